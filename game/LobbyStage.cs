@@ -9,9 +9,10 @@ using Vantor.Services;
 namespace Vantor.Game;
 
 /// <summary>
-/// The lit stage behind the lobby's screens: a perspective camera tagged "MainCamera", a floor, a cube and a
-/// sphere under a sun and two coloured lamps, a floor mirroring them, a unit half behind a pillar showing its team
-/// colour through it, and the scene's render settings: two cascades
+/// The lit stage behind the lobby's screens, the player's cellar tavern: a perspective camera tagged "MainCamera", a
+/// planked floor mirroring the props, a stone back wall with beams, a hearth and a moonlit window, barrels, a crate, a
+/// long table with mugs and stools under a sun, the hearth's warm lamp and the window's cool one, a unit half behind
+/// the wooden post showing its team colour through it, and the scene's render settings: two cascades
 /// of sun shadows and the post-processing chain (ACES, a warm grading strip, vignette, Gaussian bloom, FXAA).
 /// </summary>
 public static class LobbyStage
@@ -26,6 +27,16 @@ public static class LobbyStage
     public const int StaticGeometryLayer = 8;
     private const float ReflectionAlpha = 0.3f;
 
+    /// <summary>Where the barrels stand on the floor, at the front left.</summary>
+    public static readonly Vector3 BarrelsPosition = new(-2.6f, 0, 0.3f);
+
+    // Where the cellar's back wall stands, and the hearth, window and post along it.
+    private const float WallZ = 5.4f;
+    private const float HearthX = -3.3f;
+    private const float WindowX = 3.4f;
+    private const float PostX = 0.2f;
+    private const float PostZ = 2.2f;
+
     /// <summary>Builds the stage; gives its parts for the lobby's screens and its mood timeline.</summary>
     public static (MetaSceneDefinition Definition, TimelineAsset Moods) Build()
     {
@@ -36,28 +47,35 @@ public static class LobbyStage
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = false;
         camera.FieldOfView = 50;
-        camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
+        camera.BackgroundColor = new Color(0.06f, 0.045f, 0.035f, 1);
 
-        var floorMaterial = Lit(new Color(0.45f, 0.42f, 0.38f, 1));
+        var floorMaterial = Lit(Color.White);
         floorMaterial.EnableKeyword(BuiltInShaderDefinitions.ReflectionKeyword);
-        var floor = Primitives.Create(PrimitiveType.Plane, "floor", floorMaterial);
-        floor.SceneObject.Transform.LocalScale = new Vector3(1.2f, 1, 1.2f);
+        var boards = new PropMeshBuilder();
+        TavernProps.Floor(boards);
+        var floor = Prop("floor", boards.Build("tavern floor"), floorMaterial);
         floor.SceneObject.Layer = ReflectingLayer;
-        var cube = Primitives.Create(PrimitiveType.Cube, "cube", Lit(new Color(0.8f, 0.3f, 0.25f, 1)));
-        cube.SceneObject.Transform.Position = new Vector3(-1.3f, 0.75f, 0.5f);
-        cube.SceneObject.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
-        cube.SceneObject.Transform.Rotation = Quaternion.Euler(0, 30, 0);
-        cube.SceneObject.Layer = StaticGeometryLayer;
-        var sphere = Primitives.Create(PrimitiveType.Sphere, "sphere", Lit(new Color(0.3f, 0.5f, 0.85f, 1)));
-        sphere.SceneObject.Transform.Position = new Vector3(1.4f, 0.8f, 0);
-        sphere.SceneObject.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-        sphere.SceneObject.Layer = StaticGeometryLayer;
+        // Every prop in one mesh: a draw per material and pass rather than one per prop.
+        var b = new PropMeshBuilder();
+        TavernProps.Wall(b.At(new Vector3(0, 0, WallZ)));
+        TavernProps.Hearth(b.At(new Vector3(HearthX, 0, WallZ)));
+        TavernProps.Window(b.At(new Vector3(WindowX, 1.8f, WallZ)));
+        TavernProps.Barrels(b.At(BarrelsPosition));
+        TavernProps.Lantern(b.At(new Vector3(-2.75f, 0.63f, -0.45f)));
+        TavernProps.Crate(b.At(new Vector3(-1.35f, 0, -0.7f), 18));
+        TavernProps.Table(b.At(new Vector3(2.3f, 0, 2.1f)));
+        TavernProps.Stools(b.At(new Vector3(2.3f, 0, 1.2f)));
+        TavernProps.Post(b.At(new Vector3(PostX, 0, PostZ)), WallZ - PostZ);
+        var tavern = Prop("tavern", b.Build("tavern props"), Lit(Color.White));
+        tavern.SharedMaterials = [tavern.SharedMaterial, Unlit()];
 
-        var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.96f, 0.88f, 1), 0.9f, 0);
+        var sun = AddLight("sun", LightType.Directional, new Vector3(0, 6, 0), Quaternion.Euler(50, -30, 0), new Color(1, 0.92f, 0.8f, 1), 0.45f, 0);
         sun.Shadows = LightShadows.Soft;
-        AddLight("warm lamp", LightType.Point, new Vector3(-2.5f, 1.5f, -1.5f), Quaternion.Identity, new Color(1, 0.6f, 0.3f, 1), 2.5f, 6);
-        AddLight("cool lamp", LightType.Point, new Vector3(2.8f, 1.2f, -1.2f), Quaternion.Identity, new Color(0.3f, 0.6f, 1, 1), 2.5f, 6);
-        RenderSettings.AmbientLight = new Color(0.25f, 0.27f, 0.32f, 1);
+        // The lantern's and the hearth's glow, and the window's moonlight.
+        AddLight("warm lamp", LightType.Point, new Vector3(-2.3f, 1.1f, -1.5f), Quaternion.Identity, new Color(1, 0.62f, 0.32f, 1), 1.6f, 5);
+        AddLight("hearth glow", LightType.Point, new Vector3(HearthX, 0.8f, WallZ - 1.2f), Quaternion.Identity, new Color(1, 0.5f, 0.2f, 1), 2.2f, 6);
+        AddLight("cool lamp", LightType.Point, new Vector3(WindowX, 2.3f, WallZ - 1.3f), Quaternion.Identity, new Color(0.45f, 0.6f, 1, 1), 1.6f, 6);
+        RenderSettings.AmbientLight = new Color(0.2f, 0.18f, 0.16f, 1);
         AddReflection(camera, floor.SceneObject, floorMaterial);
         AddHiddenUnit();
 
@@ -123,14 +141,10 @@ public static class LobbyStage
         floor.SetActive(true);
     }
 
-    // A stand-in unit half behind a pillar: where the pillar hides it, its team colour shows through. Both are props
-    // of the lobby view, hidden with the others by the content view.
+    // A stand-in unit half behind the tavern's post: where the post hides it, its team colour shows through. It is a
+    // prop of the lobby view, hidden with the others by the content view.
     private static void AddHiddenUnit()
     {
-        var pillar = Primitives.Create(PrimitiveType.Cube, "pillar", Lit(new Color(0.55f, 0.52f, 0.48f, 1)));
-        pillar.SceneObject.Transform.Position = new Vector3(0.1f, 1.3f, 2.2f);
-        pillar.SceneObject.Transform.LocalScale = new Vector3(0.7f, 2.6f, 0.7f);
-        pillar.SceneObject.Layer = StaticGeometryLayer;
         var unit = Primitives.Create(PrimitiveType.Sphere, "stand-in unit", Lit(new Color(0.85f, 0.8f, 0.7f, 1)));
         unit.SceneObject.Transform.Position = new Vector3(0.45f, 0.55f, 3.6f);
         unit.SceneObject.Transform.LocalScale = new Vector3(1.1f, 1.1f, 1.1f);
@@ -143,6 +157,22 @@ public static class LobbyStage
         var settings = unit.SceneObject.AddComponent<SilhouetteEffectSettings>();
         settings.CubeRenderer = cube;
         settings.Color = SilhouetteEffectSettings.SilhouetteColor.Friend;
+    }
+
+    private static MeshRenderer Prop(string name, Mesh mesh, Material material)
+    {
+        var renderer = new SceneObject(name).AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.SharedMaterial = material;
+        renderer.SceneObject.Layer = StaticGeometryLayer;
+        return renderer;
+    }
+
+    private static Material Unlit()
+    {
+        var material = new Material(BuiltInShaderDefinitions.Unlit);
+        material.SetColor("_BaseColor", Color.White);
+        return material;
     }
 
     private static Material Lit(Color color)

@@ -23,7 +23,7 @@ public class ImageMeshBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         var page = Texture.Create("page", 64, 64);
         var canvas = Canvas.Create("canvas");
         _quad = Image(canvas, "quad", Sprite.Create(page));

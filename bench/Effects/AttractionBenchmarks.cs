@@ -24,7 +24,7 @@ public class AttractionBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         var target = new SceneObject("point").Transform;
         target.Position = new Vector3(10, 0, 0);
         _attraction = new ParticleSystemTargetAttractionCustomizer { particles = System(Particles), attractTarget = target };

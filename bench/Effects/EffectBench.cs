@@ -20,8 +20,7 @@ internal static class EffectBench
     /// <summary>A scene with the frame context and a pool over the benchmark effect's template, loaded.</summary>
     public static VfxPoolService Pool()
     {
-        Scene.Reset();
-        Templates.Reset();
+        BenchHost.Fresh();
         FrameSynchronizationContext.Install();
         Templates.Register(Id, Build);
         var config = DataAsset.CreateInstance<VfxIdsConfig>();

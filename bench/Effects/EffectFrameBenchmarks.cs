@@ -23,7 +23,7 @@ public class EffectFrameBenchmarks
     [GlobalSetup(Target = nameof(PlainFrame))]
     public void SetupPlain()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         for (var i = 0; i < Count; i++)
         {
             var plain = PlainEffect.Build(null);
@@ -47,7 +47,7 @@ public class EffectFrameBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public int PlainFrame()

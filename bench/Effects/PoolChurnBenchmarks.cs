@@ -30,7 +30,7 @@ public class PoolChurnBenchmarks
     [GlobalSetup(Target = nameof(PlainChurn))]
     public void SetupPlain()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         _parent = new SceneObject("parent").Transform;
         for (var i = 0; i < Active; i++)
         {
@@ -59,7 +59,7 @@ public class PoolChurnBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Passes)]
     public int PlainChurn()

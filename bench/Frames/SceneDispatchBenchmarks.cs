@@ -23,8 +23,7 @@ public class SceneDispatchBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
-        HostFrame.Reset();
+        BenchHost.Fresh();
         var all = new List<Ticker>(Behaviours);
         for (var i = 0; i < Behaviours / 2; i++)
         {
@@ -46,7 +45,7 @@ public class SceneDispatchBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true)]
     public int PlainArray()

@@ -55,8 +55,7 @@ public class VirtualListFrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Scene.Reset();
-        HostFrame.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true)]
@@ -91,8 +90,7 @@ public class VirtualListFrameBenchmarks
 
     private void Setup(Kind kind, int items)
     {
-        Scene.Reset();
-        HostFrame.Reset();
+        BenchHost.Fresh();
         Screen.SetSize(800, 600);
         var model = new SceneObject("model").AddComponent<ViewModel>();
         model.Table = ReactiveBindings.Detail.Table.FromJson(

@@ -43,7 +43,7 @@ public class MotionFrameBenchmarks
     [GlobalSetup(Targets = [nameof(BareLoop), nameof(EngineOnly), nameof(UiFrame)])]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         var model = new SceneObject("motion model").AddComponent<ViewModel>();
         model.Table = ReactiveBindings.Detail.Table.FromJson(TableJson());
         for (var i = 0; i < _sources.Length; i++)
@@ -111,7 +111,7 @@ public class MotionFrameBenchmarks
     public void Cleanup()
     {
         _engine.KillAll();
-        Scene.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true)]

@@ -28,9 +28,7 @@ public class PipelineCameraBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
+        BenchHost.Fresh();
         Screen.SetSize(1280, 720);
         var cameraObject = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         cameraObject.Transform.Position = new Vector3(0, 12, -40);
@@ -77,7 +75,7 @@ public class PipelineCameraBenchmarks
     public void Cleanup()
     {
         _pipeline.Dispose();
-        Scene.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true)]

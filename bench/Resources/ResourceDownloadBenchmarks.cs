@@ -50,7 +50,7 @@ public class ResourceDownloadBenchmarks
         TlsTrust.Apply(handler);
         _client = new HttpClient(handler);
 
-        Scene.Reset();
+        BenchHost.Fresh();
         CoroutineManager.Initialize();
         _loader = new PlayhostWebRequestLoader(5, 10_000, null);
     }
@@ -60,7 +60,7 @@ public class ResourceDownloadBenchmarks
     {
         _client.Dispose();
         _peer.StopAsync().GetAwaiter().GetResult();
-        Scene.Reset();
+        BenchHost.Close();
         TlsTrust.UseSystemRoots();
         Directory.Delete(_folder, recursive: true);
     }

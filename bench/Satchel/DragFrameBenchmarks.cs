@@ -39,7 +39,7 @@ public class DragFrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         FrameSynchronizationContext.Install();
         Screen.SetSize(1280, 720);
         _held = new Board(hold: true);
@@ -53,7 +53,7 @@ public class DragFrameBenchmarks
         _held.PrintSplit("one item dragged");
         _held.Dispose();
         _idle.Dispose();
-        Scene.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Passes)]

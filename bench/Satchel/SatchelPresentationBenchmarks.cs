@@ -40,7 +40,7 @@ public class SatchelPresentationBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         FrameSynchronizationContext.Install();
         _board = new Board(Stage == "fight", systems: true);
         _empty = new Board(Stage == "fight", systems: false);
@@ -52,7 +52,7 @@ public class SatchelPresentationBenchmarks
         _board.PrintSplit(Stage);
         _board.Dispose();
         _empty.Dispose();
-        Scene.Reset();
+        BenchHost.Close();
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Passes)]

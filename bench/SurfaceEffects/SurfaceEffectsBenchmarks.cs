@@ -25,7 +25,7 @@ public class SurfaceEffectsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         var db = DataAsset.CreateInstance<global::SurfaceEffects.EffectDatabase>();
         db.Effects = new EffectScriptableSettings[Instances];
         for (var i = 0; i < Instances; i++)
@@ -66,7 +66,7 @@ public class SurfaceEffectsBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true)]
     public float PlainFrame()

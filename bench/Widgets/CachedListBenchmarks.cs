@@ -26,7 +26,7 @@ public class CachedListBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         var host = new SceneObject("list host").AddComponent<ListHost>();
         _items = host.Items;
         var o = new SceneObject("lists") { IsActive = false };
@@ -54,7 +54,7 @@ public class CachedListBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true)]
     public void SimpleRebuild() => _simple.Apply(_items);

@@ -35,7 +35,7 @@ public class HudBindingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Scene.Reset();
+        BenchHost.Fresh();
         _letterform = Hud.Build(boxedText: false);
         _boxed = Hud.Build(boxedText: true);
         BuildHandlers();
@@ -48,7 +48,7 @@ public class HudBindingBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Scene.Reset();
+    public void Cleanup() => BenchHost.Close();
 
     [Benchmark(Baseline = true)]
     public void Handlers()

@@ -120,8 +120,6 @@ public abstract class ZUNODidomi
 
     public static ZUNODidomi Instance => Single.Value;
 
-    internal static void ResetInstance() => Single.Reset();
-
     public abstract IDelegate? Delegate { get; set; }
 
     public abstract bool EnableFirebaseConsentSetting { get; set; }

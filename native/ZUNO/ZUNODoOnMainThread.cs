@@ -12,37 +12,36 @@ public sealed class ZUNODoOnMainThread : Behaviour
 {
     public const string ObjectName = "(singleton) ZUNODoOnMainThread";
 
-    private static readonly object InstanceGate = new();
-    private static ZUNODoOnMainThread? _instance;
-    private static bool _quitting;
+    private static Slot Current => Host.Current.Service(static () => new Slot());
 
     private readonly object _gate = new();
     private readonly List<Action> _queue = [];
     private readonly List<Action> _running = [];
 
-    /// <summary>The one dispatcher, made on first use; none once the application is quitting.</summary>
+    /// <summary>The current host's dispatcher, made on first use; none once the application is quitting.</summary>
     public static ZUNODoOnMainThread? Instance
     {
         get
         {
-            if (Volatile.Read(ref _quitting))
+            var slot = Current;
+            if (Volatile.Read(ref slot.Quitting))
             {
                 return null;
             }
 
-            if (Volatile.Read(ref _instance) is { } existing)
+            if (Volatile.Read(ref slot.Instance) is { } existing)
             {
                 return existing;
             }
 
-            lock (InstanceGate)
+            lock (slot)
             {
-                if (_quitting)
+                if (slot.Quitting)
                 {
                     return null;
                 }
 
-                if (_instance is null)
+                if (slot.Instance is null)
                 {
                     var found = Scene.FindFirstObjectOfType<ZUNODoOnMainThread>();
                     if (found is null)
@@ -52,10 +51,10 @@ public sealed class ZUNODoOnMainThread : Behaviour
                         found = holder.AddComponent<ZUNODoOnMainThread>();
                     }
 
-                    Volatile.Write(ref _instance, found);
+                    Volatile.Write(ref slot.Instance, found);
                 }
 
-                return _instance;
+                return slot.Instance;
             }
         }
     }
@@ -83,16 +82,6 @@ public sealed class ZUNODoOnMainThread : Behaviour
     /// <summary>Queues on the dispatcher when there is one; after quitting the action is dropped.</summary>
     internal static void Post(Action action) => Instance?.Execute(action);
 
-    /// <summary>Back to the state of a fresh process, for tests.</summary>
-    internal static void Reset()
-    {
-        lock (InstanceGate)
-        {
-            _instance = null;
-            _quitting = false;
-        }
-    }
-
     protected override void Update()
     {
         lock (_gate)
@@ -119,14 +108,22 @@ public sealed class ZUNODoOnMainThread : Behaviour
 
     protected override void OnDestroy()
     {
-        lock (InstanceGate)
+        var slot = Current;
+        lock (slot)
         {
-            _quitting = true;
-            if (_instance == this)
+            slot.Quitting = true;
+            if (slot.Instance == this)
             {
-                _instance = null;
+                slot.Instance = null;
             }
         }
+    }
+
+    /// <summary>One host's dispatcher, and whether its application is quitting.</summary>
+    private sealed class Slot
+    {
+        public ZUNODoOnMainThread? Instance;
+        public bool Quitting;
     }
 }
 
@@ -147,20 +144,5 @@ public static class ZUNOHelper
     {
         using var activity = getCurrentActivity();
         return target.Call<T>(method, activity);
-    }
-}
-
-/// <summary>The SDK's process-wide instances and dispatcher, made afresh for tests that restart the native side.</summary>
-internal static class ZUNOState
-{
-    public static void Reset()
-    {
-        ZUNODoOnMainThread.Reset();
-        ZUNOService.ResetInstance();
-        ZUNOUsers.ResetInstance();
-        ZUNOMetrics.ResetInstance();
-        ZUNOGDPR.ResetInstance();
-        ZUNOCOPPA.ResetInstance();
-        ZUNODidomi.ResetInstance();
     }
 }

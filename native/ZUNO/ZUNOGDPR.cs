@@ -114,8 +114,6 @@ public abstract class ZUNOGDPR
 
     public static ZUNOGDPR Instance => Single.Value;
 
-    internal static void ResetInstance() => Single.Reset();
-
     /// <summary>Receives the older delegate's callbacks on the main thread.</summary>
     public IShowDelegate? Delegate { get; set; }
 

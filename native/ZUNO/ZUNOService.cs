@@ -18,8 +18,6 @@ public abstract class ZUNOService
 
     public static ZUNOService Instance => Single.Value;
 
-    internal static void ResetInstance() => Single.Reset();
-
     public bool IsInitialized { get; protected set; }
 
     /// <summary>Starts the SDK; the server data reaches <paramref name="serverDataDelegate"/> on the main thread.</summary>

@@ -9,8 +9,6 @@ public abstract class ZUNOUsers
 
     public static ZUNOUsers Instance => Single.Value;
 
-    internal static void ResetInstance() => Single.Reset();
-
     public abstract void SetUserId(string? userId);
 }
 
@@ -36,8 +34,6 @@ public abstract class ZUNOCOPPA
     });
 
     public static ZUNOCOPPA Instance => Single.Value;
-
-    internal static void ResetInstance() => Single.Reset();
 
     public abstract ZUNOCOPPAParameters Parameters { get; }
 }
@@ -77,8 +73,6 @@ public abstract class ZUNOMetrics
     private static readonly SdkSingleton<ZUNOMetrics> Single = new(static () => new AndroidZUNOMetrics());
 
     public static ZUNOMetrics Instance => Single.Value;
-
-    internal static void ResetInstance() => Single.Reset();
 
     /// <exception cref="ArgumentException">The event was not made by the platform's factories.</exception>
     public abstract void AddPurchase(ZUNOPurchaseEvent purchaseEvent);

@@ -55,12 +55,13 @@ public class DesktopHost : Game
     private ulong _onScreen;
     private ScreenFrames? _onScreenFrames;
     private bool _frameIncomplete;
+    private Playhost.Host _host;
 
     /// <param name="options">The window's size, title and frame rate.</param>
     /// <param name="host">The engine state it runs; the current host unless given.</param>
     public DesktopHost(HostOptions? options = null, Playhost.Host? host = null)
     {
-        Host = host ?? Playhost.Host.Current;
+        _host = host ?? Playhost.Host.Current;
         using var entered = Host.Use();
         StartupHooks.Run(StartupPhase.AfterCodeLoaded);
         _options = options ?? new HostOptions();
@@ -89,8 +90,24 @@ public class DesktopHost : Game
         }
     }
 
-    /// <summary>The scene, input and frame this window runs and draws.</summary>
-    public Playhost.Host Host { get; }
+    /// <summary>
+    /// The scene, input and frame this window runs and draws. Set between frames, the window runs and draws that
+    /// host from the next frame on with the same device (a test's own engine on the one GL context); main thread only.
+    /// </summary>
+    public Playhost.Host Host
+    {
+        get => _host;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (!ReferenceEquals(value, _host))
+            {
+                _host = value;
+                _onScreenFrames = null;
+                _mustDraw = true;
+            }
+        }
+    }
 
     public SceneRenderer Renderer { get; private set; } = null!;
 
@@ -268,8 +285,7 @@ public class DesktopHost : Game
         {
             using var unfocused = Host.Use();
             // Keys and buttons held when focus went are never seen released.
-            Playhost.Input.Reset();
-            EventSystem.Reset();
+            Host.ForgetInput();
             _keys = default;
             _mouse = default;
             _mustDraw = true;
@@ -374,7 +390,11 @@ public class DesktopHost : Game
         if (disposing)
         {
             SdlEventWatch.Uninstall();
-            RenderPipelineManager.DisposePipeline();
+            using (Host.Use())
+            {
+                RenderPipelineManager.DisposePipeline();
+            }
+
             Replay?.Dispose();
             if (ReferenceEquals(Playhost.Native.DesktopWindow.Hooks, _nativeHooks))
             {

@@ -20,8 +20,7 @@ public sealed partial class DesktopNotifications : IDisposable
     public const string RecordClass = "com.corvane.nativeservices.NotificationManager";
     public const int ToastMilliseconds = 3500;
 
-    private static readonly object SharedGate = new();
-    private static DesktopNotifications? _current;
+    private static Slot Shared => Host.Current.Service(static () => new Slot());
 
     private readonly string? _busAddress;
     private readonly TimeProvider _time;
@@ -43,27 +42,32 @@ public sealed partial class DesktopNotifications : IDisposable
         _time = time ?? TimeProvider.System;
     }
 
-    /// <summary>The notifications of the process: over the session bus the environment names, unless set.</summary>
+    /// <summary>
+    /// The notifications of the current host: over the session bus the environment names, unless set; closed when
+    /// the host ends.
+    /// </summary>
     public static DesktopNotifications Current
     {
         get
         {
-            lock (SharedGate)
+            var slot = Shared;
+            lock (slot)
             {
-                return _current ??= new DesktopNotifications(DBusAddress.Session);
+                return slot.Value ??= new DesktopNotifications(DBusAddress.Session);
             }
         }
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            lock (SharedGate)
+            var slot = Shared;
+            lock (slot)
             {
-                if (!ReferenceEquals(_current, value))
+                if (!ReferenceEquals(slot.Value, value))
                 {
-                    _current?.Dispose();
+                    slot.Value?.Dispose();
                 }
 
-                _current = value;
+                slot.Value = value;
             }
         }
     }
@@ -220,12 +224,21 @@ public sealed partial class DesktopNotifications : IDisposable
         connection?.Dispose();
     }
 
-    internal static void ResetCurrent()
+    /// <summary>One host's notifications, closed with the host.</summary>
+    private sealed class Slot : Host.IEndsWithHost
     {
-        lock (SharedGate)
+        public DesktopNotifications? Value;
+
+        public void HostEnded()
         {
-            _current?.Dispose();
-            _current = null;
+            DesktopNotifications? value;
+            lock (this)
+            {
+                value = Value;
+                Value = null;
+            }
+
+            value?.Dispose();
         }
     }
 

@@ -8,8 +8,9 @@ public static class DesktopSide
     private static int _installed;
 
     /// <summary>
-    /// Registers the desktop classes as the bridge's own (cleared between tests with their state) and makes the
-    /// desktop's opener the one addresses go to; a second call does nothing. Call it before anything reaches the bridge.
+    /// Registers the desktop classes as the bridge's own (every host's registry starts with them; their state belongs
+    /// to each host) and makes the desktop's opener the one addresses go to; a second call does nothing. Call it
+    /// before anything reaches the bridge.
     /// </summary>
     public static void Install()
     {
@@ -18,7 +19,7 @@ public static class DesktopSide
             return;
         }
 
-        NativeSide.UseSideClasses(DesktopClasses.All, DesktopServices.Reset);
+        NativeSide.UseSideClasses(DesktopClasses.All);
         Application.UrlOpener = new DesktopUrlOpener();
     }
 }

@@ -135,7 +135,8 @@ public static class GamePopups
         // The popups of a list: each item a button of the plate's grid.
         (PopupId.ChangeAvatar, ChangeAvatarAddress, static () => Build("change avatar popup", [new P(ChangeAvatarPopup.SelectionIndexKey, PropertyType.Integer)],
             new PlateView.Layout("popup.avatar.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
-                List: new(ChangeAvatarPopup.ListKey, ChangeAvatarPopup.RewardIdKey, Select: ChangeAvatarPopup.SelectionIndexKey, CaptionKind: LocalizedEntityType.Skin)),
+                List: new(ChangeAvatarPopup.ListKey, ChangeAvatarPopup.RewardIdKey, Select: ChangeAvatarPopup.SelectionIndexKey, CaptionKind: LocalizedEntityType.Skin,
+                    IconArt: Vantor.Screens.Content.CollectionViews.AvatarArt)),
             (ChangeAvatarPopup.ListKey, [new P(ChangeAvatarPopup.RewardIdKey, PropertyType.String), new P(ChangeAvatarPopup.RewardIndexKey, PropertyType.Integer)]))),
         (PopupId.Language, LanguageAddress, static () => Build("language popup", [],
             new PlateView.Layout("popup.language.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
@@ -224,6 +225,7 @@ public sealed class PlateView : Behaviour
     public string listClick = string.Empty;
     public string listSelect = string.Empty;
     public int listCaptionKind;
+    public string listIconArt = string.Empty;
 
     private readonly List<IDisposable> _subscriptions = [];
     private IEvent? _update;
@@ -250,10 +252,11 @@ public sealed class PlateView : Behaviour
     /// <summary>
     /// A collection shown as a grid of buttons captioned by an item's string (localised as <see cref="CaptionPrefix"/>
     /// and the string when a prefix is given); a press raises the item's <see cref="Click"/> event, or writes the
-    /// item's index into the popup's integer <see cref="Select"/>.
+    /// item's index into the popup's integer <see cref="Select"/>. With <see cref="IconArt"/>, each button shows the
+    /// picture at that address and the item's string above its caption, and the selected one is lit.
     /// </summary>
     public readonly record struct ListLayout(string Collection, string Caption, string CaptionPrefix = "", string Click = "", string Select = "",
-        LocalizedEntityType CaptionKind = LocalizedEntityType.None);
+        LocalizedEntityType CaptionKind = LocalizedEntityType.None, string IconArt = "");
 
     public const int ListColumns = 3;
     public static Vector2 ItemSize => Style.PopupItem;
@@ -293,6 +296,7 @@ public sealed class PlateView : Behaviour
             listClick = list.Click;
             listSelect = list.Select;
             listCaptionKind = (int)list.CaptionKind;
+            listIconArt = list.IconArt;
         }
     }
 
@@ -426,7 +430,8 @@ public sealed class PlateView : Behaviour
         ItemValues.Clear();
         var captionId = NameId.Intern(listCaption);
         var clickId = listClick.Length > 0 ? NameId.Intern(listClick) : default;
-        var grid = new Grid(plate, ListColumns, ItemSize, Style.PopupItemGap.X, -top, Style.PopupItemGap.Y);
+        var pictured = listIconArt.Length > 0;
+        var grid = new Grid(plate, ListColumns, pictured ? Style.PopupPicturedItem : ItemSize, Style.PopupItemGap.X, -top, Style.PopupItemGap.Y);
         for (var i = 0; i < collection.Length; i++)
         {
             var item = collection.GetItem(i);
@@ -436,12 +441,47 @@ public sealed class PlateView : Behaviour
                 : listCaptionKind != 0 ? DisplayNames.Of((LocalizedEntityType)listCaptionKind, caption) : caption;
             var index = i;
             Action pressed = select is not null ? () => select.Value = index : item.GetEvent(clickId, required: true)!.Dispatch;
-            Items.Add(Widgets.Button(grid.Cell("item " + i, i), text, Style.LabelFont, Style.ItemColor, pressed));
+            var button = Widgets.Button(grid.Cell("item " + i, i), text, Style.LabelFont, Style.ItemColor, pressed);
+            if (pictured)
+            {
+                Picture(button, listIconArt + caption);
+            }
+
+            Items.Add(button);
+        }
+
+        if (pictured && select is not null)
+        {
+            Light(select.Value);
+            Keep(select.Subscribe(Light));
         }
 
         if (collection.Length > 0)
         {
             Fit(plate, top - grid.Height(collection.Length));
+        }
+    }
+
+    // The picture over the caption, which moves to the button's foot; a thing without a picture keeps its caption alone.
+    private static void Picture(WidgetButton button, string address)
+    {
+        if (Resources.Load<Sprite>(address) is not { } sprite)
+        {
+            return;
+        }
+
+        button.Caption.Alignment = TextAnchor.LowerCenter;
+        var side = Style.PopupPicturedItem.Y - Style.PopupItem.Y;
+        var portrait = Kit.At("picture", button.Rect, Anchor.Top, new Vector2(side, side), new Vector2(0, Style.TightGap));
+        var image = portrait.SceneObject.AddComponent<Image>();
+        (image.Sprite, image.RaycastTarget, image.PreserveAspect) = (sprite, false, true);
+    }
+
+    private void Light(int selected)
+    {
+        for (var i = 0; i < Items.Count; i++)
+        {
+            Items[i].SetColor(i == selected ? Style.ChosenColor : Style.ItemColor);
         }
     }
 

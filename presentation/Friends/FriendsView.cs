@@ -58,8 +58,8 @@ public sealed class FriendsView : TabbedView
         var footTop = (2 * style.Padding) + foot.Y + style.TightGap;
         Requests = List(Layout.Inset("rows", requests, style.Padding, style.RowSpacing, style.Padding, footTop), RequestsTabPresenter.ListId.ToString(),
             ActionRow.BuildActionRow<RequestRow>);
-        Empty(friends, FriendListPresenter.ListId, "loc_friends_empty", 0);
-        Empty(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", footTop / 2);
+        EmptyLine(friends, FriendListPresenter.ListId, "loc_friends_empty");
+        EmptyLine(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", footTop / 2);
         var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, (2 * style.Padding) + style.RowSpacing));
         both[0].SceneObject.Name = "confirm-all";
         EventButton(both[0], "loc_friends_confirm_all", "requests/confirm-all", Go);
@@ -89,22 +89,6 @@ public sealed class FriendsView : TabbedView
         {
             Model.GetEvent(NameId.Intern("requests/on-show"), required: false)?.Dispatch();
         }
-    }
-
-    // An empty list says what would be in it, rather than showing a bare panel.
-    private void Empty(RectTransform page, NameId key, string text, float up)
-    {
-        var style = LayoutStyle.Default;
-        var line = Label(Layout.At("empty", page, Anchor.Centre, new Vector2(page.SizeDelta.X - (2 * style.PopupInset), style.RowHeight), new Vector2(0, -up)), Text(text),
-            style.BodyFont, style.TextColor);
-        var rows = Model.GetCollection(key, required: false);
-        void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
-        if (rows?.Subscribe(Show) is { } subscription)
-        {
-            Keep(subscription);
-        }
-
-        Show();
     }
 }
 

@@ -46,7 +46,7 @@ public sealed class LeaderboardRow : ListRow
     protected override string? ClickKey => "item/on-click";
 
     protected override (string Key, T Type)[] Keys =>
-        [("item/id", T.String), ("item/place", T.Integer), ("item/score", T.Integer), ("item/is-completed", T.Boolean),
+        [("item/id", T.String), ("item/unique-id", T.String), ("item/place", T.Integer), ("item/score", T.Integer), ("item/is-completed", T.Boolean),
             ("item/notification/count", T.Integer), ("item/start-date/day", T.Integer), ("item/start-date/month", T.Integer),
             ("item/finish-date/day", T.Integer), ("item/finish-date/month", T.Integer), ("item/visual-style", T.String)];
 
@@ -65,7 +65,12 @@ public sealed class LeaderboardRow : ListRow
             : Format("loc_leaderboards_dates", Int(item, "item/start-date/day"), Int(item, "item/start-date/month"), Int(item, "item/finish-date/day"),
                 Int(item, "item/finish-date/month"));
         var badge = Int(item, "item/notification/count");
-        return Format("loc_leaderboards_row", DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, Str(item, "item/id")), Int(item, "item/place"), Int(item, "item/score"), state)
+        // A board the catalog gives no look of its own is named by its id; a player not placed yet reads so.
+        var look = Str(item, "item/id");
+        var name = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, look.Length > 0 ? look : Str(item, "item/unique-id"));
+        var place = Int(item, "item/place");
+        return (place > 0 ? Format("loc_leaderboards_row", name, place, Int(item, "item/score"), state)
+                : Format("loc_leaderboards_row_unranked", name, Int(item, "item/score"), state))
             + (badge > 0 ? "  (" + badge.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : string.Empty);
     }
 }
@@ -256,9 +261,10 @@ public sealed class SatchelMemberRow : ListRow
     protected override (string Key, T Type)[] Keys =>
         [("member/position", T.Integer), ("member/name", T.String), ("member/score", T.Integer), ("member/is-mine", T.Boolean)];
 
-    protected override string Describe(IViewModel item) =>
-        Format("loc_leaderboards_satchel_row", Int(item, "member/position"), Str(item, "member/name"), Int(item, "member/score"))
-        + (Bool(item, "member/is-mine") ? "  ◀" : string.Empty);
+    // A place nobody holds yet says so rather than show an empty name.
+    protected override string Describe(IViewModel item) => Str(item, "member/name") is { Length: > 0 } name
+        ? Format("loc_leaderboards_satchel_row", Int(item, "member/position"), name, Int(item, "member/score")) + (Bool(item, "member/is-mine") ? "  ◀" : string.Empty)
+        : Format("loc_leaderboards_satchel_row_free", Int(item, "member/position"));
 
     protected override Sprite? Icon(IViewModel item) => LeaderboardViews.Medal(Int(item, "member/position"));
 }

@@ -54,6 +54,22 @@ public abstract class CodeBuiltView : Behaviour
         _subscriptions.Clear();
     }
 
+    /// <summary>A line in the middle of <paramref name="page"/>, <paramref name="up"/> above it, shown while the list of <paramref name="key"/> is empty.</summary>
+    protected void EmptyLine(RectTransform page, NameId key, string textKey, float up = 0)
+    {
+        var style = LayoutStyle.Default;
+        var line = Label(Layout.At("empty", page, Anchor.Centre, new Vector2(page.SizeDelta.X - (2 * style.PopupInset), style.RowHeight), new Vector2(0, -up)),
+            Text(textKey), style.BodyFont, style.TextColor);
+        var rows = Model.GetCollection(key, required: false);
+        void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
+        if (rows?.Subscribe(Show) is { } subscription)
+        {
+            Keep(subscription);
+        }
+
+        Show();
+    }
+
     /// <summary>A button over a rectangle the layout placed, with the text of <paramref name="textKey"/>, that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(RectTransform rect, string textKey, string eventKey, Color color) =>
         Button(rect, Text(textKey), LayoutStyle.Default.ButtonFont, color, () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());

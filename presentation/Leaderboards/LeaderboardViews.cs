@@ -49,7 +49,7 @@ public static class LeaderboardViews
         "loc_leaderboards_next", "loc_leaderboards_previous", "loc_leaderboards_collect", "loc_leaderboards_collected", "loc_leaderboards_row",
         "loc_leaderboards_completed", "loc_leaderboards_ends_in", "loc_leaderboards_dates", "loc_leaderboards_me", "loc_leaderboards_milestones_line",
         "loc_leaderboards_place_line", "loc_leaderboards_member_row", "loc_leaderboards_step_row", "loc_leaderboards_task_row",
-        "loc_leaderboards_satchel_title", "loc_leaderboards_satchel_row",
+        "loc_leaderboards_satchel_title", "loc_leaderboards_satchel_row", "loc_leaderboards_satchel_row_free", "loc_leaderboards_row_unranked",
         TimerFormatAdapter.DaysHoursFormat, TimerFormatAdapter.HoursMinutesFormat, TimerFormatAdapter.MinutesSecondsFormat,
         TimerFormatAdapter.SecondsFormat,
     ];

@@ -90,8 +90,9 @@ public sealed class TrophyRoadView : CodeBuiltView
         content.SceneObject.AddComponent<VerticalLayoutGroup>();
         scroll.Content = content;
 
-        // Pivot at the bottom: the list's focus counts an item's middle from there.
-        var template = Layout.At("template", content, Anchor.TopLeft, new Vector2(viewport.SizeDelta.X, LadderRowHeight));
+        // Pivot at the bottom: the list's focus counts an item's middle from there. The viewport stretches across its
+        // column, so its own width reads 0 here: a row is as wide as the column.
+        var template = Layout.At("template", content, Anchor.TopLeft, new Vector2(LadderWidth, LadderRowHeight));
         template.Pivot = Vector2.Zero;
         template.SceneObject.IsActive = false;
         var factory = template.SceneObject.AddComponent<SubViewModelFactory>();

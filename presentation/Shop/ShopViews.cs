@@ -86,7 +86,13 @@ public sealed class ShopView : CodeBuiltView
 
     public IReadOnlyList<WidgetButton> TabButtons => _tabs;
 
-    public TextLabel? Wallet { get; private set; }
+    /// <summary>The header's wallet: each currency's amount, right of its icon.</summary>
+    public List<TextLabel> WalletSlots { get; } = [];
+
+    private RectTransform[] _walletCells = [];
+
+    private const float WalletWidth = 400;
+    private static readonly Vector2 WalletSlot = new(130, 36);
 
     public TextLabel? Hint => _hint;
 
@@ -97,19 +103,31 @@ public sealed class ShopView : CodeBuiltView
         var bar = TopBar(root);
         EventButton(bar.Left("back"), "shop.back", "screen/back", PlainColor);
         EventButton(bar.Left("home"), "shop.home", "screen/home", PlainColor);
-        var wallet = Wallet = Label(bar.Right("wallet", 400), string.Empty, 22, Color.White);
+        var wallet = bar.Right("wallet", WalletWidth);
         Label(bar.Title("title"), Text("shop.title"), 32, Color.White);
         var resources = Model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
+        // Each currency with its icon and amount, from the right edge of the strip; rebuilt as the wallet changes.
         void ShowWallet()
         {
-            var text = new StringBuilder();
-            for (var i = 0; i < resources.Length; i++)
+            foreach (var cell in _walletCells)
             {
-                var item = resources.GetItem(i);
-                text.Append(Format("shop.wallet", DisplayNames.Of(LocalizedEntityType.Currency, Str(item, "resource/name")), Int(item, "resource/amount"))).Append("   ");
+                Destroy(cell.SceneObject);
             }
 
-            wallet.Text = text.ToString();
+            WalletSlots.Clear();
+            var cells = _walletCells = Layout.Spread("currency", wallet, resources.Length, WalletSlot, LayoutStyle.Default.TightGap, Anchor.Right);
+            for (var i = 0; i < cells.Length; i++)
+            {
+                var item = resources.GetItem(i);
+                var name = Str(item, "resource/name");
+                var icon = Layout.At("icon", cells[i], Anchor.Left, new Vector2(WalletSlot.Y, WalletSlot.Y)).SceneObject.AddComponent<Image>();
+                icon.Sprite = Resources.Load<global::Utility.SpriteMapAsset>(ArtMaps.CurrenciesMap) is { } map && map.TryGetValue(name, out var sprite) ? sprite : null;
+                (icon.PreserveAspect, icon.RaycastTarget) = (true, false);
+                var amount = Label(Layout.Inset("amount", cells[i], WalletSlot.Y + LayoutStyle.Default.TightGap, 0, 0, 0),
+                    Int(item, "resource/amount").ToString(CultureInfo.CurrentCulture), 22, Color.White, TextAnchor.MiddleLeft);
+                amount.RaycastTarget = false;
+                WalletSlots.Add(amount);
+            }
         }
 
         Keep(new WalletWatch(resources, ShowWallet));
@@ -397,15 +415,15 @@ internal static class ShopRowText
         for (var i = 0; i < rewards.Length; i++)
         {
             var reward = rewards.GetItem(i);
-            text.Append(i == 0 ? "  [" : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
+            text.Append(i == 0 ? "  ·  " : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
             // A chest or an item comes one at a time and carries no amount.
             if (reward.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value is { } amount and > 0)
             {
-                text.Append(" x").Append(amount.ToString(CultureInfo.CurrentCulture));
+                text.Append(" ×").Append(amount.ToString(CultureInfo.CurrentCulture));
             }
         }
 
-        return text.Append(']').ToString();
+        return text.ToString();
     }
 }
 

@@ -40,6 +40,7 @@ public sealed class SquadView : CodeBuiltView
         Backing(friends, Panel);
         Friends = WidgetList.Column(Layout.Inset("rows", friends, Pad, Pad / 2, Pad, Pad / 2), Model, "friends/list", 740,
             buildRow: ActionRow.BuildActionRow<SquadFriendRow>);
+        EmptyLine(friends, NameId.Intern("friends/list"), "loc_squad_friends_empty");
 
         Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/event/player-joined", "loc_squad_joined"),
             ("floating/event/player-rejected", "loc_squad_rejected"), ("floating/event/player-left", "loc_squad_left"),

@@ -1,10 +1,14 @@
 namespace TQ.ResourceSystem.Extensions;
 
-/// <summary>One template referrer per lower-cased template name, shared by every instantiation of that name.</summary>
+/// <summary>
+/// One template referrer per lower-cased template name in the current host, shared by every instantiation of that
+/// name there.
+/// </summary>
 public static class PrefabInstancesReferrerFactory
 {
-    private static readonly Dictionary<string, PrefabInstancesReferrer> ReferrersByName = new(StringComparer.Ordinal);
-    private static int _lockCounter;
+    private static Named Current => Playhost.Host.Current.Service(static () => new Named());
+
+    private static Dictionary<string, PrefabInstancesReferrer> ReferrersByName => Current.ByName;
 
     /// <summary>When set, each <see cref="GetReferrer"/> first drops the disposed referrers.</summary>
     public static bool AutoClearDestroyedReferrers { get; set; }
@@ -14,9 +18,10 @@ public static class PrefabInstancesReferrerFactory
     {
         get
         {
-            lock (ReferrersByName)
+            var byName = ReferrersByName;
+            lock (byName)
             {
-                return new Dictionary<string, PrefabInstancesReferrer>(ReferrersByName, StringComparer.Ordinal);
+                return new Dictionary<string, PrefabInstancesReferrer>(byName, StringComparer.Ordinal);
             }
         }
     }
@@ -31,14 +36,15 @@ public static class PrefabInstancesReferrerFactory
             ClearDisposedReferrers();
         }
 
-        lock (ReferrersByName)
+        var named = Current;
+        lock (named.ByName)
         {
-            if (!ReferrersByName.TryGetValue(name, out var referrer))
+            if (!named.ByName.TryGetValue(name, out var referrer))
             {
-                ReferrersByName[name] = referrer = new PrefabInstancesReferrer(name);
+                named.ByName[name] = referrer = new PrefabInstancesReferrer(name);
             }
 
-            lockId = ++_lockCounter;
+            lockId = ++named.LockCounter;
             referrer.AddLock(lockId);
             return referrer;
         }
@@ -47,15 +53,23 @@ public static class PrefabInstancesReferrerFactory
     /// <summary>Forgets the referrers that are disposed; a later call for their names makes new ones.</summary>
     public static void ClearDisposedReferrers()
     {
-        lock (ReferrersByName)
+        var byName = ReferrersByName;
+        lock (byName)
         {
-            foreach (var name in ReferrersByName.Keys.ToList())
+            foreach (var name in byName.Keys.ToList())
             {
-                if (ReferrersByName[name].IsDisposed())
+                if (byName[name].IsDisposed())
                 {
-                    ReferrersByName.Remove(name);
+                    byName.Remove(name);
                 }
             }
         }
+    }
+
+    /// <summary>The referrers of one host.</summary>
+    private sealed class Named
+    {
+        public readonly Dictionary<string, PrefabInstancesReferrer> ByName = new(StringComparer.Ordinal);
+        public int LockCounter;
     }
 }

@@ -1,5 +1,4 @@
 using Playhost;
-using Playhost.Native;
 using TQ.Common.Playhost;
 
 namespace App.Tests;
@@ -15,16 +14,6 @@ public abstract class FrameFixture : IDisposable
     {
         FrameSynchronizationContext.Install();
         Host.Current.RunFrame(0.02f);
-    }
-
-    /// <summary>
-    /// Stops a native side an earlier test started: its device watch posts the desktop's real display data on
-    /// every resize, over the data a test sets by hand.
-    /// </summary>
-    protected static void QuietNativeSide()
-    {
-        NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
-        NativeSide.Reset();
     }
 
     protected static void Step(int frames = 1)

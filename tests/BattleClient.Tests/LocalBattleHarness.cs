@@ -37,8 +37,6 @@ internal sealed class LocalBattleHarness : IDisposable
     /// <param name="rootService">A further root service over the harness's resources, pushed last (the client analytics).</param>
     public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null, string script = "")
     {
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
         // The frames here run far faster than real time, so the banks the sound service waits for load first.
@@ -144,8 +142,6 @@ internal sealed class LocalBattleHarness : IDisposable
         BattleContent.Unregister();
         SceneManager.Unregister(MetaScene);
         _host.Dispose();
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
     }
 

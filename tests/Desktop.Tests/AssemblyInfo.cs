@@ -1,2 +1,1 @@
-// One GL context and the process-wide scene: the tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side; those on the one GL context share the gpu collection (see GpuCollection).

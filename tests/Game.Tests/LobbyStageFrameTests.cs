@@ -14,11 +14,13 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
+    private readonly GpuFixture.GpuHost _host = gpu.NewHost();
+
+    public void Dispose() => _host.Dispose();
 
     private XColor[] Draw(bool post, bool mirror = true, bool silhouette = true, Action<MetaSceneDefinition>? stage = null) => gpu.Run(_ =>
     {
-        ShippedPipeline.Use();
+        ShippedPipeline.Use(_host);
         var definition = LobbyStage.Build().Definition;
         stage?.Invoke(definition);
         if (!post)
@@ -58,34 +60,28 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
     }
 
     [Fact]
-    public void The_floor_mirrors_the_cube_below_it_and_leaves_the_bare_floor_alone()
+    public void The_floor_mirrors_the_barrels_above_it_and_leaves_the_bare_floor_alone()
     {
+        // The left barrel's middle seen in the floor below it, and a stretch of floor in the near corner that mirrors
+        // only the dark backdrop.
+        var under = Pixel(static () => LobbyStage.BarrelsPosition + new Vector3(-0.5f, -0.6f, -0.1f));
         var mirrored = Draw(post: false);
         var plain = Draw(post: false, mirror: false);
 
-        // Below the cube's front face, and a stretch of floor in the near corner that mirrors only the dark backdrop.
-        var under = 62 * W + 62;
         var bare = 82 * W + 10;
-        Assert.True(mirrored[under].R > plain[under].R + 10, $"under the cube {mirrored[under]}, without the mirror {plain[under]}");
+        Assert.True(mirrored[under].R > plain[under].R + 10, $"under the barrels {mirrored[under]}, without the mirror {plain[under]}");
         Assert.True(Math.Abs(mirrored[bare].R - plain[bare].R) <= 3 && Math.Abs(mirrored[bare].B - plain[bare].B) <= 3,
             $"the bare floor {mirrored[bare]}, without the mirror {plain[bare]}");
     }
 
     [Fact]
-    public void The_unit_behind_the_pillar_shows_its_friendly_colour_through_it()
+    public void The_unit_behind_the_post_shows_its_friendly_colour_through_it()
     {
-        var at = gpu.Run(_ =>
-        {
-            ShippedPipeline.Reset();
-            TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
-            var camera = LobbyStage.Build().Definition.backgroundCamera!;
-            var p = camera.WorldToScreenPoint(Renderer("stand-in unit").SceneObject.Transform.Position);
-            return (int)(H - 1 - p.Y / Screen.Height * H) * W + (int)(p.X / Screen.Width * W);
-        });
+        var at = Pixel(static () => Renderer("stand-in unit").SceneObject.Transform.Position);
         var shown = Draw(post: false)[at];
         var hidden = Draw(post: false, silhouette: false)[at];
 
-        Assert.True(shown.B > hidden.B + 20 && shown.B > shown.R, $"the pillar over the unit {shown}, without the silhouette {hidden}");
+        Assert.True(shown.B > hidden.B + 20 && shown.B > shown.R, $"the post over the unit {shown}, without the silhouette {hidden}");
     }
 
     [Fact]
@@ -94,7 +90,7 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
         var content = Draw(post: false, stage: static d => new MetaSceneService(d).SetContentState(true));
         var bare = Draw(post: false, stage: static _ =>
         {
-            foreach (var prop in new[] { "cube", "sphere", "pillar", "stand-in unit" })
+            foreach (var prop in new[] { "tavern", "stand-in unit" })
             {
                 Renderer(prop).SceneObject.SetActive(false);
             }
@@ -102,6 +98,16 @@ public sealed class LobbyStageFrameTests(GpuFixture gpu) : IDisposable
 
         Golden.AssertClose(bare, content, W, H, channelTolerance: 3, maxOffPixels: 0);
     }
+
+    // The frame's pixel where the stage's camera sees a world point.
+    private int Pixel(Func<Vector3> point) => gpu.Run(_ =>
+    {
+        _host.Renew();
+        TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
+        var camera = LobbyStage.Build().Definition.backgroundCamera!;
+        var p = camera.WorldToScreenPoint(point());
+        return (int)(H - 1 - p.Y / Screen.Height * H) * W + (int)(p.X / Screen.Width * W);
+    });
 
     private static MeshRenderer Renderer(string name) => MeshRenderer.All.First(r => r.SceneObject.Name == name);
 }

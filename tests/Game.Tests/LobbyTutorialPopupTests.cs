@@ -16,14 +16,12 @@ namespace Game.Tests;
 [Collection(GpuCollection.Name)]
 public sealed class LobbyTutorialPopupTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly string _folder = Directory.CreateTempSubdirectory("popup-profile-").FullName;
 
     public LobbyTutorialPopupTests()
     {
-        Scene.Reset();
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
         FrameSynchronizationContext.Install();
         LobbyTutorial.Register();
     }
@@ -31,9 +29,7 @@ public sealed class LobbyTutorialPopupTests : IDisposable
     public void Dispose()
     {
         LobbyTutorial.Unregister();
-        Scene.Reset();
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
+        _host.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
         Directory.Delete(_folder, recursive: true);
     }

@@ -24,8 +24,8 @@ public sealed class RewardUnpackingWindowTests : IDisposable
     // Where the lobby's stage shows between its widgets (1280 × 720): its props and their reflections in the floor.
     private static readonly (string Name, GameReport.Box Box)[] StageProps =
     [
-        ("cube", new(390, 300, 90, 120)), ("sphere", new(800, 300, 110, 80)), ("pillar", new(625, 528, 50, 14)),
-        ("unit", new(690, 285, 20, 15)), ("cube's reflection", new(420, 480, 40, 40)), ("sphere's reflection", new(750, 440, 120, 120)),
+        ("barrels", new(255, 370, 100, 60)), ("window", new(830, 100, 80, 90)), ("post", new(636, 150, 40, 100)),
+        ("unit", new(690, 285, 20, 15)), ("barrels' reflection", new(270, 460, 60, 40)), ("window's reflection", new(830, 450, 60, 40)),
     ];
 
     public void Dispose() => _game?.Dispose();
@@ -127,8 +127,8 @@ public sealed class RewardUnpackingWindowTests : IDisposable
     // The lobby once its stage is drawn and still: a loaded machine may draw its first lit frames late.
     private Dictionary<string, (double R, double G, double B)> StageShot(string name)
     {
-        var cube = StageProps[0].Box;
-        _game!.ShotUntil(name, () => _game.Brightness(name, cube) > 0.1);
+        var barrels = StageProps[0].Box;
+        _game!.ShotUntil(name, () => _game.Brightness(name, barrels) > 0.1);
 
         _game!.ShotSettled(name, TimeSpan.FromMilliseconds(300), [.. StageProps.Select(static p => p.Box)]);
         return Colours(name);

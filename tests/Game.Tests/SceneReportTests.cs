@@ -9,21 +9,22 @@ namespace Game.Tests;
 public sealed class SceneReportTests : IDisposable
 {
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
-    public SceneReportTests(GpuFixture gpu) => _gpu = gpu;
-
-    public void Dispose() => _gpu.Run(_ =>
+    public SceneReportTests(GpuFixture gpu)
     {
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-        Scene.Reset();
-    });
+        _gpu = gpu;
+        _host = gpu.NewHost();
+    }
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Lines_are_written_when_they_change_and_an_unchanged_scene_allocates_nothing()
     {
         var (first, quiet, allocated, after) = _gpu.Run(_ =>
         {
-            Scene.Reset();
+            _host.Renew();
             Screen.SetSize(640, 400);
             var lines = new List<string>(16);
             new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);
@@ -68,7 +69,7 @@ public sealed class SceneReportTests : IDisposable
     {
         var lines = _gpu.Run(_ =>
         {
-            Scene.Reset();
+            _host.Renew();
             Screen.SetSize(640, 400);
             var lines = new List<string>(16);
             new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);
@@ -105,7 +106,7 @@ public sealed class SceneReportTests : IDisposable
     {
         var (tapped, clicked, focused, left) = _gpu.Run(_ =>
         {
-            Scene.Reset();
+            _host.Renew();
             Screen.SetSize(640, 400);
             var lines = new List<string>(32);
             new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);

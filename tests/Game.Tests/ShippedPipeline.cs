@@ -1,3 +1,4 @@
+using Desktop.Tests;
 using Playhost;
 using Playhost.Rendering;
 using QorRender;
@@ -5,22 +6,13 @@ using Vantor.Game;
 
 namespace Game.Tests;
 
-/// <summary>The scene and render state frame tests start from, with or without the content's render pipeline.</summary>
+/// <summary>The scene and render state frame tests start from, with the content's render pipeline.</summary>
 internal static class ShippedPipeline
 {
-    public static void Reset()
+    /// <summary>A fresh engine in the test's host, with the shipped content registered and its pipeline active; on the GL thread.</summary>
+    public static void Use(GpuFixture.GpuHost host)
     {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        GraphicsSettings.RenderPipelineAsset = null;
-    }
-
-    /// <summary>A clean scene with the shipped content registered and its pipeline active.</summary>
-    public static void Use()
-    {
-        Reset();
+        host.Renew();
         TextResources.Register(typeof(Vantor.Content.SampleCatalog).Assembly);
         GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>(GameWindow.PipelineAddress);
     }

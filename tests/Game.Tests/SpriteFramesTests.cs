@@ -28,26 +28,23 @@ public sealed class SpriteFramesTests : IDisposable
     private const int HudW = 640;
     private const int HudH = 400;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public SpriteFramesTests(GpuFixture gpu)
     {
         _gpu = gpu;
         _ = RegisteredArt.Art;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ =>
-    {
-        Scene.Reset();
-        Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-    });
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void An_item_on_its_bag_cells_shows_its_icon_over_the_bevelled_cells()
     {
         var frame = _gpu.Run(_ =>
         {
-            Scene.Reset();
+            _host.Renew();
             var previous = SynchronizationContext.Current;
             FrameSynchronizationContext.Install();
             try
@@ -211,7 +208,7 @@ public sealed class SpriteFramesTests : IDisposable
 
     private XColor[] Hud(Action<ViewModel> fill) => _gpu.Run(_ =>
     {
-        Scene.Reset();
+        _host.Renew();
         Screen.SetSize(HudW, HudH);
         new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
         var canvas = Playhost.Canvas.Create("overlay");
@@ -230,7 +227,7 @@ public sealed class SpriteFramesTests : IDisposable
 
     private XColor[] Canvas(Action<RectTransform> build) => _gpu.Run(_ =>
     {
-        Scene.Reset();
+        _host.Renew();
         Screen.SetSize(HudW, HudH);
         new SceneObject("camera").AddComponent<Camera>().BackgroundColor = new Color(0.02f, 0.02f, 0.03f, 1);
         var canvas = Playhost.Canvas.Create("sprites");

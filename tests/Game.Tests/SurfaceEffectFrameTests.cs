@@ -13,12 +13,14 @@ public sealed class SurfaceEffectFrameTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => ShippedPipeline.Reset());
+    private readonly GpuFixture.GpuHost _host = gpu.NewHost();
+
+    public void Dispose() => _host.Dispose();
 
     /// <summary>The cube's centre after the effect is started and the manager stepped by <paramref name="seconds"/>.</summary>
     private XColor Centre(Action<SurfaceEffectsManager>? start, float seconds) => gpu.Run(_ =>
     {
-        ShippedPipeline.Use();
+        ShippedPipeline.Use(_host);
         var camera = new SceneObject("camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0, 0, -4);
         var view = camera.AddComponent<Camera>();

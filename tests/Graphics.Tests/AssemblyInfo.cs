@@ -1,2 +1,1 @@
-// The engine stand-in, its log and the preferences store are process-wide state; these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Tests run side by side: each that needs a clean engine makes a host of its own.

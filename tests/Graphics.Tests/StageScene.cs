@@ -5,8 +5,8 @@ using QorRender;
 namespace Graphics.Tests;
 
 /// <summary>
-/// A small lit scene and a pipeline drawn headless: every submitted op becomes a line of text. Tests reset the
-/// scene, the clocks and the global shader state around it.
+/// A small lit scene and a pipeline drawn headless: every submitted op becomes a line of text. It makes a host of its
+/// own, so the scene, the clocks, the shader state and the pipeline are the test's alone.
 /// </summary>
 internal sealed class StageScene : IDisposable
 {
@@ -14,9 +14,6 @@ internal sealed class StageScene : IDisposable
 
     public StageScene()
     {
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        RenderPipelineManager.Reset();
         Screen.SetSize(320, 180);
         Context = new ScriptableRenderContext(Backend);
     }
@@ -90,13 +87,7 @@ internal sealed class StageScene : IDisposable
         return [.. Backend.Lines];
     }
 
-    public void Dispose()
-    {
-        RenderPipelineManager.Reset();
-        _host.Dispose();
-        Shader.ResetGlobals();
-        Screen.SetSize(1280, 720);
-    }
+    public void Dispose() => _host.Dispose();
 }
 
 /// <summary>

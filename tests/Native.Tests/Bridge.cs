@@ -5,32 +5,32 @@ using TQ.Logs.Playhost;
 using TQ.NativeServices;
 using TQ.NativeServices.Core;
 using TQ.NativeServices.Crashlytics;
-using CrashBridge = TQ.NativeServices.Crashlytics.Crashlytics;
 
 namespace Native.Tests;
 
 /// <summary>
-/// A clean bridge for one test: the desktop side as it starts, nothing registered, the dispatch thread running, a
-/// main thread the test pumps by hand, and every line of the client log and the engine log recorded.
+/// A clean bridge for one test, on a host of its own: the desktop side as it starts, nothing registered, the dispatch
+/// thread running, a main thread the test pumps by hand, and every line of the client log and the engine log recorded.
 /// </summary>
 internal sealed class Bridge : ILogTarget, IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<Action> _mainThread = [];
     private readonly List<string> _lines = [];
 
     public Bridge()
     {
-        ResetAll();
-        NativeSide.MainThreadDispatcher = action =>
-        {
-            lock (_mainThread)
-            {
-                _mainThread.Add(action);
-            }
-        };
+        UseMainThread();
         LogManager.Initialize(new TQ.Logs.DefaultImplementations.TimeLogMessageFormatter(TQ.Logs.VerbosityLevel.All), 600000, 600000, 600000);
         LogManager.AddTarget(this, instantFlush: true);
         PlayhostLog.MessageReceived += OnEngineMessage;
+        JniDispatcher.Initialize();
+    }
+
+    /// <summary>The bridge of a host made later in the test (a new run): the same main thread, its own dispatch thread.</summary>
+    public void Join()
+    {
+        UseMainThread();
         JniDispatcher.Initialize();
     }
 
@@ -53,6 +53,15 @@ internal sealed class Bridge : ILogTarget, IDisposable
         Assert.True(done.Wait(TimeSpan.FromSeconds(10)), "the dispatch thread did not come round");
         Assert.True(NativeSide.WaitIdle(TimeSpan.FromSeconds(10)), "the side's thread did not come round");
     }
+
+    /// <summary>Makes the main thread the test pumps the current host's way there.</summary>
+    private void UseMainThread() => NativeSide.MainThreadDispatcher = action =>
+    {
+        lock (_mainThread)
+        {
+            _mainThread.Add(action);
+        }
+    };
 
     /// <summary>Runs what reached the main thread, in order.</summary>
     public int PumpMainThread()
@@ -95,17 +104,9 @@ internal sealed class Bridge : ILogTarget, IDisposable
         LogManager.DisposeLogger();
         LogManager.LogMessageFormatter = null;
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
-        ResetAll();
-        NativeSide.MainThreadDispatcher = null;
-    }
-
-    private static void ResetAll()
-    {
         CrashlyticsInit.Unsubscribe();
-        CrashBridge.Reset();
-        PlatformManagement.Reset();
-        MessageRouter.Reset();
-        NativeSide.Reset();
+        NativeSide.MainThreadDispatcher = null;
+        _host.Dispose();
     }
 
     private void OnEngineMessage(LogMessage message)

@@ -15,7 +15,6 @@ public sealed class DeviceInfoTests : IDisposable
     {
         Screen.SetSize(1280, 720);
         _bridge.Dispose();
-        RecordingUtils.Reset();
         CountingVulkanCheck.Probes = 0;
     }
 
@@ -90,8 +89,7 @@ public sealed class DeviceInfoTests : IDisposable
         Assert.Equal(Environment.ProcessorCount, performance.CpuCores);
         Assert.True(performance.MemTotal > 0);
 
-        PlatformManagement.Reset();
-        TQ.NativeServices.Core.MessageRouter.Reset();
+        using var restarted = new HeadlessHost();
         NativeSide.Register(PlatformManagement.UtilsClassName, typeof(RecordingUtils));
         PlatformManagement.InternalInitialize();
         device = PlatformManagement.CurrentDevice;

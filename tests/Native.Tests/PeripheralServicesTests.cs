@@ -24,8 +24,8 @@ public sealed class PeripheralServicesTests : IDisposable
     public void Dispose()
     {
         Enabled = true;
-        _host.Dispose();
         _bridge.Dispose();
+        _host.Dispose();
     }
 
     public static TheoryData<string, bool, string[]> Vibrations => new()

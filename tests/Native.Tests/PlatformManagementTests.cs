@@ -8,17 +8,9 @@ public sealed class PlatformManagementTests : IDisposable
 {
     private readonly Bridge _bridge = new();
 
-    public PlatformManagementTests()
-    {
-        RecordingUtils.Reset();
-        NativeSide.Register(PlatformManagement.UtilsClassName, typeof(RecordingUtils));
-    }
+    public PlatformManagementTests() => NativeSide.Register(PlatformManagement.UtilsClassName, typeof(RecordingUtils));
 
-    public void Dispose()
-    {
-        _bridge.Dispose();
-        RecordingUtils.Reset();
-    }
+    public void Dispose() => _bridge.Dispose();
 
     [Fact]
     public void Without_a_session_description_the_defaults_stand_and_the_version_mismatch_is_a_platform_error()

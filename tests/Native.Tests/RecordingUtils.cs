@@ -1,30 +1,41 @@
 using System.Text.Json.Nodes;
+using Playhost;
 
 namespace Native.Tests;
 
 /// <summary>
 /// A Utils class of the native side that answers what a test prepared and records what the client sent, to pin
-/// the wire contract. Registered under the real name; its state is cleared by <see cref="Reset"/>.
+/// the wire contract. Registered under the real name; what it answers and heard belongs to the current host.
 /// </summary>
 public static class RecordingUtils
 {
-    private static readonly CallLog Log = new();
-
-    public static string? SessionInfo { get; set; }
-
-    public static object?[]? LaunchIntent { get; set; }
-
-    public static bool Accepts { get; set; } = true;
-
-    public static string? MemoryInfo { get; set; }
-
-    public static IReadOnlyList<string> Calls => Log.Calls;
-
-    public static void Reset()
+    public static string? SessionInfo
     {
-        Log.Clear();
-        (SessionInfo, LaunchIntent, Accepts, MemoryInfo) = (null, null, true, null);
+        get => State.SessionInfo;
+        set => State.SessionInfo = value;
     }
+
+    public static object?[]? LaunchIntent
+    {
+        get => State.LaunchIntent;
+        set => State.LaunchIntent = value;
+    }
+
+    public static bool Accepts
+    {
+        get => State.Accepts;
+        set => State.Accepts = value;
+    }
+
+    public static string? MemoryInfo
+    {
+        get => State.MemoryInfo;
+        set => State.MemoryInfo = value;
+    }
+
+    public static IReadOnlyList<string> Calls => State.Log.Calls;
+
+    private static Prepared State => Host.Current.Service(static () => new Prepared());
 
     public static string? GetSessionInfo() => SessionInfo;
 
@@ -42,7 +53,16 @@ public static class RecordingUtils
 
     private static bool Record(string call)
     {
-        Log.Add(call);
+        State.Log.Add(call);
         return Accepts;
+    }
+
+    private sealed class Prepared
+    {
+        public readonly CallLog Log = new();
+        public string? SessionInfo;
+        public object?[]? LaunchIntent;
+        public bool Accepts = true;
+        public string? MemoryInfo;
     }
 }

@@ -52,7 +52,9 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
     public static readonly TimeSpan DeskAnswerWait = TimeSpan.FromSeconds(30);
 
     private static readonly Trace Trace = Trace.ForType<ZendeskService>();
-    private static bool _isZendeskMounted;
+
+    // The desk is set up once per host (one run of the client).
+    private static Mounted DeskMounted => Host.Current.Service(static () => new Mounted());
 
     private readonly ZendeskCustomFieldsData _customFieldsData = new();
     private readonly List<string> _tags = [];
@@ -182,12 +184,9 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
         DispatchersPool.Shared.Release(ref _dispatcher, this);
     }
 
-    /// <summary>Forgets that the desk was set up in this process, for tests that start the native side afresh.</summary>
-    internal static void ForgetInitialization() => _isZendeskMounted = false;
-
     protected override void Mount()
     {
-        if (!_isZendeskMounted)
+        if (!DeskMounted.Value)
         {
             Desk.Initialize(BuildValue(DeskUrlKey), BuildValue(AppIdKey), BuildValue(ClientIdKey));
             Desk.SetUserLocale(SystemLanguage);
@@ -217,7 +216,7 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
             Desk.SubmitRequestCompleted += UpdateNewTickets;
             Desk.CommentListSuccess += UpdateNewTickets;
             _eventsRegistered = true;
-            _isZendeskMounted = true;
+            DeskMounted.Value = true;
         }
 
         _pauseSubscription?.Dispose();
@@ -527,5 +526,10 @@ public sealed class ZendeskService : SyncStorey, IReactive, IDisposable
             _data[MetadataKey] = string.Join("\n", _meta);
             return _data;
         }
+    }
+
+    private sealed class Mounted
+    {
+        public bool Value;
     }
 }

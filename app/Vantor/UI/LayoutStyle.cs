@@ -134,6 +134,9 @@ public sealed record LayoutStyle
     /// <summary>A link of a popup's plate (a legal page, a social network), in rows under its items.</summary>
     public Vector2 PopupLink { get; init; } = new(140, 32);
 
+    /// <summary>A button of a popup's grid that shows a picture over its caption (an avatar).</summary>
+    public Vector2 PopupPicturedItem { get; init; } = new(180, 150);
+
     public float TitleFont { get; init; } = 30;
 
     public float HeadingFont { get; init; } = 24;
@@ -175,6 +178,10 @@ public sealed record LayoutStyle
 
     /// <summary>A short notice that a request was taken.</summary>
     public Color NoticeColor { get; init; } = new(1, 0.8f, 0.4f, 1);
+
+
+    /// <summary>The chosen one of a grid's items.</summary>
+    public Color ChosenColor { get; init; } = new(0.35f, 0.5f, 0.75f, 1);
 
     public Color BarColor { get; init; } = new(0.95f, 0.75f, 0.25f, 1);
 

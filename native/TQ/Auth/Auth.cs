@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Playhost;
 using Playhost.Native;
 
 namespace TQ.Auth;
@@ -21,22 +22,22 @@ public static class Auth
     public static readonly IReadOnlyList<string> ScopeAmazonAll = ["profile", "postal_code"];
     public static readonly IReadOnlyList<string> ScopeAmazonUserId = ["profile:user_id"];
 
-    private static LocalUser _currentUser = new();
-    private static int _initialized;
+    private static Front State => Host.Current.Service(static () => new Front());
 
-    public static LocalUser CurrentUser => Volatile.Read(ref _currentUser);
+    /// <summary>The current host's user.</summary>
+    public static LocalUser CurrentUser => State.User;
 
     public static IAchievementsClient AchievementsClient { get; } = new FakeAchievementsClient();
 
     /// <summary>True once the install identifiers have been answered; the ids are written before it turns true.</summary>
     public static bool IsInitialized
     {
-        get => Volatile.Read(ref _initialized) != 0;
+        get => Volatile.Read(ref State.Initialized) != 0;
         private set
         {
             if (value)
             {
-                Interlocked.CompareExchange(ref _initialized, 1, 0);
+                Interlocked.CompareExchange(ref State.Initialized, 1, 0);
             }
         }
     }
@@ -89,14 +90,15 @@ public static class Auth
         IsInitialized = true;
     }
 
-    internal static void Reset()
-    {
-        Volatile.Write(ref _currentUser, new LocalUser());
-        Volatile.Write(ref _initialized, 0);
-    }
-
     private static string? Text(JsonObject? answer, string key) =>
         answer is not null && answer.TryGetPropertyValue(key, out var node) && node is JsonValue value && value.TryGetValue<string>(out var text) ? text : null;
+
+    /// <summary>One host's front: its user and whether the install identifiers were answered.</summary>
+    private sealed class Front
+    {
+        public readonly LocalUser User = new();
+        public int Initialized;
+    }
 }
 
 /// <summary>An error of the sign-in front; its message is "Code {code}: {text}".</summary>

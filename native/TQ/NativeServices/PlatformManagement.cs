@@ -11,6 +11,7 @@ namespace TQ.NativeServices;
 /// The process-wide entry point of the native services: it reads the device and session the native side
 /// describes at launch, registers the handlers of the side's messages and offers small platform operations.
 /// Platform-side failures are never thrown: they are logged and announced through <see cref="OnPlatformError"/>.
+/// Its state (the start, the device, the session, the subscribers) belongs to the current host.
 /// </summary>
 public static class PlatformManagement
 {
@@ -20,24 +21,37 @@ public static class PlatformManagement
     internal const string ConfigurationClass = "android.content.res.Configuration";
 
     private static readonly TaggedLogManager Log = TaggedLogManager.ForType(typeof(PlatformManagement));
-    private static readonly object InitializeGate = new();
-    private static NativeClass? _utilsJClass;
-    private static bool _initialized;
 
-    public static event Action<string>? OnNetworkStateChanged;
+    public static event Action<string>? OnNetworkStateChanged
+    {
+        add => Subscribe(ref State.NetworkStateChanged, value);
+        remove => Unsubscribe(ref State.NetworkStateChanged, value);
+    }
 
-    public static event Action<string>? OnPlatformError;
+    public static event Action<string>? OnPlatformError
+    {
+        add => Subscribe(ref State.PlatformError, value);
+        remove => Unsubscribe(ref State.PlatformError, value);
+    }
 
-    public static event Action<DeviceInfo>? OnDeviceConfigurationChanged;
+    public static event Action<DeviceInfo>? OnDeviceConfigurationChanged
+    {
+        add => Subscribe(ref State.DeviceConfigurationChanged, value);
+        remove => Unsubscribe(ref State.DeviceConfigurationChanged, value);
+    }
 
-    public static event Action? OnMemoryWarning;
+    public static event Action? OnMemoryWarning
+    {
+        add => Subscribe(ref State.MemoryWarning, value);
+        remove => Unsubscribe(ref State.MemoryWarning, value);
+    }
 
-    public static DeviceInfo CurrentDevice { get; private set; } = new();
+    public static DeviceInfo CurrentDevice => State.Device;
 
-    public static SessionInfo CurrentSession { get; private set; } = new();
+    public static SessionInfo CurrentSession => State.Session;
 
     /// <summary>The side's Utils class, once initialised.</summary>
-    public static NativeClass? UtilsClass => Volatile.Read(ref _utilsJClass);
+    public static NativeClass? UtilsClass => Volatile.Read(ref State.Utils);
 
     /// <summary>Reading gives the empty text; writing only logs, there are no alternate icons here.</summary>
     public static string AlternateIcon
@@ -56,17 +70,18 @@ public static class PlatformManagement
     /// </summary>
     public static void InternalInitialize()
     {
-        lock (InitializeGate)
+        var state = State;
+        lock (state)
         {
-            if (_initialized)
+            if (state.Initialized)
             {
                 return;
             }
 
-            _initialized = true;
+            state.Initialized = true;
         }
 
-        Volatile.Write(ref _utilsJClass, new NativeClass(UtilsClassName));
+        Volatile.Write(ref state.Utils, new NativeClass(UtilsClassName));
         using (var activity = JniDispatcher.GetAndroidContext())
         using (var firebase = new NativeClass(FirebaseAppClass))
         using (firebase.CallStatic<NativeObject>("initializeApp", activity))
@@ -90,7 +105,7 @@ public static class PlatformManagement
             ["OnNetworkChanged"] = OnNetworkChanged,
             ["OnConfigurationChanged"] = OnConfigurationChanged,
             ["OnDynamicLink"] = CurrentSession.DynamicLinkReceived,
-            ["OnMemoryWarning"] = static _ => OnMemoryWarning.InvokeSafe(),
+            ["OnMemoryWarning"] = static _ => State.MemoryWarning.InvokeSafe(),
         });
     }
 
@@ -132,7 +147,7 @@ public static class PlatformManagement
     public static void RaisePlatformError(string message)
     {
         PlayhostLog.LogError(message);
-        OnPlatformError.InvokeSafe(message);
+        State.PlatformError.InvokeSafe(message);
     }
 
     public static Dictionary<string, object?>? GetLaunchOptions() => LaunchOptions.Read();
@@ -174,30 +189,31 @@ public static class PlatformManagement
         return (StrictMode)RequireUtils().CallStatic<int>("getStrictMode", activity);
     }
 
-    internal static NativeClass RequireUtils() => Volatile.Read(ref _utilsJClass)
+    internal static NativeClass RequireUtils() => Volatile.Read(ref State.Utils)
         ?? throw new InvalidOperationException("The platform management is not initialised.");
 
-    internal static void Reset()
-    {
-        lock (InitializeGate)
-        {
-            _initialized = false;
-        }
+    private static Platform State => Host.Current.Service(static () => new Platform());
 
-        Interlocked.Exchange(ref _utilsJClass, null)?.Dispose();
-        CurrentDevice = new DeviceInfo();
-        CurrentSession = new SessionInfo();
-        OnNetworkStateChanged = null;
-        OnPlatformError = null;
-        OnDeviceConfigurationChanged = null;
-        OnMemoryWarning = null;
-        SessionInfo.ResetDeepLink();
+    private static void Subscribe<T>(ref T? handlers, T? value) where T : Delegate
+    {
+        lock (State)
+        {
+            handlers = (T?)Delegate.Combine(handlers, value);
+        }
+    }
+
+    private static void Unsubscribe<T>(ref T? handlers, T? value) where T : Delegate
+    {
+        lock (State)
+        {
+            handlers = (T?)Delegate.Remove(handlers, value);
+        }
     }
 
     private static void OnNetworkChanged(string data)
     {
         CurrentDevice.NetworkType = data;
-        OnNetworkStateChanged.InvokeSafe(data);
+        State.NetworkStateChanged.InvokeSafe(data);
     }
 
     private static void OnConfigurationChanged(string data)
@@ -218,7 +234,7 @@ public static class PlatformManagement
         }
 
         device.IsSamsungDex = IsDesktopMode();
-        OnDeviceConfigurationChanged.InvokeSafe(device);
+        State.DeviceConfigurationChanged.InvokeSafe(device);
     }
 
     /// <summary>Whether the activity runs in the vendor's desktop mode; any failure (the desktop has no such mode) means false.</summary>
@@ -242,5 +258,18 @@ public static class PlatformManagement
         {
             return false;
         }
+    }
+
+    /// <summary>One host's platform: its start, Utils handle, device, session and subscribers.</summary>
+    private sealed class Platform
+    {
+        public readonly DeviceInfo Device = new();
+        public readonly SessionInfo Session = new();
+        public NativeClass? Utils;
+        public bool Initialized;
+        public Action<string>? NetworkStateChanged;
+        public Action<string>? PlatformError;
+        public Action<DeviceInfo>? DeviceConfigurationChanged;
+        public Action? MemoryWarning;
     }
 }

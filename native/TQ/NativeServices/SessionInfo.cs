@@ -1,10 +1,11 @@
+using Playhost;
 using Playhost.Native;
 using TQ.NativeServices.Core;
 
 namespace TQ.NativeServices;
 
 /// <summary>
-/// The session as the native side describes it at launch, and the process-wide deep link: a link that arrives
+/// The session as the native side describes it at launch, and the host's deep link: a link that arrives
 /// before anyone listens is kept and delivered once, to the first subscription; the same link again is ignored, a
 /// different one is delivered at once to the current subscribers.
 /// </summary>
@@ -15,10 +16,7 @@ public sealed class SessionInfo
     /// <summary>The launch intent's extra that carries the engine's command-line arguments.</summary>
     internal const string ArgumentsExtra = "playhostArguments";
 
-    private static readonly object DeepLinkGate = new();
-    private static Action<Uri>? _deepLinkReceived;
-    private static string? _deepLink;
-    private static bool _delivered;
+    private static Link DeepLinkState => Host.Current.Service(static () => new Link());
 
     public string LibraryVersion { get; internal set; } = NativeConstants.Version;
 
@@ -32,7 +30,7 @@ public sealed class SessionInfo
     {
         get
         {
-            var stored = Volatile.Read(ref _deepLink);
+            var stored = Volatile.Read(ref DeepLinkState.Stored);
             return stored is null ? null : new Uri(stored);
         }
         set
@@ -42,17 +40,18 @@ public sealed class SessionInfo
                 return;
             }
 
+            var state = DeepLinkState;
             Action<Uri>? deliver;
-            lock (DeepLinkGate)
+            lock (state)
             {
-                if (value.AbsoluteUri == _deepLink)
+                if (value.AbsoluteUri == state.Stored)
                 {
                     return;
                 }
 
-                Volatile.Write(ref _deepLink, value.AbsoluteUri);
-                deliver = _deepLinkReceived;
-                _delivered = deliver is not null;
+                Volatile.Write(ref state.Stored, value.AbsoluteUri);
+                deliver = state.Received;
+                state.Delivered = deliver is not null;
             }
 
             deliver?.Invoke(new Uri(value.AbsoluteUri));
@@ -64,9 +63,10 @@ public sealed class SessionInfo
     {
         add
         {
-            lock (DeepLinkGate)
+            var state = DeepLinkState;
+            lock (state)
             {
-                _deepLinkReceived += value;
+                state.Received += value;
             }
 
             using (var deepLinking = JniDispatcher.LoadJavaClass(DeepLinkingClass))
@@ -76,13 +76,13 @@ public sealed class SessionInfo
 
             Action<Uri>? deliver = null;
             string? link;
-            lock (DeepLinkGate)
+            lock (state)
             {
-                link = _deepLink;
-                if (link is not null && !_delivered && _deepLinkReceived is not null)
+                link = state.Stored;
+                if (link is not null && !state.Delivered && state.Received is not null)
                 {
-                    _delivered = true;
-                    deliver = _deepLinkReceived;
+                    state.Delivered = true;
+                    deliver = state.Received;
                 }
             }
 
@@ -90,9 +90,10 @@ public sealed class SessionInfo
         }
         remove
         {
-            lock (DeepLinkGate)
+            var state = DeepLinkState;
+            lock (state)
             {
-                _deepLinkReceived -= value;
+                state.Received -= value;
             }
         }
     }
@@ -143,13 +144,11 @@ public sealed class SessionInfo
         PlatformManagement.RaisePlatformError("Deep link failed: DataFormatException");
     }
 
-    internal static void ResetDeepLink()
+    /// <summary>One host's deep link: the stored link, its subscribers and whether one of them has had it.</summary>
+    private sealed class Link
     {
-        lock (DeepLinkGate)
-        {
-            _deepLinkReceived = null;
-            Volatile.Write(ref _deepLink, null);
-            _delivered = false;
-        }
+        public Action<Uri>? Received;
+        public string? Stored;
+        public bool Delivered;
     }
 }

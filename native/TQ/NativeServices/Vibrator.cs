@@ -26,10 +26,17 @@ public static class Vibrator
         HeavyImpact = 7,
     }
 
-    public static bool Enabled { get; set; } = true;
+    /// <summary>Whether the current host vibrates.</summary>
+    public static bool Enabled
+    {
+        get => State.Enabled;
+        set => State.Enabled = value;
+    }
 
-    /// <summary>The components requests go to; one native component from the start.</summary>
-    public static List<IVibrationComponent> Components { get; } = [new AndroidVibrationComponent()];
+    /// <summary>The components the current host's requests go to; one native component from the start.</summary>
+    public static List<IVibrationComponent> Components => State;
+
+    private static Parts State => Host.Current.Service(static () => new Parts());
 
     /// <summary>Nothing for <see cref="HapticType.None"/> or while not enabled; otherwise cancels, then plays the type.</summary>
     public static void Vibrate(HapticType type)
@@ -100,6 +107,14 @@ public static class Vibrator
                 call(component);
             }
         }
+    }
+
+    /// <summary>One host's components and switch.</summary>
+    private sealed class Parts : List<IVibrationComponent>
+    {
+        public Parts() => Add(new AndroidVibrationComponent());
+
+        public bool Enabled { get; set; } = true;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Playhost;
 using ThirdParty.Zendesk.Internal;
 using TQ.NativeServices.Core;
 
@@ -28,17 +29,31 @@ public static class Zendesk
     private static readonly JsonSerializerOptions WriteForm = new() { IncludeFields = true };
     private static readonly MessageDelegate EventHandler = OnEventMessage;
 
-    private static IZendeskImplementation? _implementation;
-    private static IZendeskRequestProvider? _requestProvider;
-    private static bool _hasUserIdentity;
+    private static Sdk State => Host.Current.Service(static () => new Sdk());
 
-    public static event Action? SubmitRequestCompleted;
+    public static event Action? SubmitRequestCompleted
+    {
+        add => Change(() => State.SubmitRequestCompleted += value);
+        remove => Change(() => State.SubmitRequestCompleted -= value);
+    }
 
-    public static event Action<string>? SubmitRequestFailed;
+    public static event Action<string>? SubmitRequestFailed
+    {
+        add => Change(() => State.SubmitRequestFailed += value);
+        remove => Change(() => State.SubmitRequestFailed -= value);
+    }
 
-    public static event Action? CommentListSuccess;
+    public static event Action? CommentListSuccess
+    {
+        add => Change(() => State.CommentListSuccess += value);
+        remove => Change(() => State.CommentListSuccess -= value);
+    }
 
-    public static event Action<string>? CommentListFailed;
+    public static event Action<string>? CommentListFailed
+    {
+        add => Change(() => State.CommentListFailed += value);
+        remove => Change(() => State.CommentListFailed -= value);
+    }
 
     /// <exception cref="InvalidOperationException">Before initialisation or a user identity.</exception>
     public static IZendeskRequestProvider RequestProvider
@@ -47,7 +62,7 @@ public static class Zendesk
         {
             CheckInitialized();
             CheckIdentity();
-            return _requestProvider!;
+            return State.RequestProvider!;
         }
     }
 
@@ -63,9 +78,9 @@ public static class Zendesk
         ThrowIfEmpty(appId, nameof(appId));
         ThrowIfEmpty(clientId, nameof(clientId));
         var hasPlugin = HasPlugin();
-        _implementation = hasPlugin ? new AndroidZendeskImplementation() : new FakeZendeskImplementation();
-        _requestProvider = hasPlugin ? new AndroidZendeskRequestProvider() : new FakeZendeskRequestProvider();
-        _implementation.Initialize(zendeskUrl, appId, clientId);
+        State.Implementation = hasPlugin ? new AndroidZendeskImplementation() : new FakeZendeskImplementation();
+        State.RequestProvider = hasPlugin ? new AndroidZendeskRequestProvider() : new FakeZendeskRequestProvider();
+        State.Implementation.Initialize(zendeskUrl, appId, clientId);
         MessageRouter.Register(EventMessageName, EventHandler);
     }
 
@@ -73,61 +88,61 @@ public static class Zendesk
     {
         ThrowIfEmpty(locale, nameof(locale));
         CheckInitialized();
-        _implementation!.SetUserLocale(locale);
+        State.Implementation!.SetUserLocale(locale);
     }
 
     public static void SetUserIdentity(string userId, bool useJwt)
     {
         ThrowIfEmpty(userId, nameof(userId));
         CheckInitialized();
-        _hasUserIdentity = true;
-        _implementation!.SetUserIdentity(userId, useJwt);
+        State.HasUserIdentity = true;
+        State.Implementation!.SetUserIdentity(userId, useJwt);
     }
 
     public static void ShowHelpCenter(ArticleConfiguration? articleConfiguration, HelpCenterConfiguration? hcConfiguration, RequestConfiguration? requestConfiguration)
     {
         CheckInitialized();
-        _implementation!.ShowHelpCenter(ToJson(articleConfiguration), ToJson(hcConfiguration), ToJson(requestConfiguration));
+        State.Implementation!.ShowHelpCenter(ToJson(articleConfiguration), ToJson(hcConfiguration), ToJson(requestConfiguration));
     }
 
     public static void ShowArticle(long articleId, ArticleConfiguration? articleConfiguration, HelpCenterConfiguration? hcConfiguration,
         RequestConfiguration? requestConfiguration)
     {
         CheckInitialized();
-        _implementation!.ShowArticle(articleId, ToJson(articleConfiguration), ToJson(hcConfiguration), ToJson(requestConfiguration));
+        State.Implementation!.ShowArticle(articleId, ToJson(articleConfiguration), ToJson(hcConfiguration), ToJson(requestConfiguration));
     }
 
     public static void ShowTicketForm(RequestConfiguration? requestConfiguration)
     {
         CheckInitialized();
         CheckIdentity();
-        _implementation!.ShowTicketForm(requestConfiguration?.RequestId, ToJson(requestConfiguration));
+        State.Implementation!.ShowTicketForm(requestConfiguration?.RequestId, ToJson(requestConfiguration));
     }
 
     public static void ShowTicketList(RequestConfiguration? requestConfiguration)
     {
         CheckInitialized();
         CheckIdentity();
-        _implementation!.ShowTicketList(ToJson(requestConfiguration));
+        State.Implementation!.ShowTicketList(ToJson(requestConfiguration));
     }
 
     public static void RegisterDeviceToken(string token, Action? success, Action<Exception>? failed)
     {
         CheckInitialized();
-        _implementation!.RegisterDeviceToken(token, NativeResult.FromActions(success, failed));
+        State.Implementation!.RegisterDeviceToken(token, NativeResult.FromActions(success, failed));
     }
 
     public static void UnregisterDeviceToken(Action? success, Action<Exception>? failed)
     {
         CheckInitialized();
-        _implementation!.UnregisterDeviceToken(NativeResult.FromActions(success, failed));
+        State.Implementation!.UnregisterDeviceToken(NativeResult.FromActions(success, failed));
     }
 
     public static void GetUpdatesForDevice(Action<ZendeskUpdates?>? success, Action<Exception>? failed)
     {
         CheckInitialized();
         CheckIdentity();
-        _implementation!.GetUpdatesForDevice(NativeResult<ZendeskUpdates>.FromActions(success, failed));
+        State.Implementation!.GetUpdatesForDevice(NativeResult<ZendeskUpdates>.FromActions(success, failed));
     }
 
     /// <summary>The JSON text the plug-in receives for a record; null for none.</summary>
@@ -149,30 +164,38 @@ public static class Zendesk
         switch (message?.Event)
         {
             case ZendeskEventName.RequestCompleted:
-                Raise(SubmitRequestCompleted);
+                Raise(State.SubmitRequestCompleted);
                 break;
             case ZendeskEventName.RequestFailed:
-                Raise(SubmitRequestFailed, message.Error ?? UnknownError);
+                Raise(State.SubmitRequestFailed, message.Error ?? UnknownError);
                 break;
             case ZendeskEventName.CommentListSuccess:
-                Raise(CommentListSuccess);
+                Raise(State.CommentListSuccess);
                 break;
             case ZendeskEventName.CommentListFailed:
-                Raise(CommentListFailed, message.Error ?? UnknownError);
+                Raise(State.CommentListFailed, message.Error ?? UnknownError);
                 break;
         }
     }
 
-    /// <summary>Forgets the initialisation and the handlers, for tests.</summary>
-    internal static void Reset()
+    private static void Change(Action change)
     {
-        _implementation = null;
-        _requestProvider = null;
-        _hasUserIdentity = false;
-        SubmitRequestCompleted = null;
-        SubmitRequestFailed = null;
-        CommentListSuccess = null;
-        CommentListFailed = null;
+        lock (State)
+        {
+            change();
+        }
+    }
+
+    /// <summary>One host's SDK: its implementation pair, whether a user identity was set, and the subscribers.</summary>
+    private sealed class Sdk
+    {
+        public IZendeskImplementation? Implementation;
+        public IZendeskRequestProvider? RequestProvider;
+        public bool HasUserIdentity;
+        public Action? SubmitRequestCompleted;
+        public Action<string>? SubmitRequestFailed;
+        public Action? CommentListSuccess;
+        public Action<string>? CommentListFailed;
     }
 
     private static bool HasPlugin()
@@ -235,7 +258,7 @@ public static class Zendesk
 
     private static void CheckInitialized()
     {
-        if (_implementation is null || _requestProvider is null)
+        if (State.Implementation is null || State.RequestProvider is null)
         {
             throw new MissingMethodException(NotInitializedMessage);
         }
@@ -243,7 +266,7 @@ public static class Zendesk
 
     private static void CheckIdentity()
     {
-        if (!_hasUserIdentity)
+        if (!State.HasUserIdentity)
         {
             throw new InvalidOperationException(NoIdentityMessage);
         }

@@ -191,6 +191,9 @@ internal sealed class Program
     private readonly int _lightsShadow = -1;
     private Playhost.Rendering.LightIndices _lights;
     private int _lightsVersion = -1;
+
+    // Each host has its own global values: a version is only the same one of the same values.
+    private ShaderValues? _lightsGlobals;
     private int _viewVersion;
     private bool _hasView;
 
@@ -291,12 +294,13 @@ internal sealed class Program
     {
         Set(LightData, new Vector4(0, lights.Count, 1, 0));
         var globals = Shader.Globals;
-        if (_lightArrays[0] < 0 || (globals.Version == _lightsVersion && Same(lights, _lights)))
+        if (_lightArrays[0] < 0 || (ReferenceEquals(globals, _lightsGlobals) && globals.Version == _lightsVersion && Same(lights, _lights)))
         {
             return;
         }
 
         _lightsVersion = globals.Version;
+        _lightsGlobals = globals;
         _lights = lights;
         for (var a = 0; a < _lightArrays.Length; a++)
         {

@@ -4,7 +4,7 @@ namespace Playhost.Desktop.Rendering;
 /// Which "_AdditionalShadowParams" entry belongs to which additional light. The shadow stage numbers its entries in the
 /// order lights took slices, the lighting stage its lights in its own order; an entry's first slice matrix is a
 /// perspective whose apex is its light, so the light whose position that matrix sends to (0, 0, z, 0) owns it.
-/// Worked out again only when the global values changed.
+/// Worked out again only when the global values changed. Drawing is on the GL thread only, so one is kept for it.
 /// </summary>
 internal sealed class ShadowEntries
 {
@@ -18,14 +18,18 @@ internal sealed class ShadowEntries
     private readonly Vector4[] _byLight = new Vector4[PipelineShaders.LightsLimit];
     private int _version = -1;
 
+    // Each host has its own global values: a version only says the same values of the same set.
+    private ShaderValues? _source;
+
     /// <summary>The entries as of the given global values.</summary>
     public static ShadowEntries Of(ShaderValues globals)
     {
         ArgumentNullException.ThrowIfNull(globals);
-        if (Shared._version != globals.Version)
+        if (!ReferenceEquals(Shared._source, globals) || Shared._version != globals.Version)
         {
             Shared.Match(globals);
             Shared._version = globals.Version;
+            Shared._source = globals;
         }
 
         return Shared;

@@ -34,7 +34,6 @@ public sealed partial class AgreementModule
     public const int ErrorWindowClosed = 4;
 
     private static readonly object Gate = new();
-    private static AgreementModule _single = new();
 
     private NativeProxy? _delegate;
     private NativeProxy? _showListener;
@@ -42,13 +41,8 @@ public sealed partial class AgreementModule
 
     public bool OnlyInEu { get; private set; }
 
-    public static AgreementModule GetInstance()
-    {
-        lock (Gate)
-        {
-            return _single;
-        }
-    }
+    /// <summary>The current host's module.</summary>
+    public static AgreementModule GetInstance() => Host.Current.Service(static () => new AgreementModule());
 
     public void SetDelegate(NativeProxy? gdprDelegate) => _delegate = gdprDelegate;
 
@@ -196,14 +190,6 @@ public sealed partial class AgreementModule
         var end = text.IndexOf('\n', StringComparison.Ordinal);
         var first = end < 0 ? text : text[..end];
         return string.Equals(first.Trim(), title.Trim(), StringComparison.OrdinalIgnoreCase) ? (end < 0 ? string.Empty : text[(end + 1)..].TrimStart('\n')) : text;
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _single = new AgreementModule();
-        }
     }
 
     private static string AgreementHashOf(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
@@ -361,11 +347,10 @@ public sealed class ChildPrivacyModule
 /// <summary>The children's-privacy parameters: whether under-aged players are kept out.</summary>
 public sealed class ChildPrivacyParameters
 {
-    internal static ChildPrivacyParameters Current { get; private set; } = new();
+    /// <summary>The current host's parameters.</summary>
+    internal static ChildPrivacyParameters Current => Host.Current.Service(static () => new ChildPrivacyParameters());
 
     public bool RestrictEnabled { get; private set; }
 
     public void SetRestrictEnabled(bool enabled) => RestrictEnabled = enabled;
-
-    internal static void Reset() => Current = new ChildPrivacyParameters();
 }

@@ -17,8 +17,7 @@ public sealed class AnalyticsRecorder
     public const string InstanceIdFile = "instance-id";
 
     private static readonly object Gate = new();
-    private static AnalyticsRecorder? _instance;
-    private static long _dropped;
+    private static Slot State => Host.Current.Service(static () => new Slot());
 
     private readonly Dictionary<string, string?> _userProperties = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _consent = new(StringComparer.Ordinal);
@@ -29,8 +28,8 @@ public sealed class AnalyticsRecorder
     {
     }
 
-    /// <summary>Events dropped for want of consent since the start (or the last reset).</summary>
-    public static long DroppedEvents => Interlocked.Read(ref _dropped);
+    /// <summary>Events the current host dropped for want of consent.</summary>
+    public static long DroppedEvents => Interlocked.Read(ref State.Dropped);
 
     internal static string FolderPath => Path.Combine(Application.PersistentDataPath, Folder);
 
@@ -38,7 +37,8 @@ public sealed class AnalyticsRecorder
     {
         lock (Gate)
         {
-            return _instance ??= new AnalyticsRecorder();
+            var state = State;
+            return state.Instance ??= new AnalyticsRecorder();
         }
     }
 
@@ -53,7 +53,7 @@ public sealed class AnalyticsRecorder
         {
             if (!Allowed())
             {
-                _dropped++;
+                State.Dropped++;
                 return;
             }
 
@@ -122,13 +122,11 @@ public sealed class AnalyticsRecorder
 
     public CompletedTask GetAppInstanceId() => new(InstanceId(), null);
 
-    internal static void Reset()
+    /// <summary>One host's recorder and its count of dropped events.</summary>
+    private sealed class Slot
     {
-        lock (Gate)
-        {
-            _instance = null;
-            _dropped = 0;
-        }
+        public AnalyticsRecorder? Instance;
+        public long Dropped;
     }
 
     private bool Allowed() =>

@@ -4,56 +4,56 @@ namespace Playhost.Native.Services;
 
 /// <summary>
 /// The application-not-responding watchdog: a thread of its own that writes an error to the engine log once the
-/// engine has begun no frame for <see cref="Timeout"/>, and with "killOnNotRespond" then ends the process.
+/// engine has begun no frame for <see cref="Timeout"/>, and with "killOnNotRespond" then ends the process. Each host
+/// has its own watchdog, stopped when the host ends.
 /// </summary>
 public static class AnrController
 {
     public const string ThreadName = "ANR watchdog";
-    private static readonly object Gate = new();
-    private static Thread? _thread;
-    private static CancellationTokenSource? _stop;
-    private static volatile bool _kill;
 
     /// <summary>How long a frame may take before the watchdog speaks.</summary>
-    internal static TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
+    internal static TimeSpan Timeout
+    {
+        get => State.Timeout;
+        set => State.Timeout = value;
+    }
 
     /// <summary>The frame counter the watchdog follows.</summary>
-    internal static Func<int> Frames { get; set; } = static () => Time.FrameCount;
+    internal static Func<int> Frames
+    {
+        get => State.Frames;
+        set => State.Frames = value;
+    }
 
     /// <summary>Ends the process; tests replace it.</summary>
-    internal static Action<string> Kill { get; set; } = static message => Environment.FailFast(message);
+    internal static Action<string> Kill
+    {
+        get => State.Kill;
+        set => State.Kill = value;
+    }
+
+    private static Watchdog State => Host.Current.Service(static () => new Watchdog());
 
     public static void EnableWatchDog(bool killOnNotRespond)
     {
-        lock (Gate)
+        var state = State;
+        lock (state)
         {
-            _kill = killOnNotRespond;
-            if (_thread is not null)
+            state.KillOnNotRespond = killOnNotRespond;
+            if (state.Thread is not null)
             {
                 return;
             }
 
             var stop = new CancellationTokenSource();
-            _stop = stop;
-            _thread = new Thread(() => Watch(stop.Token)) { Name = ThreadName, IsBackground = true };
-            _thread.Start();
+            state.Stop = stop;
+            // The thread runs in the flow of its host: its log lines go there.
+            state.Thread = new Thread(() => Watch(state, stop.Token)) { Name = ThreadName, IsBackground = true };
+            state.Thread.Start();
         }
     }
 
-    public static void DisableWatchDog(bool killOnNotRespond)
-    {
-        Thread? thread;
-        lock (Gate)
-        {
-            _kill = killOnNotRespond;
-            thread = _thread;
-            _stop?.Cancel();
-            _thread = null;
-            _stop = null;
-        }
-
-        thread?.Join();
-    }
+    public static void DisableWatchDog(bool killOnNotRespond) => State.Disable(killOnNotRespond);
 
     public static long CauseAnr()
     {
@@ -61,21 +61,14 @@ public static class AnrController
         return 0;
     }
 
-    internal static void Reset()
+    private static void Watch(Watchdog state, CancellationToken stop)
     {
-        DisableWatchDog(false);
-        Timeout = TimeSpan.FromSeconds(5);
-        Frames = static () => Time.FrameCount;
-        Kill = static message => Environment.FailFast(message);
-    }
-
-    private static void Watch(CancellationToken stop)
-    {
-        var frames = Frames;
+        var frames = state.Frames;
+        var timeout = state.Timeout;
         var last = frames();
         var since = Stopwatch.StartNew();
         var reported = false;
-        var period = TimeSpan.FromTicks(Math.Clamp(Timeout.Ticks / 10, TimeSpan.TicksPerMillisecond, TimeSpan.TicksPerMillisecond * 250));
+        var period = TimeSpan.FromTicks(Math.Clamp(timeout.Ticks / 10, TimeSpan.TicksPerMillisecond, TimeSpan.TicksPerMillisecond * 250));
         while (!stop.WaitHandle.WaitOne(period))
         {
             var now = frames();
@@ -87,7 +80,7 @@ public static class AnrController
                 continue;
             }
 
-            if (reported || since.Elapsed < Timeout)
+            if (reported || since.Elapsed < timeout)
             {
                 continue;
             }
@@ -95,23 +88,52 @@ public static class AnrController
             reported = true;
             var message = $"Application not responding: no frame for {since.Elapsed.TotalSeconds:0.0} s";
             PlayhostLog.LogError(message);
-            if (_kill)
+            if (state.KillOnNotRespond)
             {
-                Kill(message);
+                state.Kill(message);
             }
         }
+    }
+
+    /// <summary>One host's watchdog: its thread and what it does when no frame comes.</summary>
+    private sealed class Watchdog : Host.IEndsWithHost
+    {
+        public TimeSpan Timeout = TimeSpan.FromSeconds(5);
+        public Func<int> Frames = static () => Time.FrameCount;
+        public Action<string> Kill = static message => Environment.FailFast(message);
+        public volatile bool KillOnNotRespond;
+        public Thread? Thread;
+        public CancellationTokenSource? Stop;
+
+        public void Disable(bool killOnNotRespond)
+        {
+            Thread? thread;
+            lock (this)
+            {
+                KillOnNotRespond = killOnNotRespond;
+                thread = Thread;
+                Stop?.Cancel();
+                Thread = null;
+                Stop = null;
+            }
+
+            thread?.Join();
+        }
+
+        public void HostEnded() => Disable(false);
     }
 }
 
 /// <summary>Deep links: the link the game was started with ("--deep-link URI"), answered as "OnDynamicLink".</summary>
 public static class DeepLinking
 {
-    private static Uri? _launchLink;
+    private static Link State => Host.Current.Service(static () => new Link());
 
+    /// <summary>The current host's launch link.</summary>
     public static Uri? LaunchLink
     {
-        get => Volatile.Read(ref _launchLink);
-        set => Volatile.Write(ref _launchLink, value is null || value.IsAbsoluteUri ? value
+        get => Volatile.Read(ref State.Value);
+        set => Volatile.Write(ref State.Value, value is null || value.IsAbsoluteUri ? value
             : throw new ArgumentException("A deep link is an absolute URI.", nameof(value)));
     }
 
@@ -122,5 +144,10 @@ public static class DeepLinking
         {
             NativeSide.PostMessage("OnDynamicLink", new System.Text.Json.Nodes.JsonObject { ["link"] = link.AbsoluteUri }.ToJsonString());
         }
+    }
+
+    private sealed class Link
+    {
+        public Uri? Value;
     }
 }

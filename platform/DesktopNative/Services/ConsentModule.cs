@@ -11,19 +11,11 @@ namespace Playhost.Native.Services;
 /// </summary>
 public sealed class ConsentModule
 {
-    private static readonly object Gate = new();
-    private static ConsentModule _single = new();
-
     private readonly List<NativeProxy> _listeners = [];
     private NativeProxy? _statusListener;
 
-    public static ConsentModule GetInstance()
-    {
-        lock (Gate)
-        {
-            return _single;
-        }
-    }
+    /// <summary>The current host's module.</summary>
+    public static ConsentModule GetInstance() => Host.Current.Service(static () => new ConsentModule());
 
     public int ListenerCount
     {
@@ -111,14 +103,6 @@ public sealed class ConsentModule
 
     /// <summary>Raises an error event with the message, as the consent SDK does when it fails.</summary>
     public void RaiseError(string? message) => Raise("error", new ConsentErrorEvent(message));
-
-    internal static void ResetAll()
-    {
-        lock (Gate)
-        {
-            _single = new ConsentModule();
-        }
-    }
 
     private void ConsentChanged()
     {

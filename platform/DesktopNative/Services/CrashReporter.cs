@@ -8,7 +8,8 @@ namespace Playhost.Native.Services;
 /// <summary>
 /// The crash-report SDK's desktop side: breadcrumb lines (the last <see cref="BreadcrumbLimit"/>), custom keys and
 /// the user id in memory; a recorded exception, and an exception that nothing caught, write one JSON report into
-/// "crash-reports/" of the data folder.
+/// "crash-reports/" of the data folder. Each host has its own reporter; an uncaught exception is reported by the
+/// reporter of the host where it is raised.
 /// </summary>
 public sealed class CrashReporter
 {
@@ -16,7 +17,8 @@ public sealed class CrashReporter
     public const string Folder = "crash-reports";
 
     private static readonly object Gate = new();
-    private static CrashReporter? _instance;
+
+    // The process's one hook on uncaught exceptions.
     private static bool _watchingUnhandled;
 
     private readonly Queue<string> _breadcrumbs = new();
@@ -27,10 +29,16 @@ public sealed class CrashReporter
     {
     }
 
-    /// <summary>The folder reports go into: "crash-reports" under the data folder unless set.</summary>
-    internal static string? ReportFolder { get; set; }
+    /// <summary>The folder the current host's reports go into: "crash-reports" under the data folder unless set.</summary>
+    internal static string? ReportFolder
+    {
+        get => State.Folder;
+        set => State.Folder = value;
+    }
 
-    /// <summary>The one reporter; the first call also starts reporting exceptions that nothing caught.</summary>
+    private static Slot State => Host.Current.Service(static () => new Slot());
+
+    /// <summary>The current host's reporter; the process's first call also starts reporting exceptions that nothing caught.</summary>
     public static CrashReporter GetInstance()
     {
         lock (Gate)
@@ -41,7 +49,8 @@ public sealed class CrashReporter
                 AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
             }
 
-            return _instance ??= new CrashReporter();
+            var state = State;
+            return state.Instance ??= new CrashReporter();
         }
     }
 
@@ -79,15 +88,6 @@ public sealed class CrashReporter
     {
         ArgumentNullException.ThrowIfNull(exception);
         WriteReport(exception.Message, exception.Frames, fatal: false);
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _instance = null;
-            ReportFolder = null;
-        }
     }
 
     /// <summary>Writes one report atomically and gives its path.</summary>
@@ -143,12 +143,19 @@ public sealed class CrashReporter
         return frames;
     }
 
+    /// <summary>One host's reporter and report folder.</summary>
+    private sealed class Slot
+    {
+        public CrashReporter? Instance;
+        public string? Folder;
+    }
+
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
     {
         CrashReporter? reporter;
         lock (Gate)
         {
-            reporter = _instance;
+            reporter = State.Instance;
         }
 
         if (reporter is null || e.ExceptionObject is not Exception exception)

@@ -91,28 +91,3 @@ public static class DesktopClasses
         (ZendeskRequestProvider, typeof(ZendeskRequestProvider)),
     ];
 }
-
-/// <summary>The desktop classes' own state, cleared between tests (the window's state is the bridge's to clear).</summary>
-internal static class DesktopServices
-{
-    public static void Reset()
-    {
-        DeviceWatch.Stop();
-        AnrController.Reset();
-        DeepLinking.LaunchLink = null;
-        Utils.Reset();
-        CrashReporter.Reset();
-        AnalyticsRecorder.Reset();
-        PerformanceMonitor.Reset();
-        DesktopNotifications.ResetCurrent();
-        InstallId.Reset();
-        PublisherService.Reset();
-        PublisherUsers.Reset();
-        PublisherSdkSettings.Reset();
-        AgreementModule.Reset();
-        ChildPrivacyParameters.Reset();
-        ConsentModule.ResetAll();
-        LocalDesk.ResetShared();
-        LocalStore.Reset();
-    }
-}

@@ -5,34 +5,32 @@ namespace Playhost.Native.Services;
 /// <summary>
 /// Watches the machine for what the side tells its listener: "OnNetworkChanged" when the system reports a change
 /// of network type, "OnConfigurationChanged" when the window resizes or changes density, and "OnMemoryWarning"
-/// once each time available memory falls under 5% of the total.
+/// once each time available memory falls under 5% of the total. Each host has its own watch, stopped with the host.
 /// </summary>
 internal static class DeviceWatch
 {
     public const double MemoryWarningShare = 0.05;
     private static readonly TimeSpan MemoryPeriod = TimeSpan.FromSeconds(2);
-    private static readonly object Gate = new();
-    private static bool _running;
-    private static string? _networkType;
-    private static bool _memoryLow;
-    private static Timer? _memoryTimer;
+
+    private static Watch Current => Host.Current.Service(static () => new Watch(Host.Current));
 
     public static void Start()
     {
-        lock (Gate)
+        var watch = Current;
+        lock (watch)
         {
-            if (_running)
+            if (watch.Running)
             {
                 return;
             }
 
-            _running = true;
-            _networkType = SystemFacts.NetworkType();
-            _memoryLow = false;
+            watch.Running = true;
+            watch.NetworkType = SystemFacts.NetworkType();
+            watch.MemoryLow = false;
             try
             {
-                NetworkChange.NetworkAddressChanged += OnNetworkChange;
-                NetworkChange.NetworkAvailabilityChanged += OnNetworkChange;
+                NetworkChange.NetworkAddressChanged += watch.OnNetworkChange;
+                NetworkChange.NetworkAvailabilityChanged += watch.OnNetworkChange;
             }
             catch (Exception e) when (e is PlatformNotSupportedException or NetworkInformationException)
             {
@@ -41,28 +39,12 @@ internal static class DeviceWatch
 
             Screen.Resized += OnConfigurationChange;
             DesktopWindow.DpiChanged += OnConfigurationChange;
-            _memoryTimer = new Timer(static _ => CheckMemory(MemInfo.TryRead()), null, MemoryPeriod, MemoryPeriod);
+            // The timer runs in this host's flow: its warnings reach this host's listeners.
+            watch.MemoryTimer = new Timer(static _ => CheckMemory(MemInfo.TryRead()), null, MemoryPeriod, MemoryPeriod);
         }
     }
 
-    public static void Stop()
-    {
-        lock (Gate)
-        {
-            if (!_running)
-            {
-                return;
-            }
-
-            _running = false;
-            NetworkChange.NetworkAddressChanged -= OnNetworkChange;
-            NetworkChange.NetworkAvailabilityChanged -= OnNetworkChange;
-            Screen.Resized -= OnConfigurationChange;
-            DesktopWindow.DpiChanged -= OnConfigurationChange;
-            _memoryTimer?.Dispose();
-            _memoryTimer = null;
-        }
-    }
+    public static void Stop() => Current.Stop();
 
     /// <summary>Sends the warning when available memory first falls under the share; it may come again once it has risen above.</summary>
     public static void CheckMemory(MemInfo? info)
@@ -73,14 +55,15 @@ internal static class DeviceWatch
         }
 
         var low = figures.AvailableBytes < figures.TotalBytes * MemoryWarningShare;
-        lock (Gate)
+        var watch = Current;
+        lock (watch)
         {
-            if (!_running || low == _memoryLow)
+            if (!watch.Running || low == watch.MemoryLow)
             {
                 return;
             }
 
-            _memoryLow = low;
+            watch.MemoryLow = low;
         }
 
         if (low)
@@ -92,21 +75,58 @@ internal static class DeviceWatch
     /// <summary>Sends the type when it differs from the last one sent.</summary>
     public static void NetworkMeasured(string type)
     {
-        lock (Gate)
+        var watch = Current;
+        lock (watch)
         {
-            if (!_running || type == _networkType)
+            if (!watch.Running || type == watch.NetworkType)
             {
                 return;
             }
 
-            _networkType = type;
+            watch.NetworkType = type;
         }
 
         NativeSide.PostMessage("OnNetworkChanged", type);
     }
 
-    private static void OnNetworkChange(object? sender, EventArgs e) => NetworkMeasured(SystemFacts.NetworkType());
-
     private static void OnConfigurationChange() =>
         NativeSide.PostMessage("OnConfigurationChanged", SystemFacts.Configuration().ToJsonString());
+
+    /// <summary>One host's watch: what it last sent, its memory timer and its hold on the system's network reports.</summary>
+    private sealed class Watch(Host host) : Host.IEndsWithHost
+    {
+        public bool Running;
+        public string? NetworkType;
+        public bool MemoryLow;
+        public Timer? MemoryTimer;
+
+        // The system reports network changes on a thread of its own, outside any host.
+        public void OnNetworkChange(object? sender, EventArgs e)
+        {
+            using var entered = host.Use();
+            NetworkMeasured(SystemFacts.NetworkType());
+        }
+
+        public void Stop()
+        {
+            using var entered = host.Use();
+            lock (this)
+            {
+                if (!Running)
+                {
+                    return;
+                }
+
+                Running = false;
+                NetworkChange.NetworkAddressChanged -= OnNetworkChange;
+                NetworkChange.NetworkAvailabilityChanged -= OnNetworkChange;
+                Screen.Resized -= OnConfigurationChange;
+                DesktopWindow.DpiChanged -= OnConfigurationChange;
+                MemoryTimer?.Dispose();
+                MemoryTimer = null;
+            }
+        }
+
+        public void HostEnded() => Stop();
+    }
 }

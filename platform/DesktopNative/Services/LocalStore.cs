@@ -31,21 +31,20 @@ public sealed class LocalStore
     private const UnixFileMode OwnerFolder = OwnerOnly | UnixFileMode.UserExecute;
 
     private static readonly Lock Gate = new();
-    private static LocalStore _single = new();
 
     private readonly Dictionary<string, StoreProduct> _products = new(StringComparer.Ordinal);
     private NativeProxy? _listener;
+    private TimeProvider _clock = TimeProvider.System;
 
-    /// <summary>Test seam: the time a receipt records.</summary>
-    internal static TimeProvider Clock { get; set; } = TimeProvider.System;
-
-    public static LocalStore GetInstance()
+    /// <summary>Test seam: the time the current host's receipts record.</summary>
+    internal static TimeProvider Clock
     {
-        lock (Gate)
-        {
-            return _single;
-        }
+        get => GetInstance()._clock;
+        set => GetInstance()._clock = value;
     }
+
+    /// <summary>The current host's store.</summary>
+    public static LocalStore GetInstance() => Host.Current.Service(static () => new LocalStore());
 
     /// <summary>
     /// The public key file of the data folder's store, made with its key on first use: what a backend started beside
@@ -147,15 +146,6 @@ public sealed class LocalStore
 
             WritePending(folder, pending);
             return true;
-        }
-    }
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _single = new LocalStore();
-            Clock = TimeProvider.System;
         }
     }
 

@@ -11,11 +11,14 @@ namespace Playhost.Native.Services;
 /// </summary>
 public static class PerformanceMonitor
 {
-    private static readonly object Gate = new();
-    private static (long Busy, long Total)? _previousCpu;
+    /// <summary>The folder that /proc and /sys are found under for the current host; tests point it at a fixture.</summary>
+    internal static string Root
+    {
+        get => State.Root;
+        set => State.Root = value;
+    }
 
-    /// <summary>The folder that /proc and /sys are found under; tests point it at a fixture.</summary>
-    internal static string Root { get; set; } = "/";
+    private static Figures State => Host.Current.Service(static () => new Figures());
 
     public static string GatherPerformanceInfo() => Gather(Root).ToJsonString();
 
@@ -53,16 +56,6 @@ public static class PerformanceMonitor
         < 95_000 => 3,
         _ => 4,
     };
-
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            _previousCpu = null;
-        }
-
-        Root = "/";
-    }
 
     private static int ThermalState(string folder)
     {
@@ -112,10 +105,11 @@ public static class PerformanceMonitor
         }
 
         var now = (Busy: total - idle, Total: total);
-        lock (Gate)
+        var state = State;
+        lock (state)
         {
-            var before = _previousCpu ?? (0, 0);
-            _previousCpu = now;
+            var before = state.PreviousCpu ?? (0, 0);
+            state.PreviousCpu = now;
             var spent = now.Total - before.Total;
             return spent <= 0 ? 0 : (int)Math.Clamp((now.Busy - before.Busy) * 100 / spent, 0, 100);
         }
@@ -137,4 +131,11 @@ public static class PerformanceMonitor
         int.TryParse(SystemFacts.ReadSmall(path)?.Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
             ? value
             : null;
+
+    /// <summary>One host's root folder and the CPU times of its previous ask.</summary>
+    private sealed class Figures
+    {
+        public string Root = "/";
+        public (long Busy, long Total)? PreviousCpu;
+    }
 }

@@ -16,27 +16,27 @@ public enum AgreementMode
 /// <summary>
 /// The desktop side's settings of the publisher SDK. Unless set in code they come from the build values
 /// ("zuno.agreement": "accept", "ask" or "error"; "zuno.consent.collect": "true" to collect the consent status).
+/// They belong to the current host.
 /// </summary>
 public static class PublisherSdkSettings
 {
     public const string AgreementModeKey = "zuno.agreement";
     public const string CollectConsentKey = "zuno.consent.collect";
 
-    private static AgreementMode? _agreementMode;
-    private static bool? _collectConsent;
-
     public static AgreementMode AgreementMode
     {
-        get => _agreementMode ??= ReadMode(Utils.GetMetaValue(AgreementModeKey));
-        set => _agreementMode = value;
+        get => State.AgreementMode ??= ReadMode(Utils.GetMetaValue(AgreementModeKey));
+        set => State.AgreementMode = value;
     }
 
     /// <summary>Whether the consent module says the player's consent status is to be collected (off by default).</summary>
     public static bool CollectConsent
     {
-        get => _collectConsent ??= string.Equals(Utils.GetMetaValue(CollectConsentKey), "true", StringComparison.OrdinalIgnoreCase);
-        set => _collectConsent = value;
+        get => State.CollectConsent ??= string.Equals(Utils.GetMetaValue(CollectConsentKey), "true", StringComparison.OrdinalIgnoreCase);
+        set => State.CollectConsent = value;
     }
+
+    private static Settings State => Host.Current.Service(static () => new Settings());
 
     internal static AgreementMode ReadMode(string? text)
     {
@@ -54,9 +54,9 @@ public static class PublisherSdkSettings
         }
     }
 
-    internal static void Reset()
+    private sealed class Settings
     {
-        _agreementMode = null;
-        _collectConsent = null;
+        public AgreementMode? AgreementMode;
+        public bool? CollectConsent;
     }
 }

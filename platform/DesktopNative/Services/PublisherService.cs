@@ -11,11 +11,17 @@ public sealed class PublisherService
 {
     public const string CheckDisabledText = "The integration check is not available on this platform";
 
-    private static readonly PublisherService Single = new();
+    private bool _started;
 
-    public static bool IsStarted { get; private set; }
+    /// <summary>Whether the current host's service was started.</summary>
+    public static bool IsStarted
+    {
+        get => GetInstance()._started;
+        private set => GetInstance()._started = value;
+    }
 
-    public static PublisherService GetInstance() => Single;
+    /// <summary>The current host's service.</summary>
+    public static PublisherService GetInstance() => Host.Current.Service(static () => new PublisherService());
 
     public static void Service(object? activity, PublisherServiceParams parameters, object? externalSdkSettings, NativeProxy? serverDataListener)
     {
@@ -31,8 +37,6 @@ public sealed class PublisherService
         ArgumentNullException.ThrowIfNull(consumer);
         SideAnswers.Post(consumer, "accept", new JsonObject { ["CheckStatus"] = 0, ["CheckResult"] = CheckDisabledText });
     }
-
-    internal static void Reset() => IsStarted = false;
 }
 
 /// <summary>A store platform of the publisher SDK, one static field per store.</summary>
@@ -115,20 +119,19 @@ public sealed class PublisherServiceParams
 /// <summary>The publisher SDK's user module: it keeps (and records) the user id that purchases are reported for.</summary>
 public sealed class PublisherUsers
 {
-    private static readonly PublisherUsers Single = new();
-    private static string? _userId;
+    private string? _userId;
 
-    public static string? UserId => Volatile.Read(ref _userId);
+    /// <summary>The user id the current host's module keeps.</summary>
+    public static string? UserId => Volatile.Read(ref GetInstance()._userId);
 
-    public static PublisherUsers GetInstance() => Single;
+    /// <summary>The current host's module.</summary>
+    public static PublisherUsers GetInstance() => Host.Current.Service(static () => new PublisherUsers());
 
     public void SetUserId(string? userId)
     {
         NativeSide.Record(DesktopClasses.PublisherUsers, "setUserId", userId);
         Volatile.Write(ref _userId, userId);
     }
-
-    internal static void Reset() => Volatile.Write(ref _userId, null);
 }
 
 /// <summary>A purchase the publisher's metrics are told about, made by the store factories.</summary>

@@ -19,7 +19,9 @@ public static class InstallId
     public const string FileName = "auth-install-id";
 
     private static readonly object Gate = new();
-    private static string? _unkept;
+
+    // The id made before it could be kept: the current host's, until the data folder accepts it.
+    private static Unkept Made => Host.Current.Service(static () => new Unkept());
 
     /// <summary>Answers the handler once, on the side's thread.</summary>
     public static void GetInstallId(NativeProxy handler)
@@ -46,21 +48,19 @@ public static class InstallId
                 PlayhostLog.LogWarning("The install id could not be read: " + e.Message);
             }
 
-            var id = _unkept ??= Guid.NewGuid().ToString("D");
+            var made = Made;
+            var id = made.Id ??= Guid.NewGuid().ToString("D");
             if (SdkStore.Replace(dataFolder, FileName, Encoding.ASCII.GetBytes(id)))
             {
-                _unkept = null;
+                made.Id = null;
             }
 
             return id;
         }
     }
 
-    internal static void Reset()
+    private sealed class Unkept
     {
-        lock (Gate)
-        {
-            _unkept = null;
-        }
+        public string? Id;
     }
 }

@@ -107,8 +107,6 @@ public sealed class LocalDesk
 
     private static readonly string[] StatusNames = ["new", "open", "pending", "hold", "solved", "closed", "none"];
     private static readonly JsonSerializerOptions FileForm = new() { WriteIndented = true, MaxDepth = 16 };
-    private static readonly object SharedGate = new();
-    private static LocalDesk? _shared;
 
     private readonly string _dataFolder;
     private readonly TimeProvider _time;
@@ -124,17 +122,8 @@ public sealed class LocalDesk
         _state = Load(Path.Combine(dataFolder, FileName));
     }
 
-    /// <summary>The desk of the application's data folder, read at first use.</summary>
-    public static LocalDesk Shared
-    {
-        get
-        {
-            lock (SharedGate)
-            {
-                return _shared ??= new LocalDesk(Application.PersistentDataPath);
-            }
-        }
-    }
+    /// <summary>The current host's desk, of the application's data folder, read at the host's first use.</summary>
+    public static LocalDesk Shared => Host.Current.Service(static () => new LocalDesk(Application.PersistentDataPath));
 
     public string FilePath => Path.Combine(_dataFolder, FileName);
 
@@ -345,15 +334,6 @@ public sealed class LocalDesk
                 request.ReadCount = Math.Max(0, request.Comments.Count - 1);
                 Save();
             }
-        }
-    }
-
-    /// <summary>Forgets the shared desk: the next call reads the file again, as a new run would.</summary>
-    internal static void ResetShared()
-    {
-        lock (SharedGate)
-        {
-            _shared = null;
         }
     }
 

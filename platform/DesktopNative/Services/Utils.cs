@@ -13,9 +13,7 @@ public static class Utils
     public const string BuildValuesFile = "build-values.json";
 
     private static readonly JsonDocumentOptions Limits = new() { MaxDepth = 64 };
-    private static readonly object Gate = new();
-    private static Dictionary<string, string>? _buildValues;
-    private static int _strictMode;
+    private static Side State => Host.Current.Service(static () => new Side());
 
     public static string GetSessionInfo()
     {
@@ -88,13 +86,13 @@ public static class Utils
     public static void SetStrictMode(int mode)
     {
         NativeSide.Record(DesktopClasses.Utils, "setStrictMode", mode);
-        Volatile.Write(ref _strictMode, mode);
+        Volatile.Write(ref State.StrictMode, mode);
     }
 
     public static int GetStrictMode(object activity)
     {
         NativeSide.Record(DesktopClasses.Utils, "getStrictMode", activity);
-        return Volatile.Read(ref _strictMode);
+        return Volatile.Read(ref State.StrictMode);
     }
 
     /// <summary>The build value of the key, or null; values that are not texts come as their JSON.</summary>
@@ -139,20 +137,12 @@ public static class Utils
         }
     }
 
-    internal static void Reset()
-    {
-        Volatile.Write(ref _strictMode, 0);
-        lock (Gate)
-        {
-            _buildValues = null;
-        }
-    }
-
     private static Dictionary<string, string> BuildValues()
     {
-        lock (Gate)
+        var state = State;
+        lock (state)
         {
-            return _buildValues ??= ReadBuildValues(Path.Combine(AppContext.BaseDirectory, BuildValuesFile));
+            return state.BuildValues ??= ReadBuildValues(Path.Combine(AppContext.BaseDirectory, BuildValuesFile));
         }
     }
 
@@ -184,5 +174,12 @@ public static class Utils
         }
 
         return values;
+    }
+
+    /// <summary>One host's strict mode and build values (read at its first ask).</summary>
+    private sealed class Side
+    {
+        public Dictionary<string, string>? BuildValues;
+        public int StrictMode;
     }
 }

@@ -7,8 +7,12 @@ namespace Playhost.Native.Services;
 /// <summary>The graphics adapter's Vulkan description, from the probe of the system's Vulkan loader.</summary>
 public static class VulkanCheck
 {
-    /// <summary>The loader the probe opens; tests hide it by naming one that does not exist.</summary>
-    internal static string Library { get; set; } = VulkanProbe.Library;
+    /// <summary>The loader the current host's probe opens; tests hide it by naming one that does not exist.</summary>
+    internal static string Library
+    {
+        get => Host.Current.Service(static () => new Loader()).Name;
+        set => Host.Current.Service(static () => new Loader()).Name = value;
+    }
 
     /// <summary>The probe's JSON text: the first device, or "error" and "code".</summary>
     public static string GetVulkanInfo() => VulkanProbe.Run(Library);
@@ -31,6 +35,11 @@ public static class VulkanCheck
             ApiVersion = root.GetProperty("apiVersion").GetInt64(),
             DriverVersion = root.GetProperty("driverVersion").GetInt64(),
         };
+    }
+
+    private sealed class Loader
+    {
+        public string Name = VulkanProbe.Library;
     }
 }
 

@@ -10,9 +10,14 @@ public static partial class Application
 {
     /// <summary>
     /// What <see cref="OpenURL"/> hands addresses to: the desktop's opener once the desktop side is installed, before
-    /// that one that only logs; tests put a recording opener here.
+    /// that one that only logs; tests put a recording opener here. One per host; a host made while another is
+    /// current starts with its opener.
     /// </summary>
-    public static IUrlOpener UrlOpener { get; set; } = new NoUrlOpener();
+    public static IUrlOpener UrlOpener
+    {
+        get => Current.UrlOpener;
+        set => Current.UrlOpener = value;
+    }
 
     /// <summary>Asks the desktop to open the address; an empty one or one that begins with '-' (an option to the opener) is refused.</summary>
     /// <exception cref="ArgumentException">The address is empty or begins with '-'.</exception>

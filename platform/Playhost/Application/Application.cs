@@ -7,27 +7,27 @@ namespace Playhost;
 public static partial class Application
 {
     private const long ReachabilityPeriodMs = 1000;
-    private static string? _productName;
-    private static string? _version;
-    private static NetworkReachability? _reachability;
+
+    // The machine's network, measured for the whole process: one watch of the system's change reports.
     private static NetworkReachability _measured;
     private static long _nextMeasure;
     // 0 not watched yet, 1 subscribing, 2 watching the system's change reports, 3 none to be had.
     private static int _watch;
-    // The process's first managed thread until a frame loop claims its own.
+
+    private static State Current => Host.Current.AppState;
 
     /// <summary>The product name; the entry assembly's product or name unless set.</summary>
     public static string ProductName
     {
-        get => _productName ??= DefaultProductName();
-        set => _productName = string.IsNullOrEmpty(value) ? null : value;
+        get => Current.ProductName ??= DefaultProductName();
+        set => Current.ProductName = string.IsNullOrEmpty(value) ? null : value;
     }
 
     /// <summary>The application's version text: the entry assembly's informational version (without build metadata) unless set.</summary>
     public static string Version
     {
-        get => _version ??= DefaultVersion();
-        set => _version = string.IsNullOrEmpty(value) ? null : value;
+        get => Current.Version ??= DefaultVersion();
+        set => Current.Version = string.IsNullOrEmpty(value) ? null : value;
     }
 
     /// <summary>
@@ -51,24 +51,24 @@ public static partial class Application
     /// The title of the application's window: a window host sets it to its own title when it opens and shows
     /// every later change within a frame. None without a window.
     /// </summary>
-    public static string? Title { get; set; }
+    public static string? Title
+    {
+        get => Current.Title;
+        set => Current.Title = value;
+    }
 
-    /// <summary>Whether the network can be reached; measured unless set, again only after the system reports a change.</summary>
+    /// <summary>
+    /// Whether the network can be reached; measured unless set on the current host, again only after the system
+    /// reports a change.
+    /// </summary>
     /// <remarks>
     /// A measurement walks every network interface (on Linux tens of kilobytes of reads and strings), too much
     /// for a value read every frame. Where change reports are not available it is measured at most once a second.
     /// </remarks>
     public static NetworkReachability InternetReachability
     {
-        get => _reachability ?? Measured();
-        set => _reachability = value;
-    }
-
-    /// <summary>Clears a reachability set by hand, so it is measured again.</summary>
-    public static void ResetInternetReachability()
-    {
-        _reachability = null;
-        Volatile.Write(ref _nextMeasure, 0);
+        get => Current.Reachability ?? Measured();
+        set => Current.Reachability = value;
     }
 
     private static NetworkReachability Measured()
@@ -104,22 +104,36 @@ public static partial class Application
     }
 
     /// <summary>The device kind of this build: taken from the operating system unless set.</summary>
-    public static RuntimePlatform Platform { get; set; } = OperatingSystem.IsAndroid() ? RuntimePlatform.Android
-        : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
-        : RuntimePlatform.Standalone;
+    public static RuntimePlatform Platform
+    {
+        get => Current.Platform;
+        set => Current.Platform = value;
+    }
 
     /// <summary>
     /// Frames per second the application asks the host to aim for; -1 (the start value) or 0 leaves the rate to the
     /// host. A host with a fixed time step follows a change from its next frame.
     /// </summary>
-    public static int TargetFrameRate { get; set; } = -1;
+    public static int TargetFrameRate
+    {
+        get => Current.TargetFrameRate;
+        set => Current.TargetFrameRate = value;
+    }
 
     /// <summary>True when the application runs without graphics (a server build).</summary>
-    public static bool IsBatchMode { get; set; }
+    public static bool IsBatchMode
+    {
+        get => Current.IsBatchMode;
+        set => Current.IsBatchMode = value;
+    }
 
     /// <summary>True on the thread that drives the frames.</summary>
     /// <summary>False while scenes are only edited: components that drive animation stay idle.</summary>
-    public static bool IsPlaying { get; set; } = true;
+    public static bool IsPlaying
+    {
+        get => Current.IsPlaying;
+        set => Current.IsPlaying = value;
+    }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref Host.Current.MainThreadId);
 
@@ -133,8 +147,6 @@ public static partial class Application
     public static void Quit() => IsQuitRequested = true;
 
     internal static void ClaimMainThread() => Volatile.Write(ref Host.Current.MainThreadId, Environment.CurrentManagedThreadId);
-
-    internal static void ResetQuit() => IsQuitRequested = false;
 
     private static string DefaultVersion()
     {
@@ -154,5 +166,24 @@ public static partial class Application
         var entry = Assembly.GetEntryAssembly();
         var product = entry?.GetCustomAttribute<AssemblyProductAttribute>()?.Product;
         return !string.IsNullOrEmpty(product) ? product : entry?.GetName().Name ?? "Application";
+    }
+
+    /// <summary>The application's settings on one host; a host made while another is current starts with a copy.</summary>
+    internal sealed class State
+    {
+        public string? ProductName;
+        public string? Version;
+        public string? Title;
+        public string? StreamingAssetsPath;
+        public NetworkReachability? Reachability;
+        public RuntimePlatform Platform = OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+            : OperatingSystem.IsIOS() ? RuntimePlatform.IPhone
+            : RuntimePlatform.Standalone;
+        public int TargetFrameRate = -1;
+        public bool IsBatchMode;
+        public bool IsPlaying = true;
+        public IUrlOpener UrlOpener = new NoUrlOpener();
+
+        public State Copy() => (State)MemberwiseClone();
     }
 }

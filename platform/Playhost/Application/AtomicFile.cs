@@ -5,8 +5,12 @@ namespace Playhost;
 /// <summary>Whole-file writes that never leave a half-written target: a temporary file, flushed, then renamed over it.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test seam: runs after the temporary file is complete and before the rename.</summary>
-    internal static Action<string>? BeforeReplace;
+    /// <summary>Test seam of the current host: runs after the temporary file is complete and before the rename.</summary>
+    internal static Action<string>? BeforeReplace
+    {
+        get => Host.Current.BeforeFileReplace;
+        set => Host.Current.BeforeFileReplace = value;
+    }
 
     // Two hosts of one process may write one file (their folders start as copies): the temporary name is one per
     // target, so writers take turns.

@@ -49,7 +49,7 @@ public static class Screen
 
         state.Width = width;
         state.Height = height;
-        Transform.LayoutVersion++;
+        Host.Current.SceneState.LayoutVersion++;
         state.Resized?.Invoke();
     }
 

@@ -5,7 +5,7 @@ namespace Playhost;
 /// <summary>
 /// Facts about the device. The machine's own (model, name, system memory, processor frequency) are read once, when
 /// first asked; those of the graphics device are set by a window host once its context exists and stay empty and 0
-/// without one. A value set by hand wins until <see cref="Reset"/>. Each host has its own; a new host starts with
+/// without one. A value set by hand wins for the rest of its host. Each host has its own; a new host starts with
 /// those of the host current where it is made.
 /// </summary>
 public static class SystemInfo
@@ -70,9 +70,6 @@ public static class SystemInfo
         get => Current.ProcessorFrequency ??= ReadProcessorFrequency();
         set => Current.ProcessorFrequency = value;
     }
-
-    /// <summary>Forgets every value of the current host set by hand or by a window: the machine's facts are read again when next asked.</summary>
-    public static void Reset() => Host.Current.SystemFacts = new Facts();
 
     /// <summary>Megahertz from cpufreq's maximum in kilohertz, else the highest "cpu MHz" of a cpuinfo text, else 0.</summary>
     internal static int ProcessorFrequencyFrom(string? maxFrequencyKhz, string? cpuInfo)

@@ -76,8 +76,8 @@ internal static class FrameLoads
         Stepping.Clear();
     }
 
-    /// <summary>Releases every load in flight; none of them answers.</summary>
-    public static void Reset()
+    /// <summary>Releases every load in flight of the current host; none of them answers (the host is closing).</summary>
+    internal static void ReleaseAll()
     {
         IFrameLoad[] loads;
         lock (Active)

@@ -124,10 +124,10 @@ public static partial class ResourceRegistry
         (Prototypes.TryGetValue(address, out var prototype) && PlayhostObject.IsAlive(prototype)) || Resources.IsLoaded(address);
 
     /// <summary>
-    /// Forgets the prototypes and abandons the waiting loads: they end at once, a load with a cancellation as its
-    /// error, so nothing waits for good on work that will never run.
+    /// Destroys the prototypes and abandons the waiting loads of the current host as it closes: they end at once, a
+    /// load with a cancellation as its error, so nothing waits for good on work that will never run.
     /// </summary>
-    public static void Reset()
+    internal static void Close()
     {
         foreach (var prototype in Prototypes.Values)
         {
@@ -188,7 +188,7 @@ public static partial class ResourceRegistry
         {
             if (operation is ResourceRequest { IsDone: false } request)
             {
-                request.Error = new OperationCanceledException("The load was abandoned by a reset of the resources.");
+                request.Error = new OperationCanceledException("The load was abandoned: its host closed.");
             }
 
             operation.Complete();

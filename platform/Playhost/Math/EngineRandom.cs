@@ -1,34 +1,36 @@
 namespace Playhost;
 
 /// <summary>
-/// The engine's shared random generator (xorshift128), seeded from the clock at start-up; tests seed it with
-/// <see cref="InitState"/> to replay a run. Main thread only.
+/// The engine's random generator (xorshift128), one per host, seeded from the clock when the host is made; tests
+/// seed it with <see cref="InitState"/> to replay a run. Main thread only.
 /// </summary>
 public static class EngineRandom
 {
-    private static uint _x = (uint)Environment.TickCount | 1, _y = 362436069, _z = 521288629, _w = 88675123;
+    private static State Current => Host.Current.RandomState;
 
     /// <summary>Restarts the sequence from a seed: the same seed gives the same values.</summary>
     public static void InitState(int seed)
     {
-        _x = (uint)seed;
-        _y = _x * 1812433253u + 1;
-        _z = _y * 1812433253u + 1;
-        _w = _z * 1812433253u + 1;
-        if ((_x | _y | _z | _w) == 0)
+        var s = Current;
+        s.X = (uint)seed;
+        s.Y = s.X * 1812433253u + 1;
+        s.Z = s.Y * 1812433253u + 1;
+        s.W = s.Z * 1812433253u + 1;
+        if ((s.X | s.Y | s.Z | s.W) == 0)
         {
-            _w = 88675123;
+            s.W = 88675123;
         }
     }
 
     /// <summary>The next raw 32 bits.</summary>
     public static uint NextUInt()
     {
-        var t = _x ^ (_x << 11);
-        _x = _y;
-        _y = _z;
-        _z = _w;
-        return _w = _w ^ (_w >> 19) ^ t ^ (t >> 8);
+        var s = Current;
+        var t = s.X ^ (s.X << 11);
+        s.X = s.Y;
+        s.Y = s.Z;
+        s.Z = s.W;
+        return s.W = s.W ^ (s.W >> 19) ^ t ^ (t >> 8);
     }
 
     /// <summary>A value in [0, 1], both ends included.</summary>
@@ -39,4 +41,13 @@ public static class EngineRandom
 
     /// <summary>An integer in [min, max); <paramref name="min"/> when the range is empty.</summary>
     public static int Range(int min, int max) => max <= min ? min : min + (int)(NextUInt() % (uint)(max - min));
+
+    /// <summary>The generator of one host.</summary>
+    internal sealed class State
+    {
+        public uint X = (uint)Environment.TickCount | 1;
+        public uint Y = 362436069;
+        public uint Z = 521288629;
+        public uint W = 88675123;
+    }
 }

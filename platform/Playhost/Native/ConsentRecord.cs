@@ -22,8 +22,10 @@ public sealed record ConsentRecord
 {
     public const string FileName = "consent.json";
 
+    // One lock over the records' files of the process; the record last read is the current host's.
     private static readonly object Gate = new();
-    private static (string Path, DateTime Written, long Length, ConsentRecord Record)? _cache;
+
+    private static Cached Cache => Host.Current.Service(static () => new Cached());
 
     /// <summary>No agreement accepted, nothing asked.</summary>
     public static ConsentRecord None { get; } = new();
@@ -68,9 +70,10 @@ public sealed record ConsentRecord
             return None;
         }
 
+        var cache = Cache;
         lock (Gate)
         {
-            if (_cache is { } cached && cached.Path == path && cached.Written == file.LastWriteTimeUtc && cached.Length == file.Length)
+            if (cache.Entry is { } cached && cached.Path == path && cached.Written == file.LastWriteTimeUtc && cached.Length == file.Length)
             {
                 return cached.Record;
             }
@@ -78,7 +81,7 @@ public sealed record ConsentRecord
             using var document = AtomicFile.ReadJson(path, "consent");
             var record = document is null ? None : FromJson(document.RootElement);
             file.Refresh();
-            _cache = file.Exists ? (path, file.LastWriteTimeUtc, file.Length, record) : null;
+            cache.Entry = file.Exists ? (path, file.LastWriteTimeUtc, file.Length, record) : null;
             return record;
         }
     }
@@ -104,8 +107,13 @@ public sealed record ConsentRecord
         {
             AtomicFile.Write(path, json);
             var file = new FileInfo(path);
-            _cache = (path, file.LastWriteTimeUtc, file.Length, this);
+            Cache.Entry = (path, file.LastWriteTimeUtc, file.Length, this);
         }
+    }
+
+    private sealed class Cached
+    {
+        public (string Path, DateTime Written, long Length, ConsentRecord Record)? Entry;
     }
 
     private static ConsentRecord FromJson(JsonElement root) => new()

@@ -18,8 +18,8 @@ public interface IWindowHooks
 }
 
 /// <summary>
-/// The window as the native side sees it. Without a window host (headless runs, tests) the density is
-/// <see cref="DefaultDpi"/>, pointer changes only change the state kept here and the clipboard is a text in memory.
+/// The window as the native side sees it: the current host's. Without a window host (headless runs, tests) the density
+/// is <see cref="DefaultDpi"/>, pointer changes only change the state kept here and the clipboard is a text in memory.
 /// </summary>
 public static class DesktopWindow
 {
@@ -28,29 +28,54 @@ public static class DesktopWindow
     /// <summary>The pointer type of the ordinary arrow; types of 0 and below hide the pointer.</summary>
     public const int ArrowPointer = 1000;
 
-    private static IWindowHooks? _hooks;
-    private static string? _clipboard;
+    private static Window State => Host.Current.Service(static () => new Window());
 
     /// <summary>Raised by the host, on its thread, when the window moved to a display of another density.</summary>
-    public static event Action? DpiChanged;
+    public static event Action? DpiChanged
+    {
+        add
+        {
+            var state = State;
+            lock (state)
+            {
+                state.DpiChanged += value;
+            }
+        }
+        remove
+        {
+            var state = State;
+            lock (state)
+            {
+                state.DpiChanged -= value;
+            }
+        }
+    }
 
     /// <summary>The window host's hooks, or null without a window.</summary>
     public static IWindowHooks? Hooks
     {
-        get => Volatile.Read(ref _hooks);
-        set => Volatile.Write(ref _hooks, value);
+        get => Volatile.Read(ref State.Hooks);
+        set => Volatile.Write(ref State.Hooks, value);
     }
 
     public static float Dpi => Hooks?.Dpi ?? DefaultDpi;
 
-    public static bool PointerVisible { get; private set; } = true;
+    public static bool PointerVisible
+    {
+        get => State.PointerVisible;
+        private set => State.PointerVisible = value;
+    }
 
-    public static bool PointerCaptured { get; private set; }
+    public static bool PointerCaptured
+    {
+        get => State.PointerCaptured;
+        private set => State.PointerCaptured = value;
+    }
 
     /// <summary>The clipboard's text: the system's with a window, else one kept in memory.</summary>
     public static string? ClipboardText
     {
-        get => Hooks is { } hooks ? hooks.ClipboardText : Volatile.Read(ref _clipboard);
+        get => Hooks is { } hooks ? hooks.ClipboardText : Volatile.Read(ref State.Clipboard);
         set
         {
             if (Hooks is { } hooks)
@@ -59,7 +84,7 @@ public static class DesktopWindow
             }
             else
             {
-                Volatile.Write(ref _clipboard, value);
+                Volatile.Write(ref State.Clipboard, value);
             }
         }
     }
@@ -91,13 +116,15 @@ public static class DesktopWindow
     }
 
     /// <summary>The host tells the side that the window's density changed.</summary>
-    public static void NotifyDpiChanged() => DpiChanged?.Invoke();
+    public static void NotifyDpiChanged() => State.DpiChanged?.Invoke();
 
-    internal static void Reset()
+    /// <summary>One host's window: its hooks, pointer, clipboard and density listeners.</summary>
+    private sealed class Window
     {
-        Hooks = null;
-        PointerVisible = true;
-        PointerCaptured = false;
-        Volatile.Write(ref _clipboard, null);
+        public IWindowHooks? Hooks;
+        public string? Clipboard;
+        public bool PointerVisible = true;
+        public bool PointerCaptured;
+        public Action? DpiChanged;
     }
 }

@@ -12,8 +12,12 @@ public static class NativeAssets
     public const string FolderName = "StreamingAssets";
     public const string LogTag = "AAssetStream";
 
-    /// <summary>The folder assets are read from; tests point it elsewhere.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, FolderName);
+    /// <summary>The folder the current host reads assets from; tests point it elsewhere.</summary>
+    public static string Folder
+    {
+        get => Host.Current.Service(static () => new Place()).Folder;
+        set => Host.Current.Service(static () => new Place()).Folder = value;
+    }
 
     /// <summary>Opens the asset for reading; <paramref name="utilsClass"/> is the raw handle of the side's Utils class.</summary>
     public static nint Open(nint utilsClass, string path)
@@ -103,4 +107,9 @@ public static class NativeAssets
     }
 
     private static void Log(string line) => PlayhostLog.Log(LogTag + ": " + line);
+
+    private sealed class Place
+    {
+        public string Folder = Path.Combine(AppContext.BaseDirectory, FolderName);
+    }
 }

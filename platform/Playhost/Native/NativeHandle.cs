@@ -7,12 +7,15 @@ namespace Playhost.Native;
 public abstract class NativeHandle : IDisposable
 {
     private static long _nextId;
+    private readonly NativeSide.State _side;
     private long _id;
 
     private protected NativeHandle()
     {
         _id = Interlocked.Increment(ref _nextId);
-        NativeSide.HandleOpened();
+        // Counted on the host it was made in, also when another host's flow releases it.
+        _side = NativeSide.Current;
+        Interlocked.Increment(ref _side.LiveHandles);
     }
 
     /// <summary>The handle as a raw value for native routines; 0 once released.</summary>
@@ -24,7 +27,7 @@ public abstract class NativeHandle : IDisposable
     {
         if (Interlocked.Exchange(ref _id, 0) != 0)
         {
-            NativeSide.HandleReleased();
+            Interlocked.Decrement(ref _side.LiveHandles);
         }
 
         GC.SuppressFinalize(this);

@@ -7,26 +7,21 @@ namespace Playhost.Native;
 /// thread, and the counters that show whether the client releases its handles and attaches its threads.
 /// </summary>
 /// <remarks>
-/// The registry starts with the side's own classes, which the host installs (<see cref="UseSideClasses"/>); a class not
-/// registered is not found. Tests register recording classes under the same names to pin what the client sends.
+/// The registry, listeners, recorded calls, counters and dispatcher belong to <see cref="Host.Current"/>; each host's
+/// registry starts with the side's own classes (<see cref="UseSideClasses"/>), and a class not registered is not found.
+/// Tests register recording classes under the same names to pin what the client sends. The side's thread is one per
+/// process and holds no host's state: each piece of work runs in the flow of the one that posted it.
 /// </remarks>
 public static class NativeSide
 {
     public const string ThreadName = "Playhost Native";
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> Names = [];
-    private static readonly List<NativeProxy> Listeners = [];
-    private static readonly List<NativeCall> RecordedCalls = [];
+    private static readonly object SideGate = new();
     private static readonly BlockingCollection<Action> SideWork = [];
     private static Thread? _sideThread;
-    private static int _liveHandles;
-    private static long _attaches;
-    private static long _detaches;
 
+    // The side's own classes: set once by the desktop side's install, the table each host's registry starts from.
     private static IReadOnlyList<(string Name, Type Type)> _sideClasses = [];
-    private static Action? _sideReset;
 
     [ThreadStatic]
     private static int _attachDepth;
@@ -35,14 +30,18 @@ public static class NativeSide
     /// Carries an action to the engine's main thread; "runOnPlayhostThread" goes through it. The client installs it
     /// (its frame dispatcher) before it asks for the main thread.
     /// </summary>
-    public static Action<Action>? MainThreadDispatcher { get; set; }
+    public static Action<Action>? MainThreadDispatcher
+    {
+        get => Current.MainThreadDispatcher;
+        set => Current.MainThreadDispatcher = value;
+    }
 
     /// <summary>Handles made and not released yet.</summary>
-    public static int LiveHandles => Volatile.Read(ref _liveHandles);
+    public static int LiveHandles => Volatile.Read(ref Current.LiveHandles);
 
-    public static long Attaches => Interlocked.Read(ref _attaches);
+    public static long Attaches => Interlocked.Read(ref Current.Attaches);
 
-    public static long Detaches => Interlocked.Read(ref _detaches);
+    public static long Detaches => Interlocked.Read(ref Current.Detaches);
 
     public static bool IsCurrentThreadAttached => _attachDepth > 0;
 
@@ -52,9 +51,10 @@ public static class NativeSide
     {
         get
         {
-            lock (Gate)
+            var state = Current;
+            lock (state.Gate)
             {
-                return Listeners.Count;
+                return state.Listeners.Count;
             }
         }
     }
@@ -64,77 +64,79 @@ public static class NativeSide
     {
         get
         {
-            lock (RecordedCalls)
+            var state = Current;
+            lock (state.RecordedCalls)
             {
-                return [.. RecordedCalls];
+                return [.. state.RecordedCalls];
             }
         }
     }
+
+    /// <summary>The current host's side state, made with the side's own classes the first time it is asked for.</summary>
+    internal static State Current => Host.Current.Service(static () =>
+    {
+        var state = new State();
+        AddDesktopClasses(state);
+        return state;
+    });
 
     /// <summary>Makes <paramref name="type"/> the class of the name, in place of any class registered before.</summary>
     public static void Register(string className, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentNullException.ThrowIfNull(type);
-        lock (Gate)
-        {
-            if (Classes.Remove(className, out var previous))
-            {
-                Names.Remove(previous);
-            }
-
-            Classes[className] = type;
-            Names[type] = className;
-        }
+        Current.Register(className, type);
     }
 
     public static bool Unregister(string className)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            if (!Classes.Remove(className, out var type))
+            if (!state.Classes.Remove(className, out var type))
             {
                 return false;
             }
 
-            Names.Remove(type);
+            state.Names.Remove(type);
             return true;
         }
     }
 
     /// <summary>
-    /// Makes <paramref name="classes"/> the side's own classes, registered now and again by
-    /// <see cref="RestoreDesktopClasses"/>; <paramref name="reset"/> clears their state between tests.
+    /// Makes <paramref name="classes"/> the side's own classes: every host's registry starts with them, and
+    /// <see cref="RestoreDesktopClasses"/> goes back to them.
     /// </summary>
-    public static void UseSideClasses(IReadOnlyList<(string Name, Type Type)> classes, Action? reset)
+    public static void UseSideClasses(IReadOnlyList<(string Name, Type Type)> classes)
     {
         ArgumentNullException.ThrowIfNull(classes);
-        lock (Gate)
+        lock (SideGate)
         {
             _sideClasses = [.. classes];
-            _sideReset = reset;
         }
 
-        AddDesktopClasses();
+        AddDesktopClasses(Current);
     }
 
     /// <summary>Back to the side's own classes alone, dropping what tests registered.</summary>
     public static void RestoreDesktopClasses()
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Classes.Clear();
-            Names.Clear();
+            state.Classes.Clear();
+            state.Names.Clear();
         }
 
-        AddDesktopClasses();
+        AddDesktopClasses(state);
     }
 
     public static bool IsRegistered(string className)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            return Classes.ContainsKey(className);
+            return state.Classes.ContainsKey(className);
         }
     }
 
@@ -142,7 +144,7 @@ public static class NativeSide
     public static void AttachCurrentThread()
     {
         _attachDepth++;
-        Interlocked.Increment(ref _attaches);
+        Interlocked.Increment(ref Current.Attaches);
     }
 
     public static void DetachCurrentThread()
@@ -152,7 +154,7 @@ public static class NativeSide
             _attachDepth--;
         }
 
-        Interlocked.Increment(ref _detaches);
+        Interlocked.Increment(ref Current.Detaches);
     }
 
     /// <summary>
@@ -184,10 +186,11 @@ public static class NativeSide
     public static void PostMessage(string message, string data)
     {
         ArgumentException.ThrowIfNullOrEmpty(message);
+        var state = Current;
         NativeProxy[] listeners;
-        lock (Gate)
+        lock (state.Gate)
         {
-            listeners = [.. Listeners];
+            listeners = [.. state.Listeners];
         }
 
         if (listeners.Length == 0)
@@ -249,67 +252,48 @@ public static class NativeSide
     /// <summary>Keeps a call that a desktop class does not act on.</summary>
     public static void Record(string className, string method, params object?[] args)
     {
-        lock (RecordedCalls)
+        var calls = Current.RecordedCalls;
+        lock (calls)
         {
-            RecordedCalls.Add(new NativeCall(className, method, [.. args ?? []]));
+            calls.Add(new NativeCall(className, method, [.. args ?? []]));
         }
     }
 
     public static void ClearRecorded()
     {
-        lock (RecordedCalls)
+        var calls = Current.RecordedCalls;
+        lock (calls)
         {
-            RecordedCalls.Clear();
+            calls.Clear();
         }
     }
 
     internal static Type? Find(string className)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            return Classes.GetValueOrDefault(className);
+            return state.Classes.GetValueOrDefault(className);
         }
     }
 
     internal static string? NameOf(Type type)
     {
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            return Names.GetValueOrDefault(type);
+            return state.Names.GetValueOrDefault(type);
         }
     }
 
     internal static void AddListener(NativeProxy listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        lock (Gate)
+        var state = Current;
+        lock (state.Gate)
         {
-            Listeners.Add(listener);
+            state.Listeners.Add(listener);
         }
-    }
-
-    internal static void HandleOpened() => Interlocked.Increment(ref _liveHandles);
-
-    internal static void HandleReleased() => Interlocked.Decrement(ref _liveHandles);
-
-    /// <summary>Forgets listeners, recorded calls and registrations of tests; the counters keep running.</summary>
-    internal static void Reset()
-    {
-        lock (Gate)
-        {
-            Listeners.Clear();
-        }
-
-        ClearRecorded();
-        RestoreDesktopClasses();
-        DesktopWindow.Reset();
-        Action? reset;
-        lock (Gate)
-        {
-            reset = _sideReset;
-        }
-
-        reset?.Invoke();
     }
 
     private static NativeObject Track(List<NativeObject> made, NativeObject handle)
@@ -318,17 +302,17 @@ public static class NativeSide
         return handle;
     }
 
-    private static void AddDesktopClasses()
+    private static void AddDesktopClasses(State state)
     {
         IReadOnlyList<(string Name, Type Type)> classes;
-        lock (Gate)
+        lock (SideGate)
         {
             classes = _sideClasses;
         }
 
         foreach (var (name, type) in classes)
         {
-            Register(name, type);
+            state.Register(name, type);
         }
     }
 
@@ -339,7 +323,7 @@ public static class NativeSide
             return;
         }
 
-        lock (Gate)
+        lock (SideGate)
         {
             if (_sideThread is not null)
             {
@@ -368,6 +352,34 @@ public static class NativeSide
             {
                 // What the side's own code throws goes to the engine log, as an uncaught exception of a side thread would.
                 PlayhostLog.LogException(e);
+            }
+        }
+    }
+
+    /// <summary>One host's side: its class registry, listeners, recorded calls, counters and way to the main thread.</summary>
+    internal sealed class State
+    {
+        public readonly object Gate = new();
+        public readonly Dictionary<string, Type> Classes = new(StringComparer.Ordinal);
+        public readonly Dictionary<Type, string> Names = [];
+        public readonly List<NativeProxy> Listeners = [];
+        public readonly List<NativeCall> RecordedCalls = [];
+        public int LiveHandles;
+        public long Attaches;
+        public long Detaches;
+        public Action<Action>? MainThreadDispatcher;
+
+        public void Register(string className, Type type)
+        {
+            lock (Gate)
+            {
+                if (Classes.Remove(className, out var previous))
+                {
+                    Names.Remove(previous);
+                }
+
+                Classes[className] = type;
+                Names[type] = className;
             }
         }
     }

@@ -36,8 +36,6 @@ public static class DebugDraw
         Current.RemoveRange(kept, Current.Count - kept);
     }
 
-    internal static void Reset() => Current.Clear();
-
     /// <summary>This part of one host's engine state.</summary>
     internal sealed class State
     {

@@ -109,25 +109,43 @@ public sealed class Light : Behaviour
     protected internal override void OnDisable() => EnabledOnes.Remove(this);
 }
 
-/// <summary>The scene's environment: ambient light (the constant term of its ambient probe), reflections and skybox.</summary>
+/// <summary>
+/// The scene's environment: ambient light (the constant term of its ambient probe), reflections and skybox. Each host
+/// has its own; a new one starts from the defaults.
+/// </summary>
 public static class RenderSettings
 {
+    private static State Current => Host.Current.RenderSettingsState;
+
     /// <summary>Ambient light in gamma space.</summary>
-    public static Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f, 1);
+    public static Color AmbientLight
+    {
+        get => Current.AmbientLight;
+        set => Current.AmbientLight = value;
+    }
 
     /// <summary>The ambient probe's constant (first spherical-harmonics) coefficient per channel: the linear ambient light.</summary>
     public static Color AmbientProbeConstant => ColorSpace.ToLinear(AmbientLight);
 
-    public static float ReflectionIntensity { get; set; } = 1;
+    public static float ReflectionIntensity
+    {
+        get => Current.ReflectionIntensity;
+        set => Current.ReflectionIntensity = value;
+    }
 
     /// <summary>The material a camera that clears to its skybox draws behind the scene; none leaves the background clear.</summary>
-    public static Material? Skybox { get; set; }
-
-    public static void Reset()
+    public static Material? Skybox
     {
-        AmbientLight = new Color(0.21f, 0.23f, 0.26f, 1);
-        ReflectionIntensity = 1;
-        Skybox = null;
+        get => Current.Skybox;
+        set => Current.Skybox = value;
+    }
+
+    /// <summary>The environment of one host.</summary>
+    internal sealed class State
+    {
+        public Color AmbientLight = new(0.21f, 0.23f, 0.26f, 1);
+        public float ReflectionIntensity = 1;
+        public Material? Skybox;
     }
 }
 

@@ -65,27 +65,48 @@ public abstract class RenderPipeline : IDisposable
     protected static void InvokeOnRenderObjectCallbacks() => RenderPipelineManager.RaiseRenderObject();
 }
 
-/// <summary>The engine's switches for the render pipeline.</summary>
+/// <summary>The engine's switches for the render pipeline. Each host has its own; a new one starts from the defaults.</summary>
 public static class GraphicsSettings
 {
+    private static State Current => Host.Current.GraphicsSettingsState;
+
     /// <summary>The pipeline that draws the host's frames; none draws the 2D host as it always did.</summary>
-    public static RenderPipelineAsset? RenderPipelineAsset { get; set; }
+    public static RenderPipelineAsset? RenderPipelineAsset
+    {
+        get => Current.RenderPipelineAsset;
+        set => Current.RenderPipelineAsset = value;
+    }
 
     /// <summary>Batching of draws by shader variant; the desktop host accepts it and draws the same either way.</summary>
-    public static bool UseScriptableRenderPipelineBatching { get; set; }
+    public static bool UseScriptableRenderPipelineBatching
+    {
+        get => Current.UseScriptableRenderPipelineBatching;
+        set => Current.UseScriptableRenderPipelineBatching = value;
+    }
 
     /// <summary>Shadow-mask quality: 0 plain shadow mask, 1 distance shadow mask.</summary>
-    public static int ShadowmaskMode { get; set; } = 1;
+    public static int ShadowmaskMode
+    {
+        get => Current.ShadowmaskMode;
+        set => Current.ShadowmaskMode = value;
+    }
 
     /// <summary>
     /// True when the window's back buffer is not sRGB, so the final copy to it must encode linear colour (the
     /// desktop host's window).
     /// </summary>
-    public static bool RequiresSrgbBlitToBackbuffer { get; set; } = true;
+    public static bool RequiresSrgbBlitToBackbuffer
+    {
+        get => Current.RequiresSrgbBlitToBackbuffer;
+        set => Current.RequiresSrgbBlitToBackbuffer = value;
+    }
 
     /// <summary>Whether the device draws into a format; the host sets it (the desktop host has no packed 11-11-10 float).</summary>
-    public static Func<RenderTextureFormat, bool> SupportsRenderTextureFormat { get; set; } =
-        static format => format != RenderTextureFormat.RGB111110Float;
+    public static Func<RenderTextureFormat, bool> SupportsRenderTextureFormat
+    {
+        get => Current.SupportsRenderTextureFormat;
+        set => Current.SupportsRenderTextureFormat = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>GL conventions: texture coordinates start at the bottom, depth is not reversed.</summary>
     public static bool UvStartsAtTop => false;
@@ -94,32 +115,61 @@ public static class GraphicsSettings
 
     /// <summary>The shader the default UI canvas material uses; a pipeline may swap it.</summary>
     public static Material DefaultCanvasMaterial => Material.Default;
+
+    /// <summary>The switches of one host.</summary>
+    internal sealed class State
+    {
+        public RenderPipelineAsset? RenderPipelineAsset;
+        public bool UseScriptableRenderPipelineBatching;
+        public int ShadowmaskMode = 1;
+        public bool RequiresSrgbBlitToBackbuffer = true;
+        public Func<RenderTextureFormat, bool> SupportsRenderTextureFormat = static format => format != RenderTextureFormat.RGB111110Float;
+    }
 }
 
 /// <summary>
 /// Drives the active pipeline for the host: makes it from the active asset, calls it once a frame with the enabled
 /// cameras that have an area, in depth order, and raises the frame, camera and per-object hooks the pipeline asks
 /// for. A failing frame is logged once per distinct failure, its unsubmitted work dropped, and the next frame draws.
+/// The pipeline, the hooks and the failures already logged are the current host's.
 /// </summary>
 public static class RenderPipelineManager
 {
-    private static readonly List<Camera> Cameras = [];
-    private static readonly HashSet<string> Reported = new(StringComparer.Ordinal);
-    private static RenderPipelineAsset? _asset;
+    private static State Current => Host.Current.PipelineState;
 
-    public static event Action<ScriptableRenderContext, List<Camera>>? BeginFrameRenderingHook;
+    public static event Action<ScriptableRenderContext, List<Camera>>? BeginFrameRenderingHook
+    {
+        add => Current.BeginFrame += value;
+        remove => Current.BeginFrame -= value;
+    }
 
-    public static event Action<ScriptableRenderContext, List<Camera>>? EndFrameRenderingHook;
+    public static event Action<ScriptableRenderContext, List<Camera>>? EndFrameRenderingHook
+    {
+        add => Current.EndFrame += value;
+        remove => Current.EndFrame -= value;
+    }
 
-    public static event Action<ScriptableRenderContext, Camera>? BeginCameraRenderingHook;
+    public static event Action<ScriptableRenderContext, Camera>? BeginCameraRenderingHook
+    {
+        add => Current.BeginCamera += value;
+        remove => Current.BeginCamera -= value;
+    }
 
-    public static event Action<ScriptableRenderContext, Camera>? EndCameraRenderingHook;
+    public static event Action<ScriptableRenderContext, Camera>? EndCameraRenderingHook
+    {
+        add => Current.EndCamera += value;
+        remove => Current.EndCamera -= value;
+    }
 
     /// <summary>The per-object render callbacks of the scene.</summary>
-    public static event Action? RenderObject;
+    public static event Action? RenderObject
+    {
+        add => Current.RenderObject += value;
+        remove => Current.RenderObject -= value;
+    }
 
     /// <summary>The pipeline made from the active asset, or null.</summary>
-    public static RenderPipeline? CurrentPipeline { get; private set; }
+    public static RenderPipeline? CurrentPipeline => Current.Pipeline;
 
     /// <summary>
     /// Draws a frame through the active pipeline; false when no asset is active (the host draws as without one).
@@ -127,20 +177,21 @@ public static class RenderPipelineManager
     public static bool RenderFrame(ScriptableRenderContext context)
     {
         ArgumentNullException.ThrowIfNull(context);
+        var state = Current;
         var asset = GraphicsSettings.RenderPipelineAsset;
-        if (!ReferenceEquals(asset, _asset) || (asset is not null && CurrentPipeline is null))
+        if (!ReferenceEquals(asset, state.Asset) || (asset is not null && state.Pipeline is null))
         {
-            DisposePipeline();
-            _asset = asset;
+            DisposePipeline(state);
+            state.Asset = asset;
             if (asset is not null)
             {
                 try
                 {
-                    CurrentPipeline = asset.CreatePipeline();
+                    state.Pipeline = asset.CreatePipeline();
                 }
                 catch (Exception e)
                 {
-                    ReportOnce(e);
+                    ReportOnce(state, e);
                 }
             }
         }
@@ -150,45 +201,58 @@ public static class RenderPipelineManager
             return false;
         }
 
-        if (CurrentPipeline is not { } pipeline)
+        if (state.Pipeline is not { } pipeline)
         {
             return true;
         }
 
-        Cameras.Clear();
+        var cameras = state.Cameras;
+        cameras.Clear();
         foreach (var camera in Camera.AllInDepthOrder())
         {
             // A minimised window leaves no pixels: the scale-bias of such a camera would divide by zero.
             if (camera.PixelRect is { Width: > 0, Height: > 0 })
             {
-                Cameras.Add(camera);
+                cameras.Add(camera);
             }
         }
 
         try
         {
-            pipeline.RenderFrame(context, Cameras);
+            pipeline.RenderFrame(context, cameras);
         }
         catch (Exception e)
         {
             context.DiscardPending();
-            ReportOnce(e);
+            ReportOnce(state, e);
         }
         finally
         {
             context.Backend.EndFrame();
-            Cameras.Clear();
+            cameras.Clear();
         }
 
         return true;
     }
 
     /// <summary>Disposes the current pipeline; the next frame makes one from the active asset again.</summary>
-    public static void DisposePipeline()
+    public static void DisposePipeline() => DisposePipeline(Current);
+
+    internal static void RaiseBeginFrame(ScriptableRenderContext c, List<Camera> cameras) => Current.BeginFrame?.Invoke(c, cameras);
+
+    internal static void RaiseEndFrame(ScriptableRenderContext c, List<Camera> cameras) => Current.EndFrame?.Invoke(c, cameras);
+
+    internal static void RaiseBeginCamera(ScriptableRenderContext c, Camera camera) => Current.BeginCamera?.Invoke(c, camera);
+
+    internal static void RaiseEndCamera(ScriptableRenderContext c, Camera camera) => Current.EndCamera?.Invoke(c, camera);
+
+    internal static void RaiseRenderObject() => Current.RenderObject?.Invoke();
+
+    private static void DisposePipeline(State state)
     {
-        var pipeline = CurrentPipeline;
-        CurrentPipeline = null;
-        _asset = null;
+        var pipeline = state.Pipeline;
+        state.Pipeline = null;
+        state.Asset = null;
         try
         {
             pipeline?.Dispose();
@@ -199,29 +263,25 @@ public static class RenderPipelineManager
         }
     }
 
-    /// <summary>Forgets the pipeline, the hooks' reported failures and the active asset (between tests).</summary>
-    public static void Reset()
+    private static void ReportOnce(State state, Exception e)
     {
-        DisposePipeline();
-        GraphicsSettings.RenderPipelineAsset = null;
-        Reported.Clear();
-    }
-
-    internal static void RaiseBeginFrame(ScriptableRenderContext c, List<Camera> cameras) => BeginFrameRenderingHook?.Invoke(c, cameras);
-
-    internal static void RaiseEndFrame(ScriptableRenderContext c, List<Camera> cameras) => EndFrameRenderingHook?.Invoke(c, cameras);
-
-    internal static void RaiseBeginCamera(ScriptableRenderContext c, Camera camera) => BeginCameraRenderingHook?.Invoke(c, camera);
-
-    internal static void RaiseEndCamera(ScriptableRenderContext c, Camera camera) => EndCameraRenderingHook?.Invoke(c, camera);
-
-    internal static void RaiseRenderObject() => RenderObject?.Invoke();
-
-    private static void ReportOnce(Exception e)
-    {
-        if (Reported.Add(e.GetType().FullName + ": " + e.Message))
+        if (state.Reported.Add(e.GetType().FullName + ": " + e.Message))
         {
             PlayhostLog.LogException(e);
         }
+    }
+
+    /// <summary>The pipeline of one host, the asset it was made from, its hooks and the failures it logged.</summary>
+    internal sealed class State
+    {
+        public readonly List<Camera> Cameras = [];
+        public readonly HashSet<string> Reported = new(StringComparer.Ordinal);
+        public RenderPipelineAsset? Asset;
+        public RenderPipeline? Pipeline;
+        public Action<ScriptableRenderContext, List<Camera>>? BeginFrame;
+        public Action<ScriptableRenderContext, List<Camera>>? EndFrame;
+        public Action<ScriptableRenderContext, Camera>? BeginCamera;
+        public Action<ScriptableRenderContext, Camera>? EndCamera;
+        public Action? RenderObject;
     }
 }

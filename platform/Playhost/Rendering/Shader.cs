@@ -5,15 +5,16 @@ namespace Playhost;
 /// <summary>
 /// A shader of the host by name: its passes (each selected by its pass name, with the keywords it declares and its
 /// render state), its render queue and its default values. Also the door to shader property ids, the global shader
-/// values and keywords, and the global render-pipeline tag. Main thread only, ids from any thread.
+/// values and keywords, and the global render-pipeline tag. The registry, the global values, keywords and tag are
+/// the current host's; property ids are the process's (a name keeps its id in every host). Main thread only, ids
+/// from any thread.
 /// </summary>
 public sealed class Shader
 {
     private static readonly Dictionary<string, int> Ids = new(StringComparer.Ordinal);
     private static readonly List<string> Names = [];
     private static readonly Lock Gate = new();
-    private static readonly Dictionary<string, Shader> Registered = BuiltIns();
-    private static readonly HashSet<string> EnabledKeywords = new(StringComparer.Ordinal);
+    private static int _registryVersions;
 
     private Shader(ShaderDefinition definition) => Definition = definition;
 
@@ -25,14 +26,20 @@ public sealed class Shader
 
     public int PassCount => Definition.Passes.Count;
 
+    private static State Current => Host.Current.ShaderState;
+
     /// <summary>Global values every draw falls back on after its property block and material.</summary>
-    public static ShaderValues Globals { get; } = new();
+    public static ShaderValues Globals => Current.Globals;
 
     /// <summary>The render-pipeline tag shaders see; empty unless a pipeline announces one.</summary>
-    public static string GlobalRenderPipeline { get; set; } = string.Empty;
+    public static string GlobalRenderPipeline
+    {
+        get => Current.GlobalRenderPipeline;
+        set => Current.GlobalRenderPipeline = value;
+    }
 
     /// <summary>Bumped whenever a global keyword turns on or off.</summary>
-    public static int KeywordVersion { get; private set; }
+    public static int KeywordVersion => Current.KeywordVersion;
 
     public static int PropertyToID(string name)
     {
@@ -65,16 +72,20 @@ public sealed class Shader
     {
         ArgumentNullException.ThrowIfNull(definition);
         var shader = new Shader(definition);
-        Registered[definition.Name] = shader;
-        RegistryVersion++;
+        var state = Current;
+        state.Registered[definition.Name] = shader;
+        state.RegistryVersion = NextRegistryVersion();
         return shader;
     }
 
-    /// <summary>Bumped by every registration, so what caches a shader by name knows to look again.</summary>
-    public static int RegistryVersion { get; private set; }
+    /// <summary>
+    /// Changed by every registration, so what caches a shader by name knows to look again; no two hosts' registries
+    /// share a number, so a material drawn in two hosts looks again in each.
+    /// </summary>
+    public static int RegistryVersion => Current.RegistryVersion;
 
     /// <summary>The registered shader of that name, or null.</summary>
-    public static Shader? Find(string? name) => name is not null && Registered.TryGetValue(name, out var shader) ? shader : null;
+    public static Shader? Find(string? name) => name is not null && Current.Registered.TryGetValue(name, out var shader) ? shader : null;
 
     /// <summary>The index of the first pass of that name, or −1.</summary>
     public int FindPass(string passName)
@@ -94,22 +105,24 @@ public sealed class Shader
     public static void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(keyword);
-        if (EnabledKeywords.Add(keyword))
+        var state = Current;
+        if (state.EnabledKeywords.Add(keyword))
         {
-            KeywordVersion++;
+            state.KeywordVersion++;
         }
     }
 
     public static void DisableKeyword(string keyword)
     {
         ArgumentNullException.ThrowIfNull(keyword);
-        if (EnabledKeywords.Remove(keyword))
+        var state = Current;
+        if (state.EnabledKeywords.Remove(keyword))
         {
-            KeywordVersion++;
+            state.KeywordVersion++;
         }
     }
 
-    public static bool IsKeywordEnabled(string keyword) => EnabledKeywords.Contains(keyword);
+    public static bool IsKeywordEnabled(string keyword) => Current.EnabledKeywords.Contains(keyword);
 
     public static void SetGlobalFloat(int id, float value) => Globals.SetFloat(id, value);
 
@@ -129,16 +142,9 @@ public sealed class Shader
 
     public static void SetGlobalMatrixArray(int id, ReadOnlySpan<Matrix4x4> values) => Globals.SetMatrixArray(id, values);
 
-    /// <summary>Clears the global values, keywords and tag (between tests and at host start).</summary>
-    public static void ResetGlobals()
-    {
-        Globals.Clear();
-        EnabledKeywords.Clear();
-        KeywordVersion++;
-        GlobalRenderPipeline = string.Empty;
-    }
-
     public override string ToString() => Name;
+
+    private static int NextRegistryVersion() => Interlocked.Increment(ref _registryVersions);
 
     private static Dictionary<string, Shader> BuiltIns()
     {
@@ -149,6 +155,17 @@ public sealed class Shader
         }
 
         return shaders;
+    }
+
+    /// <summary>The shaders, global values, keywords and tag of one host: the built-in shaders and nothing else set.</summary>
+    internal sealed class State
+    {
+        public readonly Dictionary<string, Shader> Registered = BuiltIns();
+        public readonly HashSet<string> EnabledKeywords = new(StringComparer.Ordinal);
+        public readonly ShaderValues Globals = new();
+        public string GlobalRenderPipeline = string.Empty;
+        public int RegistryVersion = NextRegistryVersion();
+        public int KeywordVersion;
     }
 }
 

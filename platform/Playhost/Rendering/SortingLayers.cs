@@ -2,14 +2,15 @@ namespace Playhost;
 
 /// <summary>
 /// Named draw layers of the world, drawn in the order they were added; "Default" is first. Unknown names draw
-/// with "Default".
+/// with "Default". Each host has its own; a new one has "Default" only.
 /// </summary>
 public static class SortingLayers
 {
     public const string Default = "Default";
 
-    private static readonly List<string> Names = [Default];
-    private static int _topCount;
+    private static State Current => Host.Current.SortingLayerState;
+
+    private static List<string> Names => Current.Names;
 
     public static IReadOnlyList<string> All => Names;
 
@@ -20,9 +21,10 @@ public static class SortingLayers
     public static void Add(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        if (!Names.Contains(name))
+        var state = Current;
+        if (!state.Names.Contains(name))
         {
-            Names.Insert(Names.Count - _topCount, name);
+            state.Names.Insert(state.Names.Count - state.TopCount, name);
         }
     }
 
@@ -33,8 +35,10 @@ public static class SortingLayers
     public static void AddOnTop(string name)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        var index = Names.IndexOf(name);
-        if (index >= Names.Count - _topCount && index >= 0)
+        var state = Current;
+        var names = state.Names;
+        var index = names.IndexOf(name);
+        if (index >= names.Count - state.TopCount && index >= 0)
         {
             return;
         }
@@ -46,11 +50,11 @@ public static class SortingLayers
 
         if (index > 0)
         {
-            Names.RemoveAt(index);
+            names.RemoveAt(index);
         }
 
-        Names.Add(name);
-        _topCount++;
+        names.Add(name);
+        state.TopCount++;
     }
 
     public static int ValueOf(string? name)
@@ -59,22 +63,23 @@ public static class SortingLayers
         return index < 0 ? 0 : index;
     }
 
-    public static void Reset()
+    /// <summary>The layers of one host, bottom first, and how many at the end are kept on top.</summary>
+    internal sealed class State
     {
-        Names.Clear();
-        Names.Add(Default);
-        _topCount = 0;
+        public readonly List<string> Names = [Default];
+        public int TopCount;
     }
 }
 
-/// <summary>The 32 physics layers by name; layer 0 is "Default". Masks are bit sets of layer indices.</summary>
+/// <summary>
+/// The 32 physics layers by name; layer 0 is "Default". Masks are bit sets of layer indices. Each host has its own;
+/// a new one names layer 0 only.
+/// </summary>
 public static class PhysicsLayers
 {
     public const int AllLayers = ~0;
 
-    private static readonly string?[] Names = new string?[32];
-
-    static PhysicsLayers() => Reset();
+    private static string?[] Names => Host.Current.PhysicsLayerState.Names;
 
     /// <summary>The index of a named layer, or -1.</summary>
     public static int NameToLayer(string name) => Array.IndexOf(Names, name);
@@ -116,9 +121,11 @@ public static class PhysicsLayers
         Names[layer] = name;
     }
 
-    public static void Reset()
+    /// <summary>The layer names of one host by index.</summary>
+    internal sealed class State
     {
-        Array.Clear(Names);
-        Names[0] = "Default";
+        public readonly string?[] Names = new string?[32];
+
+        public State() => Names[0] = "Default";
     }
 }

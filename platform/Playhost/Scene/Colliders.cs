@@ -92,12 +92,6 @@ public abstract class Collider : Behaviour
         Touching.UnionWith(Touched);
     }
 
-    internal static void ResetAll()
-    {
-        EnabledOnes.Clear();
-        Touching.Clear();
-    }
-
     protected internal override void OnEnable() => EnabledOnes.Add(this);
 
     protected internal override void OnDisable()

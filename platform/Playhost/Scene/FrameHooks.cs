@@ -90,16 +90,6 @@ internal static class FrameHooks
         return true;
     }
 
-    public static void Reset()
-    {
-        FixedTakers.Clear();
-        Current.EndOfFrame.Clear();
-        Current.EndOfFrameRunning.Clear();
-        Current.FixedTime = 0;
-        Time.FixedDeltaTime = 0.02f;
-        LayoutRebuilder.Reset();
-    }
-
     private static bool Overrides(Type type) =>
         type.GetMethod(nameof(Behaviour.FixedUpdate), BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.DeclaringType
             != typeof(Behaviour);

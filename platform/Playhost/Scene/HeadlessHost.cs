@@ -3,7 +3,7 @@ namespace Playhost;
 /// <summary>
 /// A host without a device: it runs the same frame as the window (<see cref="Host.RunFrame"/>) and draws nothing.
 /// Made, it is the current host of the calling flow of execution (what that flow then starts included) until it is
-/// disposed; its objects are destroyed, its waiting loads abandoned and its bundles closed then. Two of them in one process share no scene, clock or input, so tests
+/// disposed; its objects are destroyed, its waiting loads abandoned, its bundles closed and its services' threads ended then. Two of them in one process share no scene, clock or input, so tests
 /// that each make their own may run side by side.
 /// </summary>
 public sealed class HeadlessHost : Host, IDisposable
@@ -46,12 +46,9 @@ public sealed class HeadlessHost : Host, IDisposable
         }
 
         _disposed = true;
-        // What it holds goes with it: objects, waiting loads, open bundles.
-        using (Use())
-        {
-            Scene.Reset();
-        }
-
+        // What it holds goes with it: objects, tweens, waiting loads, open bundles, its pipeline.
+        Close();
+        EndRendering();
         _entered.Dispose();
     }
 }

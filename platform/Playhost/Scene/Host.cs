@@ -34,7 +34,7 @@ public enum FramePhase
 /// <see cref="Current"/>: the host entered in this flow of execution, else the one of the process. It defines the one
 /// frame (<see cref="RunFrame"/>); the window and the headless host run it, the window then draws.
 /// </summary>
-public class Host
+public partial class Host
 {
     private static readonly AsyncLocal<Host?> Entered = new();
     private static Host? _process;
@@ -59,21 +59,25 @@ public class Host
     internal readonly CameraImpulses.State ImpulseState = new();
     internal readonly FrameLoads.State FrameLoadState = new();
     internal readonly ColliderState ColliderState = new();
+    internal readonly EngineRandom.State RandomState = new();
+    internal readonly Dictionary<string, BundleComponents.ComponentKind> BundleKinds = new(StringComparer.Ordinal);
     internal readonly ResourceRegistry.State ResourceState = new();
     internal readonly Resources.State AssetState = new();
     internal readonly List<AssetBundle> OpenBundles = [];
     internal readonly EnabledComponents Enabled = new();
     internal Audio.AudioEngine? Audio;
 
-    // The player's folders, the screen and the device facts: a new host starts with those of the host current where it is made.
+    // The player's folders, the screen, the device facts and the application's settings: a new host starts with those of the host current where it is made.
     internal string? PersistentDataPath;
     internal string? CredentialFolder;
     internal Screen.State ScreenState = new();
     internal SystemInfo.Facts SystemFacts = new();
+    internal Application.State AppState = new();
     internal Action? Quitting;
+    internal Action<string>? BeforeFileReplace;
     internal bool QuitRequested;
 
-    // The thread that runs this host's frames; the process's first thread until a frame or reset claims it.
+    // The thread that runs this host's frames; the process's first thread until a frame or its closing claims it.
     internal int MainThreadId = 1;
 
     /// <summary>
@@ -96,6 +100,7 @@ public class Host
             CredentialFolder = maker.CredentialFolder;
             ScreenState = maker.ScreenState.Copy();
             SystemFacts = maker.SystemFacts.Copy();
+            AppState = maker.AppState.Copy();
         }
     }
 
@@ -128,6 +133,21 @@ public class Host
 
     /// <summary>The run's service of type T, made by <paramref name="make"/> the first time it is asked for. Any thread.</summary>
     public T Service<T>(Func<T> make) where T : class => Made(_services, make);
+
+    /// <summary>
+    /// Tells the services of this host that hold a thread, connection or timer (<see cref="IEndsWithHost"/>) that the
+    /// host ended, each once, and forgets them; one asked for afterwards is made anew.
+    /// </summary>
+    internal void EndServices()
+    {
+        foreach (var type in _services.Keys)
+        {
+            if (_services.TryGetValue(type, out var service) && service is IEndsWithHost && _services.TryRemove(type, out service))
+            {
+                ((IEndsWithHost)service).HostEnded();
+            }
+        }
+    }
 
     /// <summary>
     /// The service of type T this host shares with the hosts made while it was current (and they with theirs), made
@@ -192,6 +212,34 @@ public class Host
 
     private void Phase(FramePhase phase) => PhaseBegun?.Invoke(phase);
 
+    /// <summary>
+    /// What the host holds goes with it: its objects (persistent ones included), tweens, waiting loads and open
+    /// bundles. The rest of its state is dropped with the host itself.
+    /// </summary>
+    internal void Close()
+    {
+        using var entered = Use();
+        // Closed from whichever thread disposes it: the objects' destroy calls run there.
+        Application.ClaimMainThread();
+        Scene.DestroyAll();
+        Tweens.KillAll();
+        ResourceRegistry.Close();
+        AssetBundle.UnloadAllAssetBundles(false);
+        FrameLoads.ReleaseAll();
+        EndServices();
+    }
+
+    /// <summary>
+    /// Forgets the keys and buttons held, the pointer and the user interface's presses: the window lost focus, so
+    /// their releases will never be seen.
+    /// </summary>
+    public void ForgetInput()
+    {
+        using var entered = Use();
+        Input.ForgetHeld();
+        EventSystem.ForgetPointers();
+    }
+
     /// <summary>The components of this host's scene that are enabled, by kind, and the draw pass's counters.</summary>
     internal sealed class EnabledComponents
     {
@@ -204,8 +252,15 @@ public class Host
         public readonly List<Camera> Cameras = [];
         public readonly List<Camera> SortedCameras = [];
         public readonly List<ModalDialog> Dialogs = [];
+        public bool DialogsAnswerOnQuit;
         public int DrawSequence;
         public int DrawDepth;
+    }
+
+    /// <summary>A service that holds what must stop with its host: a thread, a connection, a timer.</summary>
+    public interface IEndsWithHost
+    {
+        void HostEnded();
     }
 
     /// <summary>The time a host is current; disposing it makes the previous one current again.</summary>

@@ -27,15 +27,6 @@ public static class HostFrame
     /// <summary>One whole frame of the current host.</summary>
     public static void Run(float unscaledDeltaTime) => Host.Current.RunFrame(unscaledDeltaTime);
 
-    public static void Reset()
-    {
-        var state = Host.Current.FrameState;
-        state.InterpolateSteps.Clear();
-        state.PresentSteps.Clear();
-        state.World.Clear();
-        state.Canvas.Clear();
-    }
-
     internal static void RunSteps(List<Action> steps)
     {
         for (var i = 0; i < steps.Count; i++)

@@ -135,8 +135,8 @@ public static class Input
         Samples[Current.SampleCount++] = sample;
     }
 
-    /// <summary>Forgets everything, held keys included (the window lost focus, or a test starts over).</summary>
-    public static void Reset()
+    /// <summary>Forgets everything, held keys included (the window lost focus).</summary>
+    internal static void ForgetHeld()
     {
         BeginFrame();
         Held.Clear();

@@ -4,12 +4,12 @@ using System.Text.Json;
 namespace Playhost;
 
 /// <summary>
-/// The component types a stored object tree may name, each under a name registered in code: a tree never makes a
-/// type it finds by name elsewhere. Main thread.
+/// The component types a stored object tree may name in the current host, each under a name registered in code: a
+/// tree never makes a type it finds by name elsewhere. Main thread.
 /// </summary>
 public static class BundleComponents
 {
-    private static readonly Dictionary<string, ComponentKind> Kinds = new(StringComparer.Ordinal);
+    private static Dictionary<string, ComponentKind> Kinds => Host.Current.BundleKinds;
 
     /// <summary>Allows <typeparamref name="T"/> in stored trees under <paramref name="name"/>.</summary>
     /// <exception cref="InvalidOperationException">Another type is registered under the name.</exception>
@@ -30,8 +30,6 @@ public static class BundleComponents
     }
 
     public static bool Unregister(string name) => Kinds.Remove(name);
-
-    public static void Reset() => Kinds.Clear();
 
     internal static bool TryGet(string name, out ComponentKind kind) => Kinds.TryGetValue(name, out kind!);
 

@@ -152,29 +152,6 @@ public static class Scene
         Application.RaiseQuitting();
     }
 
-    /// <summary>
-    /// Destroys every object, persistent ones included, and restarts the frame counter; the calling thread becomes
-    /// the main thread.
-    /// </summary>
-    public static void Reset()
-    {
-        Application.ClaimMainThread();
-        DestroyAll();
-        FrameHooks.Reset();
-        TweenEngine.Default.KillAll();
-        SceneManager.Reset();
-        ResourceRegistry.Reset();
-        AssetBundle.UnloadAllAssetBundles(false);
-        FrameLoads.Reset();
-        Time.Reset();
-        DebugDraw.Reset();
-        Input.Reset();
-        EventSystem.Reset();
-        CameraImpulses.Clear();
-        Collider.ResetAll();
-        Application.ResetQuit();
-    }
-
     /// <summary>Destroys every object of the current host, persistent ones included.</summary>
     internal static void DestroyAll() => DestroyWhere(static _ => true);
 
@@ -267,6 +244,12 @@ public static class Scene
     {
         public readonly List<SceneObject> LiveObjects = [];
         public readonly List<SceneObject> Doomed = [];
+
+        // From 1: a cache never filled (version 0) is never taken as current.
+        public int LayoutVersion = 1;
+
+        // The order canvases were made in, their last tie-break when sorted.
+        public int CanvasesMade;
         private readonly List<Behaviour> _unordered = [];
         private readonly List<(int Order, List<Behaviour> Items)> _orderBuckets = [];
         private List<Behaviour> _behaviours = [];

@@ -145,15 +145,6 @@ public static partial class SceneManager
         return true;
     }
 
-    /// <summary>Forgets the loaded scenes and the waiting loads; registrations stay.</summary>
-    public static void Reset()
-    {
-        Loaded.Clear();
-        PublishLoaded();
-        Pending.Clear();
-        ActiveScene = default;
-    }
-
     public static void ClearRegistrations()
     {
         Builders.Clear();

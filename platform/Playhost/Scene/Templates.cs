@@ -63,8 +63,6 @@ public static class Templates
     public static SceneObject? TryInstantiate(string path, Transform? parent = null) =>
         Exists(path) ? Instantiate(path, parent) : null;
 
-    public static void Reset() => Builders.Clear();
-
     /// <summary>The templates of one host.</summary>
     internal sealed class State
     {

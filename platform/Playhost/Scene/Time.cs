@@ -88,18 +88,6 @@ public static partial class Time
 
     internal static void SceneLoaded() => TimeSinceLevelLoad = 0;
 
-    internal static void Reset()
-    {
-        FrameCount = 0;
-        UnscaledDeltaTime = 0;
-        UnscaledTime = 0;
-        DeltaTime = 0;
-        GameTime = 0;
-        SmoothDeltaTime = 0;
-        TimeSinceLevelLoad = 0;
-        Current.TimeScale = 1;
-    }
-
     /// <summary>The clocks of one host.</summary>
     internal sealed class State
     {

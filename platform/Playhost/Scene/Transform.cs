@@ -248,12 +248,18 @@ public class Transform
         ForgetPositions();
     }
 
-    /// <summary>Bumped by every move, turn, scale or reparent anywhere, and by a screen resize: layout caches key on it.</summary>
-    internal static int LayoutVersion { get; set; }
+    /// <summary>
+    /// Bumped by every move, turn, scale or reparent in the object's host, and by a screen resize: layout caches key
+    /// on it.
+    /// </summary>
+    internal int LayoutVersion => HostScene.LayoutVersion;
+
+    // The scene of the host the object lives in; one made outside a scene counts in the current host's.
+    private Scene.State HostScene => SceneObject.SceneState ?? Host.Current.SceneState;
 
     private protected void MarkChanged()
     {
-        LayoutVersion++;
+        HostScene.LayoutVersion++;
         HasChanged = true;
         _positionKnown = false;
         _matrixKnown = false;

@@ -8,7 +8,6 @@ namespace Playhost;
 public sealed class Canvas : Behaviour
 {
     private static List<Canvas> EnabledOnes => Host.Current.Enabled.Canvases;
-    private static int _created;
 
     public int SortingOrder { get; set; }
 
@@ -39,7 +38,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void Awake()
     {
-        CreationIndex = _created++;
+        CreationIndex = Host.Current.SceneState.CanvasesMade++;
         if (SceneObject.Transform is RectTransform rect && rect.Parent is null)
         {
             rect.Stretch();

@@ -190,8 +190,8 @@ public static class EventSystem
         }
     }
 
-    /// <summary>Forgets every pointer's press, drag and hover (a scene change, focus loss, a test starting over).</summary>
-    public static void Reset()
+    /// <summary>Forgets every pointer's press, drag and hover (the window lost focus).</summary>
+    internal static void ForgetPointers()
     {
         Pointers.Clear();
         Current.Hit = null;

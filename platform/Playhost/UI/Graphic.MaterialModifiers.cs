@@ -11,7 +11,11 @@ public interface IMaterialModifier
 
 public abstract partial class Graphic
 {
-    private static readonly List<IMaterialModifier> Modifiers = [];
+    [ThreadStatic]
+    private static List<IMaterialModifier>? _modifiers;
+
+    // Scratch of the calling thread: hosts on other threads gather their own.
+    private static List<IMaterialModifier> Modifiers => _modifiers ??= [];
     private Material? _material;
     private Material? _modified;
     private Material? _modifiedBase;

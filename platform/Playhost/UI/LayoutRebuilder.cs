@@ -92,12 +92,6 @@ public static class LayoutRebuilder
         Watches.Add(new SizeWatch(owner, handler) { Size = size });
     }
 
-    internal static void Reset()
-    {
-        Groups.Clear();
-        Watches.Clear();
-    }
-
     private static bool RebuildNeeded()
     {
         Host.Current.LayoutState.Pass++;

@@ -69,8 +69,6 @@ public sealed class ModalDialog : Behaviour
     private const float GlyphWidth = 0.52f;
 
     private static List<ModalDialog> OpenDialogs => Host.Current.Enabled.Dialogs;
-    private static bool _quittingHooked;
-
     private readonly Dictionary<DialogButton, Button> _buttons = [];
     private DialogContent _content = null!;
     private Action<DialogAnswer>? _answered;
@@ -109,11 +107,12 @@ public sealed class ModalDialog : Behaviour
             throw new ArgumentException("A dialog needs at least one button.", nameof(content));
         }
 
-        if (!_quittingHooked)
+        var enabled = Host.Current.Enabled;
+        if (!enabled.DialogsAnswerOnQuit)
         {
-            // Closing the window answers every open dialog, so no caller is left waiting.
+            // Closing the window answers every open dialog of its host, so no caller is left waiting.
             Application.Quitting += static () => AnswerAll(DialogEnd.WindowClosed);
-            _quittingHooked = true;
+            enabled.DialogsAnswerOnQuit = true;
         }
 
         var canvas = Canvas.Create("Modal dialog", BaseSortingOrder + OpenDialogs.Count);
@@ -212,7 +211,7 @@ public sealed class ModalDialog : Behaviour
 
     protected internal override void OnDestroy()
     {
-        // Destroyed unanswered (a reset of the scene): the caller still hears an end.
+        // Destroyed unanswered (its host closed): the caller still hears an end.
         if (!IsAnswered)
         {
             Answer(new DialogAnswer(_content.DismissButton, DialogEnd.WindowClosed));

@@ -36,9 +36,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
 
     public NativeDialogApplicatorTests()
     {
-        EventSystem.Reset();
-        Input.Reset();
-        NativeSide.Reset();
         NativeSide.MainThreadDispatcher = action =>
         {
             lock (_mainThread)
@@ -59,10 +56,6 @@ public sealed class NativeDialogApplicatorTests : IDisposable
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
-        EventSystem.Reset();
-        Input.Reset();
-        NativeSide.Reset();
-        NativeSide.MainThreadDispatcher = null;
     }
 
     [Theory]

@@ -12,8 +12,6 @@ public sealed class DeviceLayoutTests : FrameFixture
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
     private readonly RuntimePlatform _platform = Application.Platform;
 
-    public DeviceLayoutTests() => QuietNativeSide();
-
     public override void Dispose()
     {
         Metrics("""{"density":96,"physicalDpi":96}""");

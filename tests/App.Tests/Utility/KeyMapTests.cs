@@ -4,8 +4,12 @@ using Vantor.Definitions;
 
 namespace App.Tests.Utility;
 
+// The assemblies whose resources the process reads are registered once for the whole process; these tests add
+// this assembly and take it away again.
+[Collection("Registered text resources")]
 public sealed class KeyMapTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<LogMessage> _log = [];
 
     public KeyMapTests()
@@ -19,6 +23,7 @@ public sealed class KeyMapTests : IDisposable
     {
         PlayhostLog.MessageReceived -= _log.Add;
         Resources.UnloadAll();
+        _host.Dispose();
     }
 
     [Fact]

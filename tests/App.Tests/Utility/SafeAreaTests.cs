@@ -10,8 +10,6 @@ public sealed class SafeAreaTests : FrameFixture
 {
     private readonly (int Width, int Height) _screen = (Screen.Width, Screen.Height);
 
-    public SafeAreaTests() => QuietNativeSide();
-
     public override void Dispose()
     {
         Inset(0, 0, 1, 1);

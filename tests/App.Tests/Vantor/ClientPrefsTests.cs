@@ -6,6 +6,7 @@ namespace App.Tests.Vantor;
 
 public sealed class ClientPrefsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("prefs-").FullName;
 
     public ClientPrefsTests()
@@ -19,6 +20,7 @@ public sealed class ClientPrefsTests : IDisposable
         Application.PersistentDataPath = null!;
         Restart();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

@@ -11,6 +11,7 @@ public sealed class DesktopAudioBackendTests
     [Fact]
     public void A_voice_stops_after_its_clip_a_looped_one_plays_on_and_an_instance_follows_its_transform()
     {
+        using var host = new HeadlessHost();
         using var backend = new DesktopAudioBackend();
         var clip = WavClip.Parse("beep", WavClip.Encode(Tone(0.15, 22050), 22050));
         using var voice = backend.CreateVoice(clip, loop: false);

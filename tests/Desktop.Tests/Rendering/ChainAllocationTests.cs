@@ -10,14 +10,15 @@ namespace Desktop.Tests.Rendering;
 public sealed class ChainAllocationTests : IDisposable
 {
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public ChainAllocationTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => FrameScenes.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => FrameScenes.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("cascades")]

@@ -12,14 +12,15 @@ namespace Desktop.Tests.Rendering;
 public sealed class LooksFrameTests : IDisposable
 {
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public LooksFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => FrameScenes.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => FrameScenes.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_unit_behind_a_pillar_shows_its_team_colour_through_it()
@@ -59,7 +60,7 @@ public sealed class LooksFrameTests : IDisposable
     {
         var (before, during, after) = _gpu.Run(_ =>
         {
-            FrameScenes.Reset();
+            _host.Renew();
             var canvas = Canvas.Create("hud");
             var rect = TestScenes.Rect("badge", canvas, Vector2.Zero, Vector2.Zero, new Vector2(20, 20));
             rect.SceneObject.SetActive(false);

@@ -9,14 +9,15 @@ public sealed class ParticleFrameTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public ParticleFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     // Ten pixels a unit, the origin at pixel (80, 45).
     private static ParticleSystem System(Vector3 at, Color color, float speed, bool trails)

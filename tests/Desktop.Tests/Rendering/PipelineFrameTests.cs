@@ -16,14 +16,15 @@ public sealed class PipelineFrameTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public PipelineFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Reset());
+    public void Dispose() => _host.Dispose();
 
     // Without extended rendering the scene is drawn straight into the camera's target (the deferred pass into
     // stand-ins copied to it at its end).
@@ -213,7 +214,7 @@ public sealed class PipelineFrameTests : IDisposable
             var camera = Camera(new Vector3(0, 0, -5), Vector3.Zero);
             Shape(PrimitiveType.Cube, Vector3.Zero, 1, Color.White);
             Light(LightType.Directional, Vector3.Zero, new Vector3(20, 20, 0), Color.White, 1);
-            RenderPipelineManager.Reset();
+            RenderPipelineManager.DisposePipeline();
             GraphicsSettings.RenderPipelineAsset = Pipeline();
             HostFrame.Run(0.016f);
             using var target = new RenderTarget2D(device, W, H, false, SurfaceFormat.Color, DepthFormat.Depth24, 0, RenderTargetUsage.PreserveContents);
@@ -244,7 +245,7 @@ public sealed class PipelineFrameTests : IDisposable
         {
             bool Drawn(float height, float pitch)
             {
-                Reset();
+                _host.Renew();
                 var camera = Camera(new Vector3(0, height, 0), new Vector3(pitch, 0, 0));
                 var plane = Shape(PrimitiveType.Plane, Vector3.Zero, 1, Color.White);
                 plane.SharedMaterial!.SetFloat("_Cull", (float)cull);
@@ -329,17 +330,9 @@ public sealed class PipelineFrameTests : IDisposable
 
     private XColor[] Frame(PipelineAsset asset)
     {
-        RenderPipelineManager.Reset();
+        RenderPipelineManager.DisposePipeline();
         GraphicsSettings.RenderPipelineAsset = asset;
         HostFrame.Run(0.016f);
         return _gpu.ReadFrame(W, H);
-    }
-
-    private static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
     }
 }

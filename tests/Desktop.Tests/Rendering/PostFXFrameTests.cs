@@ -16,14 +16,15 @@ public sealed class PostFXFrameTests : IDisposable
     private const int H = GpuFixture.Height;
     private static int _made;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public PostFXFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => FrameScenes.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => FrameScenes.Reset());
+    public void Dispose() => _host.Dispose();
 
     /// <summary>A preset of the given stored members, e.g. "\"_enableBloom\": true".</summary>
     internal static PostFXPreset Preset(string members)
@@ -61,7 +62,7 @@ public sealed class PostFXFrameTests : IDisposable
 
     private XColor[] Frame(Color color, string members, float size = 1.5f) => _gpu.Run(_ =>
     {
-        FrameScenes.Reset();
+        _host.Renew();
         Square(color, size);
         return FrameScenes.Frame(_gpu, Post(Preset(members)));
     });
@@ -123,7 +124,7 @@ public sealed class PostFXFrameTests : IDisposable
 
         XColor[] Draw(bool fxaa) => _gpu.Run(_ =>
         {
-            FrameScenes.Reset();
+            _host.Renew();
             Square(Color.White, size: 2);
             var cube = GameObjectAt("square");
             cube.Transform.Rotation = Quaternion.Euler(0, 0, 17);
@@ -150,7 +151,7 @@ public sealed class PostFXFrameTests : IDisposable
     {
         XColor Corner(float? at) => _gpu.Run(_ =>
         {
-            FrameScenes.Reset();
+            _host.Renew();
             Square(new Color(0.6f, 0.6f, 0.6f, 1), size: 30);
             var preset = Preset("\"_enableVignette\": true, \"_vignetteColor\": { \"r\": 1, \"g\": 0, \"b\": 0, \"a\": 0 }");
             if (at is { } t)

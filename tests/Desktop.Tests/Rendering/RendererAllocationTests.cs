@@ -8,14 +8,15 @@ namespace Desktop.Tests.Rendering;
 public sealed class RendererAllocationTests : IDisposable
 {
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public RendererAllocationTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void A_warm_frame_allocates_nothing()

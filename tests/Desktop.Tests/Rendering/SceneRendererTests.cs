@@ -9,14 +9,15 @@ public sealed class SceneRendererTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public SceneRendererTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Static_scene_draws_world_by_camera_and_canvas_on_top()
@@ -156,7 +157,7 @@ public sealed class SceneRendererTests : IDisposable
     {
         XColor[] Label(bool fromSpan) => _gpu.Run(device =>
         {
-            Scene.Reset();
+            _host.Renew();
             var canvas = Canvas.Create("c");
             var rect = TestScenes.Rect("label", canvas, Vector2.Zero, new Vector2(2, 2), new Vector2(120, 30));
             var label = rect.SceneObject.AddComponent<TextLabel>();
@@ -186,7 +187,7 @@ public sealed class SceneRendererTests : IDisposable
     {
         int Blue(bool withFallback) => _gpu.Run(device =>
         {
-            Scene.Reset();
+            _host.Renew();
             var font = FontAsset.CreateSpriteFont("base", 10);
             font.SetGlyph('A', Sprite.Create(Playhost.Texture.Generate("a", 10, 10, (_, _) => Color.Red)));
             var fallback = FontAsset.CreateSpriteFont("fallback", 5);

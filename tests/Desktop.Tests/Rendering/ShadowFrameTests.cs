@@ -14,14 +14,15 @@ public sealed class ShadowFrameTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public ShadowFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => FrameScenes.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => FrameScenes.Reset());
+    public void Dispose() => _host.Dispose();
 
     // From behind the cube and above: its shadow falls towards the camera.
     private static readonly Vector3 SunAngles = new(40, 200, 0);
@@ -59,7 +60,7 @@ public sealed class ShadowFrameTests : IDisposable
         {
             (float Lit, float Shadowed) Measure(float strength)
             {
-                FrameScenes.Reset();
+                _host.Renew();
                 var (camera, cube, sun) = CubeUnderSun(strength);
                 var forward = sun.SceneObject.Transform.Forward;
                 var frame = FrameScenes.Frame(_gpu, Pipeline(c => c.ShadowPreset = Preset()));
@@ -126,7 +127,7 @@ public sealed class ShadowFrameTests : IDisposable
         {
             XColor[] Draw(LightShadows shadows, out Camera camera, out Vector3 behind, out Vector3 open)
             {
-                FrameScenes.Reset();
+                _host.Renew();
                 camera = Camera(new Vector3(0, 4, -6), new Vector3(30, 0, 0));
                 var floor = Shape(PrimitiveType.Plane, Vector3.Zero, 1, new Color(0.7f, 0.7f, 0.7f, 1));
                 floor.SceneObject.Transform.LocalScale = new Vector3(2, 1, 2);
@@ -159,20 +160,13 @@ public sealed class ShadowFrameTests : IDisposable
     }
 }
 
-/// <summary>What the frame tests of shadows, post-processing and looks share: the reset, a frame through a pipeline, probes.</summary>
+/// <summary>What the frame tests of shadows, post-processing and looks share: a frame through a pipeline, probes.</summary>
 internal static class FrameScenes
 {
-    public static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-    }
-
     public static XColor[] Frame(GpuFixture gpu, PipelineAsset asset, int frames = 1)
     {
-        RenderPipelineManager.Reset();
+        // The frame starts with a pipeline made from this asset, none kept from an earlier frame.
+        RenderPipelineManager.DisposePipeline();
         GraphicsSettings.RenderPipelineAsset = asset;
         XColor[] frame = [];
         for (var i = 0; i < frames; i++)

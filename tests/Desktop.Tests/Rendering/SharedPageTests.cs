@@ -13,14 +13,15 @@ public sealed class SharedPageTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public SharedPageTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Rectangles_images_text_and_a_mesh_go_out_in_one_call_each_where_it_was_placed()

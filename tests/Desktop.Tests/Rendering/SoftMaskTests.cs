@@ -10,14 +10,15 @@ public sealed class SoftMaskTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public SoftMaskTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(RenderMode.ScreenSpaceOverlay)]

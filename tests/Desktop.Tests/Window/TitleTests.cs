@@ -8,12 +8,12 @@ public sealed class TitleTests(GpuFixture gpu)
     [Fact]
     public void The_window_shows_the_application_title_from_the_next_frame()
     {
+        using var host = gpu.NewHost();
         gpu.Run(_ =>
         {
             var before = Application.Title;
             try
             {
-                Scene.Reset();
                 Application.Title = "gpu tests \u2014 Round 2 / 9";
                 Assert.NotEqual(Application.Title, gpu.Host.Window.Title);
 
@@ -25,7 +25,6 @@ public sealed class TitleTests(GpuFixture gpu)
             {
                 Application.Title = before;
                 gpu.Host.RunOneFrame();
-                Scene.Reset();
             }
         });
     }

@@ -10,14 +10,15 @@ namespace Desktop.Tests.Window;
 public sealed class UnchangedFrameTests : IDisposable
 {
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public UnchangedFrameTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Reset());
+    public void Dispose() => _host.Dispose();
 
     public static TheoryData<string> Changes => ["canvas colour", "canvas text", "lit colour", "moved cube", "moved camera", "light"];
 
@@ -142,13 +143,5 @@ public sealed class UnchangedFrameTests : IDisposable
         {
             host.IsFixedTimeStep = false;
         }
-    }
-
-    private static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
     }
 }

@@ -7,23 +7,15 @@ namespace Game.Tests.Gallery;
 /// <summary>What the galleries' offscreen tests share: a clean host of a gallery's size, frames and pixels.</summary>
 internal static class GalleryHost
 {
-    /// <summary>A scene of nothing, fresh pointers and keys, the frame loop's context and a screen of the gallery's size.</summary>
-    public static void Start(int width, int height)
+    /// <summary>
+    /// A fresh engine in the test's host (a scene of nothing, fresh pointers and keys), the frame loop's context and a
+    /// screen of the gallery's size; on the GL thread.
+    /// </summary>
+    public static void Start(Desktop.Tests.GpuFixture.GpuHost host, int width, int height)
     {
-        Scene.Reset();
-        EventSystem.Reset();
-        Input.Reset();
+        host.Renew();
         FrameSynchronizationContext.Install();
         Screen.SetSize(width, height);
-    }
-
-    /// <summary>Back to the fixture's screen with nothing in the scene.</summary>
-    public static void Stop()
-    {
-        Screen.SetSize(Desktop.Tests.GpuFixture.Width, Desktop.Tests.GpuFixture.Height);
-        EventSystem.Reset();
-        Input.Reset();
-        Scene.Reset();
     }
 
     public static void Frames(int count)

@@ -13,10 +13,15 @@ public sealed class GalleryTests : IDisposable
     private const int W = GalleryScreen.Width;
     private const int H = GalleryScreen.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
-    public GalleryTests(GpuFixture gpu) => _gpu = gpu;
+    public GalleryTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        _host = gpu.NewHost();
+    }
 
-    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_screen_follows_its_view_model_and_writes_pointer_and_key_edits_back()
@@ -99,9 +104,9 @@ public sealed class GalleryTests : IDisposable
         Golden.AssertClose(expected, frame, W, H, channelTolerance: 24, maxOffPixels: W * H / 200);
     }
 
-    private static GalleryScreen Attach(Action<string>? report)
+    private GalleryScreen Attach(Action<string>? report)
     {
-        GalleryHost.Start(W, H);
+        GalleryHost.Start(_host, W, H);
         new SceneObject("camera").AddComponent<Camera>();
         var screen = GalleryScreen.Build(report);
         screen.SetCells(("a", "idle"), ("b", "hot"), ("c", "cold"));

@@ -16,10 +16,15 @@ public sealed class ListGalleryTests : IDisposable
     private const int W = ListGalleryScreen.Width;
     private const int H = ListGalleryScreen.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
-    public ListGalleryTests(GpuFixture gpu) => _gpu = gpu;
+    public ListGalleryTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        _host = gpu.NewHost();
+    }
 
-    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_wheel_and_drags_run_through_the_10000_items_with_a_handful_of_views_and_nothing_drawn_outside()
@@ -132,9 +137,9 @@ public sealed class ListGalleryTests : IDisposable
         return float.NaN;
     }
 
-    private static ListGalleryScreen Attach(Action<string>? report)
+    private ListGalleryScreen Attach(Action<string>? report)
     {
-        GalleryHost.Start(W, H);
+        GalleryHost.Start(_host, W, H);
         var screen = ListGalleryScreen.Build(report);
         _ = screen.Attach(null, new Kernel(), CancellationToken.None);
         return screen;

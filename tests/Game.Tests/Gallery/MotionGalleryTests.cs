@@ -12,10 +12,15 @@ public sealed class MotionGalleryTests : IDisposable
     private const int W = MotionGalleryScreen.Width;
     private const int H = MotionGalleryScreen.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
-    public MotionGalleryTests(GpuFixture gpu) => _gpu = gpu;
+    public MotionGalleryTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        _host = gpu.NewHost();
+    }
 
-    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Spin_lands_card_7_two_cycles_on_in_the_middle_of_the_strip()
@@ -82,9 +87,9 @@ public sealed class MotionGalleryTests : IDisposable
         Assert.Equal(first, back);
     }
 
-    private static MotionGalleryScreen Attach(Action<string>? report)
+    private MotionGalleryScreen Attach(Action<string>? report)
     {
-        GalleryHost.Start(W, H);
+        GalleryHost.Start(_host, W, H);
         var screen = MotionGalleryScreen.Build(report);
         _ = screen.Attach(null, new Kernel(), CancellationToken.None);
         return screen;

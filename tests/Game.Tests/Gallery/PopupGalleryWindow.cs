@@ -33,6 +33,8 @@ public static class PopupGalleryWindow
 
     private static string Closed(Kernel kernel, Popup popup) => "closed";
 
+    private static string[] SampleAvatars(IInventoryModel inventory) => [.. inventory.CatalogAvatars.Select(b => inventory.GetDefinition(b).ViewId)];
+
     private static string Pending(Kernel kernel, Popup popup) => "pending " + kernel.RequireProperty<ProfileDeletionModel>().HaveDeleteRequest();
 
     /// <summary>The popups in the order they are shown.</summary>
@@ -72,7 +74,8 @@ public static class PopupGalleryWindow
         new("season-level", static k => new BattlePassPurchaseLevelConfirmationPopup(k.RequireProperty<Vantor.Context.Model.IBattleSeasonModel>()),
             static (_, p) => "confirmed " + ((BattlePassPurchaseLevelConfirmationPopup)p).Result),
         new("battle-pass-rules", static _ => new BattlePassRulesPopup(StyleId.Default), Closed),
-        new("change-avatar", static k => new ChangeAvatarPopup(k.Locate<AvatarService>(), 0, ["avatar-a", "avatar-b"]), Closed),
+        // The sample's avatars, as the avatar scenario lists them.
+        new("change-avatar", static k => new ChangeAvatarPopup(k.Locate<AvatarService>(), 0, SampleAvatars(k.RequireProperty<IInventoryModel>())), Closed),
         new("language", static k => new LanguagePopup(k.Locate<ILocalizationService>()),
             static (k, _) => "language " + k.Locate<ILocalizationService>().CurrentLanguageId),
         new("support-categories", static k => new SupportCategoriesPopup(k.Locate<ZendeskService>()), Closed),

@@ -11,10 +11,15 @@ public sealed class TooltipGalleryTests : IDisposable
     private const int W = TooltipGalleryScreen.Width;
     private const int H = TooltipGalleryScreen.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
-    public TooltipGalleryTests(GpuFixture gpu) => _gpu = gpu;
+    public TooltipGalleryTests(GpuFixture gpu)
+    {
+        _gpu = gpu;
+        _host = gpu.NewHost();
+    }
 
-    public void Dispose() => _gpu.Run(_ => GalleryHost.Stop());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void At_rest_the_tooltip_points_up_at_its_cell_the_pointer_hides_and_the_hint_hangs_below_its_upper_cell()
@@ -55,9 +60,9 @@ public sealed class TooltipGalleryTests : IDisposable
         Assert.True(IsLike(drawn.Item2, TooltipGalleryScreen.ArrowColor), $"pointer's left arrow: {drawn.Item2}");
     }
 
-    private static TooltipGalleryScreen Start()
+    private TooltipGalleryScreen Start()
     {
-        GalleryHost.Start(W, H);
+        GalleryHost.Start(_host, W, H);
         var screen = TooltipGalleryScreen.Build();
         GalleryHost.Frames(2);
         return screen;

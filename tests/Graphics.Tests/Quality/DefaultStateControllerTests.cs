@@ -6,6 +6,8 @@ namespace Graphics.Tests.Quality;
 
 public sealed class DefaultStateControllerTests : IDisposable
 {
+    // First: the preferences folder, the log and the device facts below are this host's.
+    private readonly HeadlessHost _host = new();
     private readonly PrefsFolder _prefs = new();
     private readonly EngineLogCapture _log = new();
 
@@ -19,9 +21,9 @@ public sealed class DefaultStateControllerTests : IDisposable
 
     public void Dispose()
     {
-        SystemInfo.Reset();
         _log.Dispose();
         _prefs.Dispose();
+        _host.Dispose();
     }
 
     [Fact]

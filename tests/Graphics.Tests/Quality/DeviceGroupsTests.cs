@@ -5,8 +5,13 @@ using TQ.QualityManager.Infrastructure.DevicesSettings;
 
 namespace Graphics.Tests.Quality;
 
-public sealed class DeviceGroupsTests
+public sealed class DeviceGroupsTests : IDisposable
 {
+    // The applied settings and the device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(0, null, null, "", "", 2999, true, "no memory bound at 0")]
     [InlineData(-1, null, null, "", "", 2999, true, "no memory bound at -1")]
@@ -122,22 +127,15 @@ public sealed class DeviceGroupsTests
     {
         var manager = Ladders.Build();
         Ladders.AddGroups(manager);
-        try
-        {
-            SystemInfo.DeviceModel = "";
-            SystemInfo.GraphicsDeviceName = "Mali-G71";
-            SystemInfo.SystemMemorySize = 2999;
-            Assert.Equal("P0", new DefaultStateController().GetDefaultState(manager)?.Name);
-            SystemInfo.SystemMemorySize = 3000;
-            Assert.Equal("P2", new DefaultStateController().GetDefaultState(manager)?.Name);
-            SystemInfo.GraphicsDeviceName = "Adreno 530";
-            SystemInfo.SystemMemorySize = 100;
-            Assert.Equal("P1", new DefaultStateController().GetDefaultState(manager)?.Name);
-        }
-        finally
-        {
-            SystemInfo.Reset();
-        }
+        SystemInfo.DeviceModel = "";
+        SystemInfo.GraphicsDeviceName = "Mali-G71";
+        SystemInfo.SystemMemorySize = 2999;
+        Assert.Equal("P0", new DefaultStateController().GetDefaultState(manager)?.Name);
+        SystemInfo.SystemMemorySize = 3000;
+        Assert.Equal("P2", new DefaultStateController().GetDefaultState(manager)?.Name);
+        SystemInfo.GraphicsDeviceName = "Adreno 530";
+        SystemInfo.SystemMemorySize = 100;
+        Assert.Equal("P1", new DefaultStateController().GetDefaultState(manager)?.Name);
     }
 
     private static DeviceGroupSettings Group(string name, string models, Preset preset) => new()

@@ -45,9 +45,19 @@ public sealed class LadderPresetData
 /// <summary>Never registered: a document naming it must not create it.</summary>
 public sealed class Intruder : QualitySetting
 {
-    public static int Made;
+    public Intruder() => Host.Current.Service(static () => new Counter()).Value++;
 
-    public Intruder() => Made++;
+    /// <summary>How many were made in the current host (each test's own).</summary>
+    public static int Made
+    {
+        get => Host.Current.Service(static () => new Counter()).Value;
+        set => Host.Current.Service(static () => new Counter()).Value = value;
+    }
+
+    private sealed class Counter
+    {
+        public int Value;
+    }
 }
 
 /// <summary>Remembers saves in memory and answers with a fixed saved and default preset.</summary>
@@ -76,7 +86,8 @@ public sealed class MemoryStateController : IStateController
 /// </summary>
 public static class Ladders
 {
-    public static readonly List<string> Applied = [];
+    /// <summary>The names of the settings applied in the current host, in order (each test's own).</summary>
+    public static List<string> Applied => Host.Current.Service(static () => new AppliedNames()).Names;
 
     static Ladders()
     {
@@ -92,6 +103,11 @@ public static class Ladders
     public static string ShadowsName => QualityClassRegistry.NameOf(typeof(Shadows));
 
     public static string MusicName => QualityClassRegistry.NameOf(typeof(Music));
+
+    private sealed class AppliedNames
+    {
+        public readonly List<string> Names = [];
+    }
 
     /// <summary>Runs the registrations above, for tests that read documents without building a model.</summary>
     public static void EnsureRegistered()

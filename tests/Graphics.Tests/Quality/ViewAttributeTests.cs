@@ -1,12 +1,18 @@
 using System.Reflection;
+using Playhost;
 using TQ.QualityManager;
 using TQ.QualityManager.Attributes;
 using TQ.QualityManager.Implementations;
 
 namespace Graphics.Tests.Quality;
 
-public sealed class ViewAttributeTests
+public sealed class ViewAttributeTests : IDisposable
 {
+    // The settings the tests apply are this host's.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     [Theory]
     [InlineData(1, "P1", 1)]
     [InlineData(3, null, 3)]

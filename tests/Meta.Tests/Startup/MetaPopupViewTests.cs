@@ -36,7 +36,6 @@ public sealed class MetaPopupViewTests : IDisposable
     public void Dispose()
     {
         _popups.ClearAllPopups();
-        Templates.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
         _host.Dispose();
     }

@@ -11,13 +11,7 @@ public sealed class AuthTests : IDisposable
 {
     private readonly SdkFixture _sdk = new();
 
-    public AuthTests() => TQ.Auth.Auth.Reset();
-
-    public void Dispose()
-    {
-        TQ.Auth.Auth.Reset();
-        _sdk.Dispose();
-    }
+    public void Dispose() => _sdk.Dispose();
 
     [Fact]
     public void Sign_in_and_out_answer_at_once_that_social_sign_in_is_off()

@@ -4,9 +4,14 @@ using TQ.NativeServices.Core;
 
 namespace Native.Tests.Core;
 
-public sealed class DispatchTests
+public sealed class DispatchTests : IDisposable
 {
     private static readonly TimeSpan Wait = TimeSpan.FromSeconds(10);
+
+    // The attach counters are the host's: a queue made here counts on this test's host alone.
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Actions_queued_from_three_threads_before_the_start_run_in_queue_order_in_one_attached_batch()

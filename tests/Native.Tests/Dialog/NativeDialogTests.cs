@@ -10,11 +10,8 @@ public sealed class NativeDialogTests : IDisposable
 {
     private readonly SdkFixture _sdk = new();
 
-    public NativeDialogTests() => NativeDialogPlugin.ResetClass();
-
     public void Dispose()
     {
-        NativeDialogPlugin.ResetClass();
         RecordingDialog.Reset();
         _sdk.Dispose();
     }

@@ -103,7 +103,7 @@ public sealed class LocalStoreTests : IDisposable
         var first = _listener.Bought[0];
 
         // A new run: the side's state is gone, the files stay.
-        LocalStore.Reset();
+        using var run = _sdk.Restart();
         var again = new Listener();
         var restarted = Start(again);
         RunUntil(() => again.Bought.Count == 1);

@@ -7,24 +7,22 @@ namespace Native.Tests.Sdk;
 
 /// <summary>
 /// A clean bridge with the desktop side's SDKs writing into a data folder of this test alone, an offscreen scene
-/// the test steps frame by frame, and the publisher SDK's instances and main-thread dispatcher made afresh.
+/// the test steps frame by frame, and the publisher SDK's instances and main-thread dispatcher made afresh (all on the
+/// bridge's host).
 /// </summary>
 internal sealed class SdkFixture : IDisposable
 {
-    private readonly HeadlessHost _host = new();
     private readonly Bridge _bridge;
 
     public SdkFixture()
     {
+        _bridge = new Bridge();
         DataFolder = Path.Combine(Path.GetTempPath(), "native-sdk-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         Application.PersistentDataPath = DataFolder;
         Application.StreamingAssetsPath = Path.Combine(DataFolder, "StreamingAssets");
         Directory.CreateDirectory(Application.StreamingAssetsPath);
-        ResetSdk();
-        _bridge = new Bridge();
-        DesktopNotifications.Current = new DesktopNotifications(null);
-        ZUNODoOnMainThread.OnBeforeFirstScene();
+        StartSide();
     }
 
     public string DataFolder { get; }
@@ -63,20 +61,28 @@ internal sealed class SdkFixture : IDisposable
         Frame(new PointerSample(0, PointerSampleKind.Down, centre), new PointerSample(0, PointerSampleKind.Up, centre));
     }
 
+    /// <summary>
+    /// A new run of the client over the same data folder, on a host of its own until disposed: the side's classes,
+    /// the SDKs and the client's native services start afresh; the test's main thread and log stay.
+    /// </summary>
+    public HeadlessHost Restart()
+    {
+        var run = new HeadlessHost();
+        _bridge.Join();
+        StartSide();
+        return run;
+    }
+
     public void Dispose()
     {
-        _bridge.Dispose();
-        _host.Dispose();
-        ResetSdk();
-        PublisherSdkSettings.Reset();
-        DesktopNotifications.Current = new DesktopNotifications(null);
-        Application.PersistentDataPath = string.Empty;
         Application.StreamingAssetsPath = string.Empty;
+        _bridge.Dispose();
         Directory.Delete(DataFolder, recursive: true);
     }
 
-    private static void ResetSdk()
+    private static void StartSide()
     {
-        ZUNOState.Reset();
+        DesktopNotifications.Current = new DesktopNotifications(null);
+        ZUNODoOnMainThread.OnBeforeFirstScene();
     }
 }

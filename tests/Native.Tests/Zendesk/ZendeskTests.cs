@@ -14,7 +14,6 @@ public sealed class ZendeskTests : IDisposable
 
     public ZendeskTests()
     {
-        Desk.Reset();
         CoreInitialization.Initialize();
         TQ.NativeServices.PlatformManagement.InternalInitialize();
         new ConsentRecord { AgreementAccepted = true, AgreementVersion = 1 }.Write();
@@ -22,7 +21,6 @@ public sealed class ZendeskTests : IDisposable
 
     public void Dispose()
     {
-        Desk.Reset();
         RecordingPlugin.Log.Clear();
         _sdk.Dispose();
     }
@@ -101,10 +99,8 @@ public sealed class ZendeskTests : IDisposable
         _sdk.RunUntil(() => comments is not null && events.Contains("comments"));
         Assert.Equal(["After the update", "Still missing"], comments!.Comments!.Select(static c => c.Body));
 
-        Desk.Reset();
-        LocalDesk.ResetShared();
-        MessageRouter.Reset();
-        TQ.NativeServices.PlatformManagement.Reset();
+        using var restarted = _sdk.Restart();
+        CoreInitialization.Initialize();
         TQ.NativeServices.PlatformManagement.InternalInitialize();
         Start();
         ZendeskRequests? all = null;

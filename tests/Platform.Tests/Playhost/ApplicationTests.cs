@@ -24,11 +24,15 @@ public sealed class ApplicationTests
     }
 
     [Fact]
-    public void Reachability_can_be_pinned_and_measured_again()
+    public void Reachability_can_be_pinned_on_a_host_and_is_measured_on_another()
     {
-        Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.InternetReachability);
-        Application.ResetInternetReachability();
+        using var measuring = new HeadlessHost();
+        using (new HeadlessHost())
+        {
+            Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+            Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.InternetReachability);
+        }
+
         Assert.True(Enum.IsDefined(Application.InternetReachability));
     }
 }

@@ -22,7 +22,6 @@ public sealed class AssetBundleLoadingTests : IDisposable
     public AssetBundleLoadingTests()
     {
         SceneManager.ClearRegistrations();
-        BundleComponents.Reset();
         BundleComponents.Register<Stats>("Stats");
         Directory.CreateDirectory(_folder);
         PlayhostLog.LogHandler = new Capture(_errors);
@@ -33,7 +32,6 @@ public sealed class AssetBundleLoadingTests : IDisposable
         PlayhostLog.LogHandler = _previous;
         _host.Dispose();
         SceneManager.ClearRegistrations();
-        BundleComponents.Reset();
         Directory.Delete(_folder, recursive: true);
     }
 

@@ -16,8 +16,6 @@ public sealed class CanvasScalerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
-        Screen.Dpi = 0;
     }
 
     [Theory]

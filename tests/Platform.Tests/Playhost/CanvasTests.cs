@@ -14,7 +14,6 @@ public sealed class CanvasTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, Rect> Layouts => new()
@@ -72,38 +71,31 @@ public sealed class CanvasTests : IDisposable
     public void Draw_lists_order_the_world_by_layer_then_order_then_hierarchy_and_fade_canvas_groups()
     {
         SortingLayers.Add("Front");
-        try
-        {
-            var a = new SceneObject("a").AddComponent<SpriteRenderer>();
-            a.SortingLayerName = "Front";
-            var b = new SceneObject("b").AddComponent<SpriteRenderer>();
-            b.SortingOrder = 5;
-            var c = new SceneObject("c").AddComponent<SpriteRenderer>();
-            var cChild = new SceneObject("c-child");
-            cChild.Transform.SetParent(c.SceneObject.Transform);
-            cChild.AddComponent<SpriteRenderer>();
-            var hidden = new SceneObject("hidden").AddComponent<SpriteRenderer>();
-            hidden.SceneObject.SetActive(false);
+        var a = new SceneObject("a").AddComponent<SpriteRenderer>();
+        a.SortingLayerName = "Front";
+        var b = new SceneObject("b").AddComponent<SpriteRenderer>();
+        b.SortingOrder = 5;
+        var c = new SceneObject("c").AddComponent<SpriteRenderer>();
+        var cChild = new SceneObject("c-child");
+        cChild.Transform.SetParent(c.SceneObject.Transform);
+        cChild.AddComponent<SpriteRenderer>();
+        var hidden = new SceneObject("hidden").AddComponent<SpriteRenderer>();
+        hidden.SceneObject.SetActive(false);
 
-            var top = Canvas.Create("top", sortingOrder: 2);
-            Image(top.SceneObject.Transform, "top-image");
-            var bottom = Canvas.Create("bottom", sortingOrder: 1);
-            var faded = RectTransform.Create("group", bottom.SceneObject.Transform);
-            faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
-            Image(faded, "faded-image").Color = new Color(1, 1, 1, 0.8f);
+        var top = Canvas.Create("top", sortingOrder: 2);
+        Image(top.SceneObject.Transform, "top-image");
+        var bottom = Canvas.Create("bottom", sortingOrder: 1);
+        var faded = RectTransform.Create("group", bottom.SceneObject.Transform);
+        faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        Image(faded, "faded-image").Color = new Color(1, 1, 1, 0.8f);
 
-            var world = new DrawList();
-            var canvas = new DrawList();
-            SceneDraw.Collect(world, canvas);
+        var world = new DrawList();
+        var canvas = new DrawList();
+        SceneDraw.Collect(world, canvas);
 
-            Assert.Equal(["c", "c-child", "b", "a"], Names(world));
-            Assert.Equal(["faded-image", "top-image"], Names(canvas));
-            Assert.Equal(0.4f, canvas.Commands[0].Color.A, 0.0001f);
-        }
-        finally
-        {
-            SortingLayers.Reset();
-        }
+        Assert.Equal(["c", "c-child", "b", "a"], Names(world));
+        Assert.Equal(["faded-image", "top-image"], Names(canvas));
+        Assert.Equal(0.4f, canvas.Commands[0].Color.A, 0.0001f);
     }
 
     [Fact]
@@ -129,37 +121,30 @@ public sealed class CanvasTests : IDisposable
     {
         PhysicsLayers.Define(8, "Pickable");
         PhysicsLayers.Define(9, "Robot");
-        try
-        {
-            var low = Body("low", new Vector3(0, 0, 0), layer: 8, order: 0);
-            var high = Body("high", new Vector3(0.5f, 0, 0), layer: 8, order: 3);
-            var robot = Body("robot", new Vector3(0, 0, 0), layer: 9, order: 10);
-            robot.SceneObject.AddComponent<Rigidbody2D>();
-            var circle = new SceneObject("circle").AddComponent<CircleCollider2D>();
-            circle.Radius = 1;
-            circle.SceneObject.Transform.Position = new Vector3(10, 0, 0);
-            SceneDraw.Collect(new DrawList(), new DrawList());
+        var low = Body("low", new Vector3(0, 0, 0), layer: 8, order: 0);
+        var high = Body("high", new Vector3(0.5f, 0, 0), layer: 8, order: 3);
+        var robot = Body("robot", new Vector3(0, 0, 0), layer: 9, order: 10);
+        robot.SceneObject.AddComponent<Rigidbody2D>();
+        var circle = new SceneObject("circle").AddComponent<CircleCollider2D>();
+        circle.Radius = 1;
+        circle.SceneObject.Transform.Position = new Vector3(10, 0, 0);
+        SceneDraw.Collect(new DrawList(), new DrawList());
 
-            var pickable = PhysicsLayers.GetMask("Pickable");
-            Assert.Same(high, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
-            Assert.Same(low, Physics2D.OverlapPoint(new Vector2(-0.4f, 0), pickable));
-            Assert.Same(robot, Physics2D.OverlapPoint(new Vector2(0.2f, 0)));
-            Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
-            Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(10.7f, 0.7f)));
-            Assert.Null(Physics2D.OverlapPoint(new Vector2(10.8f, 0.8f)));
+        var pickable = PhysicsLayers.GetMask("Pickable");
+        Assert.Same(high, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
+        Assert.Same(low, Physics2D.OverlapPoint(new Vector2(-0.4f, 0), pickable));
+        Assert.Same(robot, Physics2D.OverlapPoint(new Vector2(0.2f, 0)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(5, 5)));
+        Assert.Same(circle, Physics2D.OverlapPoint(new Vector2(10.7f, 0.7f)));
+        Assert.Null(Physics2D.OverlapPoint(new Vector2(10.8f, 0.8f)));
 
-            var hit = Physics2D.Raycast(new Vector2(0.2f, 0), Vector2.Zero, 100, PhysicsLayers.GetMask("Robot"));
-            Assert.True(hit);
-            Assert.Same(robot.SceneObject.GetComponent<Rigidbody2D>(), hit.Rigidbody);
-            Assert.Throws<NotSupportedException>(() => Physics2D.Raycast(Vector2.Zero, Vector2.One));
+        var hit = Physics2D.Raycast(new Vector2(0.2f, 0), Vector2.Zero, 100, PhysicsLayers.GetMask("Robot"));
+        Assert.True(hit);
+        Assert.Same(robot.SceneObject.GetComponent<Rigidbody2D>(), hit.Rigidbody);
+        Assert.Throws<NotSupportedException>(() => Physics2D.Raycast(Vector2.Zero, Vector2.One));
 
-            high.SceneObject.SetActive(false);
-            Assert.Same(low, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
-        }
-        finally
-        {
-            PhysicsLayers.Reset();
-        }
+        high.SceneObject.SetActive(false);
+        Assert.Same(low, Physics2D.OverlapPoint(new Vector2(0.2f, 0), pickable));
 
         static BoxCollider2D Body(string name, Vector3 position, int layer, int order)
         {
@@ -175,42 +160,35 @@ public sealed class CanvasTests : IDisposable
     [Fact]
     public void Templates_build_by_path_and_fail_clearly_or_leave_nothing_behind()
     {
-        try
+        Templates.Register("UI/Panel", () =>
         {
-            Templates.Register("UI/Panel", () =>
-            {
-                var panel = RectTransform.Create("Panel");
-                Image(panel, "Background");
-                return panel.SceneObject;
-            });
-            Templates.Register("UI/Broken", () =>
-            {
-                _ = RectTransform.Create("Half");
-                throw new InvalidOperationException("builder failed");
-            });
-            var parent = new SceneObject("parent");
-            var parentClicks = parent.AddComponent<ClickRecorder>();
-
-            var made = Templates.Instantiate("UI/Panel", parent.Transform);
-            Assert.Same(parent.Transform, made.Transform.Parent);
-            Assert.NotNull(made.GetComponentInChildren<Image>());
-            var background = made.Transform.GetChild(0).SceneObject;
-            Assert.Same(background.GetComponent<Image>(), background.GetComponentInParent<Image>());
-            Assert.Same(parentClicks, background.GetComponentInParent<ClickRecorder>());
-
-            var unknown = Assert.Throws<KeyNotFoundException>(() => Templates.Instantiate("UI/Nope"));
-            Assert.Contains("'UI/Nope'", unknown.Message);
-            Assert.Null(Templates.TryInstantiate("UI/Nope"));
-            Assert.Throws<InvalidOperationException>(() => Templates.Register("UI/Panel", () => new SceneObject("x")));
-
-            var count = Scene.Objects.Count;
-            Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("UI/Broken"));
-            Assert.Equal(count, Scene.Objects.Count);
-        }
-        finally
+            var panel = RectTransform.Create("Panel");
+            Image(panel, "Background");
+            return panel.SceneObject;
+        });
+        Templates.Register("UI/Broken", () =>
         {
-            Templates.Reset();
-        }
+            _ = RectTransform.Create("Half");
+            throw new InvalidOperationException("builder failed");
+        });
+        var parent = new SceneObject("parent");
+        var parentClicks = parent.AddComponent<ClickRecorder>();
+
+        var made = Templates.Instantiate("UI/Panel", parent.Transform);
+        Assert.Same(parent.Transform, made.Transform.Parent);
+        Assert.NotNull(made.GetComponentInChildren<Image>());
+        var background = made.Transform.GetChild(0).SceneObject;
+        Assert.Same(background.GetComponent<Image>(), background.GetComponentInParent<Image>());
+        Assert.Same(parentClicks, background.GetComponentInParent<ClickRecorder>());
+
+        var unknown = Assert.Throws<KeyNotFoundException>(() => Templates.Instantiate("UI/Nope"));
+        Assert.Contains("'UI/Nope'", unknown.Message);
+        Assert.Null(Templates.TryInstantiate("UI/Nope"));
+        Assert.Throws<InvalidOperationException>(() => Templates.Register("UI/Panel", () => new SceneObject("x")));
+
+        var count = Scene.Objects.Count;
+        Assert.Throws<InvalidOperationException>(() => Templates.Instantiate("UI/Broken"));
+        Assert.Equal(count, Scene.Objects.Count);
     }
 
     [Fact]

@@ -8,15 +8,12 @@ public sealed class ComponentSwitchTests : IDisposable
 
     public ComponentSwitchTests()
     {
-        EventSystem.Reset();
         RecordingBehaviour.Calls.Clear();
     }
 
     public void Dispose()
     {
         _host.Dispose();
-        EventSystem.Reset();
-        Screen.SetSize(1280, 720);
     }
 
     private sealed class Switched : Behaviour

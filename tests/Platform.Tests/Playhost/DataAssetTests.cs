@@ -5,6 +5,7 @@ namespace Platform.Tests.Playhost;
 
 public sealed class DataAssetTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<string> _names = [];
 
     public DataAssetTests() => Resources.UnloadAll();
@@ -16,6 +17,8 @@ public sealed class DataAssetTests : IDisposable
         {
             TextResources.Remove(name);
         }
+
+        _host.Dispose();
     }
 
     [Fact]

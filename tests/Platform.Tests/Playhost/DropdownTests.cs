@@ -14,7 +14,6 @@ public sealed class DropdownTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     [Fact]

@@ -18,7 +18,6 @@ public sealed class EventSystemTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Screen.SetSize(1280, 720);
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
     }
 
@@ -151,27 +150,20 @@ public sealed class EventSystemTests : IDisposable
         void Present() => order.Add("present");
         HostFrame.AddInterpolateStep(Interpolate);
         HostFrame.AddPresentStep(Present);
-        try
-        {
-            Frame();
-            RecordingBehaviour.Calls.Clear();
-            PointerRecorder.Log.Clear();
-            HostFrame.RemoveInterpolateStep(Interpolate);
-            HostFrame.RemovePresentStep(Present);
-            HostFrame.AddInterpolateStep(() => order.Add($"interpolate after {string.Join(",", RecordingBehaviour.Calls)}"));
-            HostFrame.AddPresentStep(() => order.Add($"present after {string.Join(",", PointerRecorder.Log)}; {string.Join(",", RecordingBehaviour.Calls)}"));
+        Frame();
+        RecordingBehaviour.Calls.Clear();
+        PointerRecorder.Log.Clear();
+        HostFrame.RemoveInterpolateStep(Interpolate);
+        HostFrame.RemovePresentStep(Present);
+        HostFrame.AddInterpolateStep(() => order.Add($"interpolate after {string.Join(",", RecordingBehaviour.Calls)}"));
+        HostFrame.AddPresentStep(() => order.Add($"present after {string.Join(",", PointerRecorder.Log)}; {string.Join(",", RecordingBehaviour.Calls)}"));
 
-            Frame(Down(10, 10), Up(10, 10));
+        Frame(Down(10, 10), Up(10, 10));
 
-            Assert.Equal("interpolate after update", order[^2]);
-            Assert.Equal("present after button:enter,button:down,button:up,button:click; update", order[^1]);
-            Assert.Equal(["update", "late"], RecordingBehaviour.Calls);
-            Assert.Equal(2, Time.FrameCount);
-        }
-        finally
-        {
-            HostFrame.Reset();
-        }
+        Assert.Equal("interpolate after update", order[^2]);
+        Assert.Equal("present after button:enter,button:down,button:up,button:click; update", order[^1]);
+        Assert.Equal(["update", "late"], RecordingBehaviour.Calls);
+        Assert.Equal(2, Time.FrameCount);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public sealed class ExecutionOrderTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    private static readonly List<string> Calls = [];
+    private static List<string> Calls => PerHost<ExecutionOrderTests, List<string>>.Current;
 
     public ExecutionOrderTests()
     {

@@ -152,7 +152,7 @@ public sealed class HierarchyTests : IDisposable
 
     private sealed class EnableRecorder : Behaviour
     {
-        public static List<string> Calls { get; } = [];
+        public static List<string> Calls => PerHost<EnableRecorder, List<string>>.Current;
 
         protected internal override void OnEnable() => Calls.Add(Name + "+");
 

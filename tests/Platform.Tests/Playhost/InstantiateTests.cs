@@ -135,7 +135,7 @@ public sealed class InstantiateTests : IDisposable
 
     public sealed class Holder : Behaviour, IPersistenceCallbacks
     {
-        public static List<string> Calls { get; } = [];
+        public static List<string> Calls => PerHost<Holder, List<string>>.Current;
 
         public int[] Numbers = [];
         public Settings Settings = new();

@@ -6,12 +6,7 @@ public sealed class ItemPhysicsAndEffectTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        SortingLayers.Reset();
-        PhysicsLayers.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Bare_cell_colliders_of_a_body_are_picked_by_what_the_body_draws_on_top()

@@ -2,8 +2,12 @@ using Playhost;
 
 namespace Platform.Tests.Playhost;
 
-public sealed class PlayhostLogTests
+public sealed class PlayhostLogTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
     private sealed class CapturingHandler : ILogHandler
     {
         public List<string> Lines { get; } = [];

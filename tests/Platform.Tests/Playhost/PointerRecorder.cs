@@ -6,7 +6,7 @@ namespace Platform.Tests.Playhost;
 public sealed class PointerRecorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
     IPointerEnterHandler, IPointerExitHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    public static List<string> Log { get; } = [];
+    public static List<string> Log => PerHost<PointerRecorder, List<string>>.Current;
 
     public bool ThrowOnClick { get; set; }
 

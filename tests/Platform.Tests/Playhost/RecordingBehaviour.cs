@@ -5,7 +5,7 @@ namespace Platform.Tests.Playhost;
 
 public sealed class RecordingBehaviour : Behaviour
 {
-    public static List<string> Calls { get; } = [];
+    public static List<string> Calls => PerHost<RecordingBehaviour, List<string>>.Current;
 
     public string Label { get; set; } = "";
 

@@ -7,14 +7,13 @@ public sealed class ResourceRegistryTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    private const string Hero = "Tests/Hero";
-    private const string Atlas = "Tests/Atlas";
-    private const string Note = "Tests/Note";
+    private const string Hero = "RegistryTests/Hero";
+    private const string Atlas = "RegistryTests/Atlas";
+    private const string Note = "RegistryTests/Note";
 
     public ResourceRegistryTests()
     {
         Resources.UnloadAll();
-        Templates.Reset();
         Templates.Register(Hero, static () =>
         {
             var hero = new SceneObject("Hero");
@@ -30,7 +29,6 @@ public sealed class ResourceRegistryTests : IDisposable
     {
         TextResources.Remove(Atlas + ".json");
         TextResources.Remove(Note + ".txt");
-        Templates.Reset();
         Resources.UnloadAll();
         _host.Dispose();
     }
@@ -119,7 +117,11 @@ public sealed class ResourceRegistryTests : IDisposable
 
     private sealed class Badge : Behaviour
     {
-        public static int Enables { get; set; }
+        public static int Enables
+        {
+            get => PerHost<Badge, Counter>.Current.Value;
+            set => PerHost<Badge, Counter>.Current.Value = value;
+        }
 
         protected internal override void OnEnable() => Enables++;
     }

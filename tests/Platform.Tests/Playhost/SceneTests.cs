@@ -45,17 +45,18 @@ public sealed class SceneTests : IDisposable
         Scene.Step(0.1f);
 
         Assert.Equal([0.1f, 0.1f, 0.15f, 0.15f, 0.15f, 0.15f], reads, (a, b) => Math.Abs(a - b) < 1e-6f);
-        Scene.Reset();
+        using var next = new HeadlessHost();
         Assert.Equal(0, Time.GameTime);
     }
 
     [Fact]
-    public void A_reset_abandons_the_waiting_loads_so_nothing_waits_on_them_for_good()
+    public void A_closed_host_abandons_its_waiting_loads_so_nothing_waits_on_them_for_good()
     {
+        var closing = new HeadlessHost();
         var load = ResourceRegistry.LoadAsync<TextAsset>("anything");
         var unload = ResourceRegistry.UnloadUnusedAssets();
 
-        Scene.Reset();
+        closing.Dispose();
 
         Assert.True(load.IsDone && unload.IsDone);
         Assert.IsType<OperationCanceledException>(load.Error);
@@ -156,7 +157,7 @@ public sealed class SceneTests : IDisposable
 
     private class Scripted : Behaviour
     {
-        public static List<string> Calls { get; } = [];
+        public static List<string> Calls => PerHost<Scripted, List<string>>.Current;
 
         public string Label { get; set; } = "";
 

@@ -35,8 +35,6 @@ public sealed class ScrollViewTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        HostFrame.Reset();
-        Screen.SetSize(1280, 720);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ namespace Platform.Tests.Playhost;
 
 public sealed class StoreTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("stores-").FullName;
     private readonly List<LogMessage> _log = [];
 
@@ -24,6 +25,7 @@ public sealed class StoreTests : IDisposable
         CredentialStore.Folder = null;
         CredentialStore.Reload();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

@@ -4,10 +4,12 @@ namespace Platform.Tests.Playhost;
 
 public sealed class SystemInfoTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
+
     public void Dispose()
     {
-        SystemInfo.Reset();
         Application.TargetFrameRate = -1;
+        _host.Dispose();
     }
 
     [Fact]
@@ -37,8 +39,9 @@ public sealed class SystemInfoTests : IDisposable
         Assert.Equal(mhz, SystemInfo.ProcessorFrequencyFrom(maxKhz, cpuInfo));
 
     [Fact]
-    public void Machine_facts_are_read_from_the_machine_and_values_set_by_hand_win_until_reset()
+    public void Machine_facts_are_read_from_the_machine_and_values_set_by_hand_win_for_their_host_only()
     {
+        using var set = new HeadlessHost();
         if (OperatingSystem.IsLinux())
         {
             Assert.True(SystemInfo.SystemMemorySize > 0);
@@ -53,7 +56,8 @@ public sealed class SystemInfoTests : IDisposable
         SystemInfo.DeviceModel = "Board";
         SystemInfo.GraphicsDeviceName = "gpu";
         Assert.Equal((12, "Board", "gpu"), (SystemInfo.SystemMemorySize, SystemInfo.DeviceModel, SystemInfo.GraphicsDeviceName));
-        SystemInfo.Reset();
+        set.Dispose();
+        using var fresh = new HeadlessHost();
         Assert.NotEqual(12, SystemInfo.SystemMemorySize);
         Assert.Equal("", SystemInfo.GraphicsDeviceName);
         Assert.Equal(-1, Application.TargetFrameRate);

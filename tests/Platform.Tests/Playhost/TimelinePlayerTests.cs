@@ -89,9 +89,18 @@ public sealed class TimelinePlayerTests : IDisposable
         return (player, track, Log.Current);
     }
 
+    private sealed class Slot
+    {
+        public Log Log = new();
+    }
+
     private sealed class Log
     {
-        public static Log Current { get; set; } = new();
+        public static Log Current
+        {
+            get => PerHost<Log, Slot>.Current.Log;
+            set => PerHost<Log, Slot>.Current.Log = value;
+        }
 
         public List<string> Lines { get; } = [];
 

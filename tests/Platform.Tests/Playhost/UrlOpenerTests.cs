@@ -4,6 +4,7 @@ namespace Platform.Tests.Playhost;
 
 public sealed class UrlOpenerTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly IUrlOpener _opener = Application.UrlOpener;
     private readonly string _folder = Directory.CreateTempSubdirectory("opener").FullName;
 
@@ -11,6 +12,7 @@ public sealed class UrlOpenerTests : IDisposable
     {
         Application.UrlOpener = _opener;
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

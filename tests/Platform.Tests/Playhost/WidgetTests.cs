@@ -6,18 +6,7 @@ public sealed class WidgetTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
-    public WidgetTests()
-    {
-        EventSystem.Reset();
-        Input.Reset();
-    }
-
-    public void Dispose()
-    {
-        _host.Dispose();
-        EventSystem.Reset();
-        Input.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Clones_keep_the_settings_of_graphics_and_controls()

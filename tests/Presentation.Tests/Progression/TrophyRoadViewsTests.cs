@@ -91,6 +91,22 @@ public sealed class TrophyRoadViewsTests : IDisposable
     }
 
     [Fact]
+    public void Every_level_stands_on_a_plate_as_wide_as_the_ladder_with_its_line_beside_the_badge()
+    {
+        var (view, _) = Open(600);
+        var viewport = view.LadderViewport!.ScreenRect;
+
+        foreach (var item in view.Ladder!.Items)
+        {
+            var plate = (RectTransform)((RectTransform)item.Transform!).Find("plate")!;
+            var line = plate.Find("line")!.SceneObject.GetComponent<TextLabel>()!;
+            Assert.Equal(viewport.Width, plate.ScreenRect.Width, 1);
+            Assert.NotEmpty(line.Text.Trim());
+            Assert.True(((RectTransform)line.SceneObject.Transform).ScreenRect.Width > viewport.Width / 2, $"the line has {((RectTransform)line.SceneObject.Transform).ScreenRect} of {viewport}");
+        }
+    }
+
+    [Fact]
     public void See_all_opens_the_leaderboards_under_the_trophy_roads_style_and_back_goes_back()
     {
         var (_, screen) = Open(600);

@@ -18,7 +18,6 @@ internal sealed class AssetWorld : IDisposable
 
     public AssetWorld(int maxAssetsLoadingsCount = 20, bool allowUsingAssetPaths = true)
     {
-        Templates.Reset();
         EngineScenes.ClearRegistrations();
         Templates.Register(Hero, static () =>
         {
@@ -60,9 +59,9 @@ internal sealed class AssetWorld : IDisposable
     public void Dispose()
     {
         Front.Dispose();
-        Templates.Reset();
         EngineScenes.ClearRegistrations();
-        TextResources.Remove(Intro + ".txt");
+        // The text stays: worlds of tests running side by side add the same one, and one that ends must not take it
+        // from the others.
         Engine.Dispose();
     }
 }

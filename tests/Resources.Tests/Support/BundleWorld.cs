@@ -68,7 +68,6 @@ internal sealed class BundleWorld : IDisposable
         Front.Dispose();
         Provider.Dispose();
         EngineScenes.ClearRegistrations();
-        BundleComponents.Reset();
         Server.Dispose();
         Engine.Dispose();
     }

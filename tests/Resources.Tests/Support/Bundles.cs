@@ -21,7 +21,6 @@ internal static class Bundles
     /// <summary>Lets the stored trees make the test components.</summary>
     public static void RegisterComponents()
     {
-        BundleComponents.Reset();
         BundleComponents.Register<Badge>("Badge");
         BundleComponents.Register<Banner>("Banner");
     }

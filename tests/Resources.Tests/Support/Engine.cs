@@ -78,10 +78,10 @@ internal sealed class Engine : IDisposable
 
     public void Dispose()
     {
-        _host.Dispose();
         Application.Platform = _platform;
         Application.StreamingAssetsPath = string.Empty;
         Application.PersistentDataPath = string.Empty;
+        _host.Dispose();
         Log.Dispose();
         Shipped.Dispose();
         Data.Dispose();

@@ -54,6 +54,68 @@ public sealed class GpuFixture : IDisposable
     });
 
     /// <summary>
+    /// A fresh engine (scene, clocks, shaders, pipeline...) for one test: made and current on the GL thread, run and
+    /// drawn by the window until disposed; the window's own host comes back then. Work handed to <see cref="Run{T}"/>
+    /// acts on it; code on the test's thread does not.
+    /// </summary>
+    public GpuHost NewHost() => Run(_ => new GpuHost(this));
+
+    /// <summary>A test's own engine on the window; see <see cref="NewHost"/>.</summary>
+    public sealed class GpuHost : IDisposable
+    {
+        private readonly GpuFixture _gpu;
+        private readonly Playhost.Host _previous;
+        private HeadlessHost _host;
+        private bool _disposed;
+
+        internal GpuHost(GpuFixture gpu)
+        {
+            _gpu = gpu;
+            _previous = gpu.Host.Host;
+            _host = Make();
+        }
+
+        /// <summary>Ends the engine and starts another one in its place, for a test that draws two scenes; on the GL thread.</summary>
+        public void Renew()
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            End();
+            _host = Make();
+        }
+
+        public void Dispose()
+        {
+            if (_disposed)
+            {
+                return;
+            }
+
+            _disposed = true;
+            _gpu.Run(_ => End());
+        }
+
+        // Made with the window's host entered: it shares that host's log (a test listening on its own thread hears
+        // it) and starts with the window's screen size and device facts. It stays entered on the GL thread.
+        private HeadlessHost Make()
+        {
+            HeadlessHost host;
+            using (_previous.Enter())
+            {
+                host = new HeadlessHost();
+            }
+
+            _gpu.Host.Host = host;
+            return host;
+        }
+
+        private void End()
+        {
+            _gpu.Host.Host = _previous;
+            _host.Dispose();
+        }
+    }
+
+    /// <summary>
     /// Draws the scene's current lists into a target of that size and reads its pixels back, top row first. Call it
     /// from work handed to <see cref="Run{T}"/>: the target belongs to the GL thread.
     /// </summary>
@@ -93,6 +155,7 @@ public sealed class GpuFixture : IDisposable
     }
 }
 
+/// <summary>The one GL context of the process (its window, device and thread): the tests on it run one at a time.</summary>
 [CollectionDefinition(Name)]
 public sealed class GpuCollection : ICollectionFixture<GpuFixture>
 {

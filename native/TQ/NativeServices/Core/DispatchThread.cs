@@ -8,16 +8,19 @@ namespace TQ.NativeServices.Core;
 /// attaches to the native side, runs every queued action (also those queued meanwhile by the actions themselves),
 /// detaches and waits on the lock until pulsed. A throwing action is written to the engine log; the actions behind
 /// it run in the next pass at once, and the thread keeps running. The emptiness test and the wait happen under the
-/// lock that producers take, so no pulse is lost.
+/// lock that producers take, so no pulse is lost. The thread belongs to the host current where the queue is made:
+/// it runs in that host (its attaches count there) and ends with it.
 /// </summary>
-internal sealed class DispatchThread(string name)
+internal sealed class DispatchThread(string name) : Host.IEndsWithHost
 {
     [ThreadStatic]
     private static bool _loggingQuietFailure;
 
     private readonly Queue<Action> _queue = new();
     private readonly object _mutex = new();
+    private readonly Host _host = Host.Current;
     private Thread? _thread;
+    private bool _ended;
 
     /// <summary>True while a dispatch thread logs the failure of an action queued with <see cref="DispatchQuiet"/>.</summary>
     public static bool IsLoggingQuietFailure => _loggingQuietFailure;
@@ -75,7 +78,7 @@ internal sealed class DispatchThread(string name)
 
             var thread = new Thread(Run) { Name = name, IsBackground = true };
             Volatile.Write(ref _thread, thread);
-            // The thread outlives whichever host first started it, so it must not carry that host along.
+            // The thread carries its own host, not the flow of whoever started it.
             using (ExecutionContext.SuppressFlow())
             {
                 thread.Start();
@@ -83,8 +86,19 @@ internal sealed class DispatchThread(string name)
         }
     }
 
+    /// <summary>The host ended: the thread stops after the batch it runs; what is queued after that never runs.</summary>
+    public void HostEnded()
+    {
+        lock (_mutex)
+        {
+            _ended = true;
+            Monitor.Pulse(_mutex);
+        }
+    }
+
     private void Run()
     {
+        using var entered = _host.Enter();
         while (true)
         {
             Action? current = null;
@@ -101,6 +115,11 @@ internal sealed class DispatchThread(string name)
                     }
 
                     NativeSide.DetachCurrentThread();
+                }
+
+                if (_ended)
+                {
+                    return;
                 }
 
                 Monitor.Wait(_mutex);

@@ -1,3 +1,4 @@
+using Playhost;
 using Playhost.Native;
 using TQ.Common.Playhost;
 
@@ -7,7 +8,8 @@ namespace TQ.NativeServices.Core;
 /// The one thread on which calls into the native side are made, in the order they were queued, and the way from
 /// there to the engine's main thread. Actions run while the thread holds the queue's lock, so an
 /// action that dispatches again runs its new action in the same batch; the thread attaches to the side once per
-/// batch. The thread is a background thread: it never keeps the process alive after the window has closed.
+/// batch. The thread is a background thread: it never keeps the process alive after the window has closed. Each host
+/// has its own thread and CoreUtils handle; the thread ends with the host.
 /// </summary>
 public static class JniDispatcher
 {
@@ -17,9 +19,6 @@ public static class JniDispatcher
     /// <summary>The engine's player class, whose static "currentActivity" is the running activity.</summary>
     public const string PlayerClassName = "com.playhost.player.PlayhostPlayer";
 
-    private static readonly DispatchThread Queue = new(ThreadName);
-    private static readonly object InitializeGate = new();
-    private static NativeClass? _coreUtilsJClass;
 
     /// <summary>
     /// True on the dispatch thread while it writes to the engine log the failure of an action queued with
@@ -33,7 +32,11 @@ public static class JniDispatcher
     /// <summary>Actions waiting for the dispatch thread.</summary>
     public static int Pending => Queue.Pending;
 
-    internal static NativeClass CoreUtilsJClass => Volatile.Read(ref _coreUtilsJClass)
+    private static DispatchThread Queue => Current.Queue;
+
+    private static Side Current => Host.Current.Service(static () => new Side());
+
+    internal static NativeClass CoreUtilsJClass => Volatile.Read(ref Current.CoreUtils)
         ?? throw new InvalidOperationException("The native bridge is not initialised.");
 
     /// <summary>Loads a class of the native side by its full name, on the calling thread; null when the side has none.</summary>
@@ -72,20 +75,21 @@ public static class JniDispatcher
     /// </summary>
     internal static void Initialize()
     {
-        if (Queue.IsStarted)
+        var side = Current;
+        if (side.Queue.IsStarted)
         {
             return;
         }
 
-        lock (InitializeGate)
+        lock (side.Queue)
         {
-            if (_coreUtilsJClass is null)
+            if (side.CoreUtils is null)
             {
-                Volatile.Write(ref _coreUtilsJClass, new NativeClass(CoreUtilsClassName));
+                Volatile.Write(ref side.CoreUtils, new NativeClass(CoreUtilsClassName));
             }
 
             NativeSide.MainThreadDispatcher ??= CoroutineManager.Dispatch;
-            Queue.Start();
+            side.Queue.Start();
         }
     }
 
@@ -96,5 +100,18 @@ public static class JniDispatcher
     private sealed class PlayhostRunnable(Action action) : NativeProxy("java.lang.Runnable")
     {
         public void Run() => action();
+    }
+
+    /// <summary>One host's dispatch thread and CoreUtils handle.</summary>
+    private sealed class Side : Host.IEndsWithHost
+    {
+        public readonly DispatchThread Queue = new(ThreadName);
+        public NativeClass? CoreUtils;
+
+        public void HostEnded()
+        {
+            Queue.HostEnded();
+            Interlocked.Exchange(ref CoreUtils, null)?.Dispose();
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Playhost;
+
 namespace TQ.NativeServices.Core;
 
 /// <summary>A handler of one native message; it receives the message's data text.</summary>
@@ -6,11 +8,11 @@ public delegate void MessageDelegate(string data);
 /// <summary>
 /// Routes the native side's messages by exact name to the handler registered under it. Names are only added,
 /// never removed; registrations and lookups take one lock, and the handler runs after it is released, on the
-/// thread that delivered the message.
+/// thread that delivered the message. The routes belong to the current host.
 /// </summary>
 public static class MessageRouter
 {
-    private static readonly Dictionary<string, MessageDelegate?> Route = new(StringComparer.Ordinal);
+    private static Dictionary<string, MessageDelegate?> Route => Host.Current.Service(static () => new Routes());
 
     /// <exception cref="InvalidOperationException">A handler is registered under the name already; the first one stays.</exception>
     public static void Register(string message, MessageDelegate? messageDelegate)
@@ -55,12 +57,5 @@ public static class MessageRouter
         handler?.Invoke(data);
     }
 
-    /// <summary>Forgets every registration, for tests that start the platform more than once.</summary>
-    internal static void Reset()
-    {
-        lock (Route)
-        {
-            Route.Clear();
-        }
-    }
+    private sealed class Routes() : Dictionary<string, MessageDelegate?>(StringComparer.Ordinal);
 }

@@ -10,7 +10,8 @@ namespace TQ.NativeServices.Crashlytics;
 /// <summary>
 /// The bridge to the crash-report SDK: breadcrumb lines, custom keys, the user id and non-fatal exceptions with
 /// their stack traces parsed into JSON frames. Calls are queued on the dispatch thread and do nothing there while the
-/// SDK's instance is missing; a failure of one is logged but not reported again as a crash.
+/// SDK's instance is missing; a failure of one is logged but not reported again as a crash. The instance and the keys
+/// belong to the current host.
 /// </summary>
 public static partial class Crashlytics
 {
@@ -18,14 +19,15 @@ public static partial class Crashlytics
     public const string ExceptionsClassName = "com.corvane.nativeservices.tools.Exceptions";
 
     private static readonly string[] LineDelimiters = [Environment.NewLine];
-    private static readonly ConcurrentDictionary<string, string> Keys = new(StringComparer.Ordinal);
-    private static NativeObject? _instance;
+    private static Reporter State => Host.Current.Service(static () => new Reporter());
+
+    private static ConcurrentDictionary<string, string> Keys => State.Keys;
 
     /// <summary>The custom keys set this run, each as last set.</summary>
     public static IReadOnlyDictionary<string, string> Properties => Keys;
 
     /// <summary>Whether the SDK's instance was found.</summary>
-    public static bool IsAvailable => Volatile.Read(ref _instance) is not null;
+    public static bool IsAvailable => Volatile.Read(ref State.Instance) is not null;
 
     public static void Log(string? message) => Queue(instance => instance.Call("log", message ?? string.Empty));
 
@@ -75,7 +77,7 @@ public static partial class Crashlytics
                 PlayhostLog.LogError("[Crashlytics] Instance is null");
             }
 
-            Interlocked.Exchange(ref _instance, instance)?.Dispose();
+            Interlocked.Exchange(ref State.Instance, instance)?.Dispose();
         }
         finally
         {
@@ -132,15 +134,9 @@ public static partial class Crashlytics
         return frames;
     }
 
-    internal static void Reset()
-    {
-        Interlocked.Exchange(ref _instance, null)?.Dispose();
-        Keys.Clear();
-    }
-
     private static void Queue(Action<NativeObject> call) => JniDispatcher.DispatchQuiet(() =>
     {
-        if (Volatile.Read(ref _instance) is { } instance)
+        if (Volatile.Read(ref State.Instance) is { } instance)
         {
             call(instance);
         }
@@ -151,4 +147,11 @@ public static partial class Crashlytics
 
     [GeneratedRegex(@"(?<class>[^\s]+)\.(?<method>[^\s\.]+)\s?\(.*\)")]
     private static partial Regex FramePattern();
+
+    /// <summary>One host's reporter: the SDK's instance and the keys set.</summary>
+    private sealed class Reporter
+    {
+        public readonly ConcurrentDictionary<string, string> Keys = new(StringComparer.Ordinal);
+        public NativeObject? Instance;
+    }
 }

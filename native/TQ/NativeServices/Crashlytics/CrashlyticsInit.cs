@@ -13,13 +13,14 @@ public static class CrashlyticsInit
 {
     public const string DeviceKeyProperty = "deviceKey";
 
-    private static int _subscribed;
+    // Whether the reporter hears the engine log of the current host (that log may be shared with hosts made in it).
+    private static Flag Subscribed => Host.Current.SharedService(static () => new Flag());
 
     public static void Initialize()
     {
         PlayhostLog.Log("[Crashlytics] Registering exception handlers");
         Crashlytics.InitInternal();
-        if (Interlocked.Exchange(ref _subscribed, 1) == 0)
+        if (Interlocked.Exchange(ref Subscribed.Value, 1) == 0)
         {
             PlayhostLog.MessageReceived += OnLogMessage;
         }
@@ -43,7 +44,7 @@ public static class CrashlyticsInit
 
     internal static void Unsubscribe()
     {
-        if (Interlocked.Exchange(ref _subscribed, 0) == 1)
+        if (Interlocked.Exchange(ref Subscribed.Value, 0) == 1)
         {
             PlayhostLog.MessageReceived -= OnLogMessage;
         }
@@ -58,5 +59,10 @@ public static class CrashlyticsInit
 
         var (name, reason) = SplitMessage(message.Text);
         Crashlytics.RecordCustomException(name, reason, message.StackTrace);
+    }
+
+    private sealed class Flag
+    {
+        public int Value;
     }
 }

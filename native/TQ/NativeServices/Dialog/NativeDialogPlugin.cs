@@ -1,3 +1,4 @@
+using Playhost;
 using Playhost.Native;
 using TQ.NativeServices.Core;
 
@@ -8,10 +9,8 @@ public static class NativeDialogPlugin
 {
     public const string DialogClassName = "com.corvane.nativeservices.NativeDialog";
 
-    private static NativeClass? _dialogClass;
-
-    /// <summary>The handle of the native dialog class, made at first use.</summary>
-    public static NativeClass DialogJClass => LazyInitializer.EnsureInitialized(ref _dialogClass, static () =>
+    /// <summary>The handle of the native dialog class, made at the current host's first use.</summary>
+    public static NativeClass DialogJClass => LazyInitializer.EnsureInitialized(ref Host.Current.Service(static () => new Handle()).Class, static () =>
     {
         JniDispatcher.Initialize();
         return new NativeClass(DialogClassName);
@@ -44,8 +43,10 @@ public static class NativeDialogPlugin
         DialogJClass.CallStatic("ShowDialog", title, message, positive, negative, neutral, touchCancelOutside, answer);
     }
 
-    /// <summary>Releases the class handle so the next use finds the class afresh, for tests that swap the native side.</summary>
-    internal static void ResetClass() => Interlocked.Exchange(ref _dialogClass, null)?.Dispose();
+    private sealed class Handle
+    {
+        public NativeClass? Class;
+    }
 
     /// <summary>The dialog data of a native answer.</summary>
     public sealed class DialogData

@@ -16,6 +16,7 @@ namespace App.Tests.Vantor.Analytics;
 
 public sealed class ClientAnalyticsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "client-analytics-" + Guid.NewGuid().ToString("N"));
     private readonly FakeTimeProvider _time = new();
     private readonly TallylineSdk _sdk;
@@ -33,11 +34,9 @@ public sealed class ClientAnalyticsTests : IDisposable
     {
         _kernel.Dispose();
         _sdk.Dispose();
-        // A started native side keeps watching the screen; a later test's resize would then post the desktop's
-        // configuration over the display data that test set.
+        // A started native side keeps watching the screen until its host ends.
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
-        PlatformManagement.Reset();
-        NativeSide.Reset();
+        _host.Dispose();
         Directory.Delete(_folder, recursive: true);
     }
 

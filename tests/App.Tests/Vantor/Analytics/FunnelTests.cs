@@ -1,4 +1,5 @@
 using App.Tests.Fixtures;
+using Playhost;
 using Vantor.Meta.Model;
 using Deduz;
 using Vantor.Analytics;
@@ -10,10 +11,15 @@ namespace App.Tests.Vantor.Analytics;
 
 public sealed class FunnelTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly FakeClock _clock = new();
     private readonly RecordingAnalytics _analytics = new() { IsReady = false };
 
-    public void Dispose() => _clock.Dispose();
+    public void Dispose()
+    {
+        _clock.Dispose();
+        _host.Dispose();
+    }
 
     private (string Step, int Duration, bool Flush)[] Steps() =>
         [.. _analytics.Events.Select(e => ((string)e["step"]!, (int)e["duration"]!, e.Flush))];

@@ -1,4 +1,5 @@
 using Deduz;
+using Playhost;
 using QorFrame.Stats;
 using Vantor.Analytics;
 using Veltrix.Domain.Model;
@@ -7,6 +8,7 @@ namespace App.Tests.Vantor.Analytics;
 
 public sealed class TechnicalReportTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly FakeClock _clock = new();
     private readonly RecordingAnalytics _analytics = new();
     private readonly Kernel _kernel = new();
@@ -15,6 +17,7 @@ public sealed class TechnicalReportTests : IDisposable
     {
         _kernel.Dispose();
         _clock.Dispose();
+        _host.Dispose();
     }
 
     [Theory]

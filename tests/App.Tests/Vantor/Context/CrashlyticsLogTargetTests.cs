@@ -9,6 +9,7 @@ namespace App.Tests.Vantor.Context;
 
 public sealed class CrashlyticsLogTargetTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "crash-target-" + Guid.NewGuid().ToString("N"));
 
     public CrashlyticsLogTargetTests()
@@ -24,6 +25,7 @@ public sealed class CrashlyticsLogTargetTests : IDisposable
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
         Application.PersistentDataPath = null!;
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

@@ -15,7 +15,6 @@ public sealed class RotationPanelTests : FrameFixture
 
     public RotationPanelTests()
     {
-        EventSystem.Reset();
         var canvas = Canvas.Create("screen");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         var area = RectTransform.Create("area", canvas.SceneObject.Transform);
@@ -24,12 +23,6 @@ public sealed class RotationPanelTests : FrameFixture
         _panel = area.SceneObject.AddComponent<RotationPanel>();
         _card = new SceneObject("card").Transform;
         _panel.SetTarget(_card);
-    }
-
-    public override void Dispose()
-    {
-        EventSystem.Reset();
-        base.Dispose();
     }
 
     [Fact]

@@ -13,7 +13,6 @@ public sealed class GestureBlockerTests : IDisposable
 
     public GestureBlockerTests()
     {
-        EventSystem.Reset();
         Screen.SetSize(200, 100);
         _canvas = Canvas.Create("canvas");
         Target("under-blocker", new Rect(0, 0, 20, 20));
@@ -29,8 +28,6 @@ public sealed class GestureBlockerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        EventSystem.Reset();
-        Screen.SetSize(1280, 720);
     }
 
     private sealed class Recorder : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler

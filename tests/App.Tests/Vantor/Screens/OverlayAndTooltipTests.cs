@@ -11,8 +11,6 @@ public sealed class OverlayAndTooltipTests : IDisposable
 
     public OverlayAndTooltipTests()
     {
-        HostFrame.Reset();
-        EventSystem.Reset();
         Screen.SetSize(200, 100);
         _screen = Canvas.Create("screen");
     }
@@ -20,9 +18,6 @@ public sealed class OverlayAndTooltipTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        HostFrame.Reset();
-        EventSystem.Reset();
-        Screen.SetSize(1280, 720);
     }
 
     private Image Element(string name, Rect rect, SceneObject? parent = null)

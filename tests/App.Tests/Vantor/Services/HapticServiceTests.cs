@@ -9,6 +9,7 @@ namespace App.Tests.Vantor.Services;
 
 public sealed class HapticServiceTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("haptics-").FullName;
     private readonly RecordingVibration _vibration = new();
 
@@ -25,6 +26,7 @@ public sealed class HapticServiceTests : IDisposable
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

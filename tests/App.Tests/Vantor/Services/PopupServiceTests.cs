@@ -32,12 +32,6 @@ public sealed class PopupServiceTests : FrameFixture
         _service.OverridePopupMap(map, DataAsset.CreateInstance<PopupReskinMapAsset>());
     }
 
-    public override void Dispose()
-    {
-        Templates.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void Equal_levels_stack_and_a_lower_one_waits_for_the_higher_to_end()
     {

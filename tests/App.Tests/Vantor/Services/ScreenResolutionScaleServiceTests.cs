@@ -7,14 +7,16 @@ namespace App.Tests.Vantor.Services;
 
 public sealed class ScreenResolutionScaleServiceTests : IDisposable
 {
+    // First: the screen and device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
     private readonly Recorder _analytics = new();
 
     public void Dispose()
     {
         Screen.Dpi = 0;
-        SystemInfo.Reset();
         _log.Dispose();
+        _host.Dispose();
     }
 
     [Fact]

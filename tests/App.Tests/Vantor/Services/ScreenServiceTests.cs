@@ -53,12 +53,6 @@ public sealed class ScreenServiceTests : FrameFixture
         Run(_kernel.Push(_service, default));
     }
 
-    public override void Dispose()
-    {
-        Templates.Reset();
-        base.Dispose();
-    }
-
     [Fact]
     public void The_stack_walks_back_through_saved_screens_and_skips_unsaved_ones()
     {

@@ -42,20 +42,7 @@ public sealed class ZendeskServiceTests : IDisposable
         Directory.CreateDirectory(_folder);
         Application.PersistentDataPath = _folder;
         PreferencesStore.Reload();
-        NativeSide.Reset();
-        NativeSide.RestoreDesktopClasses();
-        NativeSide.MainThreadDispatcher = action =>
-        {
-            lock (_mainThread)
-            {
-                _mainThread.Add(action);
-            }
-        };
-        CoreInitialization.Initialize();
-        PlatformManagement.Reset();
-        MessageRouter.Reset();
-        PlatformManagement.InternalInitialize();
-        ZendeskService.ForgetInitialization();
+        StartNativeSide();
         new ConsentRecord { AgreementAccepted = true, AgreementVersion = 1 }.Write();
     }
 
@@ -69,16 +56,7 @@ public sealed class ZendeskServiceTests : IDisposable
         _kernel.Dispose();
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
-        ZendeskService.ForgetInitialization();
-        // A test's silent desk must not answer for the next test.
-        NativeSide.RestoreDesktopClasses();
-        NativeSide.Reset();
-        PlatformManagement.Reset();
-        MessageRouter.Reset();
-        NativeSide.MainThreadDispatcher = null;
         _log.Dispose();
-        Application.PersistentDataPath = string.Empty;
-        PreferencesStore.Reload();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -90,13 +68,13 @@ public sealed class ZendeskServiceTests : IDisposable
         Assert.Matches("^default-[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", stored);
 
         // A new run: the process starts without the desk set up.
-        ZendeskService.ForgetInitialization();
-        MessageRouter.Reset();
-        PreferencesStore.Reload();
+        var firstRun = Identities();
+        using var run = new HeadlessHost();
+        StartNativeSide();
         Mount();
 
         Assert.Equal(stored, ClientPrefs.ZendeskTempUser);
-        Assert.Equal([stored, stored], Identities());
+        Assert.Equal([stored, stored], [.. firstRun, .. Identities()]);
     }
 
     [Fact]
@@ -227,6 +205,20 @@ public sealed class ZendeskServiceTests : IDisposable
         RunUntil(() => lost.IsCompleted && lostCancel.IsCompleted);
 
         Assert.Equal((string.Empty, 1), (await lost, await lostCancel));
+    }
+
+    /// <summary>The native side of the current host, as the client starts it, with its main thread in the test's hands.</summary>
+    private void StartNativeSide()
+    {
+        NativeSide.MainThreadDispatcher = action =>
+        {
+            lock (_mainThread)
+            {
+                _mainThread.Add(action);
+            }
+        };
+        CoreInitialization.Initialize();
+        PlatformManagement.InternalInitialize();
     }
 
     private ZendeskService Mount()

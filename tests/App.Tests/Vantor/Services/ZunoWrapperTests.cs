@@ -25,8 +25,6 @@ public sealed class ZunoWrapperTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "StreamingAssets", ZunoWrapper.AgreementFile), "<p>We keep your progress.</p>");
         Application.PersistentDataPath = _folder;
         Application.StreamingAssetsPath = Path.Combine(_folder, "StreamingAssets");
-        NativeSide.Reset();
-        ResetSdk();
         NativeSide.MainThreadDispatcher = action =>
         {
             lock (_mainThread)
@@ -35,8 +33,6 @@ public sealed class ZunoWrapperTests : IDisposable
             }
         };
         JniDispatcher.Initialize();
-        PlatformManagement.Reset();
-        MessageRouter.Reset();
         PlatformManagement.InternalInitialize();
         ZUNODoOnMainThread.OnBeforeFirstScene();
     }
@@ -45,13 +41,7 @@ public sealed class ZunoWrapperTests : IDisposable
     {
         NativeSide.WaitIdle(TimeSpan.FromSeconds(10));
         _host.Dispose();
-        ResetSdk();
-        NativeSide.Reset();
-        PlatformManagement.Reset();
-        MessageRouter.Reset();
-        NativeSide.MainThreadDispatcher = null;
         _log.Dispose();
-        Application.PersistentDataPath = string.Empty;
         Application.StreamingAssetsPath = string.Empty;
         Directory.Delete(_folder, recursive: true);
     }
@@ -212,12 +202,6 @@ public sealed class ZunoWrapperTests : IDisposable
 
         wrapper.TestIntegration();
         RunUntil(() => _log.Lines.Any(static l => l.Contains("[ZUNOIntegrationCheckResult] Status: 'Disabled'", StringComparison.Ordinal)));
-    }
-
-    private static void ResetSdk()
-    {
-        ZUNOState.Reset();
-        PublisherSdkSettings.Reset();
     }
 
     private void RunUntil(Func<bool> done)

@@ -36,8 +36,6 @@ internal sealed class MetaOnboardingRig : IDisposable
 
     public MetaOnboardingRig(ISatchelDefinitionCatalog? catalog = null)
     {
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
         FrameSynchronizationContext.Install();
         Log = new LogCapture();
         Templates.Register(OverlayPath, BuildOverlay);
@@ -151,8 +149,6 @@ internal sealed class MetaOnboardingRig : IDisposable
         Templates.Unregister(OverlayPath);
         Log.Dispose();
         _host.Dispose();
-        ResourceRegistry.Reset();
-        HostFrame.Reset();
         SynchronizationContext.SetSynchronizationContext(_previous);
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Playhost;
 using Playhost.Native;
 using Playhost.Native.Services;
 using Facts = Playhost.Native.Services.SystemFacts;
@@ -8,15 +9,17 @@ namespace Platform.Tests.Playhost.Native;
 /// <summary>What the desktop side reads of the machine, from fixtures.</summary>
 public sealed class DesktopFactsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _root = Path.Combine(Path.GetTempPath(), "sysfs-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
-        NativeSide.Reset();
         if (Directory.Exists(_root))
         {
             Directory.Delete(_root, recursive: true);
         }
+
+        _host.Dispose();
     }
 
     /// <summary>Interfaces as "name:flags", U up, L loopback, W wireless.</summary>
@@ -99,7 +102,8 @@ public sealed class DesktopFactsTests : IDisposable
         Assert.Equal((1000L * 1024, 250L * 1024, 750L * 1024), ((long)first["MemTotal"]!, (long)first["MemAvailable"]!, (long)first["MemUsed"]!));
         Assert.Equal((87, -1, true), ((int)first["BatteryLevel"]!, (int)first["BatteryTemperature"]!, (bool)first["BatteryCharging"]!));
 
-        PerformanceMonitor.Reset();
+        // A new run knows no earlier CPU times.
+        using var run = new HeadlessHost();
         var empty = PerformanceMonitor.Gather(Path.Combine(_root, "nothing"));
         Assert.Equal((0, -1, -1, -1, -1, false), ((int)empty["CpuFreqCurrent"]!, (int)empty["CpuUsage"]!, (int)empty["ThermalState"]!,
             (int)empty["BatteryLevel"]!, (int)empty["BatteryTemperature"]!, (bool)empty["BatteryCharging"]!));

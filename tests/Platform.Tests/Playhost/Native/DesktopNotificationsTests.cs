@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Time.Testing;
+using Playhost;
 using Playhost.Native;
 using Vantor.Testing;
 
@@ -8,18 +9,18 @@ namespace Platform.Tests.Playhost.Native;
 /// <summary>Desktop notifications over a private session bus of this test, to a notification service that records what it receives.</summary>
 public sealed class DesktopNotificationsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "notifications-" + Guid.NewGuid().ToString("N"));
 
     public DesktopNotificationsTests()
     {
         Directory.CreateDirectory(_folder);
-        NativeSide.Reset();
     }
 
     public void Dispose()
     {
-        NativeSide.Reset();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Fact]

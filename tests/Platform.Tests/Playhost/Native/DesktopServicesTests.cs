@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Playhost;
 using Playhost.Native;
 using Playhost.Native.Services;
 
@@ -7,12 +8,12 @@ namespace Platform.Tests.Playhost.Native;
 /// <summary>The desktop side's pointer, assets, consent record and Vulkan probe.</summary>
 public sealed class DesktopServicesTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "desktop-" + Guid.NewGuid().ToString("N"));
     private readonly string _assets;
 
     public DesktopServicesTests()
     {
-        NativeSide.Reset();
         _assets = Path.Combine(_folder, "StreamingAssets");
         Directory.CreateDirectory(Path.Combine(_assets, "packs"));
         File.WriteAllText(Path.Combine(_assets, "packs", "a.bin"), "0123456789");
@@ -22,9 +23,9 @@ public sealed class DesktopServicesTests : IDisposable
 
     public void Dispose()
     {
-        NativeSide.Reset();
         NativeAssets.Folder = Path.Combine(AppContext.BaseDirectory, NativeAssets.FolderName);
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Theory]

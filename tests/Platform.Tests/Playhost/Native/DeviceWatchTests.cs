@@ -8,11 +8,11 @@ namespace Platform.Tests.Playhost.Native;
 /// <summary>The messages the side sends on its own, and its watchdog.</summary>
 public sealed class DeviceWatchTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly List<(string Message, string Data)> _heard = [];
 
     public DeviceWatchTests()
     {
-        NativeSide.Reset();
         Screen.SetSize(1280, 720);
         using var core = new NativeClass(DesktopClasses.CoreUtils);
         core.CallStatic("registerPlayhostMessageListener", new Listener(_heard));
@@ -20,9 +20,9 @@ public sealed class DeviceWatchTests : IDisposable
 
     public void Dispose()
     {
-        NativeSide.Reset();
         Screen.SetSize(1280, 720);
         PlayhostLog.LogHandler = PlayhostLog.DefaultHandler;
+        _host.Dispose();
     }
 
     private List<(string Message, string Data)> Heard()

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Playhost;
 using Playhost.Native;
 
 namespace Platform.Tests.Playhost.Native;
@@ -6,18 +7,18 @@ namespace Platform.Tests.Playhost.Native;
 /// <summary>What the client's bridge relies on of the side: names, conversions, text forms, handles and threads.</summary>
 public sealed class NativeSideTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private const string Probe = "com.test.Probe";
 
     public NativeSideTests()
     {
-        NativeSide.Reset();
         NativeSide.Register(Probe, typeof(ProbeClass));
     }
 
     public void Dispose()
     {
-        NativeSide.Reset();
         NativeSide.MainThreadDispatcher = null;
+        _host.Dispose();
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public sealed class DrawOrderTests : IDisposable
     {
         _context.DiscardPending();
         _host.Dispose();
-        Screen.SetSize(1280, 720);
     }
 
     // Renderers along the view axis (distance from the camera in brackets): a [10.1] and b [10] share material m1,

@@ -9,6 +9,7 @@ namespace App.Tests.Vantor.Services.Qualities;
 
 public sealed class GameQualitySettingsTests : IDisposable
 {
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("quality-settings-").FullName;
     private readonly LogCapture _log = new();
 
@@ -26,6 +27,7 @@ public sealed class GameQualitySettingsTests : IDisposable
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     [Theory]

@@ -8,12 +8,17 @@ using Vantor.Services.Qualities.QualitySettings;
 namespace App.Tests.Vantor.Services.Qualities;
 
 /// <summary>The quality service over the shipped configuration, against the preferences store of a private folder.</summary>
+// The assemblies whose resources the process reads are registered once for the whole process; these tests add
+// this assembly and take it away again.
+[Collection("Registered text resources")]
 public sealed class QualityServiceTests : IDisposable
 {
     private const string PresetId = "TQ.QualityManager.PresetId";
     private const string DefaultPreset = "TQ.QualityManager.DefaultPreset";
     private const string Hash = "TQ.QualityManager.Hash";
 
+    // First: the device facts the tests set are this host's.
+    private readonly HeadlessHost _host = new();
     private readonly string _folder = Directory.CreateTempSubdirectory("quality-").FullName;
     private readonly LogCapture _log = new();
 
@@ -27,13 +32,13 @@ public sealed class QualityServiceTests : IDisposable
 
     public void Dispose()
     {
-        SystemInfo.Reset();
         Application.TargetFrameRate = -1;
         TextResources.Unregister(typeof(QualityServiceTests).Assembly);
         _log.Dispose();
         Application.PersistentDataPath = null!;
         PreferencesStore.Reload();
         Directory.Delete(_folder, recursive: true);
+        _host.Dispose();
     }
 
     public static TheoryData<string, string, int, string, string> Devices => new()

@@ -14,21 +14,14 @@ public sealed class BattleScreenMoodsTests(GpuFixture gpu) : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
 
-    public void Dispose() => gpu.Run(_ => Reset());
+    private readonly GpuFixture.GpuHost _host = gpu.NewHost();
 
-    private static void Reset()
-    {
-        RenderPipelineManager.Reset();
-        Scene.Reset();
-        Shader.ResetGlobals();
-        RenderSettings.Reset();
-        GraphicsSettings.RenderPipelineAsset = null;
-    }
+    public void Dispose() => _host.Dispose();
 
     /// <summary>The corner and the centre after the frames of the given lengths, the low-health mood played first.</summary>
     private (XColor Corner, XColor Centre, bool Overridden) Draw(bool play, params float[] frames) => gpu.Run(_ =>
     {
-        Reset();
+        _host.Renew();
         TextResources.Register(typeof(global::Vantor.Content.SampleCatalog).Assembly);
         GraphicsSettings.RenderPipelineAsset = Resources.Load<PipelineAsset>("Configs/Render/Pipeline");
         var camera = new SceneObject("scene camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

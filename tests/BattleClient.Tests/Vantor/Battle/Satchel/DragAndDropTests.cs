@@ -33,7 +33,6 @@ public sealed class DragAndDropTests : PresentationRig
         }))
     {
         Playhost.Screen.SetSize(1280, 720);
-        EventSystem.Reset();
         // The shop row (y = 8) and the grid both on screen.
         Camera.SceneObject.Transform.Position = new Vector3(0, 3, -10);
         var canvas = Canvas.Create("overlay canvas");

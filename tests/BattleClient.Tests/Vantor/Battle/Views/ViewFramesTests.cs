@@ -19,14 +19,15 @@ public sealed class ViewFramesTests : IDisposable
     private const int W = GpuFixture.Width;
     private const int H = GpuFixture.Height;
     private readonly GpuFixture _gpu;
+    private readonly GpuFixture.GpuHost _host;
 
     public ViewFramesTests(GpuFixture gpu)
     {
         _gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        _host = gpu.NewHost();
     }
 
-    public void Dispose() => _gpu.Run(_ => Scene.Reset());
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_empty_sample_bag_colours_its_cells_by_state()
@@ -113,7 +114,7 @@ public sealed class ViewFramesTests : IDisposable
 
     private XColor[] Render(Action<IViewCatalog> build) => _gpu.Run(_ =>
     {
-        Scene.Reset();
+        _host.Renew();
         var previous = SynchronizationContext.Current;
         FrameSynchronizationContext.Install();
         try

@@ -124,8 +124,7 @@ public sealed class ItemPopupViewTests : IDisposable
         var close = _view.FindControl(ItemPopupView.CloseName)!;
         ControlTap.Queue(close);
         HostFrame.Run(0.02f);
-        Playhost.Input.Reset();
-        EventSystem.Reset();
+        Playhost.Host.Current.ForgetInput();
 
         Assert.Equal(1, hides);
         _overlay.GetBoolean(InfoPopupSystem.IsVisibleProp, true)!.Value = false;

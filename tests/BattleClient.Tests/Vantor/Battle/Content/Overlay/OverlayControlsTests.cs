@@ -22,8 +22,6 @@ public sealed class OverlayControlsTests : IDisposable
 
     public OverlayControlsTests()
     {
-        EventSystem.Reset();
-        Playhost.Input.Reset();
         Screen.SetSize(640, 400);
         Application.Title = "Game";
         var canvas = Canvas.Create("overlay");
@@ -39,8 +37,6 @@ public sealed class OverlayControlsTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        EventSystem.Reset();
-        Playhost.Input.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);
         Application.Title = _title;
     }

@@ -194,18 +194,11 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
         // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        try
-        {
-            Round();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Round();
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.True(allocated == 0, $"{allocated} B");
-        }
-        finally
-        {
-            Application.ResetInternetReachability();
-        }
+        Round();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} B");
     }
 
     public override void Dispose()
@@ -351,7 +344,6 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
     public void The_result_screen_covers_the_effects_and_takes_their_presses()
     {
         Playhost.Screen.SetSize(1280, 720);
-        EventSystem.Reset();
         var canvas = Canvas.Create("overlay");
         var overlay = canvas.SceneObject.AddComponent<ViewModel>();
         overlay.Table = SatchelOverlayTable.Build();
@@ -371,7 +363,6 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
     public override void Dispose()
     {
         Playhost.Screen.SetSize(_screen.Width, _screen.Height);
-        EventSystem.Reset();
         base.Dispose();
     }
 

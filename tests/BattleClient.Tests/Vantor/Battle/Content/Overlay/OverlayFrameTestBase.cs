@@ -18,18 +18,17 @@ public abstract class OverlayFrameTestBase : IDisposable
     protected OverlayFrameTestBase(GpuFixture gpu)
     {
         Gpu = gpu;
-        gpu.Run(_ => Scene.Reset());
+        TestHost = gpu.NewHost();
     }
 
     protected GpuFixture Gpu { get; }
 
+    /// <summary>The test's own engine on the window.</summary>
+    protected GpuFixture.GpuHost TestHost { get; }
+
     public void Dispose()
     {
-        Gpu.Run(_ =>
-        {
-            Scene.Reset();
-            Screen.SetSize(GpuFixture.Width, GpuFixture.Height);
-        });
+        TestHost.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -124,7 +124,7 @@ public sealed class OverlayFramesTests(GpuFixture gpu) : OverlayFrameTestBase(gp
     // The screens' entrances run to their end unless told how many frames to run before drawing.
     private XColor[] Render(Action<ViewModel> fill, int frames = 30) => Gpu.Run(_ =>
     {
-        Scene.Reset();
+        TestHost.Renew();
         var (canvas, overlay) = NewOverlay();
         canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
         fill(overlay);

@@ -30,8 +30,6 @@ public sealed class OverlayListTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        Playhost.Input.Reset();
-        EventSystem.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);
     }
 

@@ -26,8 +26,6 @@ public sealed class OverlayLocalBattleTests : IDisposable
     public void Dispose()
     {
         PlayhostLog.MessageReceived -= Record;
-        Playhost.Input.Reset();
-        EventSystem.Reset();
         Screen.SetSize(_screen.Width, _screen.Height);
         Application.Title = _title;
         _host.Dispose();

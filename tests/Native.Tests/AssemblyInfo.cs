@@ -1,2 +1,0 @@
-// The bridge, the native side and the log are process-wide state; these tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
