@@ -177,6 +177,8 @@ public sealed class TrophyRoadRow : ListRow
         mark.SceneObject.AddComponent<Image>().RaycastTarget = false;
         var right = MarkInset + MarkSize + LayoutStyle.Default.TightGap;
         Layout.Indent(line, TextStart, right);
+        // Two lines (the level, its rewards) between the badge and the mark: the small size keeps them inside.
+        line.SceneObject.GetComponent<TextLabel>()!.FontSize = LayoutStyle.Default.SmallFont;
     }
 
     protected override string Describe(IViewModel item)
