@@ -68,8 +68,8 @@ public static class StartupScenes
         canvas.SceneObject.SetActive(false);
         var camera = new SceneObject("logo camera").AddComponent<Camera>();
         camera.BackgroundColor = new Color(0.07f, 0.08f, 0.12f, 1);
-        Widgets.Label("logo", canvas.SceneObject.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 120), GameWindow.Title, 72,
-            Color.White);
+        var style = LayoutStyle.Default;
+        Widgets.Label(Layout.At("logo", canvas.SceneObject.Transform, Anchor.Centre, style.Logo), GameWindow.Title, style.LogoFont, style.TextColor);
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((LogoEnabledKey, PropertyType.Boolean), (HideLogoPresenter.HideLogoPath, PropertyType.Boolean));
         var presenter = canvas.SceneObject.AddComponent<StartLogoPresenter>();
         presenter.viewModel = canvas.SceneObject.GetComponent<ViewModel>();

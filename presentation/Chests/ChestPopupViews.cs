@@ -190,7 +190,7 @@ public sealed class RewardEntriesView : Behaviour
             // The icon on top, the caption's line under it.
             var caption = (RectTransform)entry.Caption.SceneObject.Transform;
             (caption.SizeDelta, caption.AnchoredPosition) = (new Vector2(-4, -(IconSize + 2)), new Vector2(0, -(IconSize + 2) / 2));
-            var icon = Layout.At("icon", entry.Rect, Anchor.Top, new Vector2(IconSize, IconSize), new Vector2(0, 2))
+            var icon = Layout.At("icon", entry.Rect, Anchor.Top, new Vector2(IconSize, IconSize), new Vector2(0, LayoutStyle.Default.RowSpacing / 2))
                 .SceneObject.AddComponent<Image>();
             icon.PreserveAspect = true;
             icon.RaycastTarget = false;

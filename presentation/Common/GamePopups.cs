@@ -325,8 +325,9 @@ public sealed class PlateView : Behaviour
         {
             var localize = localizedValues.Contains(key);
             var value = model.GetString(NameId.Intern(key), required: true)!;
-            var label = Line(plate, ref y, Text(value.Value, localize), Style.HeadingFont);
-            Keep(value.Subscribe(text => label.Text = Text(text, localize)));
+            // A text of the language table reads as a line of the plate and wraps as one; an id or a name stays whole.
+            var label = Line(plate, ref y, Text(value.Value, localize), Style.HeadingFont, wrap: localize);
+            Keep(value.Subscribe(text => label.Text = localize ? Wrapped(Text(text, localize), Style.HeadingFont) : Text(text, localize)));
         }
 
         // A catalog id reads as the thing's name; the kind None is a reward of any kind.
@@ -531,8 +532,7 @@ public sealed class PlateView : Behaviour
     // A fixed text wider than the plate is wrapped at spaces onto more lines, and the label grows down by them.
     private TextLabel Line(RectTransform plate, ref float y, string text, float size, bool wrap = false)
     {
-        var columns = Math.Max(8, (int)(TextWidth / (size * CharacterWidth)));
-        var lines = wrap ? ModalDialog.Wrap(text, columns) : null;
+        var lines = wrap ? ModalDialog.Wrap(text, Columns(size)) : null;
         var count = lines is { Count: > 1 } ? lines.Count : 1;
         var single = Style.RowHeight;
         var height = count == 1 ? single : count * size * LineSpacing;
@@ -543,6 +543,10 @@ public sealed class PlateView : Behaviour
         y -= size + Style.LabelFont + (height - single);
         return label;
     }
+
+    private static int Columns(float size) => Math.Max(8, (int)(TextWidth / (size * CharacterWidth)));
+
+    private static string Wrapped(string text, float size) => string.Join('\n', ModalDialog.Wrap(text, Columns(size)));
 
     // The mean advance of the game's font, and the height of a wrapped line, as shares of its size.
     private const float CharacterWidth = 0.56f;

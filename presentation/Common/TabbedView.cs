@@ -37,11 +37,11 @@ public abstract class TabbedView : CodeBuiltView
     // A tabbed screen: its tabs under the top strip, the selected tab's page under them, a line's room apart.
     private static LayoutStyle Style => LayoutStyle.Default;
 
-    protected static Vector2 TabSize => new(180, 44);
+    protected static Vector2 TabSize => Style.Tab;
 
     protected static float TabsTop => Style.TopBarInset.Y + Style.TopBarHeight + Style.Padding;
 
-    protected static Vector2 PageSize => new(820, 420);
+    protected static Vector2 PageSize => Style.TabPage;
 
     protected static float PageTop => TabsTop + TabSize.Y + (2 * Style.RowHeight) + Style.Gap;
 
@@ -53,7 +53,7 @@ public abstract class TabbedView : CodeBuiltView
         {
             var tab = TabNames[i];
             cells[i].SceneObject.Name = "tab/" + tab;
-            _tabs[tab] = Button(cells[i], captions[i], 20, Plain, () => Select(tab));
+            _tabs[tab] = Button(cells[i], captions[i], Style.ButtonFont, Plain, () => Select(tab));
         }
     }
 
@@ -70,29 +70,10 @@ public abstract class TabbedView : CodeBuiltView
     protected WidgetList List(RectTransform viewport, string key, Action<RectTransform> buildRow) =>
         WidgetList.Column(viewport, Model, key, viewport.Size.X, buildRow: buildRow);
 
-    /// <summary>One tab's button at its place under the top of the screen; a click selects the tab.</summary>
-    protected WidgetButton TabButton(RectTransform root, string tab, Vector2 position, Vector2 size, string caption) =>
-        _tabs[tab] = Button("tab/" + tab, root, Top, position, size, caption, 20, Plain, () => Select(tab));
-
     /// <summary>Shows the selected tab's page from now on; called once every page is built.</summary>
     protected void WatchTabs() => Watch(Model, ShowTab, (TabKey, T.String));
 
     protected RectTransform Page(RectTransform root, string name) => PageAt(root, name, PageTop, PageSize);
-
-    /// <summary>One tab's page, of that size at that offset from the screen's middle; only the selected tab's shows.</summary>
-    protected RectTransform Page(RectTransform root, string name, Vector2 offset, Vector2 size)
-    {
-        var page = Place("page " + name, root, Middle, offset, size);
-        Backing(page, Panel);
-        _pages[name] = page;
-        return page;
-    }
-
-    protected WidgetList List(RectTransform page, string key, Action<RectTransform> buildRow, Vector2 offset, float height)
-    {
-        var viewport = Place("rows " + key, page, Middle, offset, new Vector2(page.SizeDelta.X - 20, height));
-        return WidgetList.Column(viewport, Model, key, viewport.SizeDelta.X, buildRow: buildRow);
-    }
 
     private void ShowTab()
     {

@@ -5,6 +5,7 @@ using Reactive.Bounds.UI;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using Vantor.Popups;
+using Vantor.UI;
 
 namespace Vantor.Game;
 
@@ -29,15 +30,19 @@ public sealed class FriendIdField : Behaviour
     // The plate is built by the popup's view in its own start; the field goes on it once it stands.
     protected override void LateUpdate()
     {
-        if (Field is not null || SceneObject.Transform.Find("plate") is not RectTransform plate || SceneObject.GetComponent<ViewModel>() is not { } model)
+        if (Field is not null || SceneObject.Transform.Find("plate") is null || SceneObject.GetComponent<PlateView>() is not { } view
+            || SceneObject.GetComponent<ViewModel>() is not { } model)
         {
             return;
         }
 
-        var field = ViewParts.Panel(plate, FieldName, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(420, 48), new Color(0.95f, 0.95f, 0.92f, 1));
+        // Under the plate's texts, a gap above the buttons; the plate grows to keep it clear of them.
+        var style = LayoutStyle.Default;
+        var field = Layout.At(FieldName, view.Reserve("field place", style.Field.Y + style.Gap), Anchor.Top, style.Field);
+        field.SceneObject.AddComponent<Image>().Color = style.FieldColor;
         field.SceneObject.IsActive = false;
         Field = field.SceneObject.AddComponent<InputField>();
-        Field.TextComponent = ViewParts.Label(field, string.Empty, 22, new Color(0.1f, 0.1f, 0.12f, 1));
+        Field.TextComponent = ViewParts.Label(field, string.Empty, style.BodyFont, style.FieldTextColor);
         var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
         bound.Source = new StringBinding(model, NameId.Intern(AddFriendPopup.FriendIdKey));
         bound.ChangeOnEdit = true;

@@ -33,32 +33,34 @@ public sealed class FriendsView : TabbedView
         var bar = TopBar(root);
         EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
         EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
-        Label(bar.Title("title"), Text("loc_friends_title"), 32, Color.White);
-        // Under the top strip: the public id with its share and copy, the add button, the two tabs, then the tab's page.
         var style = LayoutStyle.Default;
-        var small = new Vector2(110, style.RowHeight);
-        var idRow = Layout.Row(Layout.At("id row", root, Anchor.Top, new Vector2(420 + (2 * (small.X + style.Gap)), small.Y), new Vector2(0, bar.Bottom + style.Padding)),
+        Label(bar.Title("title"), Text("loc_friends_title"), style.TitleFont, style.TextColor);
+        // Under the top strip: the public id (as wide as a field) with its share and copy, the add button, the two tabs, then the tab's page.
+        var small = new Vector2(style.SmallButton.X, style.RowHeight);
+        var idRow = Layout.Row(Layout.At("id row", root, Anchor.Top, new Vector2(style.Field.X + (2 * (small.X + style.Gap)), small.Y), new Vector2(0, bar.Bottom + style.Padding)),
             style.Gap);
-        PublicId = Label(idRow.Add("public-id", 420), string.Empty, 22, Color.White);
+        PublicId = Label(idRow.Add("public-id", style.Field.X), string.Empty, style.BodyFont, style.TextColor);
         EventButton(idRow.Add("share", small.X), "loc_friends_share", "button/share", Plain);
         EventButton(idRow.Add("copy", small.X), "loc_friends_copy", "button/copy", Plain);
         var addTop = bar.Bottom + style.Padding + small.Y + style.Padding;
-        var add = EventButton(Layout.At("add-friend", root, Anchor.Top, new Vector2(220, 44), new Vector2(0, addTop)), "loc_friends_add", "button/add-friend", Go);
-        var tabsTop = addTop + 44 + style.Gap;
-        TabRow(root, [string.Empty, string.Empty], new Vector2(190, 44), tabsTop);
+        var add = EventButton(Layout.At("add-friend", root, Anchor.Top, style.BodyButton, new Vector2(0, addTop)), "loc_friends_add", "button/add-friend", Go);
+        var tabsTop = addTop + style.BodyButton.Y + style.Gap;
+        TabRow(root, [string.Empty, string.Empty], style.Tab, tabsTop);
 
-        var page = new Vector2(760, 330);
-        var top = tabsTop + 44 + style.Gap;
+        // The page ends a line's room above the floating line along the screen's bottom.
+        var top = tabsTop + style.Tab.Y + style.Gap;
+        var page = new Vector2(ListSize.X, style.Reference.Y - top - (3 * style.RowHeight));
         var friends = PageAt(root, "Friends", top, page);
-        Friends = List(Layout.Inset("rows", friends, style.Padding, style.TightGap - 1, style.Padding, style.TightGap - 1), FriendListPresenter.ListId.ToString(),
+        Friends = List(Layout.Inset("rows", friends, style.Padding, style.RowSpacing, style.Padding, style.RowSpacing), FriendListPresenter.ListId.ToString(),
             ActionRow.BuildActionRow<FriendRow>);
         var requests = PageAt(root, "Requests", top, page);
-        var foot = new Vector2(200, style.RowHeight);
-        Requests = List(Layout.Inset("rows", requests, style.Padding, style.TightGap - 1, style.Padding, (2 * style.Padding) + foot.Y + style.TightGap), RequestsTabPresenter.ListId.ToString(),
+        var foot = new Vector2(style.Button.X, style.RowHeight);
+        var footTop = (2 * style.Padding) + foot.Y + style.TightGap;
+        Requests = List(Layout.Inset("rows", requests, style.Padding, style.RowSpacing, style.Padding, footTop), RequestsTabPresenter.ListId.ToString(),
             ActionRow.BuildActionRow<RequestRow>);
         EmptyLine(friends, FriendListPresenter.ListId, "loc_friends_empty");
-        EmptyLine(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", 25);
-        var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 2 * style.Padding + 4));
+        EmptyLine(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", footTop / 2);
+        var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, (2 * style.Padding) + style.RowSpacing));
         both[0].SceneObject.Name = "confirm-all";
         EventButton(both[0], "loc_friends_confirm_all", "requests/confirm-all", Go);
         both[1].SceneObject.Name = "cancel-all";

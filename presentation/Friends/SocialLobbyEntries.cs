@@ -33,7 +33,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
     public const string WidgetLabelName = "game-mode-widget";
 
     /// <summary>Where the current event's widget stands from the screen's centre: between the player line and Battle.</summary>
-    public static readonly Vector2 WidgetPosition = new(0, 34);
+    public static readonly Vector2 WidgetPosition = new(0, (LayoutStyle.Default.Banner.Y / 2) + LayoutStyle.Default.Gap);
 
     /// <summary>The view model's keys of these entries' presenters.</summary>
     public static P[] Properties =>
@@ -69,11 +69,12 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         screen.Lifetime.Retain(new GameEventModeTimerPresenter(gameEvents, time, model));
         screen.Lifetime.Retain(new ChangeGameEventPresenter(player, squads, screens, model));
 
+        var style = LayoutStyle.Default;
         var root = SceneObject.Transform;
         var entries = root.Find("later entries");
         if (entries?.Find("place/friends")?.Find("friends") is { } friendsButton)
         {
-            var (badge, count) = BadgeOn((RectTransform)friendsButton, BadgeName, new Vector2(-6, -6), new Vector2(26, 22));
+            var (badge, count) = BadgeOn((RectTransform)friendsButton, BadgeName, -style.TightGap);
             Watch(screen, model, () =>
             {
                 var shown = Int(model, FriendsLobbyPresenter.NotificationsCountId);
@@ -85,21 +86,20 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         if (entries?.Find("place/squad") is { } squadPlace)
         {
             var size = ((RectTransform)squadPlace).SizeDelta;
-            var button = Widgets.Button(Vantor.UI.Layout.At("squad", squadPlace, Vantor.UI.Anchor.Centre, size), string.Empty, 14,
+            var button = Widgets.Button(Vantor.UI.Layout.At("squad", squadPlace, Vantor.UI.Anchor.Centre, size), string.Empty, style.SmallFont,
                 Plain, () => screens.ShowScreen(ScreenId.Squad, StyleId.Default, null, CancellationToken.None, true).Forget(trace));
             // The title above, the counts below it, as the season entry beside it stands.
-            var column = Vantor.UI.Layout.Column(button.Rect, 0, 3);
-            Widgets.Label(column.Add("title", 18), LeaderboardViews.Text("loc_squad_title"), 14, Color.White);
-            var counts = Widgets.Label(Vantor.UI.Layout.At(SquadLabelName, button.Rect, Vantor.UI.Anchor.Bottom, new Vector2(size.X, 16), new Vector2(0, 10)),
-                string.Empty, 11, Color.White);
+            var column = Vantor.UI.Layout.Column(button.Rect, style.TightGap, style.RowSpacing);
+            Widgets.Label(column.Add("title", style.LabelFont), LeaderboardViews.Text("loc_squad_title"), style.SmallFont, style.TextColor);
+            var counts = Widgets.Label(column.Add(SquadLabelName, style.LabelFont), string.Empty, style.SmallFont, style.TextColor);
             void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
                 + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
             Watch(screen, model, ShowCounts, SquadEntryPresenter.MembersCountId, SquadEntryPresenter.MaxMembersCountId);
         }
 
-        var widget = Widgets.Button(Vantor.UI.Layout.At("game-mode-widget", root, Vantor.UI.Anchor.Centre, new Vector2(300, 40), new Vector2(WidgetPosition.X, -WidgetPosition.Y)), string.Empty, 16, Plain,
+        var widget = Widgets.Button(Vantor.UI.Layout.At("game-mode-widget", root, Vantor.UI.Anchor.Centre, style.Banner, new Vector2(WidgetPosition.X, -WidgetPosition.Y)), string.Empty, style.ChipFont, Plain,
             () => model.GetEvent(ChangeGameEventPresenter.ShowModesId, required: false)?.Dispatch());
-        var line = Widgets.Label(Widgets.Stretched(WidgetLabelName, widget.Rect), string.Empty, 16, Color.White);
+        var line = Widgets.Label(Widgets.Stretched(WidgetLabelName, widget.Rect), string.Empty, style.ChipFont, style.TextColor);
         var told = line.SceneObject.AddComponent<ToldText>();
         void ShowEvent()
         {

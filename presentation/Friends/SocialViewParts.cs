@@ -13,7 +13,8 @@ namespace Vantor.Screens.Content;
 /// </summary>
 public abstract class ActionRow : ListRow
 {
-    public const float ButtonWidth = 96;
+    /// <summary>How wide each of the row's buttons is; they stand the style's tight gap apart.</summary>
+    public static float ButtonWidth => LayoutStyle.Default.ChipButton.X;
 
     /// <summary>The row's buttons, right to left: the name, the text key of its caption, and what a click does with the item.</summary>
     protected internal abstract (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions { get; }
@@ -43,17 +44,21 @@ public abstract class ActionRow : ListRow
         where TRow : ActionRow, new()
     {
         BuildRow<TRow>(row);
+        var style = LayoutStyle.Default;
         var plate = (RectTransform)row.Find("plate")!;
         var actions = new TRow().Actions;
+        var step = style.ChipButton.X + style.TightGap;
         for (var i = 0; i < actions.Length; i++)
         {
             var (name, textKey, click) = actions[i];
-            var x = -(ButtonWidth / 2) - 6 - (i * (ButtonWidth + 6));
             // The list clones this template row, so the button finds the row it stands on when clicked.
-            var button = Button(name, plate, new Vector2(1, 0.5f), new Vector2(x, 0), new Vector2(ButtonWidth, LeaderboardViews.RowHeight - 12),
-                LeaderboardViews.Text(textKey), 15, CodeBuiltView.Chosen, static () => { });
+            var button = Button(Layout.At(name, plate, Anchor.Right, style.ChipButton, new Vector2(style.TightGap + (i * step), 0)),
+                LeaderboardViews.Text(textKey), style.ChipFont, CodeBuiltView.Chosen, static () => { });
             button.Rect.SceneObject.AddComponent<ActionRowButton>().index = i;
         }
+
+        // The line ends before the buttons, so a long name never runs under them.
+        Layout.Indent((RectTransform)plate.Find("line")!, 0, style.TightGap + (actions.Length * step));
     }
 }
 

@@ -131,8 +131,8 @@ public sealed class LeaderboardDetailsView : TabbedView
 
         // Under the top strip: the tabs, the summary, then the selected tab's page.
         var keys = new[] { "loc_leaderboards_tab_overview", "loc_leaderboards_tab_leaderboard", "loc_leaderboards_tab_milestones", "loc_leaderboards_tab_tasks" };
-        TabRow(root, [.. keys.Select(Text)], new Vector2(170, 44), bar.Bottom + style.Padding);
-        var body = Layout.Column(root, ListSize.X, bar.Bottom + style.Padding + 44 + style.TightGap, style.TightGap);
+        TabRow(root, [.. keys.Select(Text)], style.Tab, bar.Bottom + style.Padding);
+        var body = Layout.Column(root, ListSize.X, bar.Bottom + style.Padding + style.Tab.Y + style.TightGap, style.TightGap);
         Summary = Label(body.Add("summary", style.RowHeight), string.Empty, 20, Color.White);
         var page = new Vector2(ListSize.X, 400);
         var top = body.Next + style.Gap;
@@ -140,12 +140,12 @@ public sealed class LeaderboardDetailsView : TabbedView
         var overviewBody = Layout.Column(overview, style.Gap, style.Margin);
         var overviewLine = Label(overviewBody.Add("line", 120), string.Empty, 20, Color.White);
         overviewBody.Skip(style.Margin);
-        var collectPlace = EventButton(overviewBody.Add("collect", new Vector2(200, 54)), "loc_leaderboards_collect", LeaderboardOverviewTabPresenter.CollectId.ToString(), Go);
+        var collectPlace = EventButton(overviewBody.Add("collect", style.Button), "loc_leaderboards_collect", LeaderboardOverviewTabPresenter.CollectId.ToString(), Go);
         var leaderboard = PageAt(root, "Leaderboard", top, page);
         var foot = style.RowHeight + 2 * style.Padding;
         Members = List(Layout.Inset("rows leaderboard/items", leaderboard, style.Padding, style.Padding, style.Padding, foot), LeaderboardMemberPresenter.ItemsId.ToString(),
             ListRow.BuildRow<MemberRow>);
-        var collectSize = new Vector2(200, 44);
+        var collectSize = style.BodyButton;
         var collectMine = EventButton(Layout.At("collect", leaderboard, Anchor.BottomRight, collectSize, new Vector2(style.Padding, style.Padding)),
             "loc_leaderboards_collect", LeaderboardMemberPresenter.MyOnCollectId.ToString(), Go);
         var me = Label(Layout.At("me", leaderboard, Anchor.BottomLeft, new Vector2(page.X - 3 * style.Padding - collectSize.X, style.RowHeight),

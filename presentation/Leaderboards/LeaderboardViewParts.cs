@@ -17,8 +17,6 @@ namespace Vantor.Screens.Content;
 /// </summary>
 public abstract class CodeBuiltView : Behaviour
 {
-    internal static readonly Vector2 Middle = new(0.5f, 0.5f);
-    internal static readonly Vector2 Top = new(0.5f, 1);
 
     /// <summary>The one list of a list screen, under its top strip.</summary>
     internal static readonly Vector2 ListSize = new(760, 480);
@@ -56,10 +54,12 @@ public abstract class CodeBuiltView : Behaviour
         _subscriptions.Clear();
     }
 
-    /// <summary>A line in the middle of <paramref name="page"/>, shown while the list of <paramref name="key"/> is empty.</summary>
+    /// <summary>A line in the middle of <paramref name="page"/>, <paramref name="up"/> above it, shown while the list of <paramref name="key"/> is empty.</summary>
     protected void EmptyLine(RectTransform page, NameId key, string textKey, float up = 0)
     {
-        var line = Label("empty", page, Middle, new Vector2(0, up), new Vector2(page.SizeDelta.X - 40, 40), Text(textKey), 20, Color.White);
+        var style = LayoutStyle.Default;
+        var line = Label(Layout.At("empty", page, Anchor.Centre, new Vector2(page.SizeDelta.X - (2 * style.PopupInset), style.RowHeight), new Vector2(0, -up)),
+            Text(textKey), style.BodyFont, style.TextColor);
         var rows = Model.GetCollection(key, required: false);
         void Show() => line.SceneObject.IsActive = rows is null || rows.Length == 0;
         if (rows?.Subscribe(Show) is { } subscription)
@@ -70,15 +70,9 @@ public abstract class CodeBuiltView : Behaviour
         Show();
     }
 
-    /// <summary>A button with the text of <paramref name="textKey"/> that dispatches the view model's event.</summary>
-    protected WidgetButton EventButton(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey, string eventKey,
-        Color color) =>
-        Button(name, parent, anchor, position, size, Text(textKey), 20, color,
-            () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
-
     /// <summary>A button over a rectangle the layout placed, with the text of <paramref name="textKey"/>, that dispatches the view model's event.</summary>
     protected WidgetButton EventButton(RectTransform rect, string textKey, string eventKey, Color color) =>
-        Button(rect, Text(textKey), LayoutStyle.Default.LabelFont + 2, color, () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
+        Button(rect, Text(textKey), LayoutStyle.Default.ButtonFont, color, () => Model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
 
     /// <summary>The screen's top strip: its buttons in from both corners, then its title in the room between.</summary>
     protected static TopBar TopBar(RectTransform root) => new(root, LayoutStyle.Default);
@@ -148,12 +142,12 @@ public abstract class ListRow : Behaviour, IItemBinding
     public static void BuildRow<TRow>(RectTransform row)
         where TRow : ListRow, new()
     {
+        var style = LayoutStyle.Default;
         var width = row.SizeDelta.X;
         row.SizeDelta = new Vector2(width, LeaderboardViews.RowHeight);
-        var plate = Layout.At("plate", row, Anchor.TopLeft, new Vector2(width, LeaderboardViews.RowHeight - 4), new Vector2(0, 2));
-        plate.Pivot = new Vector2(0, 1);
+        var plate = Layout.At("plate", row, Anchor.TopLeft, new Vector2(width, LeaderboardViews.RowHeight - style.RowSpacing), new Vector2(0, style.RowSpacing / 2));
         Backing(plate, CodeBuiltView.Plain);
-        var line = Label(Stretched("line", plate), string.Empty, 18, Color.White, TextAnchor.MiddleLeft);
+        var line = Label(Stretched("line", plate), string.Empty, style.LabelFont, style.TextColor, TextAnchor.MiddleLeft);
         line.RaycastTarget = false;
         plate.SceneObject.AddComponent<Button>();
         row.SceneObject.AddComponent<TRow>();
@@ -265,13 +259,13 @@ public abstract class ListRow : Behaviour, IItemBinding
                 return;
             }
 
-            var size = LeaderboardViews.RowHeight - 8;
-            var icon = Layout.At("icon", plate, Anchor.Left, new Vector2(size, size), new Vector2(LayoutStyle.Default.TightGap, 0));
+            var size = IconSize;
+            var gap = LayoutStyle.Default.TightGap;
+            var icon = Layout.At("icon", plate, Anchor.Left, new Vector2(size, size), new Vector2(gap, 0));
             _icon = icon.SceneObject.AddComponent<Image>();
             (_icon.RaycastTarget, _icon.PreserveAspect) = (false, true);
             // The line starts after the picture.
-            var line = (RectTransform)Line.SceneObject.Transform;
-            (line.SizeDelta, line.AnchoredPosition) = (new Vector2(-(size + 6), 0), new Vector2((size + 6) / 2, 0));
+            Layout.Indent((RectTransform)Line.SceneObject.Transform, size + gap, 0);
             ClearBarOfIcon();
         }
 
@@ -294,17 +288,21 @@ public abstract class ListRow : Behaviour, IItemBinding
                 return;
             }
 
-            var track = Layout.At("progress", plate, Anchor.Bottom, new Vector2(plate.SizeDelta.X - (2 * LayoutStyle.Default.Gap), 5), new Vector2(0, 4));
+            var style = LayoutStyle.Default;
+            var track = Layout.At("progress", plate, Anchor.Bottom, new Vector2(plate.SizeDelta.X - (2 * style.Gap), style.ThinBarHeight), new Vector2(0, style.RowSpacing));
             Fill(track, new Color(0.12f, 0.14f, 0.2f, 1));
-            _bar = Layout.At("fill", track, Anchor.Left, new Vector2(0, 5));
-            Fill(_bar, new Color(0.95f, 0.75f, 0.25f, 1));
+            _bar = Layout.At("fill", track, Anchor.Left, new Vector2(0, style.ThinBarHeight));
+            Fill(_bar, style.BarColor);
             ClearBarOfIcon();
         }
 
         var shown = (RectTransform)_bar.Parent!;
         shown.SceneObject.IsActive = progress is not null;
-        _bar.SizeDelta = new Vector2(shown.SizeDelta.X * Math.Clamp(progress ?? 0, 0, 1), 5);
+        _bar.SizeDelta = new Vector2(shown.SizeDelta.X * Math.Clamp(progress ?? 0, 0, 1), LayoutStyle.Default.ThinBarHeight);
     }
+
+    // A row's picture or mark, in from the plate's edges by the gap the rows keep between them.
+    private static float IconSize => LeaderboardViews.RowHeight - (2 * LayoutStyle.Default.RowSpacing);
 
     // The bar starts where the picture ends, so the two never overlap.
     private void ClearBarOfIcon()
@@ -334,8 +332,7 @@ public abstract class ListRow : Behaviour, IItemBinding
                 return;
             }
 
-            var size = LeaderboardViews.RowHeight - 10;
-            _mark = Layout.At("mark", plate, Anchor.Right, new Vector2(size, size), new Vector2(size, 0)).SceneObject.AddComponent<Image>();
+            _mark = Layout.At("mark", plate, Anchor.Right, new Vector2(IconSize, IconSize), new Vector2(IconSize, 0)).SceneObject.AddComponent<Image>();
             (_mark.RaycastTarget, _mark.PreserveAspect) = (false, true);
         }
 

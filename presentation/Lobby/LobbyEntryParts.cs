@@ -13,19 +13,15 @@ internal static class LobbyEntryParts
     public static readonly Color Badge = new(0.8f, 0.2f, 0.2f, 1);
 
     /// <summary>A badge standing out of the button's top right corner, clear of its caption.</summary>
-    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name)
+    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name) => BadgeOn(button, name, LayoutStyle.Default.CountBadgeOutset);
+
+    /// <summary>A badge on the button's top right corner, <paramref name="outset"/> out of it (inside when negative), and its count, reported under <paramref name="name"/>.</summary>
+    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name, float outset)
     {
         var style = LayoutStyle.Default;
-        var over = style.TightGap + 2;
-        return BadgeOn(button, name, new Vector2(over, over), new Vector2(style.Icon, style.LabelFont));
-    }
-
-    /// <summary>A badge on the button's top right corner and its count, reported under <paramref name="name"/>.</summary>
-    public static (RectTransform Badge, TextLabel Count) BadgeOn(RectTransform button, string name, Vector2 position, Vector2 size)
-    {
-        var badge = Widgets.Place("badge", button, new Vector2(1, 1), position, size);
+        var badge = Layout.At("badge", button, Anchor.TopRight, style.CountBadge, new Vector2(-outset, -outset));
         Widgets.Fill(badge, Badge);
-        return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, 14, Color.White));
+        return (badge, Widgets.Label(Widgets.Stretched(name, badge), string.Empty, style.SmallFont, style.TextColor));
     }
 
     /// <summary>Runs <paramref name="show"/> now and whenever one of the keys the model has changes, for the screen's lifetime.</summary>

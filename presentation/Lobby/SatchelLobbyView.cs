@@ -57,7 +57,6 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         "loc_lobby_survey", "loc_lobby_chat", "loc_lobby_tavern_line", "loc_lobby_rating_line", "loc_lobby_leaderboard_line",
     ];
 
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
     private static readonly Color Panel = Style.PanelColor;
     private static readonly Color Plain = Style.PlainColor;
     private static readonly Color Go = Style.GoColor;
@@ -106,12 +105,12 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Header(root, model);
         CharacterPanel(root, model);
         LeaderboardWidget(root, model);
-        Battle = EventButton(model, "battle", root, Middle, BattlePosition, ButtonSize, "loc_lobby_battle", "screen/start-battle", Go, Style.HeadingFont);
+        Battle = EventButton(model, MainButton("battle", root, BattlePosition), "loc_lobby_battle", "screen/start-battle", Go, Style.HeadingFont);
         if (Battle.Rect.SceneObject.GetComponent<Image>() is { } plate && Dress(plate, "frame/battle"))
         {
             Battle.SetColor(Color.White);
         }
-        EventButton(model, "leaderboards", root, Middle, LeaderboardsPosition, ButtonSize, "loc_leaderboards_title", "lobby/leaderboards", Plain, Style.HeadingFont);
+        EventButton(model, MainButton("leaderboards", root, LeaderboardsPosition), "loc_leaderboards_title", "lobby/leaderboards", Plain, Style.HeadingFont);
         EventButton(model, Layout.At("settings", root, Anchor.TopRight, new Vector2(180, Style.Button.Y), new Vector2(Style.Margin, Style.Margin)),
             "loc_lobby_settings", "screen/show-setting", Plain, Style.BodyFont);
         // The side buttons stand in a column below the right edge's middle, under the leaderboard line.
@@ -123,10 +122,10 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         // The survey and the chat stand side by side in the bottom-left corner.
         var corner = Layout.Spread("corner", root, 2, Style.SmallButton, Style.Gap, Anchor.BottomLeft, new Vector2(Style.Margin, Style.Margin));
         corner[0].SceneObject.Name = "survey";
-        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.LabelFont + 2);
+        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.ButtonFont);
         Watch(model, () => survey.SetActive(Bool(model, "survey/is-available")), ("survey/is-available", T.Boolean));
         corner[1].SceneObject.Name = "chat";
-        var chat = Button(corner[1], Text("loc_lobby_chat"), Style.LabelFont + 2, Plain, static () => { });
+        var chat = Button(corner[1], Text("loc_lobby_chat"), Style.ButtonFont, Plain, static () => { });
         chat.Rect.SceneObject.AddComponent<OpenUrlButtonCommand>().Target = new StringBinding(model, NameId.Intern("screen/discord-url"));
         Watch(model, () => chat.SetActive(Bool(model, "screen/discord-visible")), ("screen/discord-visible", T.Boolean));
         LaterPlaces(root);
@@ -203,7 +202,7 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
             ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
         var characters = EventButton(model, column.Add("characters", Style.SmallButton.Y), "loc_lobby_characters", "screen/show-characters", Plain,
-            Style.LabelFont + 2);
+            Style.ButtonFont);
         // A tab standing on the panel's lower edge.
         if (characters.Rect.SceneObject.GetComponent<Image>() is { } tab && Dress(tab, "frame/tab"))
         {
@@ -271,9 +270,9 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
     }
 
-    private WidgetButton EventButton(ViewModelBase model, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string textKey,
-        string eventKey, Color color, float fontSize) =>
-        EventButton(model, Place(name, parent, anchor, position, size), textKey, eventKey, color, fontSize);
+    // A button of the main column, at its place from the screen's centre (y up).
+    private static RectTransform MainButton(string name, RectTransform root, Vector2 position) =>
+        Layout.At(name, root, Anchor.Centre, ButtonSize, new Vector2(position.X, -position.Y));
 
     private WidgetButton EventButton(ViewModelBase model, RectTransform rect, string textKey, string eventKey, Color color, float fontSize) =>
         Button(rect, Text(textKey), fontSize, color, () => model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());

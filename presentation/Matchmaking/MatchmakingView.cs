@@ -28,7 +28,7 @@ public sealed class MatchmakingView : CodeBuiltView
         var style = LayoutStyle.Default;
         var box = Layout.At("column", root, Anchor.Centre, new Vector2(Width, 0));
         var body = Layout.Column(box, style.Padding);
-        var badge = body.Add("badge", new Vector2(96, 96)).SceneObject.AddComponent<Image>();
+        var badge = body.Add("badge", new Vector2(style.Emblem, style.Emblem)).SceneObject.AddComponent<Image>();
         Label(body.Add("searching", 60), Text("loc_matchmaking_searching"), 36, Color.White);
         var tavern = Label(body.Add("tavern", style.RowHeight), string.Empty, 22, new Color(0.85f, 0.88f, 0.95f, 1));
         Players = Label(body.Add(PlayersLabel, 50), string.Empty, 30, Color.White);

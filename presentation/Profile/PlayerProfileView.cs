@@ -47,7 +47,7 @@ public sealed class PlayerProfileView : CodeBuiltView
         var stats = body.Add("statistics", 180);
         Backing(stats, Panel);
         Statistics = Label(Stretched("lines", stats), string.Empty, 20, Color.White);
-        var button = new Vector2(200, 44);
+        var button = style.BodyButton;
         var own = body.Add("own", button.Y);
         var mine = Layout.Spread("own", own, 2, button, 2 * style.Padding + 20, Anchor.Centre);
         mine[0].SceneObject.Name = "rename";

@@ -24,7 +24,7 @@ public sealed class ProfileConflictView : CodeBuiltView
         var list = body.Add("profiles", 140);
         Backing(list, Panel);
         Profiles = WidgetList.Column(Layout.Inset("rows", list, style.Padding), Model, "profiles", 840, buildRow: ActionRow.BuildActionRow<ConflictRow>);
-        EventButton(Layout.At("support", root, Anchor.BottomRight, new Vector2(180, 44), new Vector2(style.TopBarInset.X + (2 * style.Padding), style.RowHeight)),
+        EventButton(Layout.At("support", root, Anchor.BottomRight, style.BodyButton, new Vector2(style.TopBarInset.X + (2 * style.Padding), style.RowHeight)),
             "loc_conflict_support", "help/popup", Plain);
         Floating = FloatingLine.Build(root, Model, Text, Keep, ("on-choice-error", "loc_conflict_no_choice"));
     }

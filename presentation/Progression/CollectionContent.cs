@@ -53,20 +53,6 @@ public static class CollectionContent
         Templates.Unregister(EquipmentInfoAddress);
     }
 
-    /// <summary>A lobby button that opens the collection on a tab, reported under its name.</summary>
-    public static void LobbyButton(Screens.AbstractScreen lobby, string name, Screens.Satchel.SatchelEquipmentScreenData tab, Vector2 position)
-    {
-        ArgumentNullException.ThrowIfNull(lobby);
-        var screens = Deduz.KernelExtensions.Locate<Services.IScreenService>(lobby.Kernel);
-        var caption = ViewParts.Localized(tab.Tab == 0 ? "loc_collection_tab_characters" : "loc_collection_tab_equipment");
-        UI.Widgets.Button(name, lobby.SceneObject.Transform, new Vector2(0.5f, 0.5f), position, Screens.Content.SatchelLobbyView.ButtonSize, caption, 24, new Color(0.35f, 0.3f, 0.5f, 1),
-            () =>
-            {
-                ViewParts.Report("ui: click " + name);
-                screens.ShowScreen(ScreenId.SatchelCollection, tab, CancellationToken.None).Forget(Trace);
-            });
-    }
-
     // The character's stats and trigger, its items as a grid whose press opens an item's information, and Select.
     private static SceneObject BuildCharacterInfo() => Build("character info popup", TableJson.BuildTree(
             [

@@ -207,18 +207,17 @@ public abstract class CollectionRow : ListRow
         where TRow : CollectionRow, new()
     {
         ListRow.BuildRow<TRow>(row);
+        var style = LayoutStyle.Default;
+        var spacing = style.RowSpacing;
         row.SizeDelta = new Vector2(row.SizeDelta.X, CollectionViews.RowHeight);
         var plate = (RectTransform)row.SceneObject.Transform.Find("plate")!;
-        plate.SizeDelta = new Vector2(plate.SizeDelta.X, CollectionViews.RowHeight - 4);
-        var line = (RectTransform)plate.Find("line")!;
+        plate.SizeDelta = new Vector2(plate.SizeDelta.X, CollectionViews.RowHeight - spacing);
+        // The frame fills the plate's height at its left end, the portrait inside it; the mark stands at the right end.
+        Icon("frame", plate, Anchor.Left, spacing, CollectionViews.RowHeight - (2 * spacing));
+        Icon("portrait", plate, Anchor.Left, 2 * spacing, CollectionViews.RowHeight - (4 * spacing));
+        Icon("mark", plate, Anchor.Right, style.Padding, style.LargeIcon);
         // Clear of the portrait on the left and the mark on the right.
-        line.SizeDelta = new Vector2(-CollectionViews.RowHeight - 40, 0);
-        line.AnchoredPosition = new Vector2((CollectionViews.RowHeight - 40) / 2, 0);
-        Icon("frame", plate, new Vector2(4, 0), CollectionViews.RowHeight - 8);
-        Icon("portrait", plate, new Vector2(8, 0), CollectionViews.RowHeight - 16);
-        var mark = Icon("mark", plate, Vector2.Zero, 28);
-        mark.AnchorMin = mark.AnchorMax = mark.Pivot = new Vector2(1, 0.5f);
-        mark.AnchoredPosition = new Vector2(-10, 0);
+        Layout.Indent((RectTransform)plate.Find("line")!, CollectionViews.RowHeight, style.LargeIcon + (2 * style.Padding));
     }
 
     protected override void Awake()
@@ -255,10 +254,9 @@ public abstract class CollectionRow : ListRow
         image.Enabled = sprite is not null;
     }
 
-    private static RectTransform Icon(string name, RectTransform plate, Vector2 position, float size)
+    private static RectTransform Icon(string name, RectTransform plate, Anchor end, float inset, float size)
     {
-        var rect = Place(name, plate, new Vector2(0, 0.5f), position, new Vector2(size, size));
-        rect.Pivot = new Vector2(0, 0.5f);
+        var rect = Layout.At(name, plate, end, new Vector2(size, size), new Vector2(inset, 0));
         var image = rect.SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
         image.PreserveAspect = true;
@@ -335,23 +333,24 @@ public sealed class CharacterSelectionView : CodeBuiltView
 
     protected override void Build(RectTransform root)
     {
-        Label(TopBar(root).Title("title"), Text("loc_character_selection_title"), 30, Color.White);
+        var style = LayoutStyle.Default;
+        Label(TopBar(root).Title("title"), Text("loc_character_selection_title"), style.TitleFont, style.TextColor);
         var selected = Model.GetString(NameId.Intern("selected-avatar-id"), required: true)!;
         var avatars = AvatarIds();
         AvatarChoices = avatars;
         // The avatars in one row a little above the middle, each its portrait over its name.
-        const float cell = 120;
-        var style = LayoutStyle.Default;
-        var cells = Layout.Spread("avatar", root, avatars.Count, new Vector2(cell, cell + 30), 2 * style.Padding, Anchor.Centre, new Vector2(0, -2 * style.Padding));
+        var cell = style.Portrait + style.Padding;
+        var cells = Layout.Spread("avatar", root, avatars.Count, new Vector2(cell, cell + style.LineHeight + style.RowSpacing), 2 * style.Padding, Anchor.Centre,
+            new Vector2(0, -2 * style.Padding));
         for (var i = 0; i < avatars.Count; i++)
         {
             var id = avatars[i];
             cells[i].SceneObject.Name = "avatar/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var button = Button(cells[i], DisplayNames.Of(LocalizedEntityType.Skin, id), 14, Plain, () => selected.Value = id);
+            var button = Button(cells[i], DisplayNames.Of(LocalizedEntityType.Skin, id), style.SmallFont, Plain, () => selected.Value = id);
             button.Caption.Alignment = TextAnchor.LowerCenter;
             if (CollectionViews.Art(CollectionViews.AvatarArt + id) is { } sprite)
             {
-                var portrait = Layout.At("portrait", button.Rect, Anchor.Top, new Vector2(cell - 16, cell - 16), new Vector2(0, 8));
+                var portrait = Layout.At("portrait", button.Rect, Anchor.Top, new Vector2(cell - (2 * style.TightGap), cell - (2 * style.TightGap)), new Vector2(0, style.TightGap));
                 var image = portrait.SceneObject.AddComponent<Image>();
                 (image.Sprite, image.RaycastTarget, image.PreserveAspect) = (sprite, false, true);
             }
@@ -359,7 +358,7 @@ public sealed class CharacterSelectionView : CodeBuiltView
             _avatars.Add(button);
         }
 
-        Confirm = EventButton(Layout.At(ConfirmButton, root, Anchor.Bottom, new Vector2(220, style.Button.Y), new Vector2(0, 2 * style.RowHeight)),
+        Confirm = EventButton(Layout.At(ConfirmButton, root, Anchor.Bottom, style.Button, new Vector2(0, 2 * style.RowHeight)),
             "loc_character_selection_confirm", "click-on-boy", Go);
         Watch(Model, () =>
         {

@@ -152,7 +152,7 @@ public sealed class MergeStepControl : Behaviour
         var plate = SceneObject.Transform.Find("plate") ?? SceneObject.Transform;
         // On the plate's sides and top corners, clear of the values down its middle.
         var style = LayoutStyle.Default;
-        var size = new Vector2(110, 44);
+        var size = style.SideButton;
         var corner = new Vector2(130, style.RowHeight);
         var item = style.ItemColor;
         Previous = Widgets.Button(Layout.At("merge/previous", plate, Anchor.Left, size, new Vector2(SideInset, 0)), ViewParts.Localized("popup.equipment-info.previous"),

@@ -92,7 +92,7 @@ public sealed class TrophyRoadView : CodeBuiltView
 
         // Pivot at the bottom: the list's focus counts an item's middle from there. The viewport stretches across its
         // column, so its own width reads 0 here: a row is as wide as the column.
-        var template = Place("template", content, new Vector2(0, 1), Vector2.Zero, new Vector2(LadderWidth, LadderRowHeight));
+        var template = Layout.At("template", content, Anchor.TopLeft, new Vector2(LadderWidth, LadderRowHeight));
         template.Pivot = Vector2.Zero;
         template.SceneObject.IsActive = false;
         var factory = template.SceneObject.AddComponent<SubViewModelFactory>();
@@ -168,7 +168,7 @@ public sealed class TrophyRoadRow : ListRow
         BuildRow<TrophyRoadRow>(row);
         row.SizeDelta = new Vector2(row.SizeDelta.X, TrophyRoadView.LadderRowHeight);
         var plate = (RectTransform)row.Find("plate")!;
-        plate.SizeDelta = new Vector2(plate.SizeDelta.X, TrophyRoadView.LadderRowHeight - 6);
+        plate.SizeDelta = new Vector2(plate.SizeDelta.X, TrophyRoadView.LadderRowHeight - LayoutStyle.Default.TightGap);
         var line = (RectTransform)plate.Find("line")!;
         // The line between the badge and the mark.
         var badge = Layout.At("badge", plate, Anchor.Left, new Vector2(BadgeSize, BadgeSize), new Vector2(BadgeInset, 0));
@@ -176,8 +176,9 @@ public sealed class TrophyRoadRow : ListRow
         var mark = Layout.At("mark", plate, Anchor.Right, new Vector2(MarkSize, MarkSize), new Vector2(MarkInset, 0));
         mark.SceneObject.AddComponent<Image>().RaycastTarget = false;
         var right = MarkInset + MarkSize + LayoutStyle.Default.TightGap;
-        line.SizeDelta = new Vector2(-TextStart - right, 0);
-        line.AnchoredPosition = new Vector2((TextStart - right) / 2, 0);
+        Layout.Indent(line, TextStart, right);
+        // Two lines (the level, its rewards) between the badge and the mark: the small size keeps them inside.
+        line.SceneObject.GetComponent<TextLabel>()!.FontSize = LayoutStyle.Default.SmallFont;
     }
 
     protected override string Describe(IViewModel item)
@@ -243,11 +244,11 @@ public sealed class SatchelRewardView : CodeBuiltView
         // One column: the title, the tavern and its badge, the characters' and the equipment's lists side by side, the
         // currencies; Close stands at the bottom.
         var style = LayoutStyle.Default;
-        var close = new Vector2(200, style.Button.Y);
+        var close = style.Button;
         var body = Layout.Column(root, Width, style.TopBarInset.Y, style.TightGap);
         Label(body.Add("title", 56), Text("loc_satchel_reward_title"), 34, Color.White);
         var tavern = Label(body.Add("tavern", style.RowHeight), string.Empty, 24, new Color(0.95f, 0.85f, 0.4f, 1));
-        var badge = body.Add("badge", new Vector2(96, 96));
+        var badge = body.Add("badge", new Vector2(style.Emblem, style.Emblem));
         var image = badge.SceneObject.AddComponent<Image>();
         image.RaycastTarget = false;
         Watch(Model, () =>

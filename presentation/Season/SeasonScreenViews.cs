@@ -265,7 +265,8 @@ public sealed class BattlePassPurchasedView : CodeBuiltView
         var bar = TopBar(root);
         EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_season_bought_title"), 32, Color.White);
-        Label(Layout.At("line", root, Anchor.Centre, new Vector2(700, 60)), Text("loc_season_bought_line"), 22, Color.White);
+        var style = LayoutStyle.Default;
+        Label(Layout.At("line", root, Anchor.Centre, style.BodyLine), Text("loc_season_bought_line"), style.BodyFont, style.TextColor);
     }
 }
 

@@ -53,8 +53,8 @@ public static class SettingsPopupView
 /// </summary>
 public sealed class SettingsSwitches : Behaviour
 {
-    public static readonly Vector2 SwitchSize = new(180, 36);
-    public static readonly Vector2 LinkSize = new(140, 32);
+    private static LayoutStyle Style => LayoutStyle.Default;
+
     public const float NoticeSeconds = 3;
 
     private static readonly (string Key, string Caption)[] SwitchKeys =
@@ -105,24 +105,23 @@ public sealed class SettingsSwitches : Behaviour
     {
         var ccpaShown = model.GetBoolean(NameId.Intern(CcpaPresenter.ShowKey), required: true)!.Value;
         var switches = SwitchKeys.Where(s => s.Key != CcpaPresenter.OnKey || ccpaShown).ToArray();
+        // Three switches a row under what the plate shows, the links in rows under them; the plate grows to hold both.
+        Grid SwitchGrid(RectTransform on) => new(on, 3, Style.PopupItem, Style.PopupItemGap.X, rowGap: Style.PopupItemGap.Y);
+        var grid = SwitchGrid(view.Reserve("switches", SwitchGrid(plate).Height(switches.Length)));
         for (var i = 0; i < switches.Length; i++)
         {
             var (key, caption) = switches[i];
             var property = model.GetBoolean(NameId.Intern(key), required: true)!;
-            var x = (i % 3 - 1) * (SwitchSize.X + 16);
-            var y = -140 - i / 3 * (SwitchSize.Y + 10);
-            var (toggle, _) = Widgets.Toggle(key, plate, new Vector2(0.5f, 1), new Vector2(x, y), SwitchSize, ViewParts.Localized(caption), 20,
-                new Color(0.25f, 0.3f, 0.4f, 1), new Color(0.2f, 0.6f, 0.35f, 0.8f), on =>
-                {
-                    property.Value = on;
-                    ViewParts.Report("ui: switch " + key + (on ? " on" : " off"));
-                });
+            var (toggle, _) = Widgets.Toggle(grid.Cell(key, i), ViewParts.Localized(caption), Style.ButtonFont, Style.ItemColor, Style.CheckColor, on =>
+            {
+                property.Value = on;
+                ViewParts.Report("ui: switch " + key + (on ? " on" : " off"));
+            });
             toggle.SetIsOnWithoutNotify(property.Value);
             Switches[key] = toggle;
             Keep(property.Subscribe(on => toggle.SetIsOnWithoutNotify(on)));
         }
 
-        var linkRow = -140 - (switches.Length + 2) / 3 * (SwitchSize.Y + 10);
         var links = new List<(string Key, string Caption, Action Open)>();
         if (model.GetBoolean(NameId.Intern(SurveyPresenter.AvailableKey), required: true)!.Value)
         {
@@ -144,15 +143,21 @@ public sealed class SettingsSwitches : Behaviour
             }
         }
 
+        // Four links a row, a shorter last row centred under the others.
         const int perRow = 4;
-        for (var i = 0; i < links.Count; i++)
+        var rows = (links.Count + perRow - 1) / perRow;
+        var linkPlace = rows == 0 ? null : view.Reserve("links", (rows * (Style.PopupLink.Y + Style.TightGap)) - Style.TightGap);
+        for (var row = 0; row < rows; row++)
         {
-            var (key, caption, open) = links[i];
-            var inRow = Math.Min(perRow, links.Count - i / perRow * perRow);
-            var x = (i % perRow - (inRow - 1) / 2f) * (LinkSize.X + 8);
-            var y = linkRow - i / perRow * (LinkSize.Y + 8);
-            Links[key] = Widgets.Button(key, plate, new Vector2(0.5f, 1), new Vector2(x, y), LinkSize, ViewParts.Localized(caption), 16,
-                new Color(0.2f, 0.3f, 0.45f, 1), open);
+            var first = row * perRow;
+            var inRow = Math.Min(perRow, links.Count - first);
+            var cells = Layout.Spread("link", linkPlace!, inRow, Style.PopupLink, Style.TightGap, Anchor.Top, new Vector2(0, row * (Style.PopupLink.Y + Style.TightGap)));
+            for (var i = 0; i < inRow; i++)
+            {
+                var (key, caption, open) = links[first + i];
+                cells[i].SceneObject.Name = key;
+                Links[key] = Widgets.Button(cells[i], ViewParts.Localized(caption), Style.LabelFont, Style.PlainColor, open);
+            }
         }
 
         ShowDeletion(view, model);
@@ -177,8 +182,9 @@ public sealed class SettingsSwitches : Behaviour
         }
 
         var plate = (RectTransform)SceneObject.Transform.Find("plate")!;
-        _notice = Widgets.Label("deletion notice", plate, new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(PlateView.TextWidth, 24),
-            ViewParts.Localized("popup.settings.delete-requested"), 18, new Color(1, 0.8f, 0.4f, 1));
+        // Above the title, where the plate shows nothing else.
+        _notice = Widgets.Label(Layout.At("deletion notice", plate, Anchor.Top, new Vector2(PlateView.TextWidth, Style.LineHeight), new Vector2(0, Style.Padding)),
+            ViewParts.Localized("popup.settings.delete-requested"), Style.LabelFont, Style.NoticeColor);
         _notice.SceneObject.IsActive = false;
         Keep(model.GetEvent(NameId.Intern(ProfileDeleteRequestPresenter.FloatingKey), required: true)!.Subscribe(() =>
         {

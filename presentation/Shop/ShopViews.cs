@@ -450,7 +450,8 @@ public sealed class ShopOfferRow : ListRow
 /// <summary>A currency pack: its pile, what it grants and its price; a tap opens its purchase.</summary>
 public sealed class ShopCurrencyRow : ListRow
 {
-    public const float IconSize = 40;
+    /// <summary>The pile's picture, as high as the row's plate.</summary>
+    public static float IconSize => LayoutStyle.Default.RowHeight;
 
     private Image? _icon;
 
@@ -474,14 +475,14 @@ public sealed class ShopCurrencyRow : ListRow
         if (_icon is null)
         {
             var plate = (RectTransform)SceneObject.Transform.Find("plate")!;
-            _icon = Place("icon", plate, new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(IconSize, IconSize)).SceneObject.AddComponent<Image>();
+            var gap = LayoutStyle.Default.TightGap;
+            _icon = Layout.At("icon", plate, Anchor.Left, new Vector2(IconSize, IconSize), new Vector2(gap, 0)).SceneObject.AddComponent<Image>();
             _icon.PreserveAspect = true;
             _icon.RaycastTarget = false;
             // The line starts right of the icon.
             if (plate.Find("line") is RectTransform line)
             {
-                line.SizeDelta = new Vector2(-(IconSize + 8), line.SizeDelta.Y);
-                line.AnchoredPosition = new Vector2((IconSize + 8) / 2, line.AnchoredPosition.Y);
+                Layout.Indent(line, gap + IconSize, 0);
             }
         }
 
@@ -492,8 +493,6 @@ public sealed class ShopCurrencyRow : ListRow
 /// <summary>A chest: its name and price; a tap opens its purchase, its chances button the drop chances.</summary>
 public sealed class ShopChestRow : ListRow
 {
-    public const float ChancesWidth = 130;
-
     private WidgetButton? _chances;
 
     protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
@@ -514,9 +513,15 @@ public sealed class ShopChestRow : ListRow
             return;
         }
 
-        var height = plate.SizeDelta.Y - 8;
-        _chances = Widgets.Button("chances", plate, new Vector2(1, 0.5f), new Vector2(-ChancesWidth / 2 - 6, 0), new Vector2(ChancesWidth, height),
-            Text("popup.chest.chances"), 16, new Color(0.3f, 0.38f, 0.55f, 1),
+        var style = LayoutStyle.Default;
+        // The line ends before the button, so a long name never runs under it.
+        if (plate.Find("line") is RectTransform line)
+        {
+            Layout.Indent(line, 0, style.RowButton.X + (2 * style.TightGap));
+        }
+
+        _chances = Widgets.Button(Layout.At("chances", plate, Anchor.Right, style.RowButton, new Vector2(style.TightGap, 0)),
+            Text("popup.chest.chances"), style.ChipFont, style.ActionColor,
             () => SceneObject.GetComponentInParent<SubViewModelFactory>()?.Data?.GetEvent(Vantor.Presentation.Shop.ChestItemPresenter.ShowInfoKey, required: false)?.Dispatch());
     }
 }

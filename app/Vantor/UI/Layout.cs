@@ -68,6 +68,20 @@ public static class Layout
         return rect;
     }
 
+    /// <summary>
+    /// Keeps a rectangle across its parent <paramref name="left"/> and <paramref name="right"/> in from the side edges,
+    /// its height and its place up and down kept: a row's line beside the icon or the button at the row's ends.
+    /// </summary>
+    public static void Indent(RectTransform rect, float left, float right)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        rect.AnchorMin = new Vector2(0, rect.AnchorMin.Y);
+        rect.AnchorMax = new Vector2(1, rect.AnchorMax.Y);
+        rect.SizeDelta = new Vector2(-(left + right), rect.SizeDelta.Y);
+        // The left edge stands at the position less the pivot's share of the size.
+        rect.AnchoredPosition = new Vector2(left - (rect.Pivot.X * (left + right)), rect.AnchoredPosition.Y);
+    }
+
     /// <summary>Widgets stacked downwards from the parent's top, <paramref name="gap"/> apart, <paramref name="padding"/> from its edges.</summary>
     public static Stack Column(RectTransform parent, float gap, float padding = 0) => new(parent, vertical: true, gap, padding);
 

@@ -42,11 +42,49 @@ public sealed record LayoutStyle
     /// <summary>A popup's close cross in its plate's corner.</summary>
     public float CornerButton { get; init; } = 44;
 
+    /// <summary>A button at the end of a list's row (a chest's drop chances, a friend's invite).</summary>
+    public Vector2 RowButton { get; init; } = new(130, 32);
+
+    /// <summary>A tab of a screen, and a button of its body under the top strip.</summary>
+    public Vector2 Tab { get; init; } = new(180, 44);
+
+    public Vector2 BodyButton { get; init; } = new(200, 44);
+
+    /// <summary>A button on a popup plate's side (a step back or on).</summary>
+    public Vector2 SideButton { get; init; } = new(110, 44);
+
+    /// <summary>A tab's page of a tabbed screen.</summary>
+    public Vector2 TabPage { get; init; } = new(820, 420);
+
     /// <summary>The back button of a screen, in its top-left corner.</summary>
     public Vector2 BackButton { get; init; } = new(120, 48);
 
     /// <summary>A currency's balance in a screen's top strip: its icon and amount.</summary>
     public float BalanceSlot { get; init; } = 180;
+
+    /// <summary>A count on a button's corner, and how far it stands out of the corner.</summary>
+    public Vector2 CountBadge { get; init; } = new(24, 18);
+
+    public float CountBadgeOutset { get; init; } = 8;
+
+    /// <summary>A tavern's or a league's badge standing on its own in a column.</summary>
+    public float Emblem { get; init; } = 96;
+
+    /// <summary>The game's name on the start screen, and its letters' size.</summary>
+    public Vector2 Logo { get; init; } = new(600, 120);
+
+    public float LogoFont { get; init; } = 72;
+
+    /// <summary>A line of a screen's body that says what happened (a purchase, a search).</summary>
+    public Vector2 BodyLine { get; init; } = new(700, 60);
+
+    /// <summary>A one-line button across the middle of a screen (the current event's).</summary>
+    public Vector2 Banner { get; init; } = new(300, 40);
+
+    /// <summary>The fill of a text field a player types into.</summary>
+    public Color FieldColor { get; init; } = new(0.95f, 0.95f, 0.92f, 1);
+
+    public Color FieldTextColor { get; init; } = new(0.1f, 0.1f, 0.12f, 1);
 
     public float Icon { get; init; } = 24;
 
@@ -62,6 +100,12 @@ public sealed record LayoutStyle
     public float RowHeight { get; init; } = 40;
 
     public float BarHeight { get; init; } = 10;
+
+    /// <summary>A bar along a row's edge, under its line.</summary>
+    public float ThinBarHeight { get; init; } = 5;
+
+    /// <summary>Between the plates of two rows of a list.</summary>
+    public float RowSpacing { get; init; } = 4;
 
     /// <summary>A screen's top strip (see <see cref="TopBar"/>): where it starts from the top corners, its height and its buttons' width.</summary>
     public Vector2 TopBarInset { get; init; } = new(90, 40);
@@ -94,6 +138,9 @@ public sealed record LayoutStyle
 
     public Vector2 PopupItemGap { get; init; } = new(12, 10);
 
+    /// <summary>A link of a popup's plate (a legal page, a social network), in rows under its items.</summary>
+    public Vector2 PopupLink { get; init; } = new(140, 32);
+
     /// <summary>A button of a popup's grid that shows a picture over its caption (an avatar).</summary>
     public Vector2 PopupPicturedItem { get; init; } = new(180, 150);
 
@@ -105,7 +152,13 @@ public sealed record LayoutStyle
 
     public float LabelFont { get; init; } = 18;
 
+    /// <summary>The caption of a screen's button or tab.</summary>
+    public float ButtonFont { get; init; } = 20;
+
     public float SmallFont { get; init; } = 14;
+
+    /// <summary>The caption of a button inside a row or a header.</summary>
+    public float ChipFont { get; init; } = 16;
 
     public Color Shade { get; init; } = new(0, 0, 0, 0.7f);
 
@@ -126,6 +179,13 @@ public sealed record LayoutStyle
 
     /// <summary>The items of a popup's grid.</summary>
     public Color ItemColor { get; init; } = new(0.25f, 0.3f, 0.4f, 1);
+
+    /// <summary>The lit check of a switch that is on.</summary>
+    public Color CheckColor { get; init; } = new(0.2f, 0.6f, 0.35f, 0.8f);
+
+    /// <summary>A short notice that a request was taken.</summary>
+    public Color NoticeColor { get; init; } = new(1, 0.8f, 0.4f, 1);
+
 
     /// <summary>The chosen one of a grid's items.</summary>
     public Color ChosenColor { get; init; } = new(0.35f, 0.5f, 0.75f, 1);

@@ -138,7 +138,14 @@ public static class Widgets
         string caption, float fontSize, Color color, Color checkColor, Action<bool> changed)
     {
         ArgumentNullException.ThrowIfNull(changed);
-        var rect = Place(name, parent, anchor, position, size);
+        return Toggle(Place(name, parent, anchor, position, size), caption, fontSize, color, checkColor, changed);
+    }
+
+    /// <summary>A toggle over a rectangle the layout placed, off at first.</summary>
+    public static (Toggle Toggle, TextLabel Caption) Toggle(RectTransform rect, string caption, float fontSize, Color color, Color checkColor, Action<bool> changed)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        ArgumentNullException.ThrowIfNull(changed);
         Backing(rect, color);
         var check = Fill("on", rect, checkColor);
         var text = Label(Stretched("caption", rect), caption, fontSize, Skin.Text);

@@ -15,8 +15,9 @@ namespace Game.Tests.Startup;
 
 /// <summary>
 /// The main screens and the popups over the sample's signed-in player, the window resized under each of them to the
-/// three usual sizes: no widget leaves the window (or the list that clips it) and no two widgets of one parent
-/// cover each other, read from the laid-out rectangles.
+/// three usual sizes: no widget leaves the window (or the list that clips it), no two widgets of one parent or of one
+/// plate cover each other, and no text is wider than its rectangle, read from the laid-out rectangles and measured
+/// with the face the window draws them in.
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class LayoutFitTests
@@ -102,6 +103,9 @@ public sealed class LayoutFitTests
         Assert.Contains(problems, static p => p.Contains("off", StringComparison.Ordinal) && p.Contains("outside", StringComparison.Ordinal));
         Assert.Contains(problems, static p => p.Contains("over", StringComparison.Ordinal) && p.Contains("covers", StringComparison.Ordinal));
         Assert.DoesNotContain(problems, static p => p.Contains("corner", StringComparison.Ordinal));
+        Assert.Contains(problems, static p => p.Contains("long", StringComparison.Ordinal) && p.Contains("is wider than", StringComparison.Ordinal));
+        Assert.DoesNotContain(problems, static p => p.Contains("text of probe/plate/short", StringComparison.Ordinal));
+        Assert.Contains(problems, static p => p.Contains("mark", StringComparison.Ordinal) && p.Contains("covers", StringComparison.Ordinal));
     }
 
     // A column of two fills and a corner fill that fit, then one off the window's right edge and one over the column's first.
@@ -115,10 +119,17 @@ public sealed class LayoutFitTests
         Widgets.Backing(column.Add("first", 40), Color.White);
         Widgets.Backing(column.Add("second", 40), Color.White);
         Widgets.Backing(Layout.At("corner", root, Anchor.BottomRight, new Vector2(100, 40), new Vector2(16, 16)), Color.White);
+        var plate = Layout.At("plate", root, Anchor.Centre, new Vector2(400, 60));
+        Widgets.Backing(plate, new Color(0.3f, 0.3f, 0.3f, 1));
+        Widgets.Label(Layout.At("short", plate, Anchor.Left, new Vector2(200, 40)), "Fits", 20, Color.White);
+        var side = Layout.At("side", plate, Anchor.Right, new Vector2(180, 40));
         host.Step(0.05f);
         Assert.Empty(Problems("probe", canvas.SceneObject));
         Widgets.Backing(Widgets.Place("off", root, new Vector2(1, 1), new Vector2(50, 0), new Vector2(100, 40)), Color.White);
         Widgets.Backing(Widgets.Place("over", root, new Vector2(0, 1), new Vector2(40, -20), new Vector2(100, 40)), Color.White);
+        Widgets.Label(Layout.At("long", root, Anchor.Bottom, new Vector2(60, 30), new Vector2(0, 80)), "A caption far too long for its chip", 20, Color.White);
+        // A fill of the plate's right half, laid over the plate's left label from another parent.
+        Widgets.Backing(Layout.At("mark", side, Anchor.Right, new Vector2(300, 30)), Color.White);
         host.Step(0.05f);
         return Problems("probe", canvas.SceneObject);
     }
@@ -210,7 +221,136 @@ public sealed class LayoutFitTests
             }
         }
 
+        var plates = new Dictionary<SceneObject, List<RectTransform>>();
+        foreach (var sceneObject in Scene.Objects)
+        {
+            if (!IsWidget(sceneObject) || (under is not null && !sceneObject.Transform.IsChildOf(under.Transform))
+                || sceneObject.GetComponentInParent<StyleScaler>() is null)
+            {
+                continue;
+            }
+
+            var rect = (RectTransform)sceneObject.Transform;
+            if (sceneObject.GetComponent<TextLabel>() is { } label && TextWidth(label, label.FontSize * rect.ScreenScale.Y) is var width
+                && width > rect.ScreenRect.Width + TextSlack)
+            {
+                problems.Add(where + ": the text of " + PathOf(sceneObject) + " (" + width.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+                    + " wide) is wider than " + Show(rect.ScreenRect));
+            }
+
+            // Widgets of one plate that stand under different parents of it (a row's icon and its line's text).
+            if (!Stretched(rect) && PlateOf(rect) is { } plate && rect.Parent != plate.Transform)
+            {
+                if (!plates.TryGetValue(plate, out var members))
+                {
+                    plates[plate] = members = [];
+                }
+
+                members.Add(rect);
+            }
+        }
+
+        foreach (var (plate, members) in plates)
+        {
+            for (var i = 0; i < members.Count; i++)
+            {
+                for (var j = i + 1; j < members.Count; j++)
+                {
+                    var a = members[i];
+                    var b = members[j];
+                    if (a.Parent == b.Parent || a.IsChildOf(b) || b.IsChildOf(a))
+                    {
+                        continue;
+                    }
+
+                    CoverCheck(where, problems, a, b);
+                }
+            }
+
+            // And each of them against the plate's own children it does not stand under.
+            foreach (var member in members)
+            {
+                for (var k = 0; k < plate.Transform.ChildCount; k++)
+                {
+                    if (plate.Transform.GetChild(k) is RectTransform child && IsWidget(child.SceneObject) && !Stretched(child) && !member.IsChildOf(child))
+                    {
+                        CoverCheck(where, problems, child, member);
+                    }
+                }
+            }
+        }
+
         return problems;
+    }
+
+    // Reported once a pair, the later in the scene's order as the one that covers.
+    private static void CoverCheck(string where, List<string> problems, RectTransform first, RectTransform second)
+    {
+        var a = first.ScreenRect;
+        var b = second.ScreenRect;
+        var across = Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X);
+        var down = Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y);
+        if (across > Slack && down > Slack && !Inside(a, b) && !Inside(b, a))
+        {
+            problems.Add(where + ": " + PathOf(second.SceneObject) + " " + Show(b) + " covers " + PathOf(first.SceneObject) + " " + Show(a));
+        }
+    }
+
+    // The nearest widget above that is a fill: the plate, row or button a widget is drawn on.
+    private static SceneObject? PlateOf(RectTransform rect)
+    {
+        for (var t = rect.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Image>() is { Color.A: > 0.01f } && IsWidget(t.SceneObject))
+            {
+                return t.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    // Pixels a text may run over its rectangle before it counts: the face is rasterised at whole pixel sizes.
+    private const float TextSlack = 2;
+
+    private static readonly Playhost.Desktop.Text.Fonts Face = Playhost.Desktop.Text.Fonts.Default;
+
+    // The widest line of the label as the window draws it: a sprite font's glyphs by their advance, the rest in the host's face.
+    private static float TextWidth(TextLabel label, float pixelSize)
+    {
+        if (pixelSize < 1)
+        {
+            return 0;
+        }
+
+        var face = Face.Get(pixelSize);
+        var widest = 0f;
+        foreach (var line in label.Text.Split('\n'))
+        {
+            var width = 0f;
+            var run = new System.Text.StringBuilder();
+            var trailing = 0f;
+            foreach (var c in line)
+            {
+                if (label.Font is { HasSpriteGlyphs: true } font && font.TryFindGlyph(c, out var glyph, out var from))
+                {
+                    var k = pixelSize / from.LineHeight;
+                    width += (run.Length > 0 ? face.MeasureString(run.ToString()).X : 0) + (glyph.Size.X + from.Spacing) * k;
+                    run.Clear();
+                    trailing = from.Spacing * k;
+                }
+                else
+                {
+                    run.Append(c);
+                    trailing = 0;
+                }
+            }
+
+            width += (run.Length > 0 ? face.MeasureString(run.ToString()).X : 0) - trailing;
+            widest = Math.Max(widest, width);
+        }
+
+        return widest;
     }
 
     // A widget shows something or takes presses: a visible fill, a text, a button.

@@ -101,6 +101,23 @@ public sealed class LayoutTests : FrameFixture
         Assert.Equal(0, grid.Height(0));
     }
 
+    // A row's line beside its icon and its end button keeps its height and its place up and down, whatever its pivot.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    [InlineData(1f)]
+    public void An_indented_line_stands_between_the_room_kept_at_both_ends(float pivot)
+    {
+        var plate = Layout.At("plate", Root(), Anchor.BottomLeft, new Vector2(400, 40));
+        var line = Widgets.Stretched("line", plate);
+        line.Pivot = new Vector2(pivot, 0.5f);
+        Layout.Indent(line, 46, 142);
+
+        Assert.Equal(new Rect(46, 0, 400 - 46 - 142, 40), line.ScreenRect);
+        Layout.Indent(line, 0, 0);
+        Assert.Equal(new Rect(0, 0, 400, 40), line.ScreenRect);
+    }
+
     [Fact]
     public void A_top_bars_title_takes_the_room_its_widest_side_leaves()
     {
