@@ -112,6 +112,7 @@ public sealed class ScreenKeyTablesTests
                 typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(CharacterDataPresentationExtension),
                 typeof(EquipmentDataPresentationExtension),
             ]),
+        ["character selection"] = new(CollectionViews.SelectionTable, [typeof(CharacterSelectionScreen)], []),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
