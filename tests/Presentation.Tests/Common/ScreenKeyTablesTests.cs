@@ -113,6 +113,14 @@ public sealed class ScreenKeyTablesTests
                 typeof(EquipmentDataPresentationExtension),
             ]),
         ["character selection"] = new(CollectionViews.SelectionTable, [typeof(CharacterSelectionScreen)], []),
+        ["lobby"] = new(
+            static () => Vantor.Battle.Utility.TableJson.BuildTree(SatchelLobbyView.Properties, SatchelLobbyView.Collections),
+            [
+                typeof(SatchelLobbyScreen), typeof(StartBattlePresenter), typeof(PlayerNamePresenter), typeof(TavernPresenter), typeof(TavernProgressPresenter),
+                typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(LeaderboardWidgetPresenter), typeof(LeaderboardsLobbyPresenter),
+            ],
+            [SurveyPresenter.AvailableKey, SurveyPresenter.ShowKey, DiscordPresenter.VisibleKey, DiscordPresenter.UrlKey],
+            [typeof(ScreenProperties), typeof(CharacterDataPresentationExtension), typeof(EquipmentDataPresentationExtension)]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
