@@ -121,6 +121,18 @@ public sealed class ScreenKeyTablesTests
             ],
             [SurveyPresenter.AvailableKey, SurveyPresenter.ShowKey, DiscordPresenter.VisibleKey, DiscordPresenter.UrlKey],
             [typeof(ScreenProperties), typeof(CharacterDataPresentationExtension), typeof(EquipmentDataPresentationExtension)]),
+        ["trophy road"] = new(
+            TrophyRoadTemplates.TrophyRoadTable,
+            [
+                typeof(SatchelTrophyRoadScreen), typeof(ProgressionPresenter), typeof(ProgressionItemPresenter), typeof(ProgressionRewardItemPresenter),
+                typeof(SatchelLeaderboardAvailabilityPresenter), typeof(SatchelLeaderboardMembersPresenter),
+            ],
+            [Vantor.UI.WidgetList.SizeKey],
+            [typeof(ScreenProperties)]),
+        ["trophy road reward"] = new(
+            TrophyRoadTemplates.RewardTable,
+            [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],
+            [Vantor.UI.WidgetList.SizeKey]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
