@@ -133,6 +133,7 @@ public sealed class ScreenKeyTablesTests
             TrophyRoadTemplates.RewardTable,
             [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],
             [Vantor.UI.WidgetList.SizeKey]),
+        ["matchmaking"] = new(MatchmakingView.Table, [typeof(MatchmakingScreen), typeof(MatchmakingCancelPresenter), typeof(MatchMakingFakeCounterPresenter)], []),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
