@@ -134,6 +134,11 @@ public sealed class ScreenKeyTablesTests
             [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],
             [Vantor.UI.WidgetList.SizeKey]),
         ["matchmaking"] = new(MatchmakingView.Table, [typeof(MatchmakingScreen), typeof(MatchmakingCancelPresenter), typeof(MatchMakingFakeCounterPresenter)], []),
+        ["game mode"] = new(
+            SocialViews.ModeTable,
+            [typeof(GameModeScreen), typeof(GameModeCollectionPresenter), typeof(GameModeItemPresenter)],
+            [Vantor.UI.WidgetList.SizeKey, Vantor.Presentation.Squad.SquadGameEventItemPresenter.SquadStateId.ToString()],
+            [typeof(ScreenProperties)]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
