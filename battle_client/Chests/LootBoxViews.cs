@@ -41,10 +41,11 @@ public static class LootBoxViews
     // The reveal's own keys, which the content carries for a sequence driven from outside; its view needs none.
     private static readonly P[] Animation =
     [
-        E("animation/start"), E("animation/set-reward"), E("animation/skip"), E("screen/tap"), E("reward/show"), E("reward/hide"), E("rewards/next"),
-        new("rewards/selected-index", PropertyType.Integer), new("rewards/complete", PropertyType.Boolean),
-        new("show-summary-rewards", PropertyType.Boolean), new("animation/chest-view-id", PropertyType.String),
-        new("animation/is-chest", PropertyType.Boolean),
+        E(LootBoxAnimationContext.StartKey), E(LootBoxAnimationContext.ShowRewardKey), E(LootBoxAnimationContext.SkipKey), E(LootBoxAnimationContext.ScreenTapKey),
+        E(LootBoxAnimationContext.ShowKey), E(LootBoxAnimationContext.HideKey), E(LootBoxAnimationContext.NextKey),
+        new(LootBoxAnimationContext.IndexKey.ToString(), PropertyType.Integer), new(LootBoxAnimationContext.CompleteKey.ToString(), PropertyType.Boolean),
+        new(LootBoxAnimationContext.ShowSummaryKey.ToString(), PropertyType.Boolean), new(ChestLootBoxAnimationPresenter.ChestViewIdKey.ToString(), PropertyType.String),
+        new(ChestLootBoxAnimationPresenter.IsChestKey.ToString(), PropertyType.Boolean),
     ];
 
     public static ScreenMapAsset.Entry[] ScreenEntries =>
@@ -67,11 +68,11 @@ public static class LootBoxViews
         Templates.Unregister(WheelAddress);
     }
 
-    public static ReactiveBindings.Detail.Table UnpackingTable() => TableJson.BuildWithCollections([E(ScreenProperties.BackId.ToString())],
+    public static ReactiveBindings.Detail.Table UnpackingTable() => TableJson.BuildWithCollections([E(ScreenProperties.BackId)],
         (LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry), (BaseResourcePanelPresenter.ResourcesId.ToString(), Resource));
 
     public static ReactiveBindings.Detail.Table WheelTable() => TableJson.BuildWithCollections(
-        [E(ScreenProperties.BackId.ToString()), E(LuckySpinAnimationPresenter.RotationDoneKey.ToString()),
+        [E(ScreenProperties.BackId), E(LuckySpinAnimationPresenter.RotationDoneKey),
             new(LuckySpinAnimationPresenter.IndexKey.ToString(), PropertyType.Integer),
             new(LuckySpinAnimationPresenter.SpinCountKey.ToString(), PropertyType.Integer, LuckyWheelView.SpinCount),
             new(LuckySpinAnimationPresenter.CompleteKey.ToString(), PropertyType.Boolean)],
@@ -130,7 +131,7 @@ public static class LootBoxViews
             ? sprite
             : null;
 
-    private static P E(string id) => new(id, PropertyType.Event);
+    private static P E(NameId id) => new(id.ToString(), PropertyType.Event);
 
     internal static string Text(string key) => ViewParts.Localized(key);
 

@@ -6,6 +6,7 @@ using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Battle.Content;
 using Vantor.Matchmaking;
+using Vantor.Presentation;
 using Vantor.Screens;
 using Vantor.Screens.Content;
 using Vantor.UI;
@@ -37,9 +38,7 @@ public static class MatchmakingContent
     {
         var canvas = Canvas.Create("matchmaking");
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
-            ("tavern/id", PropertyType.String), ("tavern/view-id", PropertyType.String), ("mm/cancel", PropertyType.Event),
-            ("mm/cancel-locked", PropertyType.Boolean), ("players/current", PropertyType.Integer), ("players/total", PropertyType.Integer));
+        canvas.SceneObject.AddComponent<ViewModel>().Table = MatchmakingView.Table();
         canvas.SceneObject.AddComponent<MatchmakingScreen>();
         canvas.SceneObject.AddComponent<MatchmakingView>();
         canvas.SceneObject.AddComponent<MatchmakingReport>();
@@ -56,9 +55,9 @@ public sealed class MatchmakingReport : Behaviour
     protected override void Start()
     {
         var model = SceneObject.GetComponent<ViewModel>()!;
-        foreach (var key in new[] { "players/current", "players/total" })
+        foreach (var key in new[] { MatchMakingFakeCounterPresenter.CurrentKey, MatchMakingFakeCounterPresenter.TotalKey })
         {
-            if (model.GetInteger(NameId.Intern(key), required: false)?.Subscribe(() => Show(model)) is { } subscription)
+            if (model.GetInteger(key, required: false)?.Subscribe(() => Show(model)) is { } subscription)
             {
                 _subscriptions.Add(subscription);
             }
@@ -79,8 +78,8 @@ public sealed class MatchmakingReport : Behaviour
 
     private void Show(ViewModel model)
     {
-        var total = model.GetInteger(NameId.Intern("players/total"), required: false)?.Value ?? 0;
-        var current = model.GetInteger(NameId.Intern("players/current"), required: false)?.Value ?? 0;
+        var total = model.GetInteger(MatchMakingFakeCounterPresenter.TotalKey, required: false)?.Value ?? 0;
+        var current = model.GetInteger(MatchMakingFakeCounterPresenter.CurrentKey, required: false)?.Value ?? 0;
         var line = "matchmaking players " + current + "/" + total;
         if (total > 0 && line != _last)
         {

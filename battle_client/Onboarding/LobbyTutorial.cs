@@ -32,7 +32,8 @@ public static class LobbyTutorial
     public const string TapToContinuePath = "Popups/OnboardingTapToContinue";
     public const int OverlaySortingOrder = 60;
     public const int PopupSortingOrder = ViewParts.PopupSortingOrder;
-    public const string CloseKey = "popup/close";
+    // The popups' shared close event, the same key every popup closes on.
+    public const string CloseKey = Vantor.Popups.Popup.CloseKey;
 
     /// <summary>Registers the templates and puts the tutorial's rename and tap-to-continue popups in the meta popup slots.</summary>
     public static void Register()

@@ -145,13 +145,13 @@ public static class SocialViews
         ]));
 
     public static Table ModeTable() => TableJson.BuildTree([
-            E("on-update"), E("screen/back"), E("screen/home"), S("modes/current-mode"), E("modes/info-click"), S("modes/info-event"), I("player/level"),
+            E(GameModeScreen.OnUpdateId), E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(GameModeCollectionPresenter.CurrentModeId), E(GameModeCollectionPresenter.InfoClickId), S(GameModeCollectionPresenter.InfoEventId), I(GameModeCollectionPresenter.PlayerLevelId),
         ],
-        new C("modes/items", [
-            S("mode/mode"), S("mode/game-event"), S("mode/state"), B("mode/show"), F("mode/timer"), B("mode/only-one-mode"), B("mode/unlock-in-division"),
-            B("mode/unlock-division"), I("mode/unlock-stars"), B("mode/notification/is-active"), S("mode/notification/type"), B("mode/is-event"),
-            E("mode/on-update"), E("mode/new-on-click"), S("mode/squad-state"), Size(),
-        ], new C("mode/list", [S("id"), B("is-unlocked"), I("unlock-level")])));
+        new C(GameModeCollectionPresenter.ItemsId.ToString(), [
+            S(GameModeItemPresenter.ModeId), S(GameModeItemPresenter.GameEventId), S(GameModeItemPresenter.StateId), B(GameModeItemPresenter.ShowId), F(GameModeItemPresenter.TimerId), B(GameModeItemPresenter.OnlyOneModeId), B(GameModeItemPresenter.UnlockInDivisionId),
+            B(GameModeItemPresenter.UnlockDivisionId), I(GameModeItemPresenter.UnlockStarsId), B(GameModeItemPresenter.NotificationActiveId), S(GameModeItemPresenter.NotificationTypeId), B(GameModeItemPresenter.IsEventId),
+            E(GameModeItemPresenter.OnUpdateId), E(GameModeItemPresenter.NewOnClickId), S(Vantor.Presentation.Squad.SquadGameEventItemPresenter.SquadStateId), Size(),
+        ], new C(GameModeItemPresenter.ListId.ToString(), [S(GameModeItemPresenter.ListModeId), B(GameModeItemPresenter.ListUnlockedId), I(GameModeItemPresenter.ListUnlockLevelId)])));
 
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 

@@ -5,6 +5,8 @@ using Reactive.Commands;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
+using Vantor.Presentation;
+using Vantor.Presentation.Leaderboards;
 using Vantor.Screens.Satchel;
 using Vantor.Services;
 using Vantor.UI;
@@ -76,23 +78,23 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     /// <summary>The view model's keys the view and the lobby's presenters use.</summary>
     public static P[] Properties =>
     [
-        E("screen/back"), E("screen/show-setting"), E("screen/show-equipments"), E("screen/show-characters"), E("screen/show-trophy-road"),
-        S("screen/tavern-id"), E("screen/start-battle"), S("start-battle/state"), S("start-battle/battle-mode-status"),
-        E("start-battle/on-squad-too-big"), E("start-battle/on-squad-mode-level-locked"),
-        S("player/nickname"), S("player/avatar"), E("player/change-nickname"),
-        S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress"),
-        I("rating/amount"), I("leaderboard/score"), I("rating/target-amount"), E("rating/increase"),
-        S("character-info/id"), S("character/stat/hp"), S("character/stat/stamina"), S("character/stat/stamina-regen"),
-        S("character-info/trigger/type"), S("character-info/trigger/value"), S("character-info/trigger/stat-id"), B("survey/is-available"), E("survey/show"), B("screen/discord-visible"), S("screen/discord-url"),
-        B("screen/leaderboard/is-available"), I("leaderboard/position"), E("leaderboard/position/is-down"), E("leaderboard/position/is-up"),
-        E("lobby/leaderboards"), B("leaderboard/is-available"), B("leaderboard/is-locked-by-level"), I("leaderboard/unlock-exp"),
-        I("leaderboard/notification/count"), S("leaderboard/notification/type"), E("leaderboard/update-points"),
+        E(ScreenProperties.BackId), E(SatchelLobbyScreen.ShowSettingId), E(SatchelLobbyScreen.ShowEquipmentsId), E(SatchelLobbyScreen.ShowCharactersId), E(SatchelLobbyScreen.ShowTrophyRoadId),
+        S(SatchelLobbyScreen.TavernIdId), E(StartBattlePresenter.StartBattleId), S(StartBattlePresenter.StateId), S(StartBattlePresenter.BattleModeStatusId),
+        E(StartBattlePresenter.SquadTooBigId), E(StartBattlePresenter.SquadModeLevelLockedId),
+        S(PlayerNamePresenter.NicknameId), S(PlayerNamePresenter.AvatarId), E(PlayerNamePresenter.ChangeNicknameId),
+        S(TavernPresenter.IdId), S(TavernPresenter.ViewIdId), S(TavernPresenter.IndexId), F(TavernPresenter.ProgressId),
+        I(TavernProgressPresenter.AmountId), I(LeaderboardWidgetPresenter.ScoreId), I(TavernProgressPresenter.TargetAmountId), E(TavernProgressPresenter.IncreaseId),
+        S(CharacterInfoPresenter.IdKey), S(CharacterDataPresentationExtension.HpKey), S(CharacterDataPresentationExtension.StaminaKey), S(CharacterDataPresentationExtension.StaminaRegenKey),
+        S(CharacterDataPresentationExtension.TriggerTypeKey), S(CharacterDataPresentationExtension.TriggerValueKey), S(CharacterDataPresentationExtension.TriggerStatIdKey), B(SurveyPresenter.AvailableKey), E(SurveyPresenter.ShowKey), B(DiscordPresenter.VisibleKey), S(DiscordPresenter.UrlKey),
+        B(LeaderboardWidgetPresenter.IsAvailableId), I(LeaderboardWidgetPresenter.PositionId), E(LeaderboardWidgetPresenter.IsDownId), E(LeaderboardWidgetPresenter.IsUpId),
+        E(SatchelLobbyScreen.LeaderboardsId), B(LeaderboardsLobbyPresenter.IsAvailableId), B(LeaderboardsLobbyPresenter.IsLockedByLevelId), I(LeaderboardsLobbyPresenter.UnlockExpId),
+        I(LeaderboardsLobbyPresenter.NotificationCountId), S(LeaderboardsLobbyPresenter.NotificationTypeId), E(LeaderboardsLobbyPresenter.UpdatePointsId),
     ];
 
     /// <summary>The lists of the view model: the character panel's abilities.</summary>
     public static Vantor.Battle.Utility.TableJson.Collection[] Collections =>
     [
-        new("character-info/abilities", [S("ability/type"), S("ability/value"), S("ability/stat-id"), I("ability/charges"), S("ability/chance")]),
+        new(CharacterAbilitiesPresenter.AbilitiesKey.ToString(), [S(EquipmentDataPresentationExtension.AbilityTypeKey), S(EquipmentDataPresentationExtension.AbilityValueKey), S(EquipmentDataPresentationExtension.AbilityStatIdKey), I(EquipmentDataPresentationExtension.AbilityChargesKey), S(EquipmentDataPresentationExtension.AbilityChanceKey)]),
     ];
 
     public void Build(SatchelLobbyScreen screen, ViewModelBase model)
@@ -105,29 +107,29 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Header(root, model);
         CharacterPanel(root, model);
         LeaderboardWidget(root, model);
-        Battle = EventButton(model, MainButton("battle", root, BattlePosition), "loc_lobby_battle", "screen/start-battle", Go, Style.HeadingFont);
+        Battle = EventButton(model, MainButton("battle", root, BattlePosition), "loc_lobby_battle", StartBattlePresenter.StartBattleId, Go, Style.HeadingFont);
         if (Battle.Rect.SceneObject.GetComponent<Image>() is { } plate && Dress(plate, "frame/battle"))
         {
             Battle.SetColor(Color.White);
         }
-        EventButton(model, MainButton("leaderboards", root, LeaderboardsPosition), "loc_leaderboards_title", "lobby/leaderboards", Plain, Style.HeadingFont);
+        EventButton(model, MainButton("leaderboards", root, LeaderboardsPosition), "loc_leaderboards_title", SatchelLobbyScreen.LeaderboardsId, Plain, Style.HeadingFont);
         EventButton(model, Layout.At("settings", root, Anchor.TopRight, new Vector2(180, Style.Button.Y), new Vector2(Style.Margin, Style.Margin)),
-            "loc_lobby_settings", "screen/show-setting", Plain, Style.BodyFont);
+            "loc_lobby_settings", SatchelLobbyScreen.ShowSettingId.ToString(), Plain, Style.BodyFont);
         // The side buttons stand in a column below the right edge's middle, under the leaderboard line.
         var side = Layout.At("side", root, Anchor.Right, new Vector2(SideButton.X, 2 * SideButton.Y + Style.Gap), new Vector2(Style.Margin + Style.Padding, 0));
         side.Pivot = new Vector2(1, 1);
         var sideColumn = Layout.Column(side, Style.Gap);
-        EventButton(model, sideColumn.Add("equipment", SideButton.Y), "loc_lobby_equipment", "screen/show-equipments", Plain, Style.BodyFont);
-        EventButton(model, sideColumn.Add("trophy-road", SideButton.Y), "loc_lobby_trophy_road", "screen/show-trophy-road", Plain, Style.BodyFont);
+        EventButton(model, sideColumn.Add("equipment", SideButton.Y), "loc_lobby_equipment", SatchelLobbyScreen.ShowEquipmentsId, Plain, Style.BodyFont);
+        EventButton(model, sideColumn.Add("trophy-road", SideButton.Y), "loc_lobby_trophy_road", SatchelLobbyScreen.ShowTrophyRoadId, Plain, Style.BodyFont);
         // The survey and the chat stand side by side in the bottom-left corner.
         var corner = Layout.Spread("corner", root, 2, Style.SmallButton, Style.Gap, Anchor.BottomLeft, new Vector2(Style.Margin, Style.Margin));
         corner[0].SceneObject.Name = "survey";
-        var survey = EventButton(model, corner[0], "loc_lobby_survey", "survey/show", Plain, Style.ButtonFont);
-        Watch(model, () => survey.SetActive(Bool(model, "survey/is-available")), ("survey/is-available", T.Boolean));
+        var survey = EventButton(model, corner[0], "loc_lobby_survey", SurveyPresenter.ShowKey, Plain, Style.ButtonFont);
+        Watch(model, () => survey.SetActive(Bool(model, SurveyPresenter.AvailableKey)), (SurveyPresenter.AvailableKey, T.Boolean));
         corner[1].SceneObject.Name = "chat";
         var chat = Button(corner[1], Text("loc_lobby_chat"), Style.ButtonFont, Plain, static () => { });
-        chat.Rect.SceneObject.AddComponent<OpenUrlButtonCommand>().Target = new StringBinding(model, NameId.Intern("screen/discord-url"));
-        Watch(model, () => chat.SetActive(Bool(model, "screen/discord-visible")), ("screen/discord-visible", T.Boolean));
+        chat.Rect.SceneObject.AddComponent<OpenUrlButtonCommand>().Target = new StringBinding(model, DiscordPresenter.UrlKey);
+        Watch(model, () => chat.SetActive(Bool(model, DiscordPresenter.VisibleKey)), (DiscordPresenter.VisibleKey, T.Boolean));
         LaterPlaces(root);
     }
 
@@ -150,40 +152,40 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Backing(avatar, Plain);
         // The avatar is drawn with its portrait; an avatar without one shows the plate alone.
         var avatarPicture = Picture(Layout.Inset("picture", avatar, Style.TightGap / 3));
-        Watch(model, () => Show(avatarPicture, PortraitsMap, Str(model, "player/avatar"), "avatar"), ("player/avatar", T.String));
+        Watch(model, () => Show(avatarPicture, PortraitsMap, Str(model, PlayerNamePresenter.AvatarId), "avatar"), (PlayerNamePresenter.AvatarId.ToString(), T.String));
         var badge = Picture(Layout.At("tavern badge", header, Anchor.BottomLeft, new Vector2(Style.LargeIcon, Style.LargeIcon),
             new Vector2(Style.Padding + (Style.Avatar - Style.LargeIcon) / 2, Style.TightGap)));
-        Watch(model, () => Show(badge, TrophyRoadView.BadgesMap, Str(model, "tavern/id"), "level"), ("tavern/id", T.String));
+        Watch(model, () => Show(badge, TrophyRoadView.BadgesMap, Str(model, TavernPresenter.IdId), "level"), (TavernPresenter.IdId.ToString(), T.String));
 
         // Right of the avatar: the name and Rename, the tavern line, the progress and the rating.
         var info = Layout.Inset("info", header, HeaderInfo, Style.Padding, Style.Padding, Style.Padding);
         var lines = Layout.Column(info, Style.TightGap);
         var top = lines.Add("name row", Style.ChipButton.Y);
-        EventButton(model, Layout.At("change-nickname", top, Anchor.Right, Style.ChipButton), "loc_lobby_rename", "player/change-nickname", Plain,
+        EventButton(model, Layout.At("change-nickname", top, Anchor.Right, Style.ChipButton), "loc_lobby_rename", PlayerNamePresenter.ChangeNicknameId, Plain,
             Style.SmallFont + 2);
         // The name stands straight under the screen, where tests and the report find it by name, clear of Rename.
         var name = Label(Layout.At(PlayerNameLabel, root, Anchor.TopLeft,
                 new Vector2(HeaderSize.X - HeaderInfo - Style.Padding - Style.ChipButton.X - Style.Gap, Style.ChipButton.Y),
                 inset + new Vector2(HeaderInfo, Style.Padding)),
             string.Empty, Style.BodyFont, Style.TextColor, TextAnchor.MiddleLeft);
-        Watch(model, () => name.Text = Str(model, "player/nickname"), ("player/nickname", T.String));
+        Watch(model, () => name.Text = Str(model, PlayerNamePresenter.NicknameId), (PlayerNamePresenter.NicknameId.ToString(), T.String));
         Tavern = Label(lines.Add("tavern", Style.LineHeight), string.Empty, Style.LabelFont, Style.TextColor, TextAnchor.MiddleLeft);
-        Watch(model, () => Tavern.Text = Format("loc_lobby_tavern_line", Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.TavernFullName, Str(model, "tavern/id")),
-                Str(model, "tavern/index")),
-            ("tavern/id", T.String), ("tavern/index", T.String));
+        Watch(model, () => Tavern.Text = Format("loc_lobby_tavern_line", Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.TavernFullName, Str(model, TavernPresenter.IdId)),
+                Str(model, TavernPresenter.IndexId)),
+            (TavernPresenter.IdId.ToString(), T.String), (TavernPresenter.IndexId.ToString(), T.String));
         var progress = lines.Add("progress row", Style.LineHeight);
         var track = Layout.At("tavern progress", progress, Anchor.Left, new Vector2(200, Style.BarHeight));
         Backing(track, Style.TrackColor);
         TavernProgress = Layout.At("fill", track, Anchor.Left, new Vector2(0, Style.BarHeight));
         Backing(TavernProgress, Bar);
-        Watch(model, () => TavernProgress.SizeDelta = new Vector2(track.SizeDelta.X * Math.Clamp(Num(model, "tavern/progress"), 0, 1), Style.BarHeight),
-            ("tavern/progress", T.Float));
+        Watch(model, () => TavernProgress.SizeDelta = new Vector2(track.SizeDelta.X * Math.Clamp(Num(model, TavernPresenter.ProgressId), 0, 1), Style.BarHeight),
+            (TavernPresenter.ProgressId.ToString(), T.Float));
         var rating = Layout.At("rating", progress, Anchor.Right, new Vector2(96, Style.LineHeight));
         Show(Picture(Layout.At("rating glyph", progress, Anchor.Right, new Vector2(Style.Icon, Style.Icon), new Vector2(rating.SizeDelta.X + Style.TightGap / 3, 0))),
             FramesMap, "glyph/rating", null);
         Rating = Label(rating, string.Empty, Style.LabelFont, Bar, TextAnchor.MiddleLeft);
-        Watch(model, () => Rating.Text = Format("loc_lobby_rating_line", Int(model, "rating/amount"), Int(model, "rating/target-amount")),
-            ("rating/amount", T.Integer), ("rating/target-amount", T.Integer));
+        Watch(model, () => Rating.Text = Format("loc_lobby_rating_line", Int(model, TavernProgressPresenter.AmountId), Int(model, TavernProgressPresenter.TargetAmountId)),
+            (TavernProgressPresenter.AmountId.ToString(), T.Integer), (TavernProgressPresenter.TargetAmountId.ToString(), T.Integer));
     }
 
     private void CharacterPanel(RectTransform root, ViewModelBase model)
@@ -194,14 +196,14 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         var portrait = column.Add("portrait", new Vector2(Style.Portrait, Style.Portrait));
         Backing(portrait, Plain);
         var picture = Picture(Layout.Inset("picture", portrait, Style.TightGap / 3));
-        Watch(model, () => Show(picture, PortraitsMap, Str(model, "character-info/id"), null), ("character-info/id", T.String));
+        Watch(model, () => Show(picture, PortraitsMap, Str(model, CharacterInfoPresenter.IdKey), null), (CharacterInfoPresenter.IdKey.ToString(), T.String));
         var id = Label(column.Add("character id", Style.LineHeight), string.Empty, Style.LabelFont, Style.TextColor);
-        Watch(model, () => id.Text = Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.Character, Str(model, "character-info/id")),
-            ("character-info/id", T.String));
+        Watch(model, () => id.Text = Vantor.Game.DisplayNames.Of(_localization, LocalizedEntityType.Character, Str(model, CharacterInfoPresenter.IdKey)),
+            (CharacterInfoPresenter.IdKey.ToString(), T.String));
         var stats = Label(column.Add("character stats", Style.LineHeight), string.Empty, Style.SmallFont, Style.TextColor);
-        Watch(model, () => stats.Text = "\u2665 " + Str(model, "character/stat/hp") + "  \u26a1 " + Str(model, "character/stat/stamina"),
-            ("character/stat/hp", T.String), ("character/stat/stamina", T.String));
-        var characters = EventButton(model, column.Add("characters", Style.SmallButton.Y), "loc_lobby_characters", "screen/show-characters", Plain,
+        Watch(model, () => stats.Text = "\u2665 " + Str(model, CharacterDataPresentationExtension.HpKey) + "  \u26a1 " + Str(model, CharacterDataPresentationExtension.StaminaKey),
+            (CharacterDataPresentationExtension.HpKey.ToString(), T.String), (CharacterDataPresentationExtension.StaminaKey.ToString(), T.String));
+        var characters = EventButton(model, column.Add("characters", Style.SmallButton.Y), "loc_lobby_characters", SatchelLobbyScreen.ShowCharactersId, Plain,
             Style.ButtonFont);
         // A tab standing on the panel's lower edge.
         if (characters.Rect.SceneObject.GetComponent<Image>() is { } tab && Dress(tab, "frame/tab"))
@@ -219,10 +221,10 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         var line = Label(Stretched("line", widget), string.Empty, Style.LabelFont, Style.TextColor);
         Watch(model, () =>
             {
-                widget.SceneObject.IsActive = Bool(model, "screen/leaderboard/is-available");
-                line.Text = Format("loc_lobby_leaderboard_line", Int(model, "leaderboard/position"), Int(model, "leaderboard/score"));
+                widget.SceneObject.IsActive = Bool(model, LeaderboardWidgetPresenter.IsAvailableId);
+                line.Text = Format("loc_lobby_leaderboard_line", Int(model, LeaderboardWidgetPresenter.PositionId), Int(model, LeaderboardWidgetPresenter.ScoreId));
             },
-            ("screen/leaderboard/is-available", T.Boolean), ("leaderboard/position", T.Integer), ("leaderboard/score", T.Integer));
+            (LeaderboardWidgetPresenter.IsAvailableId.ToString(), T.Boolean), (LeaderboardWidgetPresenter.PositionId.ToString(), T.Integer), (LeaderboardWidgetPresenter.ScoreId.ToString(), T.Integer));
     }
 
     // Empty places along the bottom edge; a later screen's entry takes the place of its name.
@@ -274,8 +276,8 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     private static RectTransform MainButton(string name, RectTransform root, Vector2 position) =>
         Layout.At(name, root, Anchor.Centre, ButtonSize, new Vector2(position.X, -position.Y));
 
-    private WidgetButton EventButton(ViewModelBase model, RectTransform rect, string textKey, string eventKey, Color color, float fontSize) =>
-        Button(rect, Text(textKey), fontSize, color, () => model.GetEvent(NameId.Intern(eventKey), required: false)?.Dispatch());
+    private WidgetButton EventButton(ViewModelBase model, RectTransform rect, string textKey, NameId eventKey, Color color, float fontSize) =>
+        Button(rect, Text(textKey), fontSize, color, () => model.GetEvent(eventKey, required: false)?.Dispatch());
 
     // The lobby's main buttons stand one below the other, starting just below the screen's centre.
     private static Vector2 MainColumn(int index) => new(0, -(Style.LargeButton.Y / 2 + Style.TightGap) - index * (Style.LargeButton.Y + Style.Gap + Style.TightGap));
@@ -286,21 +288,21 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
 
     private string Format(string key, params object?[] arguments) => LeaderboardViews.Format(_localization, key, arguments);
 
-    private static string Str(IViewModel model, string key) => model.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+    private static string Str(IViewModel model, NameId key) => model.GetString(key, required: false)?.Value ?? string.Empty;
 
-    private static int Int(IViewModel model, string key) => model.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+    private static int Int(IViewModel model, NameId key) => model.GetInteger(key, required: false)?.Value ?? 0;
 
-    private static bool Bool(IViewModel model, string key) => model.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+    private static bool Bool(IViewModel model, NameId key) => model.GetBoolean(key, required: false)?.Value ?? false;
 
-    private static float Num(IViewModel model, string key) => model.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0;
+    private static float Num(IViewModel model, NameId key) => model.GetFloat(key, required: false)?.Value ?? 0;
 
-    private static P B(string id) => new(id, T.Boolean);
+    private static P B(NameId id) => new(id.ToString(), T.Boolean);
 
-    private static P I(string id) => new(id, T.Integer);
+    private static P I(NameId id) => new(id.ToString(), T.Integer);
 
-    private static P F(string id) => new(id, T.Float);
+    private static P F(NameId id) => new(id.ToString(), T.Float);
 
-    private static P S(string id) => new(id, T.String);
+    private static P S(NameId id) => new(id.ToString(), T.String);
 
-    private static P E(string id) => new(id, T.Event);
+    private static P E(NameId id) => new(id.ToString(), T.Event);
 }

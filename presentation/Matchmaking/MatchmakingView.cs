@@ -1,5 +1,8 @@
 using Playhost;
 using ReactiveBindings;
+using ReactiveBindings.Detail;
+using Vantor.Battle.Utility;
+using Vantor.Presentation;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using T = ReactiveBindings.PropertyType;
@@ -17,6 +20,12 @@ public sealed class MatchmakingView : CodeBuiltView
 
     public TextLabel? Players { get; private set; }
 
+    /// <summary>The view model of the wait: what the screen, its presenters and the view read and write.</summary>
+    public static Table Table() => TableJson.Build(
+        TemplateTables.S(MatchmakingScreen.TavernIdKey), TemplateTables.S(MatchmakingScreen.TavernViewIdKey),
+        TemplateTables.E(MatchmakingCancelPresenter.CancelKey), TemplateTables.B(MatchmakingCancelPresenter.CancelLockedKey),
+        TemplateTables.I(MatchMakingFakeCounterPresenter.CurrentKey), TemplateTables.I(MatchMakingFakeCounterPresenter.TotalKey));
+
     public WidgetButton? Cancel { get; private set; }
 
     private const float Width = 500;
@@ -33,21 +42,21 @@ public sealed class MatchmakingView : CodeBuiltView
         var tavern = Label(body.Add("tavern", style.RowHeight), string.Empty, 22, new Color(0.85f, 0.88f, 0.95f, 1));
         Players = Label(body.Add(PlayersLabel, 50), string.Empty, 30, Color.White);
         body.Skip(style.Padding);
-        Cancel = EventButton(body.Add(CancelButton, style.LargeButton), "loc_matchmaking_cancel", "mm/cancel", new Color(0.45f, 0.2f, 0.2f, 1));
+        Cancel = EventButton(body.Add(CancelButton, style.LargeButton), "loc_matchmaking_cancel", MatchmakingCancelPresenter.CancelKey.ToString(), new Color(0.45f, 0.2f, 0.2f, 1));
         body.FitParent();
         badge.RaycastTarget = false;
         Watch(Model, () =>
             {
-                var id = Str(Model, "tavern/id");
+                var id = Str(Model, MatchmakingScreen.TavernIdKey);
                 tavern.Text = id.Length == 0 ? string.Empty : Format("loc_matchmaking_tavern", id);
                 // The trophy road's badge of the tavern, where the art has one.
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
                 badge.Sprite = id.Length > 0 && sprites is not null && sprites.TryGetValue(id, out var sprite) ? sprite : null;
                 badge.Color = badge.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
             },
-            ("tavern/id", T.String));
-        Watch(Model, () => Players.Text = Format("loc_matchmaking_players", Int(Model, "players/current"), Int(Model, "players/total")),
-            ("players/current", T.Integer), ("players/total", T.Integer));
-        Watch(Model, () => Cancel.Interactable = !Bool(Model, "mm/cancel-locked"), ("mm/cancel-locked", T.Boolean));
+            (MatchmakingScreen.TavernIdKey.ToString(), T.String));
+        Watch(Model, () => Players.Text = Format("loc_matchmaking_players", Int(Model, MatchMakingFakeCounterPresenter.CurrentKey), Int(Model, MatchMakingFakeCounterPresenter.TotalKey)),
+            (MatchMakingFakeCounterPresenter.CurrentKey.ToString(), T.Integer), (MatchMakingFakeCounterPresenter.TotalKey.ToString(), T.Integer));
+        Watch(Model, () => Cancel.Interactable = !Bool(Model, MatchmakingCancelPresenter.CancelLockedKey), (MatchmakingCancelPresenter.CancelLockedKey.ToString(), T.Boolean));
     }
 }

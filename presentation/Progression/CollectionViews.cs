@@ -95,7 +95,7 @@ public static class CollectionViews
         new C(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentEntry),
         new C(CharacterAbilitiesPresenter.AbilitiesKey.ToString(), Ability));
 
-    public static Table SelectionTable() => TableJson.Build(E("click-on-girl"), E("click-on-boy"), S("selected-avatar-id"));
+    public static Table SelectionTable() => TableJson.Build(E(CharacterSelectionScreen.ClickOnGirlKey), E(CharacterSelectionScreen.ClickOnBoyKey), S(CharacterSelectionScreen.SelectedAvatarKey));
 
     /// <summary>A sprite of the collection art, or none where nothing is drawn for it.</summary>
     public static Sprite? Art(string address) => string.IsNullOrEmpty(address) ? null : Resources.Load<Sprite>(address);
@@ -335,7 +335,7 @@ public sealed class CharacterSelectionView : CodeBuiltView
     {
         var style = LayoutStyle.Default;
         Label(TopBar(root).Title("title"), Text("loc_character_selection_title"), style.TitleFont, style.TextColor);
-        var selected = Model.GetString(NameId.Intern("selected-avatar-id"), required: true)!;
+        var selected = Model.GetString(CharacterSelectionScreen.SelectedAvatarKey, required: true)!;
         var avatars = AvatarIds();
         AvatarChoices = avatars;
         // The avatars in one row a little above the middle, each its portrait over its name.
@@ -359,7 +359,7 @@ public sealed class CharacterSelectionView : CodeBuiltView
         }
 
         Confirm = EventButton(Layout.At(ConfirmButton, root, Anchor.Bottom, style.Button, new Vector2(0, 2 * style.RowHeight)),
-            "loc_character_selection_confirm", "click-on-boy", Go);
+            "loc_character_selection_confirm", CharacterSelectionScreen.ClickOnBoyKey.ToString(), Go);
         Watch(Model, () =>
         {
             Confirm.Interactable = !string.IsNullOrEmpty(selected.Value);
@@ -367,7 +367,7 @@ public sealed class CharacterSelectionView : CodeBuiltView
             {
                 _avatars[i].SetColor(string.Equals(avatars[i], selected.Value, StringComparison.Ordinal) ? Chosen : Plain);
             }
-        }, ("selected-avatar-id", T.String));
+        }, (CharacterSelectionScreen.SelectedAvatarKey.ToString(), T.String));
     }
 
     private List<string> AvatarIds()

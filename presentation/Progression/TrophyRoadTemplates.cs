@@ -3,6 +3,7 @@ using ReactiveBindings;
 using ReactiveBindings.Detail;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
+using Vantor.Presentation;
 using Vantor.Screens.Satchel;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
@@ -27,7 +28,7 @@ public static class TrophyRoadTemplates
         "loc_satchel_reward_close", "loc_satchel_reward_row",
     ];
 
-    private static readonly P[] Reward = [S("reward/id"), S("reward/view-id"), S("reward/rarity"), I("reward/rarity-sorting"), E("reward/on-click")];
+    private static readonly P[] Reward = [S(ProgressionRewardItemPresenter.IdKey), S(ProgressionRewardItemPresenter.ViewIdKey), S(ProgressionRewardItemPresenter.RarityKey), I(ProgressionRewardItemPresenter.RaritySortingKey), E(ProgressionRewardItemPresenter.OnClickKey)];
 
     /// <summary>The lobby map's entries of the two screens.</summary>
     public static ScreenMapAsset.Entry[] ScreenEntries =>
@@ -49,18 +50,18 @@ public static class TrophyRoadTemplates
     }
 
     public static Table TrophyRoadTable() => TableJson.BuildTree([
-            E("screen/back"), I("progression/rating"), I("progression/max-rating"), I("progression/level"), I("progression/max-level"),
-            I("progression/selected-level"), E("progression/force-select"), B("leaderboard-is-active"), F("timer-value"), E("leaderboard/see-all"),
+            E(ScreenProperties.BackId), I(ProgressionPresenter.RatingKey), I(ProgressionPresenter.MaxRatingKey), I(ProgressionPresenter.LevelKey), I(ProgressionPresenter.MaxLevelKey),
+            I(ProgressionPresenter.SelectedLevelKey), E(ProgressionPresenter.ForceSelectKey), B(SatchelLeaderboardAvailabilityPresenter.IsActiveId), F(SatchelLeaderboardAvailabilityPresenter.TimerValueId), E(SatchelTrophyRoadScreen.SeeAllKey),
         ],
-        new C("progression/taverns", [
-            S("tavern/id"), S("tavern/view-id"), I("tavern/level"), I("tavern/rating-unlock"), F("tavern/rating-progress"), F("tavern/max-progress"),
-            S("tavern/state"), B("tavern/is-received"), B("tavern/is-reached"), B("tavern/is-lost"), B("tavern/is-collectable"), E("reward/collect"),
-        ], new C("tavern/equipments", Reward), new C("tavern/characters", Reward)),
-        new C("members", [S("member/name"), S("member/tavern"), I("member/rating"), I("member/position"), I("member/score"), B("member/is-mine"), Size()]));
+        new C(ProgressionPresenter.TavernsKey.ToString(), [
+            S(ProgressionItemPresenter.IdKey), S(ProgressionItemPresenter.ViewIdKey), I(ProgressionItemPresenter.LevelKey), I(ProgressionItemPresenter.RatingUnlockKey), F(ProgressionItemPresenter.RatingProgressKey), F(ProgressionItemPresenter.MaxProgressKey),
+            S(ProgressionItemPresenter.StateKey), B(ProgressionItemPresenter.IsReceivedKey), B(ProgressionItemPresenter.IsReachedKey), B(ProgressionItemPresenter.IsLostKey), B(ProgressionItemPresenter.IsCollectableKey), E(ProgressionItemPresenter.CollectKey),
+        ], new C(ProgressionItemPresenter.EquipmentsKey.ToString(), Reward), new C(ProgressionItemPresenter.CharactersKey.ToString(), Reward)),
+        new C(SatchelLeaderboardMembersPresenter.MembersId.ToString(), [S(SatchelLeaderboardMembersPresenter.NameKey), S(SatchelLeaderboardMembersPresenter.TavernId), I(SatchelLeaderboardMembersPresenter.RatingId), I(SatchelLeaderboardMembersPresenter.PositionId), I(SatchelLeaderboardMembersPresenter.ScoreId), B(SatchelLeaderboardMembersPresenter.IsMineId), Size()]));
 
-    public static Table RewardTable() => TableJson.BuildTree([E("screen/close"), S("tavern/id"), S("tavern/view-id"), S("tavern/index")],
-        new C("rewards/characters", [.. Reward, Size()]), new C("rewards/equipments", [.. Reward, Size()]),
-        new C("rewards/currencies", [S("reward/id"), I("reward/amount"), Size()]));
+    public static Table RewardTable() => TableJson.BuildTree([E(SatchelRewardScreen.CloseKey), S(SatchelRewardScreen.TavernIdKey), S(SatchelRewardScreen.TavernViewIdKey), S(SatchelRewardScreen.TavernIndexKey)],
+        new C(SatchelRewardPresenter.CharactersKey.ToString(), [.. Reward, Size()]), new C(SatchelRewardPresenter.EquipmentsKey.ToString(), [.. Reward, Size()]),
+        new C(SatchelRewardPresenter.CurrenciesKey.ToString(), [S(ProgressionRewardItemPresenter.IdKey), I(SatchelRewardPresenter.AmountKey), Size()]));
 
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 

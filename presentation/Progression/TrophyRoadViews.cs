@@ -7,6 +7,8 @@ using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
 using Vantor.Game;
+using Vantor.Presentation;
+using Vantor.Screens.Satchel;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using T = ReactiveBindings.PropertyType;
@@ -41,20 +43,20 @@ public sealed class TrophyRoadView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_trophy_road_back", "screen/back", Plain);
+        EventButton(bar.Left("back"), "loc_trophy_road_back", ScreenProperties.BackId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_trophy_road_title"), 32, Color.White);
         // The ladder's column at the left with the summary over it and its button under it, the leaderboard's at the right.
         var style = LayoutStyle.Default;
         var body = Layout.At("body", root, Anchor.Top, new Vector2(LadderWidth + style.Gap + BlockWidth, BodyHeight), new Vector2(0, bar.Bottom - style.Gap / 2));
         var left = Layout.Column(Layout.At("ladder column", body, Anchor.TopLeft, new Vector2(LadderWidth, BodyHeight)), 0);
         var summary = Label(left.Add("summary", SummaryHeight), string.Empty, 20, new Color(0.85f, 0.88f, 0.95f, 1));
-        Watch(Model, () => summary.Text = Format("loc_trophy_road_summary", Int(Model, "progression/level"), Int(Model, "progression/rating"),
-                Int(Model, "progression/max-level"), Int(Model, "progression/max-rating")),
-            ("progression/level", T.Integer), ("progression/rating", T.Integer), ("progression/max-level", T.Integer), ("progression/max-rating", T.Integer));
+        Watch(Model, () => summary.Text = Format("loc_trophy_road_summary", Int(Model, ProgressionPresenter.LevelKey), Int(Model, ProgressionPresenter.RatingKey),
+                Int(Model, ProgressionPresenter.MaxLevelKey), Int(Model, ProgressionPresenter.MaxRatingKey)),
+            (ProgressionPresenter.LevelKey.ToString(), T.Integer), (ProgressionPresenter.RatingKey.ToString(), T.Integer), (ProgressionPresenter.MaxLevelKey.ToString(), T.Integer), (ProgressionPresenter.MaxRatingKey.ToString(), T.Integer));
         left.Skip(style.TightGap);
         BuildLadder(left.Add("ladder", LadderHeight));
         left.Skip(style.Gap);
-        EventButton(left.Add("my-place", style.SmallButton with { X = 200 }), "loc_trophy_road_my_place", "progression/force-select", Plain);
+        EventButton(left.Add("my-place", style.SmallButton with { X = 200 }), "loc_trophy_road_my_place", ProgressionPresenter.ForceSelectKey.ToString(), Plain);
         BuildLeaderboard(Layout.At("leaderboard", body, Anchor.TopRight, new Vector2(BlockWidth, LadderHeight), new Vector2(0, SummaryHeight + style.TightGap)));
     }
 
@@ -67,7 +69,7 @@ public sealed class TrophyRoadView : CodeBuiltView
         }
 
         _focusPending = false;
-        ladder.FocusAtIndex(Int(Model, "progression/selected-level"), 0.5f);
+        ladder.FocusAtIndex(Int(Model, ProgressionPresenter.SelectedLevelKey), 0.5f);
     }
 
     private void BuildLadder(RectTransform viewport)
@@ -102,7 +104,7 @@ public sealed class TrophyRoadView : CodeBuiltView
         view.Parent = content;
         view.PreserveOrder = false;
 
-        var taverns = Model.GetCollection(NameId.Intern("progression/taverns"), required: false);
+        var taverns = Model.GetCollection(ProgressionPresenter.TavernsKey, required: false);
         void Fit() => content.SizeDelta = new Vector2(0, (taverns?.Length ?? 0) * LadderRowHeight);
         if (taverns?.Subscribe(Fit) is { } subscription)
         {
@@ -113,10 +115,10 @@ public sealed class TrophyRoadView : CodeBuiltView
         var ladder = Ladder = viewport.SceneObject.AddComponent<VerticalScrollLayoutCollectionApplicator>();
         ladder.View = view;
         ladder.ScrollView = scroll;
-        ladder.Source = new CollectionBinding(Model, "progression/taverns");
+        ladder.Source = new CollectionBinding(Model, ProgressionPresenter.TavernsKey.ToString());
         var focus = viewport.SceneObject.AddComponent<ScrollCollectionFocusApplicator>();
         focus.FocusAlignment = 0.5f;
-        focus.Source = new IntegerBinding(Model, "progression/selected-level");
+        focus.Source = new IntegerBinding(Model, ProgressionPresenter.SelectedLevelKey.ToString());
         viewport.SceneObject.IsActive = active;
     }
 
@@ -129,16 +131,16 @@ public sealed class TrophyRoadView : CodeBuiltView
         var state = Label(column.Add("state", 30), string.Empty, 18, new Color(0.85f, 0.88f, 0.95f, 1));
         var button = style.SmallButton with { X = 200 };
         var list = column.Add("members", LadderHeight - 2 * style.Padding - 36 - 30 - button.Y - 3 * style.TightGap - style.Gap);
-        WidgetList.Column(list, Model, "members", BlockWidth - 2 * style.Padding, buildRow: ListRow.BuildRow<SatchelMemberRow>);
+        WidgetList.Column(list, Model, SatchelLeaderboardMembersPresenter.MembersId.ToString(), BlockWidth - 2 * style.Padding, buildRow: ListRow.BuildRow<SatchelMemberRow>);
         column.Skip(style.Gap - style.TightGap);
-        var seeAll = EventButton(column.Add(SeeAllButton, button), "loc_trophy_road_see_all", "leaderboard/see-all", Plain);
+        var seeAll = EventButton(column.Add(SeeAllButton, button), "loc_trophy_road_see_all", SatchelTrophyRoadScreen.SeeAllKey.ToString(), Plain);
         Watch(Model, () =>
             {
-                var open = Bool(Model, "leaderboard-is-active");
-                state.Text = open ? Format("loc_leaderboards_ends_in", Timer(Num(Model, "timer-value"))) : Text("loc_trophy_road_leaderboard_closed");
+                var open = Bool(Model, SatchelLeaderboardAvailabilityPresenter.IsActiveId);
+                state.Text = open ? Format("loc_leaderboards_ends_in", Timer(Num(Model, SatchelLeaderboardAvailabilityPresenter.TimerValueId))) : Text("loc_trophy_road_leaderboard_closed");
                 seeAll.Interactable = open;
             },
-            ("leaderboard-is-active", T.Boolean), ("timer-value", T.Float));
+            (SatchelLeaderboardAvailabilityPresenter.IsActiveId.ToString(), T.Boolean), (SatchelLeaderboardAvailabilityPresenter.TimerValueId.ToString(), T.Float));
     }
 }
 
@@ -156,11 +158,11 @@ public sealed class TrophyRoadRow : ListRow
     private Image? _mark;
 
     // A collectable level's row collects; the others answer the tap with nothing to collect.
-    protected override string? ClickKey => "reward/collect";
+    protected override string? ClickKey => ProgressionItemPresenter.CollectKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("tavern/id", T.String), ("tavern/level", T.Integer), ("tavern/rating-unlock", T.Integer), ("tavern/state", T.String),
-            ("tavern/is-lost", T.Boolean), ("tavern/is-reached", T.Boolean), ("tavern/rating-progress", T.Float)];
+        [(ProgressionItemPresenter.IdKey.ToString(), T.String), (ProgressionItemPresenter.LevelKey.ToString(), T.Integer), (ProgressionItemPresenter.RatingUnlockKey.ToString(), T.Integer), (ProgressionItemPresenter.StateKey.ToString(), T.String),
+            (ProgressionItemPresenter.IsLostKey.ToString(), T.Boolean), (ProgressionItemPresenter.IsReachedKey.ToString(), T.Boolean), (ProgressionItemPresenter.RatingProgressKey.ToString(), T.Float)];
 
     /// <summary>A plate with the tavern badge on its left and the milestone mark on its right.</summary>
     public static void Build(RectTransform row)
@@ -183,18 +185,18 @@ public sealed class TrophyRoadRow : ListRow
 
     protected override string Describe(IViewModel item)
     {
-        var tavern = Str(item, "tavern/id");
-        ShowArt(tavern.Length > 0 ? tavern : "level", Str(item, "tavern/state"), Bool(item, "tavern/is-lost"));
-        var state = Bool(item, "tavern/is-lost") ? Text("loc_trophy_road_lost") : Text("loc_trophy_road_state_" + Str(item, "tavern/state").ToLowerInvariant());
-        var line = Format("loc_trophy_road_row", Int(item, "tavern/level"), tavern.Length > 0 ? " · " + DisplayNames.Of(LocalizedEntityType.TavernFullName, tavern) : string.Empty,
-            Int(item, "tavern/rating-unlock"), state);
-        var rewards = Rewards(item, "tavern/characters") + Rewards(item, "tavern/equipments");
+        var tavern = Str(item, ProgressionItemPresenter.IdKey);
+        ShowArt(tavern.Length > 0 ? tavern : "level", Str(item, ProgressionItemPresenter.StateKey), Bool(item, ProgressionItemPresenter.IsLostKey));
+        var state = Bool(item, ProgressionItemPresenter.IsLostKey) ? Text("loc_trophy_road_lost") : Text("loc_trophy_road_state_" + Str(item, ProgressionItemPresenter.StateKey).ToLowerInvariant());
+        var line = Format("loc_trophy_road_row", Int(item, ProgressionItemPresenter.LevelKey), tavern.Length > 0 ? " · " + DisplayNames.Of(LocalizedEntityType.TavernFullName, tavern) : string.Empty,
+            Int(item, ProgressionItemPresenter.RatingUnlockKey), state);
+        var rewards = Rewards(item, ProgressionItemPresenter.CharactersKey) + Rewards(item, ProgressionItemPresenter.EquipmentsKey);
         return line + (rewards.Length > 0 ? "\n  " + rewards.TrimEnd(' ', ',') : string.Empty);
     }
 
-    private static string Rewards(IViewModel item, string key)
+    private static string Rewards(IViewModel item, NameId key)
     {
-        if (item.GetCollection(NameId.Intern(key), required: false) is not { Length: > 0 } list)
+        if (item.GetCollection(key, required: false) is not { Length: > 0 } list)
         {
             return string.Empty;
         }
@@ -202,7 +204,7 @@ public sealed class TrophyRoadRow : ListRow
         var text = string.Empty;
         for (var i = 0; i < list.Length; i++)
         {
-            text += DisplayNames.Thing(Str(list.GetItem(i), "reward/id")) + ", ";
+            text += DisplayNames.Thing(Str(list.GetItem(i), ProgressionRewardItemPresenter.IdKey)) + ", ";
         }
 
         return text;
@@ -253,14 +255,14 @@ public sealed class SatchelRewardView : CodeBuiltView
         image.RaycastTarget = false;
         Watch(Model, () =>
             {
-                tavern.Text = Str(Model, "tavern/id").Length > 0
-                    ? Format("loc_satchel_reward_tavern", Str(Model, "tavern/id"), Str(Model, "tavern/index"))
-                    : Format("loc_satchel_reward_level", Str(Model, "tavern/index"));
+                tavern.Text = Str(Model, SatchelRewardScreen.TavernIdKey).Length > 0
+                    ? Format("loc_satchel_reward_tavern", Str(Model, SatchelRewardScreen.TavernIdKey), Str(Model, SatchelRewardScreen.TavernIndexKey))
+                    : Format("loc_satchel_reward_level", Str(Model, SatchelRewardScreen.TavernIndexKey));
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
-                image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, "tavern/id"), out var sprite) ? sprite : null;
+                image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, SatchelRewardScreen.TavernIdKey), out var sprite) ? sprite : null;
                 image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
             },
-            ("tavern/id", T.String), ("tavern/index", T.String));
+            (SatchelRewardScreen.TavernIdKey.ToString(), T.String), (SatchelRewardScreen.TavernIndexKey.ToString(), T.String));
         // What is left above Close goes to the two lists.
         var closeAt = new Vector2(0, 2 * style.Margin + style.TightGap * 3);
         var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Currencies - style.TightGap;
@@ -270,13 +272,13 @@ public sealed class SatchelRewardView : CodeBuiltView
         Label(Layout.At("equipments title", pair, Anchor.TopRight, half with { Y = Heading }), Text("loc_satchel_reward_equipments"), 22, Color.White);
         var characters = Layout.At("characters", pair, Anchor.BottomLeft, half);
         Backing(characters, Panel);
-        WidgetList.Column(characters, Model, "rewards/characters", characters.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
+        WidgetList.Column(characters, Model, SatchelRewardPresenter.CharactersKey.ToString(), characters.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
         var equipments = Layout.At("equipments", pair, Anchor.BottomRight, half);
         Backing(equipments, Panel);
-        WidgetList.Column(equipments, Model, "rewards/equipments", equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
+        WidgetList.Column(equipments, Model, SatchelRewardPresenter.EquipmentsKey.ToString(), equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
         var currencies = body.Add("currencies", Currencies);
-        WidgetList.Column(currencies, Model, "rewards/currencies", currencies.SizeDelta.X, buildRow: ListRow.BuildRow<CurrencyRewardRow>);
-        EventButton(Layout.At(CloseButton, root, Anchor.Bottom, close, closeAt), "loc_satchel_reward_close", "screen/close", Go);
+        WidgetList.Column(currencies, Model, SatchelRewardPresenter.CurrenciesKey.ToString(), currencies.SizeDelta.X, buildRow: ListRow.BuildRow<CurrencyRewardRow>);
+        EventButton(Layout.At(CloseButton, root, Anchor.Bottom, close, closeAt), "loc_satchel_reward_close", SatchelRewardScreen.CloseKey.ToString(), Go);
     }
 }
 
@@ -285,10 +287,10 @@ public sealed class CurrencyRewardRow : ListRow
 {
     protected override string? ClickKey => null;
 
-    protected override (string Key, T Type)[] Keys => [("reward/id", T.String), ("reward/amount", T.Integer)];
+    protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (SatchelRewardPresenter.AmountKey.ToString(), T.Integer)];
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_satchel_reward_currency_row", Int(item, "reward/amount").ToString(System.Globalization.CultureInfo.CurrentCulture), Currency(Str(item, "reward/id")));
+        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture), Currency(Str(item, ProgressionRewardItemPresenter.IdKey)));
 
     private string Currency(string id) => id is "soft" or "hard" ? Text("shop." + id) : id;
 }
@@ -296,9 +298,9 @@ public sealed class CurrencyRewardRow : ListRow
 /// <summary>A character or item won: its id and rarity.</summary>
 public sealed class RewardRow : ListRow
 {
-    protected override string? ClickKey => "reward/on-click";
+    protected override string? ClickKey => ProgressionRewardItemPresenter.OnClickKey.ToString();
 
-    protected override (string Key, T Type)[] Keys => [("reward/id", T.String), ("reward/rarity", T.String)];
+    protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (ProgressionRewardItemPresenter.RarityKey.ToString(), T.String)];
 
-    protected override string Describe(IViewModel item) => Format("loc_satchel_reward_row", Str(item, "reward/id"), Str(item, "reward/rarity"));
+    protected override string Describe(IViewModel item) => Format("loc_satchel_reward_row", Str(item, ProgressionRewardItemPresenter.IdKey), Str(item, ProgressionRewardItemPresenter.RarityKey));
 }

@@ -112,6 +112,33 @@ public sealed class ScreenKeyTablesTests
                 typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(CharacterDataPresentationExtension),
                 typeof(EquipmentDataPresentationExtension),
             ]),
+        ["character selection"] = new(CollectionViews.SelectionTable, [typeof(CharacterSelectionScreen)], []),
+        ["lobby"] = new(
+            static () => Vantor.Battle.Utility.TableJson.BuildTree(SatchelLobbyView.Properties, SatchelLobbyView.Collections),
+            [
+                typeof(SatchelLobbyScreen), typeof(StartBattlePresenter), typeof(PlayerNamePresenter), typeof(TavernPresenter), typeof(TavernProgressPresenter),
+                typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(LeaderboardWidgetPresenter), typeof(LeaderboardsLobbyPresenter),
+            ],
+            [SurveyPresenter.AvailableKey, SurveyPresenter.ShowKey, DiscordPresenter.VisibleKey, DiscordPresenter.UrlKey],
+            [typeof(ScreenProperties), typeof(CharacterDataPresentationExtension), typeof(EquipmentDataPresentationExtension)]),
+        ["trophy road"] = new(
+            TrophyRoadTemplates.TrophyRoadTable,
+            [
+                typeof(SatchelTrophyRoadScreen), typeof(ProgressionPresenter), typeof(ProgressionItemPresenter), typeof(ProgressionRewardItemPresenter),
+                typeof(SatchelLeaderboardAvailabilityPresenter), typeof(SatchelLeaderboardMembersPresenter),
+            ],
+            [Vantor.UI.WidgetList.SizeKey],
+            [typeof(ScreenProperties)]),
+        ["trophy road reward"] = new(
+            TrophyRoadTemplates.RewardTable,
+            [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],
+            [Vantor.UI.WidgetList.SizeKey]),
+        ["matchmaking"] = new(MatchmakingView.Table, [typeof(MatchmakingScreen), typeof(MatchmakingCancelPresenter), typeof(MatchMakingFakeCounterPresenter)], []),
+        ["game mode"] = new(
+            SocialViews.ModeTable,
+            [typeof(GameModeScreen), typeof(GameModeCollectionPresenter), typeof(GameModeItemPresenter)],
+            [Vantor.UI.WidgetList.SizeKey, Vantor.Presentation.Squad.SquadGameEventItemPresenter.SquadStateId.ToString()],
+            [typeof(ScreenProperties)]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
