@@ -2,6 +2,10 @@ using System.Reflection;
 using System.Text.Json;
 using Playhost;
 using ReactiveBindings.Detail;
+using ReactiveBindings;
+using Vantor.Battle.Utility;
+using Vantor.Game;
+using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Leaderboards;
@@ -112,6 +116,16 @@ public sealed class ScreenKeyTablesTests
                 typeof(CharacterInfoPresenter), typeof(CharacterAbilitiesPresenter), typeof(CharacterDataPresentationExtension),
                 typeof(EquipmentDataPresentationExtension),
             ]),
+        ["settings"] = new(
+            static () => TableJson.Build([.. SettingsPopupView.Properties(), new P(Popup.CloseKey, PropertyType.Event)]),
+            [
+                typeof(Vantor.Popups.Satchel.SettingsPopup), typeof(HelpPresenter), typeof(SoundSettingsPresenter), typeof(HapticSettingsPresenter),
+                typeof(CcpaPresenter), typeof(ProfileDeleteRequestPresenter), typeof(SurveyPresenter), typeof(LegalPresenter), typeof(TcfPresenter),
+            ],
+            [
+                Popup.CloseKey,
+                .. SocialButtonsPresenter.Networks.SelectMany(static n => new[] { SocialButtonsPresenter.FlagKey(n), SocialButtonsPresenter.LinkKey(n) }),
+            ]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
@@ -170,7 +184,9 @@ public sealed class ScreenKeyTablesTests
         return found;
     }
 
+    // Keys are interned names or, on the presenters that name them by constant texts, constants ending in "Key".
     private static IEnumerable<string> Keys(Type[] owners) => owners
         .SelectMany(static owner => owner.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-        .Where(static f => f.FieldType == typeof(NameId)).Select(static f => f.GetValue(null)!.ToString()!);
+        .Where(static f => f.FieldType == typeof(NameId) || (f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key", StringComparison.Ordinal)))
+        .Select(static f => f.GetValue(null)!.ToString()!);
 }
