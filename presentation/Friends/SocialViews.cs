@@ -4,6 +4,7 @@ using ReactiveBindings.Detail;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Presentation;
+using Vantor.Presentation.Friends;
 using Vantor.Presentation.PublicProfile;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
@@ -100,13 +101,15 @@ public static class SocialViews
     ];
 
     public static Table FriendsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/tab"), B("meta/is-busy"), S("public-id"), E("button/share"), E("button/copy"),
-            E("button/add-friend"), B("friends/limit-reached"), E("floating/add/success"), E("floating/add/not-found"), E("floating/add/limit-reached"),
-            E("floating/add/common-error"), E("floating/delete/success"), I("friends/current-amount"), E("requests/confirm-all"), E("requests/cancel-all"),
-            I("notification/count"), E("requests/on-show"),
+            E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(FriendsScreen.TabId), B(MetaIsBusyPresenter.IsBusyId), S(ShareIdPresenter.PublicIdId),
+            E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
+            E(AddFriendsPresenter.SuccessId), E(AddFriendsPresenter.NotFoundId), E(AddFriendsPresenter.LimitReachedFloatingId),
+            E(AddFriendsPresenter.CommonErrorId), E(FriendsTabPresenter.DeleteSuccessId), I(FriendListPresenter.CurrentAmountId),
+            E(RequestsTabPresenter.ConfirmAllId), E(RequestsTabPresenter.CancelAllId), I(RequestsNotificationPresenter.CountId),
+            E(RequestsNotificationPresenter.OnShowId),
         ],
-        new C("friends/list", Friend),
-        new C("requests/list", [.. Friend, .. F.RequestProperties]));
+        new C(FriendListPresenter.ListId.ToString(), Friend),
+        new C(RequestsTabPresenter.ListId.ToString(), [.. Friend, .. F.RequestProperties]));
 
     public static Table SquadTable() => TableJson.BuildTree([
             E("screen/back"), S("squad/game-mode"), S("squad/game-event"), B("squad/ready-for-battle"), I("squad/max-team-size"), E("floating/next"),

@@ -126,6 +126,16 @@ public sealed class ScreenKeyTablesTests
                 Popup.CloseKey,
                 .. SocialButtonsPresenter.Networks.SelectMany(static n => new[] { SocialButtonsPresenter.FlagKey(n), SocialButtonsPresenter.LinkKey(n) }),
             ]),
+        ["friends"] = new(
+            SocialViews.FriendsTable,
+            [
+                typeof(FriendsScreen), typeof(Vantor.Presentation.Friends.ShareIdPresenter), typeof(Vantor.Presentation.Friends.AddFriendsPresenter),
+                typeof(Vantor.Presentation.Friends.RequestsTabPresenter), typeof(Vantor.Presentation.Friends.FriendsTabPresenter),
+                typeof(Vantor.Presentation.Friends.RequestsNotificationPresenter), typeof(Vantor.Presentation.Friends.FriendListPresenter),
+                typeof(Vantor.Presentation.Friends.FriendElementPresenter),
+            ],
+            [MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey],
+            [typeof(ScreenProperties)]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
@@ -184,9 +194,14 @@ public sealed class ScreenKeyTablesTests
         return found;
     }
 
-    // Keys are interned names or, on the presenters that name them by constant texts, constants ending in "Key".
-    private static IEnumerable<string> Keys(Type[] owners) => owners
-        .SelectMany(static owner => owner.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-        .Where(static f => f.FieldType == typeof(NameId) || (f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key", StringComparison.Ordinal)))
-        .Select(static f => f.GetValue(null)!.ToString()!);
+    // Keys are interned names or, on an owner that declares none, its constant texts ending in "Key".
+    private static IEnumerable<string> Keys(Type[] owners) => owners.SelectMany(static owner =>
+    {
+        var fields = owner.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        var names = fields.Where(static f => f.FieldType == typeof(NameId)).ToArray();
+        return names.Length > 0
+            ? names.Select(static f => f.GetValue(null)!.ToString()!)
+            : fields.Where(static f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key", StringComparison.Ordinal))
+                .Select(static f => (string)f.GetValue(null)!);
+    });
 }
