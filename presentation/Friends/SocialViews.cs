@@ -6,6 +6,7 @@ using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Presentation.Friends;
 using Vantor.Presentation.PublicProfile;
+using Vantor.Presentation.Squad;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -112,17 +113,19 @@ public static class SocialViews
         new C(RequestsTabPresenter.ListId.ToString(), [.. Friend, .. F.RequestProperties]));
 
     public static Table SquadTable() => TableJson.BuildTree([
-            E("screen/back"), S("squad/game-mode"), S("squad/game-event"), B("squad/ready-for-battle"), I("squad/max-team-size"), E("floating/next"),
-            S("floating/player-name"), E("floating/event/player-joined"), E("floating/event/player-rejected"), E("floating/event/player-left"),
-            B("player/is-squad-leader"), S("squad/leader"), B("squad/created"), I("squad/current-size"), E("squad/leave"), I("friends/current-amount"),
-            .. Enum.GetNames<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static n => E("SquadInvitationResult." + n)),
+            E(ScreenProperties.BackId), S(SquadMatchmakingPresenter.GameModeId), S(SquadMatchmakingPresenter.GameEventId), B(SquadMatchmakingPresenter.ReadyId),
+            I(SquadMatchmakingPresenter.MaxTeamSizeId), E(SquadMemberEventsPresenter.NextId), S(SquadMemberEventsPresenter.PlayerNameId),
+            E(SquadMemberEventsPresenter.JoinedId), E(SquadMemberEventsPresenter.RejectedId), E(SquadMemberEventsPresenter.LeftId),
+            B(SquadMembersPresenter.IsLeaderId), S(SquadMembersPresenter.LeaderId), B(SquadStatePresenter.CreatedId), I(SquadStatePresenter.CurrentSizeId),
+            E(SquadStatePresenter.LeaveId), I(FriendListPresenter.CurrentAmountId),
+            .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static r => E(FriendsSquadListPresenter.ResultEventId(r))),
         ],
-        new C("squad/members", [
-            S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
-            I("squad-member/rating"), I("squad-member/index"), B("squad-member/invited-by-player"), E("squad-member/to-profile"), E("squad-member/kick"),
-            E("squad-member/recall"), S("squad-member/matchmaking-status"), Size(),
+        new C(SquadMembersPresenter.MembersId.ToString(), [
+            S(SquadMembersPresenter.IdId), S(SquadMembersPresenter.NameKeyId), S(SquadMembersPresenter.DivisionId), S(SquadMembersPresenter.StateId),
+            S(SquadMembersPresenter.AvatarId), I(SquadMembersPresenter.RatingId), I(SquadMembersPresenter.IndexId), B(SquadMembersPresenter.InvitedByPlayerId),
+            E(SquadMembersPresenter.ToProfileId), E(SquadMembersPresenter.KickId), E(SquadMembersPresenter.RecallId), S(SquadMatchMembersPresenter.StatusId), Size(),
         ]),
-        new C("friends/list", [.. Friend, S("friend/squad-status")]));
+        new C(FriendListPresenter.ListId.ToString(), [.. Friend, S(FriendsSquadListPresenter.SquadStatusId)]));
 
     public static Table ProfileTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), B(MetaIsBusyPresenter.IsBusyId), S(CommonInfoPresenter.NicknameId), S(CommonInfoPresenter.PlayerIdId),

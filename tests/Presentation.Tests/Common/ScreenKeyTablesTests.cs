@@ -136,6 +136,20 @@ public sealed class ScreenKeyTablesTests
             ],
             [MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey],
             [typeof(ScreenProperties)]),
+        ["squad"] = new(
+            SocialViews.SquadTable,
+            [
+                typeof(Vantor.Presentation.Squad.SquadMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMatchmakingPresenter),
+                typeof(Vantor.Presentation.Squad.SquadMatchMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMemberEventsPresenter),
+                typeof(Vantor.Presentation.Squad.SquadStatePresenter), typeof(Vantor.Presentation.Squad.FriendsSquadListPresenter),
+                typeof(Vantor.Presentation.Friends.FriendListPresenter),
+            ],
+            [
+                Vantor.UI.WidgetList.SizeKey,
+                .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>()
+                    .Select(static r => Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(r).ToString()),
+            ],
+            [typeof(ScreenProperties), typeof(Vantor.Presentation.Friends.FriendElementPresenter)]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
