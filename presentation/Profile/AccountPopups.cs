@@ -165,6 +165,8 @@ public sealed class SessionKnockedAttentionPopup() : Popup(PopupId.SessionKnocke
 {
     public const string ReloadKey = "button/reload";
 
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(ReloadKey, ReactiveBindings.PropertyType.Event)];
+
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
@@ -178,6 +180,10 @@ public sealed class WipeProgressPopup(PopupSettings settings) : Popup(PopupId.Wi
 {
     public const string HeaderKey = "loc-key/header";
     public const string MainTextKey = "loc-key/main-text";
+
+    /// <summary>The keys of the two texts' language keys the view shows.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
+        [new(HeaderKey, ReactiveBindings.PropertyType.String), new(MainTextKey, ReactiveBindings.PropertyType.String)];
 
     public PopupSettings Settings { get; } = settings;
 

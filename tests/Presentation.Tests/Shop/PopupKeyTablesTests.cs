@@ -16,8 +16,8 @@ public sealed class PopupKeyTablesTests
     [
         typeof(OfferPopup), typeof(CurrencyPopupKeys), typeof(ChestChancesPopup), typeof(AdKitPopup), typeof(ItemInfoPopup), typeof(GameModeInfoPopup),
         typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BattlePassPurchasePopup),
-        typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(SquadInvitationResolutionPopup),
-        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(Vantor.Presentation.ChestItemPresenter),
+        typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(DeleteFriendPopup), typeof(SquadInvitationResolutionPopup),
+        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(DeletionTimerPopup), typeof(DeleteProfilePopup), typeof(DeleteProfileAttentionPopup), typeof(SessionKnockedAttentionPopup), typeof(WipeProgressPopup), typeof(Vantor.Presentation.ChestItemPresenter),
     ];
 
     [Theory]
