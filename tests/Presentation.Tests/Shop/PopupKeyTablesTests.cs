@@ -15,7 +15,7 @@ public sealed class PopupKeyTablesTests
     public static TheoryData<Type> Owners =>
     [
         typeof(OfferPopup), typeof(CurrencyPopupKeys), typeof(ChestChancesPopup), typeof(AdKitPopup), typeof(ItemInfoPopup), typeof(GameModeInfoPopup),
-        typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BattlePassPurchasePopup),
+        typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BuyShardsDirectPopup), typeof(BattlePassPurchasePopup),
         typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(DeleteFriendPopup), typeof(SquadInvitationResolutionPopup),
         typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(DeletionTimerPopup), typeof(DeleteProfilePopup), typeof(DeleteProfileAttentionPopup), typeof(SessionKnockedAttentionPopup), typeof(WipeProgressPopup), typeof(Vantor.Presentation.ChestItemPresenter),
     ];
