@@ -6,6 +6,7 @@ using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Presentation.Friends;
 using Vantor.Presentation.PublicProfile;
+using Vantor.Presentation.SaveProgress;
 using Vantor.Presentation.Squad;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
@@ -143,11 +144,11 @@ public static class SocialViews
             [S(BattleStatisticsPresenter.ModeIdId), I(BattleStatisticsPresenter.ModeWinId), I(BattleStatisticsPresenter.ModeTotalId)]));
 
     public static Table ConflictTable() => TableJson.BuildTree([
-            E("on-choice-error"), I("help/notification/count"), E("help/show"), E("help/show-tech"), E("help/popup"),
+            E(ProfileConflictScreen.ChoiceErrorId), I(HelpPresenter.CountKey), E(HelpPresenter.ShowKey), E(HelpPresenter.ShowTechKey), E(HelpPresenter.PopupKey),
         ],
-        new C("profiles", [
-            S("social-network-id"), S("type"), S("gc-nickname"), S("nickname"), I("exp"), S("division"), I("currency/hard"), I("currency/soft"),
-            S("player-id"), S("avatar/id"), S("last-activity"), E("on-copy"), E("on-choose"), Size(),
+        new C(ProfileConflictScreenPresenter.ProfilesId.ToString(), [
+            S(ProfileConflictItemPresenter.SocialNetworkIdId), S(ProfileConflictItemPresenter.TypeId), S(ProfileConflictItemPresenter.GcNicknameId), S(ProfileConflictItemPresenter.NicknameId), I(ProfileConflictItemPresenter.ExpId), S(ProfileConflictItemPresenter.DivisionId), I(ProfileConflictItemPresenter.HardId), I(ProfileConflictItemPresenter.SoftId),
+            S(ProfileConflictItemPresenter.PlayerIdId), S(ProfileConflictItemPresenter.AvatarIdId), S(ProfileConflictItemPresenter.LastActivityId), E(ProfileConflictItemPresenter.OnCopyId), E(ProfileConflictScreenPresenter.OnChooseId), Size(),
         ]));
 
     public static Table ModeTable() => TableJson.BuildTree([

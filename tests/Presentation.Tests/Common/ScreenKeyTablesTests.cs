@@ -150,6 +150,13 @@ public sealed class ScreenKeyTablesTests
                     .Select(static r => Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(r).ToString()),
             ],
             [typeof(ScreenProperties), typeof(Vantor.Presentation.Friends.FriendElementPresenter)]),
+        ["profile conflict"] = new(
+            SocialViews.ConflictTable,
+            [
+                typeof(ProfileConflictScreen), typeof(Vantor.Presentation.SaveProgress.ProfileConflictScreenPresenter),
+                typeof(Vantor.Presentation.SaveProgress.ProfileConflictItemPresenter), typeof(HelpPresenter),
+            ],
+            [Vantor.UI.WidgetList.SizeKey]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
