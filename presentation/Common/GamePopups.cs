@@ -130,11 +130,11 @@ public static class GamePopups
         (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
             new PlateView.Layout("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),
         // The popups of a list: each item a button of the plate's grid.
-        (PopupId.ChangeAvatar, ChangeAvatarAddress, static () => Build("change avatar popup", [new P(ChangeAvatarPopup.SelectionIndexKey, PropertyType.Integer)],
+        (PopupId.ChangeAvatar, ChangeAvatarAddress, static () => Build("change avatar popup", ChangeAvatarPopup.Properties,
             new PlateView.Layout("popup.avatar.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
                 List: new(ChangeAvatarPopup.ListKey, ChangeAvatarPopup.RewardIdKey, Select: ChangeAvatarPopup.SelectionIndexKey, CaptionKind: LocalizedEntityType.Skin,
                     IconArt: Vantor.Screens.Content.CollectionViews.AvatarArt)),
-            (ChangeAvatarPopup.ListKey, [new P(ChangeAvatarPopup.RewardIdKey, PropertyType.String), new P(ChangeAvatarPopup.RewardIndexKey, PropertyType.Integer)]))),
+            ChangeAvatarPopup.Collections[0])),
         (PopupId.Language, LanguageAddress, static () => Build("language popup", [],
             new PlateView.Layout("popup.language.title", [], Buttons: [(Popup.CloseKey, "popup.close")],
                 List: new(LanguagePopup.ButtonsKey, LanguagePopup.IdKey, CaptionPrefix: "popup.language.", Click: LanguagePopup.ClickKey)),

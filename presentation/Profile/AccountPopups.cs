@@ -66,6 +66,12 @@ public sealed class ChangeAvatarPopup : Popup, IChangeAvatarPopup
     public const string RewardIdKey = "reward/id";
     public const string RewardIndexKey = "reward/index";
 
+    /// <summary>The popup's keys with their types, and its one list's: the declaration its view's table is built from.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(SelectionIndexKey, ReactiveBindings.PropertyType.Integer)];
+
+    public static readonly (string Id, Vantor.Battle.Utility.TableJson.Property[] Row)[] Collections =
+        [(ListKey, [new(RewardIdKey, ReactiveBindings.PropertyType.String), new(RewardIndexKey, ReactiveBindings.PropertyType.Integer)])];
+
     private static readonly NameId SelectionIndexId = NameId.Intern(SelectionIndexKey);
     private static readonly NameId ListId = NameId.Intern(ListKey);
     private static readonly NameId RewardId = NameId.Intern(RewardIdKey);

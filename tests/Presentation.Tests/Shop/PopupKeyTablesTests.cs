@@ -17,7 +17,7 @@ public sealed class PopupKeyTablesTests
         typeof(OfferPopup), typeof(CurrencyPopupKeys), typeof(ChestChancesPopup), typeof(AdKitPopup), typeof(ItemInfoPopup), typeof(GameModeInfoPopup),
         typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BuyShardsDirectPopup), typeof(BattlePassPurchasePopup),
         typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(DeleteFriendPopup), typeof(SquadInvitationResolutionPopup),
-        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(DeletionTimerPopup), typeof(DeleteProfilePopup), typeof(DeleteProfileAttentionPopup), typeof(SessionKnockedAttentionPopup), typeof(WipeProgressPopup), typeof(Vantor.Presentation.ChestItemPresenter),
+        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(DeletionTimerPopup), typeof(DeleteProfilePopup), typeof(DeleteProfileAttentionPopup), typeof(SessionKnockedAttentionPopup), typeof(WipeProgressPopup), typeof(ChangeAvatarPopup), typeof(Vantor.Presentation.ChestItemPresenter),
     ];
 
     [Theory]
