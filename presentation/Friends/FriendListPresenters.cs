@@ -185,7 +185,7 @@ public abstract class FriendListPresenter : Presenter, ISubscriber
 public sealed class FriendsTabPresenter : FriendListPresenter
 {
     public static readonly NameId DeleteSuccessId = NameId.Intern("floating/delete/success");
-    public static readonly NameId AddSuccessId = NameId.Intern("floating/add/success");
+    public static readonly NameId AddSuccessId = AddFriendsPresenter.SuccessId;
 
     private readonly IScenarioService _scenarioService;
     private readonly IEvent? _deleteSuccess;

@@ -17,7 +17,7 @@ public sealed class RequestsTabPresenter : Presenter
     public static readonly NameId ListId = NameId.Intern("requests/list");
     public static readonly NameId ConfirmAllId = NameId.Intern("requests/confirm-all");
     public static readonly NameId CancelAllId = NameId.Intern("requests/cancel-all");
-    public static readonly NameId CommonErrorId = NameId.Intern("floating/add/common-error");
+    public static readonly NameId CommonErrorId = AddFriendsPresenter.CommonErrorId;
 
     private readonly IFriendRequestsModel _requestsModel;
     private readonly IScenarioService _scenarioService;
@@ -101,7 +101,7 @@ public sealed class RequestsNotificationPresenter : Presenter
 {
     public static readonly NameId CountId = NameId.Intern("notification/count");
     public static readonly NameId OnShowId = NameId.Intern("requests/on-show");
-    public static readonly NameId TabId = NameId.Intern("screen/tab");
+    public static readonly NameId TabId = Vantor.Screens.FriendsScreen.TabId;
 
     private readonly IFriendRequestsModel _requestsModel;
     private readonly PlayerAttributesSyncService _attributesSync;

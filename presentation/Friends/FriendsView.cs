@@ -3,7 +3,9 @@ using Reactive.Adapters;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Game;
+using Vantor.Presentation;
 using Vantor.Presentation.Friends;
+using Vantor.Presentation.Squad;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using F = Vantor.Presentation.Friends.FriendElementPresenter;
@@ -16,7 +18,7 @@ public sealed class FriendsView : TabbedView
 {
     public static readonly string[] Names = ["Friends", "Requests"];
 
-    protected override string TabKey => "screen/tab";
+    protected override string TabKey => FriendsScreen.TabId.ToString();
 
     protected override string[] TabNames => Names;
 
@@ -31,8 +33,8 @@ public sealed class FriendsView : TabbedView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
-        EventButton(bar.Right("home"), "loc_leaderboards_home", "screen/home", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
+        EventButton(bar.Right("home"), "loc_leaderboards_home", ScreenProperties.HomeId.ToString(), Plain);
         var style = LayoutStyle.Default;
         Label(bar.Title("title"), Text("loc_friends_title"), style.TitleFont, style.TextColor);
         // Under the top strip: the public id (as wide as a field) with its share and copy, the add button, the two tabs, then the tab's page.
@@ -40,10 +42,10 @@ public sealed class FriendsView : TabbedView
         var idRow = Layout.Row(Layout.At("id row", root, Anchor.Top, new Vector2(style.Field.X + (2 * (small.X + style.Gap)), small.Y), new Vector2(0, bar.Bottom + style.Padding)),
             style.Gap);
         PublicId = Label(idRow.Add("public-id", style.Field.X), string.Empty, style.BodyFont, style.TextColor);
-        EventButton(idRow.Add("share", small.X), "loc_friends_share", "button/share", Plain);
-        EventButton(idRow.Add("copy", small.X), "loc_friends_copy", "button/copy", Plain);
+        EventButton(idRow.Add("share", small.X), "loc_friends_share", ShareIdPresenter.ShareId.ToString(), Plain);
+        EventButton(idRow.Add("copy", small.X), "loc_friends_copy", ShareIdPresenter.CopyId.ToString(), Plain);
         var addTop = bar.Bottom + style.Padding + small.Y + style.Padding;
-        var add = EventButton(Layout.At("add-friend", root, Anchor.Top, style.BodyButton, new Vector2(0, addTop)), "loc_friends_add", "button/add-friend", Go);
+        var add = EventButton(Layout.At("add-friend", root, Anchor.Top, style.BodyButton, new Vector2(0, addTop)), "loc_friends_add", AddFriendsPresenter.AddFriendId.ToString(), Go);
         var tabsTop = addTop + style.BodyButton.Y + style.Gap;
         TabRow(root, [string.Empty, string.Empty], style.Tab, tabsTop);
 
@@ -62,22 +64,22 @@ public sealed class FriendsView : TabbedView
         EmptyLine(requests, RequestsTabPresenter.ListId, "loc_friends_requests_empty", footTop / 2);
         var both = Layout.Spread("all", requests, 2, foot, 2 * style.Padding, Anchor.Bottom, new Vector2(0, (2 * style.Padding) + style.RowSpacing));
         both[0].SceneObject.Name = "confirm-all";
-        EventButton(both[0], "loc_friends_confirm_all", "requests/confirm-all", Go);
+        EventButton(both[0], "loc_friends_confirm_all", RequestsTabPresenter.ConfirmAllId.ToString(), Go);
         both[1].SceneObject.Name = "cancel-all";
-        EventButton(both[1], "loc_friends_cancel_all", "requests/cancel-all", Plain);
+        EventButton(both[1], "loc_friends_cancel_all", RequestsTabPresenter.CancelAllId.ToString(), Plain);
 
-        Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/add/success", "loc_friends_added"), ("floating/add/not-found", "loc_friends_not_found"),
-            ("floating/add/limit-reached", "loc_friends_limit"), ("floating/add/common-error", "loc_friends_error"),
-            ("floating/delete/success", "loc_friends_deleted"));
-        Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, "public-id")), ("public-id", T.String));
-        Watch(Model, () => add.Interactable = !Bool(Model, "friends/limit-reached"), ("friends/limit-reached", T.Boolean));
+        Floating = FloatingLine.Build(root, Model, Text, Keep, (AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
+            (AddFriendsPresenter.LimitReachedFloatingId.ToString(), "loc_friends_limit"), (AddFriendsPresenter.CommonErrorId.ToString(), "loc_friends_error"),
+            (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"));
+        Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, ShareIdPresenter.PublicIdId)), (ShareIdPresenter.PublicIdId.ToString(), T.String));
+        Watch(Model, () => add.Interactable = !Bool(Model, AddFriendsPresenter.LimitReachedId), (AddFriendsPresenter.LimitReachedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                Tabs["Friends"].Caption.Text = Format("loc_friends_tab_friends", Int(Model, "friends/current-amount"));
-                var badge = Int(Model, "notification/count");
+                Tabs["Friends"].Caption.Text = Format("loc_friends_tab_friends", Int(Model, FriendListPresenter.CurrentAmountId));
+                var badge = Int(Model, RequestsNotificationPresenter.CountId);
                 Tabs["Requests"].Caption.Text = Text("loc_friends_tab_requests") + (badge > 0 ? " (" + badge.ToString(System.Globalization.CultureInfo.CurrentCulture) + ")" : string.Empty);
             },
-            ("friends/current-amount", T.Integer), ("notification/count", T.Integer));
+            (FriendListPresenter.CurrentAmountId.ToString(), T.Integer), (RequestsNotificationPresenter.CountId.ToString(), T.Integer));
         WatchTabs();
     }
 
@@ -87,7 +89,7 @@ public sealed class FriendsView : TabbedView
         base.Select(tab);
         if (tab == "Requests")
         {
-            Model.GetEvent(NameId.Intern("requests/on-show"), required: false)?.Dispatch();
+            Model.GetEvent(RequestsNotificationPresenter.OnShowId, required: false)?.Dispatch();
         }
     }
 }
@@ -98,7 +100,7 @@ public sealed class FriendRow : ActionRow
     protected override string? ClickKey => F.ToProfileId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(F.NameKeyId.ToString(), T.String), (F.DivisionId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.StatusId.ToString(), T.String), ("friend/squad-status", T.String)];
+        [(F.NameKeyId.ToString(), T.String), (F.DivisionId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.StatusId.ToString(), T.String), (FriendsSquadListPresenter.SquadStatusId.ToString(), T.String)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("delete", "loc_friends_delete", F.DeleteId.ToString()), Fire("to-squad", "loc_friends_invite", F.ToSquadId.ToString())];
@@ -107,7 +109,7 @@ public sealed class FriendRow : ActionRow
 
     protected override string Describe(IViewModel item)
     {
-        var squad = Str(item, "friend/squad-status");
+        var squad = Str(item, FriendsSquadListPresenter.SquadStatusId);
         return Format("loc_friends_row", Str(item, F.NameKeyId.ToString()), DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, F.DivisionId.ToString())), Int(item, F.RatingId.ToString()),
             Text("loc_friends_status_" + Str(item, F.StatusId.ToString()))) + (squad.Length > 0 ? "  \u00b7  " + squad : string.Empty);
     }

@@ -59,6 +59,9 @@ public sealed class DeleteFriendPopup(IFriendsModel friendsModel, PlayerId playe
 {
     public const string DeleteKey = "popup/delete";
 
+    /// <summary>The popup's one key, which the reject-all popup's view shares.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(DeleteKey, ReactiveBindings.PropertyType.Event)];
+
     public IFriendsModel FriendsModel { get; } = friendsModel ?? throw new ArgumentNullException(nameof(friendsModel));
 
     public PlayerId PlayerId { get; } = playerId ?? throw new ArgumentNullException(nameof(playerId));

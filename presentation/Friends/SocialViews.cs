@@ -4,7 +4,10 @@ using ReactiveBindings.Detail;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
 using Vantor.Presentation;
+using Vantor.Presentation.Friends;
 using Vantor.Presentation.PublicProfile;
+using Vantor.Presentation.SaveProgress;
+using Vantor.Presentation.Squad;
 using Vantor.UI;
 using P = Vantor.Battle.Utility.TableJson.Property;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -100,26 +103,30 @@ public static class SocialViews
     ];
 
     public static Table FriendsTable() => TableJson.BuildTree([
-            E("screen/back"), E("screen/home"), S("screen/tab"), B("meta/is-busy"), S("public-id"), E("button/share"), E("button/copy"),
-            E("button/add-friend"), B("friends/limit-reached"), E("floating/add/success"), E("floating/add/not-found"), E("floating/add/limit-reached"),
-            E("floating/add/common-error"), E("floating/delete/success"), I("friends/current-amount"), E("requests/confirm-all"), E("requests/cancel-all"),
-            I("notification/count"), E("requests/on-show"),
+            E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(FriendsScreen.TabId), B(MetaIsBusyPresenter.IsBusyId), S(ShareIdPresenter.PublicIdId),
+            E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
+            E(AddFriendsPresenter.SuccessId), E(AddFriendsPresenter.NotFoundId), E(AddFriendsPresenter.LimitReachedFloatingId),
+            E(AddFriendsPresenter.CommonErrorId), E(FriendsTabPresenter.DeleteSuccessId), I(FriendListPresenter.CurrentAmountId),
+            E(RequestsTabPresenter.ConfirmAllId), E(RequestsTabPresenter.CancelAllId), I(RequestsNotificationPresenter.CountId),
+            E(RequestsNotificationPresenter.OnShowId),
         ],
-        new C("friends/list", Friend),
-        new C("requests/list", [.. Friend, .. F.RequestProperties]));
+        new C(FriendListPresenter.ListId.ToString(), Friend),
+        new C(RequestsTabPresenter.ListId.ToString(), [.. Friend, .. F.RequestProperties]));
 
     public static Table SquadTable() => TableJson.BuildTree([
-            E("screen/back"), S("squad/game-mode"), S("squad/game-event"), B("squad/ready-for-battle"), I("squad/max-team-size"), E("floating/next"),
-            S("floating/player-name"), E("floating/event/player-joined"), E("floating/event/player-rejected"), E("floating/event/player-left"),
-            B("player/is-squad-leader"), S("squad/leader"), B("squad/created"), I("squad/current-size"), E("squad/leave"), I("friends/current-amount"),
-            .. Enum.GetNames<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static n => E("SquadInvitationResult." + n)),
+            E(ScreenProperties.BackId), S(SquadMatchmakingPresenter.GameModeId), S(SquadMatchmakingPresenter.GameEventId), B(SquadMatchmakingPresenter.ReadyId),
+            I(SquadMatchmakingPresenter.MaxTeamSizeId), E(SquadMemberEventsPresenter.NextId), S(SquadMemberEventsPresenter.PlayerNameId),
+            E(SquadMemberEventsPresenter.JoinedId), E(SquadMemberEventsPresenter.RejectedId), E(SquadMemberEventsPresenter.LeftId),
+            B(SquadMembersPresenter.IsLeaderId), S(SquadMembersPresenter.LeaderId), B(SquadStatePresenter.CreatedId), I(SquadStatePresenter.CurrentSizeId),
+            E(SquadStatePresenter.LeaveId), I(FriendListPresenter.CurrentAmountId),
+            .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static r => E(FriendsSquadListPresenter.ResultEventId(r))),
         ],
-        new C("squad/members", [
-            S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
-            I("squad-member/rating"), I("squad-member/index"), B("squad-member/invited-by-player"), E("squad-member/to-profile"), E("squad-member/kick"),
-            E("squad-member/recall"), S("squad-member/matchmaking-status"), Size(),
+        new C(SquadMembersPresenter.MembersId.ToString(), [
+            S(SquadMembersPresenter.IdId), S(SquadMembersPresenter.NameKeyId), S(SquadMembersPresenter.DivisionId), S(SquadMembersPresenter.StateId),
+            S(SquadMembersPresenter.AvatarId), I(SquadMembersPresenter.RatingId), I(SquadMembersPresenter.IndexId), B(SquadMembersPresenter.InvitedByPlayerId),
+            E(SquadMembersPresenter.ToProfileId), E(SquadMembersPresenter.KickId), E(SquadMembersPresenter.RecallId), S(SquadMatchMembersPresenter.StatusId), Size(),
         ]),
-        new C("friends/list", [.. Friend, S("friend/squad-status")]));
+        new C(FriendListPresenter.ListId.ToString(), [.. Friend, S(FriendsSquadListPresenter.SquadStatusId)]));
 
     public static Table ProfileTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), B(MetaIsBusyPresenter.IsBusyId), S(CommonInfoPresenter.NicknameId), S(CommonInfoPresenter.PlayerIdId),
@@ -137,11 +144,11 @@ public static class SocialViews
             [S(BattleStatisticsPresenter.ModeIdId), I(BattleStatisticsPresenter.ModeWinId), I(BattleStatisticsPresenter.ModeTotalId)]));
 
     public static Table ConflictTable() => TableJson.BuildTree([
-            E("on-choice-error"), I("help/notification/count"), E("help/show"), E("help/show-tech"), E("help/popup"),
+            E(ProfileConflictScreen.ChoiceErrorId), I(HelpPresenter.CountKey), E(HelpPresenter.ShowKey), E(HelpPresenter.ShowTechKey), E(HelpPresenter.PopupKey),
         ],
-        new C("profiles", [
-            S("social-network-id"), S("type"), S("gc-nickname"), S("nickname"), I("exp"), S("division"), I("currency/hard"), I("currency/soft"),
-            S("player-id"), S("avatar/id"), S("last-activity"), E("on-copy"), E("on-choose"), Size(),
+        new C(ProfileConflictScreenPresenter.ProfilesId.ToString(), [
+            S(ProfileConflictItemPresenter.SocialNetworkIdId), S(ProfileConflictItemPresenter.TypeId), S(ProfileConflictItemPresenter.GcNicknameId), S(ProfileConflictItemPresenter.NicknameId), I(ProfileConflictItemPresenter.ExpId), S(ProfileConflictItemPresenter.DivisionId), I(ProfileConflictItemPresenter.HardId), I(ProfileConflictItemPresenter.SoftId),
+            S(ProfileConflictItemPresenter.PlayerIdId), S(ProfileConflictItemPresenter.AvatarIdId), S(ProfileConflictItemPresenter.LastActivityId), E(ProfileConflictItemPresenter.OnCopyId), E(ProfileConflictScreenPresenter.OnChooseId), Size(),
         ]));
 
     public static Table ModeTable() => TableJson.BuildTree([

@@ -66,6 +66,12 @@ public sealed class ChangeAvatarPopup : Popup, IChangeAvatarPopup
     public const string RewardIdKey = "reward/id";
     public const string RewardIndexKey = "reward/index";
 
+    /// <summary>The popup's keys with their types, and its one list's: the declaration its view's table is built from.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(SelectionIndexKey, ReactiveBindings.PropertyType.Integer)];
+
+    public static readonly (string Id, Vantor.Battle.Utility.TableJson.Property[] Row)[] Collections =
+        [(ListKey, [new(RewardIdKey, ReactiveBindings.PropertyType.String), new(RewardIndexKey, ReactiveBindings.PropertyType.Integer)])];
+
     private static readonly NameId SelectionIndexId = NameId.Intern(SelectionIndexKey);
     private static readonly NameId ListId = NameId.Intern(ListKey);
     private static readonly NameId RewardId = NameId.Intern(RewardIdKey);
@@ -165,6 +171,8 @@ public sealed class SessionKnockedAttentionPopup() : Popup(PopupId.SessionKnocke
 {
     public const string ReloadKey = "button/reload";
 
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(ReloadKey, ReactiveBindings.PropertyType.Event)];
+
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
@@ -178,6 +186,10 @@ public sealed class WipeProgressPopup(PopupSettings settings) : Popup(PopupId.Wi
 {
     public const string HeaderKey = "loc-key/header";
     public const string MainTextKey = "loc-key/main-text";
+
+    /// <summary>The keys of the two texts' language keys the view shows.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
+        [new(HeaderKey, ReactiveBindings.PropertyType.String), new(MainTextKey, ReactiveBindings.PropertyType.String)];
 
     public PopupSettings Settings { get; } = settings;
 

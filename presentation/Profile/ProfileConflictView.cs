@@ -2,6 +2,8 @@ using Playhost;
 using Reactive.Adapters;
 using ReactiveBindings;
 using Vantor.Game;
+using Vantor.Presentation;
+using Vantor.Presentation.SaveProgress;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using T = ReactiveBindings.PropertyType;
@@ -23,10 +25,10 @@ public sealed class ProfileConflictView : CodeBuiltView
         Label(body.Add("hint", style.RowHeight), Text("loc_conflict_hint"), 20, Color.White);
         var list = body.Add("profiles", 140);
         Backing(list, Panel);
-        Profiles = WidgetList.Column(Layout.Inset("rows", list, style.Padding), Model, "profiles", 840, buildRow: ActionRow.BuildActionRow<ConflictRow>);
+        Profiles = WidgetList.Column(Layout.Inset("rows", list, style.Padding), Model, ProfileConflictScreenPresenter.ProfilesId.ToString(), 840, buildRow: ActionRow.BuildActionRow<ConflictRow>);
         EventButton(Layout.At("support", root, Anchor.BottomRight, style.BodyButton, new Vector2(style.TopBarInset.X + (2 * style.Padding), style.RowHeight)),
-            "loc_conflict_support", "help/popup", Plain);
-        Floating = FloatingLine.Build(root, Model, Text, Keep, ("on-choice-error", "loc_conflict_no_choice"));
+            "loc_conflict_support", HelpPresenter.PopupKey, Plain);
+        Floating = FloatingLine.Build(root, Model, Text, Keep, (ProfileConflictScreen.ChoiceErrorId.ToString(), "loc_conflict_no_choice"));
     }
 }
 
@@ -36,15 +38,15 @@ public sealed class ConflictRow : ActionRow
     protected override string? ClickKey => null;
 
     protected override (string Key, T Type)[] Keys =>
-        [("type", T.String), ("nickname", T.String), ("exp", T.Integer), ("division", T.String), ("currency/soft", T.Integer), ("currency/hard", T.Integer),
-            ("last-activity", T.String)];
+        [(ProfileConflictItemPresenter.TypeId.ToString(), T.String), (ProfileConflictItemPresenter.NicknameId.ToString(), T.String), (ProfileConflictItemPresenter.ExpId.ToString(), T.Integer), (ProfileConflictItemPresenter.DivisionId.ToString(), T.String), (ProfileConflictItemPresenter.SoftId.ToString(), T.Integer), (ProfileConflictItemPresenter.HardId.ToString(), T.Integer),
+            (ProfileConflictItemPresenter.LastActivityId.ToString(), T.String)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
-        [Fire("choose", "loc_conflict_keep", "on-choose"), Fire("copy", "loc_friends_copy", "on-copy")];
+        [Fire("choose", "loc_conflict_keep", ProfileConflictScreenPresenter.OnChooseId.ToString()), Fire("copy", "loc_friends_copy", ProfileConflictItemPresenter.OnCopyId.ToString())];
 
-    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("side/" + Str(item, "type"));
+    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("side/" + Str(item, ProfileConflictItemPresenter.TypeId));
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_conflict_row", Text("loc_conflict_" + Str(item, "type")), Str(item, "nickname"), Int(item, "exp"), DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, "division")),
-            Int(item, "currency/soft"), Int(item, "currency/hard"), Str(item, "last-activity"));
+        Format("loc_conflict_row", Text("loc_conflict_" + Str(item, ProfileConflictItemPresenter.TypeId)), Str(item, ProfileConflictItemPresenter.NicknameId), Int(item, ProfileConflictItemPresenter.ExpId), DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(item, ProfileConflictItemPresenter.DivisionId)),
+            Int(item, ProfileConflictItemPresenter.SoftId), Int(item, ProfileConflictItemPresenter.HardId), Str(item, ProfileConflictItemPresenter.LastActivityId));
 }

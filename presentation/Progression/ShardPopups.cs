@@ -163,6 +163,20 @@ public sealed class BuyShardsDirectPopup : Popup
     public static readonly NameId CardTypeKey = NameId.Intern("item/card-type");
     public static readonly NameId PriceTypeKey = NameId.Intern("item/price-type");
 
+    // The price, rarity, affordability and buy button belong to the view's table: the popup writes none of them.
+    public static readonly NameId PriceAmountKey = NameId.Intern("item/price-amount");
+    public static readonly NameId RarityKey = NameId.Intern("item/rarity");
+    public static readonly NameId PriceEnoughKey = NameId.Intern("item/price-enough");
+    public static readonly NameId BuyKey = NameId.Intern("popup/buy");
+
+    /// <summary>The popup's keys with their types: the one declaration its view's table is built from.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
+    [
+        new(IdKey.ToString(), PropertyType.String), new(TypeKey.ToString(), PropertyType.String), new(AmountKey.ToString(), PropertyType.Integer),
+        new(CardTypeKey.ToString(), PropertyType.String), new(PriceTypeKey.ToString(), PropertyType.String), new(PriceAmountKey.ToString(), PropertyType.Integer),
+        new(RarityKey.ToString(), PropertyType.String), new(PriceEnoughKey.ToString(), PropertyType.Boolean), new(BuyKey.ToString(), PropertyType.Event),
+    ];
+
     private readonly IUpgradableModel upgradable;
     private readonly IUpgradeModel upgradeModel;
     private readonly IScreenService screenService;

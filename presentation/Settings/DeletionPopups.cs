@@ -15,6 +15,9 @@ public abstract class DeletionTimerPopup : Popup
 {
     public const string UpdateKey = "on-update";
 
+    /// <summary>The timer's refresh every deletion popup's table adds to its own.</summary>
+    public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(UpdateKey, PropertyType.Event)];
+
     private readonly ITimeService _timeService;
     private DateTimeOffset _deletionDate;
     private IMutableProperty<float>? _timer;
@@ -72,6 +75,13 @@ public sealed class DeleteProfilePopup(ProfileDeletionModel deletionModel, ITime
     public const string CancelKey = "delete-request-cancel";
     public const string CloseButtonKey = "close";
 
+    /// <summary>The popup's own keys, with their types; its view adds the timer's refresh.</summary>
+    public static new readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
+    [
+        new(ActiveKey, PropertyType.Boolean), new(CooldownKey, PropertyType.Float), new(RequestKey, PropertyType.Event), new(CancelKey, PropertyType.Event),
+        new(CloseButtonKey, PropertyType.Event),
+    ];
+
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
@@ -91,6 +101,9 @@ public sealed class DeleteProfileAttentionPopup(ProfileDeletionModel deletionMod
 {
     public const string TimerKey = "delete-request/timer";
     public const string ButtonKey = "delete-request/button";
+
+    /// <summary>The popup's own keys, with their types; its view adds the timer's refresh.</summary>
+    public static new readonly Vantor.Battle.Utility.TableJson.Property[] Properties = [new(TimerKey, PropertyType.Float), new(ButtonKey, PropertyType.Event)];
 
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {

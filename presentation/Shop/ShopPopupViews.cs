@@ -61,11 +61,9 @@ public static class ShopPopupViews
             new PlateView.Layout("popup.buy-shards.title", ["popup.buy-shards.line"], Named: [(BuyShardsContentConfirmationPopup.TypeKey.ToString(), LocalizedEntityType.None),
                     (BuyShardsContentConfirmationPopup.PriceCurrencyKey.ToString(), LocalizedEntityType.Currency)],
                 Buttons: [(BuyShardsContentConfirmationPopup.BuyShardsKey.ToString(), "popup.buy-shards.buy"), (Popup.CloseKey, "popup.close")]))),
-        (PopupId.BuyShardsDirect, BuyShardsDirectAddress, static () => Build("buy shards direct popup", TableJson.Build(
-                S(BuyShardsDirectPopup.IdKey), S(BuyShardsDirectPopup.TypeKey), I(BuyShardsDirectPopup.AmountKey), S(BuyShardsDirectPopup.CardTypeKey),
-                S(BuyShardsDirectPopup.PriceTypeKey), I("item/price-amount"), S("item/rarity"), B("item/price-enough"), E("popup/buy"), Close),
+        (PopupId.BuyShardsDirect, BuyShardsDirectAddress, static () => Build("buy shards direct popup", TableJson.Build([.. BuyShardsDirectPopup.Properties, Close]),
             new PlateView.Layout("popup.buy-shards-direct.title", [], Named: [(BuyShardsDirectPopup.IdKey.ToString(), LocalizedEntityType.None), (BuyShardsDirectPopup.TypeKey.ToString(), LocalizedEntityType.None)],
-                Buttons: [("popup/buy", "popup.buy-shards.buy"), (Popup.CloseKey, "popup.close")]))),
+                Buttons: [(BuyShardsDirectPopup.BuyKey.ToString(), "popup.buy-shards.buy"), (Popup.CloseKey, "popup.close")]))),
         // The pack's purchase and the reward's information share one view; the information has no buy button.
         (PopupId.Currency, CurrencyAddress, static () => Build("currency popup", TableJson.Build([.. CurrencyKeys, Close]),
             new PlateView.Layout("popup.currency.title", [], Values: [CurrencyPopupKeys.PriceStringKey.ToString()],

@@ -172,7 +172,7 @@ public sealed class SquadMatchmakingPresenter : Presenter
 /// <summary>One slot per place in the largest squad, each with its member's matchmaking status.</summary>
 public sealed class SquadMatchMembersPresenter : Presenter, ISubscriber
 {
-    public static readonly NameId MembersId = NameId.Intern("squad/members");
+    public static readonly NameId MembersId = SquadMembersPresenter.MembersId;
     public static readonly NameId StatusId = NameId.Intern("squad-member/matchmaking-status");
 
     private readonly ISquadService _squadService;

@@ -3,9 +3,14 @@ using Reactive.Adapters;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Game;
+using Vantor.Definitions.Squads;
 using Vantor.Model.Squad;
+using Vantor.Presentation;
+using Vantor.Presentation.Friends;
+using Vantor.Presentation.Squad;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
+using F = Vantor.Presentation.Friends.FriendElementPresenter;
 using T = ReactiveBindings.PropertyType;
 
 namespace Vantor.Screens.Content;
@@ -26,41 +31,41 @@ public sealed class SquadView : CodeBuiltView
     protected override void Build(RectTransform root)
     {
         var bar = TopBar(root);
-        EventButton(bar.Left("back"), "loc_leaderboards_back", "screen/back", Plain);
-        var leave = EventButton(bar.Right("leave-squad"), "loc_squad_leave", "squad/leave", Plain);
+        EventButton(bar.Left("back"), "loc_leaderboards_back", ScreenProperties.BackId.ToString(), Plain);
+        var leave = EventButton(bar.Right("leave-squad"), "loc_squad_leave", SquadStatePresenter.LeaveId.ToString(), Plain);
         Label(bar.Title("title"), Text("loc_squad_title"), 32, Color.White);
         var body = Layout.Column(root, 760, bar.Bottom + LayoutStyle.Default.TightGap, LayoutStyle.Default.Gap);
         Summary = Label(body.Add("summary", 36), string.Empty, 20, Color.White);
         var slots = body.Add("slots", 200);
         Backing(slots, Panel);
-        Slots = WidgetList.Column(Layout.Inset("rows", slots, Pad, Pad / 2, Pad, Pad / 2), Model, "squad/members", 740,
+        Slots = WidgetList.Column(Layout.Inset("rows", slots, Pad, Pad / 2, Pad, Pad / 2), Model, SquadMembersPresenter.MembersId.ToString(), 740,
             buildRow: ActionRow.BuildActionRow<SquadSlotRow>);
         Label(body.Add("friends", 30), Text("loc_squad_friends"), 20, Color.White);
         var friends = body.Add("friend rows", 190);
         Backing(friends, Panel);
-        Friends = WidgetList.Column(Layout.Inset("rows", friends, Pad, Pad / 2, Pad, Pad / 2), Model, "friends/list", 740,
+        Friends = WidgetList.Column(Layout.Inset("rows", friends, Pad, Pad / 2, Pad, Pad / 2), Model, FriendListPresenter.ListId.ToString(), 740,
             buildRow: ActionRow.BuildActionRow<SquadFriendRow>);
-        EmptyLine(friends, NameId.Intern("friends/list"), "loc_squad_friends_empty");
+        EmptyLine(friends, FriendListPresenter.ListId, "loc_squad_friends_empty");
 
-        Floating = FloatingLine.Build(root, Model, Text, Keep, ("floating/event/player-joined", "loc_squad_joined"),
-            ("floating/event/player-rejected", "loc_squad_rejected"), ("floating/event/player-left", "loc_squad_left"),
-            ("SquadInvitationResult.Success", "loc_squad_invited"), ("SquadInvitationResult.SquadFull", "loc_squad_full"),
-            ("SquadInvitationResult.ModeLimit", "loc_squad_full"), ("SquadInvitationResult.Cooldown", "loc_squad_cooldown"));
+        Floating = FloatingLine.Build(root, Model, Text, Keep, (SquadMemberEventsPresenter.JoinedId.ToString(), "loc_squad_joined"),
+            (SquadMemberEventsPresenter.RejectedId.ToString(), "loc_squad_rejected"), (SquadMemberEventsPresenter.LeftId.ToString(), "loc_squad_left"),
+            (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.Success).ToString(), "loc_squad_invited"), (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.SquadFull).ToString(), "loc_squad_full"),
+            (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.ModeLimit).ToString(), "loc_squad_full"), (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.Cooldown).ToString(), "loc_squad_cooldown"));
         // A notice names its player; the next one waits until this one has been on screen.
-        if (Model.GetEvent(NameId.Intern("floating/event/player-joined"), required: false) is not null)
+        if (Model.GetEvent(SquadMemberEventsPresenter.JoinedId, required: false) is not null)
         {
             Keep(new NextNotice(Model));
         }
 
         Watch(Model, () =>
             {
-                Summary.Text = Format("loc_squad_summary", Int(Model, "squad/current-size"), DisplayNames.Of(LocalizedEntityType.Competition, Str(Model, "squad/game-event")),
-                    DisplayNames.Of(LocalizedEntityType.GameMode, Str(Model, "squad/game-mode")),
-                    Int(Model, "squad/max-team-size"));
-                leave.SetActive(Bool(Model, "squad/created"));
+                Summary.Text = Format("loc_squad_summary", Int(Model, SquadStatePresenter.CurrentSizeId), DisplayNames.Of(LocalizedEntityType.Competition, Str(Model, SquadMatchmakingPresenter.GameEventId)),
+                    DisplayNames.Of(LocalizedEntityType.GameMode, Str(Model, SquadMatchmakingPresenter.GameModeId)),
+                    Int(Model, SquadMatchmakingPresenter.MaxTeamSizeId));
+                leave.SetActive(Bool(Model, SquadStatePresenter.CreatedId));
             },
-            ("squad/current-size", T.Integer), ("squad/game-event", T.String), ("squad/game-mode", T.String), ("squad/max-team-size", T.Integer),
-            ("squad/created", T.Boolean));
+            (SquadStatePresenter.CurrentSizeId.ToString(), T.Integer), (SquadMatchmakingPresenter.GameEventId.ToString(), T.String), (SquadMatchmakingPresenter.GameModeId.ToString(), T.String), (SquadMatchmakingPresenter.MaxTeamSizeId.ToString(), T.Integer),
+            (SquadStatePresenter.CreatedId.ToString(), T.Boolean));
     }
 
     // The notices' texts take the name from "floating/player-name"; the view asks for the next one at once.
@@ -70,9 +75,9 @@ public sealed class SquadView : CodeBuiltView
 
         public NextNotice(IViewModel model)
         {
-            foreach (var key in new[] { "floating/event/player-joined", "floating/event/player-rejected", "floating/event/player-left" })
+            foreach (var key in new[] { SquadMemberEventsPresenter.JoinedId, SquadMemberEventsPresenter.RejectedId, SquadMemberEventsPresenter.LeftId })
             {
-                if (model.GetEvent(NameId.Intern(key), required: false) is { } shown && shown.Subscribe(new Next(model)) is { } subscription)
+                if (model.GetEvent(key, required: false) is { } shown && shown.Subscribe(new Next(model)) is { } subscription)
                 {
                     _subscriptions.Add(subscription);
                 }
@@ -98,7 +103,7 @@ public sealed class SquadView : CodeBuiltView
                     await TQ.Common.Playhost.FrameSynchronizationContext.NextFrame();
                 }
 
-                model.GetEvent(NameId.Intern("floating/next"), required: false)?.Dispatch();
+                model.GetEvent(SquadMemberEventsPresenter.NextId, required: false)?.Dispatch();
             }
         }
     }
@@ -107,22 +112,22 @@ public sealed class SquadView : CodeBuiltView
 /// <summary>A place in the squad: who holds it, or that it is free or closed to the mode.</summary>
 public sealed class SquadSlotRow : ActionRow
 {
-    protected override string? ClickKey => "squad-member/to-profile";
+    protected override string? ClickKey => SquadMembersPresenter.ToProfileId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("squad-member/name", T.String), ("squad-member/state", T.String), ("squad-member/rating", T.Integer), ("squad-member/index", T.Integer),
-            ("squad-member/matchmaking-status", T.String)];
+        [(SquadMembersPresenter.NameKeyId.ToString(), T.String), (SquadMembersPresenter.StateId.ToString(), T.String), (SquadMembersPresenter.RatingId.ToString(), T.Integer), (SquadMembersPresenter.IndexId.ToString(), T.Integer),
+            (SquadMatchMembersPresenter.StatusId.ToString(), T.String)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
-        [Fire("kick", "loc_squad_kick", "squad-member/kick"), Fire("recall", "loc_squad_recall", "squad-member/recall")];
+        [Fire("kick", "loc_squad_kick", SquadMembersPresenter.KickId.ToString()), Fire("recall", "loc_squad_recall", SquadMembersPresenter.RecallId.ToString())];
 
-    protected override (string Key, T Type)[] ScreenKeys => [("player/is-squad-leader", T.Boolean)];
+    protected override (string Key, T Type)[] ScreenKeys => [(SquadMembersPresenter.IsLeaderId.ToString(), T.Boolean)];
 
     // Only the leader acts on places: a member can be kicked, an invitation recalled; a free or closed place has neither.
     protected override bool Offers(IViewModel item, string action)
     {
-        var leads = ScreenModel?.GetBoolean(NameId.Intern("player/is-squad-leader"), required: false)?.Value ?? false;
-        var state = Str(item, "squad-member/state");
+        var leads = ScreenModel?.GetBoolean(SquadMembersPresenter.IsLeaderId, required: false)?.Value ?? false;
+        var state = Str(item, SquadMembersPresenter.StateId);
         return action switch
         {
             "kick" => leads && state == nameof(SquadMemberState.Member),
@@ -131,15 +136,15 @@ public sealed class SquadSlotRow : ActionRow
         };
     }
 
-    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("place/" + Str(item, "squad-member/state").ToLowerInvariant());
+    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("place/" + Str(item, SquadMembersPresenter.StateId).ToLowerInvariant());
 
     protected override string Describe(IViewModel item)
     {
-        var state = Str(item, "squad-member/state");
-        var place = (Int(item, "squad-member/index") + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        var state = Str(item, SquadMembersPresenter.StateId);
+        var place = (Int(item, SquadMembersPresenter.IndexId) + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
         return state is "Empty" or "NotAvailable"
             ? place + ".  " + Text("loc_squad_slot_" + state.ToLowerInvariant())
-            : Member(place, Str(item, "squad-member/name"), Int(item, "squad-member/rating"), state);
+            : Member(place, Str(item, SquadMembersPresenter.NameKeyId), Int(item, SquadMembersPresenter.RatingId), state);
     }
 
     // The player's own place reads "You" whatever the name it carries; the others' state follows their name.
@@ -155,17 +160,17 @@ public sealed class SquadSlotRow : ActionRow
 /// <summary>A friend on the squad screen, with the squad's status for that friend.</summary>
 public sealed class SquadFriendRow : ActionRow
 {
-    protected override string? ClickKey => "friend/to-profile";
+    protected override string? ClickKey => F.ToProfileId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [("friend/name", T.String), ("friend/rating", T.Integer), ("friend/status", T.String), ("friend/squad-status", T.String)];
+        [(F.NameKeyId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.StatusId.ToString(), T.String), (FriendsSquadListPresenter.SquadStatusId.ToString(), T.String)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
-        [Fire("to-squad", "loc_friends_invite", "friend/to-squad")];
+        [Fire("to-squad", "loc_friends_invite", F.ToSquadId.ToString())];
 
-    protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, "friend/status"));
+    protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, F.StatusId));
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_squad_friend_row", Str(item, "friend/name"), Int(item, "friend/rating"), Text("loc_friends_status_" + Str(item, "friend/status")),
-            Str(item, "friend/squad-status"));
+        Format("loc_squad_friend_row", Str(item, F.NameKeyId), Int(item, F.RatingId), Text("loc_friends_status_" + Str(item, F.StatusId)),
+            Str(item, FriendsSquadListPresenter.SquadStatusId));
 }

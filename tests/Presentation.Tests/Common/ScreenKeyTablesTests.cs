@@ -2,6 +2,10 @@ using System.Reflection;
 using System.Text.Json;
 using Playhost;
 using ReactiveBindings.Detail;
+using ReactiveBindings;
+using Vantor.Battle.Utility;
+using Vantor.Game;
+using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Leaderboards;
@@ -139,6 +143,47 @@ public sealed class ScreenKeyTablesTests
             [typeof(GameModeScreen), typeof(GameModeCollectionPresenter), typeof(GameModeItemPresenter)],
             [Vantor.UI.WidgetList.SizeKey, Vantor.Presentation.Squad.SquadGameEventItemPresenter.SquadStateId.ToString()],
             [typeof(ScreenProperties)]),
+        ["settings"] = new(
+            static () => TableJson.Build([.. SettingsPopupView.Properties(), new P(Popup.CloseKey, PropertyType.Event)]),
+            [
+                typeof(Vantor.Popups.Satchel.SettingsPopup), typeof(HelpPresenter), typeof(SoundSettingsPresenter), typeof(HapticSettingsPresenter),
+                typeof(CcpaPresenter), typeof(ProfileDeleteRequestPresenter), typeof(SurveyPresenter), typeof(LegalPresenter), typeof(TcfPresenter),
+            ],
+            [
+                Popup.CloseKey,
+                .. SocialButtonsPresenter.Networks.SelectMany(static n => new[] { SocialButtonsPresenter.FlagKey(n), SocialButtonsPresenter.LinkKey(n) }),
+            ]),
+        ["friends"] = new(
+            SocialViews.FriendsTable,
+            [
+                typeof(FriendsScreen), typeof(Vantor.Presentation.Friends.ShareIdPresenter), typeof(Vantor.Presentation.Friends.AddFriendsPresenter),
+                typeof(Vantor.Presentation.Friends.RequestsTabPresenter), typeof(Vantor.Presentation.Friends.FriendsTabPresenter),
+                typeof(Vantor.Presentation.Friends.RequestsNotificationPresenter), typeof(Vantor.Presentation.Friends.FriendListPresenter),
+                typeof(Vantor.Presentation.Friends.FriendElementPresenter),
+            ],
+            [MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey],
+            [typeof(ScreenProperties)]),
+        ["squad"] = new(
+            SocialViews.SquadTable,
+            [
+                typeof(Vantor.Presentation.Squad.SquadMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMatchmakingPresenter),
+                typeof(Vantor.Presentation.Squad.SquadMatchMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMemberEventsPresenter),
+                typeof(Vantor.Presentation.Squad.SquadStatePresenter), typeof(Vantor.Presentation.Squad.FriendsSquadListPresenter),
+                typeof(Vantor.Presentation.Friends.FriendListPresenter),
+            ],
+            [
+                Vantor.UI.WidgetList.SizeKey,
+                .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>()
+                    .Select(static r => Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(r).ToString()),
+            ],
+            [typeof(ScreenProperties), typeof(Vantor.Presentation.Friends.FriendElementPresenter)]),
+        ["profile conflict"] = new(
+            SocialViews.ConflictTable,
+            [
+                typeof(ProfileConflictScreen), typeof(Vantor.Presentation.SaveProgress.ProfileConflictScreenPresenter),
+                typeof(Vantor.Presentation.SaveProgress.ProfileConflictItemPresenter), typeof(HelpPresenter),
+            ],
+            [Vantor.UI.WidgetList.SizeKey]),
     };
 
     // A level's track keys under a prefix, as every path its writer names makes them.
@@ -197,7 +242,14 @@ public sealed class ScreenKeyTablesTests
         return found;
     }
 
-    private static IEnumerable<string> Keys(Type[] owners) => owners
-        .SelectMany(static owner => owner.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly))
-        .Where(static f => f.FieldType == typeof(NameId)).Select(static f => f.GetValue(null)!.ToString()!);
+    // Keys are interned names or, on an owner that declares none, its constant texts ending in "Key".
+    private static IEnumerable<string> Keys(Type[] owners) => owners.SelectMany(static owner =>
+    {
+        var fields = owner.GetFields(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        var names = fields.Where(static f => f.FieldType == typeof(NameId)).ToArray();
+        return names.Length > 0
+            ? names.Select(static f => f.GetValue(null)!.ToString()!)
+            : fields.Where(static f => f.IsLiteral && f.FieldType == typeof(string) && f.Name.EndsWith("Key", StringComparison.Ordinal))
+                .Select(static f => (string)f.GetValue(null)!);
+    });
 }

@@ -19,9 +19,9 @@ public sealed class PopupKeyTablesTests : IDisposable
     public static TheoryData<Type> Owners =>
     [
         typeof(OfferPopup), typeof(CurrencyPopupKeys), typeof(ChestChancesPopup), typeof(AdKitPopup), typeof(ItemInfoPopup), typeof(GameModeInfoPopup),
-        typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BattlePassPurchasePopup),
-        typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(SquadInvitationResolutionPopup),
-        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(Vantor.Presentation.ChestItemPresenter),
+        typeof(DailyDealShardPopup), typeof(BuyShardsContentConfirmationPopup), typeof(BuyShardsDirectPopup), typeof(BattlePassPurchasePopup),
+        typeof(BattlePassPurchaseLevelConfirmationPopup), typeof(AddFriendPopup), typeof(DeleteFriendPopup), typeof(SquadInvitationResolutionPopup),
+        typeof(SquadMemberKickConfirmationPopup), typeof(ConflictChoiceConfirmationPopup), typeof(DeletionTimerPopup), typeof(DeleteProfilePopup), typeof(DeleteProfileAttentionPopup), typeof(SessionKnockedAttentionPopup), typeof(WipeProgressPopup), typeof(ChangeAvatarPopup), typeof(Vantor.Presentation.ChestItemPresenter),
     ];
 
     [Theory]
