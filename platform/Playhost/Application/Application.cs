@@ -127,7 +127,6 @@ public static partial class Application
         set => Current.IsBatchMode = value;
     }
 
-    /// <summary>True on the thread that drives the frames.</summary>
     /// <summary>False while scenes are only edited: components that drive animation stay idle.</summary>
     public static bool IsPlaying
     {
@@ -135,6 +134,7 @@ public static partial class Application
         set => Current.IsPlaying = value;
     }
 
+    /// <summary>True on the thread that drives the frames.</summary>
     public static bool IsMainThread => Environment.CurrentManagedThreadId == Volatile.Read(ref Host.Current.MainThreadId);
 
     /// <summary>True once a quit was asked for; the frame loop ends after the current frame.</summary>

@@ -31,16 +31,7 @@ public sealed class BattleHeapTests
     {
         using var harness = new StartupHarness();
         var leaks = new List<string>();
-        Action<LogMessage> collect = m =>
-        {
-            if (m.Text.Contains("is leaked", StringComparison.Ordinal))
-            {
-                lock (leaks)
-                {
-                    leaks.Add(m.Text);
-                }
-            }
-        };
+        var collect = StartupTests.LeakCollector(leaks);
         PlayhostLog.MessageReceived += collect;
         try
         {

@@ -452,21 +452,25 @@ public sealed class StartupTests
             return Task.CompletedTask;
         }
     }
+
+    /// <summary>Gathers the engine log's leaked-subscription lines, from whichever thread writes them.</summary>
+    internal static Action<LogMessage> LeakCollector(List<string> leaks) => m =>
+    {
+        if (m.Text.Contains("is leaked", StringComparison.Ordinal))
+        {
+            lock (leaks)
+            {
+                leaks.Add(m.Text);
+            }
+        }
+    };
+
     [Fact]
     public void Three_local_battles_and_back_leak_no_subscription_and_leave_no_view_model_behind()
     {
         using var harness = new StartupHarness();
         var leaks = new List<string>();
-        Action<LogMessage> collect = m =>
-        {
-            if (m.Text.Contains("is leaked", StringComparison.Ordinal))
-            {
-                lock (leaks)
-                {
-                    leaks.Add(m.Text);
-                }
-            }
-        };
+        var collect = LeakCollector(leaks);
         PlayhostLog.MessageReceived += collect;
         try
         {
