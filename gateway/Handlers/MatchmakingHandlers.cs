@@ -49,6 +49,12 @@ public sealed class MatchmakingHandlers
     private readonly Dictionary<string, Unit> _squads = new(StringComparer.Ordinal);
     private readonly List<Unit> _waiting = [];
     private readonly Dictionary<string, Response.Types.Success> _found = new(StringComparer.Ordinal);
+    // Players placed in a game whose battle server is still starting: their next requests wait for it rather than
+    // search again, which would place them in a second game.
+    private readonly HashSet<string> _placed = new(StringComparer.Ordinal);
+
+    /// <summary>A test's hold between a battle server listening and its players hearing of it.</summary>
+    internal Func<Task>? BeforeAnswering { get; set; }
     // Games matched whose battle server has not been asked to start yet: they count against the cap.
     private int _starting;
 
@@ -122,6 +128,9 @@ public sealed class MatchmakingHandlers
                 return Task.FromResult(found);
             }
 
+            if (_placed.Contains(player))
+                return Task.FromResult(InProgress());
+
             if (!byTicket && AtFirstBattle(profile.Attributes))
             {
                 Drop(context.Session.Id);
@@ -160,8 +169,9 @@ public sealed class MatchmakingHandlers
         lock (_gate)
         {
             Drop(context.Session.Id);
-            // A game found meanwhile is not joined now.
+            // A game found meanwhile, or still starting, is not joined now.
             _found.Remove(player);
+            _placed.Remove(player);
         }
 
         return Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() });
@@ -283,6 +293,7 @@ public sealed class MatchmakingHandlers
         {
             _bySession.Remove(searcher.SessionId);
             searcher.Registration.Dispose();
+            _placed.Add(searcher.PlayerId);
         }
 
         _starting++;
@@ -299,6 +310,12 @@ public sealed class MatchmakingHandlers
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Its players are no longer waiting: their next requests search afresh.
+            lock (_gate)
+            {
+                foreach (var (searcher, _) in pending.Humans)
+                    _placed.Remove(searcher.PlayerId);
+            }
+
             context.Log.Error("Server game {game} did not start", e, [pending.GameId]);
             try
             {
@@ -365,6 +382,8 @@ public sealed class MatchmakingHandlers
         }
 
         var port = await listening.ConfigureAwait(false);
+        if (BeforeAnswering is { } hold)
+            await hold().ConfigureAwait(false);
         context.Log.Info("Server game {game} of mode {mode} for {players} on port {port}",
             [pending.GameId, pending.Mode, string.Join(",", seats.Select(static s => s.PlayerId)), port]);
         var answer = new Response.Types.Success
@@ -381,8 +400,12 @@ public sealed class MatchmakingHandlers
         };
         lock (_gate)
         {
+            // A player who cancelled meanwhile is not sent into it.
             foreach (var seat in seats)
-                _found[seat.PlayerId] = answer;
+            {
+                if (_placed.Remove(seat.PlayerId))
+                    _found[seat.PlayerId] = answer;
+            }
         }
     }
 

@@ -72,6 +72,39 @@ public sealed class MatchmakingHandlersTests
     }
 
     [Fact]
+    public async Task Players_who_ask_again_while_their_battle_server_starts_wait_for_it_and_no_second_game_starts()
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: Settings);
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Peer.Matchmaking.BeforeAnswering = () =>
+        {
+            reached.TrySetResult();
+            return held.Task;
+        };
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        await reached.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        // Both poll while their game's server is up but not yet told: before, each poll searched afresh and the two
+        // met again in a second game.
+        for (var poll = 0; poll < 3; poll++)
+        {
+            Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+            Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        }
+
+        Assert.Equal((1, 0), (peer.Peer.Battles.Running, peer.Peer.Matchmaking.Waiting));
+        held.SetResult();
+        var anns = await Found(() => ann.Api.FindGame(Lobby, Wants("satchel-duel")));
+        var bobs = await Found(() => bob.Api.FindGame(Lobby, Wants("satchel-duel")));
+        Assert.Equal(anns.GameId, bobs.GameId);
+        Assert.Equal(1, peer.Peer.Battles.Running);
+    }
+
+    [Fact]
     public async Task The_end_of_a_hosted_match_keeps_each_players_result_and_then_tells_their_sessions_and_nobody_elses()
     {
         // Nobody joins the battle server: its bots play the match through quickly.
