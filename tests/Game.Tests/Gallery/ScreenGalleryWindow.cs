@@ -230,8 +230,10 @@ public static class ScreenGalleryWindow
         {
             if (_lobbyFor < 2)
             {
+                // The lit stage is built after the lobby's screens: the shot waits for its props too.
                 var standing = Scene.FindFirstObjectOfType<MetaBootstrap>() is { Started.IsCompletedSuccessfully: true }
-                    && Scene.FindFirstObjectOfType<ApplicationBootstrap>() is null;
+                    && Scene.FindFirstObjectOfType<ApplicationBootstrap>() is null
+                    && Scene.Objects.Any(static o => o.Name == "tavern" && o.ActiveInHierarchy);
                 _lobbyFor = standing ? _lobbyFor + Time.UnscaledDeltaTime : 0;
                 return false;
             }

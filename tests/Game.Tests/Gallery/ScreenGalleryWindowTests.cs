@@ -48,6 +48,14 @@ public sealed class ScreenGalleryWindowTests : IDisposable
             var name = line[shows.Length..];
             var shot = Path.Combine("gallery", n.ToString("00", CultureInfo.InvariantCulture) + "-" + name + ".png");
             _game.Shot(shot);
+            // The lit stage behind the lobby draws its first frames late on a loaded software renderer: its shot
+            // waits until the stage between the widgets shows.
+            var stage = new GameReport.Box(700, 100, 300, 200);
+            for (var until = DateTime.UtcNow.AddSeconds(60); name == "lobby" && _game.Brightness(shot, stage) < 0.02 && DateTime.UtcNow < until;)
+            {
+                _game.Shot(shot);
+            }
+
             names.Add(name);
             // A drawn frame holds many colours; a blank or unpainted window a handful.
             Assert.True(_game.DistinctColors(shot, new GameReport.Box(0, 0, Vantor.Game.GameWindow.Width, Vantor.Game.GameWindow.Height)) > 40, name + " is blank");
