@@ -6,6 +6,7 @@ using Vantor.Testing;
 
 namespace Resources.Tests.DefaultImplementations;
 
+[Collection(WallClockCollection.Name)]
 public sealed class PlayhostWebRequestLoaderTests : IDisposable
 {
     private static readonly byte[] Body = [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 7))];
