@@ -18,7 +18,7 @@ public partial class FileCache : IFileCache
 {
     public const string HashCodeDelimiter = ".hashCode=";
     public const string HashDelimiter = "_hash=";
-    private const string WriteTestFileName = "tst.txt";
+    private const string WriteTestPrefix = "tst-";
 
     private readonly Lock _lock = new();
     private readonly string _cacheDirectory = string.Empty;
@@ -286,7 +286,9 @@ public partial class FileCache : IFileCache
         try
         {
             Directory.CreateDirectory(CacheFolder);
-            var probe = CacheFolder + WriteTestFileName;
+            // A name of its own: two caches (two clients, or two processes) opening one folder at once each probe it,
+            // and one probe file held open by the other would read as a folder that cannot be written.
+            var probe = CacheFolder + WriteTestPrefix + Guid.NewGuid().ToString("N") + ".txt";
             File.Create(probe).Dispose();
             File.Delete(probe);
             return true;

@@ -35,6 +35,20 @@ public sealed class FileCacheTests : IDisposable
         Assert.Equal(folder + "/", cache.CacheFolder);
         Assert.Equal(folder, cache.GetCacheFolder());
         Assert.False(File.Exists(Path.Combine(folder, "tst.txt")));
+        Assert.True(!made || Directory.GetFiles(folder).Length == 0, "the write test left its probe");
+    }
+
+    [Fact]
+    public void Caches_opening_one_folder_at_once_each_pass_the_write_test()
+    {
+        var folder = Folder["shared"];
+
+        var modes = new FileCacheMode[16];
+        Parallel.For(0, modes.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 },
+            i => modes[i] = new FileCache(folder, LoadingPriority.Normal, FileCacheMode.ReadWrite, ".cache", HashMethod.MD5).CacheMode);
+
+        Assert.All(modes, static m => Assert.Equal(FileCacheMode.ReadWrite, m));
+        Assert.Empty(Directory.GetFiles(folder));
     }
 
     [Fact]
