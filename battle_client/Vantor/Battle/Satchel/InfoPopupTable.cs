@@ -23,7 +23,7 @@ public static class InfoPopupTable
         new(InfoPopupSystem.MergeStepProp, PropertyType.Integer), new(InfoPopupSystem.RarityProp, PropertyType.String),
         new(InfoPopupSystem.DamageMaxProp, PropertyType.Integer), new(InfoPopupSystem.DamageMinProp, PropertyType.Integer),
         new(InfoPopupSystem.StaminaUsageProp, PropertyType.String), new(InfoPopupSystem.CooldownProp, PropertyType.String),
-        new("item/show-stats", PropertyType.Boolean), new(InfoPopupSystem.ActionsHasAnyProp, PropertyType.Boolean),
+        new(OverlayKeys.ItemShowStats, PropertyType.Boolean), new(InfoPopupSystem.ActionsHasAnyProp, PropertyType.Boolean),
     ];
 
     public static readonly TableJson.Collection Triggers = new(InfoPopupSystem.ActionsCollectionProp,
