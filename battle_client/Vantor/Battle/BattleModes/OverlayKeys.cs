@@ -5,10 +5,11 @@ namespace Vantor.Battle;
 /// <summary>
 /// The keys of the bag battle's overlay view model, each written once: the systems and presenters that fill them,
 /// <see cref="BattleModes.SatchelOverlayTable"/> and the overlay's views all name these fields.
+/// Keys an owner already declares as a constant are taken from it.
 /// </summary>
 public static class OverlayKeys
 {
-    public static readonly NameId PackingShowBattleItems = NameId.Intern("packing/show-battle-items");
+    public static readonly NameId PackingShowBattleItems = NameId.Intern(Content.BattleContent.ShowBattleItemsKey);
     public static readonly NameId BattleStartCountdown = NameId.Intern("battle/start-countdown");
     public static readonly NameId BattleIsStartCountdown = NameId.Intern("battle/is-start-countdown");
     public static readonly NameId ShowVersus = NameId.Intern("show-versus");
@@ -26,10 +27,10 @@ public static class OverlayKeys
     public static readonly NameId BattleOpponentIsReady = NameId.Intern("battle/opponent-is-ready");
     public static readonly NameId BattleIsStarted = NameId.Intern("battle/is-started");
     public static readonly NameId BattleIsFinished = NameId.Intern("battle/is-finished");
-    public static readonly NameId BattleFinishReason = NameId.Intern("battle/finish-reason");
-    public static readonly NameId BattleLeave = NameId.Intern("battle/leave");
-    public static readonly NameId BattleSwitchSceneInProgress = NameId.Intern("battle/switch-scene-in-progress");
-    public static readonly NameId BattleMode = NameId.Intern("battle/mode");
+    public static readonly NameId BattleFinishReason = NameId.Intern(BattleFinishReasonPresenter.FinishReasonKey);
+    public static readonly NameId BattleLeave = NameId.Intern(BattleLeavePresenter.LeaveId);
+    public static readonly NameId BattleSwitchSceneInProgress = NameId.Intern(Postcombat.PlayAgainSquadStatusViewSystem.SwitchSceneInProgressId);
+    public static readonly NameId BattleMode = NameId.Intern(BattleInfoPresenter.ModeKey);
     public static readonly NameId BattleIsDraw = NameId.Intern("battle/is-draw");
     public static readonly NameId BattleIsDefeat = NameId.Intern("battle/is-defeat");
     public static readonly NameId BattleIsVictory = NameId.Intern("battle/is-victory");
@@ -87,7 +88,7 @@ public static class OverlayKeys
     public static readonly NameId PlayerDamageNumberShow = NameId.Intern("player/damage-number/show");
     public static readonly NameId PlayerDamageNumberIconId = NameId.Intern("player/damage-number/icon-id");
     public static readonly NameId PlayerDamageNumberImpactId = NameId.Intern("player/damage-number/impact-id");
-    public static readonly NameId LayoutSize = NameId.Intern("layout/size");
+    public static readonly NameId LayoutSize = NameId.Intern(Vantor.UI.WidgetList.SizeKey);
     public static readonly NameId AbilityType = NameId.Intern("ability/type");
     public static readonly NameId AbilityValue = NameId.Intern("ability/value");
     public static readonly NameId AbilityStatId = NameId.Intern("ability/stat-id");

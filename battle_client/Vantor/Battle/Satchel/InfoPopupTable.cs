@@ -11,7 +11,7 @@ public static class InfoPopupTable
     public const float LineHeight = 14;
 
     /// <summary>The extent of a list item along its list, as the HUD's lists read it.</summary>
-    public const string SizeProp = "layout/size";
+    public const string SizeProp = Vantor.UI.WidgetList.SizeKey;
 
     public static readonly P[] Properties =
     [
