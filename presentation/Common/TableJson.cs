@@ -9,10 +9,16 @@ namespace Vantor.Battle.Utility;
 /// <summary>Property tables of templates built in code: flat properties with their initial values.</summary>
 public static class TableJson
 {
-    public readonly record struct Property(string Id, PropertyType Type, object? Value = null);
+    public readonly record struct Property(string Id, PropertyType Type, object? Value = null)
+    {
+        public Property(Playhost.NameId id, PropertyType type, object? value = null) : this(id.ToString(), type, value) { }
+    }
 
     /// <summary>A collection of the table: its id, its elements' properties and the collections inside each element.</summary>
-    public sealed record Collection(string Id, Property[] Element, params Collection[] Nested);
+    public sealed record Collection(string Id, Property[] Element, params Collection[] Nested)
+    {
+        public Collection(Playhost.NameId id, Property[] element, params Collection[] nested) : this(id.ToString(), element, nested) { }
+    }
 
     public static Table Build(params Property[] properties) => Table.FromJson(Write(properties, []));
 

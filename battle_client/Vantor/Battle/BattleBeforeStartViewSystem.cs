@@ -9,8 +9,8 @@ namespace Vantor.Battle;
 /// <summary>The start countdown, and the loader hidden once the battle counts down or has started.</summary>
 public sealed class BattleBeforeStartViewSystem : PresentationSystem
 {
-    private static readonly NameId StartCountdownTimeId = NameId.Intern("battle/start-countdown");
-    private static readonly NameId IsStartCountdownId = NameId.Intern("battle/is-start-countdown");
+    private static readonly NameId StartCountdownTimeId = OverlayKeys.BattleStartCountdown;
+    private static readonly NameId IsStartCountdownId = OverlayKeys.BattleIsStartCountdown;
 
     private readonly Loader? _loader;
     private readonly IViewModel? _overlay;

@@ -9,12 +9,12 @@ namespace Vantor.Battle;
 /// <summary>The result screen's rating and tavern progress; all six keys are required.</summary>
 public static class BattleRewardsPresenter
 {
-    private static readonly NameId PlayerRating = NameId.Intern("battle/player/rating");
-    private static readonly NameId TavernRating = NameId.Intern("battle/tavern/rating");
-    private static readonly NameId RatingDelta = NameId.Intern("battle/player/rating-delta");
-    private static readonly NameId TavernId = NameId.Intern("battle/tavern/id");
-    private static readonly NameId TavernValue = NameId.Intern("battle/tavern/value");
-    private static readonly NameId TavernProgress = NameId.Intern("battle/tavern/progress");
+    private static readonly NameId PlayerRating = OverlayKeys.BattlePlayerRating;
+    private static readonly NameId TavernRating = OverlayKeys.BattleTavernRating;
+    private static readonly NameId RatingDelta = OverlayKeys.BattlePlayerRatingDelta;
+    private static readonly NameId TavernId = OverlayKeys.BattleTavernId;
+    private static readonly NameId TavernValue = OverlayKeys.BattleTavernValue;
+    private static readonly NameId TavernProgress = OverlayKeys.BattleTavernProgress;
 
     public static void Present(PlayerEarnings earnings, IViewModel viewModel)
     {
@@ -31,9 +31,9 @@ public static class BattleRewardsPresenter
 /// <summary>The result screen's leaderboard points; all three keys are required.</summary>
 public static class BattleLeaderboardProgressPresenter
 {
-    private static readonly NameId IsAvailable = NameId.Intern("leaderboard/is-available");
-    private static readonly NameId PointsCurrent = NameId.Intern("leaderboard/points/current");
-    private static readonly NameId PointsDiff = NameId.Intern("leaderboard/points/diff");
+    private static readonly NameId IsAvailable = OverlayKeys.LeaderboardIsAvailable;
+    private static readonly NameId PointsCurrent = OverlayKeys.LeaderboardPointsCurrent;
+    private static readonly NameId PointsDiff = OverlayKeys.LeaderboardPointsDiff;
 
     public static void Present(PlayerLeaderboardProgress progress, IViewModel viewModel)
     {

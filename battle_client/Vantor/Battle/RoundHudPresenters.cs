@@ -65,9 +65,9 @@ public static class BattleInfoPresenter
 /// <summary>The between-rounds result flags; each is set only when the view model has it.</summary>
 public static class RoundResultPresenter
 {
-    private static readonly NameId IsDraw = NameId.Intern("battle/is-draw");
-    private static readonly NameId IsDefeat = NameId.Intern("battle/is-defeat");
-    private static readonly NameId IsVictory = NameId.Intern("battle/is-victory");
+    private static readonly NameId IsDraw = OverlayKeys.BattleIsDraw;
+    private static readonly NameId IsDefeat = OverlayKeys.BattleIsDefeat;
+    private static readonly NameId IsVictory = OverlayKeys.BattleIsVictory;
 
     public static void Present(BattleResultType result, IViewModel viewModel)
     {
@@ -87,9 +87,9 @@ public static class RoundResultPresenter
 /// <summary>The round's gold and crystal rewards; the bonus is what the result earns over a victory.</summary>
 public static class BattleGoldResultPresenter
 {
-    private static readonly NameId GoldReward = NameId.Intern("battle/gold-reward");
-    private static readonly NameId GoldRewardBonus = NameId.Intern("battle/gold-reward-bonus");
-    private static readonly NameId CrystalsReward = NameId.Intern("battle/crystals-reward");
+    private static readonly NameId GoldReward = OverlayKeys.BattleGoldReward;
+    private static readonly NameId GoldRewardBonus = OverlayKeys.BattleGoldRewardBonus;
+    private static readonly NameId CrystalsReward = OverlayKeys.BattleCrystalsReward;
 
     public static void Present(int goldBaseReward, int goldActualReward, int crystals, IViewModel viewModel)
     {

@@ -312,10 +312,10 @@ public sealed class ProtagonistBagStatsSystem : PresentationSystem
             written[i] = (_values[slot], change);
             var (value, hasChange, changeText, upgrade) = Texts(_values[slot], change);
             list.GetItem(i)
-                .Set("stat/value", value)
-                .Set("stat/has-change", hasChange)
-                .Set("stat/change-value", changeText)
-                .Set("stat/is-upgrade", upgrade);
+                .Set(OverlayKeys.StatValue, value)
+                .Set(OverlayKeys.StatHasChange, hasChange)
+                .Set(OverlayKeys.StatChangeValue, changeText)
+                .Set(OverlayKeys.StatIsUpgrade, upgrade);
         }
     }
 
@@ -325,11 +325,11 @@ public sealed class ProtagonistBagStatsSystem : PresentationSystem
         for (var i = 0; i < slots.Length; i++)
         {
             list.GetItem(i)
-                .Set("stat/id", Keys[slots[i]])
-                .Set("stat/value", "0")
-                .Set("stat/has-change", false)
-                .Set("stat/change-value", string.Empty)
-                .Set("stat/is-upgrade", false);
+                .Set(OverlayKeys.StatId, Keys[slots[i]])
+                .Set(OverlayKeys.StatValue, "0")
+                .Set(OverlayKeys.StatHasChange, false)
+                .Set(OverlayKeys.StatChangeValue, string.Empty)
+                .Set(OverlayKeys.StatIsUpgrade, false);
         }
 
         list.Notify();

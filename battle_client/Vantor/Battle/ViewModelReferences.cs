@@ -85,10 +85,10 @@ public sealed class EquipmentViewModelReference : IViewModelReference, IManagedC
         ("equipment/stamina-changed", PropertyType.Event),
         ("equipment/stamina-changed-usage", PropertyType.Float),
         ("equipment/is-frozen-in-shop", PropertyType.Boolean),
-        ("player/damage-number/value", PropertyType.String),
-        ("player/damage-number/show", PropertyType.Event),
-        ("player/damage-number/icon-id", PropertyType.String),
-        ("player/damage-number/impact-id", PropertyType.Integer),
+        (OverlayKeys.PlayerDamageNumberValue.ToString(), PropertyType.String),
+        (OverlayKeys.PlayerDamageNumberShow.ToString(), PropertyType.Event),
+        (OverlayKeys.PlayerDamageNumberIconId.ToString(), PropertyType.String),
+        (OverlayKeys.PlayerDamageNumberImpactId.ToString(), PropertyType.Integer),
     ];
 }
 

@@ -22,27 +22,27 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 {
     private const float SmallestPositive = 1.4E-45f;
 
-    private readonly NameId _playersCollectionAttr = NameId.Intern("battle/players");
-    private readonly NameId _playerNameAttr = NameId.Intern("player/nickname");
-    private readonly NameId _playerCharAttr = NameId.Intern("player/character-id");
-    private readonly NameId _playerIsProtagonistAttr = NameId.Intern("player/is-protagonist");
-    private readonly NameId _playerHealthAttr = NameId.Intern("player/health");
-    private readonly NameId _playerMaxHealthAttr = NameId.Intern("player/max-health");
-    private readonly NameId _playerStaminaAttr = NameId.Intern("player/stamina");
-    private readonly NameId _playerMaxStaminaAttr = NameId.Intern("player/max-stamina");
-    private readonly NameId _playerArmorAttr = NameId.Intern("player/armor");
-    private readonly NameId _playerLivesAttr = NameId.Intern("player/lives");
-    private readonly NameId _playerMaxLivesAttr = NameId.Intern("player/max-lives");
-    private readonly NameId _playerRatingAttr = NameId.Intern("player/rating");
-    private readonly NameId _playerBuffsAttr = NameId.Intern("player/buffs");
-    private readonly NameId _playerDebuffsAttr = NameId.Intern("player/debuffs");
-    private readonly NameId _playerShowFatigueAttr = NameId.Intern("player/show-fatigue");
-    private readonly NameId _playerIsFatigueAttr = NameId.Intern("player/is-fatigue");
-    private readonly NameId _playerFatigueDamageAttr = NameId.Intern("player/fatigue/value");
-    private readonly NameId _playerIsAfk = NameId.Intern("player/is-afk");
-    private readonly NameId _playerEffectViewIdAttr = NameId.Intern("effect/view-id");
-    private readonly NameId _playerEffectAmountAttr = NameId.Intern("effect/amount");
-    public static readonly NameId OpponentIsSurrended = NameId.Intern("opponent/is-surrendered");
+    private readonly NameId _playersCollectionAttr = SatchelOverlayTable.PlayersKey;
+    private readonly NameId _playerNameAttr = OverlayKeys.PlayerNickname;
+    private readonly NameId _playerCharAttr = OverlayKeys.PlayerCharacterId;
+    private readonly NameId _playerIsProtagonistAttr = OverlayKeys.PlayerIsProtagonist;
+    private readonly NameId _playerHealthAttr = OverlayKeys.PlayerHealth;
+    private readonly NameId _playerMaxHealthAttr = OverlayKeys.PlayerMaxHealth;
+    private readonly NameId _playerStaminaAttr = OverlayKeys.PlayerStamina;
+    private readonly NameId _playerMaxStaminaAttr = OverlayKeys.PlayerMaxStamina;
+    private readonly NameId _playerArmorAttr = OverlayKeys.PlayerArmor;
+    private readonly NameId _playerLivesAttr = OverlayKeys.PlayerLives;
+    private readonly NameId _playerMaxLivesAttr = OverlayKeys.PlayerMaxLives;
+    private readonly NameId _playerRatingAttr = OverlayKeys.PlayerRating;
+    private readonly NameId _playerBuffsAttr = OverlayKeys.PlayerBuffs;
+    private readonly NameId _playerDebuffsAttr = OverlayKeys.PlayerDebuffs;
+    private readonly NameId _playerShowFatigueAttr = OverlayKeys.PlayerShowFatigue;
+    private readonly NameId _playerIsFatigueAttr = OverlayKeys.PlayerIsFatigue;
+    private readonly NameId _playerFatigueDamageAttr = OverlayKeys.PlayerFatigueValue;
+    private readonly NameId _playerIsAfk = OverlayKeys.PlayerIsAfk;
+    private readonly NameId _playerEffectViewIdAttr = OverlayKeys.EffectViewId;
+    private readonly NameId _playerEffectAmountAttr = OverlayKeys.EffectAmount;
+    public static readonly NameId OpponentIsSurrended = OverlayKeys.OpponentIsSurrendered;
 
     private readonly IViewModel? _overlay;
     private readonly List<(string ViewId, int Amount)> _buffs = [];
@@ -254,9 +254,9 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 /// <summary>The local player's lives every pass, and its name, character and the character's abilities once.</summary>
 public sealed class ProtagonistPresentationSystem : PresentationSystem
 {
-    public static readonly NameId ProtagonistPlayerNameAttr = NameId.Intern("protagonist/nickname");
-    public static readonly NameId ProtagonistPlayerLivesAttr = NameId.Intern("protagonist/lives");
-    public static readonly NameId ProtagonistPlayerCharAttr = NameId.Intern("protagonist/character-id");
+    public static readonly NameId ProtagonistPlayerNameAttr = OverlayKeys.ProtagonistNickname;
+    public static readonly NameId ProtagonistPlayerLivesAttr = OverlayKeys.ProtagonistLives;
+    public static readonly NameId ProtagonistPlayerCharAttr = OverlayKeys.ProtagonistCharacterId;
 
     private Group _group = null!;
     private IMutableProperty<string?>? _nickname;
@@ -306,16 +306,16 @@ public sealed class ProtagonistPresentationSystem : PresentationSystem
 /// <summary>The local player's gold, crystals and shop lock while packing, with pulses on every rise and fall.</summary>
 public sealed class ProtagonistPackingPresentationSystem : PresentationSystem
 {
-    public static readonly NameId ProtagonistGoldAttr = NameId.Intern("battle/player-gold");
-    public static readonly NameId ProtagonistCrystalAttr = NameId.Intern("battle/player-crystal");
-    public static readonly NameId ShopRerollPriceAttr = NameId.Intern("battle/reroll-price");
-    public static readonly NameId ShopRerollFreezeAttr = NameId.Intern("battle/shop-is-freeze");
-    public static readonly NameId GoldIncreaseDeltaAttr = NameId.Intern("battle/player-gold-increase-delta");
-    public static readonly NameId GoldIncreaseAAttr = NameId.Intern("battle/player-gold-increase");
-    public static readonly NameId GoldDecreaseAttr = NameId.Intern("battle/player-gold-decrease");
-    public static readonly NameId CrystalIncreaseDeltaAttr = NameId.Intern("battle/player-crystal-increase-delta");
-    public static readonly NameId CrystalIncreaseAttr = NameId.Intern("battle/player-crystal-increase");
-    public static readonly NameId CrystalDecreaseAttr = NameId.Intern("battle/player-crystal-decrease");
+    public static readonly NameId ProtagonistGoldAttr = OverlayKeys.BattlePlayerGold;
+    public static readonly NameId ProtagonistCrystalAttr = OverlayKeys.BattlePlayerCrystal;
+    public static readonly NameId ShopRerollPriceAttr = OverlayKeys.BattleRerollPrice;
+    public static readonly NameId ShopRerollFreezeAttr = OverlayKeys.BattleShopIsFreeze;
+    public static readonly NameId GoldIncreaseDeltaAttr = OverlayKeys.BattlePlayerGoldIncreaseDelta;
+    public static readonly NameId GoldIncreaseAAttr = OverlayKeys.BattlePlayerGoldIncrease;
+    public static readonly NameId GoldDecreaseAttr = OverlayKeys.BattlePlayerGoldDecrease;
+    public static readonly NameId CrystalIncreaseDeltaAttr = OverlayKeys.BattlePlayerCrystalIncreaseDelta;
+    public static readonly NameId CrystalIncreaseAttr = OverlayKeys.BattlePlayerCrystalIncrease;
+    public static readonly NameId CrystalDecreaseAttr = OverlayKeys.BattlePlayerCrystalDecrease;
 
     private IMutableProperty<int>? _gold;
     private IMutableProperty<int>? _crystal;
@@ -383,8 +383,8 @@ public enum BattleResultKind
 public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
 {
     private readonly IViewModel? _overlayViewModel;
-    private readonly NameId _battleResultAttr = NameId.Intern("battle/result");
-    private readonly NameId _playerLivesAttr = NameId.Intern("protagonist/lives");
+    private readonly NameId _battleResultAttr = OverlayKeys.BattleResult;
+    private readonly NameId _playerLivesAttr = OverlayKeys.ProtagonistLives;
     private readonly IMutableProperty<string?>? _result;
     private readonly IMutableProperty<int>? _lives;
     private Group _group = null!;

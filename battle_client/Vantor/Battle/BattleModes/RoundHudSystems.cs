@@ -13,13 +13,13 @@ namespace Vantor.Battle.BattleModes;
 /// <summary>Fills the versus screen once per battle, in the first pass with the battle and both players.</summary>
 public sealed class VersusScreenPresentationSystem : PresentationSystem
 {
-    public static readonly NameId ShowVersusId = NameId.Intern("show-versus");
-    public static readonly NameId ProtagonistNameId = NameId.Intern("protagonist-name");
-    public static readonly NameId EnemyNameId = NameId.Intern("enemy-name");
-    public static readonly NameId ProtagonistRatingId = NameId.Intern("protagonist-rating");
-    public static readonly NameId EnemyRatingId = NameId.Intern("enemy-rating");
-    public static readonly NameId ProtagonistCharacterId = NameId.Intern("protagonist-character-id");
-    public static readonly NameId EnemyCharacterId = NameId.Intern("enemy-character-id");
+    public static readonly NameId ShowVersusId = OverlayKeys.ShowVersus;
+    public static readonly NameId ProtagonistNameId = OverlayKeys.VersusProtagonistName;
+    public static readonly NameId EnemyNameId = OverlayKeys.VersusEnemyName;
+    public static readonly NameId ProtagonistRatingId = OverlayKeys.VersusProtagonistRating;
+    public static readonly NameId EnemyRatingId = OverlayKeys.VersusEnemyRating;
+    public static readonly NameId ProtagonistCharacterId = OverlayKeys.VersusProtagonistCharacterId;
+    public static readonly NameId EnemyCharacterId = OverlayKeys.VersusEnemyCharacterId;
 
     private readonly IViewModel _overlayViewModel;
     private Group _battleGroup = null!;
@@ -61,13 +61,13 @@ public sealed class VersusScreenPresentationSystem : PresentationSystem
 /// <summary>Round counter, packing and fight timers, ready flags and the between-rounds result with its rewards.</summary>
 public sealed class SatchelRoundPresentationSystem : PresentationSystem
 {
-    private readonly NameId _packingTimerAttr = NameId.Intern("battle/packing-timer");
-    private readonly NameId _roundTimerAttr = NameId.Intern("battle/round-timer");
-    private readonly NameId _roundCounterAttr = NameId.Intern("battle/round");
-    private readonly NameId _maxRoundCounterAttr = NameId.Intern("battle/max-round");
+    private readonly NameId _packingTimerAttr = OverlayKeys.BattlePackingTimer;
+    private readonly NameId _roundTimerAttr = OverlayKeys.BattleRoundTimer;
+    private readonly NameId _roundCounterAttr = OverlayKeys.BattleRound;
+    private readonly NameId _maxRoundCounterAttr = OverlayKeys.BattleMaxRound;
     private readonly NameId _packingTimer2DAttr = NameId.Intern("packing-timer");
-    private readonly NameId _protagonistIsReadyAttr = NameId.Intern("battle/player-ready");
-    private readonly NameId _opponentIsReadyAttr = NameId.Intern("battle/opponent-is-ready");
+    private readonly NameId _protagonistIsReadyAttr = OverlayKeys.BattlePlayerReady;
+    private readonly NameId _opponentIsReadyAttr = OverlayKeys.BattleOpponentIsReady;
 
     private readonly IViewModel _overlayViewModel;
     private readonly IViewModel _sceneViewModel;
@@ -150,8 +150,8 @@ public sealed class SatchelRoundPresentationSystem : PresentationSystem
 /// <summary>"battle/is-started" and "battle/is-finished" of the battle entity.</summary>
 public sealed class BattleStatePresentationSystem : PresentationSystem
 {
-    public static readonly NameId IsStartedId = NameId.Intern("battle/is-started");
-    public static readonly NameId IsFinishedId = NameId.Intern("battle/is-finished");
+    public static readonly NameId IsStartedId = OverlayKeys.BattleIsStarted;
+    public static readonly NameId IsFinishedId = OverlayKeys.BattleIsFinished;
 
     private readonly IViewModel _overlay;
     private IMutableProperty<bool> _isStarted = null!;
@@ -178,8 +178,8 @@ public sealed class BattleStatePresentationSystem : PresentationSystem
 /// <summary>The player's leave request: tags the battle entity once and marks the scene switch.</summary>
 public sealed class ManualBattleLeaveSystem : PresentationSystem
 {
-    public static readonly NameId LeaveId = NameId.Intern("battle/leave");
-    public static readonly NameId SwitchSceneInProgressId = NameId.Intern("battle/switch-scene-in-progress");
+    public static readonly NameId LeaveId = OverlayKeys.BattleLeave;
+    public static readonly NameId SwitchSceneInProgressId = OverlayKeys.BattleSwitchSceneInProgress;
 
     private readonly DisposableCollection _lifetime = new(2);
     private readonly IMutableProperty<bool>? _switchSceneInProgress;

@@ -19,11 +19,11 @@ namespace Vantor.Battle.DamageNumbers;
 /// </summary>
 public sealed class SatchelDamageNumbersViewSystem : PresentationSystem
 {
-    public static readonly NameId PlayerDamageNumberValue = "player/damage-number/value";
-    public static readonly NameId PlayerDamageNumberEvent = "player/damage-number/show";
-    public static readonly NameId PlayersCollectionAttr = "battle/players";
-    public static readonly NameId IconIdAttr = "player/damage-number/icon-id";
-    public static readonly NameId ImpactIdAttr = "player/damage-number/impact-id";
+    public static readonly NameId PlayerDamageNumberValue = OverlayKeys.PlayerDamageNumberValue;
+    public static readonly NameId PlayerDamageNumberEvent = OverlayKeys.PlayerDamageNumberShow;
+    public static readonly NameId PlayersCollectionAttr = BattleModes.SatchelOverlayTable.PlayersKey;
+    public static readonly NameId IconIdAttr = OverlayKeys.PlayerDamageNumberIconId;
+    public static readonly NameId ImpactIdAttr = OverlayKeys.PlayerDamageNumberImpactId;
 
     private const int CacheCapacity = 64;
 

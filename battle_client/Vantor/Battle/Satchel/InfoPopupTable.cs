@@ -11,7 +11,7 @@ public static class InfoPopupTable
     public const float LineHeight = 14;
 
     /// <summary>The extent of a list item along its list, as the HUD's lists read it.</summary>
-    public const string SizeProp = "layout/size";
+    public const string SizeProp = Vantor.UI.WidgetList.SizeKey;
 
     public static readonly P[] Properties =
     [
@@ -23,7 +23,7 @@ public static class InfoPopupTable
         new(InfoPopupSystem.MergeStepProp, PropertyType.Integer), new(InfoPopupSystem.RarityProp, PropertyType.String),
         new(InfoPopupSystem.DamageMaxProp, PropertyType.Integer), new(InfoPopupSystem.DamageMinProp, PropertyType.Integer),
         new(InfoPopupSystem.StaminaUsageProp, PropertyType.String), new(InfoPopupSystem.CooldownProp, PropertyType.String),
-        new("item/show-stats", PropertyType.Boolean), new(InfoPopupSystem.ActionsHasAnyProp, PropertyType.Boolean),
+        new(OverlayKeys.ItemShowStats, PropertyType.Boolean), new(InfoPopupSystem.ActionsHasAnyProp, PropertyType.Boolean),
     ];
 
     public static readonly TableJson.Collection Triggers = new(InfoPopupSystem.ActionsCollectionProp,

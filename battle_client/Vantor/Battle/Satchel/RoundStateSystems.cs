@@ -49,7 +49,7 @@ public sealed class RoundStateViewSystem : PresentationSystem
 public abstract class RoundLayoutSystem : PresentationSystem
 {
     private static readonly NameId IsRound = NameId.Intern("is-round");
-    private static readonly NameId ShowBattleItemsKey = NameId.Intern("packing/show-battle-items");
+    private static readonly NameId ShowBattleItemsKey = OverlayKeys.PackingShowBattleItems;
     private readonly IViewModel? _overlay;
 
     protected RoundLayoutSystem(IViewModel? overlayViewModel) => _overlay = overlayViewModel;

@@ -122,13 +122,13 @@ public sealed class CharacterAbilitiesView : Behaviour
         }
 
         _root.SceneObject.IsActive = false;
-        _bindings.Text(overlay, "protagonist/character-id", v => _character = v, ShowTrigger);
-        _bindings.Text(overlay, "character-info/trigger/type", v => _triggerType = v, ShowTrigger);
-        _bindings.Text(overlay, "character-info/trigger/value", v => _triggerValue = v, ShowTrigger);
-        _bindings.Float(overlay, "battle/packing-timer", v => _packingTimer = v, ShowRoot);
-        _bindings.Boolean(overlay, "battle/is-finished", v => _finished = v, ShowRoot);
+        _bindings.Text(overlay, OverlayKeys.ProtagonistCharacterId, v => _character = v, ShowTrigger);
+        _bindings.Text(overlay, OverlayKeys.CharacterInfoTriggerType, v => _triggerType = v, ShowTrigger);
+        _bindings.Text(overlay, OverlayKeys.CharacterInfoTriggerValue, v => _triggerValue = v, ShowTrigger);
+        _bindings.Float(overlay, OverlayKeys.BattlePackingTimer, v => _packingTimer = v, ShowRoot);
+        _bindings.Boolean(overlay, OverlayKeys.BattleIsFinished, v => _finished = v, ShowRoot);
         _bindings.Boolean(overlay, BattleContent.ShowBattleItemsKey, v => _battleView = v, ShowRoot);
-        _abilities = _bindings.Collection(overlay, "character-info/abilities", ShowAbilities);
+        _abilities = _bindings.Collection(overlay, OverlayKeys.CharacterInfoAbilities, ShowAbilities);
         ShowAbilities();
     }
 
@@ -179,10 +179,10 @@ public sealed class CharacterAbilitiesView : Behaviour
             var chance = string.Empty;
             var charges = 0;
             void Show() => line.Text = AbilityLine(type, value, charges, chance);
-            _items.Text(item, "ability/type", v => type = v, Show);
-            _items.Text(item, "ability/value", v => value = v, Show);
-            _items.Integer(item, "ability/charges", v => charges = v, Show);
-            _items.Text(item, "ability/chance", v => chance = v, Show);
+            _items.Text(item, OverlayKeys.AbilityType, v => type = v, Show);
+            _items.Text(item, OverlayKeys.AbilityValue, v => value = v, Show);
+            _items.Integer(item, OverlayKeys.AbilityCharges, v => charges = v, Show);
+            _items.Text(item, OverlayKeys.AbilityChance, v => chance = v, Show);
         }
     }
 

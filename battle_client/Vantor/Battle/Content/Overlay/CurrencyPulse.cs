@@ -40,8 +40,8 @@ public sealed class CurrencyPulse : Behaviour
     public bool IsPulsing => _age >= 0;
 
     /// <summary>Adds the pulse of <paramref name="figure"/>, bound to the three keys of its currency.</summary>
-    public static CurrencyPulse AddTo(RectTransform layer, RectTransform figure, ViewModelBase overlay, string deltaKey, string increaseKey,
-        string decreaseKey, Color riseColor)
+    public static CurrencyPulse AddTo(RectTransform layer, RectTransform figure, ViewModelBase overlay, NameId deltaKey, NameId increaseKey,
+        NameId decreaseKey, Color riseColor)
     {
         ArgumentNullException.ThrowIfNull(layer);
         ArgumentNullException.ThrowIfNull(figure);
@@ -50,9 +50,9 @@ public sealed class CurrencyPulse : Behaviour
         var pulse = rect.SceneObject.AddComponent<CurrencyPulse>();
         pulse.overlay = overlay;
         pulse.figure = figure;
-        pulse.deltaKey = deltaKey;
-        pulse.increaseKey = increaseKey;
-        pulse.decreaseKey = decreaseKey;
+        pulse.deltaKey = deltaKey.ToString();
+        pulse.increaseKey = increaseKey.ToString();
+        pulse.decreaseKey = decreaseKey.ToString();
         pulse.riseColor = riseColor;
 
         var flashRect = Stretched("flash", rect);

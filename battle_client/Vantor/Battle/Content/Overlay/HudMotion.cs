@@ -56,7 +56,7 @@ internal static class HudMotion
     /// Drives a bar's fill from <paramref name="valueKey"/> over <paramref name="maxKey"/> of the element: the two
     /// integers as floats, their clamped ratio, damped, written into the fill's right anchor.
     /// </summary>
-    public static FloatDampingAdapter EaseFill(RectTransform bar, RectTransform fill, ViewModelBase element, string valueKey, string maxKey)
+    public static FloatDampingAdapter EaseFill(RectTransform bar, RectTransform fill, ViewModelBase element, NameId valueKey, NameId maxKey)
     {
         ArgumentNullException.ThrowIfNull(bar);
         ArgumentNullException.ThrowIfNull(fill);

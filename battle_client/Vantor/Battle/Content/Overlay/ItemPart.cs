@@ -36,9 +36,9 @@ internal abstract class ItemPart : Behaviour
     /// <summary>The label of the child object of that name, or none.</summary>
     protected TextLabel? ChildLabel(string name) => SceneObject.Transform.Find(name)?.SceneObject.GetComponent<TextLabel>();
 
-    protected static string Text(IViewModel item, string key) => item.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+    protected static string Text(IViewModel item, NameId key) => item.GetString(key, required: false)?.Value ?? string.Empty;
 
-    protected static int Integer(IViewModel item, string key) => item.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+    protected static int Integer(IViewModel item, NameId key) => item.GetInteger(key, required: false)?.Value ?? 0;
 
-    protected static bool Boolean(IViewModel item, string key) => item.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+    protected static bool Boolean(IViewModel item, NameId key) => item.GetBoolean(key, required: false)?.Value ?? false;
 }

@@ -82,7 +82,7 @@ public sealed class ItemPopupView
             _keys.Text(overlay, key, _ => _dirty = true);
         }
 
-        _keys.Boolean(overlay, "item/show-stats", _ => _dirty = true);
+        _keys.Boolean(overlay, OverlayKeys.ItemShowStats, _ => _dirty = true);
         _keys.Boolean(overlay, InfoPopupSystem.IsVisibleProp, v =>
         {
             Rect.SceneObject.IsActive = v;
@@ -137,7 +137,7 @@ public sealed class ItemPopupView
 
         var n = 0;
         Line(ref n, Text(vm, InfoPopupSystem.RarityProp), OverlayColors.Dim);
-        if (Boolean(vm, "item/show-stats"))
+        if (Boolean(vm, OverlayKeys.ItemShowStats))
         {
             var min = Integer(vm, InfoPopupSystem.DamageMinProp);
             var max = Integer(vm, InfoPopupSystem.DamageMaxProp);
@@ -247,13 +247,13 @@ public sealed class ItemPopupView
         return sum;
     }
 
-    private static string Text(IViewModel vm, string key) => vm.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+    private static string Text(IViewModel vm, NameId key) => vm.GetString(key, required: false)?.Value ?? string.Empty;
 
-    private static int Integer(IViewModel vm, string key) => vm.GetInteger(NameId.Intern(key), required: false)?.Value ?? 0;
+    private static int Integer(IViewModel vm, NameId key) => vm.GetInteger(key, required: false)?.Value ?? 0;
 
-    private static float Float(IViewModel vm, string key) => vm.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0;
+    private static float Float(IViewModel vm, NameId key) => vm.GetFloat(key, required: false)?.Value ?? 0;
 
-    private static bool Boolean(IViewModel vm, string key) => vm.GetBoolean(NameId.Intern(key), required: false)?.Value ?? false;
+    private static bool Boolean(IViewModel vm, NameId key) => vm.GetBoolean(key, required: false)?.Value ?? false;
 
     // The item's view id through the battle's catalog; none outside a battle or for an unknown id.
     private static string? ViewIdOf(string itemId)

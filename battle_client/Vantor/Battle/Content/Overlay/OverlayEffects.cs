@@ -66,9 +66,9 @@ public sealed class OverlayEffects : Behaviour
         var opponent = FindOrHost(root, layer, OpponentPanelName, new Vector2(0.84f, 0.8f));
         effects.AddPanelNumbers(overlay, protagonist, opponent);
         effects.GoldPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, GoldName, new Vector2(0.08f, 0.94f)), overlay,
-            "battle/player-gold-increase-delta", "battle/player-gold-increase", "battle/player-gold-decrease", new Color(1f, 0.85f, 0.3f, 1));
+            OverlayKeys.BattlePlayerGoldIncreaseDelta, OverlayKeys.BattlePlayerGoldIncrease, OverlayKeys.BattlePlayerGoldDecrease, new Color(1f, 0.85f, 0.3f, 1));
         effects.CrystalPulse = CurrencyPulse.AddTo(layer, FindOrHost(root, layer, CrystalsName, new Vector2(0.2f, 0.94f)), overlay,
-            "battle/player-crystal-increase-delta", "battle/player-crystal-increase", "battle/player-crystal-decrease", new Color(0.45f, 0.85f, 1f, 1));
+            OverlayKeys.BattlePlayerCrystalIncreaseDelta, OverlayKeys.BattlePlayerCrystalIncrease, OverlayKeys.BattlePlayerCrystalDecrease, new Color(0.45f, 0.85f, 1f, 1));
         effects.Emoji = EmojiOverlayView.AddTo(layer, overlay);
         PlaceBubble(effects.Emoji.protagonistBubble, protagonist, towardsRight: true);
         PlaceBubble(effects.Emoji.antagonistBubble, opponent, towardsRight: false);

@@ -67,8 +67,8 @@ public sealed class PlayerPanelView
         Notches = AddNotches(_health, _shown);
         ImpactFlash = AddImpactFlash(rect, _shown);
         _health.EasedFill = _stamina.EasedFill = true;
-        HealthFill = HudMotion.EaseFill(_health.Rect, _health.Fill, _shown, "player/health", "player/max-health");
-        StaminaFill = HudMotion.EaseFill(_stamina.Rect, _stamina.Fill, _shown, "player/stamina", "player/max-stamina");
+        HealthFill = HudMotion.EaseFill(_health.Rect, _health.Fill, _shown, OverlayKeys.PlayerHealth, OverlayKeys.PlayerMaxHealth);
+        StaminaFill = HudMotion.EaseFill(_stamina.Rect, _stamina.Fill, _shown, OverlayKeys.PlayerStamina, OverlayKeys.PlayerMaxStamina);
         HudArt.Figure(_lives, "heart");
         HudArt.Figure(_armor, "shield");
         HudArt.Figure(_health.Text, null);
@@ -154,11 +154,11 @@ public sealed class PlayerPanelView
             return;
         }
 
-        _element.Text(element, "player/nickname", v => _name.Text = v);
-        _element.Integer(element, "player/rating", v => NumberText.Set(_rating, "\u2605 ", v));
-        _element.Integer(element, "player/lives", v => ShowLives(v, _maxLives));
-        _element.Integer(element, "player/max-lives", v => ShowLives(_livesValue, v));
-        _element.Integer(element, "player/armor", v =>
+        _element.Text(element, OverlayKeys.PlayerNickname, v => _name.Text = v);
+        _element.Integer(element, OverlayKeys.PlayerRating, v => NumberText.Set(_rating, "\u2605 ", v));
+        _element.Integer(element, OverlayKeys.PlayerLives, v => ShowLives(v, _maxLives));
+        _element.Integer(element, OverlayKeys.PlayerMaxLives, v => ShowLives(_livesValue, v));
+        _element.Integer(element, OverlayKeys.PlayerArmor, v =>
         {
             if (v > 0)
             {
@@ -169,16 +169,16 @@ public sealed class PlayerPanelView
                 _armor.SetText(default);
             }
         });
-        _element.Integer(element, "player/max-health", _health.SetMax);
+        _element.Integer(element, OverlayKeys.PlayerMaxHealth, _health.SetMax);
         // A fighter who fell below zero reads 0.
-        _element.Integer(element, "player/health", v => _health.SetValue(Math.Max(0, v)));
-        _element.Integer(element, "player/max-stamina", _stamina.SetMax);
-        _element.Integer(element, "player/stamina", _stamina.SetValue);
-        _element.Boolean(element, "player/is-afk", _idle.Show);
-        _element.Boolean(element, "player/is-fatigue", _fatigue.Show);
-        _element.Integer(element, "player/fatigue/value", v => NumberText.Set(_fatigue.Text, "FATIGUE ", v));
-        _buffList = _element.Collection(element, "player/buffs", () => ShowChips(_buffList, _buffs, _buffItems, OverlayColors.Buff));
-        _debuffList = _element.Collection(element, "player/debuffs", () => ShowChips(_debuffList, _debuffs, _debuffItems, OverlayColors.Debuff));
+        _element.Integer(element, OverlayKeys.PlayerHealth, v => _health.SetValue(Math.Max(0, v)));
+        _element.Integer(element, OverlayKeys.PlayerMaxStamina, _stamina.SetMax);
+        _element.Integer(element, OverlayKeys.PlayerStamina, _stamina.SetValue);
+        _element.Boolean(element, OverlayKeys.PlayerIsAfk, _idle.Show);
+        _element.Boolean(element, OverlayKeys.PlayerIsFatigue, _fatigue.Show);
+        _element.Integer(element, OverlayKeys.PlayerFatigueValue, v => NumberText.Set(_fatigue.Text, "FATIGUE ", v));
+        _buffList = _element.Collection(element, OverlayKeys.PlayerBuffs, () => ShowChips(_buffList, _buffs, _buffItems, OverlayColors.Buff));
+        _debuffList = _element.Collection(element, OverlayKeys.PlayerDebuffs, () => ShowChips(_debuffList, _debuffs, _debuffItems, OverlayColors.Debuff));
         // The first call ran before the field was set.
         ShowChips(_buffList, _buffs, _buffItems, OverlayColors.Buff);
         ShowChips(_debuffList, _debuffs, _debuffItems, OverlayColors.Debuff);
@@ -214,7 +214,7 @@ public sealed class PlayerPanelView
         var notches = layer.SceneObject.AddComponent<Views.HealthNotchesPresenter>();
         notches.step = HealthPerNotch;
         notches.pattern = [new Views.HealthNotchesPresenter.Pattern { patternImage = image }];
-        notches.maxHealthValue = new NumericBinding(shown, NameId.Intern("player/max-health"), PropertyType.Integer);
+        notches.maxHealthValue = new NumericBinding(shown, OverlayKeys.PlayerMaxHealth, PropertyType.Integer);
         return notches;
     }
 
@@ -226,8 +226,8 @@ public sealed class PlayerPanelView
         var flash = panel.SceneObject.AddComponent<PanelFlash>();
         flash.image = cover;
         var impact = panel.SceneObject.AddComponent<Views.DamageImpactEffectPresenter>();
-        impact.onDamageInfliclted = new EventBinding(shown, NameId.Intern("player/damage-number/show"));
-        impact.impactTypeId = new IntegerBinding(shown, NameId.Intern("player/damage-number/impact-id"));
+        impact.onDamageInfliclted = new EventBinding(shown, OverlayKeys.PlayerDamageNumberShow);
+        impact.impactTypeId = new IntegerBinding(shown, OverlayKeys.PlayerDamageNumberImpactId);
         impact.requiredImpactType = Foundation.ImpactType.Damage;
         impact.effect = flash;
         return impact;
@@ -265,8 +265,8 @@ public sealed class PlayerPanelView
 
             var item = list!.GetItem(i);
             chip.Show(color);
-            items.Text(item, "effect/view-id", chip.SetViewId);
-            items.Integer(item, "effect/amount", chip.SetAmount);
+            items.Text(item, OverlayKeys.EffectViewId, chip.SetViewId);
+            items.Integer(item, OverlayKeys.EffectAmount, chip.SetAmount);
         }
     }
 

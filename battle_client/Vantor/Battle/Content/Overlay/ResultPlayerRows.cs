@@ -93,10 +93,10 @@ internal sealed class ResultPlayerRows
 
         private protected override void Watch(IViewModel item, OverlayBindings bindings)
         {
-            bindings.Text(item, "player/nickname", _ => Show(item));
-            bindings.Integer(item, "player/rating", _ => Show(item));
-            bindings.Integer(item, "player/lives", _ => Show(item));
-            bindings.Boolean(item, "player/is-protagonist", _ => Show(item));
+            bindings.Text(item, OverlayKeys.PlayerNickname, _ => Show(item));
+            bindings.Integer(item, OverlayKeys.PlayerRating, _ => Show(item));
+            bindings.Integer(item, OverlayKeys.PlayerLives, _ => Show(item));
+            bindings.Boolean(item, OverlayKeys.PlayerIsProtagonist, _ => Show(item));
         }
 
         protected override void Show(IViewModel item)
@@ -106,12 +106,12 @@ internal sealed class ResultPlayerRows
                 return;
             }
 
-            var mine = Boolean(item, "player/is-protagonist");
-            _name.Text = Text(item, "player/nickname");
+            var mine = Boolean(item, OverlayKeys.PlayerIsProtagonist);
+            _name.Text = Text(item, OverlayKeys.PlayerNickname);
             _name.Color = mine ? OverlayColors.Victory : OverlayColors.Text;
             _plate.Color = mine ? new Color(0.16f, 0.15f, 0.1f, 0.92f) : OverlayColors.Panel;
-            NumberText.Set(_rating, "\u2605 ", Integer(item, "player/rating"));
-            NumberText.Set(_lives, "\u2665 ", Integer(item, "player/lives"));
+            NumberText.Set(_rating, "\u2605 ", Integer(item, OverlayKeys.PlayerRating));
+            NumberText.Set(_lives, "\u2665 ", Integer(item, OverlayKeys.PlayerLives));
         }
     }
 }

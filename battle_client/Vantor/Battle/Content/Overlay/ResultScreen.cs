@@ -72,7 +72,7 @@ internal sealed class ResultScreen
 
     public void Bind(IViewModel vm, OverlayBindings b)
     {
-        b.Text(vm, "battle/result", v =>
+        b.Text(vm, OverlayKeys.BattleResult, v =>
         {
             Title.Text = v switch
             {
@@ -83,31 +83,31 @@ internal sealed class ResultScreen
             };
             Title.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
         });
-        b.Text(vm, "battle/finish-reason", v => _resultReason.Text = v switch
+        b.Text(vm, OverlayKeys.BattleFinishReason, v => _resultReason.Text = v switch
         {
             "PlayerSurrender" => "A player surrendered",
             "PlayersLeave" => "A player left the battle",
             _ => string.Empty,
         });
         // Once the scene is switching, a second Leave would do nothing.
-        b.Boolean(vm, "battle/switch-scene-in-progress", v =>
+        b.Boolean(vm, OverlayKeys.BattleSwitchSceneInProgress, v =>
         {
             _leave.Interactable = !v;
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
         });
-        b.Integer(vm, "protagonist/lives", v => NumberText.Set(_resultLives, "\u2665 ", v, " lives left"));
-        b.Integer(vm, "battle/player/rating", v => _rating = v, ShowRating);
-        b.Integer(vm, "battle/player/rating-delta", v => _ratingDelta = v, ShowRating);
-        b.Text(vm, "battle/tavern/id", v => _tavernId = v, ShowTavern);
-        b.Integer(vm, "battle/tavern/value", v => _tavernValue = v, ShowTavern);
-        b.Float(vm, "battle/tavern/progress", v =>
+        b.Integer(vm, OverlayKeys.ProtagonistLives, v => NumberText.Set(_resultLives, "\u2665 ", v, " lives left"));
+        b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);
+        b.Integer(vm, OverlayKeys.BattlePlayerRatingDelta, v => _ratingDelta = v, ShowRating);
+        b.Text(vm, OverlayKeys.BattleTavernId, v => _tavernId = v, ShowTavern);
+        b.Integer(vm, OverlayKeys.BattleTavernValue, v => _tavernValue = v, ShowTavern);
+        b.Float(vm, OverlayKeys.BattleTavernProgress, v =>
         {
             _tavernProgress.SetMax(1000);
             _tavernProgress.SetValue(float.IsFinite(v) ? (int)(Math.Clamp(v, 0, 1) * 1000) : 0);
         });
-        b.Boolean(vm, "leaderboard/is-available", v => _leaderboardAvailable = v, ShowLeaderboard);
-        b.Integer(vm, "leaderboard/points/current", v => _leaderboardPoints = v, ShowLeaderboard);
-        b.Integer(vm, "leaderboard/points/diff", v => _leaderboardDiff = v, ShowLeaderboard);
+        b.Boolean(vm, OverlayKeys.LeaderboardIsAvailable, v => _leaderboardAvailable = v, ShowLeaderboard);
+        b.Integer(vm, OverlayKeys.LeaderboardPointsCurrent, v => _leaderboardPoints = v, ShowLeaderboard);
+        b.Integer(vm, OverlayKeys.LeaderboardPointsDiff, v => _leaderboardDiff = v, ShowLeaderboard);
     }
 
     // Without a result model (a local battle) both stay 0, and there is nothing to show.

@@ -44,12 +44,12 @@ internal sealed class RoundResultBanner
     /// <param name="finished">Whether the battle is over: then no banner shows.</param>
     public void Bind(IViewModel vm, OverlayBindings b, Func<bool> finished)
     {
-        b.Boolean(vm, "battle/is-victory", _ => Show(vm, finished()));
-        b.Boolean(vm, "battle/is-defeat", _ => Show(vm, finished()));
-        b.Boolean(vm, "battle/is-draw", _ => Show(vm, finished()));
-        b.Integer(vm, "battle/gold-reward", v => _gold = v, ShowReward);
-        b.Integer(vm, "battle/gold-reward-bonus", v => _bonus = v, ShowReward);
-        b.Integer(vm, "battle/crystals-reward", v => _crystals = v, ShowReward);
+        b.Boolean(vm, OverlayKeys.BattleIsVictory, _ => Show(vm, finished()));
+        b.Boolean(vm, OverlayKeys.BattleIsDefeat, _ => Show(vm, finished()));
+        b.Boolean(vm, OverlayKeys.BattleIsDraw, _ => Show(vm, finished()));
+        b.Integer(vm, OverlayKeys.BattleGoldReward, v => _gold = v, ShowReward);
+        b.Integer(vm, OverlayKeys.BattleGoldRewardBonus, v => _bonus = v, ShowReward);
+        b.Integer(vm, OverlayKeys.BattleCrystalsReward, v => _crystals = v, ShowReward);
     }
 
     public void Hide()
@@ -60,9 +60,9 @@ internal sealed class RoundResultBanner
 
     private void Show(IViewModel vm, bool finished)
     {
-        var victory = vm.GetBoolean(NameId.Intern("battle/is-victory"), required: false)?.Value ?? false;
-        var defeat = vm.GetBoolean(NameId.Intern("battle/is-defeat"), required: false)?.Value ?? false;
-        var draw = vm.GetBoolean(NameId.Intern("battle/is-draw"), required: false)?.Value ?? false;
+        var victory = vm.GetBoolean(OverlayKeys.BattleIsVictory, required: false)?.Value ?? false;
+        var defeat = vm.GetBoolean(OverlayKeys.BattleIsDefeat, required: false)?.Value ?? false;
+        var draw = vm.GetBoolean(OverlayKeys.BattleIsDraw, required: false)?.Value ?? false;
         var any = victory || defeat || draw;
         Rect.SceneObject.IsActive = any && !finished;
         Animate(any && !finished ? victory ? "victory" : defeat ? "defeat" : "draw" : null);

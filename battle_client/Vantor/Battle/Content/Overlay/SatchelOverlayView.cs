@@ -249,14 +249,14 @@ public sealed partial class SatchelOverlayView : Behaviour
         _hidePopupEvent = vm.GetEvent(NameId.Intern(Satchel.InfoPopupSystem.HideEventProp), required: false);
 
         var b = _bindings;
-        b.Integer(vm, "battle/round", v => ShowRound(v, _maxRound));
-        b.Integer(vm, "battle/max-round", v => ShowRound(_roundNumber, v));
-        b.Float(vm, "battle/packing-timer", OnPackingTimer);
-        b.Float(vm, "battle/round-timer", v => _roundTimer = v, ShowTimer);
-        b.Integer(vm, "battle/player-gold", v => _goldCount!.Show(v));
-        b.Integer(vm, "battle/player-crystal", v => _crystalsCount!.Show(v));
-        b.Integer(vm, "battle/reroll-price", v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf ", v));
-        b.Boolean(vm, "battle/shop-is-freeze", v =>
+        b.Integer(vm, OverlayKeys.BattleRound, v => ShowRound(v, _maxRound));
+        b.Integer(vm, OverlayKeys.BattleMaxRound, v => ShowRound(_roundNumber, v));
+        b.Float(vm, OverlayKeys.BattlePackingTimer, OnPackingTimer);
+        b.Float(vm, OverlayKeys.BattleRoundTimer, v => _roundTimer = v, ShowTimer);
+        b.Integer(vm, OverlayKeys.BattlePlayerGold, v => _goldCount!.Show(v));
+        b.Integer(vm, OverlayKeys.BattlePlayerCrystal, v => _crystalsCount!.Show(v));
+        b.Integer(vm, OverlayKeys.BattleRerollPrice, v => NumberText.Set(_reroll!.Caption, "Reroll \u25cf ", v));
+        b.Boolean(vm, OverlayKeys.BattleShopIsFreeze, v =>
         {
             _frozen = v;
             _lock!.Caption.Text = v ? "Unlock" : "Lock";
@@ -269,16 +269,16 @@ public sealed partial class SatchelOverlayView : Behaviour
             _showBattleItemsCaption!.Text = v ? "Bag view" : "Fight view";
             ShowControls();
         });
-        b.Boolean(vm, "battle/player-ready", v =>
+        b.Boolean(vm, OverlayKeys.BattlePlayerReady, v =>
         {
             _protagonist!.SetReady(v);
             _ready!.Caption.Text = v ? "Waiting\u2026" : "Ready";
             _ready.Interactable = !v;
         });
-        b.Boolean(vm, "battle/opponent-is-ready", v => _antagonist!.SetReady(v));
-        b.Boolean(vm, "opponent/is-surrendered", v => _antagonist!.SetSurrendered(v));
-        b.Boolean(vm, "battle/is-started", v => _started = v, ShowControls);
-        b.Boolean(vm, "battle/is-finished", v =>
+        b.Boolean(vm, OverlayKeys.BattleOpponentIsReady, v => _antagonist!.SetReady(v));
+        b.Boolean(vm, OverlayKeys.OpponentIsSurrendered, v => _antagonist!.SetSurrendered(v));
+        b.Boolean(vm, OverlayKeys.BattleIsStarted, v => _started = v, ShowControls);
+        b.Boolean(vm, OverlayKeys.BattleIsFinished, v =>
         {
             _finished = v;
             if (v)
@@ -296,8 +296,8 @@ public sealed partial class SatchelOverlayView : Behaviour
             ShowControls();
             ShowTimer();
         });
-        b.Integer(vm, "battle/start-countdown", v => NumberText.Set(_countdown!, default, v));
-        b.Boolean(vm, "battle/is-start-countdown", v =>
+        b.Integer(vm, OverlayKeys.BattleStartCountdown, v => NumberText.Set(_countdown!, default, v));
+        b.Boolean(vm, OverlayKeys.BattleIsStartCountdown, v =>
         {
             _countdown!.SceneObject.IsActive = v;
             if (v)

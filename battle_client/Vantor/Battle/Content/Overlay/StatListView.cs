@@ -20,8 +20,8 @@ public sealed class StatListView
     /// <summary>The keys of one stat element; each row is <see cref="RowHeight"/> high, as authored.</summary>
     public static readonly Utility.TableJson.Property[] ItemProperties =
     [
-        new("stat/id", PropertyType.String), new("stat/value", PropertyType.String), new("stat/has-change", PropertyType.Boolean),
-        new("stat/change-value", PropertyType.String), new("stat/is-upgrade", PropertyType.Boolean),
+        new(OverlayKeys.StatId, PropertyType.String), new(OverlayKeys.StatValue, PropertyType.String), new(OverlayKeys.StatHasChange, PropertyType.Boolean),
+        new(OverlayKeys.StatChangeValue, PropertyType.String), new(OverlayKeys.StatIsUpgrade, PropertyType.Boolean),
         new(WidgetList.SizeKey, PropertyType.Float, RowHeight),
     ];
 
@@ -95,11 +95,11 @@ public sealed class StatListView
 
         private protected override void Watch(IViewModel item, OverlayBindings bindings)
         {
-            bindings.Text(item, "stat/id", _ => Show(item));
-            bindings.Text(item, "stat/value", _ => Show(item));
-            bindings.Text(item, "stat/change-value", _ => Show(item));
-            bindings.Boolean(item, "stat/has-change", _ => Show(item));
-            bindings.Boolean(item, "stat/is-upgrade", _ => Show(item));
+            bindings.Text(item, OverlayKeys.StatId, _ => Show(item));
+            bindings.Text(item, OverlayKeys.StatValue, _ => Show(item));
+            bindings.Text(item, OverlayKeys.StatChangeValue, _ => Show(item));
+            bindings.Boolean(item, OverlayKeys.StatHasChange, _ => Show(item));
+            bindings.Boolean(item, OverlayKeys.StatIsUpgrade, _ => Show(item));
         }
 
         protected override void Show(IViewModel item)
@@ -109,11 +109,11 @@ public sealed class StatListView
                 return;
             }
 
-            _caption.Text = Caption(Text(item, "stat/id"));
-            _value.Text = Text(item, "stat/value");
-            _change.Text = Text(item, "stat/change-value");
-            _change.Color = Boolean(item, "stat/is-upgrade") ? OverlayColors.Upgrade : OverlayColors.Defeat;
-            _change.SceneObject.IsActive = Boolean(item, "stat/has-change");
+            _caption.Text = Caption(Text(item, OverlayKeys.StatId));
+            _value.Text = Text(item, OverlayKeys.StatValue);
+            _change.Text = Text(item, OverlayKeys.StatChangeValue);
+            _change.Color = Boolean(item, OverlayKeys.StatIsUpgrade) ? OverlayColors.Upgrade : OverlayColors.Defeat;
+            _change.SceneObject.IsActive = Boolean(item, OverlayKeys.StatHasChange);
         }
     }
 }
