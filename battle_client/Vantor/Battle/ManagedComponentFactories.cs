@@ -153,7 +153,7 @@ public sealed class ViewModelReferenceFactory<T> : IManageComponentFactory<T>
 /// <summary>One element of the overlay's "battle/players" collection per player entity.</summary>
 public struct PlayerStatisticsViewModelReference : IViewModelReference, IManagedComponentData
 {
-    public const string CollectionId = "battle/players";
+    public const string CollectionId = BattleModes.SatchelOverlayTable.PlayersKey;
     public const string IndexId = "player/id";
 
     public IViewModel? ViewModel { get; set; }

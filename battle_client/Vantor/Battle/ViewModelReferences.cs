@@ -13,12 +13,12 @@ public sealed class EquipmentViewModelReference : IViewModelReference, IManagedC
 
     private static readonly NameId NameKey = "equipment/name";
     private static readonly NameId IsProtagonistKey = "equipment/is-protagonist";
-    private static readonly NameId PositionXKey = "equipment/pos-x";
-    private static readonly NameId PositionYKey = "equipment/pos-y";
+    public static readonly NameId PositionXKey = "equipment/pos-x";
+    public static readonly NameId PositionYKey = "equipment/pos-y";
     private static readonly NameId SizeXKey = "equipment/size-x";
     private static readonly NameId SizeYKey = "equipment/size-y";
     private static readonly NameId RotateKey = "equipment/rotate";
-    private static readonly NameId IsVisibleKey = "equipment/is-visible";
+    public static readonly NameId IsVisibleKey = "equipment/is-visible";
     private static readonly NameId StaminaOutKey = "equipment/stamina-out";
     private static readonly NameId ManaOutKey = "equipment/mana-out";
     private static readonly NameId InBattleKey = "equipment/in-battle";
@@ -69,22 +69,22 @@ public sealed class EquipmentViewModelReference : IViewModelReference, IManagedC
     /// <summary>The element schema the reference needs, in the property-table form.</summary>
     public static readonly (string Id, PropertyType Type)[] Schema =
     [
-        ("equipment/id", PropertyType.Integer),
-        ("equipment/name", PropertyType.String),
-        ("equipment/is-protagonist", PropertyType.Boolean),
-        ("equipment/pos-x", PropertyType.Float),
-        ("equipment/pos-y", PropertyType.Float),
-        ("equipment/size-x", PropertyType.Float),
-        ("equipment/size-y", PropertyType.Float),
-        ("equipment/rotate", PropertyType.Float),
-        ("equipment/is-visible", PropertyType.Boolean),
-        ("equipment/stamina-out", PropertyType.Event),
-        ("equipment/mana-out", PropertyType.Event),
-        ("equipment/in-battle", PropertyType.Boolean),
-        ("equipment/is-miss", PropertyType.Event),
-        ("equipment/stamina-changed", PropertyType.Event),
-        ("equipment/stamina-changed-usage", PropertyType.Float),
-        ("equipment/is-frozen-in-shop", PropertyType.Boolean),
+        (IndexId, PropertyType.Integer),
+        (NameKey.ToString(), PropertyType.String),
+        (IsProtagonistKey.ToString(), PropertyType.Boolean),
+        (PositionXKey.ToString(), PropertyType.Float),
+        (PositionYKey.ToString(), PropertyType.Float),
+        (SizeXKey.ToString(), PropertyType.Float),
+        (SizeYKey.ToString(), PropertyType.Float),
+        (RotateKey.ToString(), PropertyType.Float),
+        (IsVisibleKey.ToString(), PropertyType.Boolean),
+        (StaminaOutKey.ToString(), PropertyType.Event),
+        (ManaOutKey.ToString(), PropertyType.Event),
+        (InBattleKey.ToString(), PropertyType.Boolean),
+        (IsMissKey.ToString(), PropertyType.Event),
+        (StaminaChangedKey.ToString(), PropertyType.Event),
+        (StaminaChangeUsageKey.ToString(), PropertyType.Float),
+        (FrozenInShopKey.ToString(), PropertyType.Boolean),
         (OverlayKeys.PlayerDamageNumberValue.ToString(), PropertyType.String),
         (OverlayKeys.PlayerDamageNumberShow.ToString(), PropertyType.Event),
         (OverlayKeys.PlayerDamageNumberIconId.ToString(), PropertyType.String),
@@ -103,7 +103,7 @@ public sealed class ContainerViewModelReference : IViewModelReference, IManagedC
     private static readonly NameId HealthMaxKey = "container/health-max";
     private static readonly NameId AnchorVerticalKey = "container/anchor-vertical";
     private static readonly NameId AnchorHorizontalKey = "container/anchor-horizontal";
-    private static readonly NameId IsVisibleKey = "container/is-visible";
+    public static readonly NameId IsVisibleKey = "container/is-visible";
 
     public IMutableProperty<bool> IsTarget = null!;
     public IMutableProperty<string?> NumberValue = null!;

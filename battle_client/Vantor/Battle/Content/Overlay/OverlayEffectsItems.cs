@@ -96,9 +96,9 @@ public sealed class ItemNumberHosts : CollectionView
 /// </summary>
 public sealed class ItemScreenFollower : Behaviour, ISubscriber
 {
-    private static readonly NameId PositionXKey = NameId.Intern("equipment/pos-x");
-    private static readonly NameId PositionYKey = NameId.Intern("equipment/pos-y");
-    private static readonly NameId IsVisibleKey = NameId.Intern("equipment/is-visible");
+    private static readonly NameId PositionXKey = EquipmentViewModelReference.PositionXKey;
+    private static readonly NameId PositionYKey = EquipmentViewModelReference.PositionYKey;
+    private static readonly NameId IsVisibleKey = EquipmentViewModelReference.IsVisibleKey;
 
     public ViewModelBase? viewModel;
     public SceneObject? content;
