@@ -11,6 +11,7 @@ using ExtendedWebClient = TQ.ResourceSystem.DefaultImplementations.WebClientLoad
 
 namespace Resources.Tests.DefaultImplementations;
 
+[Collection(ConnectionLimitCollection.Name)]
 public sealed class WebClientLoaderTests : IDisposable
 {
     private static readonly byte[] Body = [.. Enumerable.Range(0, 200_000).Select(i => (byte)(i * 13))];
