@@ -24,8 +24,9 @@ public static class ReadonlyListExtensions
 
 public static class TransformExtensions
 {
-    // One builder for every call: main thread only.
-    private static readonly StringBuilder StringBuilder = new();
+    // One builder per thread: hosts stepped on two threads never share it.
+    [ThreadStatic]
+    private static StringBuilder? _builder;
 
     /// <summary>The names from the root down to the object, joined by the separator; a missing or destroyed object gives "".</summary>
     public static string GetHierarchyPath(this Transform? transform, string separator = "/")
@@ -35,14 +36,15 @@ public static class TransformExtensions
             return string.Empty;
         }
 
-        StringBuilder.Clear();
-        StringBuilder.Append(transform.Name);
+        var builder = _builder ??= new StringBuilder();
+        builder.Clear();
+        builder.Append(transform.Name);
         for (var parent = transform.Parent; parent is not null; parent = parent.Parent)
         {
-            StringBuilder.Insert(0, separator);
-            StringBuilder.Insert(0, parent.Name);
+            builder.Insert(0, separator);
+            builder.Insert(0, parent.Name);
         }
 
-        return StringBuilder.ToString();
+        return builder.ToString();
     }
 }

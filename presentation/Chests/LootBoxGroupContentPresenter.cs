@@ -19,8 +19,9 @@ public static class LootBoxGroupContentPresenter
 
     private const string CardType = "card";
 
-    // Card ranges already listed in this fill: one row stands for every group of the same range.
-    private static readonly HashSet<int> _uniqueShardGropus = [];
+    // Card ranges already listed in this fill (one set per thread): one row stands for every group of the same range.
+    [ThreadStatic]
+    private static HashSet<int>? _uniqueShardGropus;
 
     public static void Present(IReadOnlyList<LootBoxGroup> reward, IPlayerModel playerModel, IViewModel viewModel) =>
         Present(RewardGroupsKey, reward, playerModel, viewModel);
@@ -34,7 +35,8 @@ public static class LootBoxGroupContentPresenter
         var collection = viewModel.GetMutableCollection(collectionId, required: true)!;
         var catalog = (playerModel.Player ?? throw new InvalidOperationException("No player is loaded to present loot-box groups with")).Catalog;
         collection.Clear();
-        _uniqueShardGropus.Clear();
+        var uniqueShardGroups = _uniqueShardGropus ??= [];
+        uniqueShardGroups.Clear();
         // The shown things are counted first, so a group of two things neither overwrites its entry nor leaves a gap.
         var rows = new List<(string Type, int Min, int Max, string Rarity)>();
         var cardHash = StringComparer.Ordinal.GetHashCode(SatchelTags.CardTag.ToString());
@@ -50,7 +52,7 @@ public static class LootBoxGroupContentPresenter
                     case LootBoxThingStackableItem stackable:
                     {
                         var key = unchecked(cardHash + stackable.MinQuantity + stackable.MaxQuantity);
-                        if (_uniqueShardGropus.Add(key))
+                        if (uniqueShardGroups.Add(key))
                         {
                             rows.Add((CardType, stackable.MinQuantity, stackable.MaxQuantity, RewardBuilder.GetStackableItemRarity(stackable.ItemId, catalog).ToString()));
                         }

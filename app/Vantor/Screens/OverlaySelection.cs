@@ -11,8 +11,16 @@ public class OverlaySelection : Behaviour
 {
     public static readonly Trace Trace = Trace.WithPrefix(nameof(OverlaySelection));
 
-    private static readonly Stack<List<OverlayEntry>> EntryLists = new();
-    private static readonly Stack<List<SceneObject>> PendingLists = new();
+    // Per thread: hosts stepped on two threads never share a list.
+    [ThreadStatic]
+    private static Stack<List<OverlayEntry>>? _entryLists;
+
+    [ThreadStatic]
+    private static Stack<List<SceneObject>>? _pendingLists;
+
+    private static Stack<List<OverlayEntry>> EntryLists => _entryLists ??= new();
+
+    private static Stack<List<SceneObject>> PendingLists => _pendingLists ??= new();
 
     private List<OverlayEntry>? _entries;
 

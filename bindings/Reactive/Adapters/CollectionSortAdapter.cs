@@ -10,9 +10,12 @@ namespace Reactive.Adapters;
 /// </summary>
 public abstract class CollectionSortAdapter<T> : CollectionAdapterBase
 {
-    // Shared by every instance of one closed type; only used within one check.
-    private static readonly List<PropertyKey> PropertiesCache = [];
-    private static readonly List<T> ValuesCache = [];
+    // Shared by the instances of one closed type on one thread; only used within one check.
+    [ThreadStatic]
+    private static List<PropertyKey>? _propertiesCache;
+
+    [ThreadStatic]
+    private static List<T>? _valuesCache;
 
     [JsonInclude, JsonPropertyName("_sortingKey")] internal string? _sortingKey;
     [JsonInclude, JsonPropertyName("_inverse")] internal bool _inverse;
@@ -51,20 +54,22 @@ public abstract class CollectionSortAdapter<T> : CollectionAdapterBase
         }
 
         _indirection.Clear();
-        PropertiesCache.Clear();
-        _collection?.Schema?.GetProperties(PropertiesCache);
+        var properties = _propertiesCache ??= [];
+        properties.Clear();
+        _collection?.Schema?.GetProperties(properties);
         var key = new PropertyKey(_sortingKey, _keyType);
-        var known = PropertiesCache.Contains(key);
-        PropertiesCache.Clear();
+        var known = properties.Contains(key);
+        properties.Clear();
         if (!known)
         {
             return false;
         }
 
-        ValuesCache.Clear();
-        if (ValuesCache.Capacity < source.Length)
+        var values = _valuesCache ??= [];
+        values.Clear();
+        if (values.Capacity < source.Length)
         {
-            ValuesCache.Capacity = source.Length;
+            values.Capacity = source.Length;
         }
 
         try
@@ -72,14 +77,14 @@ public abstract class CollectionSortAdapter<T> : CollectionAdapterBase
             for (var i = 0; i < source.Length; i++)
             {
                 var value = ((IProperty<T>)source.GetItem(i).LookupProperty(key)!).Value;
-                var at = GetLowerBound(ValuesCache, value);
-                ValuesCache.Insert(at, value);
+                var at = GetLowerBound(values, value);
+                values.Insert(at, value);
                 _indirection.Insert(at, i);
             }
         }
         finally
         {
-            ValuesCache.Clear();
+            values.Clear();
         }
 
         return true;

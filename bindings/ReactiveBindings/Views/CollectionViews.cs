@@ -192,7 +192,11 @@ public class VariantCollectionView : CollectionView
 /// <summary>An item template: it answers schema questions with the schema of the items it will show.</summary>
 public abstract class SubViewModelFactoryBase : ViewModelBase
 {
-    protected static readonly List<CollectionApplicator> QueryResults = [];
+    // Per thread: view models are built on worker threads too.
+    [ThreadStatic]
+    private static List<CollectionApplicator>? _queryResults;
+
+    protected static List<CollectionApplicator> QueryResults => _queryResults ??= [];
 
     /// <summary>The nearest collection applicator on this object or its ancestors, inactive ones included.</summary>
     [JsonIgnore]
@@ -202,8 +206,9 @@ public abstract class SubViewModelFactoryBase : ViewModelBase
         {
             try
             {
-                SceneObject.GetComponentsInParent(includeInactive: true, QueryResults);
-                return QueryResults.Count > 0 ? QueryResults[0] : null;
+                var results = QueryResults;
+                SceneObject.GetComponentsInParent(includeInactive: true, results);
+                return results.Count > 0 ? results[0] : null;
             }
             finally
             {

@@ -32,8 +32,16 @@ public sealed class SquadModel : IDisposable, ISquadModel
     private static readonly Trace Trace = Trace.ForType<SquadModel>();
 
     // Main thread only, so one pool serves every model.
-    private static readonly Stack<List<(BundlePath Path, BundleValue Value)>> AttributeLists = new();
-    private static readonly Stack<List<ISquadEvent>> EventLists = new();
+    // Per thread: two clients in one process may step their models on two threads.
+    [ThreadStatic]
+    private static Stack<List<(BundlePath Path, BundleValue Value)>>? _attributeLists;
+
+    [ThreadStatic]
+    private static Stack<List<ISquadEvent>>? _eventLists;
+
+    private static Stack<List<(BundlePath Path, BundleValue Value)>> AttributeLists => _attributeLists ??= new();
+
+    private static Stack<List<ISquadEvent>> EventLists => _eventLists ??= new();
 
     private readonly SquadSandbox _squadSandbox;
     private readonly IGatewayService _gatewayService;

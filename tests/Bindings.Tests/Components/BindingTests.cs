@@ -5,7 +5,6 @@ using ReactiveBindings.Bindings;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class BindingTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,7 +6,6 @@ using ReactiveBindings.Views;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class CollectionViewTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

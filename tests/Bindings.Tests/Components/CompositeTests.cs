@@ -8,7 +8,6 @@ using ReactiveBindings.Views;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class CompositeTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,7 +5,6 @@ using ReactiveBindings.Expressions;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class ConditionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,7 +5,6 @@ using ReactiveBindings.Utils;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class ExportTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

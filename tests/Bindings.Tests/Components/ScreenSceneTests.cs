@@ -10,7 +10,6 @@ using ReactiveBindings.Views;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class ScreenSceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -4,7 +4,6 @@ using ReactiveBindings;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class TypedAccessTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

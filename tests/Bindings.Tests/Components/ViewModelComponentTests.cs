@@ -5,7 +5,6 @@ using ReactiveBindings.Constants;
 
 namespace Bindings.Tests.Components;
 
-[Collection(PoolCollection.Name)]
 public sealed class ViewModelComponentTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

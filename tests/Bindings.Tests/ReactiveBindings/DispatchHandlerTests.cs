@@ -4,7 +4,6 @@ using ReactiveBindings.Utils;
 
 namespace Bindings.Tests.ReactiveBindings;
 
-[Collection(PoolCollection.Name)]
 public sealed class DispatchHandlerTests
 {
     private readonly List<string> _journal = [];

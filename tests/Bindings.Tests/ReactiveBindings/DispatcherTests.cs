@@ -3,7 +3,6 @@ using ReactiveBindings;
 
 namespace Bindings.Tests.ReactiveBindings;
 
-[Collection(PoolCollection.Name)]
 public sealed class DispatcherTests
 {
     private readonly List<string> _journal = [];
@@ -197,6 +196,7 @@ public sealed class DispatcherTests
         var a = dispatcher.Subscribe(new Recorder("A", _journal));
         dispatcher.Subscribe(new Recorder("B", _journal));
         a.Dispose();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("owner");
         try
         {

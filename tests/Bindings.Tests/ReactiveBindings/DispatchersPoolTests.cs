@@ -3,7 +3,6 @@ using ReactiveBindings;
 
 namespace Bindings.Tests.ReactiveBindings;
 
-[Collection(PoolCollection.Name)]
 public sealed class DispatchersPoolTests
 {
     [Fact]
@@ -45,6 +44,7 @@ public sealed class DispatchersPoolTests
     public void Null_dispatcher_is_logged_as_an_error_with_its_context()
     {
         var pool = new DispatchersPool();
+        using var host = new HeadlessHost();
         var owner = new SceneObject("owner");
         try
         {

@@ -6,7 +6,6 @@ using ReactiveBindings.Expressions;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class AdapterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -7,7 +7,6 @@ using ReactiveBindings.Bindings;
 namespace Bindings.Tests.Widgets;
 
 /// <summary>A figure whose clip "show" moves it from x 2 to 12 in one second, with "open" and "close" beside it.</summary>
-[Collection(PoolCollection.Name)]
 public sealed class AnimationApplicatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

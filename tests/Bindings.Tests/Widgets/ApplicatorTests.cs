@@ -5,7 +5,6 @@ using ReactiveBindings.Bindings;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class ApplicatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -7,7 +7,6 @@ using ReactiveBindings.Commands;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class BoundAndCommandTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

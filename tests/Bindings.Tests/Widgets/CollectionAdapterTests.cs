@@ -7,7 +7,6 @@ using ReactiveBindings.Expressions;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class CollectionAdapterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,7 +6,6 @@ using ReactiveBindings.Views;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class CollectionApplicatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

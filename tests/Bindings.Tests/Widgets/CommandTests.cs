@@ -9,7 +9,6 @@ using ReactiveBindings.Expressions;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class CommandTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

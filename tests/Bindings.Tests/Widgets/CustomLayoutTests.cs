@@ -4,7 +4,6 @@ using Tolmarin;
 namespace Bindings.Tests.Widgets;
 
 /// <summary>The custom linear layouts: children placed by their pivots' local positions, and the size fitter.</summary>
-[Collection(PoolCollection.Name)]
 public sealed class CustomLayoutTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

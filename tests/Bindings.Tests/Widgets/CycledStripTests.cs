@@ -12,7 +12,6 @@ namespace Bindings.Tests.Widgets;
 /// The endless strip over a viewport of 250 pixels: items of a float "size" (100 unless set), spacing 10, so one
 /// cycle of five items is 550 long; a recording view tells which item each live view shows and where.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class CycledStripTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -12,7 +12,6 @@ namespace Bindings.Tests.Widgets;
 /// Collection, condition, string and screen-test adapters over a view model of "rows" (key text, score float, rank
 /// integer), an "index", a "flag", a "text", a "case" text, a "bound" float and a "ping" event.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class DerivingAdapterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -10,7 +10,6 @@ namespace Bindings.Tests.Widgets;
 /// The formatting adapters: keys from entity ids, month keys, fixed-culture numbers, time spans, case and the
 /// regular-expression test. Numbers run under a current culture with other separators, which must not leak in.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class FormattingAdapterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

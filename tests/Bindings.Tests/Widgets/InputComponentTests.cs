@@ -6,7 +6,6 @@ using ReactiveBindings.Bindings;
 
 namespace Bindings.Tests.Widgets;
 
-[Collection(PoolCollection.Name)]
 public sealed class InputComponentTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

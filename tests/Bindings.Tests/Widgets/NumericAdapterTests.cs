@@ -7,7 +7,6 @@ using ReactiveBindings.Bindings;
 namespace Bindings.Tests.Widgets;
 
 /// <summary>The numeric adapters: smoothing over frames, counting, integer arithmetic, ratios, projections and the change tracker.</summary>
-[Collection(PoolCollection.Name)]
 public sealed class NumericAdapterTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -9,7 +9,6 @@ namespace Bindings.Tests.Widgets;
 /// The scroll layout applicators, the snapping scroller and the item scroller over a horizontal scroll view of 250
 /// pixels whose content's group spaces items 100 wide by 10: ten items make 1090, so 840 is hidden.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class ScrollLayoutApplicatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

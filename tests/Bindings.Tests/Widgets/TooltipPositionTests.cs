@@ -7,7 +7,6 @@ namespace Bindings.Tests.Widgets;
 /// On an 800 × 600 screen, a 400 × 200 border at the centre (400, 300): a 100-wide tooltip's pivot may range over
 /// x 250..550.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class TooltipPositionTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

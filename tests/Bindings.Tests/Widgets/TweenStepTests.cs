@@ -8,7 +8,6 @@ using ReactiveBindings.Bindings;
 namespace Bindings.Tests.Widgets;
 
 /// <summary>The tween-action steps, the applicators that play, stop and skip sequences, and the virtual-camera applicators.</summary>
-[Collection(PoolCollection.Name)]
 public sealed class TweenStepTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -11,7 +11,6 @@ namespace Bindings.Tests.Widgets;
 /// no padding, so ten items make a content of 1090. A recording view tells which item each live view shows, where,
 /// and in what order views came and went.
 /// </summary>
-[Collection(PoolCollection.Name)]
 public sealed class VirtualListTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

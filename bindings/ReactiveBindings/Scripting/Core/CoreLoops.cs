@@ -84,7 +84,11 @@ public static class CoreLoops
     /// <summary>The loop name's value; pooled, returned when the loop's frame is cleared.</summary>
     public sealed class Iterator
     {
-        public static readonly Stack<Iterator> FreeIterators = new();
+        // Per thread: a loop disposed on one thread leaves its iterator to that thread's evaluations only.
+        [ThreadStatic]
+        private static Stack<Iterator>? _freeIterators;
+
+        public static Stack<Iterator> FreeIterators => _freeIterators ??= new();
 
         public static readonly ActionDelegate Get = static (_, _, userData) => ((Iterator)userData!).Value;
 

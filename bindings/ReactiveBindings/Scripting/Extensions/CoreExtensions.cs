@@ -39,7 +39,11 @@ public static class CoreExtensions
 
     public static class VariableCache<T>
     {
-        public static readonly Stack<IVariable<T>> FreeVariables = new();
+        // Per thread: evaluators run on worker threads too, and a shared stack would hand one variable to two.
+        [ThreadStatic]
+        private static Stack<IVariable<T>>? _freeVariables;
+
+        public static Stack<IVariable<T>> FreeVariables => _freeVariables ??= new();
 
         public static readonly DisposeDelegate Dispose = static userData => FreeVariables.Push((IVariable<T>)userData!);
 
@@ -63,7 +67,10 @@ public static class CoreExtensions
 
     public static class ListCache
     {
-        public static readonly Stack<ListOwner> FreeLists = new();
+        [ThreadStatic]
+        private static Stack<ListOwner>? _freeLists;
+
+        public static Stack<ListOwner> FreeLists => _freeLists ??= new();
 
         public static readonly DisposeDelegate Dispose = static userData =>
         {

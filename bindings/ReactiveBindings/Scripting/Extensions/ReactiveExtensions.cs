@@ -28,7 +28,11 @@ public static class ReactiveExtensions
 
     public static class VariableCache<T>
     {
-        public static readonly Stack<ReactiveVariable<T>> FreeVariables = new();
+        // Per thread, like the other scripting pools.
+        [ThreadStatic]
+        private static Stack<ReactiveVariable<T>>? _freeVariables;
+
+        public static Stack<ReactiveVariable<T>> FreeVariables => _freeVariables ??= new();
 
         public static readonly DisposeDelegate Dispose = static userData =>
         {

@@ -3,7 +3,6 @@ using ReactiveBindings.Extensions;
 
 namespace Bindings.Tests.ReactiveBindings.Detail;
 
-[Collection(PoolCollection.Name)]
 public sealed class TableScenarioTests
 {
     [Fact]

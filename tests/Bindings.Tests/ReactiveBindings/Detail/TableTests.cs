@@ -6,7 +6,6 @@ using ReactiveBindings.Utils;
 
 namespace Bindings.Tests.ReactiveBindings.Detail;
 
-[Collection(PoolCollection.Name)]
 public sealed class TableTests : IDisposable
 {
     private readonly EngineLogCapture _log = new();

@@ -6,7 +6,6 @@ using ReactiveBindings.Utils;
 
 namespace Bindings.Tests.ReactiveBindings.Extensions;
 
-[Collection(PoolCollection.Name)]
 public sealed class ExtensionsTests
 {
     private readonly List<string> _journal = [];

@@ -5,7 +5,6 @@ using ReactiveBindings.Scripting.Json;
 
 namespace Bindings.Tests.ReactiveBindings.Scripting;
 
-[Collection(PoolCollection.Name)]
 public sealed class JsonFormTests
 {
     private sealed class Holder

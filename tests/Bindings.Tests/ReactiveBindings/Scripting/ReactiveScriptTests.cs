@@ -6,7 +6,6 @@ using ReactiveBindings.Utils;
 
 namespace Bindings.Tests.ReactiveBindings.Scripting;
 
-[Collection(PoolCollection.Name)]
 public sealed class ReactiveScriptTests
 {
     private static Node Run(Evaluator evaluator, string json) => evaluator.Evaluate(ScriptText.Read(json));

@@ -4,7 +4,6 @@ using ReactiveBindings.Scripting.Json;
 namespace Bindings.Tests.ReactiveBindings.Scripting;
 
 /// <summary>Every row of the script table, run by an evaluator made as the tutorial hosts make theirs.</summary>
-[Collection(PoolCollection.Name)]
 public sealed class ScriptTableTests
 {
     public sealed class Row

@@ -128,7 +128,6 @@ public sealed class ContainerTests
         Assert.Throws<IndexOutOfRangeException>(() => empty[1]);
     }
 
-    [Collection(PoolCollection.Name)]
     public sealed class Enumeration
     {
         [Fact]
