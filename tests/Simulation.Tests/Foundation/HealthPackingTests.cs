@@ -3,6 +3,7 @@ using Simulation.Tests.Support;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Foundation.Satchel.Systems;
 using Health = Vantor.Foundation.Health;
 
 namespace Simulation.Tests.Foundation;
@@ -106,5 +107,29 @@ public class HealthPackingTests
 
         Assert.Single(rig.Items<InflictedImpactItem>(fighter));
         Assert.Equal(14, (ushort)rig.Get<StaminaRegenCooldown>(fighter).LastTick);
+    }
+
+    [Fact]
+    public void Stamina_unpacks_from_its_fraction_and_maximum_as_health_does_outside_a_round_too()
+    {
+        using var rig = new SystemRig(CatalogJsonReader.Read("{}"));
+        rig.Add(new HealthUnpackingSystem());
+        rig.Add(new StaminaUnpackingSystem());
+        var fighters = rig.Create(3);
+        // A half, full over a value already there, and a fighter without a maximum that is left alone.
+        rig.World.AddComponent(fighters[0], new StaminaFraction(new QuantizedFractionWord(2147483647)));
+        rig.World.AddComponent(fighters[0], new StaminaMax(100));
+        rig.World.AddComponent(fighters[0], new HealthFraction(new QuantizedFractionWord(2147483647)));
+        rig.World.AddComponent(fighters[0], new HealthMax(100));
+        rig.World.AddComponent(fighters[1], StaminaFraction.Max);
+        rig.World.AddComponent(fighters[1], new StaminaMax(40));
+        rig.World.AddComponent(fighters[1], new Stamina(7));
+        rig.World.AddComponent(fighters[2], StaminaFraction.Max);
+        rig.Tick();
+
+        Assert.Equal(rig.Get<Health>(fighters[0]).Value, rig.Get<Stamina>(fighters[0]).Value);
+        Assert.Equal(50f, rig.Get<Stamina>(fighters[0]).Value, 0.0001f);
+        Assert.Equal(40f, rig.Get<Stamina>(fighters[1]).Value);
+        Assert.False(rig.Has<Stamina>(fighters[2]));
     }
 }
