@@ -1,6 +1,7 @@
 using Lattix;
 using Lattix.Network;
 using Vantor.Foundation;
+using Vantor.Foundation.BeaconRush;
 using Vantor.Foundation.Model;
 using Vantor.Foundation.Satchel.Definitions;
 
@@ -68,8 +69,16 @@ public readonly struct BattleDescriptionExtractor
             }
         }
 
-        // No beacon scores exist in the bag battle: both sides score 0.
+        // Later entities overwrite earlier ones; a team outside the two sides has no place to score.
         var scores = new int[2];
+        foreach (var entity in _world.GetTableKeys<BeaconRushScore>().ToArray())
+        {
+            if (_world.TryGetComponent<BeaconTeam>(entity, out var team) && (uint)team.Value < (uint)scores.Length)
+            {
+                scores[team.Value] = _world.GetComponentOrDefault<BeaconRushScore>(entity).Value;
+            }
+        }
+
         var remaining = duration - (presentationTime - (startTick * tickDuration));
         var rounded = (int)Math.Round(Math.Max(0, remaining), MidpointRounding.ToEven);
         return new SatchelDescription(rounded, (scores[protagonistSide], scores[1 - protagonistSide]), 0, _modeId, BattleMode.SatChel);

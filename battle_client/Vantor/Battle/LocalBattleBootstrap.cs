@@ -45,6 +45,46 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
     public float InputSmoothness => battleOptions.inputSmoothness;
 
+    /// <summary>
+    /// Development tooling only: once the options ask for it, every player without a request yet is given the
+    /// options' team result as an end-of-battle request, and the ask is cleared.
+    /// </summary>
+    public void CheatEndBattle()
+    {
+        if (!battleOptions.endBattleImmediately)
+        {
+            return;
+        }
+
+        battleOptions.endBattleImmediately = false;
+        if (GameState is not { } state)
+        {
+            return;
+        }
+
+        var arena = new NativeMemory.Collections.Arena(NativeMemory.Allocator.Temp);
+        var players = new Lattix.View(state.World, NativeMemory.Allocator.Persistent, useCache: false);
+        try
+        {
+            players.Require<PlayerTeam>(false);
+            players.Require<Lattix.Network.ClientId>(false);
+            players.Exclude<EndBattleCheatRequest>();
+            players.Update();
+            var requests = arena.Take<EndBattleCheatRequest>(players.Length);
+            for (var i = 0; i < requests.Length; i++)
+            {
+                requests[i] = new EndBattleCheatRequest(battleOptions.endBattleResult);
+            }
+
+            players.AddComponents(requests);
+        }
+        finally
+        {
+            players.Dispose();
+            arena.Dispose();
+        }
+    }
+
     /// <summary>The seed the battle runs with, once configured.</summary>
     public ulong MatchSeed { get; private set; }
 

@@ -2,6 +2,7 @@ using global::Lattix;
 using global::Lattix.Network;
 using global::Vantor.Battle;
 using global::Vantor.Foundation;
+using global::Vantor.Foundation.BeaconRush;
 using global::Vantor.Foundation.Model;
 using global::Vantor.Foundation.Satchel.Definitions;
 
@@ -52,6 +53,31 @@ public sealed class BattleDescriptionExtractorTests : IDisposable
         var description = (SatchelDescription)Extract("satchel-duel", 1)!;
 
         Assert.Equal((0, 0), description.TeamScores);
+    }
+
+    [Theory]
+    [InlineData(0, 7, 3)]
+    [InlineData(1, 3, 7)]
+    public void Beacon_scores_go_to_their_teams_the_protagonist_side_first_and_a_later_entity_overwrites(int protagonistTeam, int first, int other)
+    {
+        StartBattle(0, 10);
+        var player = _world.CreateEntity();
+        _world.AddComponent(player, new ClientId(1));
+        _world.AddComponent(player, new PlayerTeam(new Team((byte)protagonistTeam)));
+        _world.AddTag<ProtagonistTag>(player);
+        foreach (var (team, score) in new[] { (0, 1), (1, 3), (0, 7), (2, 99) })
+        {
+            var beacon = _world.CreateEntity();
+            _world.AddComponent(beacon, new BeaconTeam(team));
+            _world.AddComponent(beacon, new BeaconRushScore(score));
+        }
+
+        // A score without its team counts for nobody.
+        _world.AddComponent(_world.CreateEntity(), new BeaconRushScore(50));
+
+        var description = (SatchelDescription)Extract("satchel-duel", 1)!;
+
+        Assert.Equal((first, other), description.TeamScores);
     }
 
     private IBattleDescription? Extract(string mode, float presentationTime) =>
