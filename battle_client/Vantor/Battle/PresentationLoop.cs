@@ -36,6 +36,9 @@ public abstract class PresentationLoop : Loop
 
     public ExecutionFlags Execution { get; set; }
 
+    /// <summary>The client's tuning model, when the kernel has one.</summary>
+    public Vantor.Model.ITweaksModel? Tweaks { get; set; }
+
     public IViewModel? OverlayViewModel { get; set; }
 
     public PlayerInput? SatchelPlayerInput { get; set; }
@@ -76,6 +79,24 @@ public abstract class PresentationLoop : Loop
     public float GetPresentationTime(bool isLocal) => _presentationTime[isLocal ? 0 : 1];
 
     public void SetResult(IBattleResultModel resultModel) => BattleResult = resultModel;
+
+    /// <summary>The impulse events <see cref="PrewarmPools"/> makes room for.</summary>
+    public const int PrewarmedImpulses = 512;
+
+    /// <summary>
+    /// For derived loops: the camera rig's impulse storage is filled with silent events of the default envelope that
+    /// started at time 0, and sampled once at the origin on every channel, so the ended ones are dropped and the
+    /// storage keeps their room for the battle's shakes.
+    /// </summary>
+    public static void PrewarmPools()
+    {
+        for (var i = 0; i < PrewarmedImpulses; i++)
+        {
+            CameraImpulses.Register(CameraImpulse.WithDefaultEnvelope(0));
+        }
+
+        CameraImpulses.TryGetImpulseAt(Vector3.Zero, false, ~0, out _, out _);
+    }
 }
 
 /// <summary>The handle of background work scheduled within one presented frame.</summary>

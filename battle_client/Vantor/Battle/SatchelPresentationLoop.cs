@@ -40,6 +40,7 @@ public sealed class SatchelPresentationLoop : PresentationLoop
         loop.SatchelCatalog = battle.SatchelCatalog;
         loop.VfxPool = vfxPool;
         loop.Execution = battle.Execution;
+        loop.Tweaks = kernel.TryResolveProperty(out Vantor.Model.ITweaksModel? tweaks) ? tweaks : null;
         loop.SatchelSceneViewModel = descriptor.SatchelSceneViewModel;
         loop.SatchelPlayerInput = parameters.PlayerInput;
 

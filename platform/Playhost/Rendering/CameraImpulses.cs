@@ -16,6 +16,16 @@ public readonly record struct CameraImpulse(
     float DissipationDistance,
     float TiltPerUnit)
 {
+    // The envelope of an impulse made without settings, as a new source emits it.
+    public const float DefaultDuration = 0.5f;
+    public const float DefaultFrequency = 12;
+    public const float DefaultImpactRadius = 100;
+    public const float DefaultDissipationDistance = 1000;
+
+    /// <summary>A silent event on every channel with the default envelope, starting at <paramref name="startTime"/>.</summary>
+    public static CameraImpulse WithDefaultEnvelope(float startTime) => new(
+        Vector3.Zero, Vector3.Zero, ~0, startTime, DefaultDuration, DefaultFrequency, DefaultImpactRadius, DefaultDissipationDistance, 0);
+
     /// <summary>
     /// The offset this impulse gives at <paramref name="location"/> at <paramref name="time"/>, false when it has not
     /// begun, has ended or does not reach there. At its origin, at its start, the offset is its velocity.
@@ -56,10 +66,19 @@ public static class CameraImpulses
     /// <summary>The impulses not yet dropped (ended ones go at the next query or emission).</summary>
     public static int Count => Active.Count;
 
+    /// <summary>How many impulses the manager holds before its storage grows.</summary>
+    public static int Capacity => Active.Capacity;
+
     public static void Emit(in CameraImpulse impulse)
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(impulse.Duration);
         DropEnded(Time.GameTime);
+        Register(impulse);
+    }
+
+    /// <summary>Adds the impulse as it is, ended or not; the next query or emission drops it once it has ended.</summary>
+    public static void Register(in CameraImpulse impulse)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(impulse.Duration);
         Active.Add(impulse);
     }
 
@@ -125,7 +144,7 @@ public static class CameraImpulses
 /// </summary>
 public sealed class ImpulseSource : Behaviour
 {
-    private float _duration = 0.5f;
+    private float _duration = CameraImpulse.DefaultDuration;
 
     /// <summary>The velocity <see cref="GenerateImpulse()"/> emits.</summary>
     public Vector3 DefaultVelocity { get; set; } = new(0, -1, 0);
@@ -144,11 +163,11 @@ public sealed class ImpulseSource : Behaviour
     }
 
     /// <summary>Oscillations per second.</summary>
-    public float Frequency { get; set; } = 12;
+    public float Frequency { get; set; } = CameraImpulse.DefaultFrequency;
 
-    public float ImpactRadius { get; set; } = 100;
+    public float ImpactRadius { get; set; } = CameraImpulse.DefaultImpactRadius;
 
-    public float DissipationDistance { get; set; } = 1000;
+    public float DissipationDistance { get; set; } = CameraImpulse.DefaultDissipationDistance;
 
     /// <summary>Degrees the camera turns per unit of offset; 0 shakes without turning.</summary>
     public float TiltPerUnit { get; set; }
