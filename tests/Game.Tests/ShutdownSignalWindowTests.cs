@@ -51,7 +51,6 @@ public sealed partial class ShutdownSignalWindowTests(ITestOutputHelper report) 
         var log = File.ReadAllLines(Assert.Single(Directory.GetFiles(_game.UserFolder("state"), "*.log", SearchOption.AllDirectories)));
         var closing = Array.FindIndex(log, l => l.Contains(signal == Terminate ? "SIGTERM: closing the game" : "SIGINT: closing the game", StringComparison.Ordinal));
         Assert.True(closing >= 0, "the signal was not logged");
-        foreach (var l in log[closing..]) report.WriteLine("TMP " + l);
         Assert.DoesNotContain(log, static l => l.Contains("Exception", StringComparison.Ordinal));
         var loud = log[closing..].Where(static l => LoudLevel().IsMatch(l)).ToList();
         Assert.True(loud.Count == 0, "logged as the game ended:\n" + string.Join("\n", loud));
