@@ -180,7 +180,28 @@ public static class ClientComposition
         // 6. The frames, until the window closes or a signal asks for the same end.
         signals.Attach(window.RequestQuit);
         window.Run();
+
+        // 7. What talks to the peer stops before it: the root kernel's storeys (the meta session, the battle client)
+        // unwind as the quit goes, and at the latest here; the peer and its battle servers stop after the window.
+        StopClients(host);
         return 0;
+    }
+
+    // Idempotent: a kernel the quit unwound already has nothing left to unmount.
+    private static void StopClients(Playhost.Host host)
+    {
+        using var entered = host.Use();
+        try
+        {
+            RootContext.Kernel.Dispose();
+        }
+        catch (AggregateException e)
+        {
+            foreach (var failure in e.InnerExceptions)
+            {
+                Log.Exception(failure);
+            }
+        }
     }
 
     /// <summary>

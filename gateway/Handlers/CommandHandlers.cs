@@ -26,10 +26,11 @@ public static class CommandHandlers
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(settings);
-        table.Register(Request.PayloadOneofCase.ExecuteCommand, (request, context) => ExecuteAsync(request, context, engine, settings.TrustClientSeeds, settings.Cheats));
+        table.Register(Request.PayloadOneofCase.ExecuteCommand, (request, context) => ExecuteAsync(request, context, engine, settings.TrustClientSeeds, settings.Cheats, settings.CommandSeeds));
     }
 
-    private static async Task<Response.Types.Success> ExecuteAsync(Request request, HandlerContext context, PeerEngine engine, bool trustClientSeeds, bool cheats)
+    private static async Task<Response.Types.Success> ExecuteAsync(Request request, HandlerContext context, PeerEngine engine, bool trustClientSeeds, bool cheats,
+        Func<int>? seeds)
     {
         var playerId = context.PlayerId;
         var execute = request.ExecuteCommand;
@@ -45,7 +46,7 @@ public static class CommandHandlers
             throw new InvalidRequestException("Cheat commands are not served by this gateway");
         }
 
-        var seed = trustClientSeeds && custom.RandomSeed is { } chosen ? chosen : RandomNumberGenerator.GetInt32(int.MaxValue);
+        var seed = trustClientSeeds && custom.RandomSeed is { } chosen ? chosen : seeds?.Invoke() ?? RandomNumberGenerator.GetInt32(int.MaxValue);
         var executedAt = trustClientSeeds && custom.ExecutedAt is { } at ? at.ToDateTime() : context.Clock.GetUtcNow().UtcDateTime;
         var transaction = await Refusals.AnswerAsync(() => engine.ExecuteAsync(playerId, new TransactionId(execute.TransactionId), command, new SeededRandom(seed), executedAt))
             .ConfigureAwait(false);

@@ -83,6 +83,12 @@ public sealed record PeerSettings
     public bool TrustClientSeeds { get; init; }
 
     /// <summary>
+    /// Where the seeds of the commands' draws come from when the client's are not used; null: the system's secure
+    /// random. Called from several threads at once. A test gives a seeded source, so its draws repeat run after run.
+    /// </summary>
+    public Func<int>? CommandSeeds { get; init; }
+
+    /// <summary>
     /// Whether each sign-in brings the player up to date before it is answered (a new player gets its starting wallet,
     /// characters and items); off only for tests that need the empty new player.
     /// </summary>

@@ -33,33 +33,33 @@ public static class NetworkCommands
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        ServerLog.Current?.Info(Program.HostLogger, string.Format(
-            CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}{3}", server.Port, server.JoinAddresses.Count,
-            server.Options.Seed, server.SeedDrawn ? " (drawn)" : string.Empty));
-        foreach (var address in server.JoinAddresses)
-        {
-            // The tickets go to standard output only: the log never sees them.
-            output.WriteLine("join: " + address);
-        }
-
-        output.Flush();
         var clock = Stopwatch.StartNew();
         server.Start(0);
         string? winner = null;
         var last = 0f;
+        // The seats are announced once the first tick ran: it compiles the battle's code (half a second, more under
+        // load), and a stop asked for meanwhile would wait for it, as would the first clients' handshakes.
+        var announced = false;
         while (!server.Done && !cancel.IsCancellationRequested)
         {
             context.RunPending();
             var now = (float)clock.Elapsed.TotalSeconds;
+            int ticks;
             try
             {
-                server.RunFrame(new TimeData(now - last, now));
+                ticks = server.RunFrame(new TimeData(now - last, now));
             }
             catch (ListenerLostException e)
             {
                 // Its clients know only that port: the battle cannot go on elsewhere.
+                Announce(server, output, ref announced);
                 error.WriteLine(e.Message);
                 return 1;
+            }
+
+            if (ticks > 0)
+            {
+                Announce(server, output, ref announced);
             }
 
             last = now;
@@ -73,7 +73,29 @@ public static class NetworkCommands
             Thread.Sleep(1);
         }
 
+        // Stopped before the first tick: the record still names the seed.
+        Announce(server, output, ref announced);
         return winner is null ? 1 : 0;
+    }
+
+    private static void Announce(BattleServer server, TextWriter output, ref bool announced)
+    {
+        if (announced)
+        {
+            return;
+        }
+
+        announced = true;
+        ServerLog.Current?.Info(Program.HostLogger, string.Format(
+            CultureInfo.InvariantCulture, "listening on 127.0.0.1:{0}, {1} seats to join, seed {2}{3}", server.Port, server.JoinAddresses.Count,
+            server.Options.Seed, server.SeedDrawn ? " (drawn)" : string.Empty));
+        foreach (var address in server.JoinAddresses)
+        {
+            // The tickets go to standard output only: the log never sees them.
+            output.WriteLine("join: " + address);
+        }
+
+        output.Flush();
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class ItemArtWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

@@ -12,7 +12,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class LeaderboardsWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private static readonly GameReport.Box BackPlate = new(100, 50, 100, 30);
     private GameSession? _game;
 

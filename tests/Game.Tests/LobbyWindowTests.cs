@@ -14,7 +14,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class LobbyWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     [Fact]
     public async Task The_header_shows_the_peers_player_a_rename_stays_and_a_rating_gain_counts_up_to_a_reward()

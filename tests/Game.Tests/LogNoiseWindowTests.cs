@@ -10,7 +10,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed partial class LogNoiseWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

@@ -12,7 +12,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class PopupsWindowTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
 
     [Fact]
     public async Task Settings_opens_the_licences_above_it_and_a_deletion_asked_for_there_is_told_at_the_next_start_until_cancelled()

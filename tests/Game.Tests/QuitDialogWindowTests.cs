@@ -10,7 +10,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class QuitDialogWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     // A corner of the lit floor, clear of the buttons and of the dialog's panel: only the dialog's shade darkens it.
     private static readonly GameReport.Box Floor = new(20, 600, 240, 100);
     private GameSession? _game;

@@ -18,7 +18,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class RewardUnpackingWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     // Where the lobby's stage shows between its widgets (1280 × 720): its props and their reflections in the floor.

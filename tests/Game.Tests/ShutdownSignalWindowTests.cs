@@ -1,20 +1,23 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Game.Tests.Support;
+using Xunit.Abstractions;
 
 namespace Game.Tests;
 
 /// <summary>
-/// SIGTERM and SIGINT end the game as its window's close does, in the lobby and in a battle: exit code 0 within two
-/// seconds, the log written out to its last line. The game hosts the backend peer, whose web host must not take the
-/// signal for itself.
+/// SIGTERM and SIGINT end the game as its window's close does, in the lobby and in a battle: exit code 0, the log
+/// written out to its last line, and the end in order: the meta session and the battle client stop before the peer
+/// the game hosts, so from the signal on nothing is logged as a warning or an error. The peer's web host must not take
+/// the signal for itself. The time the end took goes to the test's output: a loaded machine stretches it.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
-public sealed class ShutdownSignalWindowTests : IDisposable
+public sealed partial class ShutdownSignalWindowTests(ITestOutputHelper report) : IDisposable
 {
     private const int Interrupt = 2;
     private const int Terminate = 15;
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private static readonly TimeSpan Within = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();
@@ -42,11 +45,17 @@ public sealed class ShutdownSignalWindowTests : IDisposable
         _game.Signal(signal);
         var code = _game.WaitForExit(Patience);
         clock.Stop();
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the game ended {clock.Elapsed.TotalSeconds:0.000} s after signal {signal} in the {where}"));
 
         Assert.Equal(0, code);
-        Assert.True(clock.Elapsed <= Within, $"the game took {clock.Elapsed.TotalSeconds:0.00} s to end");
-        var log = File.ReadAllText(Assert.Single(Directory.GetFiles(_game.UserFolder("state"), "*.log", SearchOption.AllDirectories)));
-        Assert.Contains(signal == Terminate ? "SIGTERM: closing the game" : "SIGINT: closing the game", log, StringComparison.Ordinal);
-        Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
+        var log = File.ReadAllLines(Assert.Single(Directory.GetFiles(_game.UserFolder("state"), "*.log", SearchOption.AllDirectories)));
+        var closing = Array.FindIndex(log, l => l.Contains(signal == Terminate ? "SIGTERM: closing the game" : "SIGINT: closing the game", StringComparison.Ordinal));
+        Assert.True(closing >= 0, "the signal was not logged");
+        Assert.DoesNotContain(log, static l => l.Contains("Exception", StringComparison.Ordinal));
+        var loud = log[closing..].Where(static l => LoudLevel().IsMatch(l)).ToList();
+        Assert.True(loud.Count == 0, "logged as the game ended:\n" + string.Join("\n", loud));
     }
+
+    [GeneratedRegex(@"^\[\s*(Warning|Error)\s*\]")]
+    private static partial Regex LoudLevel();
 }

@@ -14,7 +14,7 @@ namespace Game.Tests;
 public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly string[] Phases = ["process", "peer", "window", "art", "manifest", "connect", "pause", "sign-in", "catalog", "lobby", "stage"];
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

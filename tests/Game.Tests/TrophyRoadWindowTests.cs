@@ -12,7 +12,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class TrophyRoadWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

@@ -16,7 +16,7 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private readonly ITestOutputHelper _output = output;
 
     [Fact]

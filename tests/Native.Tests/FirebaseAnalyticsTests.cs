@@ -130,8 +130,8 @@ public sealed class FirebaseAnalyticsTests : IDisposable
     {
         PlatformManagement.InternalInitialize();
 
-        var first = await GetAppInstanceId().WaitAsync(TimeSpan.FromSeconds(10));
-        var second = await GetAppInstanceId().WaitAsync(TimeSpan.FromSeconds(10));
+        var first = await GetAppInstanceId().WaitAsync(TimeSpan.FromMinutes(1));
+        var second = await GetAppInstanceId().WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.True(Guid.TryParseExact(first, "N", out _));
         Assert.Equal(first, second);

@@ -99,10 +99,10 @@ public sealed class NotificationManagementTests : IDisposable
 
             new LocalNotification("Your chest is ready", DateTime.UtcNow).SetTitle("Chest").Show();
             Bridge.Drain();
-            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
             ClearAllNotifications();
             Bridge.Drain();
-            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+            await DesktopNotifications.Current.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
 
             Assert.Equal(["Notify Chest|Your chest is ready", "Close 1"], service.Calls);
         }

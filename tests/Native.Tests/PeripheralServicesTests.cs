@@ -84,14 +84,14 @@ public sealed class PeripheralServicesTests : IDisposable
         var component = new AndroidVibrationComponent();
 
         component.Vibrate([0, 500], 300, NoRepeat);
-        await component.PendingStop.WaitAsync(TimeSpan.FromSeconds(10));
+        await component.PendingStop.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(["vibrate 0,500||-1", "cancel"], VibrationCalls());
 
         NativeSide.ClearRecorded();
         component.Vibrate([0, 500], 300, NoRepeat);
         var firstStop = component.PendingStop;
         component.Vibrate(1000, 1f);
-        await firstStop.WaitAsync(TimeSpan.FromSeconds(10));
+        await firstStop.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(["vibrate 0,500||-1", "vibrate 1000|255"], VibrationCalls());
     }
 

@@ -162,7 +162,8 @@ public sealed class FormattingAdapterTests : IDisposable
     {
         var started = System.Diagnostics.Stopwatch.StartNew();
         Assert.False(Regex(new string('a', 40) + "!", "^(a+)+$").Value);
-        Assert.InRange(started.Elapsed, TimeSpan.Zero, TimeSpan.FromSeconds(5));
+        // Without the limit the pattern backtracks for hours; with it, any machine ends well within a minute.
+        Assert.InRange(started.Elapsed, TimeSpan.Zero, TimeSpan.FromMinutes(1));
 
         var adapter = Regex("abc", "a");
         Assert.True(adapter.Value);

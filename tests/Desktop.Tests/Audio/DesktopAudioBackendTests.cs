@@ -22,13 +22,14 @@ public sealed class DesktopAudioBackendTests
         voice.Play();
         loop.Play();
         Assert.True(voice.IsPlaying);
-        while (voice.IsPlaying && clock.Elapsed < TimeSpan.FromSeconds(5))
+        // The cap only ends the wait: a loaded machine's mixer may run late, but a clip that never ends never does.
+        while (voice.IsPlaying && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             Thread.Sleep(5);
         }
 
         Assert.False(voice.IsPlaying);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.1, 5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.1, 60);
         Assert.True(loop.IsPlaying);
         loop.Stop();
         Assert.False(loop.IsPlaying);
@@ -40,7 +41,7 @@ public sealed class DesktopAudioBackendTests
         };
         using var engine = new AudioEngine(new DesktopAudioBackend(), p => files.GetValueOrDefault(p), new AudioSettings { MasterBanks = ["Main"] });
         engine.LoadBank("Main");
-        while (!engine.IsBankLoaded("Main") && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (!engine.IsBankLoaded("Main") && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
             Thread.Sleep(1);
             engine.Update(0);

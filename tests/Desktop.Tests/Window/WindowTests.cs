@@ -11,7 +11,7 @@ namespace Desktop.Tests.Window;
 /// </summary>
 public sealed partial class WindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private XDisplaySession? _x;
 
     private List<string> Seen => _x!.Seen;

@@ -5,7 +5,7 @@ namespace Game.Tests.Arena;
 /// <summary>The test-built arena in a window under Xvfb; screenshots of the shake, the break and the attraction go into TestResults/screens.</summary>
 public sealed class ArenaWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private XDisplaySession? _x;
 
     public void Dispose() => _x?.Dispose();

@@ -11,7 +11,7 @@ namespace Game.Tests.Gallery;
 /// </summary>
 public sealed class ListGalleryWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private XDisplaySession? _x;
     private WindowPointer _pointer = null!;
 

@@ -10,7 +10,7 @@ namespace Game.Tests.Gallery;
 /// </summary>
 public sealed class MotionGalleryWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private XDisplaySession? _x;
     private WindowPointer _pointer = null!;
 

@@ -16,7 +16,7 @@ namespace Game.Tests.Gallery;
 [WindowLine]
 public sealed class RewardsGalleryWindowTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

@@ -85,7 +85,7 @@ public sealed class DispatchTests
         Assert.Equal("abc", request.RequestId);
         await gateway.Answer(new ResponseEnvelope { RequestId = "ABC", Response = new() { Success = new() { GetCurrentTime = new() } } });
 
-        Assert.Equal(Response.Types.Success.ValueOneofCase.GetCurrentTime, await call.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Response.Types.Success.ValueOneofCase.GetCurrentTime, await call.WaitAsync(TimeSpan.FromMinutes(1)));
         Assert.NotEqual("test service", thread);
     }
 
@@ -154,7 +154,7 @@ public sealed class DispatchTests
             var header = new byte[4];
             while (true)
             {
-                await _tls.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+                await _tls.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromMinutes(1));
                 var length = BinaryPrimitives.ReadInt32BigEndian(header);
                 if (length == -1)
                     continue;

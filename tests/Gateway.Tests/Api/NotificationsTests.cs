@@ -32,7 +32,7 @@ public sealed class NotificationsTests
 
         await using var second = await first.SecondAsync();
         await second.Api.Auth(new Veltrix.Gateway.Client.Domain.Model.Auth.Factors { InstallToken = Option.Some(new Veltrix.Gateway.Client.Domain.Model.Auth.InstallToken(token)) }, null, null, false);
-        await knockedOut.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        await knockedOut.Task.WaitAsync(TimeSpan.FromMinutes(1));
         await Task.Delay(100);
         lock (heard)
             Assert.Equal(["a:ParallelSessions", "b"], heard);

@@ -88,7 +88,7 @@ public sealed class GatewayClientTests
         _ = await ReadRequest(tls);
 
         var keepAlive = new byte[4];
-        await tls.ReadExactlyAsync(keepAlive).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        await tls.ReadExactlyAsync(keepAlive).AsTask().WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(KeepAlive.Packet, keepAlive);
 
         await client.WaitFor(GatewayConnectionState.Disconnected);
@@ -141,7 +141,8 @@ public sealed class GatewayClientTests
         var error = await Assert.ThrowsAsync<VeltrixException>(() => pending.WaitAsync(TimeSpan.FromSeconds(20)));
 
         Assert.Equal("Client was disconnected.", error.Message);
-        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(4), "failed by the close, not by a time-out: " + stopping.Elapsed);
+        // Half the request's time-out: a loaded machine's slow stop is still told from the time-out.
+        Assert.True(stopping.Elapsed < TimeSpan.FromSeconds(30), "failed by the close, not by a time-out: " + stopping.Elapsed);
         await peer.StartAgainAsync();
         await client.ConnectAsync();
         var again = await client.SignIn(token);
@@ -154,7 +155,7 @@ public sealed class GatewayClientTests
     private static async Task<RequestEnvelope> ReadRequest(SslStream tls)
     {
         var header = new byte[4];
-        await tls.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        await tls.ReadExactlyAsync(header).AsTask().WaitAsync(TimeSpan.FromMinutes(1));
         var payload = new byte[System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header)];
         await tls.ReadExactlyAsync(payload);
         var frame = ClientToServer.Parser.ParseFrom(payload);

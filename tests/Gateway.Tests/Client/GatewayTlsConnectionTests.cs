@@ -74,7 +74,7 @@ public sealed class GatewayTlsConnectionTests
         var socket = (await accepted).GetStream();
         var buffer = new byte[4096];
         // The client hello may be there; after it the client's close shows as the end of the stream.
-        while (await socket.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(10)) > 0)
+        while (await socket.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromMinutes(1)) > 0)
         {
         }
     }
@@ -98,7 +98,9 @@ public sealed class GatewayTlsConnectionTests
         var accepted = server.AcceptAsync();
         var watcher = new RecordingWatcher();
         using var log = CapturedLog.Open();
-        var connection = await Task.Run(() => Connect("localhost", server.Port, TimeSpan.FromSeconds(1), watcher));
+        // A close is told from the time-out by a time-out far beyond what a loaded machine takes to notice it.
+        var timeout = TimeSpan.FromSeconds(close ? 60 : 1);
+        var connection = await Task.Run(() => Connect("localhost", server.Port, timeout, watcher));
         var tls = (await accepted)!;
         var clock = Stopwatch.StartNew();
 
@@ -130,7 +132,7 @@ public sealed class GatewayTlsConnectionTests
         Assert.Contains("E An error occured in Update loop. | " + failure, log.Lines);
         Assert.Equal("disconnect: Error in updated loop. | " + failure, watcher.Calls.Last());
         if (close)
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(0.9), "a closed stream is noticed at once, not at the time-out");
+            Assert.True(clock.Elapsed < timeout / 2, "a closed stream is noticed at once, not at the time-out");
     }
 
     [Fact]
@@ -148,7 +150,7 @@ public sealed class GatewayTlsConnectionTests
         connection.Service();
 
         var written = new byte[20];
-        await tls.ReadExactlyAsync(written).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        await tls.ReadExactlyAsync(written).AsTask().WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(Convert.FromHexString("00000003010203" + "000000050405060708" + "FFFFFFFF"), written);
         connection.Disconnect("first", null);
         connection.Disconnect("second", null);

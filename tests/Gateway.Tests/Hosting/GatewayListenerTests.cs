@@ -177,8 +177,10 @@ public sealed class GatewayListenerTests
             KeepAliveAfter = TimeSpan.FromMilliseconds(200),
             IdleClose = TimeSpan.FromSeconds(1.5),
         });
-        await using var client = await RawClient.ConnectAsync(peer.Endpoint);
+        // Started before the connect, so before the peer's idle time starts: however long the handshake or the
+        // await after it take, the span covers the whole idle time.
         var clock = Stopwatch.StartNew();
+        await using var client = await RawClient.ConnectAsync(peer.Endpoint);
 
         Assert.Null(await client.ReadFrameAsync());
 

@@ -43,8 +43,8 @@ public sealed class PingEchoTests
         await first.SendAsync(one, peer.Peer.PingEndpoint!);
         await second.SendAsync(other, peer.Peer.PingEndpoint!);
 
-        Assert.Equal(one, (await first.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(10))).Buffer);
-        Assert.Equal(other, (await second.ReceiveAsync().WaitAsync(TimeSpan.FromSeconds(10))).Buffer);
+        Assert.Equal(one, (await first.ReceiveAsync().WaitAsync(TimeSpan.FromMinutes(1))).Buffer);
+        Assert.Equal(other, (await second.ReceiveAsync().WaitAsync(TimeSpan.FromMinutes(1))).Buffer);
     }
 
     [Fact]

@@ -51,6 +51,9 @@ internal sealed class PurchaseFixture : IDisposable
     private readonly Kernel _kernel = new();
     private IDisposable? _registrations;
 
+    /// <summary>The seed of the peer's sequence of command seeds.</summary>
+    public const int DrawSeed = 17;
+
     public PurchaseFixture(bool announcedOffer = false)
     {
         // The peer issues its certificates at the real time, then runs in the season. A fresh test process makes its
@@ -59,7 +62,19 @@ internal sealed class PurchaseFixture : IDisposable
         Clock.Now = DateTimeOffset.UtcNow;
         var clock = Clock;
         var parts = (announcedOffer ? AnnouncedParts : Parts).Value;
-        Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
+        // The peer's draws repeat run after run: a test that meets a reroll meets the same one each time.
+        var draws = new Random(DrawSeed);
+        var settings = new Vantor.Gateway.Hosting.PeerSettings
+        {
+            CommandSeeds = () =>
+            {
+                lock (draws)
+                {
+                    return draws.Next(int.MaxValue);
+                }
+            },
+        };
+        Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, settings: settings, configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
         Clock.Now = InSpring;
         Session = new SessionFixture(Peer);
         foreach (var id in Screens)

@@ -60,6 +60,8 @@ public sealed class ProfileConflictModelTests : IDisposable
 
     private bool Ambiguous { get; set; } = true;
 
+    private List<string> NotFound() => [.. _log.Errors.Where(static l => l.Contains("ambiguous profile was not found", StringComparison.Ordinal))];
+
     public void Dispose()
     {
         _session.Dispose();
@@ -100,10 +102,11 @@ public sealed class ProfileConflictModelTests : IDisposable
 
         Assert.Null(model.RemotePlayer);
         Assert.Equal(remote, model.Remote);
-        Assert.Single(_log.Errors, static l => l.Contains("ambiguous profile was not found", StringComparison.Ordinal));
-        // Nothing cached now: the next plain call asks again.
+        Assert.Single(NotFound());
+        // Nothing cached now: the next plain call asks again. Only the model's own lines are counted: the session
+        // beneath it may log a slow request of a loaded machine, which says nothing of the model.
         Assert.False(SessionFixture.Run(model.TryGetAmbiguous(force: false)));
-        Assert.Equal(2, _log.Errors.Count);
+        Assert.Equal(2, NotFound().Count);
     });
 
     [Fact]

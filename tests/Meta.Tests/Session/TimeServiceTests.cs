@@ -104,7 +104,7 @@ public sealed class TimeServiceTests : IDisposable
         Assert.False(first.IsCompleted);
         Assert.True(second.IsCompletedSuccessfully);
         pending.SetResult(DeviceStart + TimeSpan.FromHours(5));
-        await first.WaitAsync(TimeSpan.FromSeconds(10));
+        await first.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(2, Asks);
         Assert.Equal(DeviceStart + TimeSpan.FromHours(5), service.CurrentTime);
     }
@@ -161,7 +161,7 @@ public sealed class TimeServiceTests : IDisposable
 
         ((IStorey)service).Unmount();
 
-        await refresh.WaitAsync(TimeSpan.FromSeconds(10));
+        await refresh.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(TimeService.MaxTryCount, tokens.Count);
         Assert.All(tokens, static t => Assert.True(t.IsCancellationRequested));
         Assert.Equal(estimate, service.CurrentTime);
@@ -212,7 +212,7 @@ public sealed class TimeServiceTests : IDisposable
             Asks++;
             return Answer(token);
         }, _pause, _device);
-        await ((IStorey)service).Mount(_kernel, CancellationToken.None).WaitAsync(TimeSpan.FromSeconds(10));
+        await ((IStorey)service).Mount(_kernel, CancellationToken.None).WaitAsync(TimeSpan.FromMinutes(1));
         return service;
     }
 }

@@ -66,7 +66,7 @@ public sealed class NativeDialogTests : IDisposable
 
         Bridge.Drain();
         Assert.Equal(sent, RecordingDialog.Sent);
-        var result = pending is null ? string.Join(',', seen) : await pending.WaitAsync(TimeSpan.FromSeconds(10));
+        var result = pending is null ? string.Join(',', seen) : await pending.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(outcome, result);
     }
 

@@ -66,7 +66,7 @@ public sealed class ResourceLoaderTests : IDisposable
         Assert.True(provider.Entered.Wait(TimeSpan.FromSeconds(10)));
         loader.LoadData(new ExternalContent(Url), LoadMode.Online, null, online.Answer);
         gate.Set();
-        await running.WaitAsync(TimeSpan.FromSeconds(10));
+        await running.WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.Same(offline.Response, online.Response);
         Assert.Equal("Requested content 'externalcontents" + Path.DirectorySeparatorChar + "loc/en.json' with hash 'v1' not found in cache in Offline mode",

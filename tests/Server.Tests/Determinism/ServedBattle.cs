@@ -4,6 +4,7 @@ using QorFrame;
 using Vantor.Foundation;
 using Vantor.Server.Network;
 using Server.Tests.Network;
+using Wirecell;
 
 namespace Server.Tests.Determinism;
 
@@ -16,16 +17,21 @@ internal static class ServedBattle
     public const string Mode = "served-battle";
 
     private const float Frame = 0.05f;
+    private const int SilenceLimit = 60_000;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
 
     /// <summary>Lines "server HASH", "client HASH" per client, "world HASH" and the winner line.</summary>
     public static List<string> Play()
     {
+        // One thread steps the server and both clients, so a frame that compiles code (slower with tiering off, far
+        // slower on a loaded machine) is silence for every other end, the handshakes included. This child process is
+        // the battle's only user of the sessions' silence limit.
+        SmartSock.DefaultConnectionTimeout = SilenceLimit;
         var context = new MainThreadContext();
         using var server = context.Run(() => new BattleServer(LoopbackMatch.Sample, new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 17 }));
         var scripts = new[] { new ScriptedLocalInput(), new ScriptedLocalInput { SurrenderInFightOfRound = 1 } };
         var clients = server.JoinAddresses.Select((address, seat) => context.Run(() =>
-            new PredictingClient(LoopbackMatch.Sample, address, scripts[seat], new JoinOptions { ConnectionTimeout = 15_000 }))).ToList();
+            new PredictingClient(LoopbackMatch.Sample, address, scripts[seat], new JoinOptions { ConnectionTimeout = SilenceLimit }))).ToList();
         try
         {
             var frames = 0;

@@ -63,6 +63,37 @@ public sealed class NetworkCommandTests
     }
 
     [Fact]
+    public void Serve_announces_its_seats_once_the_first_tick_ran_and_a_stop_then_ends_it_at_once()
+    {
+        using var error = new StringWriter();
+        using var cancel = new CancellationTokenSource(Limit);
+        var context = new MainThreadContext();
+        var tickAtJoin = -1;
+        var ticksAfterStop = -1;
+
+        var code = context.Run(() =>
+        {
+            using var server = new BattleServer(LoopbackMatch.Sample, new ServeOptions { BattleModeId = LoopbackMatch.ShortMatch, Seed = 3 });
+            // The stop is asked for as the first seat is announced, as a signal right after that line would.
+            using var output = new LineTap(line =>
+            {
+                if (tickAtJoin < 0 && line.StartsWith("join: ", StringComparison.Ordinal))
+                {
+                    tickAtJoin = server.State.Tick;
+                    cancel.Cancel();
+                }
+            });
+            var served = NetworkCommands.Serve(context, server, output, error, cancel.Token);
+            ticksAfterStop = server.State.Tick - tickAtJoin;
+            return served;
+        });
+
+        Assert.True(tickAtJoin > 0, "the seats were announced before the first tick");
+        Assert.Equal(0, ticksAfterStop);
+        Assert.Equal(1, code);
+    }
+
+    [Fact]
     public void A_listener_lost_under_serve_ends_it_with_one_line_naming_it_and_code_1()
     {
         using var output = new StringWriter();
@@ -86,5 +117,12 @@ public sealed class NetworkCommandTests
         var line = Assert.Single(error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"The listener on 127.0.0.1:{port} is gone (", line, StringComparison.Ordinal);
         Assert.EndsWith("); the server stops", line, StringComparison.Ordinal);
+    }
+
+    private sealed class LineTap(Action<string> seen) : TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void WriteLine(string? value) => seen(value ?? string.Empty);
     }
 }

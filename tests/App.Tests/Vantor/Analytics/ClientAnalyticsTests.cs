@@ -153,7 +153,7 @@ public sealed class ClientAnalyticsTests : IDisposable
         string[] expected = ["Track event player_match_finish", "match_id g", "round_number 2", "Attach entity match_id; Entity name g", "match_id g", "round_number 2"];
         const string Tag = "[MockClientBattleAnalyticsSender] ";
         static bool Mine(string l) => l.StartsWith("Info|", StringComparison.Ordinal) && l.Contains(Tag, StringComparison.Ordinal);
-        Assert.True(SpinWait.SpinUntil(() => log.Lines.Count(Mine) == expected.Length, 5000), string.Join("\n", log.Lines));
+        Assert.True(SpinWait.SpinUntil(() => log.Lines.Count(Mine) == expected.Length, 60_000), string.Join("\n", log.Lines));
         Assert.Equal(expected, log.Lines.Where(Mine).Select(static l => l.Split('|')[1].Split(Tag, 2)[1]));
     }
 

@@ -139,15 +139,15 @@ public sealed class SandboxPlayerDataHolderTests
 
         // A race shows in some rounds only.
         for (var round = 0; round < 30; round++)
-            DeliverShuffled(first, transactions, reference);
+            DeliverShuffled(first, transactions, reference, new Random(round));
     }
 
-    private static void DeliverShuffled(int first, Transaction[] transactions, PlayerSnapshot[] reference)
+    private static void DeliverShuffled(int first, Transaction[] transactions, PlayerSnapshot[] reference, Random draws)
     {
         var count = transactions.Length;
         var holder = Holding(first);
         var applied = new int[count];
-        var order = new Queue<int>(Enumerable.Range(0, count).OrderBy(_ => Random.Shared.Next()));
+        var order = new Queue<int>(Enumerable.Range(0, count).OrderBy(_ => draws.Next()));
         var reloadLock = new Lock();
         var regressions = 0;
         using var done = new CancellationTokenSource();

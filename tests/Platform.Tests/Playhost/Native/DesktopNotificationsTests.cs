@@ -32,18 +32,18 @@ public sealed class DesktopNotificationsTests : IDisposable
         using var notifications = new DesktopNotifications(bus.Address, time);
 
         notifications.Show("Your chest is ready", """{"title":"Chest","when":0}""");
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
         var later = time.GetUtcNow().AddMinutes(5).ToUnixTimeMilliseconds();
         notifications.Show("Come back for the daily quest", $$"""{"title":"Quest","when":{{later}}}""");
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(["Notify Chest|Your chest is ready"], service.Calls);
         Assert.Equal(1, notifications.Waiting);
 
         time.Advance(TimeSpan.FromMinutes(5));
         await WaitFor(() => service.Calls.Count == 2);
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
         notifications.ClearAll();
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.Equal(["Notify Chest|Your chest is ready", "Notify Quest|Come back for the daily quest", "Close 1", "Close 2"], service.Calls);
         Assert.Empty(NativeSide.Recorded);
@@ -62,7 +62,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         Assert.Equal(2, notifications.Waiting);
         notifications.CancelFuture();
         time.Advance(TimeSpan.FromHours(4));
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
 
         Assert.Empty(service.Calls);
         Assert.Equal(0, notifications.Waiting);
@@ -74,7 +74,7 @@ public sealed class DesktopNotificationsTests : IDisposable
         using var notifications = new DesktopNotifications(null);
 
         notifications.Show("Offline", """{"title":"Note"}""");
-        await notifications.WhenIdle().WaitAsync(TimeSpan.FromSeconds(10));
+        await notifications.WhenIdle().WaitAsync(TimeSpan.FromMinutes(1));
         notifications.ClearAll();
 
         Assert.Equal(

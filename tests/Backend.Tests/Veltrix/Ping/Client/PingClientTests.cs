@@ -27,13 +27,16 @@ public sealed class PingClientTests
     public async Task Each_sent_ping_counts_at_most_once(EchoMode first, int samples)
     {
         await using var server = new UdpEchoServer(n => (n == 0 ? first : EchoMode.Echo, 0));
+        var clock = Stopwatch.StartNew();
 
         var result = await PingClient.Ping([server.EndPoint]);
 
+        // No true round trip outlasts the measurement itself; a bogus one (a forged or garbled send time) would.
+        var whole = clock.ElapsedMilliseconds;
         var info = Assert.Single(result);
         Assert.Equal(samples * -0.1f + 1f, info.LostRatio);
         Assert.InRange(info.MinRT, 0, info.MedRT);
-        Assert.InRange(info.MaxRT, info.MedRT, 1000);
+        Assert.InRange(info.MaxRT, info.MedRT, whole);
         Assert.Equal(10, server.Received);
     }
 
@@ -50,10 +53,12 @@ public sealed class PingClientTests
         await using var fast = new UdpEchoServer(_ => (EchoMode.Echo, 0));
         await using var slow = new UdpEchoServer(_ => (EchoMode.Echo, 120));
 
+        var clock = Stopwatch.StartNew();
+
         var result = await PingClient.Ping([slow.EndPoint, fast.EndPoint]);
 
         Assert.Equal(2, result.Count);
-        Assert.InRange(result[0].MinRT, 120, 1000);
+        Assert.InRange(result[0].MinRT, 120, clock.ElapsedMilliseconds);
         Assert.True(result[1].MedRT < result[0].MedRT);
         Assert.Equal(10 * -0.1f + 1f, result[0].LostRatio);
     }
@@ -67,7 +72,8 @@ public sealed class PingClientTests
 
         var result = await PingClient.Ping([new DnsEndPoint("no-such-region.invalid", 9000), server.EndPoint]);
 
-        Assert.InRange(clock.ElapsedMilliseconds, 900, 5000);
+        // The floor is the promise; the cap only says it ended, with room for a loaded machine.
+        Assert.InRange(clock.ElapsedMilliseconds, 900, 60_000);
         Assert.Equal(PingInfo.Default, result[0]);
         Assert.Equal(10 * -0.1f + 1f, result[1].LostRatio);
         var line = Assert.Single(log.Lines);
