@@ -46,9 +46,6 @@ namespace Vantor.Meta.Core;
 public sealed partial class MetaService : Storey, IMetaService, IGatewayService, IPropertyOwner<PlayerId>, IPropertyOwner<PublicId>,
     IPropertyOwner<ISatchelServerCatalog>, ISignalDispatcher<SessionKnockedOutSignal>
 {
-    // One for the process: a line repeated within a few seconds is told once, then with its count.
-    private static readonly Veltrix.Common.Logging.RepeatFoldingLogFactory BackendLogs = new(new VeltrixLogsFactory());
-
     public static readonly Trace Trace = Trace.ForType<MetaService>();
 
     /// <summary>The attempts allowed after the first one.</summary>
@@ -107,7 +104,11 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         _tracker = new RequestDurationTracker(_clientAnalytics);
         Trace.Info(string.Format(CultureInfo.InvariantCulture, "Init meta service with link {0}:{1} (id = {2})", config.host, config.encryptPort, config.id));
         var timeout = TimeSpan.FromSeconds(commonSettings.ReconnectTime);
-        Veltrix.Common.Logging.LogManager.Factory = BackendLogs;
+        // The host's folding of repeated lines (the game's log) stays in front of the client log.
+        if (Veltrix.Common.Logging.LogManager.Factory is not Veltrix.Common.Logging.RepeatFoldingLogFactory)
+        {
+            Veltrix.Common.Logging.LogManager.Factory = new VeltrixLogsFactory();
+        }
         var factory = new GatewayTlsConnectionFactory(config.host, config.encryptPort, timeout, new GatewayConnectionWatcher(), TlsTrust.CustomRoots);
         var client = new GatewayClient(ClientName, factory, timeout, compressionEnabled: true);
         _api = new GatewayApi(client, new JsonSerializer());
