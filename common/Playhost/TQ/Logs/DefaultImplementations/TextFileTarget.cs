@@ -20,11 +20,16 @@ public sealed class TextFileTarget : ILogTarget
         FilePath = JoinPath(FolderPath, LogFilesManager.LogFileName(DateTimeExtensions.GetUnixTimeStamp()));
     }
 
+    public TextFileTarget(string folder, string fileName)
+        : this(folder, fileName, 0)
+    {
+    }
+
     /// <param name="partBytes">
     /// Above 0, the file is kept in two parts of this size at most (<see cref="Veltrix.Common.Logging.LogParts"/>), as the
     /// peer keeps its own log; 0 lets it grow.
     /// </param>
-    public TextFileTarget(string folder, string fileName, long partBytes = 0)
+    public TextFileTarget(string folder, string fileName, long partBytes)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(partBytes);
         _partBytes = partBytes;
