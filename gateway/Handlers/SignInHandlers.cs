@@ -30,7 +30,7 @@ public static class SignInHandlers
         var bounds = settings ?? new PeerSettings();
         var allowance = new NewAccountAllowance(
             new RateAllowance<System.Net.IPAddress>(bounds.NewAccountsPerMinute, TimeSpan.FromMinutes(1)),
-            new RateAllowance<bool>(bounds.NewAccountsPerMinuteInAll, TimeSpan.FromMinutes(1)));
+            new RateAllowance<bool>(bounds.NewAccountsPerMinuteInAll ?? (int)Math.Min(int.MaxValue, 2L * bounds.NewAccountsPerMinute), TimeSpan.FromMinutes(1)));
         table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts, allowance));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);

@@ -122,8 +122,11 @@ public sealed record PeerSettings
     /// </summary>
     public int NewAccountsPerMinute { get; init; } = 60;
 
-    /// <summary>How many new accounts all addresses together may make within a minute (refilling evenly as well).</summary>
-    public int NewAccountsPerMinuteInAll { get; init; } = 120;
+    /// <summary>
+    /// How many new accounts all addresses together may make within a minute (refilling evenly as well); unless given,
+    /// twice <see cref="NewAccountsPerMinute"/>, so raising that raises this too.
+    /// </summary>
+    public int? NewAccountsPerMinuteInAll { get; init; }
 
     /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
     public bool CompactEvents { get; init; }
