@@ -59,14 +59,16 @@ public static class GameLog
 
         var folder = Folder();
         Rotate(folder, KeptRuns - 1);
-        var file = new TextFileTarget(folder, FileName(utcNow));
+        // The same parts as the peer's own log: a hostile client of the embedded peer cannot fill the disk through it.
+        var file = new TextFileTarget(folder, FileName(utcNow), Veltrix.Common.Logging.LogParts.PartBytes);
         // What the configuration logged about itself goes before the file exists: the file starts with the line below.
         LogManager.Flush();
         LogManager.AddTarget(file, instantFlush: false);
         FilePath = file.FilePath;
 
         TransportLogger.Default = EngineLogger.Instance;
-        BackendLogs.Factory ??= new VeltrixLogsFactory();
+        // A line repeated within a few seconds is told once, then with its count.
+        BackendLogs.Factory ??= new Veltrix.Common.Logging.RepeatFoldingLogFactory(new VeltrixLogsFactory());
         AppDomain.CurrentDomain.UnhandledException += static (_, e) =>
         {
             if (e.ExceptionObject is Exception exception)
@@ -125,6 +127,7 @@ public static class GameLog
             try
             {
                 File.Delete(runs[i]);
+                File.Delete(Veltrix.Common.Logging.LogParts.OlderOf(runs[i]));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -19,11 +19,11 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     public const int KeptRuns = 5;
     public const string ServeName = "gateway";
 
-    /// <summary>The size at which a run's file moves to its older part.</summary>
-    public const long PartBytes = 4 * 1024 * 1024;
+    /// <summary>The size at which a run's file moves to its older part (the game's log has the same parts).</summary>
+    public const long PartBytes = LogParts.PartBytes;
 
     /// <summary>The extension of a run's older part.</summary>
-    public const string OlderPart = ".old";
+    public const string OlderPart = LogParts.OlderPart;
 
     private readonly object _gate = new();
     private readonly long _partBytes;
@@ -31,6 +31,7 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     private string? _path;
     private StreamWriter? _file;
     private long _written;
+    private RepeatFoldingLogFactory? _folding;
 
     private PeerLog(long partBytes, bool echo)
     {
@@ -42,7 +43,9 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     public static PeerLog Start(string dataFolder, string name = ServeName)
     {
         var log = Open(dataFolder, name, PartBytes, echo: true);
-        LogManager.Factory = log;
+        // A line repeated within a few seconds is told once, then with its count, on standard error and in the file alike.
+        log._folding = new RepeatFoldingLogFactory(log);
+        LogManager.Factory = log._folding;
         return log;
     }
 
@@ -144,7 +147,7 @@ internal sealed class PeerLog : ILogFactory, IDisposable
                 if (_file is null)
                     return;
                 var bytes = Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
-                if (_written > 0 && _written + bytes > _partBytes)
+                if (LogParts.IsFull(_written, bytes, _partBytes))
                     NextPart();
                 _file.WriteLine(line);
                 _written += bytes;
@@ -163,7 +166,7 @@ internal sealed class PeerLog : ILogFactory, IDisposable
         _file = null;
         try
         {
-            File.Move(_path!, Path.ChangeExtension(_path!, OlderPart), overwrite: true);
+            LogParts.MoveToOlder(_path!);
         }
         finally
         {
@@ -175,6 +178,8 @@ internal sealed class PeerLog : ILogFactory, IDisposable
 
     public void Dispose()
     {
+        // The counts not told yet go out before the file closes.
+        _folding?.Dispose();
         lock (_gate)
         {
             _file?.Dispose();

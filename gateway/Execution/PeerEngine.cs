@@ -68,7 +68,7 @@ public sealed class PeerEngine
             isTestEnvironment: true,
             // The server catalog is made once per catalog version, not again for every command.
             cacheDomainCatalog: true);
-        Engine.IsRefusal = Refusals.IsRefusal;
+        Engine.IsRefusal = Refusals.IsLoggedAsRefusal;
         Engine.AddHandlers(Register);
         if (extraHandlers is not null)
             Engine.AddHandlers(extraHandlers);

@@ -15,6 +15,12 @@ public static class Refusals
     public static bool IsRefusal(Exception e) =>
         e is VeltrixException && !HasOwnCode(e) || e.GetType() == typeof(ArgumentException);
 
+    /// <summary>
+    /// Whether the failure is logged as a refusal: the refusals above, and a rule's own code-2 failure (an unknown
+    /// chest, quest or pack, an attribute path a client may not write), which already answers code 2 as it is.
+    /// </summary>
+    public static bool IsLoggedAsRefusal(Exception e) => IsRefusal(e) || e is InvalidRequestException;
+
     /// <summary>Runs the engine's work for a client, its refusals answered as code 2.</summary>
     public static async Task<T> AnswerAsync<T>(Func<Task<T>> work)
     {

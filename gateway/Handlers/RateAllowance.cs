@@ -38,6 +38,13 @@ public sealed class RateAllowance<TKey>
         }
     }
 
+    /// <summary>Whether the key has one left, taking nothing.</summary>
+    public bool TryPeek(TKey key, DateTimeOffset now)
+    {
+        lock (_gate)
+            return !_buckets.TryGetValue(key, out var bucket) || Refilled(bucket, now) >= 1;
+    }
+
     private double Refilled((double Left, DateTimeOffset At) bucket, DateTimeOffset now)
     {
         var elapsed = Math.Max(0, (now - bucket.At) / _window);

@@ -27,7 +27,10 @@ public static class SignInHandlers
     {
         ArgumentNullException.ThrowIfNull(table);
         var actualize = settings?.ActualizeAtSignIn ?? true ? engine : null;
-        var allowance = new RateAllowance<System.Net.IPAddress>((settings ?? new PeerSettings()).NewAccountsPerMinute, TimeSpan.FromMinutes(1));
+        var bounds = settings ?? new PeerSettings();
+        var allowance = new NewAccountAllowance(
+            new RateAllowance<System.Net.IPAddress>(bounds.NewAccountsPerMinute, TimeSpan.FromMinutes(1)),
+            new RateAllowance<bool>(bounds.NewAccountsPerMinuteInAll ?? (int)Math.Min(int.MaxValue, 2L * bounds.NewAccountsPerMinute), TimeSpan.FromMinutes(1)));
         table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts, allowance));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
         table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
@@ -39,7 +42,7 @@ public static class SignInHandlers
         token.Length == TokenBytes * 2 && token.All(Uri.IsHexDigit);
 
     private static async Task<Response.Types.Success> Auth(Request request, HandlerContext context, PeerEngine? actualize, PlatformAccounts? platformAccounts,
-        RateAllowance<System.Net.IPAddress> allowance)
+        NewAccountAllowance allowance)
     {
         var factors = request.Auth.Factors ?? new Factors();
         var invalid = SocialFactors(factors);
@@ -131,18 +134,49 @@ public static class SignInHandlers
         return new Response.Types.Success { Auth = new AuthResponse { Authenticated = authenticated } };
     }
 
-    private static Account NewAccount(HandlerContext context, RateAllowance<System.Net.IPAddress> allowance, byte[] tokenHash, DateTimeOffset now)
+    private static Account NewAccount(HandlerContext context, NewAccountAllowance allowance, byte[] tokenHash, DateTimeOffset now)
     {
         TakeNewAccount(context, allowance, now);
         return context.Store.CreateAccount(tokenHash, NewPlayer.Bytes(now), now);
     }
 
-    private static void TakeNewAccount(HandlerContext context, RateAllowance<System.Net.IPAddress> allowance, DateTimeOffset now)
+    private static void TakeNewAccount(HandlerContext context, NewAccountAllowance allowance, DateTimeOffset now)
     {
-        if (!allowance.TryTake(context.Session.Address ?? System.Net.IPAddress.None, now))
+        if (!allowance.TryTake(context.Session.Address, now))
         {
             context.Log.Warn("New account refused: address {address} made its minute's accounts", [context.Session.Address?.ToString() ?? "?"]);
             throw new InvalidRequestException("Too many new accounts from this address; try again in a minute.");
+        }
+    }
+
+    /// <summary>
+    /// New accounts per address and over all addresses. Any local process may bind any address of 127.0.0.0/8, so every
+    /// loopback address counts as one.
+    /// </summary>
+    private sealed class NewAccountAllowance(RateAllowance<System.Net.IPAddress> perAddress, RateAllowance<bool> inAll)
+    {
+        private readonly Lock _gate = new();
+
+        public static System.Net.IPAddress KeyOf(System.Net.IPAddress? address)
+        {
+            if (address is null)
+                return System.Net.IPAddress.None;
+            if (address.IsIPv4MappedToIPv6)
+                address = address.MapToIPv4();
+            return System.Net.IPAddress.IsLoopback(address) ? System.Net.IPAddress.Loopback : address;
+        }
+
+        // Both or neither: a refusal by one takes nothing from the other.
+        public bool TryTake(System.Net.IPAddress? address, DateTimeOffset now)
+        {
+            lock (_gate)
+            {
+                if (!inAll.TryPeek(true, now))
+                    return false;
+                if (!perAddress.TryTake(KeyOf(address), now))
+                    return false;
+                return inAll.TryTake(true, now);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Veltrix.Common.Logging;
+using Veltrix.Compression;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
@@ -46,7 +47,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
 
     public async Task<byte[]?> HandleAsync(byte[] payload, CancellationToken token)
     {
-        if (Unwrap(payload) is not { } envelope)
+        if (await UnwrapAsync(payload, token).ConfigureAwait(false) is not { } envelope)
             return null;
         var response = await AnswerAsync(envelope.Request ?? new Request(), token).ConfigureAwait(false);
         return Answer(envelope.RequestId, response);
@@ -54,7 +55,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
 
     public void Closed() => _push.Closed(Session);
 
-    private RequestEnvelope? Unwrap(byte[] payload)
+    private async ValueTask<RequestEnvelope?> UnwrapAsync(byte[] payload, CancellationToken token)
     {
         try
         {
@@ -67,7 +68,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
                     break;
                 case ClientToServer.PayloadOneofCase.RequestCompressed:
                     var compressed = frame.RequestCompressed;
-                    envelope = CompressedEnvelope.Decode(compressed, _settings.Lz4SizeCap, RequestEnvelope.Parser);
+                    envelope = await DecodeAsync(compressed, token).ConfigureAwait(false);
                     if (compressed.RequestId.Length > 0)
                         envelope.RequestId = compressed.RequestId;
                     break;
@@ -79,12 +80,39 @@ internal sealed class GatewayDispatcher : IFrameHandler
                 throw new InvalidDataException("A request envelope without request id.");
             return envelope;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !(e is OperationCanceledException && token.IsCancellationRequested))
         {
             // The parser fails in more ways than its own exception type (an invalid operation on a wrapper field cut
             // short): whatever the bytes are, they are the client's fault and end nothing but this frame.
             Log.Warn("Session {session}: a frame of {size} bytes was dropped: {reason}", [_link.Id, payload.Length, e.Message]);
             return null;
+        }
+    }
+
+    // Before sign-in only what signing in needs is decoded; after it, within the cap of one request and the budget of
+    // every session's decodes together, into a buffer given back once the envelope is parsed.
+    private async ValueTask<RequestEnvelope> DecodeAsync(Compressed compressed, CancellationToken token)
+    {
+        var cap = _link.SignedIn ? _settings.Lz4SizeCap : _settings.UnauthenticatedDecodedLength;
+        var size = compressed.UncompressedSize;
+        if (size > cap)
+        {
+            throw new InvalidDataException(_link.SignedIn
+                ? "A compressed envelope declares " + size + " bytes, above the limit of " + cap + "."
+                : "A compressed envelope declares " + size + " bytes before sign-in, above the " + cap + " bytes signing in may take.");
+        }
+
+        var block = compressed.Bytes.Memory;
+        Codec.CheckDecodedSize(block.Length, size);
+        var decoded = await _link.Budget.RentDecodeAsync(size, token).ConfigureAwait(false);
+        try
+        {
+            Codec.DecodeInto(block.Span, size, decoded);
+            return RequestEnvelope.Parser.ParseFrom(decoded.AsSpan(0, size));
+        }
+        finally
+        {
+            _link.Budget.ReturnDecode(decoded, size);
         }
     }
 
@@ -115,7 +143,10 @@ internal sealed class GatewayDispatcher : IFrameHandler
                 throw new InvalidRequestException("Request kind " + kind + " is not served by this gateway");
             var success = await handler(request, context).ConfigureAwait(false);
             if (kind == Request.PayloadOneofCase.Auth && success.Auth?.Authenticated is { } authenticated)
+            {
                 await _push.SignInAsync(Session, authenticated.Id.Value).ConfigureAwait(false);
+                _link.MarkSignedIn();
+            }
             return new Response { Success = success };
         }
         // The session or the peer closing is no answer at all, rather than an answer "cancelled".

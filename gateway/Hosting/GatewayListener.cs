@@ -28,10 +28,14 @@ internal sealed class GatewayListener : IAsyncDisposable
         _certificate = certificate;
         _settings = settings;
         _handlers = handlers;
+        Budget = new LinkBudget(settings);
         _accepting = Task.Run(AcceptAsync);
     }
 
     public IPEndPoint Endpoint => (IPEndPoint)_listener.LocalEndpoint;
+
+    /// <summary>What the links hold together.</summary>
+    public LinkBudget Budget { get; }
 
     /// <summary>The sessions now open.</summary>
     public IReadOnlyList<GatewaySession> Sessions
@@ -91,7 +95,16 @@ internal sealed class GatewayListener : IAsyncDisposable
                 continue;
             }
 
-            var session = new GatewaySession(client, _certificate, _settings);
+            // Links that have not signed in are bounded in number: past the cap a new one is closed before its
+            // handshake, so a flood of idle links holds nothing.
+            if (!Budget.TryOpen())
+            {
+                Log.Warn("Gateway link refused: {count} links have not signed in", [_settings.UnauthenticatedLinks]);
+                client.Dispose();
+                continue;
+            }
+
+            var session = new GatewaySession(client, _certificate, _settings, Budget);
             lock (_gate)
                 _sessions.Add(session);
             _ = RunAsync(session);

@@ -72,6 +72,9 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>How many gateway sessions are open now.</summary>
     public int SessionCount => _gateway.Sessions.Count;
 
+    /// <summary>What the gateway's links hold together: links not signed in, bytes of frames arriving and being decoded.</summary>
+    public LinkBudget Links => _gateway.Budget;
+
     /// <summary>The region ping echo's address, or null when none was asked for.</summary>
     public IPEndPoint? PingEndpoint => _ping?.Endpoint;
 

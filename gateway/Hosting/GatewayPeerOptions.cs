@@ -79,6 +79,24 @@ public sealed record PeerSettings
     /// <summary>The largest uncompressed size a compressed request may declare.</summary>
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
 
+    /// <summary>How many links may be open that have not signed in; past it a new link is closed at accept.</summary>
+    public int UnauthenticatedLinks { get; init; } = 256;
+
+    /// <summary>
+    /// The most bytes of frames still arriving that the links not signed in hold together; a link that would take more
+    /// is closed.
+    /// </summary>
+    public long UnauthenticatedFrameBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>The longest frame a link may send before it signed in (signing in needs far less); a longer one ends it.</summary>
+    public int UnauthenticatedFrameLength { get; init; } = 128 * 1024;
+
+    /// <summary>The largest size a compressed request may declare before its link signed in; a larger one is dropped undecoded.</summary>
+    public int UnauthenticatedDecodedLength { get; init; } = 64 * 1024;
+
+    /// <summary>The most bytes every session's compressed requests may be decoding at once; a decode past it waits its turn.</summary>
+    public long DecodeBytes { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Whether a command's own random seed and execution time are used; off, since a chosen seed picks loot.</summary>
     public bool TrustClientSeeds { get; init; }
 
@@ -104,10 +122,17 @@ public sealed record PeerSettings
     public int CommandsAtOnce { get; init; } = 4;
 
     /// <summary>
-    /// How many new accounts one address may make within a minute (the allowance refills evenly over the minute);
+    /// How many new accounts one address may make within a minute (the allowance refills evenly over the minute); every
+    /// loopback address is one address, since a peer that listens on loopback only has every client on this host;
     /// a sign-in past it is refused with code 2 and makes nothing.
     /// </summary>
     public int NewAccountsPerMinute { get; init; } = 60;
+
+    /// <summary>
+    /// How many new accounts all addresses together may make within a minute (refilling evenly as well); unless given,
+    /// twice <see cref="NewAccountsPerMinute"/>, so raising that raises this too.
+    /// </summary>
+    public int? NewAccountsPerMinuteInAll { get; init; }
 
     /// <summary>Whether the engine compacts a command's events before it saves and answers them.</summary>
     public bool CompactEvents { get; init; }

@@ -31,6 +31,7 @@ internal sealed class GatewaySession
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewaySession");
     private const int WritePiece = 64 * 1024;
     private const int KeptWriteBuffer = 64 * 1024;
+    private const int ReadPiece = 16 * 1024;
     private static long _lastId;
 
     private readonly TcpClient _client;
@@ -41,12 +42,18 @@ internal sealed class GatewaySession
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _handOff = new();
     private byte[] _writeBuffer = new byte[4096];
+    private readonly LinkBudget _budget;
+    private readonly byte[] _readBuffer = new byte[ReadPiece];
     private bool _handling;
+    private TaskCompletionSource? _idle;
+    private int _signedIn;
     private SslStream? _tls;
     private long _lastWrite;
 
-    public GatewaySession(TcpClient client, X509Certificate2 certificate, PeerSettings settings)
+    /// <param name="budget">Counts the link as not signed in already (<see cref="LinkBudget.TryOpen"/>); the session gives that back.</param>
+    public GatewaySession(TcpClient client, X509Certificate2 certificate, PeerSettings settings, LinkBudget budget)
     {
+        _budget = budget;
         _client = client;
         _certificate = certificate;
         _settings = settings;
@@ -59,6 +66,19 @@ internal sealed class GatewaySession
     public IPEndPoint? Remote { get; }
 
     public bool IsOpen => !_closing.IsCancellationRequested;
+
+    /// <summary>The link has signed in: it may send frames of any allowed length and leaves the budget of links not signed in.</summary>
+    public bool SignedIn => Volatile.Read(ref _signedIn) != 0;
+
+    /// <summary>What the peer's links hold together.</summary>
+    public LinkBudget Budget => _budget;
+
+    /// <summary>Called once a sign-in on this link succeeded.</summary>
+    public void MarkSignedIn()
+    {
+        if (Interlocked.Exchange(ref _signedIn, 1) == 0)
+            _budget.Authenticated();
+    }
 
     public async Task RunAsync(IFrameHandler handler, CancellationToken stop)
     {
@@ -105,6 +125,8 @@ internal sealed class GatewaySession
             _client.Dispose();
             await Task.WhenAll(handling, keepAlive ?? Task.CompletedTask).ConfigureAwait(false);
             payloads.Clear();
+            // A link that never signed in gives its place back.
+            MarkSignedIn();
             handler.Closed();
             _ended.TrySetResult();
         }
@@ -201,14 +223,14 @@ internal sealed class GatewaySession
 
     private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
-        var reader = new GatewayFrameReader();
+        using var assembler = new FrameAssembler(_budget, () => !SignedIn);
         var answers = new List<byte[]>();
         var partialSince = 0L;
         using var deadline = new CancellationTokenSource();
         while (true)
         {
             // Silence is judged from the last arrival; a started frame from its first byte.
-            var limit = reader.HasPartialFrame
+            var limit = assembler.HasPartialFrame
                 ? _settings.ReadTimeout - Stopwatch.GetElapsedTime(partialSince)
                 : _settings.IdleClose;
             if (limit <= TimeSpan.Zero)
@@ -220,32 +242,36 @@ internal sealed class GatewaySession
             int count;
             try
             {
-                count = await tls.ReadAsync(reader.FreeSpace, both.Token).ConfigureAwait(false);
+                count = await tls.ReadAsync(_readBuffer, both.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (deadline.IsCancellationRequested && !token.IsCancellationRequested)
             {
-                throw new TimeoutException(reader.HasPartialFrame
+                throw new TimeoutException(assembler.HasPartialFrame
                     ? "A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte."
                     : "Nothing arrived for " + _settings.IdleClose.TotalSeconds + " s.");
             }
 
             if (count == 0)
             {
-                if (reader.HasPartialFrame)
+                if (assembler.HasPartialFrame)
                     throw new EndOfStreamException("The client closed the connection in the middle of a frame.");
                 Log.Info("Session {session} closed by the client", [Id]);
                 return;
             }
 
-            var wasPartial = reader.HasPartialFrame;
-            reader.Advance(count);
-            if (!wasPartial)
-                partialSince = Stopwatch.GetTimestamp();
-            var cut = false;
             var held = 0;
-            while (reader.TryCut(out var payload))
+            for (var offset = 0; offset < count;)
             {
-                cut = true;
+                var wasPartial = assembler.HasPartialFrame;
+                offset += assembler.Take(_readBuffer.AsSpan(offset, count - offset), out var cut, out var payload);
+                if (!wasPartial && assembler.HasPartialFrame)
+                    partialSince = Stopwatch.GetTimestamp();
+                if (cut == FrameAssembler.Cut.Header)
+                {
+                    await CheckLengthAsync(assembler.PendingLength, token).ConfigureAwait(false);
+                    payload = assembler.Accept();
+                }
+
                 if (payload is null)
                     continue;
                 held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
@@ -256,8 +282,35 @@ internal sealed class GatewaySession
             // Answers to the requests of one read leave in one write.
             if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
                 return;
-            if (cut)
-                partialSince = Stopwatch.GetTimestamp();
+        }
+    }
+
+    // Before sign-in a link sends what signing in needs, which is small. A longer frame behind a sign-in still being
+    // answered waits for that answer before it is judged, so a client that sends on at once is not cut off.
+    private async ValueTask CheckLengthAsync(int length, CancellationToken token)
+    {
+        if (length > GatewayFrameReader.MaxFrameLength)
+            throw new InvalidDataException("Received very big size of message = " + length);
+        if (length < 0)
+            throw new InvalidDataException("Received negative size of message = " + length);
+        if (length <= _settings.UnauthenticatedFrameLength || SignedIn)
+            return;
+        await WhenIdleAsync(token).ConfigureAwait(false);
+        if (!SignedIn)
+        {
+            throw new InvalidDataException("A frame of " + length + " bytes before sign-in, above the " + _settings.UnauthenticatedFrameLength
+                                           + " bytes signing in may take.");
+        }
+    }
+
+    private Task WhenIdleAsync(CancellationToken token)
+    {
+        lock (_handOff)
+        {
+            if (!_handling)
+                return Task.CompletedTask;
+            _idle ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _idle.Task.WaitAsync(_settings.ReadTimeout, token);
         }
     }
 
@@ -286,7 +339,7 @@ internal sealed class GatewaySession
         {
             // Only this reader queues, so nothing came in behind the request meanwhile.
             lock (_handOff)
-                _handling = false;
+                StopHandling();
             if (handling.Result is not { } answer)
                 return 0;
             answers.Add(answer);
@@ -298,6 +351,14 @@ internal sealed class GatewaySession
             throw new OperationCanceledException(token);
         await payloads.AddAsync(new SessionItem(null, handling), token).ConfigureAwait(false);
         return 0;
+    }
+
+    // Under the hand-off lock: nothing is handled now; a reader waiting for that goes on.
+    private void StopHandling()
+    {
+        _handling = false;
+        _idle?.TrySetResult();
+        _idle = null;
     }
 
     private async ValueTask<bool> FlushAsync(List<byte[]> answers, CancellationToken token)
@@ -336,7 +397,7 @@ internal sealed class GatewaySession
                 lock (_handOff)
                 {
                     if (payloads.IsEmpty)
-                        _handling = false;
+                        StopHandling();
                 }
             }
         }

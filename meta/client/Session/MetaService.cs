@@ -104,7 +104,11 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         _tracker = new RequestDurationTracker(_clientAnalytics);
         Trace.Info(string.Format(CultureInfo.InvariantCulture, "Init meta service with link {0}:{1} (id = {2})", config.host, config.encryptPort, config.id));
         var timeout = TimeSpan.FromSeconds(commonSettings.ReconnectTime);
-        Veltrix.Common.Logging.LogManager.Factory = new VeltrixLogsFactory();
+        // The host's folding of repeated lines (the game's log) stays in front of the client log.
+        if (Veltrix.Common.Logging.LogManager.Factory is not Veltrix.Common.Logging.RepeatFoldingLogFactory)
+        {
+            Veltrix.Common.Logging.LogManager.Factory = new VeltrixLogsFactory();
+        }
         var factory = new GatewayTlsConnectionFactory(config.host, config.encryptPort, timeout, new GatewayConnectionWatcher(), TlsTrust.CustomRoots);
         var client = new GatewayClient(ClientName, factory, timeout, compressionEnabled: true);
         _api = new GatewayApi(client, new JsonSerializer());

@@ -88,6 +88,32 @@ public sealed class PeerBoundsTests
         }
     }
 
+    // Any local process may bind any address of 127.0.0.0/8; a peer on loopback counts them all as one.
+    [Theory]
+    [InlineData(3, 120, 3)]
+    [InlineData(60, 2, 2)]
+    public async Task New_accounts_from_loopback_addresses_count_as_one_address_and_all_addresses_have_a_bound_too(int perAddress, int inAll, int made)
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: new PeerSettings
+        {
+            NewAccountsPerMinute = perAddress, NewAccountsPerMinuteInAll = inAll, ActualizeAtSignIn = false,
+        });
+        var accounts = Accounts(peer);
+        var answers = new List<int>();
+        for (var i = 0; i < 6; i++)
+        {
+            await using var client = await Hosting.LinkBudgetTests.LinkClient.ConnectAsync(peer.Endpoint, System.Net.IPAddress.Parse("127.1.0." + (i + 2)));
+            await client.WriteAsync(Hosting.LinkBudgetTests.Frame(Hosting.LinkBudgetTests.Uncompressed(
+                Hosting.LinkBudgetTests.Envelope("a" + i, new Veltrix.Gateway.Protocol.Request { Auth = new Veltrix.Gateway.Protocol.AuthRequest { Factors = new Veltrix.Gateway.Protocol.Factors() } }))));
+            var answer = Hosting.LinkBudgetTests.Answer((await client.ReadFrameAsync())!).Response;
+            answers.Add(answer.Error?.Code ?? 0);
+        }
+
+        Assert.Equal([.. Enumerable.Repeat(0, made), .. Enumerable.Repeat(2, 6 - made)], answers);
+        Assert.Equal(accounts + made, Accounts(peer));
+    }
+
     [Fact]
     public async Task Searchers_past_the_battle_cap_wait_as_for_a_busy_matchmaker_and_an_unjoined_server_ends_at_its_join_deadline()
     {

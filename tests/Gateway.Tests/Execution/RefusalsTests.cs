@@ -45,6 +45,32 @@ public sealed class RefusalsTests
         Assert.DoesNotContain(log.Lines, static l => l.StartsWith("E ", StringComparison.Ordinal) && !l.StartsWith("E Error in DoRequest", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> RuleRefusals => ["an unknown chest", "an unknown quest", "an unknown currency pack", "an attribute path a client may not write"];
+
+    private static ICommand RuleRefusal(string row) => row switch
+    {
+        "an unknown chest" => new OpenChestCommand { ChestId = "no-such-chest" },
+        "an unknown quest" => new Vantor.Meta.Model.Commands.Quests.CollectQuestCommand { QuestId = "no-such-quest" },
+        "an unknown currency pack" => new BuyCurrencyCommand { Id = "no-such-pack", Currency = "hard" },
+        "an attribute path a client may not write" => new ApplyStringAttributeCommand(new Dictionary<string, string> { ["wallet/soft"] = "1" }),
+        _ => throw new ArgumentOutOfRangeException(nameof(row)),
+    };
+
+    // The rules' own code-2 failures were answered as refusals but logged by the engine at Error.
+    [Theory]
+    [MemberData(nameof(RuleRefusals))]
+    public async Task A_rule_refusal_of_code_2_is_a_warning_in_the_engine_line_too(string row)
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+
+        await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.Execute(RuleRefusal(row), TransactionId.Generate()));
+
+        Assert.Contains(log.Lines, static l => l.StartsWith("W Unit of work", StringComparison.Ordinal) && l.Contains(" refused: ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, static l => l.StartsWith("E ", StringComparison.Ordinal) && !l.StartsWith("E Error in DoRequest", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task A_failure_of_the_peer_itself_stays_code_1_and_an_error()
     {

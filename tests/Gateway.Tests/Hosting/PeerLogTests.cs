@@ -92,4 +92,46 @@ public sealed class PeerLogTests : IDisposable
 
     private IEnumerable<string> Files(string name) =>
         Directory.GetFiles(_folder, name + "-*.log").Order(StringComparer.Ordinal);
+
+    [Fact]
+    public void Repeated_refusals_are_told_once_then_with_their_count_and_other_lines_as_they_come()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UnixEpoch);
+        string file;
+        using (var log = PeerLog.Open(_folder, "fold", PeerLog.PartBytes, echo: false))
+        {
+            using var folding = new Veltrix.Common.Logging.RepeatFoldingLogFactory(log, clock, TimeSpan.FromSeconds(10), maxShapes: 8);
+            var engine = folding.Create("engine");
+            for (var i = 0; i < 40_000; i++)
+            {
+                engine.Warn("Unit of work {lifecycle} refused: {reason}", ["OpenChest " + i, "Chest with id `x` not found"]);
+                if (i == 20_000)
+                    engine.Info("Session {session} opened from {remote}", [7, "127.0.0.1"]);
+            }
+
+            // At the window's end the count is told once, and the quiet shape forgotten.
+            clock.Advance(TimeSpan.FromSeconds(10));
+            engine.Warn("Unit of work {lifecycle} refused: {reason}", ["OpenChest last", "Chest with id `x` not found"]);
+            // More shapes than it remembers: the counts are told and it starts over.
+            for (var shape = 0; shape < 20; shape++)
+            {
+                engine.Warn("shape " + shape);
+                engine.Warn("shape " + shape);
+            }
+
+            Assert.InRange(folding.Shapes, 1, 8);
+            file = Directory.GetFiles(Path.Combine(_folder, PeerLog.Folder), "fold-*.log").Single();
+        }
+
+        var lines = File.ReadAllLines(file).Select(static l => l[(l.IndexOf("] ", l.IndexOf("[T:", StringComparison.Ordinal), StringComparison.Ordinal) + 2)..]).ToList();
+        Assert.Equal("engine: Unit of work OpenChest 0 refused: Chest with id `x` not found", lines[0]);
+        Assert.Equal("engine: Session 7 opened from 127.0.0.1", lines[1]);
+        Assert.Equal("engine: Unit of work OpenChest 39999 refused: Chest with id `x` not found (repeated 39999 times in 10 s)", lines[2]);
+        // A repeat in the next window is counted again, and told when the log closes at the latest.
+        Assert.Contains("engine: Unit of work OpenChest last refused: Chest with id `x` not found (repeated 1 times in 1 s)", lines);
+        // Each of the twenty shapes: its line, and its one repeat told by count.
+        Assert.Equal(20, lines.Count(static l => l.StartsWith("engine: shape ", StringComparison.Ordinal) && !l.Contains("repeated", StringComparison.Ordinal)));
+        Assert.Equal(20, lines.Count(static l => l.StartsWith("engine: shape ", StringComparison.Ordinal) && l.EndsWith("(repeated 1 times in 1 s)", StringComparison.Ordinal)));
+        Assert.InRange(new FileInfo(file).Length, 1, 8 * 1024);
+    }
 }

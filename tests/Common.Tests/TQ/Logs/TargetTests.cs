@@ -28,6 +28,22 @@ public sealed class TargetTests : IDisposable
             System.Text.Encoding.UTF8.GetString(bytes));
     }
 
+    [Fact]
+    public void A_file_target_with_parts_keeps_one_older_part_and_stays_within_twice_its_part()
+    {
+        const long Part = 1024;
+        var target = new TextFileTarget(_folder, "run.log", Part);
+
+        for (var i = 0; i < 1000; i++)
+            target.Log(new LogInfo(LogLevel.Warning, "refused " + i, null, null));
+
+        var older = Path.Combine(_folder, "run.old");
+        Assert.InRange(new FileInfo(target.FilePath).Length, 1, Part);
+        Assert.InRange(new FileInfo(older).Length, 1, Part);
+        Assert.EndsWith("refused 999\n", File.ReadAllText(target.FilePath), StringComparison.Ordinal);
+        Assert.Equal(["run.log", "run.old"], Directory.GetFiles(_folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [Theory]
     [InlineData("../escape.log")]
     [InlineData("sub/run.log")]

@@ -21,7 +21,18 @@ public sealed class TextFileTarget : ILogTarget
     }
 
     public TextFileTarget(string folder, string fileName)
+        : this(folder, fileName, 0)
     {
+    }
+
+    /// <param name="partBytes">
+    /// Above 0, the file is kept in two parts of this size at most (<see cref="Veltrix.Common.Logging.LogParts"/>), as the
+    /// peer keeps its own log; 0 lets it grow.
+    /// </param>
+    public TextFileTarget(string folder, string fileName, long partBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(partBytes);
+        _partBytes = partBytes;
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentException.ThrowIfNullOrEmpty(fileName);
         // The name must stay inside the folder.
@@ -35,23 +46,69 @@ public sealed class TextFileTarget : ILogTarget
         FilePath = JoinPath(folder, fileName);
     }
 
+    private readonly long _partBytes;
+    private readonly object _gate = new();
+    private long _written = -1;
+
     public string FilePath { get; }
 
     public string FolderPath { get; }
 
     public void Log(IReadOnlyList<LogInfo> logInfos)
     {
-        using var writer = Open();
-        foreach (var logInfo in logInfos)
+        lock (_gate)
         {
-            Write(writer, logInfo);
+            foreach (var logInfo in logInfos)
+            {
+                MakeRoom(logInfo);
+            }
+
+            using var writer = Open();
+            foreach (var logInfo in logInfos)
+            {
+                Write(writer, logInfo);
+            }
         }
     }
 
     public void Log(LogInfo logInfo)
     {
-        using var writer = Open();
-        Write(writer, logInfo);
+        lock (_gate)
+        {
+            MakeRoom(logInfo);
+            using var writer = Open();
+            Write(writer, logInfo);
+        }
+    }
+
+    // A record that would take the file past its part moves the file to its older part first.
+    private void MakeRoom(LogInfo logInfo)
+    {
+        if (_partBytes == 0)
+        {
+            return;
+        }
+
+        if (_written < 0)
+        {
+            _written = File.Exists(FilePath) ? new FileInfo(FilePath).Length : 0;
+        }
+
+        var bytes = Utf8NoBom.GetByteCount(logInfo.ToString()) + 1 + (string.IsNullOrEmpty(logInfo.StackTrace) ? 0 : Utf8NoBom.GetByteCount(logInfo.StackTrace) + 1);
+        if (Veltrix.Common.Logging.LogParts.IsFull(_written, bytes, _partBytes))
+        {
+            try
+            {
+                Veltrix.Common.Logging.LogParts.MoveToOlder(FilePath);
+                _written = 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The file is written on; the next record tries again.
+            }
+        }
+
+        _written += bytes;
     }
 
     private static string JoinPath(string folder, string fileName) => Path.Combine(folder, fileName).Replace('\\', '/');

@@ -1,0 +1,155 @@
+using System.Buffers.Binary;
+using Veltrix.Gateway.Client;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>
+/// Puts one link's frames together from the bytes that arrive. A frame's body grows in steps as its bytes come, never
+/// to its declared length at once, so a header alone costs nothing; what it holds is counted in the peer's
+/// <see cref="LinkBudget"/> and given back when the frame is complete or the link ends.
+/// </summary>
+internal sealed class FrameAssembler : IDisposable
+{
+    private const int FirstStep = 4096;
+
+    private readonly LinkBudget _budget;
+    private readonly Func<bool> _unauthenticated;
+    private readonly byte[] _header = new byte[GatewayFrameReader.HeaderLength];
+    private int _headerHave;
+    private int _length = -1;
+    private byte[]? _body;
+    private int _have;
+    private long _held;
+    private bool _heldUnauthenticated;
+
+    /// <param name="unauthenticated">Whether the link has not signed in yet; its bytes go to that budget then.</param>
+    public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated)
+    {
+        _budget = budget;
+        _unauthenticated = unauthenticated;
+    }
+
+    /// <summary>Bytes of a frame not complete yet have arrived.</summary>
+    public bool HasPartialFrame => _headerHave > 0;
+
+    /// <summary>The length the frame now arriving declares, once its header is in and accepted; -1 before.</summary>
+    public int DeclaredLength => _length;
+
+    /// <summary>What happened at the end of a <see cref="Take"/>.</summary>
+    public enum Cut
+    {
+        /// <summary>Every byte given went in; the frame needs more.</summary>
+        NeedMore,
+
+        /// <summary>A header came: the caller checks <see cref="PendingLength"/> and calls <see cref="Accept"/>.</summary>
+        Header,
+
+        /// <summary>A keep-alive came.</summary>
+        KeepAlive,
+
+        /// <summary>A frame is complete.</summary>
+        Frame,
+    }
+
+    /// <summary>The length the header just taken declares (negative or over the limit is refused by the caller).</summary>
+    public int PendingLength => BinaryPrimitives.ReadInt32BigEndian(_header);
+
+    /// <summary>
+    /// Takes bytes up to the end of what the next step needs; returns how many it took and what happened. After a
+    /// <see cref="Cut.Header"/> nothing more is taken until <see cref="Accept"/>.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Links not signed in hold as much as they may in all.</exception>
+    public int Take(ReadOnlySpan<byte> bytes, out Cut cut, out byte[]? payload)
+    {
+        payload = null;
+        cut = Cut.NeedMore;
+        if (_headerHave < _header.Length)
+        {
+            var part = Math.Min(_header.Length - _headerHave, bytes.Length);
+            bytes[..part].CopyTo(_header.AsSpan(_headerHave));
+            _headerHave += part;
+            if (_headerHave < _header.Length)
+                return part;
+            if (KeepAlive.IsKeepAlive(_header))
+            {
+                _headerHave = 0;
+                cut = Cut.KeepAlive;
+                return part;
+            }
+
+            cut = Cut.Header;
+            return part;
+        }
+
+        if (_length < 0)
+            throw new InvalidOperationException("A header waits to be accepted.");
+        var take = Math.Min(_length - _have, bytes.Length);
+        Grow(_have + take);
+        bytes[..take].CopyTo(_body.AsSpan(_have));
+        _have += take;
+        if (_have == _length)
+        {
+            payload = Complete();
+            cut = Cut.Frame;
+        }
+
+        return take;
+    }
+
+    /// <summary>The header's length is allowed: the body follows; a frame of no bytes is complete at once.</summary>
+    public byte[]? Accept()
+    {
+        _length = PendingLength;
+        _have = 0;
+        return _length == 0 ? Complete() : null;
+    }
+
+    public void Dispose()
+    {
+        ReleaseHeld();
+        _body = null;
+    }
+
+    // Up to the declared length, doubling from a small first step; the last step is the declared length exactly, so
+    // the body is the payload as it stands.
+    private void Grow(int needed)
+    {
+        var capacity = _body?.Length ?? 0;
+        if (needed <= capacity)
+            return;
+        var size = (int)Math.Min(_length, Math.Max(needed, Math.Max(FirstStep, 2L * capacity)));
+        var unauthenticated = _unauthenticated();
+        if (_held > 0 && unauthenticated != _heldUnauthenticated)
+        {
+            // The link signed in mid-frame: what it holds moves to the other budget.
+            ReleaseHeld();
+            capacity = 0;
+        }
+
+        if (!_budget.TryHold(size - (_held > 0 ? capacity : 0), unauthenticated))
+            throw new InvalidDataException("Links not signed in hold as many bytes of frames as they may; this one is closed.");
+        _held = size;
+        _heldUnauthenticated = unauthenticated;
+        var grown = new byte[size];
+        if (_body is not null)
+            Buffer.BlockCopy(_body, 0, grown, 0, _have);
+        _body = grown;
+    }
+
+    private byte[] Complete()
+    {
+        var payload = _length == 0 ? [] : _body!;
+        ReleaseHeld();
+        _body = null;
+        _headerHave = 0;
+        _length = -1;
+        _have = 0;
+        return payload;
+    }
+
+    private void ReleaseHeld()
+    {
+        _budget.Release(_held, _heldUnauthenticated);
+        _held = 0;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Buffers;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>
+/// What the gateway's links hold together, bounded: how many links have not signed in, the bytes of frames still
+/// arriving (those of links not signed in within a budget of their own) and the bytes being decoded from compressed
+/// requests. A link not signed in costs nothing the peer cannot give back when it ends.
+/// </summary>
+public sealed class LinkBudget
+{
+    // Decoded requests up to this size come from a pool that keeps only a few of each size; larger ones are plain
+    // arrays the collector takes back, so no buffer of many megabytes outlives its request.
+    private const int PooledDecode = 1024 * 1024;
+
+    private readonly PeerSettings _settings;
+    private readonly ArrayPool<byte> _decodePool = ArrayPool<byte>.Create(PooledDecode, 4);
+    private readonly Lock _gate = new();
+    private readonly SemaphoreSlim _decodeFreed = new(0);
+    private int _unauthenticated;
+    private long _refused;
+    private long _pending;
+    private long _pendingUnauthenticated;
+    private long _decoding;
+    private long _decodingPeak;
+    private long _decoded;
+    private int _decodeWaiters;
+
+    public LinkBudget(PeerSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        _settings = settings;
+    }
+
+    /// <summary>Links accepted that have not signed in and have not ended.</summary>
+    public int UnauthenticatedLinks => Volatile.Read(ref _unauthenticated);
+
+    /// <summary>Links closed at accept since the peer started, because too many had not signed in.</summary>
+    public long RefusedLinks => Interlocked.Read(ref _refused);
+
+    /// <summary>Bytes held now for frames still arriving, on every link.</summary>
+    public long PendingFrameBytes => Interlocked.Read(ref _pending);
+
+    /// <summary>Of <see cref="PendingFrameBytes"/>, those of links not signed in.</summary>
+    public long UnauthenticatedFrameBytes => Interlocked.Read(ref _pendingUnauthenticated);
+
+    /// <summary>Bytes rented now for decoding compressed requests.</summary>
+    public long DecodingBytes => Interlocked.Read(ref _decoding);
+
+    /// <summary>The most <see cref="DecodingBytes"/> ever held at once.</summary>
+    public long DecodingPeak => Interlocked.Read(ref _decodingPeak);
+
+    /// <summary>Bytes decoded from compressed requests since the peer started.</summary>
+    public long DecodedBytes => Interlocked.Read(ref _decoded);
+
+    /// <summary>Counts a new link as not signed in; false, counting nothing, when the cap is reached.</summary>
+    internal bool TryOpen()
+    {
+        lock (_gate)
+        {
+            if (_unauthenticated >= _settings.UnauthenticatedLinks)
+            {
+                _refused++;
+                return false;
+            }
+
+            _unauthenticated++;
+            return true;
+        }
+    }
+
+    /// <summary>A link not signed in signed in or ended.</summary>
+    internal void Authenticated()
+    {
+        lock (_gate)
+            _unauthenticated--;
+    }
+
+    /// <summary>
+    /// Holds more bytes for a frame still arriving; false, holding nothing, when a link not signed in would take the
+    /// budget of such links past its bound.
+    /// </summary>
+    internal bool TryHold(long bytes, bool unauthenticated)
+    {
+        if (unauthenticated)
+        {
+            lock (_gate)
+            {
+                if (_pendingUnauthenticated + bytes > _settings.UnauthenticatedFrameBytes)
+                    return false;
+                _pendingUnauthenticated += bytes;
+            }
+        }
+
+        Interlocked.Add(ref _pending, bytes);
+        return true;
+    }
+
+    internal void Release(long bytes, bool unauthenticated)
+    {
+        if (bytes == 0)
+            return;
+        if (unauthenticated)
+        {
+            lock (_gate)
+                _pendingUnauthenticated -= bytes;
+        }
+
+        Interlocked.Add(ref _pending, -bytes);
+    }
+
+    /// <summary>
+    /// A buffer for decoding <paramref name="size"/> bytes, once the decodes of every session leave room for it (one
+    /// larger than the whole budget waits until it runs alone). Give it back with <see cref="ReturnDecode"/>.
+    /// </summary>
+    internal async ValueTask<byte[]> RentDecodeAsync(int size, CancellationToken token)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_decoding == 0 || _decoding + size <= _settings.DecodeBytes)
+                {
+                    _decoding += size;
+                    _decodingPeak = Math.Max(_decodingPeak, _decoding);
+                    _decoded += size;
+                    break;
+                }
+
+                _decodeWaiters++;
+            }
+
+            try
+            {
+                await _decodeFreed.WaitAsync(token).ConfigureAwait(false);
+            }
+            finally
+            {
+                lock (_gate)
+                    _decodeWaiters--;
+            }
+        }
+
+        return size <= PooledDecode ? _decodePool.Rent(size) : new byte[size];
+    }
+
+    internal void ReturnDecode(byte[] buffer, int size)
+    {
+        if (buffer.Length <= PooledDecode)
+            _decodePool.Return(buffer);
+        int waiters;
+        lock (_gate)
+        {
+            _decoding -= size;
+            waiters = _decodeWaiters;
+        }
+
+        // Every waiter looks again; those that still find no room wait for the next release.
+        if (waiters > 0)
+            _decodeFreed.Release(waiters);
+    }
+}

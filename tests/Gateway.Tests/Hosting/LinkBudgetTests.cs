@@ -1,0 +1,281 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using Google.Protobuf;
+using TQ.Common.Net;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+using Veltrix.Compression;
+using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Protocol;
+
+namespace Gateway.Tests.Hosting;
+
+/// <summary>What links that have not signed in, and the compressed requests of those that have, can make the peer hold.</summary>
+public sealed class LinkBudgetTests
+{
+    private static readonly TimeSpan Cap = TimeSpan.FromMinutes(2);
+
+    [Fact]
+    public async Task A_compressed_request_before_sign_in_is_dropped_undecoded_past_what_signing_in_needs()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        await using var client = await LinkClient.ConnectAsync(peer.Endpoint);
+        // A request that would decode to 200,000 bytes, from a block of a few hundred.
+        var large = Envelope("large-" + new string('0', 200_000), new Request { GetCurrentTime = new() });
+
+        await client.WriteAsync([.. Frame(Compressed(large)), .. Frame(Uncompressed(Envelope("next", new Request { GetCurrentTime = new() })))]);
+
+        var answer = await client.ReadFrameAsync();
+        Assert.Equal(("next", 3), (answer!.ResponseUncompressed.RequestId, answer.ResponseUncompressed.Response.Error.Code));
+        Assert.Equal(0, peer.Peer.Links.DecodedBytes);
+    }
+
+    [Fact]
+    public async Task A_compressed_sign_in_and_large_compressed_requests_after_it_are_served_within_the_decode_budget()
+    {
+        const int Sessions = 4;
+        const int Requests = 3;
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { DecodeBytes = 1024 * 1024, ActualizeAtSignIn = false });
+        var clients = new List<LinkClient>();
+        try
+        {
+            for (var i = 0; i < Sessions; i++)
+            {
+                var client = await LinkClient.ConnectAsync(peer.Endpoint);
+                clients.Add(client);
+                // The real client compresses its sign-in too.
+                await client.WriteAsync(Frame(Compressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = new Factors() } }))));
+                Assert.NotNull(Answer((await client.ReadFrameAsync())!).Response.Success.Auth.Authenticated);
+            }
+
+            var ids = Enumerable.Range(0, Requests).Select(static r => r + "-" + new string('1', 600_000)).ToList();
+            await Task.WhenAll(clients.Select(async client =>
+            {
+                await client.WriteAsync([.. ids.SelectMany(id => Frame(Compressed(Envelope(id, new Request { GetCurrentTime = new() }))))]);
+                foreach (var id in ids)
+                {
+                    var answer = (await client.ReadFrameAsync())!;
+                    Assert.Equal(id, answer.ResponseCompressed.RequestId);
+                }
+            }));
+
+            Assert.InRange(peer.Peer.Links.DecodedBytes, Sessions * Requests * (long)Envelope(ids[0], new Request { GetCurrentTime = new() }).Length, long.MaxValue);
+            Assert.InRange(peer.Peer.Links.DecodingPeak, 1, 1024 * 1024);
+            Assert.Equal(0, peer.Peer.Links.DecodingBytes);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_declared_length_holds_only_what_arrived_and_links_past_the_cap_are_closed_at_accept()
+    {
+        const int Links = 8;
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links });
+        var clients = new List<LinkClient>();
+        try
+        {
+            for (var i = 0; i < Links; i++)
+            {
+                var client = await LinkClient.ConnectAsync(peer.Endpoint);
+                clients.Add(client);
+                await client.WriteAsync([.. Header(100_000), .. new byte[10]]);
+            }
+
+            await Until(() => peer.Peer.Links.PendingFrameBytes == Links * 4096L);
+            Assert.Equal(Links, peer.Peer.Links.UnauthenticatedLinks);
+            Assert.Equal(Links * 4096L, peer.Peer.Links.UnauthenticatedFrameBytes);
+
+            // One more is closed before its handshake.
+            await Assert.ThrowsAnyAsync<Exception>(async () =>
+            {
+                await using var refused = await LinkClient.ConnectAsync(peer.Endpoint);
+            });
+            Assert.Equal(1, peer.Peer.Links.RefusedLinks);
+
+            // What the links held goes back when they end, and their places with it.
+            foreach (var client in clients)
+                await client.DisposeAsync();
+            clients.Clear();
+            await Until(() => peer.Peer.Links.UnauthenticatedLinks == 0 && peer.Peer.Links.PendingFrameBytes == 0);
+            await using var again = await LinkClient.ConnectAsync(peer.Endpoint);
+            await again.WriteAsync(Frame(Uncompressed(Envelope("t", new Request { GetCurrentTime = new() }))));
+            Assert.Equal("t", (await again.ReadFrameAsync())!.ResponseUncompressed.RequestId);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Links_not_signed_in_hold_frames_within_their_budget_in_all()
+    {
+        const long Budget = 64 * 1024;
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedFrameBytes = Budget });
+        var clients = new List<LinkClient>();
+        try
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var client = await LinkClient.ConnectAsync(peer.Endpoint);
+                clients.Add(client);
+                // 30,000 bytes of a frame of 100,000 take a body of 32 KiB.
+                await client.WriteAsync([.. Header(100_000), .. new byte[30_000]]);
+            }
+
+            var ended = 0;
+            foreach (var client in clients)
+            {
+                if (await client.ReadFrameAsync(TimeSpan.FromSeconds(2)) is null && client.Closed)
+                    ended++;
+            }
+
+            // Only two can hold the 32 KiB their bytes need.
+            Assert.InRange(ended, 2, 4);
+            Assert.InRange(peer.Peer.Links.UnauthenticatedFrameBytes, 0, Budget);
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_long_frame_before_sign_in_ends_the_link_and_after_sign_in_is_read_even_sent_at_once_behind_the_sign_in()
+    {
+        // Time-outs far away: only the length ends the link.
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings
+        {
+            ReadTimeout = TimeSpan.FromMinutes(5), IdleClose = TimeSpan.FromMinutes(5), ActualizeAtSignIn = false,
+        });
+        await using (var early = await LinkClient.ConnectAsync(peer.Endpoint))
+        {
+            await early.WriteAsync(Header(1_000_000));
+            Assert.Null(await early.ReadFrameAsync());
+            Assert.True(early.Closed);
+        }
+
+        await using var client = await LinkClient.ConnectAsync(peer.Endpoint);
+        var id = "long-" + new string('2', 1_000_000);
+        await client.WriteAsync([
+            .. Frame(Uncompressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = new Factors() } }))),
+            .. Frame(Uncompressed(Envelope(id, new Request { GetCurrentTime = new() }))),
+        ]);
+
+        Assert.Equal("auth", Answer((await client.ReadFrameAsync())!).RequestId);
+        Assert.Equal(id, Answer((await client.ReadFrameAsync())!).RequestId);
+        Assert.Equal(0, peer.Peer.Links.UnauthenticatedLinks);
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        using var limit = new CancellationTokenSource(Cap);
+        while (!condition())
+            await Task.Delay(20, limit.Token);
+    }
+
+    internal static ResponseEnvelope Answer(ServerToClient frame) => frame.PayloadCase == ServerToClient.PayloadOneofCase.ResponseCompressed
+        ? Veltrix.Gateway.Client.CompressedEnvelope.Decode(frame.ResponseCompressed, int.MaxValue, ResponseEnvelope.Parser) is var envelope
+          && frame.ResponseCompressed.RequestId.Length > 0 ? new ResponseEnvelope(envelope) { RequestId = frame.ResponseCompressed.RequestId } : envelope
+        : frame.ResponseUncompressed;
+
+    internal static byte[] Header(int length)
+    {
+        var header = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(header, length);
+        return header;
+    }
+
+    internal static byte[] Frame(byte[] payload) => [.. Header(payload.Length), .. payload];
+
+    internal static byte[] Envelope(string id, Request request) => new RequestEnvelope { RequestId = id, Request = request }.ToByteArray();
+
+    internal static byte[] Uncompressed(byte[] envelope) =>
+        new ClientToServer { RequestUncompressed = RequestEnvelope.Parser.ParseFrom(envelope) }.ToByteArray();
+
+    internal static byte[] Compressed(byte[] envelope) =>
+        new ClientToServer { RequestCompressed = new Compressed { UncompressedSize = envelope.Length, Bytes = ByteString.CopyFrom(Codec.Encode(envelope)) } }
+            .ToByteArray();
+
+    /// <summary>A TLS client that writes the bytes a test gives and reads the peer's frames, from a loopback address of its choice.</summary>
+    internal sealed class LinkClient : IAsyncDisposable
+    {
+        private readonly TcpClient _tcp;
+        private readonly SslStream _tls;
+
+        private LinkClient(TcpClient tcp, SslStream tls)
+        {
+            _tcp = tcp;
+            _tls = tls;
+        }
+
+        /// <summary>The peer closed the link.</summary>
+        public bool Closed { get; private set; }
+
+        public static async Task<LinkClient> ConnectAsync(IPEndPoint endpoint, IPAddress? from = null)
+        {
+            var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
+            try
+            {
+                using var limit = new CancellationTokenSource(Cap);
+                await tcp.ConnectAsync(endpoint, limit.Token);
+                var tls = new SslStream(tcp.GetStream());
+                await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
+                return new LinkClient(tcp, tls);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+        }
+
+        public async Task WriteAsync(byte[] bytes)
+        {
+            await _tls.WriteAsync(bytes);
+            await _tls.FlushAsync();
+        }
+
+        /// <summary>The next frame, keep-alives skipped; null once the peer closed the link or nothing came within the wait.</summary>
+        public async Task<ServerToClient?> ReadFrameAsync(TimeSpan? wait = null)
+        {
+            var header = new byte[4];
+            using var limit = new CancellationTokenSource(wait ?? TimeSpan.FromSeconds(30));
+            try
+            {
+                while (true)
+                {
+                    await _tls.ReadExactlyAsync(header, limit.Token);
+                    if (KeepAlive.IsKeepAlive(header))
+                        continue;
+                    var payload = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
+                    await _tls.ReadExactlyAsync(payload, limit.Token);
+                    return ServerToClient.Parser.ParseFrom(payload);
+                }
+            }
+            catch (Exception e) when (e is EndOfStreamException or IOException)
+            {
+                Closed = true;
+                return null;
+            }
+            catch (OperationCanceledException) when (wait is not null)
+            {
+                return null;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _tls.DisposeAsync();
+            _tcp.Dispose();
+        }
+    }
+}
