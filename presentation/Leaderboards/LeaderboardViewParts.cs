@@ -225,6 +225,8 @@ public abstract class ListRow : Behaviour, IItemBinding
         }
 
         _subscriptions.Clear();
+        // The line by ids of the last show stays told after the item goes.
+        _ = Told;
         _item = null;
         _countdownShown = long.MinValue;
     }
