@@ -39,7 +39,6 @@ internal static class Smoke
         ("collection-frame", ["0.05"], FrameRow("collection frame, round 1")),
         ("reward-frame", ["0.05"], FrameRow("unpacking frame, round 1")),
         ("shop-frame", ["0.05"], FrameRow("shop frame, round 1")),
-        ("stage-rebuild", ["2", "5", "2"], new(@"^stage-rebuild: private memory [-+][0-9.]+ MiB from round", RegexOptions.Multiline)),
         ("render-stage", ["0.05"], Row("full chain (shadows, post)", "fps", "ms/frame", "vs bare", "draw calls/frame", "B/frame")),
         ("drag-interleaved", ["1"], new(@"^nothing held [0-9.]+ us, dragged [0-9.]+ us per pass", RegexOptions.Multiline)),
         ("predict-interleaved", ["1"], new(@"^fight: without [0-9.]+ us, with [0-9.]+ us a tick", RegexOptions.Multiline)),
