@@ -987,6 +987,9 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// <summary>Meshes the replay holds a device copy of now.</summary>
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Whether the replay holds a device copy of the mesh now.</summary>
+    public bool HoldsCopyOf(Mesh mesh) => _meshes.ContainsKey(mesh);
+
     /// <summary>
     /// Frames a mesh may go undrawn before its device copy is let go: about ten seconds at the window's rate, longer
     /// than a screen or popup hides one and shows it again.

@@ -25,7 +25,7 @@ public sealed class MeshCopyTests : IDisposable
     [Fact]
     public void Meshes_of_scenes_dropped_undestroyed_leave_no_device_copies_behind()
     {
-        var held = _gpu.Run(_ =>
+        var (drawn, held) = _gpu.Run(_ =>
         {
             var replay = _gpu.Host.Replay;
             var keep = replay.KeepMeshFrames;
@@ -35,20 +35,21 @@ public sealed class MeshCopyTests : IDisposable
                 RenderPipelineManager.DisposePipeline();
                 GraphicsSettings.RenderPipelineAsset = Pipeline();
                 Camera(new Vector3(0, 2, -5.5f), new Vector3(15, 0, 0));
-                var counts = new List<int>();
+                var dropped = new List<Mesh>();
+                var drawn = 0;
                 for (var round = 0; round < 10; round++)
                 {
                     var prop = new SceneObject("prop " + round).AddComponent<MeshRenderer>();
                     prop.Mesh = Box("prop mesh " + round);
                     prop.SharedMaterial = Lit(Color.White);
                     Frames(1);
-                    Assert.True(replay.GpuMeshCount > 0, "the prop was not drawn");
+                    drawn += replay.HoldsCopyOf(prop.Mesh) ? 1 : 0;
+                    dropped.Add(prop.Mesh);
                     PlayhostObject.Destroy(prop.SceneObject);
                     Frames(5);
-                    counts.Add(replay.GpuMeshCount);
                 }
 
-                return counts;
+                return (drawn, dropped.Count(replay.HoldsCopyOf));
             }
             finally
             {
@@ -56,13 +57,14 @@ public sealed class MeshCopyTests : IDisposable
             }
         });
 
-        Assert.True(held[^1] <= held[0], "device copies of meshes by round: " + string.Join(", ", held));
+        Assert.Equal(10, drawn);
+        Assert.Equal(0, held);
     }
 
     [Fact]
     public void A_mesh_drawn_every_frame_keeps_its_copy()
     {
-        var (first, last) = _gpu.Run(_ =>
+        var kept = _gpu.Run(_ =>
         {
             var replay = _gpu.Host.Replay;
             var keep = replay.KeepMeshFrames;
@@ -75,12 +77,15 @@ public sealed class MeshCopyTests : IDisposable
                 var prop = new SceneObject("kept prop").AddComponent<MeshRenderer>();
                 prop.Mesh = Box("kept mesh");
                 prop.SharedMaterial = Lit(Color.White);
-                Frames(1);
-                var count = replay.GpuMeshCount;
-                Frames(10);
-                var after = replay.GpuMeshCount;
+                var frames = 0;
+                for (; frames < 10 && (frames == 0 || replay.HoldsCopyOf(prop.Mesh)); frames++)
+                {
+                    Frames(1);
+                }
+
+                var held = replay.HoldsCopyOf(prop.Mesh);
                 PlayhostObject.Destroy(prop.SceneObject);
-                return (count, after);
+                return held ? frames : -frames;
             }
             finally
             {
@@ -88,7 +93,7 @@ public sealed class MeshCopyTests : IDisposable
             }
         });
 
-        Assert.Equal(first, last);
+        Assert.Equal(10, kept);
     }
 
     private void Frames(int count)
