@@ -20,12 +20,13 @@ rm -rf "$results"
 status=0
 common=(--logger trx --blame-hang-timeout 10m)
 
-# The smoke run goes from the built assembly, beside the tests: a build of the solution finds it up to date.
+# The smoke run goes from the built assembly, beside the tests: a build of the solution finds it up to date. One
+# verb again from the app host (the form `dotnet run` starts), whose children start differently.
 mkdir -p "$results"
 smoke_log=$results/bench-smoke.log
 smoke_pid=
 if dotnet build bench -c Release -v quiet -nologo >"$results/bench-build.log" 2>&1; then
-  dotnet bench/bin/Release/net10.0/Bench.dll smoke >"$smoke_log" 2>&1 &
+  { dotnet bench/bin/Release/net10.0/Bench.dll smoke && bench/bin/Release/net10.0/Bench smoke session-bytes; } >"$smoke_log" 2>&1 &
   smoke_pid=$!
 else
   cat "$results/bench-build.log"

@@ -14,6 +14,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     // `dotnet run -c Release --project bench -- predict-interleaved [rounds]` times a predicting client's tick with and without the prediction in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
+    // `dotnet run -c Release --project bench -- stage-rebuild [rounds] [frames]` builds the lobby's stage again and drops it, round after round, and follows the window's memory.
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
     // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
     // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
@@ -78,6 +79,12 @@ public static class Program
         if (args is ["reward-frame", ..])
         {
             Environment.ExitCode = WindowHost.RewardFrameBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["stage-rebuild", ..])
+        {
+            Environment.ExitCode = WindowHost.StageRebuildBench.Run(args[1..]);
             return;
         }
 

@@ -101,9 +101,7 @@ internal static class Smoke
 
     private static (bool Ok, string Report) RunVerb(string verb, string[] args, Regex figure)
     {
-        var bench = typeof(Program).Assembly.Location;
-        var dotnet = Environment.ProcessPath ?? "dotnet";
-        string[] command = [dotnet, bench, "--smoke", verb, .. args];
+        string[] command = ChildHost.Self(["--smoke", verb, .. args]);
         // The idle lobby starts the game on a display; without one it gets a virtual screen of its own.
         if (verb == "idle-lobby" && Environment.GetEnvironmentVariable("DISPLAY") is null)
         {

@@ -111,6 +111,7 @@ public static class ClientComposition
         var parsed = GameWindow.TryParse(args, out var line, out var problem);
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
         StartupTimeline.End("process");
+        StartupTimeline.Begin("options");
         try
         {
             return parsed ? Run(adjust is null ? Options(line) : adjust(Options(line))) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
@@ -147,6 +148,7 @@ public static class ClientComposition
         try
         {
             var account = options.Profile is { } profile ? Path.GetFullPath(profile) : null;
+            StartupTimeline.EndBegun("options");
             using var phase = StartupTimeline.Phase("peer");
             backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(() => GameBackend.StartLocalAsync(account)).GetAwaiter().GetResult());
         }
@@ -159,6 +161,7 @@ public static class ClientComposition
             return 1;
         }
 
+        StartupTimeline.Begin("compose");
         using var stop = new BackendStop(options.Backend is null ? backend : null);
         var host = Playhost.Host.Current;
 
@@ -170,12 +173,17 @@ public static class ClientComposition
         }
 
         // 5. The window over the host, which runs the hooks at its phases; the first scene is the build list's first.
+        StartupTimeline.EndBegun("compose");
         StartupTimeline.Begin("window");
         using var window = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height }, host);
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         // Before the first scene's hooks: the root services' sound service takes the engine when it mounts.
         AudioEngine.Current = audio;
-        window.Loaded += static _ => StartupTimeline.End("window");
+        window.Loaded += static _ =>
+        {
+            StartupTimeline.End("window");
+            StartupTimeline.Begin("bootstrap");
+        };
 
         // 6. The frames, until the window closes or a signal asks for the same end.
         signals.Attach(window.RequestQuit);

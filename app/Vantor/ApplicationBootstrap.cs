@@ -80,9 +80,11 @@ public sealed class ApplicationBootstrap : Bootstrap
         // Manifest, regions and versions.
         var zendeskService = context.MountSyncService(new ZendeskService(pauseDispatcher));
         startFunnel.Send(StartAppFunnel.ZendeskServiceStarted);
+        StartupTimeline.EndBegun("bootstrap");
         StartupTimeline.Begin("manifest");
         var manifestService = await context.MountModuleService(meta.Make<IMetaManifestService>(made));
         StartupTimeline.End("manifest");
+        StartupTimeline.Begin("services");
         var pingService = await context.MountModuleService(meta.Make<IRegionPingService>(made));
         made.MetaLink = manifestService.GetCurrentMetaLink(pingService.BestRegion);
         await manifestService.CheckMaintenance(token);
@@ -163,6 +165,7 @@ public sealed class ApplicationBootstrap : Bootstrap
 
     private static async Task SwitchToLobby(AnalyticsFunnel startFunnel, ISceneService sceneService, SceneId scene, CancellationToken token)
     {
+        StartupTimeline.EndBegun("lobby-services");
         StartupTimeline.Begin("lobby");
         startFunnel.Send(StartAppFunnel.LobbyLoadingStart);
         await sceneService.SwitchScene(scene, token);

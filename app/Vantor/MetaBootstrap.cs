@@ -127,6 +127,7 @@ public sealed class MetaBootstrap : Bootstrap
         }
 
         StartupTimeline.End("lobby");
+        StartupTimeline.EndLaunch();
 
         funnelService.GetFunnel(StartAppFunnel.EventName)?.Send(StartAppFunnel.LobbyLoadingSuccess);
         technicalFunnel.TrackStep(MetaBootstrapTechnicalFunnel.End, flush: true);

@@ -5,8 +5,10 @@ namespace Vantor;
 
 /// <summary>
 /// The start-up's phases in the log, each as "start-up: PHASE from A ms to B ms (D ms)", in milliseconds since the
-/// process started: process, window, art, peer, manifest, connect, pause, sign-in, catalog, lobby, stage. Only a
-/// phase's first run is told; a reconnect later is not start-up. Any thread.
+/// process started: process (the runtime's start to the log), options, peer, compose, window, art, bootstrap,
+/// manifest, services, connect, pause, sign-in, session, catalog, lobby-services, lobby, stage; then the launch as a
+/// whole with what of it fell in no phase. Only a phase's first run is told; a reconnect later is not start-up. Any
+/// thread.
 /// </summary>
 public static class StartupTimeline
 {
@@ -15,6 +17,7 @@ public static class StartupTimeline
     private static readonly double OriginMs = SinceProcessStart();
     private static readonly Dictionary<string, double> Begun = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
+    private static readonly List<(double From, double To)> Spans = [];
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double Now => OriginMs + Clock.Elapsed.TotalMilliseconds;
@@ -45,9 +48,62 @@ public static class StartupTimeline
             }
 
             from = Begun.Remove(phase, out var begun) ? begun : 0;
+            Spans.Add((from, now));
         }
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "start-up: {0} from {1:0} ms to {2:0} ms ({3:0} ms)", phase, from, now, now - from));
+    }
+
+    /// <summary>
+    /// The phase ends now and is told, only when it was begun: the stretches between the named phases are phases of
+    /// their own, begun where one phase ends and ended where the next begins, and a start without the first (a host
+    /// without a window) tells none.
+    /// </summary>
+    public static void EndBegun(string phase)
+    {
+        lock (Told)
+        {
+            if (!Begun.ContainsKey(phase))
+            {
+                return;
+            }
+        }
+
+        End(phase);
+    }
+
+    /// <summary>
+    /// The launch is over: tells it from the process's start to now, how much of it the phases told so far cover
+    /// together, and the rest, in no phase. Once.
+    /// </summary>
+    public static void EndLaunch()
+    {
+        var now = Now;
+        List<(double From, double To)> spans;
+        lock (Told)
+        {
+            if (!Told.Add("launch"))
+            {
+                return;
+            }
+
+            spans = [.. Spans];
+        }
+
+        spans.Sort(static (a, b) => a.From.CompareTo(b.From));
+        double covered = 0, reached = 0;
+        foreach (var (from, to) in spans)
+        {
+            var start = Math.Max(from, reached);
+            var end = Math.Min(to, now);
+            if (end > start)
+            {
+                covered += end - start;
+                reached = end;
+            }
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "start-up: launch from 0 ms to {0:0} ms ({0:0} ms), {1:0} ms in the phases, {2:0} ms in none", now, covered, now - covered));
     }
 
     /// <summary>Begins the phase and ends it when the result is disposed.</summary>

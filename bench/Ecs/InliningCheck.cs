@@ -111,17 +111,7 @@ public static partial class InliningCheck
 
     private static int RunChild(string listingFile, string loop, double seconds)
     {
-        // Started through the host that runs this process: the apphost, or dotnet with the assembly.
-        var processPath = Environment.ProcessPath ?? "dotnet";
-        var start = new ProcessStartInfo(processPath) { UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(processPath) == "dotnet")
-        {
-            start.ArgumentList.Add(typeof(InliningCheck).Assembly.Location);
-        }
-
-        start.ArgumentList.Add("inline-check");
-        start.ArgumentList.Add(ChildFlag);
-        start.ArgumentList.Add(seconds.ToString(CultureInfo.InvariantCulture));
+        var start = ChildHost.SelfStart("inline-check", ChildFlag, seconds.ToString(CultureInfo.InvariantCulture));
         start.Environment["DOTNET_JitDisasm"] = loop;
         start.Environment["DOTNET_JitStdOutFile"] = listingFile;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("inline-check: the child process did not start");

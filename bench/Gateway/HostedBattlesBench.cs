@@ -21,7 +21,7 @@ internal static class HostedBattlesBench
         LogManager.Factory = null;
         var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromHours(1));
         var process = Process.GetCurrentProcess();
-        Console.WriteLine($"| Battles | frame threads | frames | late frames | longest frame gap ms | cores | MiB | late tick |");
+        Console.WriteLine($"| Battles | frame threads | frames of expected | late frames | longest frame gap ms | cores | MiB | late tick |");
         Console.WriteLine("|---|---|---|---|---|---|---|---|");
         var onTime = 0;
         var started = 0;
@@ -34,21 +34,26 @@ internal static class HostedBattlesBench
                     starts.Add(host.StartAsync("bench-" + started, "satchel-duel", [new BattleSeat("p" + started, "ticket-" + started, "p" + started, 0)]));
                 Task.WaitAll([.. starts]);
                 // The starts themselves are no part of the figure.
-                Thread.Sleep(Smoke.Active ? 200 : 2000);
+                Thread.Sleep(Smoke.Active ? 1000 : 2000);
                 host.ResetLongestFrameGap();
                 process.Refresh();
                 var cpu = process.TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
                 Thread.Sleep(TimeSpan.FromSeconds(seconds));
                 process.Refresh();
-                var cores = (process.TotalProcessorTime - cpu) / clock.Elapsed;
+                var elapsed = clock.Elapsed;
+                var cores = (process.TotalProcessorTime - cpu) / elapsed;
                 var gap = host.LongestFrameGap;
                 var (frames, lateFrames) = host.FrameCounts;
                 // A late tick is a frame more than a tick after the one before, for more than one frame in a thousand: a
                 // lone stall (a collection, another process holding the core) is the machine's, not the scheduler's.
-                var late = lateFrames * 1000 > frames || host.Running < battles;
-                Console.WriteLine($"| {battles} | {host.FrameThreads} | {frames} | {lateFrames} | {Figures.Of(gap.TotalMilliseconds)} | {Figures.Of(cores, "0.00")} | "
-                    + $"{Figures.Of(process.WorkingSet64 / (1024.0 * 1024.0), "0")} | {(late ? "yes" : "no")} |");
+                // Every battle runs a frame each frame interval: a step whose frames fall short of that did not keep
+                // its battles ticking, however few of the frames that ran came late (none ran, none late).
+                var expected = (long)(battles * elapsed.TotalMilliseconds / BattleHost.FrameInterval.TotalMilliseconds);
+                var missing = frames * 10 < expected * 9;
+                var late = missing || lateFrames * 1000 > frames || host.Running < battles;
+                Console.WriteLine($"| {battles} | {host.FrameThreads} | {frames} of {expected} | {lateFrames} | {Figures.Of(gap.TotalMilliseconds)} | {Figures.Of(cores, "0.00")} | "
+                    + $"{Figures.Of(process.WorkingSet64 / (1024.0 * 1024.0), "0")} | {(missing ? "frames missing" : late ? "yes" : "no")} |");
                 if (late)
                     break;
                 onTime = battles;

@@ -55,7 +55,7 @@ internal sealed class PeerApart : IDisposable
     {
         var folder = Directory.CreateTempSubdirectory("peer-bench-").FullName;
         var gateway = Path.Combine(AppContext.BaseDirectory, "Gateway.dll");
-        var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        var start = new ProcessStartInfo(ChildHost.Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -16,6 +16,8 @@ namespace Bench.Gateway;
 /// </summary>
 internal static class PeerLoadBench
 {
+    private static int _lost;
+
     // "peer-load [seconds] [clients...]"
     public static int Run(string[] args)
     {
@@ -39,6 +41,11 @@ internal static class PeerLoadBench
         }
 
         Breakdown(window, counts.Max());
+        if (_lost > 0)
+        {
+            Console.WriteLine($"peer-load: {_lost} clients lost their connection during the run; their loops stopped there");
+        }
+
         Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / loop, "0.00")}x the SQLite loop's {Figures.Of(loop, "0")}, load {Figures.Load()}");
         return 0;
     }
@@ -97,7 +104,18 @@ internal static class PeerLoadBench
                 while (!stop.IsCancellationRequested)
                 {
                     var command = new ApplyIntAttributeCommand(new Dictionary<string, int> { ["shown/bench"] = ++value });
-                    await api.Api.Execute(command, TransactionId.Generate()).ConfigureAwait(false);
+                    try
+                    {
+                        await api.Api.Execute(command, TransactionId.Generate()).ConfigureAwait(false);
+                    }
+                    catch (Exception e) when (api.Client.State != GatewayConnectionState.Connected)
+                    {
+                        // A client the peer dropped is a figure of the run, not the end of it: its loop stops.
+                        Interlocked.Increment(ref _lost);
+                        Console.Error.WriteLine($"peer-load: a client lost its connection: {e.Message}");
+                        return;
+                    }
+
                     Interlocked.Increment(ref done);
                 }
             })).ToArray();

@@ -52,7 +52,7 @@ public static class IdleLobbyBench
             new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
                 .Write(product);
             Vantor.Gateway.Testing.PeerAccounts.CreatePastTutorial(product);
-            var start = new ProcessStartInfo("dotnet", [game, "--report", "--seed", "7"])
+            var start = new ProcessStartInfo(ChildHost.Dotnet, [game, "--report", "--seed", "7"])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

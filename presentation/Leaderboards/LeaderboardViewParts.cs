@@ -122,6 +122,9 @@ public abstract class ListRow : Behaviour, IItemBinding
     private Image? _mark;
     private Image? _icon;
     private RectTransform? _bar;
+    private string _told = string.Empty;
+    private bool _toldStale;
+    private long _countdownShown = long.MinValue;
 
     /// <summary>The item the row shows now; none while it is unbound.</summary>
     public IViewModel? Item => _item;
@@ -130,7 +133,24 @@ public abstract class ListRow : Behaviour, IItemBinding
     public string Shown => Line?.Text ?? string.Empty;
 
     /// <summary>The row's line with its things named by their ids, as the run's report tells it.</summary>
-    public string Told { get; private set; } = string.Empty;
+    public string Told
+    {
+        get
+        {
+            // Told only when asked: a report reads it now and then, while the line is shown again on every change.
+            if (_toldStale && _item is { } item)
+            {
+                using (Vantor.Game.DisplayNames.AsIds())
+                {
+                    _told = "  " + Describe(item);
+                }
+
+                _toldStale = false;
+            }
+
+            return _told;
+        }
+    }
 
     internal TextLabel? Line { get; private set; }
 
@@ -170,12 +190,23 @@ public abstract class ListRow : Behaviour, IItemBinding
             button.Interactable = ClickKey is not null && item.GetEvent(NameId.Intern(ClickKey), required: false) is not null;
         }
 
+        if (CountdownKey is { } countdown && item.GetFloat(NameId.Intern(countdown), required: false)?.Subscribe(ShowCountdown) is { } ticks)
+        {
+            _subscriptions.Add(ticks);
+        }
+
         CodeBuiltView.Watch(_subscriptions, item, Show, Keys);
         if (ScreenKeys.Length > 0 && ScreenModel is { } screen)
         {
             CodeBuiltView.Watch(_subscriptions, screen, Show, ScreenKeys);
         }
     }
+
+    /// <summary>
+    /// A float key of seconds counting down that the line shows as a timer: it moves every refresh, but the line is
+    /// shown again only when the timer's text would change.
+    /// </summary>
+    protected virtual string? CountdownKey => null;
 
     /// <summary>Keys of the screen's own view model the row's line also follows.</summary>
     protected virtual (string Key, PropertyType Type)[] ScreenKeys => [];
@@ -194,7 +225,10 @@ public abstract class ListRow : Behaviour, IItemBinding
         }
 
         _subscriptions.Clear();
+        // The line by ids of the last show stays told after the item goes.
+        _ = Told;
         _item = null;
+        _countdownShown = long.MinValue;
     }
 
     /// <summary>The row's line from its item.</summary>
@@ -223,15 +257,26 @@ public abstract class ListRow : Behaviour, IItemBinding
 
     protected static bool Bool(IViewModel item, NameId key) => item.GetBoolean(key, required: false)?.Value ?? false;
 
+    private void ShowCountdown()
+    {
+        if (_item is { } item && CountdownKey is { } key
+            && LeaderboardViews.TimerStep(item.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0) != _countdownShown)
+        {
+            Show();
+        }
+    }
+
     private void Show()
     {
         if (_item is { } item && Line is { } line)
         {
-            line.Text = "  " + Describe(item);
-            using (Vantor.Game.DisplayNames.AsIds())
+            if (CountdownKey is { } key)
             {
-                Told = "  " + Describe(item);
+                _countdownShown = LeaderboardViews.TimerStep(item.GetFloat(NameId.Intern(key), required: false)?.Value ?? 0);
             }
+
+            line.Text = "  " + Describe(item);
+            _toldStale = true;
 
             ShowMark(Mark(item));
             ShowIcon(Icon(item));

@@ -172,6 +172,23 @@ public static class LeaderboardViews
         return Format(localization, TimerFormatAdapter.KeyFor(seconds), span.Days, span.Hours, span.Minutes, span.Seconds);
     }
 
+    /// <summary>
+    /// A number that changes exactly when <see cref="Timer"/>'s text for the seconds would: its pattern, and the count
+    /// of the smallest unit that pattern shows (hours from a day, minutes from an hour, else seconds).
+    /// </summary>
+    public static long TimerStep(float seconds)
+    {
+        var key = TimerFormatAdapter.KeyFor(seconds);
+        var whole = (long)Math.Max(0, Math.Floor(seconds));
+        return key switch
+        {
+            TimerFormatAdapter.DaysHoursFormat => (3L << 60) | (whole / 3600),
+            TimerFormatAdapter.HoursMinutesFormat => (2L << 60) | (whole / 60),
+            TimerFormatAdapter.MinutesSecondsFormat => (1L << 60) | whole,
+            _ => whole,
+        };
+    }
+
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, RowHeight);
 
 }

@@ -434,8 +434,10 @@ public sealed class ShopOfferRow : ListRow
     protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(ShopItemPresenter.IdKey.ToString(), T.String), (OfferItemPresenter.PriceStringKey.ToString(), T.String), (OfferItemPresenter.DiscountKey.ToString(), T.Integer), (OfferItemPresenter.TimerKey.ToString(), T.Float),
+        [(ShopItemPresenter.IdKey.ToString(), T.String), (OfferItemPresenter.PriceStringKey.ToString(), T.String), (OfferItemPresenter.DiscountKey.ToString(), T.Integer),
             (OfferItemPresenter.HasTimerKey.ToString(), T.Boolean), (OfferItemPresenter.IsActiveKey.ToString(), T.Boolean)];
+
+    protected override string? CountdownKey => OfferItemPresenter.TimerKey.ToString();
 
     protected override string Describe(IViewModel item) =>
         // An offer without a discount shows none rather than "-0%".
@@ -497,7 +499,8 @@ public sealed class ShopChestRow : ListRow
 
     protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
-    protected override (string Key, T Type)[] Keys => [(ChestInfoPresentationUtils.IdKey.ToString(), T.String), (ChestInfoPresentationUtils.IsActiveKey.ToString(), T.Boolean), (ChestInfoPresentationUtils.TempTimerKey.ToString(), T.Float)];
+    // The line shows no countdown, so the chest's timer is not followed.
+    protected override (string Key, T Type)[] Keys => [(ChestInfoPresentationUtils.IdKey.ToString(), T.String), (ChestInfoPresentationUtils.IsActiveKey.ToString(), T.Boolean)];
 
     protected override string Describe(IViewModel item)
     {

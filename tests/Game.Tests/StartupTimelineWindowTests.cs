@@ -8,12 +8,14 @@ namespace Game.Tests;
 
 /// <summary>
 /// The start-up's timeline in the log of a start into the lobby: every phase once, each from its start to its end,
-/// the pause between connect and sign-in as long as the session keeps it. The figures go to the test's output.
+/// the pause between connect and sign-in as long as the session keeps it, and the phases together covering the
+/// launch from the process's start to the lobby. The figures go to the test's output.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
 public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly string[] Phases = ["process", "peer", "window", "art", "manifest", "connect", "pause", "sign-in", "catalog", "lobby", "stage"];
+    private static readonly string[] Phases = ["process", "options", "peer", "compose", "window", "art", "bootstrap", "manifest", "services", "connect", "pause", "sign-in",
+        "session", "catalog", "lobby-services", "lobby", "stage", "launch"];
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
 
@@ -40,6 +42,12 @@ public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output)
 
         Assert.True(Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "to") - Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "from") >= 1900,
             "the pause between connect and sign-in was cut short");
+        // The phases account for the launch: from the process's start to the lobby, what falls in none is the few
+        // statements between one phase's end and the next one's start.
+        var launch = Assert.Single(log.Select(static l => Launch().Match(l)), static m => m.Success);
+        var (whole, none) = (Ms(launch, "to"), Ms(launch, "none"));
+        Assert.True(none * 50 < whole, launch.Value);
+        Assert.InRange(whole - spans.Where(static m => m.Groups["phase"].Value != "launch").Max(static m => Ms(m, "to")), 0, 1);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch to the Battle button {battle.TotalSeconds:0.00} s, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
     }
 
@@ -47,4 +55,7 @@ public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output)
 
     [GeneratedRegex(@"start-up: (?<phase>[a-z-]+) from (?<from>\d+) ms to (?<to>\d+) ms")]
     private static partial Regex Span();
+
+    [GeneratedRegex(@"start-up: launch from 0 ms to (?<to>\d+) ms .* (?<none>\d+) ms in none")]
+    private static partial Regex Launch();
 }

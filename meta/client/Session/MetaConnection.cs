@@ -281,6 +281,7 @@ public sealed class MetaConnection
 
         _state = MetaService.MetaState.Disconnected;
         _startupFunnel.Send(StartAppFunnel.ConnectStart);
+        StartupTimeline.EndBegun("services");
         StartupTimeline.Begin("connect");
         var connected = await Connect(token);
         StartupTimeline.End("connect");
@@ -314,6 +315,7 @@ public sealed class MetaConnection
         StartupTimeline.Begin("sign-in");
         var result = await _signIn(token);
         StartupTimeline.End("sign-in");
+        StartupTimeline.Begin("session");
         if (result != MetaService.AuthorizationResult.Success)
         {
             SetDisconnected();

@@ -213,9 +213,11 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     {
         _connection.Start(token);
         await WaitForConnection(token, showReconnectingPopup: false);
+        StartupTimeline.EndBegun("session");
         StartupTimeline.Begin("catalog");
         var loaded = await LoadCatalog(token);
         StartupTimeline.End("catalog");
+        StartupTimeline.Begin("lobby-services");
         if (!loaded)
         {
             // Without a catalog there is no player to go on with: the session is given up as a lost one is.

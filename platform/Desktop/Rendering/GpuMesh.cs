@@ -51,6 +51,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int Version { get; }
 
+    /// <summary>The replay's frame that last drew the mesh.</summary>
+    public int LastFrame { get; set; }
+
     public VertexBuffer Vertices { get; }
 
     public IndexBuffer[] Indices { get; }

@@ -24,6 +24,7 @@ namespace Playhost.Desktop.Rendering;
 public sealed partial class PipelineReplay : RenderBackend, IDisposable
 {
     private const int MaxTargets = 8;
+
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int ScaleBiasId = Shader.PropertyToID("_ScaleBias");
 
@@ -46,6 +47,7 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     private readonly List<RenderOpStream> _captured = [];
     private readonly List<DrawRenderersInfo> _keptDraws = [];
     private int _capturedCount;
+    private int _frame;
     private int _keptDrawsUsed;
     private long _compileDeadline = long.MaxValue;
     private int _compiledThisFrame;
@@ -268,6 +270,8 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         _states.DepthBias = default;
         _pool.EndFrame();
         ReleaseDestroyedTextures();
+        _frame++;
+        ReleaseUnusedMeshes();
     }
 
     public void Dispose()
@@ -970,13 +974,41 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var cached) && cached.Version == mesh.Version)
         {
+            cached.LastFrame = _frame;
             return cached;
         }
 
         cached?.Dispose();
-        var gpu = new GpuMesh(_device, mesh);
+        var gpu = new GpuMesh(_device, mesh) { LastFrame = _frame };
         _meshes[mesh] = gpu;
         return gpu;
+    }
+
+    /// <summary>Meshes the replay holds a device copy of now.</summary>
+    public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Whether the replay holds a device copy of the mesh now.</summary>
+    public bool HoldsCopyOf(Mesh mesh) => _meshes.ContainsKey(mesh);
+
+    /// <summary>
+    /// Frames a mesh may go undrawn before its device copy is let go: about ten seconds at the window's rate, longer
+    /// than a screen or popup hides one and shows it again.
+    /// </summary>
+    public int KeepMeshFrames { get; set; } = 600;
+
+    // A scene built again (the lobby after each battle) makes new meshes and drops the old ones without destroying
+    // them: a copy held by the mesh alone would keep both the mesh and its buffers for the rest of the run. A mesh
+    // not drawn for a while is let go; drawn again, it is uploaded again.
+    private void ReleaseUnusedMeshes()
+    {
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (mesh.IsDestroyed || _frame - gpu.LastFrame > KeepMeshFrames)
+            {
+                _meshes.Remove(mesh);
+                gpu.Dispose();
+            }
+        }
     }
 
     private void ReportOnce(string key, Exception e)
