@@ -256,7 +256,7 @@ public sealed class SatchelRewardView : CodeBuiltView
         Watch(Model, () =>
             {
                 tavern.Text = Str(Model, SatchelRewardScreen.TavernIdKey).Length > 0
-                    ? Format("loc_satchel_reward_tavern", Str(Model, SatchelRewardScreen.TavernIdKey), Str(Model, SatchelRewardScreen.TavernIndexKey))
+                    ? Format("loc_satchel_reward_tavern", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(Model, SatchelRewardScreen.TavernIdKey)), Str(Model, SatchelRewardScreen.TavernIndexKey))
                     : Format("loc_satchel_reward_level", Str(Model, SatchelRewardScreen.TavernIndexKey));
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
                 image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, SatchelRewardScreen.TavernIdKey), out var sprite) ? sprite : null;
@@ -290,9 +290,11 @@ public sealed class CurrencyRewardRow : ListRow
     protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (SatchelRewardPresenter.AmountKey.ToString(), T.Integer)];
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture), Currency(Str(item, ProgressionRewardItemPresenter.IdKey)));
+        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture),
+            Currency(Str(item, ProgressionRewardItemPresenter.IdKey), Int(item, SatchelRewardPresenter.AmountKey)));
 
-    private string Currency(string id) => id is "soft" or "hard" ? Text("shop." + id) : id;
+    // Named as the wallet and the shop name it, one coin or many.
+    private static string Currency(string id, int amount) => DisplayNames.CurrencyFor(null, id, amount);
 }
 
 /// <summary>A character or item won: its id and rarity.</summary>

@@ -167,17 +167,22 @@ public sealed class PlayerPanelTests : IDisposable
         var first = probe.ProgressionItems[LevelIndex.First];
         var second = probe.ProgressionItems[LevelIndex.First.Next];
         var top = TopItem(probe, out var topLevel);
-        var cases = new (int Rating, int Level, ProgressionItem Item, float Progress)[]
+        var third = probe.ProgressionItems[LevelIndex.First.Next.Next];
+        Assert.True(string.IsNullOrEmpty(second.Tavern), "the second level opens no tavern of its own");
+        var cases = new (int Rating, int Level, ProgressionItem Item, string Tavern, float Progress)[]
         {
-            (first.MinRating, 1, first, second.GetProgress(first.MinRating)),
-            (top.MaxRating + 1000, topLevel.Value, top, 1f),
+            (first.MinRating, 1, first, first.Tavern, second.GetProgress(first.MinRating)),
+            // A level that opens no tavern is still in the one opened below it.
+            (second.MaxRating, 2, second, first.Tavern, third.GetProgress(second.MaxRating)),
+            (top.MaxRating + 1000, topLevel.Value, top, probe.ReachedTavern(topLevel), 1f),
         };
 
-        foreach (var (rating, level, item, progress) in cases)
+        foreach (var (rating, level, item, tavern, progress) in cases)
         {
             var view = Model([S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress")]);
             Own(new TavernPresenter(Own(new ProgressionModel(Player(rating, 0))), view));
-            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), item.Tavern, item.ViewId, progress),
+            Assert.False(string.IsNullOrEmpty(tavern));
+            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), tavern, item.ViewId, progress),
                 (view.Text("tavern/index"), view.Text("tavern/id"), view.Text("tavern/view-id"), view.Float("tavern/progress")));
         }
     }
