@@ -112,14 +112,17 @@ public static class DisplayNames
 
     /// <summary>
     /// The key's text for a count, the count put in as {0}: a count of one reads the key's "_one" form where the table
-    /// has it ("1 life left" beside "3 lives left").
+    /// has it ("1 life left" beside "3 lives left"); without the table, <paramref name="fallback"/> is the format.
     /// </summary>
-    public static string Count(ILocalizationService? localization, string key, int count, params object?[] more)
+    public static string Count(ILocalizationService? localization, string key, string fallback, int count, params object?[] more)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(fallback);
         ArgumentNullException.ThrowIfNull(more);
         var texts = localization ?? Localization();
-        var format = count == 1 && texts is not null && texts.TryLocalize(key + "_one", out var one) ? one : Text(texts, key, key);
+        var format = texts is null ? fallback
+            : count == 1 && texts.TryLocalize(key + "_one", out var one) ? one
+            : texts.TryLocalize(key, out var many) ? many : fallback;
         try
         {
             return string.Format(CultureInfo.CurrentCulture, format, [count, .. more]);
