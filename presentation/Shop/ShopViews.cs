@@ -15,6 +15,7 @@ using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Shop;
 using Vantor.Screens;
 using Vantor.Screens.Content;
+using Vantor.Services;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -186,8 +187,8 @@ public sealed class ShopView : CodeBuiltView
             (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                dealsTimer.Text = Refresh(Num(Model, ShopScreen.DailyDealsRefreshTimeProperty));
-                freeTimer.Text = Refresh(Num(Model, ShopScreen.FreeItemsRefreshTimeProperty));
+                dealsTimer.Text = Refresh(Localization, Num(Model, ShopScreen.DailyDealsRefreshTimeProperty));
+                freeTimer.Text = Refresh(Localization, Num(Model, ShopScreen.FreeItemsRefreshTimeProperty));
                 battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, ShopScreen.BattlePassTimerProperty)));
             },
             (ShopScreen.DailyDealsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.FreeItemsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.BattlePassTimerProperty.ToString(), T.Float));
@@ -245,7 +246,10 @@ public sealed class ShopView : CodeBuiltView
     /// <summary>
     /// The refresh line: a time still to wait; none once it is due, as the refresh then comes rather than a "0s".
     /// </summary>
-    internal string Refresh(float seconds) => float.IsFinite(seconds) && Math.Floor(seconds) >= 1 ? Format("shop.refresh", Timer(seconds)) : string.Empty;
+    internal static string Refresh(ILocalizationService? localization, float seconds) =>
+        float.IsFinite(seconds) && Math.Floor(seconds) >= 1
+            ? LeaderboardViews.Format(localization, "shop.refresh", LeaderboardViews.Timer(localization, seconds))
+            : string.Empty;
 
     private void ShowTabs()
     {
