@@ -67,7 +67,7 @@ public static class CollectionContent
             LocalizedValues: [SatchelCharacterInfoPopup.SelectRefusalKey.ToString()],
             Named: [(CharacterDataPresentationExtension.IdKey.ToString(), LocalizedEntityType.Character),
                 (CharacterDataPresentationExtension.TriggerTypeKey.ToString(), LocalizedEntityType.TraitTrigger)],
-            Formatted: [(CharacterDataPresentationExtension.HpKey.ToString(), "popup.character-info.health")],
+            Formatted: [(CharacterDataPresentationExtension.HpKey.ToString(), "popup.character-info.health", LocalizedEntityType.None)],
             Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"),
                 (SatchelCharacterInfoPopup.ShowInfoKey.ToString(), "popup.equipment-info.details"), (Popup.CloseKey, "popup.close")],
             List: new PlateView.ListLayout(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentDataPresentationExtension.IdKey.ToString(), Click: EquipmentCollectionPresenter.OnClickKey.ToString(),
@@ -84,10 +84,11 @@ public static class CollectionContent
             new C(SatchelEquipmentInfoPopup.TriggersKey.ToString(), [S(EquipmentDataPresentationExtension.TriggerTypeKey), S(EquipmentDataPresentationExtension.TriggerValueKey), S(EquipmentDataPresentationExtension.TriggerStatIdKey)],
                 new C(SatchelEquipmentInfoPopup.AbilitiesKey.ToString(), Ability))),
         new PlateView.Layout("popup.equipment-info.title", [],
-            Named: [(EquipmentDataPresentationExtension.IdKey.ToString(), LocalizedEntityType.Equipment), (EquipmentDataPresentationExtension.RarityKey.ToString(), LocalizedEntityType.Rarity),
-                (EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), LocalizedEntityType.TavernFullName)],
-            Formatted: [(EquipmentDataPresentationExtension.StaminaKey.ToString(), "popup.equipment-info.stamina"),
-                (EquipmentDataPresentationExtension.CooldownKey.ToString(), "popup.equipment-info.cooldown")],
+            Named: [(EquipmentDataPresentationExtension.IdKey.ToString(), LocalizedEntityType.Equipment)],
+            Formatted: [(EquipmentDataPresentationExtension.RarityKey.ToString(), "popup.equipment-info.rarity", LocalizedEntityType.Rarity),
+                (EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), "popup.equipment-info.tavern", LocalizedEntityType.TavernFullName),
+                (EquipmentDataPresentationExtension.StaminaKey.ToString(), "popup.equipment-info.stamina", LocalizedEntityType.None),
+                (EquipmentDataPresentationExtension.CooldownKey.ToString(), "popup.equipment-info.cooldown", LocalizedEntityType.None)],
             Buttons: [(Popup.CloseKey, "popup.close")])));
 
     private static SceneObject WithMergeSteps(SceneObject view)

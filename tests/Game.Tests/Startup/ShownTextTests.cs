@@ -105,7 +105,7 @@ public sealed partial class ShownTextTests
         // A level gives what its screen shows, and a list with nothing in it is no panel: level 1 opens the tavern,
         // level 2 pays coins.
         Assert.Contains(("reward-level-1", "Cellar tavern opens its doors to you"), shown);
-        Assert.Contains(("reward-level-2", "+200 Coins"), shown);
+        Assert.Contains(shown, static s => s is ("reward-level-2", { } text) && text.Trim() == "+200 Coins");
         Assert.DoesNotContain(shown, static s => s.Where.StartsWith("reward-level-", StringComparison.Ordinal) && s.Text is "Characters" or "Equipment");
         // A character's figures read with what they count.
         Assert.Contains(shown, static s => s.Where.StartsWith("character-", StringComparison.Ordinal) && s.Text.StartsWith("Health ", StringComparison.Ordinal));

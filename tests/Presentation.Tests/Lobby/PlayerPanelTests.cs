@@ -187,6 +187,24 @@ public sealed class PlayerPanelTests : IDisposable
         }
     }
 
+    // The header's picture: the avatar the player chose, and before any choice the character they play.
+    [Theory]
+    [InlineData("avatar/owl", "avatar/owl")]
+    [InlineData("", "knight")]
+    public void The_header_shows_the_chosen_avatar(string chosen, string shown)
+    {
+        var player = new StubPlayerModel
+        {
+            PlayerId = Me,
+            Player = MetaPlayers.ReadOnly(Catalog, "Ada", MetaPlayers.Bundle(("rating", 0), ("character", 1), ("Avatar", chosen)), [MetaPlayers.Item(1, "knight")]),
+        };
+        var view = Model([S("player/nickname"), S("player/avatar")]);
+
+        Own(new PlayerNamePresenter(player, new Popups.RecordingPopups(), view, static (_, _) => null!));
+
+        Assert.Equal(("Ada", shown), (view.Text("player/nickname"), view.Text("player/avatar")));
+    }
+
     [Theory]
     [InlineData(0, 1, "cellar-tavern")]
     [InlineData(100, 2, "cellar-tavern")]
