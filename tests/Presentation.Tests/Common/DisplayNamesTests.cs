@@ -59,6 +59,15 @@ public sealed class DisplayNamesTests : IDisposable
         Assert.Equal(expected, shown);
     }
 
+    // A view that names no table of its own (the lobby's mode widget) reads the game's, not the timer's key.
+    [Fact]
+    public void A_timer_without_a_table_of_its_own_reads_the_games()
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(Shipped(), CancellationToken.None).IsCompletedSuccessfully);
+
+        Assert.Equal("2d 3h", Vantor.Screens.Content.LeaderboardViews.Timer(null, (2 * 86400) + (3 * 3600) + 5));
+    }
+
     // A refresh that is due shows no line: the refresh comes, not a count of nothing.
     [Theory]
     [InlineData(0f, "")]
