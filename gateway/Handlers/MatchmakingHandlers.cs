@@ -469,35 +469,25 @@ public sealed class MatchmakingHandlers
     // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the
     // step on as Battle is pressed, before the search reaches the peer.
     /// <summary>
-    /// A local battle of the player's tavern whose bot's rating band holds the player's rating, else any of that
-    /// tavern's, drawn at random: a newcomer meets a bot of their own band. A tavern the catalog gives no battle of
-    /// plays the settings' battle.
+    /// The settings' local battle against the bot preset whose rating band holds the player's rating, the narrowest
+    /// band first, so a newcomer meets a bot of their own band; the settings' bot when no band holds it.
     /// </summary>
     private LocalBattle TavernBattle(IBundleAttributeProvider profile)
     {
-        if (_battleCatalog is not Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog catalog)
-            return _settings.LocalBattle;
+        var battle = _settings.LocalBattle;
         var rating = profile.GetInt(PlayerAttributes.RatingPath, 0);
-        // A profile that never moved between taverns is in the one of its rating.
-        var tavern = profile.GetString(PlayerAttributes.TavernPath, string.Empty) is { Length: > 0 } current ? current
-            : Vantor.Meta.Model.Catalog.TavernConfigExtensions.GetTavernByRating(catalog.TavernConfig, Math.Max(0, rating)).Id ?? string.Empty;
-        var battles = catalog.LocalBattles;
-        var within = new List<LocalBattle>();
-        var all = new List<LocalBattle>();
-        for (var i = 0; i < battles.Length; i++)
+        string? best = null;
+        var width = int.MaxValue;
+        foreach (var preset in _battleCatalog.GetBlueprints<SatchelBotPresetBlueprint>())
         {
-            ref readonly var battle = ref battles[i];
-            if (!string.Equals(battle.Tavern, tavern, StringComparison.Ordinal) || !string.IsNullOrEmpty(battle.Script) || battle.Maps is not { Length: > 0 })
-                continue;
-            var local = new LocalBattle(battle.Id, battle.Maps[0], string.Empty, battle.BotId);
-            all.Add(local);
-            if (_battleCatalog.TryGetBlueprint(battle.BotId, out SatchelBotPresetBlueprint preset) && preset.IsValid
-                && _battleCatalog.GetDefinition(preset) is var bot && rating >= bot.MinRating && rating <= bot.MaxRating)
-                within.Add(local);
+            ref readonly var bot = ref _battleCatalog.GetDefinition(preset);
+            if (rating >= bot.MinRating && rating <= bot.MaxRating && bot.MaxRating - bot.MinRating < width)
+            {
+                (best, width) = (bot.Id, bot.MaxRating - bot.MinRating);
+            }
         }
 
-        var pool = within.Count > 0 ? within : all;
-        return pool.Count == 0 ? _settings.LocalBattle : pool[Random.Shared.Next(pool.Count)];
+        return best is null ? battle : battle with { BotId = best };
     }
 
     private static bool AtFirstBattle(IBundleAttributeProvider profile)

@@ -20,7 +20,7 @@ public class SampleBattleDefinitionsTests
         { "battle_mode", 5, "satchel-duel", "satchel-squads" },
         { "game_event", 3, "everyday", "squads" },
         { "avatar", 2, "avatar-fox", "avatar-owl" },
-        { "satchel_bot_preset", 4, "bot-novice", "bot-cellar-brawler" },
+        { "satchel_bot_preset", 2, "bot-novice", "bot-sorrel" },
         { "bot_bag", 2, "bag-novice", "bag-sorrel" },
         { "emoji", 5, "wave", "cry" },
         { "agent_reaction", 8, "greet", "hurry" },
@@ -28,7 +28,7 @@ public class SampleBattleDefinitionsTests
         { "statuseffect", 36, "fatigue", "haste" },
         { "rarity", 6, "Common", "Heroic" },
         { "satchel_global_value", 52, "reconnection/rejoin-timer", "bp/benefit" },
-        { "local_battle", 4, "first_battle", "cellar_battle_2" },
+        { "local_battle", 2, "first_battle", "tavern_battle" },
         { "in_app_product", 7, "product-hard-pack", "product-battle-pass-plus" },
     };
 
@@ -57,29 +57,6 @@ public class SampleBattleDefinitionsTests
         Assert.Equal(definitions.EquipmentDefinitionItems.Length, meta.EquipmentMetaDefinitionItems.Length);
         Assert.All(meta.CharacterMetaDefinitionItems, c => Assert.Contains(c.CardPriceCurrency?.ToString() ?? string.Empty, stackables));
         Assert.All(meta.EquipmentMetaDefinitionItems, e => Assert.Contains(e.CardPriceCurrency?.ToString() ?? string.Empty, stackables));
-    }
-
-    [Fact]
-    public void The_first_taverns_local_battles_bring_bots_of_its_own_rating_band()
-    {
-        var taverns = Catalog.TavernConfig.Taverns;
-        var first = taverns[0];
-        var end = taverns[1].RatingDefinitions[0].MinRating;
-        var bots = new List<(string Id, int Min, int Max)>();
-        for (var i = 0; i < Catalog.LocalBattles.Length; i++)
-        {
-            var battle = Catalog.LocalBattles[i];
-            if (battle.Tavern == first.Id)
-            {
-                var bot = Assert.Single(Catalog.GetDefinitions().SatchelBotPresetDefinitionItems.ToArray(), b => b.Id == battle.BotId);
-                bots.Add((bot.Id, bot.MinRating, bot.MaxRating));
-            }
-        }
-
-        // A newcomer at rating 0 finds a bot of their band, and no bot of the tavern is drawn above where it ends.
-        Assert.NotEmpty(bots);
-        Assert.Contains(bots, static b => b.Min == 0);
-        Assert.All(bots, b => Assert.True(b.Max <= end, b.Id + " reaches " + b.Max + ", past the tavern's end at " + end));
     }
 
     private static string[] Ids(string kind)
