@@ -141,7 +141,7 @@ public sealed class MatchmakingHandlers
             if (members.Count > seats.TeamSize)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(context, player, mode, gameEvent, TavernBattle(profile.Attributes)));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
             var now = context.Clock.GetUtcNow();
@@ -151,7 +151,7 @@ public sealed class MatchmakingHandlers
             if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(context, player, mode, gameEvent, TavernBattle(profile.Attributes)));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
             answer = InProgress();
@@ -466,13 +466,11 @@ public sealed class MatchmakingHandlers
         throw new InvalidRequestException("Battle mode '" + mode + "' is not in the catalog.");
     }
 
-    // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the
-    // step on as Battle is pressed, before the search reaches the peer.
     /// <summary>
     /// The settings' local battle against the bot preset whose rating band holds the player's rating, the narrowest
     /// band first, so a newcomer meets a bot of their own band; the settings' bot when no band holds it.
     /// </summary>
-    private LocalBattle TavernBattle(IBundleAttributeProvider profile)
+    private LocalBattle BandBattle(IBundleAttributeProvider profile)
     {
         var battle = _settings.LocalBattle;
         var rating = profile.GetInt(PlayerAttributes.RatingPath, 0);
@@ -490,6 +488,8 @@ public sealed class MatchmakingHandlers
         return best is null ? battle : battle with { BotId = best };
     }
 
+    // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the
+    // step on as Battle is pressed, before the search reaches the peer.
     private static bool AtFirstBattle(IBundleAttributeProvider profile)
     {
         var step = profile.GetInt(PlayerAttributes.OnboardingStep, 0);
