@@ -141,7 +141,7 @@ public sealed class MatchmakingHandlers
             if (members.Count > seats.TeamSize)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.LocalBattle));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
             var now = context.Clock.GetUtcNow();
@@ -151,7 +151,7 @@ public sealed class MatchmakingHandlers
             if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
             {
                 Drop(context.Session.Id);
-                return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.LocalBattle));
+                return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
             answer = InProgress();
@@ -464,6 +464,28 @@ public sealed class MatchmakingHandlers
         }
 
         throw new InvalidRequestException("Battle mode '" + mode + "' is not in the catalog.");
+    }
+
+    /// <summary>
+    /// The settings' local battle against the bot preset whose rating band holds the player's rating, the narrowest
+    /// band first, so a newcomer meets a bot of their own band; the settings' bot when no band holds it.
+    /// </summary>
+    private LocalBattle BandBattle(IBundleAttributeProvider profile)
+    {
+        var battle = _settings.LocalBattle;
+        var rating = profile.GetInt(PlayerAttributes.RatingPath, 0);
+        string? best = null;
+        var width = int.MaxValue;
+        foreach (var preset in _battleCatalog.GetBlueprints<SatchelBotPresetBlueprint>())
+        {
+            ref readonly var bot = ref _battleCatalog.GetDefinition(preset);
+            if (rating >= bot.MinRating && rating <= bot.MaxRating && bot.MaxRating - bot.MinRating < width)
+            {
+                (best, width) = (bot.Id, bot.MaxRating - bot.MinRating);
+            }
+        }
+
+        return best is null ? battle : battle with { BotId = best };
     }
 
     // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the

@@ -137,7 +137,7 @@ public sealed class LobbyChestsWidget : Behaviour
             line.Text = ready
                 ? string.Format(CultureInfo.CurrentCulture, ViewParts.Localized("lobby.chests.ready"), Int(item, K.AmountToOpenKey))
                 : price > 0 ? string.Format(CultureInfo.CurrentCulture, ViewParts.Localized("lobby.chests.towards"), Int(item, K.AvailableKey), price,
-                    Vantor.Game.DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.Currency, Str(item, K.PriceTypeKey)))
+                    Vantor.Game.DisplayNames.CurrencyFor(null, Str(item, K.PriceTypeKey), price))
                 : EarnedBy(Str(item, K.TypeKey));
             fill.SizeDelta = new Vector2(((RectTransform)fill.Parent!).SizeDelta.X * Math.Clamp(ready ? 1 : progress, 0, 1), Style.BarHeight);
         }

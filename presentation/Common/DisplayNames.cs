@@ -110,6 +110,51 @@ public static class DisplayNames
         return Readable(fallbackId);
     }
 
+    /// <summary>
+    /// The key's text for a count, the count put in as {0}: a count of one reads the key's "_one" form where the table
+    /// has it ("1 life left" beside "3 lives left"); without the table, <paramref name="fallback"/> is the format.
+    /// </summary>
+    public static string Count(ILocalizationService? localization, string key, string fallback, int count, params object?[] more)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(fallback);
+        ArgumentNullException.ThrowIfNull(more);
+        var texts = localization ?? Localization();
+        var format = texts is null ? fallback
+            : count == 1 && texts.TryLocalize(key + "_one", out var one) ? one
+            : texts.TryLocalize(key, out var many) ? many : fallback;
+        try
+        {
+            return string.Format(CultureInfo.CurrentCulture, format, [count, .. more]);
+        }
+        catch (FormatException)
+        {
+            return format;
+        }
+    }
+
+    /// <summary>An amount of a currency: "1 Gem", "12 Gems"; the currency's "_one" name serves a single one.</summary>
+    public static string Amount(ILocalizationService? localization, string? currency, int amount)
+    {
+        if (_ids)
+        {
+            return amount.ToString(CultureInfo.InvariantCulture) + " " + currency;
+        }
+
+        var texts = localization ?? Localization();
+        var key = NameLocKeyAdapter.KeyFor(LocalizedEntityType.Currency, (currency ?? string.Empty).ToLowerInvariant());
+        var name = amount == 1 && texts is not null && texts.TryLocalize(key + "_one", out var one) ? one : Of(texts, LocalizedEntityType.Currency, currency);
+        return amount.ToString(CultureInfo.CurrentCulture) + " " + name;
+    }
+
+    /// <summary>The name of a currency for that amount of it: its "_one" name for a single one.</summary>
+    public static string CurrencyFor(ILocalizationService? localization, string? currency, int amount)
+    {
+        var texts = localization ?? Localization();
+        var key = NameLocKeyAdapter.KeyFor(LocalizedEntityType.Currency, (currency ?? string.Empty).ToLowerInvariant());
+        return !_ids && amount == 1 && texts is not null && texts.TryLocalize(key + "_one", out var one) ? one : Of(texts, LocalizedEntityType.Currency, currency);
+    }
+
     /// <summary>The text of a state: the key made of the prefix and the member's name in lower case, else the name in words.</summary>
     public static string State<T>(string prefix, T state)
         where T : struct, Enum

@@ -209,6 +209,9 @@ public sealed class PlateView : Behaviour
     public string[] localizedValues = [];
     public string[] namedValues = [];
     public int[] namedKinds = [];
+    public string[] formattedValues = [];
+    public string[] formattedTexts = [];
+    public int[] formattedKinds = [];
     public string timer = string.Empty;
     public string pending = string.Empty;
     public string update = string.Empty;
@@ -244,7 +247,8 @@ public sealed class PlateView : Behaviour
         string[]? WhilePending = null,
         string[]? WhileNotPending = null,
         ListLayout? List = null,
-        (string Key, LocalizedEntityType Kind)[]? Named = null);
+        (string Key, LocalizedEntityType Kind)[]? Named = null,
+        (string Key, string Format, LocalizedEntityType Kind)[]? Formatted = null);
 
     /// <summary>
     /// A collection shown as a grid of buttons captioned by an item's string (localised as <see cref="CaptionPrefix"/>
@@ -278,6 +282,9 @@ public sealed class PlateView : Behaviour
         localizedValues = layout.LocalizedValues ?? [];
         namedValues = [.. (layout.Named ?? []).Select(static n => n.Key)];
         namedKinds = [.. (layout.Named ?? []).Select(static n => (int)n.Kind)];
+        formattedValues = [.. (layout.Formatted ?? []).Select(static f => f.Key)];
+        formattedTexts = [.. (layout.Formatted ?? []).Select(static f => f.Format)];
+        formattedKinds = [.. (layout.Formatted ?? []).Select(static f => (int)f.Kind)];
         timer = layout.Timer;
         pending = layout.Pending;
         update = layout.Update;
@@ -335,6 +342,19 @@ public sealed class PlateView : Behaviour
             string Name(string? id) => kind == LocalizedEntityType.None ? DisplayNames.Thing(id) : DisplayNames.Of(kind, id);
             var label = Line(plate, ref y, Name(value.Value), Style.HeadingFont);
             Keep(value.Subscribe(text => label.Text = Name(text)));
+        }
+
+        // A bare figure or name reads with what it is: the language table's line around it (a catalog id named by its
+        // kind); no figure, or a figure of 0, no line.
+        for (var i = 0; i < formattedValues.Length; i++)
+        {
+            var format = formattedTexts[i];
+            var kind = (LocalizedEntityType)formattedKinds[i];
+            var value = model.GetString(NameId.Intern(formattedValues[i]), required: true)!;
+            string Figure(string? text) => string.IsNullOrEmpty(text) || text == "0" ? string.Empty
+                : string.Format(System.Globalization.CultureInfo.CurrentCulture, ViewParts.Localized(format), kind == LocalizedEntityType.None ? text : DisplayNames.Of(kind, text));
+            var label = Line(plate, ref y, Figure(value.Value), Style.HeadingFont);
+            Keep(value.Subscribe(text => label.Text = Figure(text)));
         }
 
         IMutableProperty<bool>? isPending = pending.Length > 0 ? model.GetBoolean(NameId.Intern(pending), required: true) : null;

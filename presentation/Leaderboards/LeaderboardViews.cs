@@ -145,11 +145,12 @@ public static class LeaderboardViews
             I(SatchelLeaderboardMembersPresenter.PositionId), I(SatchelLeaderboardMembersPresenter.ScoreId), B(SatchelLeaderboardMembersPresenter.IsMineId),
             Size()]));
 
-    /// <summary>The key's text in the language of <paramref name="localization"/>; the key itself without one.</summary>
-    public static string Text(ILocalizationService? localization, string key) => localization is not null ? localization.Localize(key) : key;
+    /// <summary>The key's text in the language of <paramref name="localization"/>, else the game's; the key itself without either.</summary>
+    public static string Text(ILocalizationService? localization, string key) =>
+        (localization ?? (RootContext.Kernel.TryLocate<ILocalizationService>(out var game) ? game : null)) is { } texts ? texts.Localize(key) : key;
 
     /// <summary>The key's text in the game's language, for views outside these screens.</summary>
-    public static string Text(string key) => Text(RootContext.Kernel.TryLocate<ILocalizationService>(out var localization) ? localization : null, key);
+    public static string Text(string key) => Text(null, key);
 
     /// <summary>The key's text with the arguments put in, numbers in the current culture.</summary>
     public static string Format(ILocalizationService? localization, string key, params object?[] arguments)

@@ -152,7 +152,18 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         Backing(avatar, Plain);
         // The avatar is drawn with its portrait; an avatar without one shows the plate alone.
         var avatarPicture = Picture(Layout.Inset("picture", avatar, Style.TightGap / 3));
-        Watch(model, () => Show(avatarPicture, PortraitsMap, Str(model, PlayerNamePresenter.AvatarId), "avatar"), (PlayerNamePresenter.AvatarId.ToString(), T.String));
+        Watch(model, () =>
+        {
+            // A chosen avatar has its portrait in the collection's art; a character's is the lobby's.
+            var id = Str(model, PlayerNamePresenter.AvatarId);
+            if (Vantor.Screens.Content.CollectionViews.AvatarSprite(id) is { } chosen)
+            {
+                (avatarPicture.Sprite, avatarPicture.Color) = (chosen, Color.White);
+                return;
+            }
+
+            Show(avatarPicture, PortraitsMap, id, "avatar");
+        }, (PlayerNamePresenter.AvatarId.ToString(), T.String));
         var badge = Picture(Layout.At("tavern badge", header, Anchor.BottomLeft, new Vector2(Style.LargeIcon, Style.LargeIcon),
             new Vector2(Style.Padding + (Style.Avatar - Style.LargeIcon) / 2, Style.TightGap)));
         Watch(model, () => Show(badge, TrophyRoadView.BadgesMap, Str(model, TavernPresenter.IdId), "level"), (TavernPresenter.IdId.ToString(), T.String));

@@ -48,7 +48,7 @@ public sealed class MatchmakingView : CodeBuiltView
         Watch(Model, () =>
             {
                 var id = Str(Model, MatchmakingScreen.TavernIdKey);
-                tavern.Text = id.Length == 0 ? string.Empty : Format("loc_matchmaking_tavern", id);
+                tavern.Text = id.Length == 0 ? string.Empty : Format("loc_matchmaking_tavern", Vantor.Game.DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.TavernFullName, id));
                 // The trophy road's badge of the tavern, where the art has one.
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
                 badge.Sprite = id.Length > 0 && sprites is not null && sprites.TryGetValue(id, out var sprite) ? sprite : null;

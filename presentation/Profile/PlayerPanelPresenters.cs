@@ -49,7 +49,8 @@ public sealed class PlayerNamePresenter : Presenter
         }
 
         _nickname.Value = player.Profile.Name;
-        _avatar.Value = player.DeckModel.GetSelectedCharacterId();
+        // The avatar the player chose; before any choice, the character they play.
+        _avatar.Value = player.Profile.Avatar is { Length: > 0 } avatar ? avatar : player.DeckModel.GetSelectedCharacterId();
     }
 }
 
@@ -91,7 +92,8 @@ public sealed class TavernPresenter : Presenter
             return;
         }
 
-        _id.Value = item.Tavern;
+        // Only the level that opens a tavern names it; the levels above it are still in it.
+        _id.Value = _progressionModel.ReachedTavern(level);
         _viewId.Value = item.ViewId;
         _index.Value = level.Value.ToString(CultureInfo.InvariantCulture);
         _progress.Value = _progressionModel.ProgressionItems.TryGetValue(level.Next, out var next) ? next.GetProgress(_progressionModel.Rating) : 1f;

@@ -73,7 +73,7 @@ public sealed class PlayerProfileView : CodeBuiltView
                 id.Text = Format("loc_profile_id", Str(Model, CommonInfoPresenter.PlayerIdId));
                 avatar.Text = ProfileLine(Str(Model, ProgressionInfoPresenter.DivisionId), Int(Model, ProgressionInfoPresenter.RatingId));
                 // An avatar without a portrait of its own shows the plain figure.
-                portrait.Sprite = unavailable ? null : CollectionViews.Art(CollectionViews.AvatarArt + Str(Model, AvatarPresenter.AvatarIdId)) ?? SocialViews.Art("place/member");
+                portrait.Sprite = unavailable ? null : CollectionViews.AvatarSprite(Str(Model, AvatarPresenter.AvatarIdId)) ?? SocialViews.Art("place/member");
                 portrait.Color = portrait.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
             },
             (CommonInfoPresenter.NotAvailableId.ToString(), T.Boolean), (CommonInfoPresenter.NicknameId.ToString(), T.String), (CommonInfoPresenter.PlayerIdId.ToString(), T.String), (ProgressionInfoPresenter.DivisionId.ToString(), T.String),

@@ -82,8 +82,8 @@ public sealed class BattleStatisticsPresenter : Presenter
         viewModel.GetInteger(MaxDamageId, required: true)!.Value = profile.MaxDamage;
         viewModel.GetInteger(DuoFirstId, required: true)!.Value = profile.BattleRoyaleDuoBattles.First;
         viewModel.GetInteger(DuoTotalId, required: true)!.Value = profile.BattleRoyaleDuoBattles.Total;
-        viewModel.GetInteger(SoloFirstId, required: true)!.Value = profile.BattleRoyaleSoloBattles.First;
-        viewModel.GetInteger(SoloTotalId, required: true)!.Value = profile.BattleRoyaleSoloBattles.Total;
+        viewModel.GetInteger(SoloFirstId, required: true)!.Value = profile.BattleRoyaleSoloBattles.First + profile.BagBattles.Wins;
+        viewModel.GetInteger(SoloTotalId, required: true)!.Value = profile.BattleRoyaleSoloBattles.Total + profile.BagBattles.Total;
         viewModel.GetInteger(GroupVictoriesId, required: true)!.Value = GroupVictories(profile);
         var modes = viewModel.GetMutableCollection(GroupModesId, required: true)!;
         modes.Clear().ClearWith(Lifetime, notify: false);

@@ -1,4 +1,5 @@
 using Playhost;
+using Reactive.Adapters;
 using ReactiveBindings;
 using Vantor.Battle.Utility;
 using Vantor.Definitions;
@@ -63,11 +64,14 @@ public static class CollectionContent
             ],
             new C(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentEntry), new C(CharacterAbilitiesPresenter.AbilitiesKey.ToString(), Ability)),
         new PlateView.Layout("popup.character-info.title", [],
-            Values: [CharacterDataPresentationExtension.IdKey.ToString(), CharacterDataPresentationExtension.HpKey.ToString(), CharacterDataPresentationExtension.TriggerTypeKey.ToString()],
             LocalizedValues: [SatchelCharacterInfoPopup.SelectRefusalKey.ToString()],
+            Named: [(CharacterDataPresentationExtension.IdKey.ToString(), LocalizedEntityType.Character),
+                (CharacterDataPresentationExtension.TriggerTypeKey.ToString(), LocalizedEntityType.TraitTrigger)],
+            Formatted: [(CharacterDataPresentationExtension.HpKey.ToString(), "popup.character-info.health", LocalizedEntityType.None)],
             Buttons: [(SatchelCharacterInfoPopup.SelectKey.ToString(), "popup.character-info.select"),
                 (SatchelCharacterInfoPopup.ShowInfoKey.ToString(), "popup.equipment-info.details"), (Popup.CloseKey, "popup.close")],
-            List: new PlateView.ListLayout(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentDataPresentationExtension.IdKey.ToString(), Click: EquipmentCollectionPresenter.OnClickKey.ToString())));
+            List: new PlateView.ListLayout(EquipmentCollectionPresenter.EquipmentsKey.ToString(), EquipmentDataPresentationExtension.IdKey.ToString(), Click: EquipmentCollectionPresenter.OnClickKey.ToString(),
+                CaptionKind: LocalizedEntityType.Equipment)));
 
     // The item at its merge step: its figures and its first lines; the merge step control steps through the merges.
     private static SceneObject BuildEquipmentInfo() => WithMergeSteps(Build("equipment info popup", TableJson.BuildTree(
@@ -80,7 +84,11 @@ public static class CollectionContent
             new C(SatchelEquipmentInfoPopup.TriggersKey.ToString(), [S(EquipmentDataPresentationExtension.TriggerTypeKey), S(EquipmentDataPresentationExtension.TriggerValueKey), S(EquipmentDataPresentationExtension.TriggerStatIdKey)],
                 new C(SatchelEquipmentInfoPopup.AbilitiesKey.ToString(), Ability))),
         new PlateView.Layout("popup.equipment-info.title", [],
-            Values: [EquipmentDataPresentationExtension.IdKey.ToString(), EquipmentDataPresentationExtension.RarityKey.ToString(), EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), EquipmentDataPresentationExtension.StaminaKey.ToString(), EquipmentDataPresentationExtension.CooldownKey.ToString()],
+            Named: [(EquipmentDataPresentationExtension.IdKey.ToString(), LocalizedEntityType.Equipment)],
+            Formatted: [(EquipmentDataPresentationExtension.RarityKey.ToString(), "popup.equipment-info.rarity", LocalizedEntityType.Rarity),
+                (EquipmentDataPresentationExtension.UnlockTavernKey.ToString(), "popup.equipment-info.tavern", LocalizedEntityType.TavernFullName),
+                (EquipmentDataPresentationExtension.StaminaKey.ToString(), "popup.equipment-info.stamina", LocalizedEntityType.None),
+                (EquipmentDataPresentationExtension.CooldownKey.ToString(), "popup.equipment-info.cooldown", LocalizedEntityType.None)],
             Buttons: [(Popup.CloseKey, "popup.close")])));
 
     private static SceneObject WithMergeSteps(SceneObject view)

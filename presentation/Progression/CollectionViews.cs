@@ -100,6 +100,37 @@ public static class CollectionViews
     /// <summary>A sprite of the collection art, or none where nothing is drawn for it.</summary>
     public static Sprite? Art(string address) => string.IsNullOrEmpty(address) ? null : Resources.Load<Sprite>(address);
 
+    /// <summary>
+    /// The portrait of an avatar, named by its view id (what a choice stores) or by its catalog id (what a new
+    /// profile starts with); none for anything else.
+    /// </summary>
+    public static Sprite? AvatarSprite(string? avatar)
+    {
+        if (string.IsNullOrEmpty(avatar))
+        {
+            return null;
+        }
+
+        if (Art(AvatarArt + avatar) is { } sprite)
+        {
+            return sprite;
+        }
+
+        if (Vantor.Context.RootContext.Kernel.TryResolveProperty<IInventoryModel>(out var inventory))
+        {
+            foreach (var blueprint in inventory.CatalogAvatars)
+            {
+                var definition = inventory.GetDefinition(blueprint);
+                if (string.Equals(definition.Id, avatar, StringComparison.Ordinal))
+                {
+                    return Art(AvatarArt + definition.ViewId);
+                }
+            }
+        }
+
+        return null;
+    }
+
     private static SceneObject Build<TScreen, TView>(string name, Table table, int sortingOrder)
         where TScreen : AbstractScreen, new()
         where TView : Behaviour, new()

@@ -318,7 +318,7 @@ public sealed class ChanceRowsView : Behaviour
                 .Append(' ').Append(chance.ToString("0.0", CultureInfo.CurrentCulture)).Append('%');
         }
 
-        var head = string.Format(CultureInfo.CurrentCulture, ViewParts.Localized(caption), count);
+        var head = DisplayNames.Count(null, caption, "{0}", count);
         if (kinds.Count == 0)
         {
             return;

@@ -24,7 +24,7 @@ public static class TrophyRoadTemplates
         "loc_trophy_road_title", "loc_trophy_road_back", "loc_trophy_road_summary", "loc_trophy_road_my_place", "loc_trophy_road_leaderboard",
         "loc_trophy_road_leaderboard_closed", "loc_trophy_road_see_all", "loc_trophy_road_row", "loc_trophy_road_lost",
         "loc_trophy_road_state_collected", "loc_trophy_road_state_collectable", "loc_trophy_road_state_locked",
-        "loc_satchel_reward_title", "loc_satchel_reward_tavern", "loc_satchel_reward_level", "loc_satchel_reward_characters", "loc_satchel_reward_equipments",
+        "loc_satchel_reward_title", "loc_satchel_reward_tavern", "loc_satchel_reward_tavern_opened", "loc_satchel_reward_level", "loc_satchel_reward_characters", "loc_satchel_reward_equipments",
         "loc_satchel_reward_close", "loc_satchel_reward_row",
     ];
 

@@ -256,7 +256,7 @@ public sealed class SatchelRewardView : CodeBuiltView
         Watch(Model, () =>
             {
                 tavern.Text = Str(Model, SatchelRewardScreen.TavernIdKey).Length > 0
-                    ? Format("loc_satchel_reward_tavern", Str(Model, SatchelRewardScreen.TavernIdKey), Str(Model, SatchelRewardScreen.TavernIndexKey))
+                    ? Format("loc_satchel_reward_tavern", DisplayNames.Of(LocalizedEntityType.TavernFullName, Str(Model, SatchelRewardScreen.TavernIdKey)), Str(Model, SatchelRewardScreen.TavernIndexKey))
                     : Format("loc_satchel_reward_level", Str(Model, SatchelRewardScreen.TavernIndexKey));
                 var sprites = Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
                 image.Sprite = sprites is not null && sprites.TryGetValue(Str(Model, SatchelRewardScreen.TavernIdKey), out var sprite) ? sprite : null;
@@ -268,8 +268,8 @@ public sealed class SatchelRewardView : CodeBuiltView
         var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Currencies - style.TightGap;
         var pair = body.Add("rewards", lists);
         var half = new Vector2((Width - (2 * style.Gap)) / 2, lists - Heading - style.TightGap);
-        Label(Layout.At("characters title", pair, Anchor.TopLeft, half with { Y = Heading }), Text("loc_satchel_reward_characters"), 22, Color.White);
-        Label(Layout.At("equipments title", pair, Anchor.TopRight, half with { Y = Heading }), Text("loc_satchel_reward_equipments"), 22, Color.White);
+        var charactersTitle = Label(Layout.At("characters title", pair, Anchor.TopLeft, half with { Y = Heading }), Text("loc_satchel_reward_characters"), 22, Color.White);
+        var equipmentsTitle = Label(Layout.At("equipments title", pair, Anchor.TopRight, half with { Y = Heading }), Text("loc_satchel_reward_equipments"), 22, Color.White);
         var characters = Layout.At("characters", pair, Anchor.BottomLeft, half);
         Backing(characters, Panel);
         WidgetList.Column(characters, Model, SatchelRewardPresenter.CharactersKey.ToString(), characters.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
@@ -278,6 +278,34 @@ public sealed class SatchelRewardView : CodeBuiltView
         WidgetList.Column(equipments, Model, SatchelRewardPresenter.EquipmentsKey.ToString(), equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
         var currencies = body.Add("currencies", Currencies);
         WidgetList.Column(currencies, Model, SatchelRewardPresenter.CurrenciesKey.ToString(), currencies.SizeDelta.X, buildRow: ListRow.BuildRow<CurrencyRewardRow>);
+        // A level that gives nothing but its tavern says so in the lists' place.
+        var opened = Label(Layout.At("opened", pair, Anchor.Centre, new Vector2(Width, style.RowHeight)), string.Empty, 24, Color.White);
+
+        // An empty list's panel and heading are not shown: only what the level gave stands on the screen.
+        var characterRows = Model.GetCollection(SatchelRewardPresenter.CharactersKey, required: false);
+        var equipmentRows = Model.GetCollection(SatchelRewardPresenter.EquipmentsKey, required: false);
+        var currencyRows = Model.GetCollection(SatchelRewardPresenter.CurrenciesKey, required: false);
+        void ShowPanels()
+        {
+            var hasCharacters = characterRows is { Length: > 0 };
+            var hasEquipments = equipmentRows is { Length: > 0 };
+            (characters.SceneObject.IsActive, charactersTitle.SceneObject.IsActive) = (hasCharacters, hasCharacters);
+            (equipments.SceneObject.IsActive, equipmentsTitle.SceneObject.IsActive) = (hasEquipments, hasEquipments);
+            var nothing = !hasCharacters && !hasEquipments && currencyRows is not { Length: > 0 };
+            var tavernId = Str(Model, SatchelRewardScreen.TavernIdKey);
+            opened.SceneObject.IsActive = nothing && tavernId.Length > 0;
+            opened.Text = opened.SceneObject.IsActive ? Format("loc_satchel_reward_tavern_opened", DisplayNames.Of(LocalizedEntityType.TavernFullName, tavernId)) : string.Empty;
+        }
+
+        foreach (var rows in new[] { characterRows, equipmentRows, currencyRows })
+        {
+            if (rows?.Subscribe(ShowPanels) is { } subscription)
+            {
+                Keep(subscription);
+            }
+        }
+
+        Watch(Model, ShowPanels, (SatchelRewardScreen.TavernIdKey.ToString(), T.String));
         EventButton(Layout.At(CloseButton, root, Anchor.Bottom, close, closeAt), "loc_satchel_reward_close", SatchelRewardScreen.CloseKey.ToString(), Go);
     }
 }
@@ -290,9 +318,11 @@ public sealed class CurrencyRewardRow : ListRow
     protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (SatchelRewardPresenter.AmountKey.ToString(), T.Integer)];
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture), Currency(Str(item, ProgressionRewardItemPresenter.IdKey)));
+        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture),
+            Currency(Str(item, ProgressionRewardItemPresenter.IdKey), Int(item, SatchelRewardPresenter.AmountKey)));
 
-    private string Currency(string id) => id is "soft" or "hard" ? Text("shop." + id) : id;
+    // Named as the wallet and the shop name it, one coin or many.
+    private static string Currency(string id, int amount) => DisplayNames.CurrencyFor(null, id, amount);
 }
 
 /// <summary>A character or item won: its id and rarity.</summary>

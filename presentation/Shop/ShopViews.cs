@@ -15,6 +15,7 @@ using Vantor.Presentation.BattleSeason;
 using Vantor.Presentation.Shop;
 using Vantor.Screens;
 using Vantor.Screens.Content;
+using Vantor.Services;
 using Vantor.UI;
 using static Vantor.UI.Widgets;
 using C = Vantor.Battle.Utility.TableJson.Collection;
@@ -186,8 +187,8 @@ public sealed class ShopView : CodeBuiltView
             (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                dealsTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.DailyDealsRefreshTimeProperty)));
-                freeTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.FreeItemsRefreshTimeProperty)));
+                dealsTimer.Text = Refresh(Localization, Num(Model, ShopScreen.DailyDealsRefreshTimeProperty));
+                freeTimer.Text = Refresh(Localization, Num(Model, ShopScreen.FreeItemsRefreshTimeProperty));
                 battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, ShopScreen.BattlePassTimerProperty)));
             },
             (ShopScreen.DailyDealsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.FreeItemsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.BattlePassTimerProperty.ToString(), T.Float));
@@ -241,6 +242,14 @@ public sealed class ShopView : CodeBuiltView
         _hint.SceneObject.IsActive = true;
         _hintLeft = HintSeconds;
     }
+
+    /// <summary>
+    /// The refresh line: a time still to wait; none once it is due, as the refresh then comes rather than a "0s".
+    /// </summary>
+    internal static string Refresh(ILocalizationService? localization, float seconds) =>
+        float.IsFinite(seconds) && Math.Floor(seconds) >= 1
+            ? LeaderboardViews.Format(localization, "shop.refresh", LeaderboardViews.Timer(localization, seconds))
+            : string.Empty;
 
     private void ShowTabs()
     {
@@ -402,8 +411,7 @@ internal static class ShopRowText
     }
 
     /// <summary>An amount of a currency by its name ("100 Coins").</summary>
-    public static string Amount(int amount, string currency) =>
-        amount.ToString(CultureInfo.CurrentCulture) + " " + DisplayNames.Of(LocalizedEntityType.Currency, currency);
+    public static string Amount(int amount, string currency) => DisplayNames.Amount(null, currency, amount);
 
     public static string Content(IViewModel item)
     {
@@ -467,7 +475,7 @@ public sealed class ShopCurrencyRow : ListRow
         var currency = Str(item, CurrencyItemPresenter.RewardCurrencyKey);
         var amount = Int(item, CurrencyItemPresenter.RewardAmountKey);
         Icon().Sprite = ShopView.ShopArt(ArtMaps.PackOf(currency, amount));
-        return Format("shop.currency.row", amount, DisplayNames.Of(LocalizedEntityType.Currency, currency),
+        return Format("shop.currency.row", amount, DisplayNames.CurrencyFor(null, currency, amount),
             Bool(item, CurrencyItemPresenter.CooldownKey) ? Text("shop.collected") : ShopRowText.Price(Text, item, Str(item, CurrencyItemPresenter.PriceStringKey)));
     }
 

@@ -90,36 +90,8 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
         CountContent(catalog, characterWeights is not null, equipmentWeights is not null, shards.RarityProbabilities is not null ? shards.FeaturedContent : null,
             shards.RarityProbabilities is not null, characterCounts, equipmentCounts, shardCounts);
 
-        MinMax soft = default, hard = default;
-        float softChance = 0f, hardChance = 0f;
-        foreach (var group in lootBox.Groups)
-        {
-            float total = 0f;
-            foreach (var entry in group.Entries)
-            {
-                total += entry.Weight;
-            }
-
-            foreach (var entry in group.Entries)
-            {
-                if (entry.Thing is not LootBoxThingCurrency currency)
-                {
-                    continue;
-                }
-
-                var range = new MinMax(currency.MinAmount, currency.MaxAmount);
-                if (currency.Currency.Name == Soft)
-                {
-                    soft += range;
-                    softChance = entry.Weight / total;
-                }
-                else if (currency.Currency.Name == Hard)
-                {
-                    hard += range;
-                    hardChance = entry.Weight / total;
-                }
-            }
-        }
+        var (soft, softChance) = CurrencyDraw(lootBox, Soft);
+        var (hard, hardChance) = CurrencyDraw(lootBox, Hard);
 
         var (robots, robotsTotal) = GetContentProbabilities(characterWeights, characterCounts, 0f);
         var (weapons, _) = GetContentProbabilities(equipmentWeights, equipmentCounts, robotsTotal);
@@ -136,6 +108,68 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
             ShardTypesCount = shardCounts,
             TotalShardsCount = _uniqueShards.Count,
         };
+    }
+
+    /// <summary>
+    /// What one opening can give of a currency, as the draw makes it: among weighted groups one group is opened, else
+    /// every group; a group draws its entries until its volume is spent, so an entry of cost c comes at most
+    /// volume / c times. The range runs from one draw's least to the most any opening can add up; the chance is that of
+    /// at least one draw of the currency. (0-0, 0) when no entry gives it.
+    /// </summary>
+    internal static (MinMax Amount, float Chance) CurrencyDraw(LootBox lootBox, string currency)
+    {
+        ArgumentNullException.ThrowIfNull(lootBox);
+        var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
+        var groupsTotal = weighted ? lootBox.Groups.Sum(static g => Math.Max(0, g.Weight.GetOrElse(0))) : 0;
+        int? least = null;
+        var most = 0;
+        var none = 1f;
+        var chance = 0f;
+        foreach (var group in lootBox.Groups)
+        {
+            var share = !weighted ? 1f : groupsTotal > 0 ? Math.Max(0, group.Weight.GetOrElse(0)) / (float)groupsTotal : 0f;
+            if (share <= 0 || group.Entries.Count == 0)
+            {
+                continue;
+            }
+
+            var weights = group.Entries.Sum(static e => Math.Max(0, e.Weight));
+            var cheapest = Math.Max(1, group.Entries.Min(static e => e.Cost));
+            var draws = Math.Max(1, group.Volume / cheapest);
+            var missed = 1f;
+            var groupMost = 0;
+            foreach (var entry in group.Entries)
+            {
+                if (entry.Thing is not LootBoxThingCurrency thing || thing.Currency.Name != currency || entry.Weight <= 0 || weights <= 0)
+                {
+                    continue;
+                }
+
+                least = Math.Min(least ?? int.MaxValue, thing.MinAmount);
+                groupMost = Math.Max(groupMost, thing.MaxAmount * Math.Max(1, group.Volume / Math.Max(1, entry.Cost)));
+                missed *= MathF.Pow(1f - (entry.Weight / (float)weights), draws);
+            }
+
+            if (weighted)
+            {
+                // One group or another: the chances add, the most is the best group's.
+                chance += share * (1f - missed);
+                most = Math.Max(most, groupMost);
+            }
+            else
+            {
+                // Every group opens: the amounts add up, the currency is missed only if every group misses it.
+                none *= missed;
+                most += groupMost;
+            }
+        }
+
+        if (least is null)
+        {
+            return (default, 0f);
+        }
+
+        return (new MinMax(least.Value, Math.Max(least.Value, most)), weighted ? chance : 1f - none);
     }
 
     // A published weight is per thing: without counting what can drop, every rarity's chance would read 0. Counts only

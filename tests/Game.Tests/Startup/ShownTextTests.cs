@@ -38,10 +38,9 @@ public sealed partial class ShownTextTests
         StartupHarness.Step(10);
         Collect("lobby", shown);
 
-        // The screens and popups the window gallery shoots, so a view added to one is read here too.
-        foreach (var (id, data, name) in Gallery.ScreenGalleryWindow.Screens)
+        void Visit(ScreenId id, IScreenData? data, string name)
         {
-            var show = screens.ShowScreen(id, data(), CancellationToken.None);
+            var show = screens.ShowScreen(id, data, CancellationToken.None);
             Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), name + " was not shown");
             Assert.False(show.IsFaulted, name + ": " + show.Exception);
             StartupHarness.Step(20);
@@ -52,7 +51,7 @@ public sealed partial class ShownTextTests
         }
 
         var popups = kernel.Locate<IPopupService>();
-        foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
+        void Open(string name, IPopup popup)
         {
             using var cancel = new CancellationTokenSource();
             var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
@@ -63,6 +62,39 @@ public sealed partial class ShownTextTests
             Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
         }
 
+        // The screens and popups the window gallery shoots, so a view added to one is read here too.
+        foreach (var (id, data, name) in Gallery.ScreenGalleryWindow.Screens)
+        {
+            Visit(id, data(), name);
+        }
+
+        foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
+        {
+            Open(name, popup);
+        }
+
+        // What a play-through reaches besides: the first levels' reward screens, as the trophy road opens them, and
+        // every character's and item's information popup.
+        var progression = kernel.RequireProperty<IProgressionModel>();
+        foreach (var level in new[] { 1, 2 })
+        {
+            var item = progression.ProgressionItems[new LevelIndex(level)];
+            Visit(ScreenId.SatchelReward, new LootBoxScreenData(item.Rewards, item.Tavern, item.ViewId, level), "reward-level-" + level);
+        }
+
+        var player = kernel.RequireProperty<IPlayerModel>();
+        var collection = kernel.RequireProperty<ICollectionModel>();
+        var makers = Support.GameMakers.Popups;
+        foreach (var character in collection.GetCharacters())
+        {
+            Open("character-" + character.Definition.Id, makers.Get<CharacterInfoPopupMaker>()(character, player, collection, kernel.Locate<IScenarioService>(), popups));
+        }
+
+        foreach (var item in collection.GetEquipments().Take(6))
+        {
+            Open("item-" + item.Definition.Id, makers.Get<EquipmentInfoPopupMaker>()(player, item, popups));
+        }
+
         if (Environment.GetEnvironmentVariable("SHOWN_TEXTS") is { Length: > 0 } dump)
         {
             File.WriteAllLines(dump, shown.Select(static s => s.Where + ": " + s.Text.Replace('\n', ' ')).Distinct());
@@ -70,6 +102,13 @@ public sealed partial class ShownTextTests
 
         // An empty list says what would be in it: the sample's new player has no friends yet.
         Assert.Contains(("friends", "No friends yet: add one by their id."), shown);
+        // A level gives what its screen shows, and a list with nothing in it is no panel: level 1 opens the tavern,
+        // level 2 pays coins.
+        Assert.Contains(("reward-level-1", "Cellar tavern opens its doors to you"), shown);
+        Assert.Contains(shown, static s => s is ("reward-level-2", { } text) && text.Trim() == "+200 Coins");
+        Assert.DoesNotContain(shown, static s => s.Where.StartsWith("reward-level-", StringComparison.Ordinal) && s.Text is "Characters" or "Equipment");
+        // A character's figures read with what they count.
+        Assert.Contains(shown, static s => s.Where.StartsWith("character-", StringComparison.Ordinal) && s.Text.StartsWith("Health ", StringComparison.Ordinal));
         var ids = CatalogIds();
         var members = MemberNames();
         var wrong = shown.Where(s => !s.Where.EndsWith(" told", StringComparison.Ordinal) && Wrong(s.Text, ids, members) is not null)

@@ -196,7 +196,8 @@ public sealed class MatchmakingHandlersTests
         }
 
         var local = Assert.IsType<LocalGameFoundResult>(await ann.Api.FindGame(Lobby, Wants("satchel-short", "weekend")));
-        var expected = tutorial ? ("first_battle", "first_battle", "bot-novice") : ("tavern_battle", string.Empty, "bot-sorrel");
+        // A newcomer's local game is against the bot of their rating band, not the one far above it.
+        var expected = tutorial ? ("first_battle", "first_battle", "bot-novice") : ("tavern_battle", string.Empty, "bot-novice");
         var a = local.Attributes;
         Assert.Equal(expected, (a.GetString(MatchmakingAttributes.LocalBattleIdAttr, null), a.GetString(MatchmakingAttributes.LocalBattleScriptAttr, null),
             a.GetString(MatchmakingAttributes.LocalBotIdAttr, null)));

@@ -31,6 +31,8 @@ public sealed class ChestsAndChancesTests
             Box("wheel", Group(1, 1, 1, (Money(Hard, 9, 9), 1)), Group(3, 1, 1, (Money(Soft, 50, 50), 1), (Money(Hard, 3, 3), 1))),
             Box("wheel-twins", Group(1, 1, 1, (Money(Soft, 5, 5), 1), (Money(Soft, 5, 5), 1)), Group(1, 1, 0, (Money(Soft, 7, 7), 1))),
             Box("wheel-unweighted", Group(null, 1, 1, (Money(Soft, 5, 5), 1))),
+            // One group or the other, as a chest of a common and a jackpot group draws: three draws of 1-3 gems, or 10-20 at once.
+            Box("weighted", Group(8, 3, 3, (Money(Soft, 5, 10), 6), (Money(Hard, 1, 3), 1)), Group(2, 1, 1, (Money(Hard, 10, 20), 1))),
         ],
         null));
 
@@ -69,27 +71,45 @@ public sealed class ChestsAndChancesTests
 
     public static TheoryData<string, (int, int), float, (int, int), float> ChestChances => new()
     {
-        // loot box, soft range and chance, hard range and chance
+        // loot box, soft range and chance, hard range and chance: from one draw's least to the most one opening adds up,
+        // with the chance of at least one draw
         { "chest-box", (100, 200), 0.125f, (5, 10), 0.375f },
-        { "two-soft", (20, 40), 0.5f, (1, 1), 0.5f },
+        // Both groups open: soft comes from the first for sure, and the second may add its own.
+        { "two-soft", (10, 40), 1f, (1, 1), 0.5f },
+        // One group opens: 1-3 gems up to three times (9), or the jackpot's 10-20; never both.
+        { "weighted", (5, 30), 0.8f * (1f - (1f / 343f)), (1, 20), (0.8f * (1f - (216f / 343f))) + 0.2f },
     };
 
     [Theory]
     [MemberData(nameof(ChestChances))]
-    public void A_chests_currency_ranges_add_up_and_take_the_chance_of_their_last_entry(string lootBox, (int, int) soft, float softChance, (int, int) hard,
+    public void A_chests_currency_ranges_and_chances_are_what_its_draw_can_give(string lootBox, (int, int) soft, float softChance, (int, int) hard,
         float hardChance)
     {
         var model = Model(Chances);
 
         var chances = model.GetChestProbabilitiesFromLootBox(lootBox);
 
-        Assert.Equal((new MinMax(soft.Item1, soft.Item2), softChance), chances.SoftProbabilities);
-        Assert.Equal((new MinMax(hard.Item1, hard.Item2), hardChance), chances.HardProbabilities);
+        Assert.Equal((new MinMax(soft.Item1, soft.Item2), new MinMax(hard.Item1, hard.Item2)), (chances.SoftProbabilities.Amount, chances.HardProbabilities.Amount));
+        Assert.Equal(softChance, chances.SoftProbabilities.Chance, 4);
+        Assert.Equal(hardChance, chances.HardProbabilities.Chance, 4);
         // The configuration has no weights for these loot boxes: no rarity chances at all.
         Assert.Empty(chances.RobotsProbability);
         Assert.Empty(chances.ShardsProbabilities);
         Assert.All(chances.RobotCount.Values, static count => Assert.Equal(0, count));
         Assert.Equal((0, 0), (chances.TotalContentGrangted, chances.TotalShardsCount));
+    }
+
+    [Fact]
+    public void The_sample_victory_chest_shows_the_gems_one_opening_can_give()
+    {
+        var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
+
+        var chances = Model(sample).GetChestProbabilitiesFromChest("victory-chest");
+
+        // Its common group (8 in 10) gives 1-3 gems at 1 in 7 a draw, three draws at most; its jackpot (2 in 10) 10-20 at
+        // 2 in 5, alone.
+        Assert.Equal(new MinMax(1, 20), chances.HardProbabilities.Amount);
+        Assert.Equal((0.8f * (1f - (216f / 343f))) + (0.2f * 0.4f), chances.HardProbabilities.Chance, 4);
     }
 
     [Fact]

@@ -25,6 +25,59 @@ public sealed class DisplayNamesTests : IDisposable
     public void An_id_reads_as_words_without_its_place_prefix_dashes_or_inner_capitals(string? id, string expected) =>
         Assert.Equal(expected, DisplayNames.Readable(id));
 
+    // The shipped language table, as the game reads it.
+    private static KeyTableLocalization Shipped()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        var table = Directory.GetFiles(Path.Combine(folder!.FullName, "content", "StreamingAssets", "languages"), "enUS.hashCode=*.cache").Single();
+        return new KeyTableLocalization(System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!);
+    }
+
+    [Theory]
+    [InlineData("lives", 1, "\u2665 1 life left")]
+    [InlineData("lives", 3, "\u2665 3 lives left")]
+    [InlineData("hard", 1, "1 Gem")]
+    [InlineData("hard", 12, "12 Gems")]
+    [InlineData("soft", 1, "1 Coin")]
+    [InlineData("soft", 200, "200 Coins")]
+    [InlineData("tavern", 2, "Cellar tavern \u00b7 level 2")]
+    public void A_count_of_one_reads_the_tables_singular_and_any_other_its_plural(string what, int count, string expected)
+    {
+        var texts = Shipped();
+        var shown = what switch
+        {
+            "lives" => DisplayNames.Count(texts, "loc_result_lives", "{0}", count),
+            "tavern" => DisplayNames.Count(texts, "loc_result_tavern", "{0}", count, DisplayNames.Of(texts, LocalizedEntityType.TavernFullName, "cellar-tavern")),
+            _ => DisplayNames.Amount(texts, what, count),
+        };
+
+        Assert.Equal(expected, shown);
+    }
+
+    // A view that names no table of its own (the lobby's mode widget) reads the game's, not the timer's key.
+    [Fact]
+    public void A_timer_without_a_table_of_its_own_reads_the_games()
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(Shipped(), CancellationToken.None).IsCompletedSuccessfully);
+
+        Assert.Equal("2d 3h", Vantor.Screens.Content.LeaderboardViews.Timer(null, (2 * 86400) + (3 * 3600) + 5));
+    }
+
+    // A refresh that is due shows no line: the refresh comes, not a count of nothing.
+    [Theory]
+    [InlineData(0f, "")]
+    [InlineData(0.6f, "")]
+    [InlineData(-3f, "")]
+    [InlineData(float.NaN, "")]
+    [InlineData(65f, "Refreshes in 1m 5s")]
+    public void The_shops_refresh_line_counts_down_and_is_gone_once_due(float seconds, string expected) =>
+        Assert.Equal(expected, ShopView.Refresh(Shipped(), seconds));
+
     [Fact]
     public void A_name_comes_from_the_table_and_a_missing_one_reads_from_the_id_with_one_warning_per_key()
     {

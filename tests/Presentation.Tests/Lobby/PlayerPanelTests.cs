@@ -167,19 +167,42 @@ public sealed class PlayerPanelTests : IDisposable
         var first = probe.ProgressionItems[LevelIndex.First];
         var second = probe.ProgressionItems[LevelIndex.First.Next];
         var top = TopItem(probe, out var topLevel);
-        var cases = new (int Rating, int Level, ProgressionItem Item, float Progress)[]
+        var third = probe.ProgressionItems[LevelIndex.First.Next.Next];
+        Assert.True(string.IsNullOrEmpty(second.Tavern), "the second level opens no tavern of its own");
+        var cases = new (int Rating, int Level, ProgressionItem Item, string Tavern, float Progress)[]
         {
-            (first.MinRating, 1, first, second.GetProgress(first.MinRating)),
-            (top.MaxRating + 1000, topLevel.Value, top, 1f),
+            (first.MinRating, 1, first, first.Tavern, second.GetProgress(first.MinRating)),
+            // A level that opens no tavern is still in the one opened below it.
+            (second.MaxRating, 2, second, first.Tavern, third.GetProgress(second.MaxRating)),
+            (top.MaxRating + 1000, topLevel.Value, top, probe.ReachedTavern(topLevel), 1f),
         };
 
-        foreach (var (rating, level, item, progress) in cases)
+        foreach (var (rating, level, item, tavern, progress) in cases)
         {
             var view = Model([S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress")]);
             Own(new TavernPresenter(Own(new ProgressionModel(Player(rating, 0))), view));
-            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), item.Tavern, item.ViewId, progress),
+            Assert.False(string.IsNullOrEmpty(tavern));
+            Assert.Equal((level.ToString(System.Globalization.CultureInfo.InvariantCulture), tavern, item.ViewId, progress),
                 (view.Text("tavern/index"), view.Text("tavern/id"), view.Text("tavern/view-id"), view.Float("tavern/progress")));
         }
+    }
+
+    // The header's picture: the avatar the player chose, and before any choice the character they play.
+    [Theory]
+    [InlineData("avatar/owl", "avatar/owl")]
+    [InlineData("", "knight")]
+    public void The_header_shows_the_chosen_avatar(string chosen, string shown)
+    {
+        var player = new StubPlayerModel
+        {
+            PlayerId = Me,
+            Player = MetaPlayers.ReadOnly(Catalog, "Ada", MetaPlayers.Bundle(("rating", 0), ("character", 1), ("Avatar", chosen)), [MetaPlayers.Item(1, "knight")]),
+        };
+        var view = Model([S("player/nickname"), S("player/avatar")]);
+
+        Own(new PlayerNamePresenter(player, new Popups.RecordingPopups(), view, static (_, _) => null!));
+
+        Assert.Equal(("Ada", shown), (view.Text("player/nickname"), view.Text("player/avatar")));
     }
 
     [Theory]

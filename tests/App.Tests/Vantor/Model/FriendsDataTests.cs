@@ -131,6 +131,19 @@ public sealed class FriendsDataTests
     }
 
     [Fact]
+    public void The_local_players_profile_reads_the_rating_tavern_avatar_and_bag_battles_the_lobby_reads()
+    {
+        var catalog = global::Vantor.Content.SampleCatalog.Load();
+        var attributes = Bundle(("rating", 120), ("tavern/current", "cellar-tavern"), ("Avatar", "avatar/owl"),
+            ("satchel/games_stat", """{"TotalCount":11,"Victories":4,"Kills":0,"MaxDamage":0}"""));
+        var player = new TestSupport.StubPlayerModel { Player = ReadOnly(catalog, "Ada", attributes) };
+
+        var mine = new PublicProfileFullData(player, DateTimeOffset.UnixEpoch);
+
+        Assert.Equal((120, "cellar-tavern", "avatar/owl", (4, 11)), (mine.Rating, mine.Tavern, mine.Avatar, mine.BagBattles));
+    }
+
+    [Fact]
     public void Mode_statistics_sum_kills_and_take_the_largest_damage()
     {
         var statistics = Bundle(("satchel/games_stat", """{"TotalCount":4,"Victories":3,"Kills":9,"MaxDamage":12.5}""")).GetModeStatistics();

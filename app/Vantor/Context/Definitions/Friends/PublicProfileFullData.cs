@@ -56,6 +56,9 @@ public sealed class PublicProfileFullData
 
     public string Avatar { get; private set; } = string.Empty;
 
+    /// <summary>(wins, battles) of the bag battles, each player for themselves: the profile's solo line.</summary>
+    public (int Wins, int Total) BagBattles { get; private set; }
+
     // (first places or wins, battles) per battle kind; the battle modes here keep none of these kinds, so they stay 0.
     public (int First, int Total) BattleRoyaleDuoBattles { get; init; }
 
@@ -80,12 +83,15 @@ public sealed class PublicProfileFullData
         IsValid = profile.Snapshot.Inventory?.Items is { Count: > 0 };
     }
 
-    /// <summary>The local player's name and statistics; its tavern, rating and avatar are left as they are.</summary>
+    /// <summary>The local player's name, rating, tavern, avatar and statistics, read where the lobby reads them.</summary>
     public void Refresh(Player player, DateTimeOffset now)
     {
         ArgumentNullException.ThrowIfNull(player);
         RefreshTime = now;
         Name = player.Profile.Name;
+        Rating = player.Profile.RatingData.Rating;
+        Tavern = player.Profile.TavernData.CurrentTavernId;
+        Avatar = player.Profile.Avatar;
         SetStatistics(player.GetModeStatistics());
         IsValid = true;
     }
@@ -94,5 +100,6 @@ public sealed class PublicProfileFullData
     {
         Kills = statistics.GetKills();
         MaxDamage = (int)statistics.GetMaxDamage();
+        BagBattles = statistics.GetBattlesCount(Vantor.Foundation.BattleMode.SatChel);
     }
 }

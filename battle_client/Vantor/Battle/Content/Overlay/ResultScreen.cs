@@ -1,4 +1,3 @@
-using System.Globalization;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
@@ -95,7 +94,7 @@ internal sealed class ResultScreen
             _leave.Interactable = !v;
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
         });
-        b.Integer(vm, OverlayKeys.ProtagonistLives, v => NumberText.Set(_resultLives, "\u2665 ", v, " lives left"));
+        b.Integer(vm, OverlayKeys.ProtagonistLives, v => _resultLives.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_lives", "\u2665 {0} lives", v));
         b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);
         b.Integer(vm, OverlayKeys.BattlePlayerRatingDelta, v => _ratingDelta = v, ShowRating);
         b.Text(vm, OverlayKeys.BattleTavernId, v => _tavernId = v, ShowTavern);
@@ -131,7 +130,9 @@ internal sealed class ResultScreen
             return;
         }
 
-        _resultTavern.Text = string.Create(CultureInfo.InvariantCulture, $"Tavern {_tavernId}: {_tavernValue}");
+        // The tavern by its name and the level the battle leaves the player at, as the lobby's header reads them.
+        _resultTavern.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_tavern", "{1} \u00b7 level {0}", _tavernValue,
+            Vantor.Game.DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.TavernFullName, _tavernId));
     }
 
     private void ShowLeaderboard()

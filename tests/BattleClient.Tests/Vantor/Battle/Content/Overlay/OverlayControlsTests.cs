@@ -192,6 +192,37 @@ public sealed class OverlayControlsTests : IDisposable
     }
 
     [Fact]
+    public void The_result_screen_names_the_tavern_and_its_level_rather_than_its_id()
+    {
+        Set("battle/tavern/id", "cellar-tavern");
+        Set("battle/tavern/value", 1);
+        Set("battle/result", "victory");
+        Set("battle/is-finished", true);
+
+        Assert.Equal("Cellar tavern \u00b7 level 1", ResultLine("tavern"));
+    }
+
+    // The text of the result screen's line of that name.
+    private string ResultLine(string name)
+    {
+        static SceneObject? Under(Transform parent, string name)
+        {
+            for (var i = 0; i < parent.ChildCount; i++)
+            {
+                var child = parent.GetChild(i);
+                if ((child.SceneObject.Name == name ? child.SceneObject : Under(child, name)) is { } found)
+                {
+                    return found;
+                }
+            }
+
+            return null;
+        }
+
+        return Under(Control(SatchelOverlayView.ResultName).Transform, name)?.GetComponent<TextLabel>()?.Text ?? "no line " + name;
+    }
+
+    [Fact]
     public void Texts_follow_their_keys_and_the_window_title_shows_the_round()
     {
         Set("battle/round", 2);
