@@ -362,8 +362,18 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             }
 
             var game = WithEvents(LocalBattleMetaResults.GetSatchelGameStatistics(statistics, gameState), gameState, playerId!, mine.Id);
-            var result = await playerModel.SaveLocalGameResult(gameId, game, token);
-            return new BattleResult(statistics, result);
+            try
+            {
+                var result = await playerModel.SaveLocalGameResult(gameId, game, token);
+                return new BattleResult(statistics, result);
+            }
+            catch (Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException refused)
+            {
+                // The backend takes a result only for a game it handed to the player (a battle started straight from
+                // the command line is none): the battle's own statistics stand, and the result screen says so.
+                Log.Warning("The backend did not rate the battle: " + refused.Message);
+                return new BattleResult(statistics) { NotRated = true };
+            }
         }
 
         ArgumentNullException.ThrowIfNull(satchelCatalog);
