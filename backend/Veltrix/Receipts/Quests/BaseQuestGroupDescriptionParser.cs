@@ -132,7 +132,7 @@ public static class BaseQuestGroupDescriptionParser
             static (keepActive, tryToFill) => new DefaultGenerationBehavior(keepActive, tryToFill));
     }
 
-    /// <summary>The quests carrying one of the "filter/tags"; a blank tag text is refused at the group and the field.</summary>
+    /// <summary>The quests carrying one of the "filter/tags"; a blank tag text is misuse and throws.</summary>
     public static Validated<IQuestsPoolFilter> ParseQuestsFilter(ItemBlueprint itemBlueprint, IReadOnlyList<IQuestDescription> quests)
     {
         ArgumentNullException.ThrowIfNull(itemBlueprint);
@@ -142,11 +142,7 @@ public static class BaseQuestGroupDescriptionParser
             return Validated<IQuestsPoolFilter>.Fail(texts.Errors);
         var tags = new HashSet<Tag>();
         foreach (var text in texts.Value)
-        {
-            if (string.IsNullOrWhiteSpace(text))
-                return Validated<IQuestsPoolFilter>.Fail(Keys.QuestsPoolFilterByTags.Value, "A tag can't be blank", itemBlueprint);
             tags.Add(Tag.ValueOf(text));
-        }
         return new QuestsPoolFilterByTags(tags, quests);
     }
 
