@@ -38,8 +38,7 @@ internal static class PlayableBattleValidation
                 cursor.RegisterError(BattleModeAttr, CatalogExtractorExtensions.MissingMessage);
         }
 
-        if (satchels.Count == 0)
-            root.RegisterError(new ValidationError("BattleModes", "There should be at least 1 battle mode of kind " + BattleMode.SatChel));
+        // A catalog of meta content alone plays no battle; a battle started on it is refused when it starts.
         foreach (var satchel in satchels)
             ValidateRounds(root, catalog, satchel);
 
@@ -64,8 +63,8 @@ internal static class PlayableBattleValidation
         ValidateBotBagStates(root, catalog);
     }
 
-    // A bot's bag state is parsed by the battle each round: each item is one the catalog has, at a cell a bag side
-    // (a byte) can address.
+    // A bot's bag state is parsed by the battle each round: each item is one the catalog has, turned one of the four
+    // ways. Its cells are taken as they are: a cell outside the bag unlocks nothing and an item there fights from storage.
     private static void ValidateBotBagStates(CatalogExtractor root, ICatalog catalog)
     {
         foreach (var item in catalog.FindItemBlueprints(ItemTags.BotBagRoundTag))
@@ -88,21 +87,8 @@ internal static class PlayableBattleValidation
             foreach (var entry in state.equipment)
             {
                 cursor.ValidateBlueprint<EquipmentBlueprint>(BotBagDefinitionExtractor.StatePath, entry.id);
-                ValidateCell(cursor, entry.x, entry.y);
                 cursor.ValidateRange(BotBagDefinitionExtractor.StatePath, entry.r, 0, 3);
             }
-
-            foreach (var cell in state.bagCells)
-                ValidateCell(cursor, cell.x, cell.y);
-        }
-    }
-
-    private static void ValidateCell(CatalogExtractor cursor, int x, int y)
-    {
-        if (x is < 0 or > byte.MaxValue || y is < 0 or > byte.MaxValue)
-        {
-            cursor.RegisterError(BotBagDefinitionExtractor.StatePath, string.Format(
-                CultureInfo.InvariantCulture, "Cell ({0}, {1}) is out of range [0, {2}]", x, y, byte.MaxValue));
         }
     }
 

@@ -151,4 +151,63 @@ public static class NetworkCommands
             return 1;
         });
     }
+
+    /// <summary>
+    /// Plays a recorded battle as a spectator to the end of its frames; prints the winner line when it reached one; 0
+    /// then. A demo that cannot be played (unreadable, or one naming no or an unknown battle mode) is refused as
+    /// <see cref="Join"/> refuses a server, with one line and nothing built; a frame failing later ends the playback
+    /// with "playback failed: " and the reason. 1 either way.
+    /// </summary>
+    public static int Watch(ISatchelDefinitionCatalog catalog, Stream demo, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(demo);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        QorFrame.Demo.DemoPlayer player;
+        try
+        {
+            player = new QorFrame.Demo.DemoPlayer(demo);
+            player.Rewind();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException)
+        {
+            error.WriteLine("demo refused: " + e.Message);
+            return 1;
+        }
+
+        var context = new MainThreadContext();
+        return context.Run(() =>
+        {
+            using var client = new PredictingClient(catalog, player, new JoinOptions());
+            // A frame is a tick of the recording: past its last one nothing more arrives.
+            const float Frame = 0.05f;
+            for (var frame = 0; !client.Started || client.State!.Tick < player.FramesTotal; frame++)
+            {
+                context.RunPending();
+                try
+                {
+                    client.RunFrame(new TimeData(Frame, frame * Frame));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    error.WriteLine(client.Started ? "playback failed: " + e.Message : "demo refused: " + e.Message);
+                    return 1;
+                }
+
+                if (client.WinnerLine() is { } line)
+                {
+                    output.WriteLine(line);
+                    output.Flush();
+                    return 0;
+                }
+
+                if (frame > player.FramesTotal * 4 + 100)
+                {
+                    break;
+                }
+            }
+
+            return 0;
+        });
+    }
 }

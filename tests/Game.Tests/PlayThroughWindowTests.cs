@@ -205,7 +205,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private void QuestCollected()
     {
         _game!.Click(_game.Report.Button("quests")!.Value.Centre);
-        // The victories quest reads done (its three points of one victory) and ready to collect.
+        // The victories quest reads done (its one victory) and ready to collect.
         var row = _game.WaitUntil(static r => r.LobbyScreen == "Quests" && r.ToldRows.Any(Done)).ToldRows.First(Done);
         _game.WaitDrawn();
         _game.Shot("play-quests.png");
@@ -305,10 +305,10 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
 
     private static bool Done((GameReport.Box Plate, string Text) row) =>
-        row.Text.Contains(": 3 / 3 ", StringComparison.Ordinal) && row.Text.EndsWith("Ready", StringComparison.Ordinal);
+        row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Ready", StringComparison.Ordinal);
 
     private static bool Collected((GameReport.Box Plate, string Text) row) =>
-        row.Text.Contains(": 3 / 3 ", StringComparison.Ordinal) && row.Text.EndsWith("Collected", StringComparison.Ordinal);
+        row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Collected", StringComparison.Ordinal);
 
     private void BackFromUnpacking(string screen)
     {
@@ -342,6 +342,8 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
     // The sample catalog with its season around today; the daily victories quest pays season points in place of soft
     // currency, as no battle rule of the sample pays them.
+    private const string WinTarget = "\"counter/target\": { \"Int\": 3 }";
+
     private static IReadOnlyList<CatalogPart> Catalog(DateTimeOffset now)
     {
         const string Soft = "{\"Currency\": \"soft\", \"MinAmount\": 50, \"MaxAmount\": 50}";
@@ -359,6 +361,11 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
                 var text = SampleBackendCatalog.ReadText(name);
                 Assert.Contains(Soft, text, StringComparison.Ordinal);
+                // One victory completes the victories quest here: the play has one battle.
+                var quest = text.IndexOf("\"Id\": \"" + Quest + "\"", StringComparison.Ordinal);
+                var target = text.IndexOf(WinTarget, quest, StringComparison.Ordinal);
+                Assert.True(quest >= 0 && target > quest, "the victories quest has no target of 3");
+                text = text[..target] + "\"counter/target\": { \"Int\": 1 }" + text[(target + WinTarget.Length)..];
                 return BackendCatalogJsonReader.ReadPart(text.Replace(Soft, points, StringComparison.Ordinal), name);
             }),
         ];

@@ -65,7 +65,7 @@ internal class StubPlayerModel : IPlayerModel
         return Task.FromResult<SandboxCommandExecutionResult?>(null);
     }
 
-    public Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token) =>
+    public virtual Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token) =>
         throw new NotSupportedException("No game results here.");
 
     private sealed class Subscription(StubPlayerModel owner, ISubscriber subscriber) : IDisposable

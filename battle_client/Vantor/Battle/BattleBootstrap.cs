@@ -540,7 +540,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         token.ThrowIfCancellationRequested();
-        var model = new BattleResultsModel(_playerId.Value, result.Participants ?? [], ParseLeaderboard(), resultType);
+        var model = new BattleResultsModel(_playerId.Value, result.Participants ?? [], ParseLeaderboard(), resultType, result.NotRated ? NotRatedText() : string.Empty);
         results.SetResult(model, description);
 
         try
@@ -575,6 +575,16 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+    }
+
+    /// <summary>The language table's key of the result screen's line for a battle the backend did not rate.</summary>
+    public const string NotRatedKey = "loc_battle_not_rated";
+
+    // Without the application's localisation the shipped table is read, as the tutorial's overlay does.
+    private string NotRatedText()
+    {
+        var localization = Kernel.TryLocate<ILocalizationService>(out var located) ? located : KeyTableLocalization.FromResources();
+        return localization.TryLocalize(NotRatedKey, out var text) ? text : NotRatedKey;
     }
 
     private IPlayAgainModel? PlayAgainModelOf(GameState state) =>

@@ -42,5 +42,8 @@ public readonly struct BattleResult
 
     public IReadOnlyList<PlayerGameRewards>? Participants { get; }
 
+    /// <summary>The backend refused to take the battle as one of the player's games: it counted for nothing.</summary>
+    public bool NotRated { get; init; }
+
     public bool IsValid => Participants is not null;
 }

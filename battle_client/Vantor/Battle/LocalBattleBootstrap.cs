@@ -90,6 +90,9 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
     public LocalMatchRoom? Room { get; private set; }
 
+    /// <summary>The battle tutorial's experiment group, once configured: the meta player's, else the options'.</summary>
+    public int ExperimentGroup { get; private set; }
+
     /// <summary>The tutorial's runner while the battle has a script; none otherwise.</summary>
     public OnboardingLoop? Tutorial { get; private set; }
 
@@ -138,7 +141,9 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             return;
         }
 
-        var parameters = LocalPlayerParameters(battleOptions, catalog, _playerModel?.Player);
+        var now = Kernel.TryLocate<ITimeService>(out var time) ? time.CurrentUtcTime : DateTime.UtcNow;
+        var parameters = LocalPlayerParameters(battleOptions, catalog, _playerModel?.Player, now);
+        ExperimentGroup = TutorialExperimentGroup(battleOptions, _playerModel?.Player);
         var hasScript = !string.IsNullOrEmpty(definition.Script);
         var teamNumber = battleOptions.useRandomPlayerTeam
             ? MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Team").Next(1000)
@@ -165,7 +170,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     private async Task StartTutorial(GameState state, IScriptConfig scriptConfig, IResourceService resources, CancellationToken token)
     {
         var camera = Kernel.RequireProperty<BattleSceneDescriptor>().SceneCamera;
-        var viewPath = battleOptions.GetExperimentGroup() <= 1 ? Content.TutorialContent.TutorialPath : Content.TutorialContent.SoftTutorialPath;
+        var viewPath = ExperimentGroup <= 1 ? Content.TutorialContent.TutorialPath : Content.TutorialContent.SoftTutorialPath;
         var viewTemplate = await resources.LoadRequired<SceneObject>(viewPath, token);
         var overlayTemplate = await resources.LoadRequired<SceneObject>(Content.TutorialContent.OverlayPath, token);
         token.ThrowIfCancellationRequested();
@@ -228,15 +233,24 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
     }
 
     /// <summary>
-    /// The local player's parameters: the meta player's name, rating, tavern and character where there is a meta
-    /// player (the bag is still the options' deck), else the options' own. A character the catalog lacks is the catalog's first.
+    /// The local player's parameters. A meta player enters as the peer seats it in a network battle: its selected
+    /// character at its level with its own equipment that fits, the first running leaderboard's rating else the
+    /// profile's, and its tavern. A meta player that gives no side (no selected character, or one the catalog lacks)
+    /// keeps its name, rating and tavern over the options' character and deck; without a meta player the options stand.
     /// </summary>
-    internal static PlayerParameters LocalPlayerParameters(BattleOptions options, ISatchelDefinitionCatalog catalog, Vantor.Meta.Model.SatchelModel.Player? player)
+    internal static PlayerParameters LocalPlayerParameters(BattleOptions options, ISatchelDefinitionCatalog catalog, Vantor.Meta.Model.SatchelModel.Player? player, DateTime utcNow)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(catalog);
         if (player?.Profile is not { } profile)
         {
             return options.GetSatchelPlayerParameters(catalog);
+        }
+
+        var nickname = string.IsNullOrEmpty(profile.Name) ? options.nickname : profile.Name;
+        if (MetaSide(player, catalog, utcNow) is { } side)
+        {
+            return new PlayerParameters(nickname, side with { Nickname = nickname, PlayerTavern = side.PlayerTavern > 0 ? side.PlayerTavern : 1 });
         }
 
         var data = options.character;
@@ -246,9 +260,66 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             data.character.blueprint = BlueprintReference<CharacterBlueprint>.FromId(character.BlueprintId.Value);
         }
 
-        var nickname = string.IsNullOrEmpty(profile.Name) ? options.nickname : profile.Name;
         var tavern = profile.TavernData.CurrentTavernNumber;
         return new PlayerParameters(nickname, new SatchelPlayerParameters(nickname, profile.RatingData.Rating, tavern > 0 ? tavern : 1, data.GetSetup(catalog)));
+    }
+
+    /// <summary>
+    /// The meta player's own side over the battle's catalog, or none when the player gives none. Blueprints are
+    /// indices of one catalog: the player's are carried over by id when the battle runs on another.
+    /// </summary>
+    private static SatchelPlayerParameters? MetaSide(Vantor.Meta.Model.SatchelModel.Player player, ISatchelDefinitionCatalog catalog, DateTime utcNow)
+    {
+        SatchelPlayerParameters side;
+        try
+        {
+            side = player.GetSatchelPlayerParameters(utcNow);
+        }
+        catch (Exception e) when (e is KeyNotFoundException or InvalidOperationException or ArgumentException or Veltrix.Common.VeltrixException)
+        {
+            Log.Warning("The player enters with the options' character and deck: " + e.Message);
+            return null;
+        }
+
+        if (ReferenceEquals(player.Catalog, catalog))
+        {
+            return side;
+        }
+
+        var own = side.CharacterSetupData;
+        if (!catalog.TryGetBlueprint(player.Catalog.GetDefinition(own.Character).Id, out CharacterBlueprint character))
+        {
+            Log.Warning("The player's character is not in the battle's catalog: the options' character and deck stand");
+            return null;
+        }
+
+        var equipment = new List<EquipmentData>(own.Equipment.Length);
+        for (var i = 0; i < own.Equipment.Length; i++)
+        {
+            var item = own.Equipment[i];
+            if (catalog.TryGetBlueprint(player.Catalog.GetDefinition(item.EquipmentBlueprint).Id, out EquipmentBlueprint blueprint))
+            {
+                equipment.Add(new EquipmentData(blueprint, item.EquipmentLevel));
+            }
+        }
+
+        return side with { CharacterSetupData = new CharacterSetupData(character, own.CharacterLevel, new ReadOnlyArray<EquipmentData>(equipment.ToArray())) };
+    }
+
+    /// <summary>
+    /// The battle tutorial's experiment group: a meta player's group in the tutorial experiment, A when it is not
+    /// enrolled; the options' group only without a meta player.
+    /// </summary>
+    internal static int TutorialExperimentGroup(BattleOptions options, Vantor.Meta.Model.SatchelModel.Player? player)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (player is null)
+        {
+            return options.GetExperimentGroup();
+        }
+
+        var experiment = new Veltrix.Domain.Model.Experiments.ExperimentId(Vantor.Meta.Model.ExperimentsIds.LocalBattlesTutorialExperiment);
+        return (int)player.Experiments.GetExperimentGroup(experiment).GetOrElse(Veltrix.Domain.Model.Experiments.ExperimentGroup.A);
     }
 
     /// <summary>The room of a local battle: the one local player, its team and parameters, and its join ticket; always a tutorial room.</summary>
@@ -331,8 +402,18 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
             }
 
             var game = WithEvents(LocalBattleMetaResults.GetSatchelGameStatistics(statistics, gameState), gameState, playerId!, mine.Id);
-            var result = await playerModel.SaveLocalGameResult(gameId, game, token);
-            return new BattleResult(statistics, result);
+            try
+            {
+                var result = await playerModel.SaveLocalGameResult(gameId, game, token);
+                return new BattleResult(statistics, result);
+            }
+            catch (Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException refused)
+            {
+                // The backend takes a result only for a game it handed to the player (a battle started straight from
+                // the command line is none): the battle's own statistics stand, and the result screen says so.
+                Log.Warning("The backend did not rate the battle: " + refused.Message);
+                return new BattleResult(statistics) { NotRated = true };
+            }
         }
 
         ArgumentNullException.ThrowIfNull(satchelCatalog);

@@ -144,12 +144,17 @@ public sealed class BuyDailyDealHandler(IPlayerModel playerModel, IScreenService
         await PurchaseScreens.Unpack(_screenService, _playerModel, result, viewId: null);
     }
 
-    // The backend's refusal reaches the client as a refused request (or, from an older peer, a server error) whose record
-    // names the refusal's type.
-    private static bool IsOutOfStock(Exception e) =>
+    // The backend's refusal reaches the client as a refused request (code 2) whose record names the refusal's type; a
+    // peer of an earlier build answers it as a server error (code 1) that names the type in its record or only in its
+    // exception text ("type: message"). Every form ends the purchase quietly, so neighbouring builds still meet.
+    internal static bool IsOutOfStock(Exception e) =>
         e is OutOfStockException
-        || e is Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException { TypeName: var refused } && refused == typeof(OutOfStockException).FullName
-        || e is Veltrix.Gateway.Client.Exceptions.ServerException { TypeName: var type } && type == typeof(OutOfStockException).FullName;
+        || e is Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException { TypeName: var refused } && refused == OutOfStockType
+        || e is Veltrix.Gateway.Client.Exceptions.ServerException server
+            && (server.TypeName == OutOfStockType
+                || server.ErrorCode == Veltrix.Gateway.Protocol.ErrorCodes.InternalException && server.Message.StartsWith(OutOfStockType + ":", StringComparison.Ordinal));
+
+    private static readonly string OutOfStockType = typeof(OutOfStockException).FullName!;
 }
 
 /// <summary>Buys a temporary chest and unpacks it in its own view; cancelled meanwhile, the purchase stands but nothing is shown.</summary>

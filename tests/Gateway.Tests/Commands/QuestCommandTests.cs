@@ -46,10 +46,10 @@ public sealed class QuestCommandTests
         rig.Run(Battle(won: true, mode: "satchel-duel"), FairDay.AddMinutes(12));
 
         var peer = Describe(rig.PeerPlayer());
-        // A won duel gives the win points, 3, at once; every battle counts one for the newcomer's quest, and the first one
-        // completes the first-battle quest.
+        // Each won battle counts one toward the three wins; every battle counts one for the newcomer's quest, and the
+        // first one completes the first-battle quest.
         Assert.Equal(
-            "daily-first-battle:CanCollect:1:daily-board daily-play-five:Inactive:0:- daily-win-three:CanCollect:3:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
+            "daily-first-battle:CanCollect:1:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:2:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             peer);
         Assert.Equal(peer, Describe(rig.ReplayedPlayer()));
         Assert.Contains(rig.Analytics.Actions.OfType<TrackAnalyticsEventAction>(), static a => a.EventName == "quest_funnel");
@@ -60,7 +60,8 @@ public sealed class QuestCommandTests
     {
         var rig = new CommandRig();
         rig.Run(new ActualizePlayerCommand(), FairDay);
-        rig.Run(Battle(won: true), FairDay.AddMinutes(1));
+        for (var minute = 1; minute <= 3; minute++)
+            rig.Run(Battle(won: true), FairDay.AddMinutes(minute));
 
         rig.Run(new ActualizePlayerCommand(), FairDay.AddDays(1));
 
@@ -75,14 +76,17 @@ public sealed class QuestCommandTests
     }
 
     [Theory]
-    [InlineData(false, QuestState.Active, 0)]
-    [InlineData(true, QuestState.CanCollect, 3)]
-    public void The_win_quest_counts_only_a_won_battle_while_the_battle_quest_counts_any(bool won, QuestState state, int counter)
+    [InlineData("L", QuestState.Active, 0)]
+    [InlineData("W", QuestState.Active, 1)]
+    [InlineData("WLW", QuestState.Active, 2)]
+    [InlineData("WWW", QuestState.CanCollect, 3)]
+    public void The_win_quest_counts_only_a_won_battle_while_the_battle_quest_counts_any(string battles, QuestState state, int counter)
     {
         var rig = new CommandRig();
         rig.Run(new ActualizePlayerCommand(), FairDay);
 
-        rig.Run(Battle(won), FairDay.AddMinutes(5));
+        for (var i = 0; i < battles.Length; i++)
+            rig.Run(Battle(battles[i] == 'W'), FairDay.AddMinutes(5 + i));
 
         var quests = rig.PeerPlayer().Quests.Collection;
         var win = quests.GetQuest(new QuestId("daily-win-three"));
@@ -106,6 +110,7 @@ public sealed class QuestCommandTests
         rig.Run(new ActualizePlayerCommand(), FairDay);
         rig.Run(Battle(won: true), FairDay.AddMinutes(5));
         rig.Run(Battle(won: true), FairDay.AddMinutes(10));
+        rig.Run(Battle(won: true), FairDay.AddMinutes(12));
         var before = rig.PeerPlayer();
 
         rig.Run(new Vantor.Meta.Model.Commands.Quests.CollectQuestCommand { QuestId = quest }, FairDay.AddMinutes(15));

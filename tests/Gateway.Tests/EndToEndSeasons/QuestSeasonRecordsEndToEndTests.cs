@@ -58,7 +58,8 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
 
     private static readonly Dictionary<string, Case> Predicted = new(StringComparer.Ordinal)
     {
-        ["collected quest"] = new([new SavedBattle(true)], new CollectQuestCommand { QuestId = "daily-win-three" },
+        // Three wins make the victories quest collectable.
+        ["collected quest"] = new([new SavedBattle(true), new SavedBattle(true), new SavedBattle(true)], new CollectQuestCommand { QuestId = "daily-win-three" },
             static (before, after) =>
             {
                 Assert.Equal((QuestState.CanCollect, QuestState.Collected), (State(before, "daily-win-three"), State(after, "daily-win-three")));
@@ -273,7 +274,8 @@ public sealed class QuestSeasonRecordsEndToEndTests : IDisposable
         clock.Now = InSpring;
         using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
         await client.Exec(new ActualizePlayerCommand());
-        await client.Battle(new SavedBattle(true));
+        for (var win = 0; win < 3; win++)
+            await client.Battle(new SavedBattle(true));
         await client.Exec(new CollectQuestCommand { QuestId = "daily-win-three" });
         await client.Exec(Records.SeasonPoints(120));
         await client.Exec(new CheatGrantBattlePassCommand());

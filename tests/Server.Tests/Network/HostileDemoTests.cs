@@ -47,4 +47,29 @@ public sealed class HostileDemoTests
         Assert.Equal(message, error.Message);
         Assert.False(client.Started);
     }
+
+    [Theory]
+    [InlineData("demo-no-battle-mode.demo", "demo refused: The server named no battle mode")]
+    [InlineData("demo-unknown-battle-mode.demo", "demo refused: Can't find battleModeId = satcjel-short blueprint in catalog")]
+    public void A_demo_naming_no_mode_or_an_unknown_one_is_refused_with_one_line_as_join_refuses_its_server(string file, string line)
+    {
+        using var demo = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Network", "Fixtures", file));
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var code = NetworkCommands.Watch(LoopbackMatch.Sample, demo, output, error);
+
+        Assert.Equal((1, string.Empty), (code, output.ToString()));
+        Assert.Equal([line], error.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_playable_demo_is_watched_to_the_end_of_its_frames()
+    {
+        using var demo = File.OpenRead(Path.Combine(AppContext.BaseDirectory, "Network", "Fixtures", "demo-equipment-blueprint-index.demo"));
+        using var error = new StringWriter();
+
+        Assert.Equal(0, NetworkCommands.Watch(LoopbackMatch.Sample, demo, TextWriter.Null, error));
+        Assert.Empty(error.ToString());
+    }
 }

@@ -34,9 +34,19 @@ public static class CatalogRewardsExtensions
         return Tag.ValueOf(text);
     }
 
-    public static Option<PoolId> GetRewardPoolId(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>
-        blueprint.ShouldHasAttribute(Keys.RewardPoolIdAttr).AsString().GetOptional().StripErrorsTo(ref errors)
-            .Map(static id => new PoolId(id));
+    /// <summary>The reward's pool; none after a blank id, which is registered.</summary>
+    public static Option<PoolId> GetRewardPoolId(this ItemBlueprint blueprint, ref List<ValidationError>? errors)
+    {
+        ArgumentNullException.ThrowIfNull(blueprint);
+        var id = blueprint.ShouldHasAttribute(Keys.RewardPoolIdAttr).AsString().GetOptional().StripErrorsTo(ref errors);
+        if (id.TryGetValue(out var text) && string.IsNullOrWhiteSpace(text))
+        {
+            ValidationErrorBuilder.AddError(ref errors, Keys.RewardPoolIdAttr.Value, "A pool id can't be blank", blueprint);
+            return Option<PoolId>.None;
+        }
+
+        return id.Map(static value => new PoolId(value));
+    }
 
     /// <summary>A positive score.</summary>
     public static Option<int> GetRewardMilestone(this ItemBlueprint blueprint, ref List<ValidationError>? errors) =>

@@ -1,6 +1,8 @@
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
 using Veltrix.Lua;
 
 namespace Veltrix.Receipts.Quests;
@@ -107,11 +109,23 @@ public static class QuestDescriptionsCollection
         var groups = new List<TQuestGroupDescription>();
         foreach (var blueprint in catalog.FindItemBlueprints(QuestConstants.Catalog.Group.Tag))
         {
+            // The parser takes a blank filter tag for misuse and throws; read from a catalog it is an error of the group.
+            if (HasBlankFilterTag(blueprint))
+            {
+                ValidationErrorBuilder.AddError(ref errors, QuestConstants.Catalog.Group.QuestsPoolFilterByTags.Value, "A tag can't be blank", blueprint);
+                continue;
+            }
+
             Gather(BaseQuestGroupDescriptionParser.ParseQuestGroupDescription(blueprint, quests), map, groups, ref errors);
         }
 
         return groups;
     }
+
+    private static bool HasBlankFilterTag(ItemBlueprint blueprint) =>
+        blueprint.Attributes.GetOptional(QuestConstants.Catalog.Group.QuestsPoolFilterByTags).TryGetValue(out var value)
+        && value is BundleStringArrayValue
+        && value.AsStringArray().Any(string.IsNullOrWhiteSpace);
 
     // A parsed description goes through the caller's map into the list; the errors of either step join the others.
     private static void Gather<TParsed, TMapped>(Validated<TParsed> parsed, Func<TParsed, Validated<TMapped>> map, List<TMapped> into, ref List<ValidationError>? errors)

@@ -63,6 +63,7 @@ public static class OverlayKeys
     public static readonly NameId BattlePlayerRating = NameId.Intern("battle/player/rating");
     public static readonly NameId BattleTavernRating = NameId.Intern("battle/tavern/rating");
     public static readonly NameId BattlePlayerRatingDelta = NameId.Intern("battle/player/rating-delta");
+    public static readonly NameId BattleNotRated = NameId.Intern("battle/player/not-rated");
     public static readonly NameId BattleTavernId = NameId.Intern("battle/tavern/id");
     public static readonly NameId BattleTavernValue = NameId.Intern("battle/tavern/value");
     public static readonly NameId BattleTavernProgress = NameId.Intern("battle/tavern/progress");

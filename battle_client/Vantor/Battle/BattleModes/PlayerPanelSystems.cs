@@ -439,6 +439,7 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
         if (overlay is not null && Loop.BattleResult is { } model && model.TryGetLocalPlayerIndex(out var index))
         {
             BattleRewardsPresenter.Present(model.GetEarnings(index), overlay);
+            overlay.Set(OverlayKeys.BattleNotRated, model.NotRatedText);
             BattleLeaderboardProgressPresenter.Present(model.GetLeaderboardProgress(), overlay);
         }
     }

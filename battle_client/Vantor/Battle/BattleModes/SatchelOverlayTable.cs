@@ -82,6 +82,7 @@ public static class SatchelOverlayTable
         new(OverlayKeys.BattlePlayerRating, PropertyType.Integer),
         new(OverlayKeys.BattleTavernRating, PropertyType.Integer),
         new(OverlayKeys.BattlePlayerRatingDelta, PropertyType.Integer),
+        new(OverlayKeys.BattleNotRated, PropertyType.String),
         new(OverlayKeys.BattleTavernId, PropertyType.String),
         new(OverlayKeys.BattleTavernValue, PropertyType.Integer),
         new(OverlayKeys.BattleTavernProgress, PropertyType.Float),

@@ -12,8 +12,12 @@ public sealed class BattleResultsModel : IBattleResultModel
     private readonly int? _playerIndex;
 
     /// <summary>The local player is the last participant whose statistics carry <paramref name="playerId"/>.</summary>
-    public BattleResultsModel(string? playerId, IReadOnlyList<PlayerGameRewards> participants, PlayerLeaderboardProgress leaderboardProgress, BattleResultType resultType)
+    /// <param name="notRatedText">The line saying the backend did not rate the battle; empty for a rated one.</param>
+    public BattleResultsModel(string? playerId, IReadOnlyList<PlayerGameRewards> participants, PlayerLeaderboardProgress leaderboardProgress, BattleResultType resultType,
+        string notRatedText = "")
     {
+        ArgumentNullException.ThrowIfNull(notRatedText);
+        NotRatedText = notRatedText;
         ArgumentNullException.ThrowIfNull(participants);
         _resultType = resultType;
         _playerResults = [.. participants];
@@ -28,6 +32,8 @@ public sealed class BattleResultsModel : IBattleResultModel
     }
 
     public BattleResultType Result => _resultType;
+
+    public string NotRatedText { get; }
 
     public int PlayersCount => _playerResults.Length;
 

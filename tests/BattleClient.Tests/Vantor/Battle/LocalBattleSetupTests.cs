@@ -30,11 +30,11 @@ public sealed class LocalBattleSetupTests
     }
 
     [Theory]
-    [InlineData(null, null, "Player", "knight")]
-    [InlineData("newbie", "ranger", "newbie", "ranger")]
-    [InlineData("newbie", "", "newbie", "knight")]
-    [InlineData("", "no-such-hero", "Player", "knight")]
-    public void The_local_player_takes_the_meta_players_name_and_character_and_the_options_without_one(string? name, string? character, string nickname, string characterId)
+    [InlineData(null, null, "Player", "knight", true)]
+    [InlineData("newbie", "ranger", "newbie", "ranger", false)]
+    [InlineData("newbie", "", "newbie", "knight", true)]
+    [InlineData("", "no-such-hero", "Player", "knight", true)]
+    public void The_local_player_takes_the_meta_players_name_and_character_and_the_options_without_one(string? name, string? character, string nickname, string characterId, bool optionsDeck)
     {
         var catalog = (global::Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)global::Vantor.Content.SampleCatalog.Load();
         var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = catalog });
@@ -42,12 +42,13 @@ public sealed class LocalBattleSetupTests
             : string.IsNullOrEmpty(character) ? MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), name)
             : MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), name, MetaPlayers.Bundle(("character", 1)), [MetaPlayers.Item(1, character)]);
 
-        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
+        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player, DateTime.UtcNow);
 
         Assert.Equal((nickname, nickname), (parameters.Nickname, parameters.SatchelParameters.Nickname));
         ((ISatchelDefinitionCatalog)catalog).TryGetBlueprint(characterId, out CharacterBlueprint expected);
         Assert.Equal(expected, parameters.SatchelParameters.CharacterSetupData.Character);
-        Assert.Equal(options.character.deck.Length, parameters.SatchelParameters.CharacterSetupData.Equipment.Length);
+        // A meta player's own character brings its own equipment: this one owns none.
+        Assert.Equal(optionsDeck ? options.character.deck.Length : 0, parameters.SatchelParameters.CharacterSetupData.Equipment.Length);
     }
 
     [Theory]
@@ -60,9 +61,70 @@ public sealed class LocalBattleSetupTests
         var profile = tavern is null ? MetaPlayers.Bundle(("rating", rating)) : MetaPlayers.Bundle(("rating", rating), ("tavern/current", tavern));
         var player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "newbie", profile);
 
-        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player);
+        var parameters = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player, DateTime.UtcNow);
 
         Assert.Equal((enteredRating, enteredTavern), (parameters.SatchelParameters.PlayerRating, parameters.SatchelParameters.PlayerTavern));
+    }
+
+    private static readonly DateTime MonthlyBoardRuns = new(2026, 3, 5, 0, 0, 0, DateTimeKind.Utc);
+
+    private static readonly global::Veltrix.Domain.Model.Items.ItemSnapshot[] Owned =
+    [
+        MetaPlayers.Item(1, "wooden-club", ("level", 2)),
+        MetaPlayers.Item(2, "short-bow", ("level", 4)),
+        MetaPlayers.Item(3, "iron-mace"),
+        MetaPlayers.Item(4, "knight", ("level", 3)),
+        MetaPlayers.Item(11, "arena-monthly", ("__type", "leaderboard"), ("score", 40), ("group", "g-1")),
+    ];
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_meta_player_enters_with_its_characters_level_its_own_fitting_equipment_and_the_leaderboard_rating(bool sameCatalog)
+    {
+        var metaCatalog = global::Vantor.Content.SampleCatalog.Load();
+        var sample = LocalBattleHarness.Catalog;
+        // Another catalog of the same content, its characters and equipment at other indices.
+        var catalog = sameCatalog ? (ISatchelDefinitionCatalog)metaCatalog
+            : new SatchelDefinitionCatalog(sample.GetDefinitions() with
+            {
+                CharacterDefinitionItems = [.. sample.GetDefinitions().CharacterDefinitionItems.Reverse()],
+                EquipmentDefinitionItems = [.. sample.GetDefinitions().EquipmentDefinitionItems.Reverse()],
+            }, sample.GetCollections());
+        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = LocalBattleHarness.Catalog });
+        var player = MetaPlayers.ReadOnly(metaCatalog, "newbie", MetaPlayers.Bundle(("character", 4), ("rating", 350), ("tavern/current", "market-tavern")), Owned);
+
+        var side = LocalBattleBootstrap.LocalPlayerParameters(options, catalog, player, MonthlyBoardRuns).SatchelParameters;
+
+        var setup = side.CharacterSetupData;
+        Assert.Equal(("newbie", 40, 2, "knight", 3), (side.Nickname, side.PlayerRating, side.PlayerTavern, catalog.GetDefinition(setup.Character).Id, setup.CharacterLevel));
+        Assert.Equal([("wooden-club", 2), ("iron-mace", 1)], Enumerable.Range(0, setup.Equipment.Length).Select(i => (catalog.GetDefinition(setup.Equipment[i].EquipmentBlueprint).Id, setup.Equipment[i].EquipmentLevel)));
+    }
+
+    public static TheoryData<string, int, int?, int> ExperimentGroups => new()
+    {
+        { "no meta player: the options' group", 3, null, 3 },
+        { "a meta player not enrolled: A", 3, 0, 1 },
+        { "a meta player's group B", 0, 2, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExperimentGroups))]
+    public void The_tutorials_experiment_group_is_the_meta_players_and_the_options_only_without_one(string _, int optionsGroup, int? playerGroup, int group)
+    {
+        var options = global::Vantor.Battle.Content.BattleContent.CreateOptions(new global::Vantor.Battle.Content.BattleContent.Settings { Catalog = LocalBattleHarness.Catalog });
+        options.experimentGroup = optionsGroup;
+        var experiment = new global::Veltrix.Domain.Model.Experiments.ExperimentId("tutorial_group");
+        var enrolled = new Dictionary<global::Veltrix.Domain.Model.Experiments.ExperimentId, global::Veltrix.Domain.Model.Experiments.ExperimentGroup>();
+        if (playerGroup is > 0)
+        {
+            enrolled[experiment] = (global::Veltrix.Domain.Model.Experiments.ExperimentGroup)playerGroup.Value;
+        }
+
+        var player = playerGroup is null ? null
+            : MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "newbie", experiments: new global::Veltrix.Domain.Model.Experiments.ExperimentsSnapshot(enrolled));
+
+        Assert.Equal(group, LocalBattleBootstrap.TutorialExperimentGroup(options, player));
     }
 
     [Fact]

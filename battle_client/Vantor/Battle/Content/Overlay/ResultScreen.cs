@@ -21,6 +21,7 @@ internal sealed class ResultScreen
     private readonly OverlayBar _tavernProgress;
     private int _rating;
     private int _ratingDelta;
+    private string _notRated = string.Empty;
     private int _leaderboardPoints;
     private int _leaderboardDiff;
     private bool _leaderboardAvailable;
@@ -97,6 +98,7 @@ internal sealed class ResultScreen
         b.Integer(vm, OverlayKeys.ProtagonistLives, v => _resultLives.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_lives", "\u2665 {0} lives", v));
         b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);
         b.Integer(vm, OverlayKeys.BattlePlayerRatingDelta, v => _ratingDelta = v, ShowRating);
+        b.Text(vm, OverlayKeys.BattleNotRated, v => _notRated = v, ShowRating);
         b.Text(vm, OverlayKeys.BattleTavernId, v => _tavernId = v, ShowTavern);
         b.Integer(vm, OverlayKeys.BattleTavernValue, v => _tavernValue = v, ShowTavern);
         b.Float(vm, OverlayKeys.BattleTavernProgress, v =>
@@ -112,6 +114,13 @@ internal sealed class ResultScreen
     // Without a result model (a local battle) both stay 0, and there is nothing to show.
     private void ShowRating()
     {
+        // A battle the backend did not rate says so where its rating would stand.
+        if (_notRated.Length > 0)
+        {
+            _resultRating.Text = _notRated;
+            return;
+        }
+
         if (_rating == 0 && _ratingDelta == 0)
         {
             _resultRating.SetText(default);

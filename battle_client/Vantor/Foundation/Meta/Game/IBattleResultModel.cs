@@ -22,4 +22,7 @@ public interface IBattleResultModel
     PlayerLeaderboardProgress GetLeaderboardProgress();
 
     bool TryGetLocalPlayerIndex(out int playerIndex);
+
+    /// <summary>The result screen's line for a battle the backend did not rate; empty for a rated one.</summary>
+    string NotRatedText => string.Empty;
 }
