@@ -99,6 +99,16 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             EventBatchWriter.Bytes(result.TransactionEvents),
             Serializer.BundleToBytes(result.Attributes).ToArray(),
             uow.EventsCompacted);
+        // The answer carries the record's events and attributes: one that no frame can carry is refused before
+        // anything is stored, as a client told it failed must find its player unchanged.
+        var answered = (long)record.Events.Length + record.Attributes.Length;
+        if (answered > PlayerLimits.MaxSnapshotBytes)
+        {
+            throw new Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException(
+                "The command's answer would take " + answered + " bytes, above the " + PlayerLimits.MaxSnapshotBytes
+                + " an answer can carry; nothing was changed.");
+        }
+
         var playerId = uow.Session.PlayerId.Value;
         var bound = SizeBound(playerId, player, record);
         var miniProfile = MiniProfiles.Bytes(player.Profile.Name, player.Profile.Attributes);
