@@ -112,6 +112,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         {
             storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
+            store.RecordBytesKept = options.Settings.RecordBytesPerPlayer;
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
             SignInHandlers.Register(handlers, engine, options.Settings);
