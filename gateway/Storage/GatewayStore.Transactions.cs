@@ -174,6 +174,28 @@ public sealed partial class GatewayStore
         }
     }
 
+    /// <summary>The transaction ids of the player's kept records (those <see cref="FindTransaction"/> finds).</summary>
+    public HashSet<string> KeptTransactionIds(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            var command = Prepared(null,
+                "SELECT transaction_id FROM player_transactions WHERE player_id = $id AND seq > (SELECT hidden_seq FROM players WHERE player_id = $id)");
+            command.Parameters.AddWithValue("$id", playerId);
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                ids.Add(reader.GetString(0));
+            return ids;
+        }
+    }
+
+    /// <summary>How many times <see cref="FindTransaction"/> asked the store.</summary>
+    public long TransactionLookups => Interlocked.Read(ref _transactionLookups);
+
+    private long _transactionLookups;
+
     /// <summary>What the player's stored records take now in bytes (events and attributes), counted row by row.</summary>
     public long StoredRecordBytes(string playerId)
     {
@@ -201,6 +223,7 @@ public sealed partial class GatewayStore
     {
         ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(transactionId);
+        Interlocked.Increment(ref _transactionLookups);
         var asked = Stopwatch.GetTimestamp();
         lock (_gate)
         {
