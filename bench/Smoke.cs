@@ -46,7 +46,7 @@ internal static class Smoke
         ("match-profile", ["7", "1"], new(@"^\| [0-9]+ groups that rebuild in a fight tick \| [0-9]+ \|", RegexOptions.Multiline)),
         ("gateway-bytes", ["10"], new(@"^client bytes per request on the service thread: round trip [0-9]+, pipelined [0-9]+;", RegexOptions.Multiline)),
         ("session-bytes", ["10"], new(@"^command request [0-9]+ bytes, answer [0-9]+ bytes; .* an offline Exec takes [0-9]+ us", RegexOptions.Multiline)),
-        ("peer-load", ["0.3", "2"], new(@"^peer-load: best [0-9]+ commands/s, [0-9.]+x the SQLite loop's [0-9]+", RegexOptions.Multiline)),
+        ("peer-load", ["0.3", "2"], new(@"^peer-load: best [0-9]+ commands/s, [0-9.]+x the store loop's [0-9]+", RegexOptions.Multiline)),
         ("peer-accounts", ["40"], new(@"^peer-accounts: 40 new accounts grow the peer by -?[0-9.]+ MiB", RegexOptions.Multiline)),
         ("hosted-battles", ["0.5", "2"], new(@"^hosted-battles: [0-9]+ headless battles before a late tick", RegexOptions.Multiline)),
         ("inline-check", [], new(@"^MoveGathered \(.*\): every per-entity call is inlined", RegexOptions.Multiline)),

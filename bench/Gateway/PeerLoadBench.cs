@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Storage;
 using Vantor.Meta.Model.Commands;
 using Veltrix.Common.Logging;
 using Veltrix.Gateway.Client;
@@ -11,8 +12,8 @@ namespace Bench.Gateway;
 
 /// <summary>
 /// Commands a second on a peer started apart, driven from N clients over loopback TLS (each a closed loop of one
-/// profile-attribute command after another, one transaction each), beside a plain SQLite WAL loop of one insert and
-/// one update per transaction on the same disk with the store's own durability (WAL, synchronous NORMAL).
+/// profile-attribute command after another, one transaction each), beside the fair loop: the store's own statements for
+/// a command (its look-up and its save) run in a loop on the same disk.
 /// </summary>
 internal static class PeerLoadBench
 {
@@ -25,10 +26,10 @@ internal static class PeerLoadBench
         int[] counts = args.Length > 1 ? [.. args[1..].Select(static a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture))] : [8, 32, 128];
         LogManager.Factory = null;
         var window = TimeSpan.FromSeconds(seconds);
-        var loop = SqliteLoop(window);
-        Console.WriteLine("| Load | clients | commands/s | vs SQLite loop | peer cores |");
+        var loop = StoreLoop(window);
+        Console.WriteLine("| Load | clients | commands/s | vs store loop | peer cores |");
         Console.WriteLine("|---|---|---|---|---|");
-        Console.WriteLine($"| plain SQLite WAL loop, one insert + one update a transaction | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
+        Console.WriteLine($"| the store's own statements in a loop, a look-up and a save a command | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
         var best = 0.0;
         using (var peer = PeerApart.Start("--accounts-per-minute", "1000000"))
         {
@@ -46,7 +47,7 @@ internal static class PeerLoadBench
             Console.WriteLine($"peer-load: {_lost} clients lost their connection during the run; their loops stopped there");
         }
 
-        Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / loop, "0.00")}x the SQLite loop's {Figures.Of(loop, "0")}, load {Figures.Load()}");
+        Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / loop, "0.00")}x the store loop's {Figures.Of(loop, "0")}, load {Figures.Load()}");
         return 0;
     }
 
@@ -143,40 +144,29 @@ internal static class PeerLoadBench
         }
     }
 
-    /// <summary>Transactions a second of the plain loop over the window, in a file beside the peer's.</summary>
-    public static double SqliteLoop(TimeSpan window)
+    /// <summary>
+    /// Commands a second of the fair loop: the store's own statements for one command each (the look-up of its
+    /// transaction id, then its save, a snapshot every 100th as the peer writes), through the store class on a store
+    /// of its own beside the peer's, with records and snapshots of the peer's sizes.
+    /// </summary>
+    public static double StoreLoop(TimeSpan window)
     {
-        var folder = Directory.CreateTempSubdirectory("sqlite-loop-").FullName;
+        var folder = Directory.CreateTempSubdirectory("store-loop-").FullName;
         try
         {
-            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(folder, "loop.db"), Pooling = false }.ConnectionString);
-            connection.Open();
-            using (var setup = connection.CreateCommand())
-            {
-                setup.CommandText = """
-                    PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;
-                    CREATE TABLE records (seq INTEGER PRIMARY KEY AUTOINCREMENT, player TEXT NOT NULL, body BLOB NOT NULL);
-                    CREATE TABLE heads (player TEXT PRIMARY KEY, version INTEGER NOT NULL);
-                    INSERT INTO heads VALUES ('p', 0);
-                    """;
-                setup.ExecuteNonQuery();
-            }
-
-            using var insert = connection.CreateCommand();
-            insert.CommandText = "INSERT INTO records (player, body) VALUES ('p', $body)";
-            insert.Parameters.AddWithValue("$body", new byte[300]);
-            using var update = connection.CreateCommand();
-            update.CommandText = "UPDATE heads SET version = version + 1 WHERE player = 'p'";
+            using var store = GatewayStore.Open(folder);
+            var player = store.CreateAccount(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), [1], DateTimeOffset.UtcNow).PlayerId;
+            var events = System.Security.Cryptography.RandomNumberGenerator.GetBytes(300);
+            var snapshot = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16 * 1024);
             long count = 0;
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < window || count == 0)
             {
-                using var transaction = connection.BeginTransaction();
-                insert.Transaction = transaction;
-                update.Transaction = transaction;
-                insert.ExecuteNonQuery();
-                update.ExecuteNonQuery();
-                transaction.Commit();
+                var id = "loop-" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (store.FindTransaction(player, id) is not null)
+                    throw new InvalidOperationException("The loop's transaction ids repeat.");
+                store.SaveTransaction(player, count, new TransactionRecord(id, count, count + 1, DateTimeOffset.UtcNow, events, [], false),
+                    Vantor.Gateway.Storage.PeerPlayerRepository.DefaultSnapshotEvery, () => snapshot);
                 count++;
             }
 

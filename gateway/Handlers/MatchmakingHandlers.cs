@@ -53,28 +53,37 @@ public sealed class MatchmakingHandlers
     // search again, which would place them in a second game.
     private readonly HashSet<string> _placed = new(StringComparer.Ordinal);
 
+    // Players told of a server game, by player: its id, until they search again once someone joined it.
+    private readonly Dictionary<string, string> _handed = new(StringComparer.Ordinal);
+    // Players of a server game nobody joined: until when they are placed in no server game.
+    private readonly Dictionary<string, DateTimeOffset> _coolingUntil = new(StringComparer.Ordinal);
+    private readonly TimeProvider _clock;
+
     /// <summary>A test's hold between a battle server listening and its players hearing of it.</summary>
     internal Func<Task>? BeforeAnswering { get; set; }
     // Games matched whose battle server has not been asked to start yet: they count against the cap.
     private int _starting;
 
-    private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host)
+    private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider clock)
     {
         _settings = settings;
         _catalog = catalog;
         _battleCatalog = battleCatalog;
         _host = host;
+        _clock = clock;
+        host.NobodyJoined += CoolDown;
     }
 
+    /// <param name="clock">The peer's clock, which times the cool-down of players who joined no game they were told of.</param>
     public static MatchmakingHandlers Register(HandlerTable table, MatchmakingSettings settings, PublishedCatalog catalog,
-        ISatchelDefinitionCatalog battleCatalog, BattleHost host)
+        ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(battleCatalog);
         ArgumentNullException.ThrowIfNull(host);
-        var handlers = new MatchmakingHandlers(settings, catalog, battleCatalog, host);
+        var handlers = new MatchmakingHandlers(settings, catalog, battleCatalog, host, clock ?? TimeProvider.System);
         table.Register(Request.PayloadOneofCase.FindGame, handlers.FindAsync);
         table.Register(Request.PayloadOneofCase.CancelFindGame, handlers.CancelAsync);
         return handlers;
@@ -125,11 +134,13 @@ public sealed class MatchmakingHandlers
             if (_found.Remove(player, out var found))
             {
                 Drop(context.Session.Id);
+                _handed[player] = found.FindGame.ServerGameFound.GameId.Value;
                 return Task.FromResult(found);
             }
 
             if (_placed.Contains(player))
                 return Task.FromResult(InProgress());
+
 
             if (!byTicket && AtFirstBattle(profile.Attributes))
             {
@@ -145,6 +156,14 @@ public sealed class MatchmakingHandlers
             }
 
             var now = context.Clock.GetUtcNow();
+            // A player who did not join the game it was told of is placed in no other while that one waits for it, nor
+            // for a while after it ended unjoined: no-shows searching again would hold every battle server.
+            if (NoShow(player, now))
+            {
+                Drop(context.Session.Id);
+                return Task.FromResult(InProgress());
+            }
+
             var searcher = Enlist(context, player, ProfileName(profile.Name, player), byTicket && members.Count > 1 ? find.TicketId : null, members, mode, gameEvent, now);
             start = Match(searcher.Unit, seats, now);
             // Nobody else was ready by the end of the wait: the searcher alone plays locally.
@@ -161,6 +180,59 @@ public sealed class MatchmakingHandlers
         if (start is not null)
             _ = StartQuietly(start, context);
         return Task.FromResult(answer);
+    }
+
+    private bool NoShow(string player, DateTimeOffset now)
+    {
+        if (_coolingUntil.TryGetValue(player, out var until))
+        {
+            if (now < until)
+                return true;
+            _coolingUntil.Remove(player);
+        }
+
+        if (!_handed.TryGetValue(player, out var gameId))
+            return false;
+        if (_host.AwaitsSeats(gameId))
+            return true;
+        // Joined, or ended (one that ended unjoined set the cool-down above).
+        _handed.Remove(player);
+        return false;
+    }
+
+    private void CoolDown(HostedGameEnd end)
+    {
+        var until = _clock.GetUtcNow() + _settings.NoShowCooldown;
+        lock (_gate)
+        {
+            // Every player placed in it, whether or not it asked for the game meanwhile.
+            foreach (var player in end.Players)
+            {
+                if (_handed.TryGetValue(player, out var gameId) && string.Equals(gameId, end.GameId, StringComparison.Ordinal))
+                    _handed.Remove(player);
+                _coolingUntil[player] = until;
+            }
+
+            // Those whose cool-down is over go at their next search; the rest go here once there are many.
+            if (_coolingUntil.Count > 4 * _settings.MaxBattles * 8)
+            {
+                var now = _clock.GetUtcNow();
+                foreach (var (player, ends) in _coolingUntil.ToArray())
+                {
+                    if (ends <= now)
+                        _coolingUntil.Remove(player);
+                }
+            }
+
+            if (_handed.Count > 4 * _settings.MaxBattles * 8)
+            {
+                foreach (var (player, gameId) in _handed.ToArray())
+                {
+                    if (!_host.AwaitsSeats(gameId))
+                        _handed.Remove(player);
+                }
+            }
+        }
     }
 
     private Task<Response.Types.Success> CancelAsync(Request request, HandlerContext context)
@@ -551,8 +623,17 @@ public sealed record MatchmakingSettings
     /// <summary>A battle server with no seat connected for this long ends.</summary>
     public TimeSpan BattleIdleEnd { get; init; } = TimeSpan.FromSeconds(60);
 
-    /// <summary>A battle server none of whose seats joined within this long after its start ends.</summary>
-    public TimeSpan BattleJoinDeadline { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// A battle server none of whose seats joined within this long after its start ends: a client joins within a few
+    /// seconds of hearing of its game, and an unjoined server holds a place under <see cref="MaxBattles"/>.
+    /// </summary>
+    public TimeSpan BattleJoinDeadline { get; init; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// The players of a server game that nobody joined are placed in no server game for this long after it ended, by
+    /// the peer's clock (their searches answer in progress meanwhile), nor while it waits for them.
+    /// </summary>
+    public TimeSpan NoShowCooldown { get; init; } = TimeSpan.FromSeconds(60);
 
     /// <summary>
     /// The most battle servers the peer runs at once; searchers beyond it wait as for a busy matchmaker (in progress,

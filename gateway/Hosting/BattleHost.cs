@@ -73,6 +73,15 @@ public sealed class BattleHost : IAsyncDisposable
     /// </summary>
     public event Action<HostedGameEnd>? Abandoned;
 
+    /// <summary>
+    /// Raised on the game's thread, with the game's human players, when its server ends with none of its seats ever
+    /// joined (not when the host stops).
+    /// </summary>
+    public event Action<HostedGameEnd>? NobodyJoined;
+
+    /// <summary>Whether the game's server runs and none of its seats has joined yet.</summary>
+    public bool AwaitsSeats(string gameId) => _running.TryGetValue(gameId, out var battle) && !battle.Joined;
+
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
 
@@ -249,7 +258,25 @@ public sealed class BattleHost : IAsyncDisposable
         Log.Info("Battle server of game {game} ended: {how}", [battle.Options.GameId, how]);
         _running.TryRemove(battle.Options.GameId, out _);
         if (!_outcomes.ContainsKey(battle.Options.GameId) && !_stopping.IsCancellationRequested)
+        {
+            if (!battle.Joined)
+                RaiseNobodyJoined(battle.Options);
             RaiseAbandoned(battle.Options);
+        }
+    }
+
+    private void RaiseNobodyJoined(ServeOptions options)
+    {
+        try
+        {
+            var players = options.Humans!.Select(static h => h.PlayerId).ToArray();
+            NobodyJoined?.Invoke(new HostedGameEnd(options.GameId, HostedGameResults.AbandonedOutcome, players,
+                HostedGameResults.AbandonedStatistics(options.BattleModeId!, players)));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Battle server of game {game} could not report that nobody joined", e, [options.GameId]);
+        }
     }
 
     private void RaiseAbandoned(ServeOptions options)
@@ -282,7 +309,14 @@ public sealed class BattleHost : IAsyncDisposable
 
         public TimeSpan LastSeen { get; set; }
 
-        public bool Joined { get; set; }
+        private volatile bool _joined;
+
+        // Written on the game's thread, read by matchmaking.
+        public bool Joined
+        {
+            get => _joined;
+            set => _joined = value;
+        }
 
         public long LastFrame { get; set; }
     }

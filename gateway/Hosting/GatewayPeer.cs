@@ -115,6 +115,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         {
             storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
+            store.RecordBytesKept = options.Settings.RecordBytesPerPlayer;
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
             SignInHandlers.Register(handlers, engine, options.Settings);
@@ -131,7 +132,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale,
                 options.Settings.Matchmaking.BattleJoinDeadline);
             GameResultHandlers.Register(handlers, engine, battles.Hosts, options.Settings.Matchmaking.LocalGameLifetime);
-            var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles);
+            var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles, options.Clock);
             var push = new PushHub();
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);

@@ -118,6 +118,12 @@ public sealed record PeerSettings
     /// </summary>
     public int CachedPlayers { get; init; } = 128;
 
+    /// <summary>
+    /// What one player's stored command records may take in bytes, besides the last 1,000 of them: past it the oldest
+    /// go (the newest always stays); see <see cref="Storage.GatewayStore.RecordBytesKept"/>.
+    /// </summary>
+    public long RecordBytesPerPlayer { get; init; } = Storage.GatewayStore.DefaultRecordBytesKept;
+
     /// <summary>How many commands the engine runs at once; the others wait their turn without holding a thread.</summary>
     public int CommandsAtOnce { get; init; } = 4;
 

@@ -28,6 +28,25 @@ public sealed partial class GatewayStore
     /// <summary>How many of a player's latest transactions stay findable by their id.</summary>
     public const int TransactionsKept = 1000;
 
+    /// <summary>The default of <see cref="RecordBytesKept"/>: 16 MiB.</summary>
+    public const long DefaultRecordBytesKept = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// What one player's stored records may take in bytes (their events and attributes), besides their count: past it
+    /// a save writes the snapshot and deletes the oldest records down to half of it, always keeping the newest.
+    /// </summary>
+    public long RecordBytesKept
+    {
+        get => Interlocked.Read(ref _recordBytesKept);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            Interlocked.Exchange(ref _recordBytesKept, value);
+        }
+    }
+
+    private long _recordBytesKept = DefaultRecordBytesKept;
+
     private const string RecordColumns = "transaction_id, version_before, version_after, created_at, events, attributes, events_compacted, created_ticks";
 
     /// <summary>
@@ -80,20 +99,22 @@ public sealed partial class GatewayStore
                 UPDATE players SET version = $next,
                     hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
                         (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
-                    record_count = MIN(record_count + 1, $kept)
+                    record_count = MIN(record_count + 1, $kept),
+                    record_bytes = record_bytes + $bytes
                 WHERE player_id = $id AND version = $expected
-                RETURNING snapshot_version, hidden_seq
+                RETURNING snapshot_version, hidden_seq, record_bytes
                 """);
             update.Parameters.AddWithValue("$next", next);
             update.Parameters.AddWithValue("$id", playerId);
             update.Parameters.AddWithValue("$expected", expectedVersion);
             update.Parameters.AddWithValue("$kept", TransactionsKept);
-            long snapshotVersion, hidden;
+            update.Parameters.AddWithValue("$bytes", (long)record.Events.Length + record.Attributes.Length);
+            long snapshotVersion, hidden, recordBytes;
             using (var reader = update.ExecuteReader())
             {
                 if (!reader.Read())
                     throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
-                (snapshotVersion, hidden) = (reader.GetInt64(0), reader.GetInt64(1));
+                (snapshotVersion, hidden, recordBytes) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
             }
 
             var insert = Prepared(transaction,
@@ -133,10 +154,16 @@ public sealed partial class GatewayStore
             if (miniProfile is not null)
                 WriteMiniProfile(transaction, playerId, miniProfile);
 
-            if (next - snapshotVersion >= snapshotEvery)
+            var bound = RecordBytesKept;
+            if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)
             {
                 WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
                 DeleteHidden(transaction, playerId, hidden, null);
+                // The snapshot covers every record now, so any of them may go: the oldest, down to half the bound.
+                if (recordBytes > bound)
+                    DeleteOldest(transaction, playerId, hidden, bound / 2);
+                else
+                    CountRecordBytes(transaction, playerId);
             }
 
             var committing = Stopwatch.GetTimestamp();
@@ -144,6 +171,41 @@ public sealed partial class GatewayStore
             var committed = Stopwatch.GetTimestamp();
             Timings.AddSave(entered - asked, committed - entered, committed - committing);
             return next;
+        }
+    }
+
+    /// <summary>The transaction ids of the player's kept records (those <see cref="FindTransaction"/> finds).</summary>
+    public HashSet<string> KeptTransactionIds(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            var command = Prepared(null,
+                "SELECT transaction_id FROM player_transactions WHERE player_id = $id AND seq > (SELECT hidden_seq FROM players WHERE player_id = $id)");
+            command.Parameters.AddWithValue("$id", playerId);
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                ids.Add(reader.GetString(0));
+            return ids;
+        }
+    }
+
+    /// <summary>How many times <see cref="FindTransaction"/> asked the store.</summary>
+    public long TransactionLookups => Interlocked.Read(ref _transactionLookups);
+
+    private long _transactionLookups;
+
+    /// <summary>What the player's stored records take now in bytes (events and attributes), counted row by row.</summary>
+    public long StoredRecordBytes(string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(playerId);
+        lock (_gate)
+        {
+            using var command = Command(null,
+                "SELECT COALESCE(SUM(length(events) + length(attributes)), 0) FROM player_transactions WHERE player_id = $id");
+            command.Parameters.AddWithValue("$id", playerId);
+            return (long)command.ExecuteScalar()!;
         }
     }
 
@@ -161,6 +223,7 @@ public sealed partial class GatewayStore
     {
         ArgumentNullException.ThrowIfNull(playerId);
         ArgumentNullException.ThrowIfNull(transactionId);
+        Interlocked.Increment(ref _transactionLookups);
         var asked = Stopwatch.GetTimestamp();
         lock (_gate)
         {
@@ -253,6 +316,52 @@ public sealed partial class GatewayStore
         delete.Parameters.AddWithValue("$hidden", hidden);
         delete.Parameters.AddWithValue("$tx", (object?)transactionId ?? DBNull.Value);
         return delete.ExecuteNonQuery();
+    }
+
+    // Deletes the player's oldest records until the rest take at most the given bytes, never the newest record.
+    private void DeleteOldest(SqliteTransaction transaction, string playerId, long hidden, long keep)
+    {
+        var rows = new List<(long Seq, long Bytes)>();
+        var list = Prepared(transaction,
+            "SELECT seq, length(events) + length(attributes) FROM player_transactions WHERE player_id = $id ORDER BY seq");
+        list.Parameters.AddWithValue("$id", playerId);
+        using (var reader = list.ExecuteReader())
+        {
+            while (reader.Read())
+                rows.Add((reader.GetInt64(0), reader.GetInt64(1)));
+        }
+
+        var left = rows.Sum(static r => r.Bytes);
+        long cut = 0;
+        var keptGone = 0;
+        for (var i = 0; i < rows.Count - 1 && left > keep; i++)
+        {
+            left -= rows[i].Bytes;
+            cut = rows[i].Seq;
+            if (cut > hidden)
+                keptGone++;
+        }
+
+        var delete = Prepared(transaction, "DELETE FROM player_transactions WHERE player_id = $id AND seq <= $cut");
+        delete.Parameters.AddWithValue("$id", playerId);
+        delete.Parameters.AddWithValue("$cut", cut);
+        delete.ExecuteNonQuery();
+        var update = Prepared(transaction,
+            "UPDATE players SET hidden_seq = MAX(hidden_seq, $cut), record_count = MAX(record_count - $gone, 0), record_bytes = $left WHERE player_id = $id");
+        update.Parameters.AddWithValue("$id", playerId);
+        update.Parameters.AddWithValue("$cut", cut);
+        update.Parameters.AddWithValue("$gone", keptGone);
+        update.Parameters.AddWithValue("$left", left);
+        update.ExecuteNonQuery();
+    }
+
+    // What the player's records take, counted again once hidden ones went.
+    private void CountRecordBytes(SqliteTransaction transaction, string playerId)
+    {
+        var count = Prepared(transaction,
+            "UPDATE players SET record_bytes = (SELECT COALESCE(SUM(length(events) + length(attributes)), 0) FROM player_transactions t WHERE t.player_id = $id) WHERE player_id = $id");
+        count.Parameters.AddWithValue("$id", playerId);
+        count.ExecuteNonQuery();
     }
 
     private static TransactionRecord ReadRecord(SqliteDataReader reader) => new(

@@ -197,6 +197,13 @@ public sealed partial class GatewayStore : IDisposable
             attributes BLOB NOT NULL
         );
         """,
+        // What the player's stored records take (their events and attributes, hidden ones included), so a save knows
+        // when they pass the byte bound without reading them.
+        """
+        ALTER TABLE players ADD COLUMN record_bytes INTEGER NOT NULL DEFAULT 0;
+        UPDATE players SET record_bytes =
+            (SELECT COALESCE(SUM(length(events) + length(attributes)), 0) FROM player_transactions t WHERE t.player_id = players.player_id);
+        """,
     ];
 
     private readonly Lock _gate = new();

@@ -30,6 +30,11 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     // Per player, the mini profile attributes its last save wrote, so a save that leaves them as they were writes none.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> _miniProfiles = new(StringComparer.Ordinal);
 
+    // Per loaded player, the ids of its kept records: a command whose id is not among them (nearly every one) is new
+    // without asking the store, whose lock each command would otherwise take twice. An id the store forgot since
+    // stays here and is only looked up in the store again.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, HashSet<string>> _keptIds = new(StringComparer.Ordinal);
+
     // Store receipts to be kept with the record of the command that grants them, by player and transaction id.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Player, string Transaction), StoreReceiptClaim> _receipts = new();
 
@@ -69,13 +74,18 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     {
         _sizeBound.TryRemove(playerId, out _);
         _miniProfiles.TryRemove(playerId, out _);
+        _keptIds.TryRemove(playerId, out _);
     }
 
     public Option<PlayerDataForRestore> Load(IUnitOfWork uow)
     {
         ArgumentNullException.ThrowIfNull(uow);
-        if (_store.GetPlayerLog(uow.Session.PlayerId.Value) is not { } stored)
+        var playerId = uow.Session.PlayerId.Value;
+        _keptIds.TryRemove(playerId, out _);
+        if (_store.GetPlayerLog(playerId) is not { } stored)
             return Option<PlayerDataForRestore>.None;
+        // A player's commands run one at a time, so nothing is saved for it between the two reads.
+        _keptIds[playerId] = _store.KeptTransactionIds(playerId);
         return Option.Some(new PlayerDataForRestore(
             new PlayerDataVersion(checked((int)stored.Snapshot.Version)),
             Serializer.PlayerFromBytes(stored.Snapshot.Snapshot),
@@ -99,6 +109,16 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             EventBatchWriter.Bytes(result.TransactionEvents),
             Serializer.BundleToBytes(result.Attributes).ToArray(),
             uow.EventsCompacted);
+        // The answer carries the record's events and attributes: one that no frame can carry is refused before
+        // anything is stored, as a client told it failed must find its player unchanged.
+        var answered = (long)record.Events.Length + record.Attributes.Length;
+        if (answered > PlayerLimits.MaxSnapshotBytes)
+        {
+            throw new Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException(
+                "The command's answer would take " + answered + " bytes, above the " + PlayerLimits.MaxSnapshotBytes
+                + " an answer can carry; nothing was changed.");
+        }
+
         var playerId = uow.Session.PlayerId.Value;
         var bound = SizeBound(playerId, player, record);
         var miniProfile = MiniProfiles.Bytes(player.Profile.Name, player.Profile.Attributes);
@@ -113,6 +133,8 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
                 snapshotWritten = _snapshots.Write(player.CreateSnapshot());
                 return snapshotWritten.Value.Bytes;
             }, receipt, miniProfileChanged ? miniProfile : null);
+            if (_keptIds.TryGetValue(playerId, out var ids))
+                ids.Add(record.TransactionId);
             _sizeBound[playerId] = snapshotWritten is { } snapshot ? snapshot.Bytes.Length : bound;
             if (miniProfileChanged)
                 _miniProfiles[playerId] = miniProfile;
@@ -159,6 +181,9 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     {
         ArgumentNullException.ThrowIfNull(uow);
         ArgumentNullException.ThrowIfNull(txId);
+        // Only a player whose state the engine holds: one it must load may have records saved by another run.
+        if (uow.PlayerState.Player is not null && _keptIds.TryGetValue(uow.Session.PlayerId.Value, out var ids) && !ids.Contains(txId.Value))
+            return Option<Transaction>.None;
         return _store.FindTransaction(uow.Session.PlayerId.Value, txId.Value) is { } record
             ? Option.Some(ToTransaction(record))
             : Option<Transaction>.None;

@@ -24,7 +24,7 @@ namespace Veltrix.Sandbox;
 /// The command pipeline: it runs an operation inside one unit of work of a player, loads or reuses the player's data,
 /// applies migrations, due tasks, hooks, the handler, experiments and the last used catalog, saves, and hands analytics,
 /// index and leaderboard data to their services. A failure drops the player's cached data, so nothing of a failed
-/// operation survives in memory.
+/// operation survives in memory; a refusal (<see cref="IsRefusal"/>) before the operation changed anything keeps it.
 /// </summary>
 public sealed class EngineCore
 {
@@ -316,7 +316,8 @@ public sealed class EngineCore
             if (state is not null)
             {
                 state.DetachOperationContext();
-                state.DetachPlayer();
+                if (!RefusedUnchanged(uow, e))
+                    state.DetachPlayer();
             }
 
             if (uow is not null)
@@ -329,6 +330,22 @@ public sealed class EngineCore
         {
             state?.DetachOperationContext();
             uow?.Dispose();
+        }
+    }
+
+    // Every change of a player registers its event, so a refusal before the first one left the cached player as it
+    // was: keeping it spares the next operation a load and replay. Any other failure drops it.
+    private bool RefusedUnchanged(IUnitOfWork? uow, Exception error)
+    {
+        if (uow is null || IsRefusal?.Invoke(error) != true)
+            return false;
+        try
+        {
+            return uow.RegisteredEvents.Count == 0;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class LeaderboardGroupPlayersTests
         {
             connection.Open();
             using var schema = connection.CreateCommand();
-            schema.CommandText = $"DROP TABLE mini_profiles; PRAGMA user_version = {GatewayStore.SchemaVersion - 1};";
+            schema.CommandText = $"DROP TABLE mini_profiles; ALTER TABLE players DROP COLUMN record_bytes; PRAGMA user_version = {GatewayStore.SchemaVersion - 2};";
             schema.ExecuteNonQuery();
         }
 

@@ -160,6 +160,62 @@ public sealed class PeerBoundsTests
     }
 
     [Fact]
+    public async Task Players_of_a_game_nobody_joined_are_placed_in_no_other_until_their_cool_down_ends_while_others_play()
+    {
+        var settings = new PeerSettings
+        {
+            ActualizeAtSignIn = false,
+            Matchmaking = new MatchmakingSettings
+            {
+                MaxBattles = 1,
+                OpponentWait = TimeSpan.FromMinutes(10),
+                BattleIdleEnd = TimeSpan.FromMinutes(5),
+                BattleJoinDeadline = TimeSpan.FromSeconds(1),
+                NoShowCooldown = TimeSpan.FromSeconds(60),
+            },
+        };
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        async Task Placed(PeerPlayer one, PeerPlayer other)
+        {
+            Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
+            await Until(async () => await other.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+            await Until(async () => await one.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+        }
+
+        async Task Waiting(PeerPlayer one, PeerPlayer other)
+        {
+            for (var i = 0; i < 5; i++)
+            {
+                Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
+                Assert.IsType<InProgressResult>(await other.Api.FindGame(Lobby, Wants()));
+            }
+        }
+
+        await Placed(ann, bob);
+        var first = peer.Peer.Battles.Running;
+        // Told of their game, they search again instead of joining: no second server while the first waits for them.
+        await Waiting(ann, bob);
+        Assert.Equal(1, first);
+        await Until(() => Task.FromResult(peer.Peer.Battles.Running == 0));
+        // Their game ended unjoined: they wait out the cool-down on the peer's clock, and an honest pair takes the place.
+        await Waiting(ann, bob);
+        Assert.Equal(0, peer.Peer.Battles.Running);
+        await Placed(cat, dan);
+        Assert.Equal(1, peer.Peer.Battles.Running);
+        cat.Dispose();
+        dan.Dispose();
+        await Until(() => Task.FromResult(peer.Peer.Battles.Running == 0));
+
+        clock.Advance(TimeSpan.FromSeconds(61));
+        await Placed(ann, bob);
+    }
+
+    [Fact]
     public async Task Squad_attributes_are_bounded_as_statuses_and_a_refused_change_stores_nothing()
     {
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: new PeerSettings { ActualizeAtSignIn = false });

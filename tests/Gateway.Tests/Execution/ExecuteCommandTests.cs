@@ -41,6 +41,30 @@ public sealed class ExecuteCommandTests
     }
 
     [Fact]
+    public async Task A_cached_player_s_new_ids_are_not_looked_up_in_the_store_and_its_known_ids_still_answer_the_stored_transaction()
+    {
+        await using var gateway = await ApiHarness.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { CachedPlayers = 1, ActualizeAtSignIn = false });
+        await gateway.SignInAsync();
+        await using var other = await gateway.SecondAsync();
+        await other.SignInAsync();
+        var store = gateway.Peer.Peer.Store;
+        var early = TransactionId.Generate();
+        await gateway.Api.Execute(Records.Currency("soft", 5), early);
+        // The other player takes the one cached place: the first comes back from the store, its kept ids with it.
+        await other.Api.Execute(Records.Currency("soft", 1), TransactionId.Generate());
+        await gateway.Api.Execute(Records.Currency("soft", 6), TransactionId.Generate());
+
+        var lookups = store.TransactionLookups;
+        for (var i = 0; i < 5; i++)
+            await gateway.Api.Execute(Records.Currency("soft", 1), TransactionId.Generate());
+        Assert.Equal(lookups, store.TransactionLookups);
+
+        var again = await gateway.Api.Execute(Records.Currency("soft", 500), early);
+        Assert.Equal((0, 1), (again.VersionBeforeExecution.Value, again.VersionAfterExecution.Value));
+        Assert.Equal(16, (await gateway.Api.GetPlayer()).Snapshot.Wallet.GetAmountOf(Soft));
+    }
+
+    [Fact]
     public async Task Concurrent_commands_of_one_player_take_each_version_once()
     {
         await using var gateway = await ApiHarness.StartAsync();

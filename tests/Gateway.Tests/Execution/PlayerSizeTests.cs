@@ -52,6 +52,32 @@ public sealed class PlayerSizeTests
         Assert.Equal(granted, (await again.Api.GetPlayer()).Version.Value);
     }
 
+    [Theory]
+    [InlineData(ResponseCompression.Never)]
+    [InlineData(ResponseCompression.Auto)]
+    public async Task A_command_whose_answer_no_frame_carries_is_refused_before_anything_is_stored(ResponseCompression compression)
+    {
+        await using var gateway = await ApiHarness.StartAsync(settings: new PeerSettings { Compression = compression, ActualizeAtSignIn = false });
+        await gateway.SignInAsync();
+        // 64 paths of 7 texts of 4,096 letters: the player fits a frame, but changing them all answers the old and the new values.
+        ApplyStringArrayAttributeCommand Texts() => new(Enumerable.Range(0, Markers).ToDictionary(
+            i => Records.Shown + "big-" + i,
+            _ => Enumerable.Range(0, 7).Select(_ => RandomNumberGenerator.GetString("abcdefghijklmnopqrstuvwxyz", 4_096)).ToList()));
+        var first = Texts();
+        await gateway.Api.Execute(first, TransactionId.Generate());
+        var before = await gateway.Api.GetPlayer();
+
+        var again = TransactionId.Generate();
+        var refused = await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.Execute(Texts(), again));
+        Assert.Contains("nothing was changed", refused.Message, StringComparison.Ordinal);
+        // The same transaction again is run again (nothing was kept under its id) and refused the same way.
+        await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.Execute(Texts(), again));
+
+        var (version, snapshot) = await gateway.Api.GetPlayer();
+        Assert.Equal(before.Version.Value, version.Value);
+        Assert.Equal(first.Attributes[Records.Shown + "big-5"], snapshot.Profile.Attributes.GetStringArray(Records.Shown + "big-5", []));
+    }
+
     [Fact]
     public async Task A_player_stored_too_large_signs_in_with_its_over_long_attributes_dropped()
     {

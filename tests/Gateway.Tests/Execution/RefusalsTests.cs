@@ -6,6 +6,8 @@ using Vantor.Meta.Model.Commands.Shop;
 using Veltrix.Gateway.Client.Exceptions;
 using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Infrastructure;
+using Veltrix.Common;
+using Veltrix.Domain.Model.Bundles;
 using Veltrix.Sandbox;
 
 namespace Gateway.Tests.Execution;
@@ -69,6 +71,58 @@ public sealed class RefusalsTests
 
         Assert.Contains(log.Lines, static l => l.StartsWith("W Unit of work", StringComparison.Ordinal) && l.Contains(" refused: ", StringComparison.Ordinal));
         Assert.DoesNotContain(log.Lines, static l => l.StartsWith("E ", StringComparison.Ordinal) && !l.StartsWith("E Error in DoRequest", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_refusal_keeps_the_cached_player_and_the_next_command_loads_nothing()
+    {
+        await using var gateway = await ApiHarness.StartAsync();
+        await gateway.SignInAsync();
+        await gateway.Api.Execute(Records.Marker("before", 1), TransactionId.Generate());
+        var store = gateway.Peer.Peer.Store;
+        var reads = store.PlayerReads;
+
+        foreach (var row in new[] { "a chest without the money", "a currency pack without the money" })
+            await Assert.ThrowsAsync<InvalidRequestException>(() => gateway.Api.Execute(Command(row), TransactionId.Generate()));
+        var after = await gateway.Api.Execute(Records.Marker("after", 2), TransactionId.Generate());
+
+        Assert.Equal(reads, store.PlayerReads);
+        var (version, snapshot) = await gateway.Api.GetPlayer();
+        Assert.Equal(after.VersionAfterExecution.Value, version.Value);
+        Assert.Equal((1, 2), (snapshot.Profile.Attributes.GetInt(Records.Shown + "before", 0), snapshot.Profile.Attributes.GetInt(Records.Shown + "after", 0)));
+    }
+
+    [Fact]
+    public async Task A_bystander_s_command_runs_while_another_player_floods_refusals()
+    {
+        await using var gateway = await ApiHarness.StartAsync(settings: new Vantor.Gateway.Hosting.PeerSettings { CommandsAtOnce = 1, ActualizeAtSignIn = false });
+        var flooder = (await gateway.SignInAsync()).PlayerId.Value;
+        await using var other = await gateway.SecondAsync();
+        var bystander = (await other.SignInAsync()).PlayerId.Value;
+        var engine = gateway.Peer.Peer.Engine;
+        const int flood = 64;
+
+        var finished = 0;
+        var refusals = Enumerable.Range(0, flood).Select(_ => Task.Run(async () =>
+        {
+            try
+            {
+                await engine.ExecuteAsync(flooder, TransactionId.Generate(), Command("a chest without the money"), new SeededRandom(1), null);
+            }
+            catch (VeltrixException)
+            {
+            }
+
+            Interlocked.Increment(ref finished);
+        })).ToArray();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref finished) > 0, TimeSpan.FromMinutes(1)));
+        var whenIssued = Volatile.Read(ref finished);
+        await engine.ExecuteAsync(bystander, TransactionId.Generate(), Records.Marker("bystander", 1), new SeededRandom(1), null);
+        var whenDone = Volatile.Read(ref finished);
+        await Task.WhenAll(refusals);
+
+        // One player's commands take one turn at a time, so the bystander waits for a few of them, not the flood.
+        Assert.InRange(whenDone - whenIssued, 0, flood / 4);
     }
 
     [Fact]

@@ -140,6 +140,7 @@ public sealed class GatewayStoreTests : IDisposable
                 INSERT INTO game_results VALUES ('local-1', '{ann}', 'game-result/local-1', 1, 2, 1700000000123, x'03', x'04', 0);
                 DROP TABLE handed_games;
                 DROP TABLE mini_profiles;
+                ALTER TABLE players DROP COLUMN record_bytes;
                 PRAGMA user_version = 9;
                 """;
             schema.ExecuteNonQuery();

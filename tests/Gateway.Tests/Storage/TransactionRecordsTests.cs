@@ -70,6 +70,40 @@ public sealed class TransactionRecordsTests : IDisposable
         Assert.Throws<InvalidOperationException>(() => store.SaveTransaction(playerId, last + 1, Record("tx-500", last + 1), snapshotEvery, static () => [0]));
     }
 
+    [Theory]
+    [InlineData(1_000, 100)]
+    [InlineData(3_000, 7)]
+    [InlineData(25_000, 100)]
+    public void A_player_s_records_keep_within_their_byte_bound_and_the_player_still_reads_whole(int recordBytes, int snapshotEvery)
+    {
+        const long bound = 20_000;
+        using var store = GatewayStore.Open(_folder);
+        store.RecordBytesKept = bound;
+        var playerId = store.CreateAccount([1], [0], DateTimeOffset.UnixEpoch).PlayerId;
+        var other = store.CreateAccount([2], [0], DateTimeOffset.UnixEpoch).PlayerId;
+        store.SaveTransaction(other, 0, Record("tx-0", 0), 1, static () => [0]);
+        var snapshots = 0;
+
+        const int saves = 120;
+        for (var version = 0; version < saves; version++)
+        {
+            store.SaveTransaction(playerId, version, Record("tx-" + version, version, recordBytes), snapshotEvery, () => [(byte)++snapshots]);
+            // The newest record always stays, however large.
+            Assert.InRange(store.StoredRecordBytes(playerId), recordBytes, Math.Max(bound, recordBytes));
+        }
+
+        Assert.Null(store.FindTransaction(playerId, "tx-0"));
+        Assert.Equal(saves - 1, store.FindTransaction(playerId, "tx-" + (saves - 1))!.VersionBefore);
+        Assert.NotNull(store.FindTransaction(other, "tx-0"));
+        // The snapshot and the records after it still lead to the player's version.
+        var log = store.GetPlayerLog(playerId)!;
+        Assert.Equal(saves, log.Version);
+        Assert.Equal(saves - log.Snapshot.Version, log.Records.Count);
+        // A forgotten record's id runs again as a new command.
+        store.SaveTransaction(playerId, saves, Record("tx-0", saves, recordBytes), snapshotEvery, () => [0]);
+        Assert.Equal(saves, store.FindTransaction(playerId, "tx-0")!.VersionBefore);
+    }
+
     [Fact]
     public void Records_after_the_snapshot_replay_on_read_until_the_interval_writes_a_new_snapshot()
     {
@@ -135,4 +169,6 @@ public sealed class TransactionRecordsTests : IDisposable
 
     private static TransactionRecord Record(string id, long before) =>
         new(id, before, before + 1, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000).AddTicks(1_234), [3], [], EventsCompacted: true);
+
+    private static TransactionRecord Record(string id, long before, int bytes) => Record(id, before) with { Events = new byte[bytes] };
 }
