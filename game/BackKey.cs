@@ -6,6 +6,7 @@ using ReactiveBindings;
 using Vantor.Context;
 using Vantor.Popups;
 using Vantor.Screens;
+using Vantor.Screens.Satchel;
 using Vantor.Services;
 
 namespace Vantor.Game;
@@ -53,7 +54,7 @@ public sealed class BackKey : Behaviour
 
         if (kernel.TryLocate<IScreenService>(out var screens) && screens.CurrentScreen is AbstractScreen { IsDestroyed: false } screen
             && screen.SceneObject.ActiveInHierarchy && screen.SceneObject.GetComponent<ViewModelBase>() is { } model
-            && model.GetEvent(ScreenProperties.BackId, required: false) is { } back)
+            && (model.GetEvent(ScreenProperties.BackId, required: false) ?? model.GetEvent(SatchelEquipmentScreen.OnCloseKey, required: false)) is { } back)
         {
             back.Dispatch();
             return "screen";

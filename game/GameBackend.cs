@@ -96,15 +96,13 @@ public sealed class GameBackend : IAsyncDisposable
         // The peer trusts the receipts of the desktop's store, whose key lives in the client's data folder.
         var storeKey = Playhost.Native.Services.LocalStore.EnsureKey(Application.PersistentDataPath);
         // The sample's season runs around today, whatever day the machine's clock says.
-        var parts = Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
-        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions
+        var peer = await SamplePeer.StartAsync(new GatewayPeerOptions
             {
-                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey, CatalogParts = parts,
+                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey,
             })
             .ConfigureAwait(false);
         try
         {
-            ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
             TlsTrust.UseRootsFromPemFile(peer.CaCertificatePath);
             return Local(peer, owned: true);
         }

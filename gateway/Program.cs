@@ -32,7 +32,7 @@ public static class Program
         GatewayPeer peer;
         try
         {
-            peer = await GatewayPeer.StartAsync(options).ConfigureAwait(false);
+            peer = await StartAsync(options).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException)
         {
@@ -60,6 +60,13 @@ public static class Program
         {
             context.Cancel = stopped.TrySetResult();
         }
+    }
+
+    /// <summary>The peer "serve" starts: the sample catalog served as the game's embedded peer serves it, season around today.</summary>
+    public static Task<GatewayPeer> StartAsync(GatewayPeerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return options.CatalogParts is null ? SamplePeer.StartAsync(options) : GatewayPeer.StartAsync(options);
     }
 }
 

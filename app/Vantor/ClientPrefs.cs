@@ -27,6 +27,7 @@ public static class ClientPrefs
     private const string CanUseAnimatedPreviewsKey = "can_use_animated_previews";
     private const string ShownLeaderboardPositionKey = "shown_leaderboard_position";
     private const string CachedTicketsKey = "ZendeskProvider.TicketsByFormId";
+    private const string NamedPlayerKey = "named_player";
 
     private static readonly Trace Trace = Trace.WithPrefix(nameof(ClientPrefs));
 
@@ -83,6 +84,9 @@ public static class ClientPrefs
     public static string CachedTickets { get => Get(CachedTicketsKey, string.Empty); set => Set(CachedTicketsKey, value); }
 
     public static bool HasCachedTickets => PreferencesStore.HasKey(CachedTicketsKey);
+
+    /// <summary>The id of the player who last accepted a name in the name popup; the onboarding asks no more for it.</summary>
+    public static string NamedPlayer { get => Get(NamedPlayerKey, string.Empty); set => Set(NamedPlayerKey, value); }
 
     /// <summary>Forgets the settings bound to the player: the token and the player's choices.</summary>
     public static void Clear()

@@ -6,6 +6,7 @@ using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Services;
+using ReactiveBindings.Utils;
 using Vantor.Services.Styles;
 
 namespace Vantor;
@@ -107,6 +108,8 @@ public sealed class MetaBootstrap : Bootstrap
         var styleProvider = new BattleSeasonStyleProvider(Kernel.RequireProperty<IBattleSeasonModel>());
         var screenService = await PushAndTrack(new ScreenService(screens, reskinMapAsset, resourceService, Kernel.RequireProperty<IClientAnalytics>(),
             styleProvider, popupService, LoadingScreen));
+        // Released before the services above it end: the shown screen lets go of them first.
+        Lifetime.Retain(DisposeAction.Create(screenService.DetachShown));
         await Mount(meta.Make(MetaSlots.AttributesSync, made));
         await Mount(meta.Make(MetaSlots.Shop, made));
         await Mount(meta.Make(MetaSlots.Notifications, made));

@@ -323,7 +323,8 @@ public sealed class RenameView : Behaviour
         Rule = LobbyTutorial.Label(rule, LobbyTutorial.Localized("loc_meta_rename_rule"), style.SmallFont + 2, new Color(1f, 0.75f, 0.4f, 1));
         void Check()
         {
-            var taken = match.Evaluate();
+            // Spaces alone match the pattern, yet they make no name.
+            var taken = match.Evaluate() && !string.IsNullOrWhiteSpace(model.GetString(NameId.Intern(Popups.RenamePopup.NicknameKey), required: true)!.Value);
             DoneButton.Interactable = taken;
             rule.SceneObject.IsActive = !taken;
             cancel.SceneObject.IsActive = !onboarding.Value;

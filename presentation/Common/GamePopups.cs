@@ -108,7 +108,7 @@ public static class GamePopups
         // The public id is typed into its field or pasted, and shown as it will be sent.
         (PopupId.AddFriend, AddFriendAddress, static () => FriendIdField.AddTo(Build("add friend popup",
             AddFriendPopup.Properties,
-            new PlateView.Layout("popup.add-friend.title", ["popup.add-friend.line"], Values: [AddFriendPopup.FriendIdKey],
+            new PlateView.Layout("popup.add-friend.title", ["popup.add-friend.line"], Values: [AddFriendPopup.FriendIdKey], LocalizedValues: [AddFriendPopup.RefusalKey],
                 Buttons: [(AddFriendPopup.PasteKey, "popup.add-friend.paste"), (AddFriendPopup.AddKey, "popup.add-friend.add"), (Popup.CloseKey, "popup.cancel")])))),
         (PopupId.DeleteFriend, DeleteFriendAddress, static () => Build("delete friend popup", DeleteFriendPopup.Properties,
             new PlateView.Layout("popup.delete-friend.title", ["popup.delete-friend.line"],

@@ -186,14 +186,25 @@ public sealed class FriendsTabPresenter : FriendListPresenter
 {
     public static readonly NameId DeleteSuccessId = NameId.Intern("floating/delete/success");
     public static readonly NameId AddSuccessId = AddFriendsPresenter.SuccessId;
+    public static readonly NameId ModeLimitId = NameId.Intern("floating/squad/mode-limit");
 
     private readonly IScenarioService _scenarioService;
+    private readonly Vantor.Model.Squad.SquadFriendsModel? _squadFriends;
+    private readonly IEvent? _modeLimit;
     private readonly IEvent? _deleteSuccess;
     private readonly IEvent? _addSuccess;
 
     public FriendsTabPresenter(IFriendsModel friendsModel, IScenarioService scenarioService, IViewModel viewModel)
+        : this(friendsModel, scenarioService, viewModel, null)
+    {
+    }
+
+    /// <summary>With the squad's friends model, an invitation past the seats of the squad's mode is refused, and said so, as on the squad screen.</summary>
+    public FriendsTabPresenter(IFriendsModel friendsModel, IScenarioService scenarioService, IViewModel viewModel, Vantor.Model.Squad.SquadFriendsModel? squadFriends)
         : base(friendsModel, viewModel)
     {
+        _squadFriends = squadFriends;
+        _modeLimit = viewModel.GetEvent(ModeLimitId, required: false);
         _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
         _deleteSuccess = viewModel.GetEvent(DeleteSuccessId, required: false);
         _addSuccess = viewModel.GetEvent(AddSuccessId, required: false);
@@ -212,10 +223,15 @@ public sealed class FriendsTabPresenter : FriendListPresenter
 
     private async Task InviteToSquad(PlayerId id)
     {
-        var run = await _scenarioService.RunScenario(new SquadInvitationScenario { PlayerId = id }, CancellationToken.None);
-        if (run.Result == SquadInvitationResult.Success)
+        var result = _squadFriends is { } squadFriends ? await squadFriends.Invite(id, _scenarioService)
+            : (await _scenarioService.RunScenario(new SquadInvitationScenario { PlayerId = id }, CancellationToken.None)).Result;
+        if (result == SquadInvitationResult.Success)
         {
             _addSuccess?.Dispatch();
+        }
+        else if (result is SquadInvitationResult.ModeLimit or SquadInvitationResult.SquadFull)
+        {
+            _modeLimit?.Dispatch();
         }
     }
 

@@ -69,7 +69,15 @@ public sealed class FriendsScreen : AbstractScreen
         Lifetime.Retain(new ShareIdPresenter(model, localization, publicId));
         Lifetime.Retain(new AddFriendsPresenter(model, friends, scenarios, ScreenId.Friends));
         Lifetime.Retain(new RequestsTabPresenter(model, requests, scenarios, busy));
-        Lifetime.Retain(new FriendsTabPresenter(friends, scenarios, model));
+        // With the squads at hand, the invitations here keep to the mode's seats as the squad screen's do.
+        Vantor.Model.Squad.SquadFriendsModel? squadFriends = null;
+        if (Kernel.TryResolveProperty<IGameEventsModel>(out var gameEvents) && gameEvents is not null && Kernel.TryLocate<ISquadService>(out var squads))
+        {
+            squadFriends = new Vantor.Model.Squad.SquadFriendsModel(Kernel.RequireProperty<IPlayerModel>(), gameEvents, squads);
+            Lifetime.Retain(squadFriends);
+        }
+
+        Lifetime.Retain(new FriendsTabPresenter(friends, scenarios, model, squadFriends));
         Lifetime.Retain(new RequestsNotificationPresenter(model, requests, attributes));
         Lifetime.Retain(_selectedTab, OnTabChanged);
     }

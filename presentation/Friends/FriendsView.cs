@@ -70,7 +70,7 @@ public sealed class FriendsView : TabbedView
 
         Floating = FloatingLine.Build(root, Model, Text, Keep, (AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
             (AddFriendsPresenter.LimitReachedFloatingId.ToString(), "loc_friends_limit"), (AddFriendsPresenter.CommonErrorId.ToString(), "loc_friends_error"),
-            (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"));
+            (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"), (FriendsTabPresenter.ModeLimitId.ToString(), "loc_squad_full"));
         Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, ShareIdPresenter.PublicIdId)), (ShareIdPresenter.PublicIdId.ToString(), T.String));
         Watch(Model, () => add.Interactable = !Bool(Model, AddFriendsPresenter.LimitReachedId), (AddFriendsPresenter.LimitReachedId.ToString(), T.Boolean));
         Watch(Model, () =>

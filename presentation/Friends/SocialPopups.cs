@@ -17,11 +17,16 @@ public sealed class AddFriendPopup : Popup, IAddFriendPopup
     public const string RegexKey = "friend/regex";
     public const string PasteKey = "popup/paste";
     public const string AddKey = "popup/add";
+    public const string RefusalKey = "popup/refusal";
+
+    /// <summary>The line that says why Add sent nothing.</summary>
+    public const string EmptyIdText = "popup.add-friend.empty";
 
     /// <summary>The popup's keys with their types: the one declaration the popup writes and its view's table is built from.</summary>
     public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
         new(FriendIdKey, ReactiveBindings.PropertyType.String), new(RegexKey, ReactiveBindings.PropertyType.String), new(PasteKey, ReactiveBindings.PropertyType.Event), new(AddKey, ReactiveBindings.PropertyType.Event),
+        new(RefusalKey, ReactiveBindings.PropertyType.String),
     ];
 
     private readonly IFriendRequestsModel _friendRequestsModel;
@@ -42,8 +47,20 @@ public sealed class AddFriendPopup : Popup, IAddFriendPopup
         _friendId = viewModel.GetString(NameId.Intern(FriendIdKey), required: false);
         viewModel.GetString(NameId.Intern(RegexKey), required: true)!.Value = _friendRequestsModel.PublicIdRegex;
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(PasteKey), required: true)!.Subscribe(() => Field().Value = DesktopWindow.ClipboardText ?? string.Empty));
+        var refusal = viewModel.GetString(NameId.Intern(RefusalKey), required: false);
         Lifetime.Retain(viewModel.GetEvent(NameId.Intern(AddKey), required: true)!.Subscribe(() =>
         {
+            // No id, no request: the popup stays and says so rather than closing on nothing.
+            if (string.IsNullOrWhiteSpace(Field().Value))
+            {
+                if (refusal is not null)
+                {
+                    refusal.Value = EmptyIdText;
+                }
+
+                return;
+            }
+
             Id = Field().Value;
             Close();
         }));

@@ -106,7 +106,7 @@ public static class SocialViews
             E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(FriendsScreen.TabId), B(MetaIsBusyPresenter.IsBusyId), S(ShareIdPresenter.PublicIdId),
             E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
             E(AddFriendsPresenter.SuccessId), E(AddFriendsPresenter.NotFoundId), E(AddFriendsPresenter.LimitReachedFloatingId),
-            E(AddFriendsPresenter.CommonErrorId), E(FriendsTabPresenter.DeleteSuccessId), I(FriendListPresenter.CurrentAmountId),
+            E(AddFriendsPresenter.CommonErrorId), E(FriendsTabPresenter.DeleteSuccessId), E(FriendsTabPresenter.ModeLimitId), I(FriendListPresenter.CurrentAmountId),
             E(RequestsTabPresenter.ConfirmAllId), E(RequestsTabPresenter.CancelAllId), I(RequestsNotificationPresenter.CountId),
             E(RequestsNotificationPresenter.OnShowId),
         ],

@@ -26,6 +26,8 @@ public sealed class RenamePopup : Popup, IRenamePopup
     private readonly bool _isOnboarding;
     private IMutableProperty<string?>? _name;
 
+    public bool Accepted { get; private set; }
+
     public RenamePopup(IPlayerModel playerModel, bool isOnboarding)
         : base(PopupId.Rename)
     {
@@ -52,6 +54,13 @@ public sealed class RenamePopup : Popup, IRenamePopup
 
     private void Accept()
     {
+        // A name of spaces alone is none: the view shows the rule, and the popup stays for another.
+        if (_name?.Value is { Length: > 0 } typed && string.IsNullOrWhiteSpace(typed))
+        {
+            return;
+        }
+
+        Accepted = true;
         Close();
         // Sent as typed and not awaited: the player model reports the outcome to its subscribers.
         _ = _playerModel.ExecuteCommand(new ChangeNameCommand { Name = _name?.Value }, CancellationToken.None);

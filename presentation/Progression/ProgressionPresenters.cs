@@ -52,8 +52,8 @@ public sealed class ProgressionPresenter : Presenter
             selected.Value = level - 1;
         }));
 
+        // The rewards' taps end before the levels empty their reward lists, so it is retained after them.
         var rewards = new ProgressionRewardItemPresenter(catalog, scenarioService, collectionModel);
-        Lifetime.Retain(rewards);
         var entry = 0;
         foreach (var (itemLevel, item) in items)
         {
@@ -73,6 +73,7 @@ public sealed class ProgressionPresenter : Presenter
             }
         }
 
+        Lifetime.Retain(rewards);
         taverns.Notify();
         selected.Value = focusLevel >= 1 ? focusLevel - 1 : level - 1;
     }

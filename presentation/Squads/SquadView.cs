@@ -168,6 +168,10 @@ public sealed class SquadFriendRow : ActionRow
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("to-squad", "loc_friends_invite", F.ToSquadId.ToString())];
 
+    // Only a friend the squad may still ask is offered the invitation: not its members, not the invited.
+    protected override bool Offers(IViewModel item, string action) =>
+        action != "to-squad" || Str(item, FriendsSquadListPresenter.SquadStatusId) is nameof(SquadPlayerStatus.NotInvited) or "";
+
     protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, F.StatusId));
 
     protected override string Describe(IViewModel item) =>

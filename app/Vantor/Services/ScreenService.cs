@@ -132,7 +132,13 @@ public class ScreenService : Storey, IScreenService
         }
     }
 
-    protected override void Unmount()
+    protected override void Unmount() => DetachShown();
+
+    /// <summary>
+    /// Detaches the shown screen and the one leaving, as the unmount does; the lobby calls it before its own services
+    /// end, so a screen lets go of their subscriptions while they still stand.
+    /// </summary>
+    public void DetachShown()
     {
         TQ.NativeServices.Crashlytics.Crashlytics.SetProperty(ScreenNameKey, string.Empty);
         PrepareDetach(false)?.Detach();

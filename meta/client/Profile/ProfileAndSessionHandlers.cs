@@ -76,7 +76,18 @@ public sealed class PersonalizationScenarioHandler(IPlayerModel playerModel, ISc
             await _screenService.WaitForClose(ScreenId.CharacterSelection, token);
         }
 
-        await _popupService.ShowPopup(_makeRenamePopup(_playerModel, true), Priority.Default, token);
+        // A name once accepted stands: the onboarding runs this step again at every start until its next battle.
+        if (string.Equals(ClientPrefs.NamedPlayer, _playerModel.PlayerId.Value, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        var popup = _makeRenamePopup(_playerModel, true);
+        await _popupService.ShowPopup(popup, Priority.Default, token);
+        if (popup.Accepted)
+        {
+            ClientPrefs.NamedPlayer = _playerModel.PlayerId.Value;
+        }
     }
 }
 

@@ -7,7 +7,11 @@ namespace Vantor.Popups;
 public interface IChangeAvatarPopup : IPopup;
 
 /// <summary>The player's name (the onboarding's form when asked): it closes once the name is given.</summary>
-public interface IRenamePopup : IPopup;
+public interface IRenamePopup : IPopup
+{
+    /// <summary>Whether the player accepted a name before the popup closed.</summary>
+    bool Accepted => false;
+}
 
 /// <summary>Makes the avatar choice from the avatar service, the selected index and the avatars' view ids.</summary>
 [PopupMaker]

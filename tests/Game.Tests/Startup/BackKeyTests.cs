@@ -11,7 +11,7 @@ namespace Game.Tests.Startup;
 [Collection(GpuCollection.Name)]
 public sealed class BackKeyTests
 {
-    public static TheoryData<ScreenId> Screens => [ScreenId.Friends, ScreenId.Squad, ScreenId.Mode, ScreenId.Leaderboards, ScreenId.Quests, ScreenId.Shop];
+    public static TheoryData<ScreenId> Screens => [ScreenId.Friends, ScreenId.Squad, ScreenId.Mode, ScreenId.Leaderboards, ScreenId.Quests, ScreenId.Shop, ScreenId.SatchelCollection];
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -22,8 +22,12 @@ public sealed class BackKeyTests
         Assert.True(harness.StartUp());
         var screens = StartupHarness.Kernel.Locate<IScreenService>();
         var popups = StartupHarness.Kernel.Locate<IPopupService>();
-        var show = id == ScreenId.Shop ? screens.ShowScreen(id, new Vantor.Model.ShopScreenData(Vantor.Meta.Model.ProductType.Offer), CancellationToken.None)
-            : screens.ShowScreen(id, null, CancellationToken.None);
+        var show = id switch
+        {
+            ScreenId.Shop => screens.ShowScreen(id, new Vantor.Model.ShopScreenData(Vantor.Meta.Model.ProductType.Offer), CancellationToken.None),
+            ScreenId.SatchelCollection => screens.ShowScreen(id, Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), CancellationToken.None),
+            _ => screens.ShowScreen(id, null, CancellationToken.None),
+        };
         Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && show.IsCompleted) || show.IsFaulted), id + " was not shown");
         Assert.False(show.IsFaulted, show.Exception?.ToString());
 

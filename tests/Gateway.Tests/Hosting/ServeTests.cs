@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Security.Cryptography.X509Certificates;
 using TQ.Common.Net;
 using Vantor.Gateway;
+using Vantor.Gateway.Testing;
 
 namespace Gateway.Tests.Hosting;
 
@@ -188,5 +189,37 @@ public sealed class ServeTests(Xunit.Abstractions.ITestOutputHelper report)
         }
 
         throw new InvalidOperationException("The repository root is not above " + AppContext.BaseDirectory);
+    }
+}
+
+/// <summary>What "serve" serves of the sample: the season moved around the peer clock's today, as the game's own peer serves it.</summary>
+public sealed class ServeCatalogTests : IDisposable
+{
+    private static readonly DateTimeOffset Today = new(2026, 12, 30, 9, 0, 0, TimeSpan.Zero);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "serve-catalog-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_data))
+        {
+            Directory.Delete(_data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task Serve_moves_the_sample_season_around_today_as_the_embedded_peer_does()
+    {
+        Assert.True(ServeArguments.TryParse(["serve", "--listen", "0", "--web-port", "0", "--data", _data], out var options, out _));
+        TestAuthority.Trust();
+        await using var peer = await Program.StartAsync(options with { Clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(Today) });
+
+        var moved = Vantor.Content.SampleSeasonSchedule.Parts(Today);
+        var authored = Vantor.Content.SampleBackendCatalog.LoadParts();
+        var season = moved[Vantor.Content.SampleBackendCatalog.ResourceNames().ToList().FindIndex(static n => n.EndsWith(Vantor.Content.SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal))];
+        var served = Assert.Single(peer.Catalog.Parts, p => p.Id.Equals(season.Id));
+        Assert.NotEqual(Assert.Single(authored, p => p.Id.Equals(season.Id)).Version, served.Version);
+        Assert.Equal(season.Version, served.Version);
+        // The rules read the same catalog the clients are served.
+        Assert.Equal(season.Version, Assert.Single(peer.Engine.Catalogs.GetLatest().Parts, p => p.Id.Equals(season.Id)).Version);
     }
 }

@@ -111,6 +111,29 @@ public sealed class ProfileHandlersTests : IDisposable
         Assert.True(onboarding);
     });
 
+    // The onboarding runs its naming step at every start until the next battle: an accepted name is not asked again.
+    [Fact]
+    public void Personalization_asks_for_the_name_until_one_is_accepted_then_no_more() => SessionFixture.Frames(() =>
+    {
+        var player = new StubPlayerModel
+        {
+            PlayerId = new("named-" + Guid.NewGuid().ToString("N")),
+            Player = MetaPlayers.ReadOnly(Vantor.Content.SampleCatalog.Load(), "Ada", MetaPlayers.Bundle(("Avatar", "avatar-owl"))),
+        };
+        var popups = new RecordingPopups(_screens.Steps);
+        var accept = false;
+        _popupMakers.Add<RenamePopupMaker>((_, _) => new Naming(accept));
+        var handler = new PersonalizationScenarioHandler(player, _screens, popups, _popupMakers.Late<RenamePopupMaker>());
+
+        Run(handler, new PersonalizationScenario());
+        accept = true;
+        Run(handler, new PersonalizationScenario());
+        Run(handler, new PersonalizationScenario());
+
+        // Closed without a name, asked again; accepted, asked no more.
+        Assert.Equal(["popup Rename", "popup Rename"], _screens.Steps);
+    });
+
     [Theory]
     [InlineData("avatar/owl", 1)]
     [InlineData("avatar/fox", 0)]
@@ -241,5 +264,14 @@ public sealed class ProfileHandlersTests : IDisposable
         public DateTime CurrentUtcTime => DateTime.UnixEpoch;
 
         public Task Validate() => Task.CompletedTask;
+    }
+
+    private sealed class Naming(bool accepted) : IRenamePopup
+    {
+        public PopupId Id => PopupId.Rename;
+
+        public bool Accepted => accepted;
+
+        public Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token) => Task.CompletedTask;
     }
 }

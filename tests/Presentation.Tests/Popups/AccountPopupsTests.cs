@@ -59,6 +59,27 @@ public sealed class AccountPopupsTests : FrameFixture
         Assert.Equal(typed, Assert.IsType<ChangeNameCommand>(Assert.Single(player.Commands)).Name);
     }
 
+    // The backend takes no name of spaces: the popup keeps it back and stays, the view showing the rule.
+    [Theory]
+    [InlineData("   ")]
+    [InlineData(" \t ")]
+    public void Rename_of_spaces_alone_stays_open_and_sends_nothing(string typed)
+    {
+        var player = Player("ada");
+        var view = View(new P(RenamePopup.AcceptKey, PropertyType.Event), new P(RenamePopup.RegexKey, PropertyType.String),
+            new P(RenamePopup.OnboardingKey, PropertyType.Boolean), new P(RenamePopup.NicknameKey, PropertyType.String));
+        var popup = new RenamePopup(player, isOnboarding: true);
+        var show = popup.Show(view, CancellationToken.None);
+
+        view.GetString(NameId.Intern(RenamePopup.NicknameKey), required: true)!.Value = typed;
+        Raise(view, RenamePopup.AcceptKey);
+        Step(2);
+
+        Assert.False(show.IsCompleted);
+        Assert.False(popup.Accepted);
+        Assert.Empty(player.Commands);
+    }
+
     [Fact]
     public void Rename_without_the_nickname_field_fails_its_show()
     {

@@ -23,12 +23,31 @@ public sealed class SocialPopupsTests : FrameFixture
     }
 
     private static ViewModel AddFriendView() => AccountPopupsTests.View(new P(AddFriendPopup.FriendIdKey, PropertyType.String),
-        new P(AddFriendPopup.RegexKey, PropertyType.String), new P(AddFriendPopup.PasteKey, PropertyType.Event), new P(AddFriendPopup.AddKey, PropertyType.Event));
+        new P(AddFriendPopup.RegexKey, PropertyType.String), new P(AddFriendPopup.PasteKey, PropertyType.Event), new P(AddFriendPopup.AddKey, PropertyType.Event),
+        new P(AddFriendPopup.RefusalKey, PropertyType.String));
+
+    // Add with no id used to close on nothing: it stays open and says why.
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    public void Add_friend_without_an_id_stays_open_and_says_why(string typed)
+    {
+        var view = AddFriendView();
+        var popup = new AddFriendPopup(Requests("^[A-Z0-9]+$"));
+        var show = popup.Show(view, CancellationToken.None);
+        view.GetString(NameId.Intern(AddFriendPopup.FriendIdKey), true)!.Value = typed;
+
+        AccountPopupsTests.Raise(view, AddFriendPopup.AddKey);
+        Step(2);
+
+        Assert.False(show.IsCompleted);
+        Assert.Null(popup.Id);
+        Assert.Equal(AddFriendPopup.EmptyIdText, view.GetString(NameId.Intern(AddFriendPopup.RefusalKey), true)!.Value);
+    }
 
     [Theory]
     // Typed text, clipboard (none: no paste), the button that ends it, the id the handler reads.
     [InlineData("ABC123", null, AddFriendPopup.AddKey, "ABC123")]
-    [InlineData("", null, AddFriendPopup.AddKey, "")]
     [InlineData("typed", " PASTED+1 ", AddFriendPopup.AddKey, " PASTED+1 ")]
     [InlineData("ABC123", null, Popup.CloseKey, null)]
     public void Add_friend_keeps_the_id_as_entered_and_none_when_closed(string typed, string? clipboard, string ending, string? id)

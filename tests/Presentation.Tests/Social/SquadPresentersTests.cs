@@ -31,6 +31,7 @@ public sealed class SquadPresentersTests : IDisposable
             I("squad/members-count"), I("squad/max-members-count"), I("squad/online-count"), B("squad/created"), I("squad/current-size"), E("squad/leave"),
             B("player/is-squad-leader"), S("squad/leader"), E("floating/next"), S("floating/player-name"), E("floating/event/player-joined"),
             E("floating/event/player-left"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
+            E("floating/squad/mode-limit"), E("floating/add/success"), E("floating/delete/success"),
         ],
         new C("squad/members", [
             S("squad-member/id"), S("squad-member/name"), S("squad-member/division"), S("squad-member/state"), S("squad-member/avatar/id"),
@@ -158,5 +159,24 @@ public sealed class SquadPresentersTests : IDisposable
         rows[0].Fire("friend/to-squad");
         Assert.Equal(1, success());
         Assert.Equal("ann", Assert.IsType<SquadInvitationScenario>(Assert.Single(_scenarios.Runs)).PlayerId!.Value);
+    }
+
+    // The friends screen invites too: in a mode of one seat it asks nobody over and says why, as the squad screen does.
+    [Theory]
+    [InlineData(1, 0, 1)]
+    [InlineData(2, 1, 0)]
+    public void The_friends_tab_invites_within_the_seats_of_the_mode_only(int teamSize, int runs, int refused)
+    {
+        _events.TeamSize = teamSize;
+        _friends.Add(Friend("ann", "Ann"));
+        _scenarios.Answer = static s => s is SquadInvitationScenario i ? i with { Result = SquadInvitationResult.Success } : s;
+        var view = SquadView();
+        var limit = view.Count("floating/squad/mode-limit");
+        using var squadFriends = new SquadFriendsModel(_player, _events, _squads);
+        using var presenter = (IDisposable)new Vantor.Presentation.Friends.FriendsTabPresenter(_friends, _scenarios, view, squadFriends);
+
+        view.Items("friends/list")[0].Fire("friend/to-squad");
+
+        Assert.Equal((runs, refused), (_scenarios.Runs.Count, limit()));
     }
 }

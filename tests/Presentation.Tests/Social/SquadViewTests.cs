@@ -90,6 +90,26 @@ public sealed class SquadViewTests : IDisposable
         Assert.False(kick.IsActive);
     }
 
+    // A member is listed in the squad, not offered as a friend to invite; nor is a friend invited already.
+    [Fact]
+    public void Only_a_friend_the_squad_may_still_ask_shows_the_invitation()
+    {
+        var me = _player.PlayerId.Value;
+        _friends.Add(Friend("ann", "Ann"), Friend("bob", "Bob"), Friend("cat", "Cat"));
+        var squad = new FakeSquad(me, "ann");
+        squad.Statuses["ann"] = Vantor.Definitions.Squads.SquadPlayerStatus.Member;
+        squad.Statuses["bob"] = Vantor.Definitions.Squads.SquadPlayerStatus.Invited;
+        _squads.Install(squad);
+        var (view, model) = Show();
+        using var squadFriends = new SquadFriendsModel(_player, _events, _squads);
+        using var list = (IDisposable)new FriendsSquadListPresenter(squadFriends, _friends, _scenarios, model);
+        Frames();
+
+        string Row(SubViewModelFactory row) => row.Data!.GetString(NameId.Intern("friend/squad-status"), required: true)!.Value + ":"
+            + row.SceneObject.Transform.Find("plate")!.Find("to-squad")!.SceneObject.IsActive;
+        Assert.Equal(["Member:False", "Invited:False", "NotInvited:True"], view.Friends!.Shown.Select(Row));
+    }
+
     private (SquadView View, ViewModelBase Model) Show()
     {
         var screen = Templates.Instantiate(SocialViews.SquadAddress);
