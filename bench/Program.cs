@@ -13,6 +13,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- shop-frame [seconds] [shot.png]` times the lobby shop standing on its offer tab.
     // `dotnet run -c Release --project bench -- drag-interleaved [rounds]` times both drag-frame passes in one process.
     // `dotnet run -c Release --project bench -- predict-interleaved [rounds]` times a predicting client's tick with and without the prediction in one process.
+    // `dotnet run -c Release --project bench -- delta-interleaved [rounds] [0%|1%|10%|fight...]` times the delta read beside its MemoryPack+XOR+LZ4 anchor in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
     // `dotnet run -c Release --project bench -- stage-rebuild [rounds] [frames]` builds the lobby's stage again and drops it, round after round, and follows the window's memory.
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
@@ -103,6 +104,12 @@ public static class Program
         if (args is ["predict-interleaved", ..])
         {
             Environment.ExitCode = Snapshot.PredictingClientTickInterleaved.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["delta-interleaved", ..])
+        {
+            Environment.ExitCode = Snapshot.DeltaPathInterleaved.Run(args[1..]);
             return;
         }
 

@@ -42,6 +42,7 @@ internal static class Smoke
         ("render-stage", ["0.05"], Row("full chain (shadows, post)", "fps", "ms/frame", "vs bare", "draw calls/frame", "B/frame")),
         ("drag-interleaved", ["1"], new(@"^nothing held [0-9.]+ us, dragged [0-9.]+ us per pass", RegexOptions.Multiline)),
         ("predict-interleaved", ["1"], new(@"^fight: without [0-9.]+ us, with [0-9.]+ us a tick", RegexOptions.Multiline)),
+        ("delta-interleaved", ["1", "fight"], new(@"^fight: delta read [0-9.]+ us, MemoryPack\+XOR\+LZ4 [0-9.]+ us a tick", RegexOptions.Multiline)),
         ("transport-attacks", ["2"], new(@"^\| Squatters, .* \| (connected|not connected)", RegexOptions.Multiline)),
         ("match-profile", ["7", "1"], new(@"^\| [0-9]+ groups that rebuild in a fight tick \| [0-9]+ \|", RegexOptions.Multiline)),
         ("gateway-bytes", ["10"], new(@"^client bytes per request on the service thread: round trip [0-9]+, pipelined [0-9]+;", RegexOptions.Multiline)),

@@ -22,7 +22,7 @@ namespace Bench.Snapshot;
 [CategoriesColumn]
 public class DeltaPathBenchmarks
 {
-    private const int Pairs = 64;
+    internal const int Pairs = 64;
 
     private readonly ArrayBufferWriter<byte> _packWriter = new(1 << 16);
     private BattleSnapshotWorld? _world;

@@ -125,10 +125,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 new Slice<NetworkEntity>(ids + to, run).CopyFrom(new Slice<NetworkEntity>(baseIds + from, run));
                 new Slice<NetworkGeneration>(generations + to, run).CopyFrom(new Slice<NetworkGeneration>(baseGenerations + from, run));
                 new Slice<OwnerClientId>(owners + to, run).CopyFrom(new Slice<OwnerClientId>(baseOwners + from, run));
-                for (var i = 0; i < run; i++)
-                {
-                    map.Buffer[from + i] = (ushort)(to + i);
-                }
+                SnapshotUtilities.FillRange(new Slice<ushort>(map.Buffer + from, run), (ushort)to);
 
                 from += run;
                 to += run;
@@ -265,7 +262,8 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
             _reader.Read16(selected.Buffer, count, wS);
 
             // The usual delta: no row removed, none of the rows' entities gone, every selected entity with a row.
-            if (x == 0 && NoRowLeft(baseHeader))
+            var allSurvive = x == 0 && NoRowLeft(baseHeader);
+            if (allSurvive)
             {
                 CheckAscending(selected, count, s, "selected entity");
                 if (TryReadResent(index, baseHeader, selected, count, selection))
@@ -275,7 +273,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
                 }
             }
 
-            LayOutHeader(index, removedRows, selected, map, selection);
+            LayOutHeader(index, removedRows, selected, map, selection, allSurvive);
         }
 
         _archetypeBaseHeaderToHeader[index] = map;
@@ -307,7 +305,7 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
     /// and its checks cost only the archetypes that take it.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void LayOutHeader(int index, Slice<ushort> removedRows, Slice<ushort> selected, Slice<ushort> map, Slice<ushort> selection)
+    private void LayOutHeader(int index, Slice<ushort> removedRows, Slice<ushort> selected, Slice<ushort> map, Slice<ushort> selection, bool allSurvive)
     {
         Slice<ushort> baseHeader = _baseSnapshot.HeaderAt(index);
         var m = baseHeader.Length;
@@ -317,10 +315,10 @@ public readonly unsafe struct ReadDeltaContext : ISnapshotVisitor
         var count = selected.Length;
         using (_arena.EnterScope())
         {
-            // Between ticks of the same entities with no row removed every base row survives.
+            // With no row removed and every row's entity still there (checked before, when the selection was read
+            // in order) every base row survives.
             var survive = _arena.Take<byte>(m);
             var d = 0;
-            var allSurvive = _sameEntities && x == 0;
             for (var r = 0; r < m && !allSurvive; r++)
             {
                 var alive = toSnapshot[baseHeader.Buffer[r]] != s ? 1 : 0;
