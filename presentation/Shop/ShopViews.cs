@@ -184,11 +184,13 @@ public sealed class ShopView : CodeBuiltView
 
         Watch(Model, ShowTabs, (ShopCategoryPresenter.SelectedTabVisualProperty.ToString(), T.Integer), (ShopTabsPresenter.HasFreeCurrenciesProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasFreeDailyDealsProperty.ToString(), T.Boolean),
             (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
+        // The countdowns move every refresh; each caption is formatted again only when its text would change.
+        var (dealsCaption, freeCaption, battlePassCaption) = (new CountdownCaption("shop.refresh"), new CountdownCaption("shop.refresh"), new CountdownCaption("shop.battle-pass"));
         Watch(Model, () =>
             {
-                dealsTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.DailyDealsRefreshTimeProperty)));
-                freeTimer.Text = Format("shop.refresh", Timer(Num(Model, ShopScreen.FreeItemsRefreshTimeProperty)));
-                battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, ShopScreen.BattlePassTimerProperty)));
+                dealsTimer.Text = dealsCaption.Text(Localization, Num(Model, ShopScreen.DailyDealsRefreshTimeProperty));
+                freeTimer.Text = freeCaption.Text(Localization, Num(Model, ShopScreen.FreeItemsRefreshTimeProperty));
+                battlePass.Text = battlePassCaption.Text(Localization, Num(Model, ShopScreen.BattlePassTimerProperty));
             },
             (ShopScreen.DailyDealsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.FreeItemsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.BattlePassTimerProperty.ToString(), T.Float));
         // A shop without an ad chest shows no button for one.
