@@ -130,8 +130,8 @@ public static class ShopFrameBench
         }
 
         Console.WriteLine();
-        Console.WriteLine("| Round | frame clock | frames | seconds | p50 ms of work | B/s | B/frame |");
-        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|");
+        Console.WriteLine("| Round | frame clock | frames | seconds | p50 ms of work | p99 ms of work | B/s | B/frame |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
         for (var round = 0; round < Rounds; round++)
         {
             Console.WriteLine(ClockRow("shop frame, round " + (round + 1), "none", framed[round]));
@@ -155,7 +155,7 @@ public static class ShopFrameBench
     private const double ClockFps = 60;
 
     private static string ClockRow(string name, string clock, QuadFrameSample sample) => FormattableString.Invariant(
-        $"| {name} | {clock} | {sample.Frames} | {sample.Seconds:0.00} | {sample.P50:0.00} | {sample.BytesPerSecond:0} | {sample.Bytes:0.0} |");
+        $"| {name} | {clock} | {sample.Frames} | {sample.Seconds:0.00} | {sample.P50:0.00} | {sample.P99:0.00} | {sample.BytesPerSecond:0} | {sample.Bytes:0.0} |");
 
     private static (double PerSecond, double PerFrame) Total(List<QuadFrameSample> rounds)
     {
