@@ -7,9 +7,15 @@ using XRectangle = Microsoft.Xna.Framework.Rectangle;
 
 namespace Bench.WindowHost;
 
-/// <summary>One round of a frame benchmark: frame times at p50 and p99 (ms), draw calls, quads and managed bytes per frame.</summary>
-internal readonly record struct QuadFrameSample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes)
+/// <summary>
+/// One round of a frame benchmark: frame times at p50 and p99 (ms), draw calls, quads and managed bytes per frame, and
+/// the round's frames and length in seconds.
+/// </summary>
+internal readonly record struct QuadFrameSample(double P50, double P99, double DrawCalls, double QuadsPerFrame, double Bytes, int Frames = 0, double Seconds = 0)
 {
+    /// <summary>Managed bytes per second of the round: a cost that comes with time, not frames, is this figure.</summary>
+    public double BytesPerSecond => Seconds > 0 ? Bytes * Frames / Seconds : 0;
+
     public string Row(string name) => FormattableString.Invariant(
         $"| {name} | {P50:0.00} | {P99:0.00} | {1000 / P50:0.0} | {DrawCalls:0.0} | {QuadsPerFrame:0} | {Bytes:0} |");
 }
@@ -47,7 +53,13 @@ internal class BareQuadsHost : DesktopHost
     /// <paramref name="warm"/> frames, then frames counted for <paramref name="seconds"/>, each made by
     /// <paramref name="frame"/> (which runs one frame of this host): their times, draw calls, quads and bytes.
     /// </summary>
-    public QuadFrameSample Measure(double seconds, int warm, Action frame)
+    public QuadFrameSample Measure(double seconds, int warm, Action frame) => Measure(seconds, warm, frame, 0);
+
+    /// <summary>
+    /// As <see cref="Measure(double, int, Action)"/>, each frame begun on a frame clock of <paramref name="fps"/> frames a
+    /// second (the rest of its period slept), as a window with vsync runs; 0 runs the frames back to back.
+    /// </summary>
+    public QuadFrameSample Measure(double seconds, int warm, Action frame, double fps)
     {
         for (var i = 0; i < Smoke.WarmFrames(warm); i++)
         {
@@ -62,8 +74,20 @@ internal class BareQuadsHost : DesktopHost
         var before = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalMilliseconds;
+        var period = fps > 0 ? 1000 / fps : 0;
         while (clock.Elapsed.TotalSeconds < seconds && frames < _times.Length)
         {
+            if (period > 0)
+            {
+                while (clock.Elapsed.TotalMilliseconds < frames * period)
+                {
+                    Thread.Sleep(1);
+                }
+
+                // On the clock a frame's time is its own work, not the sleep before it.
+                last = clock.Elapsed.TotalMilliseconds;
+            }
+
             frame();
             var now = clock.Elapsed.TotalMilliseconds;
             _times[frames++] = now - last;
@@ -73,9 +97,10 @@ internal class BareQuadsHost : DesktopHost
         }
 
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
+        var elapsed = clock.Elapsed.TotalSeconds;
         Array.Sort(_times, 0, frames);
         return new QuadFrameSample(_times[frames / 2], _times[Math.Min(frames - 1, (int)(frames * 0.99))], drawCalls / (double)frames,
-            quads / (double)frames, bytes);
+            quads / (double)frames, bytes, frames, elapsed);
     }
 
     protected override void Update(Microsoft.Xna.Framework.GameTime gameTime)

@@ -32,7 +32,8 @@ namespace Bench.WindowHost;
 /// The lobby shop on its offer tab with the sample catalog's shop for a new player: the offers with their content lists
 /// and running timers, the wallet panel and the tabs' badges, standing still (the countdowns tick). Frame times (p50,
 /// p99), draw calls and quads per frame and managed bytes per frame, beside a bare sprite-batch loop drawing the same
-/// number of quads in the same window, interleaved.
+/// number of quads in the same window, interleaved; then both again at a 60 fps frame clock, with the managed bytes per
+/// second, which is what the countdowns' refreshes cost whatever the frame rate.
 /// </summary>
 public static class ShopFrameBench
 {
@@ -95,6 +96,8 @@ public static class ShopFrameBench
         var driver = new Driver(host);
         var framed = new List<QuadFrameSample>();
         var bare = new List<QuadFrameSample>();
+        var clocked = new List<QuadFrameSample>();
+        var bareClocked = new List<QuadFrameSample>();
         driver.Frames(WarmFrames);
         for (var round = 0; round < Rounds; round++)
         {
@@ -103,6 +106,12 @@ public static class ShopFrameBench
             host.Quads = (int)Math.Round(framed[^1].QuadsPerFrame);
             host.Bare = true;
             bare.Add(driver.Measure(seconds));
+            // The same at a 60 fps frame clock: what the screen allocates with time (its countdowns' refreshes, texts
+            // that move) is spread over 60 frames a second there, not over the thousands of an uncapped loop.
+            host.Bare = false;
+            clocked.Add(driver.Measure(seconds, ClockFps));
+            host.Bare = true;
+            bareClocked.Add(driver.Measure(seconds, ClockFps));
             host.Bare = false;
         }
 
@@ -120,6 +129,20 @@ public static class ShopFrameBench
             Console.WriteLine(bare[round].Row("bare quads, round " + (round + 1)));
         }
 
+        Console.WriteLine();
+        Console.WriteLine("| Round | frame clock | frames | seconds | p50 ms of work | p99 ms of work | B/s | B/frame |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
+        for (var round = 0; round < Rounds; round++)
+        {
+            Console.WriteLine(ClockRow("shop frame, round " + (round + 1), "none", framed[round]));
+            Console.WriteLine(ClockRow("bare quads, round " + (round + 1), "none", bare[round]));
+            Console.WriteLine(ClockRow("shop frame, round " + (round + 1), "60 fps", clocked[round]));
+            Console.WriteLine(ClockRow("bare quads, round " + (round + 1), "60 fps", bareClocked[round]));
+        }
+
+        Console.WriteLine(FormattableString.Invariant(
+            $"shop standing at a 60 fps frame clock, all rounds: {Total(clocked).PerSecond:0} B/s, {Total(clocked).PerFrame:0.0} B/frame (bare quads {Total(bareClocked).PerSecond:0} B/s)"));
+
         // The view's own watches go with its object, so nothing is left subscribed at exit.
         screen.Detach();
         SceneObject.Destroy(screen.SceneObject);
@@ -127,6 +150,19 @@ public static class ShopFrameBench
         Application.Quit();
         host.RunOneFrame();
         return 0;
+    }
+
+    private const double ClockFps = 60;
+
+    private static string ClockRow(string name, string clock, QuadFrameSample sample) => FormattableString.Invariant(
+        $"| {name} | {clock} | {sample.Frames} | {sample.Seconds:0.00} | {sample.P50:0.00} | {sample.P99:0.00} | {sample.BytesPerSecond:0} | {sample.Bytes:0.0} |");
+
+    private static (double PerSecond, double PerFrame) Total(List<QuadFrameSample> rounds)
+    {
+        var bytes = rounds.Sum(static r => r.Bytes * r.Frames);
+        var frames = rounds.Sum(static r => r.Frames);
+        var seconds = rounds.Sum(static r => r.Seconds);
+        return (seconds > 0 ? bytes / seconds : 0, frames > 0 ? bytes / frames : 0);
     }
 
     private sealed class Driver(ShopHost host)
@@ -139,7 +175,7 @@ public static class ShopFrameBench
             }
         }
 
-        public QuadFrameSample Measure(double seconds) => host.Measure(seconds, 60, host.RunOneFrame);
+        public QuadFrameSample Measure(double seconds, double fps = 0) => host.Measure(seconds, 60, host.RunOneFrame, fps);
     }
 
     // A player whose state takes commands locally, so the actualization below may activate offers and fill slots.

@@ -191,5 +191,31 @@ public static class LeaderboardViews
     }
 
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, RowHeight);
+}
 
+/// <summary>
+/// A caption around a countdown ("Refreshes in {0}"), formatted again only when its text would change: the timer's
+/// visible step, or the patterns the language gives the caption's key and the timer's. In between it hands back the
+/// text made last, so a caption refreshed several times a second makes a string only when what it shows moves.
+/// </summary>
+public sealed class CountdownCaption(string key)
+{
+    private long _step = long.MinValue;
+    private string? _pattern;
+    private string? _timerPattern;
+    private string _text = string.Empty;
+
+    public string Text(ILocalizationService? localization, float seconds)
+    {
+        var step = LeaderboardViews.TimerStep(seconds);
+        var pattern = LeaderboardViews.Text(localization, key);
+        var timerPattern = LeaderboardViews.Text(localization, TimerFormatAdapter.KeyFor(seconds));
+        if (step != _step || !string.Equals(pattern, _pattern, StringComparison.Ordinal) || !string.Equals(timerPattern, _timerPattern, StringComparison.Ordinal))
+        {
+            _text = LeaderboardViews.Format(localization, key, LeaderboardViews.Timer(localization, seconds));
+            (_step, _pattern, _timerPattern) = (step, pattern, timerPattern);
+        }
+
+        return _text;
+    }
 }

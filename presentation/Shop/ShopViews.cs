@@ -185,11 +185,13 @@ public sealed class ShopView : CodeBuiltView
 
         Watch(Model, ShowTabs, (ShopCategoryPresenter.SelectedTabVisualProperty.ToString(), T.Integer), (ShopTabsPresenter.HasFreeCurrenciesProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasFreeDailyDealsProperty.ToString(), T.Boolean),
             (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
+        // The countdowns move every refresh; each caption is formatted again only when its text would change.
+        var (dealsCaption, freeCaption, battlePassCaption) = (new CountdownCaption("shop.refresh"), new CountdownCaption("shop.refresh"), new CountdownCaption("shop.battle-pass"));
         Watch(Model, () =>
             {
-                dealsTimer.Text = Refresh(Localization, Num(Model, ShopScreen.DailyDealsRefreshTimeProperty));
-                freeTimer.Text = Refresh(Localization, Num(Model, ShopScreen.FreeItemsRefreshTimeProperty));
-                battlePass.Text = Format("shop.battle-pass", Timer(Num(Model, ShopScreen.BattlePassTimerProperty)));
+                dealsTimer.Text = Refresh(Localization, Num(Model, ShopScreen.DailyDealsRefreshTimeProperty), dealsCaption);
+                freeTimer.Text = Refresh(Localization, Num(Model, ShopScreen.FreeItemsRefreshTimeProperty), freeCaption);
+                battlePass.Text = battlePassCaption.Text(Localization, Num(Model, ShopScreen.BattlePassTimerProperty));
             },
             (ShopScreen.DailyDealsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.FreeItemsRefreshTimeProperty.ToString(), T.Float), (ShopScreen.BattlePassTimerProperty.ToString(), T.Float));
         // A shop without an ad chest shows no button for one.
@@ -247,9 +249,13 @@ public sealed class ShopView : CodeBuiltView
     /// The refresh line: a time still to wait; none once it is due, as the refresh then comes rather than a "0s".
     /// </summary>
     internal static string Refresh(ILocalizationService? localization, float seconds) =>
-        float.IsFinite(seconds) && Math.Floor(seconds) >= 1
-            ? LeaderboardViews.Format(localization, "shop.refresh", LeaderboardViews.Timer(localization, seconds))
-            : string.Empty;
+        Due(seconds) ? string.Empty : LeaderboardViews.Format(localization, "shop.refresh", LeaderboardViews.Timer(localization, seconds));
+
+    // A refresh that is due shows nothing rather than "0s"; the caption keeps its text between steps.
+    private static string Refresh(ILocalizationService? localization, float seconds, CountdownCaption caption) =>
+        Due(seconds) ? string.Empty : caption.Text(localization, seconds);
+
+    private static bool Due(float seconds) => !float.IsFinite(seconds) || Math.Floor(seconds) < 1;
 
     private void ShowTabs()
     {

@@ -88,8 +88,10 @@ public sealed class BattleSeasonsManager
     public Option<BattleSeason> GetActiveSeason(DateTime now)
     {
         var lastId = LastSeasonId;
-        foreach (var season in Seasons)
+        // By index: screens ask this on every countdown refresh, and a foreach over the read-only list boxes its enumerator.
+        for (var i = 0; i < Seasons.Count; i++)
         {
+            var season = Seasons[i];
             if ((lastId.Match(season.Id) && season.HasUncollectedRewards) || season.IsActive(now))
                 return Option.Some(season);
         }
