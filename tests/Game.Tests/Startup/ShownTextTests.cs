@@ -99,6 +99,12 @@ public sealed partial class ShownTextTests
             Open("item-" + item.Definition.Id, makers.Get<EquipmentInfoPopupMaker>()(player, item, popups));
         }
 
+        // The victory chest's chances name what its openings give: the mace's rarity, the gems and the shards.
+        Open("victory-chances", makers.Get<ChestChancesPopupMaker>()("victory-chest", kernel.RequireProperty<IGachaProbabilitiesModel>()));
+        Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Gems 1-20", StringComparison.Ordinal)
+            && text.Contains("Shards 5-60", StringComparison.Ordinal));
+        Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Equipment: Rare 100.0%", StringComparison.Ordinal));
+
         // The local battle's result over its board, as its overlay shows it when the battle ends: the tavern, the lives
         // left and the rating.
         ShowResult(shown);
