@@ -99,6 +99,16 @@ public sealed partial class ShownTextTests
             Open("item-" + item.Definition.Id, makers.Get<EquipmentInfoPopupMaker>()(player, item, popups));
         }
 
+        // The lobby's mode widget on an event that ends, whose line counts down to its end.
+        var gameEvents = kernel.RequireProperty<IGameEventsModel>();
+        var everyday = gameEvents.GameEventId;
+        gameEvents.GameEventId = "async-weekend";
+        Assert.True(StartupHarness.StepUntil(static () => WidgetLine().StartsWith("Async weekend", StringComparison.Ordinal), 400), "the widget reads " + WidgetLine());
+        StartupHarness.Step(5);
+        Collect("lobby-weekend", shown);
+        gameEvents.GameEventId = everyday;
+        StartupHarness.Step(5);
+
         // The victory chest's chances name what its openings give: the mace's rarity, the gems and the shards.
         Open("victory-chances", makers.Get<ChestChancesPopupMaker>()("victory-chest", kernel.RequireProperty<IGachaProbabilitiesModel>()));
         Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Gems 1-20", StringComparison.Ordinal)
@@ -116,7 +126,7 @@ public sealed partial class ShownTextTests
         Assert.True(store.AcceptFriendRequest(friend, playerId, DateTime.UtcNow), "the friendship was not made");
         Visit(ScreenId.Friends, null, "friend-rows", static () => Rows() > 0);
         var squads = kernel.Locate<ISquadService>();
-        var created = squads.CreateSquad(kernel.RequireProperty<IGameEventsModel>().GameEventId, CancellationToken.None);
+        var created = squads.CreateSquad(gameEvents.GameEventId, CancellationToken.None);
         Assert.True(StartupHarness.StepUntil(() => created.IsCompleted) && created.IsCompletedSuccessfully && squads.Squad is not null, "no squad was made: " + created.Exception);
         JoinOnPeer(store, playerId, friend);
         Assert.True(StartupHarness.StepUntil(() => squads.Squad?.Members.Count == 2, 400), "the friend's joining did not reach the squad");
@@ -258,6 +268,14 @@ public sealed partial class ShownTextTests
             .Where(n => texts.GetValueOrDefault(Reactive.Adapters.NameLocKeyAdapter.KeyFor(Reactive.Adapters.LocalizedEntityType.FriendStatus, n)) is { } text && text != n)
             .ToHashSet(StringComparer.Ordinal);
         return (texts.Keys.Where(static k => k.Contains('_', StringComparison.Ordinal) || k.Contains('.', StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal), statuses);
+    }
+
+    // The text of the lobby's mode widget.
+    private static string WidgetLine()
+    {
+        var widget = Scene.Objects.FirstOrDefault(static o => o.ActiveInHierarchy && o.Name == Vantor.Game.SocialLobbyEntries.WidgetLabelName);
+        return widget is null ? "nothing" : Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(widget.Transform))
+            .Select(static o => o.GetComponent<TextLabel>()?.Text).FirstOrDefault(static t => !string.IsNullOrEmpty(t)) ?? "no text";
     }
 
     // The rows of a list on the screen now.
