@@ -43,6 +43,7 @@ public sealed class ChestChancesPopup : Popup, IChestChancesPopup
     internal static readonly NameId BlocksItemsKey = NameId.Intern("blocks/items");
     internal static readonly NameId BlocksTotalChanceKey = NameId.Intern("blocks/total-chance");
     internal static readonly NameId MetaItemsKey = NameId.Intern("meta/items");
+    internal static readonly NameId StacksItemsKey = NameId.Intern("stacks/items");
     internal static readonly NameId MetaTotalChanceKey = NameId.Intern("meta/total-chance");
     internal static readonly NameId MetaTotalCountKey = NameId.Intern("meta/total-count");
     internal static readonly NameId MetaTypeKey = NameId.Intern("meta/type");
@@ -76,7 +77,7 @@ public sealed class ChestChancesPopup : Popup, IChestChancesPopup
     public static readonly (string Id, Vantor.Battle.Utility.TableJson.Property[] Row)[] Collections =
     [
         (SoftItemsKey.ToString(), RowProperties), (HardItemsKey.ToString(), RowProperties), (BlocksItemsKey.ToString(), RowProperties),
-        (MetaItemsKey.ToString(), RowProperties),
+        (MetaItemsKey.ToString(), RowProperties), (StacksItemsKey.ToString(), RowProperties),
     ];
 
     private readonly string rewardId;
@@ -156,6 +157,20 @@ public sealed class ChestChancesPopup : Popup, IChestChancesPopup
 
         blocks.Notify();
         viewModel.Set(BlocksTotalChanceKey, GetFormattedProbability(blocksTotal));
+
+        // Stacks of no rarity (the card currency) read as a currency does: the thing, its amounts and its chance.
+        var stacks = viewModel.GetMutableCollection(StacksItemsKey, required: false)?.Clear();
+        if (stacks is not null)
+        {
+            stacks.Insert(0, chances.Stacks.Count);
+            for (var s = 0; s < chances.Stacks.Count; s++)
+            {
+                var (id, amount, chance) = chances.Stacks[s];
+                stacks.GetItem(s).Set(ItemTypeKey, id).Set(MinKey, amount.Min).Set(MaxKey, amount.Max).Set(ChanceKey, GetFormattedProbability(chance)).Set(IndexKey, s);
+            }
+
+            stacks.Notify();
+        }
 
         // Characters and equipment alternate by rarity, two rows per character rarity, so a rarity the equipment
         // lacks still gets its row (chance 0) instead of running past the list.

@@ -238,6 +238,8 @@ public sealed class ChanceRowsView : Behaviour
             Keep(model.GetCollection(key, required: true)!.Subscribe(Show));
         }
 
+        Keep(model.GetCollection(C.StacksItemsKey, required: false)?.Subscribe(Show));
+
         foreach (var key in new[] { C.SoftTotalChanceKey, C.HardTotalChanceKey, C.BlocksTotalChanceKey, C.MetaTotalChanceKey })
         {
             Keep(model.GetFloat(key, required: true)!.Subscribe(_ => Show()));
@@ -269,6 +271,21 @@ public sealed class ChanceRowsView : Behaviour
                 currencies.Append(currencies.Length > 0 ? "   " : string.Empty).Append(string.Format(CultureInfo.CurrentCulture, ViewParts.Localized("popup.chances.currency"),
                     DisplayNames.Of(LocalizedEntityType.Currency, currency), model.GetInteger(currency == "soft" ? C.SoftMinKey : C.HardMinKey, required: false)?.Value ?? 0,
                     model.GetInteger(currency == "soft" ? C.SoftMaxKey : C.HardMaxKey, required: false)?.Value ?? 0, chance));
+            }
+        }
+
+        if (model.GetCollection(C.StacksItemsKey, required: false) is { } stacks)
+        {
+            for (var i = 0; i < stacks.Length; i++)
+            {
+                var stack = stacks.GetItem(i);
+                var chance = stack.GetFloat(C.ChanceKey, required: false)?.Value ?? 0;
+                if (chance > 0)
+                {
+                    currencies.Append(currencies.Length > 0 ? "   " : string.Empty).Append(string.Format(CultureInfo.CurrentCulture, ViewParts.Localized("popup.chances.currency"),
+                        DisplayNames.Thing(stack.GetString(C.ItemTypeKey, required: false)?.Value), stack.GetInteger(C.MinKey, required: false)?.Value ?? 0,
+                        stack.GetInteger(C.MaxKey, required: false)?.Value ?? 0, chance));
+                }
             }
         }
 

@@ -12,9 +12,9 @@ using Veltrix.Domain.Model.LootBoxes;
 namespace Vantor.Meta.Model;
 
 /// <summary>
-/// What the drop-chance popup shows for a chest or the lucky wheel: the currency ranges with their chances and the
-/// published rarity weights of the content, each rarity's weight counted once per thing of that rarity the catalog can
-/// grant. Computed anew from the current catalog on each call; main thread only.
+/// What the drop-chance popup shows for a chest or the lucky wheel: the currency and stack ranges with their chances and
+/// the published rarity weights of the content, each rarity's weight counted once per thing of that rarity the chest's
+/// loot box can draw. Computed anew from the current catalog on each call; main thread only.
 /// </summary>
 public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilitiesModel
 {
@@ -87,8 +87,8 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
         _uniqueShards.Clear();
         _uniqueTalentPoints.Clear();
         _uniqueContent.Clear();
-        CountContent(catalog, characterWeights is not null, equipmentWeights is not null, shards.RarityProbabilities is not null ? shards.FeaturedContent : null,
-            shards.RarityProbabilities is not null, characterCounts, equipmentCounts, shardCounts);
+        var stacks = CountContent(catalog, lootBox, characterWeights is not null, equipmentWeights is not null,
+            shards.RarityProbabilities is not null ? shards.FeaturedContent : null, shards.RarityProbabilities is not null, characterCounts, equipmentCounts, shardCounts);
 
         var (soft, softChance) = CurrencyDraw(lootBox, Soft);
         var (hard, hardChance) = CurrencyDraw(lootBox, Hard);
@@ -107,6 +107,7 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
             ShardsProbabilities = GetShardsProbabilities(shards.RarityProbabilities, shardCounts, shards.FeaturedWeight),
             ShardTypesCount = shardCounts,
             TotalShardsCount = _uniqueShards.Count,
+            Stacks = stacks,
         };
     }
 
@@ -116,9 +117,14 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
     /// volume / c times. The range runs from one draw's least to the most any opening can add up; the chance is that of
     /// at least one draw of the currency. (0-0, 0) when no entry gives it.
     /// </summary>
-    internal static (MinMax Amount, float Chance) CurrencyDraw(LootBox lootBox, string currency)
+    internal static (MinMax Amount, float Chance) CurrencyDraw(LootBox lootBox, string currency) =>
+        ThingDraw(lootBox, thing => thing is LootBoxThingCurrency money && money.Currency.Name == currency ? (money.MinAmount, money.MaxAmount) : null);
+
+    /// <summary>What one opening can give of the things <paramref name="amount"/> answers for, drawn as a currency is.</summary>
+    internal static (MinMax Amount, float Chance) ThingDraw(LootBox lootBox, Func<ILootBoxThing, (int Min, int Max)?> amount)
     {
         ArgumentNullException.ThrowIfNull(lootBox);
+        ArgumentNullException.ThrowIfNull(amount);
         var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
         var groupsTotal = weighted ? lootBox.Groups.Sum(static g => Math.Max(0, g.Weight.GetOrElse(0))) : 0;
         int? least = null;
@@ -140,13 +146,13 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
             var groupMost = 0;
             foreach (var entry in group.Entries)
             {
-                if (entry.Thing is not LootBoxThingCurrency thing || thing.Currency.Name != currency || entry.Weight <= 0 || weights <= 0)
+                if (amount(entry.Thing) is not { } thing || entry.Weight <= 0 || weights <= 0)
                 {
                     continue;
                 }
 
-                least = Math.Min(least ?? int.MaxValue, thing.MinAmount);
-                groupMost = Math.Max(groupMost, thing.MaxAmount * Math.Max(1, group.Volume / Math.Max(1, entry.Cost)));
+                least = Math.Min(least ?? int.MaxValue, thing.Min);
+                groupMost = Math.Max(groupMost, thing.Max * Math.Max(1, group.Volume / Math.Max(1, entry.Cost)));
                 missed *= MathF.Pow(1f - (entry.Weight / (float)weights), draws);
             }
 
@@ -172,47 +178,79 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
         return (new MinMax(least.Value, Math.Max(least.Value, most)), weighted ? chance : 1f - none);
     }
 
-    // A published weight is per thing: without counting what can drop, every rarity's chance would read 0. Counts only
-    // the kinds that have weights, so a loot box without a table keeps its counts at 0.
-    private void CountContent(ISatchelServerCatalog catalog, bool characters, bool equipment, string? featured, bool shards,
-        Dictionary<Rarity, int> characterCounts, Dictionary<Rarity, int> equipmentCounts, Dictionary<Rarity, (int Count, int Featured)> shardCounts)
+    // A published weight is per thing, and the things are those the loot box itself can draw: an item entry of a
+    // character or of equipment counts once at its rarity, a stack of a thing's shards once at that thing's rarity
+    // (the featured one apart). Counts only the kinds that have weights, so a loot box without a table keeps its counts
+    // at 0. A stack of anything else (the card currency) is no rarity's: it is listed with its amounts and chance.
+    private List<(string Id, MinMax Amount, float Chance)> CountContent(ISatchelServerCatalog catalog, LootBox lootBox, bool characters, bool equipment,
+        string? featured, bool shards, Dictionary<Rarity, int> characterCounts, Dictionary<Rarity, int> equipmentCounts,
+        Dictionary<Rarity, (int Count, int Featured)> shardCounts)
     {
-        if (characters || shards)
+        var things = new Dictionary<string, (bool Character, Rarity Rarity)>(StringComparer.Ordinal);
+        foreach (var blueprint in catalog.GetBlueprints<CharacterBlueprint>())
         {
-            foreach (var blueprint in catalog.GetBlueprints<CharacterBlueprint>())
+            things.TryAdd(catalog.GetDefinition(blueprint).Id, (true, catalog.GetDefinition(blueprint).Rarity));
+        }
+
+        foreach (var blueprint in catalog.GetBlueprints<EquipmentBlueprint>())
+        {
+            things.TryAdd(catalog.GetDefinition(blueprint).Id, (false, catalog.GetDefinition(blueprint).Rarity));
+        }
+
+        var stacks = new List<string>();
+        var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
+        foreach (var group in lootBox.Groups)
+        {
+            if (group.Volume < 1 || (weighted && group.Weight.GetOrElse(0) <= 0))
             {
-                if (catalog.Meta.GetDefinition(blueprint).CanBeGranted)
+                continue;
+            }
+
+            foreach (var entry in group.Entries)
+            {
+                if (entry.Weight <= 0 || entry.Cost > group.Volume)
                 {
-                    Count(catalog.GetDefinition(blueprint).Rarity, catalog.GetDefinition(blueprint).Id, characters ? characterCounts : null);
+                    continue;
+                }
+
+                switch (entry.Thing)
+                {
+                    case LootBoxThingItem item when things.TryGetValue(item.ItemId.Value, out var thing):
+                        if (_uniqueContent.Add(item.ItemId.Value))
+                        {
+                            var counts = thing.Character ? (characters ? characterCounts : null) : (equipment ? equipmentCounts : null);
+                            if (counts is not null && counts.TryGetValue(thing.Rarity, out var count))
+                            {
+                                counts[thing.Rarity] = count + 1;
+                            }
+                            else
+                            {
+                                _uniqueContent.Remove(item.ItemId.Value);
+                            }
+                        }
+
+                        break;
+                    case LootBoxThingStackableItem stack when things.TryGetValue(stack.ItemId.Value, out var thing):
+                        if (shards && shardCounts.TryGetValue(thing.Rarity, out var shard) && _uniqueShards.Add(stack.ItemId.Value))
+                        {
+                            shardCounts[thing.Rarity] = string.Equals(stack.ItemId.Value, featured, StringComparison.Ordinal)
+                                ? (shard.Count, shard.Featured + 1)
+                                : (shard.Count + 1, shard.Featured);
+                        }
+
+                        break;
+                    case LootBoxThingStackableItem stack when !stacks.Contains(stack.ItemId.Value):
+                        stacks.Add(stack.ItemId.Value);
+                        break;
                 }
             }
         }
 
-        if (equipment || shards)
+        return stacks.Select(id =>
         {
-            foreach (var blueprint in catalog.GetBlueprints<EquipmentBlueprint>())
-            {
-                if (catalog.Meta.GetDefinition(blueprint).CanBeGranted)
-                {
-                    Count(catalog.GetDefinition(blueprint).Rarity, catalog.GetDefinition(blueprint).Id, equipment ? equipmentCounts : null);
-                }
-            }
-        }
-
-        void Count(Rarity rarity, string id, Dictionary<Rarity, int>? counts)
-        {
-            if (counts is not null && counts.TryGetValue(rarity, out var count))
-            {
-                counts[rarity] = count + 1;
-                _uniqueContent.Add(id);
-            }
-
-            if (shards && shardCounts.TryGetValue(rarity, out var shard))
-            {
-                shardCounts[rarity] = string.Equals(id, featured, StringComparison.Ordinal) ? (shard.Count, shard.Featured + 1) : (shard.Count + 1, shard.Featured);
-                _uniqueShards.Add(id);
-            }
-        }
+            var (amount, chance) = ThingDraw(lootBox, thing => thing is LootBoxThingStackableItem s && s.ItemId.Value == id ? (s.MinQuantity, s.MaxQuantity) : null);
+            return (id, amount, chance);
+        }).ToList();
     }
 
     /// <summary>

@@ -214,11 +214,13 @@ public sealed class InfoPopupViewsTests
         PlateView? view = null;
         Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no drop chances");
         var rows = view!.SceneObject.GetComponent<ChanceRowsView>()!;
-        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains("Characters:", StringComparison.Ordinal) == true), "no content chances: " + rows.Lines?.Text);
+        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains("Equipment:", StringComparison.Ordinal) == true), "no content chances: " + rows.Lines?.Text);
         StartupHarness.Step(3);
 
-        // The gold chest publishes weights for characters, equipment and shards: each kind reads a share above 0.
-        foreach (var kind in new[] { "Characters:", "Equipment:", "Shards" })
+        // The gold chest gives gems, a shard stack and the mace: each reads a share above 0, and the characters it never
+        // gives are not listed though their weights are published.
+        Assert.DoesNotContain("Characters:", rows.Lines!.Text, StringComparison.Ordinal);
+        foreach (var kind in new[] { "Gems", "Equipment:", "Shards" })
         {
             var line = rows.Lines!.Text.Split('\n').FirstOrDefault(l => l.Contains(kind, StringComparison.Ordinal));
             Assert.True(line is not null && System.Text.RegularExpressions.Regex.IsMatch(line, @"(?<![\d.])(?!0\.0%)\d+\.\d%"), kind + " has no chance above 0: " + rows.Lines.Text);

@@ -4,6 +4,9 @@ using System.Text.RegularExpressions;
 using Deduz;
 using Desktop.Tests;
 using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Battle;
 using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Game;
@@ -29,7 +32,7 @@ public sealed partial class ShownTextTests
     {
         _ = Support.RegisteredArt.Art;
         using var harness = new StartupHarness();
-        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        var playerId = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
@@ -38,12 +41,13 @@ public sealed partial class ShownTextTests
         StartupHarness.Step(10);
         Collect("lobby", shown);
 
-        void Visit(ScreenId id, IScreenData? data, string name)
+        void Visit(ScreenId id, IScreenData? data, string name, Func<bool>? ready = null)
         {
             var show = screens.ShowScreen(id, data, CancellationToken.None);
             Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), name + " was not shown");
             Assert.False(show.IsFaulted, name + ": " + show.Exception);
             StartupHarness.Step(20);
+            Assert.True(ready is null || StartupHarness.StepUntil(ready, 400), name + " did not fill");
             Collect(name, shown);
             var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
             Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + name);
@@ -95,6 +99,47 @@ public sealed partial class ShownTextTests
             Open("item-" + item.Definition.Id, makers.Get<EquipmentInfoPopupMaker>()(player, item, popups));
         }
 
+        // The lobby's mode widget on an event that ends, whose line counts down to its end.
+        var gameEvents = kernel.RequireProperty<IGameEventsModel>();
+        var everyday = gameEvents.GameEventId;
+        gameEvents.GameEventId = "async-weekend";
+        Assert.True(StartupHarness.StepUntil(static () => WidgetLine().StartsWith("Async weekend", StringComparison.Ordinal), 400), "the widget reads " + WidgetLine());
+        StartupHarness.Step(5);
+        Collect("lobby-weekend", shown);
+        gameEvents.GameEventId = everyday;
+        StartupHarness.Step(5);
+
+        // The victory chest's chances name what its openings give: the mace's rarity, the gems and the shards.
+        Open("victory-chances", makers.Get<ChestChancesPopupMaker>()("victory-chest", kernel.RequireProperty<IGachaProbabilitiesModel>()));
+        Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Gems 1-20", StringComparison.Ordinal)
+            && text.Contains("Shards 5-60", StringComparison.Ordinal));
+        Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Equipment: Rare 100.0%", StringComparison.Ordinal));
+
+        // The local battle's result over its board, as its overlay shows it when the battle ends: the tavern, the lives
+        // left and the rating.
+        ShowResult(shown);
+
+        // A friend and a squad member, as the peer keeps them: their rows on the friend list and on the squad screen.
+        var friend = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard).PlayerId;
+        var store = harness.Peer.Peer.Store;
+        store.AddFriendRequest(friend, playerId, DateTime.UtcNow, "friends");
+        Assert.True(store.AcceptFriendRequest(friend, playerId, DateTime.UtcNow), "the friendship was not made");
+        Visit(ScreenId.Friends, null, "friend-rows", static () => Rows() > 0);
+        var squads = kernel.Locate<ISquadService>();
+        var created = squads.CreateSquad(gameEvents.GameEventId, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => created.IsCompleted) && created.IsCompletedSuccessfully && squads.Squad is not null, "no squad was made: " + created.Exception);
+        JoinOnPeer(store, playerId, friend);
+        Assert.True(StartupHarness.StepUntil(() => squads.Squad?.Members.Count == 2, 400), "the friend's joining did not reach the squad");
+        Visit(ScreenId.Squad, null, "squad-rows", static () => Rows() > 0);
+
+        // Last, as it leaves for a battle once one is found: the matchmaking screen's tavern line.
+        var search = kernel.Locate<ISceneService>().SwitchScene(SceneId.Matchmaking, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<Vantor.Screens.Content.MatchmakingView>() is not null || search.IsFaulted, 400),
+            "matchmaking was not shown: " + search.Exception);
+        StartupHarness.Step(5);
+        Collect("matchmaking", shown);
+        Assert.Contains(shown, static s => s is ("matchmaking", { } text) && text.Contains("Cellar tavern", StringComparison.Ordinal));
+
         if (Environment.GetEnvironmentVariable("SHOWN_TEXTS") is { Length: > 0 } dump)
         {
             File.WriteAllLines(dump, shown.Select(static s => s.Where + ": " + s.Text.Replace('\n', ' ')).Distinct());
@@ -109,10 +154,17 @@ public sealed partial class ShownTextTests
         Assert.DoesNotContain(shown, static s => s.Where.StartsWith("reward-level-", StringComparison.Ordinal) && s.Text is "Characters" or "Equipment");
         // A character's figures read with what they count.
         Assert.Contains(shown, static s => s.Where.StartsWith("character-", StringComparison.Ordinal) && s.Text.StartsWith("Health ", StringComparison.Ordinal));
+        // The result names its tavern and counts its lives with their word.
+        Assert.Contains(("result", "Cellar tavern \u00b7 level 1"), shown);
+        Assert.Contains(shown, static s => s is ("result", { } text) && text.Contains("1 life", StringComparison.Ordinal));
         var ids = CatalogIds();
         var members = MemberNames();
-        var wrong = shown.Where(s => !s.Where.EndsWith(" told", StringComparison.Ordinal) && Wrong(s.Text, ids, members) is not null)
-            .Select(s => s.Where + ": \"" + s.Text.Replace('\n', ' ') + "\" (" + Wrong(s.Text, ids, members) + ")").Distinct().ToList();
+        var (keys, statuses) = TableKeys();
+        // A figure alone is read beside its icon on a screen's bar; in a popup, a result or a row it says nothing.
+        string? Why((string Where, string Text) s) => Wrong(s.Text, ids, members, keys, statuses, numbers: !s.Where.StartsWith("lobby", StringComparison.Ordinal)
+            && !s.Where.StartsWith("shop", StringComparison.Ordinal) && Gallery.ScreenGalleryWindow.Screens.All(g => g.Name != s.Where));
+        var wrong = shown.Where(s => !s.Where.EndsWith(" told", StringComparison.Ordinal) && Why(s) is not null)
+            .Select(s => s.Where + ": \"" + s.Text.Replace('\n', ' ') + "\" (" + Why(s) + ")").Distinct().ToList();
         Assert.True(wrong.Count == 0, wrong.Count + " texts read wrong:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
 
@@ -125,17 +177,50 @@ public sealed partial class ShownTextTests
     [InlineData("Harbour tavern", null)]
     [InlineData("What this knight may hold", null)]
     [InlineData("knight · common", "id knight")]
-    public void A_text_is_wrong_for_an_id_a_member_name_or_a_leading_separator(string text, string? expected) =>
+    [InlineData("Async weekend · Bag battle · loc_day_hour", "key loc_day_hour")]
+    [InlineData("Drop chances: popup.chances.title", "key popup.chances.title")]
+    [InlineData("Bob · ★ 30 · menu", "status menu")]
+    [InlineData("Bob · ★ 30 · in the lobby", null)]
+    [InlineData("Bob · ★ 30 · offline", null)]
+    [InlineData("100", "a bare number")]
+    [InlineData("3/4", "a bare number")]
+    [InlineData("Health 100", null)]
+    public void A_text_is_wrong_for_an_id_a_member_name_a_raw_key_a_status_a_bare_number_or_a_leading_separator(string text, string? expected) =>
         Assert.Equal(expected, Wrong(text, new HashSet<string>(StringComparer.Ordinal) { "shop-wooden-chest", "cellar-tavern", "knight" },
-            new HashSet<string>(StringComparer.Ordinal) { "CommonInProgress", "WhenStartBattle" }));
+            new HashSet<string>(StringComparer.Ordinal) { "CommonInProgress", "WhenStartBattle" },
+            new HashSet<string>(StringComparer.Ordinal) { "loc_day_hour", "popup.chances.title" }, new HashSet<string>(StringComparer.Ordinal) { "menu" }, numbers: true));
 
     // Why the text reads wrong, or null.
-    private static string? Wrong(string text, HashSet<string> ids, HashSet<string> members)
+    private static string? Wrong(string text, HashSet<string> ids, HashSet<string> members, HashSet<string>? keys = null,
+        HashSet<string>? statuses = null, bool numbers = false)
     {
         var trimmed = text.Trim();
         if (trimmed.Length > 0 && "·-:,|/;".Contains(trimmed[0], StringComparison.Ordinal))
         {
             return "leading separator";
+        }
+
+        if (numbers && BareNumber().IsMatch(trimmed))
+        {
+            return "a bare number";
+        }
+
+        foreach (Match word in KeyLike().Matches(trimmed))
+        {
+            var key = word.Value.TrimEnd('.');
+            if (key.StartsWith("loc_", StringComparison.Ordinal) || (keys?.Contains(key) ?? false))
+            {
+                return "key " + key;
+            }
+        }
+
+        // Where a player is, by the name of its state rather than its words.
+        foreach (var part in trimmed.Split('\u00b7', StringSplitOptions.TrimEntries))
+        {
+            if (statuses?.Contains(part) ?? false)
+            {
+                return "status " + part;
+            }
         }
 
         var first = true;
@@ -160,6 +245,100 @@ public sealed partial class ShownTextTests
 
     [GeneratedRegex(@"[A-Za-z0-9][A-Za-z0-9_/\-]*[A-Za-z0-9]")]
     private static partial Regex IdLike();
+
+    [GeneratedRegex(@"[a-z][a-z0-9\-]*(?:[._][a-z0-9\-]+)+")]
+    private static partial Regex KeyLike();
+
+    [GeneratedRegex(@"^[+\-]?[0-9]+(?:[/.,][0-9]+)?$")]
+    private static partial Regex BareNumber();
+
+    // The keys of the shipped language table that no player reads as words ("loc_day_hour", "popup.chances.title"), and
+    // the names of where a player is that the table words otherwise ("menu" reads "in the lobby").
+    private static (HashSet<string> Keys, HashSet<string> Statuses) TableKeys()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+        {
+            folder = folder.Parent;
+        }
+
+        var table = Directory.GetFiles(Path.Combine(folder!.FullName, "content", "StreamingAssets", "languages"), "enUS.hashCode=*.cache").Single();
+        var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(table))!;
+        var statuses = Enum.GetNames<Vantor.Model.LocationOnlineStatus>().Select(static n => n.ToLowerInvariant())
+            .Where(n => texts.GetValueOrDefault(Reactive.Adapters.NameLocKeyAdapter.KeyFor(Reactive.Adapters.LocalizedEntityType.FriendStatus, n)) is { } text && text != n)
+            .ToHashSet(StringComparer.Ordinal);
+        return (texts.Keys.Where(static k => k.Contains('_', StringComparison.Ordinal) || k.Contains('.', StringComparison.Ordinal)).ToHashSet(StringComparer.Ordinal), statuses);
+    }
+
+    // The text of the lobby's mode widget.
+    private static string WidgetLine()
+    {
+        var widget = Scene.Objects.FirstOrDefault(static o => o.ActiveInHierarchy && o.Name == Vantor.Game.SocialLobbyEntries.WidgetLabelName);
+        return widget is null ? "nothing" : Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(widget.Transform))
+            .Select(static o => o.GetComponent<TextLabel>()?.Text).FirstOrDefault(static t => !string.IsNullOrEmpty(t)) ?? "no text";
+    }
+
+    // The rows of a list on the screen now.
+    private static int Rows() => Scene.Objects.Count(static o => o.ActiveInHierarchy && o.GetComponent<Vantor.Screens.Content.ListRow>() is not null);
+
+    // The result screen of a finished local battle over a bare overlay, as the battle's systems fill it.
+    private static void ShowResult(List<(string, string)> into)
+    {
+        var canvas = Canvas.Create("result-overlay");
+        try
+        {
+            var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+            overlay.Table = Vantor.Battle.BattleModes.SatchelOverlayTable.Build([new("info-popup/hide", PropertyType.Event)]);
+            var view = canvas.SceneObject.AddComponent<Vantor.Battle.Content.Overlay.SatchelOverlayView>();
+            view.Input = DataAsset.CreateInstance<PlayerInput>();
+            Set(overlay, "battle/is-started", true);
+            view.Build();
+            Set(overlay, "battle/tavern/id", "cellar-tavern");
+            Set(overlay, "battle/tavern/value", 1);
+            Set(overlay, "battle/tavern/progress", 0.4f);
+            Set(overlay, OverlayKeys.ProtagonistLives.ToString(), 1);
+            Set(overlay, OverlayKeys.BattlePlayerRating.ToString(), 42);
+            Set(overlay, "battle/result", "defeat");
+            Set(overlay, "battle/is-finished", true);
+            StartupHarness.Step(5);
+            var result = Scene.Objects.First(o => o.Name == Vantor.Battle.Content.Overlay.SatchelOverlayView.ResultName && o.Transform.IsChildOf(canvas.SceneObject.Transform));
+            Collect("result", into, result);
+        }
+        finally
+        {
+            SceneObject.Destroy(canvas.SceneObject);
+            StartupHarness.Step(2);
+        }
+
+        static void Set<T>(ViewModel model, string key, T value)
+        {
+            var property = model.LookupProperty(new PropertyKey(key, value switch
+            {
+                bool => PropertyType.Boolean,
+                int => PropertyType.Integer,
+                float => PropertyType.Float,
+                _ => PropertyType.String,
+            })) as IMutableProperty<T>;
+            Assert.True(property is not null, "the overlay has no " + key);
+            property.Value = value;
+        }
+    }
+
+    // The friend joins the player's squad on the peer, as the peer's own join stores it: one event and the squad after it.
+    private static void JoinOnPeer(Vantor.Gateway.Storage.GatewayStore store, string player, string friend)
+    {
+        var squadId = store.FindSquadOf(player) ?? throw new InvalidOperationException("the player is in no squad");
+        var stored = store.GetSquad(squadId)!;
+        var at = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTime(DateTime.UtcNow);
+        var snapshot = Veltrix.Serialization.Proto.SquadSnapshot.Parser.ParseFrom(stored.Snapshot);
+        snapshot.Members.Add(new Veltrix.Serialization.Proto.SquadMemberSnapshot { PlayerId = friend, JoinedAt = at, Attributes = snapshot.Members[0].Attributes });
+        var joined = new Veltrix.Serialization.Proto.SquadEvent
+        {
+            PlayerJoined = new Veltrix.Serialization.Proto.PlayerJoined { PlayerId = friend, JoinedAt = at, Attributes = snapshot.Members[0].Attributes },
+        };
+        store.AppendSquadEvents(squadId, stored.Version, [Google.Protobuf.MessageExtensions.ToByteArray(joined)], Google.Protobuf.MessageExtensions.ToByteArray(snapshot),
+            [player, friend]);
+    }
 
     // Every active text on the screen now.
     private static void Collect(string where, List<(string, string)> into, SceneObject? under = null)

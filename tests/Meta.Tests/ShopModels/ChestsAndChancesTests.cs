@@ -163,54 +163,92 @@ public sealed class ChestsAndChancesTests
     }
 
     [Fact]
-    public void A_published_rarity_weight_counts_once_per_thing_of_that_rarity_the_catalog_grants()
+    public void A_published_rarity_weight_counts_once_per_thing_of_that_rarity_the_loot_box_draws()
     {
         var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
-        var characters = new Dictionary<Vantor.Foundation.Rarity, int>();
-        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.CharacterBlueprint>())
-        {
-            Grantable(characters, sample.GetDefinition(blueprint).Rarity, sample.Meta.GetDefinition(blueprint).CanBeGranted);
-        }
-
-        var equipment = new Dictionary<Vantor.Foundation.Rarity, int>();
-        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.EquipmentBlueprint>())
-        {
-            Grantable(equipment, sample.GetDefinition(blueprint).Rarity, sample.Meta.GetDefinition(blueprint).CanBeGranted);
-        }
 
         var chances = Model(sample).GetChestProbabilitiesFromLootBox("gold-chest");
 
-        // Percent weights over counted things: characters 50/30/15/4.5/0.5, equipment 60/25/10/4/1, one total.
-        var weights = new Dictionary<Vantor.Foundation.Rarity, (float Character, float Equipment)>
-        {
-            [Vantor.Foundation.Rarity.Common] = (50f, 60f), [Vantor.Foundation.Rarity.Rare] = (30f, 25f), [Vantor.Foundation.Rarity.Epic] = (15f, 10f),
-            [Vantor.Foundation.Rarity.Legendary] = (4.5f, 4f), [Vantor.Foundation.Rarity.Mythical] = (0.5f, 1f),
-        };
-        var characterTotal = weights.Sum(w => w.Value.Character * characters.GetValueOrDefault(w.Key));
-        var total = characterTotal + weights.Sum(w => w.Value.Equipment * equipment.GetValueOrDefault(w.Key));
-        Assert.True(characterTotal > 0 && total > characterTotal, "the sample grants no characters or no equipment");
-        foreach (var (rarity, (character, item)) in weights)
-        {
-            Assert.Equal(characters.GetValueOrDefault(rarity), chances.RobotCount[rarity]);
-            Assert.Equal(equipment.GetValueOrDefault(rarity), chances.WeaponCount[rarity]);
-            Assert.Equal(character * characters.GetValueOrDefault(rarity) / characterTotal, chances.RobotsProbability[rarity], 5);
-            Assert.Equal(item * equipment.GetValueOrDefault(rarity) / total, chances.WeaponsProbabilities[rarity], 5);
-        }
-
-        Assert.Equal(characters.Values.Sum() + equipment.Values.Sum(), chances.TotalContentGrangted);
-        // The featured thing weighs by the featured weight instead of its rarity's; the shard chances share one whole.
-        Assert.Equal(1, chances.ShardTypesCount.Values.Sum(static c => c.Item2));
-        Assert.Equal(1f, chances.ShardsProbabilities.Values.Sum(), 4);
-        Assert.All(chances.ShardsProbabilities.Values, static p => Assert.InRange(p, 0f, 1f));
-        Assert.Contains(chances.ShardsProbabilities.Values, static p => p > 0);
+        // The victory chest draws one thing of the catalog's: the rare iron mace, so equipment's rare weight is the
+        // whole; it gives no character and no thing's shards, and its shard stack is the card currency.
+        Assert.Equal(1, chances.WeaponCount[Vantor.Foundation.Rarity.Rare]);
+        Assert.Equal(1, chances.WeaponCount.Values.Sum() + chances.RobotCount.Values.Sum());
+        Assert.Equal(1f, chances.WeaponsProbabilities[Vantor.Foundation.Rarity.Rare], 5);
+        Assert.All(chances.RobotsProbability.Values, static p => Assert.Equal(0f, p));
+        Assert.All(chances.ShardsProbabilities.Values, static p => Assert.Equal(0f, p));
+        Assert.Equal((1, 0), (chances.TotalContentGrangted, chances.TotalShardsCount));
+        var (id, amount, chance) = Assert.Single(chances.Stacks);
+        Assert.Equal(("shard", new MinMax(5, 60)), (id, amount));
+        Assert.InRange(chance, 0.5f, 1f);
     }
 
-    private static void Grantable(Dictionary<Vantor.Foundation.Rarity, int> counts, Vantor.Foundation.Rarity rarity, bool granted)
+    [Fact]
+    public void The_sample_victory_chest_lists_what_its_openings_draw_and_draws_what_it_lists()
     {
-        if (granted && rarity is >= Vantor.Foundation.Rarity.Common and <= Vantor.Foundation.Rarity.Mythical)
+        var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
+        var lootBoxId = sample.ChestsConfig.GetChestById("victory-chest").LootBoxId!;
+        var lootBox = sample.RawCatalog.LootBoxes.Single(b => b.Id.Value == lootBoxId);
+        var chances = Model(sample).GetChestProbabilitiesFromChest("victory-chest");
+        var rarities = new Dictionary<string, (string Kind, Vantor.Foundation.Rarity Rarity)>(StringComparer.Ordinal);
+        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.CharacterBlueprint>())
         {
-            counts[rarity] = counts.GetValueOrDefault(rarity) + 1;
+            rarities[sample.GetDefinition(blueprint).Id] = ("character", sample.GetDefinition(blueprint).Rarity);
         }
+
+        foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.EquipmentBlueprint>())
+        {
+            rarities[sample.GetDefinition(blueprint).Id] = ("equipment", sample.GetDefinition(blueprint).Rarity);
+        }
+
+        var listed = chances.RobotsProbability.Where(static p => p.Value > 0).Select(static p => ("character", p.Key))
+            .Concat(chances.WeaponsProbabilities.Where(static p => p.Value > 0).Select(static p => ("equipment", p.Key)))
+            .Concat(chances.ShardsProbabilities.Where(static p => p.Value > 0).Select(static p => ("shards", p.Key))).ToHashSet();
+        var drawn = new HashSet<(string, Vantor.Foundation.Rarity)>();
+        var stacks = new Dictionary<string, int>(StringComparer.Ordinal);
+        var gems = 0;
+        const int Openings = 4000;
+        var strategy = new LootBoxDefaultOpenStrategy(new SeededRandom(152));
+        for (var opening = 0; opening < Openings; opening++)
+        {
+            var blank = strategy.CreateBlank(lootBox, DefaultLootBoxResolver.Instance);
+            foreach (var item in blank.Items)
+            {
+                Assert.True(rarities.TryGetValue(item.Thing.Value, out var thing), item.Thing.Value + " is no character or equipment");
+                drawn.Add(thing);
+                Assert.Contains(thing, listed);
+            }
+
+            foreach (var stack in blank.StackableItems.GroupBy(static s => s.Thing.Id.Value))
+            {
+                if (rarities.TryGetValue(stack.Key, out var thing))
+                {
+                    drawn.Add(("shards", thing.Rarity));
+                    Assert.Contains(("shards", thing.Rarity), listed);
+                    continue;
+                }
+
+                var (_, amount, _) = Assert.Single(chances.Stacks, s => s.Id == stack.Key);
+                Assert.InRange(stack.Sum(static s => s.Thing.Amount), amount.Min, amount.Max);
+                stacks[stack.Key] = stacks.GetValueOrDefault(stack.Key) + 1;
+            }
+
+            var hard = blank.Money.Where(static m => m.Thing.Currency.Name == "hard").Sum(static m => m.Thing.Amount);
+            if (hard > 0)
+            {
+                Assert.InRange(hard, chances.HardProbabilities.Amount.Min, chances.HardProbabilities.Amount.Max);
+                gems++;
+            }
+        }
+
+        // Everything listed comes out of some opening, at about its listed chance.
+        Assert.Equal(listed.OrderBy(static l => l).ToList(), drawn.OrderBy(static d => d).ToList());
+        Assert.NotEmpty(chances.Stacks);
+        foreach (var (id, _, chance) in chances.Stacks)
+        {
+            Assert.InRange(stacks.GetValueOrDefault(id) / (float)Openings, chance - 0.03f, chance + 0.03f);
+        }
+
+        Assert.InRange(gems / (float)Openings, chances.HardProbabilities.Chance - 0.03f, chances.HardProbabilities.Chance + 0.03f);
     }
 
     private static GachaProbabilitiesModel Model(ISatchelServerCatalog catalog) => Model(ReadOnly(catalog, "Ada"));

@@ -25,6 +25,9 @@ public sealed class ChestProbabilities
     public Dictionary<Rarity, float> ShardsProbabilities = [];
     public Dictionary<Rarity, (int, int)> ShardTypesCount = [];
     public int TotalShardsCount;
+
+    /// <summary>Stacks that are no rarity's (the card currency): the amount one opening can give and its chance.</summary>
+    public IReadOnlyList<(string Id, MinMax Amount, float Chance)> Stacks = [];
 }
 
 public sealed class LuckyWheelProbabilities
