@@ -128,27 +128,34 @@ public sealed unsafe class BlueprintIndexCheck : ISnapshotCheck
         }
 
         public void Visit<THeader, TComponent>(NetworkArchetype<THeader> archetype, NetworkComponent<TComponent> component)
-            where TComponent : unmanaged, IComponentData => Add(component.ValueIndex, typeof(TComponent));
+            where TComponent : unmanaged, IComponentData => Add<TComponent>(component.ValueIndex);
 
         public void Visit<THeader, TItem>(NetworkArchetype<THeader> archetype, NetworkBuffer<TItem> buffer)
-            where TItem : unmanaged, IBufferItemData => Add(buffer.ValueIndex + 1, typeof(TItem));
+            where TItem : unmanaged, IBufferItemData => Add<TItem>(buffer.ValueIndex + 1);
 
-        private void Add(int channel, Type type)
+        private void Add<T>(int channel)
+            where T : unmanaged
         {
             _channels = Math.Max(_channels, channel + 1);
             var fields = new List<Field>();
-            Collect(type, 0, 0, fields);
+            Collect<T>(typeof(T), [], 0, fields);
             if (fields.Count > 0)
             {
                 _found[channel] = [.. fields];
             }
         }
 
-        private void Collect(Type type, int offset, int depth, List<Field> fields)
+        private void Collect<T>(Type type, FieldInfo[] path, int depth, List<Field> fields)
+            where T : unmanaged
         {
             if (Count(type) is { } count)
             {
-                fields.Add(new Field(offset, Marshal.SizeOf(type), count, type.Name.Replace("Blueprint", string.Empty, StringComparison.Ordinal)));
+                var offset = path.Length == 0 ? 0 : Offset<T>(path, type);
+                if (offset >= 0)
+                {
+                    fields.Add(new Field(offset, Marshal.SizeOf(type), count, type.Name.Replace("Blueprint", string.Empty, StringComparison.Ordinal)));
+                }
+
                 return;
             }
 
@@ -161,9 +168,37 @@ public sealed unsafe class BlueprintIndexCheck : ISnapshotCheck
             {
                 if (field.FieldType.IsValueType && !field.FieldType.IsPrimitive && !field.FieldType.IsPointer)
                 {
-                    Collect(field.FieldType, offset + (int)Marshal.OffsetOf(type, field.Name), depth + 1, fields);
+                    Collect<T>(field.FieldType, [.. path, field], depth + 1, fields);
                 }
             }
+        }
+
+        /// <summary>
+        /// Where the blueprint at <paramref name="path"/> lies in <typeparamref name="T"/> as the snapshot holds it: the
+        /// value's own layout, read from a value whose only set byte is that blueprint's first.
+        /// </summary>
+        private static int Offset<T>(FieldInfo[] path, Type blueprint)
+            where T : unmanaged
+        {
+            var first = blueprint.GetMethod("FromIndex", [typeof(int)])!.Invoke(Activator.CreateInstance(blueprint), [0])!;
+            object boxed = default(T);
+            Set(boxed, path, 0, first);
+            var value = (T)boxed;
+            var bytes = MemoryMarshal.AsBytes(new ReadOnlySpan<T>(ref value));
+            return bytes.IndexOfAnyExcept((byte)0);
+        }
+
+        private static void Set(object target, FieldInfo[] path, int at, object value)
+        {
+            if (at == path.Length - 1)
+            {
+                path[at].SetValue(target, value);
+                return;
+            }
+
+            var inner = path[at].GetValue(target)!;
+            Set(inner, path, at + 1, value);
+            path[at].SetValue(target, inner);
         }
 
         /// <summary>The catalog's number of blueprints of <paramref name="type"/>; none when it is no blueprint the catalog counts.</summary>
