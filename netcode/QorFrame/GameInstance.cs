@@ -337,6 +337,11 @@ public sealed class GameInstance : IDisposable
         {
             UpdateConnectionStatus(client.ReceiveClientPackets(rtm, baseTick));
         }
+        catch (RefusedSnapshotException e)
+        {
+            // Dropped before it was stored: the last good state stands and a full snapshot was asked for.
+            QFLoggerUtils.LogSafe(_log, QFLogLevel.Warning, "Server snapshot refused: {0}", e.Message);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             QFLoggerUtils.LogSafe(_log, QFLogLevel.Error, "Server packet caused exception {0}", e);

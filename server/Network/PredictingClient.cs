@@ -52,7 +52,8 @@ public sealed class PredictingClient : IDisposable
         _connect = Task.FromResult(ClientStatus.Inactive);
     }
 
-    private PredictingClient(ISatchelDefinitionCatalog catalog, UpstreamClient upstream, ScriptedLocalInput? script, JoinOptions options)
+    /// <summary>A client over a connection already made, whose server information has arrived.</summary>
+    public PredictingClient(ISatchelDefinitionCatalog catalog, UpstreamClient upstream, ScriptedLocalInput? script, JoinOptions options)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(options);

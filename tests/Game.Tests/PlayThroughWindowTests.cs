@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Game.Tests.Support;
 using Vantor.Content;
 using Vantor.Game;
@@ -304,11 +305,14 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private static bool LevelTwoReady(GameReport report) =>
         report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
 
+    // The victories quest's row: the battle also completes the daily "play a battle" quest, whose count reads the same.
     private static bool Done((GameReport.Box Plate, string Text) row) =>
-        row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Ready", StringComparison.Ordinal);
+        IsVictories(row) && row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Ready", StringComparison.Ordinal);
 
     private static bool Collected((GameReport.Box Plate, string Text) row) =>
-        row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Collected", StringComparison.Ordinal);
+        IsVictories(row) && row.Text.Contains(": 1 / 1 ", StringComparison.Ordinal) && row.Text.EndsWith("Collected", StringComparison.Ordinal);
+
+    private static bool IsVictories((GameReport.Box Plate, string Text) row) => row.Text.TrimStart().StartsWith("WinBattles ", StringComparison.Ordinal);
 
     private void BackFromUnpacking(string screen)
     {
@@ -353,6 +357,11 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         [
             .. SampleSeasonSchedule.Parts(now).Select(part =>
             {
+                if (part.Id.Value == "battle")
+                {
+                    return BattleForEveryItem();
+                }
+
                 var name = SampleBackendCatalog.ResourceNames().Single(n => n.EndsWith("quests.json", StringComparison.Ordinal));
                 if (part.Id.Value != "quests")
                 {
@@ -369,5 +378,36 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
                 return BackendCatalogJsonReader.ReadPart(text.Replace(Soft, points, StringComparison.Ordinal), name);
             }),
         ];
+    }
+
+    // The battle enters with the player's own equipment that fits its character: the sample's knight alone would
+    // own its few warrior items and its own passive crest, whose shop offers clubs and free crests the scripted
+    // buying takes and loses with. Here every item fits every character and no passive item is granted, so the
+    // account owns the whole first-step deck the play was written against.
+    private static CatalogPart BattleForEveryItem()
+    {
+        var name = SampleBackendCatalog.ResourceNames().Single(static n => n.EndsWith("battle.json", StringComparison.Ordinal));
+        var part = JsonNode.Parse(SampleBackendCatalog.ReadText(name))!.AsObject();
+        var items = part["ItemBlueprints"]!.AsArray().Select(static i => i!.AsObject()).ToList();
+        var passive = items.Where(static i => HasTag(i, "character"))
+            .SelectMany(static i => i["AttributesList"]![0]!["PassiveItems"]!["StringArray"]!.AsArray().Select(static p => (string)p!))
+            .ToHashSet(StringComparer.Ordinal);
+        var equipment = items.Where(static i => HasTag(i, "equipment")).ToList();
+        Assert.Contains(equipment, static i => (string?)i["Id"] == "knight-crest");
+        foreach (var item in equipment)
+        {
+            var attributes = item["AttributesList"]![0]!.AsObject();
+            attributes["Specialization"] = new JsonObject { ["String"] = string.Empty };
+            if (passive.Contains((string)item["Id"]!))
+            {
+                attributes["CanBeGranted"] = new JsonObject { ["Bool"] = false };
+            }
+        }
+
+        // A version of its own, so nothing takes the sample's battle part for this one.
+        part["Version"] = 2_000_000;
+        return BackendCatalogJsonReader.ReadPart(part.ToJsonString(), name);
+
+        static bool HasTag(JsonObject item, string tag) => item["Tags"]!.AsArray().Any(t => (string?)t == tag);
     }
 }

@@ -388,6 +388,9 @@ public class UpstreamClient : IDisposable
         }
     }
 
+    /// <summary>Checks every received snapshot's values before it is stored; none stores what decodes.</summary>
+    public ISnapshotCheck? SnapshotCheck { get; set; }
+
     /// <summary>The number of bits of the current packet not read yet.</summary>
     protected int UnreadBits => _bitUnpacker.GetBitsRemaining();
 
@@ -410,6 +413,19 @@ public class UpstreamClient : IDisposable
         CheckWireTick(header.Tick, header.AppliedInputTick);
         var snapshot = PrepareSpare(header.Tick, header.ServerTime, header.AppliedInputTick);
         _messageSerializer!.ReadSnapshot(snapshot, header.Tick, _bitUnpacker);
+        if (SnapshotCheck is { } check)
+        {
+            try
+            {
+                check.Check(snapshot);
+            }
+            catch (RefusedSnapshotException)
+            {
+                InvalidateDelta();
+                throw;
+            }
+        }
+
         _history!.StoreSpare();
         RecordGameState(header.Tick, size, header.AppliedInputTick);
     }
@@ -432,6 +448,7 @@ public class UpstreamClient : IDisposable
             try
             {
                 _messageSerializer!.ReadSnapshotDelta(baseState, snapshot, header.Tick, _bitUnpacker);
+                SnapshotCheck?.Check(snapshot);
                 history.StoreSpare();
                 stored = true;
             }

@@ -179,6 +179,15 @@ public sealed class BattleSession : IDisposable
             MetricsRegistry = options.Debug.Metrics,
             MatchSeed = options.MatchSeed,
         }, options.AnalyticsSender);
+
+        // A live client refuses a snapshot naming a blueprint its catalog lacks before storing it. A recording
+        // plays as written: its frames reach the construction systems, which leave such entities unconstructed.
+        if (options.Role == BattleRole.Client && options.Endpoint?.Upstream is { SnapshotCheck: null } upstream && upstream is not QorFrame.Demo.DemoPlayer
+            && Serializer is not null)
+        {
+            upstream.SnapshotCheck = new BlueprintIndexCheck(Protocol.Traits, options.Catalog);
+        }
+
         return State;
     }
 
