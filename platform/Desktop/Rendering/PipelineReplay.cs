@@ -987,6 +987,27 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// <summary>Meshes the replay holds a device copy of now.</summary>
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>The device memory the replay holds beyond its pool: mesh copies and camera targets, each with bytes.</summary>
+    public (int Meshes, long MeshBytes, int Targets, long TargetBytes) DeviceCounts
+    {
+        get
+        {
+            long meshBytes = 0;
+            foreach (var gpu in _meshes.Values)
+            {
+                meshBytes += gpu.Bytes;
+            }
+
+            long targetBytes = 0;
+            foreach (var target in _cameraTextures.Values)
+            {
+                targetBytes += 4L * target.Width * target.Height * (target.DepthStencilFormat == DepthFormat.None ? 1 : 2);
+            }
+
+            return (_meshes.Count, meshBytes, _cameraTextures.Count + _volumes.Count, targetBytes);
+        }
+    }
+
     /// <summary>Whether the replay holds a device copy of the mesh now.</summary>
     public bool HoldsCopyOf(Mesh mesh) => _meshes.ContainsKey(mesh);
 
