@@ -16,6 +16,9 @@ namespace Game.Tests;
 public sealed class WindowBattlesMemoryTests(ITestOutputHelper output) : IDisposable
 {
     private const int Battles = 10;
+
+    // The pipeline's keep of an undrawn mesh's copy, in drawn frames, and a margin.
+    private const int Keep = Playhost.Desktop.Rendering.PipelineReplay.DefaultKeepMeshFrames + 60;
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(40);
     private GameSession? _game;
 
@@ -28,19 +31,28 @@ public sealed class WindowBattlesMemoryTests(ITestOutputHelper output) : IDispos
         _game = GameSession.Start(2300, TimeSpan.FromMinutes(4), "--mode", "satchel-short", "--seed", "7");
         _game.WaitFor(static l => l == "lobby Default");
         var after = new List<(string Device, long AnonKb)>();
-        after.Add((InLobby(), RssAnonKb(_game.ProcessId)));
-        output.WriteLine("0: " + after[0].Device + ", RssAnon " + after[0].AnonKb + " KB");
-        for (var battle = 1; battle <= Battles; battle++)
+        long third = long.MaxValue;
+        for (var battle = 0; battle <= Battles; battle++)
         {
             Assert.True(clock.Elapsed < GiveUp, "ten battles did not finish within " + GiveUp);
-            PlayOne();
-            after.Add((InLobby(), RssAnonKb(_game.ProcessId)));
+            if (battle > 0)
+            {
+                PlayOne();
+            }
+
+            var device = InLobby();
+            if (battle == 3)
+            {
+                third = Bytes(device);
+            }
+
+            after.Add((device, RssAnonKb(_game.ProcessId)));
             output.WriteLine(battle + ": " + after[^1].Device + ", RssAnon " + after[^1].AnonKb + " KB");
         }
 
         var figures = string.Join("; ", after.Select(static (a, i) => i + ": " + a.Device + ", RssAnon " + a.AnonKb + " KB"));
         Console.WriteLine("ten battles in the window: " + figures);
-        Assert.True(after[3].Device == after[^1].Device, "the device memory grew from battle 3 to 10: " + figures);
+        Assert.All(after.Skip(4), a => Assert.True(Bytes(a.Device) <= third, "the device memory grew from battle 3: " + figures));
         _game.CloseCleanly();
     }
 
@@ -79,7 +91,7 @@ public sealed class WindowBattlesMemoryTests(ITestOutputHelper output) : IDispos
         game.WaitUntil(r => !r.Shown("result") && game.Seen.Skip(left).Any(static l => l.StartsWith("button battle ", StringComparison.Ordinal)));
     }
 
-    // Back in the lobby with its reward screens closed, settled: the last device line.
+    // Back in the lobby with its reward screens closed: the device line once the old screen's copies are let go.
     private string InLobby()
     {
         var game = _game!;
@@ -98,9 +110,42 @@ public sealed class WindowBattlesMemoryTests(ITestOutputHelper output) : IDispos
             }
         }
 
-        // The renderer lets go of what the last screen drew after its keep time (about ten seconds of frames).
-        game.Settle(TimeSpan.FromSeconds(15));
-        return game.Seen.Last(static l => l.StartsWith("device: ", StringComparison.Ordinal));
+        // Copies of the last screen's meshes go after a count of the pipeline's drawn frames: the figure is the first
+        // line past that count from now, however fast the machine draws (capped).
+        var at = game.Seen.ToList().FindLastIndex(static l => l.StartsWith("device: ", StringComparison.Ordinal));
+        var past = Frame(game.Seen[at]) + Keep;
+        var line = "";
+        game.WaitUntil(_ =>
+        {
+            for (; at < game.Seen.Count && line.Length == 0; at++)
+            {
+                if (game.Seen[at].StartsWith("device: ", StringComparison.Ordinal) && Frame(game.Seen[at]) > past)
+                {
+                    line = game.Seen[at];
+                }
+            }
+
+            return line.Length > 0;
+        });
+        return line[..line.LastIndexOf(" frame ", StringComparison.Ordinal)];
+    }
+
+    private static int Frame(string line) => int.Parse(line[(line.LastIndexOf(' ') + 1)..], CultureInfo.InvariantCulture);
+
+    // "device: textures N bytes B page P meshes M bytes B targets T bytes B": the bytes summed.
+    private static long Bytes(string line)
+    {
+        var parts = line.Split(' ');
+        long sum = 0;
+        for (var i = 0; i + 1 < parts.Length; i++)
+        {
+            if (parts[i] == "bytes")
+            {
+                sum += long.Parse(parts[i + 1], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return sum;
     }
 
     private static long RssAnonKb(int pid)

@@ -984,6 +984,9 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         return gpu;
     }
 
+    /// <summary>Frames the replay has drawn: what a mesh's keep (<see cref="KeepMeshFrames"/>) counts.</summary>
+    public int Frame => _frame;
+
     /// <summary>Meshes the replay holds a device copy of now.</summary>
     public int GpuMeshCount => _meshes.Count;
 
@@ -1015,7 +1018,10 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// Frames a mesh may go undrawn before its device copy is let go: about ten seconds at the window's rate, longer
     /// than a screen or popup hides one and shows it again.
     /// </summary>
-    public int KeepMeshFrames { get; set; } = 600;
+    public int KeepMeshFrames { get; set; } = DefaultKeepMeshFrames;
+
+    /// <summary>The keep a replay starts with.</summary>
+    public const int DefaultKeepMeshFrames = 600;
 
     // A scene built again (the lobby after each battle) makes new meshes and drops the old ones without destroying
     // them: a copy held by the mesh alone would keep both the mesh and its buffers for the rest of the run. A mesh
