@@ -185,6 +185,11 @@ public static class ClientComposition
             StartupTimeline.Begin("bootstrap");
         };
 
+        if (options.Report is not null)
+        {
+            window.Updated += DeviceReport.Of();
+        }
+
         // 6. The frames, until the window closes or a signal asks for the same end.
         signals.Attach(window.RequestQuit);
         window.Run();

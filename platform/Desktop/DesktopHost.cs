@@ -43,6 +43,11 @@ public class DesktopHost : Game
     private bool _resizing;
     private bool _paused;
     private int _drawn;
+
+    // When the C heap's free pages go back after a scene load (0: not due): once the old scene's frees are done,
+    // and again once the pipeline let go of the device copies the old scene's meshes kept.
+    private long _trimAt;
+    private long _trimAgainAt;
     private int _sleepTimeout = int.MinValue;
     private string? _title;
     private int _followedRate = -1;
@@ -122,6 +127,9 @@ public class DesktopHost : Game
 
     /// <summary>Raised after each drawn frame.</summary>
     public event Action<DesktopHost>? Drawn;
+
+    /// <summary>Raised after each update, drawn or not: an idle screen updates without drawing.</summary>
+    public event Action<DesktopHost>? Updated;
 
     /// <summary>True when pointer events come from SDL's queue (every press counts), false when polled.</summary>
     public bool ReadsEventQueue => SdlEventWatch.IsInstalled;
@@ -307,6 +315,7 @@ public class DesktopHost : Game
         DeviceFacts.Fill(Window.Handle);
         StartupHooks.Run(StartupPhase.BeforeFirstScene);
         Loaded?.Invoke(this);
+        SceneManager.SceneLoaded += ScheduleHeapTrim;
         if (SceneManager.BuildList.Count > 0)
         {
             SceneManager.LoadSceneNow(SceneManager.BuildList[0], LoadSceneMode.Single);
@@ -331,6 +340,30 @@ public class DesktopHost : Game
         Host.RunFrame((float)gameTime.ElapsedGameTime.TotalSeconds);
         ShowTitle();
         base.Update(gameTime);
+        TrimHeapWhenDue();
+        Updated?.Invoke(this);
+    }
+
+    private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        _trimAt = now + (3 * System.Diagnostics.Stopwatch.Frequency);
+        _trimAgainAt = now + (20 * System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    private void TrimHeapWhenDue()
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_trimAt != 0 && now >= _trimAt)
+        {
+            _trimAt = 0;
+            NativeHeap.Trim();
+        }
+        else if (_trimAgainAt != 0 && now >= _trimAgainAt)
+        {
+            _trimAgainAt = 0;
+            NativeHeap.Trim();
+        }
     }
 
     // The screen saver stays off while the application asks never to sleep; SDL's own default is off as well.
@@ -392,6 +425,7 @@ public class DesktopHost : Game
             SdlEventWatch.Uninstall();
             using (Host.Use())
             {
+                SceneManager.SceneLoaded -= ScheduleHeapTrim;
                 RenderPipelineManager.DisposePipeline();
             }
 

@@ -51,6 +51,9 @@ internal sealed class GpuMesh : IDisposable
 
     public int Version { get; }
 
+    /// <summary>The device bytes of the vertices and indices.</summary>
+    public long Bytes => (long)Vertices.VertexCount * Declaration.VertexStride + (2L * Counts.Sum());
+
     /// <summary>The replay's frame that last drew the mesh.</summary>
     public int LastFrame { get; set; }
 

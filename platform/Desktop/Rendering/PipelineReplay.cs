@@ -984,8 +984,32 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
         return gpu;
     }
 
+    /// <summary>Frames the replay has drawn: what a mesh's keep (<see cref="KeepMeshFrames"/>) counts.</summary>
+    public int Frame => _frame;
+
     /// <summary>Meshes the replay holds a device copy of now.</summary>
     public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>The device memory the replay holds beyond its pool: mesh copies and camera targets, each with bytes.</summary>
+    public (int Meshes, long MeshBytes, int Targets, long TargetBytes) DeviceCounts
+    {
+        get
+        {
+            long meshBytes = 0;
+            foreach (var gpu in _meshes.Values)
+            {
+                meshBytes += gpu.Bytes;
+            }
+
+            long targetBytes = 0;
+            foreach (var target in _cameraTextures.Values)
+            {
+                targetBytes += 4L * target.Width * target.Height * (target.DepthStencilFormat == DepthFormat.None ? 1 : 2);
+            }
+
+            return (_meshes.Count, meshBytes, _cameraTextures.Count + _volumes.Count, targetBytes);
+        }
+    }
 
     /// <summary>Whether the replay holds a device copy of the mesh now.</summary>
     public bool HoldsCopyOf(Mesh mesh) => _meshes.ContainsKey(mesh);
@@ -994,7 +1018,10 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// Frames a mesh may go undrawn before its device copy is let go: about ten seconds at the window's rate, longer
     /// than a screen or popup hides one and shows it again.
     /// </summary>
-    public int KeepMeshFrames { get; set; } = 600;
+    public int KeepMeshFrames { get; set; } = DefaultKeepMeshFrames;
+
+    /// <summary>The keep a replay starts with.</summary>
+    public const int DefaultKeepMeshFrames = 600;
 
     // A scene built again (the lobby after each battle) makes new meshes and drops the old ones without destroying
     // them: a copy held by the mesh alone would keep both the mesh and its buffers for the rest of the run. A mesh

@@ -213,6 +213,21 @@ public sealed partial class SceneRenderer : IDisposable
     private void DrawPlain((float X, float Y, float W, float H) dest, float rotation, XColor color) =>
         DrawQuad(_page.Texture, TexturePage.White, dest, rotation, color);
 
+    /// <summary>Textures made in code that hold a GPU texture of their own now, their bytes, and those on the shared page.</summary>
+    public (int Own, long OwnBytes, int OnPage) TextureCounts
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (var (gpu, _) in _textures.Values)
+            {
+                bytes += 4L * gpu.Width * gpu.Height;
+            }
+
+            return (_textures.Count, bytes, _page.PlacedCount);
+        }
+    }
+
     /// <summary>Frees GPU copies of textures that were destroyed.</summary>
     public void ReleaseDestroyedTextures()
     {

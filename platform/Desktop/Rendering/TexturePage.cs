@@ -48,6 +48,9 @@ internal sealed class TexturePage : IDisposable
 
     public Texture2D Texture { get; }
 
+    /// <summary>Textures made in code that hold a place on the page now.</summary>
+    public int PlacedCount => _placed.Count;
+
     /// <summary>The texels that plain shapes are drawn from.</summary>
     public static XRectangle White => new(1, BandHeight + 1, WhiteSide - 2, WhiteSide - 2);
 

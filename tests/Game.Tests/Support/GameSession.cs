@@ -22,6 +22,9 @@ public sealed class GameSession : IDisposable
 
     public IReadOnlyList<string> Seen => _x.Seen;
 
+    /// <summary>The game's process id.</summary>
+    public int ProcessId => _x.ChildId;
+
     /// <summary>One of the game's own XDG folders ("data", "state", "config", "cache"), under a temporary folder.</summary>
     public string UserFolder(string kind) => _x.UserFolder(kind);
 

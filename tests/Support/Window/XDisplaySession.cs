@@ -100,6 +100,9 @@ public sealed partial class XDisplaySession : IDisposable
     /// <summary>Variables the child gets over the defaults <see cref="StartChild"/> sets.</summary>
     public Dictionary<string, string> Environment { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>The process id of the child <see cref="StartChild"/> started.</summary>
+    public int ChildId => _child!.Id;
+
     /// <summary>Runs the test assembly's own entry point on this display.</summary>
     public void StartChild(string assembly, params string[] args)
     {
