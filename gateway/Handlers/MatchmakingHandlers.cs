@@ -53,9 +53,9 @@ public sealed class MatchmakingHandlers
     // search again, which would place them in a second game.
     private readonly HashSet<string> _placed = new(StringComparer.Ordinal);
 
-    // Players told of a server game, by player: its id, until they search again once someone joined it.
+    // Players told of a server game, by player: its id, until they search again once they joined it or its join deadline passed.
     private readonly Dictionary<string, string> _handed = new(StringComparer.Ordinal);
-    // Players of a server game nobody joined: until when they are placed in no server game.
+    // Players who had not joined a server game by its join deadline: until when they are placed in no server game.
     private readonly Dictionary<string, DateTimeOffset> _coolingUntil = new(StringComparer.Ordinal);
     private readonly TimeProvider _clock;
 
@@ -71,7 +71,7 @@ public sealed class MatchmakingHandlers
         _battleCatalog = battleCatalog;
         _host = host;
         _clock = clock;
-        host.NobodyJoined += CoolDown;
+        host.NoShows += CoolDown;
     }
 
     /// <param name="clock">The peer's clock, which times the cool-down of players who joined no game they were told of.</param>
@@ -157,7 +157,7 @@ public sealed class MatchmakingHandlers
 
             var now = context.Clock.GetUtcNow();
             // A player who did not join the game it was told of is placed in no other while that one waits for it, nor
-            // for a while after it ended unjoined: no-shows searching again would hold every battle server.
+            // for a while after its join deadline passed without it: no-shows searching again would hold every battle server.
             if (NoShow(player, now))
             {
                 Drop(context.Session.Id);
@@ -193,22 +193,22 @@ public sealed class MatchmakingHandlers
 
         if (!_handed.TryGetValue(player, out var gameId))
             return false;
-        if (_host.AwaitsSeats(gameId))
+        if (_host.AwaitsSeat(gameId, player))
             return true;
-        // Joined, or ended (one that ended unjoined set the cool-down above).
+        // Joined, or past the join deadline (one who had not joined by then got the cool-down above).
         _handed.Remove(player);
         return false;
     }
 
-    private void CoolDown(HostedGameEnd end)
+    private void CoolDown(string game, IReadOnlyList<string> players)
     {
         var until = _clock.GetUtcNow() + _settings.NoShowCooldown;
         lock (_gate)
         {
-            // Every player placed in it, whether or not it asked for the game meanwhile.
-            foreach (var player in end.Players)
+            // Every player placed in it who did not join, whether or not it asked for the game meanwhile; not those who joined.
+            foreach (var player in players)
             {
-                if (_handed.TryGetValue(player, out var gameId) && string.Equals(gameId, end.GameId, StringComparison.Ordinal))
+                if (_handed.TryGetValue(player, out var gameId) && string.Equals(gameId, game, StringComparison.Ordinal))
                     _handed.Remove(player);
                 _coolingUntil[player] = until;
             }
@@ -228,7 +228,7 @@ public sealed class MatchmakingHandlers
             {
                 foreach (var (player, gameId) in _handed.ToArray())
                 {
-                    if (!_host.AwaitsSeats(gameId))
+                    if (!_host.AwaitsSeat(gameId, player))
                         _handed.Remove(player);
                 }
             }
@@ -630,8 +630,9 @@ public sealed record MatchmakingSettings
     public TimeSpan BattleJoinDeadline { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// The players of a server game that nobody joined are placed in no server game for this long after it ended, by
-    /// the peer's clock (their searches answer in progress meanwhile), nor while it waits for them.
+    /// The players of a server game who had not joined it by its join deadline are placed in no server game for this
+    /// long after it passed, by the peer's clock (their searches answer in progress meanwhile), nor while it waits for
+    /// them; those who joined are not held.
     /// </summary>
     public TimeSpan NoShowCooldown { get; init; } = TimeSpan.FromSeconds(60);
 

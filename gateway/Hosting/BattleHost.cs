@@ -74,13 +74,15 @@ public sealed class BattleHost : IAsyncDisposable
     public event Action<HostedGameEnd>? Abandoned;
 
     /// <summary>
-    /// Raised on the game's thread, with the game's human players, when its server ends with none of its seats ever
-    /// joined (not when the host stops).
+    /// Raised on the game's thread with the game id and the human players whose seats were not taken by its join
+    /// deadline, once it passed with any missing; or with those not taken when its server ends before then with none
+    /// of its seats joined (not when the host stops).
     /// </summary>
-    public event Action<HostedGameEnd>? NobodyJoined;
+    public event Action<string, IReadOnlyList<string>>? NoShows;
 
-    /// <summary>Whether the game's server runs and none of its seats has joined yet.</summary>
-    public bool AwaitsSeats(string gameId) => _running.TryGetValue(gameId, out var battle) && !battle.Joined;
+    /// <summary>Whether the game's server runs, its join deadline has not passed, and the player's seat is not taken yet.</summary>
+    public bool AwaitsSeat(string gameId, string playerId) =>
+        _running.TryGetValue(gameId, out var battle) && !battle.Reported && !battle.Taken.ContainsKey(playerId);
 
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
@@ -231,6 +233,18 @@ public sealed class BattleHost : IAsyncDisposable
             Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
         }
 
+        if (!battle.Reported)
+        {
+            foreach (var seat in server.Options.Humans!)
+            {
+                if (!battle.Taken.ContainsKey(seat.PlayerId) && server.SeatTaken(seat.PlayerId))
+                    battle.Taken.TryAdd(seat.PlayerId, 0);
+            }
+
+            if (elapsed >= _joinDeadline)
+                ReportNoShows(battle);
+        }
+
         if (server.AnySeatConnected())
         {
             battle.LastSeen = elapsed;
@@ -259,23 +273,32 @@ public sealed class BattleHost : IAsyncDisposable
         _running.TryRemove(battle.Options.GameId, out _);
         if (!_outcomes.ContainsKey(battle.Options.GameId) && !_stopping.IsCancellationRequested)
         {
-            if (!battle.Joined)
-                RaiseNobodyJoined(battle.Options);
+            if (!battle.Joined && !battle.Reported)
+                ReportNoShows(battle);
             RaiseAbandoned(battle.Options);
         }
     }
 
-    private void RaiseNobodyJoined(ServeOptions options)
+    // Reported before the seats stop counting as awaited, so a no-show searching meanwhile is never placed.
+    private void ReportNoShows(Battle battle)
     {
+        var options = battle.Options;
         try
         {
-            var players = options.Humans!.Select(static h => h.PlayerId).ToArray();
-            NobodyJoined?.Invoke(new HostedGameEnd(options.GameId, HostedGameResults.AbandonedOutcome, players,
-                HostedGameResults.AbandonedStatistics(options.BattleModeId!, players)));
+            var missing = options.Humans!.Where(h => !battle.Taken.ContainsKey(h.PlayerId)).Select(static h => h.PlayerId).ToArray();
+            if (missing.Length > 0)
+            {
+                Log.Info("Battle server of game {game}: {missing} of {humans} players did not join", [options.GameId, missing.Length, options.Humans!.Count]);
+                NoShows?.Invoke(options.GameId, missing);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("Battle server of game {game} could not report that nobody joined", e, [options.GameId]);
+            Log.Error("Battle server of game {game} could not report the players who did not join", e, [options.GameId]);
+        }
+        finally
+        {
+            battle.Reported = true;
         }
     }
 
@@ -319,6 +342,18 @@ public sealed class BattleHost : IAsyncDisposable
         }
 
         public long LastFrame { get; set; }
+
+        // The players whose seats were taken, written on the game's thread until the join deadline, read by matchmaking.
+        public ConcurrentDictionary<string, byte> Taken { get; } = new(StringComparer.Ordinal);
+
+        private volatile bool _reported;
+
+        // Whether the join deadline's no-shows were reported.
+        public bool Reported
+        {
+            get => _reported;
+            set => _reported = value;
+        }
     }
 
     /// <summary>One shared thread: each frame interval, a frame of each of its servers in turn.</summary>

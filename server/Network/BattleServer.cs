@@ -209,6 +209,9 @@ public sealed class BattleServer : IDisposable
         return false;
     }
 
+    /// <summary>Whether the human seat of the player was taken: a client joined with its ticket, connected now or not.</summary>
+    public bool SeatTaken(string playerId) => State.HasJoined(playerId);
+
     private static void CheckHumans(BattleModeDefinition mode, IReadOnlyList<BattleSeat> humans)
     {
         var perTeam = new int[mode.TeamsCount];

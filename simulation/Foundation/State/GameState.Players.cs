@@ -17,6 +17,9 @@ public sealed partial class GameState
 
     public bool TryGetClientId(string metaPlayerId, out byte clientId) => _playerIdToClientId.TryGetValue(metaPlayerId, out clientId);
 
+    /// <summary>Whether the player's seat was taken: a client connected with its ticket, whether or not it stayed.</summary>
+    public bool HasJoined(string metaPlayerId) => _playerIdToAuthorized.TryGetValue(metaPlayerId, out var joined) && joined;
+
     /// <summary>One player entity per room player, then the fill-up bot; authority only.</summary>
     public void SpawnPlayers()
     {

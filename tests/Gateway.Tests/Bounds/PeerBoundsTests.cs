@@ -216,6 +216,61 @@ public sealed class PeerBoundsTests
     }
 
     [Fact]
+    public async Task Of_a_pair_the_player_who_did_not_join_waits_out_the_cool_down_and_the_one_who_joined_searches_again_at_once()
+    {
+        var settings = new PeerSettings
+        {
+            ActualizeAtSignIn = false,
+            Matchmaking = new MatchmakingSettings
+            {
+                MaxBattles = 3,
+                OpponentWait = TimeSpan.FromMinutes(10),
+                BattleIdleEnd = TimeSpan.FromMinutes(5),
+                // Room for a loaded machine to seat Ann before it.
+                BattleJoinDeadline = TimeSpan.FromSeconds(10),
+                NoShowCooldown = TimeSpan.FromSeconds(60),
+            },
+        };
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        async Task<ServerGameFoundResult> Placed(PeerPlayer one, PeerPlayer other)
+        {
+            Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
+            await Until(async () => await other.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+            ServerGameFoundResult? found = null;
+            await Until(async () => (found = await one.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
+            return found!;
+        }
+
+        var game = await Placed(ann, bob);
+        var gameId = game.GameId.Value;
+        // Ann takes her seat and leaves again; Bob never comes.
+        Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId)));
+        await Until(() => Task.FromResult(!peer.Peer.Battles.AwaitsSeat(gameId, bob.Id)));
+
+        // Past the join deadline Bob is placed in no game, though Cat searches beside him and a place is free.
+        for (var i = 0; i < 5; i++)
+        {
+            Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants()));
+            Assert.IsType<InProgressResult>(await cat.Api.FindGame(Lobby, Wants()));
+        }
+
+        // Ann joined: she is matched with Cat at once.
+        await Placed(cat, ann);
+
+        clock.Advance(TimeSpan.FromSeconds(59));
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants()));
+        Assert.IsType<InProgressResult>(await dan.Api.FindGame(Lobby, Wants()));
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants()));
+        clock.Advance(TimeSpan.FromSeconds(2));
+        await Placed(bob, dan);
+    }
+
+    [Fact]
     public async Task Squad_attributes_are_bounded_as_statuses_and_a_refused_change_stores_nothing()
     {
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: new PeerSettings { ActualizeAtSignIn = false });

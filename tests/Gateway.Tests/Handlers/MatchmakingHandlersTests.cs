@@ -318,7 +318,7 @@ public sealed class MatchmakingHandlersTests
 
     private static int MatchmakingWaiting(TestPeer peer) => peer.Peer.Matchmaking.Waiting;
 
-    private static string Ticket(string installToken, string gameId) =>
+    internal static string Ticket(string installToken, string gameId) =>
         Convert.ToHexStringLower(HMACSHA256.HashData(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(installToken)), System.Text.Encoding.UTF8.GetBytes(gameId)));
 
     private static async Task Until(Func<bool> condition)
@@ -332,7 +332,7 @@ public sealed class MatchmakingHandlersTests
     }
 
     // Joins a battle server as a predicting client on a frame loop of its own: whether it was given a seat within 5 s.
-    private static bool Seated(int port, string gameId, string ticket)
+    internal static bool Seated(int port, string gameId, string ticket)
     {
         var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
                       + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
