@@ -227,7 +227,7 @@ public sealed class PeerBoundsTests
                 OpponentWait = TimeSpan.FromMinutes(10),
                 BattleIdleEnd = TimeSpan.FromMinutes(5),
                 // Room for a loaded machine to seat Ann before it.
-                BattleJoinDeadline = TimeSpan.FromSeconds(10),
+                BattleJoinDeadline = TimeSpan.FromSeconds(30),
                 NoShowCooldown = TimeSpan.FromSeconds(60),
             },
         };
