@@ -359,6 +359,15 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
             case State.Paid:
                 if (shopItem is DailyDealShopItem { Content.Type: DailyDealContentType.Currency })
                 {
+                    // Bought at the tap: a price the wallet cannot pay says so as other purchases do, rather than
+                    // sending a command the rules refuse and opening nothing.
+                    if (PlayerModel.Player is { } player
+                        && !player.Wallet.CanAfford(new Veltrix.Domain.Model.Price(shopItem.PriceAmount, Veltrix.Domain.Model.Currency.ValueOf(shopItem.PriceCurrency))))
+                    {
+                        notEnoughAction?.Invoke(shopItem);
+                        return;
+                    }
+
                     await shopService.BuyItem(shopItem, Source.Shop, CancellationToken.None);
                 }
 

@@ -148,6 +148,27 @@ public sealed class ShopPresentersFlowTests : IDisposable
             Assert.True(why.Length > 0);
         });
 
+    [Fact]
+    public void A_currency_deal_one_unit_short_selects_the_currency_tab_with_the_hint_and_sends_nothing() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var deal = Drawn(static d => d.IsForSale && d.PriceType == PriceType.InGame && d.Content.Type == DailyDealContentType.Currency);
+        SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRemoveAllCurrenciesCommand(), CancellationToken.None));
+        _fixture.Grant(deal.PriceCurrency, deal.PriceAmount - 1);
+        var (tabs, hints) = (Count("tabs/on-click-global"), Count("category/not-enough"));
+        _view.Set(ShopTabsPresenter.SelectedProperty, -2);
+        var (commands, shown) = (Commands, _popups.Shown.Count);
+
+        Tap("category/daily-deals/items", deal.Id);
+        SessionFixture.Step(3);
+
+        Assert.Equal((4, 1, 1), (Int("tabs/selected"), tabs(), hints()));
+        Assert.Equal(Veltrix.Domain.Model.Currency.ValueOf(deal.PriceCurrency).Name, Text("not-enough/floating-currency"));
+        Assert.Equal((commands, shown), (Commands, _popups.Shown.Count));
+        Assert.False(deal.IsBought);
+        Assert.Equal(deal.PriceAmount - 1, _fixture.Wallet(deal.PriceCurrency));
+    });
+
     private int Int(string key) => _view.GetInteger(NameId.Intern(key), required: true)!.Value;
 
     private string? Text(string key) => _view.GetString(NameId.Intern(key), required: true)!.Value;
