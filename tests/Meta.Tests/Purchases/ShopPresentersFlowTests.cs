@@ -169,6 +169,27 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.Equal(deal.PriceAmount - 1, _fixture.Wallet(deal.PriceCurrency));
     });
 
+    [Fact]
+    public void Without_ads_to_play_no_list_offers_what_only_an_ad_pays_for() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var shop = _fixture.Shop;
+        var lists = new (string List, IEnumerable<IShopItem> Items)[]
+        {
+            ("category/hard/items", shop.HardCurrencyItems.Values), ("category/soft/items", shop.SoftCurrencyItems.Values), ("category/offers/items", shop.OfferItems.Values),
+        };
+        Assert.Contains(lists, static l => l.Items.Any(static i => i.PriceType == PriceType.VideoAd));
+        foreach (var (list, items) in lists)
+        {
+            var ids = Items(list).Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value).ToArray();
+            Assert.Equal(items.Where(static i => i.PriceType != PriceType.VideoAd).Select(static i => i.Id), ids);
+        }
+
+        // A change of the shop keeps them out.
+        shop.OnChanged();
+        Assert.DoesNotContain(Items("category/offers/items"), e => shop.OfferItems[e.GetString(NameId.Intern("item/id"), required: true)!.Value!].IsVideoAd);
+    });
+
     private int Int(string key) => _view.GetInteger(NameId.Intern(key), required: true)!.Value;
 
     private string? Text(string key) => _view.GetString(NameId.Intern(key), required: true)!.Value;
@@ -190,6 +211,8 @@ public sealed class ShopPresentersFlowTests : IDisposable
     [Fact]
     public void Offer_entries_count_down_to_their_end_and_only_video_offers_write_the_ad_loading_flags() => SessionFixture.Frames(() =>
     {
+        // A host that plays ads offers its video offers.
+        _fixture.Shop.ShowsVideoAds = true;
         Open();
         var offers = _presenters.OfType<OffersShopCategoryPresenter>().Single().Presenters;
         var timed = offers.First(static p => ((OfferShopItem)p.Item).FinishTime is not null);
@@ -236,8 +259,10 @@ public sealed class ShopPresentersFlowTests : IDisposable
 
             Assert.True(_fixture.Shop.OfferItems.ContainsKey(late), "the shop did not take up " + late);
             Assert.Equal(before + 1, category.Presenters.Count);
-            Assert.Equal(_fixture.Shop.OfferItems.Keys, Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
-            Assert.All(category.Presenters.Zip(_fixture.Shop.OfferItems.Values), static pair => Assert.Same(pair.Second, pair.First.Item));
+            // Video offers are not offered where no ad plays.
+            var offered = _fixture.Shop.OfferItems.Values.Where(static o => !o.IsVideoAd).ToArray();
+            Assert.Equal(offered.Select(static o => o.Id), Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
+            Assert.All(category.Presenters.Zip(offered), static pair => Assert.Same(pair.Second, pair.First.Item));
             // The new entry is live: its tap opens the purchase of the offer that came.
             Tap("category/offers/items", late);
             Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
