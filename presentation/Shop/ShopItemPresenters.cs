@@ -215,7 +215,8 @@ public sealed class OfferItemPresenter : ShopItemPresenter
 
     protected override Task BuyItem(IShopItem shopItem, IShopService shopService, Action<IShopItem>? notEnoughAction)
     {
-        if (shopItem is not OfferShopItem offer || ScenarioService is not { } scenarios)
+        // A bought one-time offer stays listed, marked bought: its entry says so and opens no purchase the shop refuses.
+        if (shopItem is not OfferShopItem { IsActive: true } offer || ScenarioService is not { } scenarios)
         {
             return Task.CompletedTask;
         }

@@ -190,6 +190,26 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.DoesNotContain(Items("category/offers/items"), e => shop.OfferItems[e.GetString(NameId.Intern("item/id"), required: true)!.Value!].IsVideoAd);
     });
 
+    [Fact]
+    public void A_bought_one_time_offer_stays_listed_as_inactive_and_its_tap_opens_no_purchase() => SessionFixture.Frames(() =>
+    {
+        _fixture.Grant("hard", 300);
+        Open();
+        Buy("category/offers/items", "coin-sack", PopupId.Offer, OfferPopup.BuyKey);
+        Assert.True(SessionFixture.StepUntil(() => !_fixture.Shop.OfferItems["coin-sack"].IsActive), "the offer was not bought");
+        _fixture.Back();
+        SessionFixture.Step(3);
+        var entry = Item("category/offers/items", "coin-sack").Entry;
+        Assert.False(entry.GetBoolean(OfferItemPresenter.IsActiveKey, required: true)!.Value);
+        var (commands, shown) = (Commands, _popups.Shown.Count);
+
+        Tap("category/offers/items", "coin-sack");
+        SessionFixture.Step(3);
+
+        Assert.Equal((commands, shown), (Commands, _popups.Shown.Count));
+        Assert.DoesNotContain(_log.Errors, static e => e.Contains("isn't active", StringComparison.Ordinal));
+    });
+
     private int Int(string key) => _view.GetInteger(NameId.Intern(key), required: true)!.Value;
 
     private string? Text(string key) => _view.GetString(NameId.Intern(key), required: true)!.Value;
@@ -263,10 +283,21 @@ public sealed class ShopPresentersFlowTests : IDisposable
             var offered = _fixture.Shop.OfferItems.Values.Where(static o => !o.IsVideoAd).ToArray();
             Assert.Equal(offered.Select(static o => o.Id), Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
             Assert.All(category.Presenters.Zip(offered), static pair => Assert.Same(pair.Second, pair.First.Item));
-            // The new entry is live: its tap opens the purchase of the offer that came.
+            // The new entry is live: it reads its offer's activity, and its tap opens the offer's purchase only while
+            // the shop would sell it (the cheat's offer may be out of its dates, which the shop refuses to sell).
+            var onSale = _fixture.Shop.OfferItems[late].IsActive;
+            Assert.Equal(onSale, Item("category/offers/items", late).Entry.GetBoolean(OfferItemPresenter.IsActiveKey, required: true)!.Value);
             Tap("category/offers/items", late);
-            Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
-            Assert.Equal(late, _popups.Shown[^1].View.GetString(OfferPopup.IdKey, required: true)!.Value);
+            if (onSale)
+            {
+                Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
+                Assert.Equal(late, _popups.Shown[^1].View.GetString(OfferPopup.IdKey, required: true)!.Value);
+            }
+            else
+            {
+                SessionFixture.Step(5);
+                Assert.Empty(_popups.Shown);
+            }
         });
 
     private static PopupId IdOf(IShopItem item) => item is ChestShopItem ? PopupId.Chest : PopupId.Currency;
