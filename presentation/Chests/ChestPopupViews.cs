@@ -158,8 +158,10 @@ public sealed class RewardEntriesView : Behaviour
     protected override void Start()
     {
         _rewards = SceneObject.GetComponent<ViewModel>()!.GetMutableCollection(LootBoxContentPresenter.RewardsKey, required: true);
-        // Across the middle of the popup, a little above it.
-        _strip = Layout.At("rewards", SceneObject.Transform, Anchor.Centre, new Vector2(PlateView.TextWidth, EntrySize.Y), new Vector2(0, -StripRise));
+        // Under the plate's lines, which it would cover across the middle; the plate grows to hold it.
+        _strip = SceneObject.GetComponent<PlateView>() is { } plate
+            ? plate.Reserve("rewards", EntrySize.Y)
+            : Layout.At("rewards", SceneObject.Transform, Anchor.Centre, new Vector2(PlateView.TextWidth, EntrySize.Y), new Vector2(0, -StripRise));
         Rebuild();
     }
 

@@ -385,9 +385,12 @@ public abstract class ListRow : Behaviour, IItemBinding
         _mark.Color = _mark.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
     }
 
+    /// <summary>Whether a click on the row is answered by the row itself (saying why it does nothing) rather than sent.</summary>
+    protected virtual bool Refuse(IViewModel item) => false;
+
     private void Click()
     {
-        if (_item is { } item && ClickKey is { } key)
+        if (_item is { } item && !Refuse(item) && ClickKey is { } key)
         {
             item.GetEvent(NameId.Intern(key), required: false)?.Dispatch();
         }

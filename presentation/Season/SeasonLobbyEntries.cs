@@ -33,6 +33,9 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
     public const string SeasonBadgeName = "season/badge";
     public const string QuestsBadgeName = "quests/badge";
 
+    /// <summary>The line a press on the entry shows while no season runs.</summary>
+    public const string NoSeasonWhyKey = "loc_season_widget_none_why";
+
     private static readonly Color Bar = new(0.95f, 0.75f, 0.25f, 1);
 
     private static LayoutStyle Style => LayoutStyle.Default;
@@ -94,14 +97,28 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
     private static void BuildSeason(SatchelLobbyScreen screen, ViewModelBase model, IBattleSeasonModel season, Transform place)
     {
         var size = ((RectTransform)place).SizeDelta;
-        var button = Widgets.Button(Layout.At("season", place, Anchor.Centre, size), string.Empty, Style.SmallFont, Plain,
-            () => model.GetEvent(BattlePassWidgetPresenter.ToBattlePassId, required: false)?.Dispatch());
+        TextLabel? unlock = null;
+        var open = false;
+        // Without a running season a press says so in the entry rather than opening nothing.
+        var button = Widgets.Button(Layout.At("season", place, Anchor.Centre, size), string.Empty, Style.SmallFont, Plain, () =>
+        {
+            if (open)
+            {
+                model.GetEvent(BattlePassWidgetPresenter.ToBattlePassId, required: false)?.Dispatch();
+            }
+            else if (unlock is not null)
+            {
+                unlock.Text = LeaderboardViews.Text(NoSeasonWhyKey);
+                unlock.SceneObject.IsActive = true;
+            }
+        });
         // Four slots down the entry: the title, the level it opens from while locked, the progress line and its bar.
         var small = (size.Y - 2 * Thin) / 4;
         var column = Layout.Column(button.Rect, 0, Thin / 2);
         Widgets.Label(column.Add("title", small + small / 3), LeaderboardViews.Text("loc_season_title"), Style.SmallFont, Style.TextColor);
         // A locked entry takes no press; it says from which level it opens.
-        var unlock = Widgets.Label(column.Add(SeasonUnlockName, small), string.Empty, Style.SmallFont - 4, new Color(1f, 0.8f, 0.45f, 1));
+        var reason = Widgets.Label(column.Add(SeasonUnlockName, small), string.Empty, Style.SmallFont - 4, new Color(1f, 0.8f, 0.45f, 1));
+        unlock = reason;
         var line = Widgets.Label(column.Add(SeasonLineName, small), string.Empty, Style.SmallFont - 3, Style.TextColor);
         var track = column.Add("bar", new Vector2(size.X - 2 * Style.TightGap, Thin), 0.5f);
         Widgets.Fill(track, new Color(0.1f, 0.12f, 0.18f, 1));
@@ -113,11 +130,12 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             var shown = Bool(model, BattlePassWidgetPresenter.ShowBattlePassId);
             var unlocked = Bool(model, BattlePassWidgetPresenter.IsAvailableByLevelId);
             // The presenter keeps its last writes once the season locks or ends, so only an open season shows them.
-            var open = shown && unlocked && season.ActiveSeason is { Levels.Count: > 0 };
-            button.Interactable = open;
+            open = shown && unlocked && season.ActiveSeason is { Levels.Count: > 0 };
+            // A locked entry says its level already; an open level without a season takes the press that says why.
+            button.Interactable = unlocked;
             track.SceneObject.IsActive = open;
-            unlock.SceneObject.IsActive = !unlocked;
-            unlock.Text = unlocked ? string.Empty
+            reason.SceneObject.IsActive = !unlocked;
+            reason.Text = unlocked ? string.Empty
                 : string.Format(CultureInfo.CurrentCulture, LeaderboardViews.Text("loc_season_widget_unlocks_at"), season.UnlockLevel);
             line.Text = !unlocked ? LeaderboardViews.Text("loc_season_widget_locked")
                 : !shown ? LeaderboardViews.Text("loc_season_widget_none")

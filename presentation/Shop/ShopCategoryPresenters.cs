@@ -142,6 +142,7 @@ public abstract class ShopCategoryPresenter : Presenter
             return false;
         }
 
+        var offered = items.Values.Where(Offered).ToArray();
         var shown = Presenters.Select(static p => p.Item).ToHashSet();
         Items.Clear();
         if (_entries is null)
@@ -153,9 +154,9 @@ public abstract class ShopCategoryPresenter : Presenter
         // A list filled again lets go of its old entries first.
         _entries.Release();
         Presenters.Clear();
-        Items.Insert(0, items.Count);
+        Items.Insert(0, offered.Length);
         var index = 0;
-        foreach (var item in items.Values)
+        foreach (var item in offered)
         {
             if (!shown.Contains(item))
             {
@@ -173,18 +174,23 @@ public abstract class ShopCategoryPresenter : Presenter
         return true;
     }
 
+    // What cannot be paid here is not offered: a video-ad price without an ad to play would stay loading for good.
+    private bool Offered<TItem>(TItem item)
+        where TItem : IShopItem => item.PriceType != PriceType.VideoAd || ShopService.ShowsVideoAds;
+
     /// <summary>Whether the entries stand for the map's items, the same objects in the same order.</summary>
     protected bool Shows<TItem>(IReadOnlyDictionary<string, TItem> items)
         where TItem : IShopItem
     {
         ArgumentNullException.ThrowIfNull(items);
-        if (items.Count != Presenters.Count)
+        var offered = items.Values.Where(Offered).ToArray();
+        if (offered.Length != Presenters.Count)
         {
             return false;
         }
 
         var index = 0;
-        foreach (var item in items.Values)
+        foreach (var item in offered)
         {
             if (!ReferenceEquals(Presenters[index++].Item, item))
             {

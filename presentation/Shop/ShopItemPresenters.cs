@@ -215,7 +215,8 @@ public sealed class OfferItemPresenter : ShopItemPresenter
 
     protected override Task BuyItem(IShopItem shopItem, IShopService shopService, Action<IShopItem>? notEnoughAction)
     {
-        if (shopItem is not OfferShopItem offer || ScenarioService is not { } scenarios)
+        // A bought one-time offer stays listed, marked bought: its entry says so and opens no purchase the shop refuses.
+        if (shopItem is not OfferShopItem { IsActive: true } offer || ScenarioService is not { } scenarios)
         {
             return Task.CompletedTask;
         }
@@ -359,6 +360,15 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
             case State.Paid:
                 if (shopItem is DailyDealShopItem { Content.Type: DailyDealContentType.Currency })
                 {
+                    // Bought at the tap: a price the wallet cannot pay says so as other purchases do, rather than
+                    // sending a command the rules refuse and opening nothing.
+                    if (PlayerModel.Player is { } player
+                        && !player.Wallet.CanAfford(new Veltrix.Domain.Model.Price(shopItem.PriceAmount, Veltrix.Domain.Model.Currency.ValueOf(shopItem.PriceCurrency))))
+                    {
+                        notEnoughAction?.Invoke(shopItem);
+                        return;
+                    }
+
                     await shopService.BuyItem(shopItem, Source.Shop, CancellationToken.None);
                 }
 

@@ -37,7 +37,7 @@ public static class ShopViews
         "shop.hard", "shop.soft", "shop.chests", "shop.held-chests", "shop.guaranteed-chests", "shop.content-chests", "shop.ad-chest",
         "shop.offer.row", "shop.offer.row.plain", "shop.offer.ends", "shop.currency.row", "shop.chest.row", "shop.deal.row", "shop.deal.state.Unavailable", "shop.deal.state.Free",
         "shop.deal.state.FreeCollected", "shop.deal.state.Paid", "shop.deal.state.PaidCollected", "shop.deal.state.New", "shop.deal.state.Locked",
-        "shop.video-ad", "shop.price-pending",
+        "shop.video-ad", "shop.price-pending", "shop.offer.bought", ShopOfferRow.BoughtWhyKey,
     ];
 
     public static void RegisterTemplates() => Templates.Register(ShopAddress, BuildShop);
@@ -238,7 +238,8 @@ public sealed class ShopView : CodeBuiltView
         }
     }
 
-    private void ShowHint(string text)
+    /// <summary>Shows a line over the page for a while: why a tap did nothing.</summary>
+    internal void ShowHint(string text)
     {
         _hint!.Text = text;
         _hint.SceneObject.IsActive = true;
@@ -453,7 +454,29 @@ public sealed class ShopOfferRow : ListRow
 
     protected override string? CountdownKey => OfferItemPresenter.TimerKey.ToString();
 
+    /// <summary>The line a tap on a bought offer shows.</summary>
+    public const string BoughtWhyKey = "shop.offer.bought-why";
+
+    // A bought one-time offer keeps its place, marked bought; its tap says why nothing opens.
+    private static bool Bought(IViewModel item) => item.GetBoolean(OfferItemPresenter.IsActiveKey, required: false)?.Value == false;
+
+    protected override bool Refuse(IViewModel item)
+    {
+        if (!Bought(item))
+        {
+            return false;
+        }
+
+        SceneObject.GetComponentInParent<ShopView>()?.ShowHint(Text(BoughtWhyKey));
+        return true;
+    }
+
     protected override string Describe(IViewModel item) =>
+        Bought(item)
+            ? Format("shop.offer.row.plain", DisplayNames.Text(null, "shop.offer.name." + Str(item, ShopItemPresenter.IdKey), Str(item, ShopItemPresenter.IdKey)), Text("shop.offer.bought"))
+            : ForSale(item);
+
+    private string ForSale(IViewModel item) =>
         // An offer without a discount shows none rather than "-0%".
         Format(Int(item, OfferItemPresenter.DiscountKey) > 0 ? "shop.offer.row" : "shop.offer.row.plain",
             DisplayNames.Text(null, "shop.offer.name." + Str(item, ShopItemPresenter.IdKey), Str(item, ShopItemPresenter.IdKey)), ShopRowText.Price(Text, item, Str(item, OfferItemPresenter.PriceStringKey)),

@@ -45,6 +45,9 @@ public interface IShopService : IReactive
 
     bool HasVideoAdOffers { get; }
 
+    /// <summary>Whether an ad can play here to pay a video-ad price; where none can, such items are not offered.</summary>
+    bool ShowsVideoAds => false;
+
     /// <summary>Buys the item through the purchase flow of its kind.</summary>
     Task BuyItem(IShopItem item, Source source, CancellationToken cancellationToken);
 

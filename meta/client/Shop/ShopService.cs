@@ -108,6 +108,12 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
     public bool HasActiveAdChests => _playerModel.Player is { } player
         && AdsChestItems.Values.Any(c => c.IsActive && player.Wallet.GetCurrencyAmount(c.Price.Currency) >= c.PriceAmount);
 
+    /// <summary>
+    /// The desktop has no ad provider (no ad ever reports itself loaded), so nothing priced in ad views is offered;
+    /// a host with one sets it.
+    /// </summary>
+    public bool ShowsVideoAds { get; set; }
+
     public bool HasVideoAdOffers => OfferItems.Values.Any(static o => o.PriceType == PriceType.VideoAd && o.IsActive && o.VideoIsAvailable);
 
     private Dispatcher Dispatcher => _dispatcher ??= DispatchersPool.Shared.Retain();

@@ -69,6 +69,12 @@ public static class ScreenGalleryWindow
         yield return ("quest-chest", makers.Get<QuestChestPopupMaker>()(battleChest, Veltrix.Domain.Model.Currency.ValueOf("soft"), 10, preview, player, popups, chances, true));
         yield return ("chances", makers.Get<ChestChancesPopupMaker>()(battleChest.Id, chances));
         yield return ("mode-info", makers.Get<GameModeInfoPopupMaker>()(Vantor.Foundation.BattleMode.FfaAsync));
+        // An offer's popup with its reward tiles under its name: the kind with a chest inside and one without.
+        foreach (var offer in shop.OfferItems.Values.Where(static o => !o.IsVideoAd).DistinctBy(static o => o.ChestContent is null).Take(2))
+        {
+            yield return ("offer-" + offer.Id, makers.Get<OfferPopupMaker>()(offer, player, shop, Source.Shop, static _ => { }, scenarios, popups, OfferPopup.IdOf(offer)));
+        }
+
         foreach (var item in shop.ChestItems.Values)
         {
             yield return ("shop-chest-" + item.Id, new ShopChestPopup(item, shop, player, popups, chances, null));

@@ -72,6 +72,11 @@ public sealed class LayoutFitTests
                 Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }), "no view of " + name);
                 StartupHarness.Step(10);
                 AtEverySize(name, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject, wrong);
+                if (Scene.FindFirstObjectOfType<PlateView>() is { } plate)
+                {
+                    wrong.AddRange(Tiles(name, plate));
+                }
+
                 cancel.Cancel();
                 Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
             }
@@ -145,6 +150,29 @@ public sealed class LayoutFitTests
 
         Screen.SetSize(1280, 720);
         StartupHarness.Step(2);
+    }
+
+    // A popup's reward tiles stand apart from its plate's lines and buttons, whichever parent each has.
+    private static IEnumerable<string> Tiles(string where, PlateView plate)
+    {
+        if (plate.SceneObject.GetComponent<RewardEntriesView>() is not { } rewards)
+        {
+            yield break;
+        }
+
+        var others = plate.Labels.Where(static l => l.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(l.Text)).Select(static l => (l.SceneObject.Name, (RectTransform)l.SceneObject.Transform))
+            .Concat(plate.Buttons.Where(static b => b.Value.Rect.SceneObject.ActiveInHierarchy).Select(static b => (b.Key, b.Value.Rect)));
+        foreach (var tile in rewards.Entries)
+        {
+            foreach (var (other, rect) in others)
+            {
+                var (a, b) = (tile.Rect.ScreenRect, rect.ScreenRect);
+                if (Math.Min(a.XMax, b.XMax) - Math.Max(a.X, b.X) > Slack && Math.Min(a.YMax, b.YMax) - Math.Max(a.Y, b.Y) > Slack)
+                {
+                    yield return where + ": the reward " + tile.Rect.SceneObject.Name + " " + Show(a) + " covers " + other + " " + Show(b);
+                }
+            }
+        }
     }
 
     // Pixels two rectangles may share, or a widget may stand over an edge, before it counts.

@@ -1,6 +1,7 @@
 using Desktop.Tests;
 using Playhost;
 using Vantor.Game;
+using ReactiveBindings.Extensions;
 using Vantor.UI;
 
 namespace Game.Tests.Startup;
@@ -33,6 +34,17 @@ public sealed class SeasonLobbyEntriesTests
         Assert.Equal("from level " + season.UnlockLevel.ToString(System.Globalization.CultureInfo.CurrentCulture), unlock.SceneObject.GetComponent<TextLabel>()!.Text);
         Assert.False(Find(button, "badge")!.SceneObject.IsActive);
         Assert.NotNull(Find(entries.SceneObject.Transform, "quests"));
+
+        // Past the season's level with no season running, a press says so instead of opening nothing.
+        var lobby = button.SceneObject.GetComponentInParent<Vantor.Screens.Satchel.SatchelLobbyScreen>()!.Model;
+        lobby.GetBoolean(Vantor.Presentation.BattlePassWidgetPresenter.ShowBattlePassId, required: true)!.Value = false;
+        lobby.GetBoolean(Vantor.Presentation.BattlePassWidgetPresenter.IsAvailableByLevelId, required: true)!.Value = true;
+        StartupHarness.Step(2);
+        Assert.Equal("no season", line.Text);
+        button.SceneObject.GetComponent<Button>()!.OnPointerClick(new PointerEventData(0));
+        StartupHarness.Step(2);
+        Assert.True(unlock.SceneObject.IsActive);
+        Assert.Equal("No season running now", unlock.SceneObject.GetComponent<TextLabel>()!.Text);
     }
 
     private static Transform? Entry() => Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<SeasonLobbyEntries>())

@@ -102,6 +102,16 @@ public sealed class ShopPopupViewsTests
         Assert.Equal(2, view.SelectedTab);
         view.ClickTab(0);
         Assert.True(StartupHarness.StepUntil(() => view.CategoryLists["category/offers/items"].Shown.Any()), "no offers shown");
+
+        // A bought one-time offer keeps its row, read as bought; its tap says why and opens no purchase.
+        var row = view.CategoryLists["category/offers/items"].Shown.Select(static f => f.SceneObject.GetComponent<ShopOfferRow>()).OfType<ShopOfferRow>().First(static r => r.Item is not null);
+        row.Item!.GetBoolean(Playhost.NameId.Intern("item/offer/is-active"), required: true)!.Value = false;
+        StartupHarness.Step(2);
+        Assert.EndsWith(" · Bought", row.Shown, StringComparison.Ordinal);
+        row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Playhost.Button>()!.OnPointerClick(new Playhost.PointerEventData(0));
+        StartupHarness.Step(5);
+        Assert.Equal(("Bought already: this offer comes once", true), (view.Hint!.Text, view.Hint.SceneObject.IsActive));
+        Assert.Null(Scene.FindFirstObjectOfType<PlateView>());
     }
 
     [Fact]

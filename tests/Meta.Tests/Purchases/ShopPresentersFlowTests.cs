@@ -148,6 +148,68 @@ public sealed class ShopPresentersFlowTests : IDisposable
             Assert.True(why.Length > 0);
         });
 
+    [Fact]
+    public void A_currency_deal_one_unit_short_selects_the_currency_tab_with_the_hint_and_sends_nothing() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var deal = Drawn(static d => d.IsForSale && d.PriceType == PriceType.InGame && d.Content.Type == DailyDealContentType.Currency);
+        SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRemoveAllCurrenciesCommand(), CancellationToken.None));
+        _fixture.Grant(deal.PriceCurrency, deal.PriceAmount - 1);
+        var (tabs, hints) = (Count("tabs/on-click-global"), Count("category/not-enough"));
+        _view.Set(ShopTabsPresenter.SelectedProperty, -2);
+        var (commands, shown) = (Commands, _popups.Shown.Count);
+
+        Tap("category/daily-deals/items", deal.Id);
+        SessionFixture.Step(3);
+
+        Assert.Equal((4, 1, 1), (Int("tabs/selected"), tabs(), hints()));
+        Assert.Equal(Veltrix.Domain.Model.Currency.ValueOf(deal.PriceCurrency).Name, Text("not-enough/floating-currency"));
+        Assert.Equal((commands, shown), (Commands, _popups.Shown.Count));
+        Assert.False(deal.IsBought);
+        Assert.Equal(deal.PriceAmount - 1, _fixture.Wallet(deal.PriceCurrency));
+    });
+
+    [Fact]
+    public void Without_ads_to_play_no_list_offers_what_only_an_ad_pays_for() => SessionFixture.Frames(() =>
+    {
+        Open();
+        var shop = _fixture.Shop;
+        var lists = new (string List, IEnumerable<IShopItem> Items)[]
+        {
+            ("category/hard/items", shop.HardCurrencyItems.Values), ("category/soft/items", shop.SoftCurrencyItems.Values), ("category/offers/items", shop.OfferItems.Values),
+        };
+        Assert.Contains(lists, static l => l.Items.Any(static i => i.PriceType == PriceType.VideoAd));
+        foreach (var (list, items) in lists)
+        {
+            var ids = Items(list).Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value).ToArray();
+            Assert.Equal(items.Where(static i => i.PriceType != PriceType.VideoAd).Select(static i => i.Id), ids);
+        }
+
+        // A change of the shop keeps them out.
+        shop.OnChanged();
+        Assert.DoesNotContain(Items("category/offers/items"), e => shop.OfferItems[e.GetString(NameId.Intern("item/id"), required: true)!.Value!].IsVideoAd);
+    });
+
+    [Fact]
+    public void A_bought_one_time_offer_stays_listed_as_inactive_and_its_tap_opens_no_purchase() => SessionFixture.Frames(() =>
+    {
+        _fixture.Grant("hard", 300);
+        Open();
+        Buy("category/offers/items", "coin-sack", PopupId.Offer, OfferPopup.BuyKey);
+        Assert.True(SessionFixture.StepUntil(() => !_fixture.Shop.OfferItems["coin-sack"].IsActive), "the offer was not bought");
+        _fixture.Back();
+        SessionFixture.Step(3);
+        var entry = Item("category/offers/items", "coin-sack").Entry;
+        Assert.False(entry.GetBoolean(OfferItemPresenter.IsActiveKey, required: true)!.Value);
+        var (commands, shown) = (Commands, _popups.Shown.Count);
+
+        Tap("category/offers/items", "coin-sack");
+        SessionFixture.Step(3);
+
+        Assert.Equal((commands, shown), (Commands, _popups.Shown.Count));
+        Assert.DoesNotContain(_log.Errors, static e => e.Contains("isn't active", StringComparison.Ordinal));
+    });
+
     private int Int(string key) => _view.GetInteger(NameId.Intern(key), required: true)!.Value;
 
     private string? Text(string key) => _view.GetString(NameId.Intern(key), required: true)!.Value;
@@ -169,6 +231,8 @@ public sealed class ShopPresentersFlowTests : IDisposable
     [Fact]
     public void Offer_entries_count_down_to_their_end_and_only_video_offers_write_the_ad_loading_flags() => SessionFixture.Frames(() =>
     {
+        // A host that plays ads offers its video offers.
+        _fixture.Shop.ShowsVideoAds = true;
         Open();
         var offers = _presenters.OfType<OffersShopCategoryPresenter>().Single().Presenters;
         var timed = offers.First(static p => ((OfferShopItem)p.Item).FinishTime is not null);
@@ -215,12 +279,25 @@ public sealed class ShopPresentersFlowTests : IDisposable
 
             Assert.True(_fixture.Shop.OfferItems.ContainsKey(late), "the shop did not take up " + late);
             Assert.Equal(before + 1, category.Presenters.Count);
-            Assert.Equal(_fixture.Shop.OfferItems.Keys, Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
-            Assert.All(category.Presenters.Zip(_fixture.Shop.OfferItems.Values), static pair => Assert.Same(pair.Second, pair.First.Item));
-            // The new entry is live: its tap opens the purchase of the offer that came.
+            // Video offers are not offered where no ad plays.
+            var offered = _fixture.Shop.OfferItems.Values.Where(static o => !o.IsVideoAd).ToArray();
+            Assert.Equal(offered.Select(static o => o.Id), Items("category/offers/items").Select(static e => e.GetString(NameId.Intern("item/id"), required: true)!.Value));
+            Assert.All(category.Presenters.Zip(offered), static pair => Assert.Same(pair.Second, pair.First.Item));
+            // The new entry is live: it reads its offer's activity, and its tap opens the offer's purchase only while
+            // the shop would sell it (the cheat's offer may be out of its dates, which the shop refuses to sell).
+            var onSale = _fixture.Shop.OfferItems[late].IsActive;
+            Assert.Equal(onSale, Item("category/offers/items", late).Entry.GetBoolean(OfferItemPresenter.IsActiveKey, required: true)!.Value);
             Tap("category/offers/items", late);
-            Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
-            Assert.Equal(late, _popups.Shown[^1].View.GetString(OfferPopup.IdKey, required: true)!.Value);
+            if (onSale)
+            {
+                Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > 0), "no popup for " + late);
+                Assert.Equal(late, _popups.Shown[^1].View.GetString(OfferPopup.IdKey, required: true)!.Value);
+            }
+            else
+            {
+                SessionFixture.Step(5);
+                Assert.Empty(_popups.Shown);
+            }
         });
 
     private static PopupId IdOf(IShopItem item) => item is ChestShopItem ? PopupId.Chest : PopupId.Currency;

@@ -105,8 +105,10 @@ public sealed class ShopScreenTests : IDisposable
         var shop = _fixture.Shop;
         (string List, int Count)[] lists =
         [
-            ("category/offers/items", shop.OfferItems.Values.Count(static o => o.IsActive)), ("category/chests/temp-items", shop.TempChestItems.Count),
-            ("category/chests/guaranteed-items", shop.GuaranteedChestItems.Count), ("category/hard/items", shop.HardCurrencyItems.Count),
+            // Where no ad plays, what only an ad pays for is not listed.
+            ("category/offers/items", shop.OfferItems.Values.Count(static o => o.IsActive && !o.IsVideoAd)), ("category/chests/temp-items", shop.TempChestItems.Count),
+            ("category/chests/guaranteed-items", shop.GuaranteedChestItems.Count),
+            ("category/hard/items", shop.HardCurrencyItems.Values.Count(static i => i.PriceType != Vantor.Meta.Model.PriceType.VideoAd)),
         ];
         Assert.All(lists, list => Assert.Equal((list.List, list.Count), (list.List, View.GetCollection(NameId.Intern(list.List), required: true)!.Length)));
         Assert.True(level < 2 || shop.TempChestItems.Count > 0, "no temporary chest at level " + level);
