@@ -60,7 +60,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
             bob.Click(bob.WaitUntil(static r => r.Button("back") is not null && r.Button("popup/add") is null).Button("back")!.Value.Centre);
             bob.Click(bob.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("friends") is not null).Button("friends")!.Value.Centre);
             foreach (var game in new[] { ann, bob })
-                game.WaitDrawn(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" menu", StringComparison.Ordinal));
+                game.WaitDrawn(static r => r.LobbyScreen == "Friends" && r.Rows.Count == 1 && r.Rows[0].Text.EndsWith(" in the lobby", StringComparison.Ordinal));
             ann.Shot("friends-both-ann.png");
             bob.Shot("friends-both-bob.png");
             _output.WriteLine(clock.Elapsed + " friends");

@@ -34,8 +34,9 @@ public sealed class PopupGalleryWindowTests : IDisposable
         ["rate-us"] = ([RateUsPopup.LikeKey], "answer True"),
         ["survey"] = ([Popup.CloseKey], "closed"),
         ["support"] = ([Popup.CloseKey], "closed"),
-        // The display's clipboard is empty: the paste writes nothing and the add sends what the field holds.
-        ["add-friend"] = ([AddFriendPopup.PasteKey, AddFriendPopup.AddKey], "id ''"),
+        // The display's clipboard is empty: the paste writes nothing, the add of an empty id is kept back with its
+        // reason, and the close ends the popup with no id.
+        ["add-friend"] = ([AddFriendPopup.PasteKey, AddFriendPopup.AddKey, Popup.CloseKey], "id ''"),
         ["delete-friend"] = ([DeleteFriendPopup.DeleteKey], "delete True"),
         ["reject-all"] = ([DeleteFriendPopup.DeleteKey], "reject True"),
         ["battle-pass"] = ([Popup.CloseKey], "closed"),
