@@ -33,7 +33,31 @@ public static class EquipmentPrediction
         protected override void Initialize() =>
             _copied = CreateGroup().RequirePredicted<EquipmentRotate>().RequirePredicted<LastUpdatedTick>().EnsureNotEmpty();
 
-        protected override void Swap() => _copied.RestoreData<EquipmentRotate>().RestoreData<LastUpdatedTick>();
+        // The client's turn and stamp stand only for an item it changed after the imported tick (its move is still
+        // on its way); any other item takes the server's. These two are not in the prediction check (an item is no
+        // owned row), so a copy put back unconditionally would keep a wrong value for good, e.g. a stamp of a push
+        // the server made and the client did not foresee.
+        protected override void Swap()
+        {
+            var items = Arena.TakeCopy(_copied.Entities);
+            if (items.Length == 0)
+            {
+                return;
+            }
+
+            var rotations = _copied.GetComponents<PredictedData<EquipmentRotate>>();
+            var stamps = _copied.GetComponents<PredictedData<LastUpdatedTick>>();
+            var pending = Arena.Take<bool>(items.Length);
+            for (var i = 0; i < items.Length; i++)
+            {
+                pending[i] = Tick.Elapsed(ImportedTick, stamps[i].Value.Tick) > 0;
+            }
+
+            World.AddComponents(items, rotations.Reinterpret<EquipmentRotate>(), pending, sorted: false);
+            World.AddComponents(items, stamps.Reinterpret<LastUpdatedTick>(), pending, sorted: false);
+            _copied.RemoveComponents<PredictedData<EquipmentRotate>>();
+            _copied.RemoveComponents<PredictedData<LastUpdatedTick>>();
+        }
     }
 
     public sealed class ShopSlotStoreSystem : PredictionStoreSystem
