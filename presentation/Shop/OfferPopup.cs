@@ -31,6 +31,8 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     public static readonly NameId PriceAmountKey = NameId.Intern("offer/price-amount");
     public static readonly NameId PriceEnoughKey = NameId.Intern("offer/currency/price-enough");
     public static readonly NameId PriceStringKey = NameId.Intern("offer/price-string");
+    // What the plate reads for the price: the store's text, or the amount with its currency's name.
+    public static readonly NameId PriceShownKey = NameId.Intern("offer/price-shown");
     public static readonly NameId PriceTypeKey = NameId.Intern("offer/price-type");
     public static readonly NameId HasOldPriceKey = NameId.Intern("offer/has-old-price");
     public static readonly NameId OldPriceKey = NameId.Intern("offer/old-price");
@@ -53,6 +55,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         new(VisualTypeKey.ToString(), PropertyType.String), new(ImageIdKey.ToString(), PropertyType.String),
         new(PriceCurrencyKey.ToString(), PropertyType.String), new(PriceAmountKey.ToString(), PropertyType.Integer),
         new(PriceEnoughKey.ToString(), PropertyType.Boolean), new(PriceStringKey.ToString(), PropertyType.String),
+        new(PriceShownKey.ToString(), PropertyType.String),
         new(PriceTypeKey.ToString(), PropertyType.String), new(HasOldPriceKey.ToString(), PropertyType.Boolean), new(OldPriceKey.ToString(), PropertyType.String),
         new(OldPriceAmountKey.ToString(), PropertyType.Integer), new(HasResolvedPriceKey.ToString(), PropertyType.Boolean),
         new(IsAdAvailableKey.ToString(), PropertyType.Boolean), new(HasTimerKey.ToString(), PropertyType.Boolean), new(TimerKey.ToString(), PropertyType.Float),
@@ -130,7 +133,8 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
 
         model.Set(PriceCurrencyKey, offer.PriceCurrency).Set(PriceAmountKey, offer.PriceAmount).SetOptional(PriceEnoughKey, CheckIsEnough())
             .Set(PriceStringKey, offer.PriceString).SetEnum(PriceTypeKey, offer.PriceType).Set(HasOldPriceKey, offer.HasOldPrice)
-            .Set(OldPriceKey, offer.OldPriceString).Set(OldPriceAmountKey, offer.OldPriceAmount).Set(HasResolvedPriceKey, offer.HasResolvedPrice);
+            .Set(OldPriceKey, offer.OldPriceString).Set(OldPriceAmountKey, offer.OldPriceAmount).Set(HasResolvedPriceKey, offer.HasResolvedPrice)
+            .Set(PriceShownKey, offer.PriceType == PriceType.InGame ? Vantor.Game.ShopRowText.Amount(offer.PriceAmount, offer.PriceCurrency) : offer.PriceString);
         if (offer.IsVideoAd)
         {
             model.SetOptional(IsAdAvailableKey, offer.VideoIsAvailable);

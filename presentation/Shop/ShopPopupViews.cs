@@ -100,7 +100,7 @@ public static class ShopPopupViews
     private static SceneObject Offer(string name, string title)
     {
         var popup = Build(name, TableJson.BuildWithCollection([.. OfferKeys, Close], LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry),
-            new PlateView.Layout(title, [], Values: [OfferPopup.PriceStringKey.ToString()],
+            new PlateView.Layout(title, [], Values: [OfferPopup.PriceShownKey.ToString()],
                 Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),
                 Buttons: [(OfferPopup.BuyKey.ToString(), "popup.offer.buy"), (OfferPopup.ShowProbabilityKey.ToString(), "popup.chest.chances"),

@@ -104,7 +104,8 @@ public sealed class ShopWindowTests : IDisposable
         _game.Click(entry);
         _game.ShotUntil("shop-item-info.png", () => Math.Abs(_game.Brightness("shop-item-info.png", buy) - uncovered) > 0.02);
         Assert.True(Math.Abs(_game.Brightness("shop-item-info.png", buy) - uncovered) > 0.02, "no information came over the offer");
-        _game.Click(((buy.Centre.X + close.Centre.X) / 2, close.Centre.Y));
+        // The information's own close, wherever the offer's taller plate left it.
+        _game.Click(_game.WaitUntil(r => r.Button("popup/close") is { } c && c != close).Button("popup/close")!.Value.Centre);
         // The information's close leaves the offer's own close on top again, and the offer with its buy button.
         _game.WaitDrawn(r => r.Button("popup/close") == close);
         Assert.NotNull(_game.Report.Button("popup/buy"));
