@@ -134,7 +134,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         model.Set(PriceCurrencyKey, offer.PriceCurrency).Set(PriceAmountKey, offer.PriceAmount).SetOptional(PriceEnoughKey, CheckIsEnough())
             .Set(PriceStringKey, offer.PriceString).SetEnum(PriceTypeKey, offer.PriceType).Set(HasOldPriceKey, offer.HasOldPrice)
             .Set(OldPriceKey, offer.OldPriceString).Set(OldPriceAmountKey, offer.OldPriceAmount).Set(HasResolvedPriceKey, offer.HasResolvedPrice)
-            .Set(PriceShownKey, offer.PriceType == PriceType.InGame ? Vantor.Game.ShopRowText.Amount(offer.PriceAmount, offer.PriceCurrency) : offer.PriceString);
+            .SetOptional(PriceShownKey, offer.PriceType == PriceType.InGame ? Vantor.Game.ShopRowText.Amount(offer.PriceAmount, offer.PriceCurrency) : offer.PriceString);
         if (offer.IsVideoAd)
         {
             model.SetOptional(IsAdAvailableKey, offer.VideoIsAvailable);
