@@ -31,6 +31,48 @@ public sealed class PredictedSnapshotOwnerResolutionSystem : SnapshotSystem
     }
 }
 
+/// <summary>
+/// After an import and before the predicted copies go back, marks destroyed the predicted entities the snapshot has
+/// no twin for although the imported spawn counter shows the authority has drawn their value: the twin was made
+/// and gone again between the snapshots that reached this client, so no later one will show it.
+/// </summary>
+public sealed class ProcessedPredictionCleanupSystem : SnapshotSystem
+{
+    private Group _unmatched = null!;
+    private Group _players = null!;
+
+    protected override void Initialize()
+    {
+        // The import takes the prediction mark off every entity it matched: those that keep it have no twin.
+        _unmatched = CreateGroup().Require<PredictedEntity>(true).Require<NetworkEntity>(true).Require<NetworkGeneration>(true)
+            .ExcludeTag<NetworkDestroyedTag>().EnsureNotEmpty();
+        _players = CreateGroup().Require<PlayerSpawnCounter>(true);
+    }
+
+    protected override void Execute(LattixSnapshot snapshot)
+    {
+        var entities = Arena.Take<Entity>(_unmatched.Length);
+        entities.CopyFrom(_unmatched.Entities);
+        var predicted = _unmatched.GetComponents<PredictedEntity>();
+        ReadOnlySpan<Entity> players = _players.Entities.AsSpan();
+        var counters = _players.GetComponents<PlayerSpawnCounter>();
+        var processed = Arena.Take<bool>(entities.Length);
+        var any = false;
+        for (var i = 0; i < entities.Length; i++)
+        {
+            // A counter not past the entity's is left to the tick's own clean-up: its input may still be on its way.
+            var at = players.BinarySearch(predicted[i].PlayerEntity);
+            processed[i] = at >= 0 && predicted[i].PlayerCounter < counters[at].Value;
+            any |= processed[i];
+        }
+
+        if (any)
+        {
+            World.AddTags<NetworkDestroyedTag>(entities, processed, sorted: true);
+        }
+    }
+}
+
 /// <summary>Before an import, destroys the older of two entities that carry one network id.</summary>
 public sealed class NetworkZombiesPurificationSystem : SnapshotSystem
 {

@@ -164,6 +164,7 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
                 _snapshotImportLoop = _world.GetOrCreateLoop<ImportSnapshotLoop>();
                 _snapshotImportLoop.AddSystem(new NetworkZombiesPurificationSystem(parameters.Debugger));
                 _snapshotImportLoop.AddSystem(protocol.CreateImportSystem());
+                _snapshotImportLoop.AddSystem(new ProcessedPredictionCleanupSystem());
             }
 
             _addBot = parameters.FillUpWithBots;
