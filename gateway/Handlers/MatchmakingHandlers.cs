@@ -545,19 +545,25 @@ public sealed class MatchmakingHandlers
     private LocalBattle BandBattle(IBundleAttributeProvider profile)
     {
         var battle = _settings.LocalBattle;
-        var rating = profile.GetInt(PlayerAttributes.RatingPath, 0);
+        var best = BandPreset(_battleCatalog, profile.GetInt(PlayerAttributes.RatingPath, 0));
+        return best is null ? battle : battle with { BotId = best };
+    }
+
+    /// <summary>The id of the preset with the narrowest rating band that holds the rating; none when no band holds it.</summary>
+    internal static string? BandPreset(ISatchelDefinitionCatalog catalog, int rating)
+    {
         string? best = null;
         var width = int.MaxValue;
-        foreach (var preset in _battleCatalog.GetBlueprints<SatchelBotPresetBlueprint>())
+        foreach (var preset in catalog.GetBlueprints<SatchelBotPresetBlueprint>())
         {
-            ref readonly var bot = ref _battleCatalog.GetDefinition(preset);
+            ref readonly var bot = ref catalog.GetDefinition(preset);
             if (rating >= bot.MinRating && rating <= bot.MaxRating && bot.MaxRating - bot.MinRating < width)
             {
                 (best, width) = (bot.Id, bot.MaxRating - bot.MinRating);
             }
         }
 
-        return best is null ? battle : battle with { BotId = best };
+        return best;
     }
 
     // The tutorial's first battle: no game played yet, at its step or the next, since the lobby's tutorial moves the

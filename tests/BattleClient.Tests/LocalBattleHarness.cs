@@ -35,7 +35,7 @@ internal sealed class LocalBattleHarness : IDisposable
     private readonly IDisposable _scope;
 
     /// <param name="rootService">A further root service over the harness's resources, pushed last (the client analytics).</param>
-    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null, string script = "")
+    public LocalBattleHarness(string battleModeId = "satchel-short", ulong? seed = 7, Func<IResourceService, IStorey>? rootService = null, string script = "", string botId = "")
     {
         FrameSynchronizationContext.Install();
         TextResources.Register(typeof(SampleCatalog).Assembly);
@@ -45,7 +45,7 @@ internal sealed class LocalBattleHarness : IDisposable
         SceneManager.Unregister(MetaScene);
         SceneManager.Register(MetaScene, static () => new SceneObject("meta"));
         BattleContent.Unregister();
-        BattleContent.Register(new BattleContent.Settings { Catalog = Catalog, BattleModeId = battleModeId, MatchSeed = seed, Script = script });
+        BattleContent.Register(new BattleContent.Settings { Catalog = Catalog, BattleModeId = battleModeId, MatchSeed = seed, Script = script, BotId = botId });
         Results = new BattleResultService();
         var boot = Boot(rootService);
         Step();

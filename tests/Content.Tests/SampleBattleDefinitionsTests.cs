@@ -14,14 +14,14 @@ public class SampleBattleDefinitionsTests
 
     public static TheoryData<string, int, string, string> Kinds => new()
     {
-        { "character", 2, "knight", "ranger" },
+        { "character", 5, "knight", "sentry" },
         { "equipment", 34, "wooden-club", "mana-crystal" },
         { "shop_round", 5, "round-1", "round-5" },
         { "battle_mode", 5, "satchel-duel", "satchel-squads" },
         { "game_event", 3, "everyday", "squads" },
         { "avatar", 2, "avatar-fox", "avatar-owl" },
-        { "satchel_bot_preset", 2, "bot-novice", "bot-sorrel" },
-        { "bot_bag", 2, "bag-novice", "bag-sorrel" },
+        { "satchel_bot_preset", 5, "bot-novice", "bot-cellar-brawler" },
+        { "bot_bag", 5, "bag-novice", "bag-cellar-brawler" },
         { "emoji", 5, "wave", "cry" },
         { "agent_reaction", 8, "greet", "hurry" },
         { "modification", 17, "sharpened", "hasted" },

@@ -197,7 +197,7 @@ public sealed class MatchmakingHandlersTests
 
         var local = Assert.IsType<LocalGameFoundResult>(await ann.Api.FindGame(Lobby, Wants("satchel-short", "weekend")));
         // A newcomer's local game is against the bot of their rating band, not the one far above it.
-        var expected = tutorial ? ("first_battle", "first_battle", "bot-novice") : ("tavern_battle", string.Empty, "bot-novice");
+        var expected = tutorial ? ("first_battle", "first_battle", "bot-novice") : ("tavern_battle", string.Empty, "bot-cellar-rookie");
         var a = local.Attributes;
         Assert.Equal(expected, (a.GetString(MatchmakingAttributes.LocalBattleIdAttr, null), a.GetString(MatchmakingAttributes.LocalBattleScriptAttr, null),
             a.GetString(MatchmakingAttributes.LocalBotIdAttr, null)));
@@ -205,6 +205,32 @@ public sealed class MatchmakingHandlersTests
             a.GetString(MatchmakingAttributes.GameModeIdAttr, null), a.GetString(MatchmakingAttributes.GameEventIdAttr, null),
             a.GetDouble(MatchmakingAttributes.LocalBattleMMWaitTimeAttr, -1)));
         Assert.Equal((0, 0), (peer.Peer.Battles.Running, MatchmakingWaiting(peer)));
+    }
+
+    [Fact]
+    public void A_newcomer_of_the_first_tavern_meets_several_bots_every_one_rated_within_that_tavern()
+    {
+        var catalog = SampleCatalog.Load();
+        var taverns = catalog.TavernConfig.Taverns;
+        var (start, end) = (taverns[0].RatingDefinitions[0].MinRating, taverns[1].RatingDefinitions[0].MinRating);
+        var met = new HashSet<string>(StringComparer.Ordinal);
+        for (var rating = 0; rating <= 100; rating++)
+        {
+            Assert.Equal(taverns[0].Id, Vantor.Meta.Model.Catalog.TavernConfigExtensions.GetTavernByRating(catalog.TavernConfig, rating).Id);
+            var id = MatchmakingHandlers.BandPreset(catalog, rating) ?? string.Empty;
+            Assert.True(catalog.TryGetBlueprint(id, out SatchelBotPresetBlueprint preset) && preset.IsValid, "no preset at " + rating);
+            ref readonly var bot = ref catalog.GetDefinition(preset);
+            met.Add(bot.Id);
+            var random = new Random(rating);
+            for (var draw = 0; draw < 50; draw++)
+            {
+                // The rules draw the bot's rating from its preset's band, the upper end left out.
+                var drawn = random.Next(bot.MinRating, bot.MaxRating);
+                Assert.True(drawn >= start && drawn < end, bot.Id + " drawn at " + drawn + " for a newcomer at " + rating);
+            }
+        }
+
+        Assert.True(met.Count > 1, "only " + string.Join(",", met));
     }
 
     [Theory]

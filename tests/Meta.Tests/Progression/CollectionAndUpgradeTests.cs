@@ -45,7 +45,7 @@ public sealed class CollectionAndUpgradeTests
         using var model = new InventoryModel(player, new NoTime());
         var found = new List<ItemUnion>();
 
-        Assert.Equal(["knight", "ranger"], model.CatalogCharacters.Select(b => model.GetDefinition(b).Id));
+        Assert.Equal(["knight", "ranger", "squire", "poacher", "sentry"], model.CatalogCharacters.Select(b => model.GetDefinition(b).Id));
         Assert.Equal(2, model.CatalogAvatars.Count);
         Assert.Equal(CharacterBlueprint.Invalid, model.GetCharacterBlueprint("retired-hero"));
         Assert.Equal("ranger", model.GetDefinition(model.GetCharacterBlueprint("ranger")).Id);

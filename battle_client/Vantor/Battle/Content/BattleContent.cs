@@ -46,6 +46,9 @@ public static class BattleContent
         /// <summary>The tutorial script id of the local game; empty for the plain battle.</summary>
         public string Script { get; init; } = string.Empty;
 
+        /// <summary>The bot preset of the local game; empty draws one from all of the catalog's presets.</summary>
+        public string BotId { get; init; } = string.Empty;
+
         /// <summary>Logs the bag at each round fight, and copies it to the clipboard on F8.</summary>
         public bool BagExport { get; init; }
     }
@@ -95,6 +98,7 @@ public static class BattleContent
         options.modeId = settings.BattleModeId;
         options.gameEventId = settings.GameEventId;
         options.Script = settings.Script;
+        options.BotId = settings.BotId;
         options.battleScenes = new BattleScenesConfig { ScenesList = [MapScene], SelectedScene = MapScene };
         ref readonly var content = ref settings.Catalog.GetDefinitions();
         var passive = new HashSet<string>(content.CharacterDefinitionItems.SelectMany(static c => c.PassiveItems.Select(static p => p.Id)), StringComparer.Ordinal);

@@ -49,10 +49,11 @@ public sealed class LocalBattleMatchTests
     [Theory]
     [InlineData(7UL)]
     [InlineData(8UL)]
-    // A player who only readies loses to the bot: the result must be that defeat, not a default.
+    // A player who only readies loses to the strong named bot (a first tavern's bot may lose to them): the result
+    // must be that defeat, not a default.
     public void The_result_is_the_local_player_s_own(ulong seed)
     {
-        var result = PlayMatch(seed);
+        var result = PlayMatch(seed, "bot-sorrel");
 
         Assert.True(result.TryGetLocalPlayerIndex(out var local));
         Assert.False(result.GetStatistics(local).IsWinner);
@@ -66,9 +67,9 @@ public sealed class LocalBattleMatchTests
             return s.PlayerName + " team " + s.Team + " lives " + s.Lives + " winner " + s.IsWinner + " rounds " + s.RoundBattleCount;
         }));
 
-    private static IBattleResultModel PlayMatch(ulong seed)
+    private static IBattleResultModel PlayMatch(ulong seed, string botId = "")
     {
-        using var harness = new LocalBattleHarness(seed: seed);
+        using var harness = new LocalBattleHarness(seed: seed, botId: botId);
         var bootstrap = harness.StartLocalBattle();
         harness.PlayToTheMeta(bootstrap, MaxFrames);
         return harness.Results.LastBattleResult!;

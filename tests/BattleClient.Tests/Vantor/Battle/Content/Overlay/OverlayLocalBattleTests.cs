@@ -35,7 +35,8 @@ public sealed class OverlayLocalBattleTests : IDisposable
     [Fact]
     public void Ready_clicks_play_the_match_to_the_result_screen_and_Escape_leaves_it()
     {
-        using var harness = new LocalBattleHarness(seed: 7);
+        // Against the strong named bot, whom a player who only readies cannot beat.
+        using var harness = new LocalBattleHarness(seed: 7, botId: "bot-sorrel");
         _ = harness.Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
         SatchelOverlayView? view = null;
         Assert.True(LocalBattleHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<SatchelOverlayView>()) is { Input: not null }, 400));
