@@ -18,9 +18,10 @@ internal static unsafe class WindowFit
             return (askedWidth, askedHeight);
         }
 
-        var scale = Math.Min((double)displayWidth / askedWidth, (double)displayHeight / askedHeight);
-        var width = (int)Math.Floor(askedWidth * scale);
-        var height = (int)Math.Floor(askedHeight * scale);
+        // In whole numbers, so the side that meets the display takes its size exactly.
+        var (width, height) = (long)displayWidth * askedHeight <= (long)displayHeight * askedWidth
+            ? (displayWidth, (int)((long)askedHeight * displayWidth / askedWidth))
+            : ((int)((long)askedWidth * displayHeight / askedHeight), displayHeight);
         return (Math.Max(1, width), Math.Max(1, height));
     }
 

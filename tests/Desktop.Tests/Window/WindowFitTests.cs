@@ -16,6 +16,8 @@ public sealed class WindowFitTests
     [InlineData(1280, 720, 1920, 640, 1137, 640)]
     [InlineData(1280, 720, 1366, 728, 1280, 720)]
     [InlineData(1280, 720, 1366, 700, 1244, 700)]
+    [InlineData(1280, 720, 600, 800, 600, 337)]
+    [InlineData(1280, 720, 1279, 720, 1279, 719)]
     [InlineData(320, 240, 640, 480, 320, 240)]
     [InlineData(1280, 720, 1, 1, 1, 1)]
     public void A_window_opens_at_most_the_usable_size_of_its_display(int askedWidth, int askedHeight, int displayWidth, int displayHeight,
