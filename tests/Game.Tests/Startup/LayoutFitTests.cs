@@ -144,6 +144,29 @@ public sealed class LayoutFitTests
             var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
             Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back");
 
+            // The screens' floating notices: an add of an id nobody holds, an invitation to a full squad.
+            (ScreenId Id, string Name, string Event)[] notices =
+            [
+                (ScreenId.Friends, "friends", Vantor.Presentation.Friends.AddFriendsPresenter.NotFoundId.ToString()),
+                (ScreenId.Squad, "squad", Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(Vantor.Definitions.Squads.SquadInvitationResult.SquadFull).ToString()),
+            ];
+            foreach (var (id, name, notice) in notices)
+            {
+                var opened = screens.ShowScreen(id, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || opened.IsFaulted), name + " was not shown");
+                StartupHarness.Step(10);
+                var view = Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<Vantor.Screens.Content.CodeBuiltView>())
+                    .OfType<Vantor.Screens.Content.CodeBuiltView>().First(static v => v is Vantor.Screens.Content.FriendsView or Vantor.Screens.Content.SquadView);
+                view.SceneObject.GetComponent<ReactiveBindings.ViewModelBase>()!.GetEvent(NameId.Intern(notice), required: true)!.Dispatch();
+                StartupHarness.Step(2);
+                Assert.Contains(Scene.Objects, static o => o.ActiveInHierarchy && o.Name == "floating" && o.GetComponent<TextLabel>() is { Text.Length: > 0 });
+                seen.Add(name + " notice");
+                AtEverySize(name + ", a notice", null, wrong, lines: true);
+                var back = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || back.IsFaulted), "the lobby did not come back after " + name);
+                StartupHarness.Step(3);
+            }
+
             // Every popup that holds a refusal, once it shows one.
             var popups = kernel.Locate<IPopupService>();
             foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
