@@ -73,10 +73,13 @@ public class DesktopHost : Game
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(_options.Height);
         ArgumentOutOfRangeException.ThrowIfNegative(_options.TargetFramesPerSecond);
+        // A display smaller than the asked size gets a window that fits it; a larger one the size as asked.
+        var display = WindowFit.UsableDisplay(Window.Handle);
+        var (width, height) = WindowFit.Size(_options.Width, _options.Height, display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = _options.Width,
-            PreferredBackBufferHeight = _options.Height,
+            PreferredBackBufferWidth = width,
+            PreferredBackBufferHeight = height,
             SynchronizeWithVerticalRetrace = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };

@@ -233,6 +233,7 @@ public sealed class PlateView : Behaviour
 
     private float _lowest;
     private float _next;
+    private float _listTop;
     private RectTransform? _plate;
 
     public readonly record struct Layout(
@@ -331,7 +332,12 @@ public sealed class PlateView : Behaviour
             var value = model.GetString(NameId.Intern(key), required: true)!;
             // A text of the language table reads as a line of the plate and wraps as one; an id or a name stays whole.
             var label = Line(plate, ref y, Text(value.Value, localize), Style.HeadingFont, wrap: localize);
-            Keep(value.Subscribe(text => label.Text = localize ? Wrapped(Text(text, localize), Style.HeadingFont) : Text(text, localize)));
+            Keep(value.Subscribe(text =>
+            {
+                label.Text = localize ? Wrapped(Text(text, localize), Style.HeadingFont) : Text(text, localize);
+                // A notice that comes later (a refusal) takes the lines it needs and moves what stands below it down.
+                Refit(label, Style.HeadingFont);
+            }));
         }
 
         // A catalog id reads as the thing's name; the kind None is a reward of any kind.
@@ -376,9 +382,9 @@ public sealed class PlateView : Behaviour
         {
             var collection = model.GetCollection(NameId.Intern(listKey), required: true)!;
             var select = listSelect.Length > 0 ? model.GetInteger(NameId.Intern(listSelect), required: true) : null;
-            var top = y;
-            Keep(collection.Subscribe(() => ShowItems(plate, top, collection, select)));
-            ShowItems(plate, top, collection, select);
+            _listTop = y;
+            Keep(collection.Subscribe(() => ShowItems(plate, _listTop, collection, select)));
+            ShowItems(plate, _listTop, collection, select);
         }
 
         // Lines beyond what the plate holds above its buttons make it taller.
@@ -500,6 +506,48 @@ public sealed class PlateView : Behaviour
         {
             Items[i].SetColor(i == selected ? Style.ChosenColor : Style.ItemColor);
         }
+    }
+
+    // The label's height follows the lines its text now has; what stands under it in the plate's column (lines, the
+    // list, reserved places) moves by as much, and the plate grows so all of it stays clear of the buttons.
+    private void Refit(TextLabel label, float size)
+    {
+        if (_plate is not { } plate || label.SceneObject.Transform is not RectTransform rect)
+        {
+            return;
+        }
+
+        var count = 1 + label.Text.Count(static c => c == '\n');
+        var height = count == 1 ? Style.RowHeight : count * size * LineSpacing;
+        var grown = height - rect.SizeDelta.Y;
+        if (Math.Abs(grown) < 0.5f)
+        {
+            return;
+        }
+
+        var top = rect.AnchoredPosition.Y;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, height);
+        var lowest = top - height;
+        foreach (var child in plate.Children)
+        {
+            // The column's places hang from the plate's top; the buttons stand on its bottom and stay.
+            if (child is not RectTransform below || ReferenceEquals(below, rect) || below.AnchorMax.Y < 1 || below.Pivot.Y < 1)
+            {
+                continue;
+            }
+
+            if (below.AnchoredPosition.Y < top)
+            {
+                below.AnchoredPosition = new Vector2(below.AnchoredPosition.X, below.AnchoredPosition.Y - grown);
+            }
+
+            lowest = Math.Min(lowest, below.AnchoredPosition.Y - below.SizeDelta.Y);
+        }
+
+        _lowest -= grown;
+        _next -= grown;
+        _listTop -= grown;
+        Fit(plate, lowest);
     }
 
     /// <summary>Grows the plate (never shrinks it below its size) so what reaches down to <paramref name="lowest"/> stays clear of the buttons.</summary>

@@ -72,7 +72,7 @@ public sealed class SatchelLobbyScreen : AbstractScreen
         var popups = Kernel.Locate<IPopupService>();
         var support = Kernel.TryLocate<ZendeskService>(out var desk) ? desk : null;
 
-        var startBattle = new StartBattleModel(_scenarioService);
+        var startBattle = StartBattle(player);
         Lifetime.Retain(startBattle);
         var context = (screens, (IViewModel)model);
         Lifetime.Retain(context.ShowScreenOnEvent(ScreenId.SatchelCollection, ShowEquipmentsId, StyleId.Default,
@@ -151,6 +151,21 @@ public sealed class SatchelLobbyScreen : AbstractScreen
         {
             await TavernProgressPresenter.Quiet(scenario.RunScenario(new CollectExpiredBattleSeasonRewardsScenario(), token));
         }
+    }
+
+    // With the squad's services the button follows the squad, so a squad the selected mode cannot seat is refused
+    // on the lobby rather than sent to matchmaking; without them the player plays alone.
+    private StartBattleModel StartBattle(IPlayerModel player)
+    {
+        if (!Kernel.TryLocate<ISquadService>(out var squads) || !Kernel.TryLocate<IPublicProfileService>(out var profiles)
+            || !Kernel.TryResolveProperty<IGameEventsModel>(out var events) || events is null)
+        {
+            return new StartBattleModel(_scenarioService!);
+        }
+
+        var modes = new Vantor.Model.Squad.SquadBattleModeModel(player, events, squads, profiles);
+        Lifetime.Retain(modes);
+        return new StartBattleModel(modes, _scenarioService!, squads);
     }
 
     private void SetTavern()

@@ -5,6 +5,7 @@ using Reactive.Commands;
 using ReactiveBindings;
 using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
+using Vantor.Definitions.Squads;
 using Vantor.Presentation;
 using Vantor.Presentation.Leaderboards;
 using Vantor.Screens.Satchel;
@@ -55,7 +56,7 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
     /// <summary>Every text key the view shows; the shipped tables carry each one.</summary>
     public static readonly string[] TextKeys =
     [
-        "loc_lobby_battle", "loc_lobby_characters", "loc_lobby_equipment", "loc_lobby_trophy_road", "loc_lobby_settings", "loc_lobby_rename",
+        "loc_lobby_battle", "loc_lobby_battle_squad_too_big", "loc_lobby_battle_squad_locked", "loc_lobby_characters", "loc_lobby_equipment", "loc_lobby_trophy_road", "loc_lobby_settings", "loc_lobby_rename",
         "loc_lobby_survey", "loc_lobby_chat", "loc_lobby_tavern_line", "loc_lobby_rating_line", "loc_lobby_leaderboard_line",
     ];
 
@@ -112,6 +113,21 @@ public sealed class SatchelLobbyView : Behaviour, ILobbyScreenPart
         {
             Battle.SetColor(Color.White);
         }
+        // A squad the selected mode cannot take: the button cannot act and reads why, inside its own plate.
+        var battle = Battle;
+        Watch(model, () =>
+            {
+                var refusal = Str(model, StartBattlePresenter.BattleModeStatusId) switch
+                {
+                    nameof(SquadBattleModeStatus.TooManyMembers) => "loc_lobby_battle_squad_too_big",
+                    nameof(SquadBattleModeStatus.EventLocked) => "loc_lobby_battle_squad_locked",
+                    _ => null,
+                };
+                battle.Interactable = refusal is null;
+                battle.Caption.Text = Text(refusal ?? "loc_lobby_battle");
+                battle.Caption.FontSize = refusal is null ? Style.HeadingFont : Style.SmallFont;
+            },
+            (StartBattlePresenter.BattleModeStatusId.ToString(), T.String));
         EventButton(model, MainButton("leaderboards", root, LeaderboardsPosition), "loc_leaderboards_title", SatchelLobbyScreen.LeaderboardsId, Plain, Style.HeadingFont);
         EventButton(model, Layout.At("settings", root, Anchor.TopRight, new Vector2(180, Style.Button.Y), new Vector2(Style.Margin, Style.Margin)),
             "loc_lobby_settings", SatchelLobbyScreen.ShowSettingId.ToString(), Plain, Style.BodyFont);

@@ -10,7 +10,8 @@ namespace Vantor.Presentation;
 
 /// <summary>
 /// The lobby's start-battle button: shows the start-battle state and, when a tap may start, switches to the
-/// matchmaking scene; a refused start says why. A second tap starts a second sequence.
+/// matchmaking scene; a refused start says why, and a squad the selected mode cannot take is refused before it starts.
+/// A second tap starts a second sequence.
 /// </summary>
 public sealed class StartBattlePresenter : Presenter, ISubscriber
 {
@@ -57,6 +58,13 @@ public sealed class StartBattlePresenter : Presenter, ISubscriber
 
     public async Task Start()
     {
+        // A squad the selected mode cannot seat, or one a member may not play yet, never reaches matchmaking.
+        if (_model.BattleModeStatus != SquadBattleModeStatus.Available)
+        {
+            Refuse(_model.BattleModeStatus);
+            return;
+        }
+
         if (await _model.Start(CancellationToken.None))
         {
             if (_beforeSwitch is not null)
@@ -68,7 +76,12 @@ public sealed class StartBattlePresenter : Presenter, ISubscriber
             return;
         }
 
-        switch (_model.BattleModeStatus)
+        Refuse(_model.BattleModeStatus);
+    }
+
+    private void Refuse(SquadBattleModeStatus status)
+    {
+        switch (status)
         {
             case SquadBattleModeStatus.TooManyMembers:
                 _events.Dispatch(SquadTooBigId);

@@ -98,6 +98,7 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
     {
         var size = ((RectTransform)place).SizeDelta;
         TextLabel? unlock = null;
+        Action<bool>? showWhy = null;
         var open = false;
         // Without a running season a press says so in the entry rather than opening nothing.
         var button = Widgets.Button(Layout.At("season", place, Anchor.Centre, size), string.Empty, Style.SmallFont, Plain, () =>
@@ -110,8 +111,15 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             {
                 unlock.Text = LeaderboardViews.Text(NoSeasonWhyKey);
                 unlock.SceneObject.IsActive = true;
+                showWhy?.Invoke(true);
             }
         });
+        // The why of a press without a season is wider than the entry: it stands on a strip of its own just above it,
+        // clear of the neighbouring entries. Made first, so the line drawn over it stays on top.
+        var whyPlate = Layout.At("season-why", button.Rect, Anchor.Top, new Vector2(WhyWidth(size), WhyHeight));
+        (whyPlate.Pivot, whyPlate.AnchoredPosition) = (new Vector2(0.5f, 0), new Vector2(0, Style.TightGap));
+        Widgets.Backing(whyPlate, new Color(0.1f, 0.12f, 0.18f, 0.92f));
+        whyPlate.SceneObject.IsActive = false;
         // Four slots down the entry: the title, the level it opens from while locked, the progress line and its bar.
         var small = (size.Y - 2 * Thin) / 4;
         var column = Layout.Column(button.Rect, 0, Thin / 2);
@@ -119,6 +127,21 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
         // A locked entry takes no press; it says from which level it opens.
         var reason = Widgets.Label(column.Add(SeasonUnlockName, small), string.Empty, Style.SmallFont - 4, new Color(1f, 0.8f, 0.45f, 1));
         unlock = reason;
+        var slot = (RectTransform)reason.SceneObject.Transform;
+        var inSlot = (slot.AnchorMin, slot.AnchorMax, slot.Pivot, slot.AnchoredPosition, slot.SizeDelta, reason.FontSize);
+        showWhy = why =>
+        {
+            whyPlate.SceneObject.IsActive = why;
+            if (why)
+            {
+                (slot.AnchorMin, slot.AnchorMax, slot.Pivot) = (whyPlate.AnchorMin, whyPlate.AnchorMax, whyPlate.Pivot);
+                (slot.AnchoredPosition, slot.SizeDelta, reason.FontSize) = (whyPlate.AnchoredPosition, whyPlate.SizeDelta, Style.SmallFont);
+            }
+            else
+            {
+                (slot.AnchorMin, slot.AnchorMax, slot.Pivot, slot.AnchoredPosition, slot.SizeDelta, reason.FontSize) = inSlot;
+            }
+        };
         var line = Widgets.Label(column.Add(SeasonLineName, small), string.Empty, Style.SmallFont - 3, Style.TextColor);
         var track = column.Add("bar", new Vector2(size.X - 2 * Style.TightGap, Thin), 0.5f);
         Widgets.Fill(track, new Color(0.1f, 0.12f, 0.18f, 1));
@@ -134,6 +157,7 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             // A locked entry says its level already; an open level without a season takes the press that says why.
             button.Interactable = unlocked;
             track.SceneObject.IsActive = open;
+            showWhy(false);
             reason.SceneObject.IsActive = !unlocked;
             reason.Text = unlocked ? string.Empty
                 : string.Format(CultureInfo.CurrentCulture, LeaderboardViews.Text("loc_season_widget_unlocks_at"), season.UnlockLevel);
@@ -154,6 +178,11 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             BattlePassWidgetPresenter.CurrentValueId, BattlePassWidgetPresenter.TargetValueId, BattlePassWidgetPresenter.ProgressionId,
             BattlePassWidgetPresenter.NotificationTypeId, BattlePassWidgetPresenter.NotificationCountId);
     }
+
+    // The strip of the no-season why: three entries wide, one small line high.
+    private static float WhyWidth(Vector2 entry) => 3 * entry.X + 2 * Style.TightGap;
+
+    private static float WhyHeight => Style.SmallFont + 2 * Style.TightGap + 4;
 
     /// <summary>The number of the level in progress, as the season screen's bar counts it: the last one once every level is reached.</summary>
     public static int Level(IBattleSeasonModel season)

@@ -178,9 +178,9 @@ public sealed class ShopView : CodeBuiltView
         var battlePass = BattlePassCard = card.Caption;
         Watch(Model, () => card.Rect.SceneObject.IsActive = Bool(Model, BattlePassShopWidgetPresenter.IsActiveId), (BattlePassShopWidgetPresenter.IsActiveId.ToString(), T.Boolean));
         var adChest = EventButton(Layout.At("ad chest", root, Anchor.BottomRight, BottomButton, bottom), "shop.ad-chest", AdChestFloatingWidgetPresenter.OnClickProperty.ToString(), PlainColor).Caption;
-        // The hint stands over the page's foot.
-        _hint = Label(Layout.At("hint", root, Anchor.Top, new Vector2(800, BottomButton.Y), new Vector2(0, pageTop + PageSize.Y - BottomButton.Y - style.Padding)),
-            string.Empty, 24, new Color(1, 0.8f, 0.3f, 1));
+        // The hint has its own strip under the bottom buttons, clear of the page's rows and of the buttons.
+        _hint = Label(Layout.At("hint", root, Anchor.Bottom, new Vector2(800, bottom.Y - style.TightGap), new Vector2(0, style.TightGap / 2)),
+            string.Empty, 22, new Color(1, 0.8f, 0.3f, 1));
         _hint.SceneObject.IsActive = false;
 
         Watch(Model, ShowTabs, (ShopCategoryPresenter.SelectedTabVisualProperty.ToString(), T.Integer), (ShopTabsPresenter.HasFreeCurrenciesProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasFreeDailyDealsProperty.ToString(), T.Boolean),

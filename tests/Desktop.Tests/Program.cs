@@ -1,7 +1,7 @@
 namespace Desktop.Tests;
 
 /// <summary>The test assembly doubles as the window test's child process: "window-scene" opens the test window,
-/// "quit-scene" runs a scene that asks the application to quit.</summary>
+/// "quit-scene" runs a scene that asks the application to quit, "large-scene" asks for a window larger than the display.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -11,12 +11,17 @@ public static class Program
             return Window.WindowScene.Run();
         }
 
+        if (args is ["large-scene"])
+        {
+            return Window.WindowScene.RunLarge();
+        }
+
         if (args is ["quit-scene"])
         {
             return Window.WindowScene.RunUntilQuit();
         }
 
-        Console.Error.WriteLine("usage: Desktop.Tests window-scene | quit-scene");
+        Console.Error.WriteLine("usage: Desktop.Tests window-scene | quit-scene | large-scene");
         return 2;
     }
 }

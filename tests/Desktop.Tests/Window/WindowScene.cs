@@ -33,6 +33,29 @@ public static class WindowScene
         return 0;
     }
 
+    /// <summary>A window that asks for 1280x720; prints the screen's and the window's size at its first drawn frame, then quits.</summary>
+    public static int RunLarge()
+    {
+        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        Console.SetOut(output);
+        using var host = new DesktopHost(new HostOptions { Title = Title, Width = 1280, Height = 720 });
+        var told = false;
+        host.Loaded += _ => new SceneObject("camera").AddComponent<Camera>();
+        host.Drawn += _ =>
+        {
+            if (!told)
+            {
+                told = true;
+                var client = host.Window.ClientBounds;
+                Console.WriteLine($"size {Screen.Width}x{Screen.Height} window {client.Width}x{client.Height}");
+                Application.Quit();
+            }
+        };
+        host.Run();
+        Console.WriteLine("exited");
+        return 0;
+    }
+
     /// <summary>A scene that asks to quit on its third frame; prints its frames, "quit" and "exited".</summary>
     public static int RunUntilQuit()
     {

@@ -104,6 +104,17 @@ public sealed partial class WindowTests : IDisposable
         Assert.Equal(0, _x!.WaitForExit());
     }
 
+    [Fact]
+    public void A_window_larger_than_its_display_opens_at_the_display_size_with_its_aspect()
+    {
+        StartDisplay();
+        _x!.StartChild(typeof(WindowScene).Assembly.Location, "large-scene");
+        // The display is 640x480: 1280x720 scaled to its width.
+        Assert.Equal("size 640x360 window 640x360", WaitFor(l => l.StartsWith("size ", StringComparison.Ordinal)));
+        WaitFor(l => l == "exited");
+        Assert.Equal(0, _x!.WaitForExit());
+    }
+
     private string[] Events(string name) => Seen.Where(l => l.StartsWith($"event {name}:", StringComparison.Ordinal)).ToArray();
 
     private void StartDisplay()

@@ -1,6 +1,7 @@
 using Deduz;
 using Desktop.Tests;
 using Playhost;
+using ReactiveBindings.Extensions;
 using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Game;
@@ -90,6 +91,117 @@ public sealed class LayoutFitTests
         Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
 
+    // The texts shown when an action is refused, by the view-model key that holds them and the text they are given.
+    private static readonly (string Key, string Text)[] Refusals =
+    [
+        (Vantor.Popups.BattleChestPopup.RefusalKey.ToString(), Vantor.Popups.BattleChestPopup.VictoryRefusal),
+        (Vantor.Popups.AddFriendPopup.RefusalKey, Vantor.Popups.AddFriendPopup.EmptyIdText),
+    ];
+
+    [Fact]
+    public void Refusals_and_notices_stand_in_places_of_their_own_at_every_size()
+    {
+        _ = Support.RegisteredArt.Art;
+        var before = (Screen.Width, Screen.Height);
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var screens = kernel.Locate<IScreenService>();
+        var wrong = new List<string>();
+        var seen = new List<string>();
+        try
+        {
+            StartupHarness.Step(10);
+            var lobby = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!.Model;
+            // A squad the mode cannot seat: the battle button reads why.
+            lobby.GetString(Vantor.Presentation.StartBattlePresenter.BattleModeStatusId, required: true)!.Value = "TooManyMembers";
+            StartupHarness.Step(2);
+            AtEverySize("lobby, a squad too big", null, wrong, lines: true);
+            lobby.GetString(Vantor.Presentation.StartBattlePresenter.BattleModeStatusId, required: true)!.Value = "Available";
+            // The season entry pressed with no season running.
+            lobby.GetBoolean(Vantor.Presentation.BattlePassWidgetPresenter.ShowBattlePassId, required: true)!.Value = false;
+            lobby.GetBoolean(Vantor.Presentation.BattlePassWidgetPresenter.IsAvailableByLevelId, required: true)!.Value = true;
+            StartupHarness.Step(2);
+            var season = Scene.Objects.Where(static o => o.ActiveInHierarchy && o.Name == "season" && o.GetComponent<Button>() is not null).Single();
+            season.GetComponent<Button>()!.OnPointerClick(new PointerEventData(0));
+            StartupHarness.Step(2);
+            seen.Add("season why");
+            AtEverySize("lobby, no season", null, wrong, lines: true);
+
+            // The shop's hint after a refused buy.
+            var show = screens.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Offer), CancellationToken.None);
+            ShopView? shop = null;
+            Assert.True(StartupHarness.StepUntil(() => (shop = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 } || show.IsFaulted), "no shop");
+            StartupHarness.Step(10);
+            // As a refused buy shows it; the hint stays while nothing counts its time down.
+            shop!.Hint!.Text = LobbyTutorial.Localized("shop.offer.bought-why");
+            shop.Hint.SceneObject.IsActive = true;
+            StartupHarness.Step(1);
+            seen.Add("shop hint");
+            AtEverySize("shop, a refused buy", null, wrong, lines: true);
+            var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+            Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back");
+
+            // The screens' floating notices: an add of an id nobody holds, an invitation to a full squad.
+            (ScreenId Id, string Name, string Event)[] notices =
+            [
+                (ScreenId.Friends, "friends", Vantor.Presentation.Friends.AddFriendsPresenter.NotFoundId.ToString()),
+                (ScreenId.Squad, "squad", Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(Vantor.Definitions.Squads.SquadInvitationResult.SquadFull).ToString()),
+            ];
+            foreach (var (id, name, notice) in notices)
+            {
+                var opened = screens.ShowScreen(id, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || opened.IsFaulted), name + " was not shown");
+                StartupHarness.Step(10);
+                var view = Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<Vantor.Screens.Content.CodeBuiltView>())
+                    .OfType<Vantor.Screens.Content.CodeBuiltView>().First(static v => v is Vantor.Screens.Content.FriendsView or Vantor.Screens.Content.SquadView);
+                view.SceneObject.GetComponent<ReactiveBindings.ViewModelBase>()!.GetEvent(NameId.Intern(notice), required: true)!.Dispatch();
+                StartupHarness.Step(2);
+                Assert.Contains(Scene.Objects, static o => o.ActiveInHierarchy && o.Name == "floating" && o.GetComponent<TextLabel>() is { Text.Length: > 0 });
+                seen.Add(name + " notice");
+                AtEverySize(name + ", a notice", null, wrong, lines: true);
+                var back = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || back.IsFaulted), "the lobby did not come back after " + name);
+                StartupHarness.Step(3);
+            }
+
+            // Every popup that holds a refusal, once it shows one.
+            var popups = kernel.Locate<IPopupService>();
+            foreach (var (name, popup) in Gallery.ScreenGalleryWindow.Popups(kernel))
+            {
+                using var cancel = new CancellationTokenSource();
+                var shown = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
+                PlateView? plate = null;
+                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted || (plate = Scene.FindFirstObjectOfType<PlateView>()) is { Labels.Count: > 0 }), "no view of " + name);
+                var model = plate?.SceneObject.GetComponent<ReactiveBindings.ViewModel>();
+                foreach (var (key, text) in Refusals)
+                {
+                    if (model?.GetString(NameId.Intern(key), required: false) is { } refusal)
+                    {
+                        refusal.Value = text;
+                        StartupHarness.Step(2);
+                        seen.Add(name);
+                        AtEverySize(name + ", refused", plate!.SceneObject, wrong, lines: true);
+                    }
+                }
+
+                cancel.Cancel();
+                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+            }
+        }
+        finally
+        {
+            Screen.SetSize(before.Width, before.Height);
+        }
+
+        Assert.Contains("add-friend", seen);
+        Assert.Contains("battle-chest", seen);
+        wrong = [.. wrong.Distinct()];
+        Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
+    }
+
     [Fact]
     public void The_check_finds_a_widget_off_the_window_and_two_that_cover_each_other()
     {
@@ -139,13 +251,13 @@ public sealed class LayoutFitTests
         return Problems("probe", canvas.SceneObject);
     }
 
-    private static void AtEverySize(string where, SceneObject? under, List<string> into)
+    private static void AtEverySize(string where, SceneObject? under, List<string> into, bool lines = false)
     {
         foreach (var (width, height) in Sizes)
         {
             Screen.SetSize(width, height);
             StartupHarness.Step(2);
-            into.AddRange(Problems(where + " at " + width + "x" + height, under));
+            into.AddRange(Problems(where + " at " + width + "x" + height, under, lines));
         }
 
         Screen.SetSize(1280, 720);
@@ -179,7 +291,7 @@ public sealed class LayoutFitTests
     private const float Slack = 1;
 
     /// <summary>What does not fit of the code-built views now on screen, or of the one under <paramref name="under"/>.</summary>
-    internal static List<string> Problems(string where, SceneObject? under = null)
+    internal static List<string> Problems(string where, SceneObject? under = null, bool lines = false)
     {
         var problems = new List<string>();
         var window = new Rect(0, 0, Screen.Width, Screen.Height);
@@ -264,6 +376,14 @@ public sealed class LayoutFitTests
             {
                 problems.Add(where + ": the text of " + PathOf(sceneObject) + " (" + width.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
                     + " wide) is wider than " + Show(rect.ScreenRect));
+            }
+
+            // Its lines, at the least the face's size each, stand inside its rectangle too.
+            if (lines && sceneObject.GetComponent<TextLabel>() is { } tall && tall.Text.Split('\n').Length * tall.FontSize * rect.ScreenScale.Y is var needed
+                && needed > rect.ScreenRect.Height + TextSlack)
+            {
+                problems.Add(where + ": the " + tall.Text.Split('\n').Length + " lines of " + PathOf(sceneObject) + " (" + needed.ToString("0", System.Globalization.CultureInfo.InvariantCulture)
+                    + " high) are taller than " + Show(rect.ScreenRect));
             }
 
             // Widgets of one plate that stand under different parents of it (a row's icon and its line's text).

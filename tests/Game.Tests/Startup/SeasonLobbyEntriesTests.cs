@@ -45,7 +45,23 @@ public sealed class SeasonLobbyEntriesTests
         StartupHarness.Step(2);
         Assert.True(unlock.SceneObject.IsActive);
         Assert.Equal("No season running now", unlock.SceneObject.GetComponent<TextLabel>()!.Text);
+        // The why has room for its line (at the least half a font size a character) and lies over no other entry of
+        // the lobby's bar, nor over the entry's own title and line.
+        var why = (RectTransform)unlock;
+        var text = why.SceneObject.GetComponent<TextLabel>()!;
+        var box = why.ScreenRect;
+        var scale = why.ScreenScale.Y;
+        Assert.True(box.Width >= text.Text.Length * text.FontSize * scale * 0.5f && box.Height >= text.FontSize * scale * 1.15f,
+            $"\"{text.Text}\" at {text.FontSize} does not fit its box {box}");
+        var bar = button.Parent!.Parent!;
+        var others = Enumerable.Range(0, bar.ChildCount).Select(bar.GetChild).Where(p => !ReferenceEquals(p, button.Parent) && p.SceneObject.ActiveInHierarchy)
+            .Select(static p => (Name: p.SceneObject.Name, ScreenRect: ((RectTransform)p).ScreenRect))
+            .Append(("title", ((RectTransform)Find(button, "title")!).ScreenRect)).Append(("line", ((RectTransform)line.SceneObject.Transform).ScreenRect)).ToList();
+        Assert.True(others.Count > 3, "the lobby's bar holds " + others.Count);
+        Assert.All(others, o => Assert.False(Intersects(box, o.Item2), $"the why {box} lies over {o.Item1} {o.Item2}"));
     }
+
+    private static bool Intersects(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     private static Transform? Entry() => Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<SeasonLobbyEntries>())
         .OfType<SeasonLobbyEntries>().Select(static e => Find(e.SceneObject.Transform, "season")).FirstOrDefault(static t => t is not null);

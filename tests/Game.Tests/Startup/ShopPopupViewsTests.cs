@@ -112,7 +112,17 @@ public sealed class ShopPopupViewsTests
         StartupHarness.Step(5);
         Assert.Equal(("Bought already: this offer comes once", true), (view.Hint!.Text, view.Hint.SceneObject.IsActive));
         Assert.Null(Scene.FindFirstObjectOfType<PlateView>());
+        // The hint stands in its own strip: clear of the pages with their rows and of the bottom buttons.
+        var hint = ((RectTransform)view.Hint.SceneObject.Transform).ScreenRect;
+        var root = view.SceneObject.Transform;
+        var clear = Enumerable.Range(0, root.ChildCount).Select(root.GetChild)
+            .Where(static c => c.SceneObject.Name.StartsWith("page ", StringComparison.Ordinal) || c.SceneObject.Name is "card" or "ad chest")
+            .Select(static c => (c.SceneObject.Name, ((RectTransform)c).ScreenRect)).ToList();
+        Assert.Equal(7, clear.Count);
+        Assert.All(clear, c => Assert.False(Intersects(hint, c.ScreenRect), $"the hint {hint} lies over {c.Name} {c.ScreenRect}"));
     }
+
+    private static bool Intersects(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
     public void The_shop_screen_left_for_another_screen_leaves_no_subscription_behind()

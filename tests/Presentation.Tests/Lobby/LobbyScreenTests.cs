@@ -5,6 +5,7 @@ using TestSupport;
 using Vantor.Context.Model.Scenario;
 using Vantor.Context.Model.Scenario.Satchel;
 using Vantor.Definitions;
+using Vantor.Definitions.Squads;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Presentation;
@@ -169,6 +170,90 @@ public sealed class LobbyScreenTests : IDisposable
 
         Assert.Equal(2, waits);
         Assert.Equal([SceneId.Matchmaking, SceneId.Matchmaking], _scenes.Switches);
+    }
+
+    [Theory]
+    // The squad's status for the selected mode; whether the tap reaches matchmaking; the refusal it fires.
+    [InlineData(SquadBattleModeStatus.Available, true, null)]
+    [InlineData(SquadBattleModeStatus.TooManyMembers, false, "start-battle/on-squad-too-big")]
+    [InlineData(SquadBattleModeStatus.EventLocked, false, "start-battle/on-squad-mode-level-locked")]
+    public async Task A_squad_the_selected_mode_cannot_take_is_refused_and_never_reaches_matchmaking(SquadBattleModeStatus status, bool starts,
+        string? refusal)
+    {
+        string[] refusals = ["start-battle/on-squad-too-big", "start-battle/on-squad-mode-level-locked"];
+        var view = Model([E("screen/start-battle"), S("start-battle/battle-mode-status"), .. refusals.Select(static r => E(r))]);
+        var fired = refusals.ToDictionary(static r => r, r => view.Count(r));
+        using var model = new StartBattleModel(_scenarios) { BattleModeStatus = status };
+        using var presenter = new StartBattlePresenter(model, _scenes, view);
+
+        Assert.Equal(status.ToString(), view.Text("start-battle/battle-mode-status"));
+        view.Fire("screen/start-battle");
+        await Task.Yield();
+
+        Assert.Equal(starts ? [SceneId.Matchmaking] : [], _scenes.Switches);
+        Assert.All(refusals, r => Assert.Equal(r == refusal ? 1 : 0, fired[r]()));
+    }
+
+    [Fact]
+    public async Task The_lobby_button_follows_the_squad_so_two_players_in_a_mode_for_one_are_refused_on_the_lobby()
+    {
+        var squads = new Social.FakeSquads();
+        var events = new Social.FakeGameEvents { GameEventId = "everyday", TeamSize = 1 };
+        _ = _kernel.Push(new SquadStorey(squads, new Social.FakeProfiles(), events), CancellationToken.None);
+        var (_, view, attached) = Attach();
+        await attached;
+        Assert.Equal(("Single", "Available"), (view.Text("start-battle/state"), view.Text("start-battle/battle-mode-status")));
+
+        squads.Install(new Social.FakeSquad(Me.Value, "bob"));
+        var refused = view.Count("start-battle/on-squad-too-big");
+        view.Fire("screen/start-battle");
+        await Task.Yield();
+
+        Assert.Equal(("Idle", "TooManyMembers"), (view.Text("start-battle/state"), view.Text("start-battle/battle-mode-status")));
+        Assert.Equal(1, refused());
+        Assert.Empty(_scenes.Switches);
+
+        // A mode that seats both: the same tap is no longer refused (the switch itself waits for the lobby's frames).
+        events.TeamSize = 2;
+        events.GameEventId = "squads";
+        view.Fire("screen/start-battle");
+        await Task.Yield();
+        Assert.Equal("Available", view.Text("start-battle/battle-mode-status"));
+        Assert.Equal(1, refused());
+    }
+
+    private sealed class SquadStorey(ISquadService squads, IPublicProfileService profiles, IGameEventsModel events)
+        : Storey, ISquadService, IPublicProfileService, IPropertyOwner<IGameEventsModel>
+    {
+        public IGameEventsModel Property => events;
+
+        public ISquadModel? Squad => squads.Squad;
+
+        public int MaxSquadSize => squads.MaxSquadSize;
+
+        public IDisposable SubscribeToSquad(ISubscriber subscriber) => squads.SubscribeToSquad(subscriber);
+
+        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => squads.CreateSquad(gameEventId, token);
+
+        public Task<SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => squads.Join(squadId, token);
+
+        public IDisposable LockService() => squads.LockService();
+
+        public IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers => profiles.UpdatedPlayers;
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => profiles.Subscribe(subscriber);
+
+        public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) =>
+            profiles.UpdateAttribute(path, value);
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players,
+            CancellationToken token) => profiles.Fetch(request, players, token);
+
+        public bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) =>
+            profiles.TryGetProfile(playerId, out profile);
+
+        public bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
+            profiles.TryGetStatus(playerId, out status);
     }
 
     private sealed class RecordingScenes : ISceneService
