@@ -69,7 +69,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
 
     private static bool Until(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience;
         while (!condition() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(50);
