@@ -358,6 +358,8 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
     // The sample catalog with its season around today; the daily victories quest pays season points in place of soft
     // currency, as no battle rule of the sample pays them.
+    private const double PackingSeconds = 60;
+
     private const string WinTarget = "\"counter/target\": { \"Int\": 3 }";
 
     private static IReadOnlyList<CatalogPart> Catalog(DateTimeOffset now)
@@ -415,6 +417,12 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
                 attributes["CanBeGranted"] = new JsonObject { ["Bool"] = false };
             }
         }
+
+        // The packing phase lasts a minute of the battle's clock, which counts in real time: the player's buy and
+        // Ready end each one long before that, however slowly a loaded machine drags the item in.
+        var packing = items.Single(static i => (string?)i["Id"] == "satchel-short_option-packsatchelduration")["AttributesList"]![0]!.AsObject();
+        Assert.Equal(4.0, (double)packing["OptionValue"]!["Double"]!);
+        packing["OptionValue"] = new JsonObject { ["Double"] = PackingSeconds };
 
         // A version of its own, so nothing takes the sample's battle part for this one.
         part["Version"] = 2_000_000;
