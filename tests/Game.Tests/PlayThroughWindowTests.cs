@@ -430,15 +430,4 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
         static bool HasTag(JsonObject item, string tag) => item["Tags"]!.AsArray().Any(t => (string?)t == tag);
     }
-
-    // The system's time, moved on by the test: the peer's waits end when the test says, not when a machine's speed
-    // lets them.
-    private sealed class MovableClock : TimeProvider
-    {
-        private long _ahead;
-
-        public override DateTimeOffset GetUtcNow() => base.GetUtcNow() + TimeSpan.FromTicks(Interlocked.Read(ref _ahead));
-
-        public void MoveOn(TimeSpan by) => Interlocked.Add(ref _ahead, by.Ticks);
-    }
 }
