@@ -38,6 +38,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private const int StartRating = 90;
     private const int SeasonPoints = 120;
     private const string Quest = "daily-win-three";
+    private const double PackingSeconds = 60;
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(5);
     // Only says the play ended: each wait has its own cap, and a loaded machine takes several times an idle one's.
@@ -358,8 +359,6 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
     // The sample catalog with its season around today; the daily victories quest pays season points in place of soft
     // currency, as no battle rule of the sample pays them.
-    private const double PackingSeconds = 60;
-
     private const string WinTarget = "\"counter/target\": { \"Int\": 3 }";
 
     private static IReadOnlyList<CatalogPart> Catalog(DateTimeOffset now)
