@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Game.Tests.Support;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
 
 namespace Game.Tests;
@@ -14,6 +16,9 @@ namespace Game.Tests;
 public sealed class MatchmakingWaitWindowTests : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+    // Longer than any step of these tests takes: the bot's seat comes only when the test moves the peer's clock on.
+    private static readonly TimeSpan OpponentWait = TimeSpan.FromMinutes(1);
+    private readonly MovableClock _peerClock = new();
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();
@@ -21,7 +26,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
     [Fact]
     public async Task Alone_the_wait_counts_up_while_the_peer_holds_the_request_and_ends_in_a_local_game_with_the_bot()
     {
-        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        await using var peer = await TestPeer.StartAsync(clock: _peerClock, settings: Waiting(), configure: static o => o with { PingPort = 0 });
         _game = GameSession.StartWithAccount(960, Patience, account =>
         {
             PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
@@ -38,6 +43,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         _game.WaitDrawn();
         _game.Shot("matchmaking-wait.png");
 
+        _peerClock.MoveOn(OpponentWait);
         _game.SawOrWaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
         Assert.Equal(0, peer.Peer.Matchmaking.Waiting);
         _game.Shot("matchmaking-local-battle.png");
@@ -47,7 +53,7 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
     [Fact]
     public async Task Cancel_ends_the_search_on_the_peer_and_goes_back_to_the_lobby()
     {
-        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        await using var peer = await TestPeer.StartAsync(clock: _peerClock, settings: Waiting(), configure: static o => o with { PingPort = 0 });
         _game = GameSession.StartWithAccount(960, Patience, account =>
         {
             PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
@@ -67,9 +73,11 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));
     }
 
+    private static PeerSettings Waiting() => new() { Matchmaking = new MatchmakingSettings { OpponentWait = OpponentWait } };
+
     private static bool Until(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = DateTime.UtcNow + Patience;
         while (!condition() && DateTime.UtcNow < deadline)
         {
             Thread.Sleep(50);

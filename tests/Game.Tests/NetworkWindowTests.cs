@@ -119,7 +119,7 @@ public sealed class NetworkWindowTests : IDisposable
 
         _game.Click(leave.Centre);
         _game.WaitFor(static l => l == "lobby Default");
-        Assert.True(_server!.WaitForExit(TimeSpan.FromSeconds(30)), "the server did not exit after the match");
+        Assert.True(_server!.WaitForExit(TimeSpan.FromMinutes(2)), "the server did not exit after the match");
         Assert.Equal(0, _server.ExitCode);
         Assert.True(bought >= 1, "no shop item was bought in " + packed.Count + " packing phases");
         Assert.True(fightShot, "no fight was seen");

@@ -38,8 +38,14 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     private const int StartRating = 90;
     private const int SeasonPoints = 120;
     private const string Quest = "daily-win-three";
+    private const double PackingSeconds = 60;
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(5);
+    // Only says the play ended: each wait has its own cap, and a loaded machine takes several times an idle one's.
+    private static readonly TimeSpan WholePlay = TimeSpan.FromMinutes(15);
+    // Longer than any start of the search takes: the bot's seat comes when the test moves the peer's clock past it.
+    private static readonly TimeSpan OpponentWait = TimeSpan.FromMinutes(1);
+    private readonly MovableClock _peerClock = new();
     private readonly ITestOutputHelper _output = output;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly DirectoryInfo _folders = Directory.CreateTempSubdirectory("vantor-play-");
@@ -55,9 +61,10 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     public async Task A_new_player_plays_a_battle_collects_what_it_gave_and_makes_a_friend_and_the_peer_keeps_it_all_over_a_restart()
     {
         var parts = Catalog(DateTimeOffset.UtcNow);
-        // The bot takes the seat after a short wait, so the wait is seen and the battle starts soon.
-        var settings = new PeerSettings { Matchmaking = new MatchmakingSettings { OpponentWait = TimeSpan.FromSeconds(3) } };
-        await using var peer = await TestPeer.StartAsync(settings: settings, configure: o => o with { PingPort = 0, CatalogParts = parts });
+        // The bot takes the seat once the wait is over on the peer's clock, which the test moves on once the wait was
+        // seen: a slow machine neither misses the wait screen nor sits the wait out.
+        var settings = new PeerSettings { Matchmaking = new MatchmakingSettings { OpponentWait = OpponentWait } };
+        await using var peer = await TestPeer.StartAsync(clock: _peerClock, settings: settings, configure: o => o with { PingPort = 0, CatalogParts = parts });
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
 
         // The account is the peer's, past the lobby tutorial and a victory short of level 2; the data folder holds
@@ -94,7 +101,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
 
         // The quest's 120 season points passed level 2's 100: the season screen showed it ready to collect.
         Assert.True(seasonReached, "the season screen did not show level 2 reached by the quest's season points");
-        Assert.True(_clock.Elapsed < GiveUp, "the play-through took " + _clock.Elapsed);
+        Assert.True(_clock.Elapsed < WholePlay, "the play-through took " + _clock.Elapsed);
     }
 
     // The first start asks for the agreement; accepted, the lobby comes.
@@ -117,14 +124,16 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.WaitFor(static l => l.StartsWith("matchmaking players 1/", StringComparison.Ordinal));
         _game.WaitUntil(static r => r.Button("cancel") is not null);
         _game.Shot("play-matchmaking.png");
-        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));
+        _peerClock.MoveOn(OpponentWait);
+        _game.SawOrWaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
         Step("battle");
 
         var packed = new HashSet<string>(StringComparer.Ordinal);
         var fightShot = false;
         while (true)
         {
-            Assert.True(_clock.Elapsed < GiveUp, "the battle did not finish within " + GiveUp);
+            Assert.True(_clock.Elapsed < WholePlay, "the battle did not finish within " + WholePlay);
             var report = _game.WaitUntil(r => r.Result is not null || (r.IsPacking && !packed.Contains(r.Phase!)) || (r.IsFight && !fightShot));
             if (report.Result is not null)
             {
@@ -153,18 +162,22 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game.Shot("play-result.png");
         Step("result " + _game.Report.Result);
         Assert.Equal("victory", _game.Report.Result);
-        // The result screen leaves on its own after minutes: Leave must take well before that.
+        // The result screen also leaves on its own after minutes: the screen must go, and Leave must have taken the
+        // click before it went, so it was Leave that ended it.
         var clicked = Stopwatch.StartNew();
-        while (_game.Report is { } report && report.Shown("result") && report.Button("leave") is { } leave && clicked.Elapsed < TimeSpan.FromSeconds(20))
+        var taken = false;
+        while (_game.Report is { } report && report.Shown("result") && report.Button("leave") is { } leave && clicked.Elapsed < Patience)
         {
             // Once Leave took the click the screen goes by itself; a click it did not take is sent again.
-            if (_game.TryClickTaken(leave.Centre, "leave", TimeSpan.FromSeconds(1)))
+            taken = taken || _game.TryClickTaken(leave.Centre, "leave", TimeSpan.FromSeconds(1));
+            if (taken)
             {
-                _game.WaitUntil(r => !r.Shown("result") || clicked.Elapsed >= TimeSpan.FromSeconds(20));
+                _game.WaitUntil(r => !r.Shown("result") || clicked.Elapsed >= Patience);
             }
         }
 
         Assert.False(_game.Report.Shown("result"), "Leave did not leave the result screen in " + clicked.Elapsed);
+        Assert.True(taken, "the result screen went without Leave taking a click");
     }
 
     // Back in the lobby the rating counts up past level 2's 100 and the level's reward screen shows what it gave.
@@ -233,9 +246,9 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
         _game!.Click(_game.Report.Button("season")!.Value.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal)));
         // The points reach the screen's rows with the season's model: the rows are read once level 2 reads ready, or
-        // after the patience of a shot, as the check at the end tells.
+        // after minutes without it, as the check at the end tells.
         var shown = Stopwatch.StartNew();
-        _game.WaitDrawn(r => LevelTwoReady(r) || shown.Elapsed > GameSession.ShotPatience);
+        _game.WaitDrawn(r => LevelTwoReady(r) || shown.Elapsed > Patience);
         _game.Shot("play-season.png");
         var reached = LevelTwoReady(_game.Report);
         _output.WriteLine("season: " + string.Join(" | ", _game.Report.Rows.Select(static x => x.Text)));
@@ -403,6 +416,12 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
                 attributes["CanBeGranted"] = new JsonObject { ["Bool"] = false };
             }
         }
+
+        // The packing phase lasts a minute of the battle's clock, which counts in real time: the player's buy and
+        // Ready end each one long before that, however slowly a loaded machine drags the item in.
+        var packing = items.Single(static i => (string?)i["Id"] == "satchel-short_option-packsatchelduration")["AttributesList"]![0]!.AsObject();
+        Assert.Equal(4.0, (double)packing["OptionValue"]!["Double"]!);
+        packing["OptionValue"] = new JsonObject { ["Double"] = PackingSeconds };
 
         // A version of its own, so nothing takes the sample's battle part for this one.
         part["Version"] = 2_000_000;

@@ -61,12 +61,15 @@ public sealed class PopupsWindowTests
         first.CloseCleanly();
 
         // The next start of the same data folder tells of the pending deletion; its countdown is the peer's and runs.
+        var started = DateTimeOffset.UtcNow;
         using var second = GameSession.StartFresh(910, Patience, first.UserFolder("data"), PeerArgs.Remote(peer));
         second.WaitFor(static l => l == "meta: deletion pending");
         var shown = second.WaitUntil(static r => r.Timer is not null && r.Button("delete-request/button") is not null).Timer!.Value;
         var left = Countdown(shown.Text);
-        var expected = due - DateTimeOffset.UtcNow;
-        Assert.True((left - expected).Duration() < TimeSpan.FromSeconds(20), $"the popup counts {shown.Text}, the peer's deletion is {expected} away");
+        // The count was shown between the start and now, however long a loaded machine took: it lies between what was
+        // left then and what is left now, give or take the second it shows and the rounding.
+        var (most, least) = (due - started, due - DateTimeOffset.UtcNow);
+        Assert.True(left <= most + Rounding && left >= least - Rounding, $"the popup counts {shown.Text}, the peer's deletion is {least} to {most} away");
         second.WaitUntil(r => r.Timer is { } t && Countdown(t.Text) < left);
         second.ShotSettled("popup-deletion.png", TimeSpan.FromMilliseconds(300), second.Report.Button("delete-request/button")!.Value);
 
@@ -90,6 +93,8 @@ public sealed class PopupsWindowTests
     private static DateTimeOffset? DeletionAt(TestPeer peer, string id) => peer.Peer.Store.FindAccount(id)!.DeletionAt;
 
     // "6d 23:59:58" or "23:59:58".
+    private static readonly TimeSpan Rounding = TimeSpan.FromSeconds(2);
+
     private static TimeSpan Countdown(string text)
     {
         var days = text.Split('d', 2);

@@ -37,7 +37,8 @@ public sealed partial class WindowTests : IDisposable
         }
 
         Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(150);
+        // The press is held until a frame has read it, however late a loaded machine draws that frame.
+        WaitFor(l => l == "event button:down");
         Tool("xdotool", "mouseup", "1");
         WaitFor(l => l == "event button:click");
         Assert.Equal(["event button:enter", "event button:down", "event button:up", "event button:click"], Events("button"));
@@ -52,11 +53,17 @@ public sealed partial class WindowTests : IDisposable
         Tool("xdotool", "mousemove", "--window", window, "50", "120");
         WaitFor(l => l == "event handle:enter");
         Tool("xdotool", "mousedown", "1");
-        Thread.Sleep(100);
+        // Each step waits for the frame that read the one before: a slow frame would take the press, the moves and
+        // the release at once.
+        WaitFor(l => l == "event handle:down");
         Tool("xdotool", "mousemove", "--window", window, "60", "120");
         Thread.Sleep(100);
         Tool("xdotool", "mousemove", "--window", window, "90", "125");
-        Thread.Sleep(100);
+        if (!Seen.Contains("event handle:begindrag"))
+        {
+            WaitFor(l => l == "event handle:begindrag");
+        }
+
         Tool("xdotool", "mouseup", "1");
         WaitFor(l => l == "event handle:enddrag");
         var handle = Seen.Where(l => l.StartsWith("event handle:", StringComparison.Ordinal) && l is not ("event handle:drag" or "event handle:exit"));
@@ -73,18 +80,30 @@ public sealed partial class WindowTests : IDisposable
         Tool("xdotool", "click", "1");
         WaitUntil(() => Seen.Count(l => l == "event button:click") == 3);
 
-        // The frame shows it: a screenshot of the whole display, and the button's centre is green.
-        Thread.Sleep(300);
+        // The frame shows it: a screenshot of the whole display, and the button's centre is green. A loaded machine
+        // presents the frame late: the shot is taken again until it shows, for minutes at most.
         var shot = Path.Combine(Golden.ResultsFolder(), "window-host.png");
-        Tool("import", "-window", "root", shot);
-        Assert.True(new FileInfo(shot).Length > 1000, "the screenshot is empty");
         var geometry = Tool("xdotool", "getwindowgeometry", window);
         var position = PositionPattern().Match(geometry);
         Assert.True(position.Success, geometry);
         var x = int.Parse(position.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 200;
         var y = int.Parse(position.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture) + 140;
-        var pixel = Tool("convert", shot, "-format", $"%[pixel:p{{{x},{y}}}]", "info:");
-        Assert.Matches(@"^s?rgba?\(0,(255|100%),0", pixel.Trim());
+        var pixel = string.Empty;
+        var shown = Stopwatch.StartNew();
+        while (true)
+        {
+            Tool("import", "-window", "root", shot);
+            pixel = new FileInfo(shot).Length > 1000 ? Tool("convert", shot, "-format", $"%[pixel:p{{{x},{y}}}]", "info:").Trim() : string.Empty;
+            if (Green().IsMatch(pixel) || shown.Elapsed > Patience)
+            {
+                break;
+            }
+
+            Thread.Sleep(200);
+        }
+
+        Assert.True(new FileInfo(shot).Length > 1000, "the screenshot is empty");
+        Assert.Matches(Green(), pixel);
 
         // Focus goes when the window is unmapped and comes back when it is focused again.
         Tool("xdotool", "windowunmap", "--sync", window);
@@ -134,5 +153,8 @@ public sealed partial class WindowTests : IDisposable
 
     [GeneratedRegex(@"Position: (\d+),(\d+)")]
     private static partial Regex PositionPattern();
+
+    [GeneratedRegex(@"^s?rgba?\(0,(255|100%),0")]
+    private static partial Regex Green();
 
 }

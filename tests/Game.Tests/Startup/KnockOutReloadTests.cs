@@ -45,7 +45,7 @@ public sealed class KnockOutReloadTests
         Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(firstStart, Scene.FindFirstObjectOfType<MetaBootstrap>())),
             "the notice did not reload the client into a new lobby");
 
-        Assert.True(SpinWait.SpinUntil(() => other.KnockOuts().Length > 0, TimeSpan.FromSeconds(10)), "the new sign-in did not knock the other session out");
+        Assert.True(SpinWait.SpinUntil(() => other.KnockOuts().Length > 0, TimeSpan.FromMinutes(2)), "the new sign-in did not knock the other session out");
         Assert.Equal(SessionKnockOutReason.ParallelSessions, Assert.Single(other.KnockOuts()).KnockOutReason);
         var session = StartupHarness.Kernel.Locate<MetaService>();
         Assert.True(session.IsConnected);
@@ -96,7 +96,7 @@ public sealed class KnockOutReloadTests
         {
             TestAuthority.Trust();
             var session = new OtherSession(peer);
-            await session.Client.Connect().WaitAsync(TimeSpan.FromSeconds(20));
+            await session.Client.Connect().WaitAsync(TimeSpan.FromMinutes(2));
             var sandbox = new Veltrix.Sandbox.Sandbox(session.Api, null, null);
             Assert.IsType<AuthResult.Authenticated>(await sandbox.Auth(new Factors { InstallToken = Option.Some(new InstallToken(token)) }, null, null));
             return session;

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Veltrix.Common.Logging;
@@ -34,10 +33,17 @@ public static class PingClient
     /// One entry per server, in the servers' order; a server that could not be resolved or reached, or never answered,
     /// gets <see cref="PingInfo.Default"/>. Fails when a socket fails in a way that is not a plain lost answer.
     /// </summary>
-    public static async Task<IReadOnlyList<PingInfo>> Ping(IReadOnlyList<DnsEndPoint> servers)
+    public static Task<IReadOnlyList<PingInfo>> Ping(IReadOnlyList<DnsEndPoint> servers) => Ping(servers, TimeProvider.System);
+
+    /// <summary>
+    /// As <see cref="Ping(IReadOnlyList{DnsEndPoint})"/>, the waits between passes and the send and receive times taken
+    /// from <paramref name="time"/>.
+    /// </summary>
+    public static async Task<IReadOnlyList<PingInfo>> Ping(IReadOnlyList<DnsEndPoint> servers, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(servers);
-        var clock = Stopwatch.StartNew();
+        ArgumentNullException.ThrowIfNull(time);
+        var clock = new Clock(time);
         var probes = new List<Probe>(servers.Count);
         var buffer = new byte[BufferSize];
         try
@@ -48,19 +54,19 @@ public static class PingClient
             for (var pass = 0; pass < PingsPerServer; pass++)
             {
                 SendPings(probes, clock);
-                await Task.Delay(10).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(10), time).ConfigureAwait(false);
                 ReceivePongs(probes, clock, buffer);
             }
 
             for (var pass = 0; pass < 20 && !IsAllPongsReceived(probes); pass++)
             {
-                await Task.Delay(20).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(20), time).ConfigureAwait(false);
                 ReceivePongs(probes, clock, buffer);
             }
 
             for (var pass = 0; pass < 10 && !IsAllPongsReceived(probes); pass++)
             {
-                await Task.Delay(50).ConfigureAwait(false);
+                await Task.Delay(TimeSpan.FromMilliseconds(50), time).ConfigureAwait(false);
                 ReceivePongs(probes, clock, buffer);
             }
 
@@ -109,14 +115,14 @@ public static class PingClient
         return null;
     }
 
-    private static void SendPings(List<Probe> probes, Stopwatch clock)
+    private static void SendPings(List<Probe> probes, Clock clock)
     {
         Span<byte> datagram = stackalloc byte[sizeof(long)];
         foreach (var probe in probes)
         {
             if (probe.Socket is not { } socket)
                 continue;
-            var sentAt = clock.ElapsedMilliseconds;
+            var sentAt = clock.Milliseconds;
             BinaryPrimitives.WriteInt64LittleEndian(datagram, sentAt);
             try
             {
@@ -134,7 +140,7 @@ public static class PingClient
         }
     }
 
-    private static void ReceivePongs(List<Probe> probes, Stopwatch clock, byte[] buffer)
+    private static void ReceivePongs(List<Probe> probes, Clock clock, byte[] buffer)
     {
         foreach (var probe in probes)
         {
@@ -152,7 +158,7 @@ public static class PingClient
                 // Only a send time this measurement sent to this server counts, and only once (it is taken out of the
                 // sent set): a forged or garbled echo would give a bogus round trip.
                 if (probe.Sent.Remove(sentAt))
-                    probe.Samples.Add(clock.ElapsedMilliseconds - sentAt);
+                    probe.Samples.Add(clock.Milliseconds - sentAt);
             }
             catch (SocketException e) when (HarmlessErrors.Contains(e.SocketErrorCode))
             {
@@ -174,6 +180,14 @@ public static class PingClient
         }
 
         return true;
+    }
+
+    /// <summary>Whole milliseconds since the measurement began, as the pings carry them.</summary>
+    private readonly struct Clock(TimeProvider time)
+    {
+        private readonly long _start = time.GetTimestamp();
+
+        public long Milliseconds => (long)time.GetElapsedTime(_start).TotalMilliseconds;
     }
 
     /// <summary>The state of one server during one measurement.</summary>

@@ -68,12 +68,16 @@ public sealed class PingClientTests
     {
         await using var server = new UdpEchoServer(_ => (EchoMode.Echo, 0));
         using var log = CapturedLog.Open(debug: false);
-        var clock = Stopwatch.StartNew();
+        var time = new SteppedTime();
 
-        var result = await PingClient.Ping([new DnsEndPoint("no-such-region.invalid", 9000), server.EndPoint]);
+        var ping = PingClient.Ping([new DnsEndPoint("no-such-region.invalid", 9000), server.EndPoint], time);
+        // The clock moves past a send pass only once the server answered its pings, so the echoes are in by then.
+        var waits = await time.Drive(ping, sent => server.Answered >= Math.Min(sent, 10));
 
-        // The floor is the promise; the cap only says it ended, with room for a loaded machine.
-        Assert.InRange(clock.ElapsedMilliseconds, 900, 60_000);
+        // A server that never answers is waited for to the end: ten send passes, then every wait for late echoes.
+        Assert.Equal(TimeSpan.FromMilliseconds(1000), waits.Aggregate(TimeSpan.Zero, static (a, b) => a + b));
+        Assert.Equal(40, waits.Count);
+        var result = await ping;
         Assert.Equal(PingInfo.Default, result[0]);
         Assert.Equal(10 * -0.1f + 1f, result[1].LostRatio);
         var line = Assert.Single(log.Lines);
@@ -86,9 +90,12 @@ public sealed class PingClientTests
         await using var server = new UdpEchoServer(_ => (EchoMode.Echo, 0));
         Assert.Equal(10 * -0.1f + 1f, Assert.Single(await PingClient.Ping([new DnsEndPoint("localhost", server.EndPoint.Port)])).LostRatio);
 
-        var clock = Stopwatch.StartNew();
-        Assert.Empty(await PingClient.Ping([]));
-        Assert.InRange(clock.ElapsedMilliseconds, 90, 900);
+        var time = new SteppedTime();
+        var empty = PingClient.Ping([], time);
+
+        // The ten send passes of 10 ms each and no wait for echoes none was sent for.
+        Assert.Equal(Enumerable.Repeat(TimeSpan.FromMilliseconds(10), 10), await time.Drive(empty));
+        Assert.Empty(await empty);
     }
 
     [Fact]

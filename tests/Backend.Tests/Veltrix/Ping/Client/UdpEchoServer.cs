@@ -26,6 +26,7 @@ internal sealed class UdpEchoServer : IAsyncDisposable
     private readonly Func<int, (EchoMode Mode, int DelayMs)> _script;
     private readonly Task _loop;
     private int _received;
+    private int _answered;
 
     public UdpEchoServer(Func<int, (EchoMode Mode, int DelayMs)> script)
     {
@@ -36,6 +37,9 @@ internal sealed class UdpEchoServer : IAsyncDisposable
     public DnsEndPoint EndPoint => new("127.0.0.1", ((IPEndPoint)_socket.Client.LocalEndPoint!).Port);
 
     public int Received => Volatile.Read(ref _received);
+
+    /// <summary>How many pings were answered as the script says (a dropped one counts once it is dropped).</summary>
+    public int Answered => Volatile.Read(ref _answered);
 
     public async ValueTask DisposeAsync()
     {
@@ -90,6 +94,8 @@ internal sealed class UdpEchoServer : IAsyncDisposable
                     await _socket.SendAsync(forged, client, _stop.Token);
                     break;
             }
+
+            Interlocked.Increment(ref _answered);
         }
         catch (OperationCanceledException)
         {
