@@ -59,7 +59,7 @@ internal static class InterleavedPair
     public static bool WaitForQuietJit(Action work) =>
         WaitForQuiet(work, () => JitInfo.GetCompiledMethodCount(currentThread: false), Stopwatch.GetTimestamp, Stopwatch.Frequency, Quiet, QuietCap);
 
-    /// <summary>The wait with its counter and clock given, so that its ending can be checked without a JIT.</summary>
+    /// <summary>The wait with its counter and clock given.</summary>
     internal static bool WaitForQuiet(Action work, Func<long> count, Func<long> now, long frequency, TimeSpan quiet, TimeSpan cap)
     {
         var start = now();
