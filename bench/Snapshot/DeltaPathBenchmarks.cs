@@ -97,6 +97,20 @@ public class DeltaPathBenchmarks
 
         DeltaRead();
         PackXorLz4Read();
+
+        // The fight's setup plays a match, whose methods queue for their optimized tier ahead of the ones timed
+        // here: without the wait the first iterations time first-tier code.
+        if (!Smoke.Active)
+        {
+            InterleavedPair.WaitForQuietJit(() =>
+            {
+                DeltaRead();
+                PackXorLz4Read();
+                DeltaWrite();
+                PackXorLz4Write();
+            });
+        }
+
         var entities = _currents[0].Entities.Length;
         var delta = _deltaBodies.Average(b => b.Length);
         var pack = _packLengths.Average() + 2;

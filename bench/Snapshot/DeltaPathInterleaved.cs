@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Bench.Snapshot;
@@ -22,19 +21,11 @@ public static class DeltaPathInterleaved
             bench.Setup();
             try
             {
-                Measure(bench, Smoke.Active ? 10 : Warmup, out _, out _);
-                var ours = new double[rounds];
-                var theirs = new double[rounds];
-                var ratios = new double[rounds];
-                for (var r = 0; r < rounds; r++)
-                {
-                    Measure(bench, Batches, out ours[r], out theirs[r]);
-                    ratios[r] = ours[r] / theirs[r];
-                }
-
+                var timed = InterleavedPair.Measure(
+                    bench.DeltaRead, () => bench.PackXorLz4Read(), DeltaPathBenchmarks.Pairs, Smoke.Active ? 10 : Warmup, Batches, rounds, secondOverFirst: false);
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{ticks}: delta read {Median(ours):F2} us, MemoryPack+XOR+LZ4 {Median(theirs):F2} us a tick; ratio median {Median(ratios):F3}, lowest {ratios.Min():F3}, highest {ratios.Max():F3} ({rounds} rounds)"));
+                    $"{ticks}: delta read {timed.First:F2} us, MemoryPack+XOR+LZ4 {timed.Second:F2} us a tick; {timed.RatioText}"));
             }
             finally
             {
@@ -43,31 +34,5 @@ public static class DeltaPathInterleaved
         }
 
         return 0;
-    }
-
-    // Microseconds a read of each side (the mean over the round), the two alternating batch by batch.
-    private static void Measure(DeltaPathBenchmarks bench, int batches, out double ours, out double theirs)
-    {
-        long sumOurs = 0, sumTheirs = 0;
-        for (var i = 0; i < batches; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            bench.DeltaRead();
-            var middle = Stopwatch.GetTimestamp();
-            bench.PackXorLz4Read();
-            var end = Stopwatch.GetTimestamp();
-            sumOurs += middle - start;
-            sumTheirs += end - middle;
-        }
-
-        var perRead = (double)batches * DeltaPathBenchmarks.Pairs * Stopwatch.Frequency / 1e6;
-        ours = sumOurs / perRead;
-        theirs = sumTheirs / perRead;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Bench.Snapshot;
@@ -24,19 +23,11 @@ public static class PredictingClientTickInterleaved
             bench.Setup();
             try
             {
-                Measure(bench, Warmup, out _, out _);
-                var without = new double[rounds];
-                var with = new double[rounds];
-                var ratios = new double[rounds];
-                for (var r = 0; r < rounds; r++)
-                {
-                    Measure(bench, Invocations, out without[r], out with[r]);
-                    ratios[r] = with[r] / without[r];
-                }
-
+                var timed = InterleavedPair.Measure(
+                    bench.WithoutPrediction, bench.WithPrediction, PredictingClientTickBenchmarks.Ticks, Warmup, Invocations, rounds, secondOverFirst: true);
                 Console.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"{phase}: without {Median(without):F2} us, with {Median(with):F2} us a tick; ratio median {Median(ratios):F3}, lowest {ratios.Min():F3}, highest {ratios.Max():F3} ({rounds} rounds)"));
+                    $"{phase}: without {timed.First:F2} us, with {timed.Second:F2} us a tick; {timed.RatioText}"));
             }
             finally
             {
@@ -45,30 +36,5 @@ public static class PredictingClientTickInterleaved
         }
 
         return 0;
-    }
-
-    // Microseconds a tick of each world, the two alternating invocation by invocation.
-    private static void Measure(PredictingClientTickBenchmarks bench, int invocations, out double without, out double with)
-    {
-        long plain = 0, predicting = 0;
-        for (var i = 0; i < invocations; i++)
-        {
-            var start = Stopwatch.GetTimestamp();
-            bench.WithoutPrediction();
-            var middle = Stopwatch.GetTimestamp();
-            bench.WithPrediction();
-            predicting += Stopwatch.GetTimestamp() - middle;
-            plain += middle - start;
-        }
-
-        var ticks = (double)invocations * PredictingClientTickBenchmarks.Ticks * Stopwatch.Frequency / 1e6;
-        without = plain / ticks;
-        with = predicting / ticks;
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
     }
 }
