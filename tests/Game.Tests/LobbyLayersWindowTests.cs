@@ -18,8 +18,9 @@ public sealed class LobbyLayersWindowTests
         using var game = GameSession.Start(900, GiveUp);
         var player = game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal));
         game.WaitFor(static l => l == "lobby Default");
-        // Without analytics the device key never comes: the start goes on after its wait.
-        game.WaitFor(static l => l.Contains("[AppsFlyer] start SDK", StringComparison.Ordinal));
+        // Without analytics the device key never comes: the start goes on after its wait, which may end before the
+        // lobby shows or after it.
+        game.SawOrWaitFor(static l => l.Contains("[AppsFlyer] start SDK", StringComparison.Ordinal));
         // The outcome line is awaited as well before closing, so the check below reads it.
         game.SawOrWaitFor(static l => l.Contains("[AppsFlyer] set customer id", StringComparison.Ordinal) || l.Contains("[AppsFlyer] no analytics device key", StringComparison.Ordinal));
         game.Shot("lobby-layers.png");
