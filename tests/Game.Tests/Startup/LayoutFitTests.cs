@@ -28,13 +28,9 @@ public sealed class LayoutFitTests
     [Fact]
     public void Screens_and_popups_fit_the_window_at_every_size_without_overlaps()
     {
-        _ = Support.RegisteredArt.Art;
         // The GPU tests of this collection draw at their own screen size; it comes back at the end.
         var before = (Screen.Width, Screen.Height);
-        using var harness = new StartupHarness();
-        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
-        harness.LoadRoot();
-        Assert.True(harness.StartUp());
+        using var harness = AtTheLobby();
         var kernel = StartupHarness.Kernel;
         var screens = kernel.Locate<IScreenService>();
         var wrong = new List<string>();
@@ -91,6 +87,23 @@ public sealed class LayoutFitTests
         Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
 
+    // A player past the onboarding's leaderboard step, started up to the lobby.
+    private static StartupHarness AtTheLobby()
+    {
+        _ = Support.RegisteredArt.Art;
+        var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        var started = harness.StartUp();
+        if (!started)
+        {
+            harness.Dispose();
+        }
+
+        Assert.True(started, "the start-up did not reach the lobby");
+        return harness;
+    }
+
     // The texts shown when an action is refused, by the view-model key that holds them and the text they are given.
     private static readonly (string Key, string Text)[] Refusals =
     [
@@ -101,12 +114,8 @@ public sealed class LayoutFitTests
     [Fact]
     public void Refusals_and_notices_stand_in_places_of_their_own_at_every_size()
     {
-        _ = Support.RegisteredArt.Art;
         var before = (Screen.Width, Screen.Height);
-        using var harness = new StartupHarness();
-        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
-        harness.LoadRoot();
-        Assert.True(harness.StartUp());
+        using var harness = AtTheLobby();
         var kernel = StartupHarness.Kernel;
         var screens = kernel.Locate<IScreenService>();
         var wrong = new List<string>();
