@@ -47,7 +47,8 @@ public sealed class AgreementWindowTests : IDisposable
         });
 
         Assert.True(gone, "the answered dialog's panel was still drawn when the lobby came");
-        _game.WaitFor(static l => l == Lobby);
+        // The wait above takes lines as it shoots: the lobby's line may be among them.
+        _game.SawOrWaitFor(static l => l == Lobby);
         var battle = _game.WaitUntil(static r => r.Button("battle") is not null).Button("battle")!.Value;
         _game.Shot("agreement-lobby.png");
         _game.Click(battle.Centre);

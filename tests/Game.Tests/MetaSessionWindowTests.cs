@@ -90,8 +90,9 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         first.WaitFor(static l => l == "meta: knocked out ParallelSessions");
         first.StillButton(Vantor.Popups.SessionKnockedAttentionPopup.ReloadKey);
         first.Shot("meta-knocked-out.png");
-        Assert.DoesNotContain(second.Seen, static l => l.StartsWith("meta: knocked out", StringComparison.Ordinal));
+        // Read once it has ended: a knock-out of the second would come after its player line, past what was read.
         second.CloseCleanly();
+        Assert.DoesNotContain(second.Seen, static l => l.StartsWith("meta: knocked out", StringComparison.Ordinal));
         Assert.Equal(0, first.Close());
     }
 

@@ -134,6 +134,17 @@ public sealed partial class WindowTests : IDisposable
         Assert.Equal(0, _x!.WaitForExit());
     }
 
+    [Fact]
+    public void The_exit_of_a_child_takes_the_lines_no_wait_had_read()
+    {
+        StartDisplay();
+        _x!.StartChild(typeof(WindowScene).Assembly.Location, "large-scene");
+        WaitFor(l => l.StartsWith("size ", StringComparison.Ordinal));
+        Assert.Equal(0, _x!.WaitForExit());
+        // A check after the end reads the child's last line too.
+        Assert.Equal("exited", Seen[^1]);
+    }
+
     private string[] Events(string name) => Seen.Where(l => l.StartsWith($"event {name}:", StringComparison.Ordinal)).ToArray();
 
     private void StartDisplay()

@@ -204,11 +204,29 @@ public sealed partial class XDisplaySession : IDisposable
     /// <summary>Sends the child a signal (15 SIGTERM, 2 SIGINT), as a service manager or a terminal's Ctrl+C does.</summary>
     public void Signal(int signal) => Assert.Equal(0, SignalProcess(_child!.Id, signal));
 
-    /// <summary>The child's exit code once it ends within the time, else null.</summary>
-    public int? WaitForExit(TimeSpan within) => _child!.WaitForExit(within) ? _child.ExitCode : null;
+    /// <summary>
+    /// The child's exit code once it ends within the time, else null. An ended child's last lines are taken into
+    /// <see cref="Seen"/>: a check after the close reads all it printed, not only what a wait had read by then.
+    /// </summary>
+    public int? WaitForExit(TimeSpan within)
+    {
+        if (!_child!.WaitForExit(within))
+        {
+            return null;
+        }
+
+        // The timed wait may return before the output's readers reached the end of the pipes.
+        Task.Run(() => _child.WaitForExit()).Wait(_patience);
+        while (_lines.TryTake(out var line))
+        {
+            Seen.Add(line);
+        }
+
+        return _child.ExitCode;
+    }
 
     /// <summary>The child's exit code once it ends within the patience, else null.</summary>
-    public int? WaitForExit() => _child!.WaitForExit(_patience) ? _child.ExitCode : null;
+    public int? WaitForExit() => WaitForExit(_patience);
 
     /// <summary>TestResults/screens under the repository root, made if missing.</summary>
     public static string ScreensFolder()
