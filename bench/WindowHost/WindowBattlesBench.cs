@@ -34,8 +34,10 @@ public static class WindowBattlesBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"window-battles: {battles} battles of satchel-short in one window, cores {Environment.ProcessorCount}, load {LoadAverage()} at the start"));
         // The device line's frame is the pipeline's drawn frames; "still" marks a lobby that stopped drawing before the keep.
-        Console.WriteLine("| Battle | RssAnon MiB | vs battle 0 MiB | device bytes | device line | load (1 min) | at s |");
-        Console.WriteLine("|---:|---:|---:|---:|---|---:|---:|");
+        // The main heap is glibc's first arena, where the GL driver and SDL allocate; the rest is the managed heap,
+        // the other threads' arenas and the driver's own mappings.
+        Console.WriteLine("| Battle | RssAnon MiB | vs battle 0 MiB | of it [heap] MiB | device bytes | device line | load (1 min) | at s |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---|---:|---:|");
         var rows = new List<long>();
         using var game = BattleWindow.Start(Patience);
         try
@@ -55,9 +57,10 @@ public static class WindowBattlesBench
 
                 var device = game.InLobby();
                 var anon = RssAnonKb(game.ProcessId);
+                var heap = MainHeapAnonKb(game.ProcessId);
                 rows.Add(anon);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {battle} | {anon / 1024.0:0.0} | {(anon - rows[0]) / 1024.0:+0.0;-0.0;0.0} | {DeviceBytes(device)} | {device["device: ".Length..]} | {LoadAverage()} | {clock.Elapsed.TotalSeconds:0} |"));
+                    $"| {battle} | {anon / 1024.0:0.0} | {(anon - rows[0]) / 1024.0:+0.0;-0.0;0.0} | {heap / 1024.0:0.0} | {DeviceBytes(device)} | {device["device: ".Length..]} | {LoadAverage()} | {clock.Elapsed.TotalSeconds:0} |"));
             }
 
             game.CloseCleanly();
@@ -113,6 +116,27 @@ public static class WindowBattlesBench
         }
 
         throw new InvalidOperationException("no RssAnon in /proc/" + pid + "/status");
+    }
+
+    // The resident anonymous pages of the process's "[heap]" mapping.
+    private static long MainHeapAnonKb(int pid)
+    {
+        var inHeap = false;
+        foreach (var line in File.ReadLines("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/smaps"))
+        {
+            // A mapping's header starts "START-END"; its fields start with a name and a colon.
+            var first = line.Split(' ', 2)[0];
+            if (first.Contains('-', StringComparison.Ordinal) && !first.EndsWith(':'))
+            {
+                inHeap = line.EndsWith("[heap]", StringComparison.Ordinal);
+            }
+            else if (inHeap && line.StartsWith("Anonymous:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["Anonymous:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
+            }
+        }
+
+        return 0;
     }
 
     private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
