@@ -16,6 +16,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- delta-interleaved [rounds] [0%|1%|10%|fight...]` times the delta read beside its MemoryPack+XOR+LZ4 anchor in one process.
     // `dotnet run -c Release --project bench -- transport-attacks [seconds] [fragments|port0|squatters]` attacks a listener in real time.
     // `dotnet run -c Release --project bench -- stage-rebuild [rounds] [frames]` builds the lobby's stage again and drops it, round after round, and follows the window's memory.
+    // `dotnet run -c Release --project bench -- window-battles [battles]` plays local battles in one game window and follows its private memory.
     // `dotnet run -c Release --project bench -- render-stage [seconds] [shot.png]` times the lit stage through the render pipeline.
     // `dotnet run -c Release --project bench -- inline-check` fails when the iterate loops' per-entity calls are not inlined.
     // `dotnet run -c Release --project bench -- match-profile [seed] [matches]` times a real match's ticks and its dearest systems.
@@ -86,6 +87,12 @@ public static class Program
         if (args is ["stage-rebuild", ..])
         {
             Environment.ExitCode = WindowHost.StageRebuildBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["window-battles", ..])
+        {
+            Environment.ExitCode = WindowHost.WindowBattlesBench.Run(args[1..]);
             return;
         }
 

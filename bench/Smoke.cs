@@ -51,6 +51,7 @@ internal static class Smoke
         ("peer-accounts", ["40"], new(@"^peer-accounts: 40 new accounts grow the peer by -?[0-9.]+ MiB", RegexOptions.Multiline)),
         ("hosted-battles", ["0.5", "2"], new(@"^hosted-battles: [0-9]+ headless battles before a late tick", RegexOptions.Multiline)),
         ("inline-check", [], new(@"^MoveGathered \(.*\): every per-entity call is inlined", RegexOptions.Multiline)),
+        ("window-battles", ["1"], new(@"^window-battles: RssAnon after battle 0 [0-9.]+ MiB, 1 battles in [0-9]+ s", RegexOptions.Multiline)),
         ("idle-lobby", ["1", "1"], new(@"^\| .*Game\.dll \| 1 \| [0-9.]+ \| [0-9.]+ \| [0-9.]+ \|", RegexOptions.Multiline)),
     ];
 

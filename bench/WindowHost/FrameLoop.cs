@@ -24,14 +24,14 @@ internal static class FrameLoop
     /// 60 warm-up frames, then frames counted for <paramref name="seconds"/>: the frame rate and the managed bytes
     /// allocated on this thread per frame.
     /// </summary>
-    public static (double Fps, double Bytes) Measure(Game host, double seconds)
+    public static (double Fps, double Bytes) Measure(Microsoft.Xna.Framework.Game host, double seconds)
     {
         var figures = MeasureFrames(host, seconds);
         return (figures.Fps, figures.Bytes);
     }
 
     /// <summary>What <see cref="Measure"/> measures, with the frames' p50 and p99 times in milliseconds.</summary>
-    public static Figures MeasureFrames(Game host, double seconds)
+    public static Figures MeasureFrames(Microsoft.Xna.Framework.Game host, double seconds)
     {
         // Read before the count starts: the buffer's first use may be what makes it.
         var frameTimes = FrameTimes;
