@@ -122,12 +122,7 @@ public sealed class MatchWindowTests : IDisposable
             return false;
         }
 
-        var gold = report.Gold!.Value;
-        var owned = report.Items.Where(static i => !i.InShop).Select(static i => i.Kind).ToHashSet();
-        var choice = report.Items
-            .Where(i => i.InShop && i.Price <= gold && report.FirstFreeBlock(i.Size!.Value.W, i.Size.Value.H) is not null)
-            .OrderBy(i => owned.Contains(i.Kind) ? 1 : 0).ThenBy(static i => i.Price)
-            .FirstOrDefault();
+        var choice = report.CheapestFittingBuy();
         if (choice is null)
         {
             return false;

@@ -197,6 +197,22 @@ public sealed class GameReport
         .Select(static p => p.Key["cell ".Length..].Split(','))
         .Select(static xy => (Int(xy[0]), Int(xy[1])))];
 
+    /// <summary>The shop item a player affords whose size fits the bag's free cells, one not owned first, then the cheapest.</summary>
+    public Item? CheapestFittingBuy()
+    {
+        if (Gold is not { } gold)
+        {
+            return null;
+        }
+
+        var items = Items;
+        var owned = items.Where(static i => !i.InShop).Select(static i => i.Kind).ToHashSet();
+        return items
+            .Where(i => i.InShop && i.Price <= gold && i.Size is { } size && FirstFreeBlock(size.W, size.H) is not null)
+            .OrderBy(i => owned.Contains(i.Kind) ? 1 : 0).ThenBy(static i => i.Price)
+            .FirstOrDefault();
+    }
+
     /// <summary>The first corner, row by row, whose whole w x h block is free.</summary>
     public (int X, int Y)? FirstFreeBlock(int w, int h)
     {
