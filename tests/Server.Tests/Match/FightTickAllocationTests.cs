@@ -7,6 +7,15 @@ using Vantor.Server.Scripting;
 
 namespace Server.Tests.Match;
 
+/// <summary>
+/// Beside other tests the thread's allocation count took 5 to 7 KB in a tick of about one full run in three, at a
+/// different tick and system each time and never alone: what the process's other tests do lands on this count. So
+/// the ticks are counted with nothing else running in the process.
+/// </summary>
+[CollectionDefinition(nameof(AllocationCounted), DisableParallelization = true)]
+public sealed class AllocationCounted;
+
+[Collection(nameof(AllocationCounted))]
 public class FightTickAllocationTests
 {
     [Fact]
