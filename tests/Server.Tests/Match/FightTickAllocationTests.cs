@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime;
 using Vantor.Content;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
@@ -9,8 +11,9 @@ namespace Server.Tests.Match;
 
 /// <summary>
 /// Beside other tests the thread's allocation count took 5 to 7 KB in a tick of about one full run in three, at a
-/// different tick and system each time and never alone: what the process's other tests do lands on this count. So
-/// the ticks are counted with nothing else running in the process.
+/// different tick and system each time, never alone and never with tiered compilation off: the runtime's tiering
+/// work beside the ticks landed on the count. So the ticks are counted with nothing else running in
+/// the process, once the compiler has gone quiet.
 /// </summary>
 [CollectionDefinition(nameof(AllocationCounted), DisableParallelization = true)]
 public sealed class AllocationCounted;
@@ -71,6 +74,7 @@ public class FightTickAllocationTests
             warm += world.HasTag<RoundBattleFinished>(battle) || world.HasTag<RoundBattleStartTag>(battle) ? 1 : 0;
         }
 
+        WaitForQuietCompiler();
         var allocated = 0L;
         var ticks = new List<string>();
         var measured = 0;
@@ -101,6 +105,24 @@ public class FightTickAllocationTests
         Assert.True(measured > 100, "fight ticks measured: " + measured);
         Assert.True(allocated == 0, string.Join(",", ticks));
         Assert.Equal(0, allocated);
+    }
+
+    // Ends on a second with no method compiled; past the cap the count goes on anyway, so the verdict stays the ticks'.
+    private static void WaitForQuietCompiler()
+    {
+        var cap = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        var compiled = JitInfo.GetCompiledMethodCount();
+        while (quiet.Elapsed < TimeSpan.FromSeconds(1) && cap.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            Thread.Sleep(20);
+            var now = JitInfo.GetCompiledMethodCount();
+            if (now != compiled)
+            {
+                compiled = now;
+                quiet.Restart();
+            }
+        }
     }
 
     private static void Play(ScriptedPlayer[] scripted)
