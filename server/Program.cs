@@ -93,7 +93,7 @@ public static class Program
                 return Join(args, output, error);
             default:
                 error.WriteLine(UsageText);
-                error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID] [--log FILE]");
+                error.WriteLine("       server serve --listen PORT [--seed N] [--bots N] [--mode ID] [--join-timeout SECONDS] [--log FILE]");
                 error.WriteLine("       server join ADDRESS [--log FILE]");
                 return Usage;
         }
@@ -165,6 +165,7 @@ public static class Program
         ulong? seed = null;
         var bots = 0;
         var mode = new ServeOptions().BattleModeId;
+        var joinTimeout = new ServeOptions().JoinTimeout;
         for (var i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -183,6 +184,11 @@ public static class Program
                     break;
                 case "--mode" when i + 1 < args.Length:
                     mode = args[i + 1];
+                    i++;
+                    break;
+                case "--join-timeout" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                    && new ServeOptions { JoinTimeout = TimeSpan.FromSeconds(w) }.JoinTimeoutTicks >= 0:
+                    joinTimeout = TimeSpan.FromSeconds(w);
                     i++;
                     break;
                 default:
@@ -208,7 +214,7 @@ public static class Program
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var code = NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode }, output, error, stop.Token);
+        var code = NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode, JoinTimeout = joinTimeout }, output, error, stop.Token);
         if (stop.IsCancellationRequested)
         {
             ServerLog.Current?.Info(HostLogger, "stopped by a signal");

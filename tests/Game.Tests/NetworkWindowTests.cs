@@ -131,7 +131,9 @@ public sealed class NetworkWindowTests : IDisposable
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, "server", "serve", "--listen", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--bots", "1", "--mode", "satchel-short", "--seed", "7"])
+            "--bots", "1", "--mode", "satchel-short", "--seed", "7",
+            // The room waits for the seat as long as the test does: a loaded machine starts the game slower than 30 s.
+            "--join-timeout", ((int)GiveUp.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -169,7 +169,9 @@ public sealed partial class GameState : IGameState, IGameTime, IDisposable
 
             _addBot = parameters.FillUpWithBots;
             _botPreset = parameters.BotPresetId;
-            _tickToCloseGame = (int)(TickRate * 30);
+            // A room nobody joined closes after 30 s, or once a longer join wait is over: a player who starts the
+            // game after the server keeps the wait the versus screen promises.
+            _tickToCloseGame = Math.Max((int)(TickRate * 30), parameters.JoinTimeout);
             _rejoinPeriod = _satchelCatalog.GlobalValues.GetValue("reconnection/rejoin-timer", 30f);
         }
         catch

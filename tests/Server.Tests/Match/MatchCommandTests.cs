@@ -24,6 +24,8 @@ public class MatchCommandTests
     [InlineData("serve --listen 70000")]
     [InlineData("serve --listen 7777 --bots 3")]
     [InlineData("serve --listen 7777 --mode no-such-mode")]
+    [InlineData("serve --listen 7777 --join-timeout -1")]
+    [InlineData("serve --listen 7777 --join-timeout 1639")]
     [InlineData("join")]
     [InlineData("join not-an-address")]
     [InlineData("join qorframe:/battle")]

@@ -1,6 +1,7 @@
 using Lattix;
 using Server.Tests.Support;
 using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
 using static Server.Tests.Support.Battle;
 
 namespace Server.Tests.State;
@@ -42,6 +43,42 @@ public class TickTests
 
         driver.Step();
         Assert.Equal(2, driver.Host.Calls.Count(c => c.CloseMatch));
+    }
+
+    [Theory]
+    // the join wait in ticks, the tick the empty room closes at
+    [InlineData(0, 600)]
+    [InlineData(300, 600)]
+    [InlineData(1200, 1200)]
+    public void A_room_nobody_joins_closes_after_thirty_seconds_or_at_the_end_of_a_longer_join_wait(int joinTimeout, int close)
+    {
+        var catalog = TestCatalog.Create();
+        using var driver = Create(catalog, change: o => o with { JoinTimeout = joinTimeout });
+        Seat(driver, Player(catalog, "ann"), Player(catalog, "bob"));
+
+        driver.Run(close - 1);
+        Assert.Empty(driver.Host.Calls);
+        Assert.False(driver.World.HasComponent<BattleFinished>(driver.State.BattleEntity));
+        driver.Step();
+        Assert.Equal([(close, true)], driver.Host.Calls);
+        Assert.Equal(BattleFinishReason.PlayersLeave, Get<BattleFinished>(driver.World, driver.State.BattleEntity).Reason);
+    }
+
+    [Fact]
+    public void A_player_who_joins_late_in_a_long_join_wait_finds_the_room_open_and_plays_on()
+    {
+        var catalog = TestCatalog.Create();
+        using var driver = Create(catalog, change: o => o with { JoinTimeout = 1200 });
+        var tickets = Seat(driver, Player(catalog, "ann"), Player(catalog, "bob"));
+
+        driver.Run(900);
+        Assert.Equal(1u, driver.Connect(tickets[0]));
+        Assert.Equal(2u, driver.Connect(tickets[1]));
+        driver.Run(1000);
+
+        Assert.Empty(driver.Host.Calls);
+        Assert.False(driver.World.HasComponent<BattleFinished>(driver.State.BattleEntity));
+        Assert.False(driver.World.HasComponent<VersusScreenJoinWait>(driver.State.BattleEntity));
     }
 
     [Fact]
