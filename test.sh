@@ -61,6 +61,9 @@ run_suite() {
   done
   suites+=("$name")
   (
+    # Each suite is a process of its own with folders of its own: suites side by side never write one file.
+    export XDG_DATA_HOME=$user_folders/$name/data XDG_STATE_HOME=$user_folders/$name/state XDG_CONFIG_HOME=$user_folders/$name/config XDG_CACHE_HOME=$user_folders/$name/cache
+    mkdir -p "$XDG_DATA_HOME" "$XDG_STATE_HOME" "$XDG_CONFIG_HOME" "$XDG_CACHE_HOME"
     start=$SECONDS
     "$@" >"$results/$name.log" 2>&1
     rc=$?

@@ -65,7 +65,7 @@ public sealed class RemoteContentTests : IDisposable
         _root.Write("file.txt", Text);
         TestAuthority.Trust();
         using var stranger = new TempFolder();
-        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, DataFolder = stranger.Path, ContentRoot = _root.Path });
+        var peer = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, GatewayPort = 0, DataFolder = stranger.Path, ContentRoot = _root.Path });
         try
         {
             var download = new Download(_engine, new PlayhostWebRequestLoader(1, 10_000, null));

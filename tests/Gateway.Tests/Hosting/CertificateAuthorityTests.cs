@@ -21,12 +21,12 @@ public sealed class CertificateAuthorityTests : IDisposable
     [Fact]
     public async Task A_second_start_on_the_folder_keeps_the_authority_and_its_private_key_file()
     {
-        var first = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, DataFolder = _folder });
+        var first = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, GatewayPort = 0, DataFolder = _folder });
         var thumbprint = first.CaCertificate.Thumbprint;
         var port = first.WebEndpoint.Port;
         await first.StopAsync();
 
-        var second = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = port, DataFolder = _folder });
+        var second = await GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = port, GatewayPort = 0, DataFolder = _folder });
         await second.StopAsync();
 
         Assert.Equal(thumbprint, second.CaCertificate.Thumbprint);
@@ -53,7 +53,7 @@ public sealed class CertificateAuthorityTests : IDisposable
         File.WriteAllText(path, text);
 
         var error = await Assert.ThrowsAsync<CertificateAuthorityException>(() =>
-            GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, DataFolder = _folder }));
+            GatewayPeer.StartAsync(new GatewayPeerOptions { WebPort = 0, GatewayPort = 0, DataFolder = _folder }));
 
         Assert.Equal(path, error.FilePath);
         Assert.Contains(path, error.Message, StringComparison.Ordinal);
