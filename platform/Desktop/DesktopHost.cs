@@ -354,7 +354,7 @@ public class DesktopHost : Game
     private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode) =>
         _heapRelease.SceneLoaded(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.Frequency);
 
-    // The pause is logged: it lands on a frame of the new scene.
+    // What the call took is logged: it lands on a frame of the new scene.
     private static void CollectAfterLoad()
     {
         var start = System.Diagnostics.Stopwatch.GetTimestamp();

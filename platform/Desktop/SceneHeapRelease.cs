@@ -17,8 +17,11 @@ internal sealed class SceneHeapRelease(Action collect, Action trim)
     private long _firstAt;
     private long _againAt;
 
-    /// <summary>The full collection the first step runs: blocking, so what it found dead is queued to finalize.</summary>
-    public static void Collect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true);
+    /// <summary>
+    /// The full collection the first step runs, in the background where the runtime collects so (a blocking one paused
+    /// a frame 20 to 40 ms); what it finds dead is queued to finalize all the same.
+    /// </summary>
+    public static void Collect() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: false);
 
     /// <summary>A scene was loaded at this timestamp (in <paramref name="frequency"/> ticks a second).</summary>
     public void SceneLoaded(long now, long frequency)

@@ -61,8 +61,15 @@ public sealed class SceneHeapReleaseTests
         var release = new SceneHeapRelease(SceneHeapRelease.Collect, () => finalizedAtTrims.Add(finalized.Value));
         release.SceneLoaded(0, Second);
         release.Update(3 * Second);
-        // The seconds between the steps: the finalizer thread runs what the collection queued.
-        GC.WaitForPendingFinalizers();
+        // The seconds between the steps: the collection ends in the background and the finalizer thread runs what it
+        // queued. No collection of the test's own: a minute without one fails.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!finalized.Value && waited.Elapsed < TimeSpan.FromMinutes(1))
+        {
+            GC.WaitForPendingFinalizers();
+            Thread.Sleep(10);
+        }
+
         release.Update(20 * Second);
         Assert.Equal(2, finalizedAtTrims.Count);
         Assert.True(finalizedAtTrims[1]);
