@@ -97,14 +97,14 @@ public static class WindowBattlesBench
             Console.WriteLine(line);
         }
 
-        // The window's full collection after each scene load, as it logged its pause.
+        // The window's full collection after each scene load: what the call took on its frame, as it logged it.
         var pauses = game.Seen.Where(static l => l.Contains(CollectedLine, StringComparison.Ordinal))
             .Select(static l => double.Parse(l[(l.IndexOf(CollectedLine, StringComparison.Ordinal) + CollectedLine.Length)..].Split(' ')[0], CultureInfo.InvariantCulture))
             .Order().ToList();
         if (pauses.Count > 0)
         {
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"window-battles: {pauses.Count} collections after a scene load, pause median {pauses[pauses.Count / 2]:0.0} ms, longest {pauses[^1]:0.0} ms"));
+                $"window-battles: {pauses.Count} collections after a scene load, the call median {pauses[pauses.Count / 2]:0.0} ms, longest {pauses[^1]:0.0} ms"));
         }
 
         var growth = (rows[^1] - rows[FirstCounted]) * 1024;
