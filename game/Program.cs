@@ -11,9 +11,5 @@ public static class Program
     /// "--deep-link URI" starts the game as opened by that link and "--profile DIR" keeps the local player's profile in
     /// that folder instead of the data folder.
     /// </summary>
-    public static int Main(string[] args)
-    {
-        Playhost.Desktop.DesktopHost.LimitNativeArenas();
-        return ClientComposition.Run(args);
-    }
+    public static int Main(string[] args) => ClientComposition.Run(args);
 }

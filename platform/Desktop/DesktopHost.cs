@@ -345,12 +345,6 @@ public class DesktopHost : Game
         Updated?.Invoke(this);
     }
 
-    /// <summary>
-    /// Caps the C heap's arenas for a window's process; called first thing in its entry point, before the threads
-    /// that would take arenas of their own start. False where the C library has no such setting.
-    /// </summary>
-    public static bool LimitNativeArenas() => NativeHeap.LimitArenas();
-
     private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode) =>
         _heapRelease.SceneLoaded(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.Frequency);
 

@@ -31,38 +31,6 @@ internal static partial class NativeHeap
         }
     }
 
-    /// <summary>
-    /// Caps the C library's malloc arenas at two, before the process starts most of its threads. A thread that
-    /// allocates takes an arena of its own (up to eight per core), and an arena keeps the pages of its busiest moment
-    /// that trimming cannot free: the window's threads (the peer's pool threads, the driver's, the runtime's) had some
-    /// seventy arenas, a few holding megabytes, and new peaks in them raised the window's private memory from battle to
-    /// battle. With two, one thread's freed blocks serve the next one's allocations. False when the C library has no
-    /// such setting.
-    /// </summary>
-    public static bool LimitArenas()
-    {
-        if (_missing)
-        {
-            return false;
-        }
-
-        try
-        {
-            return Mallopt(ArenaMax, 2) != 0;
-        }
-        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-        {
-            _missing = true;
-            return false;
-        }
-    }
-
-    // glibc's M_ARENA_MAX.
-    private const int ArenaMax = -8;
-
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int Mallopt(int parameter, int value);
-
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 }
