@@ -18,6 +18,7 @@ public static class WindowBattlesBench
 {
     private const long LimitBytes = 5_000_000;
     private const int FirstCounted = 3;
+    private const string CollectedLine = "collected after a scene load in ";
 
     // The pipeline's keep of an undrawn mesh's copy, in drawn frames, and a margin.
     private const int Keep = Playhost.Desktop.Rendering.PipelineReplay.DefaultKeepMeshFrames + 60;
@@ -29,17 +30,21 @@ public static class WindowBattlesBench
     public static int Run(string[] args)
     {
         var battles = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out var b) ? b : 10;
+        // NAME=VALUE after the count goes to the game's environment only (a runtime or C library setting to try).
+        var environment = args.Skip(1).Select(static a => a.Split('=', 2)).Where(static p => p.Length == 2 && p[0].Length > 0)
+            .ToDictionary(static p => p[0], static p => p[1], StringComparer.Ordinal);
         var giveUp = TimeSpan.FromMinutes(5 + (4 * battles));
         var clock = Stopwatch.StartNew();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window-battles: {battles} battles of satchel-short in one window, cores {Environment.ProcessorCount}, load {LoadAverage()} at the start"));
+            $"window-battles: {battles} battles of satchel-short in one window, cores {Environment.ProcessorCount}, load {LoadAverage()} at the start{string.Concat(environment.Select(static e => $", {e.Key}={e.Value}"))}"));
         // The device line's frame is the pipeline's drawn frames; "still" marks a lobby that stopped drawing before the keep.
         // The main heap is glibc's first arena, where the GL driver and SDL allocate; the rest is the managed heap,
-        // the other threads' arenas and the driver's own mappings.
-        Console.WriteLine("| Battle | RssAnon MiB | vs battle 0 MiB | of it [heap] MiB | device bytes | device line | load (1 min) | at s |");
-        Console.WriteLine("|---:|---:|---:|---:|---:|---|---:|---:|");
+        // the other threads' arenas and the driver's own mappings: the columns after it split them by where they lie.
+        Console.WriteLine("| Battle | RssAnon MiB | vs battle 0 MiB | of it [heap] MiB | managed MiB | malloc arenas MiB | thread stacks MiB | JIT code MiB | other anonymous MiB | files' private MiB | device bytes | device line | load (1 min) | at s |");
+        Console.WriteLine("|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|---:|---:|");
         var rows = new List<long>();
-        using var game = BattleWindow.Start(Patience);
+        var maps = new List<AnonMappings>();
+        using var game = BattleWindow.Start(Patience, environment);
         try
         {
             game.WaitFor(static l => l == "lobby Default");
@@ -57,10 +62,11 @@ public static class WindowBattlesBench
 
                 var device = game.InLobby();
                 var anon = RssAnonKb(game.ProcessId);
-                var heap = MainHeapAnonKb(game.ProcessId);
+                var map = AnonMappings.Read(game.ProcessId);
                 rows.Add(anon);
+                maps.Add(map);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"| {battle} | {anon / 1024.0:0.0} | {(anon - rows[0]) / 1024.0:+0.0;-0.0;0.0} | {heap / 1024.0:0.0} | {DeviceBytes(device)} | {device["device: ".Length..]} | {LoadAverage()} | {clock.Elapsed.TotalSeconds:0} |"));
+                    $"| {battle} | {anon / 1024.0:0.0} | {(anon - rows[0]) / 1024.0:+0.0;-0.0;0.0} | {map.Of("heap") / 1024.0:0.0} | {map.Of("managed") / 1024.0:0.0} | {map.Of("arena") / 1024.0:0.0} | {map.Of("stack") / 1024.0:0.0} | {map.Of("code") / 1024.0:0.0} | {map.Of("other") / 1024.0:0.0} | {map.Of("file") / 1024.0:0.0} | {DeviceBytes(device)} | {device["device: ".Length..]} | {LoadAverage()} | {clock.Elapsed.TotalSeconds:0} |"));
             }
 
             game.CloseCleanly();
@@ -80,6 +86,25 @@ public static class WindowBattlesBench
         {
             Console.WriteLine($"window-battles: verdict needs at least {FirstCounted + 1} battles; none given");
             return 0;
+        }
+
+        // Where the growth lies: the blocks of anonymous memory that moved most from the first counted battle to the last.
+        Console.WriteLine($"window-battles: the 64 MiB blocks of anonymous memory that moved most from battle {FirstCounted} to {battles}:");
+        Console.WriteLine("| class | block | battle " + FirstCounted + " MiB | battle " + battles + " MiB | moved MiB |");
+        Console.WriteLine("|---|---|---:|---:|---:|");
+        foreach (var line in AnonMappings.Moved(maps[FirstCounted], maps[^1], 12))
+        {
+            Console.WriteLine(line);
+        }
+
+        // The window's full collection after each scene load: what the call took on its frame, as it logged it.
+        var pauses = game.Seen.Where(static l => l.Contains(CollectedLine, StringComparison.Ordinal))
+            .Select(static l => double.Parse(l[(l.IndexOf(CollectedLine, StringComparison.Ordinal) + CollectedLine.Length)..].Split(' ')[0], CultureInfo.InvariantCulture))
+            .Order().ToList();
+        if (pauses.Count > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"window-battles: {pauses.Count} collections after a scene load, the call median {pauses[pauses.Count / 2]:0.0} ms, longest {pauses[^1]:0.0} ms"));
         }
 
         var growth = (rows[^1] - rows[FirstCounted]) * 1024;
@@ -118,27 +143,6 @@ public static class WindowBattlesBench
         throw new InvalidOperationException("no RssAnon in /proc/" + pid + "/status");
     }
 
-    // The resident anonymous pages of the process's "[heap]" mapping.
-    private static long MainHeapAnonKb(int pid)
-    {
-        var inHeap = false;
-        foreach (var line in File.ReadLines("/proc/" + pid.ToString(CultureInfo.InvariantCulture) + "/smaps"))
-        {
-            // A mapping's header starts "START-END"; its fields start with a name and a colon.
-            var first = line.Split(' ', 2)[0];
-            if (first.Contains('-', StringComparison.Ordinal) && !first.EndsWith(':'))
-            {
-                inHeap = line.EndsWith("[heap]", StringComparison.Ordinal);
-            }
-            else if (inHeap && line.StartsWith("Anonymous:", StringComparison.Ordinal))
-            {
-                return long.Parse(line["Anonymous:".Length..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
-            }
-        }
-
-        return 0;
-    }
-
     private static string LoadAverage() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
     /// <summary>The game with "--report" on a display of its own, driven by its report lines and xdotool.</summary>
@@ -156,7 +160,7 @@ public static class WindowBattlesBench
 
         private string Window => _window ??= _x.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", Vantor.Game.GameWindow.Title).Split('\n')[0].Trim();
 
-        public static BattleWindow Start(TimeSpan patience)
+        public static BattleWindow Start(TimeSpan patience, IReadOnlyDictionary<string, string> environment)
         {
             var x = XDisplaySession.Start(2300, 2400,
                 Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
@@ -169,6 +173,11 @@ public static class WindowBattlesBench
                 new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
                     .Write(product);
                 Vantor.Gateway.Testing.PeerAccounts.CreatePastTutorial(product);
+                foreach (var (name, value) in environment)
+                {
+                    x.Environment[name] = value;
+                }
+
                 x.StartChild(game.Location, "--mode", "satchel-short", "--seed", "7", "--report");
                 return new BattleWindow(x);
             }

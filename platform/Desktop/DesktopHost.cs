@@ -44,10 +44,8 @@ public class DesktopHost : Game
     private bool _paused;
     private int _drawn;
 
-    // When the C heap's free pages go back after a scene load (0: not due): once the old scene's frees are done,
-    // and again once the pipeline let go of the device copies the old scene's meshes kept.
-    private long _trimAt;
-    private long _trimAgainAt;
+    // What a scene load leaves goes back on a schedule of its own.
+    private readonly SceneHeapRelease _heapRelease = new(CollectAfterLoad, static () => NativeHeap.Trim());
     private int _sleepTimeout = int.MinValue;
     private string? _title;
     private int _followedRate = -1;
@@ -347,27 +345,19 @@ public class DesktopHost : Game
         Updated?.Invoke(this);
     }
 
-    private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode)
+    private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode) =>
+        _heapRelease.SceneLoaded(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.Frequency);
+
+    // What the call took is logged: it lands on a frame of the new scene.
+    private static void CollectAfterLoad()
     {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        _trimAt = now + (3 * System.Diagnostics.Stopwatch.Frequency);
-        _trimAgainAt = now + (20 * System.Diagnostics.Stopwatch.Frequency);
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        SceneHeapRelease.Collect();
+        PlayhostLog.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"[DesktopHost] collected after a scene load in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0} ms"));
     }
 
-    private void TrimHeapWhenDue()
-    {
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (_trimAt != 0 && now >= _trimAt)
-        {
-            _trimAt = 0;
-            NativeHeap.Trim();
-        }
-        else if (_trimAgainAt != 0 && now >= _trimAgainAt)
-        {
-            _trimAgainAt = 0;
-            NativeHeap.Trim();
-        }
-    }
+    private void TrimHeapWhenDue() => _heapRelease.Update(System.Diagnostics.Stopwatch.GetTimestamp());
 
     // The screen saver stays off while the application asks never to sleep; SDL's own default is off as well.
     private void FollowSleepTimeout()
