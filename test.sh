@@ -80,12 +80,19 @@ release_suite() {
   run_suite "$name" dotnet test "$project" -c Release --no-build --results-directory "$results/release/$name" "${common[@]}" "$@"
 }
 for p in "${ordered[@]:0:${#longest[@]}}"; do release_suite "$p" "$@"; done
-# The native-core suites again in the Checked configuration (asserts and the tracking allocator), built as they start.
-for suite in Memory Ecs Snapshot; do
-  if compgen -G "tests/$suite.Tests/*.cs" >/dev/null || compgen -G "tests/$suite.Tests/**/*.cs" >/dev/null; then
-    run_suite "checked-$suite" dotnet test "tests/$suite.Tests" -c Checked --results-directory "$results/checked-$suite" "${common[@]}" "$@"
-  fi
-done
+# The native-core suites again in the Checked configuration (asserts and the tracking allocator). They share projects,
+# so they are built one after another, then run one after another from what was built, in one line of their own.
+checked_suites() {
+  local suite rc=0
+  for suite in Memory Ecs Snapshot; do
+    dotnet build "tests/$suite.Tests" -c Checked -v quiet -nologo || return 1
+  done
+  for suite in Memory Ecs Snapshot; do
+    dotnet test "tests/$suite.Tests" -c Checked --no-build --results-directory "$results/checked-$suite" "${common[@]}" "$@" || rc=1
+  done
+  return $rc
+}
+run_suite checked checked_suites "$@"
 for p in "${ordered[@]:${#longest[@]}}"; do release_suite "$p" "$@"; done
 for pid in "${suite_pids[@]}"; do wait "$pid"; done
 

@@ -110,7 +110,10 @@ public sealed class CertificateAuthority : IDisposable
         var now = clock.GetUtcNow();
         var notAfter = now + LeafLifetime;
         var limit = new DateTimeOffset(Certificate.NotAfter.ToUniversalTime(), TimeSpan.Zero);
-        using var issued = request.Create(Certificate, now - Backdate, notAfter < limit ? notAfter : limit, RandomNumberGenerator.GetBytes(16));
+        // A clock behind the authority's own start (set back since it was made) still gets a leaf, from that start.
+        var notBefore = now - Backdate;
+        var start = new DateTimeOffset(Certificate.NotBefore.ToUniversalTime(), TimeSpan.Zero);
+        using var issued = request.Create(Certificate, notBefore > start ? notBefore : start, notAfter < limit ? notAfter : limit, RandomNumberGenerator.GetBytes(16));
         using var withKey = issued.CopyWithPrivateKey(key);
         // A certificate read back from PKCS#12 carries a key the TLS stack can keep using after this method returns.
         return X509CertificateLoader.LoadPkcs12(withKey.Export(X509ContentType.Pkcs12), null);

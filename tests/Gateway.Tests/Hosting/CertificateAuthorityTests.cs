@@ -111,6 +111,24 @@ public sealed class CertificateAuthorityTests : IDisposable
         Assert.True(chain.Build(leaf), string.Join(", ", chain.ChainStatus.Select(static s => s.StatusInformation)));
     }
 
+    [Theory]
+    // how far the clock went back after the authority was made, in seconds, within the leaves' hour of slack
+    [InlineData(1)]
+    [InlineData(1800)]
+    public void A_clock_set_back_behind_the_authoritys_start_still_gets_a_leaf_from_that_start(int back)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        using var authority = CertificateAuthority.Create(clock);
+        clock.Advance(TimeSpan.FromSeconds(-back));
+        using var leaf = authority.IssueServerCertificate(clock);
+
+        Assert.Equal(authority.Certificate.NotBefore.ToUniversalTime(), leaf.NotBefore.ToUniversalTime());
+        Assert.Equal(clock.GetUtcNow().UtcDateTime + CertificateAuthority.LeafLifetime, leaf.NotAfter.ToUniversalTime());
+        using var chain = new X509Chain { ChainPolicy = TlsTrust.CreateChainPolicy([authority.Certificate])! };
+        chain.ChainPolicy.VerificationTime = clock.GetUtcNow().UtcDateTime;
+        Assert.True(chain.Build(leaf), string.Join(", ", chain.ChainStatus.Select(static s => s.StatusInformation)));
+    }
+
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider
     {
         private DateTimeOffset _now = now;
