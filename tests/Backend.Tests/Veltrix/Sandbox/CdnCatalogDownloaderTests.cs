@@ -106,20 +106,39 @@ public sealed class CdnCatalogDownloaderTests
     [Fact]
     public async Task Long_listings_fetch_at_most_eight_at_once_taken_in_listing_order()
     {
-        var body = Payload(Sample.Data);
-        var http = new ScriptedHttp(_ => (20, body));
+        // Every fetch holds until the test lets it go, so which worker is free, and what it takes next, is the test's.
+        using var http = new GatedHttp(Payload(Sample.Data));
         var listing = Enumerable.Range(0, 50).Select(static i => Listed("p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        const int most = CdnCatalogDownloader.MaxFetchesInFlight;
 
-        var parts = await CdnCatalogDownloader.DownloadParts(http, listing);
+        var download = CdnCatalogDownloader.DownloadParts(http, listing);
+        await Until(() => http.Started.Count == most);
+        Assert.Equal(listing.Take(most).Select(static p => p.Link).Order(), http.Started.Order());
 
+        // Each fetch let go frees one worker, which takes the next part of the listing; none starts beside it.
+        for (var i = most; i < listing.Count; i++)
+        {
+            http.Release(http.Started[i - most]);
+            await Until(() => http.Started.Count > i);
+            Assert.Equal(listing[i].Link, http.Started[i]);
+        }
+
+        http.ReleaseAll();
+        var parts = await download.WaitAsync(TimeSpan.FromMinutes(1));
         Assert.Equal(50, parts.Count);
-        Assert.Equal(50, http.Calls);
-        Assert.InRange(http.MaxInFlight, 2, CdnCatalogDownloader.MaxFetchesInFlight);
-        // Taken in listing order; workers that take parts together may reach the fetch in either order.
-        var started = http.Started.ToList();
-        for (var i = 0; i < listing.Count; i++)
-            Assert.InRange(started.IndexOf(listing[i].Link), i - CdnCatalogDownloader.MaxFetchesInFlight, i + CdnCatalogDownloader.MaxFetchesInFlight);
+        Assert.Equal(50, http.Started.Count);
+        Assert.Equal(most, http.MaxInFlight);
         Assert.Equal(listing.Select(static p => p.Id.Value).Order(), parts.Select(static p => p.Id.Value).Order());
+    }
+
+    private static async Task Until(Func<bool> condition)
+    {
+        var cap = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(cap.Elapsed < TimeSpan.FromMinutes(1), "the fetches never got there");
+            await Task.Delay(5);
+        }
     }
 
     [Fact]
@@ -136,6 +155,76 @@ public sealed class CdnCatalogDownloaderTests
         await Task.Delay(200);
 
         Assert.InRange(http.Calls, 1, CdnCatalogDownloader.MaxFetchesInFlight);
+    }
+
+    /// <summary>Answers each link with the body once the test lets its fetch go; records the starts in order.</summary>
+    private sealed class GatedHttp(byte[] body) : IHttpDownloader, IDisposable
+    {
+        private readonly Lock _gate = new();
+        private readonly List<string> _started = [];
+        private readonly ConcurrentDictionary<string, ManualResetEventSlim> _released = new();
+        private int _inFlight;
+        private int _maxInFlight;
+
+        public IReadOnlyList<string> Started
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return [.. _started];
+                }
+            }
+        }
+
+        public int MaxInFlight
+        {
+            get
+            {
+                lock (_gate)
+                {
+                    return _maxInFlight;
+                }
+            }
+        }
+
+        public void Release(string url) => Gate(url).Set();
+
+        public void ReleaseAll()
+        {
+            foreach (var url in Started)
+                Release(url);
+        }
+
+        public byte[] Get(string url)
+        {
+            lock (_gate)
+            {
+                _started.Add(url);
+                _maxInFlight = Math.Max(_maxInFlight, ++_inFlight);
+            }
+
+            try
+            {
+                Assert.True(Gate(url).Wait(TimeSpan.FromMinutes(1)), "never let go: " + url);
+                return body;
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _inFlight--;
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            foreach (var gate in _released.Values)
+                gate.Dispose();
+        }
+
+        private ManualResetEventSlim Gate(string url) => _released.GetOrAdd(url, static _ => new ManualResetEventSlim());
     }
 
     /// <summary>Answers each link with a delay and a body, or throws; counts the fetches and those in flight.</summary>
