@@ -227,40 +227,20 @@ public sealed class CdnCatalogDownloaderTests
         private ManualResetEventSlim Gate(string url) => _released.GetOrAdd(url, static _ => new ManualResetEventSlim());
     }
 
-    /// <summary>Answers each link with a delay and a body, or throws; counts the fetches and those in flight.</summary>
+    /// <summary>Answers each link with a delay and a body, or throws; counts the fetches.</summary>
     private sealed class ScriptedHttp(Func<string, (int DelayMs, byte[] Body)> script) : IHttpDownloader
     {
         private int _calls;
-        private int _inFlight;
-        private int _maxInFlight;
 
         public int Calls => Volatile.Read(ref _calls);
-
-        public int MaxInFlight => Volatile.Read(ref _maxInFlight);
-
-        public ConcurrentQueue<string> Started { get; } = new();
 
         public byte[] Get(string url)
         {
             Interlocked.Increment(ref _calls);
-            Started.Enqueue(url);
-            var now = Interlocked.Increment(ref _inFlight);
-            int seen;
-            while ((seen = Volatile.Read(ref _maxInFlight)) < now && Interlocked.CompareExchange(ref _maxInFlight, now, seen) != seen)
-            {
-            }
-
-            try
-            {
-                var (delay, body) = script(url);
-                if (delay > 0)
-                    Thread.Sleep(delay);
-                return body;
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _inFlight);
-            }
+            var (delay, body) = script(url);
+            if (delay > 0)
+                Thread.Sleep(delay);
+            return body;
         }
     }
 }
