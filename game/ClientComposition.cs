@@ -110,6 +110,15 @@ public static class ClientComposition
         DesktopSide.Install();
         var parsed = GameWindow.TryParse(args, out var line, out var problem);
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
+        if (NativeArenas.Failed)
+        {
+            Log.Warning(NativeArenas.Line());
+        }
+        else
+        {
+            Log.Info(NativeArenas.Line());
+        }
+
         StartupTimeline.End("process");
         StartupTimeline.Begin("options");
         try

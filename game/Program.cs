@@ -11,5 +11,10 @@ public static class Program
     /// "--deep-link URI" starts the game as opened by that link and "--profile DIR" keeps the local player's profile in
     /// that folder instead of the data folder.
     /// </summary>
-    public static int Main(string[] args) => ClientComposition.Run(args);
+    public static int Main(string[] args)
+    {
+        // Before anything is logged or opened: the process may start itself again here with the C heap's arenas capped.
+        Playhost.Desktop.NativeArenas.RestartCapped();
+        return ClientComposition.Run(args);
+    }
 }

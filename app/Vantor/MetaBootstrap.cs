@@ -129,8 +129,7 @@ public sealed class MetaBootstrap : Bootstrap
             await screenService.ShowScreen(ScreenId.Default, token, saveInHistory: true);
         }
 
-        StartupTimeline.End("lobby");
-        StartupTimeline.EndLaunch();
+        StartupTimeline.EndLaunch("lobby");
 
         funnelService.GetFunnel(StartAppFunnel.EventName)?.Send(StartAppFunnel.LobbyLoadingSuccess);
         technicalFunnel.TrackStep(MetaBootstrapTechnicalFunnel.End, flush: true);

@@ -36,9 +36,10 @@ public static class StartupTimeline
     }
 
     /// <summary>The phase ends now and is told, once; a phase never begun counts from the process's start.</summary>
-    public static void End(string phase)
+    public static void End(string phase) => End(phase, Now);
+
+    private static void End(string phase, double now)
     {
-        var now = Now;
         double from;
         lock (Told)
         {
@@ -73,12 +74,18 @@ public static class StartupTimeline
     }
 
     /// <summary>
-    /// The launch is over: tells it from the process's start to now, how much of it the phases told so far cover
-    /// together, and the rest, in no phase. Once.
+    /// The launch is over with its last phase, both at one reading of the clock: tells the phase, then the launch from
+    /// the process's start, how much of it the phases told so far cover together, and the rest, in no phase. Once.
     /// </summary>
-    public static void EndLaunch()
+    public static void EndLaunch(string lastPhase)
     {
         var now = Now;
+        End(lastPhase, now);
+        EndLaunch(now);
+    }
+
+    private static void EndLaunch(double now)
+    {
         List<(double From, double To)> spans;
         lock (Told)
         {

@@ -18,6 +18,9 @@ public sealed partial class LogFileTests : IDisposable
         _game = GameSession.Start(200, Patience, "--battle", "--seed", "7");
         _game.WaitFor(static l => l == "battle LocalBattle, loader shown");
         _game.WaitUntil(static r => r.IsPacking);
+        // The game started itself again in place with the C heap's arenas capped: the process the test started holds it.
+        var cap = Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") ?? "2";
+        Assert.Contains("MALLOC_ARENA_MAX=" + cap, File.ReadAllText($"/proc/{_game.ProcessId}/environ").Split('\0'));
         _game.CloseCleanly();
 
         var file = Assert.Single(Directory.GetFiles(_game.UserFolder("state"), "*.log", SearchOption.AllDirectories));
@@ -27,6 +30,8 @@ public sealed partial class LogFileTests : IDisposable
         Assert.True(first.Success, lines[0]);
         Assert.Equal(("Info", "GameLog"), (first.Groups["level"].Value, first.Groups["logger"].Value));
         Assert.Contains(", seed 7, log " + file.Replace('\\', '/'), lines[0], StringComparison.Ordinal);
+
+        Assert.Contains(lines, l => l.EndsWith("[ClientComposition] native heap: malloc arenas capped at " + cap, StringComparison.Ordinal));
 
         var records = lines.Select(l => Record().Match(l)).Where(m => m.Success).ToList();
         var loggers = records.Select(m => m.Groups["logger"].Value).Distinct(StringComparer.Ordinal).ToList();

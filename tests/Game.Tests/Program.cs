@@ -11,7 +11,7 @@ public static class Program
     {
         if (args is ["game", .. var rest])
         {
-            return Vantor.Game.ClientComposition.Run(rest);
+            return Vantor.Game.Program.Main(rest);
         }
 
         if (args is ["server", .. var serverArgs])

@@ -147,10 +147,10 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Equal(Now.AddMinutes(30), shop.ScheduledRefreshTime);
 
         _clock.Advance(TimeSpan.FromMinutes(29));
-        Assert.False(Frames(host, () => _stub.Reloads > 0, frames: 5));
+        Assert.False(HostFrames.Within(host, () => _stub.Reloads > 0, frames: 5));
         _clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.True(Frames(host, () => _stub.Reloads == 1), "the chest's expiry reloaded nothing");
-        Assert.False(Frames(host, () => _stub.Reloads > 1, frames: 5));
+        Assert.True(HostFrames.Until(host, () => _stub.Reloads == 1), "the chest's expiry reloaded nothing");
+        Assert.False(HostFrames.Within(host, () => _stub.Reloads > 1, frames: 5));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class ShopServiceTests : IDisposable
 
         Assert.Equal(Now.AddMinutes(-1), shop.ScheduledRefreshTime);
         Assert.Equal(TimeSpan.FromMinutes(-1), shop.TimeToRefreshFreeItems);
-        Assert.False(Frames(host, () => _stub.Reloads > 0, frames: 5));
+        Assert.False(HostFrames.Within(host, () => _stub.Reloads > 0, frames: 5));
     }
 
     [Fact]
@@ -175,7 +175,7 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Equal(Now.AddMinutes(30), shop.ScheduledRefreshTime);
 
         _clock.Advance(TimeSpan.FromMinutes(31));
-        Assert.True(Frames(host, () => _stub.Reloads == 1));
+        Assert.True(HostFrames.Until(host, () => _stub.Reloads == 1));
         _stub.Changed();
 
         Assert.Equal(Now.AddHours(2), shop.ScheduledRefreshTime);
@@ -320,16 +320,6 @@ public sealed class ShopServiceTests : IDisposable
     private static Veltrix.Domain.Model.Items.ItemSnapshot Chest(int id, string blueprint, DateTime expireAt) =>
         MetaPlayers.Item(id, blueprint, ("expire-at", expireAt.ToString(TempChestUtilities.ExpireAtFormat, System.Globalization.CultureInfo.InvariantCulture)));
 
-    private static bool Frames(Playhost.HeadlessHost host, Func<bool> done, int frames = 20)
-    {
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            host.Step(0.05f);
-            Thread.Sleep(5);
-        }
-
-        return done();
-    }
 
     private sealed class Counter : ISubscriber
     {

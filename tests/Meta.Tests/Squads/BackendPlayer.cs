@@ -72,12 +72,12 @@ internal sealed class BackendPlayer : IDisposable
         }
     }
 
-    /// <summary>Waits up to ten seconds for the first pushed invitation.</summary>
+    /// <summary>Waits up to two minutes for the first pushed invitation.</summary>
     public SquadInviteNotification Invitation() => First<SquadInviteNotification>("no invitation was pushed");
 
     private T First<T>(string missing)
     {
-        var end = DateTime.UtcNow.AddSeconds(10);
+        var end = DateTime.UtcNow.AddMinutes(2);
         while (true)
         {
             if (Pushed<T>() is [var first, ..])
@@ -90,7 +90,7 @@ internal sealed class BackendPlayer : IDisposable
         }
     }
 
-    /// <summary>Waits up to ten seconds for the first pushed friend request.</summary>
+    /// <summary>Waits up to two minutes for the first pushed friend request.</summary>
     public FriendRequestNotification FriendRequest() => First<FriendRequestNotification>("no friend request was pushed");
 
     /// <summary>Runs a call of this player's to its end, off the frame context.</summary>

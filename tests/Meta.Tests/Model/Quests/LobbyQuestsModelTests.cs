@@ -137,8 +137,8 @@ public sealed class LobbyQuestsModelTests
         host.Step(0.05f);
         Assert.Equal((Now.AddHours(6), 0), (model.ScheduledRefreshTime, stub.Reloads));
         clock.Advance(TimeSpan.FromHours(1));
-        Assert.True(Frames(host, () => stub.Reloads == 1), "the armed time reloaded nothing");
-        Assert.False(Frames(host, () => stub.Reloads > 1, frames: 5));
+        Assert.True(HostFrames.Until(host, () => stub.Reloads == 1), "the armed time reloaded nothing");
+        Assert.False(HostFrames.Within(host, () => stub.Reloads > 1, frames: 5));
 
         // The backend generates the season groups anew; the rebuild, a moment later, arms the next nearest time,
         // midnight. (The empty season group's record is not refreshed: its passed time is skipped.)
@@ -147,7 +147,7 @@ public sealed class LobbyQuestsModelTests
         stub.Changed();
         Assert.Equal(Now.AddHours(12), model.ScheduledRefreshTime);
         clock.Advance(TimeSpan.FromHours(6));
-        Assert.True(Frames(host, () => stub.Reloads == 2), "the next armed time reloaded nothing");
+        Assert.True(HostFrames.Until(host, () => stub.Reloads == 2), "the next armed time reloaded nothing");
 
         // Disposed, a wait armed later ends without a reload.
         player.Quests.Collection.Update(new RecordingAnalytics().Sink, Now.AddHours(12), player.Quests.QuestsLifecycleContext);
@@ -155,7 +155,7 @@ public sealed class LobbyQuestsModelTests
         Assert.Equal(Now.AddHours(18), model.ScheduledRefreshTime);
         ((IDisposable)model).Dispose();
         clock.Advance(TimeSpan.FromHours(6));
-        Assert.False(Frames(host, () => stub.Reloads > 2, frames: 5));
+        Assert.False(HostFrames.Within(host, () => stub.Reloads > 2, frames: 5));
     }
 
     [Fact]
@@ -174,23 +174,12 @@ public sealed class LobbyQuestsModelTests
         stub.Changed();
         Assert.Equal(Now.AddHours(12), model.ScheduledRefreshTime);
 
-        Assert.False(Frames(host, () => stub.Reloads > 0, frames: 5), "the replaced wait reloaded");
+        Assert.False(HostFrames.Within(host, () => stub.Reloads > 0, frames: 5), "the replaced wait reloaded");
         clock.Advance(TimeSpan.FromHours(6));
-        Assert.True(Frames(host, () => stub.Reloads == 1), "the new wait reloaded nothing");
+        Assert.True(HostFrames.Until(host, () => stub.Reloads == 1), "the new wait reloaded nothing");
         ((IDisposable)model).Dispose();
     }
 
-    // Runs frames until the condition holds, up to the given count.
-    private static bool Frames(Playhost.HeadlessHost host, Func<bool> done, int frames = 20)
-    {
-        for (var i = 0; i < frames && !done(); i++)
-        {
-            host.Step(0.05f);
-            Thread.Sleep(5);
-        }
-
-        return done();
-    }
 
     private sealed class ClockTime(TimeProvider clock) : ITimeService
     {

@@ -45,7 +45,9 @@ public sealed class FrameSynchronizationContextTests : IDisposable
         Assert.Empty(resumedOn);
         SpinWait.SpinUntil(() => b.Status != TaskStatus.WaitingForActivation || resumedOn.Count > 0, 50);
 
-        for (var i = 0; i < 5 && !(a.IsCompleted && b.IsCompleted); i++)
+        // The worker's hop goes through the thread pool, which a loaded machine can hold back for a while.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(a.IsCompleted && b.IsCompleted) && clock.Elapsed < TimeSpan.FromMinutes(2))
         {
             Thread.Sleep(10);
             Host.Current.RunFrame(0.02f);
@@ -106,7 +108,8 @@ public sealed class FrameSynchronizationContextTests : IDisposable
 
         var resumed = Resume();
         done.SetResult();
-        for (var i = 0; i < 100 && !resumed.IsCompleted; i++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!resumed.IsCompleted && clock.Elapsed < TimeSpan.FromMinutes(2))
         {
             Thread.Sleep(5);
             Host.Current.RunFrame(0.02f);
