@@ -226,62 +226,77 @@ internal sealed class GatewaySession
         using var assembler = new FrameAssembler(_budget, () => !SignedIn);
         var answers = new List<byte[]>();
         var partialSince = 0L;
-        using var deadline = new CancellationTokenSource();
-        while (true)
+        var deadline = new CancellationTokenSource();
+        try
         {
-            // Silence is judged from the last arrival; a started frame from its first byte.
-            var limit = assembler.HasPartialFrame
-                ? _settings.ReadTimeout - Stopwatch.GetElapsedTime(partialSince)
-                : _settings.IdleClose;
-            if (limit <= TimeSpan.Zero)
-                throw new TimeoutException("A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte.");
-            if (!deadline.TryReset())
-                throw new TimeoutException("The read deadline could not be renewed.");
-            deadline.CancelAfter(limit);
-            using var both = CancellationTokenSource.CreateLinkedTokenSource(token, deadline.Token);
-            int count;
-            try
+            while (true)
             {
-                count = await tls.ReadAsync(_readBuffer, both.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (deadline.IsCancellationRequested && !token.IsCancellationRequested)
-            {
-                throw new TimeoutException(assembler.HasPartialFrame
-                    ? "A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte."
-                    : "Nothing arrived for " + _settings.IdleClose.TotalSeconds + " s.");
-            }
-
-            if (count == 0)
-            {
-                if (assembler.HasPartialFrame)
-                    throw new EndOfStreamException("The client closed the connection in the middle of a frame.");
-                Log.Info("Session {session} closed by the client", [Id]);
-                return;
-            }
-
-            var held = 0;
-            for (var offset = 0; offset < count;)
-            {
-                var wasPartial = assembler.HasPartialFrame;
-                offset += assembler.Take(_readBuffer.AsSpan(offset, count - offset), out var cut, out var payload);
-                if (!wasPartial && assembler.HasPartialFrame)
-                    partialSince = Stopwatch.GetTimestamp();
-                if (cut == FrameAssembler.Cut.Header)
+                // Silence is judged from the last arrival; a started frame from its first byte.
+                var limit = assembler.HasPartialFrame
+                    ? _settings.ReadTimeout - Stopwatch.GetElapsedTime(partialSince)
+                    : _settings.IdleClose;
+                if (limit <= TimeSpan.Zero)
+                    throw new TimeoutException("A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte.");
+                // A deadline that fired after its read came back (the reader ran a long handler) judged nothing: a new one.
+                if (!deadline.TryReset())
                 {
-                    await CheckLengthAsync(assembler.PendingLength, token).ConfigureAwait(false);
-                    payload = assembler.Accept();
+                    deadline.Dispose();
+                    deadline = new CancellationTokenSource();
                 }
 
-                if (payload is null)
-                    continue;
-                held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
-                if (held >= _settings.SessionQueueBytes && !await FlushAsync(answers, token).ConfigureAwait(false))
+                deadline.CancelAfter(limit);
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(token, deadline.Token);
+                int count;
+                try
+                {
+                    count = await tls.ReadAsync(_readBuffer, both.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (deadline.IsCancellationRequested && !token.IsCancellationRequested)
+                {
+                    throw new TimeoutException(assembler.HasPartialFrame
+                        ? "A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte."
+                        : "Nothing arrived for " + _settings.IdleClose.TotalSeconds + " s.");
+                }
+
+                // The client's silence is judged while the reader waits for it, not while it handles what came.
+                deadline.CancelAfter(Timeout.InfiniteTimeSpan);
+
+                if (count == 0)
+                {
+                    if (assembler.HasPartialFrame)
+                        throw new EndOfStreamException("The client closed the connection in the middle of a frame.");
+                    Log.Info("Session {session} closed by the client", [Id]);
+                    return;
+                }
+
+                var held = 0;
+                for (var offset = 0; offset < count;)
+                {
+                    var wasPartial = assembler.HasPartialFrame;
+                    offset += assembler.Take(_readBuffer.AsSpan(offset, count - offset), out var cut, out var payload);
+                    if (!wasPartial && assembler.HasPartialFrame)
+                        partialSince = Stopwatch.GetTimestamp();
+                    if (cut == FrameAssembler.Cut.Header)
+                    {
+                        await CheckLengthAsync(assembler.PendingLength, token).ConfigureAwait(false);
+                        payload = assembler.Accept();
+                    }
+
+                    if (payload is null)
+                        continue;
+                    held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
+                    if (held >= _settings.SessionQueueBytes && !await FlushAsync(answers, token).ConfigureAwait(false))
+                        return;
+                }
+
+                // Answers to the requests of one read leave in one write.
+                if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
                     return;
             }
-
-            // Answers to the requests of one read leave in one write.
-            if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
-                return;
+        }
+        finally
+        {
+            deadline.Dispose();
         }
     }
 

@@ -36,6 +36,7 @@ public sealed class AppsFlyerService : Storey, ISubscriber
     private bool _isSendLocal;
     private bool _handlerAdded;
     private bool _unmounted;
+    private CancellationTokenSource _mounted = new();
 
     public AppsFlyerService()
         : this(AttributionSdk.Shared, TallylineSdk.Shared.OnReady, TimeProvider.System)
@@ -99,6 +100,12 @@ public sealed class AppsFlyerService : Storey, ISubscriber
     protected override Task Mount(CancellationToken token)
     {
         _unmounted = false;
+        if (_mounted.IsCancellationRequested)
+        {
+            _mounted.Dispose();
+            _mounted = new CancellationTokenSource();
+        }
+
         var keys = config ?? AppsFlyerConfig.FromBuildValues();
 #if DEBUG
         _sdk.SetIsDebug(true);
@@ -116,6 +123,8 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         _playerModelSubscription?.Dispose();
         _playerModelSubscription = null;
         _unmounted = true;
+        // A start still waiting for the key ends quietly: nothing is left to start once the service goes.
+        _mounted.Cancel();
         if (_handlerAdded)
         {
             _sdk.ConversionDataChanged -= OnConversionDataChanged;
@@ -131,14 +140,21 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         _onDeviceKey(k => key.TrySetResult(k));
         try
         {
-            var customerId = await key.Task.WaitAsync(DeviceKeyWait, _time);
+            var customerId = await key.Task.WaitAsync(DeviceKeyWait, _time, _mounted.Token);
             // The key names the device: it goes to the SDK, not into the log.
             PlayhostLog.Log("[AppsFlyer] set customer id");
             _sdk.SetCustomerUserId(customerId);
         }
-        catch (TimeoutException)
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        catch (TimeoutException) when (!_unmounted)
         {
             _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
+        }
+        catch (TimeoutException)
+        {
         }
 
         if (_unmounted)

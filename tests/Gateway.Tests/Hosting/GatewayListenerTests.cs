@@ -189,6 +189,27 @@ public sealed class GatewayListenerTests
     }
 
     [Fact]
+    public async Task A_handler_that_holds_the_reader_past_the_idle_time_leaves_the_session_open()
+    {
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { IdleClose = TimeSpan.FromSeconds(1) });
+        // Work done before the handler's first wait runs on the session's reader, as a loaded engine's command does.
+        peer.Peer.Handlers.Replace(Request.PayloadOneofCase.FindEvents, (_, _) =>
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(2.5));
+            return Task.FromResult(new Response.Types.Success());
+        });
+        await using var client = await RawClient.ConnectAsync(peer.Endpoint);
+        await client.WriteAsync(Frame(Envelope("a", new Request { Auth = new AuthRequest { Factors = new Factors() } })));
+        Assert.NotNull(await client.ReadFrameAsync());
+
+        await client.WriteAsync(Frame(Envelope("slow", new Request { FindEvents = new FindEventsRequest() })));
+        Assert.Equal("slow", (await client.ReadFrameAsync())?.ResponseUncompressed.RequestId);
+        await client.WriteAsync(Frame(Envelope("next", new Request { GetCurrentTime = new() })));
+
+        Assert.Equal("next", (await client.ReadFrameAsync())?.ResponseUncompressed.RequestId);
+    }
+
+    [Fact]
     public async Task A_stalled_handshake_is_dropped_at_the_read_time_out()
     {
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { ReadTimeout = TimeSpan.FromSeconds(1) });

@@ -76,6 +76,21 @@ public sealed class AppsFlyerServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task An_unmount_while_the_key_is_awaited_ends_the_wait_without_a_warning_or_a_start()
+    {
+        var kernel = new Kernel();
+        var service = Service();
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+
+        kernel.Dispose();
+        await service.Started.WaitAsync(TimeSpan.FromMinutes(2));
+        _time.Advance(AppsFlyerService.DeviceKeyWait);
+
+        Assert.Empty(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning));
+        Assert.DoesNotContain(Records(), static r => (string?)r["type"] is "start" or "customer");
+    }
+
+    [Fact]
     public async Task Conversion_data_is_logged_once_the_sdk_started_and_not_after_the_unmount()
     {
         using var kernel = new Kernel();
