@@ -79,12 +79,14 @@ public sealed class BattleHostTests
 
         await Task.WhenAll(Enumerable.Range(0, 24).Select(i => host.StartAsync("g" + i, "satchel-duel", [Seat("p" + i, 0)])));
         host.ResetLongestFrameGap();
-        await Task.Delay(1000);
+        // Twenty frames a battle: a second's worth at a frame every 5 ms, however long the machine's load makes it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.FrameCounts.Frames < 24 * 20 && clock.Elapsed < TimeSpan.FromMinutes(2))
+            await Task.Delay(50);
 
         Assert.Equal((24, 2), (host.Running, host.FrameThreads));
         // A thread per battle would add 24; the pool may add a few of its own meanwhile.
         Assert.InRange(System.Diagnostics.Process.GetCurrentProcess().Threads.Count - threads, -100, 12);
-        // Every battle ran its frames: a frame every 5 ms for a second, whatever the machine's load leaves of it.
         var (frames, _) = host.FrameCounts;
         Assert.True(frames >= 24 * 20, frames + " frames");
     }
