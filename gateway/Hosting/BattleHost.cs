@@ -38,18 +38,22 @@ public sealed class BattleHost : IAsyncDisposable
     private readonly ConcurrentDictionary<string, string> _outcomes = new(StringComparer.Ordinal);
     private readonly FrameThread[] _threads;
     private readonly Lock _placing = new();
+    private readonly TimeProvider _clock;
     private int _stopped;
 
     /// <param name="timeScale">Battle seconds per real second: 1 but in tests that play a match through quickly.</param>
     /// <param name="joinDeadline">A server none of whose seats joined within this ends; the idle time unless given.</param>
     /// <param name="frameThreads">The threads the servers share; a few, by the processor count, unless given.</param>
-    public BattleHost(ISatchelDefinitionCatalog catalog, TimeSpan idleEnd, double timeScale = 1, TimeSpan? joinDeadline = null, int frameThreads = 0)
+    /// <param name="clock">Times the join deadline and the idle time; the real clock unless given. Battle time is always real.</param>
+    public BattleHost(ISatchelDefinitionCatalog catalog, TimeSpan idleEnd, double timeScale = 1, TimeSpan? joinDeadline = null, int frameThreads = 0,
+        TimeProvider? clock = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleEnd, TimeSpan.Zero);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeScale, 0);
         ArgumentOutOfRangeException.ThrowIfLessThan(frameThreads, 0);
         _catalog = catalog;
+        _clock = clock ?? TimeProvider.System;
         _idleEnd = idleEnd;
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(joinDeadline ?? idleEnd, TimeSpan.Zero);
         // Nobody connected since the start is also nobody connected for the idle time.
@@ -195,6 +199,7 @@ public sealed class BattleHost : IAsyncDisposable
             Log.Info("Battle server of game {game} on 127.0.0.1:{port}, mode {mode}, {humans} players",
                 [options.GameId, battle.Server.Port, options.BattleModeId, options.Humans!.Count]);
             battle.Clock = Stopwatch.StartNew();
+            battle.Opened = _clock.GetTimestamp();
             battle.Server.Start(0);
             return true;
         }
@@ -233,6 +238,7 @@ public sealed class BattleHost : IAsyncDisposable
             Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
         }
 
+        var waited = _clock.GetElapsedTime(battle.Opened);
         if (!battle.Reported)
         {
             foreach (var seat in server.Options.Humans!)
@@ -241,16 +247,16 @@ public sealed class BattleHost : IAsyncDisposable
                     battle.Taken.TryAdd(seat.PlayerId, 0);
             }
 
-            if (elapsed >= _joinDeadline)
+            if (waited >= _joinDeadline)
                 ReportNoShows(battle);
         }
 
         if (server.AnySeatConnected())
         {
-            battle.LastSeen = elapsed;
+            battle.LastSeen = waited;
             battle.Joined = true;
         }
-        else if (elapsed - battle.LastSeen >= (battle.Joined ? _idleEnd : _joinDeadline))
+        else if (waited - battle.LastSeen >= (battle.Joined ? _idleEnd : _joinDeadline))
         {
             return "no seat joined";
         }
@@ -327,6 +333,9 @@ public sealed class BattleHost : IAsyncDisposable
         public BattleServer? Server { get; set; }
 
         public Stopwatch? Clock { get; set; }
+
+        // On the host's deadline clock: when the server opened, and when a seat was last seen connected since then.
+        public long Opened { get; set; }
 
         public float Last { get; set; }
 

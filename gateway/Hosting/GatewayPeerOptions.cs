@@ -28,6 +28,9 @@ public sealed record GatewayPeerOptions
     /// <summary>The peer's clock: certificate validity and the times it records.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Times the battle servers' join deadline and idle time; the real clock unless given.</summary>
+    public TimeProvider? BattleClock { get; init; }
+
     public PeerSettings Settings { get; init; } = new();
 
     /// <summary>The public key file (PEM) of the store whose receipts the peer trusts; without it every receipt is refused.</summary>

@@ -226,13 +226,14 @@ public sealed class PeerBoundsTests
                 MaxBattles = 3,
                 OpponentWait = TimeSpan.FromMinutes(10),
                 BattleIdleEnd = TimeSpan.FromMinutes(5),
-                // Room for a loaded machine to seat Ann before it.
                 BattleJoinDeadline = TimeSpan.FromSeconds(30),
                 NoShowCooldown = TimeSpan.FromSeconds(60),
             },
         };
         var clock = new FakeTimeProvider(Now);
-        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings);
+        // The join deadline passes when the test says: a loaded machine seating Ann late cannot miss it.
+        var battleClock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings, configure: o => o with { BattleClock = battleClock });
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
         using var cat = await PeerPlayer.SignInAsync(peer);
@@ -250,6 +251,8 @@ public sealed class PeerBoundsTests
         var gameId = game.GameId.Value;
         // Ann takes her seat and leaves again; Bob never comes.
         Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId)));
+        Assert.True(peer.Peer.Battles.AwaitsSeat(gameId, bob.Id));
+        battleClock.Advance(TimeSpan.FromSeconds(31));
         await Until(() => Task.FromResult(!peer.Peer.Battles.AwaitsSeat(gameId, bob.Id)));
 
         // Past the join deadline Bob is placed in no game, though Cat searches beside him and a place is free.

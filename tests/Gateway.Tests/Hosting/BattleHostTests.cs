@@ -57,6 +57,31 @@ public sealed class BattleHostTests
     }
 
     [Fact]
+    public async Task The_join_deadline_and_the_idle_time_pass_on_the_hosts_clock_not_on_real_time()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1_700_000_000));
+        await using var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromMilliseconds(300), joinDeadline: TimeSpan.FromMilliseconds(200), clock: clock);
+        var missing = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        host.NoShows += (game, players) => missing.TrySetResult(game + ": " + string.Join(",", players));
+        await host.StartAsync("g-clock", "satchel-duel", [Seat("ann", 0)]);
+
+        // Many times both real spans: the server still waits for Ann, whose seat is still awaited.
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        Assert.Equal((1, true, false), (host.Running, host.AwaitsSeat("g-clock", "ann"), missing.Task.IsCompleted));
+
+        clock.Advance(TimeSpan.FromMilliseconds(200));
+        Assert.Equal("g-clock: ann", await missing.Task.WaitAsync(TimeSpan.FromMinutes(2)));
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (host.Running > 0)
+        {
+            Assert.True(DateTime.UtcNow < end, "the battle server did not end");
+            await Task.Delay(20);
+        }
+
+        Assert.False(host.AwaitsSeat("g-clock", "ann"));
+    }
+
+    [Fact]
     public async Task Stopping_the_host_ends_every_running_server_and_refuses_new_ones()
     {
         var host = new BattleHost(SampleCatalog.Load(), TimeSpan.FromMinutes(5));
