@@ -92,23 +92,15 @@ public sealed partial class GatewayStore
         _saves.Enqueue(save);
         lock (_gate)
         {
-            // Whoever holds the lock runs the saves queued so far, each its own transaction, so the lock goes from one
-            // save to the next without waiting for a woken thread. The own save is among them (queued before the lock
-            // was taken, and only run under it), so the loop ends with it done; a few queued after it go along.
-            var after = 0;
-            while (_saves.TryDequeue(out var next))
-            {
+            // Whoever holds the lock first runs the saves queued ahead of its own, each its own transaction: the lock
+            // is not handed to each of their threads in turn, which wakes them one at a time while it sits idle. The own
+            // save was queued before the lock was taken and is only run under it, so the loop ends with it done.
+            while (!save.Done && _saves.TryDequeue(out var next))
                 next.Run(this);
-                if (save.Done && ++after > SavesAfterOwn)
-                    break;
-            }
         }
 
         return save.Next();
     }
-
-    // Saves run for others once a thread's own is done: a bound on how long its answer waits for theirs.
-    private const int SavesAfterOwn = 8;
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<PendingSave> _saves = new();
 
@@ -121,7 +113,7 @@ public sealed partial class GatewayStore
         private long _next;
         private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
 
-        /// <summary>Set under the store's lock; read by the saving thread once it holds the lock itself.</summary>
+        /// <summary>Set under the store's lock; read by its own thread under the lock too.</summary>
         public bool Done { get; private set; }
 
         public void Run(GatewayStore store)

@@ -168,12 +168,12 @@ public sealed class TransactionRecordsTests : IDisposable
     private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);
 
     [Fact]
-    public async Task Saves_queued_behind_one_run_with_it_each_answering_its_own_caller_and_kept_in_the_file()
+    public async Task Saves_queued_on_the_lock_each_answer_their_own_caller_and_stay_in_the_file()
     {
         using var store = GatewayStore.Open(_folder);
         var players = Enumerable.Range(0, 7).Select(i => store.CreateAccount([(byte)i], [0], DateTimeOffset.UnixEpoch).PlayerId).ToArray();
         using var holding = new ManualResetEventSlim();
-        // The first save holds the lock until the six others wait in the queue, so it runs them all.
+        // The first save holds the lock until the six others wait in the queue; whoever takes it next runs those ahead of its own.
         var holder = Task.Run(() => store.SaveTransaction(players[0], 0, Record("tx-0", 0), 1, () =>
         {
             holding.Set();
