@@ -88,139 +88,90 @@ public sealed partial class GatewayStore
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
-        var save = new PendingSave(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, Stopwatch.GetTimestamp());
-        _saves.Enqueue(save);
+        var asked = Stopwatch.GetTimestamp();
         lock (_gate)
         {
-            // Whoever holds the lock first runs the saves queued ahead of its own, each its own transaction: the lock
-            // is not handed to each of their threads in turn, which wakes them one at a time while it sits idle. The own
-            // save was queued before the lock was taken and is only run under it, so the loop ends with it done.
-            while (!save.Done && _saves.TryDequeue(out var next))
-                next.Run(this);
-        }
+            var entered = Stopwatch.GetTimestamp();
+            using var transaction = _connection.BeginTransaction();
+            var next = expectedVersion + 1;
+            var update = Prepared(transaction,
+                """
+                UPDATE players SET version = $next,
+                    hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
+                        (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
+                    record_count = MIN(record_count + 1, $kept),
+                    record_bytes = record_bytes + $bytes
+                WHERE player_id = $id AND version = $expected
+                RETURNING snapshot_version, hidden_seq, record_bytes
+                """);
+            update.Parameters.AddWithValue("$next", next);
+            update.Parameters.AddWithValue("$id", playerId);
+            update.Parameters.AddWithValue("$expected", expectedVersion);
+            update.Parameters.AddWithValue("$kept", TransactionsKept);
+            update.Parameters.AddWithValue("$bytes", (long)record.Events.Length + record.Attributes.Length);
+            long snapshotVersion, hidden, recordBytes;
+            using (var reader = update.ExecuteReader())
+            {
+                if (!reader.Read())
+                    throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
+                (snapshotVersion, hidden, recordBytes) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
 
-        return save.Next();
-    }
-
-    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingSave> _saves = new();
-
-    /// <summary>Saves waiting for a thread holding the store's lock to run them.</summary>
-    internal int QueuedSaves => _saves.Count;
-
-    private sealed class PendingSave(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile, long asked)
-    {
-        private long _next;
-        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _failure;
-
-        /// <summary>Set under the store's lock; read by its own thread under the lock too.</summary>
-        public bool Done { get; private set; }
-
-        public void Run(GatewayStore store)
-        {
+            var insert = Prepared(transaction,
+                """
+                INSERT INTO player_transactions
+                    (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
+                VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
+                """);
+            insert.Parameters.AddWithValue("$id", playerId);
+            insert.Parameters.AddWithValue("$tx", record.TransactionId);
+            insert.Parameters.AddWithValue("$before", record.VersionBefore);
+            insert.Parameters.AddWithValue("$after", record.VersionAfter);
+            insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
+            insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
+            insert.Parameters.AddWithValue("$events", record.Events);
+            insert.Parameters.AddWithValue("$attributes", record.Attributes);
+            insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
             try
             {
-                _next = store.Save(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, asked);
+                insert.ExecuteNonQuery();
             }
-            catch (Exception e)
+            catch (SqliteException e) when (e.SqliteErrorCode == 19)
             {
-                _failure = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                // An id only a forgotten record still holds is free again.
+                if (DeleteHidden(transaction, playerId, hidden, record.TransactionId) == 0)
+                    throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
+                insert.ExecuteNonQuery();
             }
 
-            Done = true;
-        }
+            if (receipt is not null)
+            {
+                BetweenGrantAndReceipt?.Invoke();
+                if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
+                    throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
+            }
 
-        public long Next()
-        {
-            _failure?.Throw();
-            return _next;
-        }
-    }
+            if (miniProfile is not null)
+                WriteMiniProfile(transaction, playerId, miniProfile);
 
-    // Callers hold the lock.
-    private long Save(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile, long asked)
-    {
-        var entered = Stopwatch.GetTimestamp();
-        using var transaction = _connection.BeginTransaction();
-        var next = expectedVersion + 1;
-        var update = Prepared(transaction,
-            """
-            UPDATE players SET version = $next,
-                hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
-                    (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
-                record_count = MIN(record_count + 1, $kept),
-                record_bytes = record_bytes + $bytes
-            WHERE player_id = $id AND version = $expected
-            RETURNING snapshot_version, hidden_seq, record_bytes
-            """);
-        update.Parameters.AddWithValue("$next", next);
-        update.Parameters.AddWithValue("$id", playerId);
-        update.Parameters.AddWithValue("$expected", expectedVersion);
-        update.Parameters.AddWithValue("$kept", TransactionsKept);
-        update.Parameters.AddWithValue("$bytes", (long)record.Events.Length + record.Attributes.Length);
-        long snapshotVersion, hidden, recordBytes;
-        using (var reader = update.ExecuteReader())
-        {
-            if (!reader.Read())
-                throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
-            (snapshotVersion, hidden, recordBytes) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
-        }
+            var bound = RecordBytesKept;
+            if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)
+            {
+                WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
+                DeleteHidden(transaction, playerId, hidden, null);
+                // The snapshot covers every record now, so any of them may go: the oldest, down to half the bound.
+                if (recordBytes > bound)
+                    DeleteOldest(transaction, playerId, hidden, bound / 2);
+                else
+                    CountRecordBytes(transaction, playerId);
+            }
 
-        var insert = Prepared(transaction,
-            """
-            INSERT INTO player_transactions
-                (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
-            VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
-            """);
-        insert.Parameters.AddWithValue("$id", playerId);
-        insert.Parameters.AddWithValue("$tx", record.TransactionId);
-        insert.Parameters.AddWithValue("$before", record.VersionBefore);
-        insert.Parameters.AddWithValue("$after", record.VersionAfter);
-        insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
-        insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
-        insert.Parameters.AddWithValue("$events", record.Events);
-        insert.Parameters.AddWithValue("$attributes", record.Attributes);
-        insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
-        try
-        {
-            insert.ExecuteNonQuery();
+            var committing = Stopwatch.GetTimestamp();
+            transaction.Commit();
+            var committed = Stopwatch.GetTimestamp();
+            Timings.AddSave(entered - asked, committed - entered, committed - committing);
+            return next;
         }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19)
-        {
-            // An id only a forgotten record still holds is free again.
-            if (DeleteHidden(transaction, playerId, hidden, record.TransactionId) == 0)
-                throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
-            insert.ExecuteNonQuery();
-        }
-
-        if (receipt is not null)
-        {
-            BetweenGrantAndReceipt?.Invoke();
-            if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
-                throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
-        }
-
-        if (miniProfile is not null)
-            WriteMiniProfile(transaction, playerId, miniProfile);
-
-        var bound = RecordBytesKept;
-        if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)
-        {
-            WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
-            DeleteHidden(transaction, playerId, hidden, null);
-            // The snapshot covers every record now, so any of them may go: the oldest, down to half the bound.
-            if (recordBytes > bound)
-                DeleteOldest(transaction, playerId, hidden, bound / 2);
-            else
-                CountRecordBytes(transaction, playerId);
-        }
-
-        var committing = Stopwatch.GetTimestamp();
-        transaction.Commit();
-        var committed = Stopwatch.GetTimestamp();
-        Timings.AddSave(entered - asked, committed - entered, committed - committing);
-        return next;
     }
 
     /// <summary>The transaction ids of the player's kept records (those <see cref="FindTransaction"/> finds).</summary>

@@ -167,58 +167,6 @@ public sealed class TransactionRecordsTests : IDisposable
 
     private static string Show(StoredPlayer? player) => player is null ? "none" : player.Version + ":" + Convert.ToHexString(player.Snapshot);
 
-    [Fact]
-    public async Task Saves_queued_on_the_lock_each_answer_their_own_caller_and_stay_in_the_file()
-    {
-        using var store = GatewayStore.Open(_folder);
-        var players = Enumerable.Range(0, 7).Select(i => store.CreateAccount([(byte)i], [0], DateTimeOffset.UnixEpoch).PlayerId).ToArray();
-        using var holding = new ManualResetEventSlim();
-        // The first save holds the lock until the six others wait in the queue; whoever takes it next runs those ahead of its own.
-        var holder = Task.Run(() => store.SaveTransaction(players[0], 0, Record("tx-0", 0), 1, () =>
-        {
-            holding.Set();
-            Assert.True(SpinWait.SpinUntil(() => store.QueuedSaves == 6, TimeSpan.FromMinutes(2)));
-            return [0];
-        }));
-        Assert.True(holding.Wait(TimeSpan.FromMinutes(2)));
-        (long Expected, Func<byte[]> Snapshot)[] cases =
-        [
-            (0, static () => [1]),
-            (5, static () => [2]),
-            (0, static () => throw new IOException("player 3's snapshot")),
-            (0, static () => [4]),
-            (0, static () => [5]),
-            (0, static () => [6]),
-        ];
-        var others = cases.Select((c, i) => Task.Run(() =>
-        {
-            var player = players[i + 1];
-            try
-            {
-                return "saved " + store.SaveTransaction(player, c.Expected, Record("tx-" + (i + 1), c.Expected), 1, c.Snapshot);
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException)
-            {
-                return e.GetType().Name + ": " + e.Message;
-            }
-        })).ToArray();
-
-        var outcomes = await Task.WhenAll(others).WaitAsync(TimeSpan.FromMinutes(2));
-        Assert.Equal(1, await holder.WaitAsync(TimeSpan.FromMinutes(2)));
-        Assert.Equal(
-            ["saved 1", $"InvalidOperationException: Player {players[2]} is not stored at version 5.", "IOException: player 3's snapshot", "saved 1", "saved 1", "saved 1"],
-            outcomes);
-        Assert.Equal(0, store.QueuedSaves);
-
-        // What was answered as saved is in the file, and a failed save took nothing of the others with it.
-        store.Dispose();
-        using var reopened = GatewayStore.Open(_folder);
-        Assert.Equal([1L, 1, 0, 0, 1, 1, 1], players.Select(p => reopened.GetPlayer(p)!.Version));
-        Assert.Equal([true, true, false, false, true, true, true], players.Select((p, i) => reopened.FindTransaction(p, "tx-" + i) is not null));
-        Assert.Equal([0], reopened.GetPlayer(players[0])!.Snapshot);
-        Assert.Equal([6], reopened.GetPlayer(players[6])!.Snapshot);
-    }
-
     private static TransactionRecord Record(string id, long before) =>
         new(id, before, before + 1, DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000).AddTicks(1_234), [3], [], EventsCompacted: true);
 
