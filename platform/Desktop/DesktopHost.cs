@@ -345,8 +345,11 @@ public class DesktopHost : Game
         Updated?.Invoke(this);
     }
 
-    private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode) =>
+    private void ScheduleHeapTrim(SceneHandle scene, LoadSceneMode mode)
+    {
+        Replay?.SceneLoaded();
         _heapRelease.SceneLoaded(System.Diagnostics.Stopwatch.GetTimestamp(), System.Diagnostics.Stopwatch.Frequency);
+    }
 
     // What the call took is logged: it lands on a frame of the new scene.
     private static void CollectAfterLoad()

@@ -1023,6 +1023,28 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// <summary>The keep a replay starts with.</summary>
     public const int DefaultKeepMeshFrames = 600;
 
+    /// <summary>
+    /// A scene was loaded: the copies of meshes not drawn since the load before it go now. The keep counts drawn
+    /// frames, and a window that stands still (a lobby where nothing moves) draws none, so without this each rebuilt
+    /// lobby's dropped meshes stayed on the device and in the driver's heap across battles.
+    /// </summary>
+    public void SceneLoaded()
+    {
+        var since = _previousSceneLoadFrame;
+        foreach (var (mesh, gpu) in _meshes)
+        {
+            if (gpu.LastFrame < since)
+            {
+                _meshes.Remove(mesh);
+                gpu.Dispose();
+            }
+        }
+
+        _previousSceneLoadFrame = _frame;
+    }
+
+    private int _previousSceneLoadFrame;
+
     // A scene built again (the lobby after each battle) makes new meshes and drops the old ones without destroying
     // them: a copy held by the mesh alone would keep both the mesh and its buffers for the rest of the run. A mesh
     // not drawn for a while is let go; drawn again, it is uploaded again.

@@ -61,6 +61,42 @@ public sealed class MeshCopyTests : IDisposable
         Assert.Equal(0, held);
     }
 
+    // A lobby where nothing moves draws no frames, so the keep alone never lets a dropped lobby's meshes go.
+    [Fact]
+    public void A_scene_load_lets_go_the_copies_not_drawn_since_the_load_before_it_however_few_frames_were_drawn()
+    {
+        var (afterFirst, afterSecond, freshKept) = _gpu.Run(_ =>
+        {
+            var replay = _gpu.Host.Replay;
+            RenderPipelineManager.DisposePipeline();
+            GraphicsSettings.RenderPipelineAsset = Pipeline();
+            Camera(new Vector3(0, 2, -5.5f), new Vector3(15, 0, 0));
+            var old = new SceneObject("old lobby prop").AddComponent<MeshRenderer>();
+            old.Mesh = Box("old lobby mesh");
+            old.SharedMaterial = Lit(Color.White);
+            Frames(1);
+            var oldMesh = old.Mesh;
+            // Dropped with its scene, never destroyed.
+            old.SceneObject.SetActive(false);
+
+            replay.SceneLoaded();
+            var afterFirst = replay.HoldsCopyOf(oldMesh);
+            var fresh = new SceneObject("new lobby prop").AddComponent<MeshRenderer>();
+            fresh.Mesh = Box("new lobby mesh");
+            fresh.SharedMaterial = Lit(Color.White);
+            Frames(1);
+            fresh.SceneObject.SetActive(false);
+            replay.SceneLoaded();
+            var result = (afterFirst, replay.HoldsCopyOf(oldMesh), replay.HoldsCopyOf(fresh.Mesh));
+            PlayhostObject.Destroy(old.SceneObject);
+            PlayhostObject.Destroy(fresh.SceneObject);
+            return result;
+        });
+
+        // The first load keeps what the scene before it drew; the next one lets it go, and keeps what was drawn since.
+        Assert.Equal((true, false, true), (afterFirst, afterSecond, freshKept));
+    }
+
     [Fact]
     public void A_mesh_drawn_every_frame_keeps_its_copy()
     {
