@@ -100,6 +100,9 @@ public sealed class CountingPredictionTracker : IPredictionTracker
         Clear();
     }
 
+    /// <summary>A snapshot read again after it, or a newer one, was checked: nothing is counted and its reports go.</summary>
+    public void CheckedAgain() => Clear();
+
     private void Clear()
     {
         _pending.Clear();

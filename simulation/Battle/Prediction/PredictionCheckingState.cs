@@ -8,7 +8,8 @@ namespace Vantor.Battle.Prediction;
 
 /// <summary>
 /// The game state as the framework sees it, with every prediction check's outcome counted. The phase each tick was
-/// predicted in is kept, so a check whose snapshot ended a fight the prediction was still in is told apart.
+/// predicted in is kept, so a check whose snapshot ended a fight the prediction was still in is told apart. Each
+/// snapshot is checked once, in the order of their ticks.
 /// </summary>
 public sealed class PredictionCheckingState(CountingPredictionTracker tracker) : IGameState
 {
@@ -20,6 +21,11 @@ public sealed class PredictionCheckingState(CountingPredictionTracker tracker) :
 
     // The first tick simulated with the player taken over; 0 until then.
     private int _firstOwnTick;
+
+    // The newest snapshot checked. The client restores from the first snapshot after its clock every frame, so a
+    // snapshot no newer one has followed yet is read again, and a clock set back reads an older one: neither is a
+    // new check, and the tick it was checked at still holds the old prediction and phase.
+    private int _checkedTick = -1;
 
     public GameState Inner { get; set; } = null!;
 
@@ -64,7 +70,13 @@ public sealed class PredictionCheckingState(CountingPredictionTracker tracker) :
         var slot = applied & (PhaseHistory - 1);
         var predictedPhase = _phaseTicks[slot] == applied ? _phases[slot] : -1;
         Inner.ReadState(predicted, from);
+        if (from.Tick <= _checkedTick)
+        {
+            tracker.CheckedAgain();
+            return;
+        }
 
+        _checkedTick = from.Tick;
         var own = _firstOwnTick > 0 && applied >= _firstOwnTick;
         if (!predicted && RoundPrediction.IsFight(predictedPhase) && Phase() > predictedPhase)
         {

@@ -15,6 +15,7 @@ public sealed class CountingPredictionTrackerTests
         StartupMiss,
         OwnFightEnd,
         StartupFightEnd,
+        CheckedAgain,
     }
 
     [Theory]
@@ -24,6 +25,7 @@ public sealed class CountingPredictionTrackerTests
     [InlineData(Outcome.StartupMiss, 0, 0, 0, 2, 0)]
     [InlineData(Outcome.OwnFightEnd, 0, 0, 1, 0, 0)]
     [InlineData(Outcome.StartupFightEnd, 0, 0, 0, 0, 0)]
+    [InlineData(Outcome.CheckedAgain, 0, 0, 0, 0, 0)]
     public void A_checks_reports_are_counted_by_its_outcome(Outcome outcome, int missed, int confirmed, int fightEnds, int startup, int kept)
     {
         var forward = new RecordingTracker();
@@ -47,6 +49,9 @@ public sealed class CountingPredictionTrackerTests
                 break;
             case Outcome.StartupFightEnd:
                 tracker.FightEnded(ownPrediction: false);
+                break;
+            case Outcome.CheckedAgain:
+                tracker.CheckedAgain();
                 break;
         }
 
