@@ -237,7 +237,8 @@ internal sealed class GatewaySession
                     : _settings.IdleClose;
                 if (limit <= TimeSpan.Zero)
                     throw new TimeoutException("A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte.");
-                // A deadline that fired after its read came back (the reader ran a long handler) judged nothing: a new one.
+                // The client's silence is judged while the reader waits for it: a deadline that fired after its read
+                // came back (the reader ran a handler longer than the idle time) judged nothing, so a new one.
                 if (!deadline.TryReset())
                 {
                     deadline.Dispose();
@@ -257,9 +258,6 @@ internal sealed class GatewaySession
                         ? "A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte."
                         : "Nothing arrived for " + _settings.IdleClose.TotalSeconds + " s.");
                 }
-
-                // The client's silence is judged while the reader waits for it, not while it handles what came.
-                deadline.CancelAfter(Timeout.InfiniteTimeSpan);
 
                 if (count == 0)
                 {

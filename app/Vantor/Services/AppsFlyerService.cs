@@ -149,12 +149,14 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         {
             return;
         }
-        catch (TimeoutException) when (!_unmounted)
-        {
-            _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
-        }
         catch (TimeoutException)
         {
+            if (_unmounted)
+            {
+                return;
+            }
+
+            _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
         }
 
         if (_unmounted)

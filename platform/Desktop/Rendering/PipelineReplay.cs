@@ -1030,16 +1030,7 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     /// </summary>
     public void SceneLoaded()
     {
-        var since = _previousSceneLoadFrame;
-        foreach (var (mesh, gpu) in _meshes)
-        {
-            if (gpu.LastFrame < since)
-            {
-                _meshes.Remove(mesh);
-                gpu.Dispose();
-            }
-        }
-
+        ReleaseMeshesDrawnBefore(_previousSceneLoadFrame);
         _previousSceneLoadFrame = _frame;
     }
 
@@ -1048,11 +1039,14 @@ public sealed partial class PipelineReplay : RenderBackend, IDisposable
     // A scene built again (the lobby after each battle) makes new meshes and drops the old ones without destroying
     // them: a copy held by the mesh alone would keep both the mesh and its buffers for the rest of the run. A mesh
     // not drawn for a while is let go; drawn again, it is uploaded again.
-    private void ReleaseUnusedMeshes()
+    private void ReleaseUnusedMeshes() => ReleaseMeshesDrawnBefore(_frame - KeepMeshFrames);
+
+    // Lets go the copies of destroyed meshes and of those last drawn before the frame.
+    private void ReleaseMeshesDrawnBefore(int frame)
     {
         foreach (var (mesh, gpu) in _meshes)
         {
-            if (mesh.IsDestroyed || _frame - gpu.LastFrame > KeepMeshFrames)
+            if (mesh.IsDestroyed || gpu.LastFrame < frame)
             {
                 _meshes.Remove(mesh);
                 gpu.Dispose();

@@ -126,12 +126,15 @@ internal sealed class SessionFixture : IDisposable
     }
 
     /// <summary>Pumps frames until the condition holds or twenty seconds pass.</summary>
-    public static bool StepUntil(Func<bool> done, int seconds = 20)
+    public static bool StepUntil(Func<bool> done, int seconds = 20) => StepUntil(ActiveHost.Value!, done, seconds);
+
+    /// <summary>Pumps the host's frames until the condition holds or the seconds pass.</summary>
+    public static bool StepUntil(HeadlessHost host, Func<bool> done, int seconds)
     {
         var deadline = System.Environment.TickCount64 + (seconds * 1000L);
         while (!done() && System.Environment.TickCount64 < deadline)
         {
-            Step();
+            host.Step(FrameLength);
             Thread.Sleep(1);
         }
 

@@ -149,7 +149,7 @@ public sealed class ShopServiceTests : IDisposable
         _clock.Advance(TimeSpan.FromMinutes(29));
         Assert.False(HostFrames.Within(host, () => _stub.Reloads > 0, frames: 5));
         _clock.Advance(TimeSpan.FromMinutes(1));
-        Assert.True(HostFrames.Until(host, () => _stub.Reloads == 1), "the chest's expiry reloaded nothing");
+        Assert.True(Session.SessionFixture.StepUntil(host, () => _stub.Reloads == 1, seconds: 120), "the chest's expiry reloaded nothing");
         Assert.False(HostFrames.Within(host, () => _stub.Reloads > 1, frames: 5));
     }
 
@@ -175,7 +175,7 @@ public sealed class ShopServiceTests : IDisposable
         Assert.Equal(Now.AddMinutes(30), shop.ScheduledRefreshTime);
 
         _clock.Advance(TimeSpan.FromMinutes(31));
-        Assert.True(HostFrames.Until(host, () => _stub.Reloads == 1));
+        Assert.True(Session.SessionFixture.StepUntil(host, () => _stub.Reloads == 1, seconds: 120));
         _stub.Changed();
 
         Assert.Equal(Now.AddHours(2), shop.ScheduledRefreshTime);

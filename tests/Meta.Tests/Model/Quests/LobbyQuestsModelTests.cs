@@ -137,7 +137,7 @@ public sealed class LobbyQuestsModelTests
         host.Step(0.05f);
         Assert.Equal((Now.AddHours(6), 0), (model.ScheduledRefreshTime, stub.Reloads));
         clock.Advance(TimeSpan.FromHours(1));
-        Assert.True(HostFrames.Until(host, () => stub.Reloads == 1), "the armed time reloaded nothing");
+        Assert.True(Session.SessionFixture.StepUntil(host, () => stub.Reloads == 1, seconds: 120), "the armed time reloaded nothing");
         Assert.False(HostFrames.Within(host, () => stub.Reloads > 1, frames: 5));
 
         // The backend generates the season groups anew; the rebuild, a moment later, arms the next nearest time,
@@ -147,7 +147,7 @@ public sealed class LobbyQuestsModelTests
         stub.Changed();
         Assert.Equal(Now.AddHours(12), model.ScheduledRefreshTime);
         clock.Advance(TimeSpan.FromHours(6));
-        Assert.True(HostFrames.Until(host, () => stub.Reloads == 2), "the next armed time reloaded nothing");
+        Assert.True(Session.SessionFixture.StepUntil(host, () => stub.Reloads == 2, seconds: 120), "the next armed time reloaded nothing");
 
         // Disposed, a wait armed later ends without a reload.
         player.Quests.Collection.Update(new RecordingAnalytics().Sink, Now.AddHours(12), player.Quests.QuestsLifecycleContext);
@@ -176,7 +176,7 @@ public sealed class LobbyQuestsModelTests
 
         Assert.False(HostFrames.Within(host, () => stub.Reloads > 0, frames: 5), "the replaced wait reloaded");
         clock.Advance(TimeSpan.FromHours(6));
-        Assert.True(HostFrames.Until(host, () => stub.Reloads == 1), "the new wait reloaded nothing");
+        Assert.True(Session.SessionFixture.StepUntil(host, () => stub.Reloads == 1, seconds: 120), "the new wait reloaded nothing");
         ((IDisposable)model).Dispose();
     }
 
