@@ -113,13 +113,17 @@ public static partial class InliningCheck
     {
         var start = ChildHost.SelfStart("inline-check", ChildFlag, seconds.ToString(CultureInfo.InvariantCulture));
         start.Environment["DOTNET_JitDisasm"] = loop;
+        // The profile a loop is tiered up with depends on when the background compile ran: on a loaded machine it
+        // once marked the gathered loop's body rarely run, and the JIT declines to inline there. Without a profile
+        // the listing depends on the code alone.
+        start.Environment["DOTNET_TieredPGO"] = "0";
         start.Environment["DOTNET_JitStdOutFile"] = listingFile;
         using var child = Process.Start(start) ?? throw new InvalidOperationException("inline-check: the child process did not start");
         child.WaitForExit();
         return child.ExitCode;
     }
 
-    /// <summary>The benchmark's systems as the benchmark runs them (default tiering and profile-guided optimization).</summary>
+    /// <summary>The benchmark's systems as the benchmark runs them (default tiering; the child runs without a profile).</summary>
     private static void RunSystems(double seconds)
     {
         var benchmarks = new EntityIterateBenchmarks { Population = new Population(1_000, 0) };
