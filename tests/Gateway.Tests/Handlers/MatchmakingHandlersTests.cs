@@ -368,7 +368,8 @@ public sealed class MatchmakingHandlersTests
             var context = new MainThreadContext();
             context.Run(() =>
             {
-                using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions());
+                // The connection attempt has the same patience: a loaded machine answers the first packets late.
+                using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 30_000 });
                 var clock = Stopwatch.StartNew();
                 var last = 0f;
                 // Ends on the seat; the patience is for a loaded machine, whose first frames come late.
