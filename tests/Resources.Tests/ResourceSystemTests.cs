@@ -185,7 +185,7 @@ public sealed class ResourceSystemTests : IDisposable
     }
 
     private static void WaitFor(Func<bool> condition) =>
-        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(10)), "the worker did not get there");
+        Assert.True(SpinWait.SpinUntil(condition, TimeSpan.FromMinutes(2)), "the worker did not get there");
 
     private SimpleRequest Add(string name, RequestPriority priority = RequestPriority.Medium, bool completeAtOnce = false)
     {

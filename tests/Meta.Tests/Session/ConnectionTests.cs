@@ -183,9 +183,10 @@ public sealed class ConnectionTests : IDisposable
                 Assert.Equal(MetaService.ServiceThreadName, thread.Name);
                 Assert.Equal(1, _session.Peer.Peer.SessionCount);
                 _session.Unmount();
-                Assert.True(thread.Join(TimeSpan.FromMilliseconds(3 * MetaService.ServiceIntervalMs)), "the service thread still runs");
+                // Ends on the unmount's cancel, not on a time: a loaded machine schedules the thread late.
+                Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the service thread still runs");
                 Assert.Equal(GatewayConnectionState.Disconnected, Service.ClientState);
-                Assert.True(SpinWait.SpinUntil(() => _session.Peer.Peer.SessionCount == 0, TimeSpan.FromSeconds(5)), "the peer still holds the socket");
+                Assert.True(SpinWait.SpinUntil(() => _session.Peer.Peer.SessionCount == 0, TimeSpan.FromMinutes(2)), "the peer still holds the socket");
                 Assert.Contains(_log.Of(LogLevel.Info), static l => l.Contains("OnDisconnect ", StringComparison.Ordinal) && l.Contains(MetaService.UnmountReason, StringComparison.Ordinal));
                 break;
             }

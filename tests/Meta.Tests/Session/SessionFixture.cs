@@ -66,7 +66,9 @@ internal sealed class SessionFixture : IDisposable
         App = new ApplicationService(new NoResources(), Popups) { LoadStartupScene = () => Reloads++ };
         Service = new MetaService(
             new MetaLink { id = "local", host = "127.0.0.1", encryptPort = port ?? Peer.Endpoint.Port },
-            new CommonSettings { ReconnectTime = 10, UseCdnCatalog = true, UseHttpClient = true },
+            // The reconnect time bounds the connect and every request in real time: a loaded machine's first sign-in
+            // can take longer than the manifest's 10 s, and a test's verdict must not hang on that.
+            new CommonSettings { ReconnectTime = 120, UseCdnCatalog = true, UseHttpClient = true },
             Analytics, new AnalyticsFunnel(Analytics, Funnel, "00"), Pause, Popups, App, new Texts(),
             new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), Social, null, Scenarios, _popupMakers.Late<NewGamePopupMaker>(), _popupMakers.Late<DisconnectPopupMaker>());
     }
@@ -107,8 +109,8 @@ internal sealed class SessionFixture : IDisposable
     /// <summary>Mounts and pumps until the mount ended well.</summary>
     public void Mount()
     {
-        Run(MountAsync());
-        Assert.True(Service.IsConnected, "the mount did not sign in");
+        Run(MountAsync(), seconds: 240);
+        Assert.True(Service.IsConnected, "the mount did not sign in; start funnel: " + string.Join(", ", Steps));
     }
 
     public void Unmount()

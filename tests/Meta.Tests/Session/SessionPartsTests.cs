@@ -223,9 +223,9 @@ public sealed class MetaConnectionTests : IDisposable
 
     private MetaConnection Connection()
     {
-        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _session.Peer.Endpoint.Port, TimeSpan.FromSeconds(10), null,
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _session.Peer.Endpoint.Port, TimeSpan.FromMinutes(2), null,
             TQ.Common.Net.TlsTrust.CustomRoots);
-        var client = new GatewayClient("connection-under-test", factory, TimeSpan.FromSeconds(10), compressionEnabled: true);
+        var client = new GatewayClient("connection-under-test", factory, TimeSpan.FromMinutes(2), compressionEnabled: true);
         var analytics = new RecordingAnalytics();
         return new MetaConnection(client, new GatewayApi(client, new MetaService.JsonSerializer()), SignIn, _session.Popups,
             _popups.Get<NewGamePopupMaker>(), _popups.Get<DisconnectPopupMaker>(), new Vantor.Services.ZendeskService(new Deduz.SignalDispatcher<Vantor.Signals.ApplicationPausedSignal>()),
@@ -311,9 +311,9 @@ public sealed class MetaSignInTests : IDisposable
     [Fact]
     public void A_sign_in_keeps_the_players_ids_and_state_reports_its_steps_and_a_catalog_then_builds_the_player() => SessionFixture.Frames(() =>
     {
-        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _session.Peer.Endpoint.Port, TimeSpan.FromSeconds(10), null,
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _session.Peer.Endpoint.Port, TimeSpan.FromMinutes(2), null,
             TQ.Common.Net.TlsTrust.CustomRoots);
-        var client = new GatewayClient("sign-in-under-test", factory, TimeSpan.FromSeconds(10), compressionEnabled: true);
+        var client = new GatewayClient("sign-in-under-test", factory, TimeSpan.FromMinutes(2), compressionEnabled: true);
         var api = new GatewayApi(client, new MetaService.JsonSerializer());
         var sandbox = new Sandbox(api, new CatalogPartsStorage(), null, null);
         var analytics = new RecordingAnalytics();

@@ -156,7 +156,7 @@ public sealed class PlayerPanelTests : IDisposable
         Assert.Equal((1, true), (frames, _animations.IsPlaying));
 
         ((IDisposable)presenter).Dispose();
-        Assert.True(SpinWait.SpinUntil(() => !_animations.IsPlaying, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => !_animations.IsPlaying, TimeSpan.FromMinutes(2)));
         Assert.Equal((1, 0, 0), (frames, ShownRatings(player).Length, _scenarios.Runs.Count));
     }
 

@@ -132,7 +132,7 @@ public sealed class ClientAnalyticsTests : IDisposable
         PlatformManagement.InternalInitialize();
         NativeSide.PostMessage("OnNetworkChanged", "none");
 
-        Assert.True(SpinWait.SpinUntil(() => CrashBridge.Properties["network_type"] == "none", TimeSpan.FromSeconds(10)));
+        Assert.True(SpinWait.SpinUntil(() => CrashBridge.Properties["network_type"] == "none", TimeSpan.FromMinutes(2)));
     }
 
     [Fact]

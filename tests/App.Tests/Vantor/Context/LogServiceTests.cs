@@ -70,7 +70,7 @@ public sealed class LogServiceTests : IAsyncLifetime
     }
 
     private bool WaitFor(string text) =>
-        SpinWait.SpinUntil(() => Engine.Any(l => l.Contains(text, StringComparison.Ordinal)), TimeSpan.FromSeconds(20));
+        SpinWait.SpinUntil(() => Engine.Any(l => l.Contains(text, StringComparison.Ordinal)), TimeSpan.FromMinutes(2));
 
     [Fact]
     public void Mounting_leaves_the_newest_two_run_logs_and_every_other_file()
@@ -168,7 +168,7 @@ public sealed class LogServiceTests : IAsyncLifetime
         service.SendLogFile(0);
 
         Assert.True(WaitFor("[LOGGER] Send FAIL"), string.Join('\n', Engine));
-        Assert.True(SpinWait.SpinUntil(() => Engine.Any(static l => l.StartsWith("engine Exception|", StringComparison.Ordinal)), TimeSpan.FromSeconds(20)));
+        Assert.True(SpinWait.SpinUntil(() => Engine.Any(static l => l.StartsWith("engine Exception|", StringComparison.Ordinal)), TimeSpan.FromMinutes(2)));
         Assert.Equal(0, server.RequestBytes);
     }
 

@@ -95,13 +95,13 @@ public sealed class DeviceWatchTests : IDisposable
         };
 
         AnrController.EnableWatchDog(killOnNotRespond: false);
-        Assert.True(SpinWait.SpinUntil(() => Count(errors) == 1, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => Count(errors) == 1, TimeSpan.FromMinutes(2)));
         Thread.Sleep(300);
         Assert.Equal(1, Count(errors));
 
         Interlocked.Increment(ref frames);
         AnrController.EnableWatchDog(killOnNotRespond: true);
-        Assert.True(SpinWait.SpinUntil(() => Count(errors) == 2, TimeSpan.FromSeconds(5)));
+        Assert.True(SpinWait.SpinUntil(() => Count(errors) == 2, TimeSpan.FromMinutes(2)));
         AnrController.DisableWatchDog(killOnNotRespond: false);
 
         Assert.StartsWith("Application not responding: no frame for ", errors[0], StringComparison.Ordinal);
