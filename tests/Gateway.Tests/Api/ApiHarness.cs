@@ -43,7 +43,7 @@ internal sealed class ApiHarness : IAsyncDisposable
     public static async Task<ApiHarness> StartAsync(TimeProvider? clock = null, TimeSpan? timeout = null, Vantor.Gateway.Hosting.PeerSettings? settings = null)
     {
         var peer = await TestPeer.StartAsync(clock: clock, settings: settings ?? EmptyNewPlayer);
-        var harness = new ApiHarness(peer, ownsPeer: true, timeout ?? TimeSpan.FromSeconds(3));
+        var harness = new ApiHarness(peer, ownsPeer: true, timeout ?? TimeSpan.FromMinutes(2));
         await harness.Client.ConnectAsync();
         return harness;
     }

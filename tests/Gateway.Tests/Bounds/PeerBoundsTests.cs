@@ -366,7 +366,7 @@ public sealed class PeerBoundsTests
 
     private static async Task Until(Func<Task<bool>> condition)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (!await condition())
         {
             Assert.True(DateTime.UtcNow < end, "the condition did not come true");

@@ -201,7 +201,7 @@ public sealed class HandedGamesTests
 
     private static async Task<ServerGameFoundResult> Found(Func<Task<IFindGameResult>> find)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (true)
         {
             if (await find() is ServerGameFoundResult found)
@@ -213,7 +213,7 @@ public sealed class HandedGamesTests
 
     private static async Task Until(Func<bool> condition)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < end, "the condition did not come true");

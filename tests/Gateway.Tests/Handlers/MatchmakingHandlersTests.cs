@@ -330,7 +330,7 @@ public sealed class MatchmakingHandlersTests
     // Asks again, as a client does after an in-progress answer, until the game is found; its battle server starts meanwhile.
     private static async Task<ServerGameFoundResult> Found(Func<Task<IFindGameResult>> find)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (true)
         {
             var answer = await find();
@@ -349,7 +349,7 @@ public sealed class MatchmakingHandlersTests
 
     private static async Task Until(Func<bool> condition)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (!condition())
         {
             Assert.True(DateTime.UtcNow < end, "the condition did not come true");

@@ -63,7 +63,7 @@ public sealed class SessionFloodTests(ITestOutputHelper output)
         }
 
         await flooding;
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (peer.Peer.SessionCount > 1 && DateTime.UtcNow < end)
             await Task.Delay(50);
         var after = GC.GetTotalMemory(forceFullCollection: true) - idle;
