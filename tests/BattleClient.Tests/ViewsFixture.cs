@@ -29,6 +29,8 @@ public abstract class ViewsFixture : IDisposable
     protected ViewsFixture(ISatchelDefinitionCatalog? catalog = null)
     {
         FrameSynchronizationContext.Install();
+        // The host's generator is seeded from the clock; the effects' particles draw from it.
+        EngineRandom.InitState(1);
         Host.Current.RunFrame(0.02f);
         Log = new LogCapture();
         Catalog = catalog ?? SampleCatalog.Load();
