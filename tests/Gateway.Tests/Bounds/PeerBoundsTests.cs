@@ -250,7 +250,7 @@ public sealed class PeerBoundsTests
         var game = await Placed(ann, bob);
         var gameId = game.GameId.Value;
         // Ann takes her seat and leaves again; Bob never comes.
-        Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId)));
+        Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId), out var how), how);
         Assert.True(peer.Peer.Battles.AwaitsSeat(gameId, bob.Id));
         battleClock.Advance(TimeSpan.FromSeconds(31));
         await Until(() => Task.FromResult(!peer.Peer.Battles.AwaitsSeat(gameId, bob.Id)));

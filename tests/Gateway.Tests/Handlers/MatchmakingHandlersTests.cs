@@ -65,7 +65,7 @@ public sealed class MatchmakingHandlersTests
         // A seat joins with the ticket its client computes from its own install token; another player's does not.
         var annTicket = Ticket(ann.Token.Value, anns.GameId.Value);
         var bobTicket = Ticket(bob.Token.Value, anns.GameId.Value);
-        Assert.True(Seated(anns.GameServer.Port, anns.GameId.Value, annTicket));
+        Assert.True(Seated(anns.GameServer.Port, anns.GameId.Value, annTicket, out var how), how);
         Assert.False(Seated(anns.GameServer.Port, anns.GameId.Value, Ticket(ann.Token.Value, "another-game")));
         foreach (var secret in new[] { annTicket, bobTicket })
             Assert.DoesNotContain(log.Lines, l => l.Contains(secret, StringComparison.OrdinalIgnoreCase));
@@ -297,7 +297,7 @@ public sealed class MatchmakingHandlersTests
         Assert.Equal(1, peer.Peer.Battles.Running);
 
         // Both members are seated: each joins with its own ticket.
-        Assert.True(Seated(bobs.GameServer.Port, bobs.GameId.Value, Ticket(bob.Token.Value, bobs.GameId.Value)));
+        Assert.True(Seated(bobs.GameServer.Port, bobs.GameId.Value, Ticket(bob.Token.Value, bobs.GameId.Value), out var how), how);
 
         var unknown = await Assert.ThrowsAsync<InvalidRequestException>(() => ann.Api.FindGame(new TicketId("no-such-ticket"), Wants("satchel-squads", "squads")));
         Assert.Contains("ticket", unknown.Message, StringComparison.Ordinal);
@@ -324,7 +324,7 @@ public sealed class MatchmakingHandlersTests
         var cids = await Found(() => cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
         var anns = await Found(() => ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         Assert.Equal(cids.GameId, anns.GameId);
-        Assert.True(Seated(cids.GameServer.Port, cids.GameId.Value, Ticket(cid.Token.Value, cids.GameId.Value)));
+        Assert.True(Seated(cids.GameServer.Port, cids.GameId.Value, Ticket(cid.Token.Value, cids.GameId.Value), out var how), how);
     }
 
     // Asks again, as a client does after an in-progress answer, until the game is found; its battle server starts meanwhile.
@@ -358,8 +358,12 @@ public sealed class MatchmakingHandlersTests
     }
 
     // Joins a battle server as a predicting client on a frame loop of its own: whether it was given a seat within 5 s.
-    internal static bool Seated(int port, string gameId, string ticket)
+    internal static bool Seated(int port, string gameId, string ticket) => Seated(port, gameId, ticket, out _);
+
+    /// <summary>The same; <paramref name="how"/> says where the client stood when the wait ended.</summary>
+    internal static bool Seated(int port, string gameId, string ticket, out string how)
     {
+        var ended = "the client was not made";
         var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
                       + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
         var seated = false;
@@ -393,11 +397,14 @@ public sealed class MatchmakingHandlersTests
                     Thread.Sleep(1);
                 }
 
+                ended = FormattableString.Invariant($"status {client.Status}, client entity {client.Upstream.ClientEntity}, connect error {client.ConnectError?.Message ?? "none"}, after {clock.Elapsed.TotalSeconds:F1} s");
+
                 return 0;
             });
         });
         thread.Start();
         thread.Join();
+        how = ended;
         return seated;
     }
 }
