@@ -151,12 +151,11 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         }
         catch (TimeoutException)
         {
-            if (_unmounted)
+            // After an unmount the check below ends it quietly.
+            if (!_unmounted)
             {
-                return;
+                _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
             }
-
-            _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
         }
 
         if (_unmounted)

@@ -357,7 +357,10 @@ public sealed class MatchmakingHandlersTests
         }
     }
 
-    // Joins a battle server as a predicting client on a frame loop of its own: whether it was given a seat within 5 s.
+    // How long a seat check waits, its connection attempt included: a loaded machine answers the first packets late.
+    private static readonly TimeSpan SeatPatience = TimeSpan.FromSeconds(30);
+
+    // Joins a battle server as a predicting client on a frame loop of its own: whether it was given a seat in time.
     internal static bool Seated(int port, string gameId, string ticket) => Seated(port, gameId, ticket, out _);
 
     /// <summary>The same; <paramref name="how"/> says where the client stood when the wait ended.</summary>
@@ -372,12 +375,12 @@ public sealed class MatchmakingHandlersTests
             var context = new MainThreadContext();
             context.Run(() =>
             {
-                // The connection attempt has the same patience: a loaded machine answers the first packets late.
-                using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 30_000 });
+                using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(),
+                    new JoinOptions { ConnectionTimeout = (int)SeatPatience.TotalMilliseconds });
                 var clock = Stopwatch.StartNew();
                 var last = 0f;
                 // Ends on the seat; the patience is for a loaded machine, whose first frames come late.
-                while (clock.Elapsed < TimeSpan.FromSeconds(30) && client.ConnectError is null)
+                while (clock.Elapsed < SeatPatience && client.ConnectError is null)
                 {
                     context.RunPending();
                     var now = (float)clock.Elapsed.TotalSeconds;
