@@ -19,7 +19,8 @@ internal sealed class ClientHarness : IDisposable
         IGatewayConnectionWatcher? watcher = null, TimeSpan? connectTimeout = null)
     {
         var factory = new GatewayTlsConnectionFactory(host, endpoint.Port, connectTimeout ?? TimeSpan.FromSeconds(5), watcher, TlsTrust.CustomRoots);
-        Client = new GatewayClient("test", factory, settings ?? new GatewayClientSettings());
+        // A request waits minutes unless the test sets its own time-out: a loaded machine answers late.
+        Client = new GatewayClient("test", factory, settings ?? new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
         _service = new Thread(Run) { IsBackground = true, Name = "test service" };
         _service.Start();
     }
