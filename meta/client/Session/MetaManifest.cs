@@ -68,6 +68,9 @@ public readonly record struct CommonSettings
     /// <summary>Seconds: the time-out of the gateway connection.</summary>
     public int ReconnectTime { get; init; }
 
+    /// <summary>Seconds without a frame from the gateway before the link counts as lost; 0 keeps the client's own.</summary>
+    public int SilenceTime { get; init; }
+
     public bool UseCdnCatalog { get; init; }
 
     public bool UseHttpClient { get; init; }

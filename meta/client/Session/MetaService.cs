@@ -91,6 +91,11 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             throw new ArgumentOutOfRangeException(nameof(config), config.encryptPort, "The meta link's TLS port is out of range.");
         }
 
+        if (commonSettings.SilenceTime < 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(commonSettings), commonSettings.SilenceTime, "The silence time must not be negative.");
+        }
+
         if (commonSettings.ReconnectTime <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(commonSettings), commonSettings.ReconnectTime, "The reconnect time must be positive.");
@@ -110,7 +115,13 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             Veltrix.Common.Logging.LogManager.Factory = new VeltrixLogsFactory();
         }
         var factory = new GatewayTlsConnectionFactory(config.host, config.encryptPort, timeout, new GatewayConnectionWatcher(), TlsTrust.CustomRoots);
-        var client = new GatewayClient(ClientName, factory, timeout, compressionEnabled: true);
+        var clientSettings = new GatewayClientSettings { DefaultRequestTimeout = timeout, CompressionEnabled = true };
+        if (commonSettings.SilenceTime > 0)
+        {
+            clientSettings.LastReceivedMessageTimeout = TimeSpan.FromSeconds(commonSettings.SilenceTime);
+        }
+
+        var client = new GatewayClient(ClientName, factory, clientSettings);
         _api = new GatewayApi(client, new JsonSerializer());
         IHttpDownloader? downloader = !commonSettings.UseCdnCatalog
             ? null

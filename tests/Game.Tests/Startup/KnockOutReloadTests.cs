@@ -68,7 +68,7 @@ public sealed class KnockOutReloadTests
         private OtherSession(TestPeer peer)
         {
             var factory = new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, TlsTrust.CustomRoots);
-            Client = new GatewayClient("other session", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
+            Client = new GatewayClient("other session", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2), LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
             Api = new GatewayApi(Client, MetaJsonSerializer.Instance);
             Api.OnSessionKnockedOut += n =>
             {

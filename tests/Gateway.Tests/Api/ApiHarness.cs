@@ -21,7 +21,7 @@ internal sealed class ApiHarness : IAsyncDisposable
     {
         Peer = peer;
         _ownsPeer = ownsPeer;
-        Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = timeout });
+        Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = timeout, LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
         Api = new GatewayApi(Client.Client, new SystemJson());
     }
 

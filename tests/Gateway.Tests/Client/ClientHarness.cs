@@ -20,7 +20,7 @@ internal sealed class ClientHarness : IDisposable
     {
         var factory = new GatewayTlsConnectionFactory(host, endpoint.Port, connectTimeout ?? TimeSpan.FromSeconds(5), watcher, TlsTrust.CustomRoots);
         // A request waits minutes unless the test sets its own time-out: a loaded machine answers late.
-        Client = new GatewayClient("test", factory, settings ?? new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
+        Client = new GatewayClient("test", factory, settings ?? new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2), LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
         _service = new Thread(Run) { IsBackground = true, Name = "test service" };
         _service.Start();
     }

@@ -18,7 +18,7 @@ internal sealed class SessionHarness : IDisposable
     public SessionHarness(TestPeer peer, ICatalogPartsStorage? parts = null, bool cdn = false, SimulationOptions? simulation = null)
     {
         Peer = peer;
-        Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
+        Client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2), LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
         Api = new GatewayApi(Client.Client, new ApiHarness.SystemJson());
         (var recorded, Recorder) = RecordingGatewayApi.Over(Api);
         _http = cdn ? new PeerHttpDownloader() : null;

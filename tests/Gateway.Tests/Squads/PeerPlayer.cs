@@ -38,7 +38,7 @@ internal sealed class PeerPlayer : IDisposable
     /// <summary>Signs in as a new player, or with <paramref name="token"/> as that one.</summary>
     public static async Task<PeerPlayer> SignInAsync(TestPeer peer, InstallToken? token = null)
     {
-        var client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
+        var client = new ClientHarness(peer.Endpoint, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2), LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
         var player = new PeerPlayer(client, new GatewayApi(client.Client, new ApiHarness.SystemJson()));
         await client.ConnectAsync();
         var factors = new Factors();

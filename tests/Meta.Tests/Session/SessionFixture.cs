@@ -66,9 +66,10 @@ internal sealed class SessionFixture : IDisposable
         App = new ApplicationService(new NoResources(), Popups) { LoadStartupScene = () => Reloads++ };
         Service = new MetaService(
             new MetaLink { id = "local", host = "127.0.0.1", encryptPort = port ?? Peer.Endpoint.Port },
-            // The reconnect time bounds the connect and every request in real time: a loaded machine's first sign-in
-            // can take longer than the manifest's 10 s, and a test's verdict must not hang on that.
-            new CommonSettings { ReconnectTime = 120, UseCdnCatalog = true, UseHttpClient = true },
+            // The reconnect time bounds the connect and every request in real time, the silence time the wait for the
+            // gateway's next frame: a loaded machine's first sign-in can take longer than the manifest's 10 s, and its
+            // stalled threads can leave a sound link quiet past 5 s. A test's verdict must not hang on that.
+            new CommonSettings { ReconnectTime = 120, SilenceTime = 120, UseCdnCatalog = true, UseHttpClient = true },
             Analytics, new AnalyticsFunnel(Analytics, Funnel, "00"), Pause, Popups, App, new Texts(),
             new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), Social, null, Scenarios, _popupMakers.Late<NewGamePopupMaker>(), _popupMakers.Late<DisconnectPopupMaker>());
     }

@@ -26,7 +26,7 @@ internal sealed class BackendPlayer : IDisposable
     private BackendPlayer(TestPeer peer)
     {
         var factory = new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, TlsTrust.CustomRoots);
-        Client = new GatewayClient("second player", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2) });
+        Client = new GatewayClient("second player", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromMinutes(2), LastReceivedMessageTimeout = TimeSpan.FromMinutes(2) });
         Api = new GatewayApi(Client, MetaJsonSerializer.Instance);
         Api.OnSquadInvite += Add;
         Api.OnSquadInviteRecall += Add;

@@ -40,7 +40,7 @@ internal sealed class TestPeer : IAsyncDisposable
             ContentRoot = contentRoot,
             Clock = clock ?? TimeProvider.System,
             // Tests grant themselves what they need through the cheat records.
-            Settings = (settings ?? new PeerSettings()) with { Cheats = true },
+            Settings = Patient(settings ?? new PeerSettings()) with { Cheats = true },
             ExtraHandlers = TestCommands.Register,
             StoreKeyFile = storeKey,
         };
@@ -55,6 +55,13 @@ internal sealed class TestPeer : IAsyncDisposable
             throw;
         }
     }
+
+    // A client's silence ends its link after a real-time span, which a loaded machine's stalled threads can pass with
+    // nothing wrong: unless a test sets its own, the peer waits minutes. Tests of the idle close set theirs.
+    private static PeerSettings Patient(PeerSettings settings) =>
+        settings.IdleClose == Defaults.IdleClose ? settings with { IdleClose = TimeSpan.FromMinutes(2) } : settings;
+
+    private static readonly PeerSettings Defaults = new();
 
     /// <summary>Hands the local game to the player, as the peer's find-game answer does, so its result may be saved.</summary>
     public string HandOut(string gameId, string playerId)
