@@ -204,6 +204,16 @@ public sealed class ManifestSettings
     public bool Maintenance { get => _maintenance; set => _maintenance = value; }
 
     public bool NewVersionAvailable { get => _newVersionAvailable; set => _newVersionAvailable = value; }
+
+    /// <summary>Seconds a client waits for the gateway's next frame before its link counts as lost; 0 sends none, so
+    /// the client keeps its own.</summary>
+    public int SilenceTime
+    {
+        get => _silenceTime;
+        set => _silenceTime = value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "The silence time must not be negative.");
+    }
+
+    private volatile int _silenceTime;
 }
 
 /// <summary>Whether the gateway compresses its answers.</summary>

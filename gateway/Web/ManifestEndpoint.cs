@@ -25,7 +25,9 @@ internal sealed class ManifestEndpoint(ManifestSettings settings) : IWebEndpoint
             {
                 new { Version = "undefine", Environment = "local", settings.Maintenance, settings.NewVersionAvailable },
             },
-            CommonSettings = new { ReconnectTime = 10, UseCdnCatalog = true, UseHttpClient = true },
+            CommonSettings = settings.SilenceTime is > 0 and var silence
+                ? (object)new { ReconnectTime = 10, SilenceTime = silence, UseCdnCatalog = true, UseHttpClient = true }
+                : new { ReconnectTime = 10, UseCdnCatalog = true, UseHttpClient = true },
         });
         var response = context.Response;
         response.StatusCode = StatusCodes.Status200OK;

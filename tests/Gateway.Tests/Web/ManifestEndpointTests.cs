@@ -14,6 +14,11 @@ public sealed class ManifestEndpointTests
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { Manifest = manifest });
         using var http = PeerClient.Http();
         var address = new Uri(peer.WebEndpoint, "meta/manifest");
+        // The test peer tells its clients to be patient; a peer's own manifest says nothing of silence.
+        Assert.Equal(120, manifest.SilenceTime);
+        using (var document = JsonDocument.Parse(await http.GetStringAsync(address)))
+            Assert.Equal(120, document.RootElement.GetProperty("CommonSettings").GetProperty("SilenceTime").GetInt32());
+        manifest.SilenceTime = 0;
 
         using (var document = JsonDocument.Parse(await http.GetStringAsync(address)))
         {
@@ -24,6 +29,7 @@ public sealed class ManifestEndpointTests
             var common = document.RootElement.GetProperty("CommonSettings");
             Assert.Equal((10, true, true), (common.GetProperty("ReconnectTime").GetInt32(), common.GetProperty("UseCdnCatalog").GetBoolean(),
                 common.GetProperty("UseHttpClient").GetBoolean()));
+            Assert.False(common.TryGetProperty("SilenceTime", out _));
         }
 
         manifest.Maintenance = true;

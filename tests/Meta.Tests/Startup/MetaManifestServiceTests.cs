@@ -128,7 +128,8 @@ public sealed class MetaManifestServiceTests
         await fixture.Service.UpdateCurrentManifestEntry(CancellationToken.None);
 
         Assert.Equal(new VersionSettings { Version = "undefine", Environment = "local" }, fixture.Service.CurrentVersionSettings);
-        Assert.Equal(new CommonSettings { ReconnectTime = 10, UseCdnCatalog = true, UseHttpClient = true }, fixture.Service.Manifest.CommonSettings);
+        // The test peer's manifest asks its clients for a patient silence time.
+        Assert.Equal(new CommonSettings { ReconnectTime = 10, SilenceTime = 120, UseCdnCatalog = true, UseHttpClient = true }, fixture.Service.Manifest.CommonSettings);
         Assert.True(fixture.Service.Manifest.UseEmbeddedEnvironments);
         Assert.Equal(4, fixture.Analytics.Events.Count(static e => e.Name == MetaManifestService.MetaManifestErrorsEvent));
         Assert.All(fixture.Analytics.Events.Where(static e => e.Name != Fixture.Funnel), static e => Assert.True(e.Flush));

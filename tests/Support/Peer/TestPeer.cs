@@ -58,8 +58,13 @@ internal sealed class TestPeer : IAsyncDisposable
 
     // A client's silence ends its link after a real-time span, which a loaded machine's stalled threads can pass with
     // nothing wrong: unless a test sets its own, the peer waits minutes. Tests of the idle close set theirs.
-    private static PeerSettings Patient(PeerSettings settings) =>
-        settings.IdleClose == Defaults.IdleClose ? settings with { IdleClose = TimeSpan.FromMinutes(2) } : settings;
+    // The clients it serves are told to wait as long for its next frame.
+    private static PeerSettings Patient(PeerSettings settings)
+    {
+        if (settings.Manifest.SilenceTime == 0)
+            settings.Manifest.SilenceTime = 120;
+        return settings.IdleClose == Defaults.IdleClose ? settings with { IdleClose = TimeSpan.FromMinutes(2) } : settings;
+    }
 
     private static readonly PeerSettings Defaults = new();
 
