@@ -180,9 +180,12 @@ public sealed class EquipmentEcsStateToViewSystem(BattleSceneDescriptor descript
             var model = models[i];
             if (hasBag)
             {
-                if (!view.IsInSatchel || view.BagPosition != (bag.X, bag.Y))
+                // The flags alone do not say where the view rests: a pass that moved it to the shop after its cell was
+                // flagged leaves them on the cell, and an item must not rest off the bag it is in.
+                var cell = new Vector3(origin.X + bag.X, origin.Y + bag.Y, origin.Z);
+                if (!view.IsInSatchel || view.BagPosition != (bag.X, bag.Y) || (!view.IsSelected && view.TargetPosition != cell))
                 {
-                    view.MoveTo(new Vector3(origin.X + bag.X, origin.Y + bag.Y, origin.Z), instant: true);
+                    view.MoveTo(cell, instant: true);
                 }
 
                 view.SetIsInSatchel(bag.X, bag.Y);

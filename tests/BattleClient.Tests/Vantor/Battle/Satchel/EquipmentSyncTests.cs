@@ -68,6 +68,31 @@ public sealed class EquipmentSyncTests : PresentationRig
     }
 
     [Fact]
+    public void An_item_seen_in_its_cell_and_its_slot_in_one_pass_rests_on_the_cell_once_only_the_bag_holds_it()
+    {
+        var (club, _) = Item("wooden-club", slot: 0);
+        Pass(4);
+        var view = ViewOf(club);
+        Drop(view, 3, 2);
+        Pass();
+
+        // One pass meets the purchase half done: the cell given, the slot not yet taken away.
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        World.AddComponent(club, new BagPosition(3, 2));
+        Stamp(club);
+        Pass();
+
+        WorldTick = (Tick)(ushort)(WorldTick + 1);
+        World.RemoveComponent<ShopSlot>(club);
+        Stamp(club);
+        Pass(150);
+        Assert.Equal(CellAt(3, 2), view.TargetPosition);
+        Assert.Equal(CellAt(3, 2).X, view.Transform.Position.X, 2);
+        Assert.Equal(CellAt(3, 2).Y, view.Transform.Position.Y, 2);
+        Assert.True(view.IsInSatchel);
+    }
+
+    [Fact]
     public void A_world_change_in_the_same_pass_discards_the_pending_drop()
     {
         var (club, _) = Item("wooden-club", at: (0, 0));

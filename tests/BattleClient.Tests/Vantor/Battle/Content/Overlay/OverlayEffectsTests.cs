@@ -194,6 +194,17 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
         // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
+        // The templates load off the frame: on a slow machine one could arrive during the measured round, which would
+        // then count its first instance. They are loaded before the warm round.
+        var loads = Task.WhenAll(Pool.Ids.Select(id => Pool.PreloadEffect(id, CancellationToken.None)));
+        var until = Environment.TickCount64 + 120_000;
+        while (!loads.IsCompleted && Environment.TickCount64 < until)
+        {
+            Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(loads.IsCompletedSuccessfully, "the effects' templates did not load");
         Round();
         var before = GC.GetAllocatedBytesForCurrentThread();
         Round();
