@@ -69,13 +69,15 @@ internal static class PeerLoadBench
             var timings = peer.Engine.Timings;
             var (commands, laneWait, engine, wait, held, commit, serialise) = (timings.Commands, timings.LaneWait, timings.Engine, timings.StoreLockWait,
                 timings.StoreLockHeld, timings.Commit, timings.Serialise);
+            var (groups, grouped) = (timings.SaveGroups, timings.GroupedSaves);
             var clock = Stopwatch.StartNew();
             var (rate, _) = Drive(Client, () => Process.GetCurrentProcess().TotalProcessorTime, clients, window).GetAwaiter().GetResult();
             var count = Math.Max(1, timings.Commands - commands);
             string Us(TimeSpan total, TimeSpan before) => Figures.Of((total - before).TotalMicroseconds / count, "0");
             Console.WriteLine($"| in-process peer, {clients} clients: us a command | lane wait {Us(timings.LaneWait, laneWait)} | engine {Us(timings.Engine, engine)} | "
                 + $"store lock wait {Us(timings.StoreLockWait, wait)} | lock held {Us(timings.StoreLockHeld, held)} (commit {Us(timings.Commit, commit)}) | "
-                + $"serialise {Us(timings.Serialise, serialise)} | {Figures.Of(rate, "0")} commands/s |");
+                + $"serialise {Us(timings.Serialise, serialise)} | saves a commit {Figures.Of((timings.GroupedSaves - grouped) / (double)Math.Max(1, timings.SaveGroups - groups), "0.00")} | "
+                + $"{Figures.Of(rate, "0")} commands/s |");
         }
         finally
         {

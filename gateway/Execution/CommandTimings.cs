@@ -18,6 +18,8 @@ public sealed class CommandTimings
     private long _storeHeld;
     private long _commit;
     private long _serialise;
+    private long _groups;
+    private long _groupedSaves;
 
     public long Commands => Interlocked.Read(ref _commands);
 
@@ -32,6 +34,11 @@ public sealed class CommandTimings
     public TimeSpan StoreLockHeld => Span(ref _storeHeld);
 
     public TimeSpan Commit => Span(ref _commit);
+
+    /// <summary>The store's transactions that wrote saves; each wrote <see cref="GroupedSaves"/> / this many on average.</summary>
+    public long SaveGroups => Interlocked.Read(ref _groups);
+
+    public long GroupedSaves => Interlocked.Read(ref _groupedSaves);
 
     /// <summary>Writing the records and snapshots a save stores.</summary>
     public TimeSpan Serialise => Span(ref _serialise);
@@ -48,6 +55,12 @@ public sealed class CommandTimings
         Interlocked.Add(ref _storeWait, wait);
         Interlocked.Add(ref _storeHeld, held);
         Interlocked.Add(ref _commit, commit);
+    }
+
+    internal void AddGroup(int saves)
+    {
+        Interlocked.Increment(ref _groups);
+        Interlocked.Add(ref _groupedSaves, saves);
     }
 
     internal void AddSerialise(long ticks) => Interlocked.Add(ref _serialise, ticks);

@@ -63,7 +63,9 @@ public sealed partial class GatewayStore
     /// the command that made it; once that leaves <paramref name="snapshotEvery"/> records after the stored snapshot,
     /// also the new snapshot from <paramref name="snapshot"/>. A record that falls out of the player's last
     /// <see cref="TransactionsKept"/> is found no more (its id is free again) and is deleted with the next snapshot;
-    /// those records never reach past the snapshot. The record's own versions are written as given.
+    /// those records never reach past the snapshot. The record's own versions are written as given. Saves asked for
+    /// while another is written wait and are then written together in one transaction, each in a savepoint of its own
+    /// (one that fails writes nothing and leaves the others); each returns only once that transaction is committed.
     /// </summary>
     /// <returns>The new version.</returns>
     /// <exception cref="InvalidOperationException">
@@ -88,90 +90,88 @@ public sealed partial class GatewayStore
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
-        var asked = Stopwatch.GetTimestamp();
-        lock (_gate)
+        return SaveGrouped(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile);
+    }
+
+    // One save's statements, inside the group's transaction; throws, having written what its savepoint rolls back, when
+    // the save cannot be made.
+    private long WriteSave(SqliteTransaction transaction, PendingSave save)
+    {
+        var (playerId, expectedVersion, record, snapshotEvery) = (save.PlayerId!, save.ExpectedVersion, save.Record!, save.SnapshotEvery);
+        var next = expectedVersion + 1;
+        var update = Prepared(transaction,
+            """
+            UPDATE players SET version = $next,
+                hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
+                    (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
+                record_count = MIN(record_count + 1, $kept),
+                record_bytes = record_bytes + $bytes
+            WHERE player_id = $id AND version = $expected
+            RETURNING snapshot_version, hidden_seq, record_bytes
+            """);
+        update.Parameters.AddWithValue("$next", next);
+        update.Parameters.AddWithValue("$id", playerId);
+        update.Parameters.AddWithValue("$expected", expectedVersion);
+        update.Parameters.AddWithValue("$kept", TransactionsKept);
+        update.Parameters.AddWithValue("$bytes", (long)record.Events.Length + record.Attributes.Length);
+        long snapshotVersion, hidden, recordBytes;
+        using (var reader = update.ExecuteReader())
         {
-            var entered = Stopwatch.GetTimestamp();
-            using var transaction = _connection.BeginTransaction();
-            var next = expectedVersion + 1;
-            var update = Prepared(transaction,
-                """
-                UPDATE players SET version = $next,
-                    hidden_seq = CASE WHEN record_count < $kept THEN hidden_seq ELSE
-                        (SELECT seq FROM player_transactions t WHERE t.player_id = $id AND t.seq > players.hidden_seq ORDER BY t.seq LIMIT 1) END,
-                    record_count = MIN(record_count + 1, $kept),
-                    record_bytes = record_bytes + $bytes
-                WHERE player_id = $id AND version = $expected
-                RETURNING snapshot_version, hidden_seq, record_bytes
-                """);
-            update.Parameters.AddWithValue("$next", next);
-            update.Parameters.AddWithValue("$id", playerId);
-            update.Parameters.AddWithValue("$expected", expectedVersion);
-            update.Parameters.AddWithValue("$kept", TransactionsKept);
-            update.Parameters.AddWithValue("$bytes", (long)record.Events.Length + record.Attributes.Length);
-            long snapshotVersion, hidden, recordBytes;
-            using (var reader = update.ExecuteReader())
-            {
-                if (!reader.Read())
-                    throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
-                (snapshotVersion, hidden, recordBytes) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
-            }
-
-            var insert = Prepared(transaction,
-                """
-                INSERT INTO player_transactions
-                    (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
-                VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
-                """);
-            insert.Parameters.AddWithValue("$id", playerId);
-            insert.Parameters.AddWithValue("$tx", record.TransactionId);
-            insert.Parameters.AddWithValue("$before", record.VersionBefore);
-            insert.Parameters.AddWithValue("$after", record.VersionAfter);
-            insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
-            insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
-            insert.Parameters.AddWithValue("$events", record.Events);
-            insert.Parameters.AddWithValue("$attributes", record.Attributes);
-            insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
-            try
-            {
-                insert.ExecuteNonQuery();
-            }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19)
-            {
-                // An id only a forgotten record still holds is free again.
-                if (DeleteHidden(transaction, playerId, hidden, record.TransactionId) == 0)
-                    throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
-                insert.ExecuteNonQuery();
-            }
-
-            if (receipt is not null)
-            {
-                BetweenGrantAndReceipt?.Invoke();
-                if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
-                    throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
-            }
-
-            if (miniProfile is not null)
-                WriteMiniProfile(transaction, playerId, miniProfile);
-
-            var bound = RecordBytesKept;
-            if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)
-            {
-                WriteSnapshot(transaction, playerId, next, snapshot(), alsoVersion: false);
-                DeleteHidden(transaction, playerId, hidden, null);
-                // The snapshot covers every record now, so any of them may go: the oldest, down to half the bound.
-                if (recordBytes > bound)
-                    DeleteOldest(transaction, playerId, hidden, bound / 2);
-                else
-                    CountRecordBytes(transaction, playerId);
-            }
-
-            var committing = Stopwatch.GetTimestamp();
-            transaction.Commit();
-            var committed = Stopwatch.GetTimestamp();
-            Timings.AddSave(entered - asked, committed - entered, committed - committing);
-            return next;
+            if (!reader.Read())
+                throw new InvalidOperationException($"Player {playerId} is not stored at version {expectedVersion}.");
+            (snapshotVersion, hidden, recordBytes) = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
         }
+
+        var insert = Prepared(transaction,
+            """
+            INSERT INTO player_transactions
+                (player_id, transaction_id, version_before, version_after, created_at, created_ticks, events, attributes, events_compacted)
+            VALUES ($id, $tx, $before, $after, $at, $ticks, $events, $attributes, $compacted)
+            """);
+        insert.Parameters.AddWithValue("$id", playerId);
+        insert.Parameters.AddWithValue("$tx", record.TransactionId);
+        insert.Parameters.AddWithValue("$before", record.VersionBefore);
+        insert.Parameters.AddWithValue("$after", record.VersionAfter);
+        insert.Parameters.AddWithValue("$at", record.CreatedAt.ToUnixTimeMilliseconds());
+        insert.Parameters.AddWithValue("$ticks", record.CreatedAt.UtcTicks);
+        insert.Parameters.AddWithValue("$events", record.Events);
+        insert.Parameters.AddWithValue("$attributes", record.Attributes);
+        insert.Parameters.AddWithValue("$compacted", record.EventsCompacted ? 1 : 0);
+        try
+        {
+            insert.ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19)
+        {
+            // An id only a forgotten record still holds is free again.
+            if (DeleteHidden(transaction, playerId, hidden, record.TransactionId) == 0)
+                throw new InvalidOperationException($"Transaction {record.TransactionId} is already stored for player {playerId}.", e);
+            insert.ExecuteNonQuery();
+        }
+
+        if (save.Receipt is { } receipt)
+        {
+            BetweenGrantAndReceipt?.Invoke();
+            if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
+                throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
+        }
+
+        if (save.MiniProfile is { } miniProfile)
+            WriteMiniProfile(transaction, playerId, miniProfile);
+
+        var bound = RecordBytesKept;
+        if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)
+        {
+            WriteSnapshot(transaction, playerId, next, save.Snapshot!(), alsoVersion: false);
+            DeleteHidden(transaction, playerId, hidden, null);
+            // The snapshot covers every record now, so any of them may go: the oldest, down to half the bound.
+            if (recordBytes > bound)
+                DeleteOldest(transaction, playerId, hidden, bound / 2);
+            else
+                CountRecordBytes(transaction, playerId);
+        }
+
+        return next;
     }
 
     /// <summary>The transaction ids of the player's kept records (those <see cref="FindTransaction"/> finds).</summary>
