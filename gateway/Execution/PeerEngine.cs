@@ -138,8 +138,8 @@ public sealed class PeerEngine
             await lane.Gate.WaitAsync().ConfigureAwait(false);
             try
             {
-                // A few commands run at once and the others wait without holding a thread: many threads queued on the
-                // store's one lock hand it on slower than it is held.
+                // A bounded number of commands run at once and the others wait without holding a thread: a thread per
+                // command, each blocked on its save, would starve the pool.
                 await _atOnce.WaitAsync().ConfigureAwait(false);
                 var entered = Stopwatch.GetTimestamp();
                 try

@@ -127,8 +127,11 @@ public sealed record PeerSettings
     /// </summary>
     public long RecordBytesPerPlayer { get; init; } = Storage.GatewayStore.DefaultRecordBytesKept;
 
-    /// <summary>How many commands the engine runs at once; the others wait their turn without holding a thread.</summary>
-    public int CommandsAtOnce { get; init; } = 4;
+    /// <summary>
+    /// How many commands the engine runs at once; the others wait their turn without holding a thread. The more run at
+    /// once, the more saves share a commit (see <see cref="Storage.GatewayStore.SaveTransaction(string, long, Storage.TransactionRecord, int, Func{byte[]})"/>).
+    /// </summary>
+    public int CommandsAtOnce { get; init; } = 16;
 
     /// <summary>
     /// How many new accounts one address may make within a minute (the allowance refills evenly over the minute); every

@@ -179,7 +179,9 @@ public sealed partial class GatewayStore
         [ThreadStatic]
         private static PendingSave? _ofThisThread;
 
-        private readonly ManualResetEventSlim _woken = new(false);
+        // No spinning: a save waits for a whole group's commit, far longer than a spin lasts, and the spinning
+        // threads took the cores the commands need.
+        private readonly ManualResetEventSlim _woken = new(false, spinCount: 0);
         private ExceptionDispatchInfo? _failure;
         private long _version;
         private bool _lead;
