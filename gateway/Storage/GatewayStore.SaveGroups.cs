@@ -58,7 +58,15 @@ public sealed partial class GatewayStore
                 _queued = _spare;
             }
 
-            WriteGroup(group);
+            try
+            {
+                WriteGroup(group);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, every caller of the group is answered, or it would wait for ever.
+                FailAll(group, e);
+            }
         }
 
         foreach (var save in group)
