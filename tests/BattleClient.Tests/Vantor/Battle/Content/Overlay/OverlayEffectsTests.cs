@@ -194,22 +194,33 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
         // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        // The templates load off the frame: on a slow machine one could arrive during the measured round, which would
-        // then count its first instance. They are loaded before the warm round.
+        // The templates load off the frame and are loaded before the warm round. The frames that wait for them have no
+        // length, so however long the load takes on this machine, every effect's clock starts the rounds at the same
+        // point; frames of 20 ms had a slow machine begin them seconds later than a fast one.
         var loads = Task.WhenAll(Pool.Ids.Select(id => Pool.PreloadEffect(id, CancellationToken.None)));
         var until = Environment.TickCount64 + 120_000;
         while (!loads.IsCompleted && Environment.TickCount64 < until)
         {
-            Step();
+            Step(1, 0f);
             Thread.Sleep(1);
         }
 
         Assert.True(loads.IsCompletedSuccessfully, "the effects' templates did not load");
-        Round();
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Round();
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"{allocated} B");
+        static long AllocatedBy(Action round)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            round();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // Warm until a round allocates nothing (the pools grow to what the rounds keep in flight), then measure the next.
+        var warm = 0;
+        while (AllocatedBy(Round) > 0 && ++warm < 5)
+        {
+        }
+
+        var allocated = AllocatedBy(Round);
+        Assert.True(allocated == 0, $"{allocated} B in a round once warm");
     }
 
     public override void Dispose()
