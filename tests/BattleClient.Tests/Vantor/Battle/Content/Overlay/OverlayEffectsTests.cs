@@ -175,10 +175,13 @@ public sealed class OverlayEffectsTests : ViewsFixture
         _overlay.GetInteger("battle/player-gold-increase-delta", true)!.Value = 5;
         var x = items.GetItem(0).GetFloat("equipment/pos-x", true)!;
 
+        // Where a round allocated, frame by frame, so a failure names the step that did.
+        var where = new System.Text.StringBuilder(1024);
         void Round()
         {
             for (var i = 0; i < 50; i++)
             {
+                var at = GC.GetAllocatedBytesForCurrentThread();
                 if (i % 10 == 0)
                 {
                     ShowNumber(players.GetItem(1), "12", ImpactType.Damage);
@@ -188,7 +191,11 @@ public sealed class OverlayEffectsTests : ViewsFixture
                 }
 
                 x.Value = 300 + i;
+                var events = GC.GetAllocatedBytesForCurrentThread();
                 Step();
+                var stepped = GC.GetAllocatedBytesForCurrentThread();
+                if (stepped != at)
+                    where.Append(" frame ").Append(i).Append(": events ").Append(events - at).Append(" B, step ").Append(stepped - events).Append(" B;");
             }
         }
 
@@ -206,21 +213,12 @@ public sealed class OverlayEffectsTests : ViewsFixture
         }
 
         Assert.True(loads.IsCompletedSuccessfully, "the effects' templates did not load");
-        static long AllocatedBy(Action round)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            round();
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
-
-        // Warm until a round allocates nothing (the pools grow to what the rounds keep in flight), then measure the next.
-        var warm = 0;
-        while (AllocatedBy(Round) > 0 && ++warm < 5)
-        {
-        }
-
-        var allocated = AllocatedBy(Round);
-        Assert.True(allocated == 0, $"{allocated} B in a round once warm");
+        Round();
+        where.Clear();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} B:{where} effects active {Pool.ActiveCount}, collections {GC.CollectionCount(0)}");
     }
 
     public override void Dispose()
