@@ -201,9 +201,8 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
         // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        // The templates load off the frame and are loaded before the warm round. The frames that wait for them have no
-        // length, so however long the load takes on this machine, every effect's clock starts the rounds at the same
-        // point; frames of 20 ms had a slow machine begin them seconds later than a fast one.
+        // The templates are loaded before the warm round, in frames of no length: the rounds start at the same point
+        // on every effect's clock however many frames the loads take.
         var loads = Task.WhenAll(Pool.Ids.Select(id => Pool.PreloadEffect(id, CancellationToken.None)));
         var until = Environment.TickCount64 + 120_000;
         while (!loads.IsCompleted && Environment.TickCount64 < until)
