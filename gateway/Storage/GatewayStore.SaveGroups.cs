@@ -85,66 +85,44 @@ public sealed partial class GatewayStore
         next?.Lead();
     }
 
+    // Throws when the transaction itself fails (its start, its commit, a rollback to a savepoint): nothing of the group
+    // stays, and the caller fails every save of it.
     private void WriteGroup(List<PendingSave> group)
     {
         var entered = Stopwatch.GetTimestamp();
-        SqliteTransaction transaction;
-        try
+        using var transaction = _connection.BeginTransaction();
+        var alone = group.Count == 1;
+        foreach (var save in group)
         {
-            transaction = _connection.BeginTransaction();
-        }
-        catch (Exception e)
-        {
-            FailAll(group, e);
-            return;
-        }
-
-        using (transaction)
-        {
-            long committing;
-            try
+            var began = Stopwatch.GetTimestamp();
+            if (alone)
             {
-                var alone = group.Count == 1;
-                foreach (var save in group)
+                // A failing save alone needs no savepoint: the transaction is rolled back whole.
+                try
                 {
-                    var began = Stopwatch.GetTimestamp();
-                    if (alone)
-                    {
-                        // A failing save alone needs no savepoint: the transaction is rolled back whole.
-                        try
-                        {
-                            save.Written(WriteSave(transaction, save));
-                        }
-                        catch (Exception e)
-                        {
-                            save.Failed(e);
-                        }
-                    }
-                    else
-                    {
-                        WriteInSavepoint(transaction, save);
-                    }
-
-                    save.Held = Stopwatch.GetTimestamp() - began;
+                    save.Written(WriteSave(transaction, save));
                 }
-
-                committing = Stopwatch.GetTimestamp();
-                if (group[0].Succeeded || !alone)
-                    transaction.Commit();
+                catch (Exception e)
+                {
+                    save.Failed(e);
+                }
             }
-            catch (Exception e)
+            else
             {
-                // The transaction itself failed (its commit, or a rollback to a savepoint): nothing of the group stays.
-                FailAll(group, e);
-                return;
+                WriteInSavepoint(transaction, save);
             }
 
-            var committed = Stopwatch.GetTimestamp();
-            var commit = (committed - committing) / group.Count;
-            foreach (var save in group)
-                Timings.AddSave(entered - save.Asked, save.Held + commit, commit);
-            Timings.AddGroup(group.Count);
+            save.Held = Stopwatch.GetTimestamp() - began;
         }
+
+        var committing = Stopwatch.GetTimestamp();
+        if (group[0].Succeeded || !alone)
+            transaction.Commit();
+        var committed = Stopwatch.GetTimestamp();
+        var commit = (committed - committing) / group.Count;
+        foreach (var save in group)
+            Timings.AddSave(entered - save.Asked, save.Held + commit, commit);
+        Timings.AddGroup(group.Count);
     }
 
     // A failure inside the savepoint undoes that save alone; one that leaves the transaction unusable throws on.

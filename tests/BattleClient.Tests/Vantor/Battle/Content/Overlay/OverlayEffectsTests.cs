@@ -201,17 +201,8 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
         // The dispatcher's manager measures the network each frame unless it is given: not the effects' cost.
         Application.InternetReachability = NetworkReachability.ReachableViaLocalAreaNetwork;
-        // The templates are loaded before the warm round, in frames of no length: the rounds start at the same point
-        // on every effect's clock however many frames the loads take.
-        var loads = Task.WhenAll(Pool.Ids.Select(id => Pool.PreloadEffect(id, CancellationToken.None)));
-        var until = Environment.TickCount64 + 120_000;
-        while (!loads.IsCompleted && Environment.TickCount64 < until)
-        {
-            Step(1, 0f);
-            Thread.Sleep(1);
-        }
-
-        Assert.True(loads.IsCompletedSuccessfully, "the effects' templates did not load");
+        // The templates are loaded before the warm round, so neither round counts a first load.
+        Pump(Task.WhenAll(Pool.Ids.Select(id => Pool.PreloadEffect(id, CancellationToken.None))));
         Round();
         where.Clear();
         var before = GC.GetAllocatedBytesForCurrentThread();
