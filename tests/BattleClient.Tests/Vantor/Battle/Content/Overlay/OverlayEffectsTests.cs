@@ -175,8 +175,13 @@ public sealed class OverlayEffectsTests : ViewsFixture
         _overlay.GetInteger("battle/player-gold-increase-delta", true)!.Value = 5;
         var x = items.GetItem(0).GetFloat("equipment/pos-x", true)!;
 
-        // Where a round allocated, frame by frame, so a failure names the step that did.
-        var where = new System.Text.StringBuilder(1024);
+        // Where a round allocated, frame by frame and phase by phase, so a failure names the step that did.
+        var where = new System.Text.StringBuilder(4096);
+        var names = Enum.GetNames<FramePhase>();
+        var phases = new long[names.Length + 1];
+        void Begun(FramePhase phase) => phases[(int)phase] = GC.GetAllocatedBytesForCurrentThread();
+        Action<FramePhase> begun = Begun;
+        Host.Current.PhaseBegun += begun;
         void Round()
         {
             for (var i = 0; i < 50; i++)
@@ -192,10 +197,20 @@ public sealed class OverlayEffectsTests : ViewsFixture
 
                 x.Value = 300 + i;
                 var events = GC.GetAllocatedBytesForCurrentThread();
+                Array.Clear(phases);
                 Step();
-                var stepped = GC.GetAllocatedBytesForCurrentThread();
-                if (stepped != at)
-                    where.Append(" frame ").Append(i).Append(": events ").Append(events - at).Append(" B, step ").Append(stepped - events).Append(" B;");
+                var stepped = phases[^1] = GC.GetAllocatedBytesForCurrentThread();
+                if (stepped == at)
+                    continue;
+                where.Append(" frame ").Append(i).Append(": events ").Append(events - at).Append(" B, step ").Append(stepped - events).Append(" B (");
+                // Every phase runs, in its order, in a frame of the whole scene.
+                for (var p = 0; p < names.Length; p++)
+                {
+                    if (phases[p + 1] != phases[p])
+                        where.Append(names[p]).Append(' ').Append(phases[p + 1] - phases[p]).Append(" B ");
+                }
+
+                where.Append(");");
             }
         }
 
@@ -208,6 +223,7 @@ public sealed class OverlayEffectsTests : ViewsFixture
         var before = GC.GetAllocatedBytesForCurrentThread();
         Round();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Host.Current.PhaseBegun -= begun;
         Assert.True(allocated == 0, $"{allocated} B:{where} effects active {Pool.ActiveCount}, collections {GC.CollectionCount(0)}");
     }
 
