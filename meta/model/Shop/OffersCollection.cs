@@ -19,6 +19,15 @@ public readonly struct OffersCollection : IEnumerable<CustomOffer>
             : null;
     }
 
+    /// <summary>The offers over <paramref name="items"/>, the inventory's items as they stood when the caller took them.</summary>
+    public OffersCollection(ISatchelServerCatalog catalog, IProfileProvider profile, IWalletProvider wallet, IInventoryProvider inventory, IEnumerable<ItemUnion> items)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        Collection = catalog.Offers.Collection is { } descriptions
+            ? new OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>(profile, wallet, inventory, descriptions, CreateOffer, items)
+            : null;
+    }
+
     public OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>? Collection { get; }
 
     public static CustomOffer CreateOffer(

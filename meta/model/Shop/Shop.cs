@@ -8,6 +8,7 @@ using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Analytics;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Schedule;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Receipts.Offers;
@@ -23,14 +24,15 @@ public readonly struct Shop
     public static readonly TaskId RefreshFreeShopItemsTaskId = TaskId.ValueOf("shop/refresh-free-items");
 
     private readonly Player _player;
+    private readonly OffersOnFirstUse _offers;
 
     public Shop(Player player)
     {
         _player = player ?? throw new ArgumentNullException(nameof(player));
-        Offers = new OffersCollection(player.Catalog, player.Profile.RawProfile, player.Wallet.RawWallet, player.Inventory.RawInventory);
+        _offers = new OffersOnFirstUse(player);
     }
 
-    public OffersCollection Offers { get; }
+    public OffersCollection Offers => _offers.Value;
 
     /// <summary>A real-money hard pack sold under exactly this SKU; <c>Invalid</c> when none.</summary>
     public CurrencyShopItemDefinition FindHardCurrencyItemBySku(string sku)
@@ -143,4 +145,47 @@ public readonly struct Shop
     }
 
     private static string TransactionId(IOffer offer) => offer.Price is OfferInAppPrice inApp ? inApp.Sku : offer.Id.Value;
+    /// <summary>
+    /// The player's offers, made when first read: most commands never read them, and they are many objects. They are
+    /// made over the inventory's items as they stood when the player was made, and an offer reads everything else
+    /// through its item when asked, so they come out as they would have with the player.
+    /// </summary>
+    private sealed class OffersOnFirstUse
+    {
+        private readonly Lock _gate = new();
+        private readonly Player _player;
+        // The mutable inventory's items when the player was made; a read-only inventory cannot change, so it keeps none.
+        private IItem[]? _items;
+        private OffersCollection _value;
+        private volatile bool _made;
+
+        public OffersOnFirstUse(Player player)
+        {
+            _player = player;
+            var inventory = player.Inventory.RawInventory;
+            _items = inventory.IsReadonly ? null : [.. inventory.Mutable.FindAllItems()];
+        }
+
+        public OffersCollection Value
+        {
+            get
+            {
+                if (_made)
+                    return _value;
+                lock (_gate)
+                {
+                    if (!_made)
+                    {
+                        var inventory = _player.Inventory.RawInventory;
+                        var items = _items is { } taken ? taken.Select(ItemUnion.WrapFuncCache) : inventory.FindAllItems();
+                        _value = new OffersCollection(_player.Catalog, _player.Profile.RawProfile, _player.Wallet.RawWallet, inventory, items);
+                        _items = null;
+                        _made = true;
+                    }
+                }
+
+                return _value;
+            }
+        }
+    }
 }

@@ -3,6 +3,7 @@ using Vantor.Meta.Model;
 using Vantor.Meta.Model.Offers;
 using Vantor.Meta.Model.Utils;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Schedule;
 using Veltrix.Receipts.Offers;
 using static Meta.Tests.Economy.EconomyFixture;
@@ -117,6 +118,32 @@ public sealed class ShopTests
         Assert.True(offer.IsCompleted);
         Assert.Equal(1, offer.BuyHistory.ActionsCount);
         Assert.StartsWith("buy_offer knight-deal -30 soft", analytics.Movements[0]);
+    }
+
+    // The offers are made when first read, over the items the inventory held when the player was made: a change of the
+    // inventory in between must not change which item backs an offer, or a state item granted meanwhile would be
+    // taken up by an offer that the player of before left without one.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void The_offers_stand_on_the_items_held_when_the_player_was_made_whenever_they_are_first_read(bool heldBefore, bool readBeforeTheChange)
+    {
+        var world = new EconomyWorld(items: heldBefore ? [Item(4, "knight-deal", ("buy/count", 2))] : [], money: EconomyWorld.Money((Soft, 30)));
+        CustomOffer Read() => world.Player.Shop.Offers.FindById("knight-deal").Value;
+        var early = readBeforeTheChange ? Read() : null;
+
+        if (heldBefore)
+            world.RawInventory.WithdrawItem(ItemId.ValueOf(4));
+        else
+            world.RawInventory.GrantItem(new ItemBlueprintId("knight-deal"), checkBlueprint: false).Attributes.Set("buy/count", 5);
+
+        var offer = Read();
+        Assert.Same(early ?? offer, offer);
+        Assert.Equal(heldBefore ? 4 : -1, offer.ItemId);
+        Assert.Equal(heldBefore ? 2 : 0, offer.BuyHistory.ActionsCount);
+        Assert.Same(offer, world.Player.Shop.Offers.Single(static o => o.Id.Value == "knight-deal"));
     }
 
     [Fact]

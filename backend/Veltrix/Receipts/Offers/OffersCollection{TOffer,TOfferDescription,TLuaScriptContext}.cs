@@ -32,8 +32,23 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         IInventoryProvider inventory,
         OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
         Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory)
+        : this(profile, wallet, inventory, offerDescriptions, offerFactory, Ensure.NotNull(inventory, nameof(inventory)).GetRawInventory().FindAllItems())
     {
-        _offerGroups = CreateOffers(this, offerDescriptions, profile, wallet, inventory, offerFactory);
+    }
+
+    /// <summary>
+    /// The offers over <paramref name="items"/>, the inventory's items as they stood when the caller took them: a
+    /// collection made later than its player reads the same backing items as one made with the player.
+    /// </summary>
+    public OffersCollection(
+        IProfileProvider profile,
+        IWalletProvider wallet,
+        IInventoryProvider inventory,
+        OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
+        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory,
+        IEnumerable<ItemUnion> items)
+    {
+        _offerGroups = CreateOffers(this, offerDescriptions, profile, wallet, inventory, offerFactory, items);
         _offersById = new Dictionary<string, TOffer>(StringComparer.InvariantCulture);
         _offers = [];
         var duplicated = new HashSet<string>(StringComparer.InvariantCulture);
@@ -62,7 +77,17 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         IProfileProvider profile,
         IWalletProvider wallet,
         IInventoryProvider inventory,
-        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory)
+        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory) =>
+        CreateOffers(collection, offerDescriptions, profile, wallet, inventory, offerFactory, Ensure.NotNull(inventory, nameof(inventory)).GetRawInventory().FindAllItems());
+
+    private static IReadOnlyList<IOfferGroup<TOffer, TLuaScriptContext>> CreateOffers(
+        IOffersCollection collection,
+        OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
+        IProfileProvider profile,
+        IWalletProvider wallet,
+        IInventoryProvider inventory,
+        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory,
+        IEnumerable<ItemUnion> inventoryItems)
     {
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(offerDescriptions);
@@ -70,9 +95,10 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(offerFactory);
+        ArgumentNullException.ThrowIfNull(inventoryItems);
 
         var itemsById = new Dictionary<string, List<ItemUnion>>(StringComparer.InvariantCultureIgnoreCase);
-        foreach (var item in inventory.GetRawInventory().FindAllItems())
+        foreach (var item in inventoryItems)
         {
             if (!itemsById.TryGetValue(item.BlueprintId.Value, out var items))
                 itemsById[item.BlueprintId.Value] = items = [];
