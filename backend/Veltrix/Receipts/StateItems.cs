@@ -24,11 +24,6 @@ internal static class StateItems
     {
         if (inventory.IsReadonly)
             return new BundleUnion(ReadonlyBundle.Empty);
-        return new BundleUnion(new LazyBundle(inventory, holder =>
-        {
-            var item = holder.GrantItem(blueprintId, checkBlueprint: false);
-            item.Attributes.Set(TypeAttr, type);
-            return item;
-        }));
+        return new BundleUnion(new LazyBundle(inventory, blueprintId, TypeAttr, type));
     }
 }

@@ -12,7 +12,13 @@ namespace Veltrix.Recipes;
 public sealed class LazyBundle : IMutableBundle
 {
     private readonly InventoryUnion _inventory;
-    private readonly Func<InventoryUnion, ItemUnion> _factory;
+    private readonly Func<InventoryUnion, ItemUnion>? _factory;
+    // The state item every player model makes, without a delegate per bundle: the blueprint (or its id, turned into
+    // one only when the item is made), granted unchecked, with its type attribute set.
+    private readonly ItemBlueprintId? _blueprint;
+    private readonly string? _blueprintId;
+    private readonly BundlePath? _typePath;
+    private readonly string? _type;
     private ItemUnion? _item;
 
     /// <param name="factory">Adds the state-holder item to the inventory and returns its view.</param>
@@ -20,6 +26,24 @@ public sealed class LazyBundle : IMutableBundle
     {
         _inventory = Ensure.NotNull(inventory, nameof(inventory));
         _factory = Ensure.NotNull(factory, nameof(factory));
+    }
+
+    /// <summary>A bundle whose first write grants the blueprint, unchecked against the catalog, and sets its type attribute.</summary>
+    public LazyBundle(InventoryUnion inventory, ItemBlueprintId blueprint, BundlePath typePath, string type)
+    {
+        _inventory = Ensure.NotNull(inventory, nameof(inventory));
+        _blueprint = Ensure.NotNull(blueprint, nameof(blueprint));
+        _typePath = Ensure.NotNull(typePath, nameof(typePath));
+        _type = Ensure.NotNull(type, nameof(type));
+    }
+
+    /// <summary>As the blueprint form, with the blueprint made from <paramref name="blueprintId"/> only when the item is.</summary>
+    public LazyBundle(InventoryUnion inventory, string blueprintId, BundlePath typePath, string type)
+    {
+        _inventory = Ensure.NotNull(inventory, nameof(inventory));
+        _blueprintId = Ensure.NotNull(blueprintId, nameof(blueprintId));
+        _typePath = Ensure.NotNull(typePath, nameof(typePath));
+        _type = Ensure.NotNull(type, nameof(type));
     }
 
     public BundleValue this[BundlePath path]
@@ -46,5 +70,12 @@ public sealed class LazyBundle : IMutableBundle
     public IReadonlyBundle ToReadonly() => throw new NotImplementedException();
 
     // A failed factory leaves no item, so the next write tries again.
-    private ItemUnion Holder() => _item ??= _factory(_inventory);
+    private ItemUnion Holder() => _item ??= _factory is { } factory ? factory(_inventory) : GrantStateItem();
+
+    private ItemUnion GrantStateItem()
+    {
+        var item = _inventory.GrantItem(_blueprint ?? ItemBlueprintId.ValueOf(_blueprintId!), checkBlueprint: false);
+        item.Attributes.Set(_typePath!, _type!);
+        return item;
+    }
 }

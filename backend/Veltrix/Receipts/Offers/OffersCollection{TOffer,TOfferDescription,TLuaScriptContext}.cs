@@ -164,13 +164,7 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         var raw = inventory.GetRawInventory();
         if (raw.IsReadonly)
             return Option.Some(new BundleUnion(ReadonlyBundle.Empty));
-        var blueprintId = ItemBlueprintId.ValueOf(itemId);
-        return Option.Some(new BundleUnion(new LazyBundle(raw, inv =>
-        {
-            var item = inv.GrantItem(blueprintId, checkBlueprint: false);
-            item.Attributes.Set(OfferConstants.Item.TypeTag, tag);
-            return item;
-        })));
+        return Option.Some(new BundleUnion(new LazyBundle(raw, ItemBlueprintId.ValueOf(itemId), OfferConstants.Item.TypeTag, tag)));
     }
 
     public Option<TOffer> FindById(string id)

@@ -187,13 +187,7 @@ public sealed class QuestDescriptionsCollection<TQuestGroupDescription, TQuestDe
         ArgumentNullException.ThrowIfNull(tag);
         if (inventory.IsReadonly)
             return new BundleUnion(ReadonlyBundle.Empty);
-        var type = tag.Value;
-        return new BundleUnion(new LazyBundle(inventory, holder =>
-        {
-            var item = holder.GrantItem(ItemBlueprintId.ValueOf(itemId), checkBlueprint: false);
-            item.Attributes.Set(ItemKeys.TypeAttr, type);
-            return item;
-        }));
+        return new BundleUnion(new LazyBundle(inventory, itemId, ItemKeys.TypeAttr, tag.Value));
     }
 
     private static bool HasType(BundleUnion attributes, Tag tag, StringComparison comparison) =>

@@ -89,6 +89,33 @@ public sealed class LazyBundleTests
         Assert.Equal((BundleValue)1, bundle.GetOptional("season/points").Value);
     }
 
+    public static TheoryData<string, Func<InventoryUnion, LazyBundle>> StateItemForms => new()
+    {
+        { "the blueprint", static inventory => new LazyBundle(inventory, Holder, "__type", "season") },
+        // The id's text becomes a blueprint as the catalog's ids do, lower-cased, only once the item is made.
+        { "the id's text", static inventory => new LazyBundle(inventory, "Season-1", "__type", "season") },
+    };
+
+    [Theory]
+    [MemberData(nameof(StateItemForms))]
+    public void A_state_item_bundle_makes_its_typed_item_on_the_first_write_as_a_factory_would(string form, Func<InventoryUnion, LazyBundle> make)
+    {
+        var bundle = make(_inventory);
+        Assert.True(bundle.GetOptional("season/points").IsEmpty, form);
+        Assert.Empty(_inventory.FindAllItems());
+
+        bundle.Set("season/points", 10);
+        bundle.Set("season/points", 20);
+
+        var holder = Assert.Single(_inventory.FindAllItems());
+        Assert.Equal(Holder, holder.BlueprintId);
+        Assert.Equal((BundleValue)"season", holder.Attributes.GetOptional("__type").Value);
+        Assert.Equal((BundleValue)20, bundle.GetOptional("season/points").Value);
+        Assert.Equal(
+            [typeof(ItemGranted), typeof(BundleValueChanged), typeof(BundleValueChanged), typeof(BundleValueChanged)],
+            _context.RegisteredEvents.Select(static envelope => envelope.Event.GetType()));
+    }
+
     private ItemUnion MakeHolder(InventoryUnion inventory)
     {
         _made++;
