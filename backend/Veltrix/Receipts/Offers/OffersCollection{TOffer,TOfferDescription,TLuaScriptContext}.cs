@@ -71,23 +71,15 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
     /// <summary>Every offer in group order, then in order within its group.</summary>
     public IReadOnlyList<TOffer> Offers => _offers;
 
+    /// <param name="inventoryItems">The inventory's items to back the offers with; none: its items now.</param>
     public static IReadOnlyList<IOfferGroup<TOffer, TLuaScriptContext>> CreateOffers(
         IOffersCollection collection,
         OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
         IProfileProvider profile,
         IWalletProvider wallet,
         IInventoryProvider inventory,
-        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory) =>
-        CreateOffers(collection, offerDescriptions, profile, wallet, inventory, offerFactory, Ensure.NotNull(inventory, nameof(inventory)).GetRawInventory().FindAllItems());
-
-    private static IReadOnlyList<IOfferGroup<TOffer, TLuaScriptContext>> CreateOffers(
-        IOffersCollection collection,
-        OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
-        IProfileProvider profile,
-        IWalletProvider wallet,
-        IInventoryProvider inventory,
         Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory,
-        IEnumerable<ItemUnion> inventoryItems)
+        IEnumerable<ItemUnion>? inventoryItems = null)
     {
         ArgumentNullException.ThrowIfNull(collection);
         ArgumentNullException.ThrowIfNull(offerDescriptions);
@@ -95,7 +87,7 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(inventory);
         ArgumentNullException.ThrowIfNull(offerFactory);
-        ArgumentNullException.ThrowIfNull(inventoryItems);
+        inventoryItems ??= inventory.GetRawInventory().FindAllItems();
 
         var itemsById = new Dictionary<string, List<ItemUnion>>(StringComparer.InvariantCultureIgnoreCase);
         foreach (var item in inventoryItems)
