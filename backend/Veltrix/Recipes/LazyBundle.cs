@@ -30,18 +30,15 @@ public sealed class LazyBundle : IMutableBundle
 
     /// <summary>A bundle whose first write grants the blueprint, unchecked against the catalog, and sets its type attribute.</summary>
     public LazyBundle(InventoryUnion inventory, ItemBlueprintId blueprint, BundlePath typePath, string type)
-    {
-        _inventory = Ensure.NotNull(inventory, nameof(inventory));
-        _blueprint = Ensure.NotNull(blueprint, nameof(blueprint));
-        _typePath = Ensure.NotNull(typePath, nameof(typePath));
-        _type = Ensure.NotNull(type, nameof(type));
-    }
+        : this(inventory, typePath, type) => _blueprint = Ensure.NotNull(blueprint, nameof(blueprint));
 
     /// <summary>As the blueprint form, with the blueprint made from <paramref name="blueprintId"/> only when the item is.</summary>
     public LazyBundle(InventoryUnion inventory, string blueprintId, BundlePath typePath, string type)
+        : this(inventory, typePath, type) => _blueprintId = Ensure.NotNull(blueprintId, nameof(blueprintId));
+
+    private LazyBundle(InventoryUnion inventory, BundlePath typePath, string type)
     {
         _inventory = Ensure.NotNull(inventory, nameof(inventory));
-        _blueprintId = Ensure.NotNull(blueprintId, nameof(blueprintId));
         _typePath = Ensure.NotNull(typePath, nameof(typePath));
         _type = Ensure.NotNull(type, nameof(type));
     }

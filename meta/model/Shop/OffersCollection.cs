@@ -11,16 +11,8 @@ namespace Vantor.Meta.Model.Offers;
 /// <summary>The player's custom offers over the catalog's offers; none when the catalog's offers did not read.</summary>
 public readonly struct OffersCollection : IEnumerable<CustomOffer>
 {
-    public OffersCollection(ISatchelServerCatalog catalog, IProfileProvider profile, IWalletProvider wallet, IInventoryProvider inventory)
-    {
-        ArgumentNullException.ThrowIfNull(catalog);
-        Collection = catalog.Offers.Collection is { } descriptions
-            ? new OffersCollection<CustomOffer, CustomOfferDescription, CustomOfferLuaScriptContext>(profile, wallet, inventory, descriptions, CreateOffer)
-            : null;
-    }
-
-    /// <summary>The offers over <paramref name="items"/>, the inventory's items as they stood when the caller took them.</summary>
-    public OffersCollection(ISatchelServerCatalog catalog, IProfileProvider profile, IWalletProvider wallet, IInventoryProvider inventory, IEnumerable<ItemUnion> items)
+    /// <param name="items">The inventory's items as they stood when the caller took them; none: its items now.</param>
+    public OffersCollection(ISatchelServerCatalog catalog, IProfileProvider profile, IWalletProvider wallet, IInventoryProvider inventory, IEnumerable<ItemUnion>? items = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         Collection = catalog.Offers.Collection is { } descriptions

@@ -24,15 +24,29 @@ public readonly struct Shop
     public static readonly TaskId RefreshFreeShopItemsTaskId = TaskId.ValueOf("shop/refresh-free-items");
 
     private readonly Player _player;
-    private readonly OffersOnFirstUse _offers;
+    private readonly Lazy<OffersCollection> _offers;
 
     public Shop(Player player)
     {
         _player = player ?? throw new ArgumentNullException(nameof(player));
-        _offers = new OffersOnFirstUse(player);
+        _offers = OffersOnFirstRead(player);
     }
 
     public OffersCollection Offers => _offers.Value;
+
+    /// <summary>
+    /// The player's offers, made when first read: most commands never read them, and they are many objects. They are
+    /// made over the inventory's items as they stood when the player was made, and an offer reads everything else
+    /// through its item when asked, so they come out as they would have with the player.
+    /// </summary>
+    private static Lazy<OffersCollection> OffersOnFirstRead(Player player)
+    {
+        var inventory = player.Inventory.RawInventory;
+        // A read-only inventory cannot change, so it needs no copy of its items.
+        IItem[]? held = inventory.IsReadonly ? null : [.. inventory.Mutable.FindAllItems()];
+        return new Lazy<OffersCollection>(() => new OffersCollection(
+            player.Catalog, player.Profile.RawProfile, player.Wallet.RawWallet, inventory, held?.Select(ItemUnion.WrapFuncCache)));
+    }
 
     /// <summary>A real-money hard pack sold under exactly this SKU; <c>Invalid</c> when none.</summary>
     public CurrencyShopItemDefinition FindHardCurrencyItemBySku(string sku)
@@ -145,47 +159,4 @@ public readonly struct Shop
     }
 
     private static string TransactionId(IOffer offer) => offer.Price is OfferInAppPrice inApp ? inApp.Sku : offer.Id.Value;
-    /// <summary>
-    /// The player's offers, made when first read: most commands never read them, and they are many objects. They are
-    /// made over the inventory's items as they stood when the player was made, and an offer reads everything else
-    /// through its item when asked, so they come out as they would have with the player.
-    /// </summary>
-    private sealed class OffersOnFirstUse
-    {
-        private readonly Lock _gate = new();
-        private readonly Player _player;
-        // The mutable inventory's items when the player was made; a read-only inventory cannot change, so it keeps none.
-        private IItem[]? _items;
-        private OffersCollection _value;
-        private volatile bool _made;
-
-        public OffersOnFirstUse(Player player)
-        {
-            _player = player;
-            var inventory = player.Inventory.RawInventory;
-            _items = inventory.IsReadonly ? null : [.. inventory.Mutable.FindAllItems()];
-        }
-
-        public OffersCollection Value
-        {
-            get
-            {
-                if (_made)
-                    return _value;
-                lock (_gate)
-                {
-                    if (!_made)
-                    {
-                        var inventory = _player.Inventory.RawInventory;
-                        var items = _items is { } taken ? taken.Select(ItemUnion.WrapFuncCache) : inventory.FindAllItems();
-                        _value = new OffersCollection(_player.Catalog, _player.Profile.RawProfile, _player.Wallet.RawWallet, inventory, items);
-                        _items = null;
-                        _made = true;
-                    }
-                }
-
-                return _value;
-            }
-        }
-    }
 }

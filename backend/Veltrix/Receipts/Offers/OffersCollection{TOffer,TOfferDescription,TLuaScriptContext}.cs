@@ -26,27 +26,17 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
     private readonly List<TOffer> _offers;
     private readonly IReadOnlyList<IOfferGroup<TOffer, TLuaScriptContext>> _offerGroups;
 
-    public OffersCollection(
-        IProfileProvider profile,
-        IWalletProvider wallet,
-        IInventoryProvider inventory,
-        OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
-        Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory)
-        : this(profile, wallet, inventory, offerDescriptions, offerFactory, Ensure.NotNull(inventory, nameof(inventory)).GetRawInventory().FindAllItems())
-    {
-    }
-
-    /// <summary>
-    /// The offers over <paramref name="items"/>, the inventory's items as they stood when the caller took them: a
-    /// collection made later than its player reads the same backing items as one made with the player.
-    /// </summary>
+    /// <param name="items">
+    /// The inventory's items to back the offers with, as they stood when the caller took them (a collection made later
+    /// than its player reads the same backing items as one made with the player); none: the inventory's items now.
+    /// </param>
     public OffersCollection(
         IProfileProvider profile,
         IWalletProvider wallet,
         IInventoryProvider inventory,
         OfferDescriptionsCollection<TOfferDescription, TLuaScriptContext> offerDescriptions,
         Func<IProfileProvider, IWalletProvider, IInventoryProvider, TOfferDescription, Option<ItemId>, BundleUnion, TOffer> offerFactory,
-        IEnumerable<ItemUnion> items)
+        IEnumerable<ItemUnion>? items = null)
     {
         _offerGroups = CreateOffers(this, offerDescriptions, profile, wallet, inventory, offerFactory, items);
         _offersById = new Dictionary<string, TOffer>(StringComparer.InvariantCulture);
