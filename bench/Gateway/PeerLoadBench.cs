@@ -26,17 +26,23 @@ internal static class PeerLoadBench
         int[] counts = args.Length > 1 ? [.. args[1..].Select(static a => int.Parse(a, System.Globalization.CultureInfo.InvariantCulture))] : [8, 32, 128];
         LogManager.Factory = null;
         var window = TimeSpan.FromSeconds(seconds);
-        var loop = StoreLoop(window);
+        // Each count's own loop writes to as many players as that count's clients are: one player's saves rewrite
+        // the same few pages every commit, where the peer's clients each dirty their own.
+        var alone = StoreLoop(window, 1);
+        var loops = counts.Distinct().ToDictionary(static c => c, c => StoreLoop(window, c));
         Console.WriteLine("| Load | clients | commands/s | vs store loop | peer cores |");
         Console.WriteLine("|---|---|---|---|---|");
-        Console.WriteLine($"| the store's own statements in a loop, a look-up and a save a command | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
-        var best = 0.0;
+        Console.WriteLine($"| the store's own statements in a loop, one player: a look-up and a save a command | 1 | {Figures.Of(alone, "0")} | - | - |");
+        var (best, bestLoop) = (0.0, 1.0);
         using (var peer = PeerApart.Start("--accounts-per-minute", "1000000"))
         {
             foreach (var clients in counts)
             {
+                var loop = loops[clients];
+                Console.WriteLine($"| the same loop over {clients} players in turn | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
                 var (rate, cores) = Drive(peer.Client, () => peer.ProcessorTime, clients, window).GetAwaiter().GetResult();
-                best = Math.Max(best, rate);
+                if (rate / loop > best / bestLoop)
+                    (best, bestLoop) = (rate, loop);
                 Console.WriteLine($"| peer apart, {clients} clients | {clients} | {Figures.Of(rate, "0")} | {Figures.Of(rate / loop, "0.00")}x | {Figures.Of(cores, "0.00")} |");
             }
         }
@@ -47,7 +53,7 @@ internal static class PeerLoadBench
             Console.WriteLine($"peer-load: {_lost} clients lost their connection during the run; their loops stopped there");
         }
 
-        Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / loop, "0.00")}x the store loop's {Figures.Of(loop, "0")}, load {Figures.Load()}");
+        Console.WriteLine($"peer-load: best {Figures.Of(best, "0")} commands/s, {Figures.Of(best / bestLoop, "0.00")}x the store loop's {Figures.Of(bestLoop, "0")}, load {Figures.Load()}");
         return 0;
     }
 
@@ -149,25 +155,32 @@ internal static class PeerLoadBench
     /// <summary>
     /// Commands a second of the fair loop: the store's own statements for one command each (the look-up of its
     /// transaction id, then its save, a snapshot every 100th as the peer writes), through the store class on a store
-    /// of its own beside the peer's, with records and snapshots of the peer's sizes.
+    /// of its own beside the peer's, to each of the players in turn, with records and snapshots of the sizes the peer
+    /// writes for this command and a new account.
     /// </summary>
-    public static double StoreLoop(TimeSpan window)
+    public static double StoreLoop(TimeSpan window, int players)
     {
         var folder = Directory.CreateTempSubdirectory("store-loop-").FullName;
         try
         {
             using var store = GatewayStore.Open(folder);
-            var player = store.CreateAccount(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), [1], DateTimeOffset.UtcNow).PlayerId;
-            var events = System.Security.Cryptography.RandomNumberGenerator.GetBytes(300);
-            var snapshot = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16 * 1024);
+            var ids = new string[players];
+            for (var i = 0; i < players; i++)
+                ids[i] = store.CreateAccount(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), [1], DateTimeOffset.UtcNow).PlayerId;
+            var versions = new long[players];
+            var events = System.Security.Cryptography.RandomNumberGenerator.GetBytes(RecordBytes);
+            var snapshot = System.Security.Cryptography.RandomNumberGenerator.GetBytes(SnapshotBytes);
             long count = 0;
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < window || count == 0)
             {
-                var id = "loop-" + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                // Ids of the form and order the clients' have: random, 32 hex digits.
+                var id = Guid.NewGuid().ToString("N");
+                var at = (int)(count % players);
+                var (player, version) = (ids[at], versions[at]++);
                 if (store.FindTransaction(player, id) is not null)
                     throw new InvalidOperationException("The loop's transaction ids repeat.");
-                store.SaveTransaction(player, count, new TransactionRecord(id, count, count + 1, DateTimeOffset.UtcNow, events, [], false),
+                store.SaveTransaction(player, version, new TransactionRecord(id, version, version + 1, DateTimeOffset.UtcNow, events, [], false),
                     Vantor.Gateway.Storage.PeerPlayerRepository.DefaultSnapshotEvery, () => snapshot);
                 count++;
             }
@@ -180,6 +193,11 @@ internal static class PeerLoadBench
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // What the peer stores for the drive's command (its events; its attributes are empty) and for a new account's
+    // snapshot, in bytes.
+    private const int RecordBytes = 48;
+    private const int SnapshotBytes = 5632;
 
     private sealed class MetaJson : IJsonSerializer
     {
