@@ -129,8 +129,12 @@ internal static class PeerLoadBench
                 }
             })).ToArray();
 
-            // A warm-up as long as a fifth of the window, then the window itself.
+            // A warm-up of a fifth of the window and of enough commands for the peer's runtime to have compiled its
+            // hot code again at its last tier, then the window itself: on a busy machine that took the whole window.
+            var warming = Stopwatch.StartNew();
             await Task.Delay(window / 5).ConfigureAwait(false);
+            while (Interlocked.Read(ref done) < WarmUpCommands && warming.Elapsed < window * 10)
+                await Task.Delay(TimeSpan.FromMilliseconds(50)).ConfigureAwait(false);
             var before = Interlocked.Read(ref done);
             var cpu = processorTime();
             var clock = Stopwatch.StartNew();
@@ -198,6 +202,10 @@ internal static class PeerLoadBench
     // snapshot, in bytes.
     private const int RecordBytes = 48;
     private const int SnapshotBytes = 5632;
+
+    // On a busy machine the in-process peer's runtime compiled its last methods (2,800, 3.5 s of compiling) by about
+    // 20,000 commands.
+    private const long WarmUpCommands = 25_000;
 
     private sealed class MetaJson : IJsonSerializer
     {
