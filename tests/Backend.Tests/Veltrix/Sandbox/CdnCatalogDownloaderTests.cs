@@ -46,18 +46,23 @@ public sealed class CdnCatalogDownloaderTests
     public async Task Parts_are_decoded_and_come_in_the_order_they_finished()
     {
         var body = Payload(Sample.Data);
-        // The slow part answers only well after the fast one was fetched, however late a loaded machine starts that fetch.
+        // The slow part answers only once the fast one has finished: each fetching worker is a thread of its own, and
+        // the fast one's ends once it has decoded and handed in its part and found nothing left to fetch. However slow
+        // a loaded machine decodes, the order is the test's.
+        Thread? fastWorker = null;
         using var fastFetched = new ManualResetEventSlim();
         var http = new ScriptedHttp(url =>
         {
             if (!url.Contains("/slow", StringComparison.Ordinal))
             {
+                fastWorker = Thread.CurrentThread;
                 fastFetched.Set();
                 return (0, body);
             }
 
-            Assert.True(fastFetched.Wait(TimeSpan.FromSeconds(30)), "the fast part was never fetched");
-            return (300, body);
+            Assert.True(fastFetched.Wait(TimeSpan.FromMinutes(1)), "the fast part was never fetched");
+            Assert.True(fastWorker!.Join(TimeSpan.FromMinutes(1)), "the fast part's worker never finished");
+            return (0, body);
         });
 
         var parts = await CdnCatalogDownloader.DownloadParts(http, [Listed("slow"), Listed("gone", deleted: true), Listed("fast")]);
