@@ -404,21 +404,28 @@ public sealed class SceneReport : Behaviour
             }
 
             _line.Start("item ").Add(id.Id).Add(" ").Add(loop.SatchelCatalog.GetEquipment(kind.Blueprint).Id);
+            _views.TryGetValue(item, out var view);
+            // A view not yet moved to where the item now is (a server's state applied after this frame's sync) rests
+            // where the item was: it is not resting yet.
+            bool placed;
             if (world.TryGetComponent<ShopSlot>(item, out var slot))
             {
                 _line.Add(" shop ").Add(slot.Slot).Add(" price ").Add(world.GetComponentOrDefault<EquipmentBuyPrice>(item).Value);
+                placed = view is { IsInShop: true };
             }
             else if (world.TryGetComponent<BagPosition>(item, out var bag))
             {
                 _line.Add(" bag ").Add(bag.X).Add(",").Add(bag.Y);
+                placed = view is { IsInSatchel: true } && view.BagPosition == (bag.X, bag.Y);
             }
             else
             {
                 _line.Add(" storage");
+                placed = true;
             }
 
             // A held or gliding item has no point worth pressing; it is written again once it rests.
-            if (_views.TryGetValue(item, out var view) && view.IsActive && !view.IsSelected && TryHitPoint(view, camera, out var px, out var py))
+            if (placed && view is not null && view.IsActive && !view.IsSelected && TryHitPoint(view, camera, out var px, out var py))
             {
                 var (w, h) = view.CurrentSize;
                 _line.Add(" at ").Add(px).Add(",").Add(py).Add(" size ").Add(w).Add("x").Add(h);
