@@ -175,8 +175,7 @@ internal static class PeerLoadBench
             var events = System.Security.Cryptography.RandomNumberGenerator.GetBytes(RecordBytes);
             var snapshot = System.Security.Cryptography.RandomNumberGenerator.GetBytes(SnapshotBytes);
             long count = 0;
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < window || count == 0)
+            void Save()
             {
                 // Ids of the form and order the clients' have: random, 32 hex digits.
                 var id = Guid.NewGuid().ToString("N");
@@ -188,6 +187,15 @@ internal static class PeerLoadBench
                     Vantor.Gateway.Storage.PeerPlayerRepository.DefaultSnapshotEvery, () => snapshot);
                 count++;
             }
+
+            // The same warm-up as the drive's, so the window meets a store as full as the peer's does.
+            var warming = Stopwatch.StartNew();
+            while (count < WarmUpCommands && warming.Elapsed < window * 10)
+                Save();
+            count = 0;
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < window || count == 0)
+                Save();
 
             return count / clock.Elapsed.TotalSeconds;
         }
