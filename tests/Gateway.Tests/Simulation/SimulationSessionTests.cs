@@ -128,12 +128,22 @@ public sealed class SimulationSessionTests : IDisposable
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         Assert.Empty(signedIn.Auth.PlayerSnapshot.Experiments.Experiments);
+        // The peer holds the commands back until the device's own are read: a first command already synced would
+        // have left the store, however fast the machine.
+        var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await gate.Task;
+            return await execute(request, context);
+        });
 
         var first = await session.Sandbox.Exec(Records.Marker("level", 3), null);
         await session.Sandbox.Exec(Records.Currency(Money, 5), null);
         await session.Sandbox.Exec(Records.Marker("level", 4), null);
 
         Assert.Contains(store.GetSimulatedTransactionsEvents()[0], static envelope => envelope.Event is ExperimentGroupResolved);
+        gate.SetResult();
         await Eventually(() => store.PeekCommand().IsEmpty, "the store is empty");
         Assert.DoesNotContain(_analytics.Reports, static report => report.StartsWith("Desync", StringComparison.Ordinal));
         Assert.Equal(3, _analytics.Reports.Count(static report => report.StartsWith("CommandSyncSuccess", StringComparison.Ordinal)));

@@ -58,7 +58,8 @@ public sealed class PingClientTests
         var result = await PingClient.Ping([slow.EndPoint, fast.EndPoint]);
 
         Assert.Equal(2, result.Count);
-        Assert.InRange(result[0].MinRT, 120, clock.ElapsedMilliseconds);
+        // Whole milliseconds at both ends, and a timer of that grain, may take one off the server's delay.
+        Assert.InRange(result[0].MinRT, 119, clock.ElapsedMilliseconds);
         Assert.True(result[1].MedRT < result[0].MedRT);
         Assert.Equal(10 * -0.1f + 1f, result[0].LostRatio);
     }
