@@ -146,7 +146,8 @@ public sealed class OffersCollection<TOffer, TOfferDescription, TLuaScriptContex
         var raw = inventory.GetRawInventory();
         if (raw.IsReadonly)
             return Option.Some(new BundleUnion(ReadonlyBundle.Empty));
-        return Option.Some(new BundleUnion(new LazyBundle(raw, ItemBlueprintId.ValueOf(itemId), OfferConstants.Item.TypeTag, tag)));
+        // The id becomes a blueprint only if the offer is ever written to: most bundles never are.
+        return Option.Some(new BundleUnion(new LazyBundle(raw, itemId, OfferConstants.Item.TypeTag, tag)));
     }
 
     public Option<TOffer> FindById(string id)
