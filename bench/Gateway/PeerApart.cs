@@ -30,6 +30,8 @@ internal sealed class PeerApart : IDisposable
 
     public string Folder { get; }
 
+    public int ProcessId => _process.Id;
+
     /// <summary>The peer's processor time so far.</summary>
     public TimeSpan ProcessorTime
     {

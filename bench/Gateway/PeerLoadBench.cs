@@ -40,7 +40,7 @@ internal static class PeerLoadBench
             {
                 var loop = loops[clients];
                 Console.WriteLine($"| the same loop over {clients} players in turn | 1 | {Figures.Of(loop, "0")} | 1.00x | - |");
-                var (rate, cores) = Drive(peer.Client, () => peer.ProcessorTime, clients, window).GetAwaiter().GetResult();
+                var (rate, cores) = Drive(peer.Client, () => peer.ProcessorTime, peer.ProcessId, clients, window).GetAwaiter().GetResult();
                 if (rate / loop > best / bestLoop)
                     (best, bestLoop) = (rate, loop);
                 Console.WriteLine($"| peer apart, {clients} clients | {clients} | {Figures.Of(rate, "0")} | {Figures.Of(rate / loop, "0.00")}x | {Figures.Of(cores, "0.00")} |");
@@ -77,7 +77,7 @@ internal static class PeerLoadBench
                 timings.StoreLockHeld, timings.Commit, timings.Serialise);
             var (groups, grouped) = (timings.SaveGroups, timings.GroupedSaves);
             var clock = Stopwatch.StartNew();
-            var (rate, _) = Drive(Client, () => Process.GetCurrentProcess().TotalProcessorTime, clients, window).GetAwaiter().GetResult();
+            var (rate, _) = Drive(Client, () => Process.GetCurrentProcess().TotalProcessorTime, Environment.ProcessId, clients, window).GetAwaiter().GetResult();
             var count = Math.Max(1, timings.Commands - commands);
             string Us(TimeSpan total, TimeSpan before) => Figures.Of((total - before).TotalMicroseconds / count, "0");
             Console.WriteLine($"| in-process peer, {clients} clients: us a command | lane wait {Us(timings.LaneWait, laneWait)} | engine {Us(timings.Engine, engine)} | "
@@ -92,7 +92,7 @@ internal static class PeerLoadBench
         }
     }
 
-    private static async Task<(double Rate, double Cores)> Drive(Func<GatewayClient> connect, Func<TimeSpan> processorTime, int clients, TimeSpan window)
+    private static async Task<(double Rate, double Cores)> Drive(Func<GatewayClient> connect, Func<TimeSpan> processorTime, int processId, int clients, TimeSpan window)
     {
         using var service = new ServiceLoop();
         var apis = new List<(GatewayClient Client, GatewayApi Api)>();
@@ -129,12 +129,26 @@ internal static class PeerLoadBench
                 }
             })).ToArray();
 
-            // A warm-up of a fifth of the window and of enough commands for the peer's runtime to have compiled its
-            // hot code again at its last tier, then the window itself: on a busy machine that took the whole window.
+            // A warm-up of a fifth of the window and of enough commands for the peer's hot code to have been compiled
+            // again at its last tier, then, where it can be read, until the peer's compiler thread has been idle
+            // for two seconds: on a busy machine that thread gets little of a core and compiled on into the window.
             var warming = Stopwatch.StartNew();
             await Task.Delay(window / 5).ConfigureAwait(false);
             while (Interlocked.Read(ref done) < WarmUpCommands && warming.Elapsed < window * 10)
                 await Task.Delay(TimeSpan.FromMilliseconds(50)).ConfigureAwait(false);
+            if (TierCompiling.Readable)
+            {
+                var (compiled, quiet) = (TierCompiling.Ticks(processId), 0);
+                while (quiet < 2 && warming.Elapsed < window * 10)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(1)).ConfigureAwait(false);
+                    var now = TierCompiling.Ticks(processId);
+                    quiet = now == compiled ? quiet + 1 : 0;
+                    compiled = now;
+                }
+            }
+
+            Console.Error.WriteLine($"peer-load: {clients} clients warmed up for {Figures.Of(warming.Elapsed.TotalSeconds, "0.0")} s, {Interlocked.Read(ref done)} commands");
             var before = Interlocked.Read(ref done);
             var cpu = processorTime();
             var clock = Stopwatch.StartNew();
