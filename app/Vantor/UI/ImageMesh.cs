@@ -4,9 +4,9 @@ namespace Vantor.UI;
 
 /// <summary>
 /// An image that builds its own mesh: simple (its rectangle, or the sprite's own mesh), sliced (nine cells, the
-/// centre optional) and filled (horizontal, vertical, radial 90°, 180° and 360°). Every image of this kind builds
-/// into one shared set of native buffers and hands the result to its canvas renderer through one shared worker
-/// mesh; tiled images are drawn as plain images. The geometry is rebuilt when what it is made of changed. Main
+/// centre optional) and filled (horizontal, vertical, radial 90°, 180° and 360°). Every image of this kind in a host
+/// builds into that host's one set of native buffers and hands the result to its canvas renderer through the host's
+/// one worker mesh; tiled images are drawn as plain images. The geometry is rebuilt when what it is made of changed. Main
 /// thread only.
 /// </summary>
 public partial class ImageMesh : Image
@@ -14,34 +14,31 @@ public partial class ImageMesh : Image
     /// <summary>The most vertices a sprite mesh may have.</summary>
     public const int MaxSpriteMeshVertices = 65000;
 
-    private static readonly Geometry SharedGeometry = MakeShared();
-    private static readonly CanvasMesh WorkerMesh = new();
-    private static bool _disposed;
-
     private readonly SpriteData _spriteData = new();
     private readonly ushort[] _quadIndices = [0, 1, 2, 0, 2, 3];
     private CanvasRenderer? _renderer;
     private BuildKey _built;
     private bool _hasBuilt;
 
-    /// <summary>The buffers all image meshes share; what they hold is valid only during one image's build.</summary>
-    public static Geometry Shared => SharedGeometry;
+    /// <summary>The buffers the current host's image meshes share; what they hold is valid only during one image's build.</summary>
+    public static Geometry Shared => Built.Geometry;
+
+    // One set per host: hosts side by side run their frames on threads of their own, and one set for the process
+    // had two builds write into the same native buffers, one of them perhaps growing them under the other.
+    private static BuildBuffers Built => Host.Current.Service(static () => new BuildBuffers());
 
     /// <summary>The renderer the mesh is handed to (added to the object when missing).</summary>
     [System.Text.Json.Serialization.JsonIgnore]
     public CanvasRenderer CanvasRenderer => IsAlive(_renderer) ? _renderer! : _renderer = SceneObject.GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
 
-    /// <summary>Frees the shared buffers; the application's quit does this.</summary>
-    public static void DisposeCaches()
-    {
-        _disposed = true;
-        SharedGeometry.Dispose();
-    }
+    /// <summary>Frees the current host's shared buffers; its application's quit and its end do this.</summary>
+    public static void DisposeCaches() => Built.Dispose();
 
     /// <summary>Builds the mesh now and hands it to the renderer.</summary>
     public void UpdateGeometry()
     {
-        var geometry = SharedGeometry;
+        var built = Built;
+        var geometry = built.Geometry;
         geometry.Reset();
         var hasSprite = _spriteData.Invalidate(this);
         if (hasSprite)
@@ -70,15 +67,15 @@ public partial class ImageMesh : Image
             GenerateSpriteFallback(geometry);
         }
 
-        geometry.Expose(WorkerMesh);
+        geometry.Expose(built.WorkerMesh);
         var renderer = CanvasRenderer;
-        renderer.SetMesh(WorkerMesh);
+        renderer.SetMesh(built.WorkerMesh);
         renderer.SetTexture(hasSprite ? _spriteData.Sprite!.Texture : null);
     }
 
     protected override void Collect(DrawList list, int sequence, float alpha)
     {
-        if (Type == ImageType.Tiled || _disposed)
+        if (Type == ImageType.Tiled || Built.IsDisposed)
         {
             base.Collect(list, sequence, alpha);
             return;
@@ -97,10 +94,23 @@ public partial class ImageMesh : Image
         CanvasRenderer.Collect(list, sequence, RectTransform, new Color(tint.R, tint.G, tint.B, tint.A * alpha), Material);
     }
 
-    private static Geometry MakeShared()
+    private sealed class BuildBuffers : Host.IEndsWithHost
     {
-        Application.Quitting += DisposeCaches;
-        return new Geometry();
+        public BuildBuffers() => Application.Quitting += Dispose;
+
+        public Geometry Geometry { get; } = new();
+
+        public CanvasMesh WorkerMesh { get; } = new();
+
+        public bool IsDisposed { get; private set; }
+
+        public void HostEnded() => Dispose();
+
+        public void Dispose()
+        {
+            IsDisposed = true;
+            Geometry.Dispose();
+        }
     }
 
     private Color32 VertexColor => Color32.From(Color);

@@ -8,8 +8,6 @@ namespace Vantor.UI;
 /// </summary>
 public abstract class TexturePackerImage : Image
 {
-    private static readonly VertexList SharedList = new();
-    private static readonly CanvasMesh WorkerMesh = new();
 
     private CanvasRenderer? _renderer;
     private (Sprite?, ImageType, bool, bool, Color, Rect, Vector2, float, Vector4) _built;
@@ -35,10 +33,20 @@ public abstract class TexturePackerImage : Image
     /// <summary>Builds the vertices now and hands them to the renderer.</summary>
     public void UpdateGeometry()
     {
-        OnPopulateMesh(SharedList);
-        SharedList.FillMesh(WorkerMesh);
-        CanvasRenderer.SetMesh(WorkerMesh);
+        // One list and worker mesh per host, as the image meshes' buffers: hosts side by side build on threads of
+        // their own.
+        var built = Host.Current.Service(static () => new BuildBuffers());
+        OnPopulateMesh(built.List);
+        built.List.FillMesh(built.WorkerMesh);
+        CanvasRenderer.SetMesh(built.WorkerMesh);
         CanvasRenderer.SetTexture(DrawnSprite?.Texture);
+    }
+
+    private sealed class BuildBuffers
+    {
+        public VertexList List { get; } = new();
+
+        public CanvasMesh WorkerMesh { get; } = new();
     }
 
     /// <summary>The sprite whose mesh is drawn.</summary>

@@ -13,7 +13,6 @@ namespace Playhost;
 public sealed partial class ParticleSystem : Renderer
 {
     private const int TrailCapacity = 16;
-    private static Sprite? _disc;
 
     private readonly List<ParticleSystem> _children = [];
     private Particle[] _particles = [];
@@ -653,13 +652,24 @@ public sealed partial class ParticleSystem : Renderer
         return _frames[index] = Sprite.Create(sprite.Texture!, region, pixelsPerUnit: sprite.PixelsPerUnit);
     }
 
-    private static Sprite DiscSprite() => _disc is { IsDestroyed: false, Texture.IsDestroyed: false }
-        ? _disc
-        : _disc = Sprite.Create(Texture.Generate("particle-disc", 32, 32, static (x, y) =>
-        {
-            var dx = (x + 0.5f - 16) / 16;
-            var dy = (y + 0.5f - 16) / 16;
-            var a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-            return new Color(1, 1, 1, a);
-        }), pixelsPerUnit: 32);
+    // Each host makes its own, as its frame first needs it: one kept for the whole process was made, or made again,
+    // in whichever host's frame happened to come first, and belonged to that host.
+    private static Sprite DiscSprite()
+    {
+        var sprites = Host.Current.Service(static () => new Sprites());
+        return sprites.Disc is { IsDestroyed: false, Texture.IsDestroyed: false } disc
+            ? disc
+            : sprites.Disc = Sprite.Create(Texture.Generate("particle-disc", 32, 32, static (x, y) =>
+            {
+                var dx = (x + 0.5f - 16) / 16;
+                var dy = (y + 0.5f - 16) / 16;
+                var a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+                return new Color(1, 1, 1, a);
+            }), pixelsPerUnit: 32);
+    }
+
+    private sealed class Sprites
+    {
+        public Sprite? Disc;
+    }
 }

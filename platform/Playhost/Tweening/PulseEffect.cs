@@ -18,9 +18,6 @@ public enum PulseKind : byte
 /// </summary>
 public sealed class PulseEffect : Renderer
 {
-    private static Sprite? _disc;
-    private static Sprite? _ring;
-
     public PulseKind Kind { get; set; }
 
     /// <summary>Seconds one play lasts; a loop starts over after it.</summary>
@@ -112,22 +109,31 @@ public sealed class PulseEffect : Renderer
         list.Add(command);
     }
 
-    private static Sprite DiscSprite() => _disc is { IsDestroyed: false, Texture.IsDestroyed: false }
-        ? _disc
-        : _disc = Sprite.Create(Texture.Generate("pulse-disc", 64, 64, static (x, y) =>
-        {
-            var r = Radius(x, y);
-            var a = Math.Clamp(1 - r, 0, 1);
-            return new Color(1, 1, 1, a * a);
-        }), pixelsPerUnit: 64);
+    // Each host makes its own as its frame first needs them, as the particles' disc.
+    private static Sprite DiscSprite()
+    {
+        var sprites = Host.Current.Service(static () => new Sprites());
+        return sprites.Disc is { IsDestroyed: false, Texture.IsDestroyed: false } disc
+            ? disc
+            : sprites.Disc = Sprite.Create(Texture.Generate("pulse-disc", 64, 64, static (x, y) =>
+            {
+                var r = Radius(x, y);
+                var a = Math.Clamp(1 - r, 0, 1);
+                return new Color(1, 1, 1, a * a);
+            }), pixelsPerUnit: 64);
+    }
 
-    private static Sprite RingSprite() => _ring is { IsDestroyed: false, Texture.IsDestroyed: false }
-        ? _ring
-        : _ring = Sprite.Create(Texture.Generate("pulse-ring", 64, 64, static (x, y) =>
-        {
-            var r = Radius(x, y);
-            return new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(r - 0.85f) / 0.12f, 0, 1));
-        }), pixelsPerUnit: 64);
+    private static Sprite RingSprite()
+    {
+        var sprites = Host.Current.Service(static () => new Sprites());
+        return sprites.Ring is { IsDestroyed: false, Texture.IsDestroyed: false } ring
+            ? ring
+            : sprites.Ring = Sprite.Create(Texture.Generate("pulse-ring", 64, 64, static (x, y) =>
+            {
+                var r = Radius(x, y);
+                return new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(r - 0.85f) / 0.12f, 0, 1));
+            }), pixelsPerUnit: 64);
+    }
 
     // Distance from the texture's centre as a share of its half width.
     private static float Radius(int x, int y)
@@ -135,5 +141,12 @@ public sealed class PulseEffect : Renderer
         var dx = (x + 0.5f - 32) / 32;
         var dy = (y + 0.5f - 32) / 32;
         return MathF.Sqrt(dx * dx + dy * dy);
+    }
+
+    private sealed class Sprites
+    {
+        public Sprite? Disc;
+
+        public Sprite? Ring;
     }
 }

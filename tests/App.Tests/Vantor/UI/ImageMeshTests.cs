@@ -153,6 +153,28 @@ public sealed class ImageMeshTests : FrameFixture
         Assert.True(ImageMesh.Shared.VertexCapacity >= 16);
     }
 
+    [Fact]
+    public void Each_host_builds_into_buffers_of_its_own_and_its_end_frees_only_those()
+    {
+        Build(Image());
+        var mine = ImageMesh.Shared;
+        ImageMesh.Geometry other;
+        using (new HeadlessHost())
+        {
+            Assert.Equal(4, Build(Image(new Vector2(2, 2))).Length);
+            other = ImageMesh.Shared;
+            Assert.True(other.VertexCapacity >= 4);
+        }
+
+        // Hosts side by side build on threads of their own: one set for the process had them write into each other's.
+        Assert.NotSame(mine, other);
+        Assert.Equal(0, other.VertexCapacity);
+        var p = Build(Image());
+        Assert.Same(mine, ImageMesh.Shared);
+        Assert.Equal(4, p.Length);
+        Near(1, 1, p[2]);
+    }
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(4, 4)]
