@@ -7,8 +7,9 @@ namespace Vantor.UI;
 public partial class ImageMesh
 {
     /// <summary>
-    /// The vertex and index buffers every image mesh builds into, one set for all: native arrays of the persistent
-    /// kind that only grow, to powers of two, zero-filled when made. The counts say how much of them one build used.
+    /// The vertex and index buffers every image mesh of a host builds into, one set per host: native arrays of the
+    /// persistent kind that only grow, to powers of two, zero-filled when made. The counts say how much of them one
+    /// build used.
     /// </summary>
     public sealed unsafe class Geometry : IDisposable
     {

@@ -40,7 +40,7 @@ public struct Color32 : IEquatable<Color32>
 /// The triangles of one canvas element: positions in the element's own space (z ignored), texture coordinates
 /// with v from the bottom, vertex colours and 16-bit indices, with secondary texture coordinates, normals and
 /// tangents for effects that read them. Its buffers only grow: once they are big enough, filling it again
-/// allocates nothing. It serves both as the engine's shared worker mesh and as each renderer's own copy.
+/// allocates nothing. It serves both as a host's worker mesh and as each renderer's own copy.
 /// </summary>
 public sealed class CanvasMesh
 {
