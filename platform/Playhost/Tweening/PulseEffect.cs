@@ -109,31 +109,20 @@ public sealed class PulseEffect : Renderer
         list.Add(command);
     }
 
-    // Each host makes its own as its frame first needs them, as the particles' disc.
-    private static Sprite DiscSprite()
+    private static Sprite DiscSprite() => Kept(ref Sprites.Current.Disc, "pulse-disc", static (x, y) =>
     {
-        var sprites = Host.Current.Service(static () => new Sprites());
-        return sprites.Disc is { IsDestroyed: false, Texture.IsDestroyed: false } disc
-            ? disc
-            : sprites.Disc = Sprite.Create(Texture.Generate("pulse-disc", 64, 64, static (x, y) =>
-            {
-                var r = Radius(x, y);
-                var a = Math.Clamp(1 - r, 0, 1);
-                return new Color(1, 1, 1, a * a);
-            }), pixelsPerUnit: 64);
-    }
+        var a = Math.Clamp(1 - Radius(x, y), 0, 1);
+        return new Color(1, 1, 1, a * a);
+    });
 
-    private static Sprite RingSprite()
-    {
-        var sprites = Host.Current.Service(static () => new Sprites());
-        return sprites.Ring is { IsDestroyed: false, Texture.IsDestroyed: false } ring
-            ? ring
-            : sprites.Ring = Sprite.Create(Texture.Generate("pulse-ring", 64, 64, static (x, y) =>
-            {
-                var r = Radius(x, y);
-                return new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(r - 0.85f) / 0.12f, 0, 1));
-            }), pixelsPerUnit: 64);
-    }
+    private static Sprite RingSprite() => Kept(ref Sprites.Current.Ring, "pulse-ring", static (x, y) =>
+        new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(Radius(x, y) - 0.85f) / 0.12f, 0, 1)));
+
+    // Each host makes its own as its frame first needs them, as the particles' disc.
+    private static Sprite Kept(ref Sprite? kept, string name, Func<int, int, Color> pixel) =>
+        kept is { IsDestroyed: false, Texture.IsDestroyed: false } sprite
+            ? sprite
+            : kept = Sprite.Create(Texture.Generate(name, 64, 64, pixel), pixelsPerUnit: 64);
 
     // Distance from the texture's centre as a share of its half width.
     private static float Radius(int x, int y)
@@ -148,5 +137,7 @@ public sealed class PulseEffect : Renderer
         public Sprite? Disc;
 
         public Sprite? Ring;
+
+        public static Sprites Current => Host.Current.Service(static () => new Sprites());
     }
 }
