@@ -51,7 +51,7 @@ internal static class TierCompiling
     }
 
     /// <summary>User plus system time of one /proc stat line: its 14th and 15th fields, counted after the name's ")".</summary>
-    public static long StatTicks(string stat)
+    private static long StatTicks(string stat)
     {
         var close = stat.LastIndexOf(')');
         if (close < 0)

@@ -19,6 +19,8 @@ public partial class ImageMesh : Image
     private CanvasRenderer? _renderer;
     private BuildKey _built;
     private bool _hasBuilt;
+    // Its host's buffers, looked up once: an image stays in the host it was made in.
+    private BuildBuffers? _buffers;
 
     /// <summary>The buffers the current host's image meshes share; what they hold is valid only during one image's build.</summary>
     public static Geometry Shared => Built.Geometry;
@@ -37,7 +39,7 @@ public partial class ImageMesh : Image
     /// <summary>Builds the mesh now and hands it to the renderer.</summary>
     public void UpdateGeometry()
     {
-        var built = Built;
+        var built = _buffers ??= Built;
         var geometry = built.Geometry;
         geometry.Reset();
         var hasSprite = _spriteData.Invalidate(this);
@@ -75,7 +77,7 @@ public partial class ImageMesh : Image
 
     protected override void Collect(DrawList list, int sequence, float alpha)
     {
-        if (Type == ImageType.Tiled || Built.IsDisposed)
+        if (Type == ImageType.Tiled || (_buffers ??= Built).IsDisposed)
         {
             base.Collect(list, sequence, alpha);
             return;

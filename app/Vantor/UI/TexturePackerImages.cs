@@ -8,7 +8,6 @@ namespace Vantor.UI;
 /// </summary>
 public abstract class TexturePackerImage : Image
 {
-
     private CanvasRenderer? _renderer;
     private (Sprite?, ImageType, bool, bool, Color, Rect, Vector2, float, Vector4) _built;
     private bool _hasBuilt;

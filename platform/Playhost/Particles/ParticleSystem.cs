@@ -15,6 +15,8 @@ public sealed partial class ParticleSystem : Renderer
     private const int TrailCapacity = 16;
 
     private readonly List<ParticleSystem> _children = [];
+    // Its host's drawn shapes, looked up once: a system stays in the host it was made in.
+    private Sprites? _sprites;
     private Particle[] _particles = [];
     private int _count;
     private bool _playing;
@@ -654,9 +656,9 @@ public sealed partial class ParticleSystem : Renderer
 
     // Each host makes its own, as its frame first needs it: one kept for the whole process was made, or made again,
     // in whichever host's frame happened to come first, and belonged to that host.
-    private static Sprite DiscSprite()
+    private Sprite DiscSprite()
     {
-        var sprites = Host.Current.Service(static () => new Sprites());
+        var sprites = _sprites ??= Host.Current.Service(static () => new Sprites());
         return sprites.Disc is { IsDestroyed: false, Texture.IsDestroyed: false } disc
             ? disc
             : sprites.Disc = Sprite.Create(Texture.Generate("particle-disc", 32, 32, static (x, y) =>

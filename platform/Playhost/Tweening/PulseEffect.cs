@@ -18,6 +18,9 @@ public enum PulseKind : byte
 /// </summary>
 public sealed class PulseEffect : Renderer
 {
+    // Its host's drawn shapes, looked up once: an effect stays in the host it was made in.
+    private Sprites? _sprites;
+
     public PulseKind Kind { get; set; }
 
     /// <summary>Seconds one play lasts; a loop starts over after it.</summary>
@@ -109,13 +112,15 @@ public sealed class PulseEffect : Renderer
         list.Add(command);
     }
 
-    private static Sprite DiscSprite() => Kept(ref Sprites.Current.Disc, "pulse-disc", static (x, y) =>
+    private Sprites Own => _sprites ??= Host.Current.Service(static () => new Sprites());
+
+    private Sprite DiscSprite() => Kept(ref Own.Disc, "pulse-disc", static (x, y) =>
     {
         var a = Math.Clamp(1 - Radius(x, y), 0, 1);
         return new Color(1, 1, 1, a * a);
     });
 
-    private static Sprite RingSprite() => Kept(ref Sprites.Current.Ring, "pulse-ring", static (x, y) =>
+    private Sprite RingSprite() => Kept(ref Own.Ring, "pulse-ring", static (x, y) =>
         new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(Radius(x, y) - 0.85f) / 0.12f, 0, 1)));
 
     // Each host makes its own as its frame first needs them, as the particles' disc.
@@ -137,7 +142,5 @@ public sealed class PulseEffect : Renderer
         public Sprite? Disc;
 
         public Sprite? Ring;
-
-        public static Sprites Current => Host.Current.Service(static () => new Sprites());
     }
 }

@@ -84,6 +84,17 @@ public sealed class SimulationSessionTests : IDisposable
         return (first, second);
     }
 
+    // The peer runs each command only once the task made for it has ended.
+    private static void HoldCommands(TestPeer peer, Func<Task> until)
+    {
+        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
+        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
+        {
+            await until();
+            return await execute(request, context);
+        });
+    }
+
     private static long PeerVersion(TestPeer peer, Start signedIn) => peer.Peer.Store.GetPlayer(signedIn.Auth.PlayerId.Value)!.Version;
 
     [Fact]
@@ -93,12 +104,7 @@ public sealed class SimulationSessionTests : IDisposable
         var (session, store, signedIn) = await Simulating(peer);
         using var _ = session;
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
-        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
-        {
-            await gate.Task;
-            return await execute(request, context);
-        });
+        HoldCommands(peer, () => gate.Task);
         var before = (await session.Sandbox.GetPlayer(false)).Snapshot.Wallet.GetAmountOf(SampleBackendCatalog.Load().Currencies[0].Currency);
 
         var result = await session.Sandbox.Exec(Records.Currency(Money, 25), null);
@@ -131,12 +137,7 @@ public sealed class SimulationSessionTests : IDisposable
         // The peer holds the commands back until the device's own are read: a first command already synced would
         // have left the store, however fast the machine.
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
-        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
-        {
-            await gate.Task;
-            return await execute(request, context);
-        });
+        HoldCommands(peer, () => gate.Task);
 
         var first = await session.Sandbox.Exec(Records.Marker("level", 3), null);
         await session.Sandbox.Exec(Records.Currency(Money, 5), null);
@@ -210,12 +211,7 @@ public sealed class SimulationSessionTests : IDisposable
         // peer answers a connection's requests in order: when the loop's command went out before the sign-in, the
         // sign-in waits behind it, so the hold is bounded rather than a deadlock.
         var signedInAgain = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
-        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
-        {
-            await Task.WhenAny(signedInAgain.Task, Task.Delay(TimeSpan.FromSeconds(1)));
-            return await execute(request, context);
-        });
+        HoldCommands(peer, () => Task.WhenAny(signedInAgain.Task, Task.Delay(TimeSpan.FromSeconds(1))));
         await session.Client.ConnectAsync();
         await session.Sandbox.Auth(new Factors { InstallToken = token }, null, null);
         signedInAgain.SetResult();
@@ -318,12 +314,7 @@ public sealed class SimulationSessionTests : IDisposable
         Assert.True(store.PeekCommand().IsEmpty);
 
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        Assert.True(peer.Peer.Handlers.TryGet(Kind.ExecuteCommand, out var execute));
-        peer.Peer.Handlers.Replace(Kind.ExecuteCommand, async (request, context) =>
-        {
-            await gate.Task;
-            return await execute(request, context);
-        });
+        HoldCommands(peer, () => gate.Task);
         await session.Sandbox.Exec(Records.Currency(Money, 2), null);
 
         var refused = await Assert.ThrowsAsync<SimulationNotAvailableException>(() =>
