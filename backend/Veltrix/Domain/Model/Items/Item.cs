@@ -22,6 +22,9 @@ public sealed class Item : IItem, IEventsPlayer, IAddressedChildren
     private readonly int _pathLength;
     private Dictionary<string, object>? _tempData;
 
+    /// <summary>The item's one union, kept here rather than in <see cref="TempData"/>: every scan of the items reads it.</summary>
+    internal ItemUnion? Union;
+
     private Item(
         IChildOperationContext context,
         EventPath eventPath,

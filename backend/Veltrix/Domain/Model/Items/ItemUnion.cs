@@ -19,7 +19,7 @@ public sealed class ItemUnion
 
     public readonly bool IsReadonly;
 
-    // Kept in an item's temporary data, so one item object always has one union.
+    // Kept with the item (in its temporary data where it is not an Item), so one item object always has one union.
     private const string UnionKey = "__vx_u";
 
     private readonly Either<ItemSnapshot, IItem> _item;
@@ -43,18 +43,22 @@ public sealed class ItemUnion
     public static ItemUnion Wrap(IItem item)
     {
         ArgumentNullException.ThrowIfNull(item);
+        if (item is Item owned)
+            return owned.Union ??= Made(item);
         var tempData = item.TempData;
         if (tempData.TryGetValue(UnionKey, out var kept) && kept is ItemUnion union)
             return union;
-        union = new ItemUnion(
-            Either<ItemSnapshot, IItem>.Right(item),
-            item.Id,
-            item.BlueprintId,
-            item.CreatedAt,
-            new BundleUnion(item.Attributes));
+        union = Made(item);
         tempData[UnionKey] = union;
         return union;
     }
+
+    private static ItemUnion Made(IItem item) => new(
+        Either<ItemSnapshot, IItem>.Right(item),
+        item.Id,
+        item.BlueprintId,
+        item.CreatedAt,
+        new BundleUnion(item.Attributes));
 
     /// <summary>A new read-only union every time.</summary>
     public static ItemUnion Wrap(ItemSnapshot snapshot)

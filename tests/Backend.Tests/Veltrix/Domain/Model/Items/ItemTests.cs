@@ -87,8 +87,35 @@ public sealed class ItemTests
     }
 
     [Fact]
+    public void An_item_of_another_kind_keeps_its_one_union_in_its_temporary_data()
+    {
+        var item = new OtherItem(Item.Restore(NullOperationContext.Instance, new EventPath("inv"), Twelve));
+
+        var union = ItemUnion.Wrap(item);
+
+        Assert.Same(union, ItemUnion.Wrap(item));
+        Assert.Same(union, Assert.Single(item.TempData.Values));
+        Assert.NotSame(union, ItemUnion.Wrap(item.Inner));
+    }
+
+    [Fact]
     public void An_item_snapshot_prints_its_fields()
     {
         Assert.Equal("Id=ItemId(12),BlueprintId=knight,CreatedAt=02/01/2026 00:00:00,Attributes=level=3", Twelve.ToString());
+    }
+
+    private sealed class OtherItem(Item inner) : IItem
+    {
+        public Item Inner { get; } = inner;
+
+        public ItemId Id => Inner.Id;
+
+        public ItemBlueprintId BlueprintId => Inner.BlueprintId;
+
+        public DateTime CreatedAt => Inner.CreatedAt;
+
+        public IMutableBundle Attributes => Inner.Attributes;
+
+        public IDictionary<string, object> TempData { get; } = new Dictionary<string, object>();
     }
 }
