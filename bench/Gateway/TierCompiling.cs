@@ -24,11 +24,7 @@ internal static class TierCompiling
         {
             tasks = Directory.GetDirectories($"/proc/{processId}/task");
         }
-        catch (IOException)
-        {
-            return 0;
-        }
-        catch (UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return 0;
         }

@@ -108,6 +108,15 @@ public sealed partial class Sprite : DataAsset
     /// <summary>Pixels of the sprite per world unit.</summary>
     public float PixelsPerUnit = 100;
 
+    /// <summary>
+    /// The kept sprite while it and its texture live; otherwise a new one, kept, over a square texture of
+    /// <paramref name="size"/> pixels drawn by <paramref name="pixel"/>, at one world unit across.
+    /// </summary>
+    internal static Sprite KeptOrDrawn(ref Sprite? kept, string name, int size, Func<int, int, Color> pixel) =>
+        kept is { IsDestroyed: false, Texture.IsDestroyed: false } sprite
+            ? sprite
+            : kept = Create(Texture.Generate(name, size, size, pixel), pixelsPerUnit: size);
+
     /// <summary>A sprite over a region of a texture (the whole of it by default).</summary>
     public static Sprite Create(Texture texture, Rect? region = null, Vector4 border = default, float pixelsPerUnit = 100)
     {

@@ -656,19 +656,15 @@ public sealed partial class ParticleSystem : Renderer
 
     // Each host makes its own, as its frame first needs it: one kept for the whole process was made, or made again,
     // in whichever host's frame happened to come first, and belonged to that host.
-    private Sprite DiscSprite()
+    private Sprite DiscSprite() => Sprite.KeptOrDrawn(ref Own.Disc, "particle-disc", 32, static (x, y) =>
     {
-        var sprites = _sprites ??= Host.Current.Service(static () => new Sprites());
-        return sprites.Disc is { IsDestroyed: false, Texture.IsDestroyed: false } disc
-            ? disc
-            : sprites.Disc = Sprite.Create(Texture.Generate("particle-disc", 32, 32, static (x, y) =>
-            {
-                var dx = (x + 0.5f - 16) / 16;
-                var dy = (y + 0.5f - 16) / 16;
-                var a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
-                return new Color(1, 1, 1, a);
-            }), pixelsPerUnit: 32);
-    }
+        var dx = (x + 0.5f - 16) / 16;
+        var dy = (y + 0.5f - 16) / 16;
+        var a = Math.Clamp(1 - MathF.Sqrt(dx * dx + dy * dy), 0, 1);
+        return new Color(1, 1, 1, a);
+    });
+
+    private Sprites Own => _sprites ??= Host.Current.Service(static () => new Sprites());
 
     private sealed class Sprites
     {

@@ -114,20 +114,15 @@ public sealed class PulseEffect : Renderer
 
     private Sprites Own => _sprites ??= Host.Current.Service(static () => new Sprites());
 
-    private Sprite DiscSprite() => Kept(ref Own.Disc, "pulse-disc", static (x, y) =>
+    // Each host makes its own as its frame first needs them, as the particles' disc.
+    private Sprite DiscSprite() => Sprite.KeptOrDrawn(ref Own.Disc, "pulse-disc", 64, static (x, y) =>
     {
         var a = Math.Clamp(1 - Radius(x, y), 0, 1);
         return new Color(1, 1, 1, a * a);
     });
 
-    private Sprite RingSprite() => Kept(ref Own.Ring, "pulse-ring", static (x, y) =>
+    private Sprite RingSprite() => Sprite.KeptOrDrawn(ref Own.Ring, "pulse-ring", 64, static (x, y) =>
         new Color(1, 1, 1, Math.Clamp(1 - MathF.Abs(Radius(x, y) - 0.85f) / 0.12f, 0, 1)));
-
-    // Each host makes its own as its frame first needs them, as the particles' disc.
-    private static Sprite Kept(ref Sprite? kept, string name, Func<int, int, Color> pixel) =>
-        kept is { IsDestroyed: false, Texture.IsDestroyed: false } sprite
-            ? sprite
-            : kept = Sprite.Create(Texture.Generate(name, 64, 64, pixel), pixelsPerUnit: 64);
 
     // Distance from the texture's centre as a share of its half width.
     private static float Radius(int x, int y)
