@@ -20,6 +20,9 @@ public sealed record FriendRules
 
     /// <summary>How many requests one player may send within an hour (the allowance refills evenly over the hour).</summary>
     public int OutgoingRequestsPerHour { get; init; } = 60;
+
+    /// <summary>How long the sender of a discarded request may not ask the same player again, so a cleared list stays open to others.</summary>
+    public TimeSpan AskAgainAfterDiscard { get; init; } = TimeSpan.FromDays(1);
 }
 
 /// <summary>
@@ -75,6 +78,9 @@ public sealed class FriendsHandlers
                 throw new AlreadyFriendsException("Player " + requestee + " is a friend already.");
             if (store.HasFriendRequest(player, requestee) || store.HasFriendRequest(requestee, player))
                 throw new AlreadyHasRequestException("A friend request between the players is pending.", untracked: false);
+            // Told as a full list: the requester learns no more than that the player takes no request from it now.
+            if (store.FriendRequestHeldUntil(player, requestee, now) is { } heldUntil)
+                throw new RequesteeRequestListIsFullException("Player " + requestee + " takes no friend request from this player until " + heldUntil.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + ".");
             if (store.CountIncomingFriendRequests(requestee) >= _rules.MaxIncomingRequests)
                 throw new RequesteeRequestListIsFullException("Player " + requestee + " has too many friend requests.");
             CheckLists(store, requester: player, requestee: requestee);
@@ -115,9 +121,10 @@ public sealed class FriendsHandlers
     private Task<Response.Types.Success> Discard(Request request, HandlerContext context)
     {
         var requester = Required(request.DiscardFriend.PlayerId);
+        var now = context.Clock.GetUtcNow().UtcDateTime;
         lock (_gate)
         {
-            if (!context.Store.RemoveFriendRequest(requester, context.PlayerId))
+            if (!context.Store.DiscardFriendRequest(requester, context.PlayerId, now, now + _rules.AskAgainAfterDiscard))
                 throw NoRequest(requester);
         }
 

@@ -192,9 +192,13 @@ public sealed class SquadHandlers
         var state = work.Squad.ToSnapshot();
         if (state.Players.Count == 0)
         {
-            // The last member gone disbands the squad: its open invitations are withdrawn.
+            // The last member gone disbands the squad: its open invitations are withdrawn, and their inviters wait
+            // as after a recall, so a squad made anew cannot invite the same player at once.
             foreach (var invite in state.Invites)
+            {
                 pushes.Add((invite.InviteeId.Value, Recall(work.SquadId, Dto.SquadInviteRecallNotification.Types.SquadInviteRecallReason.SquadDisbanded)));
+                work.Hold(invite.InviterId.Value, invite.InviteeId.Value);
+            }
             context.Log.Info("Squad {squad} disbanded", [work.SquadId]);
         }
 
@@ -236,8 +240,13 @@ public sealed class SquadHandlers
                 break;
             case SquadAction.ValueOneofCase.RecallInvite:
                 var recalled = Required(action.RecallInvite.InviteeId, "invitee_id");
-                if (!work.Squad.ToSnapshot().Invites.Any(invite => invite.InviteeId.Value == recalled))
+                var withdrawn = work.Squad.ToSnapshot().Invites.Where(invite => invite.InviteeId.Value == recalled).ToList();
+                if (withdrawn.Count == 0)
                     throw new PlayerIsNotInvitedException("Player " + recalled + " is not invited to squad " + work.SquadId + ".");
+                // A recall starts the re-invite cooldown as a refusal does, so inviting and recalling in a loop pushes
+                // one invitation to the player per cooldown.
+                foreach (var invite in withdrawn)
+                    work.Hold(invite.InviterId.Value, recalled);
                 work.Emit(new Dto.SquadEvent { InviteRecalled = new Dto.InviteRecalled { InviteeId = recalled, RecallerId = player } });
                 work.Pushes.Add((recalled, Recall(work.SquadId, Dto.SquadInviteRecallNotification.Types.SquadInviteRecallReason.Manual)));
                 break;
@@ -279,8 +288,12 @@ public sealed class SquadHandlers
     {
         var player = context.PlayerId;
         var work = Open(context, Required(request.RejectInviteToSquad.SquadId, "squad_id"), pushes);
-        if (!work.Squad.ToSnapshot().Invites.Any(invite => invite.InviteeId.Value == player))
+        var turnedDown = work.Squad.ToSnapshot().Invites.Where(invite => invite.InviteeId.Value == player).ToList();
+        if (turnedDown.Count == 0)
             throw new PlayerIsNotInvitedException("Player " + player + " is not invited to squad " + work.SquadId + ".");
+        // The squad's own cooldown ends with the squad; the inviter's goes with it into a squad made anew.
+        foreach (var invite in turnedDown)
+            work.Hold(invite.InviterId.Value, player);
         work.Emit(new Dto.SquadEvent
         {
             InviteRejected = new Dto.InviteRejected
@@ -308,6 +321,11 @@ public sealed class SquadHandlers
             throw new SquadInvitationOnCooldownException("Player " + id + " turned an invitation to this squad down; it may be invited again at " + cooldown.CooldownExpiresAt.ToString("O") + ".");
         if (state.Players.Count >= state.Settings.MaxMembers)
             throw new SquadIsFullException();
+        // Bounds on what one player is sent, whatever the squads: told as a cooldown, which the client shows as such.
+        if (context.Store.SquadInviteHeldUntil(inviter, id, work.Now) is { } heldUntil)
+            throw new SquadInvitationOnCooldownException("Player " + id + " may be invited by " + inviter + " again at " + heldUntil.ToString("O") + ".");
+        if (context.Store.CountOpenSquadInvites(id, work.Now) >= _rules.MaxOpenInvitesPerInvitee)
+            throw new SquadInvitationOnCooldownException("Player " + id + " holds " + _rules.MaxOpenInvitesPerInvitee + " open squad invitations; it may be invited once one ends.");
         var expires = Timestamp.FromDateTime(work.Now + _rules.InviteLifetime);
         work.Emit(new Dto.SquadEvent { PlayerInvited = new Dto.PlayerInvited { InviteeId = id, InviterId = inviter, ExpiresAt = expires } });
         work.Pushes.Add((id, new Dto.Notification
@@ -318,10 +336,10 @@ public sealed class SquadHandlers
     }
 
     // The squad as stored, with what ran out by now (invitations, rejection cooldowns) already applied.
-    private static SquadWork Open(HandlerContext context, string squadId, List<(string, Dto.Notification)> pushes)
+    private SquadWork Open(HandlerContext context, string squadId, List<(string, Dto.Notification)> pushes)
     {
         var stored = context.Store.GetSquad(squadId) ?? throw new SquadNotExistException();
-        var work = new SquadWork(stored, Now(context), pushes);
+        var work = new SquadWork(stored, Now(context), pushes, _rules.InviteCooldown);
         var state = work.Squad.ToSnapshot();
         foreach (var invite in state.Invites.Where(invite => invite.ExpiresAt <= work.Now))
         {
@@ -382,8 +400,10 @@ public sealed class SquadHandlers
     }
 
     /// <summary>One request's change of one squad: the live squad with the new events applied in order.</summary>
-    private sealed class SquadWork(StoredSquad stored, DateTime now, List<(string, Dto.Notification)> pushes)
+    private sealed class SquadWork(StoredSquad stored, DateTime now, List<(string, Dto.Notification)> pushes, TimeSpan inviteCooldown)
     {
+        private readonly List<(string InviterId, string InviteeId, DateTime Until)> _holds = [];
+
         public string SquadId => stored.SquadId;
 
         public DateTime Now => now;
@@ -403,6 +423,9 @@ public sealed class SquadHandlers
                 applied.Visit(Squad);
             Pending.Add(bytes);
         }
+
+        /// <summary>Holds the inviter back from inviting the invitee again for the cooldown, stored with the change.</summary>
+        public void Hold(string inviter, string invitee) => _holds.Add((inviter, invitee, now + inviteCooldown));
 
         public void RequireMember(string player)
         {
@@ -430,7 +453,9 @@ public sealed class SquadHandlers
             var snapshot = ToDto(state).ToByteArray();
             if (snapshot.Length > MaxSnapshotBytes)
                 throw new InvalidRequestException($"The squad would take {snapshot.Length} bytes; at most {MaxSnapshotBytes} fit its answers.");
-            var version = store.AppendSquadEvents(SquadId, stored.Version, Pending, snapshot, [.. state.Players.Select(static member => member.PlayerId.Value)]);
+            var open = state.Invites.Select(static invite => (invite.InviteeId.Value, invite.ExpiresAt)).ToList();
+            var version = store.AppendSquadEvents(SquadId, stored.Version, Pending, snapshot, [.. state.Players.Select(static member => member.PlayerId.Value)],
+                new SquadInviteChanges(open, _holds), now);
             return (version, snapshot);
         }
     }
@@ -465,12 +490,16 @@ public sealed class SquadHandlers
     }
 }
 
-/// <summary>The peer's squad rules: the size of a squad, how long an invitation lasts and the cooldown after a refusal.</summary>
+/// <summary>The peer's squad rules: the size of a squad, how long an invitation lasts, the cooldown after a refusal or recall and how many invitations one player holds.</summary>
 public sealed record SquadRules
 {
     public int MaxMembers { get; init; } = 4;
 
     public TimeSpan InviteLifetime { get; init; } = TimeSpan.FromMinutes(1);
 
+    /// <summary>How long a player may not be invited again after a refusal, and its inviter not after a recall or a disbanding.</summary>
     public TimeSpan InviteCooldown { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The most squad invitations open for one player at once, across all squads.</summary>
+    public int MaxOpenInvitesPerInvitee { get; init; } = 10;
 }

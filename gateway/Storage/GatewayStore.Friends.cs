@@ -34,15 +34,57 @@ public sealed partial class GatewayStore
         }
     }
 
-    /// <summary>False when there was no such request.</summary>
-    public bool RemoveFriendRequest(string requesterId, string requesteeId)
+    /// <summary>
+    /// Drops the request and holds its requester back from asking the same player again until
+    /// <paramref name="heldUntil"/>, in one transaction; the requestee's holds that ran out by <paramref name="now"/> go.
+    /// False, and nothing changed, when there was no such request.
+    /// </summary>
+    public bool DiscardFriendRequest(string requesterId, string requesteeId, DateTime now, DateTime heldUntil)
     {
         lock (_gate)
         {
-            using var command = Command(null, "DELETE FROM friend_requests WHERE requester_id = $from AND requestee_id = $to");
+            using var transaction = _connection.BeginTransaction();
+            using (var delete = Command(transaction, "DELETE FROM friend_requests WHERE requester_id = $from AND requestee_id = $to"))
+            {
+                delete.Parameters.AddWithValue("$from", requesterId);
+                delete.Parameters.AddWithValue("$to", requesteeId);
+                if (delete.ExecuteNonQuery() != 1)
+                    return false;
+            }
+
+            using (var prune = Command(transaction, "DELETE FROM friend_request_holds WHERE requestee_id = $to AND held_until <= $now"))
+            {
+                prune.Parameters.AddWithValue("$to", requesteeId);
+                prune.Parameters.AddWithValue("$now", ToUtcTicks(now));
+                prune.ExecuteNonQuery();
+            }
+
+            using (var hold = Command(transaction,
+                "INSERT INTO friend_request_holds (requester_id, requestee_id, held_until) VALUES ($from, $to, $until) "
+                + "ON CONFLICT (requester_id, requestee_id) DO UPDATE SET held_until = max(held_until, excluded.held_until)"))
+            {
+                hold.Parameters.AddWithValue("$from", requesterId);
+                hold.Parameters.AddWithValue("$to", requesteeId);
+                hold.Parameters.AddWithValue("$until", ToUtcTicks(heldUntil));
+                hold.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return true;
+        }
+    }
+
+    /// <summary>Until when the requester may not ask the requestee again, or null when it may now.</summary>
+    public DateTime? FriendRequestHeldUntil(string requesterId, string requesteeId, DateTime now)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null,
+                "SELECT held_until FROM friend_request_holds WHERE requester_id = $from AND requestee_id = $to AND held_until > $now");
             command.Parameters.AddWithValue("$from", requesterId);
             command.Parameters.AddWithValue("$to", requesteeId);
-            return command.ExecuteNonQuery() == 1;
+            command.Parameters.AddWithValue("$now", ToUtcTicks(now));
+            return command.ExecuteScalar() is long ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
         }
     }
 

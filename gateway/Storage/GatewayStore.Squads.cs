@@ -5,6 +5,12 @@ namespace Vantor.Gateway.Storage;
 /// <summary>The stored state of one squad: its version (the number of events so far) and its serialized snapshot.</summary>
 public sealed record StoredSquad(string SquadId, int Version, byte[] Snapshot);
 
+/// <summary>
+/// What a squad change does to invitations beyond the squad itself: the squad's open invitations as they now stand
+/// (invitee, expiry), and the inviters held back from an invitee until a time (a recall, a refusal, a disbanding).
+/// </summary>
+public sealed record SquadInviteChanges(IReadOnlyList<(string InviteeId, DateTime ExpiresAt)> Open, IReadOnlyList<(string InviterId, string InviteeId, DateTime Until)> Holds);
+
 /// <summary>Squads: each with its version, its snapshot at that version and the log of the events that led there.</summary>
 public sealed partial class GatewayStore
 {
@@ -87,7 +93,8 @@ public sealed partial class GatewayStore
     /// </summary>
     /// <returns>The new version.</returns>
     /// <exception cref="InvalidOperationException">The squad is gone or not at <paramref name="fromVersion"/>.</exception>
-    public int AppendSquadEvents(string squadId, int fromVersion, IReadOnlyList<byte[]> events, byte[] snapshot, IReadOnlyList<string> members)
+    public int AppendSquadEvents(string squadId, int fromVersion, IReadOnlyList<byte[]> events, byte[] snapshot, IReadOnlyList<string> members,
+        SquadInviteChanges? invites = null, DateTime now = default)
     {
         ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(snapshot);
@@ -131,10 +138,84 @@ public sealed partial class GatewayStore
             else
             {
                 WriteMembers(transaction, squadId, members);
+                if (invites is not null)
+                    WriteOpenInvites(transaction, squadId, invites.Open);
             }
 
+            if (invites is not null)
+                WriteInviteHolds(transaction, invites.Holds, now);
             transaction.Commit();
             return version;
+        }
+    }
+
+    /// <summary>The squad invitations still open for the player by <paramref name="now"/>, across all squads.</summary>
+    public int CountOpenSquadInvites(string inviteeId, DateTime now)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT COUNT(*) FROM squad_invites WHERE invitee_id = $id AND expires_at > $now");
+            command.Parameters.AddWithValue("$id", inviteeId);
+            command.Parameters.AddWithValue("$now", ToUtcTicks(now));
+            return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Until when the inviter may not invite the invitee again, or null when it may now.</summary>
+    public DateTime? SquadInviteHeldUntil(string inviterId, string inviteeId, DateTime now)
+    {
+        lock (_gate)
+        {
+            using var command = Command(null,
+                "SELECT held_until FROM squad_invite_holds WHERE inviter_id = $from AND invitee_id = $to AND held_until > $now");
+            command.Parameters.AddWithValue("$from", inviterId);
+            command.Parameters.AddWithValue("$to", inviteeId);
+            command.Parameters.AddWithValue("$now", ToUtcTicks(now));
+            return command.ExecuteScalar() is long ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
+        }
+    }
+
+    private void WriteOpenInvites(SqliteTransaction transaction, string squadId, IReadOnlyList<(string InviteeId, DateTime ExpiresAt)> open)
+    {
+        using (var clear = Command(transaction, "DELETE FROM squad_invites WHERE squad_id = $id"))
+        {
+            clear.Parameters.AddWithValue("$id", squadId);
+            clear.ExecuteNonQuery();
+        }
+
+        foreach (var (invitee, expiresAt) in open)
+        {
+            using var insert = Command(transaction,
+                "INSERT INTO squad_invites (squad_id, invitee_id, expires_at) VALUES ($id, $invitee, $expires) "
+                + "ON CONFLICT (squad_id, invitee_id) DO UPDATE SET expires_at = max(expires_at, excluded.expires_at)");
+            insert.Parameters.AddWithValue("$id", squadId);
+            insert.Parameters.AddWithValue("$invitee", invitee);
+            insert.Parameters.AddWithValue("$expires", ToUtcTicks(expiresAt));
+            insert.ExecuteNonQuery();
+        }
+    }
+
+    // An invitee's holds that ran out go as new ones come, so the table keeps what still holds and little more.
+    private void WriteInviteHolds(SqliteTransaction transaction, IReadOnlyList<(string InviterId, string InviteeId, DateTime Until)> holds, DateTime now)
+    {
+        foreach (var (inviter, invitee, until) in holds)
+        {
+            using (var prune = Command(transaction, "DELETE FROM squad_invite_holds WHERE invitee_id = $to AND held_until <= $now"))
+            {
+                prune.Parameters.AddWithValue("$to", invitee);
+                prune.Parameters.AddWithValue("$now", ToUtcTicks(now));
+                prune.ExecuteNonQuery();
+            }
+
+            // An account removed meanwhile has no row to hold.
+            using var hold = Command(transaction,
+                "INSERT INTO squad_invite_holds (inviter_id, invitee_id, held_until) "
+                + "SELECT $from, $to, $until WHERE EXISTS (SELECT 1 FROM accounts WHERE player_id = $from) AND EXISTS (SELECT 1 FROM accounts WHERE player_id = $to) "
+                + "ON CONFLICT (inviter_id, invitee_id) DO UPDATE SET held_until = max(held_until, excluded.held_until)");
+            hold.Parameters.AddWithValue("$from", inviter);
+            hold.Parameters.AddWithValue("$to", invitee);
+            hold.Parameters.AddWithValue("$until", ToUtcTicks(until));
+            hold.ExecuteNonQuery();
         }
     }
 

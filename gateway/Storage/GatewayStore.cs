@@ -204,6 +204,32 @@ public sealed partial class GatewayStore : IDisposable
         UPDATE players SET record_bytes =
             (SELECT COALESCE(SUM(length(events) + length(attributes)), 0) FROM player_transactions t WHERE t.player_id = players.player_id);
         """,
+        // Who may not ask whom again until when: a discarded friend request holds its requester back from the same
+        // player, a recalled or turned-down squad invitation its inviter. The open invitations by invitee, written
+        // with each squad change, bound how many one player is sent at once.
+        """
+        CREATE TABLE friend_request_holds (
+            requester_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            requestee_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            held_until INTEGER NOT NULL,
+            PRIMARY KEY (requester_id, requestee_id)
+        );
+        CREATE INDEX friend_request_holds_by_requestee ON friend_request_holds(requestee_id, held_until);
+        CREATE TABLE squad_invite_holds (
+            inviter_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            invitee_id TEXT NOT NULL REFERENCES accounts(player_id) ON DELETE CASCADE,
+            held_until INTEGER NOT NULL,
+            PRIMARY KEY (inviter_id, invitee_id)
+        );
+        CREATE INDEX squad_invite_holds_by_invitee ON squad_invite_holds(invitee_id, held_until);
+        CREATE TABLE squad_invites (
+            squad_id TEXT NOT NULL REFERENCES squads(squad_id) ON DELETE CASCADE,
+            invitee_id TEXT NOT NULL,
+            expires_at INTEGER NOT NULL,
+            PRIMARY KEY (squad_id, invitee_id)
+        );
+        CREATE INDEX squad_invites_by_invitee ON squad_invites(invitee_id, expires_at);
+        """,
     ];
 
     private readonly Lock _gate = new();

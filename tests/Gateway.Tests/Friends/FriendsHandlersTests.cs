@@ -155,6 +155,48 @@ public sealed class FriendsHandlersTests
         }
     }
 
+    [Fact]
+    public async Task A_discarded_requester_may_not_ask_again_for_a_day_so_a_cleared_list_takes_an_honest_request_across_a_restart()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds()));
+        await using var peer = await TestPeer.StartAsync(clock: clock);
+        using var victim = await PeerPlayer.SignInAsync(peer);
+        var honest = await PeerPlayer.SignInAsync(peer);
+        var attackers = new List<PeerPlayer>();
+        try
+        {
+            for (var i = 0; i < 30; i++)
+                attackers.Add(await PeerPlayer.SignInAsync(peer));
+            foreach (var attacker in attackers)
+                await attacker.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends");
+            await Assert.ThrowsAsync<RequesteeRequestListIsFullException>(() => honest.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends"));
+
+            foreach (var attacker in attackers)
+                await victim.Api.Friends.DiscardFriendRequest(attacker.Account.PlayerId);
+            foreach (var attacker in attackers)
+                await Assert.ThrowsAsync<RequesteeRequestListIsFullException>(() => attacker.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends"));
+            await honest.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends");
+            Assert.Equal([honest.Id], peer.Peer.Store.GetIncomingFriendRequests(victim.Id).Select(static r => r.PlayerId));
+
+            // The hold is stored: a restart keeps it, and it ends a day after the discard, not before.
+            var (token, id) = (attackers[0].Token, attackers[0].Id);
+            attackers.ForEach(static p => p.Dispose());
+            attackers.Clear();
+            await peer.RestartAsync();
+            using var again = await PeerPlayer.SignInAsync(peer, token);
+            clock.Advance(TimeSpan.FromDays(1) - TimeSpan.FromSeconds(1));
+            await Assert.ThrowsAsync<RequesteeRequestListIsFullException>(() => again.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends"));
+            clock.Advance(TimeSpan.FromSeconds(1));
+            await again.Api.Friends.RequestFriendship(victim.Account.PublicId, "friends");
+            Assert.Equal([honest.Id, id], peer.Peer.Store.GetIncomingFriendRequests(victim.Id).Select(static r => r.PlayerId));
+        }
+        finally
+        {
+            honest.Dispose();
+            attackers.ForEach(static p => p.Dispose());
+        }
+    }
+
     private static Task Nothing(Trio trio) => Task.CompletedTask;
 
     private static Task Ask(Trio trio) => trio.A.Api.Friends.RequestFriendship(trio.B.Account.PlayerId, "friends");

@@ -176,4 +176,66 @@ public sealed class SquadHandlersTests
         Assert.Equal(version, peer.Peer.Store.GetSquad(annSquad.Value)!.Version);
         Assert.Equal(annSquad.Value, peer.Peer.Store.FindSquadOf(ann.Id));
     }
+
+    [Fact]
+    public async Task Inviting_and_recalling_or_disbanding_in_a_loop_pushes_one_invitation_per_cooldown_and_a_player_holds_few_at_once()
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: new PeerSettings { Squads = new SquadRules { MaxOpenInvitesPerInvitee = 2 } });
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        var invite = new InvitePlayerByInternalId(bob.Account.PlayerId);
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        var version = 0;
+        var refused = 0;
+        for (var i = 0; i < 50; i++)
+        {
+            try
+            {
+                version = (await ann.Api.ExecuteSquadAction(id, version, invite)).Version;
+                version = (await ann.Api.ExecuteSquadAction(id, version, new RecallInviteSquadAction(bob.Account.PlayerId))).Version;
+            }
+            catch (SquadInvitationOnCooldownException)
+            {
+                refused++;
+            }
+        }
+
+        Assert.Equal(49, refused);
+
+        // A squad made anew is no way around it: the cooldown is the inviter's, and a disbanding starts it too.
+        await ann.Api.LeaveSquad(id);
+        id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await Assert.ThrowsAsync<SquadInvitationOnCooldownException>(() => ann.Api.ExecuteSquadAction(id, 0, invite));
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await ann.Api.ExecuteSquadAction(id, 0, invite);
+        await bob.Pushed<SquadInviteNotification>(_ => bob.PushedCount<SquadInviteNotification>() == 2);
+        await ann.Api.LeaveSquad(id);
+        id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await Assert.ThrowsAsync<SquadInvitationOnCooldownException>(() => ann.Api.ExecuteSquadAction(id, 0, invite));
+
+        // Turned down, the inviter waits the cooldown in any squad of its own.
+        clock.Advance(TimeSpan.FromSeconds(30));
+        await ann.Api.ExecuteSquadAction(id, 0, invite);
+        await bob.Api.RejectInviteToSquad(id);
+        await ann.Api.LeaveSquad(id);
+        id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await Assert.ThrowsAsync<SquadInvitationOnCooldownException>(() => ann.Api.ExecuteSquadAction(id, 0, invite));
+
+        // Bob holds at most two open invitations, whoever sends them; one ending makes room again.
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        using var eve = await PeerPlayer.SignInAsync(peer);
+        var squads = new List<Veltrix.Domain.Model.Squads.SquadId>();
+        foreach (var member in new[] { cat, dan, eve })
+            squads.Add((await member.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId);
+        await cat.Api.ExecuteSquadAction(squads[0], 0, invite);
+        await dan.Api.ExecuteSquadAction(squads[1], 0, invite);
+        await Assert.ThrowsAsync<SquadInvitationOnCooldownException>(() => eve.Api.ExecuteSquadAction(squads[2], 0, invite));
+        await bob.Api.RejectInviteToSquad(squads[0]);
+        await eve.Api.ExecuteSquadAction(squads[2], 0, invite);
+
+        await bob.Pushed<SquadInviteNotification>(_ => bob.PushedCount<SquadInviteNotification>() == 6);
+        Assert.Equal(6, bob.PushedCount<SquadInviteNotification>());
+    }
 }

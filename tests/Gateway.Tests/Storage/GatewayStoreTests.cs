@@ -141,6 +141,9 @@ public sealed class GatewayStoreTests : IDisposable
                 DROP TABLE handed_games;
                 DROP TABLE mini_profiles;
                 ALTER TABLE players DROP COLUMN record_bytes;
+                DROP TABLE friend_request_holds;
+                DROP TABLE squad_invite_holds;
+                DROP TABLE squad_invites;
                 PRAGMA user_version = 9;
                 """;
             schema.ExecuteNonQuery();

@@ -110,8 +110,10 @@ public sealed class FriendshipServiceTests : IDisposable
         Assert.Equal(_first.Model.PlayerId, heard[0].Notice.Profile.Id);
         Assert.False(heard[0].MainThread);
 
-        // Unmounted, the service hears nothing more: the next request lands in the list only.
-        SessionFixture.Run(bob.DiscardFriendRequest(_first.Model.PlayerId));
+        // Unmounted, the service hears nothing more: the next request lands in the list only. (A discarded requester
+        // may not ask again for a while, so the two become friends and part before Ann asks anew.)
+        SessionFixture.Run(bob.AcceptFriendRequest(_first.Model.PlayerId));
+        SessionFixture.Run(bob.Unfriend(_first.Model.PlayerId));
         Unmount(bob);
         SessionFixture.Run(ann.RequestFriendship(_second.Model.PlayerId, "friends"));
         SessionFixture.Step(10);
