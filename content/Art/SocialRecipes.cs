@@ -17,8 +17,11 @@ public static class SocialRecipes
     /// <summary>The online statuses a friend's row shows, by the names the peer gives them.</summary>
     public static readonly string[] Statuses = ["none", "offline", "menu", "matchmaking", "battle"];
 
-    /// <summary>The states of a squad place, lower-cased.</summary>
-    public static readonly string[] Places = ["self", "member", "invited", "empty", "notavailable"];
+    /// <summary>The states of a squad place, lower-cased; a member's and the player's own come crowned too, for the squad's leader.</summary>
+    public static readonly string[] Places = ["self", "member", "invited", "empty", "notavailable", "self" + LeaderSuffix, "member" + LeaderSuffix];
+
+    /// <summary>What a place's state takes on for the squad's leader.</summary>
+    public const string LeaderSuffix = "-leader";
 
     /// <summary>The two sides of a profile conflict.</summary>
     public static readonly string[] Sides = ["local", "remote"];
@@ -136,14 +139,15 @@ public static class SocialRecipes
                 Ink.Rect(canvas, new SKRect(42, 56, 86, 90), 6, new SKColor(170, 172, 184), 3);
                 break;
             default:
-                var color = place switch
+                var crowned = place.EndsWith(LeaderSuffix, StringComparison.Ordinal);
+                var color = (crowned ? place[..^LeaderSuffix.Length] : place) switch
                 {
                     "self" => new SKColor(250, 200, 60),
                     "invited" => new SKColor(150, 160, 190),
                     _ => new SKColor(90, 160, 235),
                 };
                 Person(canvas, color);
-                if (place == "self")
+                if (crowned)
                 {
                     // The leader's crown.
                     using var crown = Ink.Polygon(42, 34, 52, 20, 64, 32, 76, 20, 86, 34, 86, 42, 42, 42);

@@ -99,8 +99,8 @@ public static class FriendElementPresenter
 }
 
 /// <summary>
-/// The friend list: one element per friend in the model's order. A change with as many friends rewrites the elements
-/// in place; any other change rebuilds the list.
+/// The friend list: one element per listed friend in the model's order. A change that lists the same friends rewrites
+/// the elements in place; any other change rebuilds the list.
 /// </summary>
 public abstract class FriendListPresenter : Presenter, ISubscriber
 {
@@ -110,7 +110,8 @@ public abstract class FriendListPresenter : Presenter, ISubscriber
     private readonly IMutableCollection _list;
     private readonly IMutableProperty<int> _currentAmount;
     private readonly DisposableCollection _elementsLifetime = new();
-    private int _cachedCount = -1;
+    private readonly List<PlayerId> _listed = [];
+    private bool _filled;
 
     protected FriendListPresenter(IFriendsModel friendsModel, IViewModel viewModel)
     {
@@ -126,7 +127,7 @@ public abstract class FriendListPresenter : Presenter, ISubscriber
 
     public virtual void OnChanged()
     {
-        if (FriendsModel.Friends.Count == _cachedCount)
+        if (_filled && ListsTheSame())
         {
             RefreshList();
         }
@@ -141,18 +142,31 @@ public abstract class FriendListPresenter : Presenter, ISubscriber
         _elementsLifetime.Release();
         _list.Clear();
         _list.ClearWith(_elementsLifetime, notify: false);
-        var friends = FriendsModel.Friends;
-        _list.Insert(0, friends.Count);
-        _currentAmount.Value = friends.Count;
-        var i = 0;
-        foreach (var friend in friends.Values)
+        _listed.Clear();
+        foreach (var friend in FriendsModel.Friends.Values)
         {
+            if (Lists(friend))
+            {
+                _listed.Add(friend.MiniProfile.Id);
+            }
+        }
+
+        _list.Insert(0, _listed.Count);
+        _currentAmount.Value = _listed.Count;
+        var i = 0;
+        foreach (var friend in FriendsModel.Friends.Values)
+        {
+            if (!Lists(friend))
+            {
+                continue;
+            }
+
             var element = _list.GetItem(i++);
             BindFriend(friend, element, _elementsLifetime);
             RefreshFriend(friend, element);
         }
 
-        _cachedCount = friends.Count;
+        _filled = true;
         _list.Notify();
     }
 
@@ -173,12 +187,37 @@ public abstract class FriendListPresenter : Presenter, ISubscriber
         _list.Notify();
     }
 
+    /// <summary>Whether the list shows the friend; every friend unless a list says otherwise.</summary>
+    protected virtual bool Lists(FriendData friend) => true;
+
     protected virtual void BindFriend(FriendData friend, IViewModel element, ILifetime elementLifetime) =>
         FriendElementPresenter.PresentFriend(element, friend);
 
     protected virtual void RefreshFriend(FriendData friend, IViewModel element) => FriendElementPresenter.PresentFriend(element, friend);
 
     protected override void Dispose() => _elementsLifetime.Release();
+
+    // The same friends listed in the same order as the elements hold them.
+    private bool ListsTheSame()
+    {
+        var i = 0;
+        foreach (var friend in FriendsModel.Friends.Values)
+        {
+            if (!Lists(friend))
+            {
+                continue;
+            }
+
+            if (i >= _listed.Count || !_listed[i].Equals(friend.MiniProfile.Id))
+            {
+                return false;
+            }
+
+            i++;
+        }
+
+        return i == _listed.Count;
+    }
 }
 
 /// <summary>The friends tab: per friend an invitation into the squad, a deletion and the way to the profile.</summary>
@@ -193,6 +232,7 @@ public sealed class FriendsTabPresenter : FriendListPresenter
     private readonly IEvent? _modeLimit;
     private readonly IEvent? _deleteSuccess;
     private readonly IEvent? _addSuccess;
+    private readonly IViewModel _viewModel;
 
     public FriendsTabPresenter(IFriendsModel friendsModel, IScenarioService scenarioService, IViewModel viewModel)
         : this(friendsModel, scenarioService, viewModel, null)
@@ -204,6 +244,7 @@ public sealed class FriendsTabPresenter : FriendListPresenter
         : base(friendsModel, viewModel)
     {
         _squadFriends = squadFriends;
+        _viewModel = viewModel;
         _modeLimit = viewModel.GetEvent(ModeLimitId, required: false);
         _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
         _deleteSuccess = viewModel.GetEvent(DeleteSuccessId, required: false);
@@ -221,15 +262,20 @@ public sealed class FriendsTabPresenter : FriendListPresenter
             elementLifetime);
     }
 
+    // Every answer says what came of it, in the squad screen's words; the older mode-limit notice is kept for views that listen to it alone.
     private async Task InviteToSquad(PlayerId id)
     {
         var result = _squadFriends is { } squadFriends ? await squadFriends.Invite(id, _scenarioService)
             : (await _scenarioService.RunScenario(new SquadInvitationScenario { PlayerId = id }, CancellationToken.None)).Result;
-        if (result == SquadInvitationResult.Success)
+        if (_viewModel.GetEvent(Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(result), required: false) is { } answer)
+        {
+            answer.Dispatch();
+        }
+        else if (result == SquadInvitationResult.Success)
         {
             _addSuccess?.Dispatch();
         }
-        else if (result is SquadInvitationResult.ModeLimit or SquadInvitationResult.SquadFull)
+        else if (result is SquadInvitationResult.ModeLimit or SquadInvitationResult.SquadFull or SquadInvitationResult.PlayedAlone)
         {
             _modeLimit?.Dispatch();
         }

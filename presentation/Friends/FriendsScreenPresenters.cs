@@ -19,6 +19,8 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
     public static readonly NameId LimitReachedFloatingId = NameId.Intern("floating/add/limit-reached");
     public static readonly NameId NotFoundId = NameId.Intern("floating/add/not-found");
     public static readonly NameId CommonErrorId = NameId.Intern("floating/add/common-error");
+    public static readonly NameId OwnIdId = NameId.Intern("floating/add/own-id");
+    public static readonly NameId AlreadyAskedId = NameId.Intern("floating/add/already-asked");
 
     private readonly IFriendsModel _friendsModel;
     private readonly IScenarioService _scenarioService;
@@ -27,6 +29,8 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
     private readonly IEvent _limitReachedFloating;
     private readonly IEvent _notFound;
     private readonly IEvent _commonError;
+    private readonly IEvent? _ownId;
+    private readonly IEvent? _alreadyAsked;
     private readonly IMutableProperty<bool> _limitReached;
 
     public AddFriendsPresenter(IViewModel viewModel, IFriendsModel friendsModel, IScenarioService scenarioService, ScreenId screen)
@@ -39,6 +43,8 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
         _limitReachedFloating = viewModel.GetEvent(LimitReachedFloatingId, required: true)!;
         _notFound = viewModel.GetEvent(NotFoundId, required: true)!;
         _commonError = viewModel.GetEvent(CommonErrorId, required: true)!;
+        _ownId = viewModel.GetEvent(OwnIdId, required: false);
+        _alreadyAsked = viewModel.GetEvent(AlreadyAskedId, required: false);
         _limitReached = viewModel.GetBoolean(LimitReachedId, required: true)!;
         viewModel.Subscribe(AddFriendId, () => OnAddClick().Forget(Trace), Lifetime);
         Subscribe(friendsModel);
@@ -56,6 +62,9 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
             FriendRequestResult.AddNotFound => _notFound,
             FriendRequestResult.AddLimitReached => _limitReachedFloating,
             FriendRequestResult.AddCommonError => _commonError,
+            // A view without the plainer words still says it did not go through.
+            FriendRequestResult.AddOwnId => _ownId ?? _commonError,
+            FriendRequestResult.AddAlreadyAsked => _alreadyAsked ?? _commonError,
             _ => null,
         };
         shown?.Dispatch();

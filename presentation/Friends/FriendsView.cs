@@ -68,9 +68,10 @@ public sealed class FriendsView : TabbedView
         both[1].SceneObject.Name = "cancel-all";
         EventButton(both[1], "loc_friends_cancel_all", RequestsTabPresenter.CancelAllId.ToString(), Plain);
 
-        Floating = FloatingLine.Build(root, Model, Text, Keep, (AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
+        Floating = FloatingLine.Build(root, Model, Text, Keep, [(AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
             (AddFriendsPresenter.LimitReachedFloatingId.ToString(), "loc_friends_limit"), (AddFriendsPresenter.CommonErrorId.ToString(), "loc_friends_error"),
-            (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"), (FriendsTabPresenter.ModeLimitId.ToString(), "loc_squad_full"));
+            (AddFriendsPresenter.OwnIdId.ToString(), "loc_friends_own_id"), (AddFriendsPresenter.AlreadyAskedId.ToString(), "loc_friends_already_asked"),
+            (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"), .. SquadView.InvitationNotices]);
         Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, ShareIdPresenter.PublicIdId)), (ShareIdPresenter.PublicIdId.ToString(), T.String));
         Watch(Model, () => add.Interactable = !Bool(Model, AddFriendsPresenter.LimitReachedId), (AddFriendsPresenter.LimitReachedId.ToString(), T.Boolean));
         Watch(Model, () =>

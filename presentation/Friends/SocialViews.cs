@@ -31,6 +31,9 @@ public static class SocialViews
     /// <summary>The social art: "status/" and an online status, "place/" and a squad place's state, "side/local" and "side/remote", "mode/0" on, "avatar/ring".</summary>
     public const string ArtMap = "Art/Maps/Social";
 
+    /// <summary>What a member's place name takes on for the squad's leader: "place/member-leader" wears the crown.</summary>
+    public const string LeaderPlace = "-leader";
+
     /// <summary>How many shades the game mode cards come in.</summary>
     public const int ModeShades = 6;
 
@@ -65,6 +68,9 @@ public static class SocialViews
         "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_friends_empty", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_invited",
         "loc_squad_full", "loc_squad_cooldown", "loc_squad_summary", "loc_squad_kick", "loc_squad_recall", "loc_squad_slot", "loc_squad_you", "loc_squad_slot_empty",
         "loc_squad_slot_notavailable", "loc_squad_friend_row",
+        "loc_squad_state_leader", "loc_squad_unnamed", "loc_squad_friend_state_invited", "loc_squad_friend_state_rejected", "loc_squad_friend_state_forbidden",
+        "loc_squad_no_place", "loc_squad_played_alone", "loc_squad_refused_in_squad", "loc_squad_refused_not_found", "loc_squad_refused_forbidden",
+        "loc_squad_refused_unknown", "loc_friends_own_id", "loc_friends_already_asked",
         "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line", "loc_profile_rating",
         "loc_profile_statistics", "loc_profile_is_friend", "loc_profile_incoming", "loc_profile_outgoing", "loc_profile_not_friend",
         "loc_conflict_title", "loc_conflict_hint", "loc_conflict_support", "loc_conflict_no_choice", "loc_conflict_keep", "loc_conflict_row",
@@ -106,9 +112,11 @@ public static class SocialViews
             E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(FriendsScreen.TabId), B(MetaIsBusyPresenter.IsBusyId), S(ShareIdPresenter.PublicIdId),
             E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
             E(AddFriendsPresenter.SuccessId), E(AddFriendsPresenter.NotFoundId), E(AddFriendsPresenter.LimitReachedFloatingId),
-            E(AddFriendsPresenter.CommonErrorId), E(FriendsTabPresenter.DeleteSuccessId), E(FriendsTabPresenter.ModeLimitId), I(FriendListPresenter.CurrentAmountId),
+            E(AddFriendsPresenter.CommonErrorId), E(AddFriendsPresenter.OwnIdId), E(AddFriendsPresenter.AlreadyAskedId), E(FriendsTabPresenter.DeleteSuccessId),
+            E(FriendsTabPresenter.ModeLimitId), I(FriendListPresenter.CurrentAmountId),
             E(RequestsTabPresenter.ConfirmAllId), E(RequestsTabPresenter.CancelAllId), I(RequestsNotificationPresenter.CountId),
             E(RequestsNotificationPresenter.OnShowId),
+            .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static r => E(FriendsSquadListPresenter.ResultEventId(r))),
         ],
         new C(FriendListPresenter.ListId.ToString(), Friend),
         new C(RequestsTabPresenter.ListId.ToString(), [.. Friend, .. F.RequestProperties]));

@@ -25,6 +25,11 @@ public sealed class ProgressionPresenter : Presenter
     public static readonly NameId SelectedLevelKey = NameId.Intern("progression/selected-level");
     public static readonly NameId ForceSelectKey = NameId.Intern("progression/force-select");
 
+    /// <summary>A tap on a level not reached yet: the level and the rating it opens at are written first.</summary>
+    public static readonly NameId LockedTapKey = NameId.Intern("progression/locked-tap");
+    public static readonly NameId LockedLevelKey = NameId.Intern("progression/locked-level");
+    public static readonly NameId LockedRatingKey = NameId.Intern("progression/locked-rating");
+
     /// <param name="focusLevel">The level to scroll to; 0 or less is the player's own.</param>
     public ProgressionPresenter(IProgressionModel progressionModel, ICollectionModel collectionModel, IScenarioService scenarioService,
         ISatchelServerCatalog catalog, IViewModel viewModel, int focusLevel)
@@ -54,6 +59,7 @@ public sealed class ProgressionPresenter : Presenter
 
         // The rewards' taps end before the levels empty their reward lists, so it is retained after them.
         var rewards = new ProgressionRewardItemPresenter(catalog, scenarioService, collectionModel);
+        var lockedTap = viewModel.GetEvent(LockedTapKey, required: false);
         var entry = 0;
         foreach (var (itemLevel, item) in items)
         {
@@ -61,11 +67,18 @@ public sealed class ProgressionPresenter : Presenter
             Lifetime.Retain(new ProgressionItemPresenter(item, itemLevel.Value, rewards, progressionModel, entryModel));
             // A reached level's collect takes every waiting level and shows what they gave.
             var reached = itemLevel;
+            var opensAt = item.MaxRating;
             if (entryModel.GetEvent(ProgressionItemPresenter.CollectKey, required: false)?.Subscribe(() =>
                 {
                     if (reached <= progressionModel.Level && !progressionModel.IsCollected(reached))
                     {
                         scenarioService.RunAndForget(new ShowNewTavernScenario());
+                    }
+                    else if (reached > progressionModel.Level && lockedTap is not null)
+                    {
+                        // A locked level says why it is locked: the rating it opens at, as its row shows it.
+                        viewModel.Set(LockedLevelKey, reached.Value).Set(LockedRatingKey, opensAt);
+                        lockedTap.Dispatch();
                     }
                 }) is { } collect)
             {

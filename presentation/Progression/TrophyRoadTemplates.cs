@@ -22,7 +22,7 @@ public static class TrophyRoadTemplates
     public static readonly string[] TextKeys =
     [
         "loc_trophy_road_title", "loc_trophy_road_back", "loc_trophy_road_summary", "loc_trophy_road_my_place", "loc_trophy_road_leaderboard",
-        "loc_trophy_road_leaderboard_closed", "loc_trophy_road_see_all", "loc_trophy_road_row", "loc_trophy_road_lost",
+        "loc_trophy_road_leaderboard_closed", "loc_trophy_road_see_all", "loc_trophy_road_row", "loc_trophy_road_lost", "loc_trophy_road_locked_why",
         "loc_trophy_road_state_collected", "loc_trophy_road_state_collectable", "loc_trophy_road_state_locked",
         "loc_satchel_reward_title", "loc_satchel_reward_tavern", "loc_satchel_reward_tavern_opened", "loc_satchel_reward_level", "loc_satchel_reward_characters", "loc_satchel_reward_equipments",
         "loc_satchel_reward_close", "loc_satchel_reward_row",
@@ -51,7 +51,7 @@ public static class TrophyRoadTemplates
 
     public static Table TrophyRoadTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), I(ProgressionPresenter.RatingKey), I(ProgressionPresenter.MaxRatingKey), I(ProgressionPresenter.LevelKey), I(ProgressionPresenter.MaxLevelKey),
-            I(ProgressionPresenter.SelectedLevelKey), E(ProgressionPresenter.ForceSelectKey), B(SatchelLeaderboardAvailabilityPresenter.IsActiveId), F(SatchelLeaderboardAvailabilityPresenter.TimerValueId), E(SatchelTrophyRoadScreen.SeeAllKey),
+            I(ProgressionPresenter.SelectedLevelKey), E(ProgressionPresenter.ForceSelectKey), E(ProgressionPresenter.LockedTapKey), I(ProgressionPresenter.LockedLevelKey), I(ProgressionPresenter.LockedRatingKey), B(SatchelLeaderboardAvailabilityPresenter.IsActiveId), F(SatchelLeaderboardAvailabilityPresenter.TimerValueId), E(SatchelTrophyRoadScreen.SeeAllKey),
         ],
         new C(ProgressionPresenter.TavernsKey.ToString(), [
             S(ProgressionItemPresenter.IdKey), S(ProgressionItemPresenter.ViewIdKey), I(ProgressionItemPresenter.LevelKey), I(ProgressionItemPresenter.RatingUnlockKey), F(ProgressionItemPresenter.RatingProgressKey), F(ProgressionItemPresenter.MaxProgressKey),

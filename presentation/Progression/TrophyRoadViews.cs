@@ -58,7 +58,12 @@ public sealed class TrophyRoadView : CodeBuiltView
         left.Skip(style.Gap);
         EventButton(left.Add("my-place", style.SmallButton with { X = 200 }), "loc_trophy_road_my_place", ProgressionPresenter.ForceSelectKey.ToString(), Plain);
         BuildLeaderboard(Layout.At("leaderboard", body, Anchor.TopRight, new Vector2(BlockWidth, LadderHeight), new Vector2(0, SummaryHeight + style.TightGap)));
+        Floating = FloatingLine.Build(root, Model, key => Format(key, Int(Model, ProgressionPresenter.LockedLevelKey), Int(Model, ProgressionPresenter.LockedRatingKey)), Keep,
+            (ProgressionPresenter.LockedTapKey.ToString(), "loc_trophy_road_locked_why"));
     }
+
+    /// <summary>The line that says why a tapped level is locked.</summary>
+    internal FloatingLine? Floating { get; private set; }
 
     // The first focus comes as the list binds, before its rows are laid out: it is made again once they stand.
     protected override void LateUpdate()

@@ -15,7 +15,10 @@ using Veltrix.Domain.Model.Squads.Events;
 
 namespace Vantor.Presentation.Squad;
 
-/// <summary>The friend list of the squad screen: each friend's squad status and an invitation into the squad.</summary>
+/// <summary>
+/// The friend list of the squad screen, the friends to invite: each friend outside the squad with the squad's status
+/// for that friend and an invitation into it. The squad's members are listed in its places, not here.
+/// </summary>
 public sealed class FriendsSquadListPresenter : FriendListPresenter
 {
     public static readonly NameId SquadStatusId = NameId.Intern("friend/squad-status");
@@ -43,6 +46,9 @@ public sealed class FriendsSquadListPresenter : FriendListPresenter
             elementLifetime);
     }
 
+    protected override bool Lists(FriendData friend) =>
+        _squadFriendsModel.GetFriendStatus(friend) is not (SquadPlayerStatus.Member or SquadPlayerStatus.Leader);
+
     protected override void RefreshFriend(FriendData friend, IViewModel element)
     {
         FriendElementPresenter.PresentFriend(element, friend);
@@ -59,7 +65,10 @@ public sealed class FriendsSquadListPresenter : FriendListPresenter
     }
 }
 
-/// <summary>The squad entry's counts: members, the friends free to join and the largest squad.</summary>
+/// <summary>
+/// The squad entry's counts: members, the friends free to join and the largest squad; with the game events, the
+/// largest squad the selected mode seats, so a mode played alone counts one place.
+/// </summary>
 public sealed class SquadEntryPresenter : Presenter, ISubscriber
 {
     public static readonly NameId MembersCountId = NameId.Intern("squad/members-count");
@@ -71,10 +80,17 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
     private readonly IMutableProperty<int> _members;
     private readonly IMutableProperty<int> _maxMembers;
     private readonly IMutableProperty<int> _online;
+    private readonly IGameEventsModel? _gameEventsModel;
     private SquadSubscription _subscription;
 
     public SquadEntryPresenter(ISquadService squadService, IFriendsModel friendsModel, IViewModel viewModel)
+        : this(squadService, friendsModel, viewModel, null)
     {
+    }
+
+    public SquadEntryPresenter(ISquadService squadService, IFriendsModel friendsModel, IViewModel viewModel, IGameEventsModel? gameEventsModel)
+    {
+        _gameEventsModel = gameEventsModel;
         _squadService = squadService ?? throw new ArgumentNullException(nameof(squadService));
         _friendsModel = friendsModel ?? throw new ArgumentNullException(nameof(friendsModel));
         ArgumentNullException.ThrowIfNull(viewModel);
@@ -83,6 +99,11 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
         _online = viewModel.GetInteger(OnlineCountId, required: true)!;
         _subscription = SquadSubscription.ToMembers(squadService, this);
         Lifetime.Retain(friendsModel, (ISubscriber)this);
+        if (gameEventsModel is not null)
+        {
+            Lifetime.Retain(gameEventsModel, (ISubscriber)this);
+        }
+
         OnChanged();
     }
 
@@ -100,7 +121,17 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
         }
 
         _online.Value = online;
-        _maxMembers.Value = _squadService.MaxSquadSize;
+        var seats = _squadService.MaxSquadSize;
+        if (_gameEventsModel is { } events)
+        {
+            var gameEvent = squad?.SelectedGameEventId is { Length: > 0 } selected ? selected : events.GameEventId;
+            if (!string.IsNullOrEmpty(gameEvent))
+            {
+                seats = Math.Clamp(events.GetEventTeamSize(gameEvent), 1, seats);
+            }
+        }
+
+        _maxMembers.Value = seats;
     }
 
     protected override void Dispose() => _subscription.Release();
@@ -403,7 +434,8 @@ public sealed class SquadMembersPresenter : Presenter
                 .Set(SquadMatchMembersPresenter.StatusId, nameof(SquadMemberMatchmakingStatus.None));
         }
 
-        for (var i = Math.Max(teamSize, 0); i < size; i++)
+        // A squad past its mode's seats keeps every member in a place: the closed places follow the last member.
+        for (var i = Math.Max(teamSize, Math.Min(members.Count, size)); i < size; i++)
         {
             _slots.GetItem(i).Set(IndexId, i).Set(StateId, nameof(SquadMemberState.NotAvailable))
                 .Set(SquadMatchMembersPresenter.StatusId, nameof(SquadMemberMatchmakingStatus.None));

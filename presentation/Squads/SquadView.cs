@@ -47,10 +47,9 @@ public sealed class SquadView : CodeBuiltView
             buildRow: ActionRow.BuildActionRow<SquadFriendRow>);
         EmptyLine(friends, FriendListPresenter.ListId, "loc_squad_friends_empty");
 
-        Floating = FloatingLine.Build(root, Model, Text, Keep, (SquadMemberEventsPresenter.JoinedId.ToString(), "loc_squad_joined"),
+        Floating = FloatingLine.Build(root, Model, Text, Keep, [(SquadMemberEventsPresenter.JoinedId.ToString(), "loc_squad_joined"),
             (SquadMemberEventsPresenter.RejectedId.ToString(), "loc_squad_rejected"), (SquadMemberEventsPresenter.LeftId.ToString(), "loc_squad_left"),
-            (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.Success).ToString(), "loc_squad_invited"), (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.SquadFull).ToString(), "loc_squad_full"),
-            (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.ModeLimit).ToString(), "loc_squad_full"), (FriendsSquadListPresenter.ResultEventId(SquadInvitationResult.Cooldown).ToString(), "loc_squad_cooldown"));
+            .. InvitationNotices]);
         // A notice names its player; the next one waits until this one has been on screen.
         if (Model.GetEvent(SquadMemberEventsPresenter.JoinedId, required: false) is not null)
         {
@@ -67,6 +66,26 @@ public sealed class SquadView : CodeBuiltView
             (SquadStatePresenter.CurrentSizeId.ToString(), T.Integer), (SquadMatchmakingPresenter.GameEventId.ToString(), T.String), (SquadMatchmakingPresenter.GameModeId.ToString(), T.String), (SquadMatchmakingPresenter.MaxTeamSizeId.ToString(), T.Integer),
             (SquadStatePresenter.CreatedId.ToString(), T.Boolean));
     }
+
+    /// <summary>
+    /// What an invitation's answer says, by the event named after it: every answer says what happened, the refusals
+    /// why. The friends screen's invitations answer with the same words.
+    /// </summary>
+    public static (string EventKey, string TextKey)[] InvitationNotices =>
+        [.. Enum.GetValues<SquadInvitationResult>().Select(static r => (FriendsSquadListPresenter.ResultEventId(r).ToString(), InvitationText(r)))];
+
+    public static string InvitationText(SquadInvitationResult result) => result switch
+    {
+        SquadInvitationResult.Success => "loc_squad_invited",
+        SquadInvitationResult.SquadFull => "loc_squad_no_place",
+        SquadInvitationResult.ModeLimit => "loc_squad_full",
+        SquadInvitationResult.PlayedAlone => "loc_squad_played_alone",
+        SquadInvitationResult.Cooldown => "loc_squad_cooldown",
+        SquadInvitationResult.AlreadyInSquad => "loc_squad_refused_in_squad",
+        SquadInvitationResult.PlayerNotFound => "loc_squad_refused_not_found",
+        SquadInvitationResult.Forbidden => "loc_squad_refused_forbidden",
+        _ => "loc_squad_refused_unknown",
+    };
 
     // The notices' texts take the name from "floating/player-name"; the view asks for the next one at once.
     private sealed class NextNotice : IDisposable
@@ -115,13 +134,13 @@ public sealed class SquadSlotRow : ActionRow
     protected override string? ClickKey => SquadMembersPresenter.ToProfileId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(SquadMembersPresenter.NameKeyId.ToString(), T.String), (SquadMembersPresenter.StateId.ToString(), T.String), (SquadMembersPresenter.RatingId.ToString(), T.Integer), (SquadMembersPresenter.IndexId.ToString(), T.Integer),
+        [(SquadMembersPresenter.IdId.ToString(), T.String), (SquadMembersPresenter.NameKeyId.ToString(), T.String), (SquadMembersPresenter.StateId.ToString(), T.String), (SquadMembersPresenter.RatingId.ToString(), T.Integer), (SquadMembersPresenter.IndexId.ToString(), T.Integer),
             (SquadMatchMembersPresenter.StatusId.ToString(), T.String)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("kick", "loc_squad_kick", SquadMembersPresenter.KickId.ToString()), Fire("recall", "loc_squad_recall", SquadMembersPresenter.RecallId.ToString())];
 
-    protected override (string Key, T Type)[] ScreenKeys => [(SquadMembersPresenter.IsLeaderId.ToString(), T.Boolean)];
+    protected override (string Key, T Type)[] ScreenKeys => [(SquadMembersPresenter.IsLeaderId.ToString(), T.Boolean), (SquadMembersPresenter.LeaderId.ToString(), T.String)];
 
     // Only the leader acts on places: a member can be kicked, an invitation recalled; a free or closed place has neither.
     protected override bool Offers(IViewModel item, string action)
@@ -136,7 +155,9 @@ public sealed class SquadSlotRow : ActionRow
         };
     }
 
-    protected override Sprite? Icon(IViewModel item) => SocialViews.Art("place/" + Str(item, SquadMembersPresenter.StateId).ToLowerInvariant());
+    // The crown marks the squad's leader, whoever that is; the colour tells the player's own place from the others'.
+    protected override Sprite? Icon(IViewModel item) =>
+        SocialViews.Art("place/" + Str(item, SquadMembersPresenter.StateId).ToLowerInvariant() + (Leads(item) ? SocialViews.LeaderPlace : string.Empty));
 
     protected override string Describe(IViewModel item)
     {
@@ -144,15 +165,27 @@ public sealed class SquadSlotRow : ActionRow
         var place = (Int(item, SquadMembersPresenter.IndexId) + 1).ToString(System.Globalization.CultureInfo.CurrentCulture);
         return state is "Empty" or "NotAvailable"
             ? place + ".  " + Text("loc_squad_slot_" + state.ToLowerInvariant())
-            : Member(place, Str(item, SquadMembersPresenter.NameKeyId), Int(item, SquadMembersPresenter.RatingId), state);
+            : Member(place, Str(item, SquadMembersPresenter.NameKeyId), Int(item, SquadMembersPresenter.RatingId), state, Leads(item));
     }
 
-    // The player's own place reads "You" whatever the name it carries; the others' state follows their name.
-    private string Member(string place, string name, int rating, string state)
+    // A member's or the player's own place whose id is the squad's leader's; invitations and free places lead nothing.
+    private bool Leads(IViewModel item)
+    {
+        var id = Str(item, SquadMembersPresenter.IdId);
+        return id.Length > 0 && Str(item, SquadMembersPresenter.StateId) is nameof(SquadMemberState.Self) or nameof(SquadMemberState.Member)
+            && id == (ScreenModel?.GetString(SquadMembersPresenter.LeaderId, required: false)?.Value ?? string.Empty);
+    }
+
+    // The player's own place reads "You" whatever the name it carries; the others' state follows their name, and the
+    // leader's says it leads.
+    private string Member(string place, string name, int rating, string state, bool leads)
     {
         var self = state == "Self";
-        var line = Format("loc_squad_slot", place, self || name.Length == 0 ? Text("loc_squad_you") : name, rating,
-            self ? string.Empty : DisplayNames.State("loc_squad_state_", Enum.TryParse<SquadMemberState>(state, out var known) ? known : SquadMemberState.Member));
+        var standing = leads ? Text("loc_squad_state_leader")
+            : self ? string.Empty
+            : DisplayNames.State("loc_squad_state_", Enum.TryParse<SquadMemberState>(state, out var known) ? known : SquadMemberState.Member);
+        // Another member without a name is not "You": only the player's own place reads so.
+        var line = Format("loc_squad_slot", place, self ? Text("loc_squad_you") : name.Length == 0 ? Text("loc_squad_unnamed") : name, rating, standing);
         return line.TrimEnd(' ', '·');
     }
 }
@@ -174,7 +207,12 @@ public sealed class SquadFriendRow : ActionRow
 
     protected override Sprite? Icon(IViewModel item) => SocialViews.StatusDot(Str(item, F.StatusId));
 
-    protected override string Describe(IViewModel item) =>
-        Format("loc_squad_friend_row", Str(item, F.NameKeyId), Int(item, F.RatingId), Text("loc_friends_status_" + Str(item, F.StatusId)),
-            Str(item, FriendsSquadListPresenter.SquadStatusId));
+    // Where the friend is, then where the friend stands towards the squad, in words; one free to ask has the Invite button to say so.
+    protected override string Describe(IViewModel item)
+    {
+        var status = Enum.TryParse<SquadPlayerStatus>(Str(item, FriendsSquadListPresenter.SquadStatusId), out var known) ? known : SquadPlayerStatus.NotInvited;
+        var line = Format("loc_squad_friend_row", Str(item, F.NameKeyId), Int(item, F.RatingId), Text("loc_friends_status_" + Str(item, F.StatusId)),
+            status == SquadPlayerStatus.NotInvited ? string.Empty : DisplayNames.State("loc_squad_friend_state_", status));
+        return line.TrimEnd(' ', '\u00b7');
+    }
 }

@@ -149,6 +149,7 @@ public sealed class ArtManifestTests
         string[] asked =
         [
             .. Enum.GetNames<Vantor.Model.Squad.SquadMemberState>().Select(static s => "place/" + s.ToLowerInvariant()),
+            "place/self" + Vantor.Screens.Content.SocialViews.LeaderPlace, "place/member" + Vantor.Screens.Content.SocialViews.LeaderPlace,
             "side/local", "side/remote", "status/none", "status/offline", "status/menu", "status/matchmaking", "status/battle", "avatar/ring",
             .. new[] { "everyday", "async-weekend", "squads", string.Empty }.Select(Vantor.Screens.Content.SocialViews.ModeCard),
         ];

@@ -142,6 +142,12 @@ public enum FriendRequestResult
     AddLimitReached = 3,
     AddCommonError = 4,
     DeleteSuccess = 5,
+
+    /// <summary>The id typed is the player's own.</summary>
+    AddOwnId = 6,
+
+    /// <summary>A request to that id waits for its answer already.</summary>
+    AddAlreadyAsked = 7,
 }
 
 /// <summary>The full profiles of players, cached and refreshed.</summary>

@@ -31,7 +31,23 @@ public sealed class AddFriendHandler(MetaBusynessModel metaBusynessModel, IFrien
         using var busy = _metaBusynessModel.Lock();
         try
         {
-            if (!_friendsModel.CanSendRequest(publicId))
+            // Asked already is said as such; the one other id the model refuses to ask is the player's own.
+            if (_friendRequestsModel.HasOutgoingRequest(publicId))
+            {
+                return FriendRequestResult.AddAlreadyAsked;
+            }
+
+            bool may;
+            try
+            {
+                may = _friendsModel.CanSendRequest(publicId);
+            }
+            catch (InvalidOperationException)
+            {
+                return FriendRequestResult.AddOwnId;
+            }
+
+            if (!may)
             {
                 return FriendRequestResult.AddCommonError;
             }

@@ -249,7 +249,7 @@ public sealed class SquadFriendsModel : ReactiveModel, ISubscriber
         return friend.SquadSize < 2 ? SquadPlayerStatus.NotInvited : SquadPlayerStatus.Forbidden;
     }
 
-    /// <summary>The invitation flow's answer, or <c>SquadFull</c> or <c>ModeLimit</c> without running it.</summary>
+    /// <summary>The invitation flow's answer, or <c>SquadFull</c>, <c>PlayedAlone</c> or <c>ModeLimit</c> without running it.</summary>
     public async Task<SquadInvitationResult> Invite(PlayerId playerId, IScenarioService scenarioService)
     {
         ArgumentNullException.ThrowIfNull(playerId);
@@ -262,9 +262,10 @@ public sealed class SquadFriendsModel : ReactiveModel, ISubscriber
         }
 
         var gameEvent = squad?.SelectedGameEventId is { Length: > 0 } selected ? selected : _gameEventsModel.GameEventId;
-        if (size >= _gameEventsModel.GetEventTeamSize(gameEvent))
+        var seats = _gameEventsModel.GetEventTeamSize(gameEvent);
+        if (size >= seats)
         {
-            return SquadInvitationResult.ModeLimit;
+            return seats <= 1 ? SquadInvitationResult.PlayedAlone : SquadInvitationResult.ModeLimit;
         }
 
         var run = await scenarioService.RunScenario(new SquadInvitationScenario { PlayerId = playerId }, CancellationToken.None);

@@ -130,7 +130,7 @@ public sealed partial class ShownTextTests
         Assert.True(StartupHarness.StepUntil(() => created.IsCompleted) && created.IsCompletedSuccessfully && squads.Squad is not null, "no squad was made: " + created.Exception);
         JoinOnPeer(store, playerId, friend);
         Assert.True(StartupHarness.StepUntil(() => squads.Squad?.Members.Count == 2, 400), "the friend's joining did not reach the squad");
-        Visit(ScreenId.Squad, null, "squad-rows", static () => Rows() > 0);
+        VisitSquad(kernel, harness, playerId, friend, shown);
 
         // Last, as it leaves for a battle once one is found: the matchmaking screen's tavern line.
         var search = kernel.Locate<ISceneService>().SwitchScene(SceneId.Matchmaking, CancellationToken.None);
@@ -322,6 +322,45 @@ public sealed partial class ShownTextTests
             Assert.True(property is not null, "the overlay has no " + key);
             property.Value = value;
         }
+    }
+
+    // The squad screen with a squad of two and, beside it, a second friend outside the squad: the member stands in its
+    // place only, in the table's words, and the crown is on the leader's place.
+    private static void VisitSquad(Kernel kernel, StartupHarness harness, string playerId, string member, List<(string Where, string Text)> shown)
+    {
+        var other = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard).PlayerId;
+        var store = harness.Peer.Peer.Store;
+        store.AddFriendRequest(other, playerId, DateTime.UtcNow, "friends");
+        Assert.True(store.AcceptFriendRequest(other, playerId, DateTime.UtcNow), "the second friendship was not made");
+        var friends = kernel.RequireProperty<IFriendsModel>();
+        var fetched = friends.GetFriends();
+        Assert.True(StartupHarness.StepUntil(() => fetched.IsCompleted && friends.Friends.Count == 2, 400), "the second friend did not reach the list");
+        var screens = kernel.Locate<IScreenService>();
+        var show = screens.ShowScreen(ScreenId.Squad, null, CancellationToken.None);
+        Vantor.Screens.Content.SquadView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => show.IsFaulted || ((view = Scene.FindFirstObjectOfType<Vantor.Screens.Content.SquadView>()) is { Slots: not null, Friends: not null }
+            && view.Friends.Shown.Any() && view.Slots.Shown.Count() > 1), 400), "the squad screen did not fill: " + show.Exception);
+        StartupHarness.Step(20);
+        Collect("squad-rows", shown);
+
+        // The friends to invite are the friends outside the squad.
+        string Id(ReactiveBindings.Views.SubViewModelFactory row, string key) => row.Data!.GetString(NameId.Intern(key), required: false)?.Value ?? string.Empty;
+        Assert.Equal([other], view!.Friends!.Shown.Select(r => Id(r, "friend/player-id")));
+        var places = view.Slots!.Shown.ToList();
+        Assert.Equal([playerId, member], places.Take(2).Select(r => Id(r, "squad-member/id")));
+        // The crown is the leader's, here the player's own place; the member's has none.
+        Sprite? Icon(ReactiveBindings.Views.SubViewModelFactory row) => row.SceneObject.Transform.Find("plate")?.Find("icon")?.SceneObject.GetComponent<Image>()?.Sprite;
+        Assert.Same(Vantor.Screens.Content.SocialViews.Art("place/self" + Vantor.Screens.Content.SocialViews.LeaderPlace), Icon(places[0]));
+        Assert.Same(Vantor.Screens.Content.SocialViews.Art("place/member"), Icon(places[1]));
+        // Where each player stands is said in words, not by the name of a squad status.
+        var statuses = Enum.GetNames<Vantor.Definitions.Squads.SquadPlayerStatus>().ToHashSet(StringComparer.Ordinal);
+        Assert.DoesNotContain(shown, s => s.Where == "squad-rows" && s.Text.Split('\u00b7', StringSplitOptions.TrimEntries).Any(statuses.Contains));
+        Assert.Contains(shown, static s => s is ("squad-rows", { } text) && text.Trim().StartsWith("1.  You", StringComparison.Ordinal) && text.EndsWith("leads the squad", StringComparison.Ordinal));
+        Assert.Contains(shown, static s => s is ("squad-rows", { } text) && text.Trim().StartsWith("2.  ", StringComparison.Ordinal) && text.EndsWith("in the squad", StringComparison.Ordinal));
+
+        var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after the squad");
+        StartupHarness.Step(3);
     }
 
     // The friend joins the player's squad on the peer, as the peer's own join stores it: one event and the squad after it.

@@ -76,10 +76,10 @@ public sealed class FriendHandlersTests : IDisposable
     {
         // Case, result, requests that reached the peer.
         { "closed", FriendRequestResult.None, 0 },
-        { "own public id", FriendRequestResult.AddCommonError, 0 },
+        { "own public id", FriendRequestResult.AddOwnId, 0 },
         { "unknown public id", FriendRequestResult.AddNotFound, 1 },
         { "own list full", FriendRequestResult.AddLimitReached, 1 },
-        { "already asked", FriendRequestResult.AddCommonError, 0 },
+        { "already asked", FriendRequestResult.AddAlreadyAsked, 0 },
         { "their public id", FriendRequestResult.AddSuccess, 1 },
     };
 

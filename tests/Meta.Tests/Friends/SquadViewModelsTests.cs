@@ -174,7 +174,8 @@ public sealed class SquadViewModelsTests
         using var friends = new SquadFriendsModel(_player, _events, _squads);
         Assert.Equal(SquadPlayerStatus.NotInvited, friends.GetFriendStatus(new FriendData(Profile("bob"), Squadded(1))));
         Assert.Equal(SquadPlayerStatus.Forbidden, friends.GetFriendStatus(new FriendData(Profile("bob"), Squadded(2))));
-        Assert.Equal(SquadInvitationResult.ModeLimit, SessionlessRun(friends.Invite(new PlayerId("bob"), scenarios)));
+        // A mode of one seat is played alone: said as such, not as a full squad.
+        Assert.Equal(SquadInvitationResult.PlayedAlone, SessionlessRun(friends.Invite(new PlayerId("bob"), scenarios)));
 
         _squads.Install(new Squad(Me, [Me, "bob"], [(Me, "cat"), (Me, "dan")]));
         Assert.Equal(SquadPlayerStatus.Invited, friends.GetFriendStatus(new FriendData(Profile("cat"), Squadded(0))));
@@ -184,6 +185,10 @@ public sealed class SquadViewModelsTests
         _squads.Install(new Squad(Me, [Me], []) { Selected = "squads" });
         _events.TeamSize = 2;
         Assert.Equal(SquadInvitationResult.Success, SessionlessRun(friends.Invite(new PlayerId("eve"), scenarios)));
+        Assert.Equal(1, scenarios.Runs);
+
+        _squads.Install(new Squad(Me, [Me, "bob"], []) { Selected = "squads" });
+        Assert.Equal(SquadInvitationResult.ModeLimit, SessionlessRun(friends.Invite(new PlayerId("eve"), scenarios)));
         Assert.Equal(1, scenarios.Runs);
     }
 

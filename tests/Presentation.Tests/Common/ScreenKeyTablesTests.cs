@@ -161,7 +161,11 @@ public sealed class ScreenKeyTablesTests
                 typeof(Vantor.Presentation.Friends.RequestsNotificationPresenter), typeof(Vantor.Presentation.Friends.FriendListPresenter),
                 typeof(Vantor.Presentation.Friends.FriendElementPresenter),
             ],
-            [MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey],
+            [
+                MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
+                .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>()
+                    .Select(static r => Vantor.Presentation.Squad.FriendsSquadListPresenter.ResultEventId(r).ToString()),
+            ],
             [typeof(ScreenProperties)]),
         ["squad"] = new(
             SocialViews.SquadTable,

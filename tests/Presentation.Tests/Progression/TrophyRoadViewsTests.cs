@@ -93,6 +93,28 @@ public sealed class TrophyRoadViewsTests : IDisposable
         Assert.Equal(entry + 1, ladder.Items[entry].Data!.Int("tavern/level"));
     }
 
+    // A tap on a level not reached says why it is locked, in the row's own rating; a reached level's tap says nothing of it.
+    [Fact]
+    public void A_tap_on_a_locked_level_says_the_rating_it_opens_at()
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(new LeaderboardViewsTests.ShippedTexts(), CancellationToken.None).IsCompletedSuccessfully);
+        var (view, _) = Open(600);
+        var items = view.Ladder!.Items;
+        string Floating() => view.SceneObject.Transform.Find("floating")!.SceneObject.GetComponent<TextLabel>()!.Text;
+        void Tap(int entry)
+        {
+            ((RectTransform)items[entry].Transform!).Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            HostFrame.Run(0.02f);
+        }
+
+        Tap(0);
+        Assert.Equal(string.Empty, Floating());
+        var locked = items[4].Data!;
+        Assert.Equal("Locked", locked.Text("tavern/state"));
+        Tap(4);
+        Assert.Equal($"Level 5 is locked: it opens at {locked.Int("tavern/rating-unlock")} rating", Floating());
+    }
+
     [Fact]
     public void Every_level_stands_on_a_plate_as_wide_as_the_ladder_with_its_line_beside_the_badge()
     {

@@ -22,7 +22,8 @@ public sealed class FriendsPresentersTests : IDisposable
 
     private static ReactiveBindings.ViewModel FriendsView() => Model([
             I("friends/current-amount"), E("floating/delete/success"), E("floating/add/success"), E("floating/add/not-found"),
-            E("floating/add/limit-reached"), E("floating/add/common-error"), E("button/add-friend"), B("friends/limit-reached"),
+            E("floating/add/limit-reached"), E("floating/add/common-error"), E("floating/add/own-id"), E("floating/add/already-asked"), E("button/add-friend"),
+            B("friends/limit-reached"),
         ],
         new C("friends/list", FriendKeys));
 
@@ -106,6 +107,8 @@ public sealed class FriendsPresentersTests : IDisposable
     [InlineData(FriendRequestResult.AddNotFound, "floating/add/not-found")]
     [InlineData(FriendRequestResult.AddLimitReached, "floating/add/limit-reached")]
     [InlineData(FriendRequestResult.AddCommonError, "floating/add/common-error")]
+    [InlineData(FriendRequestResult.AddOwnId, "floating/add/own-id")]
+    [InlineData(FriendRequestResult.AddAlreadyAsked, "floating/add/already-asked")]
     [InlineData(FriendRequestResult.None, null)]
     [InlineData(FriendRequestResult.DeleteSuccess, null)]
     public void An_add_shows_the_message_of_its_result_and_nothing_for_others(FriendRequestResult result, string? shown)
@@ -113,7 +116,7 @@ public sealed class FriendsPresentersTests : IDisposable
         var view = FriendsView();
         _scenarios.Answer = s => s is AddFriendScenario add ? add with { Result = result } : s;
         using var presenter = (IDisposable)new AddFriendsPresenter(view, _friends, _scenarios, ScreenId.Friends);
-        string[] keys = ["floating/add/success", "floating/add/not-found", "floating/add/limit-reached", "floating/add/common-error"];
+        string[] keys = ["floating/add/success", "floating/add/not-found", "floating/add/limit-reached", "floating/add/common-error", "floating/add/own-id", "floating/add/already-asked"];
         var counts = keys.Select(k => view.Count(k)).ToArray();
 
         view.Fire("button/add-friend");

@@ -63,8 +63,24 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
     }
 
+    // The lobby's entry counts the places the selected mode seats: a mode played alone has one, not the largest squad's four.
     [Theory]
-    [InlineData(1, new[] { "Self", "NotAvailable", "NotAvailable", "NotAvailable" })]
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(9, 4)]
+    public void The_squad_entry_counts_the_places_of_the_selected_mode(int teamSize, int places)
+    {
+        _events.TeamSize = teamSize;
+        var view = SquadView();
+        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view, _events);
+
+        Assert.Equal((1, places), (view.Int("squad/members-count"), view.Int("squad/max-members-count")));
+    }
+
+    // A squad past its mode's seats (two in a mode played alone) keeps its member in a place, and closes the rest.
+    [Theory]
+    [InlineData(1, new[] { "Self", "Member", "NotAvailable", "NotAvailable" })]
+    [InlineData(2, new[] { "Self", "Member", "NotAvailable", "NotAvailable" })]
     [InlineData(3, new[] { "Self", "Member", "Empty", "NotAvailable" })]
     [InlineData(4, new[] { "Self", "Member", "Empty", "Empty" })]
     public void The_places_past_the_members_are_free_up_to_the_team_size_and_closed_beyond(int teamSize, string[] expected)
@@ -80,13 +96,10 @@ public sealed class SquadPresentersTests : IDisposable
         var shown = view.Items("squad/members");
         Assert.Equal(expected, shown.Select(static s => s.Text("squad-member/state")));
         Assert.Equal(Enumerable.Range(0, 4), shown.Select(static s => s.Int("squad-member/index")));
-        if (teamSize > 1)
-        {
-            // The leader may kick a member.
-            shown[1].Fire("squad-member/kick");
-            var kick = Assert.IsType<SquadMemberKickScenario>(Assert.Single(_scenarios.Runs));
-            Assert.Equal(("ann", "Ann"), (kick.PlayerId!.Value, kick.PlayerName));
-        }
+        // The leader may kick a member.
+        shown[1].Fire("squad-member/kick");
+        var kick = Assert.IsType<SquadMemberKickScenario>(Assert.Single(_scenarios.Runs));
+        Assert.Equal(("ann", "Ann"), (kick.PlayerId!.Value, kick.PlayerName));
     }
 
     [Fact]

@@ -12,4 +12,7 @@ public enum SquadInvitationResult
     SquadNotFound = 6,
     Cooldown = 7,
     Forbidden = 8,
+
+    /// <summary>The squad's mode seats one player: there is no place to invite anybody into.</summary>
+    PlayedAlone = 9,
 }
