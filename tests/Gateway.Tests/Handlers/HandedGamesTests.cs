@@ -162,6 +162,33 @@ public sealed class HandedGamesTests
         ann.Dispose();
     }
 
+    public static TheoryData<string> Planted => new() { "a local game", "a hosted game" };
+
+    // A command run under a game's result id was found in the result's place: the game was kept as saved and never counted.
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public async Task A_command_under_a_games_result_id_is_refused_and_the_game_counts(string row)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: LocalAtOnce);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        var game = "game-" + ann.Id;
+        if (row == "a hosted game")
+            peer.Peer.Store.AddHostedGame(game, "satchel-duel", [ann.Id], Now);
+        else
+            peer.HandOut(game, ann.Id);
+        var planted = new Vantor.Meta.Model.Commands.ApplyStringAttributeCommand(new Dictionary<string, string> { ["shown/planted"] = "1" });
+
+        var (_, refused) = await Gateway.Tests.Api.ApiHarness.Attempt(() =>
+            ann.Api.Execute(planted, new Veltrix.Infrastructure.TransactionId(GameResultHandlers.TransactionPrefix + game)));
+        if (row == "a hosted game")
+            await new HostedGameResults(peer.Peer.Engine, peer.Peer.Store, peer.Peer.Options.Clock).KeepAsync(new HostedGameEnd(game, "won", [ann.Id], Victory(ann.Id)));
+        else
+            await Save(ann, game);
+
+        Assert.Equal((1, 30), (Games(peer, ann.Id), Rating(peer, ann.Id)));
+        Assert.Contains("keeps for its own transactions", Assert.IsType<InvalidRequestException>(refused).Message, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> NotHanded => new() { "another player's local game", "a local game past its life", "a local game of a restarted peer past its life" };
 
     [Theory]
