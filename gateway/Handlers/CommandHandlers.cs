@@ -36,6 +36,11 @@ public static class CommandHandlers
         var execute = request.ExecuteCommand;
         if (string.IsNullOrWhiteSpace(execute.TransactionId) || execute.TransactionId.Length > MaxTransactionIdLength)
             throw new InvalidRequestException("execute_command needs a transaction id of 1 to " + MaxTransactionIdLength + " characters");
+        // A command planted under the id of a game's result or a receipt's grant would be found in its place, and the
+        // result or purchase would never run.
+        if (execute.TransactionId.StartsWith(GameResultHandlers.TransactionPrefix, StringComparison.Ordinal)
+            || execute.TransactionId.StartsWith(ReceiptHandlers.TransactionPrefix, StringComparison.Ordinal))
+            throw new InvalidRequestException("execute_command's transaction id is one the gateway keeps for its own transactions");
         if (execute.Command?.CommandCase != Command.CommandOneofCase.Custom)
             throw new InvalidRequestException("execute_command carries no custom command");
         var custom = execute.Command.Custom;

@@ -74,14 +74,33 @@ public static class GameResultHandlers
 
             if (context.Store.HasGameResultOfAnother(gameId, playerId))
                 throw new InvalidRequestException("Game " + gameId + " has the result of another player");
-            var record = await KeptTransactions.ExecuteAsync(engine, context.Clock, playerId, TransactionPrefix + gameId, new GameResultCommand(gameId, statistics))
-                .ConfigureAwait(false);
-            context.Store.AddGameResult(new GameResultRecord(gameId, playerId, record));
-            kept = context.Store.GetGameResult(gameId, playerId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
-            context.Store.RemoveLocalGame(gameId, playerId);
+            kept = await ApplyAsync(engine, context.Store, context.Clock, gameId, playerId, statistics, hosted: false).ConfigureAwait(false);
         }
 
         return Answer(kept, context);
+    }
+
+    /// <summary>
+    /// Runs the game's result as the player's transaction, its result kept and the game settled for the player in the
+    /// same store transaction as the player's change: a peer killed on the way keeps both or neither.
+    /// </summary>
+    /// <returns>The kept result.</returns>
+    internal static async Task<GameResultRecord> ApplyAsync(PeerEngine engine, GatewayStore store, TimeProvider clock, string gameId, string playerId,
+        SatchelGameStatistics statistics, bool hosted)
+    {
+        var transactionId = TransactionPrefix + gameId;
+        TransactionRecord record;
+        using (engine.Repository.KeepGameResultWith(playerId, transactionId, new GameResultClaim(gameId, hosted)))
+            record = await KeptTransactions.ExecuteAsync(engine, clock, playerId, transactionId, new GameResultCommand(gameId, statistics)).ConfigureAwait(false);
+
+        if (store.GetGameResult(gameId, playerId) is { } kept)
+            return kept;
+        // The transaction was found kept rather than run (a store from before results were kept with it): nothing was
+        // saved to keep the result with.
+        store.AddGameResult(new GameResultRecord(gameId, playerId, record));
+        if (!hosted)
+            store.RemoveLocalGame(gameId, playerId);
+        return store.GetGameResult(gameId, playerId) ?? throw new InvalidOperationException("The result of game " + gameId + " was not kept.");
     }
 
     // A player who has played no game yet is owed the tutorial's; a find-game answer hands it out just the same.

@@ -1,5 +1,4 @@
 using Vantor.Foundation;
-using Vantor.Gateway.Commands;
 using Vantor.Gateway.Execution;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Storage;
@@ -74,9 +73,7 @@ public sealed class HostedGameResults(PeerEngine engine, GatewayStore store, Tim
                     continue;
                 }
 
-                var record = await KeptTransactions.ExecuteAsync(engine, clock, player, GameResultHandlers.TransactionPrefix + end.GameId,
-                    new GameResultCommand(end.GameId, end.Statistics)).ConfigureAwait(false);
-                store.AddGameResult(new GameResultRecord(end.GameId, player, record));
+                await GameResultHandlers.ApplyAsync(engine, store, clock, end.GameId, player, end.Statistics, hosted: true).ConfigureAwait(false);
                 kept++;
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -112,14 +112,18 @@ public sealed partial class GatewayStore
         }
     }
 
-    /// <summary>The hosted games whose results were not kept, oldest first, with their players.</summary>
+    /// <summary>The hosted games whose results were not all kept, oldest first, with all their players.</summary>
     public IReadOnlyList<UnsettledGame> GetUnsettledHostedGames()
     {
         var games = new List<UnsettledGame>();
         lock (_gate)
         {
             using var command = Command(null,
-                "SELECT game_id, mode, player_id FROM handed_games WHERE hosted = 1 AND settled = 0 ORDER BY handed_at, game_id, rowid");
+                """
+                SELECT game_id, mode, player_id FROM handed_games
+                WHERE hosted = 1 AND game_id IN (SELECT game_id FROM handed_games WHERE hosted = 1 AND settled = 0)
+                ORDER BY handed_at, game_id, rowid
+                """);
             using var reader = command.ExecuteReader();
             List<string>? players = null;
             while (reader.Read())

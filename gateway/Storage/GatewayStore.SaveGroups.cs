@@ -26,10 +26,10 @@ public sealed partial class GatewayStore
     }
 
     private long SaveGrouped(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile)
+        StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult)
     {
         var save = PendingSave.OfThisThread();
-        save.Ask(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile);
+        save.Ask(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
         bool write;
         lock (_queueGate)
         {
@@ -186,6 +186,8 @@ public sealed partial class GatewayStore
 
         public byte[]? MiniProfile { get; private set; }
 
+        public GameResultClaim? GameResult { get; private set; }
+
         public long Asked { get; private set; }
 
         /// <summary>Stopwatch ticks the save's own statements took.</summary>
@@ -196,10 +198,10 @@ public sealed partial class GatewayStore
         public static PendingSave OfThisThread() => _ofThisThread ??= new PendingSave();
 
         public void Ask(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-            StoreReceiptClaim? receipt, byte[]? miniProfile)
+            StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult)
         {
-            (PlayerId, ExpectedVersion, Record, SnapshotEvery, Snapshot, Receipt, MiniProfile) =
-                (playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile);
+            (PlayerId, ExpectedVersion, Record, SnapshotEvery, Snapshot, Receipt, MiniProfile, GameResult) =
+                (playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
             (_failure, _version, _lead, Held) = (null, 0, false, 0);
             _woken.Reset();
             Asked = Stopwatch.GetTimestamp();
@@ -230,7 +232,7 @@ public sealed partial class GatewayStore
         public long Outcome()
         {
             var failure = _failure;
-            (PlayerId, Record, Snapshot, Receipt, MiniProfile, _failure) = (null, null, null, null, null, null);
+            (PlayerId, Record, Snapshot, Receipt, MiniProfile, GameResult, _failure) = (null, null, null, null, null, null, null);
             failure?.Throw();
             return _version;
         }

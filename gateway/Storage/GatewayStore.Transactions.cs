@@ -81,16 +81,23 @@ public sealed partial class GatewayStore
     /// When <paramref name="miniProfile"/> is given, the player's mini profile attributes become those, in the same
     /// transaction; leave it out only when they are unchanged.
     /// </summary>
-    /// <exception cref="InvalidOperationException">Also when the receipt's store transaction was granted already; nothing is written.</exception>
+    /// <remarks>
+    /// When <paramref name="gameResult"/> is given, the game's result is kept with the record in the same transaction
+    /// and the game as handed out is settled: a game is never counted without its kept result.
+    /// </remarks>
+    /// <exception cref="InvalidOperationException">
+    /// Also when the receipt's store transaction was granted already, or the game has that player's result already;
+    /// nothing is written.
+    /// </exception>
     public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile = null)
+        StoreReceiptClaim? receipt, byte[]? miniProfile = null, GameResultClaim? gameResult = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
-        return SaveGrouped(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile);
+        return SaveGrouped(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
     }
 
     // One save's statements, inside the group's transaction; throws, having written what its savepoint rolls back, when
@@ -155,6 +162,9 @@ public sealed partial class GatewayStore
             if (!InsertStoreReceipt(transaction, new StoreReceiptRecord(receipt.StoreTransactionId, playerId, receipt.Sku, record)))
                 throw new InvalidOperationException($"Store transaction {receipt.StoreTransactionId} was granted already.");
         }
+
+        if (save.GameResult is { } gameResult)
+            KeepGameResultOf(transaction, playerId, gameResult, record);
 
         if (save.MiniProfile is { } miniProfile)
             WriteMiniProfile(transaction, playerId, miniProfile);

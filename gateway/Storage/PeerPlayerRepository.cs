@@ -38,6 +38,10 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
     // Store receipts to be kept with the record of the command that grants them, by player and transaction id.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Player, string Transaction), StoreReceiptClaim> _receipts = new();
 
+    // Game results to be kept with the record of the command that applies them, by player and transaction id, with how
+    // many saves of the game wait for them (two saves of one game may be asked at once; the engine runs one of them).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(string Player, string Transaction), (GameResultClaim Claim, int Holders)> _gameResults = new();
+
     /// <param name="store">The store; its <see cref="GatewayStore.Replay"/> becomes this repository's.</param>
     /// <param name="catalogs">The catalog a replayed player is restored against.</param>
     /// <param name="snapshotEvery">Records between whole snapshots, at most <see cref="GatewayStore.TransactionsKept"/>.</param>
@@ -67,6 +71,34 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
         if (!_receipts.TryAdd(key, receipt))
             throw new InvalidOperationException("A receipt waits for transaction " + transactionId + " of player " + playerId + " already.");
         return new ReceiptClaim(_receipts, key);
+    }
+
+    /// <summary>
+    /// Has the save of the player's transaction <paramref name="transactionId"/> keep the game's result with its record,
+    /// in one store transaction, until the returned handle is disposed. A transaction found kept rather than run saves
+    /// nothing, and keeps no result.
+    /// </summary>
+    public IDisposable KeepGameResultWith(string playerId, string transactionId, GameResultClaim gameResult)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(playerId);
+        ArgumentException.ThrowIfNullOrEmpty(transactionId);
+        ArgumentNullException.ThrowIfNull(gameResult);
+        var key = (playerId, transactionId);
+        lock (_gameResults)
+        {
+            if (_gameResults.TryGetValue(key, out var held))
+            {
+                if (held.Claim != gameResult)
+                    throw new InvalidOperationException("Another game's result waits for transaction " + transactionId + " of player " + playerId + " already.");
+                _gameResults[key] = (held.Claim, held.Holders + 1);
+            }
+            else
+            {
+                _gameResults[key] = (gameResult, 1);
+            }
+        }
+
+        return new GameResultHold(_gameResults, key);
     }
 
     /// <summary>Drops what is kept of the player between saves, for a player that left the engine's cache.</summary>
@@ -132,7 +164,7 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             {
                 snapshotWritten = _snapshots.Write(player.CreateSnapshot());
                 return snapshotWritten.Value.Bytes;
-            }, receipt, miniProfileChanged ? miniProfile : null);
+            }, receipt, miniProfileChanged ? miniProfile : null, GameResultOf(playerId, record.TransactionId));
             if (_keptIds.TryGetValue(playerId, out var ids))
                 ids.Add(record.TransactionId);
             _sizeBound[playerId] = snapshotWritten is { } snapshot ? snapshot.Bytes.Length : bound;
@@ -201,6 +233,29 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             Serializer.EventsFromBytes(record.Events, createdAt),
             Serializer.BundleFromBytes(record.Attributes),
             record.EventsCompacted);
+    }
+
+    // Read without the lock the holds are changed under: every command's save asks.
+    private GameResultClaim? GameResultOf(string playerId, string transactionId) =>
+        _gameResults.TryGetValue((playerId, transactionId), out var held) ? held.Claim : null;
+
+    private sealed class GameResultHold(System.Collections.Concurrent.ConcurrentDictionary<(string, string), (GameResultClaim Claim, int Holders)> holds, (string, string) key) : IDisposable
+    {
+        private int _disposed;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _disposed, 1) != 0)
+                return;
+            lock (holds)
+            {
+                var held = holds[key];
+                if (held.Holders > 1)
+                    holds[key] = (held.Claim, held.Holders - 1);
+                else
+                    holds.TryRemove(key, out _);
+            }
+        }
     }
 
     private sealed class ReceiptClaim(System.Collections.Concurrent.ConcurrentDictionary<(string, string), StoreReceiptClaim> claims, (string, string) key)

@@ -104,6 +104,91 @@ public sealed class HandedGamesTests
         Assert.Equal(30, Rating(peer, ann.Id));
     }
 
+    private static int Games(TestPeer peer, string playerId) =>
+        Serializer.PlayerFromBytes(peer.Peer.Store.GetPlayer(playerId)!.Snapshot).Profile.Attributes.GetInt(PlayerAttributes.GamesCount, 0);
+
+    public static TheoryData<string> KilledBeforeTheResult => new()
+    {
+        "a first game that was not handed out",
+        "a handed game whose records were trimmed before the retry",
+        "a hosted game whose records were trimmed before its results were kept again",
+    };
+
+    // The result's transaction was committed before its result was kept: a kill between them left the game counted
+    // with no result, a first game's retry refused for ever and a trimmed game's retry counted again.
+    [Theory]
+    [MemberData(nameof(KilledBeforeTheResult))]
+    public async Task A_peer_killed_before_a_result_was_kept_counts_nothing_and_the_retry_counts_the_game_once(string row)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: LocalAtOnce);
+        var ann = await PeerPlayer.SignInAsync(peer);
+        var hosted = row.StartsWith("a hosted", StringComparison.Ordinal);
+        var game = row == "a first game that was not handed out" ? "tutorial-" + ann.Id : "game-" + ann.Id;
+        if (hosted)
+            peer.Peer.Store.AddHostedGame(game, "satchel-duel", [ann.Id], Now);
+        else if (game != "tutorial-" + ann.Id)
+            peer.HandOut(game, ann.Id);
+        var end = new HostedGameEnd(game, "won", [ann.Id], Victory(ann.Id));
+        Task Keep() => hosted ? new HostedGameResults(peer.Peer.Engine, peer.Peer.Store, peer.Peer.Options.Clock).KeepAsync(end) : (Task)Save(ann, game);
+
+        peer.Peer.Store.BeforeGameResult = static () => throw new IOException("killed before the result was kept");
+        if (hosted)
+            await Keep();
+        else
+            await Assert.ThrowsAnyAsync<Exception>(Keep);
+        await peer.RestartAsync();
+        ann.Dispose();
+        ann = await PeerPlayer.SignInAsync(peer, ann.Token);
+
+        Assert.Null(peer.Peer.Store.GetGameResult(game, ann.Id));
+        Assert.Equal(0, Games(peer, ann.Id));
+        var counted = 0;
+        if (row != "a first game that was not handed out")
+        {
+            // The player's own commands trim its records down to the newest.
+            peer.Peer.Store.RecordBytesKept = 1;
+            await Save(ann, peer.HandOut("other-" + ann.Id, ann.Id));
+            counted = 1;
+        }
+
+        await Keep();
+        var version = peer.Peer.Store.GetPlayer(ann.Id)!.Version;
+        await Keep();
+
+        Assert.NotNull(peer.Peer.Store.GetGameResult(game, ann.Id));
+        Assert.Equal(counted + 1, Games(peer, ann.Id));
+        Assert.Equal(version, peer.Peer.Store.GetPlayer(ann.Id)!.Version);
+        Assert.False(peer.Peer.Store.GetHandedGame(game, ann.Id) is { Hosted: false });
+        ann.Dispose();
+    }
+
+    public static TheoryData<string> Planted => new() { "a local game", "a hosted game" };
+
+    // A command run under a game's result id was found in the result's place: the game was kept as saved and never counted.
+    [Theory]
+    [MemberData(nameof(Planted))]
+    public async Task A_command_under_a_games_result_id_is_refused_and_the_game_counts(string row)
+    {
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: LocalAtOnce);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        var game = "game-" + ann.Id;
+        if (row == "a hosted game")
+            peer.Peer.Store.AddHostedGame(game, "satchel-duel", [ann.Id], Now);
+        else
+            peer.HandOut(game, ann.Id);
+        var planted = new Vantor.Meta.Model.Commands.ApplyStringAttributeCommand(new Dictionary<string, string> { ["shown/planted"] = "1" });
+
+        var (_, refused) = await Gateway.Tests.Api.ApiHarness.Attempt(() =>
+            ann.Api.Execute(planted, new Veltrix.Infrastructure.TransactionId(GameResultHandlers.TransactionPrefix + game)));
+        if (row == "a hosted game")
+            await new HostedGameResults(peer.Peer.Engine, peer.Peer.Store, peer.Peer.Options.Clock).KeepAsync(new HostedGameEnd(game, "won", [ann.Id], Victory(ann.Id)));
+        else
+            await Save(ann, game);
+
+        Assert.Equal((1, 30), (Games(peer, ann.Id), Rating(peer, ann.Id)));
+        Assert.Contains("keeps for its own transactions", Assert.IsType<InvalidRequestException>(refused).Message, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> NotHanded => new() { "another player's local game", "a local game past its life", "a local game of a restarted peer past its life" };
 
     [Theory]

@@ -14,7 +14,10 @@ public sealed class SaveGroupsTests : IDisposable
         byte token = 0;
         string Player() => store.CreateAccount([++token], [0], DateTimeOffset.UnixEpoch).PlayerId;
         var (holder, plain, stale, known, broken, regranted, snapshotted) = (Player(), Player(), Player(), Player(), Player(), Player(), Player());
+        var (recounted, seated, seatmate) = (Player(), Player(), Player());
         store.SaveTransaction(known, 0, Record("known-1", 0), 100, static () => [], receipt: new StoreReceiptClaim("store-1", "sku"));
+        store.AddGameResult(new GameResultRecord("game-1", recounted, Record("counted-before", 0)));
+        store.AddHostedGame("hosted-1", "satchel-duel", [seated, seatmate], DateTimeOffset.UnixEpoch);
 
         // What each save does, the outcome its caller gets, and the version its player is stored at afterwards.
         var cases = new (string Name, string Player, string Id, Func<long> Save, string Outcome, long Version)[]
@@ -32,6 +35,11 @@ public sealed class SaveGroupsTests : IDisposable
             ("receipt granted already", regranted, "regranted-1",
                 () => store.SaveTransaction(regranted, 0, Record("regranted-1", 0), 100, static () => [], new StoreReceiptClaim("store-1", "sku")),
                 nameof(InvalidOperationException), 0),
+            ("game counted already", recounted, "recounted-1",
+                () => store.SaveTransaction(recounted, 0, Record("recounted-1", 0), 100, static () => [], null, gameResult: new GameResultClaim("game-1", false)),
+                nameof(InvalidOperationException), 0),
+            ("with its game's result", seated, "seated-1",
+                () => store.SaveTransaction(seated, 0, Record("seated-1", 0), 100, static () => [], null, gameResult: new GameResultClaim("hosted-1", true)), "1", 1),
             ("with its snapshot", snapshotted, "snapshotted-1", () => store.SaveTransaction(snapshotted, 0, Record("snapshotted-1", 0), 1, static () => [9]),
                 "1", 1),
         };
@@ -74,6 +82,11 @@ public sealed class SaveGroupsTests : IDisposable
             Assert.Equal(known, store.GetStoreReceipt("store-1")!.PlayerId);
             Assert.Equal([9], store.GetPlayerLog(snapshotted)!.Snapshot.Snapshot);
             Assert.Equal([0], store.GetPlayerLog(broken)!.Snapshot.Snapshot);
+            Assert.Equal("counted-before", store.GetGameResult("game-1", recounted)!.Transaction.TransactionId);
+            Assert.Equal("seated-1", store.GetGameResult("hosted-1", seated)!.Transaction.TransactionId);
+            // The seat is settled; the game, its other seat waiting, still lists both players.
+            Assert.True(store.GetHandedGame("hosted-1", seated)!.Settled);
+            Assert.Equal([seated, seatmate], Assert.Single(store.GetUnsettledHostedGames()).Players);
             store.Dispose();
             store = GatewayStore.Open(_folder);
         }
