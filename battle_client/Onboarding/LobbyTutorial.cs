@@ -258,6 +258,12 @@ public sealed class RenameView : Behaviour
     /// <summary>Tall enough to cover the lobby's Battle and Quit whole: no sliver of them shows beside it.</summary>
     public static readonly Vector2 BoxSize = new(460, 360);
 
+    /// <summary>What the name pattern takes.</summary>
+    public const string RuleKey = "loc_meta_rename_rule";
+
+    /// <summary>Why a name of spaces alone is refused.</summary>
+    public const string BlankNameKey = "loc_meta_rename_blank";
+
     private static readonly Color Clear = new(0, 0, 0, 0);
 
     private readonly List<IDisposable> _subscriptions = [];
@@ -299,6 +305,7 @@ public sealed class RenameView : Behaviour
         NameField = field.SceneObject.AddComponent<InputField>();
         NameField.TextComponent = LobbyTutorial.Label(field, string.Empty, style.BodyFont, new Color(0.1f, 0.1f, 0.12f, 1));
         NameField.CharacterLimit = PlayerCharacters.MaxNameLength;
+        NameField.Keeps = PlayerCharacters.IsNameCharacter;
         var bound = field.SceneObject.AddComponent<LetterformInputFieldBound>();
         bound.Source = new StringBinding(model, NameId.Intern(Popups.RenamePopup.NicknameKey));
         bound.ChangeOnEdit = true;
@@ -320,13 +327,16 @@ public sealed class RenameView : Behaviour
             Regex = new StringBinding(model, NameId.Intern(Popups.RenamePopup.RegexKey)),
         };
         var rule = LobbyTutorial.Panel(Layout.At("rule", box, Anchor.Centre, line, new Vector2(0, line.Y / 2)), Clear);
-        Rule = LobbyTutorial.Label(rule, LobbyTutorial.Localized("loc_meta_rename_rule"), style.SmallFont + 2, new Color(1f, 0.75f, 0.4f, 1));
+        Rule = LobbyTutorial.Label(rule, LobbyTutorial.Localized(RuleKey), style.SmallFont + 2, new Color(1f, 0.75f, 0.4f, 1));
         void Check()
         {
-            // Spaces alone match the pattern, yet they make no name.
-            var taken = match.Evaluate() && !string.IsNullOrWhiteSpace(model.GetString(NameId.Intern(Popups.RenamePopup.NicknameKey), required: true)!.Value);
+            // Spaces alone match the pattern, yet they make no name: the line says so rather than repeat the rule.
+            var typed = model.GetString(NameId.Intern(Popups.RenamePopup.NicknameKey), required: true)!.Value;
+            var blank = string.IsNullOrWhiteSpace(typed) && !string.IsNullOrEmpty(typed);
+            var taken = match.Evaluate() && !string.IsNullOrWhiteSpace(typed);
             DoneButton.Interactable = taken;
             rule.SceneObject.IsActive = !taken;
+            Rule.Text = LobbyTutorial.Localized(blank ? BlankNameKey : RuleKey);
             cancel.SceneObject.IsActive = !onboarding.Value;
         }
 

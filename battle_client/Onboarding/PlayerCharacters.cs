@@ -12,6 +12,12 @@ public static class PlayerCharacters
     /// <summary>The longest name the backend takes.</summary>
     public const int MaxNameLength = 16;
 
+    /// <summary>
+    /// The name field's rule for what it keeps of the typed text: the letters, digits, spaces, "_" and "-" the
+    /// catalog's name pattern is made of (Latin letters only); anything else would only make Done refuse the name.
+    /// </summary>
+    public static bool IsNameCharacter(char c) => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-';
+
     /// <summary>The catalog's characters in catalog order.</summary>
     public static List<CharacterDefinition> Characters(ISatchelDefinitionCatalog catalog)
     {

@@ -59,6 +59,9 @@ public class DesktopHost : Game
     private ScreenFrames? _onScreenFrames;
     private bool _frameIncomplete;
     private Playhost.Host _host;
+    // The window's text input between two frames, handed to the input of the next one.
+    private readonly char[] _typed = new char[Playhost.Input.MaxTextPerFrame];
+    private int _typedCount;
 
     /// <param name="options">The window's size, title and frame rate.</param>
     /// <param name="host">The engine state it runs; the current host unless given.</param>
@@ -284,6 +287,7 @@ public class DesktopHost : Game
         ShowTitle();
         Window.AllowUserResizing = _options.Resizable;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.TextInput += OnTextInput;
         Activated += (_, _) =>
         {
             using var focused = Host.Use();
@@ -523,9 +527,20 @@ public class DesktopHost : Game
         }
     }
 
+    // Text as the window's text input composes it; Backspace and Enter come as keys too and are read as keys.
+    private void OnTextInput(object? sender, TextInputEventArgs e)
+    {
+        if (!char.IsControl(e.Character) && _typedCount < _typed.Length)
+        {
+            _typed[_typedCount++] = e.Character;
+        }
+    }
+
     private void PollInput()
     {
         Playhost.Input.BeginFrame();
+        Playhost.Input.AddText(_typed.AsSpan(0, _typedCount));
+        _typedCount = 0;
         var height = Screen.Height;
         if (SdlEventWatch.IsInstalled)
         {

@@ -100,6 +100,9 @@ public static class ChestPopupViews
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
 
+    // Set by a purchase popup while its purchase waits for its answer.
+    private static P Busy => new(Popup.BusyKey, PropertyType.Boolean);
+
     private static SceneObject WithRows(SceneObject view)
     {
         view.AddComponent<ChanceRowsView>();
@@ -127,7 +130,7 @@ public static class ChestPopupViews
     }
 
     private static SceneObject Chest(string name, string title, (string Event, string Caption)[] buttons) =>
-        Build(name, TableJson.BuildWithCollection([.. ChestKeys, Close], LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry),
+        Build(name, TableJson.BuildWithCollection([.. ChestKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry),
             new PlateView.Layout(title, [], LocalizedValues: [BattleChestPopup.RefusalKey.ToString()], Named: [(ChestInfoPresentationUtils.IdKey.ToString(), LocalizedEntityType.Chest)],
                 Buttons: [.. buttons, (BattleChestPopup.ShowInfoKey.ToString(), "popup.chest.chances"), (Popup.CloseKey, "popup.close")]), withRewards: true);
 

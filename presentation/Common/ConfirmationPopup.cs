@@ -1,3 +1,5 @@
+using Playhost;
+using Reactive;
 using Vantor.Definitions;
 using Vantor.Meta.Model;
 using Vantor.Model;
@@ -11,6 +13,10 @@ namespace Vantor.Popups;
 /// </summary>
 public abstract class ConfirmationPopup : Popup
 {
+    private static readonly NameId BusyId = NameId.Intern(BusyKey);
+
+    private Task? _purchase;
+
     protected ConfirmationPopup(PopupId id, IPlayerModel playerModel, IShopItem shopItem, Source source, Action<IShopItem>? onNotEnoughAction)
         : base(id)
     {
@@ -42,13 +48,29 @@ public abstract class ConfirmationPopup : Popup
 
     protected void RaiseNotEnoughAction() => OnNotEnoughAction?.Invoke(ShopItem);
 
+    /// <summary>The purchase keeps the closed popup's view, its buttons busy, until its answer.</summary>
+    protected override Task Settling => _purchase ?? Task.CompletedTask;
+
     /// <summary>
     /// The buy button: closes the popup first, then either raises the not-enough action or hands the item to the
-    /// shop's purchase with its source and the popup's token.
+    /// shop's purchase with its source and the popup's token. One press buys: a press after it, while the view is
+    /// still there, is the same purchase and buys nothing more.
     /// </summary>
-    protected async Task ConfirmPurchase(Func<IShopItem, Source, CancellationToken, Task> buyItem, CancellationToken token)
+    protected Task ConfirmPurchase(Func<IShopItem, Source, CancellationToken, Task> buyItem, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(buyItem);
+        if (_purchase is not null)
+        {
+            return _purchase;
+        }
+
+        View?.SetOptional(BusyId, true);
+        _purchase = Purchase(buyItem, token);
+        return _purchase;
+    }
+
+    private async Task Purchase(Func<IShopItem, Source, CancellationToken, Task> buyItem, CancellationToken token)
+    {
         Close();
         if (!CheckIsEnough())
         {

@@ -390,6 +390,8 @@ public sealed class PlateView : Behaviour
         // Lines beyond what the plate holds above its buttons make it taller.
         Fit(plate, _lowest);
         _update = update.Length > 0 ? model.GetEvent(NameId.Intern(update), required: true) : null;
+        // A popup whose work runs (a purchase waiting for its answer) takes no second press.
+        var busy = model.GetBoolean(NameId.Intern(Popup.BusyKey), required: false);
         // One size for every button of the row, as wide as the plate lets them be.
         var gap = Style.PopupButtonGap;
         var width = buttonEvents.Length == 0 ? 0 : Math.Min(Style.PopupButton.X, TextWidth / buttonEvents.Length - gap);
@@ -403,6 +405,12 @@ public sealed class PlateView : Behaviour
             var button = Widgets.Button(cells[i], ViewParts.Localized(buttonCaptions[i]), width < 160 ? Style.LabelFont : Style.BodyFont, Style.ActionColor,
                 pressed.Dispatch);
             Buttons[key] = button;
+            if (busy is not null)
+            {
+                button.Interactable = !busy.Value;
+                Keep(busy.Subscribe(on => button.Interactable = !on));
+            }
+
             if (isPending is not null && (whilePending.Contains(key) || whileNotPending.Contains(key)))
             {
                 var onWhenPending = whilePending.Contains(key);

@@ -53,7 +53,7 @@ public static class ShopPopupViews
     [
         (PopupId.Offer, OfferAddress, static () => Offer("offer popup", "popup.offer.title")),
         (PopupId.AdOffer, AdOfferAddress, static () => Offer("ad offer popup", "popup.ad-offer.title")),
-        (PopupId.DailyDealShard, DailyDealShardAddress, static () => Build("daily deal shard popup", TableJson.Build([.. DailyDealShardPopup.Properties, Close]),
+        (PopupId.DailyDealShard, DailyDealShardAddress, static () => Build("daily deal shard popup", TableJson.Build([.. DailyDealShardPopup.Properties, Close, Busy]),
             new PlateView.Layout("popup.daily-deal.title", [], Named: [(DailyDealShardPopup.ShardIdKey.ToString(), LocalizedEntityType.None),
                     (DailyDealShardPopup.ShardTypeKey.ToString(), LocalizedEntityType.None), (DailyDealShardPopup.PriceCurrencyKey.ToString(), LocalizedEntityType.Currency)],
                 Buttons: [(DailyDealShardPopup.BuyKey.ToString(), "popup.daily-deal.buy"), (Popup.CloseKey, "popup.close")]))),
@@ -65,7 +65,7 @@ public static class ShopPopupViews
             new PlateView.Layout("popup.buy-shards-direct.title", [], Named: [(BuyShardsDirectPopup.IdKey.ToString(), LocalizedEntityType.None), (BuyShardsDirectPopup.TypeKey.ToString(), LocalizedEntityType.None)],
                 Buttons: [(BuyShardsDirectPopup.BuyKey.ToString(), "popup.buy-shards.buy"), (Popup.CloseKey, "popup.close")]))),
         // The pack's purchase and the reward's information share one view; the information has no buy button.
-        (PopupId.Currency, CurrencyAddress, static () => Build("currency popup", TableJson.Build([.. CurrencyKeys, Close]),
+        (PopupId.Currency, CurrencyAddress, static () => Build("currency popup", TableJson.Build([.. CurrencyKeys, Close, Busy]),
             new PlateView.Layout("popup.currency.title", [], Values: [CurrencyPopupKeys.PriceStringKey.ToString()],
                 Named: [(CurrencyPopupKeys.RewardCurrencyKey.ToString(), LocalizedEntityType.Currency)],
                 Pending: CurrencyPopupKeys.IsInfoKey.ToString(), WhileNotPending: [CurrencyPopupKeys.BuyKey.ToString()],
@@ -75,6 +75,8 @@ public static class ShopPopupViews
     ];
 
     private static P Close => new(Popup.CloseKey, PropertyType.Event);
+
+    private static P Busy => new(Popup.BusyKey, PropertyType.Boolean);
 
     /// <summary>The addresses of the views by popup id.</summary>
     public static PopupMapAsset.Entry[] PopupEntries => [.. Views.Select(static v => new PopupMapAsset.Entry { key = v.Id, value = v.Address })];
@@ -99,7 +101,7 @@ public static class ShopPopupViews
 
     private static SceneObject Offer(string name, string title)
     {
-        var popup = Build(name, TableJson.BuildWithCollection([.. OfferKeys, Close], LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry),
+        var popup = Build(name, TableJson.BuildWithCollection([.. OfferKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry),
             new PlateView.Layout(title, [], Values: [OfferPopup.PriceShownKey.ToString()],
                 Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),

@@ -93,6 +93,45 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Assert.Equal(sent, string.Join(", ", profile.Sent.Select(static c => c is Vantor.Meta.Model.Commands.ChangeNameCommand name ? "name " + name.Name : c.GetType().Name)));
     }
 
+    // Typed as the window's text input gives it, into the focused field: the field keeps what the name's rule takes,
+    // and a name the popup refuses says why on its line, from the language table.
+    [Theory]
+    [InlineData("Ada-_é", "Ada-_", true, RenameView.RuleKey)]
+    [InlineData("    ", "    ", false, RenameView.BlankNameKey)]
+    [InlineData("A", "A", false, RenameView.RuleKey)]
+    public void The_rename_field_keeps_the_typed_text_its_rule_takes_and_a_refusal_says_why(string typed, string kept, bool accepted, string line)
+    {
+        var catalog = Vantor.Content.SampleCatalog.Load();
+        var profile = new Game.Tests.StandIns.RecordingPlayerModel(catalog);
+        var view = Open(LobbyTutorial.RenamePath);
+        var shown = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RenamePopupMaker>()(profile, true).Show(view, CancellationToken.None);
+        Step(2);
+        var nickname = view.GetString(NameId.Intern(Vantor.Popups.RenamePopup.NicknameKey), required: true)!;
+        var rename = view.SceneObject.GetComponent<RenameView>()!;
+        Assert.True(rename.NameField!.IsFocused);
+        rename.NameField.SetTextWithoutNotify(string.Empty);
+        nickname.Value = string.Empty;
+
+        Input.BeginFrame();
+        Input.AddText(typed);
+        Step(1);
+        Input.BeginFrame();
+
+        Assert.Equal(kept, nickname.Value);
+        Assert.Equal(accepted, rename.DoneButton!.Interactable);
+        Assert.Equal(!accepted, rename.Rule!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(LobbyTutorial.Localized(line), rename.Rule.Text);
+        Assert.DoesNotContain("##", rename.Rule.Text ?? string.Empty, StringComparison.Ordinal);
+        // Done pressed on spaces alone leaves the popup open for another name.
+        if (accepted || line == RenameView.BlankNameKey)
+        {
+            rename.DoneButton.OnClick.Invoke();
+        }
+
+        Step(2);
+        Assert.Equal(accepted, shown.IsCompletedSuccessfully);
+    }
+
     [Fact]
     public void The_rename_popup_covers_the_lobbys_buttons_whole()
     {

@@ -15,6 +15,9 @@ public class Popup : IPopup
 {
     public const string CloseKey = "popup/close";
 
+    /// <summary>A view's boolean, where it has one: the popup's work runs and its buttons take no press.</summary>
+    public const string BusyKey = "popup/busy";
+
     private static readonly NameId CloseId = NameId.Intern(CloseKey);
 
     private readonly PopupId _id;
@@ -51,6 +54,15 @@ public class Popup : IPopup
     /// <summary>What the popup subscribed while shown; released by <see cref="Close"/> or by the end of the show.</summary>
     protected DisposableCollection Lifetime { get; }
 
+    /// <summary>The view of the running <see cref="WaitForClose"/>, or null.</summary>
+    protected IViewModel? View { get; private set; }
+
+    /// <summary>
+    /// What a closed popup still waits for before its view goes (a purchase waiting for its answer): until then the
+    /// view stays and takes the presses, so none reaches what lies under it. Nothing by default.
+    /// </summary>
+    protected virtual Task Settling => Task.CompletedTask;
+
     /// <summary>
     /// Shows nothing of its own: lasts until the token is cancelled, or ends at once for a token that can never be.
     /// </summary>
@@ -85,6 +97,7 @@ public class Popup : IPopup
         ArgumentNullException.ThrowIfNull(viewModel);
         var close = viewModel.GetEvent(CloseId, required: false)?.Subscribe(Close);
         _waits++;
+        View = viewModel;
         try
         {
             while (!_closed && !token.IsCancellationRequested)
@@ -97,10 +110,16 @@ public class Popup : IPopup
             {
                 Close();
             }
+
+            while (!Settling.IsCompleted && !token.IsCancellationRequested)
+            {
+                await FrameSynchronizationContext.NextFrame();
+            }
         }
         finally
         {
             _waits--;
+            View = null;
             close?.Dispose();
         }
 

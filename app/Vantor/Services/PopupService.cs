@@ -99,7 +99,12 @@ public class PopupService : Storey, IPopupService, IReactive
 
         foreach (var view in _activeViews.Values)
         {
-            _history.Enqueue(new PopupData(view.Popup, view.Priority));
+            // A closed popup whose view stays for its work's answer is not shown again.
+            if (view.Popup is not Popup { IsClosed: true })
+            {
+                _history.Enqueue(new PopupData(view.Popup, view.Priority));
+            }
+
             // The requests showing a saved view give up their levels here, so their later ends take none.
             foreach (var request in _running)
             {

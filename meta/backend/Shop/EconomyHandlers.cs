@@ -76,6 +76,16 @@ public static class EconomyBackend
         offer.ActivationsHistory.RegisterActionTime(at);
     }
 
+    /// <summary>
+    /// Only an active offer is sold: one not activated, or completed by an earlier purchase, is refused before anything
+    /// is withdrawn, whatever a client still shows.
+    /// </summary>
+    internal static void RequireActive(CustomOffer offer)
+    {
+        if (!offer.IsActive)
+            throw new InvalidRequestException("Offer with id = " + offer.Id.Value + (offer.IsCompleted ? " is complete." : " is not active."));
+    }
+
     internal static CustomOffer Offer(Player player, string? id)
     {
         var offerId = Required(id, "offer id");
@@ -138,6 +148,7 @@ public sealed class BuyOfferCommandHandler(Player player, IAnalytics analytics) 
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is sold in the store and is bought through its receipt.");
         if (offer.Price is OfferVideoAdPrice)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is paid by video ads.");
+        EconomyBackend.RequireActive(offer);
         SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context), () => player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty));
     }
 }
@@ -151,6 +162,7 @@ public sealed class BuyVideoOfferCommandHandler(Player player, IAnalytics analyt
         var offer = EconomyBackend.Offer(player, command.Id);
         if (offer.Price is not OfferVideoAdPrice price)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is not paid by video ads.");
+        EconomyBackend.RequireActive(offer);
         var now = EconomyBackend.Now(context);
         player.AdsPlacements.MarkOfferAsShown(offer, now);
         player.Profile.AdsPlacementsHistory.AddViewToHistory(offer.Description.VideoAdPlacement, now);

@@ -8,6 +8,9 @@ public static class Input
 {
     public const int MaxSamplesPerFrame = 256;
 
+    /// <summary>What one frame keeps of the window's text input; more in one frame is dropped.</summary>
+    public const int MaxTextPerFrame = 256;
+
     private static State Current => Host.Current.InputState;
 
     private static HashSet<KeyCode> Held => Current.Held;
@@ -60,9 +63,29 @@ public static class Input
     /// <summary>The pointer changes of this frame in the order they happened.</summary>
     public static ReadOnlySpan<PointerSample> PointerSamples => Samples.AsSpan(0, Current.SampleCount);
 
-    /// <summary>Starts a frame: the previous frame's presses, releases, samples and wheel are dropped.</summary>
+    /// <summary>
+    /// The text typed this frame in order, as the window's text input gives it (the keyboard's layout, shift and dead
+    /// keys applied), without control characters: Backspace and Enter are read as keys.
+    /// </summary>
+    public static ReadOnlySpan<char> TextThisFrame => Current.Text.AsSpan(0, Current.TextCount);
+
+    /// <summary>Adds what the window's text input gave; control characters are left out, and what a frame cannot hold.</summary>
+    public static void AddText(ReadOnlySpan<char> text)
+    {
+        var state = Current;
+        foreach (var c in text)
+        {
+            if (!char.IsControl(c) && state.TextCount < MaxTextPerFrame)
+            {
+                state.Text[state.TextCount++] = c;
+            }
+        }
+    }
+
+    /// <summary>Starts a frame: the previous frame's presses, releases, samples, text and wheel are dropped.</summary>
     public static void BeginFrame()
     {
+        Current.TextCount = 0;
         Pressed.Clear();
         Released.Clear();
         PressedInOrder.Clear();
@@ -153,7 +176,9 @@ public static class Input
         public readonly List<KeyCode> PressedInOrder = [];
         public readonly List<KeyPress> PressesInOrder = [];
         public readonly PointerSample[] Samples = new PointerSample[MaxSamplesPerFrame];
+        public readonly char[] Text = new char[MaxTextPerFrame];
         public int SampleCount;
+        public int TextCount;
         public bool MouseDown;
         public bool MouseDownThisFrame;
         public bool MouseUpThisFrame;

@@ -187,8 +187,9 @@ public class Slider : Selectable, IPointerDownHandler, IDragHandler
 }
 
 /// <summary>
-/// A one-line text entry. Selected (by a press on it), it takes typed letters, digits, spaces and backspace, each
-/// raising <see cref="OnValueChanged"/>; Enter or losing the selection ends the edit and raises <see cref="OnEndEdit"/>.
+/// A one-line text entry. Selected (by a press on it), it takes the text the window's text input gives, whatever the
+/// keyboard's layout, keeping the characters its <see cref="Keeps"/> rule takes, and Backspace, each change raising
+/// <see cref="OnValueChanged"/>; Enter or losing the selection ends the edit and raises <see cref="OnEndEdit"/>.
 /// </summary>
 public class InputField : Selectable, ISelectHandler, IDeselectHandler
 {
@@ -208,6 +209,9 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
     public int CharacterLimit { get; set; } = DefaultCharacterLimit;
 
     public bool IsFocused { get; private set; }
+
+    /// <summary>The field's rule: which typed characters it keeps; every printable one when none is set.</summary>
+    public Func<char, bool>? Keeps { get; set; }
 
     /// <summary>Setting it shows the text and, when it differs, raises <see cref="OnValueChanged"/>.</summary>
     [JsonInclude]
@@ -271,7 +275,7 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
 
                 return;
             }
-            else if (!char.IsControl(c) && _text.Length < CharacterLimit)
+            else if (!char.IsControl(c) && _text.Length < CharacterLimit && Keeps?.Invoke(c) != false)
             {
                 Set(_text + c, notify: true);
             }
@@ -285,39 +289,33 @@ public class InputField : Selectable, ISelectHandler, IDeselectHandler
             return;
         }
 
+        // Backspace first, then the frame's text, Enter last: the order inside one frame is not known, and an Enter
+        // typed after the text must not lose it.
         var keys = Input.KeyPressesThisFrame;
-        if (keys.Count == 0)
-        {
-            return;
-        }
-
-        Span<char> typed = stackalloc char[keys.Count];
-        var n = 0;
+        var enter = false;
         foreach (var press in keys)
         {
-            if (Character(press.Key, press.Shift) is { } c)
+            if (press.Key == KeyCode.Backspace)
             {
-                typed[n++] = c;
+                Type("\b");
             }
+
+            enter |= press.Key == KeyCode.Return;
         }
 
-        if (n > 0)
+        var text = Input.TextThisFrame;
+        if (!text.IsEmpty)
         {
-            Type(new string(typed[..n]));
+            Type(new string(text));
+        }
+
+        if (enter)
+        {
+            Type("\r");
         }
     }
 
     protected internal override void OnDisable() => EndEdit();
-
-    private static char? Character(KeyCode key, bool shift) => key switch
-    {
-        >= KeyCode.A and <= KeyCode.Z => (char)(shift ? key - 32 : key),
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => (char)key,
-        KeyCode.Space => ' ',
-        KeyCode.Backspace => '\b',
-        KeyCode.Return => '\r',
-        _ => null,
-    };
 
     private void EndEdit()
     {

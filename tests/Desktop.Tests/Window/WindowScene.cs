@@ -56,6 +56,37 @@ public static class WindowScene
         return 0;
     }
 
+    /// <summary>A focused text field that takes no letters but "a" to "z", "-", "_" and "é"; prints "text" and its text on every change.</summary>
+    public static int RunText()
+    {
+        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        Console.SetOut(output);
+        using var host = new DesktopHost(new HostOptions { Title = Title, Width = 320, Height = 240 });
+        var ready = false;
+        host.Loaded += _ =>
+        {
+            new SceneObject("camera").AddComponent<Camera>();
+            var canvas = Canvas.Create("canvas");
+            var rect = TestScenes.Rect("field", canvas, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 40));
+            rect.SceneObject.AddComponent<Image>().Color = Color.White;
+            var field = rect.SceneObject.AddComponent<InputField>();
+            field.Keeps = static c => c is (>= 'a' and <= 'z') or '-' or '_' or 'é';
+            field.OnValueChanged.AddListener(static text => Console.WriteLine($"text {text}"));
+            EventSystem.SetSelectedObject(rect.SceneObject);
+        };
+        host.Drawn += _ =>
+        {
+            if (!ready)
+            {
+                ready = true;
+                Console.WriteLine("ready");
+            }
+        };
+        host.Run();
+        Console.WriteLine("exited");
+        return 0;
+    }
+
     /// <summary>A scene that asks to quit on its third frame; prints its frames, "quit" and "exited".</summary>
     public static int RunUntilQuit()
     {

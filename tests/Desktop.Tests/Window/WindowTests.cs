@@ -123,6 +123,28 @@ public sealed partial class WindowTests : IDisposable
         Assert.Equal(0, _x!.WaitForExit());
     }
 
+    // The keyboard's text as the window's text input composes it: shifted and unshifted punctuation and a letter
+    // that has no key of its own on the display's layout; the field's rule drops what it does not take.
+    [Fact]
+    public void Typed_text_reaches_a_focused_field_through_the_windows_text_input()
+    {
+        StartDisplay();
+        _x!.StartChild(typeof(WindowScene).Assembly.Location, "text-scene");
+        WaitFor(l => l == "ready");
+        var window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", WindowScene.Title).Split('\n')[0].Trim();
+        Tool("xdotool", "windowfocus", "--sync", window);
+
+        Tool("xdotool", "type", "--delay", "60", "a-_B7é");
+        WaitFor(l => l == "text a-_é");
+        Tool("xdotool", "key", "--delay", "60", "BackSpace");
+        WaitFor(l => l == "text a-_");
+        Assert.DoesNotContain(Seen, l => l.StartsWith("text ", StringComparison.Ordinal) && (l.Contains('B', StringComparison.Ordinal) || l.Contains('7', StringComparison.Ordinal)));
+
+        X11Close.Request(_x!.Display, ulong.Parse(window, System.Globalization.CultureInfo.InvariantCulture));
+        WaitFor(l => l == "exited");
+        Assert.Equal(0, _x!.WaitForExit());
+    }
+
     [Fact]
     public void A_window_larger_than_its_display_opens_at_the_display_size_with_its_aspect()
     {

@@ -94,12 +94,34 @@ public sealed class OffersEndToEndTests
     }
 
     [Fact]
+    public async Task A_second_buy_of_a_one_time_offer_is_refused_as_an_invalid_request_and_changes_nothing()
+    {
+        await using var peer = await TestPeer.StartAsync(settings: ApiHarness.EmptyNewPlayer);
+        using var client = await Client.SignInAsync(peer);
+        await client.Exec(Records.Currency("soft", 1000));
+        await client.Exec(Activate("shard-bundle"));
+        var bought = await client.Exec(Buy("shard-bundle"));
+        var version = client.StoredVersion();
+
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(Buy("shard-bundle")));
+
+        Assert.IsType<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(failure);
+        Assert.Contains("Offer with id = shard-bundle is complete.", failure.Message, StringComparison.Ordinal);
+        Assert.Equal(version, client.StoredVersion());
+        var after = await client.Held();
+        Assert.Equal(bought.Wallet.GetAmountOf(Soft), after.Wallet.GetAmountOf(Soft));
+        Assert.Equal(1, (await client.Offers(after)).FindById("shard-bundle").Value.BuyHistory.ActionsCount);
+        client.AssertSameAsStored();
+    }
+
+    [Fact]
     public async Task A_buy_needing_a_compensation_that_is_not_configured_fails_and_the_price_stays_in_the_wallet()
     {
         await using var peer = await TestPeer.StartAsync();
         using var client = await Client.SignInAsync(peer);
         // A new player starts with the offer's shield, so buying it again needs a compensation.
-        var before = await client.Exec(Records.Currency("soft", 200));
+        await client.Exec(Records.Currency("soft", 200));
+        var before = await client.Exec(Activate("harvest-fair-deal"));
         Assert.Contains(before.Inventory.Items, static i => i.BlueprintId.Value == "oak-shield");
         var version = client.StoredVersion();
 

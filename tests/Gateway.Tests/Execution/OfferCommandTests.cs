@@ -92,12 +92,43 @@ public sealed class OfferCommandTests
     {
         Run(Records.Currency("soft", 200));
         Run(Records.Equipment("oak-shield"));
+        Run(Activate("harvest-fair-deal"));
         var soft = Replayed().Wallet.GetAmountOf(Soft);
 
         var failure = Assert.Throws<VeltrixException>(() => Run(Buy("harvest-fair-deal")));
 
         Assert.Equal("Value of IsCompensationRequired is true for offer Offer(id=harvest-fair-deal), but compensation is not configured", failure.Message);
         Assert.Equal(soft, Replayed().Wallet.GetAmountOf(Soft));
+    }
+
+    public static TheoryData<string, bool, string> NotActive => new()
+    {
+        { "never activated", false, "Offer with id = shard-bundle is not active." },
+        { "completed by the purchase before", true, "Offer with id = shard-bundle is complete." },
+    };
+
+    // A client's list may still show an offer the peer has completed: the peer's own state decides.
+    [Theory]
+    [MemberData(nameof(NotActive))]
+    public void An_offer_that_is_not_active_is_not_sold_and_nothing_changes(string what, bool boughtBefore, string message)
+    {
+        Run(Records.Currency("soft", 1000));
+        if (boughtBefore)
+        {
+            Run(Activate("shard-bundle"));
+            Run(Buy("shard-bundle"));
+        }
+
+        var before = Replayed();
+        var stored = _repository.TransactionsOf(Player).Count;
+
+        var refusal = Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => Run(Buy("shard-bundle")));
+
+        Assert.Equal(message, refusal.Message);
+        Assert.True(stored == _repository.TransactionsOf(Player).Count, what + ": a transaction was kept");
+        var after = Replayed();
+        Assert.Equal(before.Wallet.GetAmountOf(Soft), after.Wallet.GetAmountOf(Soft));
+        Assert.Equal(boughtBefore ? 1 : 0, Offers(after).FindById("shard-bundle").Value.BuyHistory.ActionsCount);
     }
 
     [Fact]

@@ -257,9 +257,11 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Equal((GemCrateImage, hard - 30), (data.ChestViewId, _fixture.Wallet("hard")));
         var open = Screens.CurrentScreen;
 
-        // Bought again while the unpacking is up: bought on the peer, and the screen is the one already open.
-        _fixture.Run(new BuyInGameOfferScenario(GemCrateOffer, Source.Shop));
-        Assert.Equal((2, hard - 60), (Screens.Requests.Count, _fixture.Wallet("hard")));
+        // Another chest offer bought while the unpacking is up: bought on the peer, and the screen is the one already
+        // open. (The same one-time offer again is refused by the peer now that it is complete.)
+        Assert.NotNull(_fixture.Shop.OfferItems["chest-bundle"].ChestContent);
+        _fixture.Run(new BuyInGameOfferScenario("chest-bundle", Source.Shop));
+        Assert.Equal((2, hard - 30 - 45), (Screens.Requests.Count, _fixture.Wallet("hard")));
         Assert.Same(open, Screens.CurrentScreen);
         Assert.Equal(1, BusyCount());
     });

@@ -100,17 +100,13 @@ public sealed class WidgetTests : IDisposable
         field.Type("ignored");
         EventSystem.SetSelectedObject(o);
         Input.BeginFrame();
-        Input.SetKey(KeyCode.LeftShift, true);
-        Input.SetKey(KeyCode.A, true);
-        Input.SetKey(KeyCode.A, false);
+        Input.AddText("A");
         Scene.Step(0.02f);
 
-        // A key pressed twice in one frame types twice.
+        // The window's text of one frame, in order; a letter key alone types nothing, the text input does.
         Input.BeginFrame();
-        Input.SetKey(KeyCode.LeftShift, false);
         Input.SetKey(KeyCode.B, true);
-        Input.SetKey(KeyCode.B, false);
-        Input.SetKey(KeyCode.B, true);
+        Input.AddText("bb");
         Scene.Step(0.02f);
         field.Type("cde\b\r");
         Assert.Equal(["A", "Ab", "Abb", "Abbc", "Abb"], edits);
@@ -122,23 +118,42 @@ public sealed class WidgetTests : IDisposable
         Assert.Equal(["Abb", "Abb"], ends);
     }
 
+    // What the window's text input gives is what a field gets, whatever the keyboard's layout: "-", "_" and "é" too;
+    // the field's rule decides what it keeps, and Backspace and Enter stay keys.
     [Theory]
-    [InlineData("+LeftShift +N -N -LeftShift +E -E", "Ne")]
-    [InlineData("+N -N +RightShift +E -RightShift +W", "nEw")]
-    [InlineData("+LeftShift -LeftShift +N", "n")]
-    public void An_input_field_shifts_each_key_by_the_shift_held_as_it_went_down_within_one_frame(string events, string typed)
+    [InlineData("a-_é", "", "a-_é")]
+    [InlineData("a-_é", "ascii", "a-_")]
+    [InlineData("Zoë 7", "letters", "Zoë")]
+    [InlineData("ab\b\r\tc", "", "abc")]
+    [InlineData("c", "", "c", "Backspace")]
+    [InlineData("abc", "", "abc", "Return")]
+    public void An_input_field_keeps_the_frames_text_its_rule_takes(string text, string rule, string kept, string key = "")
     {
         var o = new SceneObject("field");
         var field = o.AddComponent<InputField>();
+        // What the field held: a Backspace of the frame goes before the frame's text.
+        field.SetTextWithoutNotify(key == "Backspace" ? "b" : string.Empty);
+        field.Keeps = rule switch
+        {
+            "ascii" => static c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-',
+            "letters" => char.IsLetter,
+            _ => null,
+        };
+        var ends = new List<string>();
+        field.OnEndEdit.AddListener(ends.Add);
         EventSystem.SetSelectedObject(o);
         Input.BeginFrame();
-        foreach (var e in events.Split(' '))
+        Input.AddText(text);
+        if (key.Length > 0)
         {
-            Input.SetKey(Enum.Parse<KeyCode>(e[1..]), e[0] == '+');
+            Input.SetKey(Enum.Parse<KeyCode>(key), true);
         }
 
         Scene.Step(0.02f);
 
-        Assert.Equal(typed, field.Text);
+        Assert.Equal(kept, field.Text);
+        // Enter ends the edit after the frame's text, with that text.
+        Assert.Equal(key == "Return" ? [kept] : [], ends);
+        Input.BeginFrame();
     }
 }

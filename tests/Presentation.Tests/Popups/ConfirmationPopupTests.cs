@@ -9,6 +9,11 @@ using Vantor.Model;
 using Vantor.Popups;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Wallets;
+using Vantor.Game;
+using Vantor.Services;
+using Vantor.UI;
+using Vantor.Battle.Utility;
+using P = Vantor.Battle.Utility.TableJson.Property;
 
 namespace Presentation.Tests.Popups;
 
@@ -29,7 +34,7 @@ public sealed class ConfirmationPopupTests : FrameFixture
     private static ViewModel View()
     {
         var model = new SceneObject("purchase view").AddComponent<ViewModel>();
-        model.Table = Table.FromJson("{\"_root\":{\"_properties\":[{\"Id\":\"popup/close\",\"Type\":0},{\"Id\":\"buy\",\"Type\":0}]}}");
+        model.Table = TableJson.Build([new P(Popup.CloseKey, PropertyType.Event), new P("buy", PropertyType.Event), new P(Popup.BusyKey, PropertyType.Boolean)]);
         return model;
     }
 
@@ -92,6 +97,90 @@ public sealed class ConfirmationPopupTests : FrameFixture
         Assert.Empty(_notEnough);
     }
 
+    [Fact]
+    public void A_second_press_while_the_purchase_waits_for_its_answer_buys_nothing_more()
+    {
+        var answer = new TaskCompletionSource();
+        var popup = new BuyPopup(Player(500), new Item(PriceType.InGame, "soft", 100), null, this, answer: answer.Task);
+        var view = View();
+        var show = popup.Show(view, CancellationToken.None);
+        popup.Press();
+        popup.Press();
+        Step(3);
+        popup.Press();
+
+        Assert.Single(_bought);
+        Assert.True(view.GetBoolean(NameId.Intern(Popup.BusyKey), required: true)!.Value);
+        answer.SetResult();
+        Step(2);
+        Assert.True(show.IsCompletedSuccessfully);
+        Assert.Single(_bought);
+    }
+
+    // The six quick presses on a Buy: the later ones land where the popup stood while the purchase is on its way; the
+    // popup's view stays until the answer, so they reach nothing beneath it.
+    [Fact]
+    public void Presses_on_a_closed_popup_waiting_for_its_purchase_reach_nothing_under_it()
+    {
+        const string address = "Popups/ConfirmationTest";
+        Templates.Register(address, static () => PopupScaffold.Build("purchase popup",
+            TableJson.Build([new P("buy", PropertyType.Event), new P(Popup.CloseKey, PropertyType.Event), new P(Popup.BusyKey, PropertyType.Boolean)]),
+            new PlateView.Layout("popup.offer.title", [], Buttons: [("buy", "popup.offer.buy"), (Popup.CloseKey, "popup.close")])));
+        try
+        {
+            var below = 0;
+            var list = Widgets.ViewCanvas("offer list");
+            Widgets.Button(Widgets.Stretched("entry", list.SceneObject.Transform), "entry", 20, Color.White, () => below++);
+            var popups = new PopupService(new ResourceService());
+            var map = DataAsset.CreateInstance<PopupMapAsset>();
+            map.Add(new PopupMapAsset.Entry { key = PopupId.Offer, value = address });
+            popups.OverridePopupMap(map, DataAsset.CreateInstance<PopupReskinMapAsset>());
+            var answer = new TaskCompletionSource();
+            var popup = new BuyPopup(Player(500), new Item(PriceType.InGame, "soft", 100), null, this, answer: answer.Task);
+            var show = popups.ShowPopup(popup, Priority.Default, CancellationToken.None);
+            Step(3);
+            var plate = popups.ActiveView!.SceneObject.GetComponent<PlateView>()!;
+            var buy = plate.Buttons["buy"].Rect.SceneObject;
+
+            Tap(buy);
+            for (var i = 0; i < 5; i++)
+            {
+                Idle(3);
+                Tap(buy);
+            }
+
+            Assert.Equal((1, 0), (_bought.Count, below));
+            Assert.False(plate.Buttons["buy"].Interactable);
+            answer.SetResult();
+            Idle(3);
+            Assert.True(show.IsCompletedSuccessfully);
+            Tap(buy.IsDestroyed ? list.SceneObject : buy);
+            Assert.Equal((1, 1), (_bought.Count, below));
+        }
+        finally
+        {
+            Templates.Unregister(address);
+        }
+    }
+
+    // Frames without input: the samples of a frame stay until the next one begins.
+    private static void Idle(int frames)
+    {
+        Input.BeginFrame();
+        Step(frames);
+    }
+
+    // A press and a release at the object's centre, as the window delivers them, and the frame that handles them.
+    private static void Tap(SceneObject target)
+    {
+        var rect = ((RectTransform)target.Transform).ScreenRect;
+        var centre = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
+        Input.BeginFrame();
+        Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Down, centre));
+        Input.AddPointerSample(new PointerSample(0, PointerSampleKind.Up, centre));
+        Host.Current.RunFrame(0.02f);
+    }
+
     private sealed record Item(PriceType PriceType, string PriceCurrency, int PriceAmount) : IShopItem
     {
         public string Id => "item";
@@ -109,7 +198,7 @@ public sealed class ConfirmationPopupTests : FrameFixture
 
     // A purchase popup whose buy button runs the common confirmation.
     private sealed class BuyPopup(IPlayerModel player, IShopItem item, Action<IShopItem>? notEnough, ConfirmationPopupTests test,
-        Source source = Source.Lobby) : ConfirmationPopup(PopupId.Offer, player, item, source, notEnough)
+        Source source = Source.Lobby, Task? answer = null) : ConfirmationPopup(PopupId.Offer, player, item, source, notEnough)
     {
         private Func<Task>? _press;
 
@@ -122,8 +211,10 @@ public sealed class ConfirmationPopupTests : FrameFixture
             _press = () => ConfirmPurchase((i, s, t) =>
             {
                 test._bought.Add((i, s, t, IsClosed));
-                return Task.CompletedTask;
+                return answer ?? Task.CompletedTask;
             }, token);
+            // The view's buy button, where it has one.
+            using var buy = viewModel.GetEvent(NameId.Intern("buy"), required: false)?.Subscribe(Press);
             await WaitForClose(viewModel, token);
         }
     }

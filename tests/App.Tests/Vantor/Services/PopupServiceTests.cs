@@ -117,6 +117,30 @@ public sealed class PopupServiceTests : FrameFixture
         Assert.Equal([Priority.Medium, Priority.High], _service.PendingPriorities);
     }
 
+    // A purchase popup's view stays after its Buy until the answer; the screen the answer opens must not bring it back.
+    [Fact]
+    public void A_closed_popup_still_settling_is_not_saved_for_the_screen_after()
+    {
+        var answer = new TaskCompletionSource();
+        var closed = new SettlingPopup(answer.Task);
+        var open = new TestPopup(PopupId.Chest, _shown);
+        _ = _service.ShowPopup(open, Priority.Medium, default);
+        var show = _service.ShowPopup(closed, Priority.High, default);
+        Step(3);
+        Assert.False(show.IsCompleted);
+
+        _service.SaveHistory();
+        answer.SetResult();
+        Step(2);
+
+        Assert.True(show.IsCompletedSuccessfully);
+        Assert.Equal(1, _service.HistoryCount);
+        _shown.Clear();
+        _service.RestoreHistory(default);
+        Step(2);
+        Assert.Equal(["Chest"], _shown);
+    }
+
     [Fact]
     public void Clearing_mid_show_keeps_the_request_which_then_leaves_a_newer_view_under_its_id_alone()
     {
@@ -251,6 +275,18 @@ public sealed class PopupServiceTests : FrameFixture
     private sealed class Listener(Action changed) : ISubscriber
     {
         public void OnChanged() => changed();
+    }
+
+    // Closed as it shows, its work still running.
+    private sealed class SettlingPopup(Task work) : global::Vantor.Popups.Popup(PopupId.Offer)
+    {
+        protected override Task Settling => work;
+
+        public override Task Show(IViewModel viewModel, CancellationToken token)
+        {
+            Close();
+            return WaitForClose(viewModel, token);
+        }
     }
 
     private sealed class TestPopup(PopupId id, List<string> shown) : IPopup
