@@ -35,7 +35,8 @@ public sealed class NetworkWindowTests : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var join = StartServer(FreeUdpPort());
-        _game = GameSession.Start(600, GiveUp, "--join", join);
+        // The connect waits minutes for the server's answer: a loaded machine holds up either side past the 3 s it takes.
+        _game = GameSession.Start(600, GiveUp, "--join", join, "--connect-timeout", PatientTransport.ConnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
 
         var packed = new HashSet<string>(StringComparer.Ordinal);
