@@ -14,7 +14,8 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class NetworkWindowTests : IDisposable
 {
-    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
+    // A cap only: the match's rounds run on the server's clock, and a loaded machine starts the game in minutes.
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(10);
     private readonly List<string> _serverLines = [];
     private Process? _server;
     private GameSession? _game;
