@@ -29,6 +29,20 @@ public static class Program
     // `dotnet run -c Release --project bench -- smoke [name...]` runs every verb and class once at its smallest size and checks each printed its figure.
     public static void Main(string[] args)
     {
+        try
+        {
+            Run(args);
+        }
+        catch (Exception e) when (args is not ["smoke", ..])
+        {
+            // A verb that meets a failure says so as its own and ends with 1, not as the runtime's abort.
+            Console.Error.WriteLine((args.FirstOrDefault(static a => a != "--smoke") ?? "bench") + " failed: " + e);
+            Environment.ExitCode = 1;
+        }
+    }
+
+    private static void Run(string[] args)
+    {
         if (args is ["smoke", .. var names])
         {
             Environment.ExitCode = Smoke.Run(names);

@@ -21,7 +21,8 @@ internal static class Smoke
 {
     private const string JobId = "smoke";
     private const int ParallelVerbs = 3;
-    private static readonly TimeSpan VerbTimeout = TimeSpan.FromMinutes(4);
+    // A cap only: a loaded machine stretches a window's battle, which plays its phases on the game's clock, past minutes.
+    private static readonly TimeSpan VerbTimeout = TimeSpan.FromMinutes(15);
 
     /// <summary>Set by "--smoke" before a verb: one round and a few warm-up frames.</summary>
     public static bool Active { get; set; }

@@ -109,6 +109,12 @@ public static class ClientComposition
         // The desktop's native side answers the bridge before anything, the log's targets included, asks it.
         DesktopSide.Install();
         var parsed = GameWindow.TryParse(args, out var line, out var problem);
+        if (parsed && line.ConnectSeconds is { } connect)
+        {
+            // How long a network battle's connect waits for the battle server's answer before the attempt fails (3 s unless given).
+            Wirecell.SmartSock.DefaultConnectionTimeout = connect * 1000;
+        }
+
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
         if (NativeArenas.Failed)
         {

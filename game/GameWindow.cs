@@ -17,14 +17,17 @@ public static class GameWindow
     /// <summary>The script of the battle tutorial that "--tutorial" starts.</summary>
     public const string TutorialScript = "first_battle";
 
-    public const string Usage = "usage: game [--battle | --join ADDRESS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR] [--rejoin on|off] [--spectate ADDRESS] [--platform-account CODE]";
+    public const string Usage = "usage: game [--battle | --join ADDRESS] [--connect-timeout SECONDS] [--tutorial] [--seed N] [--mode ID] [--report] [--bag-export] [--trust-roots FILE] [--gateway HOST:PORT --trust-roots FILE [--ping-port P] [--manifest URL]] [--deep-link URI] [--profile DIR] [--rejoin on|off] [--spectate ADDRESS] [--platform-account CODE]";
 
     /// <summary>Runs the game on the command line; the exit code.</summary>
     public static int Run(string[] args) => ClientComposition.Run(args);
 
+    // An hour: the longest a network battle's connect may wait for the battle server's first answer.
+    private const int MaxConnectSeconds = 3600;
+
     internal readonly record struct Options(bool Battle, ulong? Seed, bool Report, string? Mode = null, string? TrustRoots = null, Uri? DeepLink = null,
         bool Tutorial = false, NetworkGameDefinition? Join = null, bool BagExport = false, string? Profile = null, RemoteBackend? Gateway = null,
-        bool? Rejoin = null, string? Spectate = null, string? PlatformAccount = null);
+        bool? Rejoin = null, string? Spectate = null, string? PlatformAccount = null, int? ConnectSeconds = null);
 
     /// <summary>Why a match definition cannot be played locally, or null when it can.</summary>
     internal static string? CheckMode(SatchelDefinitionCatalog catalog, string id)
@@ -57,6 +60,7 @@ public static class GameWindow
         bool? rejoin = null;
         string? spectate = null;
         string? platformAccount = null;
+        int? connectSeconds = null;
         options = default;
         problem = string.Empty;
         for (var i = 0; i < args.Length; i++)
@@ -151,6 +155,14 @@ public static class GameWindow
                 case "--join":
                     problem = "--join needs the address a game server printed";
                     return false;
+                case "--connect-timeout" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var wait)
+                    && wait is >= 1 and <= MaxConnectSeconds:
+                    connectSeconds = wait;
+                    i++;
+                    break;
+                case "--connect-timeout":
+                    problem = "--connect-timeout needs a whole number of seconds from 1 to " + MaxConnectSeconds.ToString(CultureInfo.InvariantCulture);
+                    return false;
                 case "--deep-link":
                     problem = "--deep-link needs an absolute URI";
                     return false;
@@ -183,7 +195,7 @@ public static class GameWindow
             return false;
         }
 
-        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote, rejoin, spectate, platformAccount);
+        options = new Options(battle, seed, report, mode, trustRoots, deepLink, tutorial, join, bagExport, profile, remote, rejoin, spectate, platformAccount, connectSeconds);
         return true;
     }
 }

@@ -96,8 +96,8 @@ public class SessionClientBenchmarks
 
     private (GatewayClient Client, Sandbox Sandbox) Connect(SimulationOptions? simulation)
     {
-        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, [_peer.CaCertificate]);
-        var client = new GatewayClient("bench", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(30) });
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, PatientClient.Connect, null, [_peer.CaCertificate]);
+        var client = new GatewayClient("bench", factory, PatientClient.Settings());
         Complete(client, client.Connect());
         return (client, new Sandbox(new GatewayApi(client, new Json()), null, null, simulation));
     }

@@ -41,8 +41,8 @@ public class GatewayRoundTripBenchmarks
     {
         _folder = Directory.CreateTempSubdirectory("gateway-bench-").FullName;
         _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder }).GetAwaiter().GetResult();
-        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, TimeSpan.FromSeconds(5), null, [_peer.CaCertificate]);
-        _client = new GatewayClient("bench", factory, new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(30) });
+        var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, PatientClient.Connect, null, [_peer.CaCertificate]);
+        _client = new GatewayClient("bench", factory, PatientClient.Settings());
         var connect = _client.Connect();
         while (!connect.IsCompleted)
             _client.Service();

@@ -92,8 +92,8 @@ internal sealed class PeerApart : IDisposable
 
     /// <summary>A client of the peer, not yet connected, serviced by whoever drives it.</summary>
     public GatewayClient Client() =>
-        new("bench", new GatewayTlsConnectionFactory("127.0.0.1", Endpoint.Port, TimeSpan.FromSeconds(10), null, [Authority]),
-            new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(60) });
+        new("bench", new GatewayTlsConnectionFactory("127.0.0.1", Endpoint.Port, PatientClient.Connect, null, [Authority]),
+            PatientClient.Settings());
 
     public void Dispose()
     {

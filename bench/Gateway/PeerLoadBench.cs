@@ -70,8 +70,8 @@ internal static class PeerLoadBench
         }).GetAwaiter().GetResult();
         try
         {
-            GatewayClient Client() => new("bench", new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, TimeSpan.FromSeconds(10), null, [peer.CaCertificate]),
-                new GatewayClientSettings { DefaultRequestTimeout = TimeSpan.FromSeconds(60) });
+            GatewayClient Client() => new("bench", new GatewayTlsConnectionFactory("127.0.0.1", peer.Endpoint.Port, PatientClient.Connect, null, [peer.CaCertificate]),
+                PatientClient.Settings());
             var timings = peer.Engine.Timings;
             var (commands, laneWait, engine, wait, held, commit, serialise) = (timings.Commands, timings.LaneWait, timings.Engine, timings.StoreLockWait,
                 timings.StoreLockHeld, timings.Commit, timings.Serialise);

@@ -62,8 +62,7 @@ public sealed class LuaScriptedValue : IUpgradableValue
 
         if (result is null || result.Type != DataType.Number)
         {
-            var type = result is null ? "nil" : result.Type.ToLuaTypeString();
-            throw new InvalidOperationException("Lua script '" + Shown() + "' gave a " + type + ", not a number.");
+            throw new InvalidOperationException("Lua script '" + Shown() + "' gave " + Described(result) + ", not a number.");
         }
 
         return (float)result.Number;
@@ -76,6 +75,16 @@ public sealed class LuaScriptedValue : IUpgradableValue
     public static void Compile(BundleValue script) => Ensure.NotNull(script, nameof(script)).CompileAsLuaScript((IReadOnlyCollection<string>)ParameterNames);
 
     public override string ToString() => _script.ToString();
+
+    // The engine names no type of a tuple (it throws when asked), so one is named here: "return 1, 2" gives two values.
+    private static string Described(DynValue? result) => result?.Type switch
+    {
+        null => "a nil",
+        DataType.Tuple => result.Tuple.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " values",
+        DataType.Void => "no value",
+        DataType.TailCallRequest or DataType.YieldRequest => "a call request",
+        var type => "a " + type.Value.ToLuaTypeString(),
+    };
 
     private string Shown()
     {

@@ -27,6 +27,15 @@ public sealed class ArgumentTests
     }
 
     [Fact]
+    public void A_network_battle_waits_for_the_servers_answer_as_long_as_it_is_told()
+    {
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--join", "qorframe://127.0.0.1:7777/battle?game=g&auth=t", "--connect-timeout", "240"], out var told, out var problem), problem);
+        Assert.True(Vantor.Game.GameWindow.TryParse(["--join", "qorframe://127.0.0.1:7777/battle?game=g&auth=t"], out var plain, out _));
+
+        Assert.Equal((240, null), (told.ConnectSeconds, plain.ConnectSeconds));
+    }
+
+    [Fact]
     public void The_bag_export_is_off_unless_asked_for()
     {
         Assert.True(Vantor.Game.GameWindow.TryParse(["--join", "qorframe://127.0.0.1:7777/battle?game=g&auth=t", "--bag-export"], out var asked, out _));
@@ -107,6 +116,8 @@ public sealed class ArgumentTests
     [InlineData(new[] { "--join", "qorframe://127.0.0.1/battle?game=loopback&auth=t" }, "--join: the join address needs a port from 1 to 65535, not -1")]
     [InlineData(new[] { "--join", "qorframe:///battle?game=loopback&auth=t" }, "--join: the join address names no host")]
     [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/b?game=g&auth=t", "--battle" }, "--battle and --join exclude each other")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/b?game=g&auth=t", "--connect-timeout", "0" }, "--connect-timeout needs a whole number of seconds from 1 to 3600")]
+    [InlineData(new[] { "--join", "qorframe://127.0.0.1:7777/b?game=g&auth=t", "--connect-timeout" }, "--connect-timeout needs a whole number of seconds from 1 to 3600")]
     [InlineData(new[] { "--gateway", "127.0.0.1:7700" }, "--gateway needs --trust-roots FILE")]
     [InlineData(new[] { "--gateway", "127.0.0.1:0", "--trust-roots", "ca.crt" }, "--gateway needs HOST:PORT with a port from 1 to 65535")]
     [InlineData(new[] { "--gateway", "127.0.0.1:port", "--trust-roots", "ca.crt" }, "--gateway needs HOST:PORT")]

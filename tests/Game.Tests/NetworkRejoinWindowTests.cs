@@ -31,7 +31,8 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
         var settings = new PeerSettings { Matchmaking = new MatchmakingSettings { OpponentWait = TimeSpan.FromSeconds(90) } };
         await using var peer = await TestPeer.StartAsync(settings: settings, configure: static o => o with { PingPort = 0 });
         string annId = string.Empty, bobId = string.Empty;
-        var args = PeerArgs.Remote(peer);
+        // The connects wait minutes for the battle server's answer: a loaded machine holds up either side past the 3 s it takes.
+        string[] args = [.. PeerArgs.Remote(peer), "--connect-timeout", PatientTransport.ConnectSeconds.ToString(CultureInfo.InvariantCulture)];
         GameSession? ann = null, bob = null, annAgain = null;
         try
         {

@@ -14,7 +14,8 @@ namespace Game.Tests;
 [WindowLine]
 public sealed class NetworkWindowTests : IDisposable
 {
-    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(4);
+    // A cap only: the match's rounds run on the server's clock, and a loaded machine starts the game in minutes.
+    private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(10);
     private readonly List<string> _serverLines = [];
     private Process? _server;
     private GameSession? _game;
@@ -35,7 +36,8 @@ public sealed class NetworkWindowTests : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var join = StartServer(FreeUdpPort());
-        _game = GameSession.Start(600, GiveUp, "--join", join);
+        // The connect waits minutes for the server's answer: a loaded machine holds up either side past the 3 s it takes.
+        _game = GameSession.Start(600, GiveUp, "--join", join, "--connect-timeout", PatientTransport.ConnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
 
         var packed = new HashSet<string>(StringComparer.Ordinal);

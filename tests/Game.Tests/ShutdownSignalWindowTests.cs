@@ -17,7 +17,8 @@ public sealed partial class ShutdownSignalWindowTests(ITestOutputHelper report) 
 {
     private const int Interrupt = 2;
     private const int Terminate = 15;
-    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+    // A cap only: a machine at a load of hundreds starts a window and loads its battle in minutes.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(10);
     private GameSession? _game;
 
     public void Dispose() => _game?.Dispose();

@@ -57,15 +57,21 @@ public readonly struct EvaluationSettings
     public static readonly EvaluationSettings Default = new(CoreModules.All, true);
     public static readonly EvaluationSettings DefaultEmpty = new(CoreModules.None, true);
 
-    public EvaluationSettings(CoreModules exposedCoreModules, bool evaluateUnboundAtomAsString)
+    private readonly TimeProvider? _clock;
+
+    /// <param name="clock">What "delay" waits on; the system's clock when not given.</param>
+    public EvaluationSettings(CoreModules exposedCoreModules, bool evaluateUnboundAtomAsString, TimeProvider? clock = null)
     {
         ExposedCoreModules = exposedCoreModules;
         EvaluateUnboundAtomAsString = evaluateUnboundAtomAsString;
+        _clock = clock;
     }
 
     public CoreModules ExposedCoreModules { get; }
 
     public bool EvaluateUnboundAtomAsString { get; }
+
+    public TimeProvider Clock => _clock ?? TimeProvider.System;
 }
 
 /// <summary>Every error of an evaluation; the message ends with the evaluation stack.</summary>

@@ -142,7 +142,7 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
             var weights = group.Entries.Sum(static e => Math.Max(0, e.Weight));
             var cheapest = Math.Max(1, group.Entries.Min(static e => e.Cost));
             var draws = Math.Max(1, group.Volume / cheapest);
-            var missed = 1f;
+            var hit = 0;
             var groupMost = 0;
             foreach (var entry in group.Entries)
             {
@@ -153,8 +153,11 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
 
                 least = Math.Min(least ?? int.MaxValue, thing.Min);
                 groupMost = Math.Max(groupMost, thing.Max * Math.Max(1, group.Volume / Math.Max(1, entry.Cost)));
-                missed *= MathF.Pow(1f - (entry.Weight / (float)weights), draws);
+                hit += entry.Weight;
             }
+
+            // One draw takes one entry of the group: it misses the thing only when it takes none of the thing's entries.
+            var missed = hit == 0 ? 1f : MathF.Pow(1f - (hit / (float)weights), draws);
 
             if (weighted)
             {

@@ -30,6 +30,8 @@ public sealed partial class ShownTextTests
     [Fact]
     public void No_screen_or_popup_shows_an_id_a_member_name_or_a_leading_separator()
     {
+        // Every wait below ends on its condition within the harness's minute: what fills a screen comes from the peer
+        // or a scene load on other threads, which a loaded machine holds up past any count of frames.
         _ = Support.RegisteredArt.Art;
         using var harness = new StartupHarness();
         var playerId = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
@@ -47,7 +49,7 @@ public sealed partial class ShownTextTests
             Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), name + " was not shown");
             Assert.False(show.IsFaulted, name + ": " + show.Exception);
             StartupHarness.Step(20);
-            Assert.True(ready is null || StartupHarness.StepUntil(ready, 400), name + " did not fill");
+            Assert.True(ready is null || StartupHarness.StepUntil(ready), name + " did not fill");
             Collect(name, shown);
             var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
             Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + name);
@@ -103,7 +105,7 @@ public sealed partial class ShownTextTests
         var gameEvents = kernel.RequireProperty<IGameEventsModel>();
         var everyday = gameEvents.GameEventId;
         gameEvents.GameEventId = "async-weekend";
-        Assert.True(StartupHarness.StepUntil(static () => WidgetLine().StartsWith("Async weekend", StringComparison.Ordinal), 400), "the widget reads " + WidgetLine());
+        Assert.True(StartupHarness.StepUntil(static () => WidgetLine().StartsWith("Async weekend", StringComparison.Ordinal)), "the widget reads " + WidgetLine());
         StartupHarness.Step(5);
         Collect("lobby-weekend", shown);
         gameEvents.GameEventId = everyday;
@@ -129,12 +131,12 @@ public sealed partial class ShownTextTests
         var created = squads.CreateSquad(gameEvents.GameEventId, CancellationToken.None);
         Assert.True(StartupHarness.StepUntil(() => created.IsCompleted) && created.IsCompletedSuccessfully && squads.Squad is not null, "no squad was made: " + created.Exception);
         JoinOnPeer(store, playerId, friend);
-        Assert.True(StartupHarness.StepUntil(() => squads.Squad?.Members.Count == 2, 400), "the friend's joining did not reach the squad");
+        Assert.True(StartupHarness.StepUntil(() => squads.Squad?.Members.Count == 2), "the friend's joining did not reach the squad");
         VisitSquad(kernel, harness, playerId, friend, shown);
 
         // Last, as it leaves for a battle once one is found: the matchmaking screen's tavern line.
         var search = kernel.Locate<ISceneService>().SwitchScene(SceneId.Matchmaking, CancellationToken.None);
-        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<Vantor.Screens.Content.MatchmakingView>() is not null || search.IsFaulted, 400),
+        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<Vantor.Screens.Content.MatchmakingView>() is not null || search.IsFaulted),
             "matchmaking was not shown: " + search.Exception);
         StartupHarness.Step(5);
         Collect("matchmaking", shown);
@@ -334,12 +336,12 @@ public sealed partial class ShownTextTests
         Assert.True(store.AcceptFriendRequest(other, playerId, DateTime.UtcNow), "the second friendship was not made");
         var friends = kernel.RequireProperty<IFriendsModel>();
         var fetched = friends.GetFriends();
-        Assert.True(StartupHarness.StepUntil(() => fetched.IsCompleted && friends.Friends.Count == 2, 400), "the second friend did not reach the list");
+        Assert.True(StartupHarness.StepUntil(() => fetched.IsCompleted && friends.Friends.Count == 2), "the second friend did not reach the list");
         var screens = kernel.Locate<IScreenService>();
         var show = screens.ShowScreen(ScreenId.Squad, null, CancellationToken.None);
         Vantor.Screens.Content.SquadView? view = null;
         Assert.True(StartupHarness.StepUntil(() => show.IsFaulted || ((view = Scene.FindFirstObjectOfType<Vantor.Screens.Content.SquadView>()) is { Slots: not null, Friends: not null }
-            && view.Friends.Shown.Any() && view.Slots.Shown.Count() > 1), 400), "the squad screen did not fill: " + show.Exception);
+            && view.Friends.Shown.Any() && view.Slots.Shown.Count() > 1)), "the squad screen did not fill: " + show.Exception);
         StartupHarness.Step(20);
         Collect("squad-rows", shown);
 

@@ -106,12 +106,10 @@ public sealed class ServeTests(Xunit.Abstractions.ITestOutputHelper report)
     public async Task A_signal_ends_serve_with_exit_code_0_within_two_seconds(string signal)
     {
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--listen", "0", "--web-port", "0", "--data", data },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // SIGINT at its default, so the child takes it even when this run was started as a background job.
+        var start = TestSupport.DefaultSignals.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--listen", "0", "--web-port", "0", "--data", data]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var process = Process.Start(start)!;
         try
         {

@@ -17,12 +17,10 @@ public sealed class ServeSignalTests(ITestOutputHelper report)
     [InlineData("INT")]
     public async Task A_signal_ends_serve_with_exit_code_0_within_two_seconds(string signal)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Server.dll"), "serve", "--listen", "0", "--seed", "3" },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // SIGINT at its default, so the child takes it even when this run was started as a background job.
+        var start = TestSupport.DefaultSignals.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Server.dll"), "serve", "--listen", "0", "--seed", "3"]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         using var process = Process.Start(start)!;
         try
         {

@@ -107,11 +107,10 @@ public sealed partial class XDisplaySession : IDisposable
     public void StartChild(string assembly, params string[] args)
     {
         var dotnet = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet, [assembly, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
+        // SIGINT at its default: the child takes the Ctrl+C a test sends, even from a run started as a background job.
+        var info = TestSupport.DefaultSignals.Start(dotnet, [assembly, .. args]);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
         info.Environment["DISPLAY"] = Display;
         info.Environment["SDL_VIDEODRIVER"] = "x11";
         info.Environment["ALSOFT_DRIVERS"] = "null";

@@ -14,12 +14,17 @@ public sealed class CoreAsync
     public const float MaxDelaySeconds = 4_294_967f;
 
     private readonly CancellationToken _token;
+    private readonly TimeProvider _clock;
 
-    private CoreAsync(CancellationToken token) => _token = token;
+    private CoreAsync(CancellationToken token, TimeProvider clock)
+    {
+        _token = token;
+        _clock = clock;
+    }
 
     public static void Expose(Evaluator evaluator)
     {
-        var module = new CoreAsync(evaluator.CancellationToken);
+        var module = new CoreAsync(evaluator.CancellationToken, evaluator.Settings.Clock);
         evaluator.Define("delay", module.Delay, null);
     }
 
@@ -39,16 +44,12 @@ public sealed class CoreAsync
 
     private async Task RunLater(Evaluator evaluator, EvaluationBudget budget, TimeSpan delay, ArraySlice<Node> forms)
     {
+        var context = SynchronizationContext.Current;
         try
         {
-            if (delay <= TimeSpan.Zero)
+            if (delay > TimeSpan.Zero)
             {
-                // A finished wait would continue inline, inside the call around "delay"; the forms run later.
-                await Task.Yield();
-            }
-            else
-            {
-                await Task.Delay(delay, _token);
+                await Task.Delay(delay, _clock, _token).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException)
@@ -57,7 +58,16 @@ public sealed class CoreAsync
             return;
         }
 
-        RunDeferred(evaluator, budget, forms, _token);
+        // Posted, never continued inline: a wait that is over before it is awaited (none, or a thread held up past
+        // it on a busy machine) would otherwise run the forms inside the call around "delay", in its bindings.
+        if (context is null)
+        {
+            ThreadPool.QueueUserWorkItem(_ => RunDeferred(evaluator, budget, forms, _token));
+        }
+        else
+        {
+            context.Post(_ => RunDeferred(evaluator, budget, forms, _token), null);
+        }
     }
 
     /// <summary>

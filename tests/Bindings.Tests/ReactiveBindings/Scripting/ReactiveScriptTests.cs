@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Playhost;
 using ReactiveBindings.Scripting;
 using ReactiveBindings.Scripting.Core;
@@ -106,7 +107,7 @@ public sealed class ReactiveScriptTests
             return true;
         }
 
-        public void PumpUntil(Func<bool> done, int milliseconds)
+        public bool PumpUntil(Func<bool> done, int milliseconds)
         {
             var deadline = Environment.TickCount64 + milliseconds;
             while (!done() && Environment.TickCount64 < deadline)
@@ -116,6 +117,8 @@ public sealed class ReactiveScriptTests
                     Thread.Sleep(5);
                 }
             }
+
+            return done();
         }
     }
 
@@ -136,8 +139,9 @@ public sealed class ReactiveScriptTests
     [Fact]
     public void Delay_runs_its_forms_on_the_calling_context_after_the_wait()
     {
+        var clock = new FakeTimeProvider();
         var context = new QueueContext();
-        using var evaluator = Make();
+        using var evaluator = new Evaluator(new EvaluationSettings(CoreModules.All, true, clock));
         var a = evaluator.DefineMutable("a", 0);
         var threads = new List<int>();
         evaluator.DefineAction("mark", () => threads.Add(Environment.CurrentManagedThreadId));
@@ -145,13 +149,55 @@ public sealed class ReactiveScriptTests
         var result = OnContext(context, () => Run(evaluator, """["let", ["x", 1], ["delay", 0.05, ["mark"], ["set", "a", ["+", "x", 0]], ["set", "a", 5]]]"""));
         Assert.Equal(Node.Nil, result);
         Assert.Equal(0, a.Value);
+        clock.Advance(TimeSpan.FromMilliseconds(49));
+        Assert.False(context.Pump());
 
-        context.PumpUntil(() => threads.Count > 0, 5000);
+        clock.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.True(context.PumpUntil(() => threads.Count > 0, Cap));
         Assert.Equal([Environment.CurrentManagedThreadId], threads);
 
         // x was the let's binding; undefined atoms read as text, so the integer variable refuses it and the
         // later forms are skipped.
         Assert.Equal(0, a.Value);
+    }
+
+    [Fact]
+    public void A_wait_over_before_it_is_awaited_still_runs_the_forms_later_outside_the_calling_form()
+    {
+        // A clock whose every wait is over at once: what a thread held up past a short wait on a busy machine meets.
+        var context = new QueueContext();
+        using var evaluator = new Evaluator(new EvaluationSettings(CoreModules.All, true, new OverAtOnceClock()));
+        var a = evaluator.DefineMutable("a", 0);
+
+        OnContext(context, () => Run(evaluator, """["let", ["x", 1], ["delay", 0.05, ["set", "a", ["+", "x", 4]]]]"""));
+        Assert.Equal(0, a.Value);
+
+        using var log = new EngineLogCapture();
+        Assert.True(context.PumpUntil(() => log.Entries.Count > 0, Cap));
+        Assert.Equal(0, a.Value);
+    }
+
+    // A safety net only: the clocks above are the tests' own, so a pass needs no wall-clock time.
+    private const int Cap = 120_000;
+
+    private sealed class OverAtOnceClock : TimeProvider
+    {
+        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+        {
+            callback(state);
+            return new Spent();
+        }
+
+        private sealed class Spent : ITimer
+        {
+            public bool Change(TimeSpan dueTime, TimeSpan period) => false;
+
+            public void Dispose()
+            {
+            }
+
+            public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+        }
     }
 
     [Fact]
@@ -165,7 +211,7 @@ public sealed class ReactiveScriptTests
         OnContext(context, () => Run(evaluator, """["let", ["x", 1], ["delay", 0, ["set", "b", 1], ["set", "a", "x"]]]"""));
         Assert.Equal((0, 0), (a.Value, b.Value));
 
-        context.PumpUntil(() => log.Entries.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, Cap);
         Assert.Equal((0, 1), (a.Value, b.Value));
         Assert.StartsWith("Invalid cast from String to int", Assert.Single(log.Entries).Text);
     }
@@ -179,7 +225,7 @@ public sealed class ReactiveScriptTests
         evaluator.DefineAction("mark", () => ran++);
         OnContext(context, () => Run(evaluator, """["delay", 0.05, ["mark"]]"""));
         OnContext(context, () => Run(evaluator, """["delay", -3, ["mark"]]"""));
-        context.PumpUntil(() => ran == 1, 5000);
+        context.PumpUntil(() => ran == 1, Cap);
         Assert.Equal(1, ran);
 
         evaluator.Dispose();
@@ -200,7 +246,7 @@ public sealed class ReactiveScriptTests
         var ran = new List<string>();
         evaluator.DefineAction<string>("mark", ran.Add);
         OnContext(context, () => Run(evaluator, """["delay", 0, ["mark", ":first"], ["boom", 1], ["mark", ":never"]]"""));
-        context.PumpUntil(() => log.Entries.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, Cap);
         Assert.Equal(["first"], ran);
         var line = Assert.Single(log.Entries);
         Assert.Equal(LogType.Exception, line.Type);
@@ -218,7 +264,7 @@ public sealed class ReactiveScriptTests
 
         // Each endless loop alone would take a whole budget; together they get one.
         OnContext(context, () => Run(evaluator, """["do", ["delay", 0, ["until", 0, ["tick"]]], ["delay", 0, ["until", 0, ["tick"]]]]"""));
-        context.PumpUntil(() => log.Entries.Count > 0, 5000);
+        context.PumpUntil(() => log.Entries.Count > 0, Cap);
         while (context.Pump())
         {
         }
