@@ -40,6 +40,9 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     public const string HideKey = "mentor/hide";
     public const string HintKey = "mentor/hint";
 
+    /// <summary>The screen the mentor's hint was called on; the panel stands only over that screen.</summary>
+    public const string ScreenKey = "mentor/screen";
+
     private static readonly Trace Log = Trace.ForType<MetaOnboardingService>();
 
     private readonly Dictionary<string, IOnboardingAnchor> _anchors = new(StringComparer.Ordinal);
@@ -487,6 +490,12 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         }
 
         _mentorHintPriority = priority;
+        // An overlay built before the key existed simply shows everywhere.
+        if (_viewModel?.GetString(NameId.Intern(ScreenKey), false) is { } screen)
+        {
+            screen.Value = _dependencies.ScreenService.ActualScreen.ToString();
+        }
+
         SetOverlay(key, true);
         SetOverlay(HintKey, hint);
         SetOverlay(HideKey, false);
