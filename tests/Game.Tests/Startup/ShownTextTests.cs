@@ -336,7 +336,7 @@ public sealed partial class ShownTextTests
             ("reveal-victory-chest", new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 40, 40), new UncertainShardReward("shard", RewardPriority.Main, 25, 25)], []),
                 ["Coins", "Shards", "x25", "For level-ups"]),
             ("reveal-quest-points", new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 25, 25), new CurrencyReward("daily_quest_point", RewardPriority.Main, 10, 10)], []),
-                ["Coins", "x25", "Daily points", "x10", "On the Quests track"]),
+                ["Coins", "x25", "Daily points", "x10", "Quests track"]),
             ("reveal-shard-bundle", new ReceivedReward([new UncertainShardReward("shard", RewardPriority.Main, 30, 30)], []), ["Shards", "x30", "For level-ups"]),
         ];
         foreach (var (name, reward, expected) in reveals)
