@@ -355,6 +355,14 @@ public sealed partial class ShownTextTests
                 var texts = Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(tile.Transform)).Select(static o => o.GetComponent<TextLabel>()?.Text)
                     .OfType<string>().Where(static t => t.Length > 0).ToList();
                 Assert.True(texts.Any(static t => !BareCount().IsMatch(t)), name + ": a tile shows only " + string.Join(", ", texts));
+                // Each line fits inside the tile, measured in the face the window draws it in.
+                var width = ((RectTransform)tile.Transform).ScreenRect.Width;
+                foreach (var label in Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(tile.Transform)).Select(static o => o.GetComponent<TextLabel>()).OfType<TextLabel>())
+                {
+                    var pixels = label.FontSize * ((RectTransform)label.SceneObject.Transform).ScreenScale.Y;
+                    var drawn = label.Text.Length == 0 || pixels < 1 ? 0 : Playhost.Desktop.Text.Fonts.Default.Get(pixels).MeasureString(label.Text).X;
+                    Assert.True(drawn <= width, name + ": \"" + label.Text + "\" is " + drawn + " px wide in a tile of " + width);
+                }
             }
 
             var read = into.Where(s => s.Item1 == name).Select(static s => s.Item2).ToList();
