@@ -84,9 +84,15 @@ public sealed class TutorialOverlayWindowTests
 
             // The banner is the lobby's: the other screens a new player may open show their headers bare.
             var screens = StartupHarness.Kernel.Locate<IScreenService>();
-            foreach (var id in new[] { ScreenId.SatchelCollection, ScreenId.Profile, ScreenId.TrophyRoad })
+            var first = StartupHarness.Kernel.RequireProperty<Vantor.Model.IProgressionModel>().ProgressionItems[new Vantor.Meta.Model.Catalog.LevelIndex(1)];
+            (ScreenId Id, IScreenData? Data)[] others =
+            [
+                (ScreenId.SatchelCollection, Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters()), (ScreenId.Profile, null), (ScreenId.TrophyRoad, null),
+                (ScreenId.SatchelReward, new Vantor.Model.LootBoxScreenData(first.Rewards, first.Tavern, first.ViewId, 1)),
+            ];
+            foreach (var (id, data) in others)
             {
-                var show = screens.ShowScreen(id, id == ScreenId.SatchelCollection ? Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters() : null, CancellationToken.None);
+                var show = screens.ShowScreen(id, data, CancellationToken.None);
                 Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), id + " was not shown");
                 StartupHarness.Step(5);
                 Assert.False(mentor.Panel!.SceneObject.ActiveInHierarchy, "the banner stayed over " + id);
