@@ -96,10 +96,15 @@ public sealed class TutorialOverlayWindowTests
                 Assert.True(StartupHarness.StepUntil(() => (screens.ActualScreen == id && screens.CurrentScreen is not null) || show.IsFaulted), id + " was not shown");
                 StartupHarness.Step(5);
                 Assert.False(mentor.Panel!.SceneObject.ActiveInHierarchy, "the banner stayed over " + id);
+                Assert.False(overlay.IsFrameShown || Tooltip(overlay) is not null, "the dimming or the hint stayed over " + id);
                 var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
                 Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + id);
                 StartupHarness.Step(5);
                 Assert.True(mentor.IsShown, "the banner did not come back to the lobby after " + id);
+                // Back in the lobby, the first battle is still asked for: Battle is cut out again, with its hint.
+                Assert.True(overlay.IsFrameShown && Tooltip(overlay) is not null, "Battle was not cut out again after " + id);
+                var frame = overlay.frame!.ScreenRect;
+                Assert.True(Math.Abs(frame.Center.X - lobby.Battle!.Rect.ScreenRect.Center.X) < 2, "the cut-out " + frame + " is off Battle after " + id);
             }
         }
         finally
