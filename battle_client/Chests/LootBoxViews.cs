@@ -150,19 +150,34 @@ public static class LootBoxViews
             : new Color(0.3f, 0.33f, 0.4f, 1));
         var inner = Layout.Inset("inner", rect, FrameWidth);
         Widgets.Backing(inner, new Color(0.12f, 0.13f, 0.18f, 1));
-        // The icon on top, its amount's line under it.
+        // The icon on top, what it gives and its amount under it, and where it went for a kind its name does not place.
+        var where = RewardEntriesView.WhereOf(item);
+        var lines = where.Length > 0 ? 3 : 2;
         var column = Layout.Column(inner, style.TightGap, style.TightGap);
-        var side = Math.Min(size.X * 0.6f, size.Y - 2 * FrameWidth - 3 * style.TightGap - style.LineHeight);
+        var side = Math.Min(size.X * 0.6f, size.Y - 2 * FrameWidth - (lines + 2) * style.TightGap - lines * SmallLine);
         var icon = column.Add("icon", new Vector2(side, side)).SceneObject.AddComponent<Image>();
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
         icon.Sprite = ShardIcon(item) ?? RewardEntriesView.Icon(item);
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
-        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
-        Widgets.Label(column.Add("amount", style.LineHeight), amount > 0 ? "x" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture) : id,
-            style.LabelFont, Color.White);
+        Widgets.Label(column.Add(NameLine, SmallLine), RewardEntriesView.NameOf(item), style.SmallFont, Color.White);
+        if (amount > 0)
+        {
+            Widgets.Label(column.Add("amount", SmallLine), "x" + amount.ToString(System.Globalization.CultureInfo.CurrentCulture), style.SmallFont, Color.White);
+        }
+
+        if (where.Length > 0)
+        {
+            Widgets.Label(column.Add("where", SmallLine), where, style.SmallFont, new Color(0.8f, 0.82f, 0.9f, 1));
+        }
+
         return rect;
     }
+
+    /// <summary>The name of an entry's line that says what it gives.</summary>
+    public const string NameLine = "name";
+
+    private const float SmallLine = 16;
 
     // The rarity's frame round an entry.
     private const float FrameWidth = 4;

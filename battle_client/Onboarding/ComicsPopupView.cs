@@ -41,8 +41,8 @@ public sealed class ComicsView : Behaviour
     /// <summary>The popup's template: a canvas above the screens holding the close event and this view.</summary>
     public static SceneObject Build()
     {
-        var canvas = Canvas.Create("onboarding comics", ViewParts.PopupSortingOrder);
-        canvas.SceneObject.AddComponent<GraphicRaycaster>();
+        // Scaled with the window as every code-built view is: the plate is taller than a small window's pixels.
+        var canvas = Widgets.ViewCanvas("onboarding comics", ViewParts.PopupSortingOrder);
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((Popups.Popup.CloseKey, PropertyType.Event));
         canvas.SceneObject.AddComponent<ComicsView>();
         return canvas.SceneObject;

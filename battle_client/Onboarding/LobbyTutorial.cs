@@ -63,11 +63,14 @@ public static class LobbyTutorial
     private static SceneObject BuildOverlay()
     {
         var canvas = TutorialContent.BuildOverlayCanvas("meta onboarding overlay", OverlaySortingOrder);
+        // Scaled as the screens under it are, so its banner and tooltips keep their size beside what they point at.
+        canvas.SceneObject.AddComponent<StyleScaler>();
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties(
             (MetaOnboardingService.ShowUpKey, PropertyType.Boolean),
             (MetaOnboardingService.ShowDownKey, PropertyType.Boolean),
             (MetaOnboardingService.HideKey, PropertyType.Boolean),
-            (MetaOnboardingService.HintKey, PropertyType.String));
+            (MetaOnboardingService.HintKey, PropertyType.String),
+            (MetaOnboardingService.ScreenKey, PropertyType.String));
         canvas.SceneObject.AddComponent<MentorPanelView>();
         return canvas.SceneObject;
     }
@@ -124,11 +127,25 @@ public static class LobbyTutorial
 /// The mentor: a panel with the localised "mentor/hint", standing at the top after "mentor/show-up" or at the bottom
 /// after "mentor/show-down". Its clips play through the animation applicators: "show" grows it in when either is
 /// set, "hide" shrinks it away on "mentor/hide" (the last text stays while it shrinks) and "show" again when that is
-/// cleared. It takes no presses, so a tough hint's mask still decides what is reachable.
+/// cleared. It takes no presses, so a tough hint's mask still decides what is reachable. It shows only while the
+/// screen its hint was called on ("mentor/screen") is the actual one, and stands where it covers none of that
+/// screen's buttons and texts nor the hint's cut-out, laid out again whenever the window or the screen changes.
 /// </summary>
 public sealed class MentorPanelView : Behaviour
 {
-    private static readonly Vector2 PanelSize = new(560, 84);
+    public static readonly Vector2 PanelSize = new(560, 84);
+
+    // Frames a layout is taken again after a change: the screens under it settle their own layout a frame later.
+    private const int SettleFrames = 3;
+
+    private readonly List<Rect> _obstacles = [];
+    private readonly List<TextLabel> _labels = [];
+    private readonly List<Button> _buttons = [];
+    private readonly List<TooltipWidget> _tooltips = [];
+    private IScreenService? _screens;
+    private ScreenId? _ownScreen;
+    private (int Width, int Height, ScreenId Screen, bool Shown) _laidOut;
+    private int _settle;
 
     // From the screen's top or bottom edge, level with a top strip.
     private static float Inset => LayoutStyle.Default.TopBarInset.Y;
@@ -151,6 +168,9 @@ public sealed class MentorPanelView : Behaviour
     public string Text => _label?.Text ?? string.Empty;
 
     public ClipAnimation? Animation { get; private set; }
+
+    /// <summary>The panel's rectangle, for tests.</summary>
+    public RectTransform? Panel => _panel;
 
     // A clone keeps fields only: the overlay is ordered here, above the lobby's screens.
     protected override void Awake() => SceneObject.GetComponent<Canvas>()!.SortingOrder = LobbyTutorial.OverlaySortingOrder;
@@ -192,8 +212,117 @@ public sealed class MentorPanelView : Behaviour
         Keep(up.Subscribe(on => Called(on, top: true)));
         Keep(down.Subscribe(on => Called(on, top: false)));
         Keep(_hint!.Subscribe(_ => Apply()));
+        if (model.GetString(NameId.Intern(MetaOnboardingService.ScreenKey), required: false) is { } screen)
+        {
+            Keep(screen.Subscribe(OwnScreen));
+            OwnScreen(screen.Value);
+        }
+
         clips.IsActive = true;
         Apply();
+    }
+
+    private void OwnScreen(string? screen)
+    {
+        _ownScreen = Enum.TryParse<ScreenId>(screen, out var id) ? id : null;
+        _settle = SettleFrames;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (_panel is null || !_called)
+        {
+            return;
+        }
+
+        _screens ??= RootContext.Kernel.TryLocate<IScreenService>(out var screens) ? screens : null;
+        var actual = _screens?.ActualScreen ?? ScreenId.Default;
+        var shown = _ownScreen is not { } own || own == actual;
+        if (_panel.SceneObject.IsActive != shown)
+        {
+            _panel.SceneObject.IsActive = shown;
+        }
+
+        var now = (Screen.Width, Screen.Height, actual, shown);
+        if (now != _laidOut)
+        {
+            (_laidOut, _settle) = (now, SettleFrames);
+        }
+
+        if (shown && _settle > 0)
+        {
+            _settle--;
+            LayOut();
+        }
+    }
+
+    // Where the panel stands now: the first place down from its edge that none of the screen's widgets take.
+    private void LayOut()
+    {
+        var root = (RectTransform)SceneObject.Transform;
+        var scale = root.ScreenScale;
+        var size = new Vector2(PanelSize.X * scale.X, PanelSize.Y * scale.Y);
+        CollectObstacles();
+        var place = MentorPlacement.Place(new Rect(0, 0, Screen.Width, Screen.Height), size, Inset * scale.Y, LayoutStyle.Default.Gap * scale.X, _obstacles, _fromTop);
+        _panel!.AnchorMin = _panel.AnchorMax = _panel.Pivot = new Vector2(0.5f, 0.5f);
+        _panel.AnchoredPosition = Vector2.Zero;
+        var centre = _panel.ScreenRect.Center;
+        var target = place.Center;
+        _panel.AnchoredPosition = new Vector2((target.X - centre.X) / (scale.X == 0 ? 1 : scale.X), (target.Y - centre.Y) / (scale.Y == 0 ? 1 : scale.Y));
+    }
+
+    // The presses and texts of the screens under the overlay, and the hint's cut-out and tooltips on it.
+    private void CollectObstacles()
+    {
+        _obstacles.Clear();
+        var own = SceneObject.GetComponent<Canvas>()!;
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var canvas in Canvas.All)
+        {
+            if (canvas == own || !canvas.IsSortingRoot || canvas.SortingOrder >= own.SortingOrder || !canvas.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            canvas.SceneObject.GetComponentsInChildren(false, _buttons);
+            foreach (var button in _buttons)
+            {
+                Add(button.SceneObject.Transform, screen);
+            }
+
+            canvas.SceneObject.GetComponentsInChildren(false, _labels);
+            foreach (var label in _labels)
+            {
+                if (!string.IsNullOrWhiteSpace(label.Text))
+                {
+                    Add(label.SceneObject.Transform, screen);
+                }
+            }
+        }
+
+        if (SceneObject.GetComponent<OnboardingOverlay>() is { IsFrameShown: true, frame: { } frame })
+        {
+            Add(frame, screen);
+        }
+
+        SceneObject.GetComponentsInChildren(false, _tooltips);
+        foreach (var tooltip in _tooltips)
+        {
+            Add(tooltip.SceneObject.Transform, screen);
+        }
+
+        _buttons.Clear();
+        _labels.Clear();
+        _tooltips.Clear();
+    }
+
+    // A backdrop or a panel as large as the screen is behind everything, not in the panel's way.
+    private void Add(Transform transform, Rect screen)
+    {
+        if (transform is RectTransform rect && rect.ScreenRect is { Width: > 0, Height: > 0 } r && r.Width < screen.Width * 0.6f && r.Height < screen.Height * 0.4f)
+        {
+            _obstacles.Add(r);
+        }
     }
 
     protected override void OnDestroy()
@@ -241,10 +370,92 @@ public sealed class MentorPanelView : Behaviour
         _panel.SceneObject.IsActive = _called;
         _panel.AnchorMin = _panel.AnchorMax = _panel.Pivot = Layout.Point(_fromTop ? Anchor.Top : Anchor.Bottom);
         _panel.AnchoredPosition = new Vector2(0, _fromTop ? -Inset : Inset);
+        _settle = SettleFrames;
         if (!string.IsNullOrEmpty(_hint?.Value))
         {
             _label.Text = LobbyTutorial.Localized(_hint.Value);
         }
+    }
+}
+
+/// <summary>
+/// Where the mentor's panel stands, in screen pixels (y up): from the top edge (or the bottom one) in by the inset,
+/// the first height down (or up) where a stretch of the width holds it clear of every obstacle by the gap, as near the
+/// middle as that stretch allows; at the edge in the middle when no place is clear.
+/// </summary>
+public static class MentorPlacement
+{
+    public static Rect Place(Rect screen, Vector2 size, float inset, float gap, IReadOnlyList<Rect> obstacles, bool fromTop)
+    {
+        ArgumentNullException.ThrowIfNull(obstacles);
+        // From the bottom is the same search on the screen turned upside down.
+        var turned = new List<Rect>(obstacles.Count);
+        foreach (var o in obstacles)
+        {
+            turned.Add(fromTop ? o : new Rect(o.X, screen.Y + screen.YMax - o.YMax, o.Width, o.Height));
+        }
+
+        var found = FromTop(screen, size, inset, gap, turned);
+        return fromTop ? found : new Rect(found.X, screen.Y + screen.YMax - found.YMax, found.Width, found.Height);
+    }
+
+    private static Rect FromTop(Rect screen, Vector2 size, float inset, float gap, List<Rect> obstacles)
+    {
+        var centre = screen.X + screen.Width / 2;
+        var left = screen.X + inset;
+        var right = screen.XMax - inset;
+        var tops = new List<float> { screen.YMax - inset };
+        foreach (var o in obstacles)
+        {
+            tops.Add(o.Y - gap);
+        }
+
+        tops.Sort(static (a, b) => b.CompareTo(a));
+        var blocked = new List<(float From, float To)>();
+        foreach (var top in tops)
+        {
+            if (top > screen.YMax - inset || top - size.Y < screen.Y + inset)
+            {
+                continue;
+            }
+
+            blocked.Clear();
+            foreach (var o in obstacles)
+            {
+                if (o.Y < top + gap && o.YMax > top - size.Y - gap)
+                {
+                    blocked.Add((o.X - gap, o.XMax + gap));
+                }
+            }
+
+            blocked.Sort(static (a, b) => a.From.CompareTo(b.From));
+            float? best = null;
+            var from = left;
+            for (var i = 0; i <= blocked.Count; i++)
+            {
+                var to = i < blocked.Count ? Math.Min(right, blocked[i].From) : right;
+                if (to - from >= size.X)
+                {
+                    var x = Math.Clamp(centre - size.X / 2, from, to - size.X);
+                    if (best is not { } b || Math.Abs(x + size.X / 2 - centre) < Math.Abs(b + size.X / 2 - centre))
+                    {
+                        best = x;
+                    }
+                }
+
+                if (i < blocked.Count)
+                {
+                    from = Math.Max(from, blocked[i].To);
+                }
+            }
+
+            if (best is { } found)
+            {
+                return new Rect(found, top - size.Y, size.X, size.Y);
+            }
+        }
+
+        return new Rect(centre - size.X / 2, screen.YMax - inset - size.Y, size.X, size.Y);
     }
 }
 

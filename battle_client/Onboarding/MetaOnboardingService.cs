@@ -40,6 +40,9 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     public const string HideKey = "mentor/hide";
     public const string HintKey = "mentor/hint";
 
+    /// <summary>The screen the mentor's hint was called on; the panel stands only over that screen.</summary>
+    public const string ScreenKey = "mentor/screen";
+
     private static readonly Trace Log = Trace.ForType<MetaOnboardingService>();
 
     private readonly Dictionary<string, IOnboardingAnchor> _anchors = new(StringComparer.Ordinal);
@@ -57,6 +60,10 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     private OnboardingFailureLog? _failures;
     private bool _operationPending;
     private int _mentorHintPriority = -1;
+
+    // The hint the script set and has not reset: it stands again on its anchor when that comes back.
+    private (string Id, string? Tooltip, bool IsTough, string? Icon)? _hint;
+    private bool _hintAway;
 
     public MetaOnboardingService(Dependencies dependencies, Parameters parameters)
     {
@@ -149,6 +156,15 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         }
 
         _anchors[id] = anchor;
+        // The hint's anchor is back (its screen was left and shown again): the hint stands on it again. An anchor
+        // that replaces a framed one does not take its framing.
+        if (_hintAway && _hint is { } hint && hint.Id == id && _overlay is { ActiveAnchor: null } overlay)
+        {
+            _hintAway = false;
+            anchor.Show(hint.Tooltip, hint.Icon);
+            overlay.SetAnchor(anchor, hint.IsTough);
+        }
+
         return new AnchorRegistration(id, anchor, this);
     }
 
@@ -157,6 +173,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         if (anchor is not null && _overlay is not null && ReferenceEquals(_overlay.ActiveAnchor, anchor))
         {
             _overlay.ResetAnchor();
+            _hintAway = _hint?.Id == id;
         }
 
         if (id is not null && anchor is not null && _anchors.TryGetValue(id, out var stored) && ReferenceEquals(stored, anchor))
@@ -176,6 +193,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
             return false;
         }
 
+        (_hint, _hintAway) = ((id, tooltip, isTough, icon), false);
         if (_overlay is not null && !ReferenceEquals(_overlay.ActiveAnchor, anchor))
         {
             anchor.Show(tooltip, icon);
@@ -212,9 +230,15 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         Log.Info("Script '" + path + "' loaded: " + _sequence.Count.ToString(CultureInfo.InvariantCulture) + " steps");
     }
 
+    private void ResetHint()
+    {
+        (_hint, _hintAway) = (null, false);
+        _overlay?.ResetAnchor();
+    }
+
     private void ClearSequence()
     {
-        _overlay?.ResetAnchor();
+        ResetHint();
         _sequence = null;
         if (_sequenceCancellation is { } source)
         {
@@ -394,7 +418,7 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     {
         var d = _dependencies;
         e.DefineAction("sequence/reset", () => LastReset = Observe(ResetSequence(CancellationToken.None), "reset"));
-        e.DefineAction("hint/reset", () => _overlay?.ResetAnchor());
+        e.DefineAction("hint/reset", ResetHint);
         e.DefineFunction<string, string, bool>("hint/set", (id, tooltip) => ShowHint(id, tooltip, false, null));
         e.DefineFunction<string, string, bool>("hint/set-tough", (id, tooltip) => ShowHint(id, tooltip, true, null));
         e.DefineFunction<string, bool>("screen/actual", id => string.Equals(d.ScreenService.ActualScreen.ToString(), id, StringComparison.OrdinalIgnoreCase));
@@ -487,6 +511,12 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         }
 
         _mentorHintPriority = priority;
+        // An overlay built before the key existed simply shows everywhere.
+        if (_viewModel?.GetString(NameId.Intern(ScreenKey), false) is { } screen)
+        {
+            screen.Value = _dependencies.ScreenService.ActualScreen.ToString();
+        }
+
         SetOverlay(key, true);
         SetOverlay(HintKey, hint);
         SetOverlay(HideKey, false);

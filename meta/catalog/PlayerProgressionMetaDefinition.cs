@@ -85,6 +85,12 @@ public readonly struct PlayerProgressionMetaDefinition
         }
     }
 
+    /// <summary>
+    /// The number of the level a rating stands at: every screen that names the player's level reads it here, so the
+    /// lobby's header and a battle's result never disagree.
+    /// </summary>
+    public int LevelOf(int rating) => GetLevelByRating(Math.Max(0, rating)).Level.Value;
+
     /// <summary>The highest level whose required rating the rating reaches; fails for a negative rating or an empty table.</summary>
     public ref readonly PlayerLevelMetaDefinition GetLevelByRating(int rating)
     {

@@ -243,13 +243,46 @@ public sealed class RewardEntriesView : Behaviour
 
     private static string Caption(IViewModel item)
     {
-        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
-        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
         var max = item.GetInteger(LootBoxItemPresenter.MaxAmountKey, required: false)?.Value ?? 0;
-        // The icon tells the kind; an item without a count shows its name alone.
+        // An item without a count shows its name alone.
         var range = max > amount ? amount + "-" + max : amount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var name = id.Length > 0 ? DisplayNames.Thing(id) : DisplayNames.Readable(type);
+        var name = NameOf(item);
         return amount > 0 || max > 0 ? name + " x" + range : name;
+    }
+
+    /// <summary>
+    /// What an entry gives, by name: shards say whose they are (or that they are the shards every upgrade takes), a
+    /// currency its own name. An icon alone is read wrong: the shards' crystal passes for gems.
+    /// </summary>
+    public static string NameOf(IViewModel item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
+        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
+        return type switch
+        {
+            nameof(RewardItemType.CharacterShard) or nameof(RewardItemType.EquipmentShard) when id.Length > 0 =>
+                DisplayNames.Count(null, "loc_reward_shards_of", "{1} shards", 0, DisplayNames.Thing(id)),
+            nameof(RewardItemType.UncertainShard) or nameof(RewardItemType.CharacterShard) or nameof(RewardItemType.EquipmentShard) =>
+                DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.Currency, Vantor.Meta.Model.Currencies.Shard.Name),
+            _ => id.Length > 0 ? DisplayNames.Thing(id) : DisplayNames.Readable(type),
+        };
+    }
+
+    /// <summary>Where an entry's reward goes, for a kind a player would not find by its name alone; empty for the rest.</summary>
+    public static string WhereOf(IViewModel item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        var type = item.GetString(LootBoxItemPresenter.TypeKey, required: false)?.Value ?? string.Empty;
+        var id = item.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value ?? string.Empty;
+        return type switch
+        {
+            nameof(RewardItemType.UncertainShard) or nameof(RewardItemType.CharacterShard) or nameof(RewardItemType.EquipmentShard)
+                => DisplayNames.Text(null, "loc_reward_where_shards", "shards"),
+            nameof(RewardItemType.Currency) when id.EndsWith("quest_point", StringComparison.Ordinal)
+                => DisplayNames.Text(null, "loc_reward_where_quest_points", "quests"),
+            _ => string.Empty,
+        };
     }
 }

@@ -16,16 +16,27 @@ public static class BattleRewardsPresenter
     private static readonly NameId TavernValue = OverlayKeys.BattleTavernValue;
     private static readonly NameId TavernProgress = OverlayKeys.BattleTavernProgress;
 
-    public static void Present(PlayerEarnings earnings, IViewModel viewModel)
+    /// <param name="levels">
+    /// The player's levels: the result names the level the new rating stands at, as the lobby's header does. The
+    /// earnings' tavern number counts taverns, not levels; it stands in only where no levels are known.
+    /// </param>
+    public static void Present(PlayerEarnings earnings, IViewModel viewModel, Vantor.Meta.Model.Catalog.PlayerProgressionMetaDefinition? levels = null)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        viewModel.Set(PlayerRating, earnings.Rating + earnings.RatingIncrease)
+        var rating = earnings.Rating + earnings.RatingIncrease;
+        viewModel.Set(PlayerRating, rating)
             .Set(TavernRating, earnings.TargetRating)
             .Set(RatingDelta, earnings.RatingIncrease)
             .Set(TavernId, earnings.TavernId)
-            .Set(TavernValue, earnings.TavernNumber)
+            .Set(TavernValue, levels is { Length: > 0 } known ? known.LevelOf(rating) : earnings.TavernNumber)
             .Set(TavernProgress, (float)earnings.TavernProgress);
     }
+
+    /// <summary>The levels of the signed-in player's catalog, or none outside the meta game.</summary>
+    public static Vantor.Meta.Model.Catalog.PlayerProgressionMetaDefinition? PlayerLevels() =>
+        Deduz.KernelExtensions.TryResolveProperty<Vantor.Model.IPlayerModel>(Vantor.Context.RootContext.Kernel, out var player) && player?.Player?.Catalog is { } catalog
+            ? catalog.PlayerProgression
+            : null;
 }
 
 /// <summary>The result screen's leaderboard points; all three keys are required.</summary>

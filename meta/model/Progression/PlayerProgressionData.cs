@@ -27,9 +27,9 @@ public readonly struct PlayerProgressionData
 
     private BundleUnion Attributes => _profile.Attributes;
 
-    public int Level => _catalog.PlayerProgression.GetLevelByRating(_player.Profile.RatingData.Rating).Level.Value;
+    public int Level => _catalog.PlayerProgression.LevelOf(_player.Profile.RatingData.Rating);
 
-    public int MaxReachedLevel => _catalog.PlayerProgression.GetLevelByRating(_player.Profile.RatingData.MaxReachedRating).Level.Value;
+    public int MaxReachedLevel => _catalog.PlayerProgression.LevelOf(_player.Profile.RatingData.MaxReachedRating);
 
     /// <summary>Ascending.</summary>
     public IReadOnlyList<int> CollectedLevels => Attributes.GetIntArray(Keys.CollectedLevelsAttr, [])!;

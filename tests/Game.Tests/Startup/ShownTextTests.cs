@@ -121,6 +121,10 @@ public sealed partial class ShownTextTests
         // left and the rating.
         ShowResult(shown);
 
+        // The reveals a player meets after the victory chest, a quest track's step and the Shard bundle: each tile
+        // names what it gives, and the shards and points say where they went.
+        RevealTiles(screens, shown);
+
         // A friend and a squad member, as the peer keeps them: their rows on the friend list and on the squad screen.
         var friend = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard).PlayerId;
         var store = harness.Peer.Peer.Store;
@@ -156,8 +160,9 @@ public sealed partial class ShownTextTests
         Assert.DoesNotContain(shown, static s => s.Where.StartsWith("reward-level-", StringComparison.Ordinal) && s.Text is "Characters" or "Equipment");
         // A character's figures read with what they count.
         Assert.Contains(shown, static s => s.Where.StartsWith("character-", StringComparison.Ordinal) && s.Text.StartsWith("Health ", StringComparison.Ordinal));
-        // The result names its tavern and counts its lives with their word.
-        Assert.Contains(("result", "Cellar tavern \u00b7 level 1"), shown);
+        // The result names its tavern and counts its lives with their word; its level is the lobby's at that rating
+        // (level 2 from 100), not the tavern's number.
+        Assert.Contains(("result", "Cellar tavern \u00b7 level 2"), shown);
         Assert.Contains(shown, static s => s is ("result", { } text) && text.Contains("1 life", StringComparison.Ordinal));
         var ids = CatalogIds();
         var members = MemberNames();
@@ -295,11 +300,10 @@ public sealed partial class ShownTextTests
             view.Input = DataAsset.CreateInstance<PlayerInput>();
             Set(overlay, "battle/is-started", true);
             view.Build();
-            Set(overlay, "battle/tavern/id", "cellar-tavern");
-            Set(overlay, "battle/tavern/value", 1);
-            Set(overlay, "battle/tavern/progress", 0.4f);
+            // As the peer reports a win from 150 in the first tavern, through the presenter the battle's systems use.
+            BattleRewardsPresenter.Present(new Vantor.Foundation.Meta.Game.PlayerEarnings(true, 150, 500, 30, "cellar-tavern", 1, 0.4), overlay,
+                BattleRewardsPresenter.PlayerLevels());
             Set(overlay, OverlayKeys.ProtagonistLives.ToString(), 1);
-            Set(overlay, OverlayKeys.BattlePlayerRating.ToString(), 42);
             Set(overlay, "battle/result", "defeat");
             Set(overlay, "battle/is-finished", true);
             StartupHarness.Step(5);
@@ -364,6 +368,54 @@ public sealed partial class ShownTextTests
         Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after the squad");
         StartupHarness.Step(3);
     }
+
+    // Each reveal's tiles, read tile by tile: a tile that shows a count shows the name of what it counts beside it.
+    private static void RevealTiles(IScreenService screens, List<(string, string)> into)
+    {
+        (string Name, ReceivedReward Reward, string[] Expected)[] reveals =
+        [
+            ("reveal-victory-chest", new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 40, 40), new UncertainShardReward("shard", RewardPriority.Main, 25, 25)], []),
+                ["Coins", "Shards", "x25", "For level-ups"]),
+            ("reveal-quest-points", new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 25, 25), new CurrencyReward("daily_quest_point", RewardPriority.Main, 10, 10)], []),
+                ["Coins", "x25", "Daily points", "x10", "Quests track"]),
+            ("reveal-shard-bundle", new ReceivedReward([new UncertainShardReward("shard", RewardPriority.Main, 30, 30)], []), ["Shards", "x30", "For level-ups"]),
+        ];
+        foreach (var (name, reward, expected) in reveals)
+        {
+            var show = screens.ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(reward), CancellationToken.None);
+            LootBoxRevealView? reveal = null;
+            Assert.True(StartupHarness.StepUntil(() => (reveal = Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<LootBoxRevealView>())
+                .FirstOrDefault(static r => r is not null)) is { Count: > 0 } || show.IsFaulted), name + " was not shown");
+            reveal!.Skip();
+            StartupHarness.Step(5);
+            Collect(name, into, reveal.SceneObject);
+            var tiles = Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name.StartsWith("reward ", StringComparison.Ordinal) && o.Transform.IsChildOf(reveal.SceneObject.Transform)).ToList();
+            Assert.Equal(reward.Items.Count, tiles.Count);
+            foreach (var tile in tiles)
+            {
+                var texts = Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(tile.Transform)).Select(static o => o.GetComponent<TextLabel>()?.Text)
+                    .OfType<string>().Where(static t => t.Length > 0).ToList();
+                Assert.True(texts.Any(static t => !BareCount().IsMatch(t)), name + ": a tile shows only " + string.Join(", ", texts));
+                // Each line fits inside the tile, measured in the face the window draws it in.
+                var width = ((RectTransform)tile.Transform).ScreenRect.Width;
+                foreach (var label in Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(tile.Transform)).Select(static o => o.GetComponent<TextLabel>()).OfType<TextLabel>())
+                {
+                    var pixels = label.FontSize * ((RectTransform)label.SceneObject.Transform).ScreenScale.Y;
+                    var drawn = label.Text.Length == 0 || pixels < 1 ? 0 : Playhost.Desktop.Text.Fonts.Default.Get(pixels).MeasureString(label.Text).X;
+                    Assert.True(drawn <= width, name + ": \"" + label.Text + "\" is " + drawn + " px wide in a tile of " + width);
+                }
+            }
+
+            var read = into.Where(s => s.Item1 == name).Select(static s => s.Item2).ToList();
+            Assert.All(expected, text => Assert.True(read.Contains(text), name + " does not show \"" + text + "\": " + string.Join(" | ", read)));
+            var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+            Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after " + name);
+            StartupHarness.Step(3);
+        }
+    }
+
+    [GeneratedRegex(@"^[x\u00d7][0-9]+(?:-[0-9]+)?$")]
+    private static partial Regex BareCount();
 
     // The friend joins the player's squad on the peer, as the peer's own join stores it: one event and the squad after it.
     private static void JoinOnPeer(Vantor.Gateway.Storage.GatewayStore store, string player, string friend)

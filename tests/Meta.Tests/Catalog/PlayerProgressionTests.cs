@@ -40,6 +40,22 @@ public sealed class PlayerProgressionTests
         Assert.Equal(new LevelIndex(level), levels.GetLevelByRating(rating).Level);
     }
 
+    // The one level every screen names: the lobby's header and a battle's result both read it.
+    [Theory]
+    [InlineData(-5, 1)]
+    [InlineData(0, 1)]
+    [InlineData(99, 1)]
+    [InlineData(100, 2)]
+    [InlineData(249, 2)]
+    [InlineData(250, 3)]
+    [InlineData(100000, 3)]
+    public void The_level_of_a_rating_is_the_highest_it_reaches_and_a_rating_below_zero_stands_at_the_first(int rating, int level)
+    {
+        var (levels, _) = Read(ThreeLevels);
+
+        Assert.Equal(level, levels.LevelOf(rating));
+    }
+
     [Fact]
     public void The_lookups_fail_rather_than_clamp()
     {

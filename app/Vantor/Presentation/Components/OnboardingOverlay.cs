@@ -21,7 +21,7 @@ public sealed class OnboardingOverlay : Behaviour
     private IDisposable? _mask;
     private float _width;
     private float _height;
-    private (int Width, int Height) _placedScreen;
+    private (Vector2 Position, Vector2 Size) _placed;
 
     public IOnboardingAnchor? ActiveAnchor { get; set; }
 
@@ -112,14 +112,17 @@ public sealed class OnboardingOverlay : Behaviour
             return;
         }
 
-        var screen = (Screen.Width, Screen.Height);
-        if (!anchor.Transform.HasChanged && screen == _placedScreen)
+        // The anchor's screen rectangle changes with the window and with a scaled screen's layout, which may settle a
+        // frame after the window did: the frame follows what the anchor shows now, not what it showed when taken up.
+        var placed = (anchor.GetScreenPosition(), anchor.GetSize());
+        if (!anchor.Transform.HasChanged && placed == _placed)
         {
             return;
         }
 
         anchor.Transform.HasChanged = false;
-        _placedScreen = screen;
+        _placed = placed;
+        (_width, _height) = (placed.Item2.X, placed.Item2.Y);
         Place(f, anchor);
     }
 

@@ -438,7 +438,7 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
         var overlay = _overlayViewModel ?? Loop.OverlayViewModel;
         if (overlay is not null && Loop.BattleResult is { } model && model.TryGetLocalPlayerIndex(out var index))
         {
-            BattleRewardsPresenter.Present(model.GetEarnings(index), overlay);
+            BattleRewardsPresenter.Present(model.GetEarnings(index), overlay, BattleRewardsPresenter.PlayerLevels());
             overlay.Set(OverlayKeys.BattleNotRated, model.NotRatedText);
             BattleLeaderboardProgressPresenter.Present(model.GetLeaderboardProgress(), overlay);
         }

@@ -192,6 +192,30 @@ public sealed class MetaOnboardingServiceTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_whose_anchor_leaves_with_its_screen_stands_on_it_again_when_it_comes_back_until_the_script_resets_it()
+    {
+        _rig.MountOk(OnboardingStep.Undefined);
+        var service = _rig.Onboarding;
+        var (_, anchor) = _rig.ButtonAnchor("lobby/battle");
+        var left = service.RegisterAnchor("lobby/battle", anchor)!;
+        _rig.Evaluate("""["hint/set-tough", ":lobby/battle", ":loc_tip"]""");
+
+        // The lobby's screen goes: its Battle's anchor with it, and the framing. It comes back: so does the framing.
+        left.Dispose();
+        Assert.Null(service.Overlay!.ActiveAnchor);
+        var back = service.RegisterAnchor("lobby/battle", anchor)!;
+        Assert.Same(anchor, service.Overlay.ActiveAnchor);
+        Assert.True(service.Overlay.IsFrameShown);
+        Assert.Equal(["show loc_tip", "hide", "show loc_tip"], anchor.Calls);
+
+        // Reset by the script, the hint stays gone whatever comes and goes.
+        _rig.Evaluate("""["hint/reset"]""");
+        back.Dispose();
+        service.RegisterAnchor("lobby/battle", anchor);
+        Assert.Null(service.Overlay.ActiveAnchor);
+    }
+
+    [Fact]
     public void A_failing_pass_is_logged_once_and_the_frames_after_it_run_the_script()
     {
         _rig.Script(OnboardingStep.SecondBattle, """
