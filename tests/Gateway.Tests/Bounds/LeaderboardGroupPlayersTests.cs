@@ -94,7 +94,8 @@ public sealed class LeaderboardGroupPlayersTests
         {
             connection.Open();
             using var schema = connection.CreateCommand();
-            schema.CommandText = $"DROP TABLE mini_profiles; ALTER TABLE players DROP COLUMN record_bytes; PRAGMA user_version = {GatewayStore.SchemaVersion - 2};";
+            // A store from before the mini profiles: every later migration is undone as well.
+            schema.CommandText = $"DROP TABLE no_shows; DROP TABLE mini_profiles; ALTER TABLE players DROP COLUMN record_bytes; PRAGMA user_version = {GatewayStore.SchemaVersion - 3};";
             schema.ExecuteNonQuery();
         }
 

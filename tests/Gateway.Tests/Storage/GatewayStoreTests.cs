@@ -141,6 +141,7 @@ public sealed class GatewayStoreTests : IDisposable
                 DROP TABLE handed_games;
                 DROP TABLE mini_profiles;
                 ALTER TABLE players DROP COLUMN record_bytes;
+                DROP TABLE no_shows;
                 PRAGMA user_version = 9;
                 """;
             schema.ExecuteNonQuery();
