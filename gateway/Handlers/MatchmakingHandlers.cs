@@ -269,7 +269,7 @@ public sealed class MatchmakingHandlers
         }
     }
 
-    // A match played to its end clears the record of each player who took its seat.
+    // A match played to its end clears the record of each player still in it then: one who joined and left does not.
     private void PlayedThrough(string game, IReadOnlyList<string> players)
     {
         lock (_gate)
@@ -286,6 +286,13 @@ public sealed class MatchmakingHandlers
     {
         _noShows.Remove(player);
         Write(store => store.RemoveNoShow(player));
+    }
+
+    /// <summary>Completes once the no-show records changed so far are in the store.</summary>
+    public Task StoredAsync()
+    {
+        lock (_gate)
+            return _writes;
     }
 
     // Callers hold the gate, which keeps the writes in the order of the changes.
@@ -723,8 +730,8 @@ public sealed record MatchmakingSettings
     public TimeSpan NoShowCooldownCap { get; init; } = TimeSpan.FromHours(1);
 
     /// <summary>
-    /// How long a player's missed games count after the last one; a match the player took its seat in and that was
-    /// played to its end clears them sooner.
+    /// How long a player's missed games count after the last one; a match the player played in to its end clears
+    /// them sooner.
     /// </summary>
     public TimeSpan NoShowMemory { get; init; } = TimeSpan.FromDays(1);
 

@@ -86,7 +86,7 @@ public sealed class BattleHost : IAsyncDisposable
 
     /// <summary>
     /// Raised on the game's thread once its match has ended, after <see cref="Finished"/>, with the game id and the
-    /// human players whose seats were taken.
+    /// human players whose clients were still connected at its end (not those who joined and left).
     /// </summary>
     public event Action<string, IReadOnlyList<string>>? PlayedThrough;
 
@@ -319,7 +319,7 @@ public sealed class BattleHost : IAsyncDisposable
     {
         try
         {
-            var seated = server.Options.Humans!.Select(static h => h.PlayerId).Where(server.SeatTaken).ToArray();
+            var seated = server.Options.Humans!.Select(static h => h.PlayerId).Where(server.SeatConnected).ToArray();
             if (seated.Length > 0)
                 PlayedThrough?.Invoke(server.Options.GameId, seated);
         }

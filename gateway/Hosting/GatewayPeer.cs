@@ -195,6 +195,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
         await Battles.DisposeAsync().ConfigureAwait(false);
+        // The battles reported their last no-shows: their records reach the store before it closes.
+        await Matchmaking.StoredAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);
