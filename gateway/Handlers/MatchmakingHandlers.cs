@@ -11,6 +11,7 @@ using Vantor.Gateway.Storage;
 using Vantor.Meta.Model;
 using Vantor.Server.Network;
 using Veltrix.Domain.Model.Bundles;
+using Veltrix.Common.Logging;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Gateway.Protocol.Exceptions;
@@ -38,6 +39,11 @@ public sealed class MatchmakingHandlers
 
     public const string DefaultSquadMode = "satchel-squads";
 
+    /// <summary>From this many missed games in a row a player is placed only with others who missed as many.</summary>
+    public const int RepeatedNoShows = 2;
+
+    private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Handlers.MatchmakingHandlers");
+
     private readonly Lock _gate = new();
     private readonly MatchmakingSettings _settings;
     private readonly PublishedCatalog _catalog;
@@ -55,8 +61,12 @@ public sealed class MatchmakingHandlers
 
     // Players told of a server game, by player: its id, until they search again once they joined it or its join deadline passed.
     private readonly Dictionary<string, string> _handed = new(StringComparer.Ordinal);
-    // Players who had not joined a server game by its join deadline: until when they are placed in no server game.
-    private readonly Dictionary<string, DateTimeOffset> _coolingUntil = new(StringComparer.Ordinal);
+    // Players who had not joined server games by their join deadlines: how many in a row, and until when they are
+    // placed in no server game. The store keeps them too, so a restart neither lifts a cool-down nor clears a count.
+    private readonly Dictionary<string, NoShowRecord> _noShows;
+    private readonly GatewayStore? _store;
+    // The store's writes of those records, one after another and off the battle threads that report no-shows.
+    private Task _writes = Task.CompletedTask;
     private readonly TimeProvider _clock;
 
     /// <summary>A test's hold between a battle server listening and its players hearing of it.</summary>
@@ -64,26 +74,31 @@ public sealed class MatchmakingHandlers
     // Games matched whose battle server has not been asked to start yet: they count against the cap.
     private int _starting;
 
-    private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider clock)
+    private MatchmakingHandlers(MatchmakingSettings settings, PublishedCatalog catalog, ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider clock,
+        GatewayStore? store)
     {
         _settings = settings;
         _catalog = catalog;
         _battleCatalog = battleCatalog;
         _host = host;
         _clock = clock;
+        _store = store;
+        _noShows = store?.GetNoShows(clock.GetUtcNow() - settings.NoShowMemory) ?? new Dictionary<string, NoShowRecord>(StringComparer.Ordinal);
         host.NoShows += CoolDown;
+        host.PlayedThrough += PlayedThrough;
     }
 
     /// <param name="clock">The peer's clock, which times the cool-down of players who joined no game they were told of.</param>
+    /// <param name="store">Keeps the no-show records across restarts; in memory only without one.</param>
     public static MatchmakingHandlers Register(HandlerTable table, MatchmakingSettings settings, PublishedCatalog catalog,
-        ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider? clock = null)
+        ISatchelDefinitionCatalog battleCatalog, BattleHost host, TimeProvider? clock = null, GatewayStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(table);
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(battleCatalog);
         ArgumentNullException.ThrowIfNull(host);
-        var handlers = new MatchmakingHandlers(settings, catalog, battleCatalog, host, clock ?? TimeProvider.System);
+        var handlers = new MatchmakingHandlers(settings, catalog, battleCatalog, host, clock ?? TimeProvider.System, store);
         table.Register(Request.PayloadOneofCase.FindGame, handlers.FindAsync);
         table.Register(Request.PayloadOneofCase.CancelFindGame, handlers.CancelAsync);
         return handlers;
@@ -184,11 +199,12 @@ public sealed class MatchmakingHandlers
 
     private bool NoShow(string player, DateTimeOffset now)
     {
-        if (_coolingUntil.TryGetValue(player, out var until))
+        if (_noShows.TryGetValue(player, out var record))
         {
-            if (now < until)
+            if (now < record.CoolUntil)
                 return true;
-            _coolingUntil.Remove(player);
+            if (now - record.LastAt >= _settings.NoShowMemory)
+                Forget(player);
         }
 
         if (!_handed.TryGetValue(player, out var gameId))
@@ -200,27 +216,45 @@ public sealed class MatchmakingHandlers
         return false;
     }
 
+    // Whether the player missed games often enough of late to be placed only with others who did.
+    private bool Repeated(string player, DateTimeOffset now) =>
+        _noShows.TryGetValue(player, out var record) && record.Missed >= RepeatedNoShows && now - record.LastAt < _settings.NoShowMemory;
+
+    // The cool-down after the player's missed games in a row: the first one's, doubled for each after it, up to the cap.
+    private TimeSpan CoolDownOf(int missed)
+    {
+        var cap = _settings.NoShowCooldownCap;
+        var cool = _settings.NoShowCooldown;
+        for (var i = 1; i < missed && cool < cap && cool > TimeSpan.Zero; i++)
+            cool += cool;
+        return cool < cap ? cool : cap;
+    }
+
     private void CoolDown(string game, IReadOnlyList<string> players)
     {
-        var until = _clock.GetUtcNow() + _settings.NoShowCooldown;
+        var now = _clock.GetUtcNow();
         lock (_gate)
         {
-            // Every player placed in it who did not join, whether or not it asked for the game meanwhile; not those who joined.
+            // Every player placed in it who did not join, whether or not it asked for the game meanwhile; not those who
+            // joined. Each missed game in a row cools its player down longer, so a set of accounts that never join is spent.
             foreach (var player in players)
             {
                 if (_handed.TryGetValue(player, out var gameId) && string.Equals(gameId, game, StringComparison.Ordinal))
                     _handed.Remove(player);
-                _coolingUntil[player] = until;
+                var missed = _noShows.TryGetValue(player, out var before) && now - before.LastAt < _settings.NoShowMemory ? before.Missed + 1 : 1;
+                var record = new NoShowRecord(missed, now, now + CoolDownOf(missed));
+                _noShows[player] = record;
+                Write(store => store.SetNoShow(player, record));
             }
 
-            // Those whose cool-down is over go at their next search; the rest go here once there are many.
-            if (_coolingUntil.Count > 4 * _settings.MaxBattles * 8)
+            // A record is kept past its cool-down to count the next miss; those old enough go here once there are many
+            // (and from the store at the next start).
+            if (_noShows.Count > 4 * _settings.MaxBattles * 8)
             {
-                var now = _clock.GetUtcNow();
-                foreach (var (player, ends) in _coolingUntil.ToArray())
+                foreach (var (player, record) in _noShows.ToArray())
                 {
-                    if (ends <= now)
-                        _coolingUntil.Remove(player);
+                    if (now - record.LastAt >= _settings.NoShowMemory)
+                        _noShows.Remove(player);
                 }
             }
 
@@ -233,6 +267,51 @@ public sealed class MatchmakingHandlers
                 }
             }
         }
+    }
+
+    // A match played to its end clears the record of each player still in it then: one who joined and left does not.
+    private void PlayedThrough(string game, IReadOnlyList<string> players)
+    {
+        lock (_gate)
+        {
+            foreach (var player in players)
+            {
+                if (_noShows.ContainsKey(player))
+                    Forget(player);
+            }
+        }
+    }
+
+    private void Forget(string player)
+    {
+        _noShows.Remove(player);
+        Write(store => store.RemoveNoShow(player));
+    }
+
+    /// <summary>Completes once the no-show records changed so far are in the store.</summary>
+    public Task StoredAsync()
+    {
+        lock (_gate)
+            return _writes;
+    }
+
+    // Callers hold the gate, which keeps the writes in the order of the changes.
+    private void Write(Action<GatewayStore> write)
+    {
+        if (_store is not { } store)
+            return;
+        _writes = _writes.ContinueWith(_ =>
+        {
+            try
+            {
+                write(store);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The record still holds in memory; only a restart before the next change loses it.
+                Log.Warn("A no-show record was not stored: {why}", [e.Message]);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private Task<Response.Types.Success> CancelAsync(Request request, HandlerContext context)
@@ -280,7 +359,7 @@ public sealed class MatchmakingHandlers
         }
         else
         {
-            unit = new Unit(key, mode, ticket, members, now);
+            unit = new Unit(key, mode, ticket, members, now, members.Any(m => Repeated(m, now)));
             if (ticket is not null)
                 _squads[ticket] = unit;
             _waiting.Add(unit);
@@ -324,7 +403,8 @@ public sealed class MatchmakingHandlers
         var free = new int[seats.Teams];
         Array.Fill(free, seats.TeamSize);
         var placed = new List<Unit>();
-        foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Ready).OrderBy(static u => u.Since))
+        // Repeated no-shows meet only one another: one of them waiting alone would take whoever searches next.
+        foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Apart == unit.Apart && u.Ready).OrderBy(static u => u.Since))
         {
             var team = -1;
             for (var i = 0; i < free.Length; i++)
@@ -582,8 +662,11 @@ public sealed class MatchmakingHandlers
     private sealed record Pending(string GameId, string Mode, List<(Searcher Searcher, int Team)> Humans);
 
     /// <summary>One searcher alone, or a squad searching as one.</summary>
-    private sealed class Unit(string key, string mode, string? ticket, List<string> members, DateTimeOffset since)
+    private sealed class Unit(string key, string mode, string? ticket, List<string> members, DateTimeOffset since, bool apart)
     {
+        /// <summary>A member missed games repeatedly: the unit is placed only with others that did.</summary>
+        public bool Apart { get; } = apart;
+
         public string Key { get; } = key;
 
         public string Mode { get; } = mode;
@@ -638,9 +721,19 @@ public sealed record MatchmakingSettings
     /// <summary>
     /// The players of a server game who had not joined it by its join deadline are placed in no server game for this
     /// long after it passed, by the peer's clock (their searches answer in progress meanwhile), nor while it waits for
-    /// them; those who joined are not held.
+    /// them; those who joined are not held. Each further game missed in a row doubles it, up to
+    /// <see cref="NoShowCooldownCap"/>.
     /// </summary>
     public TimeSpan NoShowCooldown { get; init; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>The longest cool-down of a player who keeps missing its games.</summary>
+    public TimeSpan NoShowCooldownCap { get; init; } = TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// How long a player's missed games count after the last one; a match the player played in to its end clears
+    /// them sooner.
+    /// </summary>
+    public TimeSpan NoShowMemory { get; init; } = TimeSpan.FromDays(1);
 
     /// <summary>
     /// The most battle servers the peer runs at once; searchers beyond it wait as for a busy matchmaker (in progress,

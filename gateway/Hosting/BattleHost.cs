@@ -84,6 +84,12 @@ public sealed class BattleHost : IAsyncDisposable
     /// </summary>
     public event Action<string, IReadOnlyList<string>>? NoShows;
 
+    /// <summary>
+    /// Raised on the game's thread once its match has ended, after <see cref="Finished"/>, with the game id and the
+    /// human players whose clients were still connected at its end (not those who joined and left).
+    /// </summary>
+    public event Action<string, IReadOnlyList<string>>? PlayedThrough;
+
     /// <summary>Whether the game's server runs, its join deadline has not passed, and the player's seat is not taken yet.</summary>
     public bool AwaitsSeat(string gameId, string playerId) =>
         _running.TryGetValue(gameId, out var battle) && !battle.Reported && !battle.Taken.ContainsKey(playerId);
@@ -236,6 +242,7 @@ public sealed class BattleHost : IAsyncDisposable
         {
             var players = server.Options.Humans!.Select(static h => h.PlayerId).ToArray();
             Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
+            RaisePlayedThrough(server);
         }
 
         var waited = _clock.GetElapsedTime(battle.Opened);
@@ -305,6 +312,20 @@ public sealed class BattleHost : IAsyncDisposable
         finally
         {
             battle.Reported = true;
+        }
+    }
+
+    private void RaisePlayedThrough(BattleServer server)
+    {
+        try
+        {
+            var seated = server.Options.Humans!.Select(static h => h.PlayerId).Where(server.SeatConnected).ToArray();
+            if (seated.Length > 0)
+                PlayedThrough?.Invoke(server.Options.GameId, seated);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error("Battle server of game {game} could not report the players who played it through", e, [server.Options.GameId]);
         }
     }
 

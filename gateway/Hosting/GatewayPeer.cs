@@ -132,7 +132,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale,
                 options.Settings.Matchmaking.BattleJoinDeadline, clock: options.BattleClock);
             GameResultHandlers.Register(handlers, engine, battles.Hosts, options.Settings.Matchmaking.LocalGameLifetime);
-            var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles, options.Clock);
+            var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles, options.Clock, store);
             var push = new PushHub();
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);
@@ -195,6 +195,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
         await Battles.DisposeAsync().ConfigureAwait(false);
+        // The battles reported their last no-shows: their records reach the store before it closes.
+        await Matchmaking.StoredAsync().ConfigureAwait(false);
         await _web.StopAsync().ConfigureAwait(false);
         if (_ping is not null)
             await _ping.DisposeAsync().ConfigureAwait(false);

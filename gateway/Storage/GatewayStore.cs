@@ -230,6 +230,17 @@ public sealed partial class GatewayStore : IDisposable
         );
         CREATE INDEX squad_invites_by_invitee ON squad_invites(invitee_id, expires_at);
         """,
+        // The server games a player did not join in time, so a restart neither lifts a cool-down nor starts the count
+        // of a repeated no-show afresh.
+        """
+        CREATE TABLE no_shows (
+            player_id TEXT PRIMARY KEY REFERENCES accounts(player_id) ON DELETE CASCADE,
+            missed INTEGER NOT NULL,
+            last_at INTEGER NOT NULL,
+            cool_until INTEGER NOT NULL
+        );
+        CREATE INDEX no_shows_by_last ON no_shows(last_at);
+        """,
     ];
 
     private readonly Lock _gate = new();

@@ -212,6 +212,27 @@ public sealed class BattleServer : IDisposable
     /// <summary>Whether the human seat of the player was taken: a client joined with its ticket, connected now or not.</summary>
     public bool SeatTaken(string playerId) => State.HasJoined(playerId);
 
+    /// <summary>Whether the player's seat was taken and its client is connected now.</summary>
+    public bool SeatConnected(string playerId)
+    {
+        if (!State.HasJoined(playerId) || !State.TryGetClientId(playerId, out var client))
+        {
+            return false;
+        }
+
+        var players = World.GetTableKeys<ClientId>();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            if (World.GetComponentOrDefault<ClientId>(player).Value == client)
+            {
+                return World.HasTag<MetaPlayerTag>(player) && World.GetComponentOrDefault<PlayerConnectionState>(player).IsConnected;
+            }
+        }
+
+        return false;
+    }
+
     private static void CheckHumans(BattleModeDefinition mode, IReadOnlyList<BattleSeat> humans)
     {
         var perTeam = new int[mode.TeamsCount];

@@ -95,8 +95,8 @@ public sealed class LeaderboardGroupPlayersTests
             connection.Open();
             using var schema = connection.CreateCommand();
             // Back to the schema before mini profiles: what the later migrations made goes too, so they run again.
-            schema.CommandText = "DROP TABLE friend_request_holds; DROP TABLE squad_invite_holds; DROP TABLE squad_invites; "
-                + $"DROP TABLE mini_profiles; ALTER TABLE players DROP COLUMN record_bytes; PRAGMA user_version = {GatewayStore.SchemaVersion - 3};";
+            schema.CommandText = "DROP TABLE friend_request_holds; DROP TABLE squad_invite_holds; DROP TABLE squad_invites; DROP TABLE no_shows; "
+                + $"DROP TABLE mini_profiles; ALTER TABLE players DROP COLUMN record_bytes; PRAGMA user_version = {GatewayStore.SchemaVersion - 4};";
             schema.ExecuteNonQuery();
         }
 

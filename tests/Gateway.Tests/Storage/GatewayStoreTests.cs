@@ -144,6 +144,7 @@ public sealed class GatewayStoreTests : IDisposable
                 DROP TABLE friend_request_holds;
                 DROP TABLE squad_invite_holds;
                 DROP TABLE squad_invites;
+                DROP TABLE no_shows;
                 PRAGMA user_version = 9;
                 """;
             schema.ExecuteNonQuery();

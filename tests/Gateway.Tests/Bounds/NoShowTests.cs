@@ -1,0 +1,292 @@
+using Gateway.Tests.Handlers;
+using Gateway.Tests.Squads;
+using System.Diagnostics;
+using Google.Protobuf;
+using QorFrame;
+using QorFrame.Client;
+using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Server.Network;
+using Microsoft.Extensions.Time.Testing;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using Dto = Veltrix.Serialization.Proto;
+using Serializer = Veltrix.Serialization.Serializer;
+
+namespace Gateway.Tests.Bounds;
+
+/// <summary>
+/// Players who are told of server games and never join them, over the real listener on fake clocks: each game missed
+/// in a row cools its player down longer, the players they stood up are not held, and a match played through clears it.
+/// </summary>
+public sealed class NoShowTests
+{
+    private static readonly DateTimeOffset Now = DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+    private static readonly LobbyId Lobby = new("lobby-no-shows");
+    private static readonly TimeSpan JoinDeadline = TimeSpan.FromSeconds(30);
+
+    private static PeerSettings Settings(TimeSpan cooldown, double timeScale = 1) => new()
+    {
+        ActualizeAtSignIn = false,
+        Matchmaking = new MatchmakingSettings
+        {
+            MaxBattles = 8,
+            OpponentWait = TimeSpan.FromDays(10),
+            BattleIdleEnd = TimeSpan.FromMinutes(5),
+            BattleJoinDeadline = JoinDeadline,
+            NoShowCooldown = cooldown,
+            BattleTimeScale = timeScale,
+        },
+    };
+
+    [Theory]
+    [InlineData(60, 60, 120, 240)]
+    // Doubled past the hour, the third stops at it.
+    [InlineData(1200, 1200, 2400, 3600)]
+    public async Task Each_game_missed_in_a_row_doubles_the_cool_down_up_to_an_hour(int first, int afterFirst, int afterSecond, int afterThird)
+    {
+        Assert.Equal(TimeSpan.FromHours(1), new MatchmakingSettings().NoShowCooldownCap);
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(first)));
+        var (ann, bob) = (await fixture.SignInAsync(), await fixture.SignInAsync());
+
+        foreach (var cooldown in new[] { afterFirst, afterSecond, afterThird })
+        {
+            // Both are told of their game and neither joins it.
+            await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
+            fixture.Clock.Advance(TimeSpan.FromSeconds(cooldown - 1));
+            await fixture.WaitingAsync(ann, bob);
+            fixture.Clock.Advance(TimeSpan.FromSeconds(2));
+        }
+
+        await fixture.PlacedAsync(ann, bob);
+    }
+
+    [Fact]
+    public async Task The_players_a_no_show_stood_up_search_again_at_once_and_a_repeated_no_show_meets_none_of_them()
+    {
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60)));
+        var (ann, bob, cat, dan) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
+
+        // Ann takes her seat, Bob does not: only Bob is held, and Ann meets Cat at once.
+        var game = await fixture.PlacedAsync(ann, bob);
+        fixture.Seat(game, ann);
+        await fixture.MissedAsync(game, bob);
+        fixture.Seat(await fixture.PlacedAsync(cat, ann), cat, ann);
+
+        // Past his cool-down Bob misses a second game, Dan's; Dan is not held either.
+        fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+        game = await fixture.PlacedAsync(bob, dan);
+        fixture.Seat(game, dan);
+        await fixture.MissedAsync(game, bob);
+        fixture.Seat(await fixture.PlacedAsync(ann, dan), ann, dan);
+
+        // Past his longer cool-down Bob searches beside Cat, who is not placed with him; Dan comes and meets Cat.
+        fixture.Clock.Advance(TimeSpan.FromSeconds(121));
+        await fixture.WaitingAsync(bob, cat);
+        await fixture.PlacedAsync(cat, dan);
+        await fixture.WaitingAsync(bob);
+    }
+
+    [Fact]
+    public async Task Repeated_no_shows_who_join_a_game_past_their_cool_downs_and_play_it_through_are_matched_as_anyone_again()
+    {
+        // The battle runs fast: its match is played through quickly.
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 40));
+        var (ann, bob, cat) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
+        await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+        await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+        await fixture.WaitingAsync(ann, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(60));
+
+        // Placed with each other only, they join this one and its match ends.
+        await fixture.WaitingAsync(ann, cat);
+        var played = await fixture.PlacedAsync(ann, bob);
+        var ended = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        fixture.Peer.Peer.Battles.PlayedThrough += (game, players) =>
+        {
+            if (game == played.GameId.Value)
+                ended.TrySetResult(string.Join(",", players.Order(StringComparer.Ordinal)));
+        };
+        using (var stop = new CancellationTokenSource())
+        {
+            var staying = new[] { ann, bob }.Select(p => fixture.StayAsync(p, played, stop.Token)).ToArray();
+            Assert.Equal(string.Join(",", new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal)), await ended.Task.WaitAsync(TimeSpan.FromMinutes(3)));
+            await stop.CancelAsync();
+            Assert.All(await Task.WhenAll(staying), Assert.True);
+        }
+
+        // Their records are cleared: each meets Cat at once, and a new miss cools down for the first cool-down only.
+        var game = await fixture.PlacedAsync(cat, bob);
+        fixture.Seat(game, cat);
+        await fixture.MissedAsync(game, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+        fixture.Seat(await fixture.PlacedAsync(ann, bob), ann, bob);
+    }
+
+    [Fact]
+    public async Task A_restart_keeps_a_running_cool_down_and_the_count_of_games_missed()
+    {
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60)));
+        var (ann, bob) = (await fixture.SignInAsync(), await fixture.SignInAsync());
+        await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
+
+        await fixture.RestartAsync();
+        (ann, bob) = (await fixture.SignInAsync(ann), await fixture.SignInAsync(bob));
+        fixture.Clock.Advance(TimeSpan.FromSeconds(30));
+        await fixture.WaitingAsync(ann, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(31));
+        await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
+        // The second miss in a row: twice the cool-down.
+        fixture.Clock.Advance(TimeSpan.FromSeconds(119));
+        await fixture.WaitingAsync(ann, bob);
+        fixture.Clock.Advance(TimeSpan.FromSeconds(2));
+        await fixture.PlacedAsync(ann, bob);
+    }
+
+    private sealed class Fixture : IAsyncDisposable
+    {
+        private readonly List<PeerPlayer> _players = [];
+        // The join deadline passes when the test says: a loaded machine seating a player late cannot miss it.
+        private readonly FakeTimeProvider _battleClock = new(Now);
+
+        private Fixture(PeerSettings settings) => Settings = settings;
+
+        public FakeTimeProvider Clock { get; } = new(Now);
+
+        public TestPeer Peer { get; private set; } = null!;
+
+        private PeerSettings Settings { get; }
+
+        public static async Task<Fixture> StartAsync(PeerSettings settings)
+        {
+            var fixture = new Fixture(settings);
+            fixture.Peer = await TestPeer.StartAsync(clock: fixture.Clock, settings: settings, configure: o => o with { BattleClock = fixture._battleClock });
+            return fixture;
+        }
+
+        public async Task<PeerPlayer> SignInAsync(PeerPlayer? again = null)
+        {
+            var player = await PeerPlayer.SignInAsync(Peer, again?.Token);
+            _players.Add(player);
+            return player;
+        }
+
+        public async Task RestartAsync()
+        {
+            foreach (var player in _players)
+                player.Dispose();
+            _players.Clear();
+            await Peer.RestartAsync();
+        }
+
+        // The first searches, the second is matched with it, and both hear of the game.
+        public async Task<ServerGameFoundResult> PlacedAsync(PeerPlayer one, PeerPlayer other)
+        {
+            Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
+            ServerGameFoundResult? found = null;
+            await Until(async () => (found = await other.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
+            ServerGameFoundResult? same = null;
+            await Until(async () => (same = await one.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
+            Assert.Equal(found!.GameId.Value, same!.GameId.Value);
+            return found;
+        }
+
+        // Searches of each that find nothing; no game is started for them.
+        public async Task WaitingAsync(params PeerPlayer[] players)
+        {
+            var running = Peer.Peer.Battles.Running;
+            for (var i = 0; i < 5; i++)
+            {
+                foreach (var player in players)
+                    Assert.IsType<InProgressResult>(await player.Api.FindGame(Lobby, Wants()));
+            }
+
+            // Games end meanwhile, but none starts.
+            Assert.InRange(Peer.Peer.Battles.Running, 0, running);
+        }
+
+        public void Seat(ServerGameFoundResult game, params PeerPlayer[] players)
+        {
+            var id = game.GameId.Value;
+            foreach (var player in players)
+                Assert.True(MatchmakingHandlersTests.Seated(game.GameServer.Port, id, MatchmakingHandlersTests.Ticket(player.Token.Value, id), out var how), how);
+        }
+
+        // Takes the player's seat and stays in the game until told to leave: whether it was seated and still in it then.
+        public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave)
+        {
+            var id = game.GameId.Value;
+            var address = "qorframe://127.0.0.1:" + game.GameServer.Port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(id) + "&"
+                          + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(MatchmakingHandlersTests.Ticket(player.Token.Value, id));
+            var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var scale = Settings.Matchmaking.BattleTimeScale;
+            var thread = new Thread(() =>
+            {
+                var context = new MainThreadContext();
+                context.Run(() =>
+                {
+                    using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 30_000 });
+                    var clock = Stopwatch.StartNew();
+                    var last = 0f;
+                    var seated = false;
+                    // A safety net only: the test ends it once the match is over.
+                    while (!leave.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(4) && client.ConnectError is null
+                           && client.Status != ClientStatus.Dropped)
+                    {
+                        context.RunPending();
+                        // The client keeps the battle's pace, however fast the host runs it.
+                        var now = (float)(clock.Elapsed.TotalSeconds * scale);
+                        client.RunFrame(new TimeData(now - last, now));
+                        last = now;
+                        seated |= client.Status == ClientStatus.Active && client.Upstream.ClientEntity != 0;
+                        Thread.Sleep(1);
+                    }
+
+                    done.TrySetResult(seated && leave.IsCancellationRequested && client.Status != ClientStatus.Dropped);
+                    return 0;
+                });
+            }) { IsBackground = true };
+            thread.Start();
+            return done.Task;
+        }
+
+        // The game's join deadline passes with the players' seats not taken.
+        public async Task MissedAsync(ServerGameFoundResult game, params PeerPlayer[] missing)
+        {
+            var id = game.GameId.Value;
+            foreach (var player in missing)
+                Assert.True(Peer.Peer.Battles.AwaitsSeat(id, player.Id));
+            _battleClock.Advance(JoinDeadline + TimeSpan.FromSeconds(1));
+            await Until(() => Task.FromResult(missing.All(p => !Peer.Peer.Battles.AwaitsSeat(id, p.Id))));
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var player in _players)
+                player.Dispose();
+            await Peer.DisposeAsync();
+        }
+    }
+
+    private static IReadonlyBundle Wants() =>
+        Serializer.BundleFromBytes(new Dto.Bundle
+        {
+            Entries = { new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = "satchel-duel" } } },
+        }.ToByteArray());
+
+    private static async Task Until(Func<Task<bool>> condition)
+    {
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+        while (!await condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the condition did not come true");
+            await Task.Delay(20);
+        }
+    }
+}
