@@ -20,7 +20,9 @@ public sealed class MatchmakingWindowTests
     {
         var stored = """{"catalogVersion":1,"gameId":"gone-game","gameServerHost":"127.0.0.1","gameServerPort":""" + DeadUdpPort() + "}";
         string data;
-        using (var game = GameSession.StartWithPreferences(300, GiveUp, new Dictionary<string, string> { ["stored_network_game"] = stored }, "--rejoin", "on"))
+        // The dead server's silence is what this test waits through: the game's own 3 s, not the minutes the other
+        // window tests' games are given.
+        using (var game = GameSession.StartWithPreferences(300, GiveUp, new Dictionary<string, string> { ["stored_network_game"] = stored }, "--rejoin", "on", "--connect-timeout", "3"))
         {
             game.WaitFor(static l => l == "lobby Default");
             game.Shot("matchmaking-gone-lobby.png");

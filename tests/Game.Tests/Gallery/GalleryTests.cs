@@ -38,7 +38,9 @@ public sealed class GalleryTests : IDisposable
             Click(GalleryScreen.ToggleAt);
             Drag(GalleryScreen.SliderLeft, GalleryScreen.SliderRight);
             Click(GalleryScreen.FieldAt);
-            Type(KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace, KeyCode.Z, KeyCode.E, KeyCode.D, KeyCode.Return);
+            Type(KeyCode.Backspace, KeyCode.Backspace, KeyCode.Backspace);
+            TypeText("zed");
+            Type(KeyCode.Return);
             Frame();
             Assert.Equal(("Hello, zed!", "1", "ON"), (Text("greeting"), Text("taps"), Text("switched")));
 
@@ -200,6 +202,17 @@ public sealed class GalleryTests : IDisposable
             Frame();
             Input.BeginFrame();
             Input.SetKey(key, false);
+            Frame();
+        }
+    }
+
+    // Text arrives as the window's text input gives it, a frame at a time.
+    private static void TypeText(string text)
+    {
+        foreach (var c in text)
+        {
+            Input.BeginFrame();
+            Input.AddText([c]);
             Frame();
         }
     }
