@@ -53,12 +53,14 @@ public sealed record RemoteBackend(string Host, int Port, string TrustRoots, int
 /// <summary>
 /// The backend the game talks to: by default the local peer hosted in this process, on 127.0.0.1 with free ports
 /// and its data in "gateway/" of the client's data folder; or a peer started apart. Either way it fills the meta
-/// links with the manifest address and the one region "local".
+/// links with the manifest address and the one region "local". The meta session reaches a peer of this process through
+/// its private socket, which other users' processes cannot open, never through the TCP port every local process shares.
 /// </summary>
 public sealed class GameBackend : IAsyncDisposable
 {
     public const string DataFolderName = "gateway";
     public const string Region = "local";
+    private const string LocalHost = "127.0.0.1";
 
     private static readonly Trace Log = Trace.ForType<GameBackend>();
 
@@ -98,7 +100,7 @@ public sealed class GameBackend : IAsyncDisposable
         // The sample's season runs around today, whatever day the machine's clock says.
         var peer = await SamplePeer.StartAsync(new GatewayPeerOptions
             {
-                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey,
+                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey, PrivateSocket = true,
             })
             .ConfigureAwait(false);
         try
@@ -125,16 +127,22 @@ public sealed class GameBackend : IAsyncDisposable
 
     private static GameBackend Local(GatewayPeer peer, bool owned)
     {
+        if (peer.PrivateSocketPath is { } socket)
+        {
+            PrivateGatewayRoutes.Add(LocalHost, peer.Endpoint.Port, socket);
+        }
+
         var region = new MetaLink
         {
             id = Region,
-            host = "127.0.0.1",
+            host = LocalHost,
             encryptPort = peer.Endpoint.Port,
             pingPort = peer.PingEndpoint?.Port ?? 0,
             webSocketPort = 0,
         };
         return new GameBackend(peer, owned, new Uri(peer.WebEndpoint, "meta/manifest"), region,
-            $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}, web {peer.WebEndpoint}, data {peer.DataFolder}",
+            $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}"
+            + (peer.PrivateSocketPath is { } way ? $" (this game through {way})" : string.Empty) + $", web {peer.WebEndpoint}, data {peer.DataFolder}",
             "backend: local");
     }
 
@@ -166,6 +174,11 @@ public sealed class GameBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_peer?.PrivateSocketPath is not null)
+        {
+            PrivateGatewayRoutes.Remove(LocalHost, _peer.Endpoint.Port);
+        }
+
         if (_owned && _peer is not null)
         {
             await _peer.DisposeAsync().ConfigureAwait(false);

@@ -1,0 +1,92 @@
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>How far a link that has not signed in has come; the pool lets the least advanced give way first.</summary>
+internal enum LinkStage
+{
+    /// <summary>Accepted; nothing has arrived on it.</summary>
+    Silent,
+
+    /// <summary>Its first bytes have arrived; its TLS handshake is under way.</summary>
+    Heard,
+
+    /// <summary>Its TLS handshake is done; it has not signed in.</summary>
+    Handshaken,
+}
+
+/// <summary>
+/// The places of a listener's links that have not signed in. A full pool never refuses a new link: its oldest link of
+/// the least advanced stage gives way, so links held open for nothing cannot keep an honest client out, and a client
+/// that is under way (its handshake sent, or done) outlasts a flood of links that send nothing.
+/// </summary>
+internal sealed class LinkPool
+{
+    private readonly Lock _gate = new();
+    private readonly LinkedList<GatewaySession>[] _stages = [new(), new(), new()];
+    private readonly int _capacity;
+    private int _count;
+    private long _displaced;
+
+    public LinkPool(int capacity)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        _capacity = capacity;
+    }
+
+    /// <summary>Links in the pool now.</summary>
+    public int Count => Volatile.Read(ref _count);
+
+    /// <summary>Links that gave way to a newer one since the pool was made.</summary>
+    public long Displaced => Interlocked.Read(ref _displaced);
+
+    /// <summary>Counts the new link; when the pool is full, the link that gave way to it (out of the pool already), for the caller to close.</summary>
+    public GatewaySession? Admit(GatewaySession link)
+    {
+        lock (_gate)
+        {
+            GatewaySession? displaced = null;
+            if (_count >= _capacity)
+            {
+                foreach (var stage in _stages)
+                {
+                    if (stage.First is not { } oldest)
+                        continue;
+                    stage.Remove(oldest);
+                    _count--;
+                    _displaced++;
+                    displaced = oldest.Value;
+                    break;
+                }
+            }
+
+            link.PoolStage = LinkStage.Silent;
+            _stages[(int)LinkStage.Silent].AddLast(link.PoolNode);
+            _count++;
+            return displaced;
+        }
+    }
+
+    /// <summary>The link came further; a link out of the pool, or there already, stays as it is.</summary>
+    public void Advance(GatewaySession link, LinkStage stage)
+    {
+        lock (_gate)
+        {
+            if (link.PoolNode.List is null || link.PoolStage >= stage)
+                return;
+            _stages[(int)link.PoolStage].Remove(link.PoolNode);
+            _stages[(int)stage].AddLast(link.PoolNode);
+            link.PoolStage = stage;
+        }
+    }
+
+    /// <summary>The link signed in or ended: its place is free. Once only; later calls do nothing.</summary>
+    public void Leave(GatewaySession link)
+    {
+        lock (_gate)
+        {
+            if (link.PoolNode.List is not { } list)
+                return;
+            list.Remove(link.PoolNode);
+            _count--;
+        }
+    }
+}
