@@ -66,6 +66,7 @@ public sealed class GameBackend : IAsyncDisposable
 
     private readonly GatewayPeer? _peer;
     private readonly bool _owned;
+    private int _privateRoute;
 
     private GameBackend(GatewayPeer? peer, bool owned, Uri manifest, MetaLink region, string description, string report)
     {
@@ -127,9 +128,11 @@ public sealed class GameBackend : IAsyncDisposable
 
     private static GameBackend Local(GatewayPeer peer, bool owned)
     {
+        var routed = 0;
         if (peer.PrivateSocketPath is { } socket)
         {
             PrivateGatewayRoutes.Add(LocalHost, peer.Endpoint.Port, socket);
+            routed = peer.Endpoint.Port;
         }
 
         var region = new MetaLink
@@ -143,7 +146,10 @@ public sealed class GameBackend : IAsyncDisposable
         return new GameBackend(peer, owned, new Uri(peer.WebEndpoint, "meta/manifest"), region,
             $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}"
             + (peer.PrivateSocketPath is { } way ? $" (this game through {way})" : string.Empty) + $", web {peer.WebEndpoint}, data {peer.DataFolder}",
-            "backend: local");
+            "backend: local")
+        {
+            _privateRoute = routed,
+        };
     }
 
     /// <summary>A peer started apart; the trust roots are already set from its file.</summary>
@@ -174,9 +180,9 @@ public sealed class GameBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_peer?.PrivateSocketPath is not null)
+        if (_privateRoute != 0)
         {
-            PrivateGatewayRoutes.Remove(LocalHost, _peer.Endpoint.Port);
+            PrivateGatewayRoutes.Remove(LocalHost, _privateRoute);
         }
 
         if (_owned && _peer is not null)

@@ -8,7 +8,7 @@ namespace Vantor.Gateway.Hosting;
 /// <summary>
 /// A gateway listener, the TCP port on 127.0.0.1 or the private Unix socket: each accepted socket becomes a
 /// <see cref="GatewaySession"/> of its own, so one misbehaving client ends only its own session. Its links that have not
-/// signed in hold places of a bounded pool; a full pool closes its least advanced oldest link for a new one.
+/// signed in hold places of a bounded pool; a full pool closes its oldest silent link, or else its oldest, for a new one.
 /// </summary>
 internal sealed class GatewayListener : IAsyncDisposable
 {
@@ -20,6 +20,7 @@ internal sealed class GatewayListener : IAsyncDisposable
     private readonly TimeProvider _clock;
     private readonly LinkPool _pool;
     private readonly bool _ownUser;
+    private readonly IPEndPoint? _endpoint;
     private readonly Func<GatewaySession, IFrameHandler> _handlers;
     private readonly CancellationTokenSource _stop = new();
     private readonly Lock _gate = new();
@@ -35,13 +36,15 @@ internal sealed class GatewayListener : IAsyncDisposable
         _clock = clock;
         _handlers = handlers;
         _ownUser = ownUser;
+        // Kept, so the address still reads once the listener stopped.
+        _endpoint = listener.LocalEndPoint as IPEndPoint;
         Budget = budget;
         _pool = ownUser ? new LinkPool(settings.PrivateUnauthenticatedLinks) : budget.Pool;
         _accepting = Task.Run(AcceptAsync);
     }
 
     /// <summary>The TCP port's address; the private socket's listener has none.</summary>
-    public IPEndPoint Endpoint => (IPEndPoint)_listener.LocalEndPoint!;
+    public IPEndPoint Endpoint => _endpoint ?? throw new InvalidOperationException("The private socket has no address and port.");
 
     /// <summary>The private socket's links not signed in now.</summary>
     public int UnauthenticatedLinks => _pool.Count;

@@ -42,12 +42,13 @@ internal sealed class GatewaySession
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _handOff = new();
-    private byte[] _writeBuffer = new byte[4096];
+    // Both buffers come once the handshake is done: a link that never gets that far costs little.
+    private byte[] _writeBuffer = [];
     private readonly LinkBudget _budget;
     private readonly LinkPool _pool;
     private readonly bool _ownUser;
     private readonly ITimer _signInDeadline;
-    private readonly byte[] _readBuffer = new byte[ReadPiece];
+    private byte[] _readBuffer = [];
     private bool _handling;
     private TaskCompletionSource? _idle;
     private int _signedIn;
@@ -142,7 +143,7 @@ internal sealed class GatewaySession
                 }, handshake.Token).ConfigureAwait(false);
             }
 
-            _pool.Advance(this, LinkStage.Handshaken);
+            _readBuffer = new byte[ReadPiece];
             Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? (_ownUser ? "the private socket" : "?")]);
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
@@ -208,7 +209,7 @@ internal sealed class GatewaySession
             foreach (var payload in payloads)
                 length += payload.Length + GatewayFrameReader.HeaderLength;
             if (_writeBuffer.Length < length)
-                _writeBuffer = new byte[length];
+                _writeBuffer = new byte[Math.Max(length, 4096)];
             var offset = 0;
             foreach (var payload in payloads)
             {

@@ -1,27 +1,25 @@
 namespace Vantor.Gateway.Hosting;
 
-/// <summary>How far a link that has not signed in has come; the pool lets the least advanced give way first.</summary>
+/// <summary>Whether anything arrived on a link that has not signed in; the pool lets a silent one give way first.</summary>
 internal enum LinkStage
 {
     /// <summary>Accepted; nothing has arrived on it.</summary>
     Silent,
 
-    /// <summary>Its first bytes have arrived; its TLS handshake is under way.</summary>
+    /// <summary>Its first bytes have arrived.</summary>
     Heard,
-
-    /// <summary>Its TLS handshake is done; it has not signed in.</summary>
-    Handshaken,
 }
 
 /// <summary>
-/// The places of a listener's links that have not signed in. A full pool never refuses a new link: its oldest link of
-/// the least advanced stage gives way, so links held open for nothing cannot keep an honest client out, and a client
-/// that is under way (its handshake sent, or done) outlasts a flood of links that send nothing.
+/// The places of a listener's links that have not signed in. A full pool never refuses a new link: its oldest link that
+/// sent nothing gives way, or else its oldest link, so links held open for nothing cannot keep an honest client out. An
+/// honest client sends its handshake at once and signs in within moments: a flood of links that send nothing goes
+/// before it, and links that idle (keep-alives and all) are older than it.
 /// </summary>
 internal sealed class LinkPool
 {
     private readonly Lock _gate = new();
-    private readonly LinkedList<GatewaySession>[] _stages = [new(), new(), new()];
+    private readonly LinkedList<GatewaySession>[] _stages = [new(), new()];
     private readonly int _capacity;
     private int _count;
     private long _displaced;

@@ -63,7 +63,7 @@ public sealed class LinkPoolTests
     }
 
     [Fact]
-    public async Task A_full_pool_lets_its_least_advanced_oldest_link_give_way_so_an_honest_client_signs_in()
+    public async Task A_full_pool_lets_its_oldest_silent_link_give_way_so_an_honest_client_signs_in()
     {
         const int Links = 8;
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, ActualizeAtSignIn = false });
@@ -92,7 +92,7 @@ public sealed class LinkPoolTests
             await honest.SignIn();
 
             Assert.Equal(1, peer.Peer.Links.DisplacedLinks);
-            // The oldest link that sent nothing gave way, not the older ones under way.
+            // The oldest link that sent nothing gave way, not the older ones that keep alive.
             var buffer = new byte[1];
             using var limit = new CancellationTokenSource(Cap);
             Assert.Equal(0, await silent[0].GetStream().ReadAsync(buffer, limit.Token));
