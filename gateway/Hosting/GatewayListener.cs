@@ -8,7 +8,7 @@ namespace Vantor.Gateway.Hosting;
 /// <summary>
 /// A gateway listener, the TCP port on 127.0.0.1 or the private Unix socket: each accepted socket becomes a
 /// <see cref="GatewaySession"/> of its own, so one misbehaving client ends only its own session. Its links that have not
-/// signed in hold places of a bounded pool; a full pool closes its oldest silent link, or else its oldest, for a new one.
+/// signed in hold places of a bounded pool (<see cref="LinkPool"/>); a full one closes a link for a new one.
 /// </summary>
 internal sealed class GatewayListener : IAsyncDisposable
 {
@@ -138,7 +138,18 @@ internal sealed class GatewayListener : IAsyncDisposable
             // Links that have not signed in are bounded in number, yet a full pool never turns a new one away: one
             // held open for nothing gives way, so a flood of idle links cannot lock honest clients out.
             var session = new GatewaySession(client, _certificate, _settings, Budget, _pool, _ownUser, _clock);
-            var displaced = _pool.Admit(session);
+            // A client's handshake is often there by its accept; a link that sent nothing has nothing to read.
+            bool heard;
+            try
+            {
+                heard = client.Available > 0;
+            }
+            catch (SocketException)
+            {
+                heard = false;
+            }
+
+            var displaced = _pool.Admit(session, heard);
             lock (_gate)
                 _sessions.Add(session);
             displaced?.Displace();

@@ -94,7 +94,7 @@ public sealed record PeerSettings
 
     /// <summary>
     /// How many links on the TCP port may be open that have not signed in; past it a new link is still taken and the
-    /// oldest of those that sent nothing yet is closed, or else the oldest of them all.
+    /// oldest is closed (the oldest that sent nothing, while those hold a quarter of the places or more).
     /// </summary>
     public int UnauthenticatedLinks { get; init; } = 256;
 

@@ -11,10 +11,11 @@ internal enum LinkStage
 }
 
 /// <summary>
-/// The places of a listener's links that have not signed in. A full pool never refuses a new link: its oldest link that
-/// sent nothing gives way, or else its oldest link, so links held open for nothing cannot keep an honest client out. An
-/// honest client sends its handshake at once and signs in within moments: a flood of links that send nothing goes
-/// before it, and links that idle (keep-alives and all) are older than it.
+/// The places of a listener's links that have not signed in. A full pool never refuses a new link: one gives way, so
+/// links held open for nothing cannot keep an honest client out. An honest client sends its handshake at once and signs
+/// in within moments, so it is the youngest: the oldest link gives way, except that while links that sent nothing hold
+/// a quarter of the places or more (a flood of bare links, opened again as fast as they are closed) the oldest of those
+/// goes first. A few silent links are clients whose first bytes are on their way, and are judged by age like the rest.
 /// </summary>
 internal sealed class LinkPool
 {
@@ -36,28 +37,35 @@ internal sealed class LinkPool
     /// <summary>Links that gave way to a newer one since the pool was made.</summary>
     public long Displaced => Interlocked.Read(ref _displaced);
 
-    /// <summary>Counts the new link; when the pool is full, the link that gave way to it (out of the pool already), for the caller to close.</summary>
-    public GatewaySession? Admit(GatewaySession link)
+    /// <summary>
+    /// Counts the new link (<paramref name="heard"/>: its first bytes are there already); when the pool is full, the
+    /// link that gave way to it (out of the pool already), for the caller to close.
+    /// </summary>
+    public GatewaySession? Admit(GatewaySession link, bool heard)
     {
         lock (_gate)
         {
             GatewaySession? displaced = null;
             if (_count >= _capacity)
             {
-                foreach (var stage in _stages)
-                {
-                    if (stage.First is not { } oldest)
-                        continue;
-                    stage.Remove(oldest);
-                    _count--;
-                    _displaced++;
-                    displaced = oldest.Value;
-                    break;
-                }
+                var silent = _stages[(int)LinkStage.Silent];
+                var oldestSilent = silent.First;
+                var oldestHeard = _stages[(int)LinkStage.Heard].First;
+                LinkedListNode<GatewaySession> oldest;
+                if (oldestSilent is null)
+                    oldest = oldestHeard!;
+                else if (oldestHeard is null || silent.Count * 4 >= _capacity)
+                    oldest = oldestSilent;
+                else
+                    oldest = oldestSilent.Value.Id < oldestHeard.Value.Id ? oldestSilent : oldestHeard;
+                oldest.List!.Remove(oldest);
+                _count--;
+                _displaced++;
+                displaced = oldest.Value;
             }
 
-            link.PoolStage = LinkStage.Silent;
-            _stages[(int)LinkStage.Silent].AddLast(link.PoolNode);
+            link.PoolStage = heard ? LinkStage.Heard : LinkStage.Silent;
+            _stages[(int)link.PoolStage].AddLast(link.PoolNode);
             _count++;
             return displaced;
         }

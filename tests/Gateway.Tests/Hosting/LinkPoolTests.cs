@@ -62,29 +62,33 @@ public sealed class LinkPoolTests
         }
     }
 
-    [Fact]
-    public async Task A_full_pool_lets_its_oldest_silent_link_give_way_so_an_honest_client_signs_in()
+    // Older links that keep alive, then newer bare ones that never send a byte. Silent links holding a quarter of the
+    // places are a flood and go first; a single one is judged by its age like the rest.
+    [Theory]
+    [InlineData(4, 4, true)]
+    [InlineData(7, 1, false)]
+    public async Task A_full_pool_lets_a_link_give_way_so_an_honest_client_signs_in(int keptAlive, int bare, bool bareGivesWay)
     {
         const int Links = 8;
+        Assert.Equal(Links, keptAlive + bare);
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, ActualizeAtSignIn = false });
         var handshaken = new List<LinkClient>();
         var silent = new List<TcpClient>();
         try
         {
-            // The older half finished their handshakes and keep alive; the newer half never send a byte.
-            for (var i = 0; i < Links / 2; i++)
+            for (var i = 0; i < keptAlive; i++)
             {
                 var link = await LinkClient.ConnectAsync(peer.Endpoint);
                 handshaken.Add(link);
                 await link.WriteAsync(KeepAlive.Packet);
             }
 
-            for (var i = 0; i < Links / 2; i++)
+            for (var i = 0; i < bare; i++)
             {
                 var tcp = new TcpClient();
                 silent.Add(tcp);
                 await tcp.ConnectAsync(peer.Endpoint);
-                await Until(() => peer.Peer.Links.UnauthenticatedLinks == Links / 2 + i + 1);
+                await Until(() => peer.Peer.Links.UnauthenticatedLinks == keptAlive + i + 1);
             }
 
             using var honest = new ClientHarness(peer.Endpoint);
@@ -92,11 +96,20 @@ public sealed class LinkPoolTests
             await honest.SignIn();
 
             Assert.Equal(1, peer.Peer.Links.DisplacedLinks);
-            // The oldest link that sent nothing gave way, not the older ones that keep alive.
             var buffer = new byte[1];
             using var limit = new CancellationTokenSource(Cap);
-            Assert.Equal(0, await silent[0].GetStream().ReadAsync(buffer, limit.Token));
-            foreach (var link in handshaken)
+            if (bareGivesWay)
+            {
+                Assert.Equal(0, await silent[0].GetStream().ReadAsync(buffer, limit.Token));
+            }
+            else
+            {
+                Assert.Null(await handshaken[0].ReadFrameAsync(Cap));
+                Assert.True(handshaken[0].Closed);
+            }
+
+            // The others keep their places.
+            foreach (var link in handshaken.Skip(bareGivesWay ? 0 : 1))
             {
                 await link.WriteAsync(KeepAlive.Packet);
                 Assert.Null(await link.ReadFrameAsync(TimeSpan.FromMilliseconds(200)));
