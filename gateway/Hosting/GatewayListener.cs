@@ -153,7 +153,9 @@ internal sealed class GatewayListener : IAsyncDisposable
             lock (_gate)
                 _sessions.Add(session);
             displaced?.Displace();
-            _ = RunAsync(session);
+            // The handshake runs off the accept loop, which goes straight back to taking the next link: a flood of
+            // links waiting in the kernel's queue delays an honest one only as long as accepting them takes.
+            _ = Task.Run(() => RunAsync(session));
         }
     }
 

@@ -52,6 +52,7 @@ internal sealed class GatewaySession
     private bool _handling;
     private TaskCompletionSource? _idle;
     private int _signedIn;
+    private volatile bool _gaveWay;
     private SslStream? _tls;
     private long _lastWrite;
 
@@ -104,7 +105,7 @@ internal sealed class GatewaySession
     /// <summary>Ends the session without waiting for it: it gave its place to a newer link.</summary>
     internal void Displace()
     {
-        Log.Debug("Session {session} gives its place to a newer link: too many links have not signed in", [Id]);
+        _gaveWay = true;
         _ = _closing.CancelAsync();
     }
 
@@ -153,7 +154,7 @@ internal sealed class GatewaySession
         catch (Exception e) when (e is IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException
                                       or InvalidDataException or SocketException or TimeoutException)
         {
-            Log.Info("Session {session} ends: {reason}", [Id, e.Message]);
+            Log.Info("Session {session} ends: {reason}", [Id, _gaveWay ? "it gave its place to a newer link (too many have not signed in)" : e.Message]);
         }
         finally
         {
