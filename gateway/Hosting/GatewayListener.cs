@@ -139,17 +139,7 @@ internal sealed class GatewayListener : IAsyncDisposable
             // held open for nothing gives way, so a flood of idle links cannot lock honest clients out.
             var session = new GatewaySession(client, _certificate, _settings, Budget, _pool, _ownUser, _clock);
             // A client's handshake is often there by its accept; a link that sent nothing has nothing to read.
-            bool heard;
-            try
-            {
-                heard = client.Available > 0;
-            }
-            catch (SocketException)
-            {
-                heard = false;
-            }
-
-            var displaced = _pool.Admit(session, heard);
+            var displaced = _pool.Admit(session, session.HasBytesWaiting());
             lock (_gate)
                 _sessions.Add(session);
             displaced?.Displace();

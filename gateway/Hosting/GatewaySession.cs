@@ -102,6 +102,19 @@ internal sealed class GatewaySession
         _pool.Leave(this);
     }
 
+    /// <summary>Bytes have arrived on the socket that nothing has read yet.</summary>
+    internal bool HasBytesWaiting()
+    {
+        try
+        {
+            return _client.Available > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Ends the session without waiting for it: it gave its place to a newer link.</summary>
     internal void Displace()
     {

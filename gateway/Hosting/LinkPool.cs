@@ -49,6 +49,15 @@ internal sealed class LinkPool
             if (_count >= _capacity)
             {
                 var silent = _stages[(int)LinkStage.Silent];
+                // A link silent when last heard of may have bytes waiting that nothing has read yet (its reader waits
+                // its turn on a busy machine): it is heard, not silent. Each link moves once, so this costs little.
+                while (silent.First is { } first && first.Value.HasBytesWaiting())
+                {
+                    silent.Remove(first);
+                    _stages[(int)LinkStage.Heard].AddLast(first);
+                    first.Value.PoolStage = LinkStage.Heard;
+                }
+
                 var oldestSilent = silent.First;
                 var oldestHeard = _stages[(int)LinkStage.Heard].First;
                 LinkedListNode<GatewaySession> oldest;
