@@ -93,10 +93,17 @@ public sealed record PeerSettings
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>
-    /// How many links on the TCP port may be open that have not signed in; past it a new link is still taken and the
-    /// oldest is closed (the oldest that sent nothing, while those hold a quarter of the places or more).
+    /// How many links on the TCP port that have not signed in may be open once something arrived on them; past it a
+    /// new one is still taken and the oldest is closed.
     /// </summary>
     public int UnauthenticatedLinks { get; init; } = 256;
+
+    /// <summary>
+    /// How many links on the TCP port may be open that sent nothing yet (each holds a socket and little else); past it a
+    /// new one is still taken and the oldest is closed. Links that get this far wait here, so they never take the places
+    /// of clients under way.
+    /// </summary>
+    public int SilentLinks { get; init; } = 2048;
 
     /// <summary>How many links on the private socket may be open that have not signed in; past it the oldest gives way as on the TCP port.</summary>
     public int PrivateUnauthenticatedLinks { get; init; } = 16;

@@ -143,7 +143,7 @@ internal sealed class GatewaySession
         {
             if (_client.ProtocolType == ProtocolType.Tcp)
                 _client.NoDelay = true;
-            var heard = new ArrivalStream(new NetworkStream(_client, ownsSocket: true), () => _pool.Advance(this, LinkStage.Heard));
+            var heard = new ArrivalStream(new NetworkStream(_client, ownsSocket: true), () => _pool.Heard(this)?.Displace());
             _tls = new SslStream(heard, leaveInnerStreamOpen: false);
             using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(token))
             {

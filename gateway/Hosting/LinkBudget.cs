@@ -28,10 +28,10 @@ public sealed class LinkBudget
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
-        Pool = new LinkPool(settings.UnauthenticatedLinks);
+        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.SilentLinks);
     }
 
-    /// <summary>Links accepted on the TCP port that have not signed in and have not ended.</summary>
+    /// <summary>Links accepted on the TCP port that have not signed in and have not ended, silent ones included.</summary>
     public int UnauthenticatedLinks => Pool.Count;
 
     /// <summary>Links on the TCP port closed since the peer started to make room for a newer one, because too many had not signed in.</summary>

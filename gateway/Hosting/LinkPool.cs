@@ -1,6 +1,6 @@
 namespace Vantor.Gateway.Hosting;
 
-/// <summary>Whether anything arrived on a link that has not signed in; the pool lets a silent one give way first.</summary>
+/// <summary>Whether anything arrived on a link that has not signed in.</summary>
 internal enum LinkStage
 {
     /// <summary>Accepted; nothing has arrived on it.</summary>
@@ -11,85 +11,70 @@ internal enum LinkStage
 }
 
 /// <summary>
-/// The places of a listener's links that have not signed in. A full pool never refuses a new link: one gives way, so
-/// links held open for nothing cannot keep an honest client out. An honest client sends its handshake at once and signs
-/// in within moments, so it is the youngest: the oldest link gives way, except that while links that sent nothing hold
-/// a quarter of the places or more (a flood of bare links, opened again as fast as they are closed) the oldest of those
-/// goes first. A few silent links are clients whose first bytes are on their way, and are judged by age like the rest.
+/// The places of a listener's links that have not signed in: some for links on which something arrived, many more for
+/// links that sent nothing yet (such a link holds a socket and little else, since buffers come with its handshake). A
+/// full pool never refuses a new link: the oldest of its kind gives way, so links held open for nothing cannot keep an
+/// honest client out. An honest client sends its handshake at once and signs in within moments, so it is the youngest
+/// among the links that sent something, and a flood of bare links fills the silent places without touching it.
 /// </summary>
 internal sealed class LinkPool
 {
     private readonly Lock _gate = new();
-    private readonly LinkedList<GatewaySession>[] _stages = [new(), new()];
+    private readonly LinkedList<GatewaySession> _silent = new();
+    private readonly LinkedList<GatewaySession> _heard = new();
     private readonly int _capacity;
+    private readonly int _silentCapacity;
     private int _count;
     private long _displaced;
 
-    public LinkPool(int capacity)
+    /// <param name="capacity">Places for links on which something arrived.</param>
+    /// <param name="silentCapacity">Places for links that sent nothing yet.</param>
+    public LinkPool(int capacity, int silentCapacity)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(silentCapacity, 1);
         _capacity = capacity;
+        _silentCapacity = silentCapacity;
     }
 
-    /// <summary>Links in the pool now.</summary>
+    /// <summary>Links in the pool now, silent or not.</summary>
     public int Count => Volatile.Read(ref _count);
 
     /// <summary>Links that gave way to a newer one since the pool was made.</summary>
     public long Displaced => Interlocked.Read(ref _displaced);
 
     /// <summary>
-    /// Counts the new link (<paramref name="heard"/>: its first bytes are there already); when the pool is full, the
-    /// link that gave way to it (out of the pool already), for the caller to close.
+    /// Counts the new link (<paramref name="heard"/>: its first bytes are there already); when its kind's places are
+    /// full, the link that gave way to it (out of the pool already), for the caller to close.
     /// </summary>
     public GatewaySession? Admit(GatewaySession link, bool heard)
     {
         lock (_gate)
         {
-            GatewaySession? displaced = null;
-            if (_count >= _capacity)
-            {
-                var silent = _stages[(int)LinkStage.Silent];
-                // A link silent when last heard of may have bytes waiting that nothing has read yet (its reader waits
-                // its turn on a busy machine): it is heard, not silent. Each link moves once, so this costs little.
-                while (silent.First is { } first && first.Value.HasBytesWaiting())
-                {
-                    silent.Remove(first);
-                    _stages[(int)LinkStage.Heard].AddLast(first);
-                    first.Value.PoolStage = LinkStage.Heard;
-                }
-
-                var oldestSilent = silent.First;
-                var oldestHeard = _stages[(int)LinkStage.Heard].First;
-                LinkedListNode<GatewaySession> oldest;
-                if (oldestSilent is null)
-                    oldest = oldestHeard!;
-                else if (oldestHeard is null || silent.Count * 4 >= _capacity)
-                    oldest = oldestSilent;
-                else
-                    oldest = oldestSilent.Value.Id < oldestHeard.Value.Id ? oldestSilent : oldestHeard;
-                oldest.List!.Remove(oldest);
-                _count--;
-                _displaced++;
-                displaced = oldest.Value;
-            }
-
+            var places = heard ? _heard : _silent;
+            var displaced = places.Count >= (heard ? _capacity : _silentCapacity) ? RemoveOldest(places) : null;
             link.PoolStage = heard ? LinkStage.Heard : LinkStage.Silent;
-            _stages[(int)link.PoolStage].AddLast(link.PoolNode);
+            places.AddLast(link.PoolNode);
             _count++;
             return displaced;
         }
     }
 
-    /// <summary>The link came further; a link out of the pool, or there already, stays as it is.</summary>
-    public void Advance(GatewaySession link, LinkStage stage)
+    /// <summary>
+    /// The link's first bytes arrived: it takes a place among those links, and when those are full the one that gave
+    /// way to it, for the caller to close. A link out of the pool, or heard already, stays as it is.
+    /// </summary>
+    public GatewaySession? Heard(GatewaySession link)
     {
         lock (_gate)
         {
-            if (link.PoolNode.List is null || link.PoolStage >= stage)
-                return;
-            _stages[(int)link.PoolStage].Remove(link.PoolNode);
-            _stages[(int)stage].AddLast(link.PoolNode);
-            link.PoolStage = stage;
+            if (link.PoolNode.List != _silent)
+                return null;
+            _silent.Remove(link.PoolNode);
+            var displaced = _heard.Count >= _capacity ? RemoveOldest(_heard) : null;
+            link.PoolStage = LinkStage.Heard;
+            _heard.AddLast(link.PoolNode);
+            return displaced;
         }
     }
 
@@ -103,5 +88,14 @@ internal sealed class LinkPool
             list.Remove(link.PoolNode);
             _count--;
         }
+    }
+
+    private GatewaySession RemoveOldest(LinkedList<GatewaySession> places)
+    {
+        var oldest = places.First!;
+        places.Remove(oldest);
+        _count--;
+        _displaced++;
+        return oldest.Value;
     }
 }

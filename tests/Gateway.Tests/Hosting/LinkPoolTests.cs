@@ -62,54 +62,45 @@ public sealed class LinkPoolTests
         }
     }
 
-    // Older links that keep alive, then newer bare ones that never send a byte. Silent links holding a quarter of the
-    // places are a flood and go first; a single one is judged by its age like the rest.
-    [Theory]
-    [InlineData(4, 4, true)]
-    [InlineData(7, 1, false)]
-    public async Task A_full_pool_lets_a_link_give_way_so_an_honest_client_signs_in(int keptAlive, int bare, bool bareGivesWay)
+    [Fact]
+    public async Task A_full_pool_lets_the_oldest_of_a_new_links_kind_give_way_so_an_honest_client_signs_in()
     {
-        const int Links = 8;
-        Assert.Equal(Links, keptAlive + bare);
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, ActualizeAtSignIn = false });
-        var handshaken = new List<LinkClient>();
-        var silent = new List<TcpClient>();
+        const int Links = 4;
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, SilentLinks = Links, ActualizeAtSignIn = false });
+        var keptAlive = new List<LinkClient>();
+        var bare = new List<TcpClient>();
         try
         {
-            for (var i = 0; i < keptAlive; i++)
+            for (var i = 0; i < Links; i++)
             {
                 var link = await LinkClient.ConnectAsync(peer.Endpoint);
-                handshaken.Add(link);
+                keptAlive.Add(link);
                 await link.WriteAsync(KeepAlive.Packet);
             }
 
-            for (var i = 0; i < bare; i++)
+            // Bare links that never send a byte, one more than their places.
+            for (var i = 0; i <= Links; i++)
             {
                 var tcp = new TcpClient();
-                silent.Add(tcp);
+                bare.Add(tcp);
                 await tcp.ConnectAsync(peer.Endpoint);
-                await Until(() => peer.Peer.Links.UnauthenticatedLinks == keptAlive + i + 1);
+                await Until(() => peer.Peer.Links.UnauthenticatedLinks == Math.Min(Links + i + 1, 2 * Links) && peer.Peer.Links.DisplacedLinks == Math.Max(0, i + 1 - Links));
             }
 
+            var buffer = new byte[1];
+            using var limit = new CancellationTokenSource(Cap);
+            Assert.Equal(0, await bare[0].GetStream().ReadAsync(buffer, limit.Token));
+
+            // The honest client takes the place of the oldest link that keeps alive, and no bare one's.
             using var honest = new ClientHarness(peer.Endpoint);
             await honest.ConnectAsync();
             await honest.SignIn();
 
-            Assert.Equal(1, peer.Peer.Links.DisplacedLinks);
-            var buffer = new byte[1];
-            using var limit = new CancellationTokenSource(Cap);
-            if (bareGivesWay)
-            {
-                Assert.Equal(0, await silent[0].GetStream().ReadAsync(buffer, limit.Token));
-            }
-            else
-            {
-                Assert.Null(await handshaken[0].ReadFrameAsync(Cap));
-                Assert.True(handshaken[0].Closed);
-            }
-
-            // The others keep their places.
-            foreach (var link in handshaken.Skip(bareGivesWay ? 0 : 1))
+            // Had its handshake not arrived by its accept, it waited among the bare links first, and one of them gave way too.
+            Assert.InRange(peer.Peer.Links.DisplacedLinks, 2, 3);
+            Assert.Null(await keptAlive[0].ReadFrameAsync(Cap));
+            Assert.True(keptAlive[0].Closed);
+            foreach (var link in keptAlive.Skip(1))
             {
                 await link.WriteAsync(KeepAlive.Packet);
                 Assert.Null(await link.ReadFrameAsync(TimeSpan.FromMilliseconds(200)));
@@ -117,13 +108,13 @@ public sealed class LinkPoolTests
             }
 
             // The honest link left the pool once it signed in.
-            Assert.Equal(Links - 1, peer.Peer.Links.UnauthenticatedLinks);
+            Assert.Equal(2 * Links + 1 - peer.Peer.Links.DisplacedLinks, peer.Peer.Links.UnauthenticatedLinks);
         }
         finally
         {
-            foreach (var link in handshaken)
+            foreach (var link in keptAlive)
                 await link.DisposeAsync();
-            foreach (var tcp in silent)
+            foreach (var tcp in bare)
                 tcp.Dispose();
         }
     }
