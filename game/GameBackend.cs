@@ -53,17 +53,20 @@ public sealed record RemoteBackend(string Host, int Port, string TrustRoots, int
 /// <summary>
 /// The backend the game talks to: by default the local peer hosted in this process, on 127.0.0.1 with free ports
 /// and its data in "gateway/" of the client's data folder; or a peer started apart. Either way it fills the meta
-/// links with the manifest address and the one region "local".
+/// links with the manifest address and the one region "local". The meta session reaches a peer of this process through
+/// its private socket, which other users' processes cannot open, never through the TCP port every local process shares.
 /// </summary>
 public sealed class GameBackend : IAsyncDisposable
 {
     public const string DataFolderName = "gateway";
     public const string Region = "local";
+    private const string LocalHost = "127.0.0.1";
 
     private static readonly Trace Log = Trace.ForType<GameBackend>();
 
     private readonly GatewayPeer? _peer;
     private readonly bool _owned;
+    private int _privateRoute;
 
     private GameBackend(GatewayPeer? peer, bool owned, Uri manifest, MetaLink region, string description, string report)
     {
@@ -98,7 +101,7 @@ public sealed class GameBackend : IAsyncDisposable
         // The sample's season runs around today, whatever day the machine's clock says.
         var peer = await SamplePeer.StartAsync(new GatewayPeerOptions
             {
-                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey,
+                DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey, PrivateSocket = true,
             })
             .ConfigureAwait(false);
         try
@@ -125,17 +128,28 @@ public sealed class GameBackend : IAsyncDisposable
 
     private static GameBackend Local(GatewayPeer peer, bool owned)
     {
+        var routed = 0;
+        if (peer.PrivateSocketPath is { } socket)
+        {
+            PrivateGatewayRoutes.Add(LocalHost, peer.Endpoint.Port, socket);
+            routed = peer.Endpoint.Port;
+        }
+
         var region = new MetaLink
         {
             id = Region,
-            host = "127.0.0.1",
+            host = LocalHost,
             encryptPort = peer.Endpoint.Port,
             pingPort = peer.PingEndpoint?.Port ?? 0,
             webSocketPort = 0,
         };
         return new GameBackend(peer, owned, new Uri(peer.WebEndpoint, "meta/manifest"), region,
-            $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}, web {peer.WebEndpoint}, data {peer.DataFolder}",
-            "backend: local");
+            $"Backend: local peer in process, gateway 127.0.0.1:{peer.Endpoint.Port}"
+            + (peer.PrivateSocketPath is { } way ? $" (this game through {way})" : string.Empty) + $", web {peer.WebEndpoint}, data {peer.DataFolder}",
+            "backend: local")
+        {
+            _privateRoute = routed,
+        };
     }
 
     /// <summary>A peer started apart; the trust roots are already set from its file.</summary>
@@ -166,6 +180,11 @@ public sealed class GameBackend : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (_privateRoute != 0)
+        {
+            PrivateGatewayRoutes.Remove(LocalHost, _privateRoute);
+        }
+
         if (_owned && _peer is not null)
         {
             await _peer.DisposeAsync().ConfigureAwait(false);

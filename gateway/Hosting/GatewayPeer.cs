@@ -18,6 +18,8 @@ public sealed class GatewayPeer : IAsyncDisposable
     private readonly CertificateAuthority _authority;
     private readonly WebHost _web;
     private readonly GatewayListener _gateway;
+    private GatewayListener? _private;
+    private string? _privateFolder;
     private readonly GatewayStore _store;
     private PingEcho? _ping;
     private System.Security.Cryptography.ECDsa? _storeKey;
@@ -72,6 +74,16 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>How many gateway sessions are open now.</summary>
     public int SessionCount => _gateway.Sessions.Count;
 
+    /// <summary>
+    /// The private Unix socket of the gateway (<see cref="GatewayPeerOptions.PrivateSocket"/>), which only this user can
+    /// open, or null without one. A client of this process reaches the gateway through it with the same TLS as on the
+    /// TCP port, and never shares the TCP port's places of links not signed in.
+    /// </summary>
+    public string? PrivateSocketPath { get; private set; }
+
+    /// <summary>Links on the private socket that have not signed in now.</summary>
+    public int PrivateUnauthenticatedLinks => _private?.UnauthenticatedLinks ?? 0;
+
     /// <summary>What the gateway's links hold together: links not signed in, bytes of frames arriving and being decoded.</summary>
     public LinkBudget Links => _gateway.Budget;
 
@@ -108,6 +120,8 @@ public sealed class GatewayPeer : IAsyncDisposable
         var authority = CertificateAuthority.LoadOrCreate(folder, options.Clock);
         GatewayStore? store = null;
         GatewayListener? gateway = null;
+        GatewayListener? privateWay = null;
+        string? privateFolder = null;
         System.Security.Cryptography.ECDsa? storeKey = null;
         PingEcho? ping = null;
         BattleHost? battles = null;
@@ -139,8 +153,20 @@ public sealed class GatewayPeer : IAsyncDisposable
             GameResultPush.Attach(battles, push, results);
             var settings = options.Settings;
             var opened = store;
-            gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings,
+            var linkClock = options.LinkClock ?? TimeProvider.System;
+            gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings, linkClock,
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
+            if (options.PrivateSocket)
+            {
+                // A folder of its own per start, made for this user only (a short path: a socket's path is bounded).
+                privateFolder = Directory.CreateTempSubdirectory("vantor-gateway-").FullName;
+                if (!OperatingSystem.IsWindows())
+                    File.SetUnixFileMode(privateFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                privateWay = GatewayListener.StartPrivate(Path.Combine(privateFolder, PrivateSocketName), authority.IssueServerCertificate(options.Clock),
+                    settings, gateway.Budget, linkClock,
+                    session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
+            }
+
             var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
             webBase = web.BaseAddress;
             try
@@ -158,12 +184,18 @@ public sealed class GatewayPeer : IAsyncDisposable
                 CaCertificate = X509CertificateLoader.LoadCertificate(authority.Certificate.RawData),
                 _ping = ping,
                 _storeKey = storeKey,
+                _private = privateWay,
+                _privateFolder = privateFolder,
+                PrivateSocketPath = privateWay is null ? null : Path.Combine(privateFolder!, PrivateSocketName),
             };
         }
         catch
         {
             if (gateway is not null)
                 await gateway.DisposeAsync().ConfigureAwait(false);
+            if (privateWay is not null)
+                await privateWay.DisposeAsync().ConfigureAwait(false);
+            DeletePrivateFolder(privateFolder);
             if (battles is not null)
                 await battles.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
@@ -194,6 +226,9 @@ public sealed class GatewayPeer : IAsyncDisposable
         if (Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         await _gateway.DisposeAsync().ConfigureAwait(false);
+        if (_private is not null)
+            await _private.DisposeAsync().ConfigureAwait(false);
+        DeletePrivateFolder(_privateFolder);
         await Battles.DisposeAsync().ConfigureAwait(false);
         // The battles reported their last no-shows: their records reach the store before it closes.
         await Matchmaking.StoredAsync().ConfigureAwait(false);
@@ -206,4 +241,20 @@ public sealed class GatewayPeer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    private const string PrivateSocketName = "gateway.sock";
+
+    private static void DeletePrivateFolder(string? folder)
+    {
+        if (folder is null)
+            return;
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder left behind holds nothing but a dead socket.
+        }
+    }
 }

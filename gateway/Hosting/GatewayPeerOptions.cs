@@ -31,6 +31,16 @@ public sealed record GatewayPeerOptions
     /// <summary>Times the battle servers' join deadline and idle time; the real clock unless given.</summary>
     public TimeProvider? BattleClock { get; init; }
 
+    /// <summary>Times the sign-in deadline of the gateway's links; the real clock unless given.</summary>
+    public TimeProvider? LinkClock { get; init; }
+
+    /// <summary>
+    /// Whether the gateway also listens on a Unix domain socket that only this user can open (mode 0600 in a folder of
+    /// its own, mode 0700), for a client in the same process: its links never share the places of the TCP port, which
+    /// every local process can reach. Off for a peer started apart; see <see cref="GatewayPeer.PrivateSocketPath"/>.
+    /// </summary>
+    public bool PrivateSocket { get; init; }
+
     public PeerSettings Settings { get; init; } = new();
 
     /// <summary>The public key file (PEM) of the store whose receipts the peer trusts; without it every receipt is refused.</summary>
@@ -82,8 +92,27 @@ public sealed record PeerSettings
     /// <summary>The largest uncompressed size a compressed request may declare.</summary>
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
 
-    /// <summary>How many links may be open that have not signed in; past it a new link is closed at accept.</summary>
+    /// <summary>
+    /// How many links on the TCP port that have not signed in may be open once something arrived on them; past it a
+    /// new one is still taken and the oldest is closed.
+    /// </summary>
     public int UnauthenticatedLinks { get; init; } = 256;
+
+    /// <summary>
+    /// How many links on the TCP port may be open that sent nothing yet (each holds a socket and little else); past it a
+    /// new one is still taken and the oldest is closed. Links that get this far wait here, so they never take the places
+    /// of clients under way.
+    /// </summary>
+    public int SilentLinks { get; init; } = 2048;
+
+    /// <summary>How many links on the private socket may be open that have not signed in; past it the oldest gives way as on the TCP port.</summary>
+    public int PrivateUnauthenticatedLinks { get; init; } = 16;
+
+    /// <summary>
+    /// A link that has not signed in this long after its accept is closed, whatever it sent meanwhile (keep-alives
+    /// included), so an idle link never keeps its place.
+    /// </summary>
+    public TimeSpan SignInDeadline { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
     /// The most bytes of frames still arriving that the links not signed in hold together; a link that would take more

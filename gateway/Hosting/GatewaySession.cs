@@ -24,7 +24,8 @@ internal interface IFrameHandler
 /// complete within the read time-out from its first byte ends the session, unanswered; so does silence for the idle
 /// time, and a write that makes no progress for the read time-out (a client that does not read). The session holds
 /// a bounded queue of requests: while it is full nothing more is read, so a client that never reads its answers
-/// cannot make the peer hold more. The session writes a keep-alive whenever it has written nothing for a while.
+/// cannot make the peer hold more. The session writes a keep-alive whenever it has written nothing for a while. A link
+/// that has not signed in by the sign-in deadline from its accept is closed, whatever it sent meanwhile.
 /// </summary>
 internal sealed class GatewaySession
 {
@@ -34,32 +35,51 @@ internal sealed class GatewaySession
     private const int ReadPiece = 16 * 1024;
     private static long _lastId;
 
-    private readonly TcpClient _client;
+    private readonly Socket _client;
     private readonly X509Certificate2 _certificate;
     private readonly PeerSettings _settings;
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _handOff = new();
-    private byte[] _writeBuffer = new byte[4096];
+    // Both buffers come once the handshake is done: a link that never gets that far costs little.
+    private byte[] _writeBuffer = [];
     private readonly LinkBudget _budget;
-    private readonly byte[] _readBuffer = new byte[ReadPiece];
+    private readonly LinkPool _pool;
+    private readonly bool _ownUser;
+    private readonly ITimer _signInDeadline;
+    private byte[] _readBuffer = [];
     private bool _handling;
     private TaskCompletionSource? _idle;
     private int _signedIn;
+    private volatile bool _gaveWay;
     private SslStream? _tls;
     private long _lastWrite;
 
-    /// <param name="budget">Counts the link as not signed in already (<see cref="LinkBudget.TryOpen"/>); the session gives that back.</param>
-    public GatewaySession(TcpClient client, X509Certificate2 certificate, PeerSettings settings, LinkBudget budget)
+    /// <param name="pool">The places of links not signed in, which the caller admits the session to; the session leaves it once it signed in or ended.</param>
+    /// <param name="ownUser">The link came through the private socket: its frames before sign-in do not share the TCP port's budget.</param>
+    /// <param name="clock">Times the sign-in deadline, from now on.</param>
+    public GatewaySession(Socket client, X509Certificate2 certificate, PeerSettings settings, LinkBudget budget, LinkPool pool, bool ownUser,
+        TimeProvider clock)
     {
         _budget = budget;
+        _pool = pool;
+        _ownUser = ownUser;
         _client = client;
         _certificate = certificate;
         _settings = settings;
+        PoolNode = new LinkedListNode<GatewaySession>(this);
         Id = Interlocked.Increment(ref _lastId);
-        Remote = client.Client.RemoteEndPoint as IPEndPoint;
+        Remote = client.RemoteEndPoint as IPEndPoint;
+        _signInDeadline = clock.CreateTimer(static state => ((GatewaySession)state!).SignInExpired(), this, settings.SignInDeadline,
+            Timeout.InfiniteTimeSpan);
     }
+
+    /// <summary>The session's place in its <see cref="LinkPool"/>, kept by the pool.</summary>
+    internal LinkedListNode<GatewaySession> PoolNode { get; }
+
+    /// <summary>How far the link had come when the pool last heard of it; kept by the pool.</summary>
+    internal LinkStage PoolStage { get; set; }
 
     public long Id { get; }
 
@@ -76,8 +96,38 @@ internal sealed class GatewaySession
     /// <summary>Called once a sign-in on this link succeeded.</summary>
     public void MarkSignedIn()
     {
-        if (Interlocked.Exchange(ref _signedIn, 1) == 0)
-            _budget.Authenticated();
+        if (Interlocked.Exchange(ref _signedIn, 1) != 0)
+            return;
+        _signInDeadline.Dispose();
+        _pool.Leave(this);
+    }
+
+    /// <summary>Bytes have arrived on the socket that nothing has read yet.</summary>
+    internal bool HasBytesWaiting()
+    {
+        try
+        {
+            return _client.Available > 0;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Ends the session without waiting for it: it gave its place to a newer link.</summary>
+    internal void Displace()
+    {
+        _gaveWay = true;
+        _ = _closing.CancelAsync();
+    }
+
+    private void SignInExpired()
+    {
+        if (SignedIn)
+            return;
+        Log.Info("Session {session} ends: not signed in within {seconds} s of its accept", [Id, _settings.SignInDeadline.TotalSeconds]);
+        _ = _closing.CancelAsync();
     }
 
     public async Task RunAsync(IFrameHandler handler, CancellationToken stop)
@@ -91,8 +141,10 @@ internal sealed class GatewaySession
         var handling = Task.CompletedTask;
         try
         {
-            _client.NoDelay = true;
-            _tls = new SslStream(_client.GetStream(), leaveInnerStreamOpen: false);
+            if (_client.ProtocolType == ProtocolType.Tcp)
+                _client.NoDelay = true;
+            var heard = new ArrivalStream(new NetworkStream(_client, ownsSocket: true), () => _pool.Heard(this)?.Displace());
+            _tls = new SslStream(heard, leaveInnerStreamOpen: false);
             using (var handshake = CancellationTokenSource.CreateLinkedTokenSource(token))
             {
                 handshake.CancelAfter(_settings.ReadTimeout);
@@ -105,7 +157,8 @@ internal sealed class GatewaySession
                 }, handshake.Token).ConfigureAwait(false);
             }
 
-            Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? "?"]);
+            _readBuffer = new byte[ReadPiece];
+            Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? (_ownUser ? "the private socket" : "?")]);
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
             handling = HandleAllAsync(handler, payloads, token);
@@ -114,7 +167,7 @@ internal sealed class GatewaySession
         catch (Exception e) when (e is IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException
                                       or InvalidDataException or SocketException or TimeoutException)
         {
-            Log.Info("Session {session} ends: {reason}", [Id, e.Message]);
+            Log.Info("Session {session} ends: {reason}", [Id, _gaveWay ? "it gave its place to a newer link (too many have not signed in)" : e.Message]);
         }
         finally
         {
@@ -170,7 +223,7 @@ internal sealed class GatewaySession
             foreach (var payload in payloads)
                 length += payload.Length + GatewayFrameReader.HeaderLength;
             if (_writeBuffer.Length < length)
-                _writeBuffer = new byte[length];
+                _writeBuffer = new byte[Math.Max(length, 4096)];
             var offset = 0;
             foreach (var payload in payloads)
             {
@@ -223,7 +276,7 @@ internal sealed class GatewaySession
 
     private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
-        using var assembler = new FrameAssembler(_budget, () => !SignedIn);
+        using var assembler = new FrameAssembler(_budget, () => !SignedIn && !_ownUser);
         var answers = new List<byte[]>();
         var partialSince = 0L;
         var deadline = new CancellationTokenSource();

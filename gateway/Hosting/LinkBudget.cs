@@ -3,7 +3,7 @@ using System.Buffers;
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>
-/// What the gateway's links hold together, bounded: how many links have not signed in, the bytes of frames still
+/// What the gateway's links hold together, bounded: how many links on its TCP port have not signed in, the bytes of frames still
 /// arriving (those of links not signed in within a budget of their own) and the bytes being decoded from compressed
 /// requests. A link not signed in costs nothing the peer cannot give back when it ends.
 /// </summary>
@@ -17,8 +17,6 @@ public sealed class LinkBudget
     private readonly ArrayPool<byte> _decodePool = ArrayPool<byte>.Create(PooledDecode, 4);
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _decodeFreed = new(0);
-    private int _unauthenticated;
-    private long _refused;
     private long _pending;
     private long _pendingUnauthenticated;
     private long _decoding;
@@ -30,13 +28,17 @@ public sealed class LinkBudget
     {
         ArgumentNullException.ThrowIfNull(settings);
         _settings = settings;
+        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.SilentLinks);
     }
 
-    /// <summary>Links accepted that have not signed in and have not ended.</summary>
-    public int UnauthenticatedLinks => Volatile.Read(ref _unauthenticated);
+    /// <summary>Links accepted on the TCP port that have not signed in and have not ended, silent ones included.</summary>
+    public int UnauthenticatedLinks => Pool.Count;
 
-    /// <summary>Links closed at accept since the peer started, because too many had not signed in.</summary>
-    public long RefusedLinks => Interlocked.Read(ref _refused);
+    /// <summary>Links on the TCP port closed since the peer started to make room for a newer one, because too many had not signed in.</summary>
+    public long DisplacedLinks => Pool.Displaced;
+
+    /// <summary>The places of the TCP port's links that have not signed in.</summary>
+    internal LinkPool Pool { get; }
 
     /// <summary>Bytes held now for frames still arriving, on every link.</summary>
     public long PendingFrameBytes => Interlocked.Read(ref _pending);
@@ -52,29 +54,6 @@ public sealed class LinkBudget
 
     /// <summary>Bytes decoded from compressed requests since the peer started.</summary>
     public long DecodedBytes => Interlocked.Read(ref _decoded);
-
-    /// <summary>Counts a new link as not signed in; false, counting nothing, when the cap is reached.</summary>
-    internal bool TryOpen()
-    {
-        lock (_gate)
-        {
-            if (_unauthenticated >= _settings.UnauthenticatedLinks)
-            {
-                _refused++;
-                return false;
-            }
-
-            _unauthenticated++;
-            return true;
-        }
-    }
-
-    /// <summary>A link not signed in signed in or ended.</summary>
-    internal void Authenticated()
-    {
-        lock (_gate)
-            _unauthenticated--;
-    }
 
     /// <summary>
     /// Holds more bytes for a frame still arriving; false, holding nothing, when a link not signed in would take the

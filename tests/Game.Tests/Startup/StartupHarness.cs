@@ -39,13 +39,14 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
     /// <param name="catalog">The catalog the peer publishes and runs (a season around today, say); the sample unless set.</param>
+    /// <param name="privateSocket">The peer has the private socket the game's own peer has, which the game's link goes through.</param>
     public StartupHarness(MetaGameOptions? meta = null, Func<MetaGameModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
-        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null)
+        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null, bool privateSocket = false)
     {
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
         _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts }))
+        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts, PrivateSocket = privateSocket }))
             .GetAwaiter().GetResult();
         if (catalog is not null)
         {

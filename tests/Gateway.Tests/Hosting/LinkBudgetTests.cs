@@ -73,7 +73,7 @@ public sealed class LinkBudgetTests
     }
 
     [Fact]
-    public async Task A_declared_length_holds_only_what_arrived_and_links_past_the_cap_are_closed_at_accept()
+    public async Task A_declared_length_holds_only_what_arrived_and_a_link_past_the_cap_takes_the_oldest_ones_place()
     {
         const int Links = 8;
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links });
@@ -91,12 +91,15 @@ public sealed class LinkBudgetTests
             Assert.Equal(Links, peer.Peer.Links.UnauthenticatedLinks);
             Assert.Equal(Links * 4096L, peer.Peer.Links.UnauthenticatedFrameBytes);
 
-            // One more is closed before its handshake.
-            await Assert.ThrowsAnyAsync<Exception>(async () =>
+            // One more is taken: the oldest gives way, and what it held goes back.
+            await using (var newer = await LinkClient.ConnectAsync(peer.Endpoint))
             {
-                await using var refused = await LinkClient.ConnectAsync(peer.Endpoint);
-            });
-            Assert.Equal(1, peer.Peer.Links.RefusedLinks);
+                Assert.Null(await clients[0].ReadFrameAsync());
+                Assert.True(clients[0].Closed);
+                Assert.Equal(1, peer.Peer.Links.DisplacedLinks);
+                await Until(() => peer.Peer.Links.PendingFrameBytes == (Links - 1) * 4096L);
+                Assert.Equal(Links, peer.Peer.Links.UnauthenticatedLinks);
+            }
 
             // What the links held goes back when they end, and their places with it.
             foreach (var client in clients)

@@ -47,8 +47,12 @@ public sealed class GatewayTlsConnection : IGatewayConnection
     private int _lastReceived;
     private bool _connectedReported;
 
+    /// <param name="privateSocket">
+    /// A Unix domain socket to reach the gateway through instead of the host's TCP port (a gateway of this process); the
+    /// TLS link over it still checks the certificate against the host.
+    /// </param>
     public GatewayTlsConnection(string host, int port, TimeSpan timeout, ILog log, IGatewayConnectionWatcher? watcher,
-        X509Certificate2Collection? trustedRoots = null)
+        X509Certificate2Collection? trustedRoots = null, string? privateSocket = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         _timeoutMs = (int)timeout.TotalMilliseconds;
@@ -59,10 +63,24 @@ public sealed class GatewayTlsConnection : IGatewayConnection
         try
         {
             using (var connect = new CancellationTokenSource(timeout))
-                _tcp.ConnectAsync(host, port, connect.Token).AsTask().GetAwaiter().GetResult();
+            {
+                if (privateSocket is null)
+                {
+                    _tcp.ConnectAsync(host, port, connect.Token).AsTask().GetAwaiter().GetResult();
+                }
+                else
+                {
+                    // The client's own socket gives way to one of the Unix family; the rest of the link is the same.
+                    _tcp.Client.Dispose();
+                    _tcp.Client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                    _tcp.Client.ConnectAsync(new UnixDomainSocketEndPoint(privateSocket), connect.Token).AsTask().GetAwaiter().GetResult();
+                }
+            }
+
             _tcp.SendTimeout = _timeoutMs;
             _tcp.ReceiveTimeout = _timeoutMs;
-            _tcp.NoDelay = true;
+            if (privateSocket is null)
+                _tcp.NoDelay = true;
         }
         catch
         {

@@ -6,6 +6,8 @@ namespace Veltrix.Gateway.Client;
 /// <summary>
 /// Makes TLS connections to one gateway. With trusted roots the server's chain is built against them only (custom
 /// root trust, no revocation check), else against the system's; the chain and host-name checks are the same either way.
+/// A gateway this process hosts itself with a private socket (<see cref="TQ.Common.Net.PrivateGatewayRoutes"/>) is
+/// reached through that socket, looked up at each connect, with the same TLS.
 /// </summary>
 public sealed class GatewayTlsConnectionFactory : IGatewayPhysicsConnectionFactory
 {
@@ -30,5 +32,5 @@ public sealed class GatewayTlsConnectionFactory : IGatewayPhysicsConnectionFacto
     }
 
     public IGatewayConnection CreateConnection(ILog log) =>
-        new GatewayTlsConnection(_host, _port, _timeout, log, _watcher, _trustedRoots);
+        new GatewayTlsConnection(_host, _port, _timeout, log, _watcher, _trustedRoots, TQ.Common.Net.PrivateGatewayRoutes.Find(_host, _port));
 }
