@@ -75,14 +75,18 @@ public sealed partial class GatewayStore
     }
 
     /// <summary>Until when the requester may not ask the requestee again, or null when it may now.</summary>
-    public DateTime? FriendRequestHeldUntil(string requesterId, string requesteeId, DateTime now)
+    public DateTime? FriendRequestHeldUntil(string requesterId, string requesteeId, DateTime now) =>
+        HeldUntil("SELECT held_until FROM friend_request_holds WHERE requester_id = $from AND requestee_id = $to AND held_until > $now",
+            requesterId, requesteeId, now);
+
+    // A hold of one player from another that has not run out, read by the query given ($from, $to, $now).
+    private DateTime? HeldUntil(string query, string fromId, string toId, DateTime now)
     {
         lock (_gate)
         {
-            using var command = Command(null,
-                "SELECT held_until FROM friend_request_holds WHERE requester_id = $from AND requestee_id = $to AND held_until > $now");
-            command.Parameters.AddWithValue("$from", requesterId);
-            command.Parameters.AddWithValue("$to", requesteeId);
+            using var command = Command(null, query);
+            command.Parameters.AddWithValue("$from", fromId);
+            command.Parameters.AddWithValue("$to", toId);
             command.Parameters.AddWithValue("$now", ToUtcTicks(now));
             return command.ExecuteScalar() is long ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
         }

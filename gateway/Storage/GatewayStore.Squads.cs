@@ -162,18 +162,9 @@ public sealed partial class GatewayStore
     }
 
     /// <summary>Until when the inviter may not invite the invitee again, or null when it may now.</summary>
-    public DateTime? SquadInviteHeldUntil(string inviterId, string inviteeId, DateTime now)
-    {
-        lock (_gate)
-        {
-            using var command = Command(null,
-                "SELECT held_until FROM squad_invite_holds WHERE inviter_id = $from AND invitee_id = $to AND held_until > $now");
-            command.Parameters.AddWithValue("$from", inviterId);
-            command.Parameters.AddWithValue("$to", inviteeId);
-            command.Parameters.AddWithValue("$now", ToUtcTicks(now));
-            return command.ExecuteScalar() is long ticks ? new DateTime(ticks, DateTimeKind.Utc) : null;
-        }
-    }
+    public DateTime? SquadInviteHeldUntil(string inviterId, string inviteeId, DateTime now) =>
+        HeldUntil("SELECT held_until FROM squad_invite_holds WHERE inviter_id = $from AND invitee_id = $to AND held_until > $now",
+            inviterId, inviteeId, now);
 
     private void WriteOpenInvites(SqliteTransaction transaction, string squadId, IReadOnlyList<(string InviteeId, DateTime ExpiresAt)> open)
     {

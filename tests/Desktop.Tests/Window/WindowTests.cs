@@ -134,8 +134,10 @@ public sealed partial class WindowTests : IDisposable
         var window = Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", WindowScene.Title).Split('\n')[0].Trim();
         Tool("xdotool", "windowfocus", "--sync", window);
 
-        Tool("xdotool", "type", "--delay", "60", "a-_B7é");
-        WaitFor(l => l == "text a-_é");
+        // Keys of the display's own layout only: a character outside it makes xdotool bind a spare key for a moment,
+        // and a window that reads the event after the binding is undone gets nothing (the field's tests type others).
+        Tool("xdotool", "type", "--delay", "60", "a-_B7c");
+        WaitFor(l => l == "text a-_c");
         Tool("xdotool", "key", "--delay", "60", "BackSpace");
         WaitFor(l => l == "text a-_");
         Assert.DoesNotContain(Seen, l => l.StartsWith("text ", StringComparison.Ordinal) && (l.Contains('B', StringComparison.Ordinal) || l.Contains('7', StringComparison.Ordinal)));

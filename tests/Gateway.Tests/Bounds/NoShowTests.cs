@@ -94,8 +94,9 @@ public sealed class NoShowTests
     [Fact]
     public async Task Repeated_no_shows_who_join_a_game_past_their_cool_downs_and_play_it_through_are_matched_as_anyone_again()
     {
-        // The battle runs fast: its match is played through quickly.
-        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 40));
+        // The battle runs faster than real time, yet slow enough that the players' clients, started once it is placed,
+        // are seated long before its bots could finish it on a loaded machine: its clock starts when it is placed.
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 8));
         var (ann, bob, cat) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
         await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
@@ -116,7 +117,7 @@ public sealed class NoShowTests
         using (var stop = new CancellationTokenSource())
         {
             var staying = new[] { ann, bob }.Select(p => fixture.StayAsync(p, played, stop.Token)).ToArray();
-            Assert.Equal(string.Join(",", new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal)), await ended.Task.WaitAsync(TimeSpan.FromMinutes(3)));
+            Assert.Equal(string.Join(",", new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal)), await ended.Task.WaitAsync(TimeSpan.FromMinutes(10)));
             await stop.CancelAsync();
             Assert.All(await Task.WhenAll(staying), Assert.True);
         }
@@ -236,7 +237,7 @@ public sealed class NoShowTests
                     var last = 0f;
                     var seated = false;
                     // A safety net only: the test ends it once the match is over.
-                    while (!leave.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(4) && client.ConnectError is null
+                    while (!leave.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(11) && client.ConnectError is null
                            && client.Status != ClientStatus.Dropped)
                     {
                         context.RunPending();
