@@ -151,14 +151,14 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         }
         catch (TimeoutException)
         {
-            // After an unmount the check below ends it quietly.
-            if (!_unmounted)
+            // After an unmount, or once the game is closing, the check below ends it quietly.
+            if (!Ending)
             {
                 _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
             }
         }
 
-        if (_unmounted)
+        if (Ending)
         {
             return;
         }
@@ -168,6 +168,9 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         _sdk.ConversionDataChanged += OnConversionDataChanged;
         _handlerAdded = true;
     }
+
+    // A quit is asked frames before the unmount; a start in between would only be torn down again.
+    private bool Ending => _unmounted || Application.IsQuitRequested;
 
     private static void OnConversionDataChanged(AttributionConversion conversion)
     {

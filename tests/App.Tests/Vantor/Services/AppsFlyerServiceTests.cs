@@ -91,6 +91,24 @@ public sealed class AppsFlyerServiceTests : IDisposable
     }
 
     [Fact]
+    public async Task A_quit_asked_while_the_key_is_awaited_lets_the_wait_end_without_a_warning_or_a_start()
+    {
+        // The game's close asks for the quit frames before its services unmount; a loaded machine can put the time-out between.
+        var host = new Playhost.Host();
+        using var entered = host.Enter();
+        using var kernel = new Kernel();
+        var service = Service();
+        Assert.True(kernel.Push(service, CancellationToken.None).IsCompletedSuccessfully);
+
+        Playhost.Application.Quit();
+        _time.Advance(AppsFlyerService.DeviceKeyWait);
+        await service.Started.WaitAsync(TimeSpan.FromMinutes(2));
+
+        Assert.Empty(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning));
+        Assert.DoesNotContain(Records(), static r => (string?)r["type"] is "start" or "customer");
+    }
+
+    [Fact]
     public async Task Conversion_data_is_logged_once_the_sdk_started_and_not_after_the_unmount()
     {
         using var kernel = new Kernel();
