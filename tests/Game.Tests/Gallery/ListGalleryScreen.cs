@@ -126,15 +126,36 @@ public sealed class ListGalleryScreen : AbstractScreen
         var ids = new List<int>();
         foreach (var view in list.FrameItems)
         {
-            var r = ((RectTransform)view.Transform).ScreenRect;
-            if (r.X < viewport.XMax && viewport.X < r.XMax && r.Y < viewport.YMax && viewport.Y < r.YMax
-                && view.LookupProperty(new PropertyKey("id", PropertyType.Integer)) is IProperty<int> id)
+            if (InView(viewport, view) is { } id)
             {
-                ids.Add(id.Value);
+                ids.Add(id);
             }
         }
 
         return ids;
+    }
+
+    /// <summary>The smallest id among the items in view, 0 while none shows.</summary>
+    public static int FirstVisibleId(VirtualCollectionApplicator list)
+    {
+        var viewport = list.ScrollRect!.ViewRect!.ScreenRect;
+        var first = int.MaxValue;
+        foreach (var view in list.FrameItems)
+        {
+            if (InView(viewport, view) is { } id)
+            {
+                first = Math.Min(first, id);
+            }
+        }
+
+        return first == int.MaxValue ? 0 : first;
+    }
+
+    private static int? InView(Rect viewport, ISubViewModel view)
+    {
+        var r = ((RectTransform)view.Transform).ScreenRect;
+        return r.X < viewport.XMax && viewport.X < r.XMax && r.Y < viewport.YMax && viewport.Y < r.YMax
+            && view.LookupProperty(new PropertyKey("id", PropertyType.Integer)) is IProperty<int> id ? id.Value : null;
     }
 
     /// <summary>The names of the sorted list's rows in view, top first.</summary>
@@ -157,8 +178,10 @@ public sealed class ListGalleryScreen : AbstractScreen
 
     protected override void Update()
     {
-        var rows = Rows.FrameStart;
-        var cards = Cards.FrameStart;
+        // The first item in view, not the frame's start: how many views a list keeps behind its window depends on how
+        // far a frame moved it, and a loaded machine gives the same wheel in fewer, longer steps.
+        var rows = FirstVisibleId(Rows);
+        var cards = FirstVisibleId(Cards);
         if ((rows, cards) != _reported)
         {
             _reported = (rows, cards);

@@ -65,6 +65,27 @@ public sealed class ListGalleryTests : IDisposable
     }
 
     [Fact]
+    public void Thirty_notches_bring_the_same_rows_into_view_however_many_frames_they_come_in()
+    {
+        // A loaded machine hands the window's wheel over in fewer frames; the list keeps more views behind a long step.
+        var firsts = _gpu.Run(_ => new[] { 1, 3, 10, 15, 30 }.Select(perFrame =>
+        {
+            var screen = Attach(null);
+            Frames(2);
+            for (var i = 0; i < 30 / perFrame; i++)
+            {
+                Wheel(ListGalleryScreen.RowsAt, -perFrame);
+            }
+
+            Frames(2);
+            return (perFrame, first: ListGalleryScreen.FirstVisibleId(screen.Rows));
+        }).ToList());
+
+        Assert.All(firsts, f => Assert.Equal((f.perFrame, firsts[0].first), f));
+        Assert.InRange(firsts[0].first, 15, 30);
+    }
+
+    [Fact]
     public void Focus_brings_item_500_to_the_middle_of_both_lists()
     {
         var (row, card) = _gpu.Run(_ =>
