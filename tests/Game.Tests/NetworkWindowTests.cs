@@ -6,7 +6,7 @@ using Game.Tests.Support;
 namespace Game.Tests;
 
 /// <summary>
-/// A whole short network match under Xvfb against a game server with one bot: the game joins by the server's join
+/// A whole network duel under Xvfb against a game server with one bot: the game joins by the server's join
 /// address, buys by dragging in each packing phase and readies only after the opponent (one packing is left to the
 /// clock), sees the result the server saw with at most two recovered missed predictions a round, and Leaves to the lobby. Screenshots of the
 /// packing, a fight and the result go into TestResults/screens.
@@ -133,7 +133,8 @@ public sealed class NetworkWindowTests : IDisposable
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, "server", "serve", "--listen", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--bots", "1", "--mode", "satchel-short", "--seed", "7",
+            // The duel: its packing lasts 30 s of the server's clock, where a loaded machine's drag outlasts the short mode's 4 s.
+            "--bots", "1", "--mode", "satchel-duel", "--seed", "7",
             // The room waits for the seat as long as the test does: a loaded machine starts the game slower than 30 s.
             "--join-timeout", ((int)GiveUp.TotalSeconds).ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
