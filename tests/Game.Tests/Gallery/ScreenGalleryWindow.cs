@@ -200,10 +200,21 @@ public static class ScreenGalleryWindow
             _steps.Add(("lobby", static _ => Always, static () => { }));
             foreach (var (id, data, name) in Screens)
             {
-                Func<bool> Show(Kernel unused)
+                Func<bool> Show(Kernel shown)
                 {
-                    _ = screens.ShowScreen(id, data(), CancellationToken.None);
-                    return () => screens.ActualScreen == id && screens.CurrentScreen is not null;
+                    // The season's screen stands only while a season is held, which the peer starts after the lobby shows.
+                    var season = shown.RequireProperty<Vantor.Context.Model.IBattleSeasonModel>();
+                    var asked = false;
+                    return () =>
+                    {
+                        if (!asked && (id != ScreenId.BattleSeason || season.HasActiveSeason))
+                        {
+                            _ = screens.ShowScreen(id, data(), CancellationToken.None);
+                            asked = true;
+                        }
+
+                        return asked && screens.ActualScreen == id && screens.CurrentScreen is not null;
+                    };
                 }
 
                 void Hide() => _ = screens.ShowScreen(ScreenId.Default, CancellationToken.None);

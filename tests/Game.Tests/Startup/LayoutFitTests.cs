@@ -36,6 +36,9 @@ public sealed class LayoutFitTests
         var wrong = new List<string>();
         try
         {
+            // The season's screen stands only while a season is held, as its lobby entry shows only then: without one,
+            // the first change of the season model a loaded machine lets land during the visit sends it back to the lobby.
+            Assert.True(StartupHarness.StepUntil(() => kernel.RequireProperty<IBattleSeasonModel>().HasActiveSeason), "the peer runs no season");
             StartupHarness.Step(10);
             AtEverySize("lobby", null, wrong);
             (ScreenId Id, IScreenData? Data, string Name)[] visits =
@@ -87,11 +90,11 @@ public sealed class LayoutFitTests
         Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
 
-    // A player past the onboarding's leaderboard step, started up to the lobby.
+    // A player past the onboarding's leaderboard step, started up to the lobby, over a peer that runs a season around today.
     private static StartupHarness AtTheLobby()
     {
         _ = Support.RegisteredArt.Art;
-        var harness = new StartupHarness();
+        var harness = new StartupHarness(catalog: Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow));
         harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         harness.LoadRoot();
         var started = harness.StartUp();
