@@ -21,6 +21,10 @@ public class PredictingClientTickBenchmarks
 {
     internal const int Ticks = 50;
 
+    // The loopback links' silence limit (both ends) and the join's: a loaded machine's first frames compile the match
+    // for seconds, past the transport's 3 s, and no figure here is about a connect.
+    private const int PatientMilliseconds = 120_000;
+
     private readonly List<IDisposable> _owned = [];
     private PredictingClient _plain = null!;
     private PredictingClient _predicting = null!;
@@ -32,6 +36,7 @@ public class PredictingClientTickBenchmarks
     public void Setup()
     {
         var catalog = SampleCatalog.Load();
+        Wirecell.SmartSock.DefaultConnectionTimeout = PatientMilliseconds;
         _plain = Join(catalog, predicted: false);
         _predicting = Join(catalog, predicted: true);
         for (var t = 0; t < 40; t++)
@@ -95,7 +100,7 @@ public class PredictingClientTickBenchmarks
         _owned.Add(server);
         server.Start(0);
         var client = context.Run(() => new PredictingClient(
-            catalog, server.JoinAddresses[0], new ScriptedLocalInput { Hold = Phase == "packing" }, new JoinOptions { ConnectionTimeout = 15_000, PredictedCopies = predicted }));
+            catalog, server.JoinAddresses[0], new ScriptedLocalInput { Hold = Phase == "packing" }, new JoinOptions { ConnectionTimeout = PatientMilliseconds, PredictedCopies = predicted }));
         _owned.Add(client);
         var clock = Stopwatch.StartNew();
         var last = 0f;
@@ -103,7 +108,8 @@ public class PredictingClientTickBenchmarks
         {
             while (!InPhase(client))
             {
-                if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                // A cap only: the phase comes on the server's clock, after a connect a loaded machine may take minutes over.
+                if (clock.Elapsed > TimeSpan.FromMinutes(5))
                 {
                     throw new TimeoutException("The client did not reach the " + Phase + " phase");
                 }
