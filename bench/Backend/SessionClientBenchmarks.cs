@@ -65,7 +65,7 @@ public class SessionClientBenchmarks
         // command is one.
         _peer = GatewayPeer.StartAsync(new GatewayPeerOptions
         {
-            GatewayPort = 0, WebPort = 0, DataFolder = _folder, Settings = new PeerSettings { ActualizeAtSignIn = false, Cheats = true },
+            GatewayPort = 0, WebPort = 0, DataFolder = _folder, Settings = PatientClient.Peer(new PeerSettings { ActualizeAtSignIn = false, Cheats = true }),
         }).GetAwaiter().GetResult();
         (_client, _sandbox) = Connect(null);
         var signedIn = (AuthResult.Authenticated)Complete(_client, _sandbox.Auth(new Factors(), null, null));

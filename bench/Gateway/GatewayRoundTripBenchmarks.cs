@@ -40,7 +40,7 @@ public class GatewayRoundTripBenchmarks
     public void Setup()
     {
         _folder = Directory.CreateTempSubdirectory("gateway-bench-").FullName;
-        _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder }).GetAwaiter().GetResult();
+        _peer = GatewayPeer.StartAsync(new GatewayPeerOptions { GatewayPort = 0, WebPort = 0, DataFolder = _folder, Settings = PatientClient.Peer(new PeerSettings()) }).GetAwaiter().GetResult();
         var factory = new GatewayTlsConnectionFactory("127.0.0.1", _peer.Endpoint.Port, PatientClient.Connect, null, [_peer.CaCertificate]);
         _client = new GatewayClient("bench", factory, PatientClient.Settings());
         var connect = _client.Connect();

@@ -66,7 +66,7 @@ internal static class PeerLoadBench
             GatewayPort = 0,
             WebPort = 0,
             DataFolder = folder,
-            Settings = new PeerSettings { NewAccountsPerMinute = 1_000_000 },
+            Settings = PatientClient.Peer(new PeerSettings { NewAccountsPerMinute = 1_000_000 }),
         }).GetAwaiter().GetResult();
         try
         {
