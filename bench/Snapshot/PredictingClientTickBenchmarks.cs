@@ -26,6 +26,7 @@ public class PredictingClientTickBenchmarks
     private const int PatientMilliseconds = 120_000;
 
     private readonly List<IDisposable> _owned = [];
+    private int _productConnectionTimeout;
     private PredictingClient _plain = null!;
     private PredictingClient _predicting = null!;
 
@@ -36,6 +37,7 @@ public class PredictingClientTickBenchmarks
     public void Setup()
     {
         var catalog = SampleCatalog.Load();
+        _productConnectionTimeout = Wirecell.SmartSock.DefaultConnectionTimeout;
         Wirecell.SmartSock.DefaultConnectionTimeout = PatientMilliseconds;
         _plain = Join(catalog, predicted: false);
         _predicting = Join(catalog, predicted: true);
@@ -53,6 +55,9 @@ public class PredictingClientTickBenchmarks
         {
             _owned[i].Dispose();
         }
+
+        // The limit is the process's: what runs after the benchmark meets the product's own again.
+        Wirecell.SmartSock.DefaultConnectionTimeout = _productConnectionTimeout;
     }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Ticks)]
