@@ -744,6 +744,12 @@ public sealed record MatchmakingSettings
     /// <summary>Battle seconds per real second of the battle servers; 1 but in tests that play a match through quickly.</summary>
     public double BattleTimeScale { get; init; } = 1;
 
+    /// <summary>
+    /// Battle time a battle server's versus screen waits for its players before the match starts without them; it ends
+    /// as soon as all have joined.
+    /// </summary>
+    public TimeSpan BattleVersusWait { get; init; } = new ServeOptions().JoinTimeout;
+
     public LocalBattle LocalBattle { get; init; } = new("tavern_battle", "market", string.Empty, "bot-sorrel");
 
     public LocalBattle TutorialBattle { get; init; } = new("first_battle", "market", "first_battle", "bot-novice");

@@ -30,6 +30,7 @@ public sealed class BattleHost : IAsyncDisposable
     private readonly ISatchelDefinitionCatalog _catalog;
     private readonly TimeSpan _idleEnd;
     private readonly TimeSpan _joinDeadline;
+    private readonly TimeSpan _versusWait;
     private readonly double _timeScale;
     private readonly long _frameTicks;
     private readonly long _lateTicks;
@@ -45,8 +46,12 @@ public sealed class BattleHost : IAsyncDisposable
     /// <param name="joinDeadline">A server none of whose seats joined within this ends; the idle time unless given.</param>
     /// <param name="frameThreads">The threads the servers share; a few, by the processor count, unless given.</param>
     /// <param name="clock">Times the join deadline and the idle time; the real clock unless given. Battle time is always real.</param>
+    /// <param name="versusWait">
+    /// Battle time a server's versus screen waits for its players before the match starts without them; the server's
+    /// own wait unless given.
+    /// </param>
     public BattleHost(ISatchelDefinitionCatalog catalog, TimeSpan idleEnd, double timeScale = 1, TimeSpan? joinDeadline = null, int frameThreads = 0,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, TimeSpan? versusWait = null)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleEnd, TimeSpan.Zero);
@@ -58,6 +63,9 @@ public sealed class BattleHost : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(joinDeadline ?? idleEnd, TimeSpan.Zero);
         // Nobody connected since the start is also nobody connected for the idle time.
         _joinDeadline = joinDeadline is { } deadline && deadline < idleEnd ? deadline : idleEnd;
+        _versusWait = versusWait ?? new ServeOptions().JoinTimeout;
+        if (new ServeOptions { JoinTimeout = _versusWait }.JoinTimeoutTicks < 0)
+            throw new ArgumentOutOfRangeException(nameof(versusWait), versusWait, "The versus screen's wait must be from 0 to " + ServeOptions.MaxJoinTimeoutTicks + " ticks");
         _timeScale = timeScale;
         // A faster battle clock needs frames as often, down to one a millisecond.
         _frameTicks = Math.Max(Stopwatch.Frequency / 1000, (long)(FrameInterval.TotalSeconds * Stopwatch.Frequency / timeScale));
@@ -155,7 +163,7 @@ public sealed class BattleHost : IAsyncDisposable
         ArgumentException.ThrowIfNullOrEmpty(battleModeId);
         ArgumentNullException.ThrowIfNull(humans);
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _stopped) != 0, this);
-        var battle = new Battle(new ServeOptions { GameId = gameId, BattleModeId = battleModeId, Humans = humans });
+        var battle = new Battle(new ServeOptions { GameId = gameId, BattleModeId = battleModeId, Humans = humans, JoinTimeout = _versusWait });
         if (!_running.TryAdd(gameId, battle))
         {
             throw new ArgumentException("Game " + gameId + " has a battle server already", nameof(gameId));

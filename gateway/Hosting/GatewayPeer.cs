@@ -144,7 +144,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             FriendsHandlers.Register(handlers, options.Settings.Friends, statuses);
             LeaderboardHandlers.Register(handlers);
             battles = new BattleHost(SampleCatalog.Load(), options.Settings.Matchmaking.BattleIdleEnd, options.Settings.Matchmaking.BattleTimeScale,
-                options.Settings.Matchmaking.BattleJoinDeadline, clock: options.BattleClock);
+                options.Settings.Matchmaking.BattleJoinDeadline, clock: options.BattleClock, versusWait: options.Settings.Matchmaking.BattleVersusWait);
             GameResultHandlers.Register(handlers, engine, battles.Hosts, options.Settings.Matchmaking.LocalGameLifetime);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles, options.Clock, store);
             var push = new PushHub();

@@ -44,6 +44,9 @@ public sealed class LoopbackReply
 
     public TimeSpan PieceDelay { get; init; }
 
+    /// <summary>The pieces after the first wait for this, so a client is seen to have the headers and a part.</summary>
+    public Task? BodyGate { get; init; }
+
     public static LoopbackReply Text(string text, int status = 200, string reason = "OK") =>
         new() { Status = status, Reason = reason, Body = Encoding.UTF8.GetBytes(text) };
 
@@ -171,6 +174,8 @@ public sealed class LoopbackServer : IDisposable
         {
             if (offset > 0 && reply.PieceDelay > TimeSpan.Zero)
                 await Task.Delay(reply.PieceDelay, _stop.Token);
+            if (offset > 0 && reply.BodyGate is { } gate)
+                await gate.WaitAsync(_stop.Token);
             await stream.WriteAsync(body.AsMemory(offset, Math.Min(piece, body.Length - offset)), _stop.Token);
             await stream.FlushAsync(_stop.Token);
         }

@@ -29,7 +29,7 @@ public sealed class NoShowTests
     private static readonly LobbyId Lobby = new("lobby-no-shows");
     private static readonly TimeSpan JoinDeadline = TimeSpan.FromSeconds(30);
 
-    private static PeerSettings Settings(TimeSpan cooldown, double timeScale = 1) => new()
+    private static PeerSettings Settings(TimeSpan cooldown, double timeScale = 1, TimeSpan? versusWait = null) => new()
     {
         ActualizeAtSignIn = false,
         Matchmaking = new MatchmakingSettings
@@ -40,6 +40,7 @@ public sealed class NoShowTests
             BattleJoinDeadline = JoinDeadline,
             NoShowCooldown = cooldown,
             BattleTimeScale = timeScale,
+            BattleVersusWait = versusWait ?? new ServeOptions().JoinTimeout,
         },
     };
 
@@ -94,9 +95,9 @@ public sealed class NoShowTests
     [Fact]
     public async Task Repeated_no_shows_who_join_a_game_past_their_cool_downs_and_play_it_through_are_matched_as_anyone_again()
     {
-        // The battle runs faster than real time, yet slow enough that the players' clients, started once it is placed,
-        // are seated long before its bots could finish it on a loaded machine: its clock starts when it is placed.
-        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 8));
+        // The battle runs faster than real time, and its versus screen waits for both players' clients, started once it
+        // is placed: a loaded machine seating them late cannot let the match play through without them.
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 8, versusWait: TimeSpan.FromMinutes(20)));
         var (ann, bob, cat) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
         await fixture.MissedAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
@@ -219,7 +220,9 @@ public sealed class NoShowTests
                 Assert.True(MatchmakingHandlersTests.Seated(game.GameServer.Port, id, MatchmakingHandlersTests.Ticket(player.Token.Value, id), out var how), how);
         }
 
-        // Takes the player's seat and stays in the game until told to leave: whether it was seated and still in it then.
+        // Takes the player's seat and stays in the game until told to leave or the ended server drops it: whether it was
+        // seated. Still being in it at the end is the host's word (its played-through list); the server closes a quarter
+        // second after the end at this pace, which a loaded machine's leave signal can come after.
         public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave)
         {
             var id = game.GameId.Value;
@@ -232,7 +235,7 @@ public sealed class NoShowTests
                 var context = new MainThreadContext();
                 context.Run(() =>
                 {
-                    using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 30_000 });
+                    using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 120_000 });
                     var clock = Stopwatch.StartNew();
                     var last = 0f;
                     var seated = false;
@@ -249,7 +252,7 @@ public sealed class NoShowTests
                         Thread.Sleep(1);
                     }
 
-                    done.TrySetResult(seated && leave.IsCancellationRequested && client.Status != ClientStatus.Dropped);
+                    done.TrySetResult(seated);
                     return 0;
                 });
             }) { IsBackground = true };

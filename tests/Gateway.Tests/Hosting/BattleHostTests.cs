@@ -117,6 +117,13 @@ public sealed class BattleHostTests
     }
 
     [Theory]
+    [InlineData(-1.0)]
+    // Past the ticks a deadline can lie ahead at 20 a second.
+    [InlineData(1638.4)]
+    public void A_versus_wait_the_servers_cannot_keep_is_refused(double seconds) =>
+        Assert.Throws<ArgumentOutOfRangeException>(() => new BattleHost(SampleCatalog.Load(), TimeSpan.FromMinutes(5), versusWait: TimeSpan.FromSeconds(seconds)));
+
+    [Theory]
     [InlineData("a team past the mode's", "satchel-duel", 0, 0)]
     [InlineData("a team the mode has not", "satchel-duel", 0, 2)]
     [InlineData("one player twice", "satchel-squads", 0, 1)]

@@ -59,6 +59,9 @@ public class AsyncWebClient
 
     public bool IsBusy => Volatile.Read(ref _operation) is not null;
 
+    /// <summary>The clock the request time-outs run on.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+
     public void DownloadDataAsync(Uri address, object? userToken = null) =>
         Start(Kind.DownloadData, address, null, null, null, userToken);
 
@@ -203,7 +206,7 @@ public class AsyncWebClient
         var (client, owned) = ClientFor(http);
         try
         {
-            using var response = await SendAsync(client, message, http.Timeout, cancel).ConfigureAwait(false);
+            using var response = await SendAsync(client, message, http.Timeout, Time, cancel).ConfigureAwait(false);
             OnResponse(request, response);
             if (!response.IsSuccessStatusCode)
             {
@@ -234,11 +237,12 @@ public class AsyncWebClient
     }
 
     private static async Task<HttpResponseMessage> SendAsync(
-        HttpClient client, HttpRequestMessage message, int timeout, CancellationToken cancel)
+        HttpClient client, HttpRequestMessage message, int timeout, TimeProvider time, CancellationToken cancel)
     {
-        using var headersDeadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        if (timeout > 0)
-            headersDeadline.CancelAfter(timeout);
+        using var deadline = timeout > 0
+            ? new CancellationTokenSource(TimeSpan.FromMilliseconds(timeout), time)
+            : new CancellationTokenSource();
+        using var headersDeadline = CancellationTokenSource.CreateLinkedTokenSource(cancel, deadline.Token);
         try
         {
             return await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headersDeadline.Token)

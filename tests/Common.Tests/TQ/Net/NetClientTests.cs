@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 using Common.Tests.TQ.Extensions;
 using TQ.Common.Net;
 using Vantor.Testing;
@@ -8,7 +9,8 @@ namespace Common.Tests.TQ.Net;
 
 public class NetClientTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    // A safety net only: no verdict here waits on the machine's speed.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(2);
 
     /// <summary>Sends and waits for the one completion callback; true for success.</summary>
     internal static bool Run(NetClient client, Action<NetClient> send)
@@ -132,18 +134,44 @@ public class NetClientTests
     [Fact]
     public void Timeout_CoversTheHeadersButNotTheBody()
     {
-        using var slowHeaders = new LoopbackServer(_ => new LoopbackReply { HeaderDelay = TimeSpan.FromSeconds(3) });
-        var late = new NetClient(slowHeaders.Url()) { Timeout = 200 };
-        Assert.False(Run(late, c => c.SendData(null)));
+        // The time-outs run on a clock of the test's: a loaded machine's slow loopback cannot pass them.
+        var clock = new FakeTimeProvider();
+        using var silent = new LoopbackServer(_ => new LoopbackReply { HeaderDelay = TimeSpan.FromMinutes(10) });
+        var late = new NetClient(silent.Url()) { Timeout = 200, Time = clock };
+        Assert.False(Run(late, c =>
+        {
+            c.SendData(null);
+            Until(() => !silent.Requests.IsEmpty);
+            clock.Advance(TimeSpan.FromMilliseconds(201));
+        }));
         Assert.IsType<TimeoutException>(late.Error);
         Assert.Equal(0, late.StatusCode);
 
+        // Headers and a first piece come at once; the rest only after the clock has passed the time-out many times.
         var body = new byte[4000];
-        using var slowBody = new LoopbackServer(_ => new LoopbackReply
-            { Body = body, Pieces = 4, PieceDelay = TimeSpan.FromMilliseconds(250) });
-        var patient = new NetClient(slowBody.Url()) { Timeout = 300 };
-        Assert.True(Run(patient, c => c.SendData(null)));
+        var rest = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var slowBody = new LoopbackServer(_ => new LoopbackReply { Body = body, Pieces = 4, BodyGate = rest.Task });
+        var patient = new NetClient(slowBody.Url()) { Timeout = 300, Time = clock };
+        var started = 0;
+        patient.OnProgress += _ => Interlocked.Exchange(ref started, 1);
+        Assert.True(Run(patient, c =>
+        {
+            c.SendData(null);
+            Until(() => Volatile.Read(ref started) == 1);
+            clock.Advance(TimeSpan.FromMilliseconds(3000));
+            rest.SetResult();
+        }));
         Assert.Equal(body.Length, patient.Bytes!.Length);
+    }
+
+    private static void Until(Func<bool> condition)
+    {
+        var end = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < end, "the condition did not come true");
+            Thread.Sleep(5);
+        }
     }
 
     [Fact]
