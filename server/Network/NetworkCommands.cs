@@ -104,7 +104,7 @@ public static class NetworkCommands
     /// frame later ends the client with "connection lost: " and the reason; 1 then.
     /// </summary>
     public static int Join(ISatchelDefinitionCatalog catalog, string address, TextWriter output, TextWriter error, CancellationToken cancel = default,
-        ScriptedLocalInput? script = null)
+        ScriptedLocalInput? script = null, JoinOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
@@ -114,7 +114,7 @@ public static class NetworkCommands
             // The address holds the seat's ticket: only where it leads is logged.
             var target = new Uri(address);
             ServerLog.Current?.Info(Program.HostLogger, "joining " + target.Host + ":" + target.Port.ToString(CultureInfo.InvariantCulture));
-            using var client = new PredictingClient(catalog, address, script ?? new ScriptedLocalInput(), new JoinOptions());
+            using var client = new PredictingClient(catalog, address, script ?? new ScriptedLocalInput(), options ?? new JoinOptions());
             var clock = Stopwatch.StartNew();
             var last = 0f;
             while (!cancel.IsCancellationRequested)

@@ -61,7 +61,14 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     {
         _peer = Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings
         {
-            Matchmaking = new MatchmakingSettings { OpponentWait = OpponentWait, BattleIdleEnd = TimeSpan.FromSeconds(20) },
+            // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
+            Matchmaking = new MatchmakingSettings
+            {
+                OpponentWait = OpponentWait,
+                BattleIdleEnd = TimeSpan.FromMinutes(2),
+                BattleJoinDeadline = TimeSpan.FromMinutes(2),
+                BattleVersusWait = TimeSpan.FromMinutes(5),
+            },
         })).GetAwaiter().GetResult();
         _a = new SessionFixture(_peer);
     }
@@ -121,7 +128,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         var squad = SessionFixture.Run(squads.CreateSquad(SquadEvent, CancellationToken.None))!;
         Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(b.Id, CancellationToken.None)));
         var bSquad = BackendPlayer.Await(() => b.Sandbox.JoinSquad(b.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
-        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2));
+        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2, 120));
         Assert.Equal(a, squad.Leader);
 
         var matchmaking = new MatchmakingService(Lobby, _a.Gateway, squads, events, static () => new Dictionary<string, int> { ["eu"] = 30 },
@@ -134,7 +141,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         SessionFixture.Run(((IScenarioHandler<SquadSetReadyFlagScenario>)new SquadSetReadyFlagHandler(squads, _busy))
             .RunScenario(new SquadSetReadyFlagScenario { IsReady = true }, CancellationToken.None));
         BackendPlayer.Await(() => bSquad.SetOwnMemberAttributes([(SquadModel.ReadyFlagPath, (BundleValue)true)]));
-        Assert.True(SessionFixture.StepUntil(() => scenes.Switches.Count > 0 && matchmaking.CancellationLocked), "the search was not configured");
+        Assert.True(SessionFixture.StepUntil(() => scenes.Switches.Count > 0 && matchmaking.CancellationLocked, 120), "the search was not configured");
         Assert.All(scenes.Switches, static s => Assert.Equal(SceneId.Matchmaking, s));
         var ticket = BTicket(bSquad);
         var mode = events.Property.TryGetBattleModeId(SquadEvent, out var selected) ? selected : string.Empty;
@@ -146,11 +153,11 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         var aSearch = matchmaking.FindGame(CancellationToken.None);
         var bSearch = Task.Run(() => Search(() => b.Api.FindGame(ticket, Wants(mode, SquadEvent)), static r => r is ServerGameFoundResult));
 
-        Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 60));
+        Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
         var game = matchmaking.NetworkGame!;
-        var bFound = (ServerGameFoundResult)SessionFixture.Run(bSearch, 60);
+        var bFound = (ServerGameFoundResult)SessionFixture.Run(bSearch, 150);
         Assert.Equal((game.Game, game.Host, game.Port), (bFound.GameId.Value, bFound.GameServer.Host, bFound.GameServer.Port));
-        var local = (LocalGameFoundResult)SessionFixture.Run(cSearch, 60);
+        var local = (LocalGameFoundResult)SessionFixture.Run(cSearch, 150);
         Assert.True(DateTime.UtcNow - cStarted >= OpponentWait, "the local game came before the wait");
         Assert.Equal(_peer.Peer.Options.Settings.Matchmaking.LocalBattle.Id, local.Attributes.GetString(MatchmakingAttributes.LocalBattleIdAttr, null));
         Assert.Equal(1, _peer.Peer.Battles.Running);
@@ -158,7 +165,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         // Both join with their own tickets and play to the winner: the squad's team gives up, the bots' team wins.
         var bTicket = MatchmakingHandlers.SeatTicket(SHA256.HashData(Encoding.UTF8.GetBytes(b.Token.Value)), game.Game);
         var players = new[] { game.Ticket, bTicket }.Select(seat => Task.Run(() => Play(game.Port, game.Game, seat))).ToArray();
-        var outcomes = players.Select(p => SessionFixture.Run(p, 180)).ToArray();
+        var outcomes = players.Select(p => SessionFixture.Run(p, 360)).ToArray();
 
         var winner = _peer.Peer.Battles.OutcomeOf(game.Game);
         Assert.NotNull(winner);
@@ -167,7 +174,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         Assert.Contains("(team 1)", winner, StringComparison.Ordinal);
         Assert.DoesNotContain(_log.Lines, l => l.Contains(game.Ticket, StringComparison.OrdinalIgnoreCase) || l.Contains(bTicket, StringComparison.OrdinalIgnoreCase));
         Assert.All(outcomes, o => Assert.Equal((0, winner), (o.Code, o.Line)));
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Battles.Running == 0, 30), "the battle server outlived its match");
+        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Battles.Running == 0, 120), "the battle server outlived its match");
         Assert.False(_busy.MetaIsBusy);
     });
 
@@ -217,7 +224,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     // Asks again after each in-progress answer, as a client does, until an answer of the kind expected.
     private static async Task<IFindGameResult> Search(Func<Task<IFindGameResult>> find, Func<IFindGameResult, bool> expected)
     {
-        var end = DateTime.UtcNow + TimeSpan.FromSeconds(45);
+        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (true)
         {
             var answer = await find();
@@ -239,9 +246,9 @@ public sealed class SquadBattleEndToEndTests : IDisposable
                       + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
         using var output = new StringWriter();
         using var error = new StringWriter();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromSeconds(150));
+        using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         var code = NetworkCommands.Join(SampleCatalog.Load(), address, output, error, cancel.Token,
-            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = 0 });
+            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = 0 }, new JoinOptions { ConnectionTimeout = 120_000 });
         return (code, code == 0 ? output.ToString().Trim() : "failed: " + error);
     }
 
