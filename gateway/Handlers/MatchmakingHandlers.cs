@@ -22,9 +22,11 @@ using WireBundle = Veltrix.Gateway.Protocol.Bundle;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>
-/// Finding games. A request by lobby id is one searcher per session, waiting for its mode and game event; a request
-/// by ticket is a member of the ticket's squad, which searches as one once every member has asked. Searchers of one
-/// mode and event are gathered into one server game as soon as they fill its seats, or after the opponent wait with
+/// Finding games. A request by lobby id is one searcher per session, waiting for its mode and game event; one that
+/// names the searcher's own squad searches with those of its members who ask for the same, on one team, and waits for
+/// the others until the opponent wait is over; a request by ticket is a member of the ticket's squad, which searches
+/// as one once every member has asked. Searchers of one mode and event are gathered into one server game as soon as
+/// they fill its seats, or after the opponent wait with
 /// bots in the empty seats; a player alone past the wait, and a new player at the tutorial's first battle, gets a
 /// local game. A matched player hears of its game, once its battle server listens, at its next request. Cancelling, or the session closing, drops the
 /// waiting request.
@@ -50,7 +52,8 @@ public sealed class MatchmakingHandlers
     private readonly ISatchelDefinitionCatalog _battleCatalog;
     private readonly BattleHost _host;
 
-    // Waiting searchers by session; squads by ticket; found games by player until the player asks again.
+    // Waiting searchers by session; squads by ticket, or by squad, mode and event; found games by player until the
+    // player asks again.
     private readonly Dictionary<long, Searcher> _bySession = [];
     private readonly Dictionary<string, Unit> _squads = new(StringComparer.Ordinal);
     private readonly List<Unit> _waiting = [];
@@ -163,7 +166,23 @@ public sealed class MatchmakingHandlers
                 return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.TutorialBattle));
             }
 
-            var members = byTicket ? SquadMembers(context, player, find.TicketId) : [player];
+            string? group = null;
+            List<string> members;
+            if (byTicket)
+            {
+                members = SquadMembers(context, player, find.TicketId);
+                group = members.Count > 1 ? find.TicketId : null;
+            }
+            else if (OwnSquad(context, player, ClientBundles.Text(attributes, MatchmakingAttributes.SquadIdAttr, "The find-game attributes")) is { } squad)
+            {
+                members = squad.Members;
+                group = members.Count > 1 ? "squad\n" + squad.Id + "\n" + mode + "\n" + gameEvent : null;
+            }
+            else
+            {
+                members = [player];
+            }
+
             if (members.Count > seats.TeamSize)
             {
                 Drop(context.Session.Id);
@@ -179,10 +198,11 @@ public sealed class MatchmakingHandlers
                 return Task.FromResult(InProgress());
             }
 
-            var searcher = Enlist(context, player, ProfileName(profile.Name, player), byTicket && members.Count > 1 ? find.TicketId : null, members, mode, gameEvent, now);
+            var searcher = Enlist(context, player, ProfileName(profile.Name, player), group, waitsForAll: byTicket, members, mode, gameEvent, now);
             start = Match(searcher.Unit, seats, now);
-            // Nobody else was ready by the end of the wait: the searcher alone plays locally.
-            if (start is null && searcher.Unit.Members.Count == 1 && now - searcher.Unit.Since >= _settings.OpponentWait)
+            // Nobody else was ready by the end of the wait: the searcher alone, or the one member of its squad who asked, plays locally.
+            var unit = searcher.Unit;
+            if (start is null && unit.Asked.Count == 1 && unit.Ready(now, _settings.OpponentWait) && now - unit.Since >= _settings.OpponentWait)
             {
                 Drop(context.Session.Id);
                 return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
@@ -342,26 +362,46 @@ public sealed class MatchmakingHandlers
 
         if (!known)
             throw new InvalidRequestException("The ticket is not one of the player's squad.");
-        return [.. Serializer.SquadSnapshotFromBytes(squad.Snapshot).Players.Select(static member => member.PlayerId.Value)];
+        return MembersOf(squad);
     }
 
-    private Searcher Enlist(HandlerContext context, string player, string name, string? ticket, List<string> members, string mode, string gameEvent,
-        DateTimeOffset now)
+    // The squad a search by lobby names, with its members, when the player is one of them; none otherwise.
+    private static (string Id, List<string> Members)? OwnSquad(HandlerContext context, string player, string squadId)
+    {
+        if (squadId.Length == 0 || !string.Equals(context.Store.FindSquadOf(player), squadId, StringComparison.Ordinal)
+            || context.Store.GetSquad(squadId) is not { } squad)
+            return null;
+        return (squadId, MembersOf(squad));
+    }
+
+    private static List<string> MembersOf(StoredSquad squad) =>
+        [.. Serializer.SquadSnapshotFromBytes(squad.Snapshot).Players.Select(static member => member.PlayerId.Value)];
+
+    private Searcher Enlist(HandlerContext context, string player, string name, string? group, bool waitsForAll, List<string> members, string mode,
+        string gameEvent, DateTimeOffset now)
     {
         var key = mode + "\n" + gameEvent;
-        if (_bySession.TryGetValue(context.Session.Id, out var searcher) && searcher.Unit.Key == key && searcher.Unit.Ticket == ticket)
+        if (_bySession.TryGetValue(context.Session.Id, out var searcher) && searcher.Unit.Key == key && searcher.Unit.Group == group)
+        {
+            // Who is in the squad counts as it stands now.
+            if (group is not null && !waitsForAll)
+                searcher.Unit.Members = members;
             return searcher;
+        }
+
         Drop(context.Session.Id);
         Unit unit;
-        if (ticket is not null && _squads.TryGetValue(ticket, out var squad))
+        if (group is not null && _squads.TryGetValue(group, out var squad))
         {
             unit = squad;
+            if (!waitsForAll)
+                unit.Members = members;
         }
         else
         {
-            unit = new Unit(key, mode, ticket, members, now, members.Any(m => Repeated(m, now)));
-            if (ticket is not null)
-                _squads[ticket] = unit;
+            unit = new Unit(key, mode, group, members, now, members.Any(m => Repeated(m, now)), waitsForAll);
+            if (group is not null)
+                _squads[group] = unit;
             _waiting.Add(unit);
         }
 
@@ -388,13 +428,13 @@ public sealed class MatchmakingHandlers
         if (unit.Asked.Count == 0)
         {
             _waiting.Remove(unit);
-            if (unit.Ticket is not null)
-                _squads.Remove(unit.Ticket);
+            if (unit.Group is not null)
+                _squads.Remove(unit.Group);
         }
     }
 
-    // Places the ready units of the unit's mode and event on teams, the emptiest team that fits first; a game starts
-    // when every seat is taken, or after the opponent wait when a squad or two searchers are placed.
+    // Places the ready units of the unit's mode and event on teams, the emptiest team that fits first, a unit on one
+    // team; a game starts when every seat is taken, or after the opponent wait when a squad or two searchers are placed.
     private Pending? Match(Unit unit, Seats seats, DateTimeOffset now)
     {
         var teams = new List<Unit>[seats.Teams];
@@ -404,18 +444,19 @@ public sealed class MatchmakingHandlers
         Array.Fill(free, seats.TeamSize);
         var placed = new List<Unit>();
         // Repeated no-shows meet only one another: one of them waiting alone would take whoever searches next.
-        foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Apart == unit.Apart && u.Ready).OrderBy(static u => u.Since))
+        foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Apart == unit.Apart && u.Ready(now, _settings.OpponentWait)).OrderBy(static u => u.Since))
         {
             var team = -1;
+            var size = candidate.Asked.Count;
             for (var i = 0; i < free.Length; i++)
             {
-                if (free[i] >= candidate.Members.Count && (team < 0 || free[i] > free[team]))
+                if (free[i] >= size && (team < 0 || free[i] > free[team]))
                     team = i;
             }
 
             if (team < 0)
                 continue;
-            free[team] -= candidate.Members.Count;
+            free[team] -= size;
             teams[team].Add(candidate);
             placed.Add(candidate);
         }
@@ -424,7 +465,7 @@ public sealed class MatchmakingHandlers
             return null;
         var full = free.All(static f => f == 0);
         var waited = now - placed[0].Since >= _settings.OpponentWait;
-        if (!full && !(waited && (placed.Count > 1 || placed[0].Members.Count > 1)))
+        if (!full && !(waited && (placed.Count > 1 || placed[0].Asked.Count > 1)))
             return null;
 
         var gameId = Guid.NewGuid().ToString("N");
@@ -436,8 +477,8 @@ public sealed class MatchmakingHandlers
                 foreach (var searcher in member.Asked.Values)
                     humans.Add((searcher, team));
                 _waiting.Remove(member);
-                if (member.Ticket is not null)
-                    _squads.Remove(member.Ticket);
+                if (member.Group is not null)
+                    _squads.Remove(member.Group);
             }
         }
 
@@ -662,7 +703,9 @@ public sealed class MatchmakingHandlers
     private sealed record Pending(string GameId, string Mode, List<(Searcher Searcher, int Team)> Humans);
 
     /// <summary>One searcher alone, or a squad searching as one.</summary>
-    private sealed class Unit(string key, string mode, string? ticket, List<string> members, DateTimeOffset since, bool apart)
+    /// <param name="group">The squad's ticket, or its id with the mode and event; none for a searcher alone.</param>
+    /// <param name="waitsForAll">A squad by ticket searches only once every member asked; one by lobby also with those who asked by the end of the wait.</param>
+    private sealed class Unit(string key, string mode, string? group, List<string> members, DateTimeOffset since, bool apart, bool waitsForAll)
     {
         /// <summary>A member missed games repeatedly: the unit is placed only with others that did.</summary>
         public bool Apart { get; } = apart;
@@ -671,16 +714,16 @@ public sealed class MatchmakingHandlers
 
         public string Mode { get; } = mode;
 
-        public string? Ticket { get; } = ticket;
+        public string? Group { get; } = group;
 
-        public List<string> Members { get; } = members;
+        public List<string> Members { get; set; } = members;
 
         public DateTimeOffset Since { get; } = since;
 
         public Dictionary<string, Searcher> Asked { get; } = new(StringComparer.Ordinal);
 
-        /// <summary>A squad searches once every member has asked.</summary>
-        public bool Ready => Members.All(Asked.ContainsKey);
+        /// <summary>Whether the unit is placed now: a squad once every member has asked, or by lobby once the wait is over.</summary>
+        public bool Ready(DateTimeOffset now, TimeSpan wait) => Members.All(Asked.ContainsKey) || (!waitsForAll && now - Since >= wait);
     }
 
     private sealed class Searcher(long sessionId, string playerId, string name, Unit unit)
@@ -706,7 +749,10 @@ public sealed record MatchmakingSettings
     /// <summary>The expiry an in-progress answer gives; the client asks again after half of it.</summary>
     public TimeSpan InProgressExpiry { get; init; } = TimeSpan.FromSeconds(2);
 
-    /// <summary>How long a searcher waits for opponents before a local game, or bots in the empty seats.</summary>
+    /// <summary>
+    /// How long a searcher waits for opponents before a local game, or bots in the empty seats; the members of a squad
+    /// searching by lobby wait as long for one another.
+    /// </summary>
     public TimeSpan OpponentWait { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>A battle server with no seat connected for this long ends.</summary>

@@ -155,6 +155,9 @@ public sealed class BattleHost : IAsyncDisposable
     /// <summary>Whether the game was started here: it runs or has ended since the host started.</summary>
     public bool Hosts(string gameId) => _running.ContainsKey(gameId) || _outcomes.ContainsKey(gameId);
 
+    /// <summary>The human seats of a running game, each with its team; none when it does not run.</summary>
+    public IReadOnlyList<BattleSeat> SeatsOf(string gameId) => _running.TryGetValue(gameId, out var battle) ? battle.Options.Humans ?? [] : [];
+
     /// <summary>Starts a battle server for the game and gives its UDP port on 127.0.0.1 once it listens.</summary>
     /// <exception cref="ArgumentException">The seats do not fit the mode, or the game runs already.</exception>
     public Task<int> StartAsync(string gameId, string battleModeId, IReadOnlyList<BattleSeat> humans)

@@ -34,15 +34,27 @@ public sealed class MatchmakingHandlersTests
     // Players past the tutorial: the empty new player has no onboarding step.
     private static readonly PeerSettings Settings = new() { ActualizeAtSignIn = false };
 
-    private static IReadonlyBundle Wants(string mode, string gameEvent = "everyday") =>
-        Serializer.BundleFromBytes(new Dto.Bundle
+    // Battle servers nobody joins stay up until the test has read their seats.
+    private static readonly PeerSettings Lingering = Settings with
+    {
+        Matchmaking = Settings.Matchmaking with { BattleIdleEnd = TimeSpan.FromMinutes(5), BattleJoinDeadline = TimeSpan.FromMinutes(5) },
+    };
+
+    private static IReadonlyBundle Wants(string mode, string gameEvent = "everyday", string? squad = null)
+    {
+        var wants = new Dto.Bundle
         {
             Entries =
             {
                 new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = mode } },
                 new Dto.Bundle.Types.Entry { PathString = "game_event_id", Value = new Dto.BundleValue { String = gameEvent } },
             },
-        }.ToByteArray());
+        };
+        // The lobby's search names the squad the player is in.
+        if (squad is not null)
+            wants.Entries.Add(new Dto.Bundle.Types.Entry { PathString = "squad_id", Value = new Dto.BundleValue { String = squad } });
+        return Serializer.BundleFromBytes(wants.ToByteArray());
+    }
 
     [Fact]
     public async Task Two_searchers_of_one_mode_meet_in_one_server_game_and_each_seat_takes_its_own_ticket_only()
@@ -281,10 +293,8 @@ public sealed class MatchmakingHandlersTests
         await using var peer = await TestPeer.StartAsync(clock: clock, settings: Settings);
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
-        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
-        await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByPublicId(bob.Account.PublicId));
-        var joined = await bob.Api.JoinSquad(id, Lobby, null);
-        var created = await ann.Api.ExecuteSquadAction(id, joined.Version, new CreateMatchmakingTicketSquadAction());
+        var (id, version) = await SquadOf(ann, bob);
+        var created = await ann.Api.ExecuteSquadAction(id, version, new CreateMatchmakingTicketSquadAction());
         var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(created.ActionEvents)).TicketId;
 
         // Ann alone past the wait: her squad still waits for Bob.
@@ -311,11 +321,9 @@ public sealed class MatchmakingHandlersTests
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
         using var cid = await PeerPlayer.SignInAsync(peer);
-        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
-        await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByPublicId(bob.Account.PublicId));
-        var joined = await bob.Api.JoinSquad(id, Lobby, null);
+        var (id, version) = await SquadOf(ann, bob);
         var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(
-            (await ann.Api.ExecuteSquadAction(id, joined.Version, new CreateMatchmakingTicketSquadAction())).ActionEvents)).TicketId;
+            (await ann.Api.ExecuteSquadAction(id, version, new CreateMatchmakingTicketSquadAction())).ActionEvents)).TicketId;
 
         Assert.IsType<InProgressResult>(await cid.Api.FindGame(Lobby, Wants("satchel-squads", "squads")));
         Assert.IsType<InProgressResult>(await ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
@@ -325,6 +333,76 @@ public sealed class MatchmakingHandlersTests
         var anns = await Found(() => ann.Api.FindGame(ticket, Wants("satchel-squads", "squads")));
         Assert.Equal(cids.GameId, anns.GameId);
         Assert.True(Seated(cids.GameServer.Port, cids.GameId.Value, Ticket(cid.Token.Value, cids.GameId.Value), out var how), how);
+    }
+
+    [Fact]
+    public async Task Squad_mates_searching_by_lobby_with_their_squads_id_take_one_team_and_one_who_names_a_squad_it_is_not_in_searches_alone()
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Lingering);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        var wants = Wants("satchel-squads", "squads", (await SquadOf(ann, bob)).Id.Value);
+
+        // Ann asks first, Bob a while later, within the wait; Cid names their squad without being in it.
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, wants));
+        clock.Advance(TimeSpan.FromSeconds(4));
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, wants));
+        Assert.IsType<InProgressResult>(await cid.Api.FindGame(Lobby, wants));
+        clock.Advance(TimeSpan.FromSeconds(6));
+        var game = (await Found(() => cid.Api.FindGame(Lobby, wants))).GameId.Value;
+        foreach (var mate in new[] { ann, bob })
+            Assert.Equal(game, (await Found(() => mate.Api.FindGame(Lobby, wants))).GameId.Value);
+
+        var teams = peer.Peer.Battles.SeatsOf(game).ToDictionary(static s => s.PlayerId, static s => s.Team);
+        Assert.Equal(3, teams.Count);
+        Assert.Equal(teams[ann.Id], teams[bob.Id]);
+        Assert.NotEqual(teams[ann.Id], teams[cid.Id]);
+        Assert.Equal(1, peer.Peer.Battles.Running);
+    }
+
+    [Theory]
+    // Two seats a team: one member alone past the wait plays locally; both take a team, bots the other.
+    [InlineData("satchel-squads", "squads")]
+    // One seat a team: a squad of two fits no team, and its members never meet as opponents.
+    [InlineData("satchel-duel", "everyday")]
+    public async Task A_squad_searching_by_lobby_without_opponents_is_seated_together_or_plays_locally(string mode, string gameEvent)
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Lingering);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        var wants = Wants(mode, gameEvent, (await SquadOf(ann, bob)).Id.Value);
+
+        if (mode == "satchel-duel")
+        {
+            foreach (var member in new[] { ann, bob })
+                Assert.IsType<LocalGameFoundResult>(await member.Api.FindGame(Lobby, wants));
+            Assert.Equal((0, 0), (peer.Peer.Battles.Running, MatchmakingWaiting(peer)));
+            return;
+        }
+
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, wants));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        Assert.IsType<LocalGameFoundResult>(await ann.Api.FindGame(Lobby, wants));
+
+        Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, wants));
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, wants));
+        clock.Advance(TimeSpan.FromSeconds(10));
+        var game = (await Found(() => ann.Api.FindGame(Lobby, wants))).GameId.Value;
+        Assert.Equal(game, (await Found(() => bob.Api.FindGame(Lobby, wants))).GameId.Value);
+        var seats = peer.Peer.Battles.SeatsOf(game);
+        Assert.Equal(new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal), seats.Select(static s => s.PlayerId).Order(StringComparer.Ordinal));
+        Assert.Single(seats.Select(static s => s.Team).Distinct());
+    }
+
+    // Ann makes a squad and Bob joins it: its id and version.
+    private static async Task<(Veltrix.Domain.Model.Squads.SquadId Id, int Version)> SquadOf(PeerPlayer ann, PeerPlayer bob)
+    {
+        var id = (await ann.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await ann.Api.ExecuteSquadAction(id, 0, new InvitePlayerByPublicId(bob.Account.PublicId));
+        return (id, (await bob.Api.JoinSquad(id, Lobby, null)).Version);
     }
 
     // Asks again, as a client does after an in-progress answer, until the game is found; its battle server starts meanwhile.

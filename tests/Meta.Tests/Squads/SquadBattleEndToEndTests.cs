@@ -51,15 +51,14 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     private static readonly TimeSpan OpponentWait = TimeSpan.FromSeconds(3);
 
     private readonly TestSupport.LogCapture _log = new();
+    private readonly SquadSessions _sessions;
     private readonly TestPeer _peer;
     private readonly SessionFixture _a;
-    private readonly List<BackendPlayer> _others = [];
-    private readonly List<IStorey> _mounted = [];
     private readonly MetaBusynessModel _busy = new();
 
     public SquadBattleEndToEndTests()
     {
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings
+        _sessions = new SquadSessions(() => TestPeer.StartAsync(settings: new PeerSettings
         {
             // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
             Matchmaking = new MatchmakingSettings
@@ -69,28 +68,13 @@ public sealed class SquadBattleEndToEndTests : IDisposable
                 BattleJoinDeadline = TimeSpan.FromMinutes(2),
                 BattleVersusWait = TimeSpan.FromMinutes(5),
             },
-        })).GetAwaiter().GetResult();
-        _a = new SessionFixture(_peer);
+        }));
+        (_peer, _a) = (_sessions.Peer, _sessions.A);
     }
 
     public void Dispose()
     {
-        SessionFixture.Frames(() =>
-        {
-            for (var i = _mounted.Count - 1; i >= 0; i--)
-            {
-                _mounted[i].Unmount();
-            }
-
-            SessionFixture.Step(2);
-        });
-        foreach (var other in _others)
-        {
-            other.Dispose();
-        }
-
-        _a.Dispose();
-        Task.Run(() => _peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _sessions.Dispose();
         _log.Dispose();
     }
 
@@ -106,18 +90,14 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         var profiles = new PublicProfileService(_a.Gateway);
         var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
         var events = new GameEventsService(_a.Model, time, squads, profiles);
-        foreach (var storey in new IStorey[] { scenarios, friendship, profiles, squads, events })
-        {
-            SessionFixture.Run(storey.Mount(_a.Kernel, CancellationToken.None));
-            _mounted.Add(storey);
-        }
+        _sessions.Mount(scenarios, friendship, profiles, squads, events);
 
         scenarios.Add(new SquadStartBattleHandler(squads, _busy));
         events.Property.GameEventId = SquadEvent;
         var a = _a.Model.PlayerId;
-        var b = Join();
-        var c = Join();
-        PastTheTutorial(c.Id.Value);
+        var b = _sessions.Join();
+        var c = _sessions.Join();
+        PastTheTutorial(Store, c.Id.Value);
 
         // B asks A for friendship; A accepts.
         BackendPlayer.Await(() => b.Api.Friends.RequestFriendship(_a.Model.PublicId, "friends"));
@@ -178,15 +158,8 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         Assert.False(_busy.MetaIsBusy);
     });
 
-    private BackendPlayer Join()
-    {
-        var player = BackendPlayer.SignIn(_peer);
-        _others.Add(player);
-        return player;
-    }
-
     /// <summary>One game played: a player past the tutorial's first battle searches as any other.</summary>
-    private void PastTheTutorial(string player) => Store.UpdatePlayer(player, stored =>
+    internal static void PastTheTutorial(GatewayStore store, string player) => store.UpdatePlayer(player, stored =>
     {
         var snapshot = Dto.Player.Parser.ParseFrom(stored.Snapshot);
         snapshot.Profile.Attributes.Entries.Add(new Dto.Bundle.Types.Entry
@@ -211,18 +184,27 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         throw new Xunit.Sdk.XunitException("the friend heard of no ticket");
     }
 
-    private static IReadonlyBundle Wants(string mode, string gameEvent) =>
-        Serializer.BundleFromBytes(new Dto.Bundle
+    /// <summary>A search's attributes; the lobby's search names the squad the player is in.</summary>
+    internal static IReadonlyBundle Wants(string mode, string gameEvent, string? squad = null)
+    {
+        var wants = new Dto.Bundle
         {
             Entries =
             {
                 new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = mode } },
                 new Dto.Bundle.Types.Entry { PathString = "game_event_id", Value = new Dto.BundleValue { String = gameEvent } },
             },
-        }.ToByteArray());
+        };
+        if (squad is not null)
+        {
+            wants.Entries.Add(new Dto.Bundle.Types.Entry { PathString = MatchmakingAttributes.SquadIdAttr.ToString(), Value = new Dto.BundleValue { String = squad } });
+        }
+
+        return Serializer.BundleFromBytes(wants.ToByteArray());
+    }
 
     // Asks again after each in-progress answer, as a client does, until an answer of the kind expected.
-    private static async Task<IFindGameResult> Search(Func<Task<IFindGameResult>> find, Func<IFindGameResult, bool> expected)
+    internal static async Task<IFindGameResult> Search(Func<Task<IFindGameResult>> find, Func<IFindGameResult, bool> expected)
     {
         var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
         while (true)
@@ -263,7 +245,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         public void SwitchSceneSync(SceneId id) => Switches.Add(id);
     }
 
-    private sealed class SystemTime : ITimeService
+    internal sealed class SystemTime : ITimeService
     {
         public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
 
