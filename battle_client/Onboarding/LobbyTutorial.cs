@@ -563,6 +563,9 @@ public sealed class RenameView : Behaviour
         var done = LobbyTutorial.Panel(Layout.At("done", box, Anchor.Bottom, style.Button, new Vector2(0, style.PopupInset)), style.GoColor);
         LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), style.BodyFont, Color.White);
         DoneButton = LobbyTutorial.ButtonOn(done, accept.Dispatch);
+        // A press on Done that refuses the name clears the selection: the field takes it back, so the player types on.
+        var refocus = done.SceneObject.AddComponent<RefusedPressRefocus>();
+        (refocus.button, refocus.field) = (DoneButton, NameField);
         var cancel = LobbyTutorial.Panel(Layout.At("cancel", box, Anchor.TopRight, new Vector2(style.CornerButton, style.CornerButton), new Vector2(style.Margin, style.Margin)),
             new Color(0.45f, 0.2f, 0.2f, 1));
         LobbyTutorial.Label(cancel, "×", style.HeadingFont, Color.White);
@@ -621,7 +624,22 @@ internal sealed class RefusedPressRefocus : Behaviour, IPointerDownHandler
     public Button? button;
     public InputField? field;
 
-    pubpublic Button? Catcher { get; private set; }
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (button is { Interactable: false } && IsAlive(field) && field!.SceneObject.ActiveInHierarchy)
+        {
+            field.ActivateInputField();
+        }
+    }
+}
+
+/// <summary>The tap-to-continue popup's look: a full-screen catcher raising "popup/close" with its caption.</summary>
+public sealed class TapToContinueView : Behaviour
+{
+    private const float CaptionWidth = 320;
+    private const float CaptionRise = 150;
+
+    public Button? Catcher { get; private set; }
 
     protected override void Start()
     {
