@@ -75,16 +75,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
 
             // Personalization: a new player first chooses a look, then the focused name field takes the typed name,
             // Done keeps it.
-            var avatar = second.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
-            second.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
-            second.Click(second.Report.Button("confirm-avatar")!.Value.Centre);
-            var done = second.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
-            second.Key("BackSpace", "Player".Length);
-            second.Type("ada");
-            second.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
-            second.Shot("meta-rename.png");
-            second.Click(done.Centre);
-            second.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
+            ChooseLookAndName(second, "meta-rename.png");
 
             // The soft hint on Battle once the rename popup has gone: its press starts the second battle and ends the
             // lobby's steps.
@@ -136,15 +127,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         _game.WaitUntil(static r => r.Button("catcher") is not null);
         WaitForStep(_game, 3);
 
-        var avatar = _game.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
-        _game.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
-        _game.Click(_game.Report.Button("confirm-avatar")!.Value.Centre);
-        var done = _game.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
-        _game.Key("BackSpace", "Player".Length);
-        _game.Type("ada");
-        _game.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
-        _game.Click(done.Centre);
-        _game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
+        ChooseLookAndName(_game, null);
 
         // The soft hint on Battle stands; the player looks at the leaderboards first and comes back.
         _game.Click(_game.WaitDrawn(static r => r.MetaHint && r.Button("done") is null && r.LobbyScreen == "Default" && r.Button("leaderboards") is not null)
@@ -155,6 +138,25 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
         WaitForStep(_game, 4);
         _game.CloseCleanly();
+    }
+
+    // The second look, then "ada" typed over the offered name into the focused field, kept by Done.
+    private static void ChooseLookAndName(GameSession game, string? shot)
+    {
+        var avatar = game.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
+        game.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
+        game.Click(game.Report.Button("confirm-avatar")!.Value.Centre);
+        var done = game.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
+        game.Key("BackSpace", "Player".Length);
+        game.Type("ada");
+        game.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
+        if (shot is not null)
+        {
+            game.Shot(shot);
+        }
+
+        game.Click(done.Centre);
+        game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
     }
 
     // The tough hint's cut-out settles on Battle; where Battle stands.

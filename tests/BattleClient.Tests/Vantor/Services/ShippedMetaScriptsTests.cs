@@ -29,12 +29,8 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         Assert.True(_rig.Onboarding.IsOperationPending);
         Assert.Empty(_rig.Player.Commands);
 
-        battle.OnClick.Invoke();
-        MetaOnboardingRig.Step(3);
-        Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
+        ClickAdvancesTheStep(battle);
         Assert.True(_rig.OverlayBoolean(MetaOnboardingService.HideKey).Value);
-        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
-        Assert.Empty(_rig.Errors);
     }
 
     [Fact]
@@ -64,11 +60,7 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         Assert.False(_rig.Onboarding.Overlay.IsFrameShown);
         Assert.Empty(_rig.Player.Commands);
 
-        battle.OnClick.Invoke();
-        MetaOnboardingRig.Step(3);
-        Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
-        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
-        Assert.Empty(_rig.Errors);
+        ClickAdvancesTheStep(battle);
     }
 
     [Theory]
@@ -96,10 +88,16 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay!.ActiveAnchor);
         Assert.Empty(_rig.Player.Commands);
 
-        back.OnClick.Invoke();
+        ClickAdvancesTheStep(back);
+    }
+
+    // Battle's click ends the script's wait: the step is advanced and the hint goes.
+    private void ClickAdvancesTheStep(Button battle)
+    {
+        battle.OnClick.Invoke();
         MetaOnboardingRig.Step(3);
         Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
-        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
+        Assert.Null(_rig.Onboarding.Overlay!.ActiveAnchor);
         Assert.Empty(_rig.Errors);
     }
 }
