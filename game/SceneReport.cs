@@ -292,13 +292,23 @@ public sealed class SceneReport : Behaviour
         Emit(new Key(Kind.LobbyScreen), _line.Start("lobby screen ").Add(_lobbyScreenName));
     }
 
-    // "meta STEP frame L,T,W,H" while the lobby tutorial's tough hint stands, "... frame none" otherwise.
+    // "meta STEP frame L,T,W,H hint on" while the lobby tutorial's tough hint stands, "... frame none" otherwise; "hint on"
+    // while any hint, a soft one too, stands on an anchor, "hint none" otherwise.
     private void ReportLobbyTutorial()
     {
         if (RootContext.Kernel.TryLocate<Vantor.Services.MetaOnboardingService>(out var meta) && meta.Overlay is { } overlay && IsAlive(overlay))
         {
             _line.Start("meta ").Add((int)meta.CurrentStep).Add(" frame ");
-            Emit(new Key(Kind.Meta), overlay is { IsFrameShown: true, frame: { } frame } ? Box(_line, frame.ScreenRect) : _line.Add("none"));
+            if (overlay is { IsFrameShown: true, frame: { } frame })
+            {
+                Box(_line, frame.ScreenRect);
+            }
+            else
+            {
+                _line.Add("none");
+            }
+
+            Emit(new Key(Kind.Meta), _line.Add(overlay.ActiveAnchor is null ? " hint none" : " hint on"));
         }
     }
 

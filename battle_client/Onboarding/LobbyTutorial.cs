@@ -96,8 +96,8 @@ public static class LobbyTutorial
     }
 
     /// <summary>
-    /// An anchor of the id on a lobby widget whose tooltip lives on the overlay, hung below or stood above the widget
-    /// inside the overlay's canvas.
+    /// An anchor of the id on a lobby widget whose tooltip lives on the overlay, beside the widget inside the overlay's
+    /// canvas: the lobby's main column has widgets right above and below its buttons.
     /// </summary>
     public static OnboardingAnchor Anchor(RectTransform target, string id, OnboardingOverlay overlay)
     {
@@ -105,7 +105,7 @@ public static class LobbyTutorial
         var anchor = TutorialContent.AttachAnchor(target, id, overlay.SceneObject.Transform);
         var tooltip = anchor.tooltip!.SceneObject;
         tooltip.GetComponent<AnchorTooltip>()!.place = false;
-        var position = target.SceneObject.AddComponent<HintPositionApplicator>();
+        var position = target.SceneObject.AddComponent<BesideHintPosition>();
         position.hint = tooltip.Transform as RectTransform;
         position.border = overlay.SceneObject.Transform as RectTransform;
         return anchor;
@@ -121,6 +121,43 @@ public static class LobbyTutorial
     internal static TextLabel Label(RectTransform parent, string text, float size, Color color) => ViewParts.Label(parent, text, size, color);
 
     internal static Button ButtonOn(RectTransform rect, Action click) => ViewParts.ButtonOn(rect, click);
+}
+
+/// <summary>
+/// Stands a hint beside its widget (this object), level with the widget's middle and a gap away: right of it, or left
+/// of it when the border leaves no room on the right; kept inside the border. Placed every frame, as the widget moves
+/// with the window and with its screen's layout.
+/// </summary>
+public sealed class BesideHintPosition : Behaviour
+{
+    public RectTransform? hint;
+    public RectTransform? border;
+
+    private RectTransform? _rectTransform;
+
+    protected override void Awake() => _rectTransform = SceneObject.Transform as RectTransform;
+
+    protected override void OnEnable() => SetPosition();
+
+    protected override void LateUpdate() => SetPosition();
+
+    public void SetPosition()
+    {
+        if (_rectTransform is null || !IsAlive(hint?.SceneObject) || !IsAlive(border?.SceneObject))
+        {
+            return;
+        }
+
+        var widget = _rectTransform.ScreenRect;
+        var bounds = border!.ScreenRect;
+        var size = hint!.ScreenRect;
+        var gap = LayoutStyle.Default.Gap * border.ScreenScale.X;
+        var right = widget.XMax + gap + size.Width <= bounds.XMax;
+        hint.Pivot = new Vector2(right ? 0 : 1, 0.5f);
+        var x = right ? widget.XMax + gap : Math.Max(widget.X - gap, bounds.X + size.Width);
+        var y = Math.Clamp(widget.Center.Y, bounds.Y + (size.Height / 2), Math.Max(bounds.Y + (size.Height / 2), bounds.YMax - (size.Height / 2)));
+        hint.ScreenPosition = new Vector2(x, y);
+    }
 }
 
 /// <summary>
@@ -526,6 +563,9 @@ public sealed class RenameView : Behaviour
         var done = LobbyTutorial.Panel(Layout.At("done", box, Anchor.Bottom, style.Button, new Vector2(0, style.PopupInset)), style.GoColor);
         LobbyTutorial.Label(done, LobbyTutorial.Localized("loc_meta_rename_confirm"), style.BodyFont, Color.White);
         DoneButton = LobbyTutorial.ButtonOn(done, accept.Dispatch);
+        // A press on Done that refuses the name clears the selection: the field takes it back, so the player types on.
+        var refocus = done.SceneObject.AddComponent<RefusedPressRefocus>();
+        (refocus.button, refocus.field) = (DoneButton, NameField);
         var cancel = LobbyTutorial.Panel(Layout.At("cancel", box, Anchor.TopRight, new Vector2(style.CornerButton, style.CornerButton), new Vector2(style.Margin, style.Margin)),
             new Color(0.45f, 0.2f, 0.2f, 1));
         LobbyTutorial.Label(cancel, "×", style.HeadingFont, Color.White);
@@ -575,6 +615,21 @@ public sealed class RenameView : Behaviour
         }
 
         _subscriptions.Clear();
+    }
+}
+
+/// <summary>A press on a button that cannot act now gives the focus back to the field the press took it from.</summary>
+internal sealed class RefusedPressRefocus : Behaviour, IPointerDownHandler
+{
+    public Button? button;
+    public InputField? field;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (button is { Interactable: false } && IsAlive(field) && field!.SceneObject.ActiveInHierarchy)
+        {
+            field.ActivateInputField();
+        }
     }
 }
 

@@ -65,6 +65,9 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     private (string Id, string? Tooltip, bool IsTough, string? Icon)? _hint;
     private bool _hintAway;
 
+    // The hint-button waits pending now: each listens on the anchor stored under its id, whichever that is now.
+    private readonly List<ButtonWait> _buttonWaits = [];
+
     public MetaOnboardingService(Dependencies dependencies, Parameters parameters)
     {
         ArgumentNullException.ThrowIfNull(dependencies.Catalog);
@@ -156,6 +159,15 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         }
 
         _anchors[id] = anchor;
+        // A screen left and shown again brings new buttons: a wait on the id listens on those.
+        foreach (var wait in _buttonWaits)
+        {
+            if (wait.Id == id)
+            {
+                wait.Arm(anchor);
+            }
+        }
+
         // The hint's anchor is back (its screen was left and shown again): the hint stands on it again. An anchor
         // that replaces a framed one does not take its framing.
         if (_hintAway && _hint is { } hint && hint.Id == id && _overlay is { ActiveAnchor: null } overlay)
@@ -358,7 +370,11 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         }
     }
 
-    /// <summary>Completes when a button under the active anchor's mask graphics is clicked, or at once without any.</summary>
+    /// <summary>
+    /// Completes when a button under the active anchor's mask graphics is clicked, or at once without any. The wait
+    /// holds when the anchor's screen goes and comes back: it then listens on the buttons of the anchor that comes
+    /// under the same id.
+    /// </summary>
     public Task WaitAnchorActivation(CancellationToken token)
     {
         if (_overlay?.ActiveAnchor is not { Mask.Count: > 0 } anchor)
@@ -366,52 +382,47 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
             return Task.CompletedTask;
         }
 
-        var buttons = new List<Button>();
-        foreach (var graphic in anchor.Mask)
-        {
-            if (!PlayhostObject.IsAlive(graphic))
-            {
-                continue;
-            }
-
-            var button = graphic.SceneObject.GetComponent<Button>() ?? graphic.SceneObject.Transform.Parent?.SceneObject.GetComponent<Button>();
-            if (button is not null && !buttons.Contains(button))
-            {
-                buttons.Add(button);
-            }
-        }
-
-        if (buttons.Count == 0)
+        var wait = new ButtonWait(IdOf(anchor));
+        if (!wait.Arm(anchor))
         {
             Log.Warning("The active anchor '" + anchor.Transform.SceneObject.Name + "' has no button under its mask: the wait ends at once");
             return Task.CompletedTask;
         }
 
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        void Clicked() => done.TrySetResult();
-        foreach (var button in buttons)
+        if (wait.Id is not null)
         {
-            button.OnClick.AddListener(Clicked);
+            _buttonWaits.Add(wait);
         }
 
-        var registration = token.Register(() => done.TrySetCanceled(token));
-        return Release(done.Task);
+        var registration = token.Register(() => wait.Done.TrySetCanceled(token));
+        return Release(wait.Done.Task);
 
-        async Task Release(Task wait)
+        async Task Release(Task done)
         {
             try
             {
-                await wait;
+                await done;
             }
             finally
             {
                 await registration.DisposeAsync();
-                foreach (var button in buttons)
-                {
-                    button.OnClick.RemoveListener(Clicked);
-                }
+                _buttonWaits.Remove(wait);
+                wait.Disarm();
             }
         }
+    }
+
+    private string? IdOf(IOnboardingAnchor anchor)
+    {
+        foreach (var (id, stored) in _anchors)
+        {
+            if (ReferenceEquals(stored, anchor))
+            {
+                return id;
+            }
+        }
+
+        return null;
     }
 
     private void DefineFunctions(Evaluator e)
@@ -591,5 +602,50 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
         public IOnboardingAnchorRegistry Registry { get; }
 
         public void Dispose() => Registry.RemoveAnchor(Id, Anchor);
+    }
+
+    /// <summary>A wait for a click on the buttons under an anchor's mask graphics (each graphic's own, else its parent's).</summary>
+    private sealed class ButtonWait
+    {
+        private readonly List<Button> _buttons = [];
+        private readonly Action _clicked;
+
+        public ButtonWait(string? id) => (Id, _clicked) = (id, () => Done.TrySetResult());
+
+        public string? Id { get; }
+
+        public TaskCompletionSource Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>Listens on the anchor's buttons instead of the ones before; false when it has none.</summary>
+        public bool Arm(IOnboardingAnchor anchor)
+        {
+            Disarm();
+            foreach (var graphic in anchor.Mask)
+            {
+                if (!PlayhostObject.IsAlive(graphic))
+                {
+                    continue;
+                }
+
+                var button = graphic.SceneObject.GetComponent<Button>() ?? graphic.SceneObject.Transform.Parent?.SceneObject.GetComponent<Button>();
+                if (button is not null && !_buttons.Contains(button))
+                {
+                    _buttons.Add(button);
+                    button.OnClick.AddListener(_clicked);
+                }
+            }
+
+            return _buttons.Count > 0;
+        }
+
+        public void Disarm()
+        {
+            foreach (var button in _buttons)
+            {
+                button.OnClick.RemoveListener(_clicked);
+            }
+
+            _buttons.Clear();
+        }
     }
 }

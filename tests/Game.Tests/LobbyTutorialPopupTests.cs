@@ -132,6 +132,36 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         Assert.Equal(accepted, shown.IsCompletedSuccessfully);
     }
 
+    // A press on Done that refuses the typed name (the rule drops the "!") leaves the field focused: what the player
+    // types next goes on after it. Inside and outside the onboarding.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_Done_keeps_the_name_field_focused_for_more_typing(bool onboarding)
+    {
+        var catalog = Vantor.Content.SampleCatalog.Load();
+        var view = Open(LobbyTutorial.RenamePath);
+        var shown = Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RenamePopupMaker>()(new Game.Tests.StandIns.RecordingPlayerModel(catalog), onboarding)
+            .Show(view, CancellationToken.None);
+        Step(2);
+        var nickname = view.GetString(NameId.Intern(Vantor.Popups.RenamePopup.NicknameKey), required: true)!;
+        var rename = view.SceneObject.GetComponent<RenameView>()!;
+        rename.NameField!.SetTextWithoutNotify(string.Empty);
+        nickname.Value = string.Empty;
+        TypeText("x!");
+        Assert.Equal("x", nickname.Value);
+        Assert.False(rename.DoneButton!.Interactable);
+
+        var done = ((RectTransform)rename.DoneButton.SceneObject.Transform).ScreenRect.Center;
+        EventSystem.Handle(new PointerSample(0, PointerSampleKind.Down, done));
+        EventSystem.Handle(new PointerSample(0, PointerSampleKind.Up, done));
+        Step(1);
+        Assert.True(rename.NameField.IsFocused, "the refused Done took the name field's focus");
+        TypeText("ada");
+        Assert.Equal("xada", nickname.Value);
+        Assert.False(shown.IsCompleted);
+    }
+
     [Fact]
     public void The_rename_popup_covers_the_lobbys_buttons_whole()
     {
@@ -176,6 +206,15 @@ public sealed class LobbyTutorialPopupTests : IDisposable
         var view = PlayhostObject.Instantiate(template);
         view.SceneObject.IsActive = true;
         return view;
+    }
+
+    // As the window's text input gives it, over one frame.
+    private static void TypeText(string text)
+    {
+        Input.BeginFrame();
+        Input.AddText(text);
+        Step(1);
+        Input.BeginFrame();
     }
 
     private static void Step(int frames)

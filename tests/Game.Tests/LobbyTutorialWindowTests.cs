@@ -10,7 +10,8 @@ namespace Game.Tests;
 /// result, and back in the lobby the tap-to-continue
 /// ends on a tap or after its delay; the rename popup then takes a typed name and the soft hint's Battle ends the lobby's
 /// steps, so the next start keeps the name and shows no rename. The player is the one the game's own peer keeps in
-/// the profile's folder. Screenshots go into TestResults/screens.
+/// the profile's folder. A player who leaves the lobby during a step (the Shop with a purchase, the leaderboards) and
+/// comes back still moves it on with Battle. Screenshots go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class LobbyTutorialWindowTests : IDisposable
@@ -74,16 +75,7 @@ public sealed class LobbyTutorialWindowTests : IDisposable
 
             // Personalization: a new player first chooses a look, then the focused name field takes the typed name,
             // Done keeps it.
-            var avatar = second.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
-            second.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
-            second.Click(second.Report.Button("confirm-avatar")!.Value.Centre);
-            var done = second.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
-            second.Key("BackSpace", "Player".Length);
-            second.Type("ada");
-            second.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
-            second.Shot("meta-rename.png");
-            second.Click(done.Centre);
-            second.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
+            ChooseLookAndName(second, "meta-rename.png");
 
             // The soft hint on Battle once the rename popup has gone: its press starts the second battle and ends the
             // lobby's steps.
@@ -106,6 +98,73 @@ public sealed class LobbyTutorialWindowTests : IDisposable
         Assert.Equal(look, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetString(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.AvatarAttr, string.Empty));
         Assert.Equal(("ada", 4), (kept.Profile.Name, Veltrix.Domain.Model.Bundles.BundleAttributeProviderCompanion.GetInt(kept.Profile.Attributes, Vantor.Meta.Model.PlayerAttributes.OnboardingStep, 0)));
         Assert.False(File.Exists(Path.Combine(_profile, "profile.json")));
+    }
+
+    [Fact]
+    public void A_visit_elsewhere_during_a_lobby_step_keeps_the_step_so_Battle_back_in_the_lobby_moves_it_on()
+    {
+        _game = GameSession.Start(740, GiveUp, "--profile", _profile, "--mode", "satchel-short", "--seed", "7");
+        ComicsClicks.PageThrough(_game);
+        _game.WaitFor(static l => l == "lobby Default");
+        WaitFramed(_game);
+        // A frame after the cut-out the step waits for Battle's press; the player goes shopping first and buys.
+        _game.WaitDrawn();
+        _game.Click(_game.Report.Button("shop")!.Value.Centre);
+        var pack = _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.ToldRows.Any(static x => x.Text.Contains("starter-pack", StringComparison.Ordinal)))
+            .ToldRows.First(static x => x.Text.Contains("starter-pack", StringComparison.Ordinal));
+        _game.Click(pack.Plate.Centre);
+        _game.Click(_game.WaitUntil(static r => r.Button("popup/buy") is not null).Button("popup/buy")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "LootBoxUnpacking" && r.Button("collect") is not null).Button("collect")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Button("home") is not null).Button("home")!.Value.Centre);
+        _game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" soft 50 hard 50 ", StringComparison.Ordinal));
+
+        // Home again: Battle of the lobby built anew starts the tutorial battle and moves the step on.
+        _game.Click(WaitFramed(_game).Centre);
+        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        WaitForStep(_game, 2);
+        TutorialBattleDrive.PlayToResultAndLeave(_game, GiveUp);
+        // The next step follows the battle: the tap-to-continue, not the welcome and Battle again.
+        _game.WaitUntil(static r => r.Button("catcher") is not null);
+        WaitForStep(_game, 3);
+
+        ChooseLookAndName(_game, null);
+
+        // The soft hint on Battle stands; the player looks at the leaderboards first and comes back.
+        _game.Click(_game.WaitDrawn(static r => r.MetaHint && r.Button("done") is null && r.LobbyScreen == "Default" && r.Button("leaderboards") is not null)
+            .Button("leaderboards")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Leaderboards" && r.Button("back") is not null).Button("back")!.Value.Centre);
+        _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.MetaHint);
+        _game.ClickStill("battle", static r => r.MetaHint);
+        _game.WaitFor(static l => l.StartsWith("battle LocalBattle", StringComparison.Ordinal));
+        WaitForStep(_game, 4);
+        _game.CloseCleanly();
+    }
+
+    // The second look, then "ada" typed over the offered name into the focused field, kept by Done.
+    private static void ChooseLookAndName(GameSession game, string? shot)
+    {
+        var avatar = game.WaitUntil(static r => r.Button("avatar/1") is not null && r.Button("confirm-avatar") is not null);
+        game.ClickTaken(avatar.Button("avatar/1")!.Value.Centre, "avatar/1");
+        game.Click(game.Report.Button("confirm-avatar")!.Value.Centre);
+        var done = game.WaitDrawn(static r => r.Button("done") is not null && r.Focused is not null).Button("done")!.Value;
+        game.Key("BackSpace", "Player".Length);
+        game.Type("ada");
+        game.WaitDrawn(static r => r.Focused?.EndsWith("ada", StringComparison.Ordinal) == true);
+        if (shot is not null)
+        {
+            game.Shot(shot);
+        }
+
+        game.Click(done.Centre);
+        game.WaitFor(static l => l.StartsWith("meta: player ", StringComparison.Ordinal) && l.Contains(" name 'ada' ", StringComparison.Ordinal));
+    }
+
+    // The tough hint's cut-out settles on Battle; where Battle stands.
+    private static GameReport.Box WaitFramed(GameSession game)
+    {
+        var battle = game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("battle") is not null).Button("battle")!.Value;
+        game.WaitUntil(r => r.MetaFrame is { } f && Math.Abs(f.Centre.X - battle.Centre.X) <= 3 && Math.Abs(f.Centre.Y - battle.Centre.Y) <= 3);
+        return battle;
     }
 
     /// <summary>

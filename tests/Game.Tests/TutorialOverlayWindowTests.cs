@@ -12,8 +12,9 @@ namespace Game.Tests;
 
 /// <summary>
 /// A new player's start in a window of another size than the layout's: the opening comics whole at 800x450, then the
-/// lobby's welcome banner, the dimming's cut-out and the hint over Battle laid out with the lobby at every size the
-/// window is turned to, the banner clear of the header and shown over the lobby only.
+/// lobby's welcome banner, the dimming's cut-out and the hint beside Battle laid out with the lobby at every size the
+/// window is turned to, the banner clear of the header, the hint clear of every lobby control, the banner shown over
+/// the lobby only.
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class TutorialOverlayWindowTests
@@ -78,8 +79,15 @@ public sealed class TutorialOverlayWindowTests
                 var tooltip = Tooltip(overlay);
                 Assert.True(tooltip is not null, "no hint over Battle at " + size);
                 Assert.Equal(lobby.Battle.Rect.ScreenScale.Y, tooltip!.ScreenScale.Y, 2);
-                Assert.True(Math.Abs(tooltip.ScreenRect.Center.X - battle.Center.X) < battle.Width && (Near(tooltip.ScreenRect.Y, battle.YMax) || Near(tooltip.ScreenRect.YMax, battle.Y)),
-                    "the hint " + tooltip.ScreenRect + " is not beside Battle " + battle + " at " + size);
+                var hint = tooltip.ScreenRect;
+                Assert.True(Math.Abs(hint.Center.Y - battle.Center.Y) < 2 && (Near(hint.X, battle.XMax) || Near(hint.XMax, battle.X)),
+                    "the hint " + hint + " is not beside Battle " + battle + " at " + size);
+                // Its place is its own: no control or text of the lobby (the game-mode widget above Battle among them) lies under it.
+                AssertInside(window, hint, "the hint at " + size);
+                foreach (var (name, rect) in Controls(lobby))
+                {
+                    Assert.False(Overlap(hint, rect), "the hint " + hint + " lies over " + name + " " + rect + " at " + size);
+                }
             }
 
             // The banner is the lobby's: the other screens a new player may open show their headers bare.
@@ -119,6 +127,12 @@ public sealed class TutorialOverlayWindowTests
         overlay.SceneObject.GetComponentsInChildren(false, tooltips);
         return tooltips.Select(static t => t.SceneObject.Transform).OfType<RectTransform>().FirstOrDefault();
     }
+
+    // The lobby's presses and texts a player reads, each by its object's name.
+    private static IEnumerable<(string Name, Rect Rect)> Controls(SatchelLobbyView lobby) =>
+        Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(lobby.SceneObject.Transform) && o.Transform is RectTransform
+                && (o.GetComponent<Button>() is not null || o.GetComponent<TextLabel>() is { Text.Length: > 0 }))
+            .Select(static o => (o.Name, ((RectTransform)o.Transform).ScreenRect));
 
     private static RectTransform Find(Behaviour under, string name) =>
         Scene.Objects.Where(o => o.ActiveInHierarchy && o.Name == name && o.Transform.IsChildOf(under.SceneObject.Transform)).Select(static o => o.Transform).OfType<RectTransform>().First();

@@ -102,6 +102,9 @@ public sealed class GameReport
     /// <summary>The lobby tutorial's dimming frame while a tough hint stands ("meta STEP frame L,T,W,H").</summary>
     public Box? MetaFrame => _latest.TryGetValue("meta", out var line) && line.Split(' ')[3] is var box && box != "none" ? ParseBox(box) : null;
 
+    /// <summary>Whether a hint of the lobby tutorial, a soft one too, stands on an anchor ("meta STEP frame BOX hint on").</summary>
+    public bool MetaHint => _latest.TryGetValue("meta", out var line) && line.EndsWith(" hint on", StringComparison.Ordinal);
+
     /// <summary>What the text field that has the focus and takes typing holds; none while no field has it.</summary>
     public string? Focused => _latest.TryGetValue("focus", out var line) ? line["focus field ".Length..] : null;
 

@@ -29,12 +29,8 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         Assert.True(_rig.Onboarding.IsOperationPending);
         Assert.Empty(_rig.Player.Commands);
 
-        battle.OnClick.Invoke();
-        MetaOnboardingRig.Step(3);
-        Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
+        ClickAdvancesTheStep(battle);
         Assert.True(_rig.OverlayBoolean(MetaOnboardingService.HideKey).Value);
-        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
-        Assert.Empty(_rig.Errors);
     }
 
     [Fact]
@@ -64,10 +60,44 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         Assert.False(_rig.Onboarding.Overlay.IsFrameShown);
         Assert.Empty(_rig.Player.Commands);
 
+        ClickAdvancesTheStep(battle);
+    }
+
+    [Theory]
+    [InlineData(OnboardingStep.FirstBattle)]
+    [InlineData(OnboardingStep.SecondBattle)]
+    public void Battle_of_a_lobby_built_again_after_a_visit_elsewhere_still_advances_the_step(OnboardingStep step)
+    {
+        _rig.MountOk(step);
+        var (left, leftAnchor) = _rig.ButtonAnchor("lobby/battle");
+        MetaOnboardingRig.Step(3);
+        if (step == OnboardingStep.SecondBattle)
+        {
+            Assert.Single(_rig.Scenarios.Runs).Done.SetResult();
+            MetaOnboardingRig.Step(4);
+        }
+
+        Assert.True(_rig.Onboarding.IsOperationPending);
+
+        // Another screen replaces the lobby, whose Battle goes with it; back home, a new lobby brings its own Battle.
+        _rig.Onboarding.RemoveAnchor("lobby/battle", leftAnchor);
+        PlayhostObject.Destroy(left.SceneObject);
+        MetaOnboardingRig.Step(5);
+        var (back, _) = _rig.ButtonAnchor("lobby/battle");
+        MetaOnboardingRig.Step(3);
+        Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay!.ActiveAnchor);
+        Assert.Empty(_rig.Player.Commands);
+
+        ClickAdvancesTheStep(back);
+    }
+
+    // Battle's click ends the script's wait: the step is advanced and the hint goes.
+    private void ClickAdvancesTheStep(Button battle)
+    {
         battle.OnClick.Invoke();
         MetaOnboardingRig.Step(3);
         Assert.IsType<GoToNextOnboardingStepCommand>(Assert.Single(_rig.Player.Commands));
-        Assert.Null(_rig.Onboarding.Overlay.ActiveAnchor);
+        Assert.Null(_rig.Onboarding.Overlay!.ActiveAnchor);
         Assert.Empty(_rig.Errors);
     }
 }
