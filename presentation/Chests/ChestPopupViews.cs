@@ -208,7 +208,7 @@ public sealed class RewardEntriesView : Behaviour
 
     /// <summary>
     /// The icon of an entry: a currency by its id, a chest by its view id, a character by its portrait, an equipment
-    /// item by its view id, any other kind by the kind's own icon.
+    /// item by its view id, shards not yet of one content by the shard picture, any other kind by the kind's own icon.
     /// </summary>
     public static Sprite? Icon(IViewModel item)
     {
@@ -221,6 +221,7 @@ public sealed class RewardEntriesView : Behaviour
             nameof(RewardItemType.Chest) => (ArtMaps.ChestsMap, viewId),
             nameof(RewardItemType.Character) => (ArtMaps.CharactersMap, id),
             nameof(RewardItemType.Equipment) => (ArtMaps.ItemsMap, viewId.Length > 0 ? viewId : ItemViewId(id)),
+            nameof(RewardItemType.UncertainShard) => (ArtMaps.RewardsMap, nameof(RewardItemType.CharacterShard)),
             _ => (ArtMaps.RewardsMap, type),
         };
         return Resources.Load<global::Utility.SpriteMapAsset>(map) is { } sprites && sprites.TryGetValue(key, out var sprite) ? sprite : null;

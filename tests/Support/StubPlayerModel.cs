@@ -58,7 +58,7 @@ internal class StubPlayerModel : IPlayerModel
         return Task.CompletedTask;
     }
 
-    public Task<SandboxCommandExecutionResult?> ExecuteCommandWithResult(ICommand command, CancellationToken token)
+    public virtual Task<SandboxCommandExecutionResult?> ExecuteCommandWithResult(ICommand command, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(command);
         Commands.Add(command);

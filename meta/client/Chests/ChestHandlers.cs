@@ -92,7 +92,7 @@ public sealed class ShowGuaranteedContentChestHandler(MetaSceneService metaScene
     protected override Task Run(ShowGuaranteedContentChestScenario scenario, CancellationToken token) => Task.CompletedTask;
 }
 
-/// <summary>The chest popup of a lobby chest with the preview of its loot box.</summary>
+/// <summary>The chest popup of a lobby chest with the content of its next opening.</summary>
 public sealed class ShowChestInfoHandler(IPlayerModel playerModel, IWalletModel walletModel, ChestsModel chestsModel, IPopupService popupService,
     IScreenService screenService, IGachaProbabilitiesModel gachaProbabilitiesModel,
         BattleChestPopupMaker makeBattleChestPopup) : ScenarioHandler<ShowChestInfoScenario>
@@ -108,7 +108,7 @@ public sealed class ShowChestInfoHandler(IPlayerModel playerModel, IWalletModel 
     protected override Task Run(ShowChestInfoScenario scenario, CancellationToken token)
     {
         var chest = scenario.ChestDefinition;
-        var reward = _chestsModel.GetReward(chest.LootBoxId ?? string.Empty);
+        var reward = _chestsModel.GetChestReward(chest);
         var popup = _makeBattleChestPopup(chest, scenario.ChestType, reward, _playerModel, _walletModel, _popupService, _screenService,
             _gachaProbabilitiesModel, scenario.IsInfo, scenario.OverridePrice);
         return _popupService.ShowPopup(popup, Priority.Default, token);
@@ -128,7 +128,7 @@ public sealed class ShowQuestChestInfoHandler(IPlayerModel playerModel, ChestsMo
     protected override Task Run(ShowQuestChestInfoScenario scenario, CancellationToken token)
     {
         var chest = scenario.ChestDefinition;
-        var reward = _chestsModel.GetReward(chest.LootBoxId ?? string.Empty);
+        var reward = _chestsModel.GetChestReward(chest);
         var popup = _makeQuestChestPopup(chest, scenario.Currency, scenario.Price, reward, _playerModel, _popupService, _gachaProbabilitiesModel,
             scenario.IsInfo);
         return _popupService.ShowPopup(popup, Priority.Default, CancellationToken.None);

@@ -64,6 +64,29 @@ public sealed class ChestsModel : IDisposable, ISubscriber
         return reward;
     }
 
+    /// <summary>
+    /// The content of the chest's next opening as the backend will draw it for this player: its loot box by the open
+    /// count and overrides, its things as the opening's resolver decides them. Built anew at each call, since both
+    /// change with the player; a chest of no configured kind shows the preview of its own loot box.
+    /// </summary>
+    public ReceivedReward GetChestReward(in ChestDefinition chest) =>
+        FindChestReward(chest.Id) ?? GetReward(chest.LootBoxId ?? string.Empty);
+
+    /// <summary>As <see cref="GetChestReward(in ChestDefinition)"/> for a chest of any kind by its id; empty for an id no chest has.</summary>
+    public ReceivedReward GetChestReward(string chestId) => FindChestReward(chestId) ?? new ReceivedReward([], []);
+
+    private ReceivedReward? FindChestReward(string? chestId)
+    {
+        var player = _playerModel.Player ?? throw new InvalidOperationException("The chests need a loaded player.");
+        if (chestId is null || !ChestOpenings.TryNext(player, chestId, out var lootBoxId, out var resolver))
+        {
+            return null;
+        }
+
+        var lootBox = player.Catalog.RawCatalog.FindLootBox(lootBoxId).TryGetValue(out var found) ? found : null;
+        return RewardBuilder.FromChest(lootBox, resolver, player.Catalog);
+    }
+
     public Task<ReceivedReward> OpenChest(string chestId, CancellationToken token) => Run(new OpenChestCommand { ChestId = chestId }, token);
 
     public Task<ReceivedReward> BuyTempChest(string chestId, CancellationToken token) => Run(new BuyTemporaryChestCommand { ChestId = chestId }, token);

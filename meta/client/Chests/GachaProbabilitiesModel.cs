@@ -2,9 +2,9 @@ using QorPlay.Catalog;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
 using Vantor.Meta.Model.Catalog;
-using Vantor.Meta.Model.MetaDefinitions;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Vantor.Meta.Model.SatchelModel.Utilities;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
 using Veltrix.Domain.Model.LootBoxes;
@@ -12,9 +12,10 @@ using Veltrix.Domain.Model.LootBoxes;
 namespace Vantor.Meta.Model;
 
 /// <summary>
-/// What the drop-chance popup shows for a chest or the lucky wheel: the currency and stack ranges with their chances and
-/// the published rarity weights of the content, each rarity's weight counted once per thing of that rarity the chest's
-/// loot box can draw. Computed anew from the current catalog on each call; main thread only.
+/// What the drop-chance popup shows for a chest or the lucky wheel. A chest's figures are its content (<see cref="ChestContent"/>)
+/// that its popup lists: each currency and stack with the amounts one opening gives and its chance, and for characters,
+/// equipment and things' shards the chance that one opening gives one of each rarity. Computed anew from the current
+/// player on each call; main thread only.
 /// </summary>
 public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilitiesModel
 {
@@ -25,10 +26,6 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
 
     private readonly IInventoryModel? _inventoryModel;
     private readonly IPlayerModel _playerModel;
-    private readonly Dictionary<Rarity, float> _tempWeights = [];
-    private readonly HashSet<string> _uniqueShards = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _uniqueTalentPoints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _uniqueContent = new(StringComparer.Ordinal);
 
     public GachaProbabilitiesModel(IPlayerModel playerModel, IInventoryModel? inventoryModel)
     {
@@ -40,154 +37,127 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
 
     private ISatchelServerCatalog Catalog => Player.Catalog;
 
-    public ChestProbabilities GetChestProbabilitiesFromChest(string chestId) =>
-        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.GetChestById(chestId).LootBoxId ?? string.Empty);
+    /// <exception cref="InvalidOperationException">No chest has the id, or the catalog lacks its loot box.</exception>
+    public ChestProbabilities GetChestProbabilitiesFromChest(string chestId) => FromChest(chestId);
 
-    public ChestProbabilities GetTempChestProbabilitiesFromChest(string chestId) =>
-        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.GetTempChestById(chestId).LootBoxId ?? string.Empty);
+    public ChestProbabilities GetTempChestProbabilitiesFromChest(string chestId) => FromChest(chestId);
 
     /// <summary>The chances of the chest's next opening, capped at its guaranteed count.</summary>
-    public ChestProbabilities GetGuaranteedChestProbabilitiesFromChest(string chestId)
+    public ChestProbabilities GetGuaranteedChestProbabilitiesFromChest(string chestId) => FromChest(chestId);
+
+    public ChestProbabilities GetAdsChestProbabilitiesFromChest() => FromChest(Catalog.ChestsConfig.AdsChest.Id);
+
+    /// <summary>The chances of a loot box opened as an ad kit's is: content the player lacks drops.</summary>
+    /// <exception cref="InvalidOperationException">The catalog has no loot box of the id.</exception>
+    public ChestProbabilities GetChestProbabilitiesFromLootBox(string lootBoxId) =>
+        Of(FindLootBox(Catalog, lootBoxId), new SatchelLootBoxResolver(Player));
+
+    // The next opening's loot box under its resolver: the one content the chest's popup shows and the backend draws.
+    private ChestProbabilities FromChest(string chestId)
     {
-        var catalog = Catalog;
-        ref readonly var chest = ref catalog.ChestsConfig.GetGuaranteedChestById(chestId);
-        var opening = Math.Min(Player.Profile.PlayerChestHistory.GetChestOpenAmount(chestId) + 1, chest.GuaranteedOpensCount);
-        var lootBoxId = chest.GetLootBoxId(opening);
-        if (!catalog.GachaProbabilitiesConfig.HasLootBox(lootBoxId))
+        var player = Player;
+        if (!ChestOpenings.TryNext(player, chestId ?? string.Empty, out var lootBoxId, out var resolver))
         {
-            lootBoxId = chest.LootBoxId;
+            throw new InvalidOperationException("No chest has the id " + chestId + ".");
         }
 
-        return GetChestProbabilitiesFromLootBox(lootBoxId ?? string.Empty);
+        return Of(FindLootBox(player.Catalog, lootBoxId.Value), resolver);
     }
 
-    public ChestProbabilities GetAdsChestProbabilitiesFromChest() =>
-        GetChestProbabilitiesFromLootBox(Catalog.ChestsConfig.AdsChest.LootBoxId ?? string.Empty);
-
-    /// <exception cref="InvalidOperationException">The catalog has no loot box of the id.</exception>
-    public ChestProbabilities GetChestProbabilitiesFromLootBox(string lootBoxId)
+    private ChestProbabilities Of(LootBox lootBox, ILootBoxOpenResolver resolver)
     {
         var catalog = Catalog;
-        var lootBox = FindLootBox(catalog, lootBoxId);
-        var gacha = catalog.GachaProbabilitiesConfig;
-        var characterWeights = gacha.GetContentProbabilitiesByLootBoxId(lootBoxId, SatchelContentType.Character).RarityProbabilities;
-        var equipmentWeights = gacha.GetContentProbabilitiesByLootBoxId(lootBoxId, SatchelContentType.Equipment).RarityProbabilities;
-        ref readonly var shards = ref gacha.GetShardsProbabilitiesByLootBoxId(lootBoxId);
-
-        var shardCounts = new Dictionary<Rarity, (int, int)>();
-        var characterCounts = new Dictionary<Rarity, int>();
-        var equipmentCounts = new Dictionary<Rarity, int>();
-        foreach (var rarity in CountedRarities)
+        var things = Things(catalog);
+        var characterCounts = Zeros<int>();
+        var equipmentCounts = Zeros<int>();
+        var shardCounts = Zeros<(int, int)>();
+        var stacks = new List<(string Id, MinMax Amount, float Chance)>();
+        (MinMax Amount, float Chance) soft = default, hard = default;
+        var content = 0;
+        var shards = 0;
+        foreach (var (thing, odds) in ChestContent.Of(lootBox, resolver, catalog))
         {
-            shardCounts[rarity] = (0, 0);
-            characterCounts[rarity] = 0;
-            equipmentCounts[rarity] = 0;
+            var drop = (new MinMax(odds.Least, odds.Most), (float)odds.Chance);
+            switch (thing.Kind)
+            {
+                case ChestThingKind.Currency when thing.Id == Soft:
+                    soft = drop;
+                    break;
+                case ChestThingKind.Currency when thing.Id == Hard:
+                    hard = drop;
+                    break;
+                case ChestThingKind.Item when things.TryGetValue(thing.Id, out var item):
+                    var counts = item.Character ? characterCounts : equipmentCounts;
+                    counts[item.Rarity] = counts.GetValueOrDefault(item.Rarity) + 1;
+                    content++;
+                    break;
+                // A stack of a thing's shards counts at the thing's rarity; any other (the card currency) is listed as a currency is.
+                case ChestThingKind.Stack when things.TryGetValue(thing.Id, out var owner):
+                    shardCounts[owner.Rarity] = (shardCounts.GetValueOrDefault(owner.Rarity).Item1 + 1, 0);
+                    shards++;
+                    break;
+                case ChestThingKind.Stack:
+                    stacks.Add((thing.Id, drop.Item1, drop.Item2));
+                    break;
+            }
         }
 
-        _uniqueShards.Clear();
-        _uniqueTalentPoints.Clear();
-        _uniqueContent.Clear();
-        var stacks = CountContent(catalog, lootBox, characterWeights is not null, equipmentWeights is not null,
-            shards.RarityProbabilities is not null ? shards.FeaturedContent : null, shards.RarityProbabilities is not null, characterCounts, equipmentCounts, shardCounts);
+        // The chance of one of a rarity is that of any thing of it, walked as one kind: two things of a rarity may
+        // come in the same opening.
+        var robots = Zeros<float>();
+        var weapons = Zeros<float>();
+        var blocks = Zeros<float>();
+        foreach (var ((kind, rarity), odds) in LootBoxOdds.Of(lootBox, resolver, (ILootBoxThing thing, out (int Kind, Rarity Rarity) of) =>
+        {
+            of = thing switch
+            {
+                LootBoxThingItem item when things.TryGetValue(item.ItemId.Value, out var found) => (found.Character ? 0 : 1, found.Rarity),
+                LootBoxThingStackableItem stack when things.TryGetValue(stack.ItemId.Value, out var found) => (2, found.Rarity),
+                _ => (-1, Rarity.None),
+            };
+            return of.Kind >= 0;
+        }))
+        {
+            (kind switch { 0 => robots, 1 => weapons, _ => blocks })[rarity] = (float)odds.Chance;
+        }
 
-        var (soft, softChance) = CurrencyDraw(lootBox, Soft);
-        var (hard, hardChance) = CurrencyDraw(lootBox, Hard);
-
-        var (robots, robotsTotal) = GetContentProbabilities(characterWeights, characterCounts, 0f);
-        var (weapons, _) = GetContentProbabilities(equipmentWeights, equipmentCounts, robotsTotal);
         return new ChestProbabilities
         {
-            HardProbabilities = (hard, hardChance),
-            SoftProbabilities = (soft, softChance),
-            RobotsProbability = robots,
-            TotalContentGrangted = _uniqueContent.Count,
+            HardProbabilities = hard,
+            SoftProbabilities = soft,
+            // Characters and equipment are shown side by side by rarity, so both hold every rarity once either drops.
+            RobotsProbability = content > 0 ? Aligned(robots, weapons) : new Dictionary<Rarity, float>(),
+            TotalContentGrangted = content,
             RobotCount = characterCounts,
-            WeaponsProbabilities = weapons,
+            WeaponsProbabilities = content > 0 ? Aligned(weapons, robots) : [],
             WeaponCount = equipmentCounts,
-            ShardsProbabilities = GetShardsProbabilities(shards.RarityProbabilities, shardCounts, shards.FeaturedWeight),
+            ShardsProbabilities = shards > 0 ? blocks : [],
             ShardTypesCount = shardCounts,
-            TotalShardsCount = _uniqueShards.Count,
+            TotalShardsCount = shards,
             Stacks = stacks,
         };
     }
 
-    /// <summary>
-    /// What one opening can give of a currency, as the draw makes it: among weighted groups one group is opened, else
-    /// every group; a group draws its entries until its volume is spent, so an entry of cost c comes at most
-    /// volume / c times. The range runs from one draw's least to the most any opening can add up; the chance is that of
-    /// at least one draw of the currency. (0-0, 0) when no entry gives it.
-    /// </summary>
-    internal static (MinMax Amount, float Chance) CurrencyDraw(LootBox lootBox, string currency) =>
-        ThingDraw(lootBox, thing => thing is LootBoxThingCurrency money && money.Currency.Name == currency ? (money.MinAmount, money.MaxAmount) : null);
-
-    /// <summary>What one opening can give of the things <paramref name="amount"/> answers for, drawn as a currency is.</summary>
-    internal static (MinMax Amount, float Chance) ThingDraw(LootBox lootBox, Func<ILootBoxThing, (int Min, int Max)?> amount)
+    /// <summary>What one opening gives of a currency when every drawn thing is granted; (0-0, 0) when nothing gives it.</summary>
+    internal static (MinMax Amount, float Chance) CurrencyDraw(LootBox lootBox, string currency)
     {
-        ArgumentNullException.ThrowIfNull(lootBox);
-        ArgumentNullException.ThrowIfNull(amount);
-        var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
-        var groupsTotal = weighted ? lootBox.Groups.Sum(static g => Math.Max(0, g.Weight.GetOrElse(0))) : 0;
-        int? least = null;
-        var most = 0;
-        var none = 1f;
-        var chance = 0f;
-        foreach (var group in lootBox.Groups)
+        foreach (var (name, odds) in LootBoxOdds.Of(lootBox, DefaultLootBoxResolver.Instance, (ILootBoxThing thing, out string of) =>
         {
-            var share = !weighted ? 1f : groupsTotal > 0 ? Math.Max(0, group.Weight.GetOrElse(0)) / (float)groupsTotal : 0f;
-            if (share <= 0 || group.Entries.Count == 0)
+            of = thing is LootBoxThingCurrency money ? money.Currency.Name : string.Empty;
+            return of.Length > 0;
+        }))
+        {
+            if (name == currency)
             {
-                continue;
-            }
-
-            var weights = group.Entries.Sum(static e => Math.Max(0, e.Weight));
-            var cheapest = Math.Max(1, group.Entries.Min(static e => e.Cost));
-            var draws = Math.Max(1, group.Volume / cheapest);
-            var hit = 0;
-            var groupMost = 0;
-            foreach (var entry in group.Entries)
-            {
-                if (amount(entry.Thing) is not { } thing || entry.Weight <= 0 || weights <= 0)
-                {
-                    continue;
-                }
-
-                least = Math.Min(least ?? int.MaxValue, thing.Min);
-                groupMost = Math.Max(groupMost, thing.Max * Math.Max(1, group.Volume / Math.Max(1, entry.Cost)));
-                hit += entry.Weight;
-            }
-
-            // One draw takes one entry of the group: it misses the thing only when it takes none of the thing's entries.
-            var missed = hit == 0 ? 1f : MathF.Pow(1f - (hit / (float)weights), draws);
-
-            if (weighted)
-            {
-                // One group or another: the chances add, the most is the best group's.
-                chance += share * (1f - missed);
-                most = Math.Max(most, groupMost);
-            }
-            else
-            {
-                // Every group opens: the amounts add up, the currency is missed only if every group misses it.
-                none *= missed;
-                most += groupMost;
+                return (new MinMax(odds.Least, odds.Most), (float)odds.Chance);
             }
         }
 
-        if (least is null)
-        {
-            return (default, 0f);
-        }
-
-        return (new MinMax(least.Value, Math.Max(least.Value, most)), weighted ? chance : 1f - none);
+        return (default, 0f);
     }
 
-    // A published weight is per thing, and the things are those the loot box itself can draw: an item entry of a
-    // character or of equipment counts once at its rarity, a stack of a thing's shards once at that thing's rarity
-    // (the featured one apart). Counts only the kinds that have weights, so a loot box without a table keeps its counts
-    // at 0. A stack of anything else (the card currency) is no rarity's: it is listed with its amounts and chance.
-    private List<(string Id, MinMax Amount, float Chance)> CountContent(ISatchelServerCatalog catalog, LootBox lootBox, bool characters, bool equipment,
-        string? featured, bool shards, Dictionary<Rarity, int> characterCounts, Dictionary<Rarity, int> equipmentCounts,
-        Dictionary<Rarity, (int Count, int Featured)> shardCounts)
+    // Every character and equipment id with its kind and rarity.
+    private static Dictionary<string, (bool Character, Rarity Rarity)> Things(ISatchelServerCatalog catalog)
     {
         var things = new Dictionary<string, (bool Character, Rarity Rarity)>(StringComparer.Ordinal);
         foreach (var blueprint in catalog.GetBlueprints<CharacterBlueprint>())
@@ -200,60 +170,29 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
             things.TryAdd(catalog.GetDefinition(blueprint).Id, (false, catalog.GetDefinition(blueprint).Rarity));
         }
 
-        var stacks = new List<string>();
-        var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
-        foreach (var group in lootBox.Groups)
+        return things;
+    }
+
+    private static Dictionary<Rarity, T> Zeros<T>()
+    {
+        var zeros = new Dictionary<Rarity, T>();
+        foreach (var rarity in CountedRarities)
         {
-            if (group.Volume < 1 || (weighted && group.Weight.GetOrElse(0) <= 0))
-            {
-                continue;
-            }
-
-            foreach (var entry in group.Entries)
-            {
-                if (entry.Weight <= 0 || entry.Cost > group.Volume)
-                {
-                    continue;
-                }
-
-                switch (entry.Thing)
-                {
-                    case LootBoxThingItem item when things.TryGetValue(item.ItemId.Value, out var thing):
-                        if (_uniqueContent.Add(item.ItemId.Value))
-                        {
-                            var counts = thing.Character ? (characters ? characterCounts : null) : (equipment ? equipmentCounts : null);
-                            if (counts is not null && counts.TryGetValue(thing.Rarity, out var count))
-                            {
-                                counts[thing.Rarity] = count + 1;
-                            }
-                            else
-                            {
-                                _uniqueContent.Remove(item.ItemId.Value);
-                            }
-                        }
-
-                        break;
-                    case LootBoxThingStackableItem stack when things.TryGetValue(stack.ItemId.Value, out var thing):
-                        if (shards && shardCounts.TryGetValue(thing.Rarity, out var shard) && _uniqueShards.Add(stack.ItemId.Value))
-                        {
-                            shardCounts[thing.Rarity] = string.Equals(stack.ItemId.Value, featured, StringComparison.Ordinal)
-                                ? (shard.Count, shard.Featured + 1)
-                                : (shard.Count + 1, shard.Featured);
-                        }
-
-                        break;
-                    case LootBoxThingStackableItem stack when !stacks.Contains(stack.ItemId.Value):
-                        stacks.Add(stack.ItemId.Value);
-                        break;
-                }
-            }
+            zeros[rarity] = default!;
         }
 
-        return stacks.Select(id =>
+        return zeros;
+    }
+
+    // The chances with a row for every rarity the other list has too.
+    private static Dictionary<Rarity, float> Aligned(Dictionary<Rarity, float> chances, Dictionary<Rarity, float> other)
+    {
+        foreach (var rarity in other.Keys)
         {
-            var (amount, chance) = ThingDraw(lootBox, thing => thing is LootBoxThingStackableItem s && s.ItemId.Value == id ? (s.MinQuantity, s.MaxQuantity) : null);
-            return (id, amount, chance);
-        }).ToList();
+            chances.TryAdd(rarity, 0f);
+        }
+
+        return chances;
     }
 
     /// <summary>
@@ -306,103 +245,6 @@ public sealed class GachaProbabilitiesModel : ReactiveModel, IGachaProbabilities
         }
 
         return new LuckyWheelProbabilities { SoftProbabilities = softs, HardProbabilities = hards };
-    }
-
-    /// <summary>A shard range of an entry: the group's volume over the entry's cost times the thing's quantities.</summary>
-    internal static void AddStackableCount(LootBoxGroup group, LootBoxGroup.Entry entry, LootBoxThingStackableItem thing, Rarity rarity,
-        Dictionary<Rarity, MinMax> map)
-    {
-        var share = (float)group.Volume / entry.Cost;
-        map[rarity] = new MinMax(Round(share * thing.MinQuantity), Round(share * thing.MaxQuantity));
-    }
-
-    internal static Dictionary<Rarity, float> GetStackableProbabilities(IReadOnlyDictionary<Rarity, float>? weights, Dictionary<Rarity, int> counts)
-    {
-        var chances = new Dictionary<Rarity, float>();
-        if (weights is null)
-        {
-            return chances;
-        }
-
-        var sum = 0f;
-        var each = new Dictionary<Rarity, float>();
-        foreach (var (rarity, count) in counts)
-        {
-            var weight = weights[rarity] * count;
-            each[rarity] = weight;
-            sum += weight;
-        }
-
-        if (weights.TryGetValue(Rarity.None, out var none))
-        {
-            sum += none;
-        }
-
-        foreach (var (rarity, weight) in each)
-        {
-            chances[rarity] = sum > 0 ? weight / sum : 0f;
-        }
-
-        return chances;
-    }
-
-    private static (Dictionary<Rarity, float> Chances, float Total) GetContentProbabilities(IReadOnlyDictionary<Rarity, float>? weights,
-        Dictionary<Rarity, int> counts, float startingTotal)
-    {
-        var chances = new Dictionary<Rarity, float>();
-        if (weights is null)
-        {
-            return (chances, startingTotal);
-        }
-
-        var total = startingTotal;
-        foreach (var (rarity, count) in counts)
-        {
-            total += weights[rarity] * count;
-        }
-
-        if (weights.TryGetValue(Rarity.None, out var none))
-        {
-            total += none;
-        }
-
-        foreach (var (rarity, count) in counts)
-        {
-            chances[rarity] = total > 0 ? weights[rarity] * count / total : 0f;
-        }
-
-        return (chances, total);
-    }
-
-    private Dictionary<Rarity, float> GetShardsProbabilities(IReadOnlyDictionary<Rarity, float>? weights, Dictionary<Rarity, (int Count, int Featured)> counts,
-        float featuredWeight)
-    {
-        var chances = new Dictionary<Rarity, float>();
-        if (weights is null)
-        {
-            return chances;
-        }
-
-        _tempWeights.Clear();
-        var sum = 0f;
-        foreach (var (rarity, (count, featured)) in counts)
-        {
-            var weight = featured * featuredWeight + weights[rarity] * count;
-            _tempWeights[rarity] = weight;
-            sum += weight;
-        }
-
-        if (weights.TryGetValue(Rarity.None, out var none))
-        {
-            sum += none;
-        }
-
-        foreach (var (rarity, weight) in _tempWeights)
-        {
-            chances[rarity] = sum > 0 ? weight / sum : 0f;
-        }
-
-        return chances;
     }
 
     private static LootBox FindLootBox(ISatchelServerCatalog catalog, string lootBoxId)

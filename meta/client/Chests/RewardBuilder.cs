@@ -132,28 +132,28 @@ public struct RewardBuilder
         return builder.Build(catalog);
     }
 
-    /// <summary>The estimated currency ranges and chests of a random chest; empty for none.</summary>
-    public static ReceivedReward FromChest(LootBox? lootBox, ISatchelServerCatalog catalog)
+    /// <summary>What one opening of a random chest gives when every drawn thing is granted; empty for none.</summary>
+    public static ReceivedReward FromChest(LootBox? lootBox, ISatchelServerCatalog catalog) => FromChest(lootBox, DefaultLootBoxResolver.Instance, catalog);
+
+    /// <summary>
+    /// What one opening of a random chest gives under the resolver of that opening: each currency, stack and item it
+    /// may drop with the least and the most one opening gives, and the chests it names; empty for none.
+    /// </summary>
+    public static ReceivedReward FromChest(LootBox? lootBox, ILootBoxOpenResolver resolver, ISatchelServerCatalog catalog)
     {
+        ArgumentNullException.ThrowIfNull(resolver);
         ArgumentNullException.ThrowIfNull(catalog);
         var builder = new RewardBuilder(8, stackItems: true);
-        ParseChest(ref builder, lootBox, catalog);
+        ParseChest(ref builder, lootBox, resolver, catalog);
         return builder.Build(catalog);
     }
 
-    /// <summary>As <see cref="FromChest"/> for the catalog's loot box of that id; none when the catalog lacks it.</summary>
+    /// <summary>As <see cref="FromChest(LootBox?, ISatchelServerCatalog)"/> for the catalog's loot box of that id; none when the catalog lacks it.</summary>
     public static ReceivedReward? ByLootBoxId(LootBoxId lootBoxId, ISatchelServerCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(lootBoxId);
         ArgumentNullException.ThrowIfNull(catalog);
-        if (!catalog.RawCatalog.FindLootBox(lootBoxId).TryGetValue(out var lootBox))
-        {
-            return null;
-        }
-
-        var builder = new RewardBuilder(8, stackItems: true);
-        ParseChest(ref builder, lootBox, catalog);
-        return builder.Build(catalog);
+        return catalog.RawCatalog.FindLootBox(lootBoxId).TryGetValue(out var lootBox) ? FromChest(lootBox, catalog) : null;
     }
 
     /// <summary>What each entry of the loot box can give, equal currencies summed.</summary>
@@ -313,73 +313,31 @@ public struct RewardBuilder
         }
     }
 
-    private static void ParseChest(ref RewardBuilder builder, LootBox? lootBox, ISatchelServerCatalog catalog)
+    // The chest's content as its popup lists it: an item once whatever its count, a stack as shards of that kind.
+    private static void ParseChest(ref RewardBuilder builder, LootBox? lootBox, ILootBoxOpenResolver resolver, ISatchelServerCatalog catalog)
     {
         if (lootBox is null)
         {
             return;
         }
 
-        foreach (var group in lootBox.Groups)
+        foreach (var (thing, odds) in ChestContent.Of(lootBox, resolver, catalog))
         {
-            var soft = (Min: 0, Max: 0);
-            var hard = (Min: 0, Max: 0);
-            foreach (var entry in group.Entries)
+            switch (thing.Kind)
             {
-                switch (entry.Thing)
-                {
-                    case LootBoxThingCurrency currency:
-                        // An entry that costs nothing would make the ratio infinite; it estimates no amount.
-                        if (entry.Cost <= 0)
-                        {
-                            break;
-                        }
-
-                        var ratio = (float)group.Volume / entry.Cost;
-                        var min = (int)(ratio * currency.MinAmount);
-                        var max = (int)(ratio * currency.MaxAmount);
-                        if (currency.Currency == Currencies.Hard)
-                        {
-                            Widen(ref hard, min, max);
-                        }
-                        else if (currency.Currency == Currencies.Soft)
-                        {
-                            Widen(ref soft, min, max);
-                        }
-
-                        break;
-                    case LootBoxThingCustom custom:
-                        if (LootBoxExtension.FindChestById(custom.Name, catalog.ChestsConfig).TryGetValue(out var chest))
-                        {
-                            builder._chests.Add(new(chest.Id, RewardPriority.Main));
-                        }
-
-                        break;
-                }
+                case ChestThingKind.Currency:
+                    builder.AddCurrency(Currency.ValueOf(thing.Id), odds.Least, odds.Most, RewardPriority.Main);
+                    break;
+                case ChestThingKind.Item:
+                    builder.AddItem(thing.Id, catalog);
+                    break;
+                case ChestThingKind.Stack:
+                    builder.AddStackable(builder._uncertainShards, StackableItemId.ValueOf(thing.Id), odds.Least, odds.Most, RewardPriority.Main);
+                    break;
+                case ChestThingKind.Chest:
+                    builder._chests.Add(new(thing.Id, RewardPriority.Main));
+                    break;
             }
-
-            if (soft.Max >= 1)
-            {
-                builder.AddCurrency(Currencies.Soft, soft.Min, soft.Max, RewardPriority.Main);
-            }
-
-            if (hard.Max >= 1)
-            {
-                builder.AddCurrency(Currencies.Hard, hard.Min, hard.Max, RewardPriority.Main);
-            }
-        }
-    }
-
-    private static void Widen(ref (int Min, int Max) range, int min, int max)
-    {
-        if (range.Min < 1 || min < range.Min)
-        {
-            range.Min = min;
-        }
-
-        if (max > range.Max)
-        {
-            range.Max = max;
         }
     }
 

@@ -57,7 +57,7 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
 
     private readonly ReceivedReward _content;
     private readonly ReceivedReward? _compensation;
-    private readonly ReceivedReward? _chestContent;
+    private ReceivedReward? _chestContent;
     private string _priceString = string.Empty;
     private string _oldPriceString = string.Empty;
 
@@ -172,6 +172,9 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
 
     /// <summary>None while the content is compensated: the chest is not what a purchase grants then.</summary>
     public ReceivedReward? ChestContent => IsCompensated ? null : _chestContent;
+
+    /// <summary>The chest's content as its own popup shows it to the player; the shop renews it as the player changes.</summary>
+    internal void RenewChestContent(ReceivedReward content) => _chestContent = _chestContent is null ? null : content;
 
     public bool HasResolvedPrice { get; set; }
 
@@ -326,7 +329,8 @@ public sealed class ChestShopItem(in ChestDefinition chestDefinition, ReceivedRe
 
     public Price Price { get; } = chestDefinition.Price;
 
-    public ReceivedReward Reward { get; } = reward ?? throw new ArgumentNullException(nameof(reward));
+    /// <summary>What the chest's next opening gives; the shop renews it as the player changes.</summary>
+    public ReceivedReward Reward { get; internal set; } = reward ?? throw new ArgumentNullException(nameof(reward));
 
     public bool IsTalent { get; } = isTalent;
 }
@@ -368,7 +372,8 @@ public abstract class HeldChestShopItem : IShopItem, ITempChestItem
 
     public float DollarPrice => 0f;
 
-    public ReceivedReward Reward { get; }
+    /// <summary>What the chest's next opening gives; the shop renews it as the player changes.</summary>
+    public ReceivedReward Reward { get; internal set; }
 
     public string LootBoxId { get; }
 

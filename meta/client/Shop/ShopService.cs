@@ -199,6 +199,8 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
                 RefreshAllGuaranteedChests();
             }
 
+            RefreshChestContents();
+
             _ = ScheduleRefresh(player);
         }
 
@@ -479,7 +481,33 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             ref readonly var chest = ref shopChests[i];
             if (!string.IsNullOrEmpty(chest.Id) && !ChestItems.ContainsKey(chest.Id))
             {
-                ChestItems.Add(chest.Id, new ChestShopItem(chest, _chestsModel.GetReward(chest.LootBoxId ?? string.Empty), chest.IsTalentChest));
+                ChestItems.Add(chest.Id, new ChestShopItem(chest, _chestsModel.GetChestReward(chest), chest.IsTalentChest));
+            }
+        }
+    }
+
+    // What a chest drops follows its open count (an override names another loot box) and what the player owns; an
+    // offer's chest shows what its own popup shows.
+    private void RefreshChestContents()
+    {
+        foreach (var offer in OfferItems.Values)
+        {
+            if (offer.ChestId is { } chestId)
+            {
+                offer.RenewChestContent(_chestsModel.GetChestReward(chestId));
+            }
+        }
+
+        foreach (var item in ChestItems.Values)
+        {
+            item.Reward = _chestsModel.GetChestReward(item.Id);
+        }
+
+        foreach (var items in (IEnumerable<HeldChestShopItem>[])[TempChestItems.Values, GuaranteedChestItems.Values, GuaranteedContentChestItems.Values])
+        {
+            foreach (var item in items)
+            {
+                item.Reward = _chestsModel.GetChestReward(item.Id);
             }
         }
     }
@@ -498,7 +526,7 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             }
             else if (!string.IsNullOrEmpty(definition.Id) && definition.IsActive)
             {
-                TempChestItems.Add(id, new TempChestShopItem(definition, held, _chestsModel.GetReward(definition.LootBoxId ?? string.Empty), now, player.Catalog));
+                TempChestItems.Add(id, new TempChestShopItem(definition, held, _chestsModel.GetChestReward(id), now, player.Catalog));
             }
         }
     }
@@ -517,7 +545,7 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             }
             else if (!string.IsNullOrEmpty(definition.Id) && definition.IsActive)
             {
-                map.Add(id, new GuaranteedChestShopItem(definition, held, _chestsModel.GetReward(definition.LootBoxId ?? string.Empty), now, _playerModel,
+                map.Add(id, new GuaranteedChestShopItem(definition, held, _chestsModel.GetChestReward(id), now, _playerModel,
                     player.Catalog));
             }
         }

@@ -40,7 +40,7 @@ public readonly struct Chests
         ref readonly var chest = ref _player.Catalog.ChestsConfig.GetChestById(chestId);
         if (!chest.IsActive)
             throw new VeltrixException(InactiveMessage, untracked: false);
-        return OpenPriced(chest.Id, chest.Price, chest.Overrides, chest.LootBoxId, analytics);
+        return OpenPriced(chest.Price, ChestOpenings.NextLootBox(_player, chest), analytics);
     }
 
     [BackendOnly]
@@ -52,7 +52,7 @@ public readonly struct Chests
         var item = _player.Inventory.GetTemporaryChest(chest.Id);
         if (!TempChestUtilities.IsTempChestAvailable(item, now))
             throw new VeltrixException(CooldownMessage, untracked: false);
-        return OpenPriced(chest.Id, chest.Price, chest.Overrides, chest.LootBoxId, analytics);
+        return OpenPriced(chest.Price, ChestOpenings.NextLootBox(_player, chest), analytics);
     }
 
     [BackendOnly]
@@ -68,7 +68,7 @@ public readonly struct Chests
         if (!_player.Wallet.CanAfford(chest.Price))
             throw new VeltrixException(NotEnoughMoneyMessage, untracked: false);
         var openNumber = _player.Profile.PlayerChestHistory.GetChestOpenAmount(chest.Id) + 1;
-        var lootBoxId = LootBoxId.ValueOf(chest.GetLootBoxId(Math.Min(openNumber, chest.GuaranteedOpensCount)) ?? string.Empty);
+        var lootBoxId = ChestOpenings.NextLootBox(_player, chest);
         var result = OpenUnique(lootBoxId);
         var featured = chest.FeaturedContent ?? string.Empty;
         var featuredCard = FeaturedCard(featured);
@@ -169,13 +169,11 @@ public readonly struct Chests
         }
     }
 
-    private LootBoxUnionOpeningResult OpenPriced(string chestId, Price price, LootBoxOverrideConfig overrides, string? defaultLootBox, IAnalytics analytics)
+    private LootBoxUnionOpeningResult OpenPriced(Price price, LootBoxId lootBoxId, IAnalytics analytics)
     {
         ArgumentNullException.ThrowIfNull(analytics);
         if (!_player.Wallet.CanAfford(price))
             throw new VeltrixException(NotEnoughMoneyMessage, untracked: false);
-        var openNumber = _player.Profile.PlayerChestHistory.GetChestOpenAmount(chestId) + 1;
-        var lootBoxId = LootBoxId.ValueOf(overrides.GetLootBoxId(openNumber, defaultLootBox) ?? string.Empty);
         var movement = analytics.TrackResourceMovementEvent(OpenTransaction, lootBoxId.Value);
         var result = OpenUnique(lootBoxId);
         PostProcessAndPay(result, lootBoxId, price, movement);

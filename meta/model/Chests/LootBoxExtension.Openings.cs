@@ -50,8 +50,7 @@ public static partial class LootBoxExtension
     {
         ArgumentNullException.ThrowIfNull(player);
         ref readonly var chest = ref player.Catalog.ChestsConfig.GetChestById(chestId);
-        var openNumber = player.Profile.PlayerChestHistory.GetChestOpenAmount(chest.Id) + 1;
-        var lootBoxId = LootBoxId.ValueOf(chest.GetLootBoxId(openNumber) ?? string.Empty);
+        var lootBoxId = ChestOpenings.NextLootBox(player, chest);
         ILootBoxOpenResolver resolver = uniqueContent ? new SatchelLootBoxResolver(player) : DefaultLootBoxResolver.Instance;
         var result = player.Inventory.RawInventory.OpenLootBox(lootBoxId, player.Wallet.RawWallet, CurrencySource.LootBox, resolver);
         if (IsEmpty(result))

@@ -30,8 +30,7 @@ public readonly struct SatchelChestsModel
         ArgumentNullException.ThrowIfNull(analytics);
         if (!_player.Wallet.CanAfford(price))
             throw new VeltrixException(Chests.NotEnoughMoneyMessage, untracked: false);
-        var openNumber = _player.Profile.PlayerChestHistory.GetChestOpenAmount(chestId) + 1;
-        var lootBoxId = LootBoxId.ValueOf(chest.GetLootBoxId(openNumber) ?? string.Empty);
+        var lootBoxId = ChestOpenings.NextLootBox(_player, chest);
         var movement = analytics.TrackResourceMovementEvent(Chests.OpenTransaction, lootBoxId.Value);
         var result = _player.Inventory.RawInventory.OpenLootBox(lootBoxId, _player.Wallet.RawWallet, null, new SatchelLootBoxResolver(_player));
         if (LootBoxExtension.IsEmpty(result))
@@ -47,8 +46,7 @@ public readonly struct SatchelChestsModel
     public LootBoxUnionOpeningResult OpenChest(string chestId, IResourceMovementAnalyticsAction? movement)
     {
         ref readonly var chest = ref _player.Catalog.ChestsConfig.GetChestById(chestId);
-        var openNumber = _player.Profile.PlayerChestHistory.GetChestOpenAmount(chest.Id) + 1;
-        var lootBoxId = LootBoxId.ValueOf(chest.GetLootBoxId(openNumber) ?? string.Empty);
+        var lootBoxId = ChestOpenings.NextLootBox(_player, chest);
         var result = _player.Inventory.RawInventory.OpenLootBox(lootBoxId, _player.Wallet.RawWallet, CurrencySource.LootBox, new SatchelLootBoxResolver(_player));
         if (LootBoxExtension.IsEmpty(result))
             throw new VeltrixException(LootBoxExtension.EmptyRewardMessage, untracked: false);

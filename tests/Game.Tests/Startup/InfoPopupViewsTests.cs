@@ -214,13 +214,15 @@ public sealed class InfoPopupViewsTests
         PlateView? view = null;
         Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no drop chances");
         var rows = view!.SceneObject.GetComponent<ChanceRowsView>()!;
-        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains("Equipment:", StringComparison.Ordinal) == true), "no content chances: " + rows.Lines?.Text);
+        Assert.True(StartupHarness.StepUntil(() => rows.Lines?.Text.Contains("Shards", StringComparison.Ordinal) == true), "no content chances: " + rows.Lines?.Text);
         StartupHarness.Step(3);
 
-        // The gold chest gives gems, a shard stack and the mace: each reads a share above 0, and the characters it never
-        // gives are not listed though their weights are published.
+        // The gold chest gives a new player gems and a shard stack: each reads a share above 0. The mace it holds too is
+        // the player's already and never drops again, and it holds no character: neither is listed, though weights
+        // are published for both.
         Assert.DoesNotContain("Characters:", rows.Lines!.Text, StringComparison.Ordinal);
-        foreach (var kind in new[] { "Gems", "Equipment:", "Shards" })
+        Assert.DoesNotContain("Equipment:", rows.Lines!.Text, StringComparison.Ordinal);
+        foreach (var kind in new[] { "Gems", "Shards" })
         {
             var line = rows.Lines!.Text.Split('\n').FirstOrDefault(l => l.Contains(kind, StringComparison.Ordinal));
             Assert.True(line is not null && System.Text.RegularExpressions.Regex.IsMatch(line, @"(?<![\d.])(?!0\.0%)\d+\.\d%"), kind + " has no chance above 0: " + rows.Lines.Text);

@@ -111,11 +111,12 @@ public sealed partial class ShownTextTests
         gameEvents.GameEventId = everyday;
         StartupHarness.Step(5);
 
-        // The victory chest's chances name what its openings give: the mace's rarity, the gems and the shards.
+        // The victory chest's chances name what its openings give a new player: the gems and the shards, and not the
+        // mace that player owns, which never drops again.
         Open("victory-chances", makers.Get<ChestChancesPopupMaker>()("victory-chest", kernel.RequireProperty<IGachaProbabilitiesModel>()));
         Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Gems 1-20", StringComparison.Ordinal)
             && text.Contains("Shards 5-60", StringComparison.Ordinal));
-        Assert.Contains(shown, static s => s is ("victory-chances", { } text) && text.Contains("Equipment: Rare 100.0%", StringComparison.Ordinal));
+        Assert.DoesNotContain(shown, static s => s is ("victory-chances", { } text) && text.Contains("Equipment:", StringComparison.Ordinal));
 
         // The local battle's result over its board, as its overlay shows it when the battle ends: the tavern, the lives
         // left and the rating.

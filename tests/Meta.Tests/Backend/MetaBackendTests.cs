@@ -34,7 +34,7 @@ namespace Meta.Tests.Backend;
 /// </summary>
 public sealed class MetaBackendTests
 {
-    private static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
+    internal static readonly DateTime Now = new(2026, 5, 1, 12, 0, 0, DateTimeKind.Utc);
     private static readonly Currency Soft = Currency.ValueOf("soft");
     private static readonly Currency Hard = Currency.ValueOf("hard");
 

@@ -10,12 +10,13 @@ namespace Meta.Tests.Economy;
 /// <summary>The chest chances' draw model: one draw of a group takes one of its entries by weight.</summary>
 public class ChestDrawChanceTests
 {
-    // Volume (one draw per unit, each entry costing 1), the currency, the chance of at least one draw of it, its range.
-    // Soft 1-2 and soft 3-4 alone: every draw gives soft. With hard beside them at half the weight: half the draws.
+    // Volume (one draw per unit, each entry costing 1), the currency, the chance of at least one draw of it, the least an
+    // opening that gives it gives and the most any gives. Soft 1-2 and soft 3-4 alone: every draw gives soft, so two
+    // draws give 2 at least. With hard beside them at half the weight: half the draws.
     public static TheoryData<bool, int, string, float, int, int> Cases => new()
     {
         { false, 1, "soft", 1f, 1, 4 },
-        { false, 2, "soft", 1f, 1, 8 },
+        { false, 2, "soft", 1f, 2, 8 },
         { true, 1, "soft", 0.5f, 1, 4 },
         { true, 1, "hard", 0.5f, 5, 5 },
         { true, 2, "soft", 0.75f, 1, 8 },

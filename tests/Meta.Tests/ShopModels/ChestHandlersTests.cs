@@ -147,7 +147,7 @@ public sealed class ChestHandlersTests : IDisposable
     });
 
     [Fact]
-    public void Chest_information_shows_the_chest_popup_with_its_loot_box_preview_and_lasts_until_the_popup_closes() => SessionFixture.Frames(() =>
+    public void Chest_information_shows_the_chest_popup_with_its_next_openings_content_and_lasts_until_the_popup_closes() => SessionFixture.Frames(() =>
     {
         var chest = _chests.GetDefinitionById("battle-chest");
         var wallet = new WalletModel(_session.Model);
@@ -164,7 +164,9 @@ public sealed class ChestHandlersTests : IDisposable
         var run = ((IScenarioHandler<ShowChestInfoScenario>)new ShowChestInfoHandler(_session.Model, wallet, _chests, _popups, _screens, chances, _popupMakers.Late<BattleChestPopupMaker>()))
             .RunScenario(new ShowChestInfoScenario(chest, ChestType.Victory, true, 7), scenarioToken.Token);
 
-        Assert.Equal([chest.Id, ChestType.Victory, _chests.GetReward(chest.LootBoxId!), _session.Model, wallet, _popups, _screens, chances, true, 7], made);
+        // The popup lists what the chest's next opening draws for this player, built anew from the player.
+        Assert.Equal(_chests.GetChestReward(chest).ToString(), made![2].ToString());
+        Assert.Equal([chest.Id, ChestType.Victory, made[2], _session.Model, wallet, _popups, _screens, chances, true, 7], made);
         var (popup, priority, token) = Assert.Single(_popups.Shown);
         Assert.Equal((PopupId.Chest, Priority.Default, scenarioToken.Token), (popup.Id, priority, token));
         Assert.False(run.IsCompleted);
@@ -190,7 +192,8 @@ public sealed class ChestHandlersTests : IDisposable
         var run = ((IScenarioHandler<ShowQuestChestInfoScenario>)new ShowQuestChestInfoHandler(_session.Model, _chests, _popups, chances, _popupMakers.Late<QuestChestPopupMaker>()))
             .RunScenario(new ShowQuestChestInfoScenario(chest, Currencies.Hard, 12, false), scenarioToken.Token);
 
-        Assert.Equal([chest.Id, Currencies.Hard, 12, _chests.GetReward(chest.LootBoxId!), _session.Model, _popups, chances, false], made);
+        Assert.Equal(_chests.GetChestReward(chest).ToString(), made![3].ToString());
+        Assert.Equal([chest.Id, Currencies.Hard, 12, made[3], _session.Model, _popups, chances, false], made);
         var (popup, priority, token) = Assert.Single(_popups.Shown);
         Assert.Equal((PopupId.ChestQuests, Priority.Default, false), (popup.Id, priority, token.CanBeCanceled));
         Assert.False(run.IsCompleted);

@@ -92,11 +92,11 @@ public sealed class ChestsAndChancesTests
         Assert.Equal((new MinMax(soft.Item1, soft.Item2), new MinMax(hard.Item1, hard.Item2)), (chances.SoftProbabilities.Amount, chances.HardProbabilities.Amount));
         Assert.Equal(softChance, chances.SoftProbabilities.Chance, 4);
         Assert.Equal(hardChance, chances.HardProbabilities.Chance, 4);
-        // The configuration has no weights for these loot boxes: no rarity chances at all.
-        Assert.Empty(chances.RobotsProbability);
+        // Of the catalog's things only the chest box draws one: the common knight, in half its draws; no shards.
+        var knight = lootBox == "chest-box" ? 0.5f : 0f;
+        Assert.Equal(knight, chances.RobotsProbability.GetValueOrDefault(Vantor.Foundation.Rarity.Common), 4);
+        Assert.Equal((knight > 0 ? 1 : 0, 0), (chances.TotalContentGrangted, chances.TotalShardsCount));
         Assert.Empty(chances.ShardsProbabilities);
-        Assert.All(chances.RobotCount.Values, static count => Assert.Equal(0, count));
-        Assert.Equal((0, 0), (chances.TotalContentGrangted, chances.TotalShardsCount));
     }
 
     [Fact]
@@ -104,12 +104,12 @@ public sealed class ChestsAndChancesTests
     {
         var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
 
-        var chances = Model(sample).GetChestProbabilitiesFromChest("victory-chest");
+        var chances = Model(Knight(sample)).GetChestProbabilitiesFromChest("victory-chest");
 
-        // Its common group (8 in 10) gives 1-3 gems at 1 in 7 a draw, three draws at most; its jackpot (2 in 10) 10-20 at
-        // 2 in 5, alone.
+        // Its common group (8 in 10) gives 1-3 gems at 1 in 7 a draw from a volume of 3, which the mace (2 in 7) spends
+        // 2 of; its jackpot (2 in 10) 10-20 at 2 in 5, alone. The common group misses the gems with 32 in 49.
         Assert.Equal(new MinMax(1, 20), chances.HardProbabilities.Amount);
-        Assert.Equal((0.8f * (1f - (216f / 343f))) + (0.2f * 0.4f), chances.HardProbabilities.Chance, 4);
+        Assert.Equal((0.8f * (17f / 49f)) + (0.2f * 0.4f), chances.HardProbabilities.Chance, 4);
     }
 
     [Fact]
@@ -151,35 +151,36 @@ public sealed class ChestsAndChancesTests
     }
 
     [Fact]
-    public void A_guaranteed_chest_opened_past_its_count_takes_the_capped_opening_and_without_published_weights_its_own_loot_box()
+    public void A_guaranteed_chest_opened_past_its_count_shows_the_loot_box_its_capped_opening_draws()
     {
-        // Opened 12 times of 10: opening 10, whose override is the soft 1000 box; no weights are published for it.
+        // Opened 12 times of 10: opening 10, whose override is the soft 1000 box, drawn whether weights are published for it or not.
         var player = ReadOnly(EconomyFixture.Catalog, "Ada", profile: MetaPlayers.Bundle(("chest/history", "{\"shard-chest\":12}")));
 
         var chances = Model(player).GetGuaranteedChestProbabilitiesFromChest("shard-chest");
 
         Assert.Equal("tenth-box", EconomyFixture.Catalog.ChestsConfig.GetGuaranteedChestById("shard-chest").GetLootBoxId(10));
-        Assert.Equal((default(MinMax), 0f), chances.SoftProbabilities);
+        Assert.Equal((new MinMax(1000, 1000), 1f), chances.SoftProbabilities);
     }
 
     [Fact]
-    public void A_published_rarity_weight_counts_once_per_thing_of_that_rarity_the_loot_box_draws()
+    public void A_raritys_chance_is_that_of_one_opening_giving_a_thing_of_it()
     {
         var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
 
-        var chances = Model(sample).GetChestProbabilitiesFromLootBox("gold-chest");
+        var chances = Model(Knight(sample)).GetChestProbabilitiesFromLootBox("gold-chest");
 
-        // The victory chest draws one thing of the catalog's: the rare iron mace, so equipment's rare weight is the
-        // whole; it gives no character and no thing's shards, and its shard stack is the card currency.
+        // The victory chest draws one thing of the catalog's, the rare iron mace, from its common group only: 2 in 7 at
+        // the first draw, and at the second after a draw of cost 1. It gives no character and no thing's shards; its
+        // shard stack is the card currency, in every group: missed by the common group with 5 in 49, by the jackpot with 2 in 5.
         Assert.Equal(1, chances.WeaponCount[Vantor.Foundation.Rarity.Rare]);
         Assert.Equal(1, chances.WeaponCount.Values.Sum() + chances.RobotCount.Values.Sum());
-        Assert.Equal(1f, chances.WeaponsProbabilities[Vantor.Foundation.Rarity.Rare], 5);
+        Assert.Equal(0.8f * (24f / 49f), chances.WeaponsProbabilities[Vantor.Foundation.Rarity.Rare], 5);
         Assert.All(chances.RobotsProbability.Values, static p => Assert.Equal(0f, p));
-        Assert.All(chances.ShardsProbabilities.Values, static p => Assert.Equal(0f, p));
+        Assert.Empty(chances.ShardsProbabilities);
         Assert.Equal((1, 0), (chances.TotalContentGrangted, chances.TotalShardsCount));
         var (id, amount, chance) = Assert.Single(chances.Stacks);
         Assert.Equal(("shard", new MinMax(5, 60)), (id, amount));
-        Assert.InRange(chance, 0.5f, 1f);
+        Assert.Equal((0.8f * (44f / 49f)) + (0.2f * 0.6f), chance, 5);
     }
 
     [Fact]
@@ -188,7 +189,8 @@ public sealed class ChestsAndChancesTests
         var sample = SatchelServerDefinitionCatalog.Create(Vantor.Content.SampleBackendCatalog.Load());
         var lootBoxId = sample.ChestsConfig.GetChestById("victory-chest").LootBoxId!;
         var lootBox = sample.RawCatalog.LootBoxes.Single(b => b.Id.Value == lootBoxId);
-        var chances = Model(sample).GetChestProbabilitiesFromChest("victory-chest");
+        var player = Knight(sample);
+        var chances = Model(player).GetChestProbabilitiesFromChest("victory-chest");
         var rarities = new Dictionary<string, (string Kind, Vantor.Foundation.Rarity Rarity)>(StringComparer.Ordinal);
         foreach (var blueprint in sample.GetBlueprints<Vantor.Foundation.Satchel.CharacterBlueprint>())
         {
@@ -210,7 +212,7 @@ public sealed class ChestsAndChancesTests
         var strategy = new LootBoxDefaultOpenStrategy(new SeededRandom(152));
         for (var opening = 0; opening < Openings; opening++)
         {
-            var blank = strategy.CreateBlank(lootBox, DefaultLootBoxResolver.Instance);
+            var blank = strategy.CreateBlank(lootBox, new Vantor.Meta.Model.SatchelModel.Utilities.SatchelLootBoxResolver(player));
             foreach (var item in blank.Items)
             {
                 Assert.True(rarities.TryGetValue(item.Thing.Value, out var thing), item.Thing.Value + " is no character or equipment");
@@ -252,6 +254,9 @@ public sealed class ChestsAndChancesTests
     }
 
     private static GachaProbabilitiesModel Model(ISatchelServerCatalog catalog) => Model(ReadOnly(catalog, "Ada"));
+
+    // The sample's shards drop for the owner of a character they pay for, as a new player owns the knight.
+    private static Vantor.Meta.Model.SatchelModel.Player Knight(ISatchelServerCatalog catalog) => ReadOnly(catalog, "Ada", items: [MetaPlayers.Item(1, "knight")]);
 
     private static GachaProbabilitiesModel Model(Vantor.Meta.Model.SatchelModel.Player player) =>
         new(new StubPlayerModel { Player = player }, null);

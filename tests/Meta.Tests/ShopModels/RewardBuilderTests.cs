@@ -60,16 +60,18 @@ public sealed class RewardBuilderTests
                 new[] { new Stackable<StackableItemId>(StackableItemId.ValueOf("knight_cards"), 5, 5) }), ShopCatalog),
             "Currency soft 10-20 | Equipment sword 0/0 | Equipment bow 0/0 | Character knight 0/0 | Chest chest_a box chest/a"
         },
-        { "a chest preview: volume 3 over cost 2", Chest(Box("ratio", (3, [(Money(Soft, 10, 20), 2)]))), "Currency soft 15-30" },
+        // A chest's content is what one opening draws: a group of volume 3 has one draw of an entry of cost 2.
+        { "a chest preview: volume 3 over cost 2", Chest(Box("ratio", (3, [(Money(Soft, 10, 20), 2)]))), "Currency soft 10-20" },
         {
-            "a chest preview: one group's range spans its entries, a second group's adds to it",
+            "a chest preview: one group's range spans its entries, a second group's may add to it",
             Chest(Box("groups", (1, [(Money(Soft, 5, 10), 1), (Money(Soft, 8, 12), 1)]), (1, [(Money(Hard, 2, 3), 1), (Money(Soft, 1, 2), 1)]))),
-            "Currency soft 6-14 | Currency hard 2-3"
+            "Currency soft 5-14 | Currency hard 2-3"
         },
         {
-            "a chest preview: a free entry estimates no amount but still names its chest",
-            Chest(Box("free", (3, [(Money(Soft, 10, 20), 0), (Custom("chest_a"), 0), (Custom("not-a-chest"), 1), (Money(Soft, 4, 4), 1)]))),
-            "Currency soft 12-12 | Chest chest_a box chest/a"
+            "a chest preview: a stack and an item are listed, a custom thing only when it names a chest",
+            Chest(Box("things", (1, [(Custom("chest_a"), 1), (Custom("not-a-chest"), 1)]), (1, [(new LootBoxThingStackableItem(StackableItemId.ValueOf("shard"), 5, 10, 1,
+                Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty), 1)]), (1, [(ItemThing("sword"), 1)]))),
+            "Equipment sword 0/0 | Chest chest_a box chest/a | UncertainShard shard 5-10"
         },
         { "a chest preview of no loot box", () => RewardBuilder.FromChest(null, ShopCatalog), "" },
         { "a loot box's entries summed, the last priority kept", () => RewardBuilder.FromLootBox(TwoSoftGroups, ShopCatalog), "Currency soft 12-12 Secondary" },

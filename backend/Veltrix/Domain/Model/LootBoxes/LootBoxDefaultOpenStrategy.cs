@@ -180,6 +180,23 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
                     group.Id),
             untracked: false);
 
+    /// <summary>The least and the most one roll of a quantity gives, as <see cref="OpeningThingVisitor"/> rolls it.</summary>
+    internal static (long Least, long Most) RollRange(int min, int max, int step)
+    {
+        if (min == max)
+            return (min, min);
+        long low = Math.Min(min, max), high = Math.Max(min, max);
+        return step switch
+        {
+            1 => (low, high),
+            0 => (0, 0),
+            // The rounding to a positive step never falls as the draw grows, but may pass either bound.
+            > 1 => (RoundToStep(low, step), RoundToStep(high, step)),
+            // A negative step moves a draw by at most its size.
+            _ => (low + step, high - step),
+        };
+    }
+
     /// <summary>Brings a draw to a multiple of the step, a remainder of half the step or more going up.</summary>
     private static long RoundToStep(long drawn, long step)
     {

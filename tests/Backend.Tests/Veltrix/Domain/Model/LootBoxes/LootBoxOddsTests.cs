@@ -1,0 +1,136 @@
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.LootBoxes;
+using static Backend.Tests.Veltrix.Domain.Model.LootBoxes.LootBoxModelTests;
+
+namespace Backend.Tests.Veltrix.Domain.Model.LootBoxes;
+
+/// <summary>
+/// The odds of a loot box against its openings: many seeded openings by the strategy give each kind only within its
+/// least and most, reach both, and give it about as often as its chance says; a kind the odds leave out never comes.
+/// </summary>
+public sealed class LootBoxOddsTests
+{
+    private const int Openings = 20_000;
+
+    private static readonly ILootBoxThing Mace = Item("mace");
+    private static readonly ILootBoxThing Shards = Stackable("shard", 5, 10);
+
+    public static TheoryData<string, LootBox, ILootBoxOpenResolver> Boxes => new()
+    {
+        {
+            "one weighted group: three draws where an entry costs 2, or a jackpot alone",
+            Box(Group(8, 3, 3, Entry(Shards, 4), Entry(Mace, 2, cost: 2), Entry(Gems(1, 3, 1, ReadonlyBundle.Empty), 1)),
+                Group(2, 1, 1, Entry(Stackable("shard", 30, 60, 10), 3), Entry(Gems(10, 20, 5, ReadonlyBundle.Empty), 2))),
+            DefaultLootBoxResolver.Instance
+        },
+        {
+            "capacity 1: the first grant, nothing included, is the only entry drawn again",
+            Box(Group(null, 2, 1, Entry(Item("shield"), 2), Entry(Item("flask", 1, 2), 2), Entry(LootBoxThingNothing.Instance, 1))),
+            DefaultLootBoxResolver.Instance
+        },
+        {
+            "every group opens: the amounts add up",
+            Box(Group(null, 1, 2, Entry(Gems(5, 10, 1, ReadonlyBundle.Empty), 1), Entry(Mace, 1)),
+                Group(null, 2, 2, Entry(Gems(1, 3, 1, ReadonlyBundle.Empty), 1), Entry(LootBoxThingNothing.Instance, 2))),
+            DefaultLootBoxResolver.Instance
+        },
+        {
+            "an entry declined and kept drops out, one declined and spent uses the volume",
+            Box(Group(null, 3, 3, Entry(Mace, 2), Entry(Item("owned"), 3), Entry(Gems(1, 1, 1, ReadonlyBundle.Empty), 1))),
+            new Declining(static thing => thing is LootBoxThingItem item ? item.ItemId.Value == "owned" ? LootBoxThingDecision.DeclineKeepVolume
+                : LootBoxThingDecision.DeclineDecreaseVolume : LootBoxThingDecision.Grant)
+        },
+        {
+            "a step's rounding may take a roll past its bounds",
+            Box(Group(null, 1, 1, Entry(Gems(1, 3, 2, ReadonlyBundle.Empty), 1), Entry(Stackable("shard", 5, 9, 4), 1))),
+            DefaultLootBoxResolver.Instance
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boxes))]
+    public void Openings_give_each_kind_within_its_odds_and_about_as_often(string what, LootBox box, ILootBoxOpenResolver resolver)
+    {
+        var odds = LootBoxOdds.Of(box, resolver, static (ILootBoxThing thing, out string kind) =>
+        {
+            kind = thing switch
+            {
+                LootBoxThingCurrency money => money.Currency.Name,
+                LootBoxThingItem item => item.ItemId.Value,
+                LootBoxThingStackableItem stack => stack.ItemId.Value,
+                _ => string.Empty,
+            };
+            return kind.Length > 0;
+        }).ToDictionary(static o => o.Key, static o => o.Value);
+        var strategy = new LootBoxDefaultOpenStrategy(new SeededRandom(173));
+        var seen = odds.Keys.ToDictionary(static k => k, static _ => (Count: 0, Least: int.MaxValue, Most: 0));
+
+        for (var opening = 0; opening < Openings; opening++)
+        {
+            var blank = strategy.CreateBlank(box, resolver);
+            var given = blank.Money.Select(static m => (m.Thing.Currency.Name, m.Thing.Amount))
+                .Concat(blank.StackableItems.Select(static s => (s.Thing.Id.Value, s.Thing.Amount)))
+                .Concat(blank.Items.Select(static i => (i.Thing.Value, 1)))
+                .GroupBy(static g => g.Item1, static g => g.Item2);
+            foreach (var kind in given)
+            {
+                Assert.True(odds.TryGetValue(kind.Key, out var drop), what + ": " + kind.Key + " came without odds");
+                var amount = kind.Sum();
+                Assert.InRange(amount, drop.Least, drop.Most);
+                var held = seen[kind.Key];
+                seen[kind.Key] = (held.Count + 1, Math.Min(held.Least, amount), Math.Max(held.Most, amount));
+            }
+        }
+
+        Assert.NotEmpty(odds);
+        foreach (var (kind, drop) in odds)
+        {
+            var (count, least, most) = seen[kind];
+            Assert.True((least, most) == (drop.Least, drop.Most), $"{what}: {kind} came {least}-{most}, its odds say {drop.Least}-{drop.Most}");
+            Assert.InRange(count / (double)Openings, drop.Chance - 0.015, drop.Chance + 0.015);
+        }
+    }
+
+    [Fact]
+    public void The_draw_is_walked_exactly()
+    {
+        var box = Box(Group(8, 3, 3, Entry(Shards, 4), Entry(Mace, 2, cost: 2), Entry(Gems(1, 3, 1, ReadonlyBundle.Empty), 1)),
+            Group(2, 1, 1, Entry(Gems(10, 20, 5, ReadonlyBundle.Empty), 2), Entry(LootBoxThingNothing.Instance, 3)));
+
+        var odds = LootBoxOdds.Of(box, DefaultLootBoxResolver.Instance, static (ILootBoxThing thing, out string kind) =>
+        {
+            kind = thing is LootBoxThingItem ? "mace" : thing is LootBoxThingCurrency ? "gems" : string.Empty;
+            return kind.Length > 0;
+        });
+
+        // The mace at the first draw (2 in 7) or at the second after a draw of cost 1; gems missed in the first group
+        // with 32 in 49, in the jackpot with 3 in 5.
+        Assert.Equal(["gems", "mace"], odds.Select(static o => o.Key).Order());
+        var gems = odds.Single(static o => o.Key == "gems").Value;
+        var mace = odds.Single(static o => o.Key == "mace").Value;
+        Assert.Equal((1, 20), (gems.Least, gems.Most));
+        Assert.Equal((0.8 * 17 / 49) + (0.2 * 0.4), gems.Chance, 12);
+        Assert.Equal((1, 1), (mace.Least, mace.Most));
+        Assert.Equal(0.8 * 24 / 49, mace.Chance, 12);
+    }
+
+    private static LootBox Box(params LootBoxGroup[] groups) => new(LootBoxId.ValueOf("box"), [], Option<Price>.None, groups);
+
+    private static LootBoxGroup Group(int? weight, int volume, int capacity, params LootBoxGroup.Entry[] entries) =>
+        new(new LootBoxGroupId("g" + Guid.NewGuid().ToString("N")), Option.AsOption(weight), volume, capacity, entries);
+
+    private static LootBoxGroup.Entry Entry(ILootBoxThing thing, int weight = 1, int cost = 1) => new(thing, weight, cost);
+
+    private sealed class Declining(Func<ILootBoxThing, LootBoxThingDecision> decide) : DefaultLootBoxResolver
+    {
+        public override LootBoxThingDecision Visit(LootBoxThingCurrency thing) => decide(thing);
+
+        public override LootBoxThingDecision Visit(LootBoxThingItem thing) => decide(thing);
+
+        public override LootBoxThingDecision Visit(LootBoxThingStackableItem thing) => decide(thing);
+
+        public override LootBoxThingDecision Visit(LootBoxThingCustom thing) => decide(thing);
+    }
+}
