@@ -4,10 +4,8 @@ using Desktop.Tests;
 using Playhost;
 using Vantor;
 using Vantor.Definitions;
-using Vantor.Foundation;
 using Vantor.Gateway.Commands;
 using Vantor.Gateway.Testing;
-using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Screens.Content;
 using Vantor.Services;
@@ -26,7 +24,7 @@ public sealed class QuestsBadgeTests
         using var harness = new StartupHarness();
         var (player, token) = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         // A battle saved on the peer completes the daily first-battle quest.
-        PeerAccounts.ExecuteOn(harness.Peer.Peer, player, new GameResultCommand("badge-battle", Lost(player)));
+        PeerAccounts.ExecuteOn(harness.Peer.Peer, player, new GameResultCommand("badge-battle", SeasonWindowTests.Lost(player)));
         ClientPrefs.AuthToken = token;
         harness.LoadRoot();
         Assert.True(harness.StartUp());
@@ -48,15 +46,4 @@ public sealed class QuestsBadgeTests
 
     private static string? Badge() =>
         Scene.Objects.FirstOrDefault(static o => o.ActiveInHierarchy && o.Name == Vantor.Game.SeasonLobbyEntries.QuestsBadgeName)?.GetComponent<TextLabel>()?.Text;
-
-    private static SatchelGameStatistics Lost(string playerId) => new()
-    {
-        SatchelPlayers =
-        [
-            new SatchelPlayerStatistics { PlayerId = playerId, PlayerName = "Me", CharacterBlueprint = -1 },
-            new SatchelPlayerStatistics { PlayerId = "bot", PlayerName = "Bot", IsWinner = true, CharacterBlueprint = -1, Team = 1 },
-        ],
-        BattleModeId = "satchel-duel",
-        WinningTeam = 1,
-    };
 }

@@ -139,11 +139,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void A_kick_between_polls_expires_the_kicked_players_model() => SessionFixture.Frames(() =>
     {
-        var (ann, _, bob, bobAnswers) = TwoPlayers();
-        var annSquad = CreateSquad(ann);
-        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
-        bobAnswers.Next().Answer(true);
-        Assert.True(SessionFixture.StepUntil(() => bob.Squad is not null));
+        var (annSquad, bob) = BobInAnnsSquad();
         var bobsModel = (SquadModel)bob.Squad!;
 
         Assert.True(SessionFixture.Run(annSquad.Kick(PlayerOf(_second!), CancellationToken.None)));
@@ -195,11 +191,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void A_member_who_leaves_is_told_at_once_and_leaves_no_subscription_on_the_squad() => SessionFixture.Frames(() =>
     {
-        var (ann, _, bob, bobAnswers) = TwoPlayers();
-        var annSquad = CreateSquad(ann);
-        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
-        bobAnswers.Next().Answer(true);
-        Assert.True(SessionFixture.StepUntil(() => bob.Squad is { } joined && joined.Id == annSquad.Id));
+        var (annSquad, bob) = BobInAnnsSquad();
         var members = new Counter();
         var matchmaking = new Counter();
         var subscriptions = new[] { SquadSubscription.ToMembers(bob, members), SquadSubscription.ToMatchmaking(bob, matchmaking) };
@@ -347,6 +339,17 @@ public sealed class SquadServiceTests : IDisposable
         Assert.NotNull(squad);
         Assert.True(SessionFixture.StepUntil(() => ReferenceEquals(service.Squad, squad)));
         return squad;
+    }
+
+    // Ann's squad, which Bob joined on her invitation; his service holds it.
+    private (ISquadModel AnnSquad, SquadService Bob) BobInAnnsSquad()
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        bobAnswers.Next().Answer(true);
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is { } joined && joined.Id == annSquad.Id));
+        return (annSquad, bob);
     }
 
     private (SquadService Ann, ScriptedInvitations AnnAnswers, SquadService Bob, ScriptedInvitations BobAnswers) TwoPlayers()
