@@ -40,10 +40,10 @@ public sealed class SceneReport : Behaviour
         "change-nickname", "survey", "chat",
         "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
         "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend",
-        "settings/licenses", "delete-request/show", "delete-request", "delete-request/button"];
+        "settings/licenses", "delete-request/show", "delete-request", "delete-request/button", "leave-squad"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>
-    public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge",
+    public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge", "floating",
         Vantor.Screens.Content.LeaderboardDetailsView.HeaderName];
 
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>

@@ -57,22 +57,40 @@ public class QuestNotificationsPresenter : Presenter
         OnTabChange().Forget(Trace);
     }
 
-    private void Refresh()
+    /// <summary>
+    /// A tab's badge in its two parts: the group's new quests, and the rewards ready in the group and its progression.
+    /// The daily and weekly groups are expected; a missing group counts nothing.
+    /// </summary>
+    public static (int New, int Rewards) Count(IQuestsModel questsModel, QuestGroupType type)
     {
-        // The daily and weekly groups are expected; only the event group may be missing.
-        var daily = _questsModel.GetGroupByType(QuestGroupType.Daily);
-        var weekly = _questsModel.GetGroupByType(QuestGroupType.Weekly);
-        var @event = _questsModel.GetGroupByType(QuestGroupType.Event);
-        _dailyNotifications.Value = daily?.NewNotificationCount ?? 0;
-        _dailyRewards.Value = Rewards(daily);
-        _weeklyNotifications.Value = weekly?.NewNotificationCount ?? 0;
-        _weeklyRewards.Value = Rewards(weekly);
-        _eventNotifications.Value = @event?.NewNotificationCount ?? 0;
-        _eventRewards.Value = Rewards(@event);
+        ArgumentNullException.ThrowIfNull(questsModel);
+        var group = questsModel.GetGroupByType(type);
+        return (group?.NewNotificationCount ?? 0,
+            (group?.RewardsNotificationCount ?? 0) + (questsModel.GetProgressionForGroup(group)?.RewardNotificationCount ?? 0));
     }
 
-    private int Rewards(IQuestGroupData? group) =>
-        (group?.RewardsNotificationCount ?? 0) + (_questsModel.GetProgressionForGroup(group)?.RewardNotificationCount ?? 0);
+    /// <summary>What the badges of the tabs the quests screen shows add up to: the lobby's quests entry shows the same.</summary>
+    public static int Total(IQuestsModel questsModel)
+    {
+        var total = 0;
+        foreach (var type in (ReadOnlySpan<QuestGroupType>)[QuestGroupType.Daily, QuestGroupType.Weekly, QuestGroupType.Event])
+        {
+            if (type != QuestGroupType.Event || QuestTabsPresenter.IsEventShown(questsModel))
+            {
+                var (fresh, rewards) = Count(questsModel, type);
+                total += fresh + rewards;
+            }
+        }
+
+        return total;
+    }
+
+    private void Refresh()
+    {
+        (_dailyNotifications.Value, _dailyRewards.Value) = Count(_questsModel, QuestGroupType.Daily);
+        (_weeklyNotifications.Value, _weeklyRewards.Value) = Count(_questsModel, QuestGroupType.Weekly);
+        (_eventNotifications.Value, _eventRewards.Value) = Count(_questsModel, QuestGroupType.Event);
+    }
 
     private async Task OnTabChange()
     {

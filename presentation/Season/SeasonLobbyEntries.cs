@@ -23,8 +23,9 @@ namespace Vantor.Game;
 /// <summary>
 /// The lobby's season and quests entries in their places on the bottom row. The season entry shows the level in
 /// progress with its points and a bar, reads "locked" below the season's player level, carries the widget's badge and
-/// opens the season screen; the quests entry carries the badge of new quests or a waiting reward and opens the quests
-/// screen on its daily tab. Both lines are reported by name, so window tests read what the lobby shows.
+/// opens the season screen; the quests entry carries the badge counting what the quests screen's tabs count (new
+/// quests and ready rewards) and opens the quests screen on its daily tab. Both lines are reported by name, so window
+/// tests read what the lobby shows.
 /// </summary>
 public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
 {
@@ -53,7 +54,7 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
         new(BattlePassWidgetPresenter.NotificationTypeId.ToString(), T.String), new(BattlePassWidgetPresenter.NotificationCountId.ToString(), T.Integer),
         new(BattlePassWidgetPresenter.ToBattlePassId.ToString(), T.Event),
         new(QuestsLobbyPresenter.IsAvailableId.ToString(), T.Boolean), new(QuestsLobbyPresenter.NewCountId.ToString(), T.Integer),
-        new(QuestsLobbyPresenter.HasRewardId.ToString(), T.Boolean),
+        new(QuestsLobbyPresenter.HasRewardId.ToString(), T.Boolean), new(QuestsLobbyPresenter.CountId.ToString(), T.Integer),
     ];
 
     public void Build(SatchelLobbyScreen screen, ViewModelBase model)
@@ -82,15 +83,15 @@ public sealed class SeasonLobbyEntries : Behaviour, ILobbyScreenPart
             var button = Widgets.Button(Layout.At("quests", questsPlace, Anchor.Centre, ((RectTransform)questsPlace).SizeDelta), LeaderboardViews.Text("loc_quests_title"),
                 Style.SmallFont, Plain, () => screens.ShowScreen(ScreenId.Quests, new QuestsScreenData(), CancellationToken.None, true).Forget(trace));
             var (badge, count) = BadgeOn(button.Rect, QuestsBadgeName);
+            // The count the quests screen's tabs add up to, new quests and ready rewards alike.
             void ShowQuests()
             {
-                var fresh = Int(model, QuestsLobbyPresenter.NewCountId);
-                var reward = Bool(model, QuestsLobbyPresenter.HasRewardId);
-                count.Text = fresh > 0 ? fresh.ToString(CultureInfo.InvariantCulture) : reward ? "!" : string.Empty;
-                badge.SceneObject.IsActive = Bool(model, QuestsLobbyPresenter.IsAvailableId) && (fresh > 0 || reward);
+                var total = Int(model, QuestsLobbyPresenter.CountId);
+                count.Text = total > 0 ? total.ToString(CultureInfo.InvariantCulture) : string.Empty;
+                badge.SceneObject.IsActive = Bool(model, QuestsLobbyPresenter.IsAvailableId) && total > 0;
             }
 
-            Watch(screen, model, ShowQuests, QuestsLobbyPresenter.IsAvailableId, QuestsLobbyPresenter.NewCountId, QuestsLobbyPresenter.HasRewardId);
+            Watch(screen, model, ShowQuests, QuestsLobbyPresenter.IsAvailableId, QuestsLobbyPresenter.CountId);
         }
     }
 

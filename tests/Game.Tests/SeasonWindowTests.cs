@@ -99,7 +99,8 @@ public sealed class SeasonWindowTests : IDisposable
         _game.WaitUntil(r => r.LobbyScreen == screen);
     }
 
-    private static SatchelGameStatistics Lost(string playerId) => new()
+    // A game lost to a bot, saved on the peer as a battle result: it completes the daily first-battle quest.
+    internal static SatchelGameStatistics Lost(string playerId) => new()
     {
         SatchelPlayers =
         [

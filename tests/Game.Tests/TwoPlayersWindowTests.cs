@@ -160,7 +160,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
     }
 
     // The lobby's event widget, then the game mode screen's row of the event; the widget names it once picked.
-    private static void Pick(GameSession game, string gameEvent)
+    internal static void Pick(GameSession game, string gameEvent)
     {
         game.Click(game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("game-mode-widget") is not null).Button("game-mode-widget")!.Value.Centre);
         var row = game.WaitUntil(r => r.LobbyScreen == "Mode" && r.ToldRows.Any(x => x.Text.Trim().StartsWith(gameEvent + " ", StringComparison.Ordinal)))
@@ -170,7 +170,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
     }
 
     // A squad slot held by a player: "N.  NAME · rating R · STATE"; free and closed places and the friends' rows differ.
-    private static int Members(GameReport report) =>
+    internal static int Members(GameReport report) =>
         report.Rows.Select(static r => r.Text.Trim())
             .Count(static t => t.Length > 3 && char.IsDigit(t[0]) && t[1] == '.' && t.Contains(" \u00b7 rating ", StringComparison.Ordinal));
 

@@ -120,7 +120,7 @@ namespace Vantor.Services
         /// <summary>The installed squad; none without one or when it has expired.</summary>
         ISquadModel? Squad { get; }
 
-        /// <summary>Subscribers hear of every installation of a squad model.</summary>
+        /// <summary>Subscribers hear of every installation of a squad model, and of the squad's end (left, removed, replaced).</summary>
         IDisposable SubscribeToSquad(ReactiveBindings.ISubscriber subscriber);
 
         /// <summary>A new squad for the game event; none without connection or while creation is on cooldown.</summary>

@@ -207,11 +207,13 @@ public sealed class SquadService : SyncStorey, ISquadService
         finally
         {
             // No longer serviced, so no longer the squad: a rejoin's model takes its place, and the next installation
-            // must not wait for it.
+            // must not wait for it. The subscribers hear of it before the model lets go of them: a player who left
+            // sees the squad gone, and nobody stays subscribed to the dead model.
             model.Expired = true;
             if (ReferenceEquals(_squadModel, model))
             {
                 _squadModel = null;
+                _squadDispatcher?.Dispatch();
             }
 
             model.Dispose();
@@ -222,7 +224,7 @@ public sealed class SquadService : SyncStorey, ISquadService
     {
         while (!token.IsCancellationRequested && !model.Expired)
         {
-            if (!await WaitPeriod(token) || model.Expired)
+            if (!await WaitPeriod(model, token) || model.Expired)
             {
                 return;
             }
@@ -249,11 +251,12 @@ public sealed class SquadService : SyncStorey, ISquadService
         }
     }
 
-    // Unscaled frame time: the period is real time whatever the game's time scale.
-    private static async Task<bool> WaitPeriod(CancellationToken token)
+    // Unscaled frame time: the period is real time whatever the game's time scale. A model that expires meanwhile (the
+    // player left) ends the wait at the next frame, so its end is told at once.
+    private static async Task<bool> WaitPeriod(SquadModel model, CancellationToken token)
     {
         var end = Time.UnscaledTime + ServicePeriodSeconds;
-        while (Time.UnscaledTime < end)
+        while (Time.UnscaledTime < end && !model.Expired)
         {
             if (token.IsCancellationRequested)
             {

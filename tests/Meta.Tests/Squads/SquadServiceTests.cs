@@ -7,6 +7,7 @@ using Vantor.Definitions.Squads;
 using Vantor.Gateway.Handlers;
 using Vantor.Meta.Core;
 using Vantor.Model;
+using Vantor.Model.Squad;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Squads;
@@ -138,11 +139,7 @@ public sealed class SquadServiceTests : IDisposable
     [Fact]
     public void A_kick_between_polls_expires_the_kicked_players_model() => SessionFixture.Frames(() =>
     {
-        var (ann, _, bob, bobAnswers) = TwoPlayers();
-        var annSquad = CreateSquad(ann);
-        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
-        bobAnswers.Next().Answer(true);
-        Assert.True(SessionFixture.StepUntil(() => bob.Squad is not null));
+        var (annSquad, bob) = BobInAnnsSquad();
         var bobsModel = (SquadModel)bob.Squad!;
 
         Assert.True(SessionFixture.Run(annSquad.Kick(PlayerOf(_second!), CancellationToken.None)));
@@ -158,8 +155,8 @@ public sealed class SquadServiceTests : IDisposable
         _first.Mount();
         var ann = Mount(_first, new ScriptedInvitations());
         var first = CreateSquad(ann);
-        var installs = new Counter();
-        using var _ = ann.SubscribeToSquad(installs);
+        var heard = new List<ISquadModel?>();
+        using var _ = ann.SubscribeToSquad(new Told(() => heard.Add(ann.Squad)));
         Handlers.TryGet(Request.PayloadOneofCase.GetSquadEvents, out var original);
         var refused = 0;
         Handlers.Replace(Request.PayloadOneofCase.GetSquadEvents, (request, context) =>
@@ -168,7 +165,8 @@ public sealed class SquadServiceTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => ann.Squad is { } squad && !ReferenceEquals(squad, first)));
         Assert.Equal(first.Id, ann.Squad!.Id);
         Assert.True(((SquadModel)first).Expired);
-        Assert.Equal(1, installs.Count);
+        // The refused model's end, then the one installation of the rejoined model.
+        Assert.Equal([null, ann.Squad], heard);
         Assert.Equal(SquadPlayerStatus.Leader, ann.Squad.GetPlayerStatus(PlayerOf(_first)));
     });
 
@@ -186,6 +184,35 @@ public sealed class SquadServiceTests : IDisposable
         Assert.Equal(second.Id.Value, ClientPrefs.LastSquadId);
         var polls = Handlers.Received(Request.PayloadOneofCase.GetSquadEvents);
         Assert.True(SessionFixture.StepUntil(() => Handlers.Received(Request.PayloadOneofCase.GetSquadEvents) > polls));
+    });
+
+    // The leaver's subscribers hear of the squad's end within frames, not at the next poll, and none of them stays on
+    // the model it let go: the member left alone on the other client sees it at its own poll.
+    [Fact]
+    public void A_member_who_leaves_is_told_at_once_and_leaves_no_subscription_on_the_squad() => SessionFixture.Frames(() =>
+    {
+        var (annSquad, bob) = BobInAnnsSquad();
+        var members = new Counter();
+        var matchmaking = new Counter();
+        var subscriptions = new[] { SquadSubscription.ToMembers(bob, members), SquadSubscription.ToMatchmaking(bob, matchmaking) };
+        foreach (var subscription in subscriptions)
+        {
+            Assert.Same(bob.Squad, subscription.GetSquad());
+        }
+
+        var leaving = bob.Squad!.Leave(CancellationToken.None);
+        SessionFixture.Step(5);
+
+        Assert.Null(bob.Squad);
+        Assert.Equal(1, members.Count);
+        Assert.Equal(1, matchmaking.Count);
+        SessionFixture.Run(leaving);
+        Assert.True(SessionFixture.StepUntil(() => annSquad.Members.Count == 1, 120));
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains(" is leaked with ", StringComparison.Ordinal));
+        foreach (var subscription in subscriptions)
+        {
+            subscription.Release();
+        }
     });
 
     [Fact]
@@ -314,6 +341,17 @@ public sealed class SquadServiceTests : IDisposable
         return squad;
     }
 
+    // Ann's squad, which Bob joined on her invitation; his service holds it.
+    private (ISquadModel AnnSquad, SquadService Bob) BobInAnnsSquad()
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        bobAnswers.Next().Answer(true);
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is { } joined && joined.Id == annSquad.Id));
+        return (annSquad, bob);
+    }
+
     private (SquadService Ann, ScriptedInvitations AnnAnswers, SquadService Bob, ScriptedInvitations BobAnswers) TwoPlayers()
     {
         _first.Mount();
@@ -397,6 +435,11 @@ public sealed class SquadServiceTests : IDisposable
         public int Count { get; private set; }
 
         public void OnChanged() => Count++;
+    }
+
+    private sealed class Told(Action heard) : ISubscriber
+    {
+        public void OnChanged() => heard();
     }
 
     /// <summary>The events of every notification of one kind, read while being told.</summary>

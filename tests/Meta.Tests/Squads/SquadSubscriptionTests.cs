@@ -78,6 +78,34 @@ public sealed class SquadSubscriptionTests : IDisposable
         subscription.Release();
     });
 
+    // An owner that reads no squad when told (it only passes the notice on) still lets go of a model the service no
+    // longer holds: the model's end leaks nothing, and the next model is heard.
+    [Theory]
+    [InlineData(SquadSubscription.Mode.Members)]
+    [InlineData(SquadSubscription.Mode.Matchmaking)]
+    public void A_notice_of_the_service_moves_the_subscription_though_the_owner_reads_nothing(SquadSubscription.Mode mode) => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        var service = new SettableSquads();
+        var owner = new Counter();
+        var first = Model("first");
+        using var second = Model("second");
+        service.Squad = first;
+        var subscription = new SquadSubscription(mode, service, owner);
+        subscription.GetSquad();
+
+        service.End();
+        Assert.Equal(1, owner.Count);
+        first.Dispose();
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains(" is leaked with ", StringComparison.Ordinal));
+
+        service.Install(second);
+        Assert.Equal(2, owner.Count);
+        Tell(second, mode);
+        Assert.Equal(3, owner.Count);
+        subscription.Release();
+    });
+
     [Fact]
     public void Matchmaking_mode_hears_matchmaking_events_only() => SessionFixture.Frames(() =>
     {
@@ -100,6 +128,18 @@ public sealed class SquadSubscriptionTests : IDisposable
     // A member event, which only member subscribers hear.
     private static void Notify(SquadModel model) => model.HandleEvents([new PlayerLeft(new PlayerId("gone"))]);
 
+    private static void Tell(SquadModel model, SquadSubscription.Mode mode)
+    {
+        if (mode == SquadSubscription.Mode.Members)
+        {
+            Notify(model);
+        }
+        else
+        {
+            model.HandleEvents([new MatchmakingTicketCreated(new Veltrix.Domain.Model.Matchmaking.TicketId("t"))]);
+        }
+    }
+
     private SquadModel Model(string id)
     {
         var snapshot = new SquadSnapshot(DateTime.UtcNow, _session.Model.PlayerId, new LobbyId("lobby"), [], [], ReadonlyBundle.Empty, [],
@@ -114,7 +154,7 @@ public sealed class SquadSubscriptionTests : IDisposable
         public void OnChanged() => Count++;
     }
 
-    /// <summary>A squad service whose squad the test sets; <see cref="Install"/> also tells the subscribers.</summary>
+    /// <summary>A squad service whose squad the test sets; <see cref="Install"/> and <see cref="End"/> also tell the subscribers.</summary>
     private sealed class SettableSquads : ISquadService
     {
         private readonly Dispatcher _installed = new();
@@ -126,6 +166,13 @@ public sealed class SquadSubscriptionTests : IDisposable
         public void Install(ISquadModel model)
         {
             Squad = model;
+            _installed.Dispatch();
+        }
+
+        /// <summary>The squad is gone (left, removed), as the service tells it before it lets the model go.</summary>
+        public void End()
+        {
+            Squad = null;
             _installed.Dispatch();
         }
 
