@@ -4,8 +4,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The local battle under Xvfb, packed with the mouse: a shop item pressed, dragged with a right-click on the way and
-/// released over free cells is bought into them. Screenshots of the held item and the placed one go into
-/// TestResults/screens.
+/// released over free cells is bought into them; in a window resized to 4:3, a bag item released over the Sell box is
+/// sold. Screenshots of the held items and the placed one go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class BagDragWindowTests : IDisposable
@@ -56,6 +56,43 @@ public sealed class BagDragWindowTests : IDisposable
         Assert.Null(report.HeldItem);
         _game.Shot("bag-drag-placed.png");
 
+        _game.CloseCleanly();
+    }
+
+    [Fact]
+    public void In_a_window_resized_to_4_3_a_bag_item_dragged_onto_the_Sell_box_is_sold()
+    {
+        _game = GameSession.Start(400, Patience, "--battle", "--seed", "7");
+        _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut && !r.Shown("versus"));
+        _game.Resize(800, 600);
+        // Laid out anew for the narrower window: the bag drawn smaller than at 1280 x 720.
+        var report = _game.WaitDrawn(static r => r.Window == (800, 600) && r.BagGrid is { Box.Width: < 288 } && r.SellBox is not null && r.IsShopLaidOut);
+        var sell = report.SellBox!.Value;
+        Assert.True(sell.Left >= 0 && sell.Top >= 0 && sell.Left + sell.Width <= 800 && sell.Top + sell.Height <= 600, "the Sell box " + sell + " leaves the window");
+
+        // A packing phase may run out under a slow machine's drags: the next round packs again.
+        var sold = false;
+        for (var round = 0; !sold && round < 3; round++)
+        {
+            report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut && !r.Shown("versus") && r.HeldItem is null);
+            // The character's first item rests in the bag.
+            var item = report.Items.First(static i => i.InBag && i.At is not null);
+            var gold = _game.Report.Gold!.Value;
+            _game.Move(item.At!.Value);
+            _game.Press();
+            _game.Glide(item.At.Value, sell.Centre, 8);
+            report = _game.WaitUntil(r => (r.HeldItem is { OverSale: true } held && held.Id == item.Id) || !r.IsPacking);
+            if (report.IsPacking)
+            {
+                _game.Shot("sell-4-3-held.png");
+            }
+
+            _game.Release();
+            report = _game.WaitUntil(r => (r.ItemById(item.Id) is null && r.Gold > gold) || !r.IsPacking);
+            sold = report.ItemById(item.Id) is null && report.Gold > gold;
+        }
+
+        Assert.True(sold, "no bag item was sold over the Sell box");
         _game.CloseCleanly();
     }
 }

@@ -2,6 +2,9 @@ using Deduz;
 using Desktop.Tests;
 using Playhost;
 using ReactiveBindings.Extensions;
+using Vantor.Battle;
+using Vantor.Battle.Content;
+using Vantor.Battle.Content.Overlay;
 using Vantor.Context.Model;
 using Vantor.Definitions;
 using Vantor.Game;
@@ -213,6 +216,232 @@ public sealed class LayoutFitTests
         wrong = [.. wrong.Distinct()];
         Assert.True(wrong.Count == 0, wrong.Count + " widgets do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
     }
+
+    // The battle's windows: the 16:9 one it is laid out for first, then the lobby's squarer and smaller ones and a 16:10 desktop's.
+    private static readonly (int Width, int Height)[] BattleSizes = [(1280, 720), (800, 600), (1024, 768), (800, 450), (1280, 800)];
+
+    // The packing board in a 1280 x 720 window as the report tells it (left, top, width, height): every other window
+    // is measured against it.
+    private static readonly (string Name, string Box)[] BattleReference =
+    [
+        ("grid", "496,324,288,288"), ("sell", "1000,342,144,144"), ("bag", "489,317,302,302"), ("storage", "424,130,432,108"),
+        ("slot 0", "204,40,151,94"), ("slot 2", "564,40,151,94"), ("slot 4", "924,40,151,94"), ("top bar", "0,0,1280,47"),
+        ("reroll", "14,158,166,54"), ("lock", "187,158,166,54"), ("bag stats", "14,223,227,81"), ("player stats", "938,158,324,151"),
+        ("ready", "505,634,270,72"), ("protagonist panel", "14,518,396,187"), ("antagonist panel", "870,518,396,187"),
+    ];
+
+    [Fact]
+    public void The_battle_keeps_its_board_and_hud_inside_the_window_and_apart_at_every_size_while_packing_fighting_and_at_the_result()
+    {
+        var before = (Screen.Width, Screen.Height);
+        using var harness = AtTheLobby();
+        var wrong = new List<string>();
+        try
+        {
+            _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+            SatchelOverlayView? overlay = null;
+            Assert.True(StartupHarness.StepUntil(() => (overlay = Scene.FindFirstObjectOfType<SatchelOverlayView>()) is { IsVersusShown: false }
+                && overlay.FindControl(SatchelOverlayView.ReadyName) is { ActiveInHierarchy: true } && Board() is { DragAndDrop: not null }, 4000),
+                "the battle did not reach its packing");
+            StartupHarness.Step(10);
+            var board = Board()!;
+
+            // The 16:9 layout stays as it was laid out.
+            Screen.SetSize(1280, 720);
+            StartupHarness.Step(2);
+            var shown = BattleControls(overlay!, board, fight: false).ToDictionary(static c => c.Name, static c => WindowBox(c.Box));
+            var dnd = board.DragAndDrop!;
+            shown["grid"] = WindowBox(OnScreen(board.SceneCamera!, new Rect(dnd.InventoryOffset.X, dnd.InventoryOffset.Y, dnd.BagSize.X, dnd.BagSize.Y)));
+            foreach (var (name, box) in BattleReference)
+            {
+                if (shown.GetValueOrDefault(name) != box)
+                {
+                    wrong.Add("at 1280x720 " + name + " stands at " + shown.GetValueOrDefault(name) + ", not " + box);
+                }
+            }
+
+            BattleAtEverySize("packing", () => BattleControls(overlay!, board, fight: false), wrong);
+            // The packing board's fight view: the two battle bags with Ready under them.
+            var view = overlay!.FindControl(SatchelOverlayView.ShowBattleItemsName)!.GetComponent<Toggle>()!;
+            view.IsOn = true;
+            StartupHarness.Step(3);
+            BattleAtEverySize("packing, the fight view", () => BattleControls(overlay, board, fight: true), wrong);
+            view.IsOn = false;
+            StartupHarness.Step(3);
+
+            overlay.Input!.SetReady();
+            Assert.True(StartupHarness.StepUntil(() => board.SceneCamera!.SceneObject.Transform.Position == SatchelBoard.FightView
+                && overlay.FindControl(SatchelOverlayView.ReadyName) is { ActiveInHierarchy: false }, 4000), "the fight did not start");
+            StartupHarness.Step(3);
+            BattleAtEverySize("fight", () => BattleControls(overlay, board, fight: true), wrong);
+
+            overlay.Input.Surrender();
+            Assert.True(StartupHarness.StepUntil(() => overlay.IsResultShown, 4000), "no result screen");
+            // What it says grows in.
+            StartupHarness.Step(40);
+            var result = overlay.FindControl(SatchelOverlayView.ResultName)!.Transform;
+            BattleAtEverySize("the result", () =>
+            {
+                var controls = new List<Control>();
+                Controls(result, controls);
+                Assert.Contains(controls, static c => c.Name.EndsWith(SatchelOverlayView.LeaveName, StringComparison.Ordinal));
+                return controls;
+            }, wrong);
+        }
+        finally
+        {
+            Screen.SetSize(before.Width, before.Height);
+        }
+
+        wrong = [.. wrong.Distinct()];
+        Assert.True(wrong.Count == 0, wrong.Count + " places do not fit:" + Environment.NewLine + string.Join(Environment.NewLine, wrong));
+    }
+
+    private static BattleSceneDescriptor? Board() =>
+        StartupHarness.Kernel.TryResolveProperty<BattleSceneDescriptor>(out var board) && board?.SceneCamera is { IsDestroyed: false } ? board : null;
+
+    // The battle at the reference size and then at each other: whatever covers another deeper than at the reference
+    // (in the reference's pixels) or leaves the window does not fit.
+    private static void BattleAtEverySize(string where, Func<List<Control>> shown, List<string> into)
+    {
+        Dictionary<(string, string), float>? reference = null;
+        foreach (var (width, height) in BattleSizes)
+        {
+            Screen.SetSize(width, height);
+            StartupHarness.Step(2);
+            var controls = shown();
+            reference ??= Depths(controls);
+            into.AddRange(Misfits(where + " at " + width + "x" + height, controls, reference));
+        }
+
+        Screen.SetSize(1280, 720);
+        StartupHarness.Step(2);
+    }
+
+    /// <summary>A place on the window a player reads or presses: the HUD's widget or the board's plate, in screen pixels.</summary>
+    private readonly record struct Control(string Name, Transform? Node, Rect Box);
+
+    // The HUD's outermost widgets and those that stand out of them, and the board's plates in the camera's view.
+    private static List<Control> BattleControls(SatchelOverlayView overlay, BattleSceneDescriptor board, bool fight)
+    {
+        var controls = new List<Control>();
+        Controls(overlay.HudRoot, controls);
+        var camera = board.SceneCamera!;
+        Control Plate(string name, Transform anchor) =>
+            new(name, null, OnScreen(camera, anchor.SceneObject.GetComponentInChildren<SpriteRenderer>()!.WorldRect));
+        if (fight)
+        {
+            controls.Add(Plate("own bag", board.BattleProtogonistBagCenter!));
+            controls.Add(Plate("opponent bag", board.BattleOpponentBagCenter!));
+            return controls;
+        }
+
+        controls.Add(Plate("bag", board.ProtagonistBagRoot!));
+        controls.Add(Plate("storage", Scene.Objects.Single(static o => o.Name == "storage area").Transform));
+        // The box a release over sells.
+        var sell = board.ShopSellBox!;
+        controls.Add(new("sell", null, OnScreen(camera, new Rect(sell.Position.X - (sell.LocalScale.X / 2), sell.Position.Y - (sell.LocalScale.Y / 2), sell.LocalScale.X, sell.LocalScale.Y))));
+        for (var i = 0; i < board.ShopSlots.Length; i++)
+        {
+            controls.Add(Plate("slot " + i, board.ShopSlots[i]));
+        }
+
+        return controls;
+    }
+
+    // The widgets under the root: each outermost one, and each that stands out of the one it is drawn on; named by their path below it.
+    private static void Controls(Transform root, List<Control> into) => Controls(PathOf(root.SceneObject).Length + 1, root, null, into);
+
+    private static void Controls(int below, Transform node, Rect? on, List<Control> into)
+    {
+        for (var i = 0; i < node.ChildCount; i++)
+        {
+            var child = node.GetChild(i);
+            // Numbers and pulses float over what they tell of, and a faded widget shows nothing.
+            if (!child.SceneObject.ActiveInHierarchy || child.SceneObject.GetComponent<CanvasGroup>() is { BlocksRaycasts: false } or { Alpha: < 0.01f }
+                || child.SceneObject.GetComponent<Vantor.Battle.Views.DamageNumberView>() is not null)
+            {
+                continue;
+            }
+
+            var within = on;
+            if (child is RectTransform rect && IsWidget(child.SceneObject) && !Stretched(rect) && (on is null || !Inside(rect.ScreenRect, on.Value)))
+            {
+                into.Add(new(PathOf(child.SceneObject)[below..], child, rect.ScreenRect));
+                within = rect.ScreenRect;
+            }
+
+            Controls(below, child, within, into);
+        }
+    }
+
+    // How deep each two controls cover each other, by their names.
+    private static Dictionary<(string, string), float> Depths(List<Control> controls)
+    {
+        var depths = new Dictionary<(string, string), float>();
+        for (var i = 0; i < controls.Count; i++)
+        {
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                depths[(controls[i].Name, controls[j].Name)] = Depth(controls[i], controls[j]);
+            }
+        }
+
+        return depths;
+    }
+
+    private static float Depth(Control a, Control b)
+    {
+        // A widget standing out of the one it is drawn on belongs with it.
+        if (a.Node is not null && b.Node is not null && (a.Node.IsChildOf(b.Node) || b.Node.IsChildOf(a.Node)))
+        {
+            return 0;
+        }
+
+        var across = Math.Min(a.Box.XMax, b.Box.XMax) - Math.Max(a.Box.X, b.Box.X);
+        var down = Math.Min(a.Box.YMax, b.Box.YMax) - Math.Max(a.Box.Y, b.Box.Y);
+        return across > 0 && down > 0 ? Math.Min(across, down) : 0;
+    }
+
+    // Controls off the window, and two that cover each other deeper than at the reference, scaled to this window.
+    private static IEnumerable<string> Misfits(string where, List<Control> controls, Dictionary<(string, string), float>? reference)
+    {
+        var window = new Rect(0, 0, Screen.Width, Screen.Height);
+        // The board and the HUD scale alike.
+        var scale = SatchelOverlayView.ScaleFor(Screen.Width, Screen.Height) / SatchelOverlayView.ScaleFor(1280, 720);
+        foreach (var control in controls)
+        {
+            if (!Inside(control.Box, window))
+            {
+                yield return where + ": " + control.Name + " " + Show(control.Box) + " stands outside " + Show(window);
+            }
+        }
+
+        for (var i = 0; i < controls.Count; i++)
+        {
+            for (var j = i + 1; j < controls.Count; j++)
+            {
+                var (a, b) = (controls[i], controls[j]);
+                var allowed = reference is not null && reference.TryGetValue((a.Name, b.Name), out var depth) ? depth * scale : 0;
+                if (Depth(a, b) > allowed + Slack)
+                {
+                    yield return where + ": " + b.Name + " " + Show(b.Box) + " covers " + a.Name + " " + Show(a.Box);
+                }
+            }
+        }
+    }
+
+    // A rectangle of the board's world as the camera shows it, in screen pixels.
+    private static Rect OnScreen(Camera camera, Rect world)
+    {
+        var a = camera.WorldToScreenPoint(new Vector3(world.X, world.Y, 0));
+        var b = camera.WorldToScreenPoint(new Vector3(world.XMax, world.YMax, 0));
+        return new Rect(a.X, a.Y, b.X - a.X, b.Y - a.Y);
+    }
+
+    // As the report writes a box: left, top, width and height in window pixels.
+    private static string WindowBox(Rect r) => FormattableString.Invariant(
+        $"{(int)MathF.Round(r.X)},{(int)MathF.Round(Screen.Height - r.YMax)},{(int)MathF.Round(r.Width)},{(int)MathF.Round(r.Height)}");
 
     [Fact]
     public void The_check_finds_a_widget_off_the_window_and_two_that_cover_each_other()

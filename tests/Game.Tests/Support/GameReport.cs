@@ -155,6 +155,13 @@ public sealed class GameReport
     /// <summary>The shop slot of that index on screen.</summary>
     public Box? Slot(int index) => _latest.TryGetValue("slot " + index.ToString(CultureInfo.InvariantCulture), out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
+    /// <summary>The window's size the game laid out for, from "screen WxH".</summary>
+    public (int Width, int Height)? Window => _latest.TryGetValue("screen", out var line) && line["screen ".Length..].Split('x') is [var w, var h]
+        ? (Int(w), Int(h)) : null;
+
+    /// <summary>The box a bag item is sold over, from "sell L,T,W,H".</summary>
+    public Box? SellBox => _latest.TryGetValue("sell", out var line) ? ParseBox(line.Split(' ')[1]) : null;
+
     public Grid? BagGrid
     {
         get

@@ -264,6 +264,10 @@ public sealed class GameSession : IDisposable
 
     public void RightClick() => _x.Tool("xdotool", "click", "3");
 
+    /// <summary>Resizes the window as a player drags its border; the game tells the new size with "screen WxH".</summary>
+    public void Resize(int width, int height) =>
+        _x.Tool("xdotool", "windowsize", "--sync", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Types the text on the keyboard into the focused window.</summary>
     public void Type(string text) => _x.Tool("xdotool", "type", "--delay", "60", text);
 

@@ -4,6 +4,7 @@ using Vantor.Battle.Satchel;
 using Vantor.Battle.Utility;
 using Vantor.Battle.ViewDefinitions;
 using Vantor.Foundation;
+using Vantor.UI;
 using Color = Playhost.Color;
 using P = Vantor.Battle.Utility.TableJson.Property;
 
@@ -12,7 +13,8 @@ namespace Vantor.Battle.Content;
 /// <summary>
 /// The satchel scene's fixed board in world units: the packing bag with the storage spot above it, the shop row on
 /// top and the sell box at the side; the fight's two battle bags side by side below, where "is-round" turns the
-/// camera. A resize refits the camera, never the board.
+/// camera. A resize refits the camera, never the board: by the rule the lobby's canvases scale by, the view of a
+/// 1280 x 720 window stays whole in a window of any shape.
 /// </summary>
 public static class SatchelBoard
 {
@@ -24,10 +26,20 @@ public static class SatchelBoard
     /// <summary>How far above its slot's anchor a shop card's plate has its centre.</summary>
     public const float SlotPlateCentreY = 1.1f;
 
+    /// <summary>
+    /// The camera's half height for a window: <see cref="ViewHalfHeight"/> at 16:9 and wider, more in a narrower window,
+    /// whose width then holds the view's.
+    /// </summary>
+    public static float ViewHalfHeightFor(int width, int height)
+    {
+        var reference = LayoutStyle.Default.Reference;
+        return width <= 0 || height <= 0 ? ViewHalfHeight : ViewHalfHeight * (height / reference.Y / StyleScaler.ScaleFor(width, height, reference));
+    }
+
     public static BattleSceneDescriptor Build(Camera camera)
     {
         ArgumentNullException.ThrowIfNull(camera);
-        camera.OrthographicSize = ViewHalfHeight;
+        camera.OrthographicSize = ViewHalfHeightFor(Screen.Width, Screen.Height);
         camera.SceneObject.Transform.Position = PackingView;
         var scene = new SceneObject("satchel scene");
         var sceneModel = scene.AddComponent<ViewModel>();
@@ -162,7 +174,7 @@ public static class SatchelBoard
     }
 }
 
-/// <summary>Turns the camera between the packing board and the fight's battle bags as "is-round" says.</summary>
+/// <summary>Turns the camera between the packing board and the fight's battle bags as "is-round" says, and fits its view to the window.</summary>
 public sealed class BoardLayout : Behaviour
 {
     private Camera? _camera;
@@ -172,6 +184,15 @@ public sealed class BoardLayout : Behaviour
     {
         _camera = camera;
         _isRound = sceneModel.LookupProperty(new PropertyKey("is-round", PropertyType.Boolean)) as IProperty<bool>;
+    }
+
+    // Before the frame's presses and reports read the camera: a resized window is met with its own view at once.
+    protected override void Update()
+    {
+        if (_camera is { IsDestroyed: false } camera)
+        {
+            camera.OrthographicSize = SatchelBoard.ViewHalfHeightFor(Screen.Width, Screen.Height);
+        }
     }
 
     protected override void LateUpdate()

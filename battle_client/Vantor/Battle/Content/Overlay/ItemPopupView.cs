@@ -209,8 +209,8 @@ public sealed class ItemPopupView
         var sx = scale.X > 0 ? scale.X : 1;
         var sy = scale.Y > 0 ? scale.Y : 1;
         var centre = new Vector2((Float(vm, InfoPopupSystem.PosXProp) - hud.X) / sx, (Float(vm, InfoPopupSystem.PosYProp) - hud.Y) / sy);
-        // A bag cell's size on screen, from the board's fixed view height.
-        var cell = Screen.Height / (2 * SatchelBoard.ViewHalfHeight) / sy;
+        // A bag cell's size on screen, from the board's view of this window.
+        var cell = Screen.Height / (2 * SatchelBoard.ViewHalfHeightFor(Screen.Width, Screen.Height)) / sy;
         var half = new Vector2(Integer(vm, InfoPopupSystem.SizeXProp) / 100f * cell / 2, Integer(vm, InfoPopupSystem.SizeYProp) / 100f * cell / 2);
         Rect.AnchoredPosition = PositionFor(centre, half, size, _hud.SizeDelta, SatchelOverlayView.TopBarHeight);
     }

@@ -36,7 +36,8 @@ public sealed partial class SatchelOverlayView
 
     private static void ToUnderShop(RectTransform rect)
     {
-        rect.AnchorMin = new Vector2(rect.AnchorMin.X, UnderShopRow);
-        rect.AnchorMax = new Vector2(rect.AnchorMax.X, UnderShopRow);
+        rect.AnchorMin = new Vector2(rect.AnchorMin.X, 0.5f);
+        rect.AnchorMax = new Vector2(rect.AnchorMax.X, 0.5f);
+        rect.AnchoredPosition += new Vector2(0, UnderShopRise);
     }
 }

@@ -37,11 +37,14 @@ public sealed partial class SatchelOverlayView : Behaviour
     /// <summary>The window size the HUD is laid out for; a larger window scales it up evenly.</summary>
     public static readonly Vector2 ReferenceSize = new(640, 400);
 
+    // The HUD's room in a window of the lobby's 16:9: a narrower window fits its width, as the lobby and the board do.
+    private static readonly Vector2 FittedSize = new(ReferenceSize.Y * LayoutStyle.Default.Reference.X / LayoutStyle.Default.Reference.Y, ReferenceSize.Y);
+
     /// <summary>
-    /// The height share, from the bottom, where the controls under the shop row begin. The board scales with the
-    /// window's height and the HUD with the smaller ratio, so a share keeps them below the shop at any shape.
+    /// How far above the HUD's middle the controls under the shop row begin (88 below the reference's top). The board
+    /// and the HUD scale alike about the window's middle, so a rise from it keeps them below the shop at any shape.
     /// </summary>
-    public const float UnderShopRow = 1 - 88f / 400;
+    public const float UnderShopRise = (400 / 2f) - 88;
 
     private readonly OverlayBindings _bindings = new();
     private readonly OverlayBindings _players = new();
@@ -181,9 +184,11 @@ public sealed partial class SatchelOverlayView : Behaviour
 
     protected override void Start() => Build();
 
-    /// <summary>The HUD's scale for a window: 1 up to the reference size, then the smaller of the two ratios.</summary>
-    public static float ScaleFor(int width, int height) =>
-        Math.Max(1, Math.Min(width / ReferenceSize.X, height / ReferenceSize.Y));
+    /// <summary>
+    /// The HUD's scale for a window: 1 up to the reference size, then by the rule of the lobby's canvases and of the
+    /// board, the height of a 16:9 or wider window and the width of a narrower one.
+    /// </summary>
+    public static float ScaleFor(int width, int height) => Math.Max(1, StyleScaler.ScaleFor(width, height, FittedSize));
 
     // Escape leaves the finished battle; before that it closes the item popup, as its own close control would.
     protected override void Update()

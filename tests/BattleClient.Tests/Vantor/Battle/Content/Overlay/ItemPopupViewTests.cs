@@ -74,14 +74,15 @@ public sealed class ItemPopupViewTests : IDisposable
         Assert.Equal(
             new[] { "rare", "Damage 10\u201320", "Stamina 2   Cooldown 1.5 s", "On hit:", "\u2022 Poison 2 25%", "\u2022 Armor gain 4 \u00d73", "Effects: poison" },
             popup.Lines);
-        // Right of the two-cell-wide item: its centre plus one cell (20 pixels here) and a gap, once it has grown in.
+        // Right of the two-cell-wide item: its centre plus one cell (18 pixels here, where the board's 16:9 view fits
+        // the window's width) and a gap, once it has grown in.
         for (var i = 0; i < 15; i++)
         {
             HostFrame.Run(0.02f);
         }
 
         var rect = popup.Rect.ScreenRect;
-        Assert.Equal(100 + 20 + 8, rect.X, 2);
+        Assert.Equal(100 + 18 + 8, rect.X, 2);
         Assert.Equal(200, rect.Y + rect.Height / 2, 2);
 
         // Another grade changes a figure in place; the popup follows after the pass.
