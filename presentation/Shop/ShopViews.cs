@@ -201,8 +201,9 @@ public sealed class ShopView : CodeBuiltView
                 adChest.SceneObject.Transform.Parent!.SceneObject.IsActive = Int(Model, AdChestProgressPresenter.TargetProperty) > 0;
             },
             (AdChestProgressPresenter.CurrentProperty.ToString(), T.Integer), (AdChestProgressPresenter.TargetProperty.ToString(), T.Integer));
+        // The model names the currency by its id; the hint by the name every other screen gives it.
         Keep(Model.GetEvent(ShopCategoryPresenter.NotEnoughProperty, required: true)!.Subscribe(() =>
-            ShowHint(Format("shop.not-enough", Str(Model, ShopCategoryPresenter.NotEnoughCurrencyProperty))))!);
+            ShowHint(Format("shop.not-enough", DisplayNames.Of(LocalizedEntityType.Currency, Str(Model, ShopCategoryPresenter.NotEnoughCurrencyProperty)))))!);
         Keep(Model.GetEvent(DailyDealsShopCategoryPresenter.FloatingClickEvent, required: true)!.Subscribe(() =>
             ShowHint(Format("shop.daily-locked", Int(Model, DailyDealsShopCategoryPresenter.FloatingExpProperty))))!);
         Keep(Model.GetEvent(ShopScreen.OnUpdateProperty, required: true)!.Subscribe(TickEntries)!);
