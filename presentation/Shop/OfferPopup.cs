@@ -97,7 +97,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
             .Set(LocSubKey, offer.SubTitleLocKey).Set(LocDescKey, offer.DescLocKey + FullDescriptionPostfix).Set(VisualTypeKey, offer.VisualType)
             .Set(ImageIdKey, offer.ImageId);
         RefreshPrice();
-        LootBoxContentPresenter.Present(ShownContent(offer), playerModel, viewModel);
+        LootBoxContentPresenter.Present(offer.Content, playerModel, viewModel);
         OfferContentPropertiesPresenter.Present(offer, playerModel, viewModel, string.Empty);
         Lifetime.Retain(shopService, this);
         if (offer.PriceType == PriceType.VideoAd)
@@ -161,9 +161,8 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     }
 
     /// <summary>
-    /// The tapped entry of the list shown: characters, equipment and their shards through the offer-content flow
-    /// (which reads the offer's own content by index, so only when that is the list shown), anything else as item
-    /// information above every popup. An index outside the list does nothing.
+    /// The tapped entry of the offer's content: characters, equipment and their shards through the offer-content
+    /// flow, anything else as item information above every popup. An index outside the list does nothing.
     /// </summary>
     public void ShowRewardInfo()
     {
@@ -173,15 +172,14 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         }
 
         var index = model.GetInteger(RewardSelectedKey, required: true)!.Value;
-        var shown = ShownContent(offer);
+        var shown = offer.Content;
         if (index < 0 || index >= shown.Items.Count)
         {
             return;
         }
 
         var entry = shown.Items[index];
-        if (entry.Type is RewardItemType.Character or RewardItemType.Equipment or RewardItemType.CharacterShard or RewardItemType.EquipmentShard
-            && ReferenceEquals(shown, offer.Content))
+        if (entry.Type is RewardItemType.Character or RewardItemType.Equipment or RewardItemType.CharacterShard or RewardItemType.EquipmentShard)
         {
             scenarioService.RunAndForget(new ShowOfferContentScenario(offer.Id, index));
             return;
@@ -202,6 +200,4 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
 
     /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>
     public Task BuyItem(CancellationToken token) => ConfirmPurchase(shopService.BuyItem, token);
-
-    private static ReceivedReward ShownContent(OfferShopItem offer) => offer.ChestContent ?? offer.Content;
 }

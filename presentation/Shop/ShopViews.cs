@@ -428,16 +428,11 @@ internal static class ShopRowText
             return string.Empty;
         }
 
+        // Each entry in the words of the offer popup's tile for it, so the row and the popup list the same goods.
         var text = new StringBuilder();
         for (var i = 0; i < rewards.Length; i++)
         {
-            var reward = rewards.GetItem(i);
-            text.Append(i == 0 ? "  [" : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
-            // A chest or an item comes one at a time and carries no amount.
-            if (reward.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value is { } amount and > 0)
-            {
-                text.Append(" x").Append(amount.ToString(CultureInfo.CurrentCulture));
-            }
+            text.Append(i == 0 ? "  [" : ", ").Append(RewardEntriesView.Caption(rewards.GetItem(i)));
         }
 
         return text.Append(']').ToString();
