@@ -105,8 +105,10 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
             Lifetime.Retain(new AdChestProgressPresenter(viewModel, playerModel));
         }
 
-        // Missing events fail the show here, before anything waits.
+        // Missing events fail the show here, before anything waits. The close lets go of them: a purchase keeps the
+        // closed popup's view, which the unpacking screen then takes away while the show still waits for its answer.
         var subscriptions = new DisposableCollection(4);
+        Lifetime.Retain(subscriptions);
         try
         {
             subscriptions.Retain(viewModel.GetEvent(RewardClickKey, required: true)!.Subscribe(ShowRewardInfo));

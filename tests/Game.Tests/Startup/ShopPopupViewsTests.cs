@@ -193,6 +193,26 @@ public sealed class ShopPopupViewsTests
         }
     }
 
+    [Fact]
+    public void An_offer_popup_closed_or_bought_leaves_no_subscription_of_its_view_behind()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        var view = Offers(harness);
+        Press(Open(Row(view, "chest-bundle")).Buttons[Popup.CloseKey]);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the closed popup stayed");
+
+        // The purchase keeps the closed popup's view until its answer; the unpacking screen then takes it away.
+        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        Press(Open(Row(view, "hour-sale")).Buttons[OfferPopup.BuyKey.ToString()]);
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.LootBoxUnpacking), "the purchase was not unpacked");
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the offer's view stayed");
+        StartupHarness.Step(5);
+
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
     // The started client of a player past the onboarding with money for any offer, on the shop's offers.
     private static ShopView Offers(StartupHarness harness)
     {
