@@ -47,6 +47,12 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     public static readonly NameId ShowProbabilityKey = NameId.Intern("offer/content/show-probability");
     public static readonly NameId BuyKey = NameId.Intern("popup/buy");
 
+    /// <summary>The language key of why Buy did nothing; empty while it did not refuse.</summary>
+    public static readonly NameId RefusalKey = NameId.Intern("offer/refusal");
+
+    /// <summary>The refusal of a Buy on an offer that ended while the popup was open.</summary>
+    public const string EndedRefusal = "popup.offer.ended";
+
     /// <summary>The popup's keys with their types: the one declaration the popup writes and its view's table is built from.</summary>
     public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
@@ -61,6 +67,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         new(IsAdAvailableKey.ToString(), PropertyType.Boolean), new(HasTimerKey.ToString(), PropertyType.Boolean), new(TimerKey.ToString(), PropertyType.Float),
         new(OnUpdateKey.ToString(), PropertyType.Event), new(RewardClickKey.ToString(), PropertyType.Event),
         new(RewardSelectedKey.ToString(), PropertyType.Integer), new(ShowProbabilityKey.ToString(), PropertyType.Event), new(BuyKey.ToString(), PropertyType.Event),
+        new(RefusalKey.ToString(), PropertyType.String),
     ];
 
     private readonly IPlayerModel playerModel;
@@ -200,6 +207,18 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         }
     }
 
-    /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>
-    public Task BuyItem(CancellationToken token) => ConfirmPurchase(shopService.BuyItem, token);
+    /// <summary>
+    /// Closes first; then the not-enough action or the shop's purchase. An offer that ended while the popup was open
+    /// is handed to the shop, which refuses and logs it, and the popup stays open saying why.
+    /// </summary>
+    public Task BuyItem(CancellationToken token)
+    {
+        if (!ShopItem.IsActive)
+        {
+            viewModel?.SetOptional(RefusalKey, EndedRefusal);
+            return shopService.BuyItem(ShopItem, Source, token);
+        }
+
+        return ConfirmPurchase(shopService.BuyItem, token);
+    }
 }

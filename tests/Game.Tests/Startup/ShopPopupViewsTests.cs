@@ -213,6 +213,30 @@ public sealed class ShopPopupViewsTests
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
     }
 
+    [Fact]
+    public void A_buy_of_an_offer_that_ended_while_its_popup_was_open_says_so_in_the_popup_and_is_logged()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        var view = Offers(harness);
+        var popup = Open(Row(view, "hour-sale"));
+        // Bought meanwhile elsewhere: the one-time offer is no longer on sale when Buy is pressed.
+        var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        var bought = player.ExecuteCommand(new Vantor.Meta.Model.Commands.Shop.BuyOfferCommand { Id = "hour-sale", Source = Source.Shop }, CancellationToken.None);
+        var offer = StartupHarness.Kernel.Locate<IShopService>().OfferItems["hour-sale"];
+        Assert.True(StartupHarness.StepUntil(() => bought.IsCompleted && !offer.IsActive), "the offer stayed on sale: " + bought.Exception);
+        var hard = player.Player!.Wallet.GetCurrencyAmount(Currencies.Hard);
+
+        Press(popup.Buttons[OfferPopup.BuyKey.ToString()]);
+        StartupHarness.Step(5);
+
+        Assert.Same(popup, Views().SingleOrDefault());
+        Assert.Contains("This offer has ended", popup.Labels.Select(static l => l.Text));
+        Assert.Contains(log.Errors, static e => e.Contains("buy item error: item hour-sale isn't active", StringComparison.Ordinal));
+        Assert.Equal(hard, player.Player.Wallet.GetCurrencyAmount(Currencies.Hard));
+        Assert.NotEqual(ScreenId.LootBoxUnpacking, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+    }
+
     // The started client of a player past the onboarding with money for any offer, on the shop's offers.
     private static ShopView Offers(StartupHarness harness)
     {
