@@ -242,7 +242,8 @@ public sealed class RewardEntriesView : Behaviour
         return id;
     }
 
-    private static string Caption(IViewModel item)
+    /// <summary>An entry's name with its count or range ("Gems x13-29"); a thing that comes one at a time, its name alone.</summary>
+    internal static string Caption(IViewModel item)
     {
         var amount = item.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
         var max = item.GetInteger(LootBoxItemPresenter.MaxAmountKey, required: false)?.Value ?? 0;

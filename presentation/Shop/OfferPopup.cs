@@ -47,6 +47,12 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     public static readonly NameId ShowProbabilityKey = NameId.Intern("offer/content/show-probability");
     public static readonly NameId BuyKey = NameId.Intern("popup/buy");
 
+    /// <summary>The language key of why Buy did nothing; empty while it did not refuse.</summary>
+    public static readonly NameId RefusalKey = NameId.Intern("offer/refusal");
+
+    /// <summary>The refusal of a Buy on an offer that ended while the popup was open.</summary>
+    public const string EndedRefusal = "popup.offer.ended";
+
     /// <summary>The popup's keys with their types: the one declaration the popup writes and its view's table is built from.</summary>
     public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
@@ -61,6 +67,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         new(IsAdAvailableKey.ToString(), PropertyType.Boolean), new(HasTimerKey.ToString(), PropertyType.Boolean), new(TimerKey.ToString(), PropertyType.Float),
         new(OnUpdateKey.ToString(), PropertyType.Event), new(RewardClickKey.ToString(), PropertyType.Event),
         new(RewardSelectedKey.ToString(), PropertyType.Integer), new(ShowProbabilityKey.ToString(), PropertyType.Event), new(BuyKey.ToString(), PropertyType.Event),
+        new(RefusalKey.ToString(), PropertyType.String),
     ];
 
     private readonly IPlayerModel playerModel;
@@ -97,7 +104,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
             .Set(LocSubKey, offer.SubTitleLocKey).Set(LocDescKey, offer.DescLocKey + FullDescriptionPostfix).Set(VisualTypeKey, offer.VisualType)
             .Set(ImageIdKey, offer.ImageId);
         RefreshPrice();
-        LootBoxContentPresenter.Present(ShownContent(offer), playerModel, viewModel);
+        LootBoxContentPresenter.Present(offer.Content, playerModel, viewModel);
         OfferContentPropertiesPresenter.Present(offer, playerModel, viewModel, string.Empty);
         Lifetime.Retain(shopService, this);
         if (offer.PriceType == PriceType.VideoAd)
@@ -105,8 +112,10 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
             Lifetime.Retain(new AdChestProgressPresenter(viewModel, playerModel));
         }
 
-        // Missing events fail the show here, before anything waits.
+        // Missing events fail the show here, before anything waits. The close lets go of them: a purchase keeps the
+        // closed popup's view, which the unpacking screen then takes away while the show still waits for its answer.
         var subscriptions = new DisposableCollection(4);
+        Lifetime.Retain(subscriptions);
         try
         {
             subscriptions.Retain(viewModel.GetEvent(RewardClickKey, required: true)!.Subscribe(ShowRewardInfo));
@@ -161,9 +170,8 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     }
 
     /// <summary>
-    /// The tapped entry of the list shown: characters, equipment and their shards through the offer-content flow
-    /// (which reads the offer's own content by index, so only when that is the list shown), anything else as item
-    /// information above every popup. An index outside the list does nothing.
+    /// The tapped entry of the offer's content: characters, equipment and their shards through the offer-content
+    /// flow, anything else as item information above every popup. An index outside the list does nothing.
     /// </summary>
     public void ShowRewardInfo()
     {
@@ -173,15 +181,14 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         }
 
         var index = model.GetInteger(RewardSelectedKey, required: true)!.Value;
-        var shown = ShownContent(offer);
+        var shown = offer.Content;
         if (index < 0 || index >= shown.Items.Count)
         {
             return;
         }
 
         var entry = shown.Items[index];
-        if (entry.Type is RewardItemType.Character or RewardItemType.Equipment or RewardItemType.CharacterShard or RewardItemType.EquipmentShard
-            && ReferenceEquals(shown, offer.Content))
+        if (entry.Type is RewardItemType.Character or RewardItemType.Equipment or RewardItemType.CharacterShard or RewardItemType.EquipmentShard)
         {
             scenarioService.RunAndForget(new ShowOfferContentScenario(offer.Id, index));
             return;
@@ -200,8 +207,18 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         }
     }
 
-    /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>
-    public Task BuyItem(CancellationToken token) => ConfirmPurchase(shopService.BuyItem, token);
+    /// <summary>
+    /// Closes first; then the not-enough action or the shop's purchase. An offer that ended while the popup was open
+    /// is handed to the shop, which refuses and logs it, and the popup stays open saying why.
+    /// </summary>
+    public Task BuyItem(CancellationToken token)
+    {
+        if (!ShopItem.IsActive)
+        {
+            viewModel?.SetOptional(RefusalKey, EndedRefusal);
+            return shopService.BuyItem(ShopItem, Source, token);
+        }
 
-    private static ReceivedReward ShownContent(OfferShopItem offer) => offer.ChestContent ?? offer.Content;
+        return ConfirmPurchase(shopService.BuyItem, token);
+    }
 }

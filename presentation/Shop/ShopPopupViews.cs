@@ -30,7 +30,7 @@ public static class ShopPopupViews
     /// <summary>Every text key these views show.</summary>
     public static readonly string[] TextKeys =
     [
-        "popup.offer.title", "popup.offer.buy", "popup.ad-offer.title", "popup.daily-deal.title", "popup.daily-deal.buy", "popup.buy-shards.title",
+        "popup.offer.title", "popup.offer.buy", OfferPopup.EndedRefusal, "popup.ad-offer.title", "popup.daily-deal.title", "popup.daily-deal.buy", "popup.buy-shards.title",
         "popup.buy-shards.line", "popup.buy-shards.buy", "popup.buy-shards-direct.title", "popup.currency.title", "popup.currency.buy",
         "popup.currency-fonts.title", "popup.currency-fonts.line", "popup.chest.chances", "popup.close",
     ];
@@ -102,7 +102,7 @@ public static class ShopPopupViews
     private static SceneObject Offer(string name, string title)
     {
         var popup = Build(name, TableJson.BuildWithCollection([.. OfferKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry),
-            new PlateView.Layout(title, [], Values: [OfferPopup.PriceShownKey.ToString()],
+            new PlateView.Layout(title, [], Values: [OfferPopup.PriceShownKey.ToString()], LocalizedValues: [OfferPopup.RefusalKey.ToString()],
                 Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),
                 Buttons: [(OfferPopup.BuyKey.ToString(), "popup.offer.buy"), (OfferPopup.ShowProbabilityKey.ToString(), "popup.chest.chances"),

@@ -201,8 +201,9 @@ public sealed class ShopView : CodeBuiltView
                 adChest.SceneObject.Transform.Parent!.SceneObject.IsActive = Int(Model, AdChestProgressPresenter.TargetProperty) > 0;
             },
             (AdChestProgressPresenter.CurrentProperty.ToString(), T.Integer), (AdChestProgressPresenter.TargetProperty.ToString(), T.Integer));
+        // The model names the currency by its id; the hint by the name every other screen gives it.
         Keep(Model.GetEvent(ShopCategoryPresenter.NotEnoughProperty, required: true)!.Subscribe(() =>
-            ShowHint(Format("shop.not-enough", Str(Model, ShopCategoryPresenter.NotEnoughCurrencyProperty))))!);
+            ShowHint(Format("shop.not-enough", DisplayNames.Of(LocalizedEntityType.Currency, Str(Model, ShopCategoryPresenter.NotEnoughCurrencyProperty)))))!);
         Keep(Model.GetEvent(DailyDealsShopCategoryPresenter.FloatingClickEvent, required: true)!.Subscribe(() =>
             ShowHint(Format("shop.daily-locked", Int(Model, DailyDealsShopCategoryPresenter.FloatingExpProperty))))!);
         Keep(Model.GetEvent(ShopScreen.OnUpdateProperty, required: true)!.Subscribe(TickEntries)!);
@@ -427,16 +428,11 @@ internal static class ShopRowText
             return string.Empty;
         }
 
+        // Each entry in the words of the offer popup's tile for it, so the row and the popup list the same goods.
         var text = new StringBuilder();
         for (var i = 0; i < rewards.Length; i++)
         {
-            var reward = rewards.GetItem(i);
-            text.Append(i == 0 ? "  [" : ", ").Append(DisplayNames.Thing(reward.GetString(LootBoxItemPresenter.IdKey, required: false)?.Value));
-            // A chest or an item comes one at a time and carries no amount.
-            if (reward.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value is { } amount and > 0)
-            {
-                text.Append(" x").Append(amount.ToString(CultureInfo.CurrentCulture));
-            }
+            text.Append(i == 0 ? "  [" : ", ").Append(RewardEntriesView.Caption(rewards.GetItem(i)));
         }
 
         return text.Append(']').ToString();

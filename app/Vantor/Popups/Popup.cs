@@ -111,6 +111,9 @@ public class Popup : IPopup
                 Close();
             }
 
+            // Closed, the popup answers no press; its view may go with the next screen before the settling ends.
+            close?.Dispose();
+            close = null;
             while (!Settling.IsCompleted && !token.IsCancellationRequested)
             {
                 await FrameSynchronizationContext.NextFrame();

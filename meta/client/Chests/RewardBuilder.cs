@@ -166,6 +166,19 @@ public struct RewardBuilder
         return builder.Build(catalog);
     }
 
+    /// <summary>
+    /// What buying an offer gives the player from its container: the entries the purchase's own resolver grants
+    /// (currencies, shards, a chest as the chest; never an item), equal ones summed.
+    /// </summary>
+    public static ReceivedReward FromOffer(LootBox container, Player player)
+    {
+        ArgumentNullException.ThrowIfNull(container);
+        ArgumentNullException.ThrowIfNull(player);
+        var builder = new RewardBuilder(8, stackItems: true);
+        ParseLootBox(ref builder, container, player.Catalog, new UniqueContentLootBoxResolver(player));
+        return builder.Build(player.Catalog);
+    }
+
     /// <summary>The lucky wheel's sectors: every entry the player's content allows, each a reward of its own.</summary>
     public static ReceivedReward FromWheel(LootBox lootBox, IPlayerModel player, ISatchelServerCatalog catalog)
     {
@@ -370,7 +383,11 @@ public struct RewardBuilder
                         resolver?.Visit(item);
                         break;
                     case LootBoxThingStackableItem stackable:
-                        resolver?.Visit(stackable);
+                        if (resolver is null || resolver.Visit(stackable) == LootBoxThingDecision.Grant)
+                        {
+                            builder.AddStackable(builder._uncertainShards, stackable.ItemId, stackable.MinQuantity, stackable.MaxQuantity, priority);
+                        }
+
                         break;
                 }
             }

@@ -61,10 +61,12 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
     private string _priceString = string.Empty;
     private string _oldPriceString = string.Empty;
 
-    public OfferShopItem(Offer<CustomOfferDescription, CustomOfferLuaScriptContext> offerConfig, ISatchelServerCatalog catalog)
+    /// <summary>The offer as the player's shop shows it: its content is what the player's purchase of it grants.</summary>
+    public OfferShopItem(Offer<CustomOfferDescription, CustomOfferLuaScriptContext> offerConfig, Player player)
     {
         ArgumentNullException.ThrowIfNull(offerConfig);
-        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(player);
+        var catalog = player.Catalog;
         ItemId = offerConfig is CustomOffer custom ? custom.ItemId : 0;
         var description = offerConfig.Description;
         Id = description.Id.Value;
@@ -103,7 +105,8 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
         ShowPopup = description.ShowPopup;
         ShowWidget = description.ShowWidget;
         DollarPrice = PriceType == PriceType.Real ? AnalyticsExtensions.GetDollarPrice(catalog, PriceCurrency) : 0f;
-        _content = RewardBuilder.FromLootBox(description.Container, catalog);
+        // The row and the popup both list this: the goods the peer grants for the container, a chest as the chest.
+        _content = RewardBuilder.FromOffer(description.Container, player);
         if (description.Compensation.TryGetValue(out var compensation) && compensation is OfferInGameCurrencyCompensation inGameCompensation)
         {
             _compensation = new ReceivedReward([new CurrencyReward(inGameCompensation.Currency.Name, RewardPriority.Main, inGameCompensation.Amount,

@@ -389,7 +389,7 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
             }
             else if (offer.IsActive)
             {
-                var added = new OfferShopItem(offer, player.Catalog);
+                var added = new OfferShopItem(offer, player);
                 OfferItems.Add(added.Id, added);
                 if (added.PriceType == PriceType.Real)
                 {

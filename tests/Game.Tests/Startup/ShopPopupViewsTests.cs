@@ -152,6 +152,132 @@ public sealed class ShopPopupViewsTests
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
     }
 
+    public static TheoryData<string, string[], bool> OfferGoods => new()
+    {
+        // The offer, the goods its row and its popup list, whether the test buys it to see what it gives.
+        { "hour-sale", ["Gems x40", "Shards x10"], true },
+        { "shard-bundle", ["Shards x30"], true },
+        // The chest stands as itself, its own chances behind Drop chances.
+        { "chest-bundle", ["Coins x300", "Gold chest"], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfferGoods))]
+    public void An_offers_row_and_popup_list_the_same_goods_the_purchase_gives(string id, string[] goods, bool buy)
+    {
+        using var harness = new StartupHarness();
+        var view = Offers(harness);
+        var row = Row(view, id);
+        Assert.EndsWith("  [" + string.Join(", ", goods) + "]", row.Shown, StringComparison.Ordinal);
+
+        var popup = Open(row);
+        var tiles = popup.SceneObject.GetComponent<RewardEntriesView>()!;
+        Assert.True(StartupHarness.StepUntil(() => tiles.Entries.Count > 0), "the popup shows no goods");
+        Assert.Equal(goods, tiles.Entries.Select(static e => e.Caption.Text));
+        var popups = StartupHarness.Kernel.Locate<IPopupService>();
+        var offer = StartupHarness.Kernel.Locate<IShopService>().OfferItems[id];
+        if (offer.ChestId is not null)
+        {
+            Press(popup.Buttons[OfferPopup.ShowProbabilityKey.ToString()]);
+            Assert.True(StartupHarness.StepUntil(() => popups.ActualPopup == PopupId.ChestChancesPopup), "Drop chances showed no chances");
+        }
+
+        if (buy)
+        {
+            // What the purchase unpacks is what the popup listed, thing by thing.
+            var screens = StartupHarness.Kernel.Locate<IScreenService>();
+            Press(popup.Buttons[OfferPopup.BuyKey.ToString()]);
+            Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.LootBoxUnpacking && screens.CurrentScreen is not null), "the purchase was not unpacked");
+            var given = Assert.IsType<LootBoxScreenData>(screens.CurrentScreen!.ScreenData).Reward;
+            Assert.Equal(Goods(offer.Content), Goods(given));
+        }
+    }
+
+    [Fact]
+    public void An_offer_popup_closed_or_bought_leaves_no_subscription_of_its_view_behind()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        var view = Offers(harness);
+        Press(Open(Row(view, "chest-bundle")).Buttons[Popup.CloseKey]);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the closed popup stayed");
+
+        // The purchase keeps the closed popup's view until its answer; the unpacking screen then takes it away.
+        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        Press(Open(Row(view, "hour-sale")).Buttons[OfferPopup.BuyKey.ToString()]);
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.LootBoxUnpacking), "the purchase was not unpacked");
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the offer's view stayed");
+        StartupHarness.Step(5);
+
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
+    [Fact]
+    public void A_buy_of_an_offer_that_ended_while_its_popup_was_open_says_so_in_the_popup_and_is_logged()
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        var view = Offers(harness);
+        var popup = Open(Row(view, "hour-sale"));
+        // Bought meanwhile elsewhere: the one-time offer is no longer on sale when Buy is pressed.
+        var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        var bought = player.ExecuteCommand(new Vantor.Meta.Model.Commands.Shop.BuyOfferCommand { Id = "hour-sale", Source = Source.Shop }, CancellationToken.None);
+        var offer = StartupHarness.Kernel.Locate<IShopService>().OfferItems["hour-sale"];
+        Assert.True(StartupHarness.StepUntil(() => bought.IsCompleted && !offer.IsActive), "the offer stayed on sale: " + bought.Exception);
+        var hard = player.Player!.Wallet.GetCurrencyAmount(Currencies.Hard);
+
+        Press(popup.Buttons[OfferPopup.BuyKey.ToString()]);
+        StartupHarness.Step(5);
+
+        Assert.Same(popup, Views().SingleOrDefault());
+        Assert.Contains("This offer has ended", popup.Labels.Select(static l => l.Text));
+        Assert.Contains(log.Errors, static e => e.Contains("buy item error: item hour-sale isn't active", StringComparison.Ordinal));
+        Assert.Equal(hard, player.Player.Wallet.GetCurrencyAmount(Currencies.Hard));
+        Assert.NotEqual(ScreenId.LootBoxUnpacking, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+    }
+
+    // The started client of a player past the onboarding with money for any offer, on the shop's offers.
+    private static ShopView Offers(StartupHarness harness)
+    {
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard, new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "hard", Amount = 100 },
+            new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "soft", Amount = 1000 });
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var show = StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Offer), CancellationToken.None);
+        ShopView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 } shown && shown.CategoryLists["category/offers/items"].Shown.Any()
+            || show.IsFaulted), "no offers shown: " + show.Exception);
+        return view!;
+    }
+
+    // The offer's row as the list shows it, once it has its text.
+    private static ShopOfferRow Row(ShopView view, string id)
+    {
+        ShopOfferRow? row = null;
+        Assert.True(StartupHarness.StepUntil(() => (row = view.CategoryLists["category/offers/items"].Shown.Select(static f => f.SceneObject.GetComponent<ShopOfferRow>())
+            .FirstOrDefault(r => r?.Item?.GetString(Vantor.Presentation.Shop.ShopItemPresenter.IdKey, required: false)?.Value == id)) is { Shown.Length: > 0 }), "no row of " + id);
+        return row!;
+    }
+
+    // A press on the row opens its offer's popup.
+    private static PlateView Open(ShopOfferRow row)
+    {
+        row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? popup = null;
+        Assert.True(StartupHarness.StepUntil(() => (popup = Views().FirstOrDefault()) is { Buttons.Count: > 0 }), "the offer's popup did not open");
+        return popup!;
+    }
+
+    private static void Press(WidgetButton button)
+    {
+        button.Control.OnClick.Invoke();
+        StartupHarness.Step();
+    }
+
+    private static List<(RewardItemType, string, int)> Goods(ReceivedReward reward) =>
+        [.. reward.Items.Select(static i => (i.Type, i.Id, i is IAmountableReward amount ? amount.Amount : 1))];
+
     private static IEnumerable<string> Texts(PlateView view) =>
         view.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text))
             .Concat(view.SceneObject.GetComponent<RewardEntriesView>()?.Entries.Select(static e => e.Caption.Text) ?? []);

@@ -101,6 +101,11 @@ public sealed partial class ShownTextTests
             Open("item-" + item.Definition.Id, makers.Get<EquipmentInfoPopupMaker>()(player, item, popups));
         }
 
+        // A Buy the wallet cannot pay, as a new player meets it: the chest bundle's 45 Gems with 20 held switches to the
+        // currency tab, whose hint names the currency as the other screens do.
+        NotEnoughHint(kernel, shown);
+        Assert.Equal(["Not enough Gems"], shown.Where(static s => s.Where == "shop-not-enough").Select(static s => s.Text));
+
         // The lobby's mode widget on an event that ends, whose line counts down to its end.
         var gameEvents = kernel.RequireProperty<IGameEventsModel>();
         var everyday = gameEvents.GameEventId;
@@ -284,6 +289,32 @@ public sealed partial class ShownTextTests
         var widget = Scene.Objects.FirstOrDefault(static o => o.ActiveInHierarchy && o.Name == Vantor.Game.SocialLobbyEntries.WidgetLabelName);
         return widget is null ? "nothing" : Scene.Objects.Where(o => o.ActiveInHierarchy && o.Transform.IsChildOf(widget.Transform))
             .Select(static o => o.GetComponent<TextLabel>()?.Text).FirstOrDefault(static t => !string.IsNullOrEmpty(t)) ?? "no text";
+    }
+
+    // The shop's offers, the chest bundle's row pressed and its popup's Buy: the hint it ends with, read alone.
+    private static void NotEnoughHint(Kernel kernel, List<(string, string)> into)
+    {
+        var screens = kernel.Locate<IScreenService>();
+        var offer = kernel.Locate<IShopService>().OfferItems["chest-bundle"];
+        var held = kernel.RequireProperty<IPlayerModel>().Player!.Wallet.GetCurrencyAmount(Currencies.Hard);
+        Assert.True(held < offer.PriceAmount, "the player can pay the chest bundle: " + held + " gems");
+        var show = screens.ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Offer), CancellationToken.None);
+        ShopView? view = null;
+        ShopOfferRow? row = null;
+        Assert.True(StartupHarness.StepUntil(() => show.IsFaulted || ((view = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 }
+            && (row = view.CategoryLists["category/offers/items"].Shown.Select(static f => f.SceneObject.GetComponent<ShopOfferRow>())
+                .FirstOrDefault(static r => r?.Item?.GetString(Vantor.Presentation.Shop.ShopItemPresenter.IdKey, required: false)?.Value == "chest-bundle")) is not null)),
+            "the chest bundle's row was not shown: " + show.Exception);
+        row!.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? popup = null;
+        Assert.True(StartupHarness.StepUntil(() => (popup = Scene.FindFirstObjectOfType<PlateView>()) is { Buttons.Count: > 0 }), "the chest bundle's popup did not open");
+        popup!.Buttons[OfferPopup.BuyKey.ToString()].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => view!.Hint is { SceneObject.ActiveInHierarchy: true } && view.SelectedTab == ShopScreenData.CurrencyCategoryIndex()),
+            "no hint on the currency tab");
+        Collect("shop-not-enough", into, view!.Hint!.SceneObject);
+        var home = screens.ShowScreen(ScreenId.Default, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Default || home.IsFaulted), "the lobby did not come back after the shop");
+        StartupHarness.Step(3);
     }
 
     // The rows of a list on the screen now.

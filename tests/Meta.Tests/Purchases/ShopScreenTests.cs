@@ -261,7 +261,7 @@ public sealed class ShopScreenTests : IDisposable
 
     public static TheoryData<string, int, bool> ChestOfferTaps => new()
     {
-        // Case, the index tapped in the shown chest content (-1: its last, -2: one past it), whether an item information opens.
+        // Case, the index tapped in the offer's list (-1: its last, -2: one past it), whether an item information opens.
         { "the first entry", 0, true },
         { "the last entry", -1, true },
         { "one past the list", -2, false },
@@ -273,12 +273,15 @@ public sealed class ShopScreenTests : IDisposable
     public void A_tap_in_a_chest_offers_list_shows_the_entry_shown_there(string why, int index, bool opens) => SessionFixture.Frames(() =>
     {
         var offer = _fixture.Shop.OfferItems[GemCrateOffer];
-        var shown = offer.ChestContent!;
+        // The popup lists what the purchase gives, as the shop's row does: the chest as the chest, and the shards.
+        var shown = offer.Content;
+        Assert.Equal([(RewardItemType.Chest, OfferChest), (RewardItemType.UncertainShard, "shard")], shown.Items.Select(static i => (i.Type, i.Id)));
         var at = index switch { -1 => shown.Items.Count - 1, -2 => shown.Items.Count, _ => index };
         var popup = new OfferPopup(offer, _fixture.Model, _fixture.Shop, Source.Shop, static _ => { }, _fixture.Scenarios, _popups, PopupId.Offer);
         var view = ShownPopups.View(PopupId.Offer);
         _ = popup.Show(view, CancellationToken.None);
-        Assert.Equal(shown.Items.Count, view.GetCollection(NameId.Intern("rewards"), required: true)!.Length);
+        var rewards = view.GetCollection(NameId.Intern("rewards"), required: true)!;
+        Assert.Equal(shown.Items.Select(static i => i.Id), Enumerable.Range(0, rewards.Length).Select(i => rewards.GetItem(i).GetString(NameId.Intern("reward/id"), required: true)!.Value));
         var before = _popups.Shown.Count;
 
         view.Set(OfferPopup.RewardSelectedKey, at);
@@ -296,8 +299,6 @@ public sealed class ShopScreenTests : IDisposable
             Assert.Equal(before, _popups.Shown.Count);
         }
 
-        // The offer's own content differs from the chest's, so reading it by the index would show another entry.
-        Assert.NotEqual(shown.Items.Select(static i => i.Id), offer.Content.Items.Select(static i => i.Id));
         Assert.True(why.Length > 0);
     });
 

@@ -22,6 +22,8 @@ public sealed class RewardBuilderTests
 
     private static Func<ReceivedReward> Chest(LootBox lootBox) => () => RewardBuilder.FromChest(lootBox, ShopCatalog);
 
+    private static ILootBoxThing Cards(string id, int amount) => new LootBoxThingStackableItem(StackableItemId.ValueOf(id), amount, amount, 1, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty);
+
     private static StubPlayerModel Player() => new() { Player = MetaPlayers.ReadOnly(ShopCatalog, "Ada") };
 
     private static readonly LootBox TwoSoftGroups = Box("two-soft",
@@ -76,6 +78,14 @@ public sealed class RewardBuilderTests
         { "a chest preview of no loot box", () => RewardBuilder.FromChest(null, ShopCatalog), "" },
         { "a loot box's entries summed, the last priority kept", () => RewardBuilder.FromLootBox(TwoSoftGroups, ShopCatalog), "Currency soft 12-12 Secondary" },
         { "the lucky wheel: each granted entry its own", () => RewardBuilder.FromWheel(TwoSoftGroups, Player(), ShopCatalog), "Currency soft 5-5 | Currency soft 7-7 Secondary" },
+        {
+            // As the peer's purchase of an offer opens its container: the cards of owned content only, never an item.
+            "an offer's container: currencies, a chest as the chest and the cards of the knight owned, not the ranger's nor a sword",
+            () => RewardBuilder.FromOffer(Box("offer", (1, [(Money(Soft, 30, 30), 1)]), (1, [(ItemThing("sword"), 1)]), (1, [(Custom("chest_a"), 1)]),
+                    (1, [(Cards("knight_cards", 5), 1)]), (1, [(Cards("ranger_cards", 3), 1)])),
+                MetaPlayers.ReadOnly(ShopCatalog, "Ada", items: [MetaPlayers.Item(1, "knight")])),
+            "Currency soft 30-30 | Chest chest_a box chest/a | UncertainShard knight_cards 5-5"
+        },
         {
             "uncertain shards, not merged, an empty amount dropped",
             () => RewardBuilder.FromUncertainShards(Player(),

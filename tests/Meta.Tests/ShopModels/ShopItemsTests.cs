@@ -48,7 +48,7 @@ public sealed class ShopItemsTests : IDisposable
             EconomyBackend.Activate(offer, Now);
         }
 
-        var item = new OfferShopItem(offer, world.Player.Catalog);
+        var item = new OfferShopItem(offer, world.Player);
 
         Assert.Equal((type, price, hasOld, currency), (item.PriceType, item.PriceString, item.HasOldPrice, item.PriceCurrency));
         Assert.Equal(activated, item.IsActive);
