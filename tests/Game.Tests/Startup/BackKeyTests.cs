@@ -103,6 +103,10 @@ public sealed class BackKeyTests
         Escape();
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "Escape left the " + parent + " open");
         Assert.Equal((ScreenId.Default, lobby), (screens.ActualScreen, screens.CurrentScreen));
+        // On the lobby's home with nothing over it, Escape has nowhere to go back to.
+        Escape();
+        StartupHarness.Step(10);
+        Assert.Equal((ScreenId.Default, lobby), (screens.ActualScreen, screens.CurrentScreen));
     }
 
     private static List<PlateView> Views() =>
