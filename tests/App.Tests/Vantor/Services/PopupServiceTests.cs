@@ -104,16 +104,19 @@ public sealed class PopupServiceTests : FrameFixture
                 Step(2);
                 Assert.Equal((PopupId.Chest, parentView), (_service.ActualPopup, _service.ActiveView));
                 break;
-            case "cleared":
-                _service.ClearAllPopups();
+            default:
+                // Views cleared, or saved for a screen left: the requests that end after find no place to return to.
+                if (how == "cleared")
+                {
+                    _service.ClearAllPopups();
+                }
+                else
+                {
+                    _service.SaveHistory();
+                }
+
                 child.Finish();
                 middle.Finish();
-                Step(2);
-                Assert.Equal((PopupId.Undefined, null), (_service.ActualPopup, _service.ActiveView));
-                break;
-            case "saved":
-                _service.SaveHistory();
-                child.Finish();
                 Step(2);
                 Assert.Equal((PopupId.Undefined, null), (_service.ActualPopup, _service.ActiveView));
                 break;
