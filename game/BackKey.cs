@@ -13,8 +13,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// Escape as the back key on every screen: it closes the top popup, else goes back a screen, as the popup's close and
-/// the screen's back button do. A dialog open at the press answers it alone, and a popup that cannot be closed keeps
-/// the key from reaching the screen beneath.
+/// the screen's back button do; on the home screen it does nothing. A dialog open at the press answers it alone, and a
+/// popup that cannot be closed keeps the key from reaching the screen beneath.
 /// </summary>
 public sealed class BackKey : Behaviour
 {
@@ -52,7 +52,8 @@ public sealed class BackKey : Behaviour
             return null;
         }
 
-        if (kernel.TryLocate<IScreenService>(out var screens) && screens.CurrentScreen is AbstractScreen { IsDestroyed: false } screen
+        // The home screen stands on no other: going back from it would only show it again.
+        if (kernel.TryLocate<IScreenService>(out var screens) && screens.ActualScreen != ScreenId.Default && screens.CurrentScreen is AbstractScreen { IsDestroyed: false } screen
             && screen.SceneObject.ActiveInHierarchy && screen.SceneObject.GetComponent<ViewModelBase>() is { } model
             && (model.GetEvent(ScreenProperties.BackId, required: false) ?? model.GetEvent(SatchelEquipmentScreen.OnCloseKey, required: false)) is { } back)
         {

@@ -125,7 +125,7 @@ public static class GamePopups
                     (BattlePassPurchasePopup.ShowInfoKey, "popup.battle-pass.rules"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.BattleSeasonLevelConfirmation, LevelConfirmationAddress, static () => Build("season level popup",
             BattlePassPurchaseLevelConfirmationPopup.Properties,
-            new PlateView.Layout("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.TypeKey],
+            new PlateView.Layout("popup.season-level.title", ["popup.season-level.line"], Values: [BattlePassPurchaseLevelConfirmationPopup.PriceKey],
                 Buttons: [(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, "popup.confirm"), (Popup.CloseKey, "popup.cancel")]))),
         (PopupId.BattlePassRules, RulesAddress, static () => Build("battle pass rules popup", [],
             new PlateView.Layout("popup.battle-pass-rules.title", ["popup.battle-pass-rules.line"], Buttons: [(Popup.CloseKey, "popup.ok")]))),

@@ -154,7 +154,9 @@ public sealed class LeaderboardDetailsView : TabbedView
         var milestonesLine = Label(Layout.Column(milestones, 0, style.Padding).Add("line", style.RowHeight), string.Empty, 20, Color.White);
         Steps = List(Layout.Inset("rows milestones/steps", milestones, style.Padding, 2 * style.Padding + style.RowHeight, style.Padding, style.Padding),
             LeaderboardProgressionBasePresenter.StepsId.ToString(), ListRow.BuildRow<StepRow>);
-        Tasks = List(Layout.Inset("rows tasks", PageAt(root, "Tasks", top, page), style.Padding), LeaderboardTargetsPresenter.TasksId.ToString(), ListRow.BuildRow<TaskRow>);
+        var tasks = PageAt(root, "Tasks", top, page);
+        Tasks = List(Layout.Inset("rows tasks", tasks, style.Padding), LeaderboardTargetsPresenter.TasksId.ToString(), ListRow.BuildRow<TaskRow>);
+        EmptyLine(tasks, LeaderboardTargetsPresenter.TasksId, "loc_leaderboards_tasks_empty");
 
         Watch(Model, () =>
             {
@@ -167,7 +169,7 @@ public sealed class LeaderboardDetailsView : TabbedView
                 told.Text = id;
             },
             (LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean), (LeaderboardPresentationExtensions.TimerId.ToString(), T.Float));
-        Watch(Model, () => Summary.Text = Format("loc_leaderboards_place_line", Int(Model, LeaderboardPresentationExtensions.ItemKeys.Place), Int(Model, LeaderboardPresentationExtensions.ItemKeys.Score),
+        Watch(Model, () => Summary.Text = PlaceLine(Int(Model, LeaderboardPresentationExtensions.ItemKeys.Place), Int(Model, LeaderboardPresentationExtensions.ItemKeys.Score),
                 Int(Model, LeaderboardTabNotificationsPresenter.LeaderboardCountId), Int(Model, LeaderboardTabNotificationsPresenter.MilestonesCountId)),
             (LeaderboardPresentationExtensions.ItemKeys.Place.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.Score.ToString(), T.Integer), (LeaderboardTabNotificationsPresenter.LeaderboardCountId.ToString(), T.Integer), (LeaderboardTabNotificationsPresenter.MilestonesCountId.ToString(), T.Integer));
         Watch(Model, () =>
@@ -178,7 +180,7 @@ public sealed class LeaderboardDetailsView : TabbedView
             (LeaderboardsNavigationPresenter.HasNextId.ToString(), T.Boolean), (LeaderboardsNavigationPresenter.HasPreviousId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                overviewLine.Text = Format("loc_leaderboards_place_line", Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Place), Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Score), 0, 0)
+                overviewLine.Text = PlaceLine(Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Place), Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Score), 0, 0)
                     + "\n" + Str(Model, LeaderboardOverviewTabPresenter.PositionId);
                 collectPlace.SetActive(Bool(Model, LeaderboardPresentationExtensions.OverviewKeys.IsCompleted) && !Bool(Model, LeaderboardOverviewTabPresenter.IsCollectedId));
             },
@@ -186,17 +188,24 @@ public sealed class LeaderboardDetailsView : TabbedView
             (LeaderboardOverviewTabPresenter.IsCollectedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                me.Text = Format("loc_leaderboards_me", Str(Model, LeaderboardMemberPresenter.MyNicknameId), Int(Model, LeaderboardMemberPresenter.MyPlaceId),
-                    Int(Model, LeaderboardMemberPresenter.MyScoreId));
+                // The player's own standing, named "You": a player not yet among the board's members has no name on it.
+                var place = Int(Model, LeaderboardMemberPresenter.MyPlaceId);
+                me.Text = place > 0 ? Format("loc_leaderboards_me", place, Int(Model, LeaderboardMemberPresenter.MyScoreId))
+                    : Format("loc_leaderboards_me_unranked", Int(Model, LeaderboardMemberPresenter.MyScoreId));
                 collectMine.SetActive(Bool(Model, LeaderboardMemberPresenter.MyIsCollectId) && !Bool(Model, LeaderboardMemberPresenter.MyIsCollectedId));
             },
-            (LeaderboardMemberPresenter.MyNicknameId.ToString(), T.String), (LeaderboardMemberPresenter.MyPlaceId.ToString(), T.Integer), (LeaderboardMemberPresenter.MyScoreId.ToString(), T.Integer),
+            (LeaderboardMemberPresenter.MyPlaceId.ToString(), T.Integer), (LeaderboardMemberPresenter.MyScoreId.ToString(), T.Integer),
             (LeaderboardMemberPresenter.MyIsCollectId.ToString(), T.Boolean), (LeaderboardMemberPresenter.MyIsCollectedId.ToString(), T.Boolean));
         Watch(Model, () => milestonesLine.Text = Format("loc_leaderboards_milestones_line", Int(Model, LeaderboardProgressionDetailedPresenter.CurrentId),
                 Int(Model, LeaderboardProgressionDetailedPresenter.CurrentScoreId), Int(Model, LeaderboardProgressionDetailedPresenter.NextScoreId)),
             (LeaderboardProgressionDetailedPresenter.CurrentId.ToString(), T.Integer), (LeaderboardProgressionDetailedPresenter.CurrentScoreId.ToString(), T.Integer), (LeaderboardProgressionDetailedPresenter.NextScoreId.ToString(), T.Integer));
         WatchTabs();
     }
+
+    // A player not placed yet reads so, as the list's row says, rather than as place 0.
+    private string PlaceLine(int place, int score, int places, int milestones) => place > 0
+        ? Format("loc_leaderboards_place_line", place, score, places, milestones)
+        : Format("loc_leaderboards_place_line_unranked", score, places, milestones);
 }
 
 /// <summary>A member of the leaderboard's group; the local player's row is marked.</summary>

@@ -53,6 +53,7 @@ public static class LeaderboardViews
         "loc_leaderboards_completed", "loc_leaderboards_ends_in", "loc_leaderboards_dates", "loc_leaderboards_me", "loc_leaderboards_milestones_line",
         "loc_leaderboards_place_line", "loc_leaderboards_member_row", "loc_leaderboards_step_row", "loc_leaderboards_task_row",
         "loc_leaderboards_satchel_title", "loc_leaderboards_satchel_row", "loc_leaderboards_satchel_row_free", "loc_leaderboards_row_unranked",
+        "loc_leaderboards_me_unranked", "loc_leaderboards_place_line_unranked", "loc_leaderboards_tasks_empty",
         TimerFormatAdapter.DaysHoursFormat, TimerFormatAdapter.HoursMinutesFormat, TimerFormatAdapter.MinutesSecondsFormat,
         TimerFormatAdapter.SecondsFormat,
     ];

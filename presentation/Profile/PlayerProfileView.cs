@@ -81,7 +81,10 @@ public sealed class PlayerProfileView : CodeBuiltView
         Watch(Model, () => Statistics.Text = Format("loc_profile_statistics", Int(Model, BattleStatisticsPresenter.EliminationsId), Int(Model, BattleStatisticsPresenter.MaxDamageId),
                 Int(Model, BattleStatisticsPresenter.SoloFirstId), Int(Model, BattleStatisticsPresenter.SoloTotalId), Int(Model, BattleStatisticsPresenter.DuoFirstId),
                 Int(Model, BattleStatisticsPresenter.DuoTotalId), Int(Model, BattleStatisticsPresenter.GroupVictoriesId)),
-            (BattleStatisticsPresenter.EliminationsId.ToString(), T.Integer), (BattleStatisticsPresenter.MaxDamageId.ToString(), T.Integer), (BattleStatisticsPresenter.GroupVictoriesId.ToString(), T.Integer));
+            (BattleStatisticsPresenter.EliminationsId.ToString(), T.Integer), (BattleStatisticsPresenter.MaxDamageId.ToString(), T.Integer),
+            (BattleStatisticsPresenter.SoloFirstId.ToString(), T.Integer), (BattleStatisticsPresenter.SoloTotalId.ToString(), T.Integer),
+            (BattleStatisticsPresenter.DuoFirstId.ToString(), T.Integer), (BattleStatisticsPresenter.DuoTotalId.ToString(), T.Integer),
+            (BattleStatisticsPresenter.GroupVictoriesId.ToString(), T.Integer));
         Watch(Model, () =>
             {
                 var self = Bool(Model, CommonInfoPresenter.IsSelfId);

@@ -150,12 +150,14 @@ public sealed class BattlePassPurchaseLevelConfirmationPopup(IBattleSeasonModel 
 {
     public const string TypeKey = "item/type";
     public const string AmountKey = "item/price-amount";
+    public const string PriceKey = "item/price";
     public const string ConfirmKey = "popup/confirm";
 
     /// <summary>The popup's keys with their types: the one declaration the popup writes and its view's table is built from.</summary>
     public static readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
-        new(TypeKey, ReactiveBindings.PropertyType.String), new(AmountKey, ReactiveBindings.PropertyType.Integer), new(ConfirmKey, ReactiveBindings.PropertyType.Event),
+        new(TypeKey, ReactiveBindings.PropertyType.String), new(AmountKey, ReactiveBindings.PropertyType.Integer), new(PriceKey, ReactiveBindings.PropertyType.String),
+        new(ConfirmKey, ReactiveBindings.PropertyType.Event),
     ];
 
     private readonly IBattleSeasonModel _seasonModel = seasonModel ?? throw new ArgumentNullException(nameof(seasonModel));
@@ -174,6 +176,8 @@ public sealed class BattlePassPurchaseLevelConfirmationPopup(IBattleSeasonModel 
         var price = _seasonModel.NextLevelPrice;
         viewModel.GetString(NameId.Intern(TypeKey), required: true)!.Value = price.Currency?.Name ?? string.Empty;
         viewModel.GetInteger(NameId.Intern(AmountKey), required: true)!.Value = price.Amount;
+        // The price as the player reads it: the amount and the currency's name ("10 Gems"), not the currency's id.
+        viewModel.GetString(NameId.Intern(PriceKey), required: true)!.Value = Vantor.Game.DisplayNames.Amount(null, price.Currency?.Name, price.Amount);
         using var confirm = viewModel.GetEvent(NameId.Intern(ConfirmKey), required: true)!.Subscribe(Confirm);
         await WaitForClose(viewModel, token);
     }

@@ -6,8 +6,9 @@ namespace Game.Tests;
 
 /// <summary>
 /// The lobby's popups under Xvfb against the test's own peer, as a player meets them: Settings opens the settings
-/// popup and Licences a popup over it; a deletion asked for there is the peer's, and the next start tells of it with
-/// its countdown until its cancel withdraws it on the peer. Screenshots go into TestResults/screens.
+/// popup and Licences a popup over it, after whose close Escape closes the settings; a deletion asked for there is the
+/// peer's, and the next start tells of it with its countdown until its cancel withdraws it on the peer. Screenshots go
+/// into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class PopupsWindowTests
@@ -50,8 +51,16 @@ public sealed class PopupsWindowTests
         first.Click(licencesClose.Centre);
         first.WaitUntil(r => r.Button("popup/close") == settingsClose);
 
+        // Escape after the licences closed answers the settings as before they were opened: it closes them, and the
+        // lobby under them stays as it stood. Then Settings again.
+        var beforeEscape = first.Seen.Count;
+        first.Key("Escape", 1);
+        first.WaitUntil(static r => r.Button("settings/licenses") is null && r.Button("popup/close") is null);
+        Assert.DoesNotContain(first.Seen.Skip(beforeEscape), static l => l.StartsWith("lobby screen ", StringComparison.Ordinal));
+        first.Click(first.WaitUntil(static r => r.Button("settings") is not null && r.LobbyScreen == "Default").Button("settings")!.Value.Centre);
+
         // Settings' deletion entry, then the deletion popup's request.
-        first.Click(first.Report.Button("delete-request/show")!.Value.Centre);
+        first.Click(first.WaitUntil(static r => r.Button("delete-request/show") is not null).Button("delete-request/show")!.Value.Centre);
         first.Click(first.WaitUntil(static r => r.Button("delete-request") is not null).Button("delete-request")!.Value.Centre);
         Assert.True(SpinWait.SpinUntil(() => DeletionAt(peer, id) is not null, Patience), "the peer holds no deletion time");
         var due = DeletionAt(peer, id)!.Value;

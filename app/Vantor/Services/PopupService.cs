@@ -9,7 +9,8 @@ namespace Vantor.Services;
 
 /// <summary>
 /// Shows popups by priority: a request below the highest pending level waits while a popup is active, any other is
-/// shown at once on top. Views come from the scene's popup maps and are owned here. Main thread only.
+/// shown at once on top. When the active popup ends, the one it was shown over is active again. Views come from the
+/// scene's popup maps and are owned here. Main thread only.
 /// </summary>
 public class PopupService : Storey, IPopupService, IReactive
 {
@@ -20,6 +21,10 @@ public class PopupService : Storey, IPopupService, IReactive
     private readonly Queue<PopupData> _history = new();
     private readonly Dictionary<PopupId, PopupView> _activeViews = [];
     private readonly List<Request> _running = [];
+
+    // The requests shown and not ended, the last shown last: the one beneath an ended active popup takes its place.
+    private readonly List<Request> _shown = [];
+    private Request? _activeRequest;
     private PopupMapAsset? _popupMap;
     private PopupReskinMapAsset? _reskinMapAsset;
     private IPopup _activePopup = Popup.DefaultPopup;
@@ -146,7 +151,7 @@ public class PopupService : Storey, IPopupService, IReactive
             return;
         }
 
-        var request = new Request(popup.Id, priority);
+        var request = new Request(popup, priority);
         _priorities.Add(priority);
         UpdatePriority();
         _running.Add(request);
@@ -160,6 +165,8 @@ public class PopupService : Storey, IPopupService, IReactive
 
             _activePopup = popup;
             _activePriority = priority;
+            _activeRequest = request;
+            _shown.Add(request);
             try
             {
                 Notify();
@@ -168,7 +175,7 @@ public class PopupService : Storey, IPopupService, IReactive
             finally
             {
                 End(request);
-                ClearActivePopup();
+                Leave(request);
             }
         }
         finally
@@ -195,7 +202,7 @@ public class PopupService : Storey, IPopupService, IReactive
         if (_activeViews.TryGetValue(id, out var open))
         {
             Trace.Warning("Trying to show popup which is already is showing " + id);
-            _activePopupView = open;
+            request.Shown = open;
         }
         else
         {
@@ -206,12 +213,18 @@ public class PopupService : Storey, IPopupService, IReactive
 
             var instance = PlayhostObject.Instantiate(template!);
             // The request's own level: another request may have become active while this one loaded.
-            _activePopupView = new PopupView(popup, instance, request.Level);
-            _activeViews[id] = _activePopupView;
+            request.Shown = new PopupView(popup, instance, request.Level);
+            _activeViews[id] = request.Shown;
         }
 
-        request.View = _activePopupView.ViewModel;
-        await popup.Show(_activePopupView.ViewModel, token);
+        request.View = request.Shown.ViewModel;
+        // Another request shown over this one while it loaded keeps the active place.
+        if (ReferenceEquals(_activeRequest, request))
+        {
+            _activePopupView = request.Shown;
+        }
+
+        await popup.Show(request.View, token);
     }
 
     // However a request ends, its level goes once and the view it showed goes with it, unless a later one took the id.
@@ -235,6 +248,34 @@ public class PopupService : Storey, IPopupService, IReactive
         }
     }
 
+    // The ended request leaves the shown ones; if it was the active one, the latest still standing is active again, so
+    // a popup answers as it did before it opened one over itself.
+    private void Leave(Request request)
+    {
+        _shown.Remove(request);
+        if (!ReferenceEquals(_activeRequest, request))
+        {
+            return;
+        }
+
+        for (var i = _shown.Count - 1; i >= 0; i--)
+        {
+            var below = _shown[i];
+            // A view that went before its request ended (one shared by two requests of an id) is no place to return to.
+            if (below.View is null || PlayhostObject.IsAlive(below.View))
+            {
+                _activeRequest = below;
+                _activePopup = below.Popup;
+                _activePriority = below.Level;
+                _activePopupView = below.Shown;
+                Notify();
+                return;
+            }
+        }
+
+        ClearActivePopup();
+    }
+
     private void UpdatePriority()
     {
         var highest = Priority.Lowest;
@@ -251,6 +292,8 @@ public class PopupService : Storey, IPopupService, IReactive
 
     private void ClearActivePopup()
     {
+        _shown.Clear();
+        _activeRequest = null;
         _activePopupView = default;
         _activePopup = Popup.DefaultPopup;
         Notify();
@@ -298,14 +341,18 @@ public class PopupService : Storey, IPopupService, IReactive
 
     public readonly record struct PopupData(IPopup Popup, Priority Priority);
 
-    private sealed class Request(PopupId id, Priority level)
+    private sealed class Request(IPopup popup, Priority level)
     {
-        public PopupId Id { get; } = id;
+        public IPopup Popup { get; } = popup;
+
+        public PopupId Id { get; } = popup.Id;
 
         public Priority Level { get; } = level;
 
         public bool HoldsLevel { get; set; } = true;
 
         public ViewModel? View { get; set; }
+
+        public PopupView Shown { get; set; }
     }
 }

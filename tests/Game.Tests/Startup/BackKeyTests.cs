@@ -63,6 +63,55 @@ public sealed class BackKeyTests
         Assert.True(StartupHarness.StepUntil(() => maintenance.IsCompleted));
     }
 
+    // A popup that opened one over itself and saw it closed answers Escape as before: it closes, and the lobby under
+    // it stays as it stood.
+    [Theory]
+    [InlineData("settings")]
+    [InlineData("chest")]
+    public void Escape_after_a_child_popup_closed_closes_the_popup_it_was_opened_over(string parent)
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var screens = kernel.Locate<IScreenService>();
+        var lobby = screens.CurrentScreen;
+        string child;
+        if (parent == "settings")
+        {
+            var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
+            home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+            child = Vantor.Popups.Satchel.SettingsPopup.LicensesKey;
+        }
+        else
+        {
+            var chest = kernel.RequireProperty<Vantor.Model.IPlayerModel>().Player!.Catalog.ChestsConfig.BattleChest;
+            _ = kernel.Locate<IScenarioService>().RunScenario(new Vantor.Model.ShowChestInfoScenario(chest, Vantor.Meta.Model.Catalog.ChestType.Battle, isInfo: true),
+                CancellationToken.None);
+            child = Vantor.Popups.BattleChestPopup.ShowInfoKey.ToString();
+        }
+
+        PlateView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault(v => v.Buttons.ContainsKey(child))) is not null), "no " + parent + " popup");
+        view!.Buttons[child].Control.OnClick.Invoke();
+        PlateView? over = null;
+        Assert.True(StartupHarness.StepUntil(() => (over = Views().FirstOrDefault(v => v != view)) is { Labels.Count: > 0 }), "nothing opened over the " + parent);
+        over!.Buttons[Vantor.Popups.Popup.CloseKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Views().SequenceEqual([view])), "the popup over the " + parent + " stayed");
+
+        Escape();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "Escape left the " + parent + " open");
+        Assert.Equal((ScreenId.Default, lobby), (screens.ActualScreen, screens.CurrentScreen));
+        // On the lobby's home with nothing over it, Escape has nowhere to go back to.
+        Escape();
+        StartupHarness.Step(10);
+        Assert.Equal((ScreenId.Default, lobby), (screens.ActualScreen, screens.CurrentScreen));
+    }
+
+    private static List<PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
+
     private sealed class ClosedByItsView(PopupId id) : Vantor.Popups.Popup(id)
     {
         public override Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token) => WaitForClose(viewModel, token);

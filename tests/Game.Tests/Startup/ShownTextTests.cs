@@ -30,16 +30,19 @@ public sealed partial class ShownTextTests
     [Fact]
     public void No_screen_or_popup_shows_an_id_a_member_name_or_a_leading_separator()
     {
-        // Every wait below ends on its condition within the harness's minute: what fills a screen comes from the peer
+        // Every wait below ends on its condition within the harness's minutes: what fills a screen comes from the peer
         // or a scene load on other threads, which a loaded machine holds up past any count of frames.
         _ = Support.RegisteredArt.Art;
-        using var harness = new StartupHarness();
+        using var harness = new StartupHarness(catalog: Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow));
         var playerId = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
         var screens = kernel.Locate<IScreenService>();
         var shown = new List<(string Where, string Text)>();
+        // The season's screen stands only while a season is held, as its lobby entry offers it only then: without one,
+        // a change of the player that lands in the frame the screen attaches sends it back to the lobby unseen.
+        Assert.True(StartupHarness.StepUntil(() => kernel.RequireProperty<IBattleSeasonModel>().HasActiveSeason), "the peer runs no season");
         StartupHarness.Step(10);
         Collect("lobby", shown);
 

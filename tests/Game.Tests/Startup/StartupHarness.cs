@@ -229,13 +229,13 @@ internal sealed class StartupHarness : IDisposable
     /// <summary>Whether stepping presses through the opening comics as a new player would; a test of the comics turns it off.</summary>
     public static bool PagesComics { get; set; } = true;
 
-    /// <summary>Steps until the condition holds, for at most the frames and ten seconds or more (see below): the language provider loads on a worker thread.</summary>
+    /// <summary>Steps until the condition holds, for at most the frames and three minutes or more (see below): the language provider loads on a worker thread.</summary>
     public static bool StepUntil(Func<bool> done, int maxFrames = 2000)
     {
-        // A minute for worker threads, more for a caller that asks for many frames: the deadline only guards against a
-        // hang, as the wait ends on its condition, and a machine at a load of a hundred loaded a battle scene in more
-        // than ten seconds.
-        var deadline = Environment.TickCount64 + Math.Max(60_000, maxFrames * 5L);
+        // Three minutes for worker threads, more for a caller that asks for many frames: the deadline only guards
+        // against a hang, as the wait ends on its condition; at a load of 250 on 15 cores the start-up reached the lobby
+        // in a minute, and a battle scene loaded in more than ten seconds at a load of a hundred.
+        var deadline = Environment.TickCount64 + Math.Max(180_000, maxFrames * 5L);
         // A wait for the peer (a sign-in, a reload) is wall time: on a loaded machine the frames run out before the
         // answer comes, so a long wait goes on stepping until its deadline. A short one is a wait of so many frames.
         var byTime = maxFrames >= 1000;

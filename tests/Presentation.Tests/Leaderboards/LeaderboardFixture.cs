@@ -119,6 +119,8 @@ internal sealed class FakeLeaderboards(ITimeServiceClock clock, params Leaderboa
 
     public int Subscribers => _subscribers.Count;
 
+    public void Add(LeaderboardData board) => _boards.Add(board.Id, board);
+
     public LeaderboardId? GetFirstActiveLeaderboard() => _boards.Values.FirstOrDefault(b => b.IsVisible(clock.Now))?.Id;
 
     public bool HasPointsUpdate(DateTime now) => PointsUpdate;

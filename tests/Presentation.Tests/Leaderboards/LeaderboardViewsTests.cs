@@ -162,6 +162,34 @@ public sealed class LeaderboardViewsTests : IDisposable
         Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal));
     }
 
+    // The header, the overview and the player's own line read "not placed yet" for a player not on the board, as the
+    // list's row does, never "place 0" or a gap where a name would be; a board without tasks says so on its tab.
+    [Theory]
+    [InlineData("a", true)]
+    [InlineData("c", false)]
+    public void The_details_read_the_players_standing_in_words_and_a_board_without_tasks_says_so(string board, bool placed)
+    {
+        // A board of others only, with no tasks.
+        _leaderboards.Add(Board(new BoardShape("c"), _player, ("p2", 300)));
+
+        var (view, screen) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData(board, 4));
+        var me = screen.SceneObject.Transform.Find("page Leaderboard")!.Find("me")!.SceneObject.GetComponent<TextLabel>()!.Text;
+        var (summary, mine) = placed
+            ? ("Place 2 · 150 points · rewards to collect: 0 places, 1 milestones", "You: place 2, 150 points")
+            : ("Not placed yet · 0 points · rewards to collect: 0 places, 0 milestones", "You: not placed yet, 0 points");
+
+        Assert.Equal((summary, mine), (view.Summary!.Text, me));
+        // The overview's line reads the same standing.
+        var overview = placed ? "Place 2 · 150 points" : "Not placed yet · 0 points";
+        Assert.Contains(Labels(screen), l => l.StartsWith(overview + " · rewards to collect: 0 places, 0 milestones\n", StringComparison.Ordinal));
+        Assert.Equal(placed ? 1 : 0, Rows(view.Tasks).Length);
+        var empty = screen.SceneObject.Transform.Find("page Tasks")?.Find("empty")?.SceneObject;
+        Assert.True(empty is not null, "the tasks tab has no line for no tasks");
+        Assert.Equal(!placed, empty.ActiveInHierarchy);
+        Assert.Equal("This leaderboard sets no tasks.", empty.GetComponent<TextLabel>()!.Text);
+        Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal) || l.Contains("Place 0", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_trophy_road_screen_lists_the_members_around_the_player()
     {

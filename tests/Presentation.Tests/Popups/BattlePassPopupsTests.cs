@@ -141,7 +141,8 @@ public sealed class BattlePassPopupsTests : FrameFixture
     public void The_level_is_confirmed_only_by_its_confirm(string key, bool result)
     {
         var view = AccountPopupsTests.View(new P(BattlePassPurchaseLevelConfirmationPopup.TypeKey, PropertyType.String),
-            new P(BattlePassPurchaseLevelConfirmationPopup.AmountKey, PropertyType.Integer), new P(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, PropertyType.Event));
+            new P(BattlePassPurchaseLevelConfirmationPopup.AmountKey, PropertyType.Integer), new P(BattlePassPurchaseLevelConfirmationPopup.PriceKey, PropertyType.String),
+            new P(BattlePassPurchaseLevelConfirmationPopup.ConfirmKey, PropertyType.Event));
         var popup = new BattlePassPurchaseLevelConfirmationPopup(Season(3600, 0, 0));
         var show = popup.Show(view, CancellationToken.None);
         Assert.Equal(("hard", 30), (Text(view, BattlePassPurchaseLevelConfirmationPopup.TypeKey), Number(view, BattlePassPurchaseLevelConfirmationPopup.AmountKey)));

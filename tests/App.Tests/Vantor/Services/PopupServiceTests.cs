@@ -46,13 +46,85 @@ public sealed class PopupServiceTests : FrameFixture
         Step(3);
         Assert.Equal(["Chest", "Offer"], _shown);
 
-        // Ending the top one clears the active popup, so the waiting one goes up over the first.
+        // Ending the top one makes the first active again, so the waiting one waits on; it goes up once both ended.
         second.Finish();
+        Step(3);
+        Assert.Equal(["Chest", "Offer"], _shown);
+        Assert.Equal(PopupId.Chest, _service.ActualPopup);
+        Assert.Equal([Priority.High, Priority.Low], _service.PendingPriorities);
+        Assert.Equal(Priority.High, _service.HighestPriority);
+        first.Finish();
         Step(3);
         Assert.Equal(["Chest", "Offer", "Currency"], _shown);
         Assert.Equal(PopupId.Currency, _service.ActualPopup);
-        Assert.Equal([Priority.High, Priority.Low], _service.PendingPriorities);
-        Assert.Equal(Priority.High, _service.HighestPriority);
+    }
+
+    // The popup a child was opened over answers as it did before: its view is the active one again, however the
+    // popups above it end, and nothing comes back once the views are cleared.
+    [Theory]
+    [InlineData("child ends")]
+    [InlineData("middle ends first")]
+    [InlineData("cleared")]
+    [InlineData("saved")]
+    public void When_the_active_popup_ends_the_one_beneath_it_is_active_again(string how)
+    {
+        var parent = new TestPopup(PopupId.Chest, _shown);
+        var middle = new TestPopup(PopupId.Offer, _shown);
+        var child = new TestPopup(PopupId.Currency, _shown);
+        var changes = 0;
+        using var subscription = _service.Subscribe(new Listener(() => changes++));
+        _ = _service.ShowPopup(parent, Priority.Default, default);
+        Step(2);
+        var parentView = _service.ActiveView;
+        _ = _service.ShowPopup(middle, _service.HighestPriority.Next, default);
+        Step(2);
+        var middleView = _service.ActiveView;
+        _ = _service.ShowPopup(child, _service.HighestPriority.Next, default);
+        Step(2);
+        Assert.Equal(PopupId.Currency, _service.ActualPopup);
+        changes = 0;
+
+        switch (how)
+        {
+            case "child ends":
+                child.Finish();
+                Step(2);
+                Assert.Equal((PopupId.Offer, middleView), (_service.ActualPopup, _service.ActiveView));
+                middle.Finish();
+                Step(2);
+                Assert.Equal((PopupId.Chest, parentView), (_service.ActualPopup, _service.ActiveView));
+                Assert.Equal(2, changes);
+                break;
+            case "middle ends first":
+                // One beneath the active popup that ends leaves the active one as it is.
+                middle.Finish();
+                Step(2);
+                Assert.Equal(PopupId.Currency, _service.ActualPopup);
+                child.Finish();
+                Step(2);
+                Assert.Equal((PopupId.Chest, parentView), (_service.ActualPopup, _service.ActiveView));
+                break;
+            default:
+                // Views cleared, or saved for a screen left: the requests that end after find no place to return to.
+                if (how == "cleared")
+                {
+                    _service.ClearAllPopups();
+                }
+                else
+                {
+                    _service.SaveHistory();
+                }
+
+                child.Finish();
+                middle.Finish();
+                Step(2);
+                Assert.Equal((PopupId.Undefined, null), (_service.ActualPopup, _service.ActiveView));
+                break;
+        }
+
+        parent.Finish();
+        Step(2);
+        Assert.Equal((PopupId.Undefined, null), (_service.ActualPopup, _service.ActiveView));
     }
 
     [Theory]
