@@ -92,6 +92,7 @@ public sealed class EngineCore
         var handlers = new Handlers();
         handlersConfigurator(new HandlersConfig(ModelBinders, handlers));
         _handlers.AddFrom(handlers);
+        _onCustomThingAddsToInventoryHooks.AddRange(handlers.CustomThingHooks);
     }
 
     public HandlerDescription GetCommandHandlerDescription(Type commandType) => _handlers.GetCommandHandlerDescription(commandType);

@@ -19,6 +19,7 @@ public sealed class Handlers
     private readonly Dictionary<Type, HandlerDescription> _gameStatisticsHandlers = [];
     private readonly Dictionary<string, Type> _gameStatisticsTypes = new(StringComparer.Ordinal);
     private readonly List<MigrationDescription> _migrationHandlers = [];
+    private readonly List<Type> _customThingHooks = [];
     private HandlerDescription? _creationHandler;
     private Type? _playerNameGenerator;
     private HandlerDescription? _authenticationHandler;
@@ -42,6 +43,9 @@ public sealed class Handlers
     public Option<HandlerDescription> PurchaseHandler => Of(_purchaseHandler);
 
     public Option<HandlerDescription> RefundHandler => Of(_refundHandler);
+
+    /// <summary>The hooks a custom thing added to the inventory runs, in registration order.</summary>
+    public IReadOnlyList<Type> CustomThingHooks => _customThingHooks;
 
     /// <summary>In ascending migration id order.</summary>
     public IReadOnlyList<MigrationDescription> MigrationHandlers => _migrationHandlers;
@@ -96,6 +100,16 @@ public sealed class Handlers
         ArgumentNullException.ThrowIfNull(description);
         if (!_taskHandlers.TryAdd(taskId, description))
             throw DuplicateTask(taskId, description);
+    }
+
+    public void RegisterCustomThingHook(Type hookType)
+    {
+        ArgumentNullException.ThrowIfNull(hookType);
+        if (!typeof(ICustomThingAddsToInventoryHook).IsAssignableFrom(hookType))
+            throw Failure(Format("Custom thing hook {0} must implement ICustomThingAddsToInventoryHook", hookType));
+        if (_customThingHooks.Contains(hookType))
+            throw Failure(Format("Custom thing hook with type {0} already registered", hookType));
+        _customThingHooks.Add(hookType);
     }
 
     public void RegisterMigrationHandler(MigrationDescription description)
@@ -165,6 +179,8 @@ public sealed class Handlers
 
         foreach (var migration in other._migrationHandlers)
             RegisterMigrationHandler(migration);
+        foreach (var hook in other._customThingHooks)
+            RegisterCustomThingHook(hook);
     }
 
     private static Option<T> Of<T>(T? value)

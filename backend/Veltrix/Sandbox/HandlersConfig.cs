@@ -57,6 +57,18 @@ public sealed class HandlersConfig
         return this;
     }
 
+    /// <summary>
+    /// The hook runs, made in the unit of work's scope, for every custom thing a handler's loot-box opening adds to the
+    /// inventory.
+    /// </summary>
+    public HandlersConfig RegisterCustomThingHook<THook>()
+        where THook : ICustomThingAddsToInventoryHook
+    {
+        _handlers.RegisterCustomThingHook(typeof(THook));
+        _modelBinders.RegisterHandler(typeof(THook));
+        return this;
+    }
+
     /// <summary>The handler runs for each due task of the id.</summary>
     public HandlersConfig RegisterTaskHandler<THandler>(TaskId taskId)
         where THandler : ITaskHandler

@@ -42,7 +42,8 @@ public static class EconomyBackend
             .RegisterCommandHandler<CheatActivateOfferCommandHandler, CheatActivateOfferCommand>()
             .RegisterCommandHandler<CheatOpenLootBoxCommandHandler, CheatOpenLootBoxCommand>()
             .RegisterCommandHandler<CheatRefreshDailyDealsCommandHandler, CheatRefreshDailyDealsCommand>()
-            .RegisterCommandHandler<CheatSetLootBoxOpenCountCommandHandler, CheatSetLootBoxOpenCountCommand>();
+            .RegisterCommandHandler<CheatSetLootBoxOpenCountCommandHandler, CheatSetLootBoxOpenCountCommand>()
+            .RegisterCustomThingHook<GrantedChestHook>();
 
         config
             .RegisterTaskHandler<RefreshFreeShopItemsTaskHandler>(Shop.RefreshFreeShopItemsTaskId)

@@ -36,6 +36,8 @@ public sealed class EconomyEndToEndTests : IDisposable
 
     private sealed record Case(ICommand[] Before, Func<Player, ICommand> Record, Action<Player, Player> Shows);
 
+    private const string ChestBundle = "chest-bundle";
+
     private static readonly CheatSetLootBoxOpenCountCommand OpenedOnce = new() { Usage = LootBoxType.Chest, Id = "shop-wooden-chest", OpenCount = 1 };
 
     private static int Soft(Player player) => player.Wallet.GetCurrencyAmount(Currencies.Soft);
@@ -63,6 +65,21 @@ public sealed class EconomyEndToEndTests : IDisposable
         ["offer"] = new([new CheatActivateOfferCommand { OfferId = "gem-crate-deal" }, Records.Currency("hard", 100)],
             static _ => new BuyOfferCommand { Id = "gem-crate-deal", Source = Source.Shop },
             static (_, after) => Assert.True(after.Shop.Offers.FindById("gem-crate-deal").Value.IsCompleted)),
+        // The chest the offer and the track step give is opened with them, on the device as on the peer.
+        ["offer with a chest"] = new([new CheatActivateOfferCommand { OfferId = ChestBundle }, Records.Currency("hard", 100)],
+            static _ => new BuyOfferCommand { Id = ChestBundle, Source = Source.Shop },
+            static (before, after) =>
+            {
+                Assert.Equal(1, after.Profile.PlayerChestHistory.GetChestOpenAmount("shop-gold-chest"));
+                Assert.Equal(Soft(before) + 300, Soft(after));
+            }),
+        ["track step with a chest"] = new([Records.Currency("daily_quest_point", 100)],
+            static _ => new Vantor.Meta.Model.Commands.Quests.CollectQuestProgressionRewardCommand { ProgressionId = "daily", StepIndex = 2 },
+            static (before, after) =>
+            {
+                Assert.Equal(1, after.Profile.PlayerChestHistory.GetChestOpenAmount("common-chest"));
+                Assert.True(Soft(after) >= Soft(before) + 20, "the common chest's coins got");
+            }),
         ["daily deal"] = new([new CheatRefreshDailyDealsCommand(), Records.Currency("soft", 5000)],
             static before =>
             {
@@ -160,6 +177,38 @@ public sealed class EconomyEndToEndTests : IDisposable
         Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before) + Hard(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after) + Hard(after));
         client.AssertSameAsStored();
         await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new CollectPlayerLevelsCommand { Levels = [2] }));
+    }
+
+    [Fact]
+    public async Task A_chest_an_offer_gives_is_opened_once_by_the_purchase_sent_twice_and_read_back_after_a_restart()
+    {
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { ActualizeAtSignIn = false });
+        using var client = await SimulatingClient.SignInAsync(peer, simulation: null);
+        await client.Exec(new CheatActivateOfferCommand { OfferId = ChestBundle });
+        await client.Exec(Records.Currency("hard", 100));
+        var before = client.View().Player;
+        var buy = new BuyOfferCommand { Id = ChestBundle, Source = Source.Shop };
+        var id = Veltrix.Infrastructure.TransactionId.Generate();
+
+        var bought = await client.Session.Sandbox.Exec(buy, id);
+        var stored = peer.Peer.Store.GetPlayer(client.PlayerId.Value)!;
+        var resent = await client.Session.Sandbox.Exec(buy, id);
+
+        Assert.Equal(stored.Version, peer.Peer.Store.GetPlayer(client.PlayerId.Value)!.Version);
+        Assert.Equal(bought.Transaction.VersionAfterExecution, resent.Transaction.VersionAfterExecution);
+        var after = client.View().Player;
+        Assert.Equal(1, after.Profile.PlayerChestHistory.GetChestOpenAmount("shop-gold-chest"));
+        // The bundle's coins, and the gold chest's gems, shards or mace beside them.
+        Assert.Equal(Soft(before) + 300, Soft(after));
+        var shard = Veltrix.Domain.Model.StackableItems.StackableItemId.ValueOf("shard");
+        Assert.True(Hard(after) - (Hard(before) - 45) + after.Inventory.GetCardsAmount(shard) - before.Inventory.GetCardsAmount(shard)
+            + after.Inventory.RawInventory.FindAllItems().Count() - before.Inventory.RawInventory.FindAllItems().Count() > 0, "the chest gave nothing");
+
+        await peer.RestartAsync();
+        using var back = await SimulatingClient.SignInAsync(peer, simulation: null, client.Token);
+
+        Assert.Empty(SnapshotComparer.Differences(Serializer.PlayerFromBytes(stored.Snapshot), back.SignedIn.PlayerSnapshot));
+        Assert.Equal(1, back.View().Player.Profile.PlayerChestHistory.GetChestOpenAmount("shop-gold-chest"));
     }
 
     [Fact]

@@ -258,10 +258,12 @@ public sealed class PurchaseHandlersTests : IDisposable
         var open = Screens.CurrentScreen;
 
         // Another chest offer bought while the unpacking is up: bought on the peer, and the screen is the one already
-        // open. (The same one-time offer again is refused by the peer now that it is complete.)
+        // open. (The same one-time offer again is refused by the peer now that it is complete.) Its gold chest may
+        // give gems back.
         Assert.NotNull(_fixture.Shop.OfferItems["chest-bundle"].ChestContent);
         _fixture.Run(new BuyInGameOfferScenario("chest-bundle", Source.Shop));
-        Assert.Equal((2, hard - 30 - 45), (Screens.Requests.Count, _fixture.Wallet("hard")));
+        Assert.Equal((2, true), (Screens.Requests.Count, _fixture.Model.Player!.Shop.Offers.FindById("chest-bundle").Value.IsCompleted));
+        Assert.InRange(_fixture.Wallet("hard"), hard - 30 - 45, hard - 30 - 45 + 20);
         Assert.Same(open, Screens.CurrentScreen);
         Assert.Equal(1, BusyCount());
     });

@@ -104,6 +104,37 @@ public sealed class ChestPromiseTests
         }
     }
 
+    /// <summary>
+    /// Every reward of the sample that names a chest: the shop's chest bundle, the level 6 reward and the quest tracks'
+    /// chest steps.
+    /// </summary>
+    public static TheoryData<string> ChestRewards() =>
+        ["the chest bundle offer", "the level 6 reward", "the daily track's third step", "the weekly track's second step", "the harvest fair track's second step"];
+
+    [Theory]
+    [MemberData(nameof(ChestRewards))]
+    public void A_reward_that_names_a_chest_opens_it_and_reveals_what_the_chests_popup_promised(string what)
+    {
+        using var lobby = new Lobby(newPlayer: true);
+        var reward = lobby.ChestReward(what);
+        var listed = lobby.Popup(reward.ChestId);
+        var opened = lobby.Opened(reward.ChestId);
+        // Other draws for each reward, the same ones at every run.
+        lobby.Seed = what.Sum(static c => c);
+
+        var shown = reward.Collect();
+
+        Assert.Equal(opened + 1, lobby.Opened(reward.ChestId));
+        if (reward.ViewId is not null)
+            Assert.Equal(reward.ViewId, shown.ChestViewId);
+        var revealed = shown.Reward.Items.Select(Describe).ToList();
+        Assert.All(reward.Besides, b => Assert.Contains(b, revealed));
+        var content = shown.Reward.Items.Where(r => !reward.Besides.Contains(Describe(r))).ToList();
+        Assert.True(content.Count > 0, what + " revealed only " + string.Join(", ", revealed));
+        foreach (var item in content)
+            Assert.True(Promised(item, listed), what + " gave " + Describe(item) + "; the chest's popup listed " + string.Join(", ", listed.Items.Select(Describe)));
+    }
+
     // The drop chances show the popup's currencies and stacks with the same amounts, and its things by kind and rarity.
     private static void Agree(string where, ReceivedReward listed, ChestProbabilities chances)
     {
@@ -158,6 +189,7 @@ public sealed class ChestPromiseTests
         private readonly AdsPlacementsModel _ads;
         private readonly ShopService _shop;
         private readonly GachaProbabilitiesModel _chances;
+        private readonly SeasonFixture.ClockTime _time;
 
         public Lobby(bool newPlayer)
         {
@@ -174,7 +206,7 @@ public sealed class ChestPromiseTests
                 _model.Run(new CheatAddCurrencyCommand { Currency = currency, Amount = 100_000 });
             }
 
-            var time = new SeasonFixture.ClockTime(new FakeTimeProvider(new DateTimeOffset(MetaBackendTests.Now)));
+            var time = _time = new SeasonFixture.ClockTime(new FakeTimeProvider(new DateTimeOffset(MetaBackendTests.Now)));
             _chests = new ChestsModel(_model);
             _wallet = new WalletModel(_model);
             _ads = new AdsPlacementsModel(_model, time);
@@ -215,6 +247,66 @@ public sealed class ChestPromiseTests
             }
         }
 
+        public int Seed
+        {
+            set => _model.Seed = value;
+        }
+
+        /// <summary>How often the player has opened the chest.</summary>
+        public int Opened(string chestId) => _model.Player!.Profile.PlayerChestHistory.GetChestOpenAmount(chestId);
+
+        /// <summary>
+        /// The reward made collectable: the chest it names, what it gives besides, the chest view its unpacking
+        /// shows (none where the flow picks its own picture) and the lobby's flow that collects it.
+        /// </summary>
+        public ChestRewardCase ChestReward(string what)
+        {
+            var shown = new ChestFlowScreens();
+            switch (what)
+            {
+                case "the chest bundle offer":
+                    _model.Run(new CheatActivateOfferCommand { OfferId = "chest-bundle" });
+                    return new("shop-gold-chest", ["Currency soft 300-300"], null,
+                        () => Shown(shown, ((IScenarioHandler<BuyInGameOfferScenario>)new BuyInGameOfferHandler(_model, shown, _shop))
+                            .RunScenario(new BuyInGameOfferScenario("chest-bundle", Source.Shop), CancellationToken.None)));
+                case "the level 6 reward":
+                    while (_model.Player!.Profile.ProgressionData.MaxReachedLevel < 6)
+                        _model.Run(new CheatNextLevelCommand());
+                    return new("shop-gold-chest", [], Sample.ChestsConfig.GetChestById("shop-gold-chest").ViewId,
+                        () =>
+                        {
+                            using var progression = new ProgressionModel(_model);
+                            return Shown(shown, ((IScenarioHandler<ShowLevelRewardsScenario>)new ShowLevelRewardsHandler(progression, shown))
+                                .RunScenario(new ShowLevelRewardsScenario(new LevelIndex(6)), CancellationToken.None));
+                        });
+                default:
+                    var (track, step, points, price) = what switch
+                    {
+                        "the daily track's third step" => ("daily", 2, "daily_quest_point", 100),
+                        "the weekly track's second step" => ("weekly", 1, "weekly_quest_point", 120),
+                        "the harvest fair track's second step" => ("harvest-fair", 1, "event_quest_point", 30),
+                        _ => throw new ArgumentOutOfRangeException(nameof(what), what, "no such reward"),
+                    };
+                    _model.Run(new CheatAddCurrencyCommand { Currency = points, Amount = price });
+                    var view = Sample.ChestsConfig.GetChestById("common-chest").ViewId;
+                    return new("common-chest", [], view,
+                        () =>
+                        {
+                            using var quests = new QuestsModel(_model, _time);
+                            return Shown(shown, ((IScenarioHandler<CollectQuestProgressRewardScenario>)new CollectQuestProgressRewardHandler(_model, quests, new MetaBusynessModel(), shown))
+                                .RunScenario(new CollectQuestProgressRewardScenario { Id = track, Index = step, ChestViewId = view }, CancellationToken.None));
+                        });
+            }
+        }
+
+        private static LootBoxScreenData Shown<T>(ChestFlowScreens screens, Task<T> run)
+        {
+            Assert.True(run.IsCompletedSuccessfully);
+            var shown = Assert.Single(screens.Requests);
+            Assert.Equal(ScreenId.LootBoxUnpacking, shown.Id);
+            return Assert.IsType<LootBoxScreenData>(shown.Data);
+        }
+
         /// <summary>The shop's offers that hold a chest, with the chest's content their popup shows.</summary>
         public List<(string OfferId, string ChestId, ReceivedReward Content)> ChestOffers() =>
             [.. _shop.OfferItems.Values.Where(static o => o.ChestId is not null && o.ChestContent is not null).Select(static o => (o.Id, o.ChestId!, o.ChestContent!))];
@@ -250,6 +342,9 @@ public sealed class ChestPromiseTests
             _chests.Dispose();
         }
     }
+
+    /// <summary>A reward that names a chest, ready to collect: its flow shows the unpacking screen once, with what the lobby reveals.</summary>
+    private sealed record ChestRewardCase(string ChestId, string[] Besides, string? ViewId, Func<LootBoxScreenData> Collect);
 
     /// <summary>The lobby's player model answered by the backend: each command runs there, and the player is read back after it.</summary>
     private sealed class BackendModel : StubPlayerModel

@@ -1,0 +1,92 @@
+using Meta.Tests.Model;
+using Vantor.Meta.Model.Commands;
+using Vantor.Meta.Model.Commands.Cheats;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Common;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.LootBoxes;
+using Fixture = Meta.Tests.Catalog.CatalogFixture;
+
+namespace Meta.Tests.Backend;
+
+/// <summary>
+/// A reward that names a chest, opened by the backend's records on a small catalog: the chest is opened with the
+/// reward, as many times as the reward says and with the chests inside it, and a chest that cannot be opened refuses
+/// the whole reward.
+/// </summary>
+public sealed class GrantedChestTests
+{
+    private static readonly Currency Soft = Currency.ValueOf("soft");
+
+    private static readonly ISatchelServerCatalog Chests = SatchelServerDefinitionCatalog.Create(MetaFixture.Raw(
+        [Chest("coin-chest", "coins"), Chest("nest-chest", "nest"), Chest("loop-chest", "loop"), Chest("bare-chest", "bare")],
+        [
+            Fixture.LootBox("coins", Group("g", Coins(7))),
+            Fixture.LootBox("nest", Group("chest", Named("coin-chest", 1)), Group("coins", Coins(1))),
+            Fixture.LootBox("loop", Group("g", Named("loop-chest", 1))),
+            Fixture.LootBox("bare", Group("g", LootBoxThingNothing.Instance)),
+            Fixture.LootBox("two-coin-chests", Group("chest", Named("coin-chest", 2)), Group("title", Named("title/fair-goer", 1)), Group("coins", Coins(1))),
+            Fixture.LootBox("nested", Group("g", Named("nest-chest", 1))),
+            Fixture.LootBox("coins-and-a-bare-chest", Group("coins", Coins(5)), Group("chest", Named("bare-chest", 1))),
+            Fixture.LootBox("a-loop", Group("coins", Coins(5)), Group("chest", Named("loop-chest", 1))),
+        ],
+        null));
+
+    public static TheoryData<string, string, int, string> Grants => new()
+    {
+        // The title names no chest: it is left alone.
+        { "a chest given twice beside a title", "two-coin-chests", 15, "coin-chest 2" },
+        { "a chest holding a chest", "nested", 8, "coin-chest 1, nest-chest 1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grants))]
+    public void A_reward_opens_each_chest_it_names_with_the_chests_inside_and_counts_each_opening(string what, string reward, int coins, string opened)
+    {
+        var backend = new MetaBackendTests.Peer(catalog: Chests.RawCatalog);
+        backend.Run(new ActualizePlayerCommand());
+        var before = backend.Read(Chests).Wallet.GetCurrencyAmount(Soft);
+
+        backend.Run(new CheatOpenLootBoxCommand { LootBoxId = reward });
+
+        var player = backend.Read(Chests);
+        var history = player.Profile.PlayerChestHistory.GetChestHistory();
+        Assert.True(coins == player.Wallet.GetCurrencyAmount(Soft) - before, what + ": " + (player.Wallet.GetCurrencyAmount(Soft) - before) + " coins");
+        Assert.Equal(opened, string.Join(", ", history.OrderBy(static h => h.Key, StringComparer.Ordinal).Select(static h => h.Key + " " + h.Value)));
+    }
+
+    public static TheoryData<string, string, string> Refusals => new()
+    {
+        { "a chest that gives nothing", "coins-and-a-bare-chest", "Reward list is empty :(" },
+        { "a chest that names itself", "a-loop", "The chest loop-chest lies more than 4 chests deep; the catalog's chests name each other." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_chest_that_cannot_be_opened_fails_its_whole_reward(string what, string reward, string message)
+    {
+        var backend = new MetaBackendTests.Peer(catalog: Chests.RawCatalog);
+        backend.Run(new ActualizePlayerCommand());
+        var before = backend.Snapshot();
+        var stored = backend.Transactions;
+
+        var thrown = Assert.ThrowsAny<Exception>(() => backend.Run(new CheatOpenLootBoxCommand { LootBoxId = reward }));
+
+        Assert.True(message == thrown.Message, what + ": " + thrown);
+        Assert.Equal(stored, backend.Transactions);
+        Assert.Equal(Veltrix.Serialization.Serializer.PlayerToBytes(before).ToArray(), Veltrix.Serialization.Serializer.PlayerToBytes(backend.Snapshot()).ToArray());
+    }
+
+    private static ItemBlueprint Chest(string id, string lootBox) =>
+        Fixture.Item(id, "shop_chest", ("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/" + id), ("LootBoxId", lootBox),
+            ("PriceCurrency", "hard"), ("PriceAmount", 1));
+
+    // One draw of the one thing: an entry costs what the group holds, as the catalog's conversion makes it.
+    private static LootBoxGroup Group(string id, ILootBoxThing thing) => new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
+
+    private static LootBoxThingCurrency Coins(int amount) => new(Soft, amount, amount, 1, ReadonlyBundle.Empty);
+
+    private static LootBoxThingCustom Named(string name, int quantity) => new(name, quantity, quantity, 1, ReadonlyBundle.Empty);
+}
