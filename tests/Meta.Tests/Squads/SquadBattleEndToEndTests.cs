@@ -2,6 +2,7 @@ using Deduz;
 using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf;
+using Meta.Tests.Matchmaking;
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using Playhost;
@@ -117,7 +118,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         var a = _a.Model.PlayerId;
         var b = Join();
         var c = Join();
-        PastTheTutorial(c.Id.Value);
+        HeadlessSeats.PastTheTutorial(Store, c.Id.Value);
 
         // B asks A for friendship; A accepts.
         BackendPlayer.Await(() => b.Api.Friends.RequestFriendship(_a.Model.PublicId, "friends"));
@@ -148,10 +149,10 @@ public sealed class SquadBattleEndToEndTests : IDisposable
 
         // The third player searches alone at the same time, in another event.
         var cStarted = DateTime.UtcNow;
-        var cSearch = Task.Run(() => Search(() => c.Api.FindGame(Lobby, Wants(MatchmakingHandlers.DefaultMode, "everyday")), static r => r is LocalGameFoundResult));
+        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(MatchmakingHandlers.DefaultMode, "everyday")), static r => r is LocalGameFoundResult));
         // The matchmaking scene's search on the leader's client; the friend's search by the same ticket.
         var aSearch = matchmaking.FindGame(CancellationToken.None);
-        var bSearch = Task.Run(() => Search(() => b.Api.FindGame(ticket, Wants(mode, SquadEvent)), static r => r is ServerGameFoundResult));
+        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(ticket, HeadlessSeats.Wants(mode, SquadEvent)), static r => r is ServerGameFoundResult));
 
         Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
         var game = matchmaking.NetworkGame!;
@@ -164,7 +165,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
 
         // Both join with their own tickets and play to the winner: the squad's team gives up, the bots' team wins.
         var bTicket = MatchmakingHandlers.SeatTicket(SHA256.HashData(Encoding.UTF8.GetBytes(b.Token.Value)), game.Game);
-        var players = new[] { game.Ticket, bTicket }.Select(seat => Task.Run(() => Play(game.Port, game.Game, seat))).ToArray();
+        var players = new[] { game.Ticket, bTicket }.Select(seat => Task.Run(() => HeadlessSeats.Play(game.Port, game.Game, seat))).ToArray();
         var outcomes = players.Select(p => SessionFixture.Run(p, 360)).ToArray();
 
         var winner = _peer.Peer.Battles.OutcomeOf(game.Game);
@@ -185,18 +186,6 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         return player;
     }
 
-    /// <summary>One game played: a player past the tutorial's first battle searches as any other.</summary>
-    private void PastTheTutorial(string player) => Store.UpdatePlayer(player, stored =>
-    {
-        var snapshot = Dto.Player.Parser.ParseFrom(stored.Snapshot);
-        snapshot.Profile.Attributes.Entries.Add(new Dto.Bundle.Types.Entry
-        {
-            PathString = PlayerAttributes.GamesCount.ToString(),
-            Value = new Dto.BundleValue { Long = 1 },
-        });
-        return new StoredPlayer(stored.Version, snapshot.ToByteArray());
-    });
-
     // The ticket B's squad heard of: the one the leader's observer made.
     private static TicketId BTicket(SquadSandbox squad)
     {
@@ -209,47 +198,6 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         }
 
         throw new Xunit.Sdk.XunitException("the friend heard of no ticket");
-    }
-
-    private static IReadonlyBundle Wants(string mode, string gameEvent) =>
-        Serializer.BundleFromBytes(new Dto.Bundle
-        {
-            Entries =
-            {
-                new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = mode } },
-                new Dto.Bundle.Types.Entry { PathString = "game_event_id", Value = new Dto.BundleValue { String = gameEvent } },
-            },
-        }.ToByteArray());
-
-    // Asks again after each in-progress answer, as a client does, until an answer of the kind expected.
-    private static async Task<IFindGameResult> Search(Func<Task<IFindGameResult>> find, Func<IFindGameResult, bool> expected)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
-        while (true)
-        {
-            var answer = await find();
-            if (expected(answer))
-            {
-                return answer;
-            }
-
-            Assert.IsType<InProgressResult>(answer);
-            Assert.True(DateTime.UtcNow < end, "no game was found");
-            await Task.Delay(200);
-        }
-    }
-
-    // The scripted predicting client of the battle server's join: readies at once and gives up in the first fight.
-    private static (int Code, string Line) Play(int port, string gameId, string ticket)
-    {
-        var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
-                      + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        var code = NetworkCommands.Join(SampleCatalog.Load(), address, output, error, cancel.Token,
-            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = 0 }, new JoinOptions { ConnectionTimeout = 120_000 });
-        return (code, code == 0 ? output.ToString().Trim() : "failed: " + error);
     }
 
     private sealed class SceneSwitches : ISceneService
