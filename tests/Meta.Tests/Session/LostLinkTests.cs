@@ -1,30 +1,19 @@
 using System.Security.Cryptography;
 using System.Text;
-using Deduz;
-using Google.Protobuf;
 using Meta.Tests.Matchmaking;
 using Meta.Tests.Squads;
-using Meta.Tests.Startup;
 using TQ.Logs.Infrastructure;
 using Vantor.Analytics;
 using Vantor.Definitions;
 using Vantor.Definitions.Squads;
 using Vantor.Gateway.Handlers;
-using Vantor.Gateway.Hosting;
-using Vantor.Gateway.Storage;
 using Vantor.Gateway.Testing;
 using Vantor.Meta.Core;
-using Vantor.Meta.Scenario;
-using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Notifications;
-using Veltrix.Domain.Model.Squads;
 using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
-using Dto = Veltrix.Serialization.Proto;
-using GameId = Veltrix.Domain.Model.GameId;
-using LobbyId = Veltrix.Domain.Model.LobbyId;
 
 namespace Meta.Tests.Session;
 
@@ -41,44 +30,19 @@ public sealed class LostLinkTests : IDisposable
     private static readonly LobbyId Lobby = new("lobby-lost-link");
 
     private readonly TestSupport.LogCapture _log = new();
+    private readonly BattlePeer _battle = new();
     private readonly TestPeer _peer;
     private readonly SessionFixture _a;
-    private readonly List<BackendPlayer> _others = [];
-    private readonly List<IStorey> _mounted = [];
 
     public LostLinkTests()
     {
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings
-        {
-            // The battle server waits minutes for its clients, which a loaded machine starts slowly.
-            Matchmaking = new MatchmakingSettings
-            {
-                BattleIdleEnd = TimeSpan.FromMinutes(2),
-                BattleJoinDeadline = TimeSpan.FromMinutes(2),
-                BattleVersusWait = TimeSpan.FromMinutes(5),
-            },
-        })).GetAwaiter().GetResult();
-        _a = new SessionFixture(_peer);
+        _peer = _battle.Peer;
+        _a = _battle.Client;
     }
 
     public void Dispose()
     {
-        SessionFixture.Frames(() =>
-        {
-            for (var i = _mounted.Count - 1; i >= 0; i--)
-            {
-                _mounted[i].Unmount();
-            }
-
-            SessionFixture.Step(2);
-        });
-        foreach (var other in _others)
-        {
-            other.Dispose();
-        }
-
-        _a.Dispose();
-        Task.Run(() => _peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _battle.Dispose();
         _log.Dispose();
     }
 
@@ -163,14 +127,9 @@ public sealed class LostLinkTests : IDisposable
         var profiles = new PublicProfileService(_a.Gateway);
         var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
         var events = new GameEventsService(_a.Model, time, squads, profiles);
-        foreach (var storey in new IStorey[] { scenarios, profiles, squads, events })
-        {
-            SessionFixture.Run(storey.Mount(_a.Kernel, CancellationToken.None));
-            _mounted.Add(storey);
-        }
-
-        var b = Join();
-        var c = Join();
+        _battle.Mount(scenarios, profiles, squads, events);
+        var b = _battle.Join();
+        var c = _battle.Join();
         var squad = SessionFixture.Run(squads.CreateSquad(SquadEvent, CancellationToken.None))!;
         Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(b.Id, CancellationToken.None)));
         BackendPlayer.Await(() => b.Sandbox.JoinSquad(b.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
@@ -197,21 +156,5 @@ public sealed class LostLinkTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Store.GetGameResult(game.Game, _a.Model.PlayerId.Value) is not null, 120), "the peer kept no result");
         Assert.NotNull(SessionFixture.Run(Service.GetGameResult(new GameId(game.Game), CancellationToken.None), 120));
         Assert.True(Service.IsConnected);
-    }
-
-    private BackendPlayer Join()
-    {
-        var player = BackendPlayer.SignIn(_peer);
-        _others.Add(player);
-        return player;
-    }
-
-    private sealed class WallClock : ITimeService
-    {
-        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
-
-        public DateTime CurrentUtcTime => DateTime.UtcNow;
-
-        public Task Validate() => Task.CompletedTask;
     }
 }

@@ -52,46 +52,21 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     private static readonly TimeSpan OpponentWait = TimeSpan.FromSeconds(3);
 
     private readonly TestSupport.LogCapture _log = new();
+    // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
+    private readonly BattlePeer _battle = new(OpponentWait);
     private readonly TestPeer _peer;
     private readonly SessionFixture _a;
-    private readonly List<BackendPlayer> _others = [];
-    private readonly List<IStorey> _mounted = [];
     private readonly MetaBusynessModel _busy = new();
 
     public SquadBattleEndToEndTests()
     {
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings
-        {
-            // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
-            Matchmaking = new MatchmakingSettings
-            {
-                OpponentWait = OpponentWait,
-                BattleIdleEnd = TimeSpan.FromMinutes(2),
-                BattleJoinDeadline = TimeSpan.FromMinutes(2),
-                BattleVersusWait = TimeSpan.FromMinutes(5),
-            },
-        })).GetAwaiter().GetResult();
-        _a = new SessionFixture(_peer);
+        _peer = _battle.Peer;
+        _a = _battle.Client;
     }
 
     public void Dispose()
     {
-        SessionFixture.Frames(() =>
-        {
-            for (var i = _mounted.Count - 1; i >= 0; i--)
-            {
-                _mounted[i].Unmount();
-            }
-
-            SessionFixture.Step(2);
-        });
-        foreach (var other in _others)
-        {
-            other.Dispose();
-        }
-
-        _a.Dispose();
-        Task.Run(() => _peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        _battle.Dispose();
         _log.Dispose();
     }
 
@@ -101,23 +76,19 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     public void Two_friends_in_a_squad_meet_in_one_server_battle_by_the_leaders_ticket_while_a_third_alone_plays_locally() => SessionFixture.Frames(() =>
     {
         _a.Mount();
-        var time = new SystemTime();
+        var time = new WallClock();
         var scenarios = new ScenarioService();
         var friendship = new FriendshipService(_a.Gateway);
         var profiles = new PublicProfileService(_a.Gateway);
         var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
         var events = new GameEventsService(_a.Model, time, squads, profiles);
-        foreach (var storey in new IStorey[] { scenarios, friendship, profiles, squads, events })
-        {
-            SessionFixture.Run(storey.Mount(_a.Kernel, CancellationToken.None));
-            _mounted.Add(storey);
-        }
+        _battle.Mount(scenarios, friendship, profiles, squads, events);
 
         scenarios.Add(new SquadStartBattleHandler(squads, _busy));
         events.Property.GameEventId = SquadEvent;
         var a = _a.Model.PlayerId;
-        var b = Join();
-        var c = Join();
+        var b = _battle.Join();
+        var c = _battle.Join();
         HeadlessSeats.PastTheTutorial(Store, c.Id.Value);
 
         // B asks A for friendship; A accepts.
@@ -179,13 +150,6 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         Assert.False(_busy.MetaIsBusy);
     });
 
-    private BackendPlayer Join()
-    {
-        var player = BackendPlayer.SignIn(_peer);
-        _others.Add(player);
-        return player;
-    }
-
     // The ticket B's squad heard of: the one the leader's observer made.
     private static TicketId BTicket(SquadSandbox squad)
     {
@@ -209,14 +173,5 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         public Task SwitchScene(SceneId id, CancellationToken token) => throw new NotSupportedException();
 
         public void SwitchSceneSync(SceneId id) => Switches.Add(id);
-    }
-
-    private sealed class SystemTime : ITimeService
-    {
-        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
-
-        public DateTime CurrentUtcTime => DateTime.UtcNow;
-
-        public Task Validate() => Task.CompletedTask;
     }
 }
