@@ -42,31 +42,9 @@ internal sealed class CapturedLog : IDisposable
 
     private void Add(string level, string message, object[] args, Exception? exception)
     {
-        var text = level + " " + Fill(message, args) + (exception is null ? string.Empty : " | " + exception.Message);
+        var text = level + " " + LogTemplate.Fill(message, args) + (exception is null ? string.Empty : " | " + exception.Message);
         lock (_lines)
             _lines.Add(text);
-    }
-
-    // Named placeholders take the arguments in order, as the facade's templates do.
-    private static string Fill(string message, object[] args)
-    {
-        var text = new System.Text.StringBuilder();
-        var next = 0;
-        for (var i = 0; i < message.Length; i++)
-        {
-            var close = message[i] == '{' ? message.IndexOf('}', i) : -1;
-            if (close > i && next < args.Length)
-            {
-                text.Append(args[next++]);
-                i = close;
-            }
-            else
-            {
-                text.Append(message[i]);
-            }
-        }
-
-        return text.ToString();
     }
 
     private sealed class Factory : ILogFactory

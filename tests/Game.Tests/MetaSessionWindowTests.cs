@@ -7,8 +7,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The meta session under Xvfb against a real peer: the lobby's player is the one the peer keeps, and stays so over a
-/// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone while the player acts brings the
-/// reconnecting popup, and the disconnect popup when it stays away, whose reload signs in again once it is back. Screenshots go into TestResults/screens.
+/// restart, which takes an earlier build's local profile over once; a second sign-in of the same account knocks the first out; a peer gone brings the
+/// reconnecting popup by itself, and the disconnect popup when it stays away, whose reload signs in again once it is back. Screenshots go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed partial class MetaSessionWindowTests : IDisposable
@@ -97,7 +97,7 @@ public sealed partial class MetaSessionWindowTests : IDisposable
     }
 
     [Fact]
-    public async Task A_peer_gone_while_the_player_acts_brings_the_reconnecting_popup_then_the_step_or_the_disconnect_popup()
+    public async Task A_peer_gone_brings_the_reconnecting_popup_unasked_then_the_step_or_the_disconnect_popup()
     {
         await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
         var args = Remote(peer);
@@ -107,14 +107,20 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         {
             var battle = LobbyTutorialBattle(game);
             await peer.StopAsync();
-            // A command sent before the client saw the close fails as sent; the popup comes with the next wait.
-            WaitForLostLink(game);
-            game.Click(battle.Centre);
-            game.WaitFor(static l => l == "meta: reconnecting");
+            // Nobody asks the session for anything: the lost link brings the popup by itself.
+            SeenOrWaitFor(game, LostLink);
+            SeenOrWaitFor(game, "meta: reconnecting");
             game.WaitDrawn();
             game.Shot("meta-reconnecting.png");
             await peer.StartAgainAsync();
-            game.WaitFor(static l => l == "meta: onboarding step 2");
+            // The popup takes the clicks until the session is back.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!game.TryClickTaken(battle.Centre, "battle", TimeSpan.FromSeconds(5)))
+            {
+                Assert.True(clock.Elapsed < GiveUp, "Battle never took a click after the peer came back");
+            }
+
+            SeenOrWaitFor(game, "meta: onboarding step 2");
             Assert.DoesNotContain(game.Seen, static l => l == "meta: disconnected");
             // The lost link is logged with its exception: the close is clean, the log is not.
             Assert.Equal(0, game.Close());
@@ -122,13 +128,12 @@ public sealed partial class MetaSessionWindowTests : IDisposable
 
         // Away for good: five attempts, then the disconnect popup.
         using var left = GameSession.Start(880, GiveUp, args);
-        var again = LobbyTutorialBattle(left);
+        LobbyTutorialBattle(left);
         var player = PlayerLine().Match(left.Seen.First(static l => PlayerLine().IsMatch(l))).Groups["id"].Value;
         await peer.StopAsync();
-        WaitForLostLink(left);
-        left.Click(again.Centre);
-        left.WaitFor(static l => l == "meta: reconnecting");
-        left.WaitFor(static l => l == "meta: disconnected");
+        SeenOrWaitFor(left, LostLink);
+        SeenOrWaitFor(left, "meta: reconnecting");
+        SeenOrWaitFor(left, "meta: disconnected");
         Assert.Equal(5, left.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
         var reload = left.StillButton(Vantor.Popups.SupportedNoticePopup.ReloadKey);
         left.Shot("meta-disconnected.png");
@@ -149,13 +154,13 @@ public sealed partial class MetaSessionWindowTests : IDisposable
         Assert.Equal(0, left.Close());
     }
 
-    // The watcher writes on the gateway's thread; a command the main thread sends before it sees the close fails as
-    // sent, with no reconnecting popup. The game tells when the main thread has seen it.
-    private static void WaitForLostLink(GameSession game)
+    // A line an earlier wait may already have read (the watcher writes on the gateway's thread, the popups follow on
+    // the main thread), or the next one of its kind.
+    private static void SeenOrWaitFor(GameSession game, string line)
     {
-        if (!game.Seen.Contains(LostLink))
+        if (!game.Seen.Contains(line))
         {
-            game.WaitFor(static l => l == LostLink);
+            game.WaitFor(l => l == line);
         }
     }
 

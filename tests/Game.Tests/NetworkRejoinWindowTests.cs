@@ -12,8 +12,8 @@ namespace Game.Tests;
 /// <summary>
 /// Two games on a peer started apart from them, under Xvfb: both press Battle, the peer pairs them into one network
 /// battle on a battle server of its own process, one game is closed in a fight and started again on the same folders,
-/// goes back into the battle, and both play it to the peer's result and back to the lobby. Screenshots go into
-/// TestResults/screens.
+/// goes back into the battle, and both play it to the peer's result and back to the lobby, where each meets the peer's
+/// going away by itself. Screenshots go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
@@ -24,7 +24,7 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
     private static readonly TimeSpan GiveUp = TimeSpan.FromMinutes(10);
 
     [Fact]
-    public async Task Two_games_meet_in_one_network_battle_and_one_closed_in_the_fight_goes_back_into_it_after_a_restart()
+    public async Task Two_games_meet_in_one_network_battle_one_closed_in_the_fight_goes_back_into_it_and_both_then_meet_a_lost_peer()
     {
         var clock = Stopwatch.StartNew();
         // Both searches are placed well within the wait, so they meet rather than each getting a bot.
@@ -107,7 +107,22 @@ public sealed class NetworkRejoinWindowTests(ITestOutputHelper output)
             foreach (var game in new[] { annAgain, bob })
             {
                 Assert.DoesNotContain(game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal));
-                game.CloseCleanly();
+            }
+
+            // Back from the battle, each window meets the lost peer as a fresh one does, with nothing clicked: the
+            // reconnecting popup, five attempts, the disconnect popup.
+            await peer.StopAsync();
+            foreach (var game in new[] { annAgain, bob })
+            {
+                foreach (var line in new[] { "meta: link lost", "meta: reconnecting", "meta: disconnected" })
+                {
+                    if (!game.Seen.Contains(line))
+                        game.WaitFor(l => l == line);
+                }
+
+                Assert.Equal(5, game.Seen.Count(static l => l.Contains("Connection attempt failed", StringComparison.Ordinal)));
+                // The lost link is logged with its exception: the close is clean, the log is not.
+                Assert.Equal(0, game.Close());
             }
         }
         finally

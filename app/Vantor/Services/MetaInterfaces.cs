@@ -21,7 +21,7 @@ namespace Vantor.Services
         /// <summary>Completes once the current player has been fetched.</summary>
         Task GetPlayerAsync(CancellationToken token);
 
-        /// <summary>While the returned lock is held, coming back from an application pause starts no wait for the connection.</summary>
+        /// <summary>While the returned lock is held, neither coming back from an application pause nor a lost link starts a wait for the connection.</summary>
         IDisposable LockReconnectOnPause();
 
         Task<Veltrix.Gateway.Client.Domain.Model.Auth.IBindResult> BindSocialId();

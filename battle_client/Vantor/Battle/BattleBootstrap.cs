@@ -193,6 +193,12 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
             Lifetime.Retain(squads.LockService());
         }
 
+        // A meta link lost in a battle is reconnected once the battle has ended, not over it.
+        if (Kernel.TryLocate<IMetaService>(out var metaSession))
+        {
+            Lifetime.Retain(metaSession.LockReconnectOnPause());
+        }
+
         if (Kernel.TryLocate<PopupService>(out var popups))
         {
             popups.OverridePopupMap(battlePopupsMap, battlePopupsReskinMap);

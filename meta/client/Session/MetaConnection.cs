@@ -20,9 +20,11 @@ namespace Vantor.Meta.Core;
 /// The session's connection: the gateway client serviced on a thread of its own, the connect and sign-in of an
 /// attempt, and the reconnects. A lost session is re-established on demand (five attempts with the reconnecting
 /// popup); when that fails the disconnect popup shows, the application reloads and waiting callers get
-/// <see cref="ClientDisconnectedException"/>; a player the backend does not know ends in the new-game popup instead. A
-/// knock-out of the backend is handed to the main thread as a signal and its notice's scenario. Everything but the
-/// service thread runs on the main thread.
+/// <see cref="ClientDisconnectedException"/>; a player the backend does not know ends in the new-game popup instead.
+/// A signed-in session whose link drops starts those attempts itself, whatever the screens ask for, unless the
+/// reconnect lock is held (a battle), and then as the last lock goes. A knock-out of the backend is handed to the main
+/// thread as a signal and its notice's scenario, and a knocked-out session reconnects only on demand. Everything but
+/// the service thread runs on the main thread.
 /// </summary>
 public sealed class MetaConnection
 {
@@ -34,6 +36,11 @@ public sealed class MetaConnection
 
     /// <summary>Game time between a connect and the sign-in on it, in seconds.</summary>
     public const float ConnectPause = 2f;
+
+    /// <summary>The log lines of a signed-in session's lost link: reconnecting, held back by the lock, or left alone after a knock-out.</summary>
+    public const string LostReconnecting = "The link is lost: reconnecting";
+    public const string LostWhileHeld = "The link is lost while reconnects are held: it reconnects once they are let go";
+    public const string LostAfterKnockOut = "The link is lost after a knock-out: it reconnects only when asked";
 
     private readonly GatewayClient _client;
     private readonly GatewayApi _api;
@@ -48,6 +55,7 @@ public sealed class MetaConnection
     private readonly RequestDurationTracker _tracker;
     private readonly SignalDispatcher<SessionKnockedOutSignal> _knockedOut = new();
     private readonly DisposableLock _reconnectOnPauseLock = new();
+    private readonly LockRelease _reconnectRelease;
     private CancellationTokenSource? _serviceCancellation;
     private CancellationTokenSource? _connectionCancellation;
     private Thread? _serviceThread;
@@ -56,6 +64,7 @@ public sealed class MetaConnection
     // The main thread's frame context of the start: the knock-out's work is posted there.
     private SynchronizationContext? _mainThread;
     private bool _knockOutSubscribed;
+    private bool _sessionKnockedOut;
 
     /// <param name="signIn">Signs in on the connected socket; a failed sign-in's socket is dropped here.</param>
     public MetaConnection(GatewayClient client, GatewayApi api, Func<CancellationToken, Task<MetaService.AuthorizationResult>> signIn, IPopupService popups,
@@ -73,6 +82,7 @@ public sealed class MetaConnection
         _scenarios = scenarios ?? throw new ArgumentNullException(nameof(scenarios));
         _startupFunnel = startupFunnel ?? throw new ArgumentNullException(nameof(startupFunnel));
         _tracker = tracker;
+        _reconnectRelease = new LockRelease(this);
     }
 
     /// <summary>How far the session has come; main thread only.</summary>
@@ -91,7 +101,15 @@ public sealed class MetaConnection
 
     public bool ReconnectOnPauseLocked => _reconnectOnPauseLock.Locked;
 
-    public IDisposable LockReconnectOnPause() => _reconnectOnPauseLock.Lock();
+    /// <summary>
+    /// Holds back the reconnects nobody asked for (a resume's, a lost link's) until every lock is disposed; a link lost
+    /// meanwhile is reconnected as the last one goes. Each disposal lowers the count once, never below zero.
+    /// </summary>
+    public IDisposable LockReconnectOnPause()
+    {
+        _reconnectOnPauseLock.Lock();
+        return _reconnectRelease;
+    }
 
     public IDisposable SubscribeKnockOut(Action<SessionKnockedOutSignal> handler) => _knockedOut.Subscribe(handler);
 
@@ -237,6 +255,7 @@ public sealed class MetaConnection
 
     private void Service(CancellationToken token)
     {
+        var linked = false;
         while (!token.IsCancellationRequested)
         {
             try
@@ -259,6 +278,15 @@ public sealed class MetaConnection
                     MetaService.Trace.Exception(disconnect);
                 }
             }
+
+            // Nobody may be asking the session for anything when its link drops: the main thread is told.
+            var connected = _client.State == GatewayConnectionState.Connected;
+            if (linked && !connected && _mainThread is { } main)
+            {
+                main.Post(static state => ((MetaConnection)state!).ReconnectLostLink(), this);
+            }
+
+            linked = connected;
 
             if (token.WaitHandle.WaitOne(ServiceIntervalMs))
             {
@@ -369,6 +397,31 @@ public sealed class MetaConnection
         token.ThrowIfCancellationRequested();
     }
 
+    // Main thread: a signed-in session whose link is gone starts its attempts, as a command would.
+    private void ReconnectLostLink()
+    {
+        if (_state != MetaService.MetaState.Authorized || IsConnected || _connectionCancellation is not null
+            || _serviceCancellation is not { IsCancellationRequested: false })
+        {
+            return;
+        }
+
+        if (_sessionKnockedOut)
+        {
+            MetaService.Trace.Info(LostAfterKnockOut);
+            return;
+        }
+
+        if (_reconnectOnPauseLock.Locked)
+        {
+            MetaService.Trace.Info(LostWhileHeld);
+            return;
+        }
+
+        MetaService.Trace.Info(LostReconnecting);
+        WaitForConnection(CancellationToken.None, showReconnectingPopup: true).Forget(MetaService.Trace);
+    }
+
     private void SetDisconnected()
     {
         _client.Disconnect(null);
@@ -381,6 +434,7 @@ public sealed class MetaConnection
         var reason = notification.KnockOutReason;
         void Run()
         {
+            _sessionKnockedOut = true;
             MetaService.Trace.Error("HandleSessionKnockedOut: " + reason);
             _knockedOut.Dispatch(new SessionKnockedOutSignal(reason));
             _scenarios.RunScenario(new ShowSessionKnockedOutAttentionScenario(), CancellationToken.None).Forget(MetaService.Trace);
@@ -393,6 +447,19 @@ public sealed class MetaConnection
         else
         {
             Run();
+        }
+    }
+
+    // The one disposable of the reconnect lock: a disposal that frees it reconnects a link lost while it was held.
+    private sealed class LockRelease(MetaConnection owner) : IDisposable
+    {
+        public void Dispose()
+        {
+            owner._reconnectOnPauseLock.Dispose();
+            if (!owner._reconnectOnPauseLock.Locked)
+            {
+                owner.ReconnectLostLink();
+            }
         }
     }
 }

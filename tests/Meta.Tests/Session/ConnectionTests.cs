@@ -13,7 +13,7 @@ using Success = Veltrix.Gateway.Protocol.Response.Types.Success;
 
 namespace Meta.Tests.Session;
 
-/// <summary>The session's connection: attempts, popups, reloads, the service thread and the pause lock.</summary>
+/// <summary>The session's connection: attempts, popups, reloads, the service thread and the reconnect lock.</summary>
 public sealed class ConnectionTests : IDisposable
 {
     private readonly TestSupport.LogCapture _log = new();
@@ -39,7 +39,7 @@ public sealed class ConnectionTests : IDisposable
         "no player for the sign-in",
         "a connect that fails still waits",
         "a socket already open is not opened again",
-        "a resume under the pause lock starts nothing",
+        "a resume or a lost link under the pause lock waits for the last lock",
         "over-disposed locks stay at zero",
         "unmount stops the thread and closes the socket",
         "a throwing servicing step",
@@ -143,23 +143,32 @@ public sealed class ConnectionTests : IDisposable
                 Assert.Equal([PopupId.DisconnectedMeta], _session.Popups.Ids);
                 break;
             }
-            case "a resume under the pause lock starts nothing":
+            case "a resume or a lost link under the pause lock waits for the last lock":
             {
                 _session.Mount();
-                Service.Client.Disconnect("test");
                 var starts = ConnectStarts;
+                // Two holders: the lost link waits for the last one to let go.
                 var battle = Service.LockReconnectOnPause();
+                var other = Service.LockReconnectOnPause();
+                Service.Client.Disconnect("test");
+                Assert.True(SessionFixture.StepUntil(() => _log.Of(LogLevel.Info).Any(static l => l.Contains(MetaConnection.LostWhileHeld, StringComparison.Ordinal)), 120),
+                    "the lost link was not told");
                 _session.Pause.Dispatch(new ApplicationPausedSignal(false));
                 SessionFixture.Step(5);
                 Assert.Equal(starts, ConnectStarts);
                 Assert.False(Service.IsConnected);
 
-                battle.Dispose();
-                _session.Pause.Dispatch(new ApplicationPausedSignal(true));
+                other.Dispose();
                 SessionFixture.Step(5);
                 Assert.Equal(starts, ConnectStarts);
-                _session.Pause.Dispatch(new ApplicationPausedSignal(false));
+                battle.Dispose();
                 Assert.True(SessionFixture.StepUntil(() => Service.IsConnected));
+                Assert.Equal(starts + 1, ConnectStarts);
+
+                // Connected again, a resume has nothing to start.
+                _session.Pause.Dispatch(new ApplicationPausedSignal(true));
+                _session.Pause.Dispatch(new ApplicationPausedSignal(false));
+                SessionFixture.Step(5);
                 Assert.Equal(starts + 1, ConnectStarts);
                 break;
             }

@@ -2,6 +2,7 @@ using Deduz;
 using System.Security.Cryptography;
 using System.Text;
 using Google.Protobuf;
+using Meta.Tests.Matchmaking;
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using Playhost;
@@ -51,30 +52,21 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     private static readonly TimeSpan OpponentWait = TimeSpan.FromSeconds(3);
 
     private readonly TestSupport.LogCapture _log = new();
-    private readonly SquadSessions _sessions;
+    // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
+    private readonly BattlePeer _battle = new(OpponentWait);
     private readonly TestPeer _peer;
     private readonly SessionFixture _a;
     private readonly MetaBusynessModel _busy = new();
 
     public SquadBattleEndToEndTests()
     {
-        _sessions = new SquadSessions(() => TestPeer.StartAsync(settings: new PeerSettings
-        {
-            // The server waits minutes for the two clients, which a loaded machine starts slowly; it ends with its match.
-            Matchmaking = new MatchmakingSettings
-            {
-                OpponentWait = OpponentWait,
-                BattleIdleEnd = TimeSpan.FromMinutes(2),
-                BattleJoinDeadline = TimeSpan.FromMinutes(2),
-                BattleVersusWait = TimeSpan.FromMinutes(5),
-            },
-        }));
-        (_peer, _a) = (_sessions.Peer, _sessions.A);
+        _peer = _battle.Peer;
+        _a = _battle.Client;
     }
 
     public void Dispose()
     {
-        _sessions.Dispose();
+        _battle.Dispose();
         _log.Dispose();
     }
 
@@ -84,20 +76,20 @@ public sealed class SquadBattleEndToEndTests : IDisposable
     public void Two_friends_in_a_squad_meet_in_one_server_battle_by_the_leaders_ticket_while_a_third_alone_plays_locally() => SessionFixture.Frames(() =>
     {
         _a.Mount();
-        var time = new SystemTime();
+        var time = new WallClock();
         var scenarios = new ScenarioService();
         var friendship = new FriendshipService(_a.Gateway);
         var profiles = new PublicProfileService(_a.Gateway);
         var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
         var events = new GameEventsService(_a.Model, time, squads, profiles);
-        _sessions.Mount(scenarios, friendship, profiles, squads, events);
+        _battle.Mount(scenarios, friendship, profiles, squads, events);
 
         scenarios.Add(new SquadStartBattleHandler(squads, _busy));
         events.Property.GameEventId = SquadEvent;
         var a = _a.Model.PlayerId;
-        var b = _sessions.Join();
-        var c = _sessions.Join();
-        PastTheTutorial(Store, c.Id.Value);
+        var b = _battle.Join();
+        var c = _battle.Join();
+        HeadlessSeats.PastTheTutorial(Store, c.Id.Value);
 
         // B asks A for friendship; A accepts.
         BackendPlayer.Await(() => b.Api.Friends.RequestFriendship(_a.Model.PublicId, "friends"));
@@ -128,10 +120,10 @@ public sealed class SquadBattleEndToEndTests : IDisposable
 
         // The third player searches alone at the same time, in another event.
         var cStarted = DateTime.UtcNow;
-        var cSearch = Task.Run(() => Search(() => c.Api.FindGame(Lobby, Wants(MatchmakingHandlers.DefaultMode, "everyday")), static r => r is LocalGameFoundResult));
+        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(MatchmakingHandlers.DefaultMode, "everyday")), static r => r is LocalGameFoundResult));
         // The matchmaking scene's search on the leader's client; the friend's search by the same ticket.
         var aSearch = matchmaking.FindGame(CancellationToken.None);
-        var bSearch = Task.Run(() => Search(() => b.Api.FindGame(ticket, Wants(mode, SquadEvent)), static r => r is ServerGameFoundResult));
+        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(ticket, HeadlessSeats.Wants(mode, SquadEvent)), static r => r is ServerGameFoundResult));
 
         Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
         var game = matchmaking.NetworkGame!;
@@ -144,7 +136,7 @@ public sealed class SquadBattleEndToEndTests : IDisposable
 
         // Both join with their own tickets and play to the winner: the squad's team gives up, the bots' team wins.
         var bTicket = MatchmakingHandlers.SeatTicket(SHA256.HashData(Encoding.UTF8.GetBytes(b.Token.Value)), game.Game);
-        var players = new[] { game.Ticket, bTicket }.Select(seat => Task.Run(() => Play(game.Port, game.Game, seat))).ToArray();
+        var players = new[] { game.Ticket, bTicket }.Select(seat => Task.Run(() => HeadlessSeats.Play(game.Port, game.Game, seat))).ToArray();
         var outcomes = players.Select(p => SessionFixture.Run(p, 360)).ToArray();
 
         var winner = _peer.Peer.Battles.OutcomeOf(game.Game);
@@ -156,18 +148,6 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         Assert.All(outcomes, o => Assert.Equal((0, winner), (o.Code, o.Line)));
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Battles.Running == 0, 120), "the battle server outlived its match");
         Assert.False(_busy.MetaIsBusy);
-    });
-
-    /// <summary>One game played: a player past the tutorial's first battle searches as any other.</summary>
-    internal static void PastTheTutorial(GatewayStore store, string player) => store.UpdatePlayer(player, stored =>
-    {
-        var snapshot = Dto.Player.Parser.ParseFrom(stored.Snapshot);
-        snapshot.Profile.Attributes.Entries.Add(new Dto.Bundle.Types.Entry
-        {
-            PathString = PlayerAttributes.GamesCount.ToString(),
-            Value = new Dto.BundleValue { Long = 1 },
-        });
-        return new StoredPlayer(stored.Version, snapshot.ToByteArray());
     });
 
     // The ticket B's squad heard of: the one the leader's observer made.
@@ -184,56 +164,6 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         throw new Xunit.Sdk.XunitException("the friend heard of no ticket");
     }
 
-    /// <summary>A search's attributes; the lobby's search names the squad the player is in.</summary>
-    internal static IReadonlyBundle Wants(string mode, string gameEvent, string? squad = null)
-    {
-        var wants = new Dto.Bundle
-        {
-            Entries =
-            {
-                new Dto.Bundle.Types.Entry { PathString = "modeId", Value = new Dto.BundleValue { String = mode } },
-                new Dto.Bundle.Types.Entry { PathString = "game_event_id", Value = new Dto.BundleValue { String = gameEvent } },
-            },
-        };
-        if (squad is not null)
-        {
-            wants.Entries.Add(new Dto.Bundle.Types.Entry { PathString = MatchmakingAttributes.SquadIdAttr.ToString(), Value = new Dto.BundleValue { String = squad } });
-        }
-
-        return Serializer.BundleFromBytes(wants.ToByteArray());
-    }
-
-    // Asks again after each in-progress answer, as a client does, until an answer of the kind expected.
-    internal static async Task<IFindGameResult> Search(Func<Task<IFindGameResult>> find, Func<IFindGameResult, bool> expected)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromMinutes(2);
-        while (true)
-        {
-            var answer = await find();
-            if (expected(answer))
-            {
-                return answer;
-            }
-
-            Assert.IsType<InProgressResult>(answer);
-            Assert.True(DateTime.UtcNow < end, "no game was found");
-            await Task.Delay(200);
-        }
-    }
-
-    // The scripted predicting client of the battle server's join: readies at once and gives up in the first fight.
-    private static (int Code, string Line) Play(int port, string gameId, string ticket)
-    {
-        var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
-                      + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
-        using var output = new StringWriter();
-        using var error = new StringWriter();
-        using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-        var code = NetworkCommands.Join(SampleCatalog.Load(), address, output, error, cancel.Token,
-            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = 0 }, new JoinOptions { ConnectionTimeout = 120_000 });
-        return (code, code == 0 ? output.ToString().Trim() : "failed: " + error);
-    }
-
     private sealed class SceneSwitches : ISceneService
     {
         public List<SceneId> Switches { get; } = [];
@@ -243,14 +173,5 @@ public sealed class SquadBattleEndToEndTests : IDisposable
         public Task SwitchScene(SceneId id, CancellationToken token) => throw new NotSupportedException();
 
         public void SwitchSceneSync(SceneId id) => Switches.Add(id);
-    }
-
-    internal sealed class SystemTime : ITimeService
-    {
-        public DateTimeOffset CurrentTime => DateTimeOffset.UtcNow;
-
-        public DateTime CurrentUtcTime => DateTime.UtcNow;
-
-        public Task Validate() => Task.CompletedTask;
     }
 }

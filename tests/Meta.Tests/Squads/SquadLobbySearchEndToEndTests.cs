@@ -1,4 +1,5 @@
 using Deduz;
+using Meta.Tests.Matchmaking;
 using Meta.Tests.Session;
 using Microsoft.Extensions.Time.Testing;
 using Vantor.Analytics;
@@ -27,18 +28,18 @@ public sealed class SquadLobbySearchEndToEndTests : IDisposable
     private static readonly LobbyId Lobby = new("lobby-squad-search");
 
     private readonly FakeTimeProvider _clock = new(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1));
-    private readonly SquadSessions _sessions;
+    private readonly BattlePeer _sessions;
     private readonly TestPeer _peer;
     private readonly SessionFixture _a;
 
     public SquadLobbySearchEndToEndTests()
     {
         // Nobody joins the battle server: it stays up until the test has read its seats.
-        _sessions = new SquadSessions(() => TestPeer.StartAsync(clock: _clock, settings: new PeerSettings
+        _sessions = new BattlePeer(() => TestPeer.StartAsync(clock: _clock, settings: new PeerSettings
         {
             Matchmaking = new MatchmakingSettings { BattleIdleEnd = TimeSpan.FromMinutes(5), BattleJoinDeadline = TimeSpan.FromMinutes(5) },
         }));
-        (_peer, _a) = (_sessions.Peer, _sessions.A);
+        (_peer, _a) = (_sessions.Peer, _sessions.Client);
     }
 
     public void Dispose() => _sessions.Dispose();
@@ -47,7 +48,7 @@ public sealed class SquadLobbySearchEndToEndTests : IDisposable
     public void Squad_mates_searching_from_the_lobby_are_seated_on_one_team_against_the_stranger() => SessionFixture.Frames(() =>
     {
         _a.Mount();
-        var time = new SquadBattleEndToEndTests.SystemTime();
+        var time = new WallClock();
         var scenarios = new ScenarioService();
         var profiles = new PublicProfileService(_a.Gateway);
         var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
@@ -60,7 +61,7 @@ public sealed class SquadLobbySearchEndToEndTests : IDisposable
         var c = _sessions.Join();
         foreach (var player in new[] { a, b.Id.Value, c.Id.Value })
         {
-            SquadBattleEndToEndTests.PastTheTutorial(_peer.Peer.Store, player);
+            HeadlessSeats.PastTheTutorial(_peer.Peer.Store, player);
         }
 
         // A makes a squad for the squad event and invites B, who joins.
@@ -75,10 +76,10 @@ public sealed class SquadLobbySearchEndToEndTests : IDisposable
             new AnalyticsFunnelService(_a.Analytics));
         var aSearch = matchmaking.FindGame(CancellationToken.None);
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 1, 120), "A's search did not reach the peer");
-        var bSearch = Task.Run(() => SquadBattleEndToEndTests.Search(() => b.Api.FindGame(Lobby, SquadBattleEndToEndTests.Wants(mode, SquadEvent, squad.Id.Value)),
+        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent, squad.Id.Value)),
             static r => r is ServerGameFoundResult));
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 2, 120), "B's search did not reach the peer");
-        var cSearch = Task.Run(() => SquadBattleEndToEndTests.Search(() => c.Api.FindGame(Lobby, SquadBattleEndToEndTests.Wants(mode, SquadEvent)),
+        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent)),
             static r => r is ServerGameFoundResult));
         Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 3, 120), "C's search did not reach the peer");
 

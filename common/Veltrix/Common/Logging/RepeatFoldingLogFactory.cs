@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Veltrix.Common.Logging;
 
 /// <summary>
@@ -147,18 +149,19 @@ public sealed class RepeatFoldingLogFactory : ILogFactory, IDisposable
         public void Tell(DateTimeOffset now)
         {
             var seconds = Math.Max(1, (long)Math.Round((now - _toldSince).TotalSeconds));
-            object[] args = [.. _toldArgs, _told, seconds];
-            var message = template + " (repeated {count} times in {seconds} s)";
+            // The line is finished here: however many values the template had, the count is never taken for one.
+            var message = LogTemplate.Fill(template, _toldArgs) + " (repeated " + _told.ToString(CultureInfo.InvariantCulture) + " times in "
+                + seconds.ToString(CultureInfo.InvariantCulture) + " s)";
             switch (level)
             {
                 case 'I':
-                    target.Info(message, args);
+                    target.Info(message, []);
                     break;
                 case 'W':
-                    target.Warn(message, args);
+                    target.Warn(message);
                     break;
                 default:
-                    target.Error(message, args);
+                    target.Error(message);
                     break;
             }
         }

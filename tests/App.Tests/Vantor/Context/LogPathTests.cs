@@ -59,17 +59,17 @@ public sealed class LogPathTests : IDisposable
         string file = Assert.Single(Directory.GetFiles(_folder));
         string text = File.ReadAllText(file);
         Assert.Contains("=> Lost", text, StringComparison.Ordinal);
-        Assert.Contains("[Veltrix.Meta.MetaClient] Request {request_id} timeout", text, StringComparison.Ordinal);
+        Assert.Contains("[Veltrix.Meta.MetaClient] Request 7 timeout", text, StringComparison.Ordinal);
         Assert.Contains(text.Split('\n'), l => l.Contains("Error", StringComparison.Ordinal) && l.Contains("address", StringComparison.OrdinalIgnoreCase));
 
         // The cheat console sees the same records.
         var console = LogManager.GetLogTarget<QorCheatsLogTarget>()!;
-        Assert.Contains(console.LogEntries, e => e.Message!.Contains("Request {request_id} timeout", StringComparison.Ordinal));
+        Assert.Contains(console.LogEntries, e => e.Message!.Contains("Request 7 timeout", StringComparison.Ordinal));
         Assert.Contains(console.LogEntries, e => e.Message!.Contains("Lost", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void Backend_logs_keep_their_templates_join_exception_messages_and_drop_debug()
+    public void Backend_logs_fill_their_templates_join_exception_messages_and_drop_debug()
     {
         Assert.IsType<Veltrix.Common.Logging.NullLog>(BackendLogs.Create("Before.Install"), exactMatch: false);
         using var log = new LogCapture();
@@ -83,10 +83,10 @@ public sealed class LogPathTests : IDisposable
         ((VeltrixLogs)backend).Warn("warned {a}", failure, [1]);
 
         Assert.DoesNotContain(log.Lines, l => l.Contains("hidden", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith("Info|", StringComparison.Ordinal) && l.Contains("[Backend] info {a}", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith("Error|", StringComparison.Ordinal) && l.Contains("failed {a}  boom", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("Info|", StringComparison.Ordinal) && l.Contains("[Backend] info 1", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("Error|", StringComparison.Ordinal) && l.Contains("failed 1  boom", StringComparison.Ordinal));
         Assert.Contains(log.Lines, l => l.StartsWith("Error|", StringComparison.Ordinal) && l.Contains("failed boom", StringComparison.Ordinal));
-        Assert.Contains(log.Lines, l => l.StartsWith("Warning|", StringComparison.Ordinal) && l.Contains("warned {a}   boom", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.StartsWith("Warning|", StringComparison.Ordinal) && l.Contains("warned 1   boom", StringComparison.Ordinal));
     }
 
     private sealed class NoSerializer : IMessageSerializer
