@@ -6,8 +6,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The friends, profile and game mode screens under Xvfb against the test's own peer: a friend the peer holds is
-/// listed, the row opens the friend's profile, the lobby's Profile opens the player's own, and the game mode screen
-/// lists the catalog's events and a pick returns to the lobby.
+/// listed, its Invite in the event played alone says why, the row opens the friend's profile, the lobby's Profile opens
+/// the player's own, and the game mode screen lists the catalog's events and a pick returns to the lobby.
 /// </summary>
 [WindowLine]
 public sealed class SocialWindowTests : IDisposable
@@ -42,6 +42,9 @@ public sealed class SocialWindowTests : IDisposable
             Assert.Contains("offline", row.Text, StringComparison.Ordinal);
             _game.WaitDrawn();
             _game.Shot("friends-screen.png");
+            // The player's event seats one: the row's Invite says so in the squad screen's words.
+            _game.Click(_game.Report.Button("to-squad")!.Value.Centre);
+            _game.WaitFor(static l => l == "label floating This mode is played alone: pick a squad mode to invite a friend");
             // The waiting request is on the Requests tab; its row opens the asking player's profile, where it is confirmed.
             _game.Click(_game.Report.Button("tab/Requests")!.Value.Centre);
             var asked = _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains("wants to be friends", StringComparison.Ordinal)))
