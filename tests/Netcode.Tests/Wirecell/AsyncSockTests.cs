@@ -136,7 +136,9 @@ public sealed class AsyncSockTests : IDisposable
 
     [Theory]
     [InlineData("127.0.0.1", 0, SocketError.InvalidArgument)] // the answer to a datagram from port 0
-    [InlineData("255.255.255.255", 9, SocketError.AccessDenied)] // a broadcast on a socket without the broadcast option
+    // A broadcast on a socket without the broadcast option: loopback's own broadcast address is routed on every
+    // machine, while the limited broadcast needs a default route (without one the kernel answers "unreachable").
+    [InlineData("127.255.255.255", 9, SocketError.AccessDenied)]
     public void A_destination_that_refuses_a_datagram_costs_that_datagram_only(string address, int port, SocketError kind)
     {
         var logger = new RecordingLogger();
