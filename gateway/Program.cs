@@ -34,7 +34,7 @@ public static class Program
         {
             peer = await StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException or InvalidDataException)
         {
             Console.Error.WriteLine("gateway: " + e.Message);
             return ExitFailure;

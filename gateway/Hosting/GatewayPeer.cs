@@ -136,6 +136,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             AccountDeletionHandlers.Register(handlers);
             var accounts = new AccountRemoval(SquadHandlers.Register(handlers, options.Settings.Squads));
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
+            ServedCatalog.Check(catalog.Parts);
             Uri? webBase = null;
             CatalogHandlers.Register(handlers, catalog, () => webBase ?? throw new InvalidOperationException("The web host has not started yet."));
             CommandHandlers.Register(handlers, engine, options.Settings);

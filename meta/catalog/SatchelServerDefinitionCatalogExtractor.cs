@@ -109,6 +109,7 @@ public static class SatchelServerDefinitionCatalogExtractor
         }
 
         PlayableBattleValidation.Validate(root, catalog, satchels);
+        ChestTreeValidation.Validate(root, catalog, meta.ChestsConfig);
 
         if (root.Errors.Count > 0)
             return Validated<ISatchelServerCatalog>.Fail([.. root.Errors]);

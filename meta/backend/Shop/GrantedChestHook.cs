@@ -1,5 +1,6 @@
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Meta.Model.SatchelModel;
+using Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 using Veltrix.Common;
 using Veltrix.Sandbox;
 
@@ -13,10 +14,10 @@ namespace Vantor.Meta.Backend;
 public sealed class GrantedChestHook(Player player) : ICustomThingAddsToInventoryHook
 {
     /// <summary>Chests inside chests are opened too, this deep; a chest that names itself stops here.</summary>
-    public const int MaxDepth = 4;
+    public const int MaxDepth = ChestTreeLimits.MaxDepth;
 
     /// <summary>The most of one chest a single reward entry opens.</summary>
-    public const int MaxQuantity = 100;
+    public const int MaxQuantity = ChestTreeLimits.MaxQuantity;
 
     // The command's handler runs on one thread, and a chest inside a chest comes back to this hook on it.
     [ThreadStatic]

@@ -21,16 +21,14 @@ public sealed class GrantedChestTests
     private static readonly Currency Soft = Currency.ValueOf("soft");
 
     private static readonly ISatchelServerCatalog Chests = SatchelServerDefinitionCatalog.Create(MetaFixture.Raw(
-        [Chest("coin-chest", "coins"), Chest("nest-chest", "nest"), Chest("loop-chest", "loop"), Chest("bare-chest", "bare")],
+        [Chest("coin-chest", "coins"), Chest("nest-chest", "nest"), Chest("bare-chest", "bare")],
         [
             Fixture.LootBox("coins", Group("g", Coins(7))),
             Fixture.LootBox("nest", Group("chest", Named("coin-chest", 1)), Group("coins", Coins(1))),
-            Fixture.LootBox("loop", Group("g", Named("loop-chest", 1))),
             Fixture.LootBox("bare", Group("g", LootBoxThingNothing.Instance)),
             Fixture.LootBox("two-coin-chests", Group("chest", Named("coin-chest", 2)), Group("title", Named("title/fair-goer", 1)), Group("coins", Coins(1))),
             Fixture.LootBox("nested", Group("g", Named("nest-chest", 1))),
             Fixture.LootBox("coins-and-a-bare-chest", Group("coins", Coins(5)), Group("chest", Named("bare-chest", 1))),
-            Fixture.LootBox("a-loop", Group("coins", Coins(5)), Group("chest", Named("loop-chest", 1))),
         ],
         null));
 
@@ -60,7 +58,6 @@ public sealed class GrantedChestTests
     public static TheoryData<string, string, string> Refusals => new()
     {
         { "a chest that gives nothing", "coins-and-a-bare-chest", "Reward list is empty :(" },
-        { "a chest that names itself", "a-loop", "The chest loop-chest lies more than 4 chests deep; the catalog's chests name each other." },
     };
 
     [Theory]

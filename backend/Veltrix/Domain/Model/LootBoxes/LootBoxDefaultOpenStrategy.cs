@@ -181,7 +181,7 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
             untracked: false);
 
     /// <summary>The least and the most one roll of a quantity gives, as <see cref="OpeningThingVisitor"/> rolls it.</summary>
-    internal static (long Least, long Most) RollRange(int min, int max, int step)
+    public static (long Least, long Most) RollRange(int min, int max, int step)
     {
         if (min == max)
             return (min, min);

@@ -1,0 +1,189 @@
+using System.Globalization;
+using QorPlay.Catalog.Extraction;
+using Vantor.Foundation.Meta.Utils;
+using Vantor.Meta.Model.Catalog;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.LootBoxes;
+
+namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
+
+/// <summary>How far a chest that a reward names opens the chests inside it, in the one command that grants it.</summary>
+public static class ChestTreeLimits
+{
+    /// <summary>Chests inside chests are opened this deep.</summary>
+    public const int MaxDepth = 4;
+
+    /// <summary>The most of one chest a single reward entry opens.</summary>
+    public const int MaxQuantity = 100;
+
+    /// <summary>The most chests one opening of a loot box opens, with the chests inside them.</summary>
+    public const int MaxTreeOpenings = 1_000;
+}
+
+/// <summary>
+/// A chest that a loot box names is opened with it, in the same command, and so are the chests inside it: the catalog
+/// is refused when a loot box could reach chests that name each other, chests nested deeper than a command opens,
+/// a chest given more times than one reward entry opens, or more chest openings in one opening than
+/// <see cref="ChestTreeLimits.MaxTreeOpenings"/>. Each problem is registered once, at the chest that causes it.
+/// </summary>
+internal static class ChestTreeValidation
+{
+    private const string Property = "LootBoxId";
+
+    public static void Validate(CatalogExtractor root, ICatalog catalog, in ChestsConfig chests)
+    {
+        var walk = new Walk(root, catalog, chests);
+        foreach (var lootBox in catalog.LootBoxes)
+            walk.Visit(lootBox.Id.Value);
+    }
+
+    private sealed class Walk(CatalogExtractor root, ICatalog catalog, ChestsConfig chests)
+    {
+        private readonly Dictionary<string, Tree> _done = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+        // The loot boxes on the way down, each with the chest that led to it (none for the first).
+        private readonly List<(string LootBox, string? Chest)> _path = [];
+
+        /// <summary>How deep and how many chest openings one opening of the loot box makes at most; a loop counts as too many.</summary>
+        public Tree Visit(string lootBoxId, string? byChest = null)
+        {
+            if (_done.TryGetValue(lootBoxId, out var known))
+                return known;
+            var onPath = _path.FindIndex(step => string.Equals(step.LootBox, lootBoxId, StringComparison.Ordinal));
+            if (onPath >= 0)
+            {
+                ReportLoop(onPath, byChest!);
+                return Tree.Refused;
+            }
+
+            if (!catalog.FindLootBox(LootBoxId.ValueOf(lootBoxId)).TryGetValue(out var lootBox))
+                return _done[lootBoxId] = Tree.Leaf;
+
+            _path.Add((lootBoxId, byChest));
+            var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
+            long openings = 0;
+            var depth = 0;
+            var refused = false;
+            var named = new List<string>();
+            foreach (var group in lootBox.Groups)
+            {
+                long inGroup = 0;
+                foreach (var entry in group.Entries)
+                {
+                    if (entry.Thing is not LootBoxThingCustom custom || !LootBoxExtension.FindChestById(custom.Name, chests).TryGetValue(out var chest))
+                        continue;
+                    var (least, most) = LootBoxDefaultOpenStrategy.RollRange(custom.MinQuantity, custom.MaxQuantity, custom.Step);
+                    if (least < 0 || most > ChestTreeLimits.MaxQuantity)
+                    {
+                        Report(chest.Id, "the loot box " + lootBoxId + " gives the chest " + chest.Id + " from " + least + " to " + most
+                            + " at a time; a reward opens from 0 to " + ChestTreeLimits.MaxQuantity);
+                        refused = true;
+                        continue;
+                    }
+
+                    if (!named.Contains(chest.Id))
+                        named.Add(chest.Id);
+                    var inside = Inside(chest);
+                    if (inside.IsRefused)
+                    {
+                        refused = true;
+                        continue;
+                    }
+
+                    depth = Math.Max(depth, inside.Depth + 1);
+                    // Each draw spends at least the entry's cost, so the group draws it at most this often.
+                    var draws = group.Volume / Math.Max(1, entry.Cost);
+                    inGroup = Add(inGroup, Times(Times(draws, most), Add(1, inside.Openings)));
+                }
+
+                // A weighted loot box opens one of its groups, one without weights every group.
+                openings = weighted ? Math.Max(openings, inGroup) : Add(openings, inGroup);
+            }
+
+            _path.RemoveAt(_path.Count - 1);
+            if (refused)
+                return _done[lootBoxId] = Tree.Refused;
+            var tree = new Tree(depth, openings, false);
+            if (depth > ChestTreeLimits.MaxDepth)
+            {
+                Report(lootBoxId, "the loot box " + lootBoxId + " holds chests " + depth + " deep (" + Names(named) + " and those inside them); a command opens them "
+                    + ChestTreeLimits.MaxDepth + " deep at most", chestLocation: false);
+                tree = Tree.Refused;
+            }
+            else if (openings > ChestTreeLimits.MaxTreeOpenings)
+            {
+                Report(lootBoxId, "the loot box " + lootBoxId + " opens up to " + openings.ToString("N0", CultureInfo.InvariantCulture)
+                    + " chests in one opening (" + Names(named) + " and those inside them); at most "
+                    + ChestTreeLimits.MaxTreeOpenings.ToString("N0", CultureInfo.InvariantCulture), chestLocation: false);
+                tree = Tree.Refused;
+            }
+
+            return _done[lootBoxId] = tree;
+        }
+
+        // An opening of a chest opens one of its loot boxes: the default one or an override's.
+        private Tree Inside(in ChestDefinition chest)
+        {
+            var deepest = Tree.Leaf;
+            foreach (var id in LootBoxesOf(chest))
+            {
+                var tree = Visit(id, chest.Id);
+                if (tree.IsRefused)
+                    return Tree.Refused;
+                deepest = new Tree(Math.Max(deepest.Depth, tree.Depth), Math.Max(deepest.Openings, tree.Openings), false);
+            }
+
+            return deepest;
+        }
+
+        private static IEnumerable<string> LootBoxesOf(ChestDefinition chest)
+        {
+            if (!string.IsNullOrEmpty(chest.LootBoxId))
+                yield return chest.LootBoxId;
+            var overrides = chest.Overrides.Overrides;
+            for (var i = 0; i < overrides.Length; i++)
+            {
+                if (!string.IsNullOrEmpty(overrides[i].LootBoxId))
+                    yield return overrides[i].LootBoxId!;
+            }
+        }
+
+        private void ReportLoop(int from, string closingChest)
+        {
+            var names = new List<string>();
+            for (var i = from + 1; i < _path.Count; i++)
+                names.Add(_path[i].Chest!);
+            names.Add(closingChest);
+            var loop = string.Join(" -> ", names.Append(names[0]));
+            var message = names.Count == 1
+                ? "the chest " + closingChest + " holds itself (" + loop + ")"
+                : "the chests " + string.Join(", ", names.Distinct(StringComparer.Ordinal)) + " name each other (" + loop + ")";
+            Report(closingChest, message);
+        }
+
+        private void Report(string id, string message, bool chestLocation = true)
+        {
+            if (!_reported.Add(id + "\n" + message))
+                return;
+            var location = chestLocation && catalog.FindItemBlueprint(new Veltrix.Domain.Model.Items.ItemBlueprintId(id)).TryGetValue(out var item)
+                ? root.WrapItem(item).ErrorLocation
+                : new CustomErrorLocation("LootBox(id=" + id + ")");
+            root.RegisterError(new ValidationError(Property, message, location));
+        }
+
+        private static string Names(List<string> chests) =>
+            chests.Count <= 5 ? string.Join(", ", chests) : string.Join(", ", chests.Take(5)) + " and " + (chests.Count - 5) + " more";
+
+        private static long Add(long a, long b) => a > long.MaxValue - b ? long.MaxValue : a + b;
+
+        private static long Times(long a, long b) => a != 0 && b > long.MaxValue / a ? long.MaxValue : a * b;
+    }
+
+    private readonly record struct Tree(int Depth, long Openings, bool IsRefused)
+    {
+        public static readonly Tree Leaf = new(0, 0, false);
+        public static readonly Tree Refused = new(0, 0, true);
+    }
+}

@@ -1,0 +1,113 @@
+using Meta.Tests.Model;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Common;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.LootBoxes;
+using Fixture = Meta.Tests.Catalog.CatalogFixture;
+
+namespace Meta.Tests.Catalog;
+
+/// <summary>
+/// Chests that loot boxes name are opened in the command that grants them, with the chests inside them: a catalog
+/// whose chests could never all be opened, or would be opened by the million, is refused when it is read, naming them.
+/// </summary>
+public sealed class ChestTreeCatalogTests
+{
+    private static readonly Currency Soft = Currency.ValueOf("soft");
+
+    public static TheoryData<string, string[], LootBox[], string[]> Refused => new()
+    {
+        {
+            "a chest that holds itself", ["loop-chest:loop"],
+            [Fixture.LootBox("loop", Group("g", Named("loop-chest", 1))), Fixture.LootBox("reward", Group("coins", Coins(5)), Group("chest", Named("loop-chest", 1)))],
+            ["lootboxid: the chest loop-chest holds itself (loop-chest -> loop-chest) @ Blueprint(id=loop-chest)"]
+        },
+        {
+            "two chests naming each other", ["a-chest:a", "b-chest:b"],
+            [Fixture.LootBox("a", Group("g", Named("b-chest", 1)), Group("coins", Coins(1))), Fixture.LootBox("b", Group("g", Named("a-chest", 2)))],
+            ["lootboxid: the chests b-chest, a-chest name each other (b-chest -> a-chest -> b-chest) @ Blueprint(id=a-chest)"]
+        },
+        {
+            // Only an override's loot box closes the loop.
+            "a loop through an opening's override", ["a-chest:a|b", "b-chest:coins"],
+            [Fixture.LootBox("a", Group("g", Coins(1))), Fixture.LootBox("b", Group("g", Named("a-chest", 1))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            ["lootboxid: the chest a-chest holds itself (a-chest -> a-chest) @ Blueprint(id=a-chest)"]
+        },
+        {
+            // 100 chests of 100 chests: 100 x (1 + 100) openings.
+            "a tree of ten thousand openings", ["mid-chest:mid", "leaf-chest:coins"],
+            [Fixture.LootBox("reward", Group("g", Named("mid-chest", 100))), Fixture.LootBox("mid", Group("g", Named("leaf-chest", 100))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            ["lootboxid: the loot box reward opens up to 10,100 chests in one opening (mid-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
+        },
+        {
+            // A volume of 20 draws the one-chest entry up to 20 times.
+            "a group whose volume draws a chest often", ["leaf-chest:coins"],
+            [Fixture.LootBox("reward", new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 20, 1, [new LootBoxGroup.Entry(Named("leaf-chest", 60), 1, 1)])),
+                Fixture.LootBox("coins", Group("g", Coins(1)))],
+            ["lootboxid: the loot box reward opens up to 1,200 chests in one opening (leaf-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
+        },
+        {
+            "chests five deep", ["c1:l1", "c2:l2", "c3:l3", "c4:l4", "c5:coins"],
+            [Fixture.LootBox("reward", Group("g", Named("c1", 1))), Fixture.LootBox("l1", Group("g", Named("c2", 1))), Fixture.LootBox("l2", Group("g", Named("c3", 1))),
+                Fixture.LootBox("l3", Group("g", Named("c4", 1))), Fixture.LootBox("l4", Group("g", Named("c5", 1))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            ["lootboxid: the loot box reward holds chests 5 deep (c1 and those inside them); a command opens them 4 deep at most @ LootBox(id=reward)"]
+        },
+        {
+            "a chest given more times than a reward opens", ["leaf-chest:coins"],
+            [Fixture.LootBox("reward", Group("g", new LootBoxThingCustom("leaf-chest", 1, 101, 1, ReadonlyBundle.Empty))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            ["lootboxid: the loot box reward gives the chest leaf-chest from 1 to 101 at a time; a reward opens from 0 to 100 @ Blueprint(id=leaf-chest)"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_chest_tree_no_command_could_open_is_refused_when_the_catalog_is_read(string what, string[] chests, LootBox[] lootBoxes, string[] errors)
+    {
+        var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(Catalog(chests, lootBoxes)));
+
+        Assert.True(errors.SequenceEqual(Shown(error)), what + ": " + string.Join(" | ", Shown(error)));
+    }
+
+    [Fact]
+    public void A_tree_within_the_bounds_is_accepted()
+    {
+        // Four deep, and 9 chests of 99 each opening 1 more: 9 x (1 + 99 x 1) = 900 openings. A custom thing that names
+        // no chest is no chest.
+        var catalog = Catalog(
+            ["c1:l1", "c2:l2", "c3:l3", "c4:coins", "mid-chest:mid", "leaf-chest:coins"],
+            [
+                Fixture.LootBox("deep", Group("g", Named("c1", 1))), Fixture.LootBox("l1", Group("g", Named("c2", 1))), Fixture.LootBox("l2", Group("g", Named("c3", 1))),
+                Fixture.LootBox("l3", Group("g", Named("c4", 1))),
+                Fixture.LootBox("wide", Group("g", Named("mid-chest", 9)), Group("title", Named("title/fair-goer", 500))),
+                Fixture.LootBox("mid", Group("g", Named("leaf-chest", 99))),
+                Fixture.LootBox("coins", Group("g", Coins(1))),
+            ]);
+
+        Assert.NotNull(SatchelServerDefinitionCatalog.Create(catalog));
+    }
+
+    private static IEnumerable<string> Shown(ValidationException error) =>
+        error.Errors.Where(static e => e.PropertyName == "LootBoxId").Select(static e => e.PropertyName.ToLowerInvariant() + ": " + e.ErrorMessage + " @ " + e.Location);
+
+    // "id:lootbox" or "id:lootbox|override" (the override on every second opening).
+    private static Veltrix.Domain.Model.Catalogs.ICatalog Catalog(string[] chests, LootBox[] lootBoxes) =>
+        MetaFixture.Raw(chests.SelectMany(static spec => Chest(spec)), lootBoxes, null);
+
+    private static IEnumerable<ItemBlueprint> Chest(string spec)
+    {
+        var (id, boxes) = (spec[..spec.IndexOf(':')], spec[(spec.IndexOf(':') + 1)..].Split('|'));
+        yield return Fixture.Item(id, "shop_chest", ("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/" + id), ("LootBoxId", boxes[0]),
+            ("PriceCurrency", "hard"), ("PriceAmount", 1));
+        if (boxes.Length > 1)
+            yield return Fixture.Item(id + "_override", "override_chest", ("LootBoxId", boxes[1]), ("OverrideEveryOpenNumber", 2));
+    }
+
+    private static LootBoxGroup Group(string id, ILootBoxThing thing) => new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
+
+    private static LootBoxThingCurrency Coins(int amount) => new(Soft, amount, amount, 1, ReadonlyBundle.Empty);
+
+    private static LootBoxThingCustom Named(string name, int quantity) => new(name, quantity, quantity, 1, ReadonlyBundle.Empty);
+}
