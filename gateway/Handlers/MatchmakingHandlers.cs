@@ -22,7 +22,8 @@ using WireBundle = Veltrix.Gateway.Protocol.Bundle;
 namespace Vantor.Gateway.Handlers;
 
 /// <summary>
-/// Finding games. A request by lobby id is one searcher per session, waiting for its mode and game event; one that
+/// Finding games. A request by lobby id is one searcher per player, waiting for its mode and game event (a newer
+/// session's request replaces an older one's, and a session knocked out searches no more); one that
 /// names the searcher's own squad searches with those of its members who ask for the same, on one team, and waits for
 /// the others until the opponent wait is over; a request by ticket is a member of the ticket's squad, which searches
 /// as one once every member has asked. Searchers of one mode and event are gathered into one server game as soon as
@@ -52,9 +53,9 @@ public sealed class MatchmakingHandlers
     private readonly ISatchelDefinitionCatalog _battleCatalog;
     private readonly BattleHost _host;
 
-    // Waiting searchers by session; squads by ticket, or by squad, mode and event; found games by player until the
-    // player asks again.
-    private readonly Dictionary<long, Searcher> _bySession = [];
+    // Waiting searchers by player, one each whatever its sessions; squads by ticket, or by squad, mode and event;
+    // found games by player until the player asks again.
+    private readonly Dictionary<string, Searcher> _byPlayer = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Unit> _squads = new(StringComparer.Ordinal);
     private readonly List<Unit> _waiting = [];
     private readonly Dictionary<string, Response.Types.Success> _found = new(StringComparer.Ordinal);
@@ -113,7 +114,7 @@ public sealed class MatchmakingHandlers
         get
         {
             lock (_gate)
-                return _bySession.Count;
+                return _byPlayer.Count;
         }
     }
 
@@ -151,7 +152,7 @@ public sealed class MatchmakingHandlers
         {
             if (_found.Remove(player, out var found))
             {
-                Drop(context.Session.Id);
+                Drop(player);
                 _handed[player] = found.FindGame.ServerGameFound.GameId.Value;
                 return Task.FromResult(found);
             }
@@ -162,21 +163,23 @@ public sealed class MatchmakingHandlers
 
             if (!byTicket && AtFirstBattle(profile.Attributes))
             {
-                Drop(context.Session.Id);
+                Drop(player);
                 return Task.FromResult(LocalGame(context, player, mode, gameEvent, _settings.TutorialBattle));
             }
 
             string? group = null;
+            string? squadId = null;
             List<string> members;
             if (byTicket)
             {
-                members = SquadMembers(context, player, find.TicketId);
+                (squadId, members) = SquadMembers(context, player, find.TicketId);
                 group = members.Count > 1 ? find.TicketId : null;
             }
             else if (OwnSquad(context, player, ClientBundles.Text(attributes, MatchmakingAttributes.SquadIdAttr, "The find-game attributes")) is { } squad)
             {
                 members = squad.Members;
                 group = members.Count > 1 ? "squad\n" + squad.Id + "\n" + mode + "\n" + gameEvent : null;
+                squadId = squad.Id;
             }
             else
             {
@@ -185,7 +188,7 @@ public sealed class MatchmakingHandlers
 
             if (members.Count > seats.TeamSize)
             {
-                Drop(context.Session.Id);
+                Drop(player);
                 return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
@@ -194,17 +197,17 @@ public sealed class MatchmakingHandlers
             // for a while after its join deadline passed without it: no-shows searching again would hold every battle server.
             if (NoShow(player, now))
             {
-                Drop(context.Session.Id);
+                Drop(player);
                 return Task.FromResult(InProgress());
             }
 
-            var searcher = Enlist(context, player, ProfileName(profile.Name, player), group, waitsForAll: byTicket, members, mode, gameEvent, now);
+            var searcher = Enlist(context, player, ProfileName(profile.Name, player), group, squadId, waitsForAll: byTicket, members, mode, gameEvent, now);
             start = Match(searcher.Unit, seats, now);
             // Nobody else was ready by the end of the wait: the searcher alone, or the one member of its squad who asked, plays locally.
             var unit = searcher.Unit;
             if (start is null && unit.Asked.Count == 1 && unit.Ready(now, _settings.OpponentWait) && now - unit.Since >= _settings.OpponentWait)
             {
-                Drop(context.Session.Id);
+                Drop(player);
                 return Task.FromResult(LocalGame(context, player, mode, gameEvent, BandBattle(profile.Attributes)));
             }
 
@@ -339,7 +342,7 @@ public sealed class MatchmakingHandlers
         var player = context.PlayerId;
         lock (_gate)
         {
-            Drop(context.Session.Id);
+            Drop(player);
             // A game found meanwhile, or still starting, is not joined now.
             _found.Remove(player);
             _placed.Remove(player);
@@ -348,8 +351,8 @@ public sealed class MatchmakingHandlers
         return Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() });
     }
 
-    // The members of the requester's squad when the ticket is that squad's latest matchmaking ticket.
-    private static List<string> SquadMembers(HandlerContext context, string player, string ticket)
+    // The requester's squad and its members when the ticket is that squad's latest matchmaking ticket.
+    private static (string SquadId, List<string> Members) SquadMembers(HandlerContext context, string player, string ticket)
     {
         if (context.Store.FindSquadOf(player) is not { } squadId || context.Store.GetSquad(squadId) is not { } squad)
             throw new InvalidRequestException("The ticket is not one of the player's squad.");
@@ -362,7 +365,7 @@ public sealed class MatchmakingHandlers
 
         if (!known)
             throw new InvalidRequestException("The ticket is not one of the player's squad.");
-        return MembersOf(squad);
+        return (squadId, MembersOf(squad));
     }
 
     // The squad a search by lobby names, with its members, when the player is one of them; none otherwise.
@@ -377,54 +380,83 @@ public sealed class MatchmakingHandlers
     private static List<string> MembersOf(StoredSquad squad) =>
         [.. Serializer.SquadSnapshotFromBytes(squad.Snapshot).Players.Select(static member => member.PlayerId.Value)];
 
-    private Searcher Enlist(HandlerContext context, string player, string name, string? group, bool waitsForAll, List<string> members, string mode,
-        string gameEvent, DateTimeOffset now)
+    private Searcher Enlist(HandlerContext context, string player, string name, string? group, string? squadId, bool waitsForAll, List<string> members,
+        string mode, string gameEvent, DateTimeOffset now)
     {
         var key = mode + "\n" + gameEvent;
-        if (_bySession.TryGetValue(context.Session.Id, out var searcher) && searcher.Unit.Key == key && searcher.Unit.Group == group)
+        var session = context.Session;
+        if (_byPlayer.TryGetValue(player, out var searcher) && searcher.Session == session && searcher.Unit.Key == key && searcher.Unit.Group == group)
         {
             // Who is in the squad counts as it stands now.
             if (group is not null && !waitsForAll)
-                searcher.Unit.Members = members;
+                Regroup(searcher.Unit, members);
             return searcher;
         }
 
-        Drop(context.Session.Id);
+        // One search a player: this session's request replaces whatever the player searched for before, on any session.
+        Drop(player);
         Unit unit;
         if (group is not null && _squads.TryGetValue(group, out var squad))
         {
             unit = squad;
-            if (!waitsForAll)
-                unit.Members = members;
         }
         else
         {
-            unit = new Unit(key, mode, group, members, now, members.Any(m => Repeated(m, now)), waitsForAll);
+            unit = new Unit(key, mode, group, squadId, members, now, members.Any(m => Repeated(m, now)), waitsForAll);
             if (group is not null)
                 _squads[group] = unit;
             _waiting.Add(unit);
         }
 
-        var sessionId = context.Session.Id;
-        searcher = new Searcher(sessionId, player, name, unit);
+        searcher = new Searcher(session, player, name, unit);
         unit.Asked[player] = searcher;
-        _bySession[sessionId] = searcher;
-        // A session that closes drops its request with it.
+        _byPlayer[player] = searcher;
+        // After the requester is in: the unit never empties on the way.
+        if (group is not null && !waitsForAll)
+            Regroup(unit, members);
+        // A session that closes drops its request with it, not one its player made since on another session.
         searcher.Registration = context.Closing.Register(() =>
         {
             lock (_gate)
-                Drop(sessionId);
+                Drop(player, session);
         });
         return searcher;
     }
 
-    private void Drop(long sessionId)
+    // The squad's members as they are now; one who asked and is no longer among them searches no more.
+    private void Regroup(Unit unit, List<string> members)
     {
-        if (!_bySession.Remove(sessionId, out var searcher))
+        unit.Members = members;
+        foreach (var gone in unit.Asked.Keys.Where(asked => !members.Contains(asked, StringComparer.Ordinal)).ToList())
+            Drop(gone);
+    }
+
+    /// <summary>
+    /// A member left the squad or was kicked from it: it is out of the squad's search at once, whether or not it asks
+    /// again, and the others search as the squad is now.
+    /// </summary>
+    internal void LeftSquad(string squadId, string player)
+    {
+        lock (_gate)
+        {
+            foreach (var unit in _waiting.Where(u => string.Equals(u.SquadId, squadId, StringComparison.Ordinal)).ToList())
+            {
+                unit.Members = [.. unit.Members.Where(m => !string.Equals(m, player, StringComparison.Ordinal))];
+                if (unit.Asked.ContainsKey(player))
+                    Drop(player);
+            }
+        }
+    }
+
+    // The player's waiting request; with a session, only when it is that session's.
+    private void Drop(string player, ClientSession? session = null)
+    {
+        if (!_byPlayer.TryGetValue(player, out var searcher) || (session is not null && searcher.Session != session))
             return;
+        _byPlayer.Remove(player);
         searcher.Registration.Dispose();
         var unit = searcher.Unit;
-        unit.Asked.Remove(searcher.PlayerId);
+        unit.Asked.Remove(player);
         if (unit.Asked.Count == 0)
         {
             _waiting.Remove(unit);
@@ -443,6 +475,21 @@ public sealed class MatchmakingHandlers
         var free = new int[seats.Teams];
         Array.Fill(free, seats.TeamSize);
         var placed = new List<Unit>();
+        // A session knocked out by a newer sign-in of its player never asks again: its request goes before it is placed.
+        List<Searcher>? stale = null;
+        foreach (var waiting in _waiting)
+        {
+            if (waiting.Key != unit.Key)
+                continue;
+            foreach (var searcher in waiting.Asked.Values)
+            {
+                if (searcher.Session.KnockedOut)
+                    (stale ??= []).Add(searcher);
+            }
+        }
+
+        foreach (var searcher in stale ?? [])
+            Drop(searcher.PlayerId, searcher.Session);
         // Repeated no-shows meet only one another: one of them waiting alone would take whoever searches next.
         foreach (var candidate in _waiting.Where(u => u.Key == unit.Key && u.Apart == unit.Apart && u.Ready(now, _settings.OpponentWait)).OrderBy(static u => u.Since))
         {
@@ -484,7 +531,7 @@ public sealed class MatchmakingHandlers
 
         foreach (var (searcher, _) in humans)
         {
-            _bySession.Remove(searcher.SessionId);
+            _byPlayer.Remove(searcher.PlayerId);
             searcher.Registration.Dispose();
             _placed.Add(searcher.PlayerId);
         }
@@ -704,9 +751,12 @@ public sealed class MatchmakingHandlers
 
     /// <summary>One searcher alone, or a squad searching as one.</summary>
     /// <param name="group">The squad's ticket, or its id with the mode and event; none for a searcher alone.</param>
+    /// <param name="squadId">The squad searching; none for a searcher alone.</param>
     /// <param name="waitsForAll">A squad by ticket searches only once every member asked; one by lobby also with those who asked by the end of the wait.</param>
-    private sealed class Unit(string key, string mode, string? group, List<string> members, DateTimeOffset since, bool apart, bool waitsForAll)
+    private sealed class Unit(string key, string mode, string? group, string? squadId, List<string> members, DateTimeOffset since, bool apart, bool waitsForAll)
     {
+        public string? SquadId { get; } = group is null ? null : squadId;
+
         /// <summary>A member missed games repeatedly: the unit is placed only with others that did.</summary>
         public bool Apart { get; } = apart;
 
@@ -726,9 +776,9 @@ public sealed class MatchmakingHandlers
         public bool Ready(DateTimeOffset now, TimeSpan wait) => Members.All(Asked.ContainsKey) || (!waitsForAll && now - Since >= wait);
     }
 
-    private sealed class Searcher(long sessionId, string playerId, string name, Unit unit)
+    private sealed class Searcher(ClientSession session, string playerId, string name, Unit unit)
     {
-        public long SessionId { get; } = sessionId;
+        public ClientSession Session { get; } = session;
 
         public string PlayerId { get; } = playerId;
 

@@ -33,6 +33,12 @@ public sealed class SquadHandlers
 
     private SquadHandlers(SquadRules rules) => _rules = rules;
 
+    /// <summary>
+    /// Told of each member who left a squad or was kicked from it, by squad id and player, once the change is stored
+    /// and before the request is answered; under the squads' lock, so it takes no lock that waits on a squad change.
+    /// </summary>
+    internal Action<string, string>? MemberGone { get; set; }
+
     /// <returns>The squads' handlers, for the removal of deleted accounts.</returns>
     public static SquadHandlers Register(HandlerTable table, SquadRules rules)
     {
@@ -339,7 +345,7 @@ public sealed class SquadHandlers
     private SquadWork Open(HandlerContext context, string squadId, List<(string, Dto.Notification)> pushes)
     {
         var stored = context.Store.GetSquad(squadId) ?? throw new SquadNotExistException();
-        var work = new SquadWork(stored, Now(context), pushes, _rules.InviteCooldown);
+        var work = new SquadWork(stored, Now(context), pushes, _rules.InviteCooldown, MemberGone);
         var state = work.Squad.ToSnapshot();
         foreach (var invite in state.Invites.Where(invite => invite.ExpiresAt <= work.Now))
         {
@@ -400,9 +406,12 @@ public sealed class SquadHandlers
     }
 
     /// <summary>One request's change of one squad: the live squad with the new events applied in order.</summary>
-    private sealed class SquadWork(StoredSquad stored, DateTime now, List<(string, Dto.Notification)> pushes, TimeSpan inviteCooldown)
+    private sealed class SquadWork(StoredSquad stored, DateTime now, List<(string, Dto.Notification)> pushes, TimeSpan inviteCooldown,
+        Action<string, string>? gone)
     {
         private readonly List<(string InviterId, string InviteeId, DateTime Until)> _holds = [];
+        // Members who left or were kicked by the new events, told once they are stored.
+        private readonly List<string> _gone = [];
 
         public string SquadId => stored.SquadId;
 
@@ -422,6 +431,10 @@ public sealed class SquadHandlers
             foreach (var applied in Serializer.SquadEventsFromBytes(batch))
                 applied.Visit(Squad);
             Pending.Add(bytes);
+            if (@event.PlayerLeft is { } left)
+                _gone.Add(left.PlayerId);
+            else if (@event.PlayerKicked is { } kicked)
+                _gone.Add(kicked.PlayerId);
         }
 
         /// <summary>Holds the inviter back from inviting the invitee again for the cooldown, stored with the change.</summary>
@@ -456,6 +469,8 @@ public sealed class SquadHandlers
             var open = state.Invites.Select(static invite => (invite.InviteeId.Value, invite.ExpiresAt)).ToList();
             var version = store.AppendSquadEvents(SquadId, stored.Version, Pending, snapshot, [.. state.Players.Select(static member => member.PlayerId.Value)],
                 new SquadInviteChanges(open, _holds), now);
+            foreach (var player in _gone)
+                gone?.Invoke(SquadId, player);
             return (version, snapshot);
         }
     }

@@ -134,7 +134,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
             SignInHandlers.Register(handlers, engine, options.Settings);
             AccountDeletionHandlers.Register(handlers);
-            var accounts = new AccountRemoval(SquadHandlers.Register(handlers, options.Settings.Squads));
+            var squads = SquadHandlers.Register(handlers, options.Settings.Squads);
+            var accounts = new AccountRemoval(squads);
             var catalog = new PublishedCatalog(options.CatalogParts ?? SampleBackendCatalog.LoadParts());
             ServedCatalog.Check(catalog.Parts);
             Uri? webBase = null;
@@ -148,6 +149,8 @@ public sealed class GatewayPeer : IAsyncDisposable
                 options.Settings.Matchmaking.BattleJoinDeadline, clock: options.BattleClock, versusWait: options.Settings.Matchmaking.BattleVersusWait);
             GameResultHandlers.Register(handlers, engine, battles.Hosts, options.Settings.Matchmaking.LocalGameLifetime);
             var matchmaking = MatchmakingHandlers.Register(handlers, options.Settings.Matchmaking, catalog, SampleCatalog.Load(), battles, options.Clock, store);
+            // A member who leaves a squad, or is kicked, is out of its search at once.
+            squads.MemberGone = matchmaking.LeftSquad;
             var push = new PushHub();
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);

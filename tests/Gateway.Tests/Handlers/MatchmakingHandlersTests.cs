@@ -397,6 +397,110 @@ public sealed class MatchmakingHandlersTests
         Assert.Single(seats.Select(static s => s.Team).Distinct());
     }
 
+    [Theory]
+    [InlineData("by lobby", "leaves")]
+    [InlineData("by lobby", "is kicked")]
+    [InlineData("by ticket", "is kicked")]
+    public async Task A_member_who_leaves_the_squad_is_out_of_its_search_at_once_and_the_squad_as_it_is_now_takes_the_team(string search, string bobWhat)
+    {
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Lingering);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        var (id, version) = await SquadOf(ann, bob);
+        Func<PeerPlayer, Task<IFindGameResult>> find = search == "by lobby"
+            ? member => member.Api.FindGame(Lobby, Wants("satchel-squads", "squads", id.Value))
+            : await TicketSearch(ann, id, version);
+
+        Assert.IsType<InProgressResult>(await find(ann));
+        Assert.IsType<InProgressResult>(await find(bob));
+        Assert.Equal(2, MatchmakingWaiting(peer));
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        // Bob's link stays open and he does not ask again.
+        if (bobWhat == "leaves")
+            await bob.Api.LeaveSquad(id);
+        else
+            await ann.Api.ExecuteSquadAction(id, version, new KickMemberSquadAction(bob.Account.PlayerId));
+        Assert.Equal(1, MatchmakingWaiting(peer));
+
+        await ann.Api.ExecuteSquadAction(id, version, new InvitePlayerByPublicId(cid.Account.PublicId));
+        await cid.Api.JoinSquad(id, Lobby, null);
+        Assert.IsType<InProgressResult>(await find(cid));
+        Assert.IsType<InProgressResult>(await find(ann));
+
+        // One opponent wait from Ann's first request seats the squad as it is now on one team.
+        clock.Advance(TimeSpan.FromSeconds(8));
+        var game = (await Found(() => find(ann))).GameId.Value;
+        Assert.Equal(game, (await Found(() => find(cid))).GameId.Value);
+        var seats = peer.Peer.Battles.SeatsOf(game);
+        Assert.Equal(new[] { ann.Id, cid.Id }.Order(StringComparer.Ordinal), seats.Select(static s => s.PlayerId).Order(StringComparer.Ordinal));
+        Assert.Single(seats.Select(static s => s.Team).Distinct());
+        Assert.Equal((1, 0), (peer.Peer.Battles.Running, MatchmakingWaiting(peer)));
+    }
+
+    [Theory]
+    [InlineData("a duel")]
+    [InlineData("a duel, the opponent searching before the newer session")]
+    [InlineData("a squad")]
+    [InlineData("a squad, the older link closing")]
+    public async Task A_player_signed_in_again_searches_once_on_its_newer_session_and_is_seated_once(string how)
+    {
+        using var log = CapturedLog.Open();
+        var clock = new FakeTimeProvider(Now);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: Lingering);
+        var older = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        var squad = how.StartsWith("a squad", StringComparison.Ordinal);
+        var wants = squad ? Wants("satchel-squads", "squads", (await SquadOf(older, bob)).Id.Value) : Wants("satchel-duel");
+
+        Assert.IsType<InProgressResult>(await older.Api.FindGame(Lobby, wants));
+        // The older session is knocked out and its link stays open, its request left waiting.
+        using var ann = await PeerPlayer.SignInAsync(peer, older.Token);
+        if (how == "a duel, the opponent searching before the newer session")
+        {
+            Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, wants));
+            Assert.Equal((1, 0), (MatchmakingWaiting(peer), peer.Peer.Battles.Running));
+            Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, wants));
+        }
+        else
+        {
+            Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, wants));
+            Assert.Equal(1, MatchmakingWaiting(peer));
+            if (how == "a squad, the older link closing")
+            {
+                older.Dispose();
+                await Until(() => peer.Peer.SessionCount == 2);
+            }
+
+            Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, wants));
+        }
+
+        if (squad)
+        {
+            Assert.Equal(2, MatchmakingWaiting(peer));
+            clock.Advance(TimeSpan.FromSeconds(10));
+        }
+
+        var game = (await Found(() => ann.Api.FindGame(Lobby, wants))).GameId.Value;
+        Assert.Equal(game, (await Found(() => bob.Api.FindGame(Lobby, wants))).GameId.Value);
+        var seats = peer.Peer.Battles.SeatsOf(game);
+        Assert.Equal(new[] { ann.Id, bob.Id }.Order(StringComparer.Ordinal), seats.Select(static s => s.PlayerId).Order(StringComparer.Ordinal));
+        Assert.Equal(squad ? 1 : 2, seats.Select(static s => s.Team).Distinct().Count());
+        Assert.Equal((1, 0), (peer.Peer.Battles.Running, MatchmakingWaiting(peer)));
+        Assert.DoesNotContain(log.Lines, static l => l.Contains("did not start", StringComparison.Ordinal));
+        older.Dispose();
+    }
+
+    // The squad's matchmaking ticket: a member's search by it.
+    private static async Task<Func<PeerPlayer, Task<IFindGameResult>>> TicketSearch(PeerPlayer member, Veltrix.Domain.Model.Squads.SquadId id, int version)
+    {
+        var created = await member.Api.ExecuteSquadAction(id, version, new CreateMatchmakingTicketSquadAction());
+        var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(created.ActionEvents)).TicketId;
+        return player => player.Api.FindGame(ticket, Wants("satchel-squads", "squads"));
+    }
+
     // Ann makes a squad and Bob joins it: its id and version.
     private static async Task<(Veltrix.Domain.Model.Squads.SquadId Id, int Version)> SquadOf(PeerPlayer ann, PeerPlayer bob)
     {
