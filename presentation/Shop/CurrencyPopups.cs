@@ -67,15 +67,9 @@ public sealed class ShopCurrencyPopup : ConfirmationPopup
             .SetOptional(CurrencyPopupKeys.RewardAmountKey, pack.ContentAmount).SetOptional(CurrencyPopupKeys.IsFreeKey, pack.IsFree)
             .SetOptional(CurrencyPopupKeys.CooldownKey, pack.Cooldown).SetOptional(CurrencyPopupKeys.PriceStringKey, pack.PriceString)
             .SetOptional(CurrencyPopupKeys.HasResolvedPriceKey, pack.HasResolvedPrice).SetOptional(CurrencyPopupKeys.IsInfoKey, false);
-        var buy = viewModel.GetEvent(CurrencyPopupKeys.BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token));
-        try
-        {
-            await WaitForClose(viewModel, token);
-        }
-        finally
-        {
-            buy?.Dispose();
-        }
+        // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
+        Lifetime.Retain(viewModel.GetEvent(CurrencyPopupKeys.BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        await WaitForClose(viewModel, token);
     }
 
     /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>
