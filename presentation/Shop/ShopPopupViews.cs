@@ -106,7 +106,8 @@ public static class ShopPopupViews
                 Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),
                 Buttons: [(OfferPopup.BuyKey.ToString(), "popup.offer.buy"), (OfferPopup.ShowProbabilityKey.ToString(), "popup.chest.chances"),
-                    (Popup.CloseKey, "popup.close")]));
+                    (Popup.CloseKey, "popup.close")],
+                ShownWhile: [(OfferPopup.ShowProbabilityKey.ToString(), OfferPopup.HasChancesKey.ToString())]));
         popup.AddComponent<RewardEntriesView>();
         popup.AddComponent<OfferRewardTaps>();
         return popup;
