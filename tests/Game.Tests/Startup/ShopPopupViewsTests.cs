@@ -240,17 +240,17 @@ public sealed class ShopPopupViewsTests
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
     }
 
-    public static TheoryData<ProductType, string, string> Purchases => new()
+    public static TheoryData<ProductType, string, string, string> Purchases => new()
     {
-        // The tab, its list and the thing bought through its popup.
-        { ProductType.Chest, "category/chests/items", "shop-wooden-chest" },
+        // The tab, its list, the thing bought through its popup and a line the popup reads, as the row reads it.
+        { ProductType.Chest, "category/chests/items", "shop-wooden-chest", "Wooden chest" },
         // Coins paid with gems.
-        { ProductType.Currency, "category/soft/items", "soft-for-hard" },
+        { ProductType.Currency, "category/soft/items", "soft-for-hard", "1000 Coins" },
     };
 
     [Theory]
     [MemberData(nameof(Purchases))]
-    public void A_chest_or_a_currency_pack_bought_through_its_popup_leaves_no_subscription_of_its_view_behind(ProductType tab, string list, string id)
+    public void A_chest_or_a_currency_pack_bought_through_its_popup_leaves_no_subscription_of_its_view_behind(ProductType tab, string list, string id, string line)
     {
         using var log = new TestSupport.LogCapture();
         using var harness = new StartupHarness();
@@ -258,7 +258,10 @@ public sealed class ShopPopupViewsTests
         var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
         var wallet = (Soft: player.Player!.Wallet.GetCurrencyAmount(Currencies.Soft), Hard: player.Player.Wallet.GetCurrencyAmount(Currencies.Hard));
 
-        var popup = Open(Row(view, list, id));
+        var row = Row(view, list, id);
+        var popup = Open(row);
+        Assert.Contains(line, row.Shown, StringComparison.Ordinal);
+        Assert.Contains(line, popup.Labels.Select(static l => l.Text));
         Press(popup.Buttons["popup/buy"]);
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0 && Spent(player, wallet)), "the purchase's popup stayed or nothing was paid");
         StartupHarness.Step(5);
