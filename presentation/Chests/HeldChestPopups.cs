@@ -49,19 +49,11 @@ public abstract class HeldChestPopup<T> : BaseChestPopup<T>
         PresentInfo(viewModel, item);
         viewModel.Subscribe(ChestInfoProperty, () => _ = OnInfoClick(), Lifetime);
         LootBoxContentPresenter.SubscribeOnRewardClick(Lifetime, viewModel, ShowRewardInfo);
-        var update = viewModel.GetEvent(OnUpdateProperty, required: false)?.Subscribe(() => Update(ShopService.CurrentTime));
-        var content = viewModel.GetEvent(ShowContentProperty, required: false)?.Subscribe(() => ShowContent(item));
-        var buy = viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token));
-        try
-        {
-            await WaitForClose(viewModel, token);
-        }
-        finally
-        {
-            buy?.Dispose();
-            content?.Dispose();
-            update?.Dispose();
-        }
+        // Let go at the close: a purchase keeps the closed popup's view, which the next screen may take away first.
+        viewModel.SubscribeOptional(OnUpdateProperty, () => Update(ShopService.CurrentTime), Lifetime);
+        viewModel.SubscribeOptional(ShowContentProperty, () => ShowContent(item), Lifetime);
+        Lifetime.Retain(viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        await WaitForClose(viewModel, token);
     }
 
     /// <summary>The seconds left, written when the view asks.</summary>

@@ -33,14 +33,8 @@ public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
             return;
         }
 
-        var buy = viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token));
-        try
-        {
-            await WaitForClose(viewModel, token);
-        }
-        finally
-        {
-            buy?.Dispose();
-        }
+        // Let go at the close: a purchase keeps the closed popup's view, which the unpacking screen then takes away.
+        Lifetime.Retain(viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        await WaitForClose(viewModel, token);
     }
 }

@@ -219,6 +219,8 @@ public sealed class PlateView : Behaviour
     public string[] buttonCaptions = [];
     public string[] whilePending = [];
     public string[] whileNotPending = [];
+    public string[] flaggedButtons = [];
+    public string[] buttonFlags = [];
     public string listKey = string.Empty;
     public string listCaption = string.Empty;
     public string listCaptionPrefix = string.Empty;
@@ -249,7 +251,8 @@ public sealed class PlateView : Behaviour
         string[]? WhileNotPending = null,
         ListLayout? List = null,
         (string Key, LocalizedEntityType Kind)[]? Named = null,
-        (string Key, string Format, LocalizedEntityType Kind)[]? Formatted = null);
+        (string Key, string Format, LocalizedEntityType Kind)[]? Formatted = null,
+        (string Event, string Flag)[]? ShownWhile = null);
 
     /// <summary>
     /// A collection shown as a grid of buttons captioned by an item's string (localised as <see cref="CaptionPrefix"/>
@@ -293,6 +296,8 @@ public sealed class PlateView : Behaviour
         buttonCaptions = [.. (layout.Buttons ?? []).Select(static b => b.Caption)];
         whilePending = layout.WhilePending ?? [];
         whileNotPending = layout.WhileNotPending ?? [];
+        flaggedButtons = [.. (layout.ShownWhile ?? []).Select(static f => f.Event)];
+        buttonFlags = [.. (layout.ShownWhile ?? []).Select(static f => f.Flag)];
         if (layout.List is { } list)
         {
             listKey = list.Collection;
@@ -416,6 +421,14 @@ public sealed class PlateView : Behaviour
                 var onWhenPending = whilePending.Contains(key);
                 button.Rect.SceneObject.IsActive = isPending.Value == onWhenPending;
                 Keep(isPending.Subscribe(on => button.Rect.SceneObject.IsActive = on == onWhenPending));
+            }
+
+            // A button whose action has nothing to act on for this popup stands hidden.
+            if (Array.IndexOf(flaggedButtons, key) is var flagged and >= 0)
+            {
+                var flag = model.GetBoolean(NameId.Intern(buttonFlags[flagged]), required: true)!;
+                button.Rect.SceneObject.IsActive = flag.Value;
+                Keep(flag.Subscribe(on => button.Rect.SceneObject.IsActive = on));
             }
         }
     }

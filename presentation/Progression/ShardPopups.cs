@@ -60,15 +60,9 @@ public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
         var reward = deal.ParsedReward;
         viewModel.Set(PriceCurrencyKey, deal.PriceCurrency).Set(PriceAmountKey, deal.PriceAmount).Set(PriceEnoughKey, CheckIsEnough())
             .SetEnum(ShardTypeKey, reward.Type).Set(ShardAmountKey, reward.Amount).Set(ShardIdKey, reward.Id ?? string.Empty).SetEnum(RarityKey, reward.Rarity);
-        var buy = viewModel.GetEvent(BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token));
-        try
-        {
-            await WaitForClose(viewModel, token);
-        }
-        finally
-        {
-            buy?.Dispose();
-        }
+        // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
+        Lifetime.Retain(viewModel.GetEvent(BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        await WaitForClose(viewModel, token);
     }
 
     /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>

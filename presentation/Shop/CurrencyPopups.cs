@@ -19,6 +19,9 @@ public static class CurrencyPopupKeys
     public static readonly NameId PriceTypeKey = NameId.Intern("currency/price-type");
     public static readonly NameId RewardCurrencyKey = NameId.Intern("currency/reward-currency");
     public static readonly NameId RewardAmountKey = NameId.Intern("currency/reward-amount");
+
+    /// <summary>What the plate reads for the reward: its amount with its currency's name, as the shop's row says it.</summary>
+    public static readonly NameId RewardShownKey = NameId.Intern("currency/reward-shown");
     public static readonly NameId IsFreeKey = NameId.Intern("currency/is-free");
     public static readonly NameId CooldownKey = NameId.Intern("currency/cooldown");
     public static readonly NameId PriceStringKey = NameId.Intern("currency/price-string");
@@ -34,6 +37,7 @@ public static class CurrencyPopupKeys
         new(RewardCurrencyKey.ToString(), PropertyType.String), new(RewardAmountKey.ToString(), PropertyType.Integer), new(IsFreeKey.ToString(), PropertyType.Boolean),
         new(CooldownKey.ToString(), PropertyType.Boolean), new(PriceStringKey.ToString(), PropertyType.String),
         new(HasResolvedPriceKey.ToString(), PropertyType.Boolean), new(IsInfoKey.ToString(), PropertyType.Boolean), new(BuyKey.ToString(), PropertyType.Event),
+        new(RewardShownKey.ToString(), PropertyType.String),
     ];
 
     /// <summary>What a shard reward is called on the currency view.</summary>
@@ -66,16 +70,11 @@ public sealed class ShopCurrencyPopup : ConfirmationPopup
             .SetOptional(CurrencyPopupKeys.PriceTypeKey, pack.PriceType.ToString()).SetOptional(CurrencyPopupKeys.RewardCurrencyKey, pack.ContentId)
             .SetOptional(CurrencyPopupKeys.RewardAmountKey, pack.ContentAmount).SetOptional(CurrencyPopupKeys.IsFreeKey, pack.IsFree)
             .SetOptional(CurrencyPopupKeys.CooldownKey, pack.Cooldown).SetOptional(CurrencyPopupKeys.PriceStringKey, pack.PriceString)
-            .SetOptional(CurrencyPopupKeys.HasResolvedPriceKey, pack.HasResolvedPrice).SetOptional(CurrencyPopupKeys.IsInfoKey, false);
-        var buy = viewModel.GetEvent(CurrencyPopupKeys.BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token));
-        try
-        {
-            await WaitForClose(viewModel, token);
-        }
-        finally
-        {
-            buy?.Dispose();
-        }
+            .SetOptional(CurrencyPopupKeys.HasResolvedPriceKey, pack.HasResolvedPrice).SetOptional(CurrencyPopupKeys.IsInfoKey, false)
+            .SetOptional(CurrencyPopupKeys.RewardShownKey, Vantor.Game.ShopRowText.Amount(pack.ContentAmount, pack.ContentId));
+        // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
+        Lifetime.Retain(viewModel.GetEvent(CurrencyPopupKeys.BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        await WaitForClose(viewModel, token);
     }
 
     /// <summary>Closes first; then the not-enough action or the shop's purchase.</summary>
@@ -98,7 +97,8 @@ public sealed class CurrencyPopup : Popup, ICurrencyPopup
         ArgumentNullException.ThrowIfNull(viewModel);
         var name = reward.Type == RewardItemType.Currency ? reward.Id : CurrencyPopupKeys.ShardName;
         viewModel.SetOptional(CurrencyPopupKeys.IdKey, name).SetOptional(CurrencyPopupKeys.RewardCurrencyKey, name)
-            .SetOptional(CurrencyPopupKeys.RewardAmountKey, reward.Amount).SetOptional(CurrencyPopupKeys.IsInfoKey, true);
+            .SetOptional(CurrencyPopupKeys.RewardAmountKey, reward.Amount).SetOptional(CurrencyPopupKeys.IsInfoKey, true)
+            .SetOptional(CurrencyPopupKeys.RewardShownKey, Vantor.Game.ShopRowText.Amount(reward.Amount, name));
         await WaitForClose(viewModel, token);
     }
 }

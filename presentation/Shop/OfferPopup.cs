@@ -45,6 +45,9 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     public static readonly NameId RewardClickKey = NameId.Intern("offer/reward/on-click");
     public static readonly NameId RewardSelectedKey = NameId.Intern("offer/reward/selected");
     public static readonly NameId ShowProbabilityKey = NameId.Intern("offer/content/show-probability");
+
+    /// <summary>Whether the offer holds a chest whose drop chances <see cref="ShowProbabilityKey"/> shows.</summary>
+    public static readonly NameId HasChancesKey = NameId.Intern("offer/content/has-chances");
     public static readonly NameId BuyKey = NameId.Intern("popup/buy");
 
     /// <summary>The language key of why Buy did nothing; empty while it did not refuse.</summary>
@@ -67,7 +70,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         new(IsAdAvailableKey.ToString(), PropertyType.Boolean), new(HasTimerKey.ToString(), PropertyType.Boolean), new(TimerKey.ToString(), PropertyType.Float),
         new(OnUpdateKey.ToString(), PropertyType.Event), new(RewardClickKey.ToString(), PropertyType.Event),
         new(RewardSelectedKey.ToString(), PropertyType.Integer), new(ShowProbabilityKey.ToString(), PropertyType.Event), new(BuyKey.ToString(), PropertyType.Event),
-        new(RefusalKey.ToString(), PropertyType.String),
+        new(RefusalKey.ToString(), PropertyType.String), new(HasChancesKey.ToString(), PropertyType.Boolean),
     ];
 
     private readonly IPlayerModel playerModel;
@@ -102,7 +105,7 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
         this.viewModel = viewModel;
         viewModel.Set(IdKey, offer.Id).Set(DiscountKey, offer.Discount).Set(BenefitKey, offer.Benefit).Set(LocKey, offer.TitleLocKey)
             .Set(LocSubKey, offer.SubTitleLocKey).Set(LocDescKey, offer.DescLocKey + FullDescriptionPostfix).Set(VisualTypeKey, offer.VisualType)
-            .Set(ImageIdKey, offer.ImageId);
+            .Set(ImageIdKey, offer.ImageId).SetOptional(HasChancesKey, HasChances(offer));
         RefreshPrice();
         LootBoxContentPresenter.Present(offer.Content, playerModel, viewModel);
         OfferContentPropertiesPresenter.Present(offer, playerModel, viewModel, string.Empty);
@@ -201,11 +204,13 @@ public sealed class OfferPopup : ConfirmationPopup, ISubscriber
     /// <summary>The drop chances of the offer's chest; nothing for an offer without one.</summary>
     public void ShowProbabilities()
     {
-        if (ShopItem is OfferShopItem { ChestContent: not null, ChestId: { } chestId })
+        if (ShopItem is OfferShopItem { ChestId: { } chestId } offer && HasChances(offer))
         {
             scenarioService.RunAndForget(new ShowGachaProbabilitiesScenario(chestId));
         }
     }
+
+    private static bool HasChances(OfferShopItem offer) => offer is { ChestContent: not null, ChestId: not null };
 
     /// <summary>
     /// Closes first; then the not-enough action or the shop's purchase. An offer that ended while the popup was open

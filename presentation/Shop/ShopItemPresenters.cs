@@ -342,6 +342,9 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
 
     protected override async Task BuyItem(IShopItem shopItem, IShopService shopService, Action<IShopItem>? notEnoughAction)
     {
+        // Taken at the tap: a purchase refreshes the list, which disposes this entry before its popup opens, and the
+        // popup then ends with the entry's cancelled token.
+        var token = Token;
         switch (_state)
         {
             case State.Free:
@@ -372,7 +375,7 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
                     await shopService.BuyItem(shopItem, Source.Shop, CancellationToken.None);
                 }
 
-                await PopupService.ShowPopup(new DailyDealShardPopup(PlayerModel, shopService, shopItem, notEnoughAction), Priority.Default, Token);
+                await PopupService.ShowPopup(new DailyDealShardPopup(PlayerModel, shopService, shopItem, notEnoughAction), Priority.Default, token);
                 break;
         }
     }

@@ -66,8 +66,7 @@ public static class ShopPopupViews
                 Buttons: [(BuyShardsDirectPopup.BuyKey.ToString(), "popup.buy-shards.buy"), (Popup.CloseKey, "popup.close")]))),
         // The pack's purchase and the reward's information share one view; the information has no buy button.
         (PopupId.Currency, CurrencyAddress, static () => Build("currency popup", TableJson.Build([.. CurrencyKeys, Close, Busy]),
-            new PlateView.Layout("popup.currency.title", [], Values: [CurrencyPopupKeys.PriceStringKey.ToString()],
-                Named: [(CurrencyPopupKeys.RewardCurrencyKey.ToString(), LocalizedEntityType.Currency)],
+            new PlateView.Layout("popup.currency.title", [], Values: [CurrencyPopupKeys.RewardShownKey.ToString(), CurrencyPopupKeys.PriceStringKey.ToString()],
                 Pending: CurrencyPopupKeys.IsInfoKey.ToString(), WhileNotPending: [CurrencyPopupKeys.BuyKey.ToString()],
                 Buttons: [(CurrencyPopupKeys.BuyKey.ToString(), "popup.currency.buy"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.TestCurrencyFonts, CurrencyFontsAddress, static () => Build("currency fonts popup", TableJson.Build(Close),
@@ -106,7 +105,8 @@ public static class ShopPopupViews
                 Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),
                 Buttons: [(OfferPopup.BuyKey.ToString(), "popup.offer.buy"), (OfferPopup.ShowProbabilityKey.ToString(), "popup.chest.chances"),
-                    (Popup.CloseKey, "popup.close")]));
+                    (Popup.CloseKey, "popup.close")],
+                ShownWhile: [(OfferPopup.ShowProbabilityKey.ToString(), OfferPopup.HasChancesKey.ToString())]));
         popup.AddComponent<RewardEntriesView>();
         popup.AddComponent<OfferRewardTaps>();
         return popup;

@@ -67,7 +67,7 @@ public sealed class InAppPurchaseTests : IDisposable
         var second = Service.BuyAsync(Pack, Source.Shop);
         Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
         Assert.True(busy.MetaIsBusy);
-        Assert.Equal(("Pouch of hard currency", 0), (ModalDialog.Top!.Content.Title, _receipts));
+        Assert.Equal(("80 Gems", 0), (ModalDialog.Top!.Content.Title, _receipts));
         Press(ModalDialog.Top.ButtonOf(DialogButton.Positive)!);
         Assert.True(StartupHarness.StepUntil(() => first.IsCompleted && second.IsCompleted));
 
@@ -84,7 +84,7 @@ public sealed class InAppPurchaseTests : IDisposable
     public static TheoryData<string, string, string, int> Products => new()
     {
         // A hard pack of the currency shop, and an offer the peer activates at the sign-in, each with its store SKU.
-        { Pack, "Pouch of hard currency", "hard-store", PackAmount },
+        { Pack, "80 Gems", "hard-store", PackAmount },
         { "vantor.weekend_deal", "Weekend deal", "weekend-deal", 120 },
     };
 

@@ -7,6 +7,7 @@ using Vantor.Game;
 using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Popups;
+using Vantor.Screens.Content;
 using Vantor.Services;
 using Vantor.UI;
 using ProductType = Vantor.Meta.Model.ProductType;
@@ -193,6 +194,32 @@ public sealed class ShopPopupViewsTests
         }
     }
 
+    public static TheoryData<string, bool> OfferChances => new()
+    {
+        // The offer, whether its content holds a chest whose drop chances its popup offers.
+        { "chest-bundle", true },
+        { "mace-bundle", false },
+        { "flask-bundle", false },
+        { "hour-sale", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(OfferChances))]
+    public void An_offer_popup_offers_drop_chances_only_when_its_content_holds_a_chest(string id, bool chances)
+    {
+        using var harness = new StartupHarness();
+        var popup = Open(Row(Offers(harness), id));
+        var button = popup.Buttons[OfferPopup.ShowProbabilityKey.ToString()];
+        StartupHarness.Step(2);
+
+        Assert.Equal(chances, button.Rect.SceneObject.ActiveInHierarchy);
+        if (chances)
+        {
+            Press(button);
+            Assert.True(StartupHarness.StepUntil(() => StartupHarness.Kernel.Locate<IPopupService>().ActualPopup == PopupId.ChestChancesPopup), "Drop chances showed no chances");
+        }
+    }
+
     [Fact]
     public void An_offer_popup_closed_or_bought_leaves_no_subscription_of_its_view_behind()
     {
@@ -212,6 +239,39 @@ public sealed class ShopPopupViewsTests
         var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
     }
+
+    public static TheoryData<ProductType, string, string, string> Purchases => new()
+    {
+        // The tab, its list, the thing bought through its popup and a line the popup reads, as the row reads it.
+        { ProductType.Chest, "category/chests/items", "shop-wooden-chest", "Wooden chest" },
+        // Coins paid with gems.
+        { ProductType.Currency, "category/soft/items", "soft-for-hard", "1000 Coins" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Purchases))]
+    public void A_chest_or_a_currency_pack_bought_through_its_popup_leaves_no_subscription_of_its_view_behind(ProductType tab, string list, string id, string line)
+    {
+        using var log = new TestSupport.LogCapture();
+        using var harness = new StartupHarness();
+        var view = Shop(harness, tab, list);
+        var player = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        var wallet = (Soft: player.Player!.Wallet.GetCurrencyAmount(Currencies.Soft), Hard: player.Player.Wallet.GetCurrencyAmount(Currencies.Hard));
+
+        var row = Row(view, list, id);
+        var popup = Open(row);
+        Assert.Contains(line, row.Shown, StringComparison.Ordinal);
+        Assert.Contains(line, popup.Labels.Select(static l => l.Text));
+        Press(popup.Buttons["popup/buy"]);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0 && Spent(player, wallet)), "the purchase's popup stayed or nothing was paid");
+        StartupHarness.Step(5);
+
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
+    private static bool Spent(IPlayerModel player, (int Soft, int Hard) before) =>
+        player.Player!.Wallet.GetCurrencyAmount(Currencies.Soft) != before.Soft || player.Player.Wallet.GetCurrencyAmount(Currencies.Hard) != before.Hard;
 
     [Fact]
     public void A_buy_of_an_offer_that_ended_while_its_popup_was_open_says_so_in_the_popup_and_is_logged()
@@ -237,35 +297,43 @@ public sealed class ShopPopupViewsTests
         Assert.NotEqual(ScreenId.LootBoxUnpacking, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
     }
 
+    private const string OfferList = "category/offers/items";
+
     // The started client of a player past the onboarding with money for any offer, on the shop's offers.
-    private static ShopView Offers(StartupHarness harness)
+    private static ShopView Offers(StartupHarness harness) => Shop(harness, ProductType.Offer, OfferList);
+
+    // The started client of a player past the onboarding with money for anything of the shop, on the tab of the list.
+    private static ShopView Shop(StartupHarness harness, ProductType tab, string list)
     {
         harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard, new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "hard", Amount = 100 },
             new Vantor.Meta.Model.Commands.Cheats.CheatAddCurrencyCommand { Currency = "soft", Amount = 1000 });
         harness.LoadRoot();
         Assert.True(harness.StartUp());
-        var show = StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new ShopScreenData(ProductType.Offer), CancellationToken.None);
+        var show = StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.Shop, new ShopScreenData(tab), CancellationToken.None);
         ShopView? view = null;
-        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 } shown && shown.CategoryLists["category/offers/items"].Shown.Any()
-            || show.IsFaulted), "no offers shown: " + show.Exception);
+        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<ShopView>()) is { TabButtons.Count: 5 } shown && shown.CategoryLists[list].Shown.Any()
+            || show.IsFaulted), "no " + list + " shown: " + show.Exception);
         return view!;
     }
 
     // The offer's row as the list shows it, once it has its text.
-    private static ShopOfferRow Row(ShopView view, string id)
+    private static ShopOfferRow Row(ShopView view, string id) => (ShopOfferRow)Row(view, OfferList, id);
+
+    // The item's row of the list as it shows it, once it has its text.
+    private static ListRow Row(ShopView view, string list, string id)
     {
-        ShopOfferRow? row = null;
-        Assert.True(StartupHarness.StepUntil(() => (row = view.CategoryLists["category/offers/items"].Shown.Select(static f => f.SceneObject.GetComponent<ShopOfferRow>())
+        ListRow? row = null;
+        Assert.True(StartupHarness.StepUntil(() => (row = view.CategoryLists[list].Shown.Select(static f => f.SceneObject.GetComponent<ListRow>())
             .FirstOrDefault(r => r?.Item?.GetString(Vantor.Presentation.Shop.ShopItemPresenter.IdKey, required: false)?.Value == id)) is { Shown.Length: > 0 }), "no row of " + id);
         return row!;
     }
 
-    // A press on the row opens its offer's popup.
-    private static PlateView Open(ShopOfferRow row)
+    // A press on the row opens its item's popup.
+    private static PlateView Open(ListRow row)
     {
         row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         PlateView? popup = null;
-        Assert.True(StartupHarness.StepUntil(() => (popup = Views().FirstOrDefault()) is { Buttons.Count: > 0 }), "the offer's popup did not open");
+        Assert.True(StartupHarness.StepUntil(() => (popup = Views().FirstOrDefault()) is { Buttons.Count: > 0 }), "the popup did not open");
         return popup!;
     }
 

@@ -170,6 +170,32 @@ public sealed class ShopPresentersFlowTests : IDisposable
     });
 
     [Fact]
+    public void A_currency_deal_bought_at_its_tap_is_granted_once_and_its_entry_ended_meanwhile_ends_the_popup_without_an_error() =>
+        SessionFixture.Frames(() =>
+        {
+            Open();
+            var deal = Drawn(static d => d.IsForSale && d.PriceType == PriceType.InGame && d.Content.Type == DailyDealContentType.Currency);
+            _fixture.Grant(deal.PriceCurrency, deal.PriceAmount);
+            var (currency, amount) = (deal.Content.Id, deal.Content.Amount);
+            var before = _fixture.Wallet(currency) - (currency == deal.PriceCurrency ? deal.PriceAmount : 0);
+
+            Tap("category/daily-deals/items", deal.Id);
+            // The purchase's screen takes the shop away while the answer is on its way, ending the deal's entry.
+            foreach (var presenter in Enumerable.Reverse(_presenters))
+            {
+                presenter.Dispose();
+            }
+
+            _presenters.Clear();
+            Assert.True(SessionFixture.StepUntil(() => _fixture.Shop.DailyDealItems[deal.Id].IsBought), "the deal was not bought");
+            SessionFixture.Step(5);
+
+            Assert.Equal(1, _fixture.Model.Player!.Profile.DailyDealsData.GetDailyDealsBuyAmount(deal.Id));
+            Assert.Equal(before + amount, _fixture.Wallet(currency));
+            Assert.Empty(_log.Errors);
+        });
+
+    [Fact]
     public void Without_ads_to_play_no_list_offers_what_only_an_ad_pays_for() => SessionFixture.Frames(() =>
     {
         Open();
