@@ -108,7 +108,7 @@ internal sealed class ResultScreen
         b.Text(vm, OverlayKeys.VersusProtagonistTeam, v =>
         {
             _resultTeam.SceneObject.IsActive = v.Length > 0;
-            _resultTeam.Text = v.Length > 0 ? Vantor.Game.DisplayNames.Count(null, TeamKey, "With {1}", 0, v) : string.Empty;
+            _resultTeam.Text = v.Length > 0 ? Vantor.Game.DisplayNames.Count(null, TeamKey, "Played with {1}", 0, v) : string.Empty;
         });
         b.Integer(vm, OverlayKeys.ProtagonistLives, v => _resultLives.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_lives", "\u2665 {0} lives", v));
         b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);

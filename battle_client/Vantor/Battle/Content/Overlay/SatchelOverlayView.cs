@@ -366,7 +366,7 @@ public sealed partial class SatchelOverlayView : Behaviour
 
         var shown = _teammateName.Length > 0;
         _teammateRect.SceneObject.IsActive = shown;
-        _teammate.Text = shown ? Vantor.Game.DisplayNames.Count(null, TeammateKey, "Teammate {1} \u2665 {0}", _teammateLives, _teammateName) : string.Empty;
+        _teammate.Text = shown ? Vantor.Game.DisplayNames.Count(null, TeammateKey, "Teammate {1} \u00b7 \u2665 {0}", _teammateLives, _teammateName) : string.Empty;
     }
 
     private void ShowControls()
