@@ -369,14 +369,20 @@ public sealed class SceneReport : Behaviour
         int? own = null;
         int? other = null;
         var players = world.GetTableKeys<PlayerGold>();
+        // One opponent, the one the HUD's panel shows: a squad battle's teammate and second opponent are not it.
+        var opponent = BattleSides.ShownOpponent(world, players);
         for (var i = 0; i < players.Length; i++)
         {
             var player = players[i];
             int? health = world.TryGetComponent<Health>(player, out var h) ? (int)MathF.Ceiling(h.Value) : null;
             if (!world.HasTag<ProtagonistTag>(player))
             {
-                other = health;
-                Emit(new Key(Kind.OpponentReady), _line.Start(world.TryGetComponent<ReadyForFight>(player, out var theirs) && theirs.Ready ? "opponent ready yes" : "opponent ready no"));
+                if (player == opponent)
+                {
+                    other = health;
+                    Emit(new Key(Kind.OpponentReady), _line.Start(world.TryGetComponent<ReadyForFight>(player, out var theirs) && theirs.Ready ? "opponent ready yes" : "opponent ready no"));
+                }
+
                 continue;
             }
 

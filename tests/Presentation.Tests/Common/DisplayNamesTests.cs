@@ -46,6 +46,11 @@ public sealed class DisplayNamesTests : IDisposable
     [InlineData("soft", 1, "1 Coin")]
     [InlineData("soft", 200, "200 Coins")]
     [InlineData("tavern", 2, "Cellar tavern \u00b7 level 2")]
+    [InlineData("teammate", 1, "Teammate Bo \u00b7 \u2665 1")]
+    [InlineData("team", 0, "Played with Bo")]
+    [InlineData("with", 0, "with Bo")]
+    [InlineData("your side", 0, "Your team")]
+    [InlineData("their side", 0, "Opponents")]
     public void A_count_of_one_reads_the_tables_singular_and_any_other_its_plural(string what, int count, string expected)
     {
         var texts = Shipped();
@@ -53,6 +58,11 @@ public sealed class DisplayNamesTests : IDisposable
         {
             "lives" => DisplayNames.Count(texts, "loc_result_lives", "{0}", count),
             "tavern" => DisplayNames.Count(texts, "loc_result_tavern", "{0}", count, DisplayNames.Of(texts, LocalizedEntityType.TavernFullName, "cellar-tavern")),
+            "teammate" => DisplayNames.Count(texts, Vantor.Battle.Content.Overlay.SatchelOverlayView.TeammateKey, "{0}", count, "Bo"),
+            "team" => DisplayNames.Count(texts, "loc_result_team", "{0}", count, "Bo"),
+            "with" => DisplayNames.Count(texts, "loc_battle_versus_with", "{0}", count, "Bo"),
+            "your side" => DisplayNames.Count(texts, "loc_battle_versus_your_team", "{0}", count),
+            "their side" => DisplayNames.Count(texts, "loc_battle_versus_opponents", "{0}", count),
             _ => DisplayNames.Amount(texts, what, count),
         };
 

@@ -19,6 +19,8 @@ public static class OverlayKeys
     public static readonly NameId VersusEnemyRating = NameId.Intern("enemy-rating");
     public static readonly NameId VersusProtagonistCharacterId = NameId.Intern("protagonist-character-id");
     public static readonly NameId VersusEnemyCharacterId = NameId.Intern("enemy-character-id");
+    public static readonly NameId VersusProtagonistTeam = NameId.Intern("protagonist-team");
+    public static readonly NameId VersusEnemyTeam = NameId.Intern("enemy-team");
     public static readonly NameId BattlePackingTimer = NameId.Intern("battle/packing-timer");
     public static readonly NameId BattleRoundTimer = NameId.Intern("battle/round-timer");
     public static readonly NameId BattleRound = NameId.Intern("battle/round");
@@ -43,6 +45,8 @@ public static class OverlayKeys
     public static readonly NameId MessageAntagonistShow = NameId.Intern("message/antagonist-show");
     public static readonly NameId MessageAntagonistHide = NameId.Intern("message/antagonist-hide");
     public static readonly NameId OpponentIsSurrendered = NameId.Intern("opponent/is-surrendered");
+    public static readonly NameId TeammateNickname = NameId.Intern("teammate/nickname");
+    public static readonly NameId TeammateLives = NameId.Intern("teammate/lives");
     public static readonly NameId ProtagonistNickname = NameId.Intern("protagonist/nickname");
     public static readonly NameId ProtagonistLives = NameId.Intern("protagonist/lives");
     public static readonly NameId ProtagonistCharacterId = NameId.Intern("protagonist/character-id");

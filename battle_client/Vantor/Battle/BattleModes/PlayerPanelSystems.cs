@@ -16,7 +16,8 @@ namespace Vantor.Battle.BattleModes;
 
 /// <summary>
 /// The two player panels: bars, lives, rating, buff and debuff chips, fatigue and idle. The local player always
-/// fills element 0 of "battle/players" and the opponent element 1.
+/// fills element 0 of "battle/players" and the opponent element 1; in a squad battle the local player's first ally
+/// is the teammate line's too.
 /// </summary>
 public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 {
@@ -43,6 +44,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     private readonly NameId _playerEffectViewIdAttr = OverlayKeys.EffectViewId;
     private readonly NameId _playerEffectAmountAttr = OverlayKeys.EffectAmount;
     public static readonly NameId OpponentIsSurrended = OverlayKeys.OpponentIsSurrendered;
+    public static readonly NameId TeammateNicknameId = OverlayKeys.TeammateNickname;
+    public static readonly NameId TeammateLivesId = OverlayKeys.TeammateLives;
 
     private readonly IViewModel? _overlay;
     private readonly List<(string ViewId, int Amount)> _buffs = [];
@@ -51,6 +54,9 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     private Group _group = null!;
     private IMutableCollection _playersCollection = null!;
     private IMutableProperty<bool>? _opponentIsSurrended;
+    private IMutableProperty<string?>? _teammateNickname;
+    private IMutableProperty<int>? _teammateLives;
+    private Entity _teammate;
     // The entity each element was last written for: a squad battle's order may settle after the first pass.
     private Entity[] _shown = [];
 
@@ -62,6 +68,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         _playersCollection = overlay.GetCollection(_playersCollectionAttr, required: true) as IMutableCollection
             ?? throw new InvalidOperationException("Unable to resolve property battle/players of type IMutableCollection");
         _opponentIsSurrended = overlay.GetBoolean(OpponentIsSurrended, required: false);
+        _teammateNickname = overlay.GetString(TeammateNicknameId, required: false);
+        _teammateLives = overlay.GetInteger(TeammateLivesId, required: false);
         var catalog = Loop.SatchelCatalog;
         if (catalog.GlobalValues.TryGetValue("battle/fatigue-status-effect", out string? fatigueId)
             && catalog.TryGetBlueprint(fatigueId, out StatusEffectBlueprint fatigue))
@@ -92,7 +100,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             Array.Resize(ref _shown, count);
         }
 
-        var localTeam = LocalTeam(entities);
+        var localTeam = BattleSides.LocalTeam(World, entities);
+        var ally = BattleSides.ShownAlly(World, entities);
         for (var i = 0; i < count; i++)
         {
             var player = entities[i];
@@ -118,7 +127,12 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             element.Set(_playerStaminaAttr, (int)(packing ? _group.GetComponent<StaminaMax>(i).Value : _group.GetComponent<Stamina>(i).Value));
             element.Set(_playerIsProtagonistAttr, isProtagonist);
             var connection = _group.GetComponent<PlayerConnectionState>(i);
-            element.Set(_playerLivesAttr, SatchelBattleFinishPresentationSystem.HasSurrendered(World, player, connection) ? 0 : (int)_group.GetComponent<Lives>(i).Value);
+            var lives = SatchelBattleFinishPresentationSystem.HasSurrendered(World, player, connection) ? 0 : (int)_group.GetComponent<Lives>(i).Value;
+            element.Set(_playerLivesAttr, lives);
+            if (player == ally)
+            {
+                _teammateLives?.SetValue(lives);
+            }
             element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
             element.Set(_playerRatingAttr, _group.GetComponent<PlayerRating>(i).Value);
             element.Set(_playerIsAfk, connection.IsAfk);
@@ -135,7 +149,14 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
                 element.Dispatch(_playerShowFatigueAttr);
             }
 
-            surrendered |= !isProtagonist && connection.IsSurrended;
+            // The mark stands on the opponent's panel: a teammate who gave up is not the opponent giving up.
+            surrendered |= index == 1 && connection.IsSurrended;
+        }
+
+        if (ally != _teammate || firstPass)
+        {
+            _teammate = ally;
+            _teammateNickname?.SetValue(ally.IsValid ? StringBuffer.GetString<PlayerName>(World, ally) ?? string.Empty : string.Empty);
         }
 
         if (firstPass)
@@ -146,27 +167,13 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         _opponentIsSurrended?.SetValue(surrendered);
     }
 
-    private int? LocalTeam(in Slice<Entity> players)
-    {
-        for (var i = 0; i < players.Length; i++)
-        {
-            var player = players[i];
-            if (World.HasTag<ProtagonistTag>(player))
-            {
-                return World.TryGetComponent(player, out PlayerTeam team) ? team.Value : null;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>
     /// Where a player other than the local one stands: from 1, opponents before allies, each by entity, so the
     /// opponent's panel is element 1 and every player of a squad battle has an element of their own.
     /// </summary>
     private int Rank(in Slice<Entity> players, Entity player, int? localTeam)
     {
-        var ally = IsAlly(player, localTeam);
+        var ally = BattleSides.IsAlly(World, player, localTeam);
         var rank = 1;
         for (var i = 0; i < players.Length; i++)
         {
@@ -176,7 +183,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
                 continue;
             }
 
-            var otherAlly = IsAlly(other, localTeam);
+            var otherAlly = BattleSides.IsAlly(World, other, localTeam);
             if ((otherAlly == ally && other.Id < player.Id) || (!otherAlly && ally))
             {
                 rank++;
@@ -185,9 +192,6 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 
         return rank;
     }
-
-    private bool IsAlly(Entity player, int? localTeam) =>
-        localTeam is { } team && World.TryGetComponent(player, out PlayerTeam own) && own.Value == team;
 
     /// <summary>Fills the buff and debuff lists in buffer order and answers the player's fatigue damage.</summary>
     private float CollectEffects(Entity player)

@@ -10,7 +10,11 @@ using Vantor.Foundation.Satchel;
 
 namespace Vantor.Battle.BattleModes;
 
-/// <summary>Fills the versus screen once per battle, in the first pass with the battle and both players.</summary>
+/// <summary>
+/// Fills the versus screen once per battle, in the first pass with the battle and both players: the local player
+/// against the opponent the HUD shows, and in a squad battle the rest of each side by name. Teams that arrive after
+/// that pass set the sides once more.
+/// </summary>
 public sealed class VersusScreenPresentationSystem : PresentationSystem
 {
     public static readonly NameId ShowVersusId = OverlayKeys.ShowVersus;
@@ -20,41 +24,124 @@ public sealed class VersusScreenPresentationSystem : PresentationSystem
     public static readonly NameId EnemyRatingId = OverlayKeys.VersusEnemyRating;
     public static readonly NameId ProtagonistCharacterId = OverlayKeys.VersusProtagonistCharacterId;
     public static readonly NameId EnemyCharacterId = OverlayKeys.VersusEnemyCharacterId;
+    public static readonly NameId ProtagonistTeamId = OverlayKeys.VersusProtagonistTeam;
+    public static readonly NameId EnemyTeamId = OverlayKeys.VersusEnemyTeam;
+
+    /// <summary>Between the names of one side's other players.</summary>
+    public const string NameSeparator = ", ";
 
     private readonly IViewModel _overlayViewModel;
+    private readonly List<(uint Id, string Name)> _allies = [];
+    private readonly List<(uint Id, string Name)> _enemies = [];
     private Group _battleGroup = null!;
-    private Group _protagonistGroup = null!;
-    private Group _opponentGroup = null!;
+    private Group _playersGroup = null!;
+    // Whether the sides were set with the local team known; until then they are set again once it is.
+    private bool _sidesKnown;
 
     public VersusScreenPresentationSystem(IViewModel overlayViewModel) =>
         _overlayViewModel = overlayViewModel ?? throw new ArgumentNullException(nameof(overlayViewModel));
 
     protected override void Initialize()
     {
-        _battleGroup = CreateGroup().RequireTag<BattleTag>().ExcludeTag<VersusScreenPresentationDone>().EnsureNotEmpty();
-        _protagonistGroup = CreateGroup().RequireTag<ProtagonistTag>().Require<ClientId>(true).Require<PlayerRating>(true)
-            .Require<Character>(true).RequireBuffer<PlayerName>(true).EnsureNotEmpty();
-        _opponentGroup = CreateGroup().ExcludeTag<ProtagonistTag>().Require<ClientId>(true).Require<PlayerRating>(true)
-            .Require<Character>(true).RequireBuffer<PlayerName>(true).EnsureNotEmpty();
+        _battleGroup = CreateGroup().RequireTag<BattleTag>().EnsureNotEmpty();
+        _playersGroup = CreateGroup().Require<ClientId>(true).Require<PlayerRating>(true).Require<Character>(true).RequireBuffer<PlayerName>(true)
+            .EnsureNotEmpty();
     }
 
     protected override void Execute()
     {
-        var catalog = Loop.SatchelCatalog;
-        var mine = catalog.GetDefinition(_protagonistGroup.GetComponent<Character>(0).Blueprint);
-        var theirs = catalog.GetDefinition(_opponentGroup.GetComponent<Character>(0).Blueprint);
-        _overlayViewModel.Set(ShowVersusId, true)
-            .Set(ProtagonistNameId, StringBuffer.GetString<PlayerName>(World, _protagonistGroup.Entities[0]) ?? string.Empty)
-            .Set(EnemyNameId, StringBuffer.GetString<PlayerName>(World, _opponentGroup.Entities[0]) ?? string.Empty)
-            .Set(ProtagonistRatingId, _protagonistGroup.GetComponent<PlayerRating>(0).Value)
-            .Set(EnemyRatingId, _opponentGroup.GetComponent<PlayerRating>(0).Value)
-            .Set(ProtagonistCharacterId, mine.Id)
-            .Set(EnemyCharacterId, theirs.Id);
-        var battles = Arena.TakeCopy(_battleGroup.Entities);
+        var fresh = false;
+        var battles = _battleGroup.Entities;
         for (var i = 0; i < battles.Length; i++)
         {
-            World.AddTag<VersusScreenPresentationDone>(battles[i]);
+            fresh |= !World.HasTag<VersusScreenPresentationDone>(battles[i]);
         }
+
+        if (fresh)
+        {
+            _sidesKnown = false;
+        }
+        else if (_sidesKnown)
+        {
+            return;
+        }
+
+        var players = _playersGroup.Entities;
+        var localTeam = BattleSides.LocalTeam(World, players);
+        if (!fresh && localTeam is null)
+        {
+            return;
+        }
+
+        var mine = Find(players);
+        var theirs = BattleSides.ShownOpponent(World, players);
+        if (!mine.IsValid || !theirs.IsValid)
+        {
+            return;
+        }
+
+        Fill(mine, theirs, players, localTeam);
+        _sidesKnown = localTeam is not null;
+        if (!fresh)
+        {
+            return;
+        }
+
+        _overlayViewModel.Set(ShowVersusId, true);
+        var copy = Arena.TakeCopy(battles);
+        for (var i = 0; i < copy.Length; i++)
+        {
+            World.AddTag<VersusScreenPresentationDone>(copy[i]);
+        }
+    }
+
+    private Entity Find(in NativeMemory.Collections.Slice<Entity> players)
+    {
+        for (var i = 0; i < players.Length; i++)
+        {
+            if (World.HasTag<ProtagonistTag>(players[i]))
+            {
+                return players[i];
+            }
+        }
+
+        return Entity.Invalid;
+    }
+
+    private void Fill(Entity mine, Entity theirs, in NativeMemory.Collections.Slice<Entity> players, int? localTeam)
+    {
+        var catalog = Loop.SatchelCatalog;
+        _allies.Clear();
+        _enemies.Clear();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var player = players[i];
+            if (player != mine && player != theirs)
+            {
+                (BattleSides.IsAlly(World, player, localTeam) ? _allies : _enemies).Add((player.Id, StringBuffer.GetString<PlayerName>(World, player) ?? string.Empty));
+            }
+        }
+
+        _overlayViewModel.Set(ProtagonistNameId, StringBuffer.GetString<PlayerName>(World, mine) ?? string.Empty)
+            .Set(EnemyNameId, StringBuffer.GetString<PlayerName>(World, theirs) ?? string.Empty)
+            .Set(ProtagonistRatingId, World.GetComponentOrDefault<PlayerRating>(mine).Value)
+            .Set(EnemyRatingId, World.GetComponentOrDefault<PlayerRating>(theirs).Value)
+            .Set(ProtagonistCharacterId, catalog.GetDefinition(World.GetComponentOrDefault<Character>(mine).Blueprint).Id)
+            .Set(EnemyCharacterId, catalog.GetDefinition(World.GetComponentOrDefault<Character>(theirs).Blueprint).Id)
+            .SetOptional(ProtagonistTeamId, Names(_allies))
+            .SetOptional(EnemyTeamId, Names(_enemies));
+    }
+
+    // In the order of their entities, so every pass and every client of one world reads one order.
+    private static string Names(List<(uint Id, string Name)> side)
+    {
+        if (side.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        side.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        return string.Join(NameSeparator, side.Select(static p => p.Name));
     }
 }
 
@@ -81,7 +168,7 @@ public sealed class SatchelRoundPresentationSystem : PresentationSystem
     private Group _group = null!;
     private Group _betweenRoundsGroup = null!;
     private Group _protagonistGroup = null!;
-    private Group _opponentGroup = null!;
+    private Group _playersGroup = null!;
 
     public SatchelRoundPresentationSystem(IViewModel overlayViewModel, IViewModel satchelSceneViewModel)
     {
@@ -101,7 +188,7 @@ public sealed class SatchelRoundPresentationSystem : PresentationSystem
         _group = CreateGroup().Require<AmountOfRounds>(true).Require<CurrentRound>(true);
         _betweenRoundsGroup = CreateGroup().Require<RoundBetweenRounds>(true).Require<RoundResult>(true);
         _protagonistGroup = CreateGroup().RequireTag<ProtagonistTag>().Require<ClientId>(true);
-        _opponentGroup = CreateGroup().ExcludeTag<ProtagonistTag>().Require<ClientId>(true);
+        _playersGroup = CreateGroup().Require<ClientId>(true);
     }
 
     /// <summary>The local player's round result and the gold it earns, from the round winner's client id.</summary>
@@ -143,7 +230,10 @@ public sealed class SatchelRoundPresentationSystem : PresentationSystem
         }
 
         _protagonistIsReady.Value = _protagonistGroup.Length > 0 && World.TryGetComponent(_protagonistGroup.Entities[0], out ReadyForFight mine) && mine.Ready;
-        _opponentIsReady.Value = _opponentGroup.Length > 0 && World.TryGetComponent(_opponentGroup.Entities[0], out ReadyForFight theirs) && theirs.Ready;
+        // The opponent whose panel the mark stands on, not whichever other player the world lists first: in a squad
+        // battle that is as often the teammate.
+        var opponent = BattleSides.ShownOpponent(World, _playersGroup.Entities);
+        _opponentIsReady.Value = opponent.IsValid && World.TryGetComponent(opponent, out ReadyForFight theirs) && theirs.Ready;
     }
 }
 

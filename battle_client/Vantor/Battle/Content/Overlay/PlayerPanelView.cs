@@ -28,6 +28,9 @@ public sealed class PlayerPanelView
     private const float MarkRise = 20;
     private static readonly Vector2 MarkSize = new(54, 16);
 
+    /// <summary>How far the row of marks reaches above the panel.</summary>
+    public const float MarksHeight = MarkRise;
+
     private readonly OverlayBindings _element = new();
     private readonly OverlayBindings _buffItems = new();
     private readonly OverlayBindings _debuffItems = new();

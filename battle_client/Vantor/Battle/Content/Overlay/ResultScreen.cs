@@ -14,6 +14,7 @@ internal sealed class ResultScreen
 {
     private readonly WidgetButton _leave;
     private readonly TextLabel _resultReason;
+    private readonly TextLabel _resultTeam;
     private readonly TextLabel _resultLives;
     private readonly TextLabel _resultRating;
     private readonly TextLabel _resultTavern;
@@ -39,6 +40,9 @@ internal sealed class ResultScreen
         var content = Stretched("content", Rect);
         // Down the screen's middle, each at its rise above (below, when negative) the centre.
         RectTransform At(string name, Vector2 size, float rise) => Layout.At(name, content, Anchor.Centre, size, new Vector2(0, -rise));
+        // Over the title, a squad battle's teammates: the outcome is the side's.
+        _resultTeam = Label(At("team", new Vector2(LineWidth, 20), 160), string.Empty, 14, OverlayColors.Text);
+        _resultTeam.SceneObject.IsActive = false;
         Title = Label(At("title", new Vector2(LineWidth, 64), 118), string.Empty, 48, OverlayColors.Victory);
         _resultReason = Label(At("reason", new Vector2(LineWidth, 20), 78), string.Empty, 14, OverlayColors.Dim);
         if (overlay is not null)
@@ -70,6 +74,12 @@ internal sealed class ResultScreen
 
     public ResultPlayerRows? PlayerRows { get; }
 
+    /// <summary>The language table's key of the line naming the teammates as {1}.</summary>
+    public const string TeamKey = "loc_result_team";
+
+    /// <summary>The line naming a squad battle's teammates; empty in a duel.</summary>
+    public string TeamText => _resultTeam.SceneObject.IsActive ? _resultTeam.Text : string.Empty;
+
     public void Bind(IViewModel vm, OverlayBindings b)
     {
         b.Text(vm, OverlayKeys.BattleResult, v =>
@@ -94,6 +104,11 @@ internal sealed class ResultScreen
         {
             _leave.Interactable = !v;
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
+        });
+        b.Text(vm, OverlayKeys.VersusProtagonistTeam, v =>
+        {
+            _resultTeam.SceneObject.IsActive = v.Length > 0;
+            _resultTeam.Text = v.Length > 0 ? Vantor.Game.DisplayNames.Count(null, TeamKey, "Played with {1}", 0, v) : string.Empty;
         });
         b.Integer(vm, OverlayKeys.ProtagonistLives, v => _resultLives.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_lives", "\u2665 {0} lives", v));
         b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);

@@ -31,6 +31,10 @@ public sealed partial class SatchelOverlayView : Behaviour
     public const string CountdownName = "countdown";
     public const string ProtagonistPanelName = "protagonist panel";
     public const string AntagonistPanelName = "antagonist panel";
+    public const string TeammateName = "teammate";
+
+    /// <summary>The language table's key of the teammate line: the teammate's name as {1}, their lives as {0}.</summary>
+    public const string TeammateKey = "loc_battle_teammate";
     public const string TopBarName = "top bar";
     public const float TopBarHeight = 26;
 
@@ -52,6 +56,10 @@ public sealed partial class SatchelOverlayView : Behaviour
     private RectTransform? _root;
     private PlayerPanelView? _protagonist;
     private PlayerPanelView? _antagonist;
+    private RectTransform? _teammateRect;
+    private TextLabel? _teammate;
+    private string _teammateName = string.Empty;
+    private int _teammateLives;
     private StatListView? _bagStats;
     private StatListView? _playerStats;
     private ItemPopupView? _popup;
@@ -86,6 +94,9 @@ public sealed partial class SatchelOverlayView : Behaviour
     /// <summary>The opponent's panel (bottom right).</summary>
     public PlayerPanelView AntagonistPanel => Build()._antagonist!;
 
+    /// <summary>The squad battle's teammate line above the local player's panel; empty while it is not shown.</summary>
+    public string TeammateText => Build()._teammateRect is { SceneObject.IsActive: true } ? _teammate!.Text : string.Empty;
+
     /// <summary>The bag's short stat list (left, under the shop's controls).</summary>
     public StatListView BagStats => Build()._bagStats!;
 
@@ -106,6 +117,19 @@ public sealed partial class SatchelOverlayView : Behaviour
     internal TextLabel RoundResultText => Build()._roundResult!.Title;
 
     internal TextLabel ResultTitle => Build()._result!.Title;
+
+    /// <summary>The result screen's line naming the teammates; empty in a duel.</summary>
+    public string ResultTeamText => Build()._result!.TeamText;
+
+    /// <summary>The versus screen's squad lines: each side's heading and the line naming its other players.</summary>
+    public (string MySide, string MyTeam, string TheirSide, string TheirTeam) VersusSides
+    {
+        get
+        {
+            var versus = Build()._versus!;
+            return (versus.ProtagonistSideText, versus.ProtagonistTeamText, versus.EnemySideText, versus.EnemyTeamText);
+        }
+    }
 
     /// <summary>The result screen's player rows in view, top first; none without a view model.</summary>
     public IEnumerable<string> ResultPlayerRowTexts => Build()._result?.PlayerRows?.RowTexts ?? [];
@@ -158,6 +182,12 @@ public sealed partial class SatchelOverlayView : Behaviour
         BuildShopControls(_root);
         _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
         _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
+        // Above the local player's panel and its marks: the teammate of a squad battle, by name and lives.
+        var teammate = Place(TeammateName, _root, Vector2.Zero, new Vector2(8, 8 + PlayerPanelView.Size.Y + PlayerPanelView.MarksHeight + 4),
+            new Vector2(PlayerPanelView.Size.X, 18));
+        _teammate = Tag(teammate, OverlayColors.Panel, string.Empty, 12, OverlayColors.Text).Text;
+        _teammateRect = teammate;
+        teammate.SceneObject.IsActive = false;
         _bagStats = new StatListView(UnderShop("bag stats", new Vector2(0, 1), new Vector2(8, -36), new Vector2(126, 3 * StatListView.RowHeight + 6)),
             _overlay, ProtagonistBagStatsSystem.ShortListKey);
         _playerStats = new StatListView(UnderShop("player stats", new Vector2(1, 1), new Vector2(-10, 0), new Vector2(180, 6 * StatListView.RowHeight + 6)),
@@ -282,6 +312,8 @@ public sealed partial class SatchelOverlayView : Behaviour
         });
         b.Boolean(vm, OverlayKeys.BattleOpponentIsReady, v => _antagonist!.SetReady(v));
         b.Boolean(vm, OverlayKeys.OpponentIsSurrendered, v => _antagonist!.SetSurrendered(v));
+        b.Text(vm, OverlayKeys.TeammateNickname, v => _teammateName = v, ShowTeammate);
+        b.Integer(vm, OverlayKeys.TeammateLives, v => _teammateLives = v, ShowTeammate);
         b.Boolean(vm, OverlayKeys.BattleIsStarted, v => _started = v, ShowControls);
         b.Boolean(vm, OverlayKeys.BattleIsFinished, v =>
         {
@@ -322,6 +354,19 @@ public sealed partial class SatchelOverlayView : Behaviour
         var list = _playersList;
         _protagonist?.Bind(list is { Length: > 0 } ? list.GetItem(0) : null);
         _antagonist?.Bind(list is { Length: > 1 } ? list.GetItem(1) : null);
+    }
+
+    // A duel has no teammate and shows no line.
+    private void ShowTeammate()
+    {
+        if (_teammate is null || _teammateRect is null)
+        {
+            return;
+        }
+
+        var shown = _teammateName.Length > 0;
+        _teammateRect.SceneObject.IsActive = shown;
+        _teammate.Text = shown ? Vantor.Game.DisplayNames.Count(null, TeammateKey, "Teammate {1} \u00b7 \u2665 {0}", _teammateLives, _teammateName) : string.Empty;
     }
 
     private void ShowControls()

@@ -121,6 +121,55 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal([2, 2, 2, 2], Enumerable.Range(0, 4).Select(i => Of<int>(Panel(i), "player/lives", PropertyType.Integer)));
     }
 
+    // Who gives up in a squad battle whose teammate was seated before both opponents: what the opponent's panel and
+    // the teammate line then read.
+    [Theory]
+    [InlineData(null, false, 2)]
+    [InlineData("friend", false, 0)]
+    [InlineData("rival", true, 2)]
+    [InlineData("bot 2", false, 2)]
+    public void A_squad_battles_teammate_has_a_line_of_their_own_and_only_the_shown_opponent_giving_up_marks_the_opponents_panel(
+        string? gaveUp, bool marked, int teammateLives)
+    {
+        var foe = World.CreateEntity();
+        var second = World.CreateEntity();
+        var players = new[] { (Protagonist, "me", 0), (Opponent, "friend", 0), (foe, "rival", 1), (second, "bot 2", 1) };
+        foreach (var (player, name, team) in players)
+        {
+            Fighter(player, name, 10, 10);
+            World.AddComponent(player, new PlayerTeam { Value = (byte)team });
+        }
+
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(("friend", 2, false), (Value<string?>(Overlay, "teammate/nickname", PropertyType.String), Value<int>(Overlay, "teammate/lives", PropertyType.Integer),
+            Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean)));
+
+        foreach (var (player, name, _) in players)
+        {
+            if (name == gaveUp)
+            {
+                World.AddComponent(player, new PlayerConnectionState { IsConnected = true, IsSurrended = true });
+            }
+        }
+
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(("rival", marked, teammateLives), (Of<string?>(Panel(1), "player/nickname", PropertyType.String),
+            Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean), Value<int>(Overlay, "teammate/lives", PropertyType.Integer)));
+    }
+
+    [Fact]
+    public void A_duel_has_no_teammate_line()
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        World.AddComponent(Protagonist, new PlayerTeam { Value = 0 });
+        World.AddComponent(Opponent, new PlayerTeam { Value = 1 });
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(string.Empty, Value<string?>(Overlay, "teammate/nickname", PropertyType.String));
+    }
+
     [Theory]
     [InlineData(false, 0, 3)]
     [InlineData(true, 40, 20)]

@@ -162,6 +162,40 @@ public sealed class OverlayControlsTests : IDisposable
         Assert.False(_overlay.GetBoolean("show-versus", true)!.Value);
     }
 
+    // The keys a squad battle's sides fill, and a duel's empty ones: what the versus screen, the teammate line above
+    // the local panel and the result screen then read.
+    public static TheoryData<string, string, string, (string, string, string, string), string, string> Sides => new()
+    {
+        { string.Empty, string.Empty, string.Empty, (string.Empty, string.Empty, string.Empty, string.Empty), string.Empty, string.Empty },
+        { "PlayerB", "Bot", "PlayerB", ("Your team", "with PlayerB", "Opponents", "with Bot"), "Teammate PlayerB \u00b7 \u2665 2", "Played with PlayerB" },
+        // A side of one: the other still reads as a squad battle's.
+        { "PlayerB", string.Empty, "PlayerB", ("Your team", "with PlayerB", "Opponents", string.Empty), "Teammate PlayerB \u00b7 \u2665 2", "Played with PlayerB" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sides))]
+    public void A_squad_battle_shows_the_sides_on_the_versus_screen_the_teammate_over_the_local_panel_and_on_the_result(
+        string allies, string enemies, string teammate, (string, string, string, string) versus, string line, string result)
+    {
+        Set("protagonist-name", "PlayerA");
+        Set("enemy-name", "PlayerC");
+        Set("protagonist-team", allies);
+        Set("enemy-team", enemies);
+        Set("teammate/lives", 2);
+        Set("teammate/nickname", teammate);
+        Set("show-versus", true);
+        Assert.True(_view.IsVersusShown);
+        Assert.Equal(versus, _view.VersusSides);
+        Assert.Equal(line, _view.TeammateText);
+        Assert.Equal(teammate.Length > 0, Control(SatchelOverlayView.TeammateName).ActiveInHierarchy);
+
+        Set("teammate/lives", 1);
+        Set("battle/result", "victory");
+        Set("battle/is-finished", true);
+        Assert.Equal(line.Replace("2", "1", StringComparison.Ordinal), _view.TeammateText);
+        Assert.Equal(result, _view.ResultTeamText);
+    }
+
     [Fact]
     public void Escape_leaves_on_the_result_screen_and_closes_the_popup_before_it()
     {
