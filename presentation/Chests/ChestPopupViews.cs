@@ -242,6 +242,26 @@ public sealed class RewardEntriesView : Behaviour
         return id;
     }
 
+    /// <summary>
+    /// Every entry of the item's reward list in the words of its tile, one after the other ("Coins x25, Shards x10");
+    /// empty for none.
+    /// </summary>
+    internal static string Captions(IViewModel item, NameId list)
+    {
+        if (item.GetCollection(list, required: false) is not { Length: > 0 } rewards)
+        {
+            return string.Empty;
+        }
+
+        var text = new System.Text.StringBuilder();
+        for (var i = 0; i < rewards.Length; i++)
+        {
+            text.Append(i == 0 ? string.Empty : ", ").Append(Caption(rewards.GetItem(i)));
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>An entry's name with its count or range ("Gems x13-29"); a thing that comes one at a time, its name alone.</summary>
     internal static string Caption(IViewModel item)
     {

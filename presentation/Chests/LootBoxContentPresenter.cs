@@ -2,6 +2,7 @@ using Playhost;
 using Reactive;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
 using Vantor.Services;
 
@@ -30,9 +31,21 @@ public static class LootBoxContentPresenter
         ArgumentNullException.ThrowIfNull(reward);
         ArgumentNullException.ThrowIfNull(playerModel);
         ArgumentNullException.ThrowIfNull(viewModel);
-        var collection = viewModel.GetMutableCollection(collectionId, required: true)!;
         var catalog = (playerModel.Player ?? throw new InvalidOperationException("No player is loaded to present a reward with")).Catalog;
-        var presenter = new LootBoxItemPresenter(catalog, playerModel, upgradeModel);
+        Present(collectionId, reward, new LootBoxItemPresenter(catalog, playerModel, upgradeModel), viewModel);
+    }
+
+    /// <summary>A list that says what a reward holds, its entries read from the catalog alone (a row's goods).</summary>
+    public static void Present(NameId collectionId, ReceivedReward reward, ISatchelServerCatalog catalog, IViewModel viewModel)
+    {
+        ArgumentNullException.ThrowIfNull(reward);
+        ArgumentNullException.ThrowIfNull(viewModel);
+        Present(collectionId, reward, new LootBoxItemPresenter(catalog), viewModel);
+    }
+
+    private static void Present(NameId collectionId, ReceivedReward reward, LootBoxItemPresenter presenter, IViewModel viewModel)
+    {
+        var collection = viewModel.GetMutableCollection(collectionId, required: true)!;
         var items = reward.Items ?? [];
         var unlocks = reward.Unlocks ?? [];
         collection.Insert(0, items.Count + unlocks.Count);

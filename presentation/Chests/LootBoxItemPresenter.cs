@@ -43,15 +43,15 @@ public class LootBoxItemPresenter : IRewardItemPresenter
     public static readonly NameId NotificationIsActiveKey = NameId.Intern("reward/notification/is-active");
 
     private readonly ISatchelServerCatalog _catalog;
-    private readonly IPlayerModel _playerModel;
+    private readonly IPlayerModel? _playerModel;
     private readonly IUpgradeModel? _upgradeModel;
 
     public LootBoxItemPresenter(ISatchelServerCatalog catalog, IPlayerModel playerModel, IUpgradeModel? upgradeModel)
-    {
-        _catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
-        _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
-        _upgradeModel = upgradeModel;
-    }
+        : this(catalog) =>
+        (_playerModel, _upgradeModel) = (playerModel ?? throw new ArgumentNullException(nameof(playerModel)), upgradeModel);
+
+    /// <summary>Entries that say what a reward holds, read from the catalog alone.</summary>
+    public LootBoxItemPresenter(ISatchelServerCatalog catalog) => _catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
 
     public void Present(CharacterItemReward reward, IViewModel viewModel) => PresentCommon(reward, viewModel);
 

@@ -113,6 +113,9 @@ public sealed class ProgressionItemPresenter : Presenter
     public static readonly NameId EquipmentsKey = NameId.Intern("tavern/equipments");
     public static readonly NameId CharactersKey = NameId.Intern("tavern/characters");
 
+    /// <summary>Every good the level grants, as a reward list's entries: its row names them all.</summary>
+    public static readonly NameId RewardsKey = NameId.Intern("tavern/rewards");
+
     /// <summary>A tap on a collectable level; the ladder's presenter answers it.</summary>
     public static readonly NameId CollectKey = NameId.Intern("reward/collect");
 
@@ -140,6 +143,11 @@ public sealed class ProgressionItemPresenter : Presenter
         viewModel.GetBoolean(IsCollectableKey, required: true)!.Value = reached && !collected;
         ProgressionRewardItemPresenter.Fill(Lifetime, viewModel, EquipmentsKey, item.Rewards, RewardItemType.Equipment, rewardPresenter);
         ProgressionRewardItemPresenter.Fill(Lifetime, viewModel, CharactersKey, item.Rewards, RewardItemType.Character, rewardPresenter);
+        if (viewModel.GetMutableCollection(RewardsKey, required: false) is { } goods)
+        {
+            goods.Clear().ClearWith(Lifetime, notify: false);
+            LootBoxContentPresenter.Present(RewardsKey, item.Rewards, rewardPresenter.Catalog, viewModel);
+        }
     }
 }
 
@@ -161,6 +169,8 @@ public sealed class ProgressionRewardItemPresenter : Presenter, IRewardItemPrese
 
     /// <summary>Entries that show and do nothing when tapped.</summary>
     public ProgressionRewardItemPresenter(ISatchelServerCatalog catalog) => _catalog = catalog ?? throw new ArgumentNullException(nameof(catalog));
+
+    public ISatchelServerCatalog Catalog => _catalog;
 
     /// <summary>Entries whose tap opens the reward's information popup.</summary>
     public ProgressionRewardItemPresenter(ISatchelServerCatalog catalog, IScenarioService scenarioService, ICollectionModel collectionModel)

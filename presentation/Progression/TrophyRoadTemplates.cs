@@ -56,7 +56,8 @@ public static class TrophyRoadTemplates
         new C(ProgressionPresenter.TavernsKey.ToString(), [
             S(ProgressionItemPresenter.IdKey), S(ProgressionItemPresenter.ViewIdKey), I(ProgressionItemPresenter.LevelKey), I(ProgressionItemPresenter.RatingUnlockKey), F(ProgressionItemPresenter.RatingProgressKey), F(ProgressionItemPresenter.MaxProgressKey),
             S(ProgressionItemPresenter.StateKey), B(ProgressionItemPresenter.IsReceivedKey), B(ProgressionItemPresenter.IsReachedKey), B(ProgressionItemPresenter.IsLostKey), B(ProgressionItemPresenter.IsCollectableKey), E(ProgressionItemPresenter.CollectKey),
-        ], new C(ProgressionItemPresenter.EquipmentsKey.ToString(), Reward), new C(ProgressionItemPresenter.CharactersKey.ToString(), Reward)),
+        ], new C(ProgressionItemPresenter.EquipmentsKey.ToString(), Reward), new C(ProgressionItemPresenter.CharactersKey.ToString(), Reward),
+            new C(ProgressionItemPresenter.RewardsKey.ToString(), Vantor.Game.ChestPopupViews.RewardEntry)),
         new C(SatchelLeaderboardMembersPresenter.MembersId.ToString(), [S(SatchelLeaderboardMembersPresenter.NameKey), S(SatchelLeaderboardMembersPresenter.TavernId), I(SatchelLeaderboardMembersPresenter.RatingId), I(SatchelLeaderboardMembersPresenter.PositionId), I(SatchelLeaderboardMembersPresenter.ScoreId), B(SatchelLeaderboardMembersPresenter.IsMineId), Size()]));
 
     public static Table RewardTable() => TableJson.BuildTree([E(SatchelRewardScreen.CloseKey), S(SatchelRewardScreen.TavernIdKey), S(SatchelRewardScreen.TavernViewIdKey), S(SatchelRewardScreen.TavernIndexKey)],

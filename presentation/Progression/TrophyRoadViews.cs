@@ -195,24 +195,9 @@ public sealed class TrophyRoadRow : ListRow
         var state = Bool(item, ProgressionItemPresenter.IsLostKey) ? Text("loc_trophy_road_lost") : Text("loc_trophy_road_state_" + Str(item, ProgressionItemPresenter.StateKey).ToLowerInvariant());
         var line = Format("loc_trophy_road_row", Int(item, ProgressionItemPresenter.LevelKey), tavern.Length > 0 ? " · " + DisplayNames.Of(LocalizedEntityType.TavernFullName, tavern) : string.Empty,
             Int(item, ProgressionItemPresenter.RatingUnlockKey), state);
-        var rewards = Rewards(item, ProgressionItemPresenter.CharactersKey) + Rewards(item, ProgressionItemPresenter.EquipmentsKey);
-        return line + (rewards.Length > 0 ? "\n  " + rewards.TrimEnd(' ', ',') : string.Empty);
-    }
-
-    private static string Rewards(IViewModel item, NameId key)
-    {
-        if (item.GetCollection(key, required: false) is not { Length: > 0 } list)
-        {
-            return string.Empty;
-        }
-
-        var text = string.Empty;
-        for (var i = 0; i < list.Length; i++)
-        {
-            text += DisplayNames.Thing(Str(list.GetItem(i), ProgressionRewardItemPresenter.IdKey)) + ", ";
-        }
-
-        return text;
+        // Every good the level grants, in the words of a reward tile, as the offers' rows name theirs.
+        var rewards = RewardEntriesView.Captions(item, ProgressionItemPresenter.RewardsKey);
+        return line + (rewards.Length > 0 ? "\n  " + rewards : string.Empty);
     }
 
     // The badge and mark are drawn with the art; a game without it shows the row's text alone.

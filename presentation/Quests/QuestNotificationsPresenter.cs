@@ -9,8 +9,8 @@ using Vantor.Model;
 namespace Vantor.Presentation;
 
 /// <summary>
-/// The per-tab badges of the quests screen. Leaving a tab marks its group as viewed (a newer generation only), and
-/// so does closing the screen on it.
+/// The per-tab badges of the quests screen: a group's new quests and its ready rewards, the tab on screen its ready
+/// rewards alone. Leaving a tab marks its group as viewed (a newer generation only), and so does closing the screen on it.
 /// </summary>
 public class QuestNotificationsPresenter : Presenter
 {
@@ -85,17 +85,32 @@ public class QuestNotificationsPresenter : Presenter
         return total;
     }
 
+    // The tab on screen shows its quests: its new ones count as seen, so its count is what a claim there changes.
     private void Refresh()
     {
-        (_dailyNotifications.Value, _dailyRewards.Value) = Count(_questsModel, QuestGroupType.Daily);
-        (_weeklyNotifications.Value, _weeklyRewards.Value) = Count(_questsModel, QuestGroupType.Weekly);
-        (_eventNotifications.Value, _eventRewards.Value) = Count(_questsModel, QuestGroupType.Event);
+        (_dailyNotifications.Value, _dailyRewards.Value) = Count(QuestGroupType.Daily);
+        (_weeklyNotifications.Value, _weeklyRewards.Value) = Count(QuestGroupType.Weekly);
+        (_eventNotifications.Value, _eventRewards.Value) = Count(QuestGroupType.Event);
     }
+
+    private (int New, int Rewards) Count(QuestGroupType type)
+    {
+        var (fresh, rewards) = Count(_questsModel, type);
+        return (IsOnScreen(type) ? 0 : fresh, rewards);
+    }
+
+    private bool IsOnScreen(QuestGroupType type) =>
+        Enum.TryParse<QuestGroupType>(_tab, out var shown) && shown == type;
 
     private async Task OnTabChange()
     {
         var left = _tab;
         _tab = _selectedTab.Value;
+        if (!string.Equals(left, _tab, StringComparison.Ordinal))
+        {
+            Refresh();
+        }
+
         if (!Enum.TryParse<QuestGroupType>(left, out var type) || _questsModel.GetGroupByType(type) is not { } group
             || !_questsModel.IsNewGeneration(group))
         {

@@ -3,6 +3,7 @@ using Reactive;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Context.Model.Scenario;
+using Vantor.Meta.Model.SatchelModel.Catalog;
 using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Services;
@@ -32,16 +33,22 @@ public sealed class QuestProgressionPresenter : Presenter, ISubscriber
     public static readonly NameId StateId = NameId.Intern("progression/state");
     public static readonly NameId OnClickId = NameId.Intern("progression/on-click");
 
+    /// <summary>Every good the step grants, as a reward list's entries: its row names them all.</summary>
+    public static readonly NameId RewardsId = NameId.Intern("progression/rewards");
+
     private readonly IMutableCollection _steps;
     private readonly IMutableProperty<float>? _progress;
     private readonly IWalletModel _walletModel;
     private readonly IScenarioService _scenarioService;
     private readonly IPopupService _popupService;
     private readonly IQuestProgressionData? _progression;
+    private readonly ISatchelServerCatalog? _catalog;
 
+    /// <param name="catalog">What the steps' goods are read from; without it a step names its first good only.</param>
     public QuestProgressionPresenter(IMutableCollection steps, IMutableProperty<float>? progress, IQuestsModel questsModel, IQuestGroupData? group,
-        IWalletModel walletModel, IScenarioService scenarioService, IPopupService popupService)
+        IWalletModel walletModel, IScenarioService scenarioService, IPopupService popupService, ISatchelServerCatalog? catalog = null)
     {
+        _catalog = catalog;
         _steps = steps ?? throw new ArgumentNullException(nameof(steps));
         ArgumentNullException.ThrowIfNull(questsModel);
         _progress = progress;
@@ -119,6 +126,11 @@ public sealed class QuestProgressionPresenter : Presenter, ISubscriber
                 .Set(RewardIdId, isChest ? step.Chest.LootBoxId ?? string.Empty : reward.Id)
                 .Set(RewardViewIdId, isChest ? step.Chest.ViewId ?? string.Empty : reward.Id)
                 .Set(RewardAmountId, reward is IAmountableReward amountable ? amountable.Amount : 1);
+            if (_catalog is not null && element.GetMutableCollection(RewardsId, required: false) is not null)
+            {
+                LootBoxContentPresenter.Present(RewardsId, step.Content, _catalog, element);
+            }
+
             var index = i;
             element.Subscribe(OnClickId, () => OnClick(step, index), Lifetime);
             RefreshItem(element, step);

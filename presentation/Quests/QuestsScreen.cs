@@ -116,7 +116,7 @@ public sealed class QuestsScreen : AbstractScreen
         Lifetime.Retain(new QuestProgressionPointsPresenter(model, player, wallet, quests));
         for (var i = 0; i < Groups.Length; i++)
         {
-            Lifetime.Retain(new QuestProgressionPresenter(tracks[i], fills[i], quests, groups[i], wallet, scenarios, popups));
+            Lifetime.Retain(new QuestProgressionPresenter(tracks[i], fills[i], quests, groups[i], wallet, scenarios, popups, player.Player?.Catalog));
         }
 
         Lifetime.Retain(new BattleSeasonProgress(model, season, player, wallet));

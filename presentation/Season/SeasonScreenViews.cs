@@ -253,8 +253,18 @@ public sealed class ProgressionStepRow : ListRow
     protected override Sprite? Icon(IViewModel item) =>
         SeasonViews.Art(Str(item, QuestProgressionPresenter.StateId) is "Reached" or "Collected" ? "season/rung-reached" : "season/rung");
 
-    protected override string Describe(IViewModel item) => Format("loc_quests_step_row", Int(item, QuestProgressionPresenter.TargetId),
-        DisplayNames.Thing(Str(item, QuestProgressionPresenter.RewardIdId)), Int(item, QuestProgressionPresenter.RewardAmountId), QuestRow.QuestStateText(Str(item, QuestProgressionPresenter.StateId)));
+    // Every good the step grants in the words of a reward tile, as the offers' rows name theirs.
+    protected override string Describe(IViewModel item)
+    {
+        var goods = RewardEntriesView.Captions(item, QuestProgressionPresenter.RewardsId);
+        if (goods.Length == 0)
+        {
+            goods = DisplayNames.Thing(Str(item, QuestProgressionPresenter.RewardIdId)) + " x"
+                + Int(item, QuestProgressionPresenter.RewardAmountId).ToString(System.Globalization.CultureInfo.CurrentCulture);
+        }
+
+        return Format("loc_quests_step_row", Int(item, QuestProgressionPresenter.TargetId), goods, QuestRow.QuestStateText(Str(item, QuestProgressionPresenter.StateId)));
+    }
 }
 
 /// <summary>The plain screen after the pass was bought: a line and the way back.</summary>

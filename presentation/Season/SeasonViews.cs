@@ -128,7 +128,7 @@ public static class SeasonViews
         I(QuestProgressionPresenter.TargetId), S(QuestProgressionPresenter.RewardTypeId), S(QuestProgressionPresenter.RewardIdId),
         S(QuestProgressionPresenter.RewardViewIdId), I(QuestProgressionPresenter.RewardAmountId), B(QuestProgressionPresenter.IsReachedId),
         S(QuestProgressionPresenter.StateId), E(QuestProgressionPresenter.OnClickId), Size(),
-    ]);
+    ], new C(QuestProgressionPresenter.RewardsId.ToString(), Vantor.Game.ChestPopupViews.RewardEntry));
 
     private static P[] Track(string prefix) =>
     [

@@ -423,19 +423,9 @@ internal static class ShopRowText
 
     public static string Content(IViewModel item)
     {
-        if (item.GetCollection(LootBoxContentPresenter.RewardsKey, required: false) is not { Length: > 0 } rewards)
-        {
-            return string.Empty;
-        }
-
         // Each entry in the words of the offer popup's tile for it, so the row and the popup list the same goods.
-        var text = new StringBuilder();
-        for (var i = 0; i < rewards.Length; i++)
-        {
-            text.Append(i == 0 ? "  [" : ", ").Append(RewardEntriesView.Caption(rewards.GetItem(i)));
-        }
-
-        return text.Append(']').ToString();
+        var goods = RewardEntriesView.Captions(item, LootBoxContentPresenter.RewardsKey);
+        return goods.Length == 0 ? string.Empty : "  [" + goods + "]";
     }
 }
 

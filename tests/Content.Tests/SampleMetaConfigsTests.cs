@@ -55,6 +55,39 @@ public class SampleMetaConfigsTests
         Assert.Equal("common-chest", tracks["weekly"].Steps[1].GetLootBoxByLevel(1).Chests[0]);
     }
 
+    // A board's quests, as its filter takes them, and the points they pay: only the points of the board's own track,
+    // every quest that can be drawn paying some.
+    public static TheoryData<string, string[]> Boards => new()
+    {
+        { "daily-board", ["daily-first-battle", "daily-win-three", "daily-play-five", "newcomer-first-steps", "retired-streak"] },
+        { "weekly-board", ["weekly-heavy-hitter", "weekly-play-ten"] },
+        { "harvest-fair-quests", ["fair-token-hoard"] },
+        { "season-1-quests", ["season-play-two"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Boards))]
+    public void Every_board_lists_quests_that_pay_the_points_of_its_own_track(string boardId, string[] expected)
+    {
+        var quests = Catalog.Quests.Collection!;
+        var tracks = Catalog.QuestsProgressionConfig;
+        var trackPoints = tracks.Progressions.ToArray().Select(static p => p.Currency!.Name).ToHashSet(StringComparer.Ordinal);
+        var board = quests.Groups.Single(g => g.Id.Value == boardId);
+        var own = tracks[board.ProgressionId].Currency!.Name;
+
+        var pool = quests.Quests.Values.Where(q => board.QuestsFilter.IsInPool(q)).ToList();
+
+        Assert.Equal(expected, pool.Select(static q => q.Id.Value));
+        foreach (var quest in pool)
+        {
+            var paid = quest.Reward.Groups.SelectMany(static g => g.Entries).Select(static e => e.Thing)
+                .OfType<Veltrix.Domain.Model.LootBoxes.LootBoxThingCurrency>().Select(static c => c.Currency.Name)
+                .Where(trackPoints.Contains).Distinct().ToArray();
+            // A disabled quest is never drawn: it may pay nothing.
+            Assert.True(quest.Disabled ? paid.All(own.Equals) : paid.SequenceEqual([own]), quest.Id.Value + " pays " + string.Join(", ", paid) + " on the " + own + " board");
+        }
+    }
+
     [Fact]
     public void Leaderboards_seasons_and_ad_placements_read_as_authored()
     {

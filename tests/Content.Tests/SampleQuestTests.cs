@@ -40,10 +40,10 @@ public class SampleQuestTests
         Assert.All(parsed, p => Assert.True(p.IsSuccess, string.Join("; ", p.IsFail ? p.Errors.Select(static e => e.Location + " " + e.ErrorMessage) : [])));
         var descriptions = parsed.Select(static p => p.Value).ToList();
         Assert.Equal(
-            [("daily-first-battle", 0), ("daily-win-three", 0), ("daily-play-five", 0), ("weekly-heavy-hitter", 0), ("fair-token-hoard", 0), ("newcomer-first-steps", 0), ("retired-streak", 0), ("season-play-two", 0)],
+            [("daily-first-battle", 0), ("daily-win-three", 0), ("daily-play-five", 0), ("weekly-heavy-hitter", 0), ("fair-token-hoard", 0), ("newcomer-first-steps", 0), ("retired-streak", 0), ("season-play-two", 0), ("weekly-play-ten", 0)],
             descriptions.Select(d => (d.Id.Value, d.CounterScript.Execute(session, Counter))));
         Assert.Equal(
-            [(true, false, false), (true, false, false), (false, false, false), (false, false, true), (true, false, false), (true, false, false), (true, true, false), (true, false, false)],
+            [(true, false, false), (true, false, false), (false, false, false), (false, false, true), (true, false, false), (true, false, false), (true, true, false), (true, false, false), (true, false, false)],
             descriptions.Select(d => (
                 d.ActivateScript.Execute(session, Lifecycle),
                 d.CompleteScript.Execute(session, Lifecycle),

@@ -103,6 +103,9 @@ public interface IQuestProgressionStepData
 
     IReward Reward { get; }
 
+    /// <summary>Every good the step grants; its first is <see cref="Reward"/>.</summary>
+    ReceivedReward Content { get; }
+
     ChestDefinition Chest { get; }
 }
 

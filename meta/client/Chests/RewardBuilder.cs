@@ -324,6 +324,13 @@ public struct RewardBuilder
         {
             builder._chests.Add(new(lootBox.Chests[i], RewardPriority.Main));
         }
+
+        // Shards are granted too: a level or a track step that gives them names them.
+        for (var i = 0; i < lootBox.Shards.Length; i++)
+        {
+            var shards = lootBox.Shards[i];
+            builder.AddStackable(builder._uncertainShards, shards.Item, shards.MinAmount, shards.MaxAmount, RewardPriority.Main);
+        }
     }
 
     // The chest's content as its popup lists it: an item once whatever its count, a stack as shards of that kind.

@@ -250,6 +250,8 @@ public class QuestProgressionStepData : IQuestProgressionStepData
 
     public IReward Reward { get; private set; } = null!;
 
+    public ReceivedReward Content { get; private set; } = null!;
+
     public ChestDefinition Chest { get; private set; } = ChestDefinition.Empty;
 
     public virtual int Price => _definition.Price;
@@ -271,7 +273,8 @@ public class QuestProgressionStepData : IQuestProgressionStepData
         }
 
         LootBox = _definition.GetLootBoxByLevel(level);
-        Reward = RewardBuilder.FromStrictLootBox(LootBox, catalog).Items[0];
+        Content = RewardBuilder.FromStrictLootBox(LootBox, catalog);
+        Reward = Content.Items[0];
         Chest = Reward.Type == RewardItemType.Chest ? catalog.ChestsConfig.GetChestById(Reward.Id) : ChestDefinition.Empty;
         _level = level;
     }

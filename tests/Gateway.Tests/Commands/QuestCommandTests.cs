@@ -36,7 +36,7 @@ public sealed class QuestCommandTests
 
         rig.Run(new ActualizePlayerCommand(), FairDay);
         Assert.Equal(
-            "daily-first-battle:Active:0:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- season-play-two:Active:0:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
+            "daily-first-battle:Active:0:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:0:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:Active:0:daily-board retired-streak:Inactive:0:- season-play-two:Active:0:season-1-quests weekly-heavy-hitter:Completed:0:- weekly-play-ten:Active:0:weekly-board | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             Describe(rig.PeerPlayer()));
 
         rig.Run(Battle(won: true), FairDay.AddMinutes(5));
@@ -47,9 +47,9 @@ public sealed class QuestCommandTests
 
         var peer = Describe(rig.PeerPlayer());
         // Each won battle counts one toward the three wins; every battle counts one for the newcomer's quest, and the
-        // first one completes the first-battle quest.
+        // first one completes the first-battle quest; the weekly board's ten battles count all three.
         Assert.Equal(
-            "daily-first-battle:CanCollect:1:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:2:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
+            "daily-first-battle:CanCollect:1:daily-board daily-play-five:Inactive:0:- daily-win-three:Active:2:daily-board fair-token-hoard:Active:0:harvest-fair-quests newcomer-first-steps:CanCollect:2:daily-board retired-streak:Inactive:0:- season-play-two:CanCollect:2:season-1-quests weekly-heavy-hitter:Completed:0:- weekly-play-ten:Active:3:weekly-board | daily-board:2026-10-02 09:00:1 weekly-board:2026-10-02 09:00:1 harvest-fair-quests:2026-10-02 09:00:1 season-1-quests:2026-10-02 09:00:1",
             peer);
         Assert.Equal(peer, Describe(rig.ReplayedPlayer()));
         Assert.Contains(rig.Analytics.Actions.OfType<TrackAnalyticsEventAction>(), static a => a.EventName == "quest_funnel");

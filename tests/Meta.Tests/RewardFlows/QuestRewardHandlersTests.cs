@@ -1,3 +1,6 @@
+using Playhost;
+using ReactiveBindings;
+using ReactiveBindings.Extensions;
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using Vantor.Context.Model.Scenario;
@@ -74,6 +77,59 @@ public sealed class QuestRewardHandlersTests : IDisposable
             Assert.Equal(2, _flow.Log.Errors.Count(static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestRewardScenario", StringComparison.Ordinal)));
             Assert.Empty(_flow.Steps);
         });
+
+    // Each tab's count as the screen shows it: the group's new quests and the rewards ready in it and its track.
+    private static string TabCounts(ViewModel view) => string.Join(" ", new[] { "daily", "weekly", "event" }.Select(tab =>
+        tab + "=" + (view.GetInteger(NameId.Intern("tab/" + tab + "/notifications"), required: true)!.Value
+            + view.GetInteger(NameId.Intern("tab/" + tab + "/rewards"), required: true)!.Value)));
+
+    [Fact]
+    public void The_daily_tab_on_screen_counts_what_is_ready_there_after_each_claim() => SessionFixture.Frames(() =>
+    {
+        var quests = Mount();
+        for (var i = 0; i < 3; i++)
+        {
+            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("tab-" + i, _flow.Model.PlayerId.Value)), Won(_flow.Model.PlayerId.Value), CancellationToken.None));
+        }
+
+        var view = new SceneObject("quests tabs").AddComponent<ViewModel>();
+        view.Table = Vantor.Battle.Utility.TableJson.Build(
+            [.. new[] { "daily", "weekly", "event" }.SelectMany(static tab => new[] { "tab/" + tab + "/notifications", "tab/" + tab + "/rewards" })
+                .Select(static key => new Vantor.Battle.Utility.TableJson.Property(key, PropertyType.Integer)),
+             new Vantor.Battle.Utility.TableJson.Property(Vantor.Presentation.QuestTabsPresenter.SelectedTabId.ToString(), PropertyType.String, "Daily")]);
+        using var sync = new PlayerAttributesSyncService(_flow.Model, new WalletModel(_flow.Model));
+        using var badges = new Vantor.Presentation.QuestNotificationsPresenter(view, quests, sync);
+        var daily = quests.GetGroupByType(QuestGroupType.Daily)!;
+        var ready = daily.Quests.ToArray().Where(static q => q.CanBeCollected).Select(static q => q.Id).ToArray();
+        // What the daily page holds ready: its quests and its track's reached steps.
+        int Ready()
+        {
+            var group = quests.GetGroupByType(QuestGroupType.Daily)!;
+            return group.Quests.ToArray().Count(static q => q.CanBeCollected)
+                + quests.GetProgressionForGroup(group)!.Steps.ToArray().Count(static s => s.CanBeCollected && !s.Collected);
+        }
+
+        var seen = new List<string> { TabCounts(view) };
+        var expected = new List<string> { "daily=" + Ready() + " weekly=1 event=0" };
+        foreach (var id in ready)
+        {
+            _flow.Run(new CollectQuestRewardScenario { QuestId = id });
+            seen.Add(TabCounts(view));
+            expected.Add("daily=" + Ready() + " weekly=1 event=0");
+        }
+
+        // Three won battles: three quests ready; the claims fill the track's first two steps (20 and 50 points).
+        Assert.Equal(["daily-first-battle", "daily-win-three", "newcomer-first-steps"], ready);
+        Assert.Equal(["daily=3 weekly=1 event=0", "daily=3 weekly=1 event=0", "daily=2 weekly=1 event=0", "daily=2 weekly=1 event=0"], expected);
+        Assert.Equal(expected, seen);
+
+        // A round trip through the weekly tab leaves the daily count as the claims left it; each tab left is seen.
+        var tab = view.GetString(Vantor.Presentation.QuestTabsPresenter.SelectedTabId, required: true)!;
+        tab.Value = "Weekly";
+        Assert.True(SessionFixture.StepUntil(() => TabCounts(view) == "daily=2 weekly=0 event=0"), TabCounts(view));
+        tab.Value = "Daily";
+        Assert.True(SessionFixture.StepUntil(() => TabCounts(view) == "daily=2 weekly=0 event=0"), TabCounts(view));
+    });
 
     [Fact]
     public void A_track_step_is_shown_on_the_unpacking_screen_with_the_steps_chest_view_under_the_lock_once() => SessionFixture.Frames(() =>

@@ -60,7 +60,8 @@ public sealed class RewardBuilderTests
             () => RewardBuilder.FromStrictLootBox(new StrictLootBox(LootBoxId.ValueOf("strict"), new[] { Character("knight") }, new[] { Equipment("bow"), Equipment("sword") },
                 new[] { "chest_a" }, new[] { new Stackable<Currency>(Soft, 10, 20), new Stackable<Currency>(AdsViewPoint, 1, 1) },
                 new[] { new Stackable<StackableItemId>(StackableItemId.ValueOf("knight_cards"), 5, 5) }), ShopCatalog),
-            "Currency soft 10-20 | Equipment sword 0/0 | Equipment bow 0/0 | Character knight 0/0 | Chest chest_a box chest/a"
+            // Its shards are granted as well, so they are named last, with the other shards.
+            "Currency soft 10-20 | Equipment sword 0/0 | Equipment bow 0/0 | Character knight 0/0 | Chest chest_a box chest/a | UncertainShard knight_cards 5-5"
         },
         // A chest's content is what one opening draws: a group of volume 3 has one draw of an entry of cost 2.
         { "a chest preview: volume 3 over cost 2", Chest(Box("ratio", (3, [(Money(Soft, 10, 20), 2)]))), "Currency soft 10-20" },

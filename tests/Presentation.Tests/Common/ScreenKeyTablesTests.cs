@@ -99,7 +99,7 @@ public sealed class ScreenKeyTablesTests
                     .Select(static c => QuestProgressionPointsPresenter.CountKey(c).ToString()),
                 .. QuestProgressionPointsPresenter.Resources.Select(static r => r.Key.ToString()),
             ],
-            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
+            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter), typeof(LootBoxItemPresenter)]),
         ["profile"] = new(
             SocialViews.ProfileTable,
             [
@@ -132,7 +132,7 @@ public sealed class ScreenKeyTablesTests
                 typeof(SatchelLeaderboardAvailabilityPresenter), typeof(SatchelLeaderboardMembersPresenter),
             ],
             [Vantor.UI.WidgetList.SizeKey],
-            [typeof(ScreenProperties)]),
+            [typeof(ScreenProperties), typeof(LootBoxItemPresenter)]),
         ["trophy road reward"] = new(
             TrophyRoadTemplates.RewardTable,
             [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],

@@ -115,6 +115,29 @@ public sealed class TrophyRoadViewsTests : IDisposable
         Assert.Equal($"Level 5 is locked: it opens at {locked.Int("tavern/rating-unlock")} rating", Floating());
     }
 
+    // The sample's levels: what each one's loot box grants, in the words of a reward tile; level 1 grants nothing.
+    public static TheoryData<int, string[]> LevelGoods => new()
+    {
+        { 1, [] },
+        { 2, ["Coins x200"] },
+        { 3, ["Ranger"] },
+        { 4, ["Iron mace"] },
+        { 5, ["Shards x10"] },
+        { 6, ["Gold chest"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LevelGoods))]
+    public void A_levels_row_names_every_good_its_reward_grants(int level, string[] goods)
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(new LeaderboardViewsTests.ShippedTexts(), CancellationToken.None).IsCompletedSuccessfully);
+        var (view, _) = Open(600);
+
+        var line = ((RectTransform)view.Ladder!.Items[level - 1].Transform!).Find("plate")!.Find("line")!.SceneObject.GetComponent<TextLabel>()!.Text;
+        var named = line.Split('\n').Skip(1).SingleOrDefault()?.Trim() ?? string.Empty;
+        Assert.Equal(string.Join(", ", goods), named);
+    }
+
     [Fact]
     public void Every_level_stands_on_a_plate_as_wide_as_the_ladder_with_its_line_beside_the_badge()
     {

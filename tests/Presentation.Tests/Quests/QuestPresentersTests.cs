@@ -212,14 +212,14 @@ public sealed class QuestPresentersTests : IDisposable
             + $"{view.Int("tab/weekly/rewards")} {view.Int("tab/event/notifications")}/{view.Int("tab/event/rewards")}";
 
         var presenter = new QuestNotificationsPresenter(view, _quests, sync);
-        // No event group: nothing on its tab.
-        Assert.Equal("2/4 1/0 0/0", Badges());
+        // No event group: nothing on its tab. The tab on screen shows its quests: its new ones are not counted.
+        Assert.Equal("0/4 1/0 0/0", Badges());
 
         daily.NewNotificationCount = 0;
         view.Write("tab/selected-tab", "Weekly");
         await Task.Yield();
         Assert.Equal(["quests/daily/view-time=500"], Sent());
-        Assert.Equal("0/4 1/0 0/0", Badges());
+        Assert.Equal("0/4 0/0 0/0", Badges());
 
         ((IDisposable)presenter).Dispose();
         Assert.Equal(["quests/daily/view-time=500", "quests/weekly/view-time=700"], Sent());
@@ -264,13 +264,15 @@ public sealed class QuestPresentersTests : IDisposable
         using var badges = new QuestNotificationsPresenter(tabs, _quests, new PlayerAttributesSyncService(_player, new WalletModel(_player)));
         int Tab(string name) => tabs.Int("tab/" + name + "/notifications") + tabs.Int("tab/" + name + "/rewards");
 
-        // Daily (2), Weekly (4); the event's tab is not shown before its first generation.
-        Assert.Equal((2, 4), (Tab("daily"), Tab("weekly")));
+        // Daily (2), Weekly (4); the event's tab is not shown before its first generation. The lobby counts the new
+        // quests of the tab the screen is on too: they stay new until the player leaves that tab.
+        const int dailyNew = 1;
+        Assert.Equal((2 - dailyNew, 4), (Tab("daily"), Tab("weekly")));
         Assert.Equal(6, lobby.Int("quests/notifications/count"));
 
         _quests.ByType[QuestGroupType.Event].GenerationTime = Activated;
         _quests.Changed();
-        Assert.Equal(Tab("daily") + Tab("weekly") + Tab("event"), lobby.Int("quests/notifications/count"));
+        Assert.Equal(Tab("daily") + dailyNew + Tab("weekly") + Tab("event"), lobby.Int("quests/notifications/count"));
         Assert.Equal(8, lobby.Int("quests/notifications/count"));
     }
 

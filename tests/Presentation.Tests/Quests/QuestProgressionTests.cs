@@ -34,6 +34,8 @@ internal sealed class FakeStep(int price, IReward reward, ChestDefinition chest 
 
     public IReward Reward => reward;
 
+    public ReceivedReward Content => new([reward], []);
+
     public ChestDefinition Chest => chest.Id is null ? ChestDefinition.Empty : chest;
 }
 

@@ -122,6 +122,35 @@ public sealed class SeasonViewsTests : IDisposable
         Assert.Equal("win-3", Assert.IsType<CollectQuestRewardScenario>(_fixture.Scenarios.Runs[^1]).QuestId);
     }
 
+    // The sample's quest tracks, step by step: the goods the step's loot box grants, in the words of their tiles.
+    public static TheoryData<string, int, string[]> TrackSteps => new()
+    {
+        { "Daily", 0, ["Coins x25", "Shards x10"] },
+        { "Daily", 1, ["Coins x25", "Shards x10"] },
+        { "Daily", 2, ["Common chest"] },
+        { "Weekly", 0, ["Coins x75", "Shards x30"] },
+        { "Weekly", 1, ["Common chest"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TrackSteps))]
+    public void A_quest_track_step_names_every_good_its_reward_grants(string tab, int step, string[] goods)
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(new LeaderboardViewsTests.ShippedTexts(), CancellationToken.None).IsCompletedSuccessfully);
+        var player = _fixture.Player.Player!;
+        foreach (var (type, id) in new[] { (QuestGroupType.Daily, "daily"), (QuestGroupType.Weekly, "weekly") })
+        {
+            _fixture.Quests.ByType[type] = new FakeGroup(id) { ProgressionId = id };
+            var definition = player.Catalog.QuestsProgressionConfig[id];
+            _fixture.Quests.Tracks[id] = new QuestProgressionData(definition, _fixture.Player);
+        }
+
+        var view = Show<QuestsView>(SeasonViews.QuestsAddress, new QuestsScreenData(tab == "Daily" ? QuestGroupType.Daily : QuestGroupType.Weekly));
+
+        var row = view.Tracks[tab].Shown.ElementAt(step).SceneObject.GetComponent<ListRow>()!.Shown;
+        Assert.All(goods, good => Assert.Contains(good, row, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Every_text_the_views_show_is_in_the_shipped_table()
     {

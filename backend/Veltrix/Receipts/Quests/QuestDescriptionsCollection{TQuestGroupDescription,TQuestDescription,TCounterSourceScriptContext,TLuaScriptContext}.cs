@@ -212,7 +212,10 @@ public sealed class QuestDescriptionsCollection<TQuestGroupDescription, TQuestDe
         var pool = new List<Quest<TQuestDescription, TCounterSourceScriptContext, TLuaScriptContext>>();
         foreach (var quest in quests)
         {
-            if (description.QuestsFilter.IsInPool(quest.Description))
+            // A quest the player holds in this group stays in its pool after the filter stops taking it, so the
+            // group still retires it and its reward can still be collected; the group never draws it again.
+            if (description.QuestsFilter.IsInPool(quest.Description)
+                || (quest.GroupIdText.TryGetValue(out var groupId) && string.Equals(groupId, description.Id.Value, StringComparison.Ordinal)))
                 pool.Add(quest);
         }
 

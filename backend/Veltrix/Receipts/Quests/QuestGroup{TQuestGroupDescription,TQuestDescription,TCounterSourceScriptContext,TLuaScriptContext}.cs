@@ -215,7 +215,7 @@ public sealed class QuestGroup<TQuestGroupDescription, TQuestDescription, TCount
 
     private bool IsCandidate(Quest<TQuestDescription, TCounterSourceScriptContext, TLuaScriptContext> quest)
     {
-        if (quest.GroupIdText.IsExists || quest.Description.Disabled)
+        if (quest.GroupIdText.IsExists || quest.Description.Disabled || !Description.QuestsFilter.IsInPool(quest.Description))
             return false;
         return !quest.Description.CompletionLimit.TryGetValue(out var limit) || quest.CompletionCount < limit;
     }

@@ -215,15 +215,35 @@ public sealed class TutorialAnchors : Behaviour
             if (sceneObject.Transform.Parent is null && sceneObject.GetComponent<BagCellViewBehaviour>() is { View: { IsPlaced: true } cell } && _cells.Add(cell))
             {
                 var (x, y) = cell.Pos;
-                Attach2D(sceneObject.Transform, string.Create(CultureInfo.InvariantCulture, $"bag/cell-{x}-{y}"), Vector2.One, new Vector3(0.5f, 0.5f, 0));
+                var anchor = Attach2D(sceneObject.Transform, string.Create(CultureInfo.InvariantCulture, $"bag/cell-{x}-{y}"), Vector2.One, new Vector3(0.5f, 0.5f, 0));
+                anchor.frame = CellFrame(anchor.SceneObject.Transform);
             }
         }
     }
 
     private void Attach(RectTransform target, string id) => TutorialContent.AttachAnchor(target, id, SceneObject.Transform);
 
+    /// <summary>
+    /// A cell's mark: a square in the tint of a widget anchor's frame over the cell, under the items, hidden until a
+    /// step marks the cell.
+    /// </summary>
+    private static SceneObject CellFrame(Transform anchor)
+    {
+        var frame = new SceneObject("frame") { IsActive = false };
+        frame.Transform.SetParent(anchor);
+        frame.Transform.LocalPosition = Vector3.Zero;
+        var square = frame.AddComponent<SpriteRenderer>();
+        square.Size = new Vector2(0.94f, 0.94f);
+        square.Color = CellFrameColor;
+        // Above the cell's square and price, below what lies in the bag.
+        square.SortingOrder = 2;
+        return frame;
+    }
+
+    public static readonly Color CellFrameColor = new(1f, 0.85f, 0.25f, 0.6f);
+
     /// <param name="centre">Where the marked thing's centre is, in <paramref name="target"/>'s space.</param>
-    private void Attach2D(Transform target, string id, Vector2 maskSize, Vector3 centre)
+    private OnboardingAnchor2D Attach2D(Transform target, string id, Vector2 maskSize, Vector3 centre)
     {
         var anchorObject = new SceneObject(id + " anchor") { IsActive = false };
         anchorObject.Transform.SetParent(target);
@@ -232,6 +252,7 @@ public sealed class TutorialAnchors : Behaviour
         anchor.idPrefix = id;
         anchor.maskSize = maskSize;
         Finish(anchorObject, anchor);
+        return anchor;
     }
 
     private void Finish(SceneObject anchorObject, OnboardingAnchorBase anchor) => TutorialContent.FinishAnchor(anchorObject, anchor, SceneObject.Transform);

@@ -135,6 +135,44 @@ public class QuestDescriptionsCollectionTests
         Assert.Equal("Quest not found (id=gamma)", Assert.Throws<VeltrixException>(() => collection.GetQuest(new QuestId("Gamma"))).Message);
     }
 
+    // The weekly board's filter once took daily quests too: a player's daily quest stored under it is still the
+    // weekly board's until that board retires it, then only the board whose filter takes it draws it.
+    [Theory]
+    [InlineData(6, "alpha:CanCollect(weekly-board) beta:Active(weekly-board)")]
+    [InlineData(4, "alpha:Active(weekly-board) beta:Active(weekly-board)")]
+    public void A_quest_held_by_a_group_whose_filter_no_longer_takes_it_stays_there_until_retired_and_is_drawn_only_by_its_own_group(int state, string first)
+    {
+        var catalog = Catalog(
+            [Quest("alpha"), Quest("beta", "weekly")],
+            [
+                Group("daily-board", "\"capacity\": { \"Int\": 1 }, \"filter/tags\": { \"StringArray\": [\"daily\"] }, \"schedule/period\": { \"TimeSpan\": \"1.00:00:00\" }"),
+                Group("weekly-board", "\"capacity\": { \"Int\": 2 }, \"filter/tags\": { \"StringArray\": [\"weekly\"] }, \"schedule/period\": { \"TimeSpan\": \"7.00:00:00\" }, \"generation/tryToFill\": { \"Bool\": true }, \"generation/keepActive\": { \"Bool\": false }"),
+            ]);
+        var player = new QuestPlayer(Snapshot([
+            ("daily-board", [("__type", "quest_group"), ("generated_at", new DateTimeOffset(QuestFixtures.Now.AddHours(-1))), ("generated_count", 4)]),
+            ("weekly-board", [("__type", "quest_group"), ("generated_at", new DateTimeOffset(QuestFixtures.Now.AddDays(-1))), ("generated_count", 1)]),
+            ("alpha", [("__type", "quest"), ("state", state), ("group_id", "weekly-board"), ("counter/actual", 3)]),
+        ]), catalog);
+        var collection = Collect(catalog).Value.CreatePlayerCollection(catalog, player.Profile, player.Wallet, player.Inventory);
+        string Held() => string.Join(" ", collection.Groups.SelectMany(static g => g.Quests).Select(static q => q.Id.Value + ":" + q.State + (q.GroupId.TryGetValue(out var g) ? "(" + g.Value + ")" : "")));
+        var alpha = collection.GetQuest(new QuestId("alpha"));
+
+        collection.Update(QuestFixtures.Analytics(), QuestFixtures.Now, TestQuestContexts.Lifecycle);
+        Assert.Equal(first, Held());
+
+        if (alpha.State == QuestState.CanCollect)
+            alpha.Collect(QuestFixtures.Analytics());
+        // Weekly tops up between its generations, never with the quest it let go of.
+        collection.Update(QuestFixtures.Analytics(), QuestFixtures.Now.AddHours(1), TestQuestContexts.Lifecycle);
+        Assert.Contains("(weekly-board)", Held(), StringComparison.Ordinal);
+
+        // Weekly's next generation retires it; the daily board's next one draws it.
+        collection.Update(QuestFixtures.Analytics(), QuestFixtures.Now.AddDays(6.5), TestQuestContexts.Lifecycle);
+        Assert.Equal((QuestState.Completed, "beta:Active(weekly-board)"), (alpha.State, Held()));
+        collection.Update(QuestFixtures.Analytics(), QuestFixtures.Now.AddDays(7.5), TestQuestContexts.Lifecycle);
+        Assert.Equal("alpha:Active(daily-board) beta:Active(weekly-board)", Held());
+    }
+
     private static InventorySnapshot Snapshot((string Blueprint, (string Key, BundleValue Value)[] Attributes)[] items) =>
         new(
             ItemId.ValueOf(items.Length),

@@ -51,6 +51,35 @@ public sealed class TutorialBattleTests
         Assert.Equal(string.Empty, global::Vantor.Battle.Content.BattleContent.Current!.Script);
     }
 
+    // The guided drop's cell is marked on the board while the step waits for it, and the mark goes with the step.
+    [Fact]
+    public void The_cell_the_guided_drop_waits_for_is_marked_while_it_waits()
+    {
+        using var harness = new LocalBattleHarness(seed: 7, script: "first_battle");
+        var bootstrap = harness.StartLocalBattle();
+        var tutorial = bootstrap.Tutorial ?? throw new InvalidOperationException("no tutorial");
+        var world = bootstrap.GameState!.World;
+        var registry = (global::Vantor.Services.BattleOnboardingService)Deduz.KernelExtensions.Locate<global::Vantor.Services.IOnboardingAnchorRegistry>(global::Vantor.Context.RootContext.Kernel);
+        Playhost.SceneObject? Mark(string cell) => registry.AnchorsOf(cell) is [global::Vantor.Presentation.Components.OnboardingAnchorBase { frame: { } frame }] ? frame : null;
+
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(2), 20 * 20));
+        LocalBattleHarness.Step();
+
+        var mark = Mark("bag/cell-2-2") ?? throw new InvalidOperationException("the cell has no mark");
+        Assert.True(mark.ActiveInHierarchy);
+        var square = mark.GetComponent<Playhost.SpriteRenderer>()!;
+        Assert.Equal(global::Vantor.Battle.Content.TutorialAnchors.CellFrameColor, square.Color);
+        // It sits on the cell it marks; no other cell is marked.
+        var cell = registry.AnchorsOf("bag/cell-2-2")[0].Transform.Position;
+        Assert.Equal((cell.X, cell.Y), (mark.Transform.Position.X, mark.Transform.Position.Y));
+        Assert.All(registry.AnchorIds.Where(static id => id.StartsWith("bag/cell-", StringComparison.Ordinal) && id != "bag/cell-2-2"),
+            id => Assert.False(Mark(id)?.ActiveInHierarchy ?? false, id + " is marked"));
+
+        bootstrap.playerInput.EquipmentMoveTo(ShopItem(world, slot: 0), true, new BagPosition(2, 2), 0, default);
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(3), 20));
+        Assert.False(mark.ActiveInHierarchy);
+    }
+
     private static Entity EvaluationProtagonist(World world) =>
         global::Vantor.Battle.Onboarding.EvaluationSatchelProtagonist.FindProtagonist(world);
 
