@@ -45,17 +45,25 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
         ArgumentException.ThrowIfNullOrEmpty(command.GameId);
         var statistics = command.Statistics ?? throw new InvalidRequestException("The game result carries no statistics");
         IRegistryDefinitionProvider<BattleModeBlueprint, BattleModeDefinition> modes = player.Catalog;
-        if (!modes.TryGetBlueprint(statistics.BattleModeId, out _))
+        if (!modes.TryGetBlueprint(statistics.BattleModeId, out var blueprint))
             throw new InvalidRequestException("The catalog has no battle mode " + statistics.BattleModeId + ".");
         var playerId = context.PlayerId.Value;
         var own = Own(statistics, playerId);
-        var outcome = Outcome(statistics, own);
+        var squads = IsSquadMode(modes.GetDefinition(blueprint));
+        var outcome = Outcome(statistics, own, squads);
+        // The team's outcome is the member's in what is kept and counted from here on.
+        if (squads)
+            own = own with { IsWinner = outcome == Victory };
 
         var battles = player.Profile.BattleStatistics;
         battles.IncGamesCount(BattleMode.SatChel);
-        var mode = battles.GetModeStatistics(BattleMode.SatChel);
-        mode.ApplyResult(own, outcome == Victory);
-        battles.SetModeStatistics(BattleMode.SatChel, mode);
+        var damage = DamageDealt(statistics, playerId);
+        var mode = squads ? battles.GetSquadStatistics() : battles.GetModeStatistics(BattleMode.SatChel);
+        mode.ApplyResult(own, outcome == Victory, damage);
+        if (squads)
+            battles.SetSquadStatistics(mode);
+        else
+            battles.SetModeStatistics(BattleMode.SatChel, mode);
         if (statistics.LocalBattleId.Length > 0)
             battles.SaveLocalGame(BattleMode.SatChel, statistics.LocalBattleId);
         var history = battles.GetBattleHistory();
@@ -94,12 +102,35 @@ public sealed class GameResultCommandHandler(Player player, IAnalytics analytics
     }
 
     /// <summary>A winner's victory; a draw when no team won; a defeat otherwise (a leaver's too).</summary>
-    public static int Outcome(SatchelGameStatistics statistics, SatchelPlayerStatistics own)
+    public static int Outcome(SatchelGameStatistics statistics, SatchelPlayerStatistics own) => Outcome(statistics, own, squads: false);
+
+    /// <summary>
+    /// In a mode whose teams hold more than one player, the team's: a victory for every member of the winning team, a
+    /// draw when no team won, else a defeat; a leaver's is a defeat whatever the team did. Elsewhere the player's own.
+    /// </summary>
+    public static int Outcome(SatchelGameStatistics statistics, SatchelPlayerStatistics own, bool squads)
     {
         ArgumentNullException.ThrowIfNull(statistics);
+        if (squads && !own.IsLeaver)
+            return statistics.WinningTeam < 0 ? Draw : own.Team == statistics.WinningTeam ? Victory : Defeat;
         if (own.IsWinner && !own.IsLeaver)
             return Victory;
         return statistics.WinningTeam < 0 && !own.IsLeaver ? Draw : Defeat;
+    }
+
+    /// <summary>Whether the mode's teams hold more than one player: its players win and lose as a team.</summary>
+    public static bool IsSquadMode(in BattleModeDefinition mode) => mode.MaxTeamSize > 1;
+
+    /// <summary>The damage the player dealt in the game, over all its rounds; 0 without the player's battle events.</summary>
+    public static float DamageDealt(SatchelGameStatistics statistics, string playerId)
+    {
+        ArgumentNullException.ThrowIfNull(statistics);
+        if (statistics.PlayerEvents is not { } events || !events.TryGetValue(playerId, out var own) || own.DamageEvents is not { } damage)
+            return 0;
+        long sum = 0;
+        foreach (var entry in damage)
+            sum += Math.Max(entry.Amount, 0);
+        return sum;
     }
 
     private void GrantChestStep(ChestType type, string gameId)

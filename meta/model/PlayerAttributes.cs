@@ -58,6 +58,9 @@ public static class PlayerAttributes
     public static readonly IReadOnlyDictionary<BattleMode, BundlePath> ModeGamesStat =
         new Dictionary<BattleMode, BundlePath> { [BattleMode.SatChel] = "satchel/games_stat" };
 
+    /// <summary>The statistics of the bag battles of modes whose teams hold more than one player, apart from the duels'.</summary>
+    public static readonly BundlePath SquadGamesStat = "satchel/squads_stat";
+
     public static readonly IReadOnlyDictionary<BattleMode, BundlePath> ModeLocalGameId =
         new Dictionary<BattleMode, BundlePath> { [BattleMode.SatChel] = "satchel/local_game_id" };
 }

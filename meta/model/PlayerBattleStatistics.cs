@@ -84,8 +84,18 @@ public readonly struct PlayerBattleStatistics
     public void SetModeStatistics(BattleMode mode, ModeStatistics statistics)
     {
         ArgumentNullException.ThrowIfNull(statistics);
-        if (!Keys.ModeGamesStat.TryGetValue(mode, out var path))
-            return;
+        if (Keys.ModeGamesStat.TryGetValue(mode, out var path))
+            Write(path, statistics);
+    }
+
+    /// <summary>The games of modes whose teams hold more than one player; zeros for an absent or unreadable text.</summary>
+    public ModeStatistics GetSquadStatistics() => ProfileJson.ReadOrNew<ModeStatistics>(Attributes.GetString(Keys.SquadGamesStat, string.Empty));
+
+    [BackendOnly]
+    public void SetSquadStatistics(ModeStatistics statistics) => Write(Keys.SquadGamesStat, statistics ?? throw new ArgumentNullException(nameof(statistics)));
+
+    private void Write(BundlePath path, ModeStatistics statistics)
+    {
         var text = JsonSerializer.Serialize(statistics);
         if (!string.Equals(text, Attributes.GetString(path, string.Empty), StringComparison.Ordinal))
             Attributes.Set(path, text);
@@ -165,6 +175,13 @@ public readonly struct PlayerBattleStatistics
         }
 
         public void ApplyResult(SatchelPlayerStatistics statistics, bool isWinner) => Count(isWinner);
+
+        /// <summary>As a bag battle's result, with the damage the player dealt in it.</summary>
+        public void ApplyResult(SatchelPlayerStatistics statistics, bool isWinner, float damageDealt)
+        {
+            Count(isWinner);
+            MaxDamage = Math.Max(MaxDamage, damageDealt);
+        }
 
         private void Count(bool isWinner)
         {

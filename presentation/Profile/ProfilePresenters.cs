@@ -80,8 +80,8 @@ public sealed class BattleStatisticsPresenter : Presenter
         ArgumentNullException.ThrowIfNull(viewModel);
         viewModel.GetInteger(EliminationsId, required: true)!.Value = profile.Kills;
         viewModel.GetInteger(MaxDamageId, required: true)!.Value = profile.MaxDamage;
-        viewModel.GetInteger(DuoFirstId, required: true)!.Value = profile.BattleRoyaleDuoBattles.First;
-        viewModel.GetInteger(DuoTotalId, required: true)!.Value = profile.BattleRoyaleDuoBattles.Total;
+        viewModel.GetInteger(DuoFirstId, required: true)!.Value = profile.BattleRoyaleDuoBattles.First + profile.SquadBattles.Wins;
+        viewModel.GetInteger(DuoTotalId, required: true)!.Value = profile.BattleRoyaleDuoBattles.Total + profile.SquadBattles.Total;
         viewModel.GetInteger(SoloFirstId, required: true)!.Value = profile.BattleRoyaleSoloBattles.First + profile.BagBattles.Wins;
         viewModel.GetInteger(SoloTotalId, required: true)!.Value = profile.BattleRoyaleSoloBattles.Total + profile.BagBattles.Total;
         viewModel.GetInteger(GroupVictoriesId, required: true)!.Value = GroupVictories(profile);

@@ -90,6 +90,10 @@ public sealed class BattleServer : IDisposable
     private readonly BattleSession _session;
     private bool _disposed;
 
+    // The mode's first rotated map; none for a mode the catalog lacks, which the session refuses.
+    private static string MapOf(ISatchelDefinitionCatalog catalog, string modeId) =>
+        catalog.TryGetBlueprint(modeId, out BattleModeBlueprint mode) && catalog.GetDefinition(mode).RotatedMaps is [var map, ..] ? map : string.Empty;
+
     public BattleServer(ISatchelDefinitionCatalog catalog, ServeOptions options)
     {
         ArgumentNullException.ThrowIfNull(catalog);
@@ -119,6 +123,8 @@ public sealed class BattleServer : IDisposable
             {
                 Role = BattleRole.Server,
                 BattleModeId = options.BattleModeId,
+                // The map the clients show: a kept result files the game's map under its mode.
+                Scene = MapOf(catalog, options.BattleModeId),
                 Catalog = catalog,
                 MatchSeed = options.Seed,
                 Room = Room,

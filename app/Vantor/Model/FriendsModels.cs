@@ -286,11 +286,25 @@ public static class PublicProfileExtensions
         var statistics = new Dictionary<BattleMode, ModeStatistics>();
         foreach (var (mode, path) in PlayerAttributes.ModeGamesStat)
         {
-            var text = attributes.GetOptional(path).TryGetValue(out var value) && value is BundleStringValue ? value.AsString() : string.Empty;
-            statistics[mode] = Read(text);
+            statistics[mode] = Read(attributes, path);
         }
 
         return statistics;
+    }
+
+    public static ModeStatistics GetSquadStatistics(this PublicProfile profile) => GetSquadStatistics(Snapshot(profile).Profile.Attributes);
+
+    public static ModeStatistics GetSquadStatistics(this Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        return GetSquadStatistics(player.Profile.RawProfile.Attributes);
+    }
+
+    /// <summary>The record of the games of modes whose teams hold more than one player; zeros for an empty or unreadable text.</summary>
+    public static ModeStatistics GetSquadStatistics(this IBundleAttributeProvider attributes)
+    {
+        ArgumentNullException.ThrowIfNull(attributes);
+        return Read(attributes, PlayerAttributes.SquadGamesStat);
     }
 
     public static int GetKills(this IReadOnlyDictionary<BattleMode, ModeStatistics> statistics)
@@ -323,6 +337,9 @@ public static class PublicProfileExtensions
         ArgumentNullException.ThrowIfNull(statistics);
         return statistics.TryGetValue(mode, out var entry) ? (entry.Victories, entry.TotalCount) : (0, 0);
     }
+
+    private static ModeStatistics Read(IBundleAttributeProvider attributes, BundlePath path) =>
+        Read(attributes.GetOptional(path).TryGetValue(out var value) && value is BundleStringValue ? value.AsString() : string.Empty);
 
     private static ModeStatistics Read(string text)
     {

@@ -52,8 +52,11 @@ internal static class HeadlessSeats
         }
     }
 
-    /// <summary>The scripted predicting client of the battle server's join: readies at once and gives up in the first fight.</summary>
-    public static (int Code, string Line) Play(int port, string gameId, string ticket)
+    /// <summary>
+    /// The scripted predicting client of the battle server's join: readies at once and gives up in the first fight, or
+    /// plays on to the match's end when <paramref name="surrenders"/> is false.
+    /// </summary>
+    public static (int Code, string Line) Play(int port, string gameId, string ticket, bool surrenders = true)
     {
         var address = "qorframe://127.0.0.1:" + port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(gameId) + "&"
                       + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(ticket);
@@ -61,7 +64,7 @@ internal static class HeadlessSeats
         using var error = new StringWriter();
         using var cancel = new CancellationTokenSource(TimeSpan.FromMinutes(5));
         var code = NetworkCommands.Join(SampleCatalog.Load(), address, output, error, cancel.Token,
-            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = 0 }, new JoinOptions { ConnectionTimeout = 120_000 });
+            new ScriptedLocalInput { ReadyOnly = true, SurrenderInFightOfRound = surrenders ? 0 : null }, new JoinOptions { ConnectionTimeout = 120_000 });
         return (code, code == 0 ? output.ToString().Trim() : "failed: " + error);
     }
 

@@ -287,7 +287,7 @@ public sealed class ClearTableSystem : BattleSystem
     }
 }
 
-/// <summary>Ends the match once a player has no lives left.</summary>
+/// <summary>Ends the match once a player has no lives left; where teams hold several players, by the team rule.</summary>
 public sealed class SatchelWinSystem : BattleSystem
 {
     private Group _battle = null!;
@@ -322,6 +322,12 @@ public sealed class SatchelWinSystem : BattleSystem
             return;
         }
 
+        if (TeamOutcome.SharesTeam(teams))
+        {
+            winner = TeamOutcome.Winner(teams, lives, default);
+            TeamOutcome.Credit(teams, winner, results);
+        }
+
         Finish(World, _players, _battle.Entities[0], results, BattleFinishReason.Score, winner, LoopParameters.GameTime.Tick);
     }
 
@@ -333,7 +339,7 @@ public sealed class SatchelWinSystem : BattleSystem
     }
 }
 
-/// <summary>A surrender ends the match at once; the others win.</summary>
+/// <summary>A surrender ends the match at once; the others win, and a team the player is on loses with the player.</summary>
 public sealed class SatchelPlayerSurrenderSystem : BattleSystem
 {
     private Group _battle = null!;
@@ -362,7 +368,107 @@ public sealed class SatchelPlayerSurrenderSystem : BattleSystem
             }
         }
 
+        if (TeamOutcome.SharesTeam(teams))
+        {
+            winner = TeamOutcome.Winner(teams, _players.GetComponents<Lives>(), surrendered);
+            TeamOutcome.Credit(teams, winner, results);
+        }
+
         SatchelWinSystem.Finish(World, _players, _battle.Entities[0], results, BattleFinishReason.PlayerSurrender, winner, LoopParameters.GameTime.Tick);
         LoopParameters.BattleAnalytics?.TrackRoundEndPlayer(LoopParameters.MatchRoom, World, LoopParameters.BattleEventsLog);
+    }
+}
+
+/// <summary>
+/// The outcome where teams hold more than one player: a whole team wins, loses or draws together. The match still ends
+/// when a player has no lives left; the team with the fewest players out wins, between teams with as many out the one
+/// with the most lives left in all, and teams equal in both draw. A team one of whose players surrendered cannot win.
+/// </summary>
+internal static class TeamOutcome
+{
+    public static bool SharesTeam(Slice<Team> teams)
+    {
+        for (var i = 0; i < teams.Length; i++)
+        {
+            for (var j = i + 1; j < teams.Length; j++)
+            {
+                if (teams[i] == teams[j])
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    /// <param name="surrendered">Per player, or empty when nobody surrendered.</param>
+    public static byte Winner(Slice<Team> teams, Slice<Lives> lives, Slice<bool> surrendered)
+    {
+        var winner = TeamVictory.Draw;
+        var bestOut = int.MaxValue;
+        var bestLives = -1;
+        var tied = false;
+        for (var i = 0; i < teams.Length; i++)
+        {
+            if (!FirstOfTeam(teams, i))
+            {
+                continue;
+            }
+
+            var team = teams[i];
+            var outCount = 0;
+            var left = 0;
+            var gaveUp = false;
+            for (var j = i; j < teams.Length; j++)
+            {
+                if (teams[j] != team)
+                {
+                    continue;
+                }
+
+                outCount += lives[j].Value == 0 ? 1 : 0;
+                left += lives[j].Value;
+                gaveUp |= surrendered.Length > j && surrendered[j];
+            }
+
+            if (gaveUp)
+            {
+                continue;
+            }
+
+            if (outCount < bestOut || (outCount == bestOut && left > bestLives))
+            {
+                (winner, bestOut, bestLives, tied) = (team.Value, outCount, left, false);
+            }
+            else if (outCount == bestOut && left == bestLives)
+            {
+                tied = true;
+            }
+        }
+
+        return tied ? TeamVictory.Draw : winner;
+    }
+
+    /// <summary>Every player of the winning team wins; nobody does in a draw.</summary>
+    public static void Credit(Slice<Team> teams, byte winner, Slice<SatchelFinalResult> results)
+    {
+        for (var i = 0; i < teams.Length; i++)
+        {
+            results[i] = new SatchelFinalResult { IsWinner = winner != TeamVictory.Draw && teams[i].Value == winner };
+        }
+    }
+
+    private static bool FirstOfTeam(Slice<Team> teams, int index)
+    {
+        for (var i = 0; i < index; i++)
+        {
+            if (teams[i] == teams[index])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

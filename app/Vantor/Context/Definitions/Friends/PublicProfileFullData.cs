@@ -59,6 +59,9 @@ public sealed class PublicProfileFullData
     /// <summary>(wins, battles) of the bag battles, each player for themselves: the profile's solo line.</summary>
     public (int Wins, int Total) BagBattles { get; private set; }
 
+    /// <summary>(wins, battles) of the bag battles in teams of more than one: the profile's duo line.</summary>
+    public (int Wins, int Total) SquadBattles { get; private set; }
+
     // (first places or wins, battles) per battle kind; the battle modes here keep none of these kinds, so they stay 0.
     public (int First, int Total) BattleRoyaleDuoBattles { get; init; }
 
@@ -79,7 +82,7 @@ public sealed class PublicProfileFullData
         Rating = profile.GetRating();
         Tavern = profile.GetTavern();
         Avatar = profile.GetAvatar();
-        SetStatistics(profile.GetModeStatistics());
+        SetStatistics(profile.GetModeStatistics(), profile.GetSquadStatistics());
         IsValid = profile.Snapshot.Inventory?.Items is { Count: > 0 };
     }
 
@@ -92,14 +95,16 @@ public sealed class PublicProfileFullData
         Rating = player.Profile.RatingData.Rating;
         Tavern = player.Profile.TavernData.CurrentTavernId;
         Avatar = player.Profile.Avatar;
-        SetStatistics(player.GetModeStatistics());
+        SetStatistics(player.GetModeStatistics(), player.GetSquadStatistics());
         IsValid = true;
     }
 
-    private void SetStatistics(Dictionary<Vantor.Foundation.BattleMode, Vantor.Meta.Model.PlayerBattleStatistics.ModeStatistics> statistics)
+    private void SetStatistics(Dictionary<Vantor.Foundation.BattleMode, Vantor.Meta.Model.PlayerBattleStatistics.ModeStatistics> statistics,
+        Vantor.Meta.Model.PlayerBattleStatistics.ModeStatistics squads)
     {
-        Kills = statistics.GetKills();
-        MaxDamage = (int)statistics.GetMaxDamage();
+        Kills = statistics.GetKills() + squads.Kills;
+        MaxDamage = (int)Math.Max(statistics.GetMaxDamage(), squads.MaxDamage);
         BagBattles = statistics.GetBattlesCount(Vantor.Foundation.BattleMode.SatChel);
+        SquadBattles = (squads.Victories, squads.TotalCount);
     }
 }

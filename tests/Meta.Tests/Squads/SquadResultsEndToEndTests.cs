@@ -1,0 +1,247 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Lattix;
+using Meta.Tests.Matchmaking;
+using Meta.Tests.Session;
+using Microsoft.Extensions.Time.Testing;
+using Vantor.Analytics;
+using Vantor.Content;
+using Vantor.Context.Definitions.Friends;
+using Vantor.Definitions;
+using Vantor.Definitions.Squads;
+using Vantor.Foundation;
+using Vantor.Foundation.Meta.Game;
+using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Gateway.Commands;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
+using Vantor.Meta.Core;
+using Vantor.Meta.Model;
+using Vantor.Model;
+using Vantor.Server.Hosting;
+using Vantor.Server.Match;
+using Vantor.Services;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Squads;
+using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using LobbyId = Veltrix.Domain.Model.LobbyId;
+using PlayerId = Veltrix.Domain.Model.Players.PlayerId;
+using Serializer = Veltrix.Serialization.Serializer;
+
+namespace Meta.Tests.Squads;
+
+/// <summary>
+/// What the peer keeps of a game in two teams of two: every member of a team gets the team's outcome in the kept
+/// result, the rating, the battle history and the profile's counts, whoever of the team fell or gave up; the games
+/// are counted in the squad line and filed under the squad mode, with the damage each player dealt.
+/// </summary>
+[Collection(Matchmaking.RealTimeCollection.Name)]
+public sealed class SquadResultsEndToEndTests : IDisposable
+{
+    private const string SquadMode = MatchmakingHandlers.DefaultSquadMode;
+    private const string SquadEvent = "squads";
+    private static readonly LobbyId Lobby = new("lobby-squad-results");
+
+    private readonly FakeTimeProvider _clock = new(DateTimeOffset.FromUnixTimeSeconds(DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1));
+    private readonly BattlePeer _battle;
+    private readonly TestPeer _peer;
+
+    public SquadResultsEndToEndTests()
+    {
+        // The peer's clock is the test's, so a search is seated only when the test moves it past the opponent wait.
+        _battle = new BattlePeer(() => TestPeer.StartAsync(clock: _clock, settings: new PeerSettings { Matchmaking = BattlePeer.Patient() }));
+        _peer = _battle.Peer;
+    }
+
+    public void Dispose() => _battle.Dispose();
+
+    // Ann and Bob against Cid and his bot teammate: Ann, Bob and Cid fall on their last life in one fight, the bot stands.
+    [Fact]
+    public void A_game_won_by_a_bot_teammate_is_won_by_the_whole_team_and_lost_by_the_whole_other()
+    {
+        var players = new[] { _battle.Join(), _battle.Join(), _battle.Join() };
+        var ids = players.Select(static p => p.Id.Value).ToArray();
+        var catalog = SampleCatalog.Load();
+        SatchelGameStatistics statistics;
+        using (var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = SquadMode, MatchSeed = 7, WithRoom = false, Scene = "market" }))
+        {
+            driver.State.AddTeamSizes([2, 2]);
+            var seats = Bots(driver, catalog, [.. ids, "bot-of-cid"]);
+            var world = driver.World;
+            var battle = driver.State.BattleEntity;
+
+            // A first round played out; in the second fight the three fall together.
+            Assert.True(StepUntil(driver, () => world.HasTag<RoundBattleFinished>(battle)), "the first fight did not end");
+            Assert.True(StepUntil(driver, () => world.HasComponent<RoundBattleTimer>(battle)), "the second fight did not start");
+            Assert.False(world.HasComponent<BattleFinished>(battle));
+            Assert.Equal([0, 0, 1, 1], seats.Select(s => (int)world.GetComponentOrDefault<PlayerTeam>(s).Value));
+            for (var i = 0; i < 3; i++)
+            {
+                world.AddComponent(seats[i], new Lives { Value = 1 });
+                world.AddComponent(seats[i], new Health(0));
+            }
+
+            driver.Step();
+            Assert.True(world.HasComponent<BattleFinished>(battle));
+            statistics = BattleHost.Statistics(driver.State, ids);
+        }
+
+        Assert.Equal(1, statistics.WinningTeam);
+        var game = Keep("squad-bot-" + ids[0], SquadMode, ids, statistics);
+        Assert.Equal([Expected(false), Expected(false), Expected(true)], players.Select(p => Kept(game, p.Id, players[0])));
+    }
+
+    // A bot plays Ann's seat against another through a duel: it is counted in Ann's solo line with the damage she dealt.
+    [Fact]
+    public void A_duel_is_counted_in_the_solo_line_with_the_best_damage_dealt()
+    {
+        var ann = _battle.Join();
+        var catalog = SampleCatalog.Load();
+        SatchelGameStatistics statistics;
+        using (var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = MatchmakingHandlers.DefaultMode, MatchSeed = 7, WithRoom = false, Scene = "market" }))
+        {
+            var seats = Bots(driver, catalog, [ann.Id.Value, "bot"]);
+            Assert.True(StepUntil(driver, () => driver.World.HasComponent<BattleFinished>(driver.State.BattleEntity)), "the duel did not end");
+            // A bot's battle events are kept by its client id alone.
+            var client = driver.World.GetComponentOrDefault<Lattix.Network.ClientId>(seats[0]).Value;
+            statistics = BattleHost.Statistics(driver.State, [ann.Id.Value]) with
+            {
+                PlayerEvents = new Dictionary<string, Vantor.Foundation.BattleEventLog.BattleEventsStorageDto> { [ann.Id.Value] = driver.State.GetBattleEvents()[(int)client].Extract() },
+            };
+        }
+
+        var damage = GameResultCommandHandler.DamageDealt(statistics, ann.Id.Value);
+        Assert.True(damage > 0, "Ann dealt no damage");
+        var won = statistics.SatchelPlayers.Single(p => p.PlayerId == ann.Id.Value).IsWinner;
+        var game = Keep("duel-" + ann.Id.Value, MatchmakingHandlers.DefaultMode, [ann.Id.Value], statistics);
+
+        var kept = Kept(game, ann.Id, ann);
+        Assert.StartsWith(won ? "victory" : "defeat", kept, StringComparison.Ordinal);
+        Assert.EndsWith("filed under " + MatchmakingHandlers.DefaultMode + " on market, squad line 0 of 0, solo line " + (won ? 1 : 0) + " of 1, best damage " + (int)damage, kept,
+            StringComparison.Ordinal);
+    }
+
+    // Ann and Bob, squad mates searching from the lobby, against Cid and a bot: Ann gives up in the first fight, Bob plays on.
+    [Fact]
+    public void A_game_lost_by_a_surrender_is_lost_by_the_teammate_who_played_on() => SessionFixture.Frames(() =>
+    {
+        var client = _battle.Client;
+        client.Mount();
+        var time = new WallClock();
+        var scenarios = new ScenarioService();
+        var profiles = new PublicProfileService(client.Gateway);
+        var squads = new SquadService(Lobby, client.Gateway, time, scenarios);
+        var events = new GameEventsService(client.Model, time, squads, profiles);
+        _battle.Mount(scenarios, profiles, squads, events);
+        events.Property.GameEventId = SquadEvent;
+        var a = client.Model.PlayerId.Value;
+        var b = _battle.Join();
+        var c = _battle.Join();
+        foreach (var player in new[] { a, b.Id.Value, c.Id.Value })
+        {
+            HeadlessSeats.PastTheTutorial(_peer.Peer.Store, player);
+        }
+
+        var squad = SessionFixture.Run(squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(b.Id, CancellationToken.None)));
+        BackendPlayer.Await(() => b.Sandbox.JoinSquad(b.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
+        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2, 120));
+        var mode = events.Property.TryGetBattleModeId(SquadEvent, out var selected) ? selected : string.Empty;
+        Assert.Equal(SquadMode, mode);
+
+        var matchmaking = new MatchmakingService(Lobby, client.Gateway, squads, events, static () => new Dictionary<string, int> { ["eu"] = 30 },
+            new AnalyticsFunnelService(client.Analytics));
+        var aSearch = matchmaking.FindGame(CancellationToken.None);
+        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 1, 120), "A's search did not reach the peer");
+        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent, squad.Id.Value)),
+            static r => r is ServerGameFoundResult));
+        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 2, 120), "B's search did not reach the peer");
+        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent)),
+            static r => r is ServerGameFoundResult));
+        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 3, 120), "C's search did not reach the peer");
+        _clock.Advance(_peer.Peer.Options.Settings.Matchmaking.OpponentWait);
+        Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
+        var game = matchmaking.NetworkGame!;
+        SessionFixture.Run(bSearch, 150);
+        SessionFixture.Run(cSearch, 150);
+        var teams = _peer.Peer.Battles.SeatsOf(game.Game).ToDictionary(static s => s.PlayerId, static s => s.Team);
+        Assert.Equal(teams[a], teams[b.Id.Value]);
+        Assert.NotEqual(teams[a], teams[c.Id.Value]);
+
+        string Ticket(BackendPlayer player) => MatchmakingHandlers.SeatTicket(SHA256.HashData(Encoding.UTF8.GetBytes(player.Token.Value)), game.Game);
+        var plays = new[]
+        {
+            Task.Run(() => HeadlessSeats.Play(game.Port, game.Game, game.Ticket)),
+            Task.Run(() => HeadlessSeats.Play(game.Port, game.Game, Ticket(b), surrenders: false)),
+            Task.Run(() => HeadlessSeats.Play(game.Port, game.Game, Ticket(c), surrenders: false)),
+        };
+        Assert.All(plays.Select(p => SessionFixture.Run(p, 360)), static o => Assert.Equal(0, o.Code));
+        Assert.Contains("(team " + teams[c.Id.Value] + ")", _peer.Peer.Battles.OutcomeOf(game.Game), StringComparison.Ordinal);
+        Assert.True(SessionFixture.StepUntil(() => new[] { a, b.Id.Value, c.Id.Value }.All(p => _peer.Peer.Store.GetGameResult(game.Game, p) is not null), 120),
+            "the peer kept no result of every player");
+
+        Assert.Equal(
+            [Expected(false), Expected(false), Expected(true)],
+            new[] { new PlayerId(a), b.Id, c.Id }.Select(p => Kept(game.Game, p, b)));
+    });
+
+    // Squad battles land no attack yet: their rounds end by fatigue, so no player of one has dealt damage.
+    private static string Expected(bool won) =>
+        (won ? "victory, rating up" : "defeat, rating not up") + ", history " + (won ? 1 : -1) + " filed under " + SquadMode + " on market"
+        + ", squad line " + (won ? 1 : 0) + " of 1, solo line 0 of 0, best damage 0";
+
+    // The game's results kept as the peer keeps a hosted game's at its end.
+    private string Keep(string game, string mode, string[] players, SatchelGameStatistics statistics)
+    {
+        _peer.Peer.Store.AddHostedGame(game, mode, players, _clock.GetUtcNow());
+        Assert.Equal(players.Length, SessionFixture.Run(new HostedGameResults(_peer.Peer.Engine, _peer.Peer.Store, _peer.Peer.Options.Clock)
+            .KeepAsync(new HostedGameEnd(game, "the match ended", players, statistics))));
+        return game;
+    }
+
+    // The kept result and the stored profile of the player, and the profile another player reads.
+    private string Kept(string game, PlayerId player, BackendPlayer asker)
+    {
+        var kept = _peer.Peer.Store.GetGameResult(game, player.Value) ?? throw new Xunit.Sdk.XunitException("no result of " + player.Value);
+        var scoreline = PlayerGameRewards.FromBundle(Serializer.BundleFromBytes(kept.Transaction.Attributes));
+        var attributes = Serializer.PlayerFromBytes(_peer.Peer.Store.GetPlayer(player.Value)!.Snapshot).Profile.Attributes;
+        var history = JsonSerializer.Deserialize<PlayerBattleStatistics.BattlesHistory>(attributes.GetString(PlayerAttributes.BattlesHistory, "{}"))!;
+        var filed = string.Join(";", history.Items.Select(static i => i.Key + " on " + string.Join(",", i.Value.MapsHistory)));
+        var profile = new PublicProfileFullData(null!, BackendPlayer.Await(() => asker.Api.GetPublicProfile(player)), DateTimeOffset.UnixEpoch);
+        return (scoreline.SatchelStatistics.IsWinner ? "victory, " : "defeat, ") + (scoreline.Earnings.RatingIncrease > 0 ? "rating up" : "rating not up")
+            + ", history " + string.Join(",", history.Results) + " filed under " + filed
+            + ", squad line " + profile.SquadBattles.Wins + " of " + profile.SquadBattles.Total
+            + ", solo line " + profile.BagBattles.Wins + " of " + profile.BagBattles.Total
+            + ", best damage " + profile.MaxDamage;
+    }
+
+    // Bots of the sample's two presets in turn, named as given, in seat order.
+    private static Entity[] Bots(HeadlessDriver driver, Vantor.Meta.Model.SatchelModel.Catalog.ISatchelServerCatalog catalog, string[] names)
+    {
+        var presets = MatchRunner.ResolvePresets(catalog, []);
+        return [.. names.Select((name, i) =>
+        {
+            ref readonly var preset = ref catalog.GetDefinition(presets[i % 2]);
+            catalog.TryGetBlueprint(preset.Character, out CharacterBlueprint character);
+            return driver.State.AddSatchelBot(presets[i % 2], new CharacterSetupData(character, preset.MinLevel, default), name, 1000);
+        })];
+    }
+
+    private static bool StepUntil(HeadlessDriver driver, Func<bool> done)
+    {
+        for (var i = 0; i < MatchOptions.DefaultMaxTicks; i++)
+        {
+            if (done())
+            {
+                return true;
+            }
+
+            driver.Step();
+        }
+
+        return false;
+    }
+}
