@@ -10,6 +10,9 @@ namespace Vantor;
 /// </summary>
 public readonly struct Trace
 {
+    /// <summary>What a waiter of a given-up meta session logs.</summary>
+    public const string GivenUp = "The meta session was given up; the application reloads.";
+
     private readonly TaggedLogManager _logger;
 
     public Trace(string prefix) => _logger = TaggedLogManager.WithTag(prefix);
@@ -40,9 +43,21 @@ public readonly struct Trace
         [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
         _logger.Error(message, context, callerFilePath, callerMemberName, callerLineNumber);
 
+    /// <summary>
+    /// An error with the exception's stack; a meta session given up (its popup shown, the reload begun) is handled,
+    /// so it is a warning of one line.
+    /// </summary>
     public void Exception(Exception exception, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
-        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0) =>
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        if (exception is Vantor.Meta.Core.ClientDisconnectedException)
+        {
+            _logger.Warning(GivenUp, context, callerFilePath, callerMemberName, callerLineNumber);
+            return;
+        }
+
         _logger.Error(exception, context, callerFilePath, callerMemberName, callerLineNumber);
+    }
 
     /// <summary>Writes nothing: debug records are kept out of the client log.</summary>
     public void Debug(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",

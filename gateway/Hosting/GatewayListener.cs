@@ -77,7 +77,7 @@ internal sealed class GatewayListener : IAsyncDisposable
             throw new IOException($"The gateway port 127.0.0.1:{port} cannot be used: {e.Message}", e);
         }
 
-        return new GatewayListener(listener.Server, certificate, settings, new LinkBudget(settings), ownUser: false, clock, handlers);
+        return new GatewayListener(listener.Server, certificate, settings, new LinkBudget(settings, clock), ownUser: false, clock, handlers);
     }
 
     /// <summary>
@@ -116,6 +116,9 @@ internal sealed class GatewayListener : IAsyncDisposable
         await Task.WhenAll(open.Select(static s => s.CloseAsync())).ConfigureAwait(false);
         _stop.Dispose();
         _certificate.Dispose();
+        // The private socket's listener shares the port's budget; the port's listener owns it.
+        if (!_ownUser)
+            Budget.Dispose();
     }
 
     private async Task AcceptAsync()

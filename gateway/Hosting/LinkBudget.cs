@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime;
 
 namespace Vantor.Gateway.Hosting;
 
@@ -7,13 +8,20 @@ namespace Vantor.Gateway.Hosting;
 /// arriving (those of links not signed in within a budget of their own) and the bytes being decoded from compressed
 /// requests. A link not signed in costs nothing the peer cannot give back when it ends.
 /// </summary>
-public sealed class LinkBudget
+public sealed class LinkBudget : IDisposable
 {
     // Decoded requests up to this size come from a pool that keeps only a few of each size; larger ones are plain
     // arrays the collector takes back, so no buffer of many megabytes outlives its request.
     private const int PooledDecode = 1024 * 1024;
 
+    /// <summary>How long the decoding of large requests stays quiet before what it left is given back.</summary>
+    internal static readonly TimeSpan QuietBeforeRelease = TimeSpan.FromSeconds(2);
+
     private readonly PeerSettings _settings;
+    private readonly Action _release;
+    private readonly ITimer _releaseTimer;
+    private long _unpooledSinceRelease;
+    private long _releases;
     private readonly ArrayPool<byte> _decodePool = ArrayPool<byte>.Create(PooledDecode, 4);
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _decodeFreed = new(0);
@@ -24,10 +32,20 @@ public sealed class LinkBudget
     private long _decoded;
     private int _decodeWaiters;
 
-    public LinkBudget(PeerSettings settings)
+    public LinkBudget(PeerSettings settings, TimeProvider? clock = null)
+        : this(settings, clock ?? TimeProvider.System, GiveBackToSystem)
+    {
+    }
+
+    /// <param name="release">What gives the memory back once the large decodes are quiet; a test counts it.</param>
+    internal LinkBudget(PeerSettings settings, TimeProvider clock, Action release)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(clock);
         _settings = settings;
+        _release = release;
+        _releaseTimer = clock.CreateTimer(static state => ((LinkBudget)state!).ReleaseWhenQuiet(), this, Timeout.InfiniteTimeSpan,
+            Timeout.InfiniteTimeSpan);
         Pool = new LinkPool(settings.UnauthenticatedLinks, settings.SilentLinks);
     }
 
@@ -54,6 +72,9 @@ public sealed class LinkBudget
 
     /// <summary>Bytes decoded from compressed requests since the peer started.</summary>
     public long DecodedBytes => Interlocked.Read(ref _decoded);
+
+    /// <summary>How often the memory that large decodes left was given back to the system since the peer started.</summary>
+    public long MemoryReleases => Interlocked.Read(ref _releases);
 
     /// <summary>
     /// Holds more bytes for a frame still arriving; false, holding nothing, when a link not signed in would take the
@@ -104,6 +125,8 @@ public sealed class LinkBudget
                     _decoding += size;
                     _decodingPeak = Math.Max(_decodingPeak, _decoding);
                     _decoded += size;
+                    if (size > PooledDecode)
+                        _unpooledSinceRelease += size;
                     break;
                 }
 
@@ -133,10 +156,38 @@ public sealed class LinkBudget
         {
             _decoding -= size;
             waiters = _decodeWaiters;
+            // Each later decode that ends pushes the release back: it comes once the decoding is quiet.
+            if (_decoding == 0 && _unpooledSinceRelease >= _settings.DecodeBytes)
+                _releaseTimer.Change(QuietBeforeRelease, Timeout.InfiniteTimeSpan);
         }
 
         // Every waiter looks again; those that still find no room wait for the next release.
         if (waiters > 0)
             _decodeFreed.Release(waiters);
+    }
+
+    public void Dispose() => _releaseTimer.Dispose();
+
+    // The large decode buffers, and what parsing made of them (a string, a byte string), are as large as the
+    // requests: garbage the collector takes back only when it runs, and nothing makes it run in an idle peer. Even
+    // then it keeps the emptied heap committed for later, so only a collection that decommits gives it back.
+    private void ReleaseWhenQuiet()
+    {
+        lock (_gate)
+        {
+            // A decode running now pushes the release back when it ends.
+            if (_decoding > 0 || _unpooledSinceRelease < _settings.DecodeBytes)
+                return;
+            _unpooledSinceRelease = 0;
+        }
+
+        _release();
+        Interlocked.Increment(ref _releases);
+    }
+
+    private static void GiveBackToSystem()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 }

@@ -13,13 +13,24 @@ public static class Codec
     /// <summary>The largest catalog part payload accepted from the content network.</summary>
     public const int MaxPayloadSize = 64 * 1024 * 1024;
 
+    // Scratch arrays up to this size come from the shared pool.
+    private const int PooledScratch = 1024 * 1024;
+
     // An LZ4 block cannot expand its input by more than this factor.
     private const long MaxExpansion = 255;
 
     /// <summary>A new array holding exactly the compressed block.</summary>
     public static byte[] Encode(ReadOnlySpan<byte> source)
     {
-        var scratch = ArrayPool<byte>.Shared.Rent(MaxEncodedLength(source.Length));
+        var most = MaxEncodedLength(source.Length);
+        if (most > PooledScratch)
+        {
+            // The shared pool would keep a scratch array this large on every core that ever encoded one.
+            var own = new byte[most];
+            return own.AsSpan(0, EncodeInto(source, own)).ToArray();
+        }
+
+        var scratch = ArrayPool<byte>.Shared.Rent(most);
         try
         {
             return scratch.AsSpan(0, EncodeInto(source, scratch)).ToArray();

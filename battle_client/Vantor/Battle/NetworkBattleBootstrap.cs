@@ -183,7 +183,16 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
             }
             catch (TravelException e)
             {
-                Log.Exception(e, this);
+                // A server that does not answer is what the attempts and the popup after them are for.
+                if (e.InnerException is TimeoutException or ConnectionException or System.Net.Sockets.SocketException or IOException)
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "Connect to {0} attempt {1} of {2} failed: {3}", WithoutAuth(uri), attempt, attempts,
+                        e.Message), this);
+                }
+                else
+                {
+                    Log.Exception(e, this);
+                }
             }
         }
 

@@ -373,7 +373,15 @@ public sealed class MetaConnection
         }
         catch (Exception e)
         {
-            MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't connect: {0}", e));
+            // No gateway to reach is what the attempts are for: one line; anything else keeps its stack.
+            if (e is Veltrix.Common.VeltrixException or IOException or System.Net.Sockets.SocketException or TimeoutException or OperationCanceledException)
+            {
+                MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Can't connect: {0}", e.Message));
+            }
+            else
+            {
+                MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't connect: {0}", e));
+            }
             _state = MetaService.MetaState.Disconnected;
             if (e is OperationCanceledException && _client.State != GatewayConnectionState.Disconnected)
             {

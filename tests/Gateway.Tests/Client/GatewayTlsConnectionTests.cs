@@ -129,7 +129,9 @@ public sealed class GatewayTlsConnectionTests
         }
 
         Assert.Equal(GatewayConnectionState.Disconnected, connection.ConnectionState);
-        Assert.Contains("E An error occured in Update loop. | " + failure, log.Lines);
+        // A gateway gone is a warning of one line; what it sent wrong is an error with its exception.
+        Assert.Contains(close ? "W The gateway link is lost: " + failure : "E An error occurred in the update loop. | " + failure, log.Lines);
+        Assert.DoesNotContain(log.Lines, l => close && l.StartsWith("E ", StringComparison.Ordinal));
         Assert.Equal("disconnect: Error in updated loop. | " + failure, watcher.Calls.Last());
         if (close)
             Assert.True(clock.Elapsed < timeout / 2, "a closed stream is noticed at once, not at the time-out");

@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
 using Google.Protobuf;
+using Microsoft.Extensions.Time.Testing;
 using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
@@ -70,6 +71,49 @@ public sealed class LinkBudgetTests
             foreach (var client in clients)
                 await client.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// A script of decodes on a budget of 4 MiB: "+N" starts a decode of N KiB and holds it, "-" ends the oldest held,
+    /// "wN" lets N ms pass on the clock. The release comes only after decodes above the pooled size passed the budget
+    /// and the decoding stayed quiet for the whole pause since the last one ended.
+    /// </summary>
+    [Theory]
+    [InlineData("large decodes past the budget, then quiet", "+2048 - +2048 - w2000", 1)]
+    [InlineData("not quiet long enough", "+2048 - +2048 - w1999", 0)]
+    [InlineData("large decodes below the budget", "+2048 - +1536 - w5000", 0)]
+    [InlineData("pooled decodes past the budget", "+1024 - +1024 - +1024 - +1024 - +1024 - w5000", 0)]
+    [InlineData("a decode still running when the pause ends", "+2048 - +2048 +16 w1000 - w1500 - w1999", 0)]
+    [InlineData("that decode ends and the pause passes again", "+2048 - +2048 +16 w1000 - w1500 - w2000", 1)]
+    [InlineData("a later decode pushes the release back", "+2048 - +2048 - w1500 +2048 - w1500", 0)]
+    [InlineData("once each burst past the budget", "+4096 - w2000 +2048 - w2000 +2048 - w2000", 2)]
+    [InlineData("a decode larger than the whole budget", "+8192 - w2000 w5000", 1)]
+    public async Task What_large_decodes_left_is_given_back_once_the_decoding_is_quiet(string name, string script, int releases)
+    {
+        _ = name;
+        var clock = new FakeTimeProvider();
+        var given = 0;
+        using var budget = new LinkBudget(new PeerSettings { DecodeBytes = 4L * 1024 * 1024 }, clock, () => given++);
+        var held = new Queue<(byte[] Buffer, int Size)>();
+        foreach (var step in script.Split(' '))
+        {
+            switch (step[0])
+            {
+                case '+':
+                    var size = int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                    held.Enqueue((await budget.RentDecodeAsync(size, CancellationToken.None), size));
+                    break;
+                case '-':
+                    var (buffer, length) = held.Dequeue();
+                    budget.ReturnDecode(buffer, length);
+                    break;
+                default:
+                    clock.Advance(TimeSpan.FromMilliseconds(int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture)));
+                    break;
+            }
+        }
+
+        Assert.Equal((releases, (long)releases), (given, budget.MemoryReleases));
     }
 
     [Fact]

@@ -116,7 +116,9 @@ public sealed class ConnectionTests : IDisposable
                 Assert.IsType<ClientDisconnectedException>(failure);
                 Assert.True(Playhost.Time.GameTime - started >= 5 * MetaService.ConnectPause, "an attempt was counted without its pause");
                 Assert.Equal(5, FailedAttempts.Length);
-                Assert.Equal(5, _log.Errors.Count(static l => l.Contains("Can't connect: ", StringComparison.Ordinal)));
+                // No gateway there is what the attempts handle: a warning of one line each, no error.
+                Assert.Equal(5, _log.Of(LogLevel.Warning).Count(static l => l.Contains("Can't connect: ", StringComparison.Ordinal)));
+                Assert.DoesNotContain(_log.Errors, static l => l.Contains("connect", StringComparison.OrdinalIgnoreCase));
                 Assert.DoesNotContain("08_connect_success", closed.Steps);
                 Assert.Equal(MetaService.MetaState.Disconnected, closed.Service.State);
                 Assert.Equal(GatewayConnectionState.Disconnected, closed.Service.ClientState);

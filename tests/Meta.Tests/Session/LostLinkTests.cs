@@ -114,6 +114,22 @@ public sealed class LostLinkTests : IDisposable
         Assert.Equal(5, FailedAttempts);
         Assert.True(Logged(MetaConnection.LostReconnecting));
         Assert.Equal(1, _a.Reloads);
+        ExpectWarnedInOneLineEach();
+    }
+
+    // The game handles all of it (popup, attempts, reload): warnings of one line, no stack, and no error at all.
+    private void ExpectWarnedInOneLineEach()
+    {
+        Assert.True(SessionFixture.StepUntil(() => _log.Of(LogLevel.Warning).Any(static w => w.EndsWith(Vantor.Trace.GivenUp, StringComparison.Ordinal)), 120), "the reload's end was not told");
+        Assert.Empty(_log.Errors);
+        var warnings = _log.Of(LogLevel.Warning);
+        Assert.Equal(1, warnings.Count(static w => w.EndsWith(Vantor.Trace.GivenUp, StringComparison.Ordinal)));
+        // The session's own link once; the other players' clients of the fixture log theirs.
+        Assert.Equal(1, warnings.Count(static w => w.EndsWith("/VantorMetaClient] The gateway link is lost: The gateway closed the connection.", StringComparison.Ordinal)));
+        Assert.Equal(FailedAttempts, warnings.Count(static w => w.Contains("Can't connect: ", StringComparison.Ordinal)
+                                                                && !w.Contains("Can't connect to the gateway", StringComparison.Ordinal)));
+        var stacked = _log.Lines.Where(static l => l.StartsWith("Warning|", StringComparison.Ordinal) && (!l.EndsWith('|') || l.Contains('\n', StringComparison.Ordinal)));
+        Assert.Empty(stacked);
     }
 
     private void StopPeer() => Task.Run(() => _peer.StopAsync()).GetAwaiter().GetResult();

@@ -1,3 +1,4 @@
+using System.Net.Sockets;
 using Veltrix.Common;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Infrastructure;
@@ -86,7 +87,12 @@ public sealed class GatewayClientStateConnecting : IGatewayClientState
         }
         catch (Exception e)
         {
-            _client.Log.Error("An error occured on connecting to gateway server.", e);
+            // No gateway there (refused, reset, timed out) is the session's to handle by its attempts; a failed
+            // handshake or certificate check is not.
+            if (e is SocketException or IOException or TimeoutException or OperationCanceledException)
+                _client.Log.Warn("Can't connect to the gateway: " + e.Message);
+            else
+                _client.Log.Error("An error occurred on connecting to gateway server.", e);
             failure = e;
         }
 

@@ -222,7 +222,11 @@ public sealed class GatewayTlsConnection : IGatewayConnection
         }
         catch (Exception e)
         {
-            _log.Error("An error occured in Update loop.", e);
+            // The gateway going away is the session's to handle (it reconnects): one line, no stack.
+            if (IsLinkLost(e))
+                _log.Warn("The gateway link is lost: " + e.Message);
+            else
+                _log.Error("An error occurred in the update loop.", e);
             Disconnect("Error in updated loop.", e);
             return;
         }
@@ -234,6 +238,9 @@ public sealed class GatewayTlsConnection : IGatewayConnection
         Disconnect(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Unexpected state (tcp_connected={0},connection_state={1})",
             _tcp.Connected ? "True" : "False", ConnectionState), null);
     }
+
+    /// <summary>The link ended under the client (closed, reset, a broken pipe), not a fault of what it carried.</summary>
+    internal static bool IsLinkLost(Exception e) => e is IOException or SocketException;
 
     private void Read(SslStream tls)
     {
@@ -318,8 +325,11 @@ public sealed class GatewayTlsConnection : IGatewayConnection
         }
         catch (Exception e)
         {
-            var text = onlyKeepAlives ? "An error occured on write keep-alive message." : "An error occured on write message.";
-            _log.Error(text, e);
+            var text = onlyKeepAlives ? "An error occurred on write keep-alive message." : "An error occurred on write message.";
+            if (IsLinkLost(e))
+                _log.Warn("The gateway link is lost: " + text + " " + e.Message);
+            else
+                _log.Error(text, e);
             Disconnect(text, e);
             return false;
         }

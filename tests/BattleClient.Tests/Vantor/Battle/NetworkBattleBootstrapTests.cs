@@ -24,6 +24,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     {
         SmartSock.DefaultConnectionTimeout = 100;
         using var harness = new LocalBattleHarness();
+        using var log = new LogCapture();
         global::Vantor.ClientPrefs.StoredNetworkGame = """{"gameId":"gone","gameServerHost":"127.0.0.1","gameServerPort":9}""";
         var bootstrap = Start(harness, new LocalGameResults());
 
@@ -33,6 +34,13 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         Assert.DoesNotContain(harness.Resources.Events, static e => e.StartsWith("scene market", StringComparison.Ordinal) || e == "scene  Additive");
         Assert.Null(bootstrap.GameState);
         Assert.Equal(string.Empty, global::Vantor.ClientPrefs.StoredNetworkGame);
+        // A server gone is handled by the attempts and the way back: a warning of one line each, no error.
+        var told = log.Lines.Where(static l => l.Contains("Server did not respond to connection request", StringComparison.Ordinal)).ToList();
+        Assert.All(told, static l => Assert.Contains(l.Split('|')[0], (string[])["Warning", "engine Warning"]));
+        var failed = told.Where(static l => !l.StartsWith("engine ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, failed.Count);
+        Assert.All(failed, static l => Assert.True(l.StartsWith("Warning|", StringComparison.Ordinal) && l.EndsWith('|') && !l.Contains('\n', StringComparison.Ordinal), l));
+        Assert.Equal([0, 1, 2], failed.Select(static l => int.Parse(l.Split(" attempt ")[1].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [Fact]
