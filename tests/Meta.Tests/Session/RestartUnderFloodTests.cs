@@ -27,6 +27,7 @@ namespace Meta.Tests.Session;
 [Collection(RealTimeCollection.Name)]
 public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposable
 {
+    private const int MaxFrames = 4000;
     private readonly TestSupport.LogCapture _log = new();
 
     public void Dispose() => _log.Dispose();
@@ -49,7 +50,7 @@ public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposab
     public void A_session_gets_back_in_after_a_restart_under_a_flood_of_idle_links_with_its_attempts_paced(int places, int perFrame, int attemptsAway)
     {
         var peer = StartPeer(places);
-        using var flood = new IdleLinks(places);
+        var flood = new IdleLinks(places);
         try
         {
             using var session = new SessionFixture(peer);
@@ -80,8 +81,10 @@ public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposab
         var ends = new List<float>();
         var back = false;
         var owed = 0;
+        // Bounded in frames (so in links) and in real time; five paced attempts take 200 frames and what the peer's answers take.
         var deadline = System.Environment.TickCount64 + 240_000;
-        while (!service.IsConnected && !session.Popups.Ids.Contains(PopupId.DisconnectedMeta) && System.Environment.TickCount64 < deadline)
+        for (var frame = 0; frame < MaxFrames && !service.IsConnected && !session.Popups.Ids.Contains(PopupId.DisconnectedMeta)
+             && System.Environment.TickCount64 < deadline; frame++)
         {
             if (!back && FailedAttempts >= attemptsAway)
             {
