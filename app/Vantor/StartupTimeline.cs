@@ -6,9 +6,9 @@ namespace Vantor;
 /// <summary>
 /// The start-up's phases in the log, each as "start-up: PHASE from A ms to B ms (D ms)", in milliseconds since the
 /// process started: process (the runtime's start to the log), options, peer, compose, window, art, bootstrap,
-/// manifest, services, connect, pause, sign-in, session, catalog, lobby-services, lobby, stage; then the launch as a
-/// whole with what of it fell in no phase. Only a phase's first run is told; a reconnect later is not start-up. Any
-/// thread.
+/// manifest, services, connect, pause (only when the first attempt failed), sign-in, session, catalog, lobby-services,
+/// lobby, stage; then the launch as a whole with what of it fell in no phase. Only a phase's first run is told; a
+/// reconnect later is not start-up. Any thread.
 /// </summary>
 public static class StartupTimeline
 {

@@ -8,13 +8,13 @@ namespace Game.Tests;
 
 /// <summary>
 /// The start-up's timeline in the log of a start into the lobby: every phase once, each from its start to its end,
-/// the pause between connect and sign-in as long as the session keeps it, and the phases together covering the
+/// no pause before the start's first connect or between it and the sign-in, and the phases together covering the
 /// launch from the process's start to the lobby. The figures go to the test's output.
 /// </summary>
 [Collection(GameWindowCollections.Alone)]
 public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output) : IDisposable
 {
-    private static readonly string[] Phases = ["process", "options", "peer", "compose", "window", "art", "bootstrap", "manifest", "services", "connect", "pause", "sign-in",
+    private static readonly string[] Phases = ["process", "options", "peer", "compose", "window", "art", "bootstrap", "manifest", "services", "connect", "sign-in",
         "session", "catalog", "lobby-services", "lobby", "stage", "launch"];
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
     private GameSession? _game;
@@ -40,8 +40,8 @@ public sealed partial class StartupTimelineWindowTests(ITestOutputHelper output)
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{span.Groups["phase"].Value,-9} {from,6:0} {to,6:0} {to - from,6:0}"));
         }
 
-        Assert.True(Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "to") - Ms(spans.Single(static m => m.Groups["phase"].Value == "pause"), "from") >= 1900,
-            "the pause between connect and sign-in was cut short");
+        // The pause paces the attempts after the first one: a start whose first connect signs in has none.
+        Assert.DoesNotContain(spans, static m => m.Groups["phase"].Value == "pause");
         // The phases account for the launch: from the process's start to the lobby, what falls in none is the few
         // statements between one phase's end and the next one's start.
         var launch = Assert.Single(log.Select(static l => Launch().Match(l)), static m => m.Success);

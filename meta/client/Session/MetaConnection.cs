@@ -34,7 +34,10 @@ public sealed class MetaConnection
     public const string ServiceThreadName = "MetaServiceThread";
     public const int ServiceIntervalMs = 30;
 
-    /// <summary>Game time between a connect and the sign-in on it, in seconds.</summary>
+    /// <summary>
+    /// Game time an attempt waits before its connect, in seconds, save the first of a start: it paces the attempts.
+    /// Once open, a link signs in at once, since the peer's places for links not signed in give way oldest first.
+    /// </summary>
     public const float ConnectPause = 2f;
 
     /// <summary>The log lines of a signed-in session's lost link: reconnecting, held back by the lock, or left alone after a knock-out.</summary>
@@ -60,6 +63,9 @@ public sealed class MetaConnection
     private CancellationTokenSource? _connectionCancellation;
     private Thread? _serviceThread;
     private MetaService.MetaState _state;
+
+    // The start's first connect is under way or made: every later one waits its pause first.
+    private bool _paced;
 
     // The main thread's frame context of the start: the knock-out's work is posted there.
     private SynchronizationContext? _mainThread;
@@ -117,6 +123,7 @@ public sealed class MetaConnection
     public void Start(CancellationToken token)
     {
         _mainThread = SynchronizationContext.Current;
+        _paced = false;
         _serviceCancellation?.Dispose();
         _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
         var serviceToken = _serviceCancellation.Token;
@@ -308,27 +315,20 @@ public sealed class MetaConnection
         }
 
         _state = MetaService.MetaState.Disconnected;
-        _startupFunnel.Send(StartAppFunnel.ConnectStart);
         StartupTimeline.EndBegun("services");
-        StartupTimeline.Begin("connect");
-        var connected = await Connect(token);
-        StartupTimeline.End("connect");
-        try
+        // The pause comes before the connect, not between it and the sign-in: a link left waiting there is the oldest of
+        // those not signed in, the first to give way when idle links flood the peer.
+        if (_paced)
         {
             using var pause = StartupTimeline.Phase("pause");
             await GameTimeDelay(ConnectPause, token);
         }
-        catch (OperationCanceledException)
-        {
-            // A socket nobody signs in on is closed, so a later attempt never waits on it.
-            if (_state == MetaService.MetaState.Connected)
-            {
-                SetDisconnected();
-            }
 
-            throw;
-        }
-
+        _paced = true;
+        _startupFunnel.Send(StartAppFunnel.ConnectStart);
+        StartupTimeline.Begin("connect");
+        var connected = await Connect(token);
+        StartupTimeline.End("connect");
         if (token.IsCancellationRequested || !connected)
         {
             if (_state == MetaService.MetaState.Connected)
@@ -341,7 +341,19 @@ public sealed class MetaConnection
 
         _startupFunnel.Send(StartAppFunnel.ConnectSuccess);
         StartupTimeline.Begin("sign-in");
-        var result = await _signIn(token);
+        MetaService.AuthorizationResult result;
+        try
+        {
+            // A cancelled start stops the service thread, and a sign-in left waiting would wait out its time-out.
+            result = await _signIn(token).WaitAsync(token);
+        }
+        catch (OperationCanceledException)
+        {
+            // A socket nobody signs in on is closed, so a later attempt never waits on it.
+            SetDisconnected();
+            throw;
+        }
+
         StartupTimeline.End("sign-in");
         StartupTimeline.Begin("session");
         if (result != MetaService.AuthorizationResult.Success)

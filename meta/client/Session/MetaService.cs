@@ -56,7 +56,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     public const string UnmountReason = "unmount";
     public const int ServiceIntervalMs = MetaConnection.ServiceIntervalMs;
 
-    /// <summary>Game time between a connect and the sign-in on it, in seconds.</summary>
+    /// <summary>Game time an attempt waits before its connect, in seconds, save the first of a start.</summary>
     public const float ConnectPause = MetaConnection.ConnectPause;
 
     public const string RestoreProgressEvent = MetaSignIn.RestoreProgressEvent;

@@ -38,6 +38,7 @@ public sealed class ConnectionTests : IDisposable
         "a sign-in that always fails",
         "no player for the sign-in",
         "a connect that fails still waits",
+        "the first connect of a start goes at once, and its sign-in too",
         "a socket already open is not opened again",
         "a resume or a lost link under the pause lock waits for the last lock",
         "over-disposed locks stay at zero",
@@ -114,7 +115,8 @@ public sealed class ConnectionTests : IDisposable
                 var started = Playhost.Time.GameTime;
                 var failure = SessionFixture.Fail(closed.MountAsync(), 90);
                 Assert.IsType<ClientDisconnectedException>(failure);
-                Assert.True(Playhost.Time.GameTime - started >= 5 * MetaService.ConnectPause, "an attempt was counted without its pause");
+                // Every attempt after the first waits its pause before it connects.
+                Assert.True(Playhost.Time.GameTime - started >= MetaService.ReconnectAttemptCount * MetaService.ConnectPause, "an attempt was counted without its pause");
                 Assert.Equal(5, FailedAttempts.Length);
                 // No gateway there is what the attempts handle: a warning of one line each, no error.
                 Assert.Equal(5, _log.Of(LogLevel.Warning).Count(static l => l.Contains("Can't connect: ", StringComparison.Ordinal)));
@@ -123,6 +125,25 @@ public sealed class ConnectionTests : IDisposable
                 Assert.Equal(MetaService.MetaState.Disconnected, closed.Service.State);
                 Assert.Equal(GatewayConnectionState.Disconnected, closed.Service.ClientState);
                 Assert.Equal([PopupId.DisconnectedMeta], closed.Popups.Ids);
+                break;
+            }
+            case "the first connect of a start goes at once, and its sign-in too":
+            {
+                // No frame has passed, and the connect is under way.
+                var mount = _session.MountAsync();
+                Assert.Equal(["07_connect_start"], _session.Steps);
+                Assert.Equal(MetaService.MetaState.Connecting, Service.State);
+                // No frame ends with the link made and its sign-in not sent: an open link waits for nothing.
+                var waited = 0;
+                Assert.True(SessionFixture.StepUntil(() =>
+                {
+                    waited += Service.State == MetaService.MetaState.Connected && _session.Steps[^1] == "07_connect_start" ? 1 : 0;
+                    return mount.IsCompleted;
+                }, 240), "the mount did not end");
+                mount.GetAwaiter().GetResult();
+                Assert.Equal(0, waited);
+                Assert.True(Service.IsConnected);
+                Assert.Equal(1, ConnectStarts);
                 break;
             }
             case "a socket already open is not opened again":
