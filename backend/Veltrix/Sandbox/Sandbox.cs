@@ -20,7 +20,8 @@ namespace Veltrix.Sandbox;
 /// One player's session with the backend: signs in, keeps the device's copy of the player at a known version by
 /// replaying the transactions the server returns, sends commands, receipts and game results, makes the squad clients,
 /// fronts the catalog loader and keeps a server clock. Operations may run concurrently from any thread and continue on
-/// whichever thread completed the gateway's answer; nothing here retries. With simulation options, commands may run on
+/// whichever thread completed the gateway's answer; the transactions of commands, receipts and game results in flight
+/// together are replayed in the order they were sent, which is the server's. Nothing here retries. With simulation options, commands may run on
 /// the device first and a background thread sends them to the server one at a time, checking each server result.
 /// </summary>
 public sealed class Sandbox
@@ -32,6 +33,7 @@ public sealed class Sandbox
     private readonly Lock _currentTimeSyncRoot = new();
     private ServerTimeFactory? _serverTimeFactory;
     private readonly ISandboxPlayerDataHolder _playerData;
+    private readonly ReplayTurns _replayTurns = new();
 
     // The offline simulation, all absent or never enabled without options.
     private readonly SimulationPlayerImplementation? _simulation;
@@ -150,7 +152,9 @@ public sealed class Sandbox
         {
             ArgumentNullException.ThrowIfNull(receipt);
             context.Lifecycle.HandleReceiptOnServer();
-            var result = await _api.HandleReceipt(receipt, extraPayload, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+            using var turn = _replayTurns.Send(() => _api.HandleReceipt(receipt, extraPayload, context.GetNextRequestIdForTrack));
+            var result = await turn.Answer.ConfigureAwait(false);
+            await turn.Earlier.ConfigureAwait(false);
             foreach (var purchase in result.Purchases)
                 await ApplyTransactionEvents(context, purchase.Transaction).ConfigureAwait(false);
             return new SandboxHandleReceiptResult(Held(), result.Purchases);
@@ -168,7 +172,9 @@ public sealed class Sandbox
         var context = Begin("SaveGameResult");
         try
         {
-            var result = await _api.SaveGameResult(gameId, participants, statistics, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+            using var turn = _replayTurns.Send(() => _api.SaveGameResult(gameId, participants, statistics, context.GetNextRequestIdForTrack));
+            var result = await turn.Answer.ConfigureAwait(false);
+            await turn.Earlier.ConfigureAwait(false);
             await ApplyTransactionEvents(context, result.Transaction).ConfigureAwait(false);
             return result.GameResult;
         }
@@ -271,7 +277,9 @@ public sealed class Sandbox
     private async Task<SandboxCommandExecutionResult> ExecuteOnline(SandboxContext context, ICommand command, TransactionId transactionId)
     {
         context.Lifecycle.ExecuteCommandOnServer(transactionId);
-        var transaction = await _api.Execute(command, transactionId, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+        using var turn = _replayTurns.Send(() => _api.Execute(command, transactionId, context.GetNextRequestIdForTrack));
+        var transaction = await turn.Answer.ConfigureAwait(false);
+        await turn.Earlier.ConfigureAwait(false);
         await ApplyTransactionEvents(context, transaction).ConfigureAwait(false);
         return new SandboxCommandExecutionResult(transaction, transactionId, Held());
     }

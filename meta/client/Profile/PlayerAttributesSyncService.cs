@@ -10,7 +10,9 @@ namespace Vantor.Model;
 /// <summary>
 /// The one way client code writes its own profile attributes: values are queued by kind, one per path, and each
 /// non-empty batch goes to the backend as one attribute record on <see cref="Flush"/>. It also writes the currency
-/// amounts the wallet last showed when they differ from the profile's. Main thread only.
+/// amounts the wallet last showed when they differ from the profile's. One flush runs at a time: the panels change
+/// several shown amounts in one frame, and records sent side by side wrote the same values over and over. Main
+/// thread only.
 /// </summary>
 public sealed class PlayerAttributesSyncService : Storey, IDisposable, ISubscriber
 {
@@ -23,6 +25,8 @@ public sealed class PlayerAttributesSyncService : Storey, IDisposable, ISubscrib
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly Dictionary<string, long> _longs = new(StringComparer.Ordinal);
     private readonly DisposableCollection _lifetime = new(1);
+    private Task _flushing = Task.CompletedTask;
+    private Task? _nextFlush;
 
     public PlayerAttributesSyncService(IPlayerModel playerModel, IWalletModel walletModel)
     {
@@ -79,9 +83,35 @@ public sealed class PlayerAttributesSyncService : Storey, IDisposable, ISubscrib
 
     /// <summary>
     /// Queues the shown currency amounts that differ, then sends each non-empty batch in turn and waits for it. A
-    /// failing record ends the flush with its failure; its batch and the later ones stay queued.
+    /// failing record ends the flush with its failure; its batch and the later ones stay queued. Asked while one runs,
+    /// the flush runs once after it, over what is queued and differs then; every ask meanwhile shares that one.
     /// </summary>
-    public async Task Flush()
+    public Task Flush()
+    {
+        if (_flushing.IsCompleted)
+        {
+            return _flushing = FlushNow();
+        }
+
+        return _nextFlush ??= FlushAfter(_flushing);
+    }
+
+    private async Task FlushAfter(Task running)
+    {
+        try
+        {
+            await running;
+        }
+        catch (Exception)
+        {
+            // That flush's failure is its own callers'; what it left queued goes now.
+        }
+
+        _nextFlush = null;
+        await (_flushing = FlushNow());
+    }
+
+    private async Task FlushNow()
     {
         QueueShownCurrencies();
         await Send(_strings, static batch => new ApplyStringAttributeCommand(batch));

@@ -109,6 +109,31 @@ public sealed class AttributeSyncTests
     }
 
     [Fact]
+    public async Task Flushes_asked_while_one_is_in_flight_send_once_after_it_what_is_queued_and_differs_then()
+    {
+        var held = 0;
+        var player = new ScriptedPlayer { Holds = c => c is ApplyIntAttributeCommand && held++ == 0 };
+        var wallet = new ScriptedWallet();
+        wallet.Amounts["hard"] = 3;
+        using var sync = new PlayerAttributesSyncService(player, wallet);
+        sync.AddAttribute("shown/rating", 5);
+        var flush = sync.Flush();
+        Assert.False(flush.IsCompleted);
+
+        // A value queued, a shown amount changed (which flushes) and two more asks, all while the record is in flight.
+        sync.AddAttribute("shown/rating", 6);
+        wallet.View("hard", 10);
+        Task[] asked = [sync.Flush(), sync.Flush()];
+        Assert.Equal(["Int{shown/rating=5}"], player.Sent);
+
+        player.Release();
+        await flush;
+        await Task.WhenAll(asked);
+        Assert.Equal(["Int{shown/rating=5}", "Int{shown/currency/hard=10,shown/rating=6}"], player.Sent);
+        Assert.Equal(0, sync.QueuedCount);
+    }
+
+    [Fact]
     public async Task A_queued_array_is_a_copy_of_the_callers()
     {
         var player = new ScriptedPlayer();

@@ -114,6 +114,37 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.Equal(offerBought, shop.OfferItems.TryGetValue(GemCrateOffer, out var still) && still.IsActive);
     });
 
+    [Fact]
+    public void A_soft_pack_bought_for_hard_leaves_the_shown_amounts_as_the_wallet_showed_them_on_both_sides_with_no_reload() => SessionFixture.Frames(() =>
+    {
+        _fixture.Grant("hard", 300);
+        using var wallet = new WalletModel(_fixture.Model);
+        using var sync = new PlayerAttributesSyncService(_fixture.Model, wallet);
+        var (soft, hard) = (_fixture.Wallet("soft"), _fixture.Wallet("hard"));
+        // The panels showed the wallet as it is before the purchase.
+        wallet.UpdateViewedCurrencyAmount("soft", soft);
+        wallet.UpdateViewedCurrencyAmount("hard", hard);
+        SessionFixture.Run(sync.Flush());
+        Open();
+        Buy("category/soft/items", "soft-for-hard", PopupId.Currency, CurrencyPopupKeys.BuyKey);
+        Assert.True(SessionFixture.StepUntil(() => _fixture.Wallet("soft") == soft + 1000), "the soft pack was not granted");
+        var reloads = _fixture.Peer.Peer.Handlers.Received(Request.PayloadOneofCase.GetPlayer);
+
+        // The panels show the new amounts in one frame, one currency after the other; each change flushes.
+        wallet.UpdateViewedCurrencyAmount("hard", hard - 20);
+        wallet.UpdateViewedCurrencyAmount("soft", soft + 1000);
+        SessionFixture.Run(sync.Flush());
+
+        var service = _fixture.Session.Service;
+        Vantor.Gateway.Storage.StoredPlayer Stored() => _fixture.Peer.Peer.Store.GetPlayer(_fixture.Model.PlayerId.Value)!;
+        Assert.True(SessionFixture.StepUntil(() => service.PlayerVersion!.Value == Stored().Version), "the client holds another version than the peer");
+        Assert.Empty(global::Backend.Tests.Support.SnapshotComparer.Differences(Veltrix.Serialization.Serializer.PlayerFromBytes(Stored().Snapshot), service.HeldSnapshot!));
+        var profile = _fixture.Model.Player!.Profile;
+        Assert.Equal((soft + 1000, hard - 20), (profile.ShownCurrency("soft", -1), profile.ShownCurrency("hard", hard - 20)));
+        Assert.Equal(reloads, _fixture.Peer.Peer.Handlers.Received(Request.PayloadOneofCase.GetPlayer));
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains("PlayerDataInconsistencyDetected", StringComparison.Ordinal));
+    });
+
     public static TheoryData<string, string, string, int> TooDear => new()
     {
         // Case, the list, the item, the tab selected after (the soft packs hint without leaving theirs).

@@ -112,6 +112,77 @@ public sealed class SandboxTests
         Assert.Equal(calls.Select((c, i) => id + "_" + (i + 1)), calls.Select(static c => c.RequestId!.Value));
     }
 
+    public static TheoryData<string, string, bool> InFlight => new()
+    {
+        // The operation sent first, the one sent second, whether the server refused the first; the second's answer
+        // resumes its caller first.
+        { "Exec", "Exec", false },
+        { "Exec", "HandleReceipt", false },
+        { "HandleReceipt", "Exec", false },
+        { "HandleReceipt", "HandleReceipt", false },
+        { "Exec", "Exec", true },
+        { "HandleReceipt", "Exec", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(InFlight))]
+    public async Task Operations_in_flight_together_replay_their_transactions_in_the_order_sent_whichever_answer_resumes_first(
+        string first, string second, bool refused)
+    {
+        TaskCompletionSource<Transaction>[] answers = [new(), new()];
+        var sent = 0;
+        var api = new ScriptedGatewayApi { OnGetPlayer = () => Loaded(40) };
+        api.OnExecute = _ => answers[sent++].Task;
+        api.OnHandleReceipt = async () =>
+        {
+            var answer = answers[sent++].Task;
+            return new HandleReceiptResult([Purchase("p", await answer.ConfigureAwait(false))]);
+        };
+        var sandbox = await SignedInSandbox(api, 4);
+        var start = Paid(await sandbox.GetPlayer(false));
+
+        var early = Run(sandbox, first);
+        var late = Run(sandbox, second);
+        // The server ran the first at version 4 and the second after it; a refused first left the version as it was.
+        // Answered off the test's context, an answer resumes its caller inside SetResult, as a pool thread may run it.
+        await Task.Run(() => answers[1].SetResult(Tx(refused ? 4 : 5, Received(5))));
+        Assert.False(late.IsCompleted);
+        await Task.Run(() =>
+        {
+            if (refused)
+            {
+                answers[0].SetException(new InvalidOperationException("refused"));
+            }
+            else
+            {
+                answers[0].SetResult(Tx(4, Received(3)));
+            }
+        });
+
+        var last = await late;
+        Assert.Equal((refused ? 5 : 6, start + (refused ? 5 : 8)), (last.Version.Value, Paid(last)));
+        if (refused)
+        {
+            Assert.Equal("refused", (await Assert.ThrowsAsync<InvalidOperationException>(() => early)).Message);
+        }
+        else
+        {
+            // Each caller holds the player as its own transaction left it.
+            var mine = await early;
+            Assert.Equal((5, start + 3), (mine.Version.Value, Paid(mine)));
+        }
+
+        Assert.Equal(0, api.Count("GetPlayer"));
+        Assert.Equal(refused ? 5 : 6, (await sandbox.GetPlayer(false)).Version.Value);
+    }
+
+    private static async Task<PlayerSnapshotVersioned> Run(Session sandbox, string operation) => operation switch
+    {
+        "Exec" => (await sandbox.Exec(new Grant(), null)).Player,
+        "HandleReceipt" => (await sandbox.HandleReceipt(new PlayhostJsonReceipt("{}"), null)).Player,
+        _ => throw new ArgumentOutOfRangeException(nameof(operation), operation, null),
+    };
+
     [Fact]
     public async Task Exec_without_a_transaction_id_sends_a_new_one_and_returns_it_with_the_commands_own_events()
     {
