@@ -47,52 +47,10 @@ public sealed class SquadLobbySearchEndToEndTests : IDisposable
     [Fact]
     public void Squad_mates_searching_from_the_lobby_are_seated_on_one_team_against_the_stranger() => SessionFixture.Frames(() =>
     {
-        _a.Mount();
-        var time = new WallClock();
-        var scenarios = new ScenarioService();
-        var profiles = new PublicProfileService(_a.Gateway);
-        var squads = new SquadService(Lobby, _a.Gateway, time, scenarios);
-        var events = new GameEventsService(_a.Model, time, squads, profiles);
-        _sessions.Mount(scenarios, profiles, squads, events);
+        var seated = SquadSeating.AgainstAStranger(_sessions, _clock, Lobby, SquadEvent);
 
-        events.Property.GameEventId = SquadEvent;
-        var a = _a.Model.PlayerId.Value;
-        var b = _sessions.Join();
-        var c = _sessions.Join();
-        foreach (var player in new[] { a, b.Id.Value, c.Id.Value })
-        {
-            HeadlessSeats.PastTheTutorial(_peer.Peer.Store, player);
-        }
-
-        // A makes a squad for the squad event and invites B, who joins.
-        var squad = SessionFixture.Run(squads.CreateSquad(SquadEvent, CancellationToken.None))!;
-        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(b.Id, CancellationToken.None)));
-        BackendPlayer.Await(() => b.Sandbox.JoinSquad(b.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
-        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2, 120));
-        var mode = events.Property.TryGetBattleModeId(SquadEvent, out var selected) ? selected : string.Empty;
-
-        // A's lobby search, then B's as its lobby sends it, then the stranger's; each is waiting before the next asks.
-        var matchmaking = new MatchmakingService(Lobby, _a.Gateway, squads, events, static () => new Dictionary<string, int> { ["eu"] = 30 },
-            new AnalyticsFunnelService(_a.Analytics));
-        var aSearch = matchmaking.FindGame(CancellationToken.None);
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 1, 120), "A's search did not reach the peer");
-        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent, squad.Id.Value)),
-            static r => r is ServerGameFoundResult));
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 2, 120), "B's search did not reach the peer");
-        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent)),
-            static r => r is ServerGameFoundResult));
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 3, 120), "C's search did not reach the peer");
-
-        // Past the opponent wait the three are seated, a bot in the empty seat.
-        _clock.Advance(_peer.Peer.Options.Settings.Matchmaking.OpponentWait);
-        Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
-        var game = matchmaking.NetworkGame!.Game;
-        Assert.Equal(game, ((ServerGameFoundResult)SessionFixture.Run(bSearch, 150)).GameId.Value);
-        Assert.Equal(game, ((ServerGameFoundResult)SessionFixture.Run(cSearch, 150)).GameId.Value);
-
-        var teams = _peer.Peer.Battles.SeatsOf(game).ToDictionary(static s => s.PlayerId, static s => s.Team);
-        Assert.Equal(3, teams.Count);
-        Assert.Equal(teams[a], teams[b.Id.Value]);
-        Assert.NotEqual(teams[a], teams[c.Id.Value]);
+        Assert.Equal(3, seated.Teams.Count);
+        Assert.Equal(seated.Teams[seated.A], seated.Teams[seated.B.Id.Value]);
+        Assert.NotEqual(seated.Teams[seated.A], seated.Teams[seated.C.Id.Value]);
     });
 }

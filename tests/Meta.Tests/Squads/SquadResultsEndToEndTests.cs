@@ -128,46 +128,9 @@ public sealed class SquadResultsEndToEndTests : IDisposable
     [Fact]
     public void A_game_lost_by_a_surrender_is_lost_by_the_teammate_who_played_on() => SessionFixture.Frames(() =>
     {
-        var client = _battle.Client;
-        client.Mount();
-        var time = new WallClock();
-        var scenarios = new ScenarioService();
-        var profiles = new PublicProfileService(client.Gateway);
-        var squads = new SquadService(Lobby, client.Gateway, time, scenarios);
-        var events = new GameEventsService(client.Model, time, squads, profiles);
-        _battle.Mount(scenarios, profiles, squads, events);
-        events.Property.GameEventId = SquadEvent;
-        var a = client.Model.PlayerId.Value;
-        var b = _battle.Join();
-        var c = _battle.Join();
-        foreach (var player in new[] { a, b.Id.Value, c.Id.Value })
-        {
-            HeadlessSeats.PastTheTutorial(_peer.Peer.Store, player);
-        }
-
-        var squad = SessionFixture.Run(squads.CreateSquad(SquadEvent, CancellationToken.None))!;
-        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(b.Id, CancellationToken.None)));
-        BackendPlayer.Await(() => b.Sandbox.JoinSquad(b.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
-        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2, 120));
-        var mode = events.Property.TryGetBattleModeId(SquadEvent, out var selected) ? selected : string.Empty;
-        Assert.Equal(SquadMode, mode);
-
-        var matchmaking = new MatchmakingService(Lobby, client.Gateway, squads, events, static () => new Dictionary<string, int> { ["eu"] = 30 },
-            new AnalyticsFunnelService(client.Analytics));
-        var aSearch = matchmaking.FindGame(CancellationToken.None);
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 1, 120), "A's search did not reach the peer");
-        var bSearch = Task.Run(() => HeadlessSeats.Search(() => b.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent, squad.Id.Value)),
-            static r => r is ServerGameFoundResult));
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 2, 120), "B's search did not reach the peer");
-        var cSearch = Task.Run(() => HeadlessSeats.Search(() => c.Api.FindGame(Lobby, HeadlessSeats.Wants(mode, SquadEvent)),
-            static r => r is ServerGameFoundResult));
-        Assert.True(SessionFixture.StepUntil(() => _peer.Peer.Matchmaking.Waiting == 3, 120), "C's search did not reach the peer");
-        _clock.Advance(_peer.Peer.Options.Settings.Matchmaking.OpponentWait);
-        Assert.Equal(FindGameResult.NetworkGameFound, SessionFixture.Run(aSearch, 150));
-        var game = matchmaking.NetworkGame!;
-        SessionFixture.Run(bSearch, 150);
-        SessionFixture.Run(cSearch, 150);
-        var teams = _peer.Peer.Battles.SeatsOf(game.Game).ToDictionary(static s => s.PlayerId, static s => s.Team);
+        var seated = SquadSeating.AgainstAStranger(_battle, _clock, Lobby, SquadEvent);
+        Assert.Equal(SquadMode, seated.Mode);
+        var (game, a, b, c, teams) = (seated.Game, seated.A, seated.B, seated.C, seated.Teams);
         Assert.Equal(teams[a], teams[b.Id.Value]);
         Assert.NotEqual(teams[a], teams[c.Id.Value]);
 
