@@ -21,14 +21,14 @@ public sealed class GrantedChestTests
     private static readonly Currency Soft = Currency.ValueOf("soft");
 
     private static readonly ISatchelServerCatalog Chests = SatchelServerDefinitionCatalog.Create(MetaFixture.Raw(
-        [Chest("coin-chest", "coins"), Chest("nest-chest", "nest"), Chest("bare-chest", "bare")],
+        [Fixture.ShopChest("coin-chest", "coins"), Fixture.ShopChest("nest-chest", "nest"), Fixture.ShopChest("bare-chest", "bare")],
         [
-            Fixture.LootBox("coins", Group("g", Coins(7))),
-            Fixture.LootBox("nest", Group("chest", Named("coin-chest", 1)), Group("coins", Coins(1))),
-            Fixture.LootBox("bare", Group("g", LootBoxThingNothing.Instance)),
-            Fixture.LootBox("two-coin-chests", Group("chest", Named("coin-chest", 2)), Group("title", Named("title/fair-goer", 1)), Group("coins", Coins(1))),
-            Fixture.LootBox("nested", Group("g", Named("nest-chest", 1))),
-            Fixture.LootBox("coins-and-a-bare-chest", Group("coins", Coins(5)), Group("chest", Named("bare-chest", 1))),
+            Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(7))),
+            Fixture.LootBox("nest", Fixture.OneDraw("chest", Fixture.Named("coin-chest", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))),
+            Fixture.LootBox("bare", Fixture.OneDraw("g", LootBoxThingNothing.Instance)),
+            Fixture.LootBox("two-coin-chests", Fixture.OneDraw("chest", Fixture.Named("coin-chest", 2)), Fixture.OneDraw("title", Fixture.Named("title/fair-goer", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))),
+            Fixture.LootBox("nested", Fixture.OneDraw("g", Fixture.Named("nest-chest", 1))),
+            Fixture.LootBox("coins-and-a-bare-chest", Fixture.OneDraw("coins", Fixture.Coins(5)), Fixture.OneDraw("chest", Fixture.Named("bare-chest", 1))),
         ],
         null));
 
@@ -75,15 +75,4 @@ public sealed class GrantedChestTests
         Assert.Equal(stored, backend.Transactions);
         Assert.Equal(Veltrix.Serialization.Serializer.PlayerToBytes(before).ToArray(), Veltrix.Serialization.Serializer.PlayerToBytes(backend.Snapshot()).ToArray());
     }
-
-    private static ItemBlueprint Chest(string id, string lootBox) =>
-        Fixture.Item(id, "shop_chest", ("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/" + id), ("LootBoxId", lootBox),
-            ("PriceCurrency", "hard"), ("PriceAmount", 1));
-
-    // One draw of the one thing: an entry costs what the group holds, as the catalog's conversion makes it.
-    private static LootBoxGroup Group(string id, ILootBoxThing thing) => new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
-
-    private static LootBoxThingCurrency Coins(int amount) => new(Soft, amount, amount, 1, ReadonlyBundle.Empty);
-
-    private static LootBoxThingCustom Named(string name, int quantity) => new(name, quantity, quantity, 1, ReadonlyBundle.Empty);
 }

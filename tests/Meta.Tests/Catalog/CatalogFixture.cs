@@ -73,6 +73,19 @@ internal static class CatalogFixture
     public static LootBoxGroup Group(string id, params ILootBoxThing[] things) =>
         new(new LootBoxGroupId(id), Option<int>.None, 1, 1, things.Select(static thing => new LootBoxGroup.Entry(thing, 1, 0)));
 
+    /// <summary>One draw of the one thing: an entry costs what the group holds, as the catalog's conversion makes it.</summary>
+    public static LootBoxGroup OneDraw(string id, ILootBoxThing thing) => new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
+
+    public static LootBoxThingCurrency Coins(int amount) => new(Currency.ValueOf("soft"), amount, amount, 1, ReadonlyBundle.Empty);
+
+    /// <summary>A custom thing, which names a chest when a chest of that id exists.</summary>
+    public static LootBoxThingCustom Named(string name, int quantity) => new(name, quantity, quantity, 1, ReadonlyBundle.Empty);
+
+    /// <summary>An active shop chest of the loot box, for 1 hard.</summary>
+    public static ItemBlueprint ShopChest(string id, string lootBox) =>
+        Item(id, "shop_chest", ("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/" + id), ("LootBoxId", lootBox),
+            ("PriceCurrency", "hard"), ("PriceAmount", 1));
+
     /// <summary>A catalog whose list of one tag may hold one blueprint twice, which a joined catalog cannot.</summary>
     internal sealed class RepeatingCatalog(Tag repeatedTag, IReadOnlyList<ItemBlueprint> tagged) : ICatalog
     {

@@ -16,48 +16,47 @@ namespace Meta.Tests.Catalog;
 /// </summary>
 public sealed class ChestTreeCatalogTests
 {
-    private static readonly Currency Soft = Currency.ValueOf("soft");
 
     public static TheoryData<string, string[], LootBox[], string[]> Refused => new()
     {
         {
             "a chest that holds itself", ["loop-chest:loop"],
-            [Fixture.LootBox("loop", Group("g", Named("loop-chest", 1))), Fixture.LootBox("reward", Group("coins", Coins(5)), Group("chest", Named("loop-chest", 1)))],
+            [Fixture.LootBox("loop", Fixture.OneDraw("g", Fixture.Named("loop-chest", 1))), Fixture.LootBox("reward", Fixture.OneDraw("coins", Fixture.Coins(5)), Fixture.OneDraw("chest", Fixture.Named("loop-chest", 1)))],
             ["lootboxid: the chest loop-chest holds itself (loop-chest -> loop-chest) @ Blueprint(id=loop-chest)"]
         },
         {
             "two chests naming each other", ["a-chest:a", "b-chest:b"],
-            [Fixture.LootBox("a", Group("g", Named("b-chest", 1)), Group("coins", Coins(1))), Fixture.LootBox("b", Group("g", Named("a-chest", 2)))],
+            [Fixture.LootBox("a", Fixture.OneDraw("g", Fixture.Named("b-chest", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))), Fixture.LootBox("b", Fixture.OneDraw("g", Fixture.Named("a-chest", 2)))],
             ["lootboxid: the chests b-chest, a-chest name each other (b-chest -> a-chest -> b-chest) @ Blueprint(id=a-chest)"]
         },
         {
             // Only an override's loot box closes the loop.
             "a loop through an opening's override", ["a-chest:a|b", "b-chest:coins"],
-            [Fixture.LootBox("a", Group("g", Coins(1))), Fixture.LootBox("b", Group("g", Named("a-chest", 1))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            [Fixture.LootBox("a", Fixture.OneDraw("g", Fixture.Coins(1))), Fixture.LootBox("b", Fixture.OneDraw("g", Fixture.Named("a-chest", 1))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the chest a-chest holds itself (a-chest -> a-chest) @ Blueprint(id=a-chest)"]
         },
         {
             // 100 chests of 100 chests: 100 x (1 + 100) openings.
             "a tree of ten thousand openings", ["mid-chest:mid", "leaf-chest:coins"],
-            [Fixture.LootBox("reward", Group("g", Named("mid-chest", 100))), Fixture.LootBox("mid", Group("g", Named("leaf-chest", 100))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("mid-chest", 100))), Fixture.LootBox("mid", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 100))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the loot box reward opens up to 10,100 chests in one opening (mid-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
         },
         {
             // A volume of 20 draws the one-chest entry up to 20 times.
             "a group whose volume draws a chest often", ["leaf-chest:coins"],
-            [Fixture.LootBox("reward", new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 20, 1, [new LootBoxGroup.Entry(Named("leaf-chest", 60), 1, 1)])),
-                Fixture.LootBox("coins", Group("g", Coins(1)))],
+            [Fixture.LootBox("reward", new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 20, 1, [new LootBoxGroup.Entry(Fixture.Named("leaf-chest", 60), 1, 1)])),
+                Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the loot box reward opens up to 1,200 chests in one opening (leaf-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
         },
         {
             "chests five deep", ["c1:l1", "c2:l2", "c3:l3", "c4:l4", "c5:coins"],
-            [Fixture.LootBox("reward", Group("g", Named("c1", 1))), Fixture.LootBox("l1", Group("g", Named("c2", 1))), Fixture.LootBox("l2", Group("g", Named("c3", 1))),
-                Fixture.LootBox("l3", Group("g", Named("c4", 1))), Fixture.LootBox("l4", Group("g", Named("c5", 1))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("c1", 1))), Fixture.LootBox("l1", Fixture.OneDraw("g", Fixture.Named("c2", 1))), Fixture.LootBox("l2", Fixture.OneDraw("g", Fixture.Named("c3", 1))),
+                Fixture.LootBox("l3", Fixture.OneDraw("g", Fixture.Named("c4", 1))), Fixture.LootBox("l4", Fixture.OneDraw("g", Fixture.Named("c5", 1))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the loot box reward holds chests 5 deep (c1 and those inside them); a command opens them 4 deep at most @ LootBox(id=reward)"]
         },
         {
             "a chest given more times than a reward opens", ["leaf-chest:coins"],
-            [Fixture.LootBox("reward", Group("g", new LootBoxThingCustom("leaf-chest", 1, 101, 1, ReadonlyBundle.Empty))), Fixture.LootBox("coins", Group("g", Coins(1)))],
+            [Fixture.LootBox("reward", Fixture.OneDraw("g", new LootBoxThingCustom("leaf-chest", 1, 101, 1, ReadonlyBundle.Empty))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the loot box reward gives the chest leaf-chest from 1 to 101 at a time; a reward opens from 0 to 100 @ Blueprint(id=leaf-chest)"]
         },
     };
@@ -79,11 +78,11 @@ public sealed class ChestTreeCatalogTests
         var catalog = Catalog(
             ["c1:l1", "c2:l2", "c3:l3", "c4:coins", "mid-chest:mid", "leaf-chest:coins"],
             [
-                Fixture.LootBox("deep", Group("g", Named("c1", 1))), Fixture.LootBox("l1", Group("g", Named("c2", 1))), Fixture.LootBox("l2", Group("g", Named("c3", 1))),
-                Fixture.LootBox("l3", Group("g", Named("c4", 1))),
-                Fixture.LootBox("wide", Group("g", Named("mid-chest", 9)), Group("title", Named("title/fair-goer", 500))),
-                Fixture.LootBox("mid", Group("g", Named("leaf-chest", 99))),
-                Fixture.LootBox("coins", Group("g", Coins(1))),
+                Fixture.LootBox("deep", Fixture.OneDraw("g", Fixture.Named("c1", 1))), Fixture.LootBox("l1", Fixture.OneDraw("g", Fixture.Named("c2", 1))), Fixture.LootBox("l2", Fixture.OneDraw("g", Fixture.Named("c3", 1))),
+                Fixture.LootBox("l3", Fixture.OneDraw("g", Fixture.Named("c4", 1))),
+                Fixture.LootBox("wide", Fixture.OneDraw("g", Fixture.Named("mid-chest", 9)), Fixture.OneDraw("title", Fixture.Named("title/fair-goer", 500))),
+                Fixture.LootBox("mid", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 99))),
+                Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1))),
             ]);
 
         Assert.NotNull(SatchelServerDefinitionCatalog.Create(catalog));
@@ -99,15 +98,8 @@ public sealed class ChestTreeCatalogTests
     private static IEnumerable<ItemBlueprint> Chest(string spec)
     {
         var (id, boxes) = (spec[..spec.IndexOf(':')], spec[(spec.IndexOf(':') + 1)..].Split('|'));
-        yield return Fixture.Item(id, "shop_chest", ("IsActive", true), ("IsNew", false), ("IsTalentChest", false), ("ViewId", "chest/" + id), ("LootBoxId", boxes[0]),
-            ("PriceCurrency", "hard"), ("PriceAmount", 1));
+        yield return Fixture.ShopChest(id, boxes[0]);
         if (boxes.Length > 1)
             yield return Fixture.Item(id + "_override", "override_chest", ("LootBoxId", boxes[1]), ("OverrideEveryOpenNumber", 2));
     }
-
-    private static LootBoxGroup Group(string id, ILootBoxThing thing) => new(new LootBoxGroupId(id), Option<int>.None, 1, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
-
-    private static LootBoxThingCurrency Coins(int amount) => new(Soft, amount, amount, 1, ReadonlyBundle.Empty);
-
-    private static LootBoxThingCustom Named(string name, int quantity) => new(name, quantity, quantity, 1, ReadonlyBundle.Empty);
 }
