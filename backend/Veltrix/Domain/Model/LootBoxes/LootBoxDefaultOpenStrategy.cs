@@ -78,7 +78,8 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
     /// <summary>
     /// One opening of a group, pass by pass until its volume is spent: each pass draws one of the candidates by weight
     /// (the entries that fit the volume left, are not declined, and are granted already once the capacity is
-    /// reached), the draw asks <paramref name="draw"/> to decide it, and a grant goes to <paramref name="draw"/>.
+    /// reached), the draw asks <paramref name="draw"/> to decide it, and a grant goes to <paramref name="draw"/>. A draw
+    /// that only looks for what is granted the first time stops once the capacity is reached.
     /// </summary>
     internal void Draw<TDraw>(GroupDraws draws, ref TDraw draw)
         where TDraw : struct, IGroupDraw
@@ -89,6 +90,7 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
         draws.Clear();
         var entries = draws.Entries;
         var candidates = draws.Candidates;
+        var running = draws.Running;
         var count = 0;
         var sum = 0;
         var dearest = 0;
@@ -100,12 +102,16 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
             {
                 (count, sum, dearest) = (0, 0, 0);
                 var full = draws.GrantedCount >= draws.Capacity;
+                if (full && !draw.Repeats)
+                    break;
+                var passed = 0;
                 for (var i = 0; i < entries.Length; i++)
                 {
                     var entry = entries[i];
                     if (entry.Cost <= remaining && !draws.IsDeclined(i) && (!full || draws.IsGranted(i)))
                     {
-                        candidates[count++] = i;
+                        candidates[count] = i;
+                        running[count++] = passed += entry.Weight * WeightScale;
                         sum += entry.Weight;
                         dearest = Math.Max(dearest, entry.Cost);
                     }
@@ -117,7 +123,7 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
             if (count == 0 || draws.DeclinedCount == entries.Length)
                 break;
             // Candidates weighing 0 or less in total can never be drawn: the group ends after this pass's draw.
-            var drawn = Pick(entries, candidates, count, _rnd.Next(0, Math.Max(sum, 0) * WeightScale), sum);
+            var drawn = Pick(candidates, running, count, _rnd.Next(0, Math.Max(sum, 0) * WeightScale), sum);
             if (drawn < 0)
                 break;
 
@@ -142,15 +148,14 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
         }
     }
 
-    private static int Pick(LootBoxGroup.Entry[] entries, int[] candidates, int count, int drawn, int sum)
+    // The first candidate whose running sum of weights in thousandths passes the draw.
+    private static int Pick(int[] candidates, int[] running, int count, int drawn, int sum)
     {
         if (sum <= 0)
             return -1;
-        var running = 0;
         for (var i = 0; i < count; i++)
         {
-            running += entries[candidates[i]].Weight * WeightScale;
-            if (drawn < running)
+            if (drawn < running[i])
                 return candidates[i];
         }
 
@@ -160,6 +165,9 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
     /// <summary>What an opening does with a drawn entry of a group, by its place among the group's entries.</summary>
     internal interface IGroupDraw
     {
+        /// <summary>Whether the draws go on once the capacity is reached, when they can only repeat granted entries.</summary>
+        bool Repeats { get; }
+
         LootBoxThingDecision Decide(int entry);
 
         void Grant(int entry);
@@ -194,6 +202,7 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
             _granted = new bool[firsts.Count];
             _declined = new bool[firsts.Count];
             Candidates = new int[Entries.Length];
+            Running = new int[Entries.Length];
         }
 
         public LootBoxGroup.Entry[] Entries { get; }
@@ -206,6 +215,8 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
         public int Distinct => _granted.Length;
 
         public int[] Candidates { get; }
+
+        public int[] Running { get; }
 
         public int GrantedCount { get; private set; }
 
@@ -247,6 +258,8 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
     private readonly struct Opening(IReadOnlyList<LootBoxGroup.Entry> entries, ILootBoxOpenResolver resolver, OpeningThingVisitor visitor, List<OpenedThing.OpenedThing> opened)
         : IGroupDraw
     {
+        public bool Repeats => true;
+
         public LootBoxThingDecision Decide(int entry) => entries[entry].Thing.Accept(resolver);
 
         public void Grant(int entry) => opened.AddRange(entries[entry].Thing.Accept(visitor));

@@ -62,11 +62,21 @@ public static class LootBoxOdds
         ArgumentNullException.ThrowIfNull(kindOf);
         var kinds = new List<TKind>();
         var index = new Dictionary<TKind, int>();
-        var walked = new List<Given[]>(lootBox.Groups.Count);
+        var figures = new List<(Given[] Figures, List<int> Kinds)>(lootBox.Groups.Count);
         foreach (var group in lootBox.Groups)
-            walked.Add(Walked(lootBox, group, resolver, kindOf, kinds, index));
+            figures.Add(Walked(lootBox, group, resolver, kindOf, kinds, index));
 
+        // Each group's figures by the loot box's kinds.
         var count = kinds.Count;
+        var walked = new List<Given[]>(figures.Count);
+        foreach (var (own, named) in figures)
+        {
+            var given = Ended(new Given[count]);
+            for (var k = 0; k < named.Count; k++)
+                given[named[k]] = own[k];
+            walked.Add(given);
+        }
+
         var least = new long[count];
         var most = new long[count];
         var chance = new double[count];
@@ -124,7 +134,7 @@ public static class LootBoxOdds
         for (var k = 0; k < count; k++)
         {
             if (least[k] != long.MaxValue)
-                odds.Add(new(kinds[k], new Odds(Clamp(least[k]), Clamp(Math.Max(least[k], most[k])), chance[k])));
+                odds.Add(new(kinds[k], new Odds(Clamp(least[k]), Clamp(Math.Max(least[k], most[k])), Math.Clamp(chance[k], 0, 1))));
         }
 
         return odds;
@@ -202,8 +212,9 @@ public static class LootBoxOdds
         return shares;
     }
 
-    // The group's figures for the loot box's kinds, from those kept for the same decisions and kinds when there are.
-    private static Given[] Walked<TKind>(LootBox lootBox, LootBoxGroup group, ILootBoxOpenResolver resolver, KindOf<TKind> kindOf, List<TKind> kinds, Dictionary<TKind, int> index)
+    // The group's figures by its own kinds, with the loot box's number of each, from those kept for the same
+    // decisions and kinds when there are.
+    private static (Given[] Figures, List<int> Kinds) Walked<TKind>(LootBox lootBox, LootBoxGroup group, ILootBoxOpenResolver resolver, KindOf<TKind> kindOf, List<TKind> kinds, Dictionary<TKind, int> index)
         where TKind : notnull
     {
         var entries = group.Entries;
@@ -239,11 +250,7 @@ public static class LootBoxOdds
             outcome[i] = mine;
         }
 
-        var figures = Kept.GetValue(group, static _ => new Outcomes()).Get(outcome, () => new Group(group, outcome, local.Count).Walk(lootBox));
-        var given = Ended(new Given[kinds.Count]);
-        for (var k = 0; k < local.Count; k++)
-            given[local[k]] = figures[k];
-        return given;
+        return (Kept.GetValue(group, static _ => new Outcomes()).Get(outcome, () => new Group(group, outcome, local.Count).Walk(lootBox)), local);
     }
 
     private static Given[] Ended(Given[] given)
@@ -670,6 +677,9 @@ public static class LootBoxOdds
     private struct Tally(LootBoxThingDecision[] decisions, int[] kinds, int count) : LootBoxDefaultOpenStrategy.IGroupDraw
     {
         private readonly int[] _last = new int[count];
+
+        // Once the capacity is reached only granted entries come again.
+        public readonly bool Repeats => false;
 
         public int[] Counts { get; } = new int[count];
 
