@@ -179,6 +179,9 @@ public static class LootBoxOdds
             MostWalkSteps);
     }
 
+    /// <summary>How many times the group's figures were worked out, one resolver outcome after another.</summary>
+    internal static int Walks(LootBoxGroup group) => Kept.TryGetValue(group, out var outcomes) ? outcomes.Walks : 0;
+
     private static long DrawSteps(long draws, long entries, bool negative) => (draws + 1 + (negative ? entries : 0)) * entries;
 
     private static long WalkSteps(long volume, long entries, long costs, long kinds) => (volume + entries) * costs * Math.Max(kinds, 1);
@@ -277,6 +280,9 @@ public static class LootBoxOdds
     private sealed class Outcomes
     {
         private readonly List<(int[] Outcome, Given[] Figures)> _kept = [];
+        private int _walks;
+
+        public int Walks => Volatile.Read(ref _walks);
 
         public Given[] Get(int[] outcome, Func<Given[]> walk)
         {
@@ -290,6 +296,7 @@ public static class LootBoxOdds
             }
 
             var walked = walk();
+            Interlocked.Increment(ref _walks);
             lock (_kept)
             {
                 if (_kept.Count == KeptOutcomes)
