@@ -39,7 +39,7 @@ public static class LootBoxOdds
     private const int MostStates = 4096;
     private const long MostStateKinds = 1L << 16;
 
-    private const int Seed = 177_013;
+    private const int Seed = 5_003;
 
     // A group's figures per resolver outcome; a few outcomes are kept, the oldest going first.
     private const int KeptOutcomes = 8;
@@ -165,18 +165,28 @@ public static class LootBoxOdds
         if (steps <= MostDrawSteps)
             return null;
         var walk = WalkSteps(group.Volume, entries.Count, costs.Count, entries.Count);
-        if (walk <= MostWalkSteps && (group.Capacity >= draws || group.Capacity >= new HashSet<LootBoxGroup.Entry>(entries).Count))
+        var binds = group.Capacity < draws && group.Capacity < new HashSet<LootBoxGroup.Entry>(entries).Count;
+        if (walk <= MostWalkSteps && !binds)
             return null;
-        return string.Format(
-            CultureInfo.InvariantCulture,
-            "its odds cannot be worked out: {0} draws of {1} entries while its capacity of {2} can bind, {3} steps an opening (at most {4}), or a walk of {5} steps (at most {6})",
-            draws,
-            entries.Count,
-            group.Capacity,
-            steps,
-            MostDrawSteps,
-            walk,
-            MostWalkSteps);
+        return binds
+            ? string.Format(
+                CultureInfo.InvariantCulture,
+                "its odds cannot be worked out: its capacity of {0} can bind over {1} draws of {2} entries, {3} steps an opening (at most {4})",
+                group.Capacity,
+                draws,
+                entries.Count,
+                steps,
+                MostDrawSteps)
+            : string.Format(
+                CultureInfo.InvariantCulture,
+                "its odds cannot be worked out: a walk over its volume of {0} takes {1} steps (at most {2}), and {3} draws of {4} entries {5} steps an opening (at most {6})",
+                group.Volume,
+                walk,
+                MostWalkSteps,
+                draws,
+                entries.Count,
+                steps,
+                MostDrawSteps);
     }
 
     /// <summary>How many times the group's figures were worked out, one resolver outcome after another.</summary>
