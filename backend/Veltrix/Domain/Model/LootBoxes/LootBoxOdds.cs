@@ -151,20 +151,20 @@ public static class LootBoxOdds
         var entries = group.Entries;
         if (group.Volume < 1 || group.Capacity <= 0 || entries.Count == 0)
             return null;
-        var cheapest = int.MaxValue;
-        var costs = new HashSet<int>();
+        var (cheapest, negative) = (int.MaxValue, false);
         foreach (var entry in entries)
         {
             cheapest = Math.Min(cheapest, Cost(entry.Cost));
-            costs.Add(Cost(entry.Cost));
+            negative |= entry.Weight < 0;
         }
 
         // A resolver only ever sets entries aside, which leaves fewer entries, costs, kinds and draws.
         long draws = group.Volume / cheapest;
-        var steps = DrawSteps(draws, entries.Count, entries.Any(static e => e.Weight < 0));
+        var steps = DrawSteps(draws, entries.Count, negative);
         if (steps <= MostDrawSteps)
             return null;
-        var walk = WalkSteps(group.Volume, entries.Count, costs.Count, entries.Count);
+        var costs = entries.Select(static e => Cost(e.Cost)).Distinct().Count();
+        var walk = WalkSteps(group.Volume, entries.Count, costs, entries.Count);
         var binds = group.Capacity < draws && group.Capacity < new HashSet<LootBoxGroup.Entry>(entries).Count;
         if (walk <= MostWalkSteps && !binds)
             return null;
