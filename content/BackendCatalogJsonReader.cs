@@ -73,7 +73,7 @@ public static class BackendCatalogJsonReader
 
         var byId = blueprints.ToDictionary(static blueprint => blueprint.Id);
         var progressions = Build(part.At with { Section = "ItemBlueprints" }, () => CatalogProgressionsFactory.CreateFrom(byId));
-        var data = new CatalogData(
+        var data = Build(part.At with { Section = "LootBoxes" }, () => new CatalogData(
             settings,
             hidden,
             experiments,
@@ -83,7 +83,7 @@ public static class BackendCatalogJsonReader
             currencies,
             messages.ToDictionary(static message => message.Id),
             progressions,
-            leaderboards);
+            leaderboards));
         return new CatalogPart(partId, CatalogVersion.ValueOf(version), data, deleted);
     }
 

@@ -53,6 +53,9 @@ public class BackendCatalogJsonReaderTests
         """{"Id": "shop", "Version": 1, "LootBoxes": [{"Id": "chest", "Groups": [{"Id": "g", "Volume": 1, "Entries": [{"Thing": {"Item": {"ItemId": "sword", "MinQuantity": 1}}, "Weight": 1}]}]}]}""",
         "part 'shop' section 'LootBoxes' entry 'chest' field 'Groups[0].Entries[0].Thing.Item.MaxQuantity': missing")]
     [InlineData(
+        """{"Id": "shop", "Version": 1, "LootBoxes": [{"Id": "chest", "Groups": [{"Id": "long", "Volume": 1000000, "Capacity": 1, "Entries": [{"Thing": {"Nothing": {}}, "Weight": 1}, {"Thing": {"Item": {"ItemId": "sword", "MinQuantity": 1, "MaxQuantity": 1}}, "Weight": 1}]}]}]}""",
+        "part 'shop' section 'LootBoxes': Loot box 'chest', group 'long': its odds cannot be worked out: its capacity of 1 can bind over 1000000 draws of 2 entries")]
+    [InlineData(
         """{"Id": "core", "Version": 1, "ItemBlueprints": [{"Id": "sword", "Name": "Sword", "Name": "Blade"}]}""",
         "part 'core' section 'ItemBlueprints' entry '#0' field 'Name': repeated property")]
     [InlineData(

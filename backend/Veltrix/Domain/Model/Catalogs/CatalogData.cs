@@ -62,6 +62,12 @@ public sealed class CatalogData : ICatalogData
         {
             if (!_lootBoxesById.TryAdd(lootBox.Id, lootBox))
                 throw CatalogDuplicates.Error("loot box", lootBox.Id);
+            // A screen that shows a loot box's odds must never meet a group they cannot be worked out for.
+            foreach (var group in lootBox.Groups)
+            {
+                if (LootBoxOdds.Unbounded(group) is { } why)
+                    throw new CatalogException("Loot box '" + lootBox.Id + "', group '" + group.Id + "': " + why);
+            }
         }
 
         foreach (var stackable in StackableItems)

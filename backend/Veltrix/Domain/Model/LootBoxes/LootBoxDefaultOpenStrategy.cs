@@ -68,71 +68,201 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
     internal List<OpenedThing.OpenedThing> OpenGroup(LootBoxGroup group, ILootBoxOpenResolver resolver)
     {
         var opened = new List<OpenedThing.OpenedThing>();
-        var remaining = group.Volume;
-        if (remaining < 1)
+        if (group.Volume < 1)
             return opened;
+        var opening = new Opening(group.Entries, resolver, _opening, opened);
+        Draw(new GroupDraws(group), ref opening);
+        return opened;
+    }
 
-        var entries = group.Entries;
-        var granted = new HashSet<LootBoxGroup.Entry>();
-        HashSet<LootBoxGroup.Entry>? declined = null;
-        var candidates = new List<LootBoxGroup.Entry>(entries.Count);
+    /// <summary>
+    /// One opening of a group, pass by pass until its volume is spent: each pass draws one of the candidates by weight
+    /// (the entries that fit the volume left, are not declined, and are granted already once the capacity is
+    /// reached), the draw asks <paramref name="draw"/> to decide it, and a grant goes to <paramref name="draw"/>. A draw
+    /// that only looks for what is granted the first time stops once the capacity is reached.
+    /// </summary>
+    internal void Draw<TDraw>(GroupDraws draws, ref TDraw draw)
+        where TDraw : struct, IGroupDraw
+    {
+        var remaining = draws.Volume;
+        if (remaining < 1)
+            return;
+        draws.Clear();
+        var entries = draws.Entries;
+        var candidates = draws.Candidates;
+        var running = draws.Running;
+        var count = 0;
+        var sum = 0;
+        var dearest = 0;
+        var stale = true;
         while (remaining > 0)
         {
-            candidates.Clear();
-            var sum = 0;
-            foreach (var entry in entries)
+            // The candidates only ever shrink: they are sought again once one no longer fits or a set changed them.
+            if (stale || dearest > remaining)
             {
-                if (entry.Cost <= remaining
-                    && (declined is null || !declined.Contains(entry))
-                    && (granted.Count < group.Capacity || granted.Contains(entry)))
+                (count, sum, dearest) = (0, 0, 0);
+                var full = draws.GrantedCount >= draws.Capacity;
+                if (full && !draw.Repeats)
+                    break;
+                var passed = 0;
+                for (var i = 0; i < entries.Length; i++)
                 {
-                    candidates.Add(entry);
-                    sum += entry.Weight;
+                    var entry = entries[i];
+                    if (entry.Cost <= remaining && !draws.IsDeclined(i) && (!full || draws.IsGranted(i)))
+                    {
+                        candidates[count] = i;
+                        running[count++] = passed += entry.Weight * WeightScale;
+                        sum += entry.Weight;
+                        dearest = Math.Max(dearest, entry.Cost);
+                    }
                 }
+
+                stale = false;
             }
 
-            if (candidates.Count == 0 || (declined is not null && declined.Count == entries.Count))
+            if (count == 0 || draws.DeclinedCount == entries.Length)
                 break;
             // Candidates weighing 0 or less in total can never be drawn: the group ends after this pass's draw.
-            var drawn = Pick(candidates, _rnd.Next(0, Math.Max(sum, 0) * WeightScale), sum);
-            if (drawn is null)
+            var drawn = Pick(candidates, running, count, _rnd.Next(0, Math.Max(sum, 0) * WeightScale), sum);
+            if (drawn < 0)
                 break;
 
-            var decision = drawn.Thing.Accept(resolver);
+            var decision = draw.Decide(drawn);
             switch (decision)
             {
                 case LootBoxThingDecision.DeclineDecreaseVolume:
-                    remaining = checked(remaining - drawn.Cost);
+                    remaining = checked(remaining - entries[drawn].Cost);
                     break;
                 case LootBoxThingDecision.DeclineKeepVolume:
-                    (declined ??= []).Add(drawn);
+                    draws.Decline(drawn);
+                    stale = true;
                     break;
                 case LootBoxThingDecision.Grant:
-                    opened.AddRange(drawn.Thing.Accept(_opening));
-                    granted.Add(drawn);
-                    remaining = checked(remaining - drawn.Cost);
+                    draw.Grant(drawn);
+                    stale |= draws.Grant(drawn);
+                    remaining = checked(remaining - entries[drawn].Cost);
                     break;
                 default:
                     throw new ArgumentOutOfRangeException("Unexpected decision: " + decision);
             }
         }
-
-        return opened;
     }
 
-    private static LootBoxGroup.Entry? Pick(List<LootBoxGroup.Entry> candidates, int drawn, int sum)
+    // The first candidate whose running sum of weights in thousandths passes the draw.
+    private static int Pick(int[] candidates, int[] running, int count, int drawn, int sum)
     {
         if (sum <= 0)
-            return null;
-        var running = 0;
-        foreach (var candidate in candidates)
+            return -1;
+        for (var i = 0; i < count; i++)
         {
-            running += candidate.Weight * WeightScale;
-            if (drawn < running)
-                return candidate;
+            if (drawn < running[i])
+                return candidates[i];
         }
 
-        return null;
+        return -1;
+    }
+
+    /// <summary>What an opening does with a drawn entry of a group, by its place among the group's entries.</summary>
+    internal interface IGroupDraw
+    {
+        /// <summary>Whether the draws go on once the capacity is reached, when they can only repeat granted entries.</summary>
+        bool Repeats { get; }
+
+        LootBoxThingDecision Decide(int entry);
+
+        void Grant(int entry);
+    }
+
+    /// <summary>
+    /// A group's entries as its draws see them, each with the first entry equal to it by value (the granted and the
+    /// declined sets hold entries by value), and the sets of one opening, cleared before each.
+    /// </summary>
+    internal sealed class GroupDraws
+    {
+        private readonly int[] _same;
+        private readonly bool[] _granted;
+        private readonly bool[] _declined;
+
+        public GroupDraws(LootBoxGroup group)
+        {
+            Entries = [.. group.Entries];
+            Volume = group.Volume;
+            Capacity = group.Capacity;
+            _same = new int[Entries.Length];
+            var firsts = new Dictionary<LootBoxGroup.Entry, int>(Entries.Length);
+            for (var i = 0; i < Entries.Length; i++)
+            {
+                if (!firsts.TryGetValue(Entries[i], out _same[i]))
+                {
+                    _same[i] = firsts.Count;
+                    firsts.Add(Entries[i], firsts.Count);
+                }
+            }
+
+            _granted = new bool[firsts.Count];
+            _declined = new bool[firsts.Count];
+            Candidates = new int[Entries.Length];
+            Running = new int[Entries.Length];
+        }
+
+        public LootBoxGroup.Entry[] Entries { get; }
+
+        public int Volume { get; }
+
+        public int Capacity { get; }
+
+        /// <summary>How many different entries the group holds, told apart by value.</summary>
+        public int Distinct => _granted.Length;
+
+        public int[] Candidates { get; }
+
+        public int[] Running { get; }
+
+        public int GrantedCount { get; private set; }
+
+        public int DeclinedCount { get; private set; }
+
+        public bool IsGranted(int entry) => _granted[_same[entry]];
+
+        public bool IsDeclined(int entry) => _declined[_same[entry]];
+
+        public void Clear()
+        {
+            Array.Clear(_granted);
+            Array.Clear(_declined);
+            (GrantedCount, DeclinedCount) = (0, 0);
+        }
+
+        /// <summary>Adds the entry to the granted set; true when that reached the capacity, which leaves out the others.</summary>
+        public bool Grant(int entry)
+        {
+            ref var granted = ref _granted[_same[entry]];
+            if (granted)
+                return false;
+            granted = true;
+            return ++GrantedCount == Capacity;
+        }
+
+        public void Decline(int entry)
+        {
+            ref var declined = ref _declined[_same[entry]];
+            if (!declined)
+            {
+                declined = true;
+                DeclinedCount++;
+            }
+        }
+    }
+
+    /// <summary>A real opening: the resolver decides each draw and a grant rolls its quantities.</summary>
+    private readonly struct Opening(IReadOnlyList<LootBoxGroup.Entry> entries, ILootBoxOpenResolver resolver, OpeningThingVisitor visitor, List<OpenedThing.OpenedThing> opened)
+        : IGroupDraw
+    {
+        public bool Repeats => true;
+
+        public LootBoxThingDecision Decide(int entry) => entries[entry].Thing.Accept(resolver);
+
+        public void Grant(int entry) => opened.AddRange(entries[entry].Thing.Accept(visitor));
     }
 
     // Every weight sum and running sum lies between the sums of the negative and of the positive weights, so
