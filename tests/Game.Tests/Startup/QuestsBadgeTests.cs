@@ -17,7 +17,8 @@ namespace Game.Tests.Startup;
 [Collection(GpuCollection.Name)]
 public sealed class QuestsBadgeTests
 {
-    // New quests and a completed one whose reward waits: the lobby's badge is what the tabs' badges add up to.
+    // New quests and a completed one whose reward waits: the lobby's badge is what the tabs' badges add up to once the
+    // quests on the tab the screen opens at were seen there.
     [Fact]
     public void The_lobby_badge_counts_what_the_quests_tabs_count()
     {
@@ -41,7 +42,12 @@ public sealed class QuestsBadgeTests
         var tabs = view.Tabs.Values.Where(static t => t.Rect.SceneObject.ActiveInHierarchy).Select(static t => t.Caption.Text).ToList();
         var counted = tabs.Sum(static caption => caption.EndsWith(')') ? int.Parse(caption[(caption.LastIndexOf('(') + 1)..^1], CultureInfo.CurrentCulture) : 0);
 
-        Assert.True(badge == counted, $"the lobby's badge {badge} against the tabs {string.Join(", ", tabs)}");
+        // The open tab shows its new quests, so it no longer counts them; back in the lobby its badge has seen them too.
+        Assert.True(badge > counted, $"the lobby's badge {badge} against the tabs {string.Join(", ", tabs)}: the open tab still counts the new quests it shows");
+        Assert.Equal("screen", Vantor.Game.BackKey.Back());
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen != ScreenId.Quests && Badge() is { Length: > 0 } shown && shown != badge.ToString(CultureInfo.InvariantCulture)),
+            "the lobby's badge still counts the quests seen on the open tab");
+        Assert.True(int.Parse(Badge()!, CultureInfo.InvariantCulture) == counted, $"the lobby's badge {Badge()} against the tabs {string.Join(", ", tabs)}");
     }
 
     private static string? Badge() =>

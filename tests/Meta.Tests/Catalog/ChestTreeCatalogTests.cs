@@ -93,11 +93,11 @@ public sealed class ChestTreeCatalogTests
 
     // "id:lootbox" or "id:lootbox|override" (the override on every second opening).
     private static Veltrix.Domain.Model.Catalogs.ICatalog Catalog(string[] chests, LootBox[] lootBoxes) =>
-        MetaFixture.Raw(chests.SelectMany(static spec => Chest(spec)), lootBoxes, null);
+        MetaFixture.Raw(chests.SelectMany(static chest => Chest(chest)), lootBoxes, null);
 
-    private static IEnumerable<ItemBlueprint> Chest(string spec)
+    private static IEnumerable<ItemBlueprint> Chest(string chest)
     {
-        var (id, boxes) = (spec[..spec.IndexOf(':')], spec[(spec.IndexOf(':') + 1)..].Split('|'));
+        var (id, boxes) = (chest[..chest.IndexOf(':')], chest[(chest.IndexOf(':') + 1)..].Split('|'));
         yield return Fixture.ShopChest(id, boxes[0]);
         if (boxes.Length > 1)
             yield return Fixture.Item(id + "_override", "override_chest", ("LootBoxId", boxes[1]), ("OverrideEveryOpenNumber", 2));
