@@ -1,18 +1,9 @@
-using Deduz;
 using Meta.Tests.Matchmaking;
 using Meta.Tests.Session;
 using Microsoft.Extensions.Time.Testing;
-using Vantor.Analytics;
-using Vantor.Definitions;
-using Vantor.Definitions.Squads;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Hosting;
 using Vantor.Gateway.Testing;
-using Vantor.Meta.Core;
-using Vantor.Model;
-using Vantor.Services;
-using Veltrix.Domain.Model.Squads;
-using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
 using LobbyId = Veltrix.Domain.Model.LobbyId;
 
 namespace Meta.Tests.Squads;
