@@ -52,7 +52,7 @@ public abstract class HeldChestPopup<T> : BaseChestPopup<T>
         // Let go at the close: a purchase keeps the closed popup's view, which the next screen may take away first.
         viewModel.SubscribeOptional(OnUpdateProperty, () => Update(ShopService.CurrentTime), Lifetime);
         viewModel.SubscribeOptional(ShowContentProperty, () => ShowContent(item), Lifetime);
-        Lifetime.Retain(viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        viewModel.Subscribe(BuyProperty, () => _ = BuyItem(token), Lifetime);
         await WaitForClose(viewModel, token);
     }
 

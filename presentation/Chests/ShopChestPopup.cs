@@ -34,7 +34,7 @@ public sealed class ShopChestPopup : BaseChestPopup<ChestShopItem>
         }
 
         // Let go at the close: a purchase keeps the closed popup's view, which the unpacking screen then takes away.
-        Lifetime.Retain(viewModel.GetEvent(BuyProperty, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        viewModel.Subscribe(BuyProperty, () => _ = BuyItem(token), Lifetime);
         await WaitForClose(viewModel, token);
     }
 }

@@ -61,7 +61,7 @@ public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
         viewModel.Set(PriceCurrencyKey, deal.PriceCurrency).Set(PriceAmountKey, deal.PriceAmount).Set(PriceEnoughKey, CheckIsEnough())
             .SetEnum(ShardTypeKey, reward.Type).Set(ShardAmountKey, reward.Amount).Set(ShardIdKey, reward.Id ?? string.Empty).SetEnum(RarityKey, reward.Rarity);
         // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
-        Lifetime.Retain(viewModel.GetEvent(BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        viewModel.Subscribe(BuyKey, () => _ = BuyItem(token), Lifetime);
         await WaitForClose(viewModel, token);
     }
 

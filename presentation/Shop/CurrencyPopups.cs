@@ -73,7 +73,7 @@ public sealed class ShopCurrencyPopup : ConfirmationPopup
             .SetOptional(CurrencyPopupKeys.HasResolvedPriceKey, pack.HasResolvedPrice).SetOptional(CurrencyPopupKeys.IsInfoKey, false)
             .SetOptional(CurrencyPopupKeys.RewardShownKey, Vantor.Game.ShopRowText.Amount(pack.ContentAmount, pack.ContentId));
         // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
-        Lifetime.Retain(viewModel.GetEvent(CurrencyPopupKeys.BuyKey, required: true)!.Subscribe(() => _ = BuyItem(token)));
+        viewModel.Subscribe(CurrencyPopupKeys.BuyKey, () => _ = BuyItem(token), Lifetime);
         await WaitForClose(viewModel, token);
     }
 

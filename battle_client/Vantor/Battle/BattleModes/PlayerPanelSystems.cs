@@ -101,7 +101,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         }
 
         var localTeam = BattleSides.LocalTeam(World, entities);
-        var ally = BattleSides.ShownAlly(World, entities);
+        var ally = BattleSides.ShownAlly(World, entities, localTeam);
         for (var i = 0; i < count; i++)
         {
             var player = entities[i];

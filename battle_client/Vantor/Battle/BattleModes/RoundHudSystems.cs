@@ -73,7 +73,7 @@ public sealed class VersusScreenPresentationSystem : PresentationSystem
             return;
         }
 
-        var mine = Find(players);
+        var mine = BattleSides.Local(World, players);
         var theirs = BattleSides.ShownOpponent(World, players);
         if (!mine.IsValid || !theirs.IsValid)
         {
@@ -93,19 +93,6 @@ public sealed class VersusScreenPresentationSystem : PresentationSystem
         {
             World.AddTag<VersusScreenPresentationDone>(copy[i]);
         }
-    }
-
-    private Entity Find(in NativeMemory.Collections.Slice<Entity> players)
-    {
-        for (var i = 0; i < players.Length; i++)
-        {
-            if (World.HasTag<ProtagonistTag>(players[i]))
-            {
-                return players[i];
-            }
-        }
-
-        return Entity.Invalid;
     }
 
     private void Fill(Entity mine, Entity theirs, in NativeMemory.Collections.Slice<Entity> players, int? localTeam)
