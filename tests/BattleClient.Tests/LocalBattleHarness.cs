@@ -83,11 +83,21 @@ internal sealed class LocalBattleHarness : IDisposable
         }
     }
 
-    /// <summary>Switches to the local battle and steps until its bootstrap has configured the battle.</summary>
-    public LocalBattleBootstrap StartLocalBattle()
+    /// <summary>
+    /// Switches to the local battle and steps until its bootstrap has configured the battle; <paramref name="options"/>
+    /// sees the bootstrap's options first, as the scene holds them.
+    /// </summary>
+    public LocalBattleBootstrap StartLocalBattle(Action<BattleOptions>? options = null)
     {
         _ = Scenes.SwitchScene(SceneId.LocalBattle, CancellationToken.None);
         LocalBattleBootstrap? bootstrap = null;
+        if (options is not null)
+        {
+            Assert.True(StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is not null, 200));
+            Assert.False(bootstrap!.IsConfigured);
+            options(bootstrap.battleOptions);
+        }
+
         Assert.True(StepUntil(() => (bootstrap = Scene.FindFirstObjectOfType<LocalBattleBootstrap>()) is { IsConfigured: true }, 200));
         return bootstrap!;
     }

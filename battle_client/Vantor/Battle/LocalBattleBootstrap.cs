@@ -333,7 +333,8 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
     /// <summary>
     /// The bot: the named preset, or one drawn from all presets; then its rating, name and level, in that order,
-    /// from the one generator. A missing preset or character leaves the battle without a bot.
+    /// from the one generator. It stands against the player in every mode, also where teams hold several. A missing
+    /// preset or character leaves the battle without a bot.
     /// </summary>
     internal static void AddBot(GameState state, ISatchelDefinitionCatalog catalog, string botId, Random random)
     {
@@ -367,7 +368,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         }
 
         var level = random.Next(definition.MinLevel, definition.MaxLevel + 1);
-        state.AddSatchelBot(preset, new CharacterSetupData(character, level, default), name, rating);
+        state.AddOpponentBot(preset, new CharacterSetupData(character, level, default), name, rating);
     }
 
     /// <summary>
@@ -401,7 +402,7 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
                 return new BattleResult(statistics);
             }
 
-            var game = WithEvents(LocalBattleMetaResults.GetSatchelGameStatistics(statistics, gameState), gameState, playerId!, mine.Id);
+            var game = LocalBattleMetaResults.WithPlayerEvents(LocalBattleMetaResults.GetSatchelGameStatistics(statistics, gameState), gameState, playerId!, mine.Id);
             try
             {
                 var result = await playerModel.SaveLocalGameResult(gameId, game, token);
@@ -420,18 +421,12 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
         var left = LocalBattleMetaResults.GetFakeStatisticsForLeave(satchelCatalog, gameState);
         if (playerId is not null && gameState.TryGetClientId(playerId, out var clientId))
         {
-            left = WithEvents(left, gameState, playerId, clientId);
+            left = LocalBattleMetaResults.WithPlayerEvents(left, gameState, playerId, clientId);
         }
 
         await playerModel.SaveLocalGameResult(gameId, left, token);
         return new BattleResult(statistics);
     }
-
-    // The player's battle events, when the battle recorded any for that client.
-    private static Meta.Model.SatchelGameStatistics WithEvents(Meta.Model.SatchelGameStatistics game, GameState gameState, string playerId, int clientId) =>
-        gameState.GetBattleEvents().TryGetValue(clientId, out var storage)
-            ? game with { PlayerEvents = new Dictionary<string, Foundation.BattleEventLog.BattleEventsStorageDto>(StringComparer.Ordinal) { [playerId] = storage.Extract() } }
-            : game;
 
     /// <summary>Pausing stops the tick clock; resuming first feeds it this frame, so the pause is not caught up.</summary>
     protected override void OnPause(bool pause)

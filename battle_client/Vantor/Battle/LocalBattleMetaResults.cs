@@ -1,4 +1,5 @@
 using Vantor.Foundation;
+using Vantor.Foundation.BattleEventLog;
 using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Meta.Model;
 
@@ -20,6 +21,20 @@ public static class LocalBattleMetaResults
             BattleModeId = gameState.BattleModeId,
             LocalBattleId = gameState.LocalBattleId,
         };
+    }
+
+    /// <summary>
+    /// The statistics with the player's battle events, when the battle recorded any for that client: the peer reads
+    /// the damage the player dealt from them.
+    /// </summary>
+    public static SatchelGameStatistics WithPlayerEvents(SatchelGameStatistics game, GameState gameState, string playerId, int clientId)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentNullException.ThrowIfNull(gameState);
+        ArgumentNullException.ThrowIfNull(playerId);
+        return gameState.GetBattleEvents().TryGetValue(clientId, out var storage)
+            ? game with { PlayerEvents = new Dictionary<string, BattleEventsStorageDto>(StringComparer.Ordinal) { [playerId] = storage.Extract() } }
+            : game;
     }
 
     /// <summary>Statistics of a battle left before it produced results: every player's as it stands.</summary>

@@ -183,6 +183,8 @@ public sealed class BattleEventStorage : IBattleEventStorage
 /// <summary>A player's totals as six collections.</summary>
 public readonly record struct BattleEventsStorageDto
 {
+    // A struct is otherwise read through its empty constructor, which leaves every collection unset.
+    [System.Text.Json.Serialization.JsonConstructor]
     public BattleEventsStorageDto(
         IEnumerable<BattleEventStorage.DamageEventStorageItem> damageEvents,
         IEnumerable<BattleEventStorage.HealEventStorageItem> healEvents,

@@ -20,7 +20,7 @@ public sealed partial class GameState
     /// <summary>Whether the player's seat was taken: a client connected with its ticket, whether or not it stayed.</summary>
     public bool HasJoined(string metaPlayerId) => _playerIdToAuthorized.TryGetValue(metaPlayerId, out var joined) && joined;
 
-    /// <summary>One player entity per room player, then the fill-up bot; authority only.</summary>
+    /// <summary>One player entity per room player, then the fill-up bot against them; authority only.</summary>
     public void SpawnPlayers()
     {
         if (!_execution.HasAuthority || _matchRoom is null)
@@ -100,6 +100,59 @@ public sealed partial class GameState
         }
 
         return entity;
+    }
+
+    /// <summary>
+    /// A bot against the room's players: on the first team with room that holds none of them, where the team
+    /// arrangement would take the first team with room, a player's own where teams hold several. Without such a team
+    /// the arrangement seats it.
+    /// </summary>
+    public Entity AddOpponentBot(SatchelBotPresetBlueprint botBlueprint, CharacterSetupData character, string name, int botRating)
+    {
+        var team = OpponentTeam();
+        var bot = AddSatchelBot(botBlueprint, character, name, botRating);
+        if (team >= 0)
+        {
+            _world.AddComponent(bot, new PlayerTeam(Team.FromIndex(team)));
+        }
+
+        return bot;
+    }
+
+    // The first team with room that no room player holds; -1 when there is none.
+    private int OpponentTeam()
+    {
+        using var scope = _arena.EnterScope();
+        var teams = _world.GetTableKeys<TeamSize>();
+        var keys = _arena.Take<Entity>(teams.Length);
+        keys.CopyFrom(teams);
+        var sizes = _world.GetComponents<TeamSize>(keys, _arena);
+        var room = _arena.Take<int>(sizes.Length);
+        for (var t = 0; t < sizes.Length; t++)
+        {
+            room[t] = sizes[t].Value;
+        }
+
+        var players = _world.GetTableKeys<PlayerTeam>();
+        for (var i = 0; i < players.Length; i++)
+        {
+            var team = _world.GetComponentOrDefault<PlayerTeam>(players[i]).Value;
+            if (team < room.Length)
+            {
+                // A team a room player holds has no room for its opponent.
+                room[team] = _world.HasTag<MetaPlayerTag>(players[i]) ? 0 : room[team] - 1;
+            }
+        }
+
+        for (var t = 0; t < room.Length; t++)
+        {
+            if (room[t] > 0)
+            {
+                return t;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>Cuts each team's size to the given entry and sums them into the battle's player count.</summary>
@@ -304,6 +357,6 @@ public sealed partial class GameState
             setup = new CharacterSetupData(character, _random.Next(preset.MinLevel, preset.MaxLevel + 1), default);
         }
 
-        AddSatchelBot(presetBlueprint, setup, name, rating);
+        AddOpponentBot(presetBlueprint, setup, name, rating);
     }
 }

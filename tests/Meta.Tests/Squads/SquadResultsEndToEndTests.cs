@@ -6,6 +6,7 @@ using Meta.Tests.Matchmaking;
 using Meta.Tests.Session;
 using Microsoft.Extensions.Time.Testing;
 using Vantor.Analytics;
+using Vantor.Battle;
 using Vantor.Content;
 using Vantor.Context.Definitions.Friends;
 using Vantor.Definitions;
@@ -23,6 +24,7 @@ using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Server.Hosting;
 using Vantor.Server.Match;
+using Vantor.Server.Scripting;
 using Vantor.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Squads;
@@ -36,7 +38,8 @@ namespace Meta.Tests.Squads;
 /// <summary>
 /// What the peer keeps of a game in two teams of two: every member of a team gets the team's outcome in the kept
 /// result, the rating, the battle history and the profile's counts, whoever of the team fell or gave up; the games
-/// are counted in the squad line and filed under the squad mode, with the damage each player dealt.
+/// are counted in the squad line and filed under the squad mode, with the damage each player dealt. A local game of
+/// any mode is the player's own against its one bot, with the damage the player dealt.
 /// </summary>
 [Collection(Matchmaking.RealTimeCollection.Name)]
 public sealed class SquadResultsEndToEndTests : IDisposable
@@ -151,6 +154,49 @@ public sealed class SquadResultsEndToEndTests : IDisposable
             new[] { new PlayerId(a), b.Id, c.Id }.Select(p => Kept(game.Game, p, b)));
     });
 
+    public static TheoryData<string, string, int, bool> LocalGames => new()
+    {
+        // The mode, how the player's game goes, the team the player is seated on, whether the player wins.
+        { SquadMode, "falls", 0, false },
+        { SquadMode, "falls", 1, false },
+        { SquadMode, "surrenders", 0, false },
+        { SquadMode, "surrenders", 1, false },
+        { SquadMode, "wins", 0, true },
+        { SquadMode, "wins", 1, true },
+        { MatchmakingHandlers.DefaultMode, "falls", 1, false },
+        { MatchmakingHandlers.DefaultMode, "wins", 0, true },
+    };
+
+    // Ann searches alone; past the opponent wait she plays the mode locally against one bot, as the game does.
+    [Theory]
+    [MemberData(nameof(LocalGames))]
+    public void A_local_game_is_the_players_own_against_the_bot_in_every_mode_with_the_damage_dealt(string mode, string how, int team, bool won)
+    {
+        var squads = mode == SquadMode;
+        var ann = _battle.Join();
+        HeadlessSeats.PastTheTutorial(_peer.Peer.Store, ann.Id.Value);
+        var wants = HeadlessSeats.Wants(mode, squads ? SquadEvent : "everyday");
+        Assert.IsType<InProgressResult>(BackendPlayer.Await(() => ann.Api.FindGame(Lobby, wants)));
+        _clock.Advance(_peer.Peer.Options.Settings.Matchmaking.OpponentWait);
+        var local = Assert.IsType<LocalGameFoundResult>(BackendPlayer.Await(() => ann.Api.FindGame(Lobby, wants)));
+        Assert.Equal(mode, local.Attributes.GetString(MatchmakingAttributes.GameModeIdAttr, null));
+        var before = WinQuestCounter(ann);
+
+        var statistics = PlayLocally(mode, local.Attributes.GetString(MatchmakingAttributes.GameEventIdAttr, string.Empty), ann.Id.Value, team, how,
+            local.Attributes.GetString(MatchmakingAttributes.LocalBotIdAttr, string.Empty));
+        var damage = (int)GameResultCommandHandler.DamageDealt(statistics, ann.Id.Value);
+        Assert.True(how == "surrenders" || damage > 0, "Ann dealt no damage");
+        var held = BackendPlayer.Await(() => ann.Sandbox.GetPlayer(reloadFromServer: false)).Snapshot;
+        BackendPlayer.Await(() => ann.Sandbox.SaveGameResult(local.Id, new Dictionary<PlayerId, Veltrix.Domain.Model.Players.PlayerSnapshot> { [ann.Id] = held }, statistics));
+
+        var line = (won ? 1 : 0) + " of 1";
+        Assert.Equal(
+            (won ? "victory, rating up, history 1" : "defeat, rating not up, history -1") + " filed under " + mode + " on market"
+            + ", squad line " + (squads ? line : "0 of 0") + ", solo line " + (squads ? "0 of 0" : line) + ", best damage " + damage,
+            Kept(local.Id.Value, ann.Id, ann));
+        Assert.Equal(before + (won ? 1 : 0), WinQuestCounter(ann));
+    }
+
     // Squad battles land no attack yet: their rounds end by fatigue, so no player of one has dealt damage.
     private static string Expected(bool won) =>
         (won ? "victory, rating up" : "defeat, rating not up") + ", history " + (won ? 1 : -1) + " filed under " + SquadMode + " on market"
@@ -179,6 +225,66 @@ public sealed class SquadResultsEndToEndTests : IDisposable
             + ", squad line " + profile.SquadBattles.Wins + " of " + profile.SquadBattles.Total
             + ", solo line " + profile.BagBattles.Wins + " of " + profile.BagBattles.Total
             + ", best damage " + profile.MaxDamage;
+    }
+
+    // The player's seat of a local room and the bot against it; the side that falls does so on its last life in the
+    // second fight, after a first one played out. The statistics are those the game saves of its local battle.
+    private static SatchelGameStatistics PlayLocally(string mode, string gameEvent, string playerId, int team, string how, string botId)
+    {
+        var catalog = SampleCatalog.Load();
+        using var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = mode, GameEventId = gameEvent, MatchSeed = 3, Scene = "market" });
+        catalog.TryGetBlueprint("knight", out CharacterBlueprint knight);
+        var setup = new CharacterSetupData(knight, 1, new ReadOnlyArray<EquipmentData>(MatchRunner.OwnedEquipment(catalog)));
+        var ticket = driver.Room!.AddPlayer(playerId, new PlayerParameters("Ann", new SatchelPlayerParameters("Ann", 1000, 1, setup)), team);
+        driver.State.SpawnPlayers();
+        Assert.True(catalog.TryGetBlueprint(botId, out SatchelBotPresetBlueprint preset), "no bot preset " + botId);
+        ref readonly var bot = ref catalog.GetDefinition(preset);
+        catalog.TryGetBlueprint(bot.Character, out CharacterBlueprint character);
+        var opponent = driver.State.AddOpponentBot(preset, new CharacterSetupData(character, bot.MinLevel, default), "Wren", 1000);
+        var ann = new ScriptedPlayer(driver, driver.Connect(ticket));
+        var world = driver.World;
+        var battle = driver.State.BattleEntity;
+        var (fights, fighting, surrendered) = (0, false, false);
+        for (var i = 0; i < MatchOptions.DefaultMaxTicks && !world.HasComponent<BattleFinished>(battle); i++)
+        {
+            var fight = world.HasComponent<RoundBattleTimer>(battle);
+            if (fight && !fighting && ++fights == 2 && how != "surrenders")
+            {
+                var falling = how == "falls" ? ann.Entity : opponent;
+                world.AddComponent(falling, new Lives { Value = 1 });
+                world.AddComponent(falling, new Health(0));
+            }
+
+            fighting = fight;
+
+            if (how == "surrenders" && !surrendered && world.HasComponent<RoundPackingTimer>(battle) && !world.HasComponent<VersusScreenDelay>(battle))
+            {
+                ann.Surrender();
+                surrendered = true;
+            }
+            else
+            {
+                ann.PlayDefault();
+            }
+
+            ann.Submit();
+            driver.Step();
+        }
+
+        Assert.True(world.HasComponent<BattleFinished>(battle), "the local game did not end");
+        var state = driver.State;
+        return LocalBattleMetaResults.WithPlayerEvents(LocalBattleMetaResults.GetSatchelGameStatistics(state.GetPlayerStatistics(), state), state, playerId, (int)ann.ClientId);
+    }
+
+    // The count of the daily "win three battles" quest in the player's stored snapshot.
+    private int WinQuestCounter(BackendPlayer player)
+    {
+        var catalog = SampleCatalog.Load();
+        var snapshot = Serializer.PlayerFromBytes(_peer.Peer.Store.GetPlayer(player.Id.Value)!.Snapshot);
+        var held = new Vantor.Meta.Model.SatchelModel.Player(catalog, new Veltrix.Domain.Model.Profiles.ProfileUnion(snapshot.Profile),
+            new Veltrix.Domain.Model.Inventories.InventoryUnion(catalog.RawCatalog, snapshot.Inventory), new Veltrix.Domain.Model.Wallets.WalletUnion(snapshot.Wallet),
+            new Veltrix.Domain.Model.Schedule.ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
+        return (int)held.Quests.Collection.Quests.Single(static q => q.Id.Value == "daily-win-three").CounterValue;
     }
 
     // Bots of the sample's two presets in turn, named as given, in seat order.

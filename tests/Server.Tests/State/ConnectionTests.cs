@@ -2,6 +2,7 @@ using Lattix;
 using Server.Tests.Support;
 using Vantor.Foundation;
 using Vantor.Foundation.Satchel;
+using Vantor.Foundation.Satchel.Definitions;
 using Vantor.Server.Hosting;
 using static Server.Tests.Support.Battle;
 
@@ -126,7 +127,7 @@ public class ConnectionTests
         Assert.True(HasTag<BotTag>(driver.World, bot));
         Assert.False(HasTag<PlayerDisconnectedTag>(driver.World, bot));
         Assert.False(HasTag<MetaPlayerTag>(driver.World, bot));
-        Assert.False(driver.World.HasComponent<PlayerTeam>(bot));
+        Assert.Equal(1, Get<PlayerTeam>(driver.World, bot).Value);
         Assert.Equal("Rook", StringBuffer.GetString<PlayerName>(driver.World, bot));
         _catalog.TryGetBlueprint(TestCatalog.Bot, out SatchelBotPresetBlueprint preset);
         Assert.Equal(preset, Get<SatchelBot>(driver.World, bot).Blueprint);
@@ -138,6 +139,39 @@ public class ConnectionTests
         Assert.InRange(Get<Vantor.Foundation.Components.Grade>(driver.World, bot).Level, 2, 4);
         Assert.Empty(Items<Deck>(driver.World, bot));
         Assert.False(driver.State.TryGetClientId("Rook", out _));
+    }
+
+    private const string Squads = "squads";
+
+    public static TheoryData<string, string, int, byte[], int?, int> FillUpTeams => new()
+    {
+        // The mode, the player's team, the team sizes the battle cuts to, the bot's team once seated and after a tick.
+        { "a duel", TestCatalog.Satchel, 0, [], 1, 1 },
+        { "a duel on the second team", TestCatalog.Satchel, 1, [], 0, 0 },
+        { "teams of two", Squads, 0, [], 1, 1 },
+        { "teams of two, on the second team", Squads, 1, [], 0, 0 },
+        { "the other team has no room: the arrangement seats it", Squads, 0, [2, 0], null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FillUpTeams))]
+    public void The_fill_up_bot_stands_against_the_player_where_a_team_has_room(string why, string mode, int team, byte[] sizes, int? seated, int placed)
+    {
+        var catalog = TestCatalog.Create(c =>
+        {
+            c.BattleModes = [.. c.BattleModes, new BattleModeDefinition { Id = Squads, Mode = BattleMode.SatChel, TeamsCount = 2, MaxTeamSize = 2 }];
+            c.SatchelMatches = [.. c.SatchelMatches, c.SatchelMatches[0] with { Id = Squads }];
+        });
+        using var driver = Create(catalog, mode, o => o with { FillUpWithBots = true, BotPresetId = TestCatalog.Bot });
+        driver.State.AddTeamSizes(sizes);
+        driver.Room!.AddPlayer("meta-ann", Player(catalog, "ann"), team);
+        driver.State.SpawnPlayers();
+        var bot = PlayerOf(driver.World, 2);
+        Assert.True(HasTag<BotTag>(driver.World, bot), why);
+
+        Assert.Equal(seated, driver.World.TryGetComponent<PlayerTeam>(bot, out var first) ? first.Value : null);
+        driver.Step();
+        Assert.Equal((team, placed), (Get<PlayerTeam>(driver.World, PlayerOf(driver.World, 1)).Value, Get<PlayerTeam>(driver.World, bot).Value));
     }
 
     [Fact]
