@@ -18,8 +18,8 @@ namespace Vantor.Screens;
 
 /// <summary>
 /// The running battle season: the rewards tab with the level feed, the bar, the next-level purchase and the pass card,
-/// and the quests tab with the season quests and their track. It keeps the season's and the quests' timers current and marks a new
-/// season as read once per attach.
+/// and the quests tab with the season quests and their track. It keeps the season's and the quests' timers current and
+/// marks a new season as read once per attach.
 /// </summary>
 public sealed class BattleSeasonScreen : AbstractScreen
 {
