@@ -43,15 +43,19 @@ public sealed class QuestProgressionPresenter : Presenter, ISubscriber
     private readonly IPopupService _popupService;
     private readonly IQuestProgressionData? _progression;
     private readonly ISatchelServerCatalog? _catalog;
+    private readonly IMutableProperty<int>? _points;
 
     /// <param name="catalog">What the steps' goods are read from; without it a step names its first good only.</param>
+    /// <param name="points">Where the track's points are written, for a screen that shows no balance of its own.</param>
     public QuestProgressionPresenter(IMutableCollection steps, IMutableProperty<float>? progress, IQuestsModel questsModel, IQuestGroupData? group,
-        IWalletModel walletModel, IScenarioService scenarioService, IPopupService popupService, ISatchelServerCatalog? catalog = null)
+        IWalletModel walletModel, IScenarioService scenarioService, IPopupService popupService, ISatchelServerCatalog? catalog = null,
+        IMutableProperty<int>? points = null)
     {
         _catalog = catalog;
         _steps = steps ?? throw new ArgumentNullException(nameof(steps));
         ArgumentNullException.ThrowIfNull(questsModel);
         _progress = progress;
+        _points = points;
         _walletModel = walletModel ?? throw new ArgumentNullException(nameof(walletModel));
         _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
         _popupService = popupService ?? throw new ArgumentNullException(nameof(popupService));
@@ -159,13 +163,21 @@ public sealed class QuestProgressionPresenter : Presenter, ISubscriber
 
     private void CalculateProgress()
     {
-        if (_progression is not { } progression || _progress is null)
+        if (_progression is not { } progression)
         {
             return;
         }
 
         var points = progression.CurrencyId is { } currency ? _walletModel.GetCurrencyAmount(currency) : 0;
-        _progress.Value = Fill(progression, points);
+        if (_points is not null)
+        {
+            _points.Value = points;
+        }
+
+        if (_progress is not null)
+        {
+            _progress.Value = Fill(progression, points);
+        }
     }
 
     private void OnClick(IQuestProgressionStepData step, int index)

@@ -18,8 +18,8 @@ namespace Vantor.Screens;
 
 /// <summary>
 /// The running battle season: the rewards tab with the level feed, the bar, the next-level purchase and the pass card,
-/// and the quests tab with the season quests. It keeps the season's and the quests' timers current and marks a new
-/// season as read once per attach.
+/// and the quests tab with the season quests and their track. It keeps the season's and the quests' timers current and
+/// marks a new season as read once per attach.
 /// </summary>
 public sealed class BattleSeasonScreen : AbstractScreen
 {
@@ -38,6 +38,11 @@ public sealed class BattleSeasonScreen : AbstractScreen
     public static readonly NameId TimerId = NameId.Intern("screen/timer");
     public static readonly NameId QuestsHasTimerId = NameId.Intern("battle-pass/quests/has-timer");
     public static readonly NameId QuestsTimerId = NameId.Intern("battle-pass/quests/timer");
+
+    /// <summary>The season quests' track of point rewards, how far it is filled and its points.</summary>
+    public static readonly NameId TrackId = NameId.Intern("battle-pass/quests/progression");
+    public static readonly NameId TrackFillId = NameId.Intern("battle-pass/quests/progress");
+    public static readonly NameId TrackPointsId = NameId.Intern("battle-pass/quests/points");
 
     public ViewModelBase? viewModel;
     public TimelineAsset? lobbyState;
@@ -93,6 +98,8 @@ public sealed class BattleSeasonScreen : AbstractScreen
         var questsList = _questsListPresenter = new QuestsListPresenter(model.GetMutableCollection(QuestsId, required: true)!, quests, season,
             QuestGroupType.BattleSeason, scenarios, ads);
         Lifetime.Retain(questsList);
+        Lifetime.Retain(new QuestProgressionPresenter(model.GetMutableCollection(TrackId, required: true)!, model.GetFloat(TrackFillId, required: true), quests,
+            quests.GetGroupByType(QuestGroupType.BattleSeason), wallet, scenarios, popups, player.Player?.Catalog, model.GetInteger(TrackPointsId, required: true)));
         Lifetime.Retain(new BattleSeasonLevelSelectionPresenter(model, season));
         Lifetime.Retain(new BattleSeasonRewardsNotificationsPresenter(model, season));
         Lifetime.Retain(new BattleSeasonQuestsNotificationsPresenter(model, quests, sync));

@@ -28,10 +28,17 @@ public sealed class BattleSeasonView : TabbedView
 
     public WidgetList? Quests { get; private set; }
 
+    /// <summary>The season quests' track, under their list.</summary>
+    public WidgetList? Track { get; private set; }
+
+    /// <summary>The quests page's line: when new season quests come, and the track's points.</summary>
+    public TextLabel? QuestsLine { get; private set; }
+
     public WidgetButton? Card { get; private set; }
 
-    // A page's line over its list, and the buttons along the rewards page's foot.
+    // A page's line over its list, the quests page's list over its track, and the buttons along the rewards page's foot.
     private const float LineHeight = 36;
+    private const float QuestsHeight = 200;
     private static readonly Vector2 FootButton = new(240, 44);
 
     protected override string TabKey => BattleSeasonScreen.SelectedTabId.ToString();
@@ -61,10 +68,13 @@ public sealed class BattleSeasonView : TabbedView
         buttons[2].SceneObject.Name = "to-last";
         EventButton(buttons[2], "loc_season_to_last", BattleSeasonLevelSelectionPresenter.ToCoolRewardId.ToString(), Plain);
 
+        // The quests page: its line, the season quests and their track, one under the other, as on the quests screen.
         var quests = Page(root, "Quests");
-        var next = Label(Layout.Column(quests, 0, style.Padding).Add("next", LineHeight), string.Empty, 20, Color.White);
-        Quests = List(Layout.Inset("rows battle-pass/quests", quests, style.Padding, 2 * style.Padding + LineHeight, style.Padding, style.Padding),
-            BattleSeasonScreen.QuestsId.ToString(), ListRow.BuildRow<QuestRow>);
+        var column = Layout.Column(quests, style.TightGap, style.Padding);
+        var next = QuestsLine = Label(column.Add("next", LineHeight), string.Empty, 20, Color.White);
+        Quests = List(column.Add("rows battle-pass/quests", QuestsHeight), BattleSeasonScreen.QuestsId.ToString(), ListRow.BuildRow<QuestRow>);
+        Track = List(column.Add("rows battle-pass/quests/progression", PageSize.Y - 2 * style.Padding - LineHeight - QuestsHeight - 2 * style.TightGap),
+            BattleSeasonScreen.TrackId.ToString(), ListRow.BuildRow<ProgressionStepRow>);
 
         Watch(Model, () => Header.Text = Joined(DisplayNames.Of(LocalizedEntityType.BattleSeason, Str(Model, BattlePassScreenWidgetPresenter.IdId)),
                 Format("loc_season_ends_in", Timer(Num(Model, BattleSeasonScreen.TimerId)))),
@@ -89,10 +99,14 @@ public sealed class BattleSeasonView : TabbedView
                 Card.Caption.Text = Text(state == "buy" ? "loc_season_buy_pass" : "loc_season_collect_all");
             },
             (BattlePassScreenWidgetPresenter.StateId.ToString(), T.String));
-        Watch(Model, () => next.Text = Bool(Model, BattleSeasonScreen.QuestsHasTimerId)
-                ? Format("loc_season_next_quests", Timer(Num(Model, BattleSeasonScreen.QuestsTimerId)))
-                : string.Empty,
-            (BattleSeasonScreen.QuestsHasTimerId.ToString(), T.Boolean), (BattleSeasonScreen.QuestsTimerId.ToString(), T.Float));
+        Watch(Model, () => next.Text = Joined(Bool(Model, BattleSeasonScreen.QuestsHasTimerId)
+                    ? Format("loc_season_next_quests", Timer(Num(Model, BattleSeasonScreen.QuestsTimerId)))
+                    : string.Empty,
+                Model.GetCollection(BattleSeasonScreen.TrackId, required: false) is not { Length: > 0 } ? string.Empty
+                    : Format("loc_quests_points", Int(Model, BattleSeasonScreen.TrackPointsId), Math.Round(Num(Model, BattleSeasonScreen.TrackFillId) * 100))),
+            (BattleSeasonScreen.QuestsHasTimerId.ToString(), T.Boolean), (BattleSeasonScreen.QuestsTimerId.ToString(), T.Float),
+            (BattleSeasonScreen.TrackId.ToString(), T.Collection), (BattleSeasonScreen.TrackPointsId.ToString(), T.Integer),
+            (BattleSeasonScreen.TrackFillId.ToString(), T.Float));
         Watch(Model, ShowBadges, (BattleSeasonRewardsNotificationsPresenter.CountId.ToString(), T.Integer), (BattleSeasonQuestsNotificationsPresenter.CountId.ToString(), T.Integer));
         WatchTabs();
     }

@@ -91,12 +91,14 @@ public static class SeasonViews
             I(BattleSeasonLevelSelectionPresenter.SelectedId), E(BattleSeasonLevelSelectionPresenter.ToCoolRewardId),
             I(BattleSeasonRewardsNotificationsPresenter.CountId), I(BattleSeasonQuestsNotificationsPresenter.CountId),
             S(BattleSeasonQuestsNotificationsPresenter.TypeId), B(BattlePassFullContentPresenter.IsActiveId), S(BattlePassFullContentPresenter.RobotIdId),
+            F(BattleSeasonScreen.TrackFillId), I(BattleSeasonScreen.TrackPointsId),
         ],
         new C(BaseResourcePanelPresenter.ResourcesId.ToString(), Resource),
         new C(BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), [
             I(BattleSeasonRewardsFeedPresenter.LevelIndexId), B(BattleSeasonRewardsFeedPresenter.IsAchievedId), Size(),
             .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix)]),
-        new C(BattleSeasonScreen.QuestsId.ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties)));
+        new C(BattleSeasonScreen.QuestsId.ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties)),
+        Steps(BattleSeasonScreen.TrackId));
 
     public static Table BoughtTable() => TableJson.BuildTree([E(ScreenProperties.BackId)]);
 
@@ -124,7 +126,10 @@ public static class SeasonViews
     private static C Quests(string group) =>
         new(QuestsScreen.QuestsKey(group).ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties));
 
-    private static C Steps(string group) => new(QuestsScreen.TrackKey(group).ToString(), [
+    private static C Steps(string group) => Steps(QuestsScreen.TrackKey(group));
+
+    // A track's steps, each with every good its reward grants.
+    private static C Steps(NameId track) => new(track.ToString(), [
         I(QuestProgressionPresenter.TargetId), S(QuestProgressionPresenter.RewardTypeId), S(QuestProgressionPresenter.RewardIdId),
         S(QuestProgressionPresenter.RewardViewIdId), I(QuestProgressionPresenter.RewardAmountId), B(QuestProgressionPresenter.IsReachedId),
         S(QuestProgressionPresenter.StateId), E(QuestProgressionPresenter.OnClickId), Size(),

@@ -12,7 +12,7 @@ public class SampleBackendCatalogWireTests
     // A change of a sample part file re-pins its figure in the same commit.
     public static TheoryData<string, int, string> PinnedParts => new()
     {
-        { "core", 1541, "713CC8B6EB6A2373" },
+        { "core", 1593, "834B51A4367BB106" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
         { "shop", 627, "253B9310A1BE0BAF" },

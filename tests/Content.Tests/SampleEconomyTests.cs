@@ -40,8 +40,11 @@ public class SampleEconomyTests
         Assert.Equal([0, 12], deals.RefreshTimeShifts);
         Assert.Equal((8, 50f), (deals.MaxRerollCount, deals.GetPrice(Currencies.Soft, Currencies.Hard)));
         ref readonly var first = ref deals.GetDailyDealDefinitionById("deal-1");
-        Assert.Equal((1, "soft", "gold-chest", "wooden-chest"), (first.UnlockLevel, first.PriceCurrency, first.GetLootBoxId(1), first.GetLootBoxId(2)));
-        Assert.Equal(PriceType.VideoAd, deals.GetDailyDealDefinitionById("deal-3").PriceType);
+        Assert.Equal((1, "soft", "gold-chest", "daily-deal-shards"), (first.UnlockLevel, first.PriceCurrency, first.GetLootBoxId(1), first.GetLootBoxId(2)));
+        // The desktop plays no ads: every slot is paid in a currency.
+        Assert.Equal(
+            [("deal-1", PriceType.InGame, "soft"), ("deal-2", PriceType.InGame, "soft"), ("deal-3", PriceType.InGame, "hard")],
+            Enumerable.Range(0, deals.DailyDealSlots.Length).Select(i => (deals.DailyDealSlots[i].Id, deals.DailyDealSlots[i].PriceType, deals.DailyDealSlots[i].PriceCurrency)));
     }
 
     [Fact]

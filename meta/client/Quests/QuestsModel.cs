@@ -82,8 +82,17 @@ public class QuestsModel : ReactiveModel, IQuestsModel, ISubscriber
 
     public virtual bool IsGroupAvailable(QuestGroupType type) => GetGroupByType(type) is { } group && group.Id.Length > 0;
 
+    /// <summary>
+    /// The group whose quests and track a tab shows: for <see cref="QuestGroupType.BattleSeason"/> the first season group
+    /// with quests that feeds a track (else the first with quests), for the others the group the catalog names.
+    /// </summary>
     public virtual IQuestGroupData? GetGroupByType(QuestGroupType type)
     {
+        if (type == QuestGroupType.BattleSeason)
+        {
+            return _seasonActiveGroups.Values.FirstOrDefault(group => GetProgressionForGroup(group) is not null) ?? _seasonActiveGroups.Values.FirstOrDefault();
+        }
+
         var path = type switch
         {
             QuestGroupType.Daily => DailyGroupIdPath,
@@ -266,18 +275,19 @@ public class QuestsModel : ReactiveModel, IQuestsModel, ISubscriber
         }
     }
 
+    // A track's reached steps count where its group's quests are shown: the season's with the season quests.
     private void ComputeNotifications()
     {
         int regularNew = 0, regularRewards = 0, seasonNew = 0, seasonRewards = 0;
+        var tracks = new HashSet<string>(StringComparer.Ordinal);
         foreach (var group in _groups.Values)
         {
             regularNew += group.NewNotificationCount;
             regularRewards += group.RewardsNotificationCount;
-        }
-
-        foreach (var progression in _progressions.Values)
-        {
-            regularRewards += progression.RewardNotificationCount;
+            if (GetProgressionForGroup(group) is { } track && tracks.Add(track.Id))
+            {
+                regularRewards += track.RewardNotificationCount;
+            }
         }
 
         foreach (var group in _seasonActiveGroups.Values)
@@ -285,6 +295,8 @@ public class QuestsModel : ReactiveModel, IQuestsModel, ISubscriber
             seasonNew += group.NewNotificationCount;
             seasonRewards += group.RewardsNotificationCount;
         }
+
+        seasonRewards += GetProgressionForGroup(GetGroupByType(QuestGroupType.BattleSeason))?.RewardNotificationCount ?? 0;
 
         RegularNotifications = new QuestNotification(regularNew, regularRewards);
         SeasonNotifications = new QuestNotification(seasonNew, seasonRewards);

@@ -411,7 +411,8 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
     private void RefreshDailyDeals(Player player)
     {
         var catalog = player.Catalog;
-        var rating = player.Profile.RatingData.Rating;
+        // A slot stays open once its level is reached, as the backend keeps it, whatever rating was lost since.
+        var rating = player.Profile.RatingData.MaxReachedRating;
         var upgrades = Upgrades();
         foreach (var slot in player.Inventory.GetDailyDeals())
         {

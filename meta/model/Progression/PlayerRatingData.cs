@@ -23,9 +23,13 @@ public readonly struct PlayerRatingData
     public void SetRating(int rating, IAnalytics analytics)
     {
         ArgumentNullException.ThrowIfNull(analytics);
+        var level = _player.Profile.ProgressionData.MaxReachedLevel;
         Attributes.Set(Keys.RatingPath, rating);
         Attributes.Set(Keys.MaxRatingPath, Math.Max(MaxReachedRating, rating));
         analytics.TrackPlayerPropertiesEvent().Properties.Set("rating", rating);
+        // A level reached opens its daily-deal slots at once, not at the next sign-in.
+        if (_player.Profile.ProgressionData.MaxReachedLevel > level)
+            _player.DailyDeals.CheckLevelAndRebalance();
     }
 
     [BackendOnly]

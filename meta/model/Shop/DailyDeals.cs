@@ -44,25 +44,44 @@ public readonly struct DailyDeals
             RefreshSlot(slot, used);
     }
 
-    /// <summary>Fills newly unlocked empty slots without repeating what the filled ones show.</summary>
+    /// <summary>
+    /// Fills newly unlocked empty slots without repeating what the filled ones show. A slot still on offer keeps its
+    /// content at the price the catalog gives it now; one whose content the catalog no longer prices is drawn again.
+    /// </summary>
     [BackendOnly]
     public void CheckLevelAndRebalance()
     {
         var slots = _player.Inventory.GetDailyDeals();
         var used = new List<string>();
+        var empty = new List<ItemUnion>();
         foreach (var slot in slots)
         {
+            ref readonly var definition = ref Config.GetDailyDealDefinitionById(slot.BlueprintId.Value);
             var content = ItemsUtilities.GetDailyDealContent(slot);
-            if (content.Type != DailyDealContentType.Undefined)
-                used.Add(content.Id);
+            if (content.Type == DailyDealContentType.Undefined)
+            {
+                if (string.IsNullOrEmpty(content.Id))
+                    empty.Add(slot);
+                continue;
+            }
+
+            if (CurrentLevel >= definition.UnlockLevel && !ItemsUtilities.GetDailyDealIsBought(slot))
+            {
+                if (!TryCalculatePrice(definition, content, out var amount, out var currency))
+                {
+                    empty.Add(slot);
+                    continue;
+                }
+
+                if (ItemsUtilities.GetDailyDealPrice(slot) != new Price(amount, currency))
+                    ItemsUtilities.SetDailyDealsPrice(slot, amount, currency);
+            }
+
+            used.Add(content.Id);
         }
 
-        foreach (var slot in slots)
-        {
-            var content = ItemsUtilities.GetDailyDealContent(slot);
-            if (content.Type == DailyDealContentType.Undefined && string.IsNullOrEmpty(content.Id))
-                RefreshSlot(slot, used);
-        }
+        foreach (var slot in empty)
+            RefreshSlot(slot, used);
     }
 
     [BackendOnly]
@@ -158,7 +177,8 @@ public readonly struct DailyDeals
 
     /// <summary>
     /// The content of the slot's next draw: up to the reroll count of blank openings, the first stackable drawn, else
-    /// the first money, until one whose id is not used yet.
+    /// the first money. An opening leaves out what the slot cannot sell (an id another slot shows, a good the slot's
+    /// currency has no daily-deal price for), so a draw comes empty only when the loot box can give nothing else.
     /// </summary>
     public DailyDealContent GenerateContent(in DailyDealDefinition definition, List<string> usedIds)
     {
@@ -167,7 +187,7 @@ public readonly struct DailyDeals
         var lootBoxId = LootBoxId.ValueOf(definition.GetLootBoxId(openNumber) ?? string.Empty);
         if (!_player.Catalog.RawCatalog.FindLootBox(lootBoxId).TryGetValue(out var lootBox))
             return DailyDealContent.Default;
-        var resolver = new UniqueContentLootBoxResolver(_player);
+        var resolver = new SaleableContentResolver(this, definition, usedIds);
         var strategy = (_player.Inventory.RawInventory.Mutable as Inventory)?.LootBoxOpenStrategy ?? LootBoxOpenStrategy.Default;
         for (var i = 0; i < Config.MaxRerollCount; i++)
         {
@@ -177,7 +197,8 @@ public readonly struct DailyDeals
                 : blank.Money.Count > 0
                     ? new DailyDealContent(DailyDealContentType.Currency, blank.Money[0].Thing.Currency.Name, blank.Money[0].Thing.Amount)
                     : DailyDealContent.Default;
-            if (!usedIds.Contains(content.Id))
+            // An amount whose price does not fit is drawn again, as an empty opening is.
+            if (content.IsValid && !usedIds.Contains(content.Id) && TryCalculatePrice(definition, content, out _, out _))
             {
                 usedIds.Add(content.Id);
                 return content;
@@ -189,28 +210,41 @@ public readonly struct DailyDeals
 
     /// <summary>
     /// Free slots and empty content cost 0 in the undefined currency. A price that does not fit a positive 32-bit
-    /// integer fails to price the slot, and so does a slot without a paying currency (one paid by video ads names
-    /// none): its unit price is 0.
+    /// integer fails to price the slot, and so does a good the slot's currency has no daily-deal price for: its unit
+    /// price is 0. A slot without a paying currency (one paid by video ads names none) charges nothing.
     /// </summary>
     public bool TryCalculatePrice(in DailyDealDefinition definition, DailyDealContent content, out int amount, out Currency currency)
     {
         amount = 0;
         currency = Currencies.Undefined;
-        if (content.Type == DailyDealContentType.Undefined || definition.PriceType == PriceType.Free)
+        if (content.Type == DailyDealContentType.Undefined || Charges(definition) is not { } paying)
             return true;
-        // A slot paid otherwise than in money (an ad) names no currency: nothing to charge.
-        if (string.IsNullOrEmpty(definition.PriceCurrency))
-            return true;
-        var paying = Currency.ValueOf(definition.PriceCurrency);
-        var unit = content.Type == DailyDealContentType.Stackable
-            ? StackableExtensions.GetStackablePriceForDailyDeal(_player.Catalog, StackableItemId.ValueOf(content.Id), paying)
-            : Config.GetPrice(paying, Currency.ValueOf(content.Id));
-        var total = MathF.Ceiling(unit * (float)content.Amount);
+        var total = MathF.Ceiling(UnitPrice(paying, content.Type, content.Id) * (float)content.Amount);
         if (!float.IsFinite(total) || total < 1f || total > int.MaxValue)
             return false;
         amount = (int)total;
         currency = paying;
         return true;
+    }
+
+    // The currency the slot is paid in; none for a free slot or one paid otherwise than in money (an ad).
+    private static Currency? Charges(in DailyDealDefinition definition) =>
+        definition.PriceType == PriceType.Free || string.IsNullOrEmpty(definition.PriceCurrency) ? null : Currency.ValueOf(definition.PriceCurrency);
+
+    // A stackable's daily-deal price in the paying currency ("HardPrice", "SoftPrice"); money's conversion price.
+    private float UnitPrice(Currency paying, DailyDealContentType type, string id) => type == DailyDealContentType.Stackable
+        ? StackableExtensions.GetStackablePriceForDailyDeal(_player.Catalog, StackableItemId.ValueOf(id), paying)
+        : Config.GetPrice(paying, Currency.ValueOf(id));
+
+    // Whether the slot can sell a drawn good: one no other slot shows, priced in the slot's currency.
+    private bool Sells(in DailyDealDefinition definition, DailyDealContentType type, string id, List<string> usedIds)
+    {
+        if (usedIds.Contains(id))
+            return false;
+        if (Charges(definition) is not { } paying)
+            return true;
+        var unit = UnitPrice(paying, type, id);
+        return float.IsFinite(unit) && unit > 0f;
     }
 
     private void RefreshSlot(ItemUnion slot, List<string> usedIds)
@@ -219,11 +253,8 @@ public readonly struct DailyDeals
         if (CurrentLevel < definition.UnlockLevel)
             return;
         var content = GenerateContent(definition, usedIds);
-        if (!TryCalculatePrice(definition, content, out var amount, out var currency))
-        {
-            usedIds.Remove(content.Id);
-            (content, amount, currency) = (DailyDealContent.Default, 0, Currencies.Undefined);
-        }
+        // The draw answers only content it could price.
+        TryCalculatePrice(definition, content, out var amount, out var currency);
 
         // A slot left as it was is not rewritten.
         if (ItemsUtilities.GetDailyDealContent(slot) == content && ItemsUtilities.GetDailyDealPrice(slot) == new Price(amount, currency)
@@ -232,5 +263,25 @@ public readonly struct DailyDeals
         ItemsUtilities.SetDailyDealsContent(slot, content);
         ItemsUtilities.SetDailyDealsPrice(slot, amount, currency);
         ItemsUtilities.SetDailyDealsIsBought(slot, false);
+    }
+
+    /// <summary>The slot's draw: a good it cannot sell is passed over, the group keeping its volume for another.</summary>
+    private sealed class SaleableContentResolver(DailyDeals deals, DailyDealDefinition definition, List<string> usedIds) : UniqueContentLootBoxResolver(deals._player)
+    {
+        public override LootBoxThingDecision Visit(LootBoxThingStackableItem thing)
+        {
+            var decision = base.Visit(thing);
+            return decision == LootBoxThingDecision.Grant && !deals.Sells(definition, DailyDealContentType.Stackable, thing.ItemId.Value, usedIds)
+                ? LootBoxThingDecision.DeclineKeepVolume
+                : decision;
+        }
+
+        public override LootBoxThingDecision Visit(LootBoxThingCurrency thing)
+        {
+            ArgumentNullException.ThrowIfNull(thing);
+            return deals.Sells(definition, DailyDealContentType.Currency, thing.Currency.Name, usedIds)
+                ? base.Visit(thing)
+                : LootBoxThingDecision.DeclineKeepVolume;
+        }
     }
 }

@@ -63,14 +63,14 @@ public sealed class CatalogHandlersTests
     }
 
     [Theory]
-    [InlineData("GET", "catalog/core/10", 200)]
-    [InlineData("HEAD", "catalog/core/10", 200)]
+    [InlineData("GET", "catalog/core/14", 200)]
+    [InlineData("HEAD", "catalog/core/14", 200)]
     [InlineData("GET", "catalog/core/9", 404)]
     [InlineData("GET", "catalog/nothing/10", 404)]
     [InlineData("GET", "catalog/core", 404)]
-    [InlineData("GET", "catalog/core/10/more", 404)]
+    [InlineData("GET", "catalog/core/14/more", 404)]
     [InlineData("GET", "catalog/core/-1", 404)]
-    [InlineData("POST", "catalog/core/10", 405)]
+    [InlineData("POST", "catalog/core/14", 405)]
     [InlineData("GET", "catalog/shop/12", 500)]
     public async Task The_content_endpoint_answers_published_parts_only_and_the_failing_part_with_500(string method, string path, int status)
     {
@@ -96,7 +96,7 @@ public sealed class CatalogHandlersTests
 
         var failing = Assert.Throws<HttpRequestException>(() => http.Get(new Uri(peer.WebEndpoint, "catalog/shop/12").AbsoluteUri));
         Assert.Equal(System.Net.HttpStatusCode.InternalServerError, failing.StatusCode);
-        var decoded = Codec.DecodePayload(http.Get(new Uri(peer.WebEndpoint, "catalog/core/10").AbsoluteUri));
+        var decoded = Codec.DecodePayload(http.Get(new Uri(peer.WebEndpoint, "catalog/core/14").AbsoluteUri));
         Assert.Equal(Veltrix.Serialization.Serializer.CatalogToBytes(Core.Data), decoded.ToArray());
     }
 

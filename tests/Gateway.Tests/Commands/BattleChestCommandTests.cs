@@ -41,7 +41,7 @@ public sealed class BattleChestCommandTests
         Assert.ThrowsAny<Exception>(() => rig.Run(new OpenChestCommand { ChestId = "victory-chest" }, Day.AddHours(2)));
     }
 
-    private static GameResultCommand Battle(bool won) => new(
+    internal static GameResultCommand Battle(bool won) => new(
         Guid.NewGuid().ToString("N"),
         new Vantor.Meta.Model.SatchelGameStatistics
         {

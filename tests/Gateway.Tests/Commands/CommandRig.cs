@@ -30,9 +30,12 @@ internal sealed class CommandRig
     private static readonly ISatchelServerCatalog Catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
 
     private readonly InMemoryPlayerRepository _repository = new();
+    private readonly int _seed;
 
-    public CommandRig()
+    /// <param name="seed">The seed of every command's draws.</param>
+    public CommandRig(int seed = 7)
     {
+        _seed = seed;
         _repository.Put(Player, PlayerDataVersion.Initial, PlayerFixtures.Empty);
         Engine = new Engine(
             new PeerUnitOfWorkFactory(TimeProvider.System),
@@ -61,7 +64,7 @@ internal sealed class CommandRig
     public List<Transaction> Transactions { get; } = [];
 
     public void Run(ICommand command, DateTime at) =>
-        Transactions.Add(Engine.Handle(State, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), at));
+        Transactions.Add(Engine.Handle(State, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(_seed), at));
 
     /// <summary>The peer's player as a read-only view, as the client would build it from a snapshot.</summary>
     public Player PeerPlayer() => ReadOnly(State.Player!.CreateSnapshot());

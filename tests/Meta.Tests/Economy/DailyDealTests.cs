@@ -47,6 +47,24 @@ public sealed class DailyDealTests
         Assert.Equal(expected, Slot(world, slot));
     }
 
+    public static TheoryData<string, string> PassedOver => new()
+    {
+        // The slot's paying currency over a box of mage cards (a hard price only) and coins: what the slot sells.
+        { "soft", "Currency soft 30 for 30 soft" },
+        { "hard", "Stackable mage_cards 3 for 6 hard" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PassedOver))]
+    public void A_good_without_a_daily_deal_price_in_the_slots_currency_is_passed_over_for_one_with(string currency, string expected)
+    {
+        var world = new EconomyWorld(items: [Item(1, "deal-mage")], catalog: WithItems(Deal("deal-mage", 1, "InGame", currency, "deal-mage-box")));
+
+        world.Player.DailyDeals.RefreshSlots();
+
+        Assert.Equal(expected, Slot(world, "deal-mage"));
+    }
+
     [Fact]
     public void Without_rerolls_every_draw_is_empty()
     {
@@ -68,18 +86,38 @@ public sealed class DailyDealTests
         Assert.Equal((1, 0), (world.Player.Profile.DailyDealsData.GetDailyDealsBuyAmount("deal-cards"), world.Player.Profile.DailyDealsData.GetDailyDealsBuyAmount("deal-coins")));
     }
 
-    [Fact]
-    public void A_rebalance_fills_only_empty_slots_with_content_not_shown_yet()
+    public static TheoryData<string, string, DailyDealContent, int, string, bool, string[]> Rebalanced => new()
+    {
+        // Case; the slot held before and its content, price and purchase; then deal-cards, deal-cards-2 and deal-coins.
+        {
+            "a slot on offer keeps its content at the price the catalog gives it", "deal-cards-2", new(DailyDealContentType.Stackable, "knight_cards", 3), 0, "undefined", false,
+            ["Undefined  0 for 0 undefined", "Stackable knight_cards 3 for 6 hard", "Currency soft 30 for 30 soft"]
+        },
+        {
+            "a bought slot stays as it was bought", "deal-cards-2", new(DailyDealContentType.Stackable, "knight_cards", 3), 1, "hard", true,
+            ["Undefined  0 for 0 undefined", "Stackable knight_cards 3 for 1 hard bought", "Currency soft 30 for 30 soft"]
+        },
+        {
+            "content the slot's currency prices no more is drawn again", "deal-coins", new(DailyDealContentType.Stackable, "axe_cards", 2), 0, "undefined", false,
+            ["Stackable knight_cards 3 for 6 hard", "Undefined  0 for 0 undefined", "Currency soft 30 for 30 soft"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rebalanced))]
+    public void A_rebalance_fills_the_empty_slots_with_content_not_shown_yet_and_prices_the_others_as_the_catalog_does(string why, string held,
+        DailyDealContent content, int price, string currency, bool bought, string[] expected)
     {
         var world = World();
-        var slot = world.Player.Inventory.FindDailyDeal("deal-cards-2").Value;
-        ItemsUtilities.SetDailyDealsContent(slot, new DailyDealContent(DailyDealContentType.Stackable, "knight_cards", 3));
+        var slot = world.Player.Inventory.FindDailyDeal(held).Value;
+        ItemsUtilities.SetDailyDealsContent(slot, content);
+        ItemsUtilities.SetDailyDealsPrice(slot, price, Veltrix.Domain.Model.Currency.ValueOf(currency));
+        ItemsUtilities.SetDailyDealsIsBought(slot, bought);
 
         world.Player.DailyDeals.CheckLevelAndRebalance();
 
-        Assert.Equal("Undefined  0 for 0 undefined", Slot(world, "deal-cards"));
-        Assert.Equal("Stackable knight_cards 3 for 0 undefined", Slot(world, "deal-cards-2"));
-        Assert.Equal("Currency soft 30 for 30 soft", Slot(world, "deal-coins"));
+        Assert.True(expected.SequenceEqual([Slot(world, "deal-cards"), Slot(world, "deal-cards-2"), Slot(world, "deal-coins")]),
+            why + ": " + string.Join(" | ", Slot(world, "deal-cards"), Slot(world, "deal-cards-2"), Slot(world, "deal-coins")));
     }
 
     [Fact]

@@ -103,7 +103,7 @@ internal static class EconomyFixture
 
     private static ItemBlueprint AdOption(string id, string key, int value) => Item(id, "ads_placement_option", ("OptionKey", key), ("OptionValue", value));
 
-    private static ItemBlueprint Deal(string id, int unlock, string priceType, string currency, string lootBox) =>
+    internal static ItemBlueprint Deal(string id, int unlock, string priceType, string currency, string lootBox) =>
         Item(id, "daily_deal_slot", ("UnlockLevel", unlock), ("PriceType", priceType), ("PriceCurrency", currency), ("LootBoxId", lootBox));
 
     private static ItemBlueprint Pack(string id, string tag, string priceType, int amount, params (string, BundleValue)[] more) =>
@@ -217,6 +217,7 @@ internal static class EconomyFixture
             Box("deal-hard-box", Money(Hard, 2)),
             Box("deal-sword-box", CardThing(SwordCards, "DropAlways", 3)),
             Box("deal-dust-box", CardThing(BowCards, "DropAlways", 5)),
+            Every("deal-mage-box", CardThing(MageCards, "DropAlways", 3), Money(Soft, 30)),
             Box("owned-knight-box", ItemThing("knight")),
             Box("knight-or-soft-box", ItemThing("knight"), Money(Soft, 5)),
             Box("mixed-box", ItemThing("mage", "DropAlways"), CardThing(KnightCards, "DropAlways", 3), CardThing(SwordCards, "DropAlways", 2), Money(Soft, 4), Money(Hard, 1)),

@@ -248,6 +248,20 @@ public sealed class ShopPresentersFlowTests : IDisposable
     });
 
     [Fact]
+    public void The_deals_list_holds_every_slot_of_the_catalog_and_sells_the_one_a_new_players_level_opens() => SessionFixture.Frames(() =>
+    {
+        Open();
+
+        var entries = Items("category/daily-deals/items");
+        Assert.Equal(["deal-1 Paid soft", "deal-2 Locked", "deal-3 Locked"], entries.Select(static e =>
+        {
+            var (id, state) = (e.GetString(ShopItemPresenter.IdKey, required: true)!.Value, e.GetString(DailyDealItemPresenter.StateKey, required: true)!.Value);
+            var priced = e.GetInteger(ShopItemPresenter.PriceAmountKey, required: true)!.Value > 0 && e.GetInteger(DailyDealItemPresenter.CountKey, required: true)!.Value > 0;
+            return id + " " + state + (priced ? " " + e.GetString(ShopItemPresenter.PriceCurrencyKey, required: true)!.Value : string.Empty);
+        }));
+    });
+
+    [Fact]
     public void A_bought_one_time_offer_stays_listed_as_inactive_and_its_tap_opens_no_purchase() => SessionFixture.Frames(() =>
     {
         _fixture.Grant("hard", 300);

@@ -1,9 +1,12 @@
+using Deduz;
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Context.Model;
+using Vantor.Context.Model.Scenario;
+using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Meta.Model;
 using Vantor.Meta.Scenario;
@@ -12,6 +15,7 @@ using Vantor.Model;
 using Vantor.Presentation;
 using Vantor.Presentation.BattleSeason;
 using Vantor.Screens.Content;
+using Vantor.Services;
 using GameId = Veltrix.Domain.Model.GameId;
 
 namespace Meta.Tests.RewardFlows;
@@ -137,6 +141,148 @@ public sealed class SeasonScreensFlowTests : IDisposable
         Assert.Equal((collected, 20), (_second.Model.Player!.Wallet.GetCurrencyAmount(Currencies.Soft),
             _second.Model.Player!.Wallet.GetCurrencyAmount(Currencies.DailyQuestPoint)));
     });
+
+    [Fact]
+    public void A_claimed_season_quest_reaches_a_track_step_that_the_season_screens_quests_tab_shows_and_collects() => SessionFixture.Frames(() =>
+    {
+        _flow.Clock.Now = InSpring;
+        _flow.Session.Mount();
+        var quests = Keep(new QuestsModel(_flow.Model, _flow.Time));
+        var season = Keep(new BattleSeasonModel(_flow.Model, new InAppProductsModel(), _flow.Time));
+        _flow.Scenarios.Add(new CollectQuestRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
+        _flow.Scenarios.Add(new CollectQuestProgressRewardHandler(_flow.Model, quests, _flow.Busy, _flow.Screens));
+        // Two battles finish the season's "play two" quest, whose points reach the season track's first step.
+        for (var i = 0; i < 2; i++)
+        {
+            SessionFixture.Run(_flow.Model.SaveLocalGameResult(new GameId(_flow.Peer.HandOut("season-" + i, _flow.Model.PlayerId.Value)), Battle(_flow.Model.PlayerId.Value, won: false),
+                CancellationToken.None));
+        }
+
+        var view = SeasonScreen(quests, season);
+        Assert.Equal("Quests", view.SelectedTab);
+        Assert.Single(Rows(view.Quests), static r => r.EndsWith("SeasonReady", StringComparison.Ordinal));
+        Assert.Equal(["10 points", "20 points", "30 points"], Rows(view.Track).Select(static r => r[..r.IndexOf(':', StringComparison.Ordinal)]));
+        Assert.EndsWith("InProgress", Rows(view.Track)[0]);
+        var regular = quests.RegularNotifications.Rewards;
+
+        Click(view.Quests, Rows(view.Quests).ToList().FindIndex(static r => r.EndsWith("SeasonReady", StringComparison.Ordinal)));
+        Assert.True(SessionFixture.StepUntil(() => Rows(view.Track)[0].EndsWith("Reached", StringComparison.Ordinal)), "the quest's points reached no step on the tab");
+        SessionFixture.Step(2);
+        // The step reached is the season tab's to badge, not the quests screen's.
+        Assert.Equal(((1, "Rewards"), regular), (Badge(view), quests.RegularNotifications.Rewards));
+        Assert.Contains("Points 10", view.QuestsLine!.Text, StringComparison.Ordinal);
+        var (soft, shards) = (_flow.Soft, Shards());
+
+        Click(view.Track, 0);
+        Assert.True(SessionFixture.StepUntil(() => Rows(view.Track)[0].EndsWith("Collected", StringComparison.Ordinal)), "the step's tap collected nothing");
+        Assert.Equal((soft + 25, shards + 10), (_flow.Soft, Shards()));
+        Assert.Contains(_flow.Screens.Shown, static s => s.Id == ScreenId.LootBoxUnpacking);
+        SessionFixture.Step(2);
+        Assert.NotEqual("Rewards", Badge(view).Type);
+    });
+
+    private int Shards() => _flow.Model.Player!.Inventory.GetCardsAmount(Veltrix.Domain.Model.StackableItems.StackableItemId.ValueOf("shard"));
+
+    // The quests tab's badge: its count and what it counts.
+    private static (int Count, string? Type) Badge(BattleSeasonView view)
+    {
+        var model = view.SceneObject.GetComponent<ViewModel>()!;
+        return (model.GetInteger(BattleSeasonQuestsNotificationsPresenter.CountId, required: true)!.Value,
+            model.GetString(BattleSeasonQuestsNotificationsPresenter.TypeId, required: true)!.Value);
+    }
+
+    // Rows as the run's report tells them: things by their ids.
+    private static string[] Rows(Vantor.UI.WidgetList? list) => [.. list!.Shown.Select(static v => v.SceneObject.GetComponent<ListRow>()!.Told.Trim())];
+
+    private static void Click(Vantor.UI.WidgetList? list, int row) =>
+        list!.Shown.ElementAt(row).SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+    /// <summary>The season screen from its template on its quests tab, in a kernel of the fixture's session, models and flows.</summary>
+    private BattleSeasonView SeasonScreen(QuestsModel quests, BattleSeasonModel season)
+    {
+        var kernel = Keep(new Kernel());
+        var wallet = Keep(new WalletModel(_flow.Model));
+        var ads = Keep(new AdsPlacementsModel(_flow.Model, _flow.Time));
+        SessionFixture.Run(kernel.Push(new Services(_flow, quests, season, wallet, ads), CancellationToken.None));
+        SessionFixture.Run(kernel.Push(new LeaderboardScreensEndToEndTests.ShippedTexts(), CancellationToken.None));
+        SessionFixture.Run(kernel.Push(new PlayerAttributesSyncService(_flow.Model, wallet), CancellationToken.None));
+        SessionFixture.Run(kernel.Push(new Vantor.Analytics.AnalyticsFunnelService(new TestSupport.RecordingAnalytics()), CancellationToken.None));
+        SeasonViews.RegisterTemplates();
+        Keep(new Model.Unsubscribing(SeasonViews.UnregisterTemplates));
+        var template = Templates.Instantiate(SeasonViews.SeasonAddress);
+        template.SetActive(false);
+        Keep(new Model.Unsubscribing(() => PlayhostObject.Destroy(template)));
+        var screen = PlayhostObject.Instantiate(template.GetComponent<Vantor.Screens.AbstractScreen>()!);
+        Keep(new Model.Unsubscribing(() => PlayhostObject.Destroy(screen.SceneObject)));
+        SessionFixture.Run(screen.Attach(new Vantor.Model.ScreenData.BattleSeasonScreenData(Vantor.Model.ScreenData.BattleSeasonScreenData.QuestsTab), kernel,
+            CancellationToken.None));
+        SessionFixture.Step(3);
+        return screen.SceneObject.GetComponent<BattleSeasonView>()!;
+    }
+
+    /// <summary>What the season screen finds in its kernel: the fixture's session, models, flows, screens and popups.</summary>
+    private sealed class Services(RewardFlowFixture flow, IQuestsModel quests, IBattleSeasonModel season, IWalletModel wallet, AdsPlacementsModel ads)
+        : Storey, ITimeService, IScreenService, IScenarioService, IPopupService, IPropertyOwner<IBattleSeasonModel>, IPropertyOwner<IQuestsModel>,
+        IPropertyOwner<MetaBusynessModel>, IPropertyOwner<IPlayerModel>, IPropertyOwner<AdsPlacementsModel>, IPropertyOwner<IWalletModel>
+    {
+        public DateTimeOffset CurrentTime => flow.Time.CurrentTime;
+
+        public DateTime CurrentUtcTime => flow.Time.CurrentUtcTime;
+
+        public ScreenId ActualScreen => ScreenId.BattleSeason;
+
+        public IScreen? CurrentScreen => null;
+
+        public Priority HighestPriority => flow.Popups.HighestPriority;
+
+        public PopupId ActualPopup => flow.Popups.ActualPopup;
+
+        IBattleSeasonModel IPropertyOwner<IBattleSeasonModel>.Property => season;
+
+        IQuestsModel IPropertyOwner<IQuestsModel>.Property => quests;
+
+        MetaBusynessModel IPropertyOwner<MetaBusynessModel>.Property => flow.Busy;
+
+        IPlayerModel IPropertyOwner<IPlayerModel>.Property => flow.Model;
+
+        AdsPlacementsModel IPropertyOwner<AdsPlacementsModel>.Property => ads;
+
+        IWalletModel IPropertyOwner<IWalletModel>.Property => wallet;
+
+        public Task Validate() => Task.CompletedTask;
+
+        public Task ShowScreen(ScreenId id, StyleId styleId, IScreenData? screenData, CancellationToken token, bool saveInHistory = true) =>
+            flow.Screens.ShowScreen(id, styleId, screenData, token, saveInHistory);
+
+        public Task WaitForClose(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task WaitForShow(ScreenId id, CancellationToken token) => Task.CompletedTask;
+
+        public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario =>
+            ((IScenarioService)flow.Scenarios).RunScenario(scenario, token);
+
+        public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => flow.Scenarios.ContainsHandler(scenario);
+
+        public Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup => flow.Popups.ShowPopup(popup, priority, token);
+
+        public Task ShowPopup(PopupId popupId, StyleId styleId, Priority priority, CancellationToken token) => Task.CompletedTask;
+
+        public void ClearAllPopups()
+        {
+        }
+
+        public void SaveHistory()
+        {
+        }
+
+        public void RestoreHistory(CancellationToken token)
+        {
+        }
+
+        public void ClearHistory()
+        {
+        }
+    }
 
     private static string StepState(IMutableCollection steps) =>
         steps.GetItem(0).GetString(QuestProgressionPresenter.StateId, required: true)!.Value ?? string.Empty;

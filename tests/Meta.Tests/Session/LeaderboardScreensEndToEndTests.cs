@@ -157,7 +157,7 @@ public sealed class LeaderboardScreensEndToEndTests : IDisposable
     }
 
     /// <summary>The shipped enUS table, read from the repository.</summary>
-    private sealed class ShippedTexts : Storey, ILocalizationService
+    internal sealed class ShippedTexts : Storey, ILocalizationService
     {
         private readonly Dictionary<string, string> _texts = Load();
 

@@ -78,18 +78,21 @@ public sealed class QuestsAndLeaderboardsTests : IDisposable
             ? toSeason
             : quests.TimeToRefreshGroup(QuestGroupType.Daily));
 
-        // The sample's switches: the groups by type come from the regular ones only; the event waits for level 3.
+        // The sample's switches: the daily and weekly groups by their ids, the season's by its quests and track; the
+        // event waits for level 3. Each track's rewards count with the quests of the group that feeds it.
         Assert.True(quests.IsAvailable);
         Assert.Equal(("daily-board", "weekly-board"), (quests.GetGroupByType(QuestGroupType.Daily)!.Id, quests.GetGroupByType(QuestGroupType.Weekly)!.Id));
-        Assert.Null(quests.GetGroupByType(QuestGroupType.BattleSeason));
-        Assert.False(quests.IsGroupAvailable(QuestGroupType.BattleSeason));
+        Assert.Equal("season-1-quests", quests.GetGroupByType(QuestGroupType.BattleSeason)!.Id);
         Assert.False(quests.IsEventUnlockedByLevel);
         Assert.False(quests.IsNewGeneration(null));
         Assert.Equal("season", quests.GetProgressionForGroup(quests.BattleSeasonAllGroups["season-1-quests"])!.Id);
         Assert.Equal(
-            quests.Groups.Values.Sum(static g => g.RewardsNotificationCount) + quests.Progressions.Values.Sum(static p => p.RewardNotificationCount),
+            quests.Groups.Values.Sum(static g => g.RewardsNotificationCount)
+                + quests.Groups.Values.Select(quests.GetProgressionForGroup).OfType<IQuestProgressionData>().Distinct().Sum(static p => p.RewardNotificationCount),
             quests.RegularNotifications.Rewards);
-        Assert.Equal(quests.BattleSeasonActiveGroups.Values.Sum(static g => g.RewardsNotificationCount), quests.SeasonNotifications.Rewards);
+        Assert.Equal(
+            quests.BattleSeasonActiveGroups.Values.Sum(static g => g.RewardsNotificationCount) + quests.Progressions["season"].RewardNotificationCount,
+            quests.SeasonNotifications.Rewards);
 
         // A second model armed for the same time and disposed: its wait ends without a reload.
         var disposed = new QuestsModel(_first.Model, time);

@@ -295,6 +295,28 @@ public sealed class ShopServiceTests : IDisposable
 
     private AnalyticsFunnelService Funnels() => _funnels ??= new AnalyticsFunnelService(_analytics);
 
+    public static TheoryData<int, int, bool> Locks => new()
+    {
+        // The rating, the highest one reached, and whether the slot of level 3 reads locked.
+        { 0, 0, true },
+        { EconomyFixture.Level3Rating - 1, EconomyFixture.Level3Rating - 1, true },
+        { EconomyFixture.Level3Rating, EconomyFixture.Level3Rating, false },
+        // Rating lost after the level was reached: the backend keeps selling the slot, so it stays open.
+        { EconomyFixture.Level3Rating - 40, EconomyFixture.Level3Rating + 10, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locks))]
+    public void A_deal_slot_opens_at_the_rating_of_its_level_and_stays_open_once_the_level_is_reached(int rating, int maxRating, bool locked)
+    {
+        _world = new EconomyWorld(profile: MetaPlayers.Bundle(("rating", rating), ("max_rating", maxRating)),
+            items: [MetaPlayers.Item(12, "deal-locked", ("ContentType", 1), ("ContentId", "sword_cards"), ("ContentAmount", 3), ("PriceAmount", 1), ("PriceCurrency", "hard"))]);
+
+        var deal = Start().DailyDealItems["deal-locked"];
+
+        Assert.Equal((locked, !locked), (deal.IsLocked, deal.IsForSale));
+    }
+
     private ShopService Start()
     {
         _stub.Player = _world.Player;

@@ -76,13 +76,13 @@ public sealed class ScreenKeyTablesTests
                 typeof(BattleSeasonScreen), typeof(BattleSeasonProgress), typeof(BattlePassScreenWidgetPresenter), typeof(BattlePassFullContentWidgetPresenter),
                 typeof(BattleSeasonRewardsFeedPresenter), typeof(BattleSeasonNextLevelPresenter), typeof(BattleSeasonLevelSelectionPresenter),
                 typeof(BattleSeasonRewardsNotificationsPresenter), typeof(BattleSeasonQuestsNotificationsPresenter), typeof(BattlePassFullContentPresenter),
-                typeof(BaseResourcePanelPresenter),
+                typeof(BaseResourcePanelPresenter), typeof(QuestProgressionPresenter),
             ],
             [
                 MetaIsBusyPresenter.IsBusyId, Vantor.UI.WidgetList.SizeKey,
                 .. TrackKeys(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. TrackKeys(BattleSeasonRewardsFeedPresenter.PremiumPrefix),
             ],
-            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter)]),
+            [typeof(ScreenProperties), typeof(QuestPresentationExtensions), typeof(QuestsListPresenter), typeof(LootBoxItemPresenter)]),
         ["season bought"] = new(SeasonViews.BoughtTable, [], [ScreenProperties.BackId.ToString()]),
         ["quests"] = new(
             SeasonViews.QuestsTable,

@@ -130,6 +130,8 @@ public sealed class SeasonViewsTests : IDisposable
         { "Daily", 2, ["Common chest"] },
         { "Weekly", 0, ["Coins x75", "Shards x30"] },
         { "Weekly", 1, ["Common chest"] },
+        { "Season", 0, ["Coins x25", "Shards x10"] },
+        { "Season", 2, ["Coins x75", "Shards x30"] },
     };
 
     [Theory]
@@ -138,16 +140,19 @@ public sealed class SeasonViewsTests : IDisposable
     {
         Assert.True(Vantor.Context.RootContext.Kernel.Push(new LeaderboardViewsTests.ShippedTexts(), CancellationToken.None).IsCompletedSuccessfully);
         var player = _fixture.Player.Player!;
-        foreach (var (type, id) in new[] { (QuestGroupType.Daily, "daily"), (QuestGroupType.Weekly, "weekly") })
+        foreach (var (type, id) in new[] { (QuestGroupType.Daily, "daily"), (QuestGroupType.Weekly, "weekly"), (QuestGroupType.BattleSeason, "season") })
         {
             _fixture.Quests.ByType[type] = new FakeGroup(id) { ProgressionId = id };
             var definition = player.Catalog.QuestsProgressionConfig[id];
             _fixture.Quests.Tracks[id] = new QuestProgressionData(definition, _fixture.Player);
         }
 
-        var view = Show<QuestsView>(SeasonViews.QuestsAddress, new QuestsScreenData(tab == "Daily" ? QuestGroupType.Daily : QuestGroupType.Weekly));
+        // The season's track stands on the season screen's quests tab, the others on the quests screen's tabs.
+        var track = tab == "Season"
+            ? Show<BattleSeasonView>(SeasonViews.SeasonAddress, new Vantor.Model.ScreenData.BattleSeasonScreenData(Vantor.Model.ScreenData.BattleSeasonScreenData.QuestsTab)).Track
+            : Show<QuestsView>(SeasonViews.QuestsAddress, new QuestsScreenData(tab == "Daily" ? QuestGroupType.Daily : QuestGroupType.Weekly)).Tracks[tab];
 
-        var row = view.Tracks[tab].Shown.ElementAt(step).SceneObject.GetComponent<ListRow>()!.Shown;
+        var row = track!.Shown.ElementAt(step).SceneObject.GetComponent<ListRow>()!.Shown;
         Assert.All(goods, good => Assert.Contains(good, row, StringComparison.Ordinal));
     }
 

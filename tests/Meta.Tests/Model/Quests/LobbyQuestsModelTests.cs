@@ -34,10 +34,10 @@ public sealed class LobbyQuestsModelTests
             (null as string, "daily-board", false, true)
         },
         {
-            "no group is available for a type without an id, nor ever for the season",
+            "no group is available for a type without an id; the season's is its group that holds quests",
             [("quests/daily-group-id", "String", "daily-board"), ("quests/event-group-id", "String", "")],
-            static m => (m.IsGroupAvailable(QuestGroupType.Event), m.IsGroupAvailable(QuestGroupType.Weekly), m.IsGroupAvailable(QuestGroupType.BattleSeason), m.IsGroupAvailable(QuestGroupType.None)),
-            (false, false, false, false)
+            static m => (m.IsGroupAvailable(QuestGroupType.Event), m.IsGroupAvailable(QuestGroupType.Weekly), m.GetGroupByType(QuestGroupType.BattleSeason)?.Id, m.IsGroupAvailable(QuestGroupType.None)),
+            (false, false, "season-board", false)
         },
         { "the switch stored as a number is off", [("quests/is-available", "Integer", 1)], static m => m.IsAvailable, false },
         { "the switch stored as a bool", [("quests/is-available", "Boolean", true)], static m => m.IsAvailable, true },
@@ -95,6 +95,21 @@ public sealed class LobbyQuestsModelTests
         Assert.Same(model.Progressions["daily"], model.GetProgressionForGroup(model.Groups["daily-board"]));
         Assert.Null(model.GetProgressionForGroup(model.BattleSeasonAllGroups["season-board"]));
         Assert.Null(model.GetProgressionForGroup(null));
+    }
+
+    [Fact]
+    public void A_tracks_reached_steps_count_in_the_badge_of_the_screen_that_shows_its_group()
+    {
+        var player = Generated(SeasonTrack);
+        player.Wallet.Grant(30, DailyPoints, Veltrix.Domain.Model.Wallets.CurrencySource.Free, null);
+        player.Wallet.Grant(10, SeasonPoints, Veltrix.Domain.Model.Wallets.CurrencySource.Free, null);
+
+        var model = Model(player, Now);
+
+        // The daily track's two reached steps badge the quests screen, the season track's one the season screen.
+        var season = model.GetGroupByType(QuestGroupType.BattleSeason);
+        Assert.Equal(("season-board", "season-track"), (season?.Id, model.GetProgressionForGroup(season)?.Id));
+        Assert.Equal((2, 1), (model.RegularNotifications.Rewards, model.SeasonNotifications.Rewards));
     }
 
     [Fact]

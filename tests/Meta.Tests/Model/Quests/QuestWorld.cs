@@ -98,6 +98,13 @@ internal static class QuestWorld
             ],
             [], lootBox);
 
+    /// <summary>The same content with the season group feeding a track whose one step takes 10 battle-season points.</summary>
+    public static ISatchelServerCatalog SeasonTrack => SeasonTracked.Value;
+
+    private static readonly Lazy<ISatchelServerCatalog> SeasonTracked = new(static () => Make("c:PlayBattles()", 1, null, [], [("progressionId", "season-track")],
+        [Item("season-track", "quests_progression", ("Currency", "battle_season_points")), Item("season-track_step1", "quests_progression_step", ("Price", 10), ("RewardLootBox", "step-a"))],
+        [], []));
+
     /// <summary>A reward group of one entry, drawn once.</summary>
     public static LootBoxGroup RewardGroup(string id, ILootBoxThing thing) => Drawn(id, thing);
 
