@@ -49,7 +49,7 @@ public sealed class DispatchTests
         Assert.Equal(message, error is ServerException server ? server.ErrorCode + ":" + server.Message : error.Message);
         var id = request.RequestId;
         Assert.Equal(logged ? 1 : 0, log.Lines.Count(line => line.StartsWith("E Error in DoRequest<T> (request_id=" + id + ")", StringComparison.Ordinal)));
-        Assert.Equal(logged ? 0 : 1, log.Lines.Count(line => line == "W Request " + id + " (GetCurrentTime) refused: " + failure.Name + ": " + message));
+        Assert.Equal(logged ? 0 : 1, log.Lines.Count(line => line == "W Request " + id + " (GetCurrentTime) refused with code " + answer.Response?.Error?.Code + ": " + message));
         Assert.Equal(
             name == "serialized custom failure" ? 1 : 0,
             log.Lines.Count(line => line == "W Custom exception with code 7 sent by server not registered"));

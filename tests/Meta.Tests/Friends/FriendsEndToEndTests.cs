@@ -72,7 +72,7 @@ public sealed class FriendsEndToEndTests : IDisposable
         Assert.Empty(_log.Errors);
         // The peer's own note of a slow unit of work is no line of the client's.
         var line = Assert.Single(_log.Lines, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && !l.Contains(" was too long", StringComparison.Ordinal));
-        Assert.Contains("(RequestFriendshipRequest) refused: PlayerNotFoundException", line, StringComparison.Ordinal);
+        Assert.Contains("(RequestFriendshipRequest) refused with code 4: There is no such player.", line, StringComparison.Ordinal);
         Assert.EndsWith("|", line, StringComparison.Ordinal);
     });
 

@@ -90,7 +90,7 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
                     if (failure is not ServerException)
                     {
                         refusal = failure;
-                        Log.Warn("Request {request_id} ({kind}) refused: {refusal}", [requestId.Value, request.PayloadCase, failure.GetType().Name + ": " + failure.Message]);
+                        Log.Warn("Request {request_id} ({kind}) refused with code {code}: {message}", [requestId.Value, request.PayloadCase, response.Error.Code, failure.Message]);
                     }
 
                     throw failure;
