@@ -22,7 +22,6 @@ public static class FriendElementPresenter
     public static readonly NameId AvatarId = NameId.Intern("friend/avatar/id");
     public static readonly NameId StatusId = NameId.Intern("friend/status");
     public static readonly NameId SortingValueId = NameId.Intern("friend/sorting-value");
-    public static readonly NameId RequestIsActiveId = NameId.Intern("friend/request/is-active");
     public static readonly NameId ToSquadId = NameId.Intern("friend/to-squad");
     public static readonly NameId DeleteId = NameId.Intern("friend/delete");
     public static readonly NameId ToProfileId = NameId.Intern("friend/to-profile");
@@ -41,7 +40,7 @@ public static class FriendElementPresenter
     /// <summary>The keys a friend request's element adds to <see cref="Properties"/>.</summary>
     public static readonly Vantor.Battle.Utility.TableJson.Property[] RequestProperties =
     [
-        new(RequestIsActiveId.ToString(), ReactiveBindings.PropertyType.Boolean), new(ConfirmId.ToString(), ReactiveBindings.PropertyType.Event), new(RejectId.ToString(), ReactiveBindings.PropertyType.Event),
+        new(ConfirmId.ToString(), ReactiveBindings.PropertyType.Event), new(RejectId.ToString(), ReactiveBindings.PropertyType.Event),
     ];
 
     // Names of the statuses in lower case, made once.
@@ -90,8 +89,6 @@ public static class FriendElementPresenter
         {
             PresentMiniProfile(viewModel, notice.Profile);
         }
-
-        viewModel.Set(RequestIsActiveId, request.IsActive);
     }
 
     internal static PlayerId? ReadPlayerId(IViewModel element) =>

@@ -116,13 +116,13 @@ public sealed class FriendRow : ActionRow
     }
 }
 
-/// <summary>A friend request: who asked, and confirm and reject while it is open.</summary>
+/// <summary>An open friend request: who asked, with confirm and reject.</summary>
 public sealed class RequestRow : ActionRow
 {
     protected override string? ClickKey => F.ToProfileId.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(F.NameKeyId.ToString(), T.String), (F.RatingId.ToString(), T.Integer), (F.RequestIsActiveId.ToString(), T.Boolean)];
+        [(F.NameKeyId.ToString(), T.String), (F.RatingId.ToString(), T.Integer)];
 
     protected internal override (string Name, string TextKey, Action<IViewModel, ActionRow> Click)[] Actions =>
         [Fire("reject", "loc_friends_reject", F.RejectId.ToString()), Fire("confirm", "loc_friends_confirm", F.ConfirmId.ToString())];
@@ -130,6 +130,5 @@ public sealed class RequestRow : ActionRow
     protected override Sprite? Icon(IViewModel item) => CollectionViews.Art(CollectionViews.AvatarArt + Str(item, F.AvatarId.ToString()));
 
     protected override string Describe(IViewModel item) =>
-        Format("loc_friends_request_row", Str(item, F.NameKeyId.ToString()), Int(item, F.RatingId.ToString()))
-        + (Bool(item, F.RequestIsActiveId.ToString()) ? string.Empty : "  \u00b7  " + Text("loc_friends_accepted"));
+        Format("loc_friends_request_row", Str(item, F.NameKeyId.ToString()), Int(item, F.RatingId.ToString()));
 }

@@ -2,11 +2,11 @@ using TQ.Common.Playhost;
 using Utility;
 using Vantor.Definitions.Friends;
 using Vantor.Services;
+using Veltrix.Common;
 using Veltrix.Domain.Model.Friends;
 using Veltrix.Domain.Model.Friends.Exceptions;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
-using Veltrix.Exceptions;
 using Veltrix.Gateway.Client.Domain.Model.Friends;
 
 namespace Vantor.Model;
@@ -37,7 +37,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
 
     public IReadOnlyDictionary<PlayerId, FriendRequestData> Requests => _requests;
 
-    /// <summary>Requests made after the player last looked, answered ones included until the next load.</summary>
+    /// <summary>The listed requests made after the player last looked.</summary>
     public int NewNotificationsCount
     {
         get
@@ -83,7 +83,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
 
     public Task Init() => GetIncomingRequests();
 
-    public bool HasIncomingRequest(PlayerId playerId) => _requests.TryGetValue(playerId, out var entry) && entry.IsActive;
+    public bool HasIncomingRequest(PlayerId playerId) => _requests.ContainsKey(playerId);
 
     public bool HasOutgoingRequest(PublicId publicId) => _outgoingRequests.Contains(publicId);
 
@@ -96,7 +96,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         }
         catch (Exception exception)
         {
-            HandleRequestFriendshipException(playerId.Value, exception);
+            LogFailure("request friendship of " + playerId.Value, exception);
             throw;
         }
     }
@@ -110,7 +110,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         }
         catch (Exception exception)
         {
-            HandleRequestFriendshipException(publicId.Value, exception);
+            LogFailure("request friendship of " + publicId.Value, exception);
             throw;
         }
 
@@ -118,6 +118,10 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         Dispatch();
     }
 
+    /// <summary>
+    /// An accepted request leaves the list, and so does one the backend no longer has (accepted or withdrawn
+    /// elsewhere); the failure still reaches the caller, who tells the player.
+    /// </summary>
     public async Task AcceptFriendRequest(PlayerId playerId)
     {
         ArgumentNullException.ThrowIfNull(playerId);
@@ -127,11 +131,16 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         }
         catch (Exception exception)
         {
-            Trace.Error($"can't accept friend request by user {playerId}, exception = {exception}");
+            if (exception is RequestNotExistsException)
+            {
+                RemoveRequest(playerId);
+            }
+
+            LogFailure("can't accept friend request by user " + playerId, exception);
             throw;
         }
 
-        DeactivateRequest(playerId);
+        RemoveRequest(playerId);
     }
 
     public async Task DiscardFriendRequest(PlayerId playerId)
@@ -143,17 +152,10 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         }
         catch (Exception exception)
         {
-            Trace.Error($"can't discard friend request by user {playerId}, exception = {exception}");
+            LogFailure("can't discard friend request by user " + playerId, exception);
             switch (exception)
             {
-                case RequesteeFriendListIsFullException:
-                    Trace.Error("requestee has too many friends");
-                    return;
-                case RequesterFriendListIsFullException:
-                    Trace.Error("requester has too many friends");
-                    return;
-                case RequestNotExistsException:
-                    Trace.Error("request wasn't found");
+                case RequesteeFriendListIsFullException or RequesterFriendListIsFullException or RequestNotExistsException:
                     return;
                 default:
                     throw;
@@ -214,40 +216,22 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         var isNew = notice.CreatedAt.Ticks > RequestsLastView;
         if (_requests.TryGetValue(notice.Profile.Id, out var entry))
         {
-            entry.Activate(isNew);
+            entry.IsNew = isNew;
             return;
         }
 
-        entry = new FriendRequestData { Request = notice };
-        entry.Activate(isNew);
-        _requests.Add(notice.Profile.Id, entry);
+        _requests.Add(notice.Profile.Id, new FriendRequestData { Request = notice, IsNew = isNew });
     }
 
-    private static void HandleRequestFriendshipException(string id, Exception exception)
+    /// <summary>
+    /// What the gateway layer does not log itself: its failures (a refusal of the backend, a lost link, a timeout) it
+    /// tells once, so only an unforeseen failure is logged here, with its stack.
+    /// </summary>
+    private static void LogFailure(string what, Exception exception)
     {
-        Trace.Error($"request friendship of {id} error, exception = {exception}");
-        var line = exception switch
+        if (exception is not (VeltrixException or TimeoutException))
         {
-            AlreadyFriendsException => "user " + id + " is your friend already",
-            AlreadyHasRequestException => "there is a pending friendship request for " + id,
-            RequesteeRequestListIsFullException => "user " + id + " has too many requests",
-            RequesterFriendListIsFullException => "user " + id + " has too many friends",
-            PlayerNotFoundException => "there is no public profile for user " + id,
-            SelfFriendRequestException => "sorry, you can't be self-friended",
-            _ => null,
-        };
-        if (line is not null)
-        {
-            Trace.Error(line);
-        }
-    }
-
-    private void DeactivateRequest(PlayerId playerId)
-    {
-        if (_requests.TryGetValue(playerId, out var entry))
-        {
-            entry.Deactivate();
-            Dispatch();
+            Trace.Error(what + ", exception = " + exception);
         }
     }
 

@@ -17,6 +17,8 @@ namespace Vantor.Meta.Core;
 /// </summary>
 public sealed class FriendshipService : SyncStorey, IFriendshipService
 {
+    private static readonly Trace Trace = Trace.ForType<FriendshipService>();
+
     private readonly IGatewayService _gatewayService;
     private readonly SignalDispatcher<FriendRequestNotification> _friendRequestDispatcher = new();
     private IGatewayFriendsApi? _mounted;
@@ -103,6 +105,8 @@ public sealed class FriendshipService : SyncStorey, IFriendshipService
     {
         if (!await Connected())
         {
+            // Told to the player by the caller, as any failed friends call is.
+            Trace.Warning(requestName + " was not sent: there is no connection to the backend");
             throw new Veltrix.Gateway.Client.ClientDisconnectedException("The friends request was not sent: there is no connection to the backend.");
         }
 

@@ -455,7 +455,8 @@ public sealed class MetaConnection
         void Run()
         {
             _sessionKnockedOut = true;
-            MetaService.Trace.Error("HandleSessionKnockedOut: " + reason);
+            // Told to the player by the attention popup: expected, not a fault of the client.
+            MetaService.Trace.Warning("HandleSessionKnockedOut: " + reason);
             _knockedOut.Dispatch(new SessionKnockedOutSignal(reason));
             _scenarios.RunScenario(new ShowSessionKnockedOutAttentionScenario(), CancellationToken.None).Forget(MetaService.Trace);
         }

@@ -20,20 +20,22 @@ public sealed class DispatchTests
 {
     private static readonly Request TimeRequest = new() { GetCurrentTime = new GetCurrentTimeRequest() };
 
-    public static TheoryData<string, ResponseEnvelope, Type, string> Answers => new()
+    // The last column: whether the dispatch logs the failure as an error; a refusal by a rule the protocol registers is
+    // its caller's to handle, and one warning line.
+    public static TheoryData<string, ResponseEnvelope, Type, string, bool> Answers => new()
     {
-        { "registered code", Error(new() { Code = 4, Message = "nobody here" }), typeof(PlayerNotFoundException), "nobody here" },
-        { "internal error", Error(new() { Code = 1, Message = "m", Exception = "boom" }), typeof(ServerException), "1:boom" },
-        { "unregistered code, no exception text", Error(new() { Code = 4242, Message = "plain" }), typeof(ServerException), "4242:plain" },
-        { "serialized custom failure", Error(new() { Code = 99999, Message = "{}", Exception = "custom", CustomCode = 7 }), typeof(ServerException), "99999:custom" },
-        { "success without a case", new() { Response = new() { Success = new() } }, typeof(ProtocolException), "Unexpected success case None, expected GetCurrentTime" },
-        { "neither success nor error", new() { Response = new() }, typeof(ArgumentException), "Unsupported response (response={ })" },
-        { "envelope without a response", new(), typeof(ArgumentException), "Unsupported response (response={ })" },
+        { "registered code", Error(new() { Code = 4, Message = "nobody here" }), typeof(PlayerNotFoundException), "nobody here", false },
+        { "internal error", Error(new() { Code = 1, Message = "m", Exception = "boom" }), typeof(ServerException), "1:boom", true },
+        { "unregistered code, no exception text", Error(new() { Code = 4242, Message = "plain" }), typeof(ServerException), "4242:plain", true },
+        { "serialized custom failure", Error(new() { Code = 99999, Message = "{}", Exception = "custom", CustomCode = 7 }), typeof(ServerException), "99999:custom", true },
+        { "success without a case", new() { Response = new() { Success = new() } }, typeof(ProtocolException), "Unexpected success case None, expected GetCurrentTime", true },
+        { "neither success nor error", new() { Response = new() }, typeof(ArgumentException), "Unsupported response (response={ })", true },
+        { "envelope without a response", new(), typeof(ArgumentException), "Unsupported response (response={ })", true },
     };
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public async Task Each_answer_fails_the_call_with_its_failure_logged_once(string name, ResponseEnvelope answer, Type failure, string message)
+    public async Task Each_answer_fails_the_call_with_its_failure_logged_once(string name, ResponseEnvelope answer, Type failure, string message, bool logged)
     {
         using var log = CapturedLog.Open(debug: false);
         await using var gateway = await Scripted.StartAsync();
@@ -46,7 +48,8 @@ public sealed class DispatchTests
         Assert.IsType(failure, error);
         Assert.Equal(message, error is ServerException server ? server.ErrorCode + ":" + server.Message : error.Message);
         var id = request.RequestId;
-        Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=" + id + ")", StringComparison.Ordinal));
+        Assert.Equal(logged ? 1 : 0, log.Lines.Count(line => line.StartsWith("E Error in DoRequest<T> (request_id=" + id + ")", StringComparison.Ordinal)));
+        Assert.Equal(logged ? 0 : 1, log.Lines.Count(line => line == "W Request " + id + " (GetCurrentTime) refused with code " + answer.Response?.Error?.Code + ": " + message));
         Assert.Equal(
             name == "serialized custom failure" ? 1 : 0,
             log.Lines.Count(line => line == "W Custom exception with code 7 sent by server not registered"));

@@ -58,18 +58,19 @@ public sealed class FriendModelsTests : IDisposable
     }
 
     [Fact]
-    public async Task Loaded_requests_count_those_after_the_last_look_answered_ones_included_and_a_push_reactivates_the_first_notice()
+    public async Task Loaded_requests_count_those_after_the_last_look_an_accepted_one_leaves_and_a_push_keeps_a_listed_notice()
     {
         Assert.Equal(DateTime.MinValue, _requests.LastRequestCreateAt);
-        _service.Incoming = new IncomingFriendRequestsList([Request("old", Before), Request("new", After)], 30);
+        _service.Incoming = new IncomingFriendRequestsList([Request("old", Before), Request("new", After), Request("later", After.AddHours(1))], 30);
         await _requests.Init();
-        Assert.Equal((2, 1, After, 30), (_requests.Requests.Count, _requests.NewNotificationsCount, _requests.LastRequestCreateAt, _requests.RequestsLimit));
-        Assert.Equal([false, true], _requests.Requests.Values.Select(static r => r.IsNew));
+        Assert.Equal((3, 2, After.AddHours(1), 30), (_requests.Requests.Count, _requests.NewNotificationsCount, _requests.LastRequestCreateAt, _requests.RequestsLimit));
+        Assert.Equal([false, true, true], _requests.Requests.Values.Select(static r => r.IsNew));
 
-        await _requests.AcceptFriendRequest(new PlayerId("new"));
-        Assert.False(_requests.HasIncomingRequest(new PlayerId("new")));
-        Assert.False(_requests.Requests[new PlayerId("new")].IsActive);
-        Assert.Equal(1, _requests.NewNotificationsCount);
+        var notices = _requestNotices.Count;
+        await _requests.AcceptFriendRequest(new PlayerId("later"));
+        Assert.False(_requests.HasIncomingRequest(new PlayerId("later")));
+        Assert.Equal(["old", "new"], _requests.Requests.Keys.Select(static k => k.Value));
+        Assert.Equal((1, notices + 1), (_requests.NewNotificationsCount, _requestNotices.Count));
 
         // A second notice from a listed player keeps the first one and its time; it arrives on another thread.
         var gateway = new Thread(() =>
@@ -84,6 +85,44 @@ public sealed class FriendModelsTests : IDisposable
         Assert.Equal(After, _requests.Requests[new PlayerId("new")].Request!.CreatedAt);
         Assert.Equal(["old", "new", "third"], _requests.Requests.Keys.Select(static k => k.Value));
         Assert.False(_requests.Requests[new PlayerId("third")].IsNew);
+    }
+
+    public static TheoryData<string, string, bool, bool> AnsweredFailures => new()
+    {
+        // the call, its failure, whether the asker's request stays listed, whether the model logs an error
+        { "accept", nameof(RequestNotExistsException), false, false },
+        { "accept", nameof(ClientDisconnectedException), true, false },
+        { "accept", nameof(InvalidOperationException), true, true },
+        { "request", nameof(PlayerNotFoundException), true, false },
+        { "request", nameof(AlreadyFriendsException), true, false },
+        { "request", nameof(ClientDisconnectedException), true, false },
+        { "request", nameof(InvalidOperationException), true, true },
+        { "discard", nameof(RequestNotExistsException), true, false },
+    };
+
+    // Every such failure reaches the caller, who tells the player. The gateway layer tells its own failures (the
+    // backend's refusals, a lost link) once; the model adds a line only for what nobody foresaw, as an error.
+    [Theory]
+    [MemberData(nameof(AnsweredFailures))]
+    public async Task A_failed_friends_call_reaches_the_caller_and_only_an_unforeseen_one_is_logged_by_the_model(string call, string failure, bool listed,
+        bool error)
+    {
+        _service.Incoming = new IncomingFriendRequestsList([Request("asker", After)], 30);
+        await _requests.Init();
+        var thrown = Failure(failure);
+        _service.Failures[call] = thrown;
+
+        var caught = await Record.ExceptionAsync(() => call switch
+        {
+            "accept" => _requests.AcceptFriendRequest(new PlayerId("asker")),
+            "discard" => _requests.DiscardFriendRequest(new PlayerId("asker")),
+            _ => _requests.RequestFriendship(new PublicId("ASKED123"), "friends"),
+        });
+
+        Assert.Same(call == "discard" ? null : thrown, caught);
+        Assert.Equal(listed, _requests.HasIncomingRequest(new PlayerId("asker")));
+        Assert.Equal(error ? 1 : 0, _log.Errors.Count);
+        Assert.Empty(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning));
     }
 
     public static TheoryData<string, string?, bool> Discards => new()
@@ -123,7 +162,7 @@ public sealed class FriendModelsTests : IDisposable
         _service.Failures["request"] = new ClientDisconnectedException("offline");
         await Assert.ThrowsAsync<ClientDisconnectedException>(() => _requests.RequestFriendship(asked, "friends"));
         Assert.False(_requests.HasOutgoingRequest(asked));
-        Assert.Contains("there is no public profile for user ASKED123", _log.Errors.Select(LogCapture.Message));
+        Assert.Empty(_log.Errors);
 
         _service.Failures.Clear();
         await _requests.RequestFriendship(new PlayerId("by-id"), "postcombat");
@@ -141,10 +180,10 @@ public sealed class FriendModelsTests : IDisposable
         Assert.Equal((2, 2, true), (_friends.CurrentFriendsCount, _friends.FriendsLimit, _friends.LimitReached));
 
         var loads = Loads();
-        _service.Incoming = new IncomingFriendRequestsList([Request("asker", After)], 30);
+        _service.Incoming = new IncomingFriendRequestsList([Request("asker", After), Request("other", After)], 30);
         await _requests.GetIncomingRequests();
         await _requests.AcceptFriendRequest(new PlayerId("asker"));
-        await _requests.DiscardFriendRequest(new PlayerId("asker"));
+        await _requests.DiscardFriendRequest(new PlayerId("other"));
         await _requests.RequestFriendship(new PublicId("ASKED123"), "friends");
         Assert.Equal(loads + 4, Loads());
 
@@ -177,7 +216,6 @@ public sealed class FriendModelsTests : IDisposable
         _service.Incoming = new IncomingFriendRequestsList([Request("asker", After)], 30);
         await _friends.Init();
         await _requests.Init();
-        await _requests.AcceptFriendRequest(new PlayerId("asker"));
         Func<bool> check = why switch
         {
             "own public id" => () => _friends.CanSendRequest(_player.PublicId),
@@ -250,6 +288,8 @@ public sealed class FriendModelsTests : IDisposable
         nameof(RequesteeFriendListIsFullException) => new RequesteeFriendListIsFullException("full"),
         nameof(RequesterFriendListIsFullException) => new RequesterFriendListIsFullException("full"),
         nameof(AlreadyFriendsException) => new AlreadyFriendsException("friends"),
+        nameof(PlayerNotFoundException) => new PlayerNotFoundException("no such player", untracked: false),
+        nameof(InvalidOperationException) => new InvalidOperationException("unforeseen"),
         _ => new ClientDisconnectedException("offline"),
     };
 

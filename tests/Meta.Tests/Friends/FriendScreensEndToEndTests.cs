@@ -66,10 +66,15 @@ public sealed class FriendScreensEndToEndTests : IDisposable
         var request = Rows(view, "requests/list")[0];
         Assert.Equal(bob.Id.Value, Str(request, "friend/player-id"));
         Fire(request, "friend/request/confirm");
-        Assert.True(SessionFixture.StepUntil(() => !Bool(Rows(view, "requests/list")[0], "friend/request/is-active")), "the request stayed open");
+        Assert.True(SessionFixture.StepUntil(() => Rows(view, "requests/list").Length == 0), "the accepted request stayed listed");
         Assert.True(SessionFixture.StepUntil(() => Rows(view, "friends/list").Length == 1), "Bob did not reach the friend list");
         Assert.Equal(bob.Id.Value, Str(Rows(view, "friends/list")[0], "friend/player-id"));
         Assert.False(busy.MetaIsBusy);
+        // Its confirm went with the row: pressed again, it asks the peer nothing and logs nothing.
+        Fire(request, "friend/request/confirm");
+        SessionFixture.Step(10);
+        Assert.Equal(1, _ann.Peer.Peer.Handlers.Received(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.AcceptFriend));
+        Assert.Empty(_log.Errors);
 
         // The peer keeps the pair both ways across its restart.
         StopServices();

@@ -56,6 +56,26 @@ public sealed class FriendsEndToEndTests : IDisposable
         _log.Dispose();
     }
 
+    // A public id nobody has is told in words, and logged as one warning line without a stack, through the whole
+    // client: the transport hands the refusal on without an error of its own.
+    [Fact]
+    public void An_unknown_public_id_is_told_as_not_found_and_logged_as_one_warning() => SessionFixture.Frames(() =>
+    {
+        _ann.Mount();
+        StartServices();
+        _popupMakers.Add<AddFriendPopupMaker>(static _ => new TypedId("NOBODY42"));
+        var handler = (IScenarioHandler<AddFriendScenario>)new AddFriendHandler(new MetaBusynessModel(), _requests, _friends, _ann.Popups, _popupMakers.Late<AddFriendPopupMaker>());
+
+        var added = SessionFixture.Run(handler.RunScenario(new AddFriendScenario { Screen = Vantor.Definitions.ScreenId.Friends }, CancellationToken.None));
+
+        Assert.Equal(FriendRequestResult.AddNotFound, added.Result);
+        Assert.Empty(_log.Errors);
+        // The peer's own note of a slow unit of work is no line of the client's.
+        var line = Assert.Single(_log.Lines, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && !l.Contains(" was too long", StringComparison.Ordinal));
+        Assert.Contains("(RequestFriendshipRequest) refused with code 4: There is no such player.", line, StringComparison.Ordinal);
+        Assert.EndsWith("|", line, StringComparison.Ordinal);
+    });
+
     [Fact]
     public void Three_players_ask_accept_discard_see_invite_and_remove_and_the_peer_keeps_it_all() => SessionFixture.Frames(() =>
     {

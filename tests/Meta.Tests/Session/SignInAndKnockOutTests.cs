@@ -255,7 +255,10 @@ public sealed class SignInAndKnockOutTests : IDisposable
         Assert.Equal(MetaService.MetaState.Authorized, _session.Service.State);
         var run = Assert.Single(_session.Scenarios.Runs);
         Assert.IsType<ShowSessionKnockedOutAttentionScenario>(run.Scenario);
-        Assert.Single(_log.Errors, static l => l.Contains("HandleSessionKnockedOut: ParallelSessions", StringComparison.Ordinal));
+        // Told in words: one warning line without a stack, and no error.
+        var knockOut = Assert.Single(_log.Lines, static l => !l.StartsWith("engine ", StringComparison.Ordinal) && l.Contains("HandleSessionKnockedOut", StringComparison.Ordinal));
+        Assert.True(knockOut.StartsWith("Warning|", StringComparison.Ordinal) && knockOut.EndsWith("HandleSessionKnockedOut: ParallelSessions|", StringComparison.Ordinal), knockOut);
+        Assert.Empty(_log.Errors);
         Assert.Empty(second.Scenarios.Runs);
 
         // After the unmount nothing reaches it either.

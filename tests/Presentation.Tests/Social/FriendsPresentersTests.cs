@@ -31,7 +31,7 @@ public sealed class FriendsPresentersTests : IDisposable
             E("requests/confirm-all"), E("requests/cancel-all"), E("floating/add/common-error"), I("notification/count"), E("requests/on-show"),
             S("screen/tab", "Friends"),
         ],
-        new C("requests/list", [.. FriendKeys, B("friend/request/is-active"), E("friend/request/confirm"), E("friend/request/reject")]));
+        new C("requests/list", [.. FriendKeys, E("friend/request/confirm"), E("friend/request/reject")]));
 
     [Fact]
     public void A_status_change_rewrites_the_rows_in_place_and_a_new_or_removed_friend_rebuilds_the_list()
@@ -141,21 +141,24 @@ public sealed class FriendsPresentersTests : IDisposable
     }
 
     [Fact]
-    public void An_accept_keeps_the_request_inactive_a_reject_removes_it_and_a_failed_accept_shows_the_common_error()
+    public void An_accept_or_a_reject_takes_the_request_off_the_list_and_a_failed_accept_shows_the_common_error()
     {
         var at = new DateTime(2026, 3, 1, 12, 0, 0, DateTimeKind.Utc);
-        _requests.Add(Request("ann", "Ann", at), Request("bob", "Bob", at.AddMinutes(1)));
+        _requests.Add(Request("ann", "Ann", at), Request("bob", "Bob", at.AddMinutes(1)), Request("dan", "Dan", at.AddMinutes(2)));
         var busy = new MetaBusynessModel();
         var view = RequestsView();
         using var presenter = (IDisposable)new RequestsTabPresenter(view, _requests, _scenarios, busy);
         var error = view.Count("floating/add/common-error");
 
-        view.Items("requests/list")[0].Fire("friend/request/confirm");
-        var rows = view.Items("requests/list");
-        Assert.Equal([("ann", false), ("bob", true)], rows.Select(static r => (r.Text("friend/player-id")!, r.Bool("friend/request/is-active"))));
+        // The accepted row's confirm goes with it: pressed again, it asks nothing.
+        var accepted = view.Items("requests/list")[0];
+        accepted.Fire("friend/request/confirm");
+        Assert.Equal(["bob", "dan"], view.Items("requests/list").Select(static r => r.Text("friend/player-id")));
+        accepted.Fire("friend/request/confirm");
+        Assert.Equal(["accept ann"], _requests.Calls);
 
-        rows[1].Fire("friend/request/reject");
-        Assert.Equal(["ann"], view.Items("requests/list").Select(static r => r.Text("friend/player-id")));
+        view.Items("requests/list")[0].Fire("friend/request/reject");
+        Assert.Equal(["dan"], view.Items("requests/list").Select(static r => r.Text("friend/player-id")));
         Assert.Equal(0, error());
 
         _requests.Add(Request("cat", "Cat", at));

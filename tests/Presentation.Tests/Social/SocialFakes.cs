@@ -23,12 +23,8 @@ internal static class Social
         ? Offline.Instance
         : new Online(TestSupport.MetaPlayers.Bundle(("custom_online_status", (int)location), ("squad_size", squadSize)));
 
-    public static FriendRequestData Request(string id, string name, DateTime at)
-    {
-        var request = new FriendRequestData { Request = new FriendRequestNotification(Profile(id, name), at) };
-        request.Activate(isNew: true);
-        return request;
-    }
+    public static FriendRequestData Request(string id, string name, DateTime at) =>
+        new() { Request = new FriendRequestNotification(Profile(id, name), at), IsNew = true };
 
     public static readonly Vantor.Battle.Utility.TableJson.Property[] FriendKeys =
     [
@@ -125,7 +121,7 @@ internal sealed class FakeRequests : ReactiveModel, IFriendRequestsModel
         Dispatch();
     }
 
-    public bool HasIncomingRequest(PlayerId playerId) => Map.TryGetValue(playerId, out var request) && request.IsActive;
+    public bool HasIncomingRequest(PlayerId playerId) => Map.ContainsKey(playerId);
 
     public bool HasOutgoingRequest(PublicId publicId) => Outgoing.Contains(publicId.Value);
 
@@ -152,7 +148,7 @@ internal sealed class FakeRequests : ReactiveModel, IFriendRequestsModel
             return Task.FromException(failure);
         }
 
-        Map[playerId].Deactivate();
+        Map.Remove(playerId);
         Dispatch();
         return Task.CompletedTask;
     }

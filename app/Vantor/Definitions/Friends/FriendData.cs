@@ -60,16 +60,6 @@ public sealed class FriendRequestData
 {
     public FriendRequestNotification? Request { get; set; }
 
-    public bool IsActive { get; private set; }
-
     /// <summary>The request arrived after the player last looked at the list.</summary>
-    public bool IsNew { get; private set; }
-
-    public void Activate(bool isNew)
-    {
-        IsActive = true;
-        IsNew = isNew;
-    }
-
-    public void Deactivate() => IsActive = false;
+    public bool IsNew { get; set; }
 }

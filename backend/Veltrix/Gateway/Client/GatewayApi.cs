@@ -63,13 +63,16 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
 
     /// <summary>
     /// Dispatches one request under the generator's id, or a fresh one, and turns its answer into <typeparamref name="T"/>
-    /// or the failure the answer names. Every failure after the id is made is logged once here and passed on unchanged.
+    /// or the failure the answer names. Every failure after the id is made is logged once here and passed on unchanged:
+    /// the backend refusing by a rule it registers a failure type for, an answer its caller is there to handle, as one
+    /// warning line without a stack; any other failure as an error with its stack.
     /// </summary>
     public async Task<T> DoRequest<T>(Request request, Func<RequestId>? nextRequestId, Func<Response.Types.Success, T> f)
     {
         ArgumentNullException.ThrowIfNull(request);
         ArgumentNullException.ThrowIfNull(f);
         var requestId = nextRequestId is null ? RequestId.Generate() : nextRequestId();
+        Exception? refusal = null;
         try
         {
             // An envelope without a response completes its request with none; it reads as an empty answer.
@@ -83,12 +86,19 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
                 case Response.ValueOneofCase.Error:
                     if (Log.IsDebugEnabled)
                         Log.Debug("Report error for failed result (request_id={request_id})", [requestId.Value]);
-                    throw ReconstructException(response.Error);
+                    var failure = ReconstructException(response.Error);
+                    if (failure is not ServerException)
+                    {
+                        refusal = failure;
+                        Log.Warn("Request {request_id} ({kind}) refused with code {code}: {message}", [requestId.Value, request.PayloadCase, response.Error.Code, failure.Message]);
+                    }
+
+                    throw failure;
                 default:
                     throw Unsupported(response);
             }
         }
-        catch (Exception e)
+        catch (Exception e) when (!ReferenceEquals(e, refusal))
         {
             Log.Error("Error in DoRequest<T> (request_id={request_id})", e, [requestId.Value]);
             throw;

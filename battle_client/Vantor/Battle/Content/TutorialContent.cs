@@ -215,11 +215,14 @@ public sealed class TutorialAnchors : Behaviour
             if (sceneObject.Transform.Parent is null && sceneObject.GetComponent<BagCellViewBehaviour>() is { View: { IsPlaced: true } cell } && _cells.Add(cell))
             {
                 var (x, y) = cell.Pos;
-                var anchor = Attach2D(sceneObject.Transform, string.Create(CultureInfo.InvariantCulture, $"bag/cell-{x}-{y}"), Vector2.One, new Vector3(0.5f, 0.5f, 0));
+                var anchor = Attach2D(sceneObject.Transform, CellId(x, y), Vector2.One, new Vector3(0.5f, 0.5f, 0));
                 anchor.frame = CellFrame(anchor.SceneObject.Transform);
             }
         }
     }
+
+    /// <summary>The anchor id of the player's bag cell at column <paramref name="x"/>, row <paramref name="y"/>.</summary>
+    public static string CellId(int x, int y) => string.Create(CultureInfo.InvariantCulture, $"bag/cell-{x}-{y}");
 
     private void Attach(RectTransform target, string id) => TutorialContent.AttachAnchor(target, id, SceneObject.Transform);
 

@@ -136,6 +136,47 @@ public static class EvaluationSatchelProtagonist
         return first;
     }
 
+    /// <summary>
+    /// The first row, from row 0 on, where an item of <paramref name="shape"/> turned to <paramref name="rotation"/>
+    /// with its top-left corner in column <paramref name="x"/> lies on the protagonist's unlocked cells that no item
+    /// covers; -1 when there is none.
+    /// </summary>
+    public static int FreeBagRow(World world, BagLayout layout, int x, Shape shape, int rotation)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var free = new bool[layout.CellsPerPlayer];
+        var cells = OnboardingQueries.TagKeys<ProtagonistBagCellTag>(world);
+        for (var i = 0; i < cells.Length; i++)
+        {
+            if (world.TryGetComponent<BagCellPosition>(cells[i], out var at) && layout.Contains(at.X, at.Y)
+                && world.TryGetComponent<BagCellState>(cells[i], out var state) && state.IsUnlocked)
+            {
+                free[(at.Y * layout.Width) + at.X] = !world.TryGetComponent<BagCellEntity>(cells[i], out var occupant) || !occupant.Entity.IsValid;
+            }
+        }
+
+        var (width, height) = shape.GetShapeSizeV2(rotation);
+        var mask = shape.GetShapeDataV2(rotation);
+        for (var y = 0; x >= 0 && x + width <= layout.Width && y + height <= layout.Height; y++)
+        {
+            var fits = true;
+            for (var j = 0; j < height && fits; j++)
+            {
+                for (var i = 0; i < width && fits; i++)
+                {
+                    fits = mask[(j * width) + i] == 0 || free[((y + j) * layout.Width) + x + i];
+                }
+            }
+
+            if (fits)
+            {
+                return y;
+            }
+        }
+
+        return -1;
+    }
+
     private static void WithProtagonist(World world, Action<Entity> action)
     {
         var protagonist = FindProtagonist(world);

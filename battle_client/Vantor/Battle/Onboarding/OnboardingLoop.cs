@@ -42,6 +42,7 @@ public sealed class OnboardingLoop : IDisposable
     private readonly Dictionary<string, object?> _analyticsParameters = new(StringComparer.Ordinal);
     private readonly Group _equipment;
     private readonly Group _mergeCandidates;
+    private string? _markedCell;
     private int _mentorHintPriority = -1;
     private int _lastFiredStep = -1;
     private bool _disposed;
@@ -162,6 +163,8 @@ public sealed class OnboardingLoop : IDisposable
         e.DefineAction("hint/reset", _onboarding.ResetAnchor);
         e.DefineAction<string, string>("hint/show-tooltip", (id, tooltip) => _onboarding.ShowTooltip(id, tooltip, null));
         e.DefineAction<string>("hint/hide-tooltip", id => _onboarding.HideTooltip(id));
+        e.DefineAction<int, string>("hint/mark-free-cell", MarkFreeCell);
+        e.DefineAction("hint/unmark-cell", UnmarkCell);
         e.DefineFunction<string, int, bool>("mentor-hint/show", ShowMentorHint);
         e.DefineAction("mentor-hint/hide", HideMentorHint);
         e.DefineAction<string, int, bool, int>("bot/spawn", (id, _, _, _) => LogError("Unable to spawn bot '" + id + "'"));
@@ -250,6 +253,41 @@ public sealed class OnboardingLoop : IDisposable
         }
 
         return count > 1;
+    }
+
+    /// <summary>
+    /// Marks the bag cell of column <paramref name="x"/> where an item of the blueprint, turned as it comes, would
+    /// lie on free cells, so a drop there adds it instead of pushing an item out; the mark before goes.
+    /// </summary>
+    private void MarkFreeCell(int x, string id)
+    {
+        UnmarkCell();
+        if (!_catalog.TryGetBlueprint(id, out EquipmentBlueprint blueprint))
+        {
+            LogWarning("No equipment '" + id + "': no bag cell marked");
+            return;
+        }
+
+        ref readonly var definition = ref _catalog.GetDefinition(blueprint);
+        var layout = BagLayout.FromCatalog(_catalog.GlobalValues);
+        var y = EvaluationSatchelProtagonist.FreeBagRow(_world, layout, x, definition.Shape, definition.InitialRotate);
+        if (y < 0)
+        {
+            LogWarning("No free place for '" + id + "' in bag column " + x.ToString(CultureInfo.InvariantCulture) + ": no bag cell marked");
+            return;
+        }
+
+        _markedCell = Content.TutorialAnchors.CellId(x, y);
+        _onboarding.ShowTooltip(_markedCell, string.Empty, null);
+    }
+
+    private void UnmarkCell()
+    {
+        if (_markedCell is { } cell)
+        {
+            _markedCell = null;
+            _onboarding.HideTooltip(cell);
+        }
     }
 
     private bool ShowMentorHint(string name, int priority)

@@ -83,18 +83,6 @@ public sealed class FriendsDataTests
         Assert.Equal("Bea", friend.MiniProfile.Name());
     }
 
-    [Fact]
-    public void A_friend_request_is_activated_and_deactivated()
-    {
-        var request = new FriendRequestData();
-        Assert.Equal((null, false, false), (request.Request, request.IsActive, request.IsNew));
-
-        request.Activate(isNew: true);
-        Assert.Equal((true, true), (request.IsActive, request.IsNew));
-        request.Deactivate();
-        Assert.Equal((false, true), (request.IsActive, request.IsNew));
-    }
-
     public static TheoryData<string, string?, int, int> Statistics => new()
     {
         { "statistics", """{"TotalCount":4,"Victories":3,"Kills":9,"MaxDamage":120.7}""", 9, 120 },

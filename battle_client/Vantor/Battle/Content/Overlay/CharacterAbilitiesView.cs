@@ -110,7 +110,7 @@ public sealed class CharacterAbilitiesView : Behaviour
 
         _built = true;
         var panel = hud.Build().ProtagonistPanel.Rect;
-        _root = Place(RootName, panel, Vector2.One, new Vector2(0, 24), Size);
+        _root = Place(RootName, panel, Vector2.One, new Vector2(0, SatchelOverlayView.AboveTeammateLine), Size);
         _root.Pivot = new Vector2(1, 0);
         Lines(_lines, _root, Vector2.Zero, Size.X, LineHeight, 10, OverlayColors.Text);
         _lines[0].Color = OverlayColors.Text;

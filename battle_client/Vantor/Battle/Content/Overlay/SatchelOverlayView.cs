@@ -35,6 +35,21 @@ public sealed partial class SatchelOverlayView : Behaviour
 
     /// <summary>The language table's key of the teammate line: the teammate's name as {1}, their lives as {0}.</summary>
     public const string TeammateKey = "loc_battle_teammate";
+
+    // The margin of the HUD's bottom panels from the window's edges.
+    private const float PanelMargin = 8;
+
+    /// <summary>
+    /// Where the teammate line stands: in the band between the local player's marks and the emoji picker, which the
+    /// character's column rises clear of and the fight view's bags leave free at its left.
+    /// </summary>
+    public static readonly float TeammateLineBottom = PanelMargin + PlayerPanelView.Size.Y + PlayerPanelView.MarksHeight;
+
+    public static readonly float TeammateLineHeight = Emoji.EmojiOverlayView.PickerOrigin.Y - TeammateLineBottom;
+
+    /// <summary>How far above the local player's panel what stands over its marks and the teammate line may begin.</summary>
+    public static readonly float AboveTeammateLine = PlayerPanelView.MarksHeight + TeammateLineHeight + 2;
+
     public const string TopBarName = "top bar";
     public const float TopBarHeight = 26;
 
@@ -180,12 +195,13 @@ public sealed partial class SatchelOverlayView : Behaviour
         Fit();
         BuildTopBar(_root);
         BuildShopControls(_root);
-        _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(8, 8), PlayerPanelView.Size), mirrored: false);
-        _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-8, 8), PlayerPanelView.Size), mirrored: true);
-        // Above the local player's panel and its marks: the teammate of a squad battle, by name and lives.
-        var teammate = Place(TeammateName, _root, Vector2.Zero, new Vector2(8, 8 + PlayerPanelView.Size.Y + PlayerPanelView.MarksHeight + 4),
-            new Vector2(PlayerPanelView.Size.X, 18));
-        _teammate = Tag(teammate, OverlayColors.Panel, string.Empty, 12, OverlayColors.Text).Text;
+        _protagonist = new PlayerPanelView(Place(ProtagonistPanelName, _root, Vector2.Zero, new Vector2(PanelMargin, PanelMargin), PlayerPanelView.Size), mirrored: false);
+        _antagonist = new PlayerPanelView(Place(AntagonistPanelName, _root, new Vector2(1, 0), new Vector2(-PanelMargin, PanelMargin), PlayerPanelView.Size), mirrored: true);
+        // Above the local player's panel and its marks: the teammate of a squad battle, by name and lives. Text alone,
+        // from the panel's inner edge, so a short line leaves the fight view's bag beside it clear.
+        var teammate = Place(TeammateName, _root, Vector2.Zero, new Vector2(2 * PanelMargin, TeammateLineBottom),
+            new Vector2(PlayerPanelView.Size.X - PanelMargin, TeammateLineHeight));
+        _teammate = Label(teammate, string.Empty, TeammateLineHeight - 1, OverlayColors.Text, TextAnchor.MiddleLeft);
         _teammateRect = teammate;
         teammate.SceneObject.IsActive = false;
         _bagStats = new StatListView(UnderShop("bag stats", new Vector2(0, 1), new Vector2(8, -36), new Vector2(126, 3 * StatListView.RowHeight + 6)),

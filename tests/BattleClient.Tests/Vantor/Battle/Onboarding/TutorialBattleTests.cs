@@ -51,33 +51,50 @@ public sealed class TutorialBattleTests
         Assert.Equal(string.Empty, global::Vantor.Battle.Content.BattleContent.Current!.Script);
     }
 
-    // The guided drop's cell is marked on the board while the step waits for it, and the mark goes with the step.
+    // The guided drop's mark is on a cell of the column the step takes where the bought club adds to the bag, not on the
+    // starting club's: dropped there, both clubs are in the bag and both fight. The mark goes with the step.
     [Fact]
-    public void The_cell_the_guided_drop_waits_for_is_marked_while_it_waits()
+    public void The_guided_drop_marks_a_free_cell_and_a_drop_there_adds_the_item_to_the_fight()
     {
         using var harness = new LocalBattleHarness(seed: 7, script: "first_battle");
         var bootstrap = harness.StartLocalBattle();
         var tutorial = bootstrap.Tutorial ?? throw new InvalidOperationException("no tutorial");
-        var world = bootstrap.GameState!.World;
+        var state = bootstrap.GameState!;
+        var world = state.World;
         var registry = (global::Vantor.Services.BattleOnboardingService)Deduz.KernelExtensions.Locate<global::Vantor.Services.IOnboardingAnchorRegistry>(global::Vantor.Context.RootContext.Kernel);
         Playhost.SceneObject? Mark(string cell) => registry.AnchorsOf(cell) is [global::Vantor.Presentation.Components.OnboardingAnchorBase { frame: { } frame }] ? frame : null;
 
         Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(2), 20 * 20));
         LocalBattleHarness.Step();
 
-        var mark = Mark("bag/cell-2-2") ?? throw new InvalidOperationException("the cell has no mark");
-        Assert.True(mark.ActiveInHierarchy);
-        var square = mark.GetComponent<Playhost.SpriteRenderer>()!;
-        Assert.Equal(global::Vantor.Battle.Content.TutorialAnchors.CellFrameColor, square.Color);
-        // It sits on the cell it marks; no other cell is marked.
-        var cell = registry.AnchorsOf("bag/cell-2-2")[0].Transform.Position;
+        var protagonist = EvaluationProtagonist(world);
+        Entity[] Bagged() => [.. world.GetTableKeys<BagPosition>().ToArray().Where(e => world.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == protagonist)];
+        var club = Assert.Single(Bagged());
+        var clubAt = world.GetComponentOrDefault<BagPosition>(club);
+        var marked = registry.AnchorIds.Where(id => id.StartsWith("bag/cell-", StringComparison.Ordinal) && (Mark(id)?.ActiveInHierarchy ?? false)).ToArray();
+        var id = Assert.Single(marked);
+        var at = id["bag/cell-".Length..].Split('-').Select(static n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var target = new BagPosition(at[0], at[1]);
+        Assert.Equal(2, target.X);
+        Assert.NotEqual(clubAt.Y, target.Y);
+        var mark = Mark(id)!;
+        Assert.Equal(global::Vantor.Battle.Content.TutorialAnchors.CellFrameColor, mark.GetComponent<Playhost.SpriteRenderer>()!.Color);
+        var cell = registry.AnchorsOf(id)[0].Transform.Position;
         Assert.Equal((cell.X, cell.Y), (mark.Transform.Position.X, mark.Transform.Position.Y));
-        Assert.All(registry.AnchorIds.Where(static id => id.StartsWith("bag/cell-", StringComparison.Ordinal) && id != "bag/cell-2-2"),
-            id => Assert.False(Mark(id)?.ActiveInHierarchy ?? false, id + " is marked"));
 
-        bootstrap.playerInput.EquipmentMoveTo(ShopItem(world, slot: 0), true, new BagPosition(2, 2), 0, default);
+        var bought = ShopItem(world, slot: 0);
+        bootstrap.playerInput.EquipmentMoveTo(bought, true, target, 0, default);
         Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(3), 20));
         Assert.False(mark.ActiveInHierarchy);
+        // The drop is sampled on a later tick than the one the filter passed it on.
+        Assert.True(LocalBattleHarness.StepUntil(() => Bagged().Length == 2, 20), string.Join(", ", Bagged()));
+        Assert.Equal([clubAt, target], Bagged().Order().Select(e => world.GetComponentOrDefault<BagPosition>(e)));
+
+        // The fight takes both clubs of the bag.
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(5), 20 * 60, bootstrap.playerInput.SetReady));
+        var blueprint = world.GetComponentOrDefault<Equipment>(club).Blueprint;
+        Assert.Equal(2, world.GetTableKeys<BattleEquipment>().ToArray().Count(e =>
+            world.GetComponentOrDefault<BattleEquipment>(e).Blueprint == blueprint && world.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == protagonist));
     }
 
     private static Entity EvaluationProtagonist(World world) =>

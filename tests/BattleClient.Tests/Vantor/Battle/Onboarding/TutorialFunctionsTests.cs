@@ -159,6 +159,49 @@ public sealed class TutorialFunctionsTests : IDisposable
         Assert.Equal(new Vector3(origin.X + 2.5f, origin.Y + 3.5f, origin.Z), cell.Transform.Position);
     }
 
+    public static TheoryData<string, int, string, string?> FreeCellCases => new()
+    {
+        // cells locked first, column, item, the cell marked (the starting club lies on (2, 2) and (3, 2); cells 2 to 5 are unlocked)
+        { "", 2, "wooden-club", "bag/cell-2-3" },
+        { "3-3", 2, "wooden-club", "bag/cell-2-4" },
+        { "2-3 2-4 2-5", 2, "wooden-club", null },
+        { "", 4, "wooden-club", "bag/cell-4-2" },
+        { "", 5, "wooden-club", null },
+        // The drum comes upright: three rows of one column.
+        { "", 2, "war-drum", "bag/cell-2-3" },
+        { "2-5", 2, "war-drum", null },
+        { "", 5, "war-drum", "bag/cell-5-2" },
+        { "", 2, "no-such-item", null },
+    };
+
+    // Each case follows a mark on column 2, which it takes the place of.
+    [Theory]
+    [MemberData(nameof(FreeCellCases))]
+    public void The_marked_cell_is_the_first_where_the_item_lies_on_free_unlocked_cells(string locked, int column, string item, string? marked)
+    {
+        var registry = (global::Vantor.Services.BattleOnboardingService)Deduz.KernelExtensions.Locate<global::Vantor.Services.IOnboardingAnchorRegistry>(global::Vantor.Context.RootContext.Kernel);
+        string[] Marked() => [.. registry.AnchorIds.Where(id => id.StartsWith("bag/cell-", StringComparison.Ordinal)
+            && registry.AnchorsOf(id) is [global::Vantor.Presentation.Components.OnboardingAnchorBase { frame.ActiveInHierarchy: true }])];
+        Assert.True(LocalBattleHarness.StepUntil(() => registry.AnchorsOf("bag/cell-7-7").Count > 0, 40));
+        Eval("""["hint/mark-free-cell", 2, ":wooden-club"]""");
+        LocalBattleHarness.Step();
+        Assert.Equal(["bag/cell-2-3"], Marked());
+
+        foreach (var cell in locked.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var at = cell.Split('-');
+            Eval($"""["protagonist/bag-cell-state", {at[0]}, {at[1]}, 0]""");
+        }
+
+        Eval($"""["hint/mark-free-cell", {column}, ":{item}"]""");
+        LocalBattleHarness.Step();
+        Assert.Equal(marked is null ? [] : [marked], Marked());
+
+        Eval("""["hint/unmark-cell"]""");
+        LocalBattleHarness.Step();
+        Assert.Empty(Marked());
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(5, false)]

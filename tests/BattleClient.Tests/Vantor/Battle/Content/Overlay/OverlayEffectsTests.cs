@@ -388,6 +388,40 @@ public sealed class OverlayEffectsLayoutTests : ViewsFixture
         }
     }
 
+    // A squad battle's teammate line stands over the local player's marks, under the emoji picker and beside the
+    // character's column, whose text it never covers.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(640, 400)]
+    public void The_teammate_line_is_clear_of_the_character_column_the_emoji_picker_and_the_marks(int width, int height)
+    {
+        Playhost.Screen.SetSize(width, height);
+        var canvas = Canvas.Create("overlay");
+        var overlay = canvas.SceneObject.AddComponent<ViewModel>();
+        overlay.Table = SatchelOverlayTable.Build();
+        global::Vantor.Battle.Emoji.EmojiReactionCollectionPresenter.Present(Catalog, overlay);
+        var hud = canvas.SceneObject.AddComponent<SatchelOverlayView>().Build();
+        var column = canvas.SceneObject.AddComponent<CharacterAbilitiesView>();
+        Step();
+        overlay.GetString(OverlayKeys.TeammateNickname, true)!.Value = "Sorrel";
+        overlay.GetInteger(OverlayKeys.TeammateLives, true)!.Value = 3;
+        overlay.GetString(OverlayKeys.ProtagonistCharacterId, true)!.Value = "knight";
+        overlay.GetString(OverlayKeys.CharacterInfoTriggerType, true)!.Value = "WhenStartBattle";
+        overlay.GetFloat(OverlayKeys.BattlePackingTimer, true)!.Value = 10;
+        Step();
+        Assert.Equal("Teammate Sorrel \u00b7 \u2665 3", hud.TeammateText);
+        Assert.NotEmpty(column.ShownLines);
+
+        var line = On(hud.FindControl(SatchelOverlayView.TeammateName));
+        var abilities = OverlayEffects.FindByName(canvas.SceneObject.Transform, CharacterAbilitiesView.RootName)!;
+        var others = new List<(string Name, Rect Rect)> { ("character abilities", abilities.ScreenRect), ("protagonist panel", hud.ProtagonistPanel.Rect.ScreenRect),
+            ("marks", On(hud.ProtagonistPanel.Rect.SceneObject.Transform.Find("marks")?.SceneObject)) };
+        others.AddRange(abilities.Children.Where(static c => c.SceneObject.IsActive).Select(static c => ("ability " + c.Name, ((RectTransform)c).ScreenRect)));
+        others.AddRange(hud.Effects!.Emoji!.Buttons.Select(static b => ("emoji " + b.Name, On(b))));
+        Assert.True(line.X >= 0 && line.Y >= 0 && line.XMax <= width && line.YMax <= height, $"the line at {line} leaves the screen");
+        Assert.All(others, o => Assert.False(Overlap(line, o.Rect), $"the teammate line at {line} covers {o.Name} at {o.Rect}"));
+    }
+
     [Fact]
     public void The_result_screen_covers_the_effects_and_takes_their_presses()
     {
