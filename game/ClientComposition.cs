@@ -12,6 +12,7 @@ using TQ.NativeServices;
 using TQ.NativeServices.Core;
 using TQ.NativeServices.Crashlytics;
 using Vantor.Battle.Content;
+using Vantor.Content;
 using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Foundation;
@@ -152,10 +153,18 @@ public static class ClientComposition
         // SIGTERM and SIGINT are the game's from here on: the peer's web host must not take them for itself.
         using var signals = new ShutdownSignals();
 
-        // 1. The choices are checked before anything starts; a refusal leaves nothing behind.
-        if (Check(options, out var settings) is { } refused)
+        // 1. The choices and the catalog are checked before anything starts; a refusal leaves nothing behind.
+        BattleContent.Settings settings;
+        try
         {
-            return refused;
+            if (Check(options, out settings) is { } refused)
+            {
+                return refused;
+            }
+        }
+        catch (CatalogRefusedException e)
+        {
+            return Fail("game: " + e.Message);
         }
 
         // 2. The backend: the local peer in this process unless one started apart is named; it stops after the window.
@@ -169,11 +178,7 @@ public static class ClientComposition
         }
         catch (Exception e)
         {
-            var line = "backend: the local peer did not start: " + e.Message;
-            // Standard error gets the line as it stands; the log keeps it as well.
-            Log.Info(line);
-            Console.Error.WriteLine(line);
-            return 1;
+            return Fail("backend: the local peer did not start: " + e.Message);
         }
 
         StartupTimeline.Begin("compose");
@@ -300,6 +305,14 @@ public static class ClientComposition
         DeepLink = line.DeepLink,
         Report = line.Report ? Console.WriteLine : null,
     };
+
+    // A start that cannot go on ends with its one line: standard error gets it as it stands, the log keeps it as well.
+    private static int Fail(string line)
+    {
+        Log.Info(line);
+        Console.Error.WriteLine(line);
+        return 1;
+    }
 
     private static int Refuse(string shown, string? logged)
     {
