@@ -195,6 +195,22 @@ public static class ClientComposition
         // 5. The window over the host, which runs the hooks at its phases; the first scene is the build list's first.
         StartupTimeline.EndBegun("compose");
         StartupTimeline.Begin("window");
+        try
+        {
+            RunWindow(options, host, signals);
+            return 0;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // Whatever the start-up made goes as after a quit; the peer stops and the log is flushed as the run unwinds.
+            StopClients(host);
+            return Fail("game: could not open its window: " + e.Message);
+        }
+    }
+
+    // 5.-7. The window over the host, which runs the hooks at its phases, its frames until it closes, and the clients' stop.
+    private static void RunWindow(ClientOptions options, Playhost.Host host, ShutdownSignals signals)
+    {
         using var window = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height }, host);
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         // Before the first scene's hooks: the root services' sound service takes the engine when it mounts.
@@ -212,12 +228,11 @@ public static class ClientComposition
 
         // 6. The frames, until the window closes or a signal asks for the same end.
         signals.Attach(window.RequestQuit);
-        window.Run();
+        window.RunWindow();
 
         // 7. What talks to the peer stops before it: the root kernel's storeys (the meta session, the battle client)
         // unwind as the quit goes, and at the latest here; the peer and its battle servers stop after the window.
         StopClients(host);
-        return 0;
     }
 
     // Idempotent: a kernel the quit unwound already has nothing left to unmount.

@@ -7,8 +7,8 @@ namespace Game.Tests.Startup;
 /// <summary>
 /// What a program reads at its start and cannot go on with ends it with one line and exit code 1, never with the
 /// runtime's abort: the catalog refused (by a loot box's odds, its chest tree or one opening's size), for the backend
-/// peer, the game and the battle server alike, and a window the game cannot open. Each runs as a child process of
-/// this assembly on folders of its own.
+/// peer, the game and the battle server alike, and a window the game cannot open (no display, or no device on it).
+/// Each runs as a child process of this assembly on folders of its own.
 /// </summary>
 public sealed class StartRefusalTests : IDisposable
 {
@@ -75,6 +75,37 @@ public sealed class StartRefusalTests : IDisposable
         }
 
         Assert.Contains(named, refused, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string?, string?, string> NoWindow => new()
+    {
+        // No X server has this display; with no driver asked for, drawing offscreen instead is no window either.
+        { "a display nobody serves", ":65000", null, "no display answers at DISPLAY=:65000" },
+        { "no display at all", null, null, "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)" },
+        // The display answers, but no GL driver loads: the device fails.
+        { "a device that cannot be made", null, "offscreen", "no graphics device could be made (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoWindow))]
+    public async Task A_window_that_cannot_open_ends_the_game_with_its_one_line_and_exit_1(string what, string? display, string? driver, string why)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["SDL_VIDEODRIVER"] = driver,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_RUNTIME_DIR"] = null,
+            ["SDL_VIDEO_EGL_DRIVER"] = driver is null ? null : Path.Combine(_home, "no-such-libEGL.so"),
+        };
+
+        var (code, errors) = await Run(["game", "--profile", Path.Combine(_home, "profile")], environment);
+
+        Assert.True(code == 1, what + ": exit code " + code + ": " + string.Join(" | ", errors));
+        Assert.StartsWith("game: could not open its window: " + why, Assert.Single(errors), StringComparison.Ordinal);
+        // The run ended as a quit does: its log is written out to the end, the line among it.
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories));
+        Assert.Contains("could not open its window", await File.ReadAllTextAsync(log), StringComparison.Ordinal);
     }
 
     /// <summary>Runs this assembly as a child with folders of its own; the exit code and the lines of standard error.</summary>
