@@ -63,7 +63,8 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
 
     /// <summary>
     /// Dispatches one request under the generator's id, or a fresh one, and turns its answer into <typeparamref name="T"/>
-    /// or the failure the answer names. Every failure after the id is made is logged once here and passed on unchanged.
+    /// or the failure the answer names. Every failure after the id is made is logged once here and passed on unchanged:
+    /// a refusal of the peer's rules or no answer in time as Info, for the caller to tell; anything else as Error.
     /// </summary>
     public async Task<T> DoRequest<T>(Request request, Func<RequestId>? nextRequestId, Func<Response.Types.Success, T> f)
     {
@@ -87,6 +88,11 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
                 default:
                     throw Unsupported(response);
             }
+        }
+        catch (Exception e) when (PeerRefusal.IsRefusedOrUnanswered(e))
+        {
+            Log.Info("Request refused or unanswered (request_id={request_id}): {message}", [requestId.Value, e.Message]);
+            throw;
         }
         catch (Exception e)
         {
