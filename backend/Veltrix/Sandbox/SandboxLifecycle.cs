@@ -13,6 +13,7 @@ namespace Veltrix.Sandbox;
 public sealed class SandboxLifecycle
 {
     private static readonly Option<LogLevel> DebugStep = Option.Some(LogLevel.Debug);
+    private static readonly Option<LogLevel> InfoStep = Option.Some(LogLevel.Info);
     private static readonly Option<LogLevel> WarningStep = Option.Some(LogLevel.Warning);
 
     private readonly string _name;
@@ -35,11 +36,11 @@ public sealed class SandboxLifecycle
 
     public void End() => _lifecycle.End();
 
-    /// <summary>The operation failed; a refusal of the peer or no answer is the caller's to tell and only recorded here.</summary>
+    /// <summary>The operation failed; a refusal of the peer or no answer is the caller's to tell, and only noted here.</summary>
     public void Error(Exception exception)
     {
         if (PeerRefusal.IsRefusedOrUnanswered(exception))
-            _lifecycle.RegisterStep("Error");
+            _lifecycle.RegisterStep("Error", InfoStep);
         else
             _lifecycle.Error(exception);
     }
