@@ -37,7 +37,8 @@ public static class Program
         catch (Exception e) when (args is not ["smoke", ..])
         {
             // A verb that meets a failure says so as its own and ends with 1, not as the runtime's abort.
-            Console.Error.WriteLine((args.FirstOrDefault(static a => a != "--smoke") ?? "bench") + " failed: " + e);
+            Console.Error.WriteLine((args.FirstOrDefault(static a => a != "--smoke") ?? "bench") + " failed: "
+                + (e is Vantor.Content.CatalogRefusedException ? e.Message : e.ToString()));
             Environment.ExitCode = 1;
         }
     }

@@ -14,13 +14,28 @@ public static class SampleBackendCatalog
         new(ReadParts, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private static readonly Lazy<Catalog> CatalogOnce =
-        new(static () => Catalog.FromParts(PartsOnce.Value), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(static () => CatalogRefusedException.Of(() => Catalog.FromParts(PartsOnce.Value)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static Func<string, string>? _texts;
 
     /// <summary>The parts in file-name order.</summary>
+    /// <exception cref="CatalogRefusedException">A part cannot be read.</exception>
     public static IReadOnlyList<CatalogPart> LoadParts() => PartsOnce.Value;
 
     /// <summary>The catalog joined from <see cref="LoadParts"/>.</summary>
+    /// <exception cref="CatalogRefusedException">A part cannot be read, or the parts do not join.</exception>
     public static Catalog Load() => CatalogOnce.Value;
+
+    /// <summary>
+    /// Reads the parts' texts through <paramref name="texts"/> (a part's name to its text), for a host that runs a
+    /// program on another catalog than the authored one, a test's child process; only before the first read.
+    /// </summary>
+    public static void ReadThrough(Func<string, string> texts)
+    {
+        ArgumentNullException.ThrowIfNull(texts);
+        if (PartsOnce.IsValueCreated || Interlocked.CompareExchange(ref _texts, texts, null) is not null)
+            throw new InvalidOperationException("The sample catalog's texts are given once, before its first read.");
+    }
 
     /// <summary>The embedded part files, in the order they are joined.</summary>
     public static IReadOnlyList<string> ResourceNames() =>
@@ -30,8 +45,15 @@ public static class SampleBackendCatalog
             .Order(StringComparer.Ordinal),
     ];
 
-    /// <summary>One file's text, for tests that read it apart from the shared parts.</summary>
+    /// <summary>One part's text as the catalog reads it, for tests that read it apart from the shared parts.</summary>
     public static string ReadText(string resourceName)
+    {
+        ArgumentNullException.ThrowIfNull(resourceName);
+        return Volatile.Read(ref _texts) is { } texts ? texts(resourceName) : ReadResource(resourceName);
+    }
+
+    /// <summary>One embedded file's text, as authored.</summary>
+    public static string ReadResource(string resourceName)
     {
         ArgumentNullException.ThrowIfNull(resourceName);
         using var stream = typeof(SampleBackendCatalog).Assembly.GetManifestResourceStream(resourceName)
@@ -41,5 +63,5 @@ public static class SampleBackendCatalog
     }
 
     private static IReadOnlyList<CatalogPart> ReadParts() =>
-        [.. ResourceNames().Select(static name => BackendCatalogJsonReader.ReadPart(ReadText(name), name))];
+        CatalogRefusedException.Of<IReadOnlyList<CatalogPart>>(static () => [.. ResourceNames().Select(static name => BackendCatalogJsonReader.ReadPart(ReadText(name), name))]);
 }

@@ -9,7 +9,8 @@ namespace Vantor.Content;
 public static class SampleCatalog
 {
     private static readonly Lazy<ISatchelServerCatalog> Catalog =
-        new(static () => SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load()), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(static () => CatalogRefusedException.Of(static () => SatchelServerDefinitionCatalog.Read(SampleBackendCatalog.Load())), LazyThreadSafetyMode.ExecutionAndPublication);
 
+    /// <exception cref="CatalogRefusedException">The sample backend catalog cannot be read, or its extraction refuses it.</exception>
     public static ISatchelServerCatalog Load() => Catalog.Value;
 }

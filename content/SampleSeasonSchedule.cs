@@ -29,14 +29,15 @@ public static class SampleSeasonSchedule
     private const string AuthoredQuestGroupsVersion = "\"Version\": 13,";
 
     /// <summary>The parts in file-name order, the season and quest-group parts moved to <paramref name="now"/>'s day.</summary>
-    public static IReadOnlyList<CatalogPart> Parts(DateTimeOffset now) =>
+    /// <exception cref="CatalogRefusedException">A part cannot be read.</exception>
+    public static IReadOnlyList<CatalogPart> Parts(DateTimeOffset now) => CatalogRefusedException.Of<IReadOnlyList<CatalogPart>>(() =>
     [
         .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
             name.EndsWith(SeasonPart, StringComparison.Ordinal) ? Move(SampleBackendCatalog.ReadText(name), now)
             : name.EndsWith(QuestGroupsPart, StringComparison.Ordinal) ? MoveFair(SampleBackendCatalog.ReadText(name), now)
             : SampleBackendCatalog.ReadText(name),
             name)),
-    ];
+    ]);
 
     /// <summary>The quest-group part's text with the fair's window and the version moved; a text without them fails.</summary>
     public static string MoveFair(string text, DateTimeOffset now)

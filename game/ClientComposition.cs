@@ -12,6 +12,7 @@ using TQ.NativeServices;
 using TQ.NativeServices.Core;
 using TQ.NativeServices.Crashlytics;
 using Vantor.Battle.Content;
+using Vantor.Content;
 using Vantor.Context;
 using Vantor.Definitions;
 using Vantor.Foundation;
@@ -152,10 +153,18 @@ public static class ClientComposition
         // SIGTERM and SIGINT are the game's from here on: the peer's web host must not take them for itself.
         using var signals = new ShutdownSignals();
 
-        // 1. The choices are checked before anything starts; a refusal leaves nothing behind.
-        if (Check(options, out var settings) is { } refused)
+        // 1. The choices and the catalog are checked before anything starts; a refusal leaves nothing behind.
+        BattleContent.Settings settings;
+        try
         {
-            return refused;
+            if (Check(options, out settings) is { } refused)
+            {
+                return refused;
+            }
+        }
+        catch (CatalogRefusedException e)
+        {
+            return Fail("game: " + e.Message);
         }
 
         // 2. The backend: the local peer in this process unless one started apart is named; it stops after the window.
@@ -169,11 +178,7 @@ public static class ClientComposition
         }
         catch (Exception e)
         {
-            var line = "backend: the local peer did not start: " + e.Message;
-            // Standard error gets the line as it stands; the log keeps it as well.
-            Log.Info(line);
-            Console.Error.WriteLine(line);
-            return 1;
+            return Fail("backend: the local peer did not start: " + e.Message);
         }
 
         StartupTimeline.Begin("compose");
@@ -190,6 +195,22 @@ public static class ClientComposition
         // 5. The window over the host, which runs the hooks at its phases; the first scene is the build list's first.
         StartupTimeline.EndBegun("compose");
         StartupTimeline.Begin("window");
+        try
+        {
+            RunWindow(options, host, signals);
+            return 0;
+        }
+        catch (WindowUnavailableException e)
+        {
+            // Whatever the start-up made goes as after a quit; the peer stops and the log is flushed as the run unwinds.
+            StopClients(host);
+            return Fail("game: could not open its window: " + e.Message);
+        }
+    }
+
+    // 5.-7. The window over the host, which runs the hooks at its phases, its frames until it closes, and the clients' stop.
+    private static void RunWindow(ClientOptions options, Playhost.Host host, ShutdownSignals signals)
+    {
         using var window = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height }, host);
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         // Before the first scene's hooks: the root services' sound service takes the engine when it mounts.
@@ -207,12 +228,11 @@ public static class ClientComposition
 
         // 6. The frames, until the window closes or a signal asks for the same end.
         signals.Attach(window.RequestQuit);
-        window.Run();
+        window.RunWindow();
 
         // 7. What talks to the peer stops before it: the root kernel's storeys (the meta session, the battle client)
         // unwind as the quit goes, and at the latest here; the peer and its battle servers stop after the window.
         StopClients(host);
-        return 0;
     }
 
     // Idempotent: a kernel the quit unwound already has nothing left to unmount.
@@ -300,6 +320,14 @@ public static class ClientComposition
         DeepLink = line.DeepLink,
         Report = line.Report ? Console.WriteLine : null,
     };
+
+    // A start that cannot go on ends with its one line: standard error gets it as it stands, the log keeps it as well.
+    private static int Fail(string line)
+    {
+        Log.Info(line);
+        Console.Error.WriteLine(line);
+        return 1;
+    }
 
     private static int Refuse(string shown, string? logged)
     {

@@ -34,7 +34,7 @@ public static class Program
         {
             peer = await StartAsync(options).ConfigureAwait(false);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CertificateAuthorityException or InvalidDataException or Content.CatalogRefusedException)
         {
             Console.Error.WriteLine("gateway: " + e.Message);
             return ExitFailure;

@@ -20,7 +20,7 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>
-    /// The command line: 0 for a finished match, 2 for one cut off at its tick limit, 64 for bad arguments. The log
+    /// The command line: 0 for a finished match, 2 for one cut off at its tick limit, 1 for a refused catalog, 64 for bad arguments. The log
     /// goes to <paramref name="error"/>, and to the file of "--log FILE" (anywhere on the line) as well.
     /// </summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -53,7 +53,18 @@ public static class Program
                 return Usage;
             }
 
-            var code = Dispatch(args, output, error);
+            int code;
+            try
+            {
+                code = Dispatch(args, output, error);
+            }
+            catch (CatalogRefusedException e)
+            {
+                // Every command plays the sample catalog: one it refuses ends the command with its one line.
+                log.Warning(HostLogger, e.Message);
+                code = 1;
+            }
+
             log.Info(HostLogger, string.Format(CultureInfo.InvariantCulture, "exit code {0}", code));
             return code;
         }

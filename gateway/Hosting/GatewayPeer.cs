@@ -102,6 +102,7 @@ public sealed class GatewayPeer : IAsyncDisposable
     /// <summary>Prepares the folder, loads or makes its authority and starts listening.</summary>
     /// <exception cref="IOException">The folder cannot be used, or a port is in use; the message names it.</exception>
     /// <exception cref="CertificateAuthorityException">An authority file does not load.</exception>
+    /// <exception cref="CatalogRefusedException">The catalog is refused; the message gives every problem.</exception>
     public static async Task<GatewayPeer> StartAsync(GatewayPeerOptions options, CancellationToken token = default)
     {
         ArgumentNullException.ThrowIfNull(options);

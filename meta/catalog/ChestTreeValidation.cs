@@ -19,13 +19,28 @@ public static class ChestTreeLimits
 
     /// <summary>The most chests one opening of a loot box opens, with the chests inside them.</summary>
     public const int MaxTreeOpenings = 1_000;
+
+    /// <summary>
+    /// The most steps of draws one opening of a loot box takes, with the chests inside it (each pass of a group looks
+    /// at each of its entries): about a fifth of a second on the peer, far inside the client's wait for an answer.
+    /// </summary>
+    public const long MaxTreeSteps = 1L << 22;
+
+    /// <summary>
+    /// The most things one opening of a loot box gives, with the chests inside it (an item one per piece): each is an
+    /// event of the command's answer, some 30 to 40 bytes, so the answer stays far inside what a frame carries.
+    /// </summary>
+    public const long MaxTreeThings = 1L << 14;
 }
 
 /// <summary>
 /// A chest that a loot box names is opened with it, in the same command, and so are the chests inside it: the catalog
 /// is refused when a loot box could reach chests that name each other, chests nested deeper than a command opens,
 /// a chest given more times than one reward entry opens, or more chest openings in one opening than
-/// <see cref="ChestTreeLimits.MaxTreeOpenings"/>. Each problem is registered once, at the chest that causes it.
+/// <see cref="ChestTreeLimits.MaxTreeOpenings"/>; and a loot box one opening of which, with the chests inside it, takes
+/// more draws than <see cref="ChestTreeLimits.MaxTreeSteps"/> or gives more things than
+/// <see cref="ChestTreeLimits.MaxTreeThings"/>, which no answer could bring in time. Each problem is registered once, at
+/// the chest or loot box that causes it.
 /// </summary>
 internal static class ChestTreeValidation
 {
@@ -46,7 +61,7 @@ internal static class ChestTreeValidation
         // The loot boxes on the way down, each with the chest that led to it (none for the first).
         private readonly List<(string LootBox, string? Chest)> _path = [];
 
-        /// <summary>How deep and how many chest openings one opening of the loot box makes at most; a loop counts as too many.</summary>
+        /// <summary>How deep, how many chest openings, draw steps and things one opening of the loot box makes at most; a loop counts as too many.</summary>
         public Tree Visit(string lootBoxId, string? byChest = null)
         {
             if (_done.TryGetValue(lootBoxId, out var known))
@@ -63,13 +78,15 @@ internal static class ChestTreeValidation
 
             _path.Add((lootBoxId, byChest));
             var weighted = lootBox.Groups.Any(static g => g.Weight.IsExists);
-            long openings = 0;
+            long openings = 0, steps = 0, things = 0;
             var depth = 0;
             var refused = false;
             var named = new List<string>();
             foreach (var group in lootBox.Groups)
             {
                 long inGroup = 0;
+                var groupSteps = LootBoxDefaultOpenStrategy.MostSteps(group);
+                var groupThings = LootBoxDefaultOpenStrategy.MostThings(group);
                 foreach (var entry in group.Entries)
                 {
                     if (entry.Thing is not LootBoxThingCustom custom || !LootBoxExtension.FindChestById(custom.Name, chests).TryGetValue(out var chest))
@@ -94,18 +111,22 @@ internal static class ChestTreeValidation
 
                     depth = Math.Max(depth, inside.Depth + 1);
                     // Each draw spends at least the entry's cost, so the group draws it at most this often.
-                    var draws = group.Volume / Math.Max(1, entry.Cost);
-                    inGroup = Add(inGroup, Times(Times(draws, most), Add(1, inside.Openings)));
+                    var times = Times(LootBoxDefaultOpenStrategy.MostDraws(group, entry), most);
+                    inGroup = Add(inGroup, Times(times, Add(1, inside.Openings)));
+                    groupSteps = Add(groupSteps, Times(times, inside.Steps));
+                    groupThings = Add(groupThings, Times(times, inside.Things));
                 }
 
                 // A weighted loot box opens one of its groups, one without weights every group.
                 openings = weighted ? Math.Max(openings, inGroup) : Add(openings, inGroup);
+                steps = weighted ? Math.Max(steps, groupSteps) : Add(steps, groupSteps);
+                things = weighted ? Math.Max(things, groupThings) : Add(things, groupThings);
             }
 
             _path.RemoveAt(_path.Count - 1);
             if (refused)
                 return _done[lootBoxId] = Tree.Refused;
-            var tree = new Tree(depth, openings, false);
+            var tree = new Tree(depth, openings, steps, things, false);
             if (depth > ChestTreeLimits.MaxDepth)
             {
                 Report(lootBoxId, "the loot box " + lootBoxId + " holds chests " + depth + " deep (" + Names(named) + " and those inside them); a command opens them "
@@ -117,6 +138,18 @@ internal static class ChestTreeValidation
                 Report(lootBoxId, "the loot box " + lootBoxId + " opens up to " + openings.ToString("N0", CultureInfo.InvariantCulture)
                     + " chests in one opening (" + Names(named) + " and those inside them); at most "
                     + ChestTreeLimits.MaxTreeOpenings.ToString("N0", CultureInfo.InvariantCulture), chestLocation: false);
+                tree = Tree.Refused;
+            }
+            else if (things > ChestTreeLimits.MaxTreeThings)
+            {
+                Report(lootBoxId, "the loot box " + lootBoxId + " gives up to " + Count(things) + " things in one opening" + Inner(named)
+                    + "; an answer brings " + Count(ChestTreeLimits.MaxTreeThings) + " at most", chestLocation: false);
+                tree = Tree.Refused;
+            }
+            else if (steps > ChestTreeLimits.MaxTreeSteps)
+            {
+                Report(lootBoxId, "the loot box " + lootBoxId + " takes up to " + Count(steps) + " steps of draws in one opening" + Inner(named)
+                    + "; at most " + Count(ChestTreeLimits.MaxTreeSteps) + " are answered in time", chestLocation: false);
                 tree = Tree.Refused;
             }
 
@@ -132,7 +165,8 @@ internal static class ChestTreeValidation
                 var tree = Visit(id, chest.Id);
                 if (tree.IsRefused)
                     return Tree.Refused;
-                deepest = new Tree(Math.Max(deepest.Depth, tree.Depth), Math.Max(deepest.Openings, tree.Openings), false);
+                deepest = new Tree(Math.Max(deepest.Depth, tree.Depth), Math.Max(deepest.Openings, tree.Openings), Math.Max(deepest.Steps, tree.Steps),
+                    Math.Max(deepest.Things, tree.Things), false);
             }
 
             return deepest;
@@ -173,6 +207,10 @@ internal static class ChestTreeValidation
             root.RegisterError(new ValidationError(Property, message, location));
         }
 
+        private static string Count(long count) => count.ToString("N0", CultureInfo.InvariantCulture);
+
+        private static string Inner(List<string> chests) => chests.Count == 0 ? string.Empty : " (with " + Names(chests) + " and those inside them)";
+
         private static string Names(List<string> chests) =>
             chests.Count <= 5 ? string.Join(", ", chests) : string.Join(", ", chests.Take(5)) + " and " + (chests.Count - 5) + " more";
 
@@ -181,9 +219,9 @@ internal static class ChestTreeValidation
         private static long Times(long a, long b) => a != 0 && b > long.MaxValue / a ? long.MaxValue : a * b;
     }
 
-    private readonly record struct Tree(int Depth, long Openings, bool IsRefused)
+    private readonly record struct Tree(int Depth, long Openings, long Steps, long Things, bool IsRefused)
     {
-        public static readonly Tree Leaf = new(0, 0, false);
-        public static readonly Tree Refused = new(0, 0, true);
+        public static readonly Tree Leaf = new(0, 0, 0, 0, false);
+        public static readonly Tree Refused = new(0, 0, 0, 0, true);
     }
 }

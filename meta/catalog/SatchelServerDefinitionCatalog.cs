@@ -87,6 +87,9 @@ public class SatchelServerDefinitionCatalog : SatchelDefinitionCatalog, ISatchel
     /// <summary>Extracts the server catalog of one catalog version; fails with every problem of the catalog at once.</summary>
     public static ISatchelServerCatalog Create(ICatalog catalog) => SatchelServerDefinitionCatalogExtractor.Create(catalog);
 
+    /// <summary>As <see cref="Create"/>, but logs nothing: for a caller that reports the problems itself, once.</summary>
+    public static ISatchelServerCatalog Read(ICatalog catalog) => SatchelServerDefinitionCatalogExtractor.Create(catalog, logged: false);
+
     private ref readonly SatchelMetaDefinitions.Definitions MetaRecord => ref _meta.GetDefinitions();
 
     public virtual ICatalog RawCatalog => _rawCatalog;

@@ -33,20 +33,27 @@ public static class SatchelServerDefinitionCatalogExtractor
 
     private static readonly Func<ICatalog, string, Validated<ISatchelServerCatalog>> Factory = static (catalog, _) => ExtractCatalog(catalog);
 
-    /// <summary>The server catalog of the catalog's version; logs every error and throws "Can't create catalog" when any.</summary>
-    public static ISatchelServerCatalog Create(ICatalog catalog)
+    /// <summary>
+    /// The server catalog of the catalog's version; throws "Can't create catalog" with every error when any, and logs
+    /// them unless <paramref name="logged"/> is false (a caller that reports them itself).
+    /// </summary>
+    public static ISatchelServerCatalog Create(ICatalog catalog, bool logged = true)
     {
         try
         {
             var result = CatalogCache.Get(catalog, CacheKey, Factory);
             if (!result.IsFail)
                 return result.Value;
-            Log.Error("Cached catalog has errors: ");
-            foreach (var error in result.Errors)
-                Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", error.ErrorMessage, error.Location, error.PropertyName));
+            if (logged)
+            {
+                Log.Error("Cached catalog has errors: ");
+                foreach (var error in result.Errors)
+                    Log.Error(string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", error.ErrorMessage, error.Location, error.PropertyName));
+            }
+
             throw new ValidationException("Can't create catalog", result.Errors);
         }
-        catch (Exception e)
+        catch (Exception e) when (logged)
         {
             Log.Error(e.Message);
             throw;

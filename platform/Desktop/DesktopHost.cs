@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -65,8 +66,16 @@ public class DesktopHost : Game
 
     /// <param name="options">The window's size, title and frame rate.</param>
     /// <param name="host">The engine state it runs; the current host unless given.</param>
+    /// <exception cref="WindowUnavailableException">No display answers; the message says why.</exception>
     public DesktopHost(HostOptions? options = null, Playhost.Host? host = null)
+        : this(OpenDisplay(), options, host)
     {
+    }
+
+    // The display is opened before the framework makes its window, which it would otherwise make anywhere.
+    private DesktopHost(bool opened, HostOptions? options, Playhost.Host? host)
+    {
+        Debug.Assert(opened, "the display opens or throws");
         _host = host ?? Playhost.Host.Current;
         using var entered = Host.Use();
         StartupHooks.Run(StartupPhase.AfterCodeLoaded);
@@ -97,6 +106,28 @@ public class DesktopHost : Game
             IsFixedTimeStep = true;
             TargetElapsedTime = TimeSpan.FromSeconds(1.0 / _options.TargetFramesPerSecond);
         }
+    }
+
+    /// <summary>
+    /// Runs the frames until the window closes, as <see cref="Game.Run()"/> does; a graphics device that cannot be made
+    /// on the display ends it before the first frame with <see cref="WindowUnavailableException"/>.
+    /// </summary>
+    public void RunWindow()
+    {
+        try
+        {
+            Run();
+        }
+        catch (NoSuitableGraphicsDeviceException e)
+        {
+            throw new WindowUnavailableException(DesktopDisplay.NoDevice(e), e);
+        }
+    }
+
+    private static bool OpenDisplay()
+    {
+        DesktopDisplay.Open();
+        return true;
     }
 
     /// <summary>

@@ -10,10 +10,12 @@ internal static class SdlLibrary
     public static bool TryLoad(out nint handle)
     {
         var framework = typeof(Microsoft.Xna.Framework.Game).Assembly;
-        // The framework has loaded it already; these find that same copy.
-        return NativeLibrary.TryLoad(FileName, framework, DllImportSearchPath.SafeDirectories, out handle)
-            || NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native",
-                FileName), out handle)
-            || NativeLibrary.TryLoad(Path.Combine(Path.GetDirectoryName(framework.Location) ?? ".", FileName), out handle);
+        // The copy the framework loads, whether it has yet or not: the one beside it, or under its runtime's folder,
+        // before any other of that name.
+        var beside = Path.GetDirectoryName(framework.Location) ?? ".";
+        return NativeLibrary.TryLoad(Path.Combine(beside, FileName), out handle)
+            || NativeLibrary.TryLoad(Path.Combine(beside, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", FileName), out handle)
+            || NativeLibrary.TryLoad(Path.Combine(AppContext.BaseDirectory, "runtimes", RuntimeInformation.RuntimeIdentifier, "native", FileName), out handle)
+            || NativeLibrary.TryLoad(FileName, framework, DllImportSearchPath.SafeDirectories, out handle);
     }
 }

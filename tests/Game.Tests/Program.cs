@@ -3,12 +3,24 @@ namespace Game.Tests;
 /// <summary>
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
 /// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "popup-gallery" the game with its popups shown one by one, "screen-gallery" every screen, popup and the battle one by one, "server" the game
-/// server the network window test joins, "purchase-client" the client a purchase test kills.
+/// server the network window test joins, "purchase-client" the client a purchase test kills; "on-catalog PART FILE" before
+/// "game", "server" or "gateway" runs that program on the sample catalog with one part's text read from a file.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // "on-catalog PART FILE PROGRAM ARGS": the program runs on the sample catalog with that part's text read from the file.
+        if (args is ["on-catalog", var part, var file, .. var program])
+        {
+            Vantor.Content.SampleBackendCatalog.ReadThrough(name => name == part ? File.ReadAllText(file) : Vantor.Content.SampleBackendCatalog.ReadResource(name));
+            args = program;
+            if (args is ["gateway", .. var gatewayArgs])
+            {
+                return Vantor.Gateway.Program.Main(gatewayArgs).GetAwaiter().GetResult();
+            }
+        }
+
         if (args is ["game", .. var rest])
         {
             return Vantor.Game.Program.Main(rest);
@@ -59,7 +71,7 @@ public static class Program
             return Gallery.ListGalleryWindow.Run(listOptions);
         }
 
-        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | screen-gallery --ack FILE ARGS | server ... | purchase-client ...");
+        Console.Error.WriteLine("usage: Game.Tests game [--battle] [--seed N] [--mode ID] [--report] | gallery | motion-gallery | arena | list-gallery | rewards-gallery ARGS | popup-gallery ARGS | screen-gallery --ack FILE ARGS | server ... | purchase-client ... | on-catalog PART FILE game|server|gateway ...");
         return 2;
     }
 }

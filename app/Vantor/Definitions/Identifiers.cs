@@ -102,4 +102,5 @@ public enum PopupId
     Settings = 72,
     OnboardingComics = 73,
     Licenses = 74,
+    CommandNotDone = 75,
 }

@@ -18,8 +18,15 @@ public interface IScenarioHandler<TScenario> where TScenario : IScenario
 }
 
 /// <summary>
+/// A command the peer refused or did not answer in time: the player has been told in words and the line logged
+/// where the command ran, so the flow that ran it ends here without more.
+/// </summary>
+public sealed class CommandNotDoneException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>
 /// Base of the flows that answer nothing: the caller always gets its record back as sent. A cancelled flow ends
-/// quietly; any other failure is logged and swallowed, the flow shows the player what it must.
+/// quietly, and so does one whose command was not done (told already); any other failure is logged and swallowed,
+/// the flow shows the player what it must.
 /// </summary>
 public abstract class ScenarioHandler<TScenario> : IScenarioHandler<TScenario> where TScenario : struct, IScenario
 {
@@ -42,6 +49,9 @@ public abstract class ScenarioHandler<TScenario> : IScenarioHandler<TScenario> w
             catch (OperationCanceledException)
             {
             }
+        }
+        catch (CommandNotDoneException)
+        {
         }
         catch (Exception exception)
         {

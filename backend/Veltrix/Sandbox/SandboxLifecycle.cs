@@ -1,5 +1,6 @@
 using Veltrix.Common;
 using Veltrix.Common.Logging;
+using Veltrix.Gateway.Client;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox.Simulation;
 
@@ -12,6 +13,7 @@ namespace Veltrix.Sandbox;
 public sealed class SandboxLifecycle
 {
     private static readonly Option<LogLevel> DebugStep = Option.Some(LogLevel.Debug);
+    private static readonly Option<LogLevel> InfoStep = Option.Some(LogLevel.Info);
     private static readonly Option<LogLevel> WarningStep = Option.Some(LogLevel.Warning);
 
     private readonly string _name;
@@ -34,7 +36,14 @@ public sealed class SandboxLifecycle
 
     public void End() => _lifecycle.End();
 
-    public void Error(Exception exception) => _lifecycle.Error(exception);
+    /// <summary>The operation failed; a refusal of the peer or no answer is the caller's to tell, and only noted here.</summary>
+    public void Error(Exception exception)
+    {
+        if (PeerRefusal.IsRefusedOrUnanswered(exception))
+            _lifecycle.RegisterStep("Error", InfoStep);
+        else
+            _lifecycle.Error(exception);
+    }
 
     public void Auth() => _lifecycle.RegisterStep("Auth", DebugStep);
 
@@ -113,7 +122,10 @@ public sealed class SandboxLifecycle
     {
         _simulationAnalytics?.CommandExecutionFailed(_name, exception);
         _lifecycle.RegisterStep("CommandExecutionFailed");
-        Log.Error("CommandExecutionFailed", exception);
+        if (PeerRefusal.IsRefusedOrUnanswered(exception))
+            Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
+        else
+            Log.Error("CommandExecutionFailed", exception);
     }
 
     public void TransactionResultsDiffers(TransactionId transactionId)

@@ -38,6 +38,7 @@ public static class MetaPopups
     public const string ChangeAvatarAddress = "Popups/ChangeAvatar";
     public const string DeleteProfileAttentionAddress = "Popups/DeleteProfileAttention";
     public const string SeasonLevelConfirmationAddress = "Popups/BattleSeasonLevelConfirmation";
+    public const string CommandNotDoneAddress = "Popups/CommandNotDone";
     public const string TitleKey = "popup/title";
     public const string LineKey = "popup/line";
     public const string OkKey = "popup/ok";
@@ -95,6 +96,19 @@ public static class MetaPopups
     public const string BattleSeasonMissedRewardsLine = "notice.battle-season-missed-rewards.line";
     public const string MissedRewardsTitle = "notice.missed-rewards.title";
     public const string MissedRewardsLine = "notice.missed-rewards.line";
+    public const string CommandNotDoneTitle = "notice.command-not-done.title";
+    public const string CommandRefusedLine = "notice.command-refused.line";
+    public const string CommandUnansweredLine = "notice.command-unanswered.line";
+
+    /// <summary>
+    /// The notice that a command was not done, its texts in the player's language: the servers refused it, or did not
+    /// answer in time.
+    /// </summary>
+    public static MetaLeastPopup CommandNotDone(bool unanswered, Func<string, string>? texts = null)
+    {
+        var text = texts ?? LocalizationServiceExtensions.LocalizedText;
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(unanswered ? CommandUnansweredLine : CommandRefusedLine));
+    }
 
     /// <summary>
     /// Registers the notice popup of every popup maker, its texts read from <paramref name="texts"/> when one is made;
@@ -148,6 +162,7 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.ResolveSquadInvitation, value = SquadInvitationAddress },
         new PopupMapAsset.Entry { key = PopupId.KickSquadMember, value = KickSquadMemberAddress },
         new PopupMapAsset.Entry { key = PopupId.DeleteProfileAttention, value = DeleteProfileAttentionAddress },
+        new PopupMapAsset.Entry { key = PopupId.CommandNotDone, value = CommandNotDoneAddress },
     ];
 
     /// <summary>Registers the view templates of the least popups.</summary>
@@ -176,6 +191,7 @@ public static class MetaPopups
         Templates.Register(ChangeAvatarAddress, static () => BuildNotice("change avatar popup"));
         Templates.Register(DeleteProfileAttentionAddress, static () => BuildNotice("delete profile attention popup"));
         Templates.Register(SeasonLevelConfirmationAddress, static () => BuildNotice("season level confirmation popup"));
+        Templates.Register(CommandNotDoneAddress, static () => BuildNotice("command not done popup"));
     }
 
     public static void UnregisterTemplates()
@@ -193,6 +209,7 @@ public static class MetaPopups
         Templates.Unregister(ChangeAvatarAddress);
         Templates.Unregister(DeleteProfileAttentionAddress);
         Templates.Unregister(SeasonLevelConfirmationAddress);
+        Templates.Unregister(CommandNotDoneAddress);
     }
 
     private static SceneObject BuildNotice(string name)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vantor.Model;
 using Veltrix.Domain.Model;
+using Veltrix.Gateway.Client;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
 
@@ -9,8 +10,10 @@ namespace Vantor.Meta.Core;
 /// <summary>
 /// The session's command runner: each command waits for the session, runs on the backend under a fresh transaction
 /// id and stores the player it answers with. The busy indicator is held while a command runs, but not for one run in
-/// the background; a cancelled command is logged as a warning and ends quietly, any other failure is logged and
-/// reaches the caller.
+/// the background; a cancelled command is logged as a warning and ends quietly. A command run for its result that the
+/// peer refuses or does not answer in time is told to the player and reaches the caller as
+/// <see cref="CommandNotDoneException"/> (the request's one warning line is the gateway client's; here a line of Info
+/// names the command); any other failure is logged and reaches the caller.
 /// </summary>
 public sealed class MetaCommands
 {
@@ -18,12 +21,15 @@ public sealed class MetaCommands
     private readonly Func<ICommand, TransactionId, Task<SandboxCommandExecutionResult>> _exec;
     private readonly MetaPlayerStore _store;
     private readonly MetaBusynessModel _busy;
+    private readonly Action<bool> _notDone;
 
     /// <param name="connected">Waits until the session is signed in (the reconnecting popup shown while it is not).</param>
     /// <param name="exec">Runs one command on the backend, timed.</param>
+    /// <param name="notDone">Tells the player that a command was not done: true when the peer did not answer in time, false when it refused.</param>
     public MetaCommands(Func<CancellationToken, Task> connected, Func<ICommand, TransactionId, Task<SandboxCommandExecutionResult>> exec, MetaPlayerStore store,
-        MetaBusynessModel busy)
+        MetaBusynessModel busy, Action<bool>? notDone = null)
     {
+        _notDone = notDone ?? (static _ => { });
         _connected = connected ?? throw new ArgumentNullException(nameof(connected));
         _exec = exec ?? throw new ArgumentNullException(nameof(exec));
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -68,6 +74,14 @@ public sealed class MetaCommands
             {
                 MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Command execution canceled: {0}", e));
                 return null;
+            }
+            catch (Exception e) when (PeerRefusal.IsRefusedOrUnanswered(e))
+            {
+                var unanswered = PeerRefusal.IsUnanswered(e);
+                var line = (unanswered ? "No answer in time to " : "The backend refused ") + command.GetType().Name + ": " + e.Message;
+                MetaService.Trace.Info(line);
+                _notDone(unanswered);
+                throw new CommandNotDoneException(line, e);
             }
             catch (Exception e)
             {

@@ -141,7 +141,8 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             zendeskService ?? throw new ArgumentNullException(nameof(zendeskService)), _applicationService,
             scenarioService ?? throw new ArgumentNullException(nameof(scenarioService)), _startupFunnel, _tracker);
         _commands = new MetaCommands(token => _connection.WaitForConnection(token, showReconnectingPopup: true),
-            (command, transaction) => _sandbox.Exec(command, transaction).TrackDuration(_tracker, command.GetType().Name), _store, _metaBusynessModel);
+            (command, transaction) => _sandbox.Exec(command, transaction).TrackDuration(_tracker, command.GetType().Name), _store, _metaBusynessModel,
+            unanswered => popupService.ShowPopup(MetaPopups.CommandNotDone(unanswered), Priority.Default, CancellationToken.None).Forget(Trace));
         _pauseSubscription = pauseDispatcher.Subscribe(_connection.OnApplicationPaused);
     }
 

@@ -184,6 +184,69 @@ public sealed class ChestPopupViewsTests
         Assert.Equal((version, item.PriceAmount - 1, 0), (harness.Peer.Peer.Store.GetPlayer(id)!.Version, Soft(), Opened()));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_chest_whose_opening_the_peer_refuses_or_does_not_answer_tells_the_player_in_words_with_one_warning_and_loses_nothing(bool unanswered)
+    {
+        using var log = new LogCapture();
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        // From here on the peer refuses every command, as it refuses one whose answer no frame carries, or never answers.
+        var held = new TaskCompletionSource<Veltrix.Gateway.Protocol.Response.Types.Success>(TaskCreationOptions.RunContinuationsAsynchronously);
+        harness.Peer.Peer.Handlers.Replace(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.ExecuteCommand, (_, _) => unanswered
+            ? held.Task
+            : throw new Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException(
+                "The command's answer would take 6000221 bytes, above the 1934464 an answer can carry; nothing was changed."));
+        try
+        {
+            var kernel = StartupHarness.Kernel;
+            var shop = kernel.Locate<IShopService>();
+            var item = shop.ChestItems[WoodenChest];
+            var soft = Soft();
+            var popup = new ShopChestPopup(item, shop, kernel.RequireProperty<IPlayerModel>(), kernel.Locate<IPopupService>(),
+                kernel.RequireProperty<IGachaProbabilitiesModel>(), null);
+            _ = kernel.Locate<IPopupService>().ShowPopup(popup, Priority.Default, CancellationToken.None);
+            PlateView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is { Labels.Count: > 0 }), "no chest popup");
+            var from = log.Lines.Count;
+            view!.Buttons[ShopChestPopup.BuyProperty.ToString()].Control.OnClick.Invoke();
+
+            // No answer comes within the session's request time, on its own clock; the guard only ends a hang.
+            var line = LocalizationServiceExtensions.LocalizedText(unanswered ? MetaPopups.CommandUnansweredLine : MetaPopups.CommandRefusedLine);
+            MetaNoticeView? notice = null;
+            var guard = System.Diagnostics.Stopwatch.StartNew();
+            while ((notice = Scene.FindFirstObjectOfType<MetaNoticeView>()) is not { LineLabel: not null } && guard.Elapsed < TimeSpan.FromMinutes(2))
+            {
+                StartupHarness.Step();
+            }
+
+            Assert.True(notice is { LineLabel: not null }, "nothing told the player: " + string.Join(" | ", log.Lines.Skip(from)));
+            Assert.Equal(
+                (LocalizationServiceExtensions.LocalizedText(MetaPopups.CommandNotDoneTitle), line, LocalizationServiceExtensions.LocalizedText(MetaNoticeView.OkCaption)),
+                (notice!.TitleLabel!.Text, notice.LineLabel!.Text, notice.OkButton!.Caption.Text));
+            Assert.All([notice.TitleLabel.Text, line], static text => Assert.DoesNotContain("notice.", text, StringComparison.Ordinal));
+            var logged = log.Lines.Skip(from).ToList();
+            Assert.True(!logged.Any(static l => l.StartsWith("Error|", StringComparison.Ordinal)),
+                string.Join(" | ", logged.Where(static l => l.StartsWith("Error|", StringComparison.Ordinal))));
+            // The analytics SDK's start, 10 s into the run, may fall into the wait for no answer: it is not the purchase's.
+            var warning = Assert.Single(logged, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && !l.Contains("[AppsFlyerService]", StringComparison.Ordinal));
+            Assert.Contains(unanswered ? "(ExecuteCommand) had no answer in time" : "(ExecuteCommand) refused with code 2", warning, StringComparison.Ordinal);
+            Assert.Contains(logged, l => l.StartsWith("Info|", StringComparison.Ordinal)
+                && l.Contains(unanswered ? "No answer in time to OpenChestCommand" : "The backend refused OpenChestCommand", StringComparison.Ordinal));
+
+            notice.OkButton.Control.OnClick.Invoke();
+            Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<MetaNoticeView>() is null), "the notice stayed");
+            Assert.Equal((soft, 0), (Soft(), Opened()));
+        }
+        finally
+        {
+            held.TrySetException(new OperationCanceledException());
+        }
+    }
+
     // Off the frame context, which nothing pumps while this waits.
     private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
 
@@ -205,3 +268,4 @@ public sealed class ChestPopupViewsTests
     private static List<PlateView> Views() =>
         [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }
+

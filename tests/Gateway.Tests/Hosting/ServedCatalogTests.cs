@@ -21,7 +21,7 @@ public sealed class ServedCatalogTests
                 file.name))
             .ToList();
 
-        var refused = await Assert.ThrowsAsync<InvalidDataException>(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts }));
+        var refused = await Assert.ThrowsAsync<CatalogRefusedException>(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts }));
 
         Assert.Contains("the chest shop-gold-chest holds itself (shop-gold-chest -> shop-gold-chest) at Blueprint(id=shop-gold-chest) (LootBoxId)", refused.Message, StringComparison.Ordinal);
         Assert.StartsWith("The catalog is refused: ", refused.Message, StringComparison.Ordinal);

@@ -12,7 +12,8 @@ namespace Meta.Tests.Catalog;
 
 /// <summary>
 /// Chests that loot boxes name are opened in the command that grants them, with the chests inside them: a catalog
-/// whose chests could never all be opened, or would be opened by the million, is refused when it is read, naming them.
+/// whose chests could never all be opened, or would be opened by the million, and a loot box one opening of which takes
+/// more draws or gives more things than a command answers in time, are refused when the catalog is read, naming them.
 /// </summary>
 public sealed class ChestTreeCatalogTests
 {
@@ -59,6 +60,30 @@ public sealed class ChestTreeCatalogTests
             [Fixture.LootBox("reward", Fixture.OneDraw("g", new LootBoxThingCustom("leaf-chest", 1, 101, 1, ReadonlyBundle.Empty))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
             ["lootboxid: the loot box reward gives the chest leaf-chest from 1 to 101 at a time; a reward opens from 0 to 100 @ Blueprint(id=leaf-chest)"]
         },
+        {
+            // Inside the odds' bounds (one entry), but an event for each of 200,000 grants.
+            "a group of two hundred thousand coin draws", [],
+            [Fixture.LootBox("reward", Drawn("coins", 200_000, Fixture.Coins(1)))],
+            ["lootboxid: the loot box reward gives up to 200,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
+        },
+        {
+            // Each piece of an item is a thing of its own.
+            "items given a thousand at a time", [],
+            [Fixture.LootBox("reward", Drawn("gear", 20, new LootBoxThingItem(new ItemBlueprintId("oak-shield"), 1, 1_000, 1, ReadonlyBundle.Empty)))],
+            ["lootboxid: the loot box reward gives up to 20,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
+        },
+        {
+            // 1 chest thing and 100 chests of 200 coins each.
+            "chests whose coins add up past an answer", ["leaf-chest:coins"],
+            [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 100))), Fixture.LootBox("coins", Drawn("g", 200, Fixture.Coins(1)))],
+            ["lootboxid: the loot box reward gives up to 20,001 things in one opening (with leaf-chest and those inside them); an answer brings 16,384 at most @ LootBox(id=reward)"]
+        },
+        {
+            // Forty groups each well inside the odds' bounds, drawing nothing 200,000 times: (200,000 + 2) steps each.
+            "forty groups of draws that give nothing", [],
+            [Fixture.LootBox("reward", [.. Enumerable.Range(0, 40).Select(static g => Drawn("g" + g, 200_000, LootBoxThingNothing.Instance))])],
+            ["lootboxid: the loot box reward takes up to 8,000,080 steps of draws in one opening; at most 4,194,304 are answered in time @ LootBox(id=reward)"]
+        },
     };
 
     [Theory]
@@ -87,6 +112,24 @@ public sealed class ChestTreeCatalogTests
 
         Assert.NotNull(SatchelServerDefinitionCatalog.Create(catalog));
     }
+
+    [Fact]
+    public void An_opening_at_the_bounds_of_its_draws_and_things_is_accepted()
+    {
+        // 16,384 coins; 4,194,302 draws of nothing and 2 more steps; forty weighted groups, of which one opens.
+        var catalog = Catalog(
+            [],
+            [
+                Fixture.LootBox("coins", Drawn("g", 16_384, Fixture.Coins(1))),
+                Fixture.LootBox("long", Drawn("g", 4_194_302, LootBoxThingNothing.Instance)),
+                Fixture.LootBox("one-of-forty", [.. Enumerable.Range(0, 40).Select(static g => Drawn("g" + g, 200_000, LootBoxThingNothing.Instance, weight: 1))]),
+            ]);
+
+        Assert.NotNull(SatchelServerDefinitionCatalog.Create(catalog));
+    }
+
+    private static LootBoxGroup Drawn(string id, int volume, ILootBoxThing thing, int? weight = null) =>
+        new(new LootBoxGroupId(id), weight is { } w ? Option.Some(w) : Option<int>.None, volume, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
 
     private static IEnumerable<string> Shown(ValidationException error) =>
         error.Errors.Where(static e => e.PropertyName == "LootBoxId").Select(static e => e.PropertyName.ToLowerInvariant() + ": " + e.ErrorMessage + " @ " + e.Location);

@@ -2,6 +2,7 @@ using System.Reflection;
 using Meta.Tests.Session;
 using Meta.Tests.ShopModels;
 using Meta.Tests.Startup;
+using TQ.Logs.Infrastructure;
 using Vantor.Context.Model.Scenario;
 using Vantor.Definitions;
 using Vantor.Meta.Model;
@@ -221,7 +222,7 @@ public sealed class PurchaseHandlersTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_refused_purchase_is_logged_by_the_flow_base_and_a_cancelled_one_ends_quietly_both_showing_nothing(string why) => SessionFixture.Frames(() =>
+    public void A_refused_purchase_is_told_with_one_warning_and_a_cancelled_one_ends_quietly_both_showing_nothing(string why) => SessionFixture.Frames(() =>
     {
         SessionFixture.Run(_fixture.Model.ExecuteCommand(new CheatRemoveAllCurrenciesCommand(), CancellationToken.None));
         using var cancellation = new CancellationTokenSource();
@@ -238,8 +239,8 @@ public sealed class PurchaseHandlersTests : IDisposable
 
         Assert.Empty(Screens.Requests);
         Assert.Equal(soft, _fixture.Wallet("soft"));
-        Assert.Equal(why == "refused by the peer" ? 1 : 0,
-            _log.Errors.Count(static e => e.Contains("Exception in " + typeof(BuyInGameCurrencyScenario).FullName, StringComparison.Ordinal)));
+        Assert.Empty(_log.Errors);
+        Assert.Equal(why == "refused by the peer" ? 1 : 0, _log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused ", StringComparison.Ordinal)));
         Assert.Equal(1, BusyCount());
     });
 
@@ -329,7 +330,7 @@ public sealed class PurchaseHandlersTests : IDisposable
             var asked = Screens.Requests.Count;
             _fixture.Clock.Now += TimeSpan.FromHours(12);
             _fixture.Run(new BuyDailyDealScenario(id));
-            refused = _log.Errors.Any(static e => e.Contains("is out of stock", StringComparison.Ordinal));
+            refused = _log.Of(LogLevel.Warning).Any(static e => e.Contains("is out of stock", StringComparison.Ordinal));
             if (refused)
             {
                 Assert.Equal(wallet, (_fixture.Wallet("soft"), _fixture.Wallet("hard")));

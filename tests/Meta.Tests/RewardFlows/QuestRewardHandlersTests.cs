@@ -3,6 +3,7 @@ using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
+using TQ.Logs.Infrastructure;
 using Vantor.Context.Model.Scenario;
 using Vantor.Definitions;
 using Vantor.Foundation;
@@ -74,7 +75,9 @@ public sealed class QuestRewardHandlersTests : IDisposable
             _flow.Run(new CollectQuestRewardScenario { QuestId = done.Id });
             _flow.Run(new CollectQuestRewardScenario());
             Assert.Equal(commands + 2, _flow.Commands);
-            Assert.Equal(2, _flow.Log.Errors.Count(static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestRewardScenario", StringComparison.Ordinal)));
+            // The peer's refusal is told to the player, with one warning; a collection naming no quest fails in the client.
+            Assert.Single(_flow.Log.Of(LogLevel.Warning), static w => w.Contains("The backend refused ", StringComparison.Ordinal));
+            Assert.Single(_flow.Log.Errors, static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestRewardScenario", StringComparison.Ordinal));
             Assert.Empty(_flow.Steps);
         });
 
@@ -151,7 +154,8 @@ public sealed class QuestRewardHandlersTests : IDisposable
         Assert.Equal((ScreenId.LootBoxUnpacking, "chest/track", "chest/track", false, true), (shown.Id, shown.LootBox.ChestId, shown.LootBox.ChestViewId, shown.Cancellable, shown.Busy));
         Assert.NotEmpty(shown.LootBox.Reward.Items);
         Assert.True(quests.GetProgressionForGroup(quests.GetGroupByType(QuestGroupType.Daily))!.Steps[0].Collected);
-        Assert.Equal(2, _flow.Log.Errors.Count(static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestProgressRewardScenario", StringComparison.Ordinal)));
+        Assert.Empty(_flow.Log.Errors);
+        Assert.Equal(2, _flow.Log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused ", StringComparison.Ordinal)));
     });
 
     [Fact]

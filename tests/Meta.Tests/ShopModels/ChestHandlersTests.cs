@@ -1,5 +1,6 @@
 using Meta.Tests.Session;
 using Meta.Tests.Startup;
+using TQ.Logs.Infrastructure;
 using TestSupport;
 using Vantor.Definitions;
 using Vantor.Meta.Model;
@@ -89,17 +90,17 @@ public sealed class ChestHandlersTests : IDisposable
         Assert.Equal(2, Player.Profile.PlayerChestHistory.GetChestOpenAmount(CommonChest));
     });
 
-    public static TheoryData<string, bool> Failures => new()
+    public static TheoryData<string, string> Failures => new()
     {
-        // what goes wrong, whether the base logs it
-        { "chest unknown to the peer", true },
-        { "unpacking screen fails", true },
-        { "token cancelled before the run", false },
+        // what goes wrong, how it is logged: the base's error, the command's one warning (the player is told), nothing
+        { "chest unknown to the peer", "warning" },
+        { "unpacking screen fails", "error" },
+        { "token cancelled before the run", "none" },
     };
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failed_opening_ends_the_run_through_the_handler_base_and_a_cancelled_one_ends_quietly(string failure, bool logged) =>
+    public void A_failed_opening_ends_the_run_through_the_handler_base_and_a_cancelled_one_ends_quietly(string failure, string logged) =>
         SessionFixture.Frames(() =>
         {
             using var cancelled = new CancellationTokenSource();
@@ -120,7 +121,7 @@ public sealed class ChestHandlersTests : IDisposable
             Run(new OpenChestHandler(_chests, _screens), new OpenChestScenario(chestId), cancelled.Token);
 
             Assert.Empty(_screens.Requests);
-            if (logged)
+            if (logged == "error")
             {
                 Assert.Contains(_log.Errors, static e => e.Contains("Exception in " + typeof(OpenChestScenario).FullName, StringComparison.Ordinal));
             }
@@ -128,6 +129,9 @@ public sealed class ChestHandlersTests : IDisposable
             {
                 Assert.Empty(_log.Errors);
             }
+
+            Assert.Equal(logged == "warning" ? 1 : 0,
+                _log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused OpenChestCommand: Chest with id `no-such-chest` not found", StringComparison.Ordinal)));
         });
 
     [Fact]

@@ -64,8 +64,8 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
     /// <summary>
     /// Dispatches one request under the generator's id, or a fresh one, and turns its answer into <typeparamref name="T"/>
     /// or the failure the answer names. Every failure after the id is made is logged once here and passed on unchanged:
-    /// the backend refusing by a rule it registers a failure type for, an answer its caller is there to handle, as one
-    /// warning line without a stack; any other failure as an error with its stack.
+    /// the backend refusing by a rule it registers a failure type for, or giving no answer in time, outcomes its caller
+    /// is there to handle, as one warning line without a stack; any other failure as an error with its stack.
     /// </summary>
     public async Task<T> DoRequest<T>(Request request, Func<RequestId>? nextRequestId, Func<Response.Types.Success, T> f)
     {
@@ -97,6 +97,11 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
                 default:
                     throw Unsupported(response);
             }
+        }
+        catch (Exception e) when (PeerRefusal.IsUnanswered(e))
+        {
+            Log.Warn("Request {request_id} ({kind}) had no answer in time: {message}", [requestId.Value, request.PayloadCase, e.Message]);
+            throw;
         }
         catch (Exception e) when (!ReferenceEquals(e, refusal))
         {

@@ -58,7 +58,8 @@ public sealed class PendingRequestRegistry
             {
                 Remove(pending);
                 var error = new TimeoutException("Request timeout (" + LogEntry.With(pending.RequestId) + ")");
-                Log.Error("Request {request_id} timeout", [pending.RequestId.Value]);
+                // No answer in time is the peer's outcome, which the caller is told of by the failure.
+                Log.Info("Request {request_id} timeout", [pending.RequestId.Value]);
                 pending.Completion.TrySetException(error);
             }
 

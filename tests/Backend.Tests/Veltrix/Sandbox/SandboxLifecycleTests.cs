@@ -10,6 +10,10 @@ public sealed class SandboxLifecycleTests
     private static readonly TransactionId Tx = new("TX1");
     private static readonly InvalidOperationException Boom = new("boom");
 
+    // The peer's outcomes, which the caller tells: noted at Info, never as errors.
+    private static readonly global::Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException Refused = new("refused");
+    private static readonly TimeoutException Unanswered = new("no answer");
+
     private static readonly Dictionary<string, Action<SandboxLifecycle>> Hooks = new()
     {
         ["Auth"] = static l => l.Auth(),
@@ -31,8 +35,12 @@ public sealed class SandboxLifecycleTests
         ["CommandSynced"] = static l => l.CommandSynced(Tx),
         ["CommandNotSynced"] = static l => l.CommandNotSynced(Tx, Boom),
         ["CommandExecutionFailed"] = static l => l.CommandExecutionFailed(Boom),
+        ["CommandExecutionFailed/refused"] = static l => l.CommandExecutionFailed(Refused),
+        ["CommandExecutionFailed/unanswered"] = static l => l.CommandExecutionFailed(Unanswered),
         ["TransactionResultsDiffers"] = static l => l.TransactionResultsDiffers(Tx),
         ["Error"] = static l => l.Error(Boom),
+        ["Error/refused"] = static l => l.Error(Refused),
+        ["Error/unanswered"] = static l => l.Error(Unanswered),
     };
 
     /// <summary>
@@ -72,8 +80,12 @@ public sealed class SandboxLifecycleTests
         { "CommandSynced", "CommandSynced", "D CommandSynced", "CommandSyncSuccess(op,tx1)@1" },
         { "CommandNotSynced", "CommandNotSynced", "D CommandNotSynced", "CommandSyncFailed(op,tx1,boom)@1" },
         { "CommandExecutionFailed", "CommandExecutionFailed", "E CommandExecutionFailed | boom", "CommandExecutionFailed(op,boom)@1" },
+        { "CommandExecutionFailed/refused", "CommandExecutionFailed", "I CommandExecutionFailed: refused", "CommandExecutionFailed(op,refused)@1" },
+        { "CommandExecutionFailed/unanswered", "CommandExecutionFailed", "I CommandExecutionFailed: no answer", "CommandExecutionFailed(op,no answer)@1" },
         { "TransactionResultsDiffers", "TransactionResultsDiffers", "D TransactionResultsDiffers", "Desync(op,tx1,TransactionResultsDiffers)@1" },
         { "Error", "Error", "E Error | boom", null },
+        { "Error/refused", "Error", "I Error (" + Entry + ")", null },
+        { "Error/unanswered", "Error", "I Error (" + Entry + ")", null },
     };
 
     [Theory]

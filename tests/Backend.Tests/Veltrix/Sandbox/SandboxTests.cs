@@ -242,20 +242,29 @@ public sealed class SandboxTests
         Assert.Equal(["Auth", "Execute", "GetPlayer"], api.Calls.Select(static c => c.Name));
     }
 
-    [Fact]
-    public async Task A_gateway_failure_reaches_the_caller_unchanged_with_error_and_end_last_in_the_trace()
+    public static TheoryData<string, Exception, string, string> GatewayFailures => new()
     {
-        var failure = new TimeoutException("no answer");
+        // The link's own failure is the client's: an error with its message.
+        { "a lost link", new IOException("link lost"), "E Error", "| link lost" },
+        // No answer in time, or a refusal of the peer's rules, is the caller's to tell: noted, not an error.
+        { "no answer", new TimeoutException("no answer"), "I Error", ")" },
+        { "a refusal", new global::Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException("refused"), "I Error", ")" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GatewayFailures))]
+    public async Task A_gateway_failure_reaches_the_caller_unchanged_with_error_and_end_last_in_the_trace(string what, Exception failure, string level, string end)
+    {
         var api = new ScriptedGatewayApi { OnHandleReceipt = () => Task.FromException<HandleReceiptResult>(failure) };
         using var log = CapturedLog.Open();
 
-        Assert.Same(failure, await Assert.ThrowsAsync<TimeoutException>(() => new Session(api, null, null).HandleReceipt(new PlayhostJsonReceipt("{}"), null)));
+        Assert.Same(failure, await Assert.ThrowsAnyAsync<Exception>(() => new Session(api, null, null).HandleReceipt(new PlayhostJsonReceipt("{}"), null)));
 
         var lines = log.Lines;
         Assert.StartsWith("D Begin (", lines[0], StringComparison.Ordinal);
-        Assert.StartsWith("E Error", lines[^2], StringComparison.Ordinal);
-        Assert.EndsWith("| no answer", lines[^2], StringComparison.Ordinal);
+        Assert.True(lines[^2].StartsWith(level, StringComparison.Ordinal) && lines[^2].EndsWith(end, StringComparison.Ordinal), what + ": " + lines[^2]);
         Assert.StartsWith("D End (", lines[^1], StringComparison.Ordinal);
+        Assert.DoesNotContain(lines.Take(lines.Count - 2), static line => line.StartsWith("E ", StringComparison.Ordinal) || line.StartsWith("W ", StringComparison.Ordinal));
     }
 
     [Fact]

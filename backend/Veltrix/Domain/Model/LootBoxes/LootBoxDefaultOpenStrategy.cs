@@ -310,6 +310,45 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
                     group.Id),
             untracked: false);
 
+    /// <summary>
+    /// The most steps one opening of the group takes under any resolver: each pass looks at every entry, and there are
+    /// at most as many passes as the volume allows draws of the cheapest entry, one more, and one per entry set aside.
+    /// </summary>
+    public static long MostSteps(LootBoxGroup group)
+    {
+        Ensure.NotNull(group, nameof(group));
+        if (group.Volume < 1 || group.Entries.Count == 0)
+            return 0;
+        long entries = group.Entries.Count;
+        return (MostDraws(group) + 1 + entries) * entries;
+    }
+
+    /// <summary>The most things one opening of the group gives under any resolver: every draw the most any entry gives.</summary>
+    public static long MostThings(LootBoxGroup group)
+    {
+        Ensure.NotNull(group, nameof(group));
+        long most = 0;
+        foreach (var entry in group.Entries)
+            most = Math.Max(most, entry.Thing.Accept(ThingsOfOne.Instance));
+        return MostDraws(group) * most;
+    }
+
+    /// <summary>How many draws of an entry the group's volume allows: each one spends at least its cost.</summary>
+    public static long MostDraws(LootBoxGroup group, LootBoxGroup.Entry entry)
+    {
+        Ensure.NotNull(group, nameof(group));
+        Ensure.NotNull(entry, nameof(entry));
+        return Math.Max(0, group.Volume) / Math.Max(1, entry.Cost);
+    }
+
+    private static long MostDraws(LootBoxGroup group)
+    {
+        long most = 0;
+        foreach (var entry in group.Entries)
+            most = Math.Max(most, MostDraws(group, entry));
+        return most;
+    }
+
     /// <summary>The least and the most one roll of a quantity gives, as <see cref="OpeningThingVisitor"/> rolls it.</summary>
     public static (long Least, long Most) RollRange(int min, int max, int step)
     {
@@ -379,6 +418,22 @@ public sealed class LootBoxDefaultOpenStrategy : ILootBoxOpenStrategy
                 _ => checked((int)RoundToStep(drawn, step)),
             };
         }
+    }
+
+    /// <summary>The most things one grant gives, as <see cref="OpeningThingVisitor"/> yields them: an item one per piece.</summary>
+    private sealed class ThingsOfOne : ILootBoxThingVisitor<long>
+    {
+        public static readonly ThingsOfOne Instance = new();
+
+        public long Visit(LootBoxThingNothing thing) => 0;
+
+        public long Visit(LootBoxThingCurrency thing) => 1;
+
+        public long Visit(LootBoxThingItem thing) => Math.Max(0, RollRange(thing.MinQuantity, thing.MaxQuantity, thing.Step).Most);
+
+        public long Visit(LootBoxThingStackableItem thing) => 1;
+
+        public long Visit(LootBoxThingCustom thing) => 1;
     }
 
     /// <summary>Whether every quantity a thing can roll fits 32 bits, the maximum plus one included.</summary>

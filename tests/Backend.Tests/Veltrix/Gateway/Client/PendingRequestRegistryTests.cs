@@ -66,7 +66,7 @@ public sealed class PendingRequestRegistryTests
                 break;
             case "time-out":
                 Assert.Equal("Request timeout (request_id=abc)", Assert.IsType<TimeoutException>(settled).Message);
-                Assert.Contains("E Request abc timeout", log.Lines);
+                Assert.Contains("I Request abc timeout", log.Lines);
                 break;
             case "send failure":
                 Assert.Equal(("Error on send request", "too big"), (settled!.Message, settled.InnerException!.Message));

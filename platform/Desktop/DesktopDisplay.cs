@@ -1,0 +1,110 @@
+using System.Runtime.InteropServices;
+
+namespace Playhost.Desktop;
+
+/// <summary>The window cannot be opened: no display answers, or no graphics device can be made on it. The message says why.</summary>
+public sealed class WindowUnavailableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// Starts SDL's video before a window is made, so that a window nobody could see is never made instead. Unless
+/// SDL_VIDEODRIVER names a driver (tests and benchmarks draw offscreen), only the drivers that show a window on a
+/// display are tried, and Wayland only where a compositor could be reached: with none left, SDL would draw offscreen
+/// and the game would run on with no window.
+/// </summary>
+internal static unsafe class DesktopDisplay
+{
+    private const string DriverVariable = "SDL_VIDEODRIVER";
+    private const uint InitVideo = 0x20;
+
+    // Drivers that draw where nobody sees.
+    private static readonly string[] Unseen = ["offscreen", "dummy", "evdev"];
+
+    // Its library prints a line of its own when it finds no compositor, so it is tried only where one could be.
+    private const string Wayland = "wayland";
+
+    /// <exception cref="WindowUnavailableException">SDL's video does not start on any driver that may be used.</exception>
+    public static void Open()
+    {
+        if (!SdlLibrary.TryLoad(out var sdl))
+        {
+            throw new WindowUnavailableException("the SDL library could not be loaded");
+        }
+
+        var setHint = (delegate* unmanaged<byte*, byte*, int>)NativeLibrary.GetExport(sdl, "SDL_SetHint");
+        var init = (delegate* unmanaged<uint, int>)NativeLibrary.GetExport(sdl, "SDL_InitSubSystem");
+        var getError = (delegate* unmanaged<byte*>)NativeLibrary.GetExport(sdl, "SDL_GetError");
+        var count = (delegate* unmanaged<int>)NativeLibrary.GetExport(sdl, "SDL_GetNumVideoDrivers");
+        var driver = (delegate* unmanaged<int, byte*>)NativeLibrary.GetExport(sdl, "SDL_GetVideoDriver");
+
+        var asked = Environment.GetEnvironmentVariable(DriverVariable);
+        if (string.IsNullOrEmpty(asked))
+        {
+            var drivers = new List<string>();
+            for (var i = 0; i < count(); i++)
+            {
+                var name = Marshal.PtrToStringUTF8((nint)driver(i)) ?? string.Empty;
+                if (!Unseen.Contains(name, StringComparer.Ordinal) && (name != Wayland || WaylandReachable()))
+                {
+                    drivers.Add(name);
+                }
+            }
+
+            if (drivers.Count == 0)
+            {
+                throw new WindowUnavailableException(NoDisplay());
+            }
+
+            // The environment's own choice goes before a hint, so this only stands where nobody chose.
+            var key = Marshal.StringToCoTaskMemUTF8(DriverVariable);
+            var value = Marshal.StringToCoTaskMemUTF8(string.Join(',', drivers));
+            try
+            {
+                _ = setHint((byte*)key, (byte*)value);
+            }
+            finally
+            {
+                Marshal.FreeCoTaskMem(key);
+                Marshal.FreeCoTaskMem(value);
+            }
+        }
+
+        if (init(InitVideo) != 0)
+        {
+            var error = Marshal.PtrToStringUTF8((nint)getError()) ?? string.Empty;
+            throw new WindowUnavailableException(string.IsNullOrEmpty(asked) ? NoDisplay() : "the video driver " + asked + " did not start (" + error + ")");
+        }
+    }
+
+    /// <summary>Why a device could not be made on the display that answered: SDL's last error, else the framework's.</summary>
+    public static string NoDevice(Exception failure)
+    {
+        ArgumentNullException.ThrowIfNull(failure);
+        var error = SdlLibrary.TryLoad(out var sdl) && NativeLibrary.TryGetExport(sdl, "SDL_GetError", out var getError)
+            ? Marshal.PtrToStringUTF8((nint)((delegate* unmanaged<byte*>)getError)())
+            : null;
+        return "no graphics device could be made (" + (string.IsNullOrEmpty(error) ? failure.Message : error) + ")";
+    }
+
+    private static bool WaylandReachable() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+
+    private static string NoDisplay()
+    {
+        var x = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        var named = new List<string>();
+        if (!string.IsNullOrEmpty(x))
+        {
+            named.Add("DISPLAY=" + x);
+        }
+
+        if (!string.IsNullOrEmpty(wayland))
+        {
+            named.Add("WAYLAND_DISPLAY=" + wayland);
+        }
+
+        return named.Count == 0
+            ? "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)"
+            : "no display answers at " + string.Join(" or ", named);
+    }
+}

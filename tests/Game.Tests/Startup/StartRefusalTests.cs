@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Vantor.Content;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// What a program reads at its start and cannot go on with ends it with one line and exit code 1, never with the
+/// runtime's abort: the catalog refused (by a loot box's odds, its chest tree or one opening's size), for the backend
+/// peer, the game and the battle server alike, and a window the game cannot open (no display, or no device on it).
+/// Each runs as a child process of this assembly on folders of its own.
+/// </summary>
+public sealed class StartRefusalTests : IDisposable
+{
+    private const string Shop = SampleBackendCatalog.ResourcePrefix + "shop.json";
+    private const string Economy = SampleBackendCatalog.ResourcePrefix + "economy.json";
+
+    // Only a hang guard: each run ends within seconds of its start.
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
+
+    private readonly string _home = Directory.CreateTempSubdirectory("start-refusal-").FullName;
+
+    public void Dispose() => Directory.Delete(_home, recursive: true);
+
+    public static TheoryData<string, string, string> RefusedCatalogs()
+    {
+        var faults = new (string Part, Func<string> Text, string Named)[]
+        {
+            // 200 different entries, 40 draws, a capacity of 5: the capacity binds over (40 + 1) x 200 steps.
+            (Shop, () => WoodenChestWith(Group(40, capacity: 5, Enumerable.Range(1, 200).Select(Coins))),
+                "Loot box 'wooden-chest', group 'huge': its odds cannot be worked out"),
+            (Shop, () => WoodenChestWith(Group(100_000_000, capacity: null, [Coins(1)])), "Loot box 'wooden-chest', group 'huge': its odds cannot be worked out"),
+            // The gold chest opens the level-6 reward, which gives the gold chest.
+            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"level-6-reward\"}"),
+                "the chest shop-gold-chest holds itself"),
+            // Within the odds' bounds, but no answer carries 200,000 grants (and up to 5 of the chest's own groups).
+            (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])), "the loot box wooden-chest gives up to 200,005 things in one opening"),
+        };
+        var data = new TheoryData<string, string, string>();
+        foreach (var program in new[] { "gateway", "game", "server" })
+        {
+            foreach (var (part, text, named) in faults)
+            {
+                data.Add(program, part + "\n" + text(), named);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedCatalogs))]
+    public async Task A_refused_catalog_ends_the_program_with_its_one_line_and_exit_1(string program, string partAndText, string named)
+    {
+        var part = partAndText[..partAndText.IndexOf('\n', StringComparison.Ordinal)];
+        var file = Path.Combine(_home, "part.json");
+        await File.WriteAllTextAsync(file, partAndText[(part.Length + 1)..]);
+        string[] args = program switch
+        {
+            "gateway" => ["gateway", "serve", "--listen", "0", "--web-port", "0", "--data", Path.Combine(_home, "peer")],
+            "game" => ["game", "--profile", Path.Combine(_home, "profile")],
+            _ => ["server", "match", "--seed", "7"],
+        };
+
+        var (code, errors) = await Run(["on-catalog", part, file, .. args], display: null);
+
+        Assert.True(code == 1, "exit code " + code + ": " + string.Join(" | ", errors));
+        Assert.DoesNotContain(errors, static line => line.Contains("Unhandled exception", StringComparison.Ordinal));
+        var refused = program == "server"
+            ? Assert.Single(errors, static line => line.Contains("[server] " + CatalogRefusedException.Prefix, StringComparison.Ordinal))
+            : Assert.Single(errors);
+        if (program != "server")
+        {
+            Assert.StartsWith(program + ": " + CatalogRefusedException.Prefix, refused, StringComparison.Ordinal);
+        }
+
+        Assert.Contains(named, refused, StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, string?, string?, string> NoWindow => new()
+    {
+        // No X server has this display; with no driver asked for, drawing offscreen instead is no window either.
+        { "a display nobody serves", ":65000", null, "no display answers at DISPLAY=:65000" },
+        { "no display at all", null, null, "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)" },
+        // The display answers, but no GL driver loads: the device fails.
+        { "a device that cannot be made", null, "offscreen", "no graphics device could be made (" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoWindow))]
+    public async Task A_window_that_cannot_open_ends_the_game_with_its_one_line_and_exit_1(string what, string? display, string? driver, string why)
+    {
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = display,
+            ["SDL_VIDEODRIVER"] = driver,
+            ["WAYLAND_DISPLAY"] = null,
+            ["XDG_RUNTIME_DIR"] = null,
+            ["SDL_VIDEO_EGL_DRIVER"] = driver is null ? null : Path.Combine(_home, "no-such-libEGL.so"),
+        };
+
+        var (code, errors) = await Run(["game", "--profile", Path.Combine(_home, "profile")], environment);
+
+        Assert.True(code == 1, what + ": exit code " + code + ": " + string.Join(" | ", errors));
+        Assert.StartsWith("game: could not open its window: " + why, Assert.Single(errors), StringComparison.Ordinal);
+        // The run ended as a quit does: its log is written out to the end, the line among it.
+        var log = Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories));
+        Assert.Contains("could not open its window", await File.ReadAllTextAsync(log), StringComparison.Ordinal);
+    }
+
+    /// <summary>Runs this assembly as a child with folders of its own; the exit code and the lines of standard error.</summary>
+    private async Task<(int Code, List<string> Errors)> Run(string[] args, Dictionary<string, string?>? display)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var (variable, kind) in new[] { ("XDG_DATA_HOME", "xdg-data"), ("XDG_STATE_HOME", "xdg-state"), ("XDG_CONFIG_HOME", "xdg-config"), ("XDG_CACHE_HOME", "xdg-cache") })
+        {
+            info.Environment[variable] = Directory.CreateDirectory(Path.Combine(_home, kind)).FullName;
+        }
+
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        // A window that does open is drawn offscreen, unless the case says what display there is.
+        foreach (var (variable, value) in display ?? new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen" })
+        {
+            info.Environment[variable] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(variable);
+            }
+        }
+
+        using var child = Process.Start(info)!;
+        child.StandardInput.Close();
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        try
+        {
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            throw new TimeoutException("the child did not end: " + await error);
+        }
+
+        await output;
+        return (child.ExitCode, [.. (await error).Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0)]);
+    }
+
+    private static string WoodenChestWith(JsonObject group)
+    {
+        var shop = JsonNode.Parse(SampleBackendCatalog.ReadResource(Shop))!.AsObject();
+        var chest = shop["LootBoxes"]!.AsArray().Select(static b => b!.AsObject()).Single(static b => (string?)b["Id"] == "wooden-chest");
+        chest["Groups"]!.AsArray().Add(group);
+        return shop.ToJsonString();
+    }
+
+    private static JsonObject Group(int volume, int? capacity, IEnumerable<JsonObject> entries)
+    {
+        var group = new JsonObject { ["Id"] = "huge", ["Volume"] = volume, ["Entries"] = new JsonArray([.. entries]) };
+        if (capacity is { } bound)
+        {
+            group["Capacity"] = bound;
+        }
+
+        return group;
+    }
+
+    private static JsonObject Coins(int amount) => new()
+    {
+        ["Thing"] = new JsonObject { ["Currency"] = new JsonObject { ["Currency"] = "soft", ["MinAmount"] = amount, ["MaxAmount"] = amount } },
+        ["Weight"] = 1,
+    };
+
+    private static string Replace(string text, string what, string with)
+    {
+        Assert.Contains(what, text, StringComparison.Ordinal);
+        return text.Replace(what, with, StringComparison.Ordinal);
+    }
+}
