@@ -105,9 +105,9 @@ public sealed class DispatchTests
         // Nobody answers the first: it times out.
         var timedOut = await Assert.ThrowsAnyAsync<Exception>(() => first.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.IsType<TimeoutException>(timedOut);
-        // The id used twice is the client's failure; no answer in time is the peer's outcome, noted for its caller to tell.
+        // The id used twice is the client's failure; no answer in time is the peer's outcome, one warning line for its caller to tell.
         Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=same)", StringComparison.Ordinal));
-        Assert.Single(log.Lines, line => line.StartsWith("I Request refused or unanswered (request_id=same): Request timeout", StringComparison.Ordinal));
+        Assert.Single(log.Lines, line => line.StartsWith("W Request same (", StringComparison.Ordinal) && line.Contains(") had no answer in time: Request timeout", StringComparison.Ordinal));
 
         var idle = new GatewayClient("idle", new GatewayTlsConnectionFactory("127.0.0.1", 9, TimeSpan.FromSeconds(1), null, TQ.Common.Net.TlsTrust.CustomRoots), new GatewayClientSettings());
         var api = new GatewayApi(idle, new ApiHarness.SystemJson());

@@ -240,7 +240,7 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Empty(Screens.Requests);
         Assert.Equal(soft, _fixture.Wallet("soft"));
         Assert.Empty(_log.Errors);
-        Assert.Equal(why == "refused by the peer" ? 1 : 0, _log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused ", StringComparison.Ordinal)));
+        Assert.Equal(why == "refused by the peer" ? 1 : 0, _log.Of(LogLevel.Warning).Count(static w => w.Contains("(ExecuteCommand) refused with code 2: ", StringComparison.Ordinal)));
         Assert.Equal(1, BusyCount());
     });
 

@@ -76,7 +76,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
             _flow.Run(new CollectQuestRewardScenario());
             Assert.Equal(commands + 2, _flow.Commands);
             // The peer's refusal is told to the player, with one warning; a collection naming no quest fails in the client.
-            Assert.Single(_flow.Log.Of(LogLevel.Warning), static w => w.Contains("The backend refused ", StringComparison.Ordinal));
+            Assert.Single(_flow.Log.Of(LogLevel.Warning), static w => w.Contains("(ExecuteCommand) refused with code 2: ", StringComparison.Ordinal));
             Assert.Single(_flow.Log.Errors, static e => e.Contains("Exception in Vantor.Context.Model.Scenario.CollectQuestRewardScenario", StringComparison.Ordinal));
             Assert.Empty(_flow.Steps);
         });
@@ -155,7 +155,7 @@ public sealed class QuestRewardHandlersTests : IDisposable
         Assert.NotEmpty(shown.LootBox.Reward.Items);
         Assert.True(quests.GetProgressionForGroup(quests.GetGroupByType(QuestGroupType.Daily))!.Steps[0].Collected);
         Assert.Empty(_flow.Log.Errors);
-        Assert.Equal(2, _flow.Log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused ", StringComparison.Ordinal)));
+        Assert.Equal(2, _flow.Log.Of(LogLevel.Warning).Count(static w => w.Contains("(ExecuteCommand) refused with code 2: ", StringComparison.Ordinal)));
     });
 
     [Fact]

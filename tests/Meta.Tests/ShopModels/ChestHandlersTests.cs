@@ -131,7 +131,7 @@ public sealed class ChestHandlersTests : IDisposable
             }
 
             Assert.Equal(logged == "warning" ? 1 : 0,
-                _log.Of(LogLevel.Warning).Count(static w => w.Contains("The backend refused OpenChestCommand: Chest with id `no-such-chest` not found", StringComparison.Ordinal)));
+                _log.Of(LogLevel.Warning).Count(static w => w.Contains("(ExecuteCommand) refused with code 2: Chest with id `no-such-chest` not found", StringComparison.Ordinal)));
         });
 
     [Fact]
