@@ -78,9 +78,6 @@ internal sealed class GatewaySession
     /// <summary>The session's place in its <see cref="LinkPool"/>, kept by the pool.</summary>
     internal LinkedListNode<GatewaySession> PoolNode { get; }
 
-    /// <summary>How far the link had come when the pool last heard of it; kept by the pool.</summary>
-    internal LinkStage PoolStage { get; set; }
-
     public long Id { get; }
 
     public IPEndPoint? Remote { get; }
@@ -157,6 +154,7 @@ internal sealed class GatewaySession
                 }, handshake.Token).ConfigureAwait(false);
             }
 
+            _pool.HandshakeDone(this);
             _readBuffer = new byte[ReadPiece];
             Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? (_ownUser ? "the private socket" : "?")]);
             _lastWrite = Stopwatch.GetTimestamp();
@@ -400,7 +398,7 @@ internal sealed class GatewaySession
             return 0;
         }
 
-        var handling = handler.HandleAsync(payload, token);
+        var handling = Handle(handler, payload, token);
         if (handling.IsCompletedSuccessfully)
         {
             // Only this reader queues, so nothing came in behind the request meanwhile.
@@ -417,6 +415,24 @@ internal sealed class GatewaySession
             throw new OperationCanceledException(token);
         await payloads.AddAsync(new SessionItem(null, handling), token).ConfigureAwait(false);
         return 0;
+    }
+
+    // Before sign-in the link's place is held as one asking while its request is answered.
+    private Task<byte[]?> Handle(IFrameHandler handler, byte[] payload, CancellationToken token) =>
+        SignedIn ? handler.HandleAsync(payload, token) : AskAsync(handler, payload, token);
+
+    private async Task<byte[]?> AskAsync(IFrameHandler handler, byte[] payload, CancellationToken token)
+    {
+        _pool.Asking(this);
+        try
+        {
+            return await handler.HandleAsync(payload, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // A sign-in took the link out of the pool already; any other answer leaves it idle.
+            _pool.Answered(this);
+        }
     }
 
     // Under the hand-off lock: nothing is handled now; a reader waiting for that goes on.
@@ -445,7 +461,7 @@ internal sealed class GatewaySession
                 var held = 0;
                 while (payloads.TryTake(out var item))
                 {
-                    var handling = item.Handling ?? handler.HandleAsync(item.Payload!, token);
+                    var handling = item.Handling ?? Handle(handler, item.Payload!, token);
                     if (await handling.ConfigureAwait(false) is { } answer)
                     {
                         answers.Add(answer);

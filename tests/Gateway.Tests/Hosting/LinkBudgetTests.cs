@@ -267,14 +267,15 @@ public sealed class LinkBudgetTests
         /// <summary>The peer closed the link.</summary>
         public bool Closed { get; private set; }
 
-        public static async Task<LinkClient> ConnectAsync(IPEndPoint endpoint, IPAddress? from = null)
+        /// <param name="wrap">What the TLS client reads and writes through, around the socket's stream.</param>
+        public static async Task<LinkClient> ConnectAsync(IPEndPoint endpoint, IPAddress? from = null, Func<Stream, Stream>? wrap = null)
         {
             var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
             try
             {
                 using var limit = new CancellationTokenSource(Cap);
                 await tcp.ConnectAsync(endpoint, limit.Token);
-                var tls = new SslStream(tcp.GetStream());
+                var tls = new SslStream(wrap is null ? tcp.GetStream() : wrap(tcp.GetStream()));
                 await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
                 return new LinkClient(tcp, tls);
             }
