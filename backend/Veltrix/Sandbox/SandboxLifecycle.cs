@@ -34,7 +34,14 @@ public sealed class SandboxLifecycle
 
     public void End() => _lifecycle.End();
 
-    public void Error(Exception exception) => _lifecycle.Error(exception);
+    /// <summary>The operation failed; the link gone, which the session's reconnects handle, is told in one line.</summary>
+    public void Error(Exception exception)
+    {
+        if (Gateway.Client.ClientDisconnectedException.IsLinkLost(exception))
+            _lifecycle.Failed(exception);
+        else
+            _lifecycle.Error(exception);
+    }
 
     public void Auth() => _lifecycle.RegisterStep("Auth", DebugStep);
 
