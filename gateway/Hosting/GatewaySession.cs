@@ -44,7 +44,8 @@ internal sealed class GatewaySession
     private readonly CancellationTokenSource _stopReading = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _handOff = new();
-    // Both buffers come once the handshake is done: a link that never gets that far costs little.
+    // The buffers come with the first bytes to read and the first frame to write: a link that never gets that far, or
+    // sends nothing past its handshake, costs little.
     private byte[] _writeBuffer = [];
     private readonly LinkBudget _budget;
     private readonly LinkPool _pool;
@@ -175,8 +176,7 @@ internal sealed class GatewaySession
                 }, handshake.Token).ConfigureAwait(false);
             }
 
-            _pool.HandshakeDone(this);
-            _readBuffer = new byte[ReadPiece];
+            _pool.HandshakeDone(this)?.Displace();
             Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? (_ownUser ? "the private socket" : "?")]);
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
@@ -328,6 +328,12 @@ internal sealed class GatewaySession
                 int count;
                 try
                 {
+                    // Before sign-in a link waits for its bytes without a buffer, so a quiet one holds little; its
+                    // buffer comes with its first bytes.
+                    if (!SignedIn && !assembler.HasPartialFrame)
+                        await tls.ReadAsync(Memory<byte>.Empty, both.Token).ConfigureAwait(false);
+                    if (_readBuffer.Length == 0)
+                        _readBuffer = new byte[ReadPiece];
                     count = await tls.ReadAsync(_readBuffer, both.Token).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (deadline.IsCancellationRequested && !waiting.IsCancellationRequested)

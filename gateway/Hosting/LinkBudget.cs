@@ -50,7 +50,7 @@ public sealed class LinkBudget : IDisposable
         _release = release;
         _releaseTimer = clock.CreateTimer(static state => ((LinkBudget)state!).ReleaseWhenQuiet(), this, Timeout.InfiniteTimeSpan,
             Timeout.InfiniteTimeSpan);
-        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.SilentLinks);
+        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.QuietLinks ?? 4 * settings.UnauthenticatedLinks, settings.SilentLinks);
     }
 
     /// <summary>Links accepted on the TCP port that have not signed in and have not ended, silent ones included.</summary>

@@ -152,7 +152,7 @@ public sealed class LinkBudgetTests
     public async Task A_declared_length_holds_only_what_arrived_and_a_link_past_the_cap_takes_the_oldest_ones_place()
     {
         const int Links = 8;
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, QuietLinks = Links });
         var clients = new List<LinkClient>();
         try
         {

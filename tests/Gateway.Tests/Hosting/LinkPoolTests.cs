@@ -67,7 +67,7 @@ public sealed class LinkPoolTests
     public async Task A_full_pool_lets_the_oldest_of_a_new_links_kind_give_way_so_an_honest_client_signs_in()
     {
         const int Links = 4;
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, SilentLinks = Links, ActualizeAtSignIn = false });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, QuietLinks = Links, SilentLinks = Links, ActualizeAtSignIn = false });
         var keptAlive = new List<LinkClient>();
         var bare = new List<TcpClient>();
         try
@@ -135,8 +135,13 @@ public sealed class LinkPoolTests
     [MemberData(nameof(HeldClients))]
     public async Task An_honest_client_held_while_far_more_quiet_links_than_places_finish_their_handshakes_signs_in(string held)
     {
-        var settings = new PeerSettings { ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false };
-        var places = settings.UnauthenticatedLinks;
+        // As many places past a handshake as in one, far fewer than the flood.
+        const int Places = 256;
+        var settings = new PeerSettings
+        {
+            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, UnauthenticatedLinks = Places, QuietLinks = Places,
+        };
+        var places = Places;
         var flood = 4 * places;
         await using var peer = await TestPeer.StartAsync(settings: settings, configure: o => o with { LinkClock = new FakeTimeProvider() });
         var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -174,8 +179,9 @@ public sealed class LinkPoolTests
             }
 
             await quiet.OpenAsync(peer.Endpoint, flood);
-            // The places were full and gave way again and again while the client was held.
-            Assert.InRange(peer.Peer.Links.DisplacedLinks, flood - places, flood);
+            // The places were full and gave way again and again while the client was held (the peer may end the last
+            // handshakes a moment after their clients did).
+            await Until(() => peer.Peer.Links.DisplacedLinks >= flood - places);
 
             if (held == "in its handshake")
             {

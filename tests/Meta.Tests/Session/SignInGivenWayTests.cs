@@ -25,7 +25,7 @@ public sealed class SignInGivenWayTests : IDisposable
     [Fact]
     public void A_sign_in_whose_link_gives_way_is_told_in_warnings_and_the_next_attempt_signs_in()
     {
-        // One place, and a sign-in deadline nobody's clock reaches.
+        // One place of each kind, and a sign-in deadline nobody's clock reaches.
         var peer = StartPeer();
         var newer = new List<(TcpClient Tcp, SslStream Tls)>();
         try
@@ -76,7 +76,7 @@ public sealed class SignInGivenWayTests : IDisposable
     }
 
     private static TestPeer StartPeer() =>
-        Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = 1 }, configure: static o => o with { LinkClock = new FakeTimeProvider() }))
+        Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = 1, QuietLinks = 1 }, configure: static o => o with { LinkClock = new FakeTimeProvider() }))
             .GetAwaiter().GetResult();
 
     private static void DisposePeer(TestPeer peer) => Task.Run(async () => await peer.DisposeAsync()).GetAwaiter().GetResult();
