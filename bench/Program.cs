@@ -26,6 +26,7 @@ public static class Program
     // `dotnet run -c Release --project bench -- peer-load [seconds] [clients...]` drives a peer started apart from N clients beside a plain SQLite WAL loop.
     // `dotnet run -c Release --project bench -- peer-accounts [accounts]` follows a peer's memory while new accounts sign in.
     // `dotnet run -c Release --project bench -- peer-decode [links] [envelopes] [idle seconds]` follows a peer's memory after signed-in links send envelopes that decode to its cap.
+    // `dotnet run -c Release --project bench -- peer-flood [seconds] [links a second] [honest]` signs in through a flood of links that finish their handshake and send nothing.
     // `dotnet run -c Release --project bench -- hosted-battles [seconds] [battles...]` counts the headless battles the peer hosts before a late tick.
     // `dotnet run -c Release --project bench -- smoke [name...]` runs every verb and class once at its smallest size and checks each printed its figure.
     public static void Main(string[] args)
@@ -175,6 +176,12 @@ public static class Program
         if (args is ["peer-decode", ..])
         {
             Environment.ExitCode = Gateway.PeerDecodeBench.Run(args[1..]);
+            return;
+        }
+
+        if (args is ["peer-flood", ..])
+        {
+            Environment.ExitCode = Gateway.PeerFloodBench.Run(args[1..]);
             return;
         }
 

@@ -19,7 +19,6 @@ namespace Bench.Gateway;
 internal static class PeerDecodeBench
 {
     private const int Cap = 16 * 1024 * 1024;
-    private static readonly byte[] KeepAliveBytes = [0xFF, 0xFF, 0xFF, 0xFF];
 
     // "peer-decode [links] [envelopes per link] [idle seconds]"
     public static int Run(string[] args)
@@ -30,7 +29,7 @@ internal static class PeerDecodeBench
         var idleSeconds = Arg(2, 20);
         LogManager.Factory = null;
         using var peer = PeerApart.Start("--accounts-per-minute", "1000000");
-        var clients = Task.WhenAll(Enumerable.Range(0, links).Select(_ => Link.SignInAsync(peer))).GetAwaiter().GetResult();
+        var clients = Task.WhenAll(Enumerable.Range(0, links).Select(_ => PeerLink.SignInAsync(peer))).GetAwaiter().GetResult();
         Thread.Sleep(2000);
         var idle = peer.ResidentMiB;
         // One block for every envelope: what the peer decodes is the same for each, its id apart.
@@ -77,108 +76,6 @@ internal static class PeerDecodeBench
         {
             RequestCompressed = new Compressed { UncompressedSize = bytes.Length, Bytes = ByteString.CopyFrom(Codec.Encode(bytes)) },
         }.ToByteArray();
-        return Framed(payload);
-    }
-
-    private static byte[] Framed(byte[] payload)
-    {
-        var frame = new byte[4 + payload.Length];
-        BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
-        payload.CopyTo(frame, 4);
-        return frame;
-    }
-
-    /// <summary>A signed-in TLS link that writes whole frames and reads the peer's answers.</summary>
-    private sealed class Link : IDisposable
-    {
-        private readonly TcpClient _tcp;
-        private readonly SslStream _tls;
-
-        private Link(TcpClient tcp, SslStream tls)
-        {
-            _tcp = tcp;
-            _tls = tls;
-        }
-
-        public static async Task<Link> SignInAsync(PeerApart peer)
-        {
-            var tcp = new TcpClient();
-            try
-            {
-                using var limit = new CancellationTokenSource(PatientClient.Connect);
-                await tcp.ConnectAsync(peer.Endpoint, limit.Token).ConfigureAwait(false);
-                var tls = new SslStream(tcp.GetStream());
-                await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions
-                {
-                    TargetHost = peer.Endpoint.Address.ToString(),
-                    CertificateChainPolicy = TlsTrust.CreateChainPolicy(new X509Certificate2Collection(peer.Authority)),
-                }, limit.Token).ConfigureAwait(false);
-                var link = new Link(tcp, tls);
-                var auth = new ClientToServer
-                {
-                    RequestUncompressed = new RequestEnvelope { RequestId = "auth", Request = new Request { Auth = new AuthRequest { Factors = new Factors() } } },
-                }.ToByteArray();
-                await tls.WriteAsync(Framed(auth), limit.Token).ConfigureAwait(false);
-                var answer = ServerToClient.Parser.ParseFrom(await link.ReadFrameAsync(limit.Token).ConfigureAwait(false));
-                var envelope = answer.PayloadCase == ServerToClient.PayloadOneofCase.ResponseCompressed
-                    ? CompressedEnvelope.Decode(answer.ResponseCompressed, Cap, ResponseEnvelope.Parser)
-                    : answer.ResponseUncompressed;
-                if (envelope?.Response?.Success?.Auth?.Authenticated is null)
-                    throw new InvalidOperationException("The sign-in failed: " + answer);
-                return link;
-            }
-            catch
-            {
-                tcp.Dispose();
-                throw;
-            }
-        }
-
-        public async Task SendAllAsync(byte[][] frames)
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-            await _tls.WriteAsync(frames.SelectMany(static f => f).ToArray(), limit.Token).ConfigureAwait(false);
-            // While the answers wait their turn in the decode budget, keep-alives keep the link from going silent.
-            using var answered = CancellationTokenSource.CreateLinkedTokenSource(limit.Token);
-            var alive = Task.Run(async () =>
-            {
-                while (!answered.IsCancellationRequested)
-                {
-                    await Task.Delay(1000, answered.Token).ConfigureAwait(false);
-                    await _tls.WriteAsync(KeepAliveBytes, answered.Token).ConfigureAwait(false);
-                }
-            }, answered.Token);
-            for (var i = 0; i < frames.Length; i++)
-                await ReadFrameAsync(limit.Token).ConfigureAwait(false);
-            await answered.CancelAsync().ConfigureAwait(false);
-            try
-            {
-                await alive.ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-            }
-        }
-
-        public void Dispose()
-        {
-            _tls.Dispose();
-            _tcp.Dispose();
-        }
-
-        private async Task<byte[]> ReadFrameAsync(CancellationToken token)
-        {
-            var header = new byte[4];
-            while (true)
-            {
-                await _tls.ReadExactlyAsync(header, token).ConfigureAwait(false);
-                if (!KeepAlive.IsKeepAlive(header))
-                    break;
-            }
-
-            var body = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
-            await _tls.ReadExactlyAsync(body, token).ConfigureAwait(false);
-            return body;
-        }
+        return PeerLink.Framed(payload);
     }
 }

@@ -19,6 +19,11 @@ public sealed class CommandTypes
     /// <summary>The longest name quoted back in a refusal.</summary>
     private const int QuotedName = 200;
 
+    // The serializer reads text through buffers of the shared pool, three bytes a character for the whole JSON and
+    // its own length for an escaped string, and the pool keeps them for later: a few large commands would leave
+    // hundreds of megabytes pooled in an idle peer. Past this size those buffers are arrays of the command's own.
+    private const int Pooled = 1024 * 1024;
+
     public static readonly JsonSerializerOptions ReadOptions = CreateReadOptions();
 
     private readonly Dictionary<string, Type> _types;
@@ -44,7 +49,9 @@ public sealed class CommandTypes
         object? command;
         try
         {
-            command = JsonSerializer.Deserialize(json, type, ReadOptions);
+            command = json.Length <= Pooled
+                ? JsonSerializer.Deserialize(json, type, ReadOptions)
+                : JsonSerializer.Deserialize(System.Text.Encoding.UTF8.GetBytes(json), type, ReadOptions);
         }
         catch (JsonException e)
         {
@@ -64,6 +71,7 @@ public sealed class CommandTypes
             AllowDuplicateProperties = false,
         };
         options.Converters.Insert(0, new FiniteSingleReader());
+        options.Converters.Insert(1, new LongStringReader());
         options.MakeReadOnly();
         return options;
     }
@@ -79,6 +87,29 @@ public sealed class CommandTypes
 
         public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options) =>
             throw new NotSupportedException("The peer only reads commands.");
+    }
+
+    /// <summary>A string, or a dictionary's key, as the serializer reads it; a long escaped one unescaped into an array of its own.</summary>
+    private sealed class LongStringReader : JsonConverter<string>
+    {
+        public override string? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadString(ref reader);
+
+        public override string ReadAsPropertyName(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => ReadString(ref reader)!;
+
+        public override void Write(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("The peer only reads commands.");
+
+        public override void WriteAsPropertyName(Utf8JsonWriter writer, string value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("The peer only reads commands.");
+
+        private static string? ReadString(ref Utf8JsonReader reader)
+        {
+            if (!reader.ValueIsEscaped || reader.ValueSpan.Length <= Pooled)
+                return reader.GetString();
+            // Unescaping never lengthens the text.
+            var unescaped = new byte[reader.ValueSpan.Length];
+            return System.Text.Encoding.UTF8.GetString(unescaped, 0, reader.CopyString(unescaped));
+        }
     }
 
     private static string Quote(string name) => name.Length <= QuotedName ? name : name[..QuotedName] + "...";

@@ -3,7 +3,8 @@ namespace Vantor.Gateway.Handlers;
 /// <summary>
 /// The removal of an account whose deletion came due: it leaves its squad as a leave would (the squad's snapshot
 /// and events follow; the last member leaving disbands it), the account and its player go from the store, and its
-/// live sessions are knocked out, answering code 5 from then on.
+/// live session is knocked out: told so and closed, or, when its own request found the deletion due, answering code 5
+/// from then on.
 /// </summary>
 public sealed class AccountRemoval
 {
@@ -19,6 +20,6 @@ public sealed class AccountRemoval
         await _squads.LeaveOnRemovalAsync(playerId, context).ConfigureAwait(false);
         context.Store.RemoveAccount(playerId);
         context.Log.Info("Account {player_id} was deleted as scheduled", [playerId]);
-        await context.Push.DeletedAsync(playerId, signingIn ? context.Session : null).ConfigureAwait(false);
+        await context.Push.DeletedAsync(playerId, context.Session, signingIn).ConfigureAwait(false);
     }
 }

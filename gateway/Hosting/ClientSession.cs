@@ -6,14 +6,17 @@ namespace Vantor.Gateway.Hosting;
 public sealed class ClientSession
 {
     private readonly Func<Notification, Task<bool>> _push;
+    private readonly Func<Notification, Task<bool>> _endWith;
     private volatile string? _playerId;
     private volatile bool _knockedOut;
     private long _deletionAt = long.MaxValue;
 
-    internal ClientSession(long id, Func<Notification, Task<bool>> push, System.Net.IPAddress? address = null)
+    /// <param name="endWith">Writes the notification as the link's last frame, then closes the link.</param>
+    internal ClientSession(long id, Func<Notification, Task<bool>> push, Func<Notification, Task<bool>> endWith, System.Net.IPAddress? address = null)
     {
         Id = id;
         _push = push;
+        _endWith = endWith;
         Address = address;
     }
 
@@ -46,6 +49,32 @@ public sealed class ClientSession
     internal void KnockOut() => _knockedOut = true;
 
     internal Task<bool> PushAsync(Notification notification) => _push(notification);
+
+    /// <summary>
+    /// Knocks the session out: its link reads nothing more from now on (what it held of a frame arriving goes back),
+    /// is told why and is closed, so a player's sessions that newer ones replaced hold nothing.
+    /// </summary>
+    internal Task<bool> KnockOutAsync(SessionKnockedOutNotification.Types.SessionKnockOutReason reason)
+    {
+        KnockOut();
+        return _endWith(Notice(reason));
+    }
+
+    /// <summary>Knocks the session out and tells it so, its link left open: the request it asks now answers for it.</summary>
+    internal Task<bool> KnockOutAskingAsync(SessionKnockedOutNotification.Types.SessionKnockOutReason reason)
+    {
+        KnockOut();
+        return _push(Notice(reason));
+    }
+
+    private Notification Notice(SessionKnockedOutNotification.Types.SessionKnockOutReason reason) => new()
+    {
+        SessionKnockedOut = new SessionKnockedOutNotification
+        {
+            SessionId = Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Reason = reason,
+        },
+    };
 }
 
 /// <summary>The live session of each signed-in player, for pushes; a second sign-in knocks the older session out.</summary>
@@ -89,37 +118,26 @@ public sealed class PushHub
 
         if (older is null || ReferenceEquals(older, session))
             return;
-        older.KnockOut();
-        await older.PushAsync(new Notification
-        {
-            SessionKnockedOut = new SessionKnockedOutNotification
-            {
-                SessionId = older.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Reason = SessionKnockedOutNotification.Types.SessionKnockOutReason.ParallelSessions,
-            },
-        }).ConfigureAwait(false);
+        await older.KnockOutAsync(SessionKnockedOutNotification.Types.SessionKnockOutReason.ParallelSessions).ConfigureAwait(false);
     }
 
     /// <summary>
     /// The player's account is gone: its live session is knocked out and told so, unless it is the one signing in
-    /// with the account's token now (it becomes the new account's session).
+    /// with the account's token now (it becomes the new account's session). Its link is closed, but for the session
+    /// whose own request found the deletion due, which that request's answer tells.
     /// </summary>
-    internal async Task DeletedAsync(string playerId, ClientSession? signingIn)
+    /// <param name="asking">The session whose request removes the account.</param>
+    /// <param name="signingIn">Whether that request is a sign-in with the account's token.</param>
+    internal async Task DeletedAsync(string playerId, ClientSession asking, bool signingIn)
     {
+        ArgumentNullException.ThrowIfNull(asking);
         ClientSession? live;
         lock (_gate)
             _live.Remove(playerId, out live);
-        if (live is null || ReferenceEquals(live, signingIn))
+        if (live is null || (signingIn && ReferenceEquals(live, asking)))
             return;
-        live.KnockOut();
-        await live.PushAsync(new Notification
-        {
-            SessionKnockedOut = new SessionKnockedOutNotification
-            {
-                SessionId = live.Id.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                Reason = SessionKnockedOutNotification.Types.SessionKnockOutReason.PlayerDeleted,
-            },
-        }).ConfigureAwait(false);
+        const SessionKnockedOutNotification.Types.SessionKnockOutReason reason = SessionKnockedOutNotification.Types.SessionKnockOutReason.PlayerDeleted;
+        await (ReferenceEquals(live, asking) ? live.KnockOutAskingAsync(reason) : live.KnockOutAsync(reason)).ConfigureAwait(false);
     }
 
     internal void Closed(ClientSession session)

@@ -6,7 +6,8 @@ namespace Vantor.Gateway.Hosting;
 /// <summary>
 /// Puts one link's frames together from the bytes that arrive. A frame's body grows in steps as its bytes come, never
 /// to its declared length at once, so a header alone costs nothing; what it holds is counted in the peer's
-/// <see cref="LinkBudget"/> and given back when the frame is complete or the link ends.
+/// <see cref="LinkBudget"/> and given back when the frame is complete or the link ends; a large body is told to the
+/// budget too, which gives the memory such bodies left back to the system once they are quiet.
 /// </summary>
 internal sealed class FrameAssembler : IDisposable
 {
@@ -21,6 +22,7 @@ internal sealed class FrameAssembler : IDisposable
     private int _have;
     private long _held;
     private bool _heldUnauthenticated;
+    private bool _large;
 
     /// <param name="unauthenticated">Whether the link has not signed in yet; its bytes go to that budget then.</param>
     public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated)
@@ -104,11 +106,7 @@ internal sealed class FrameAssembler : IDisposable
         return _length == 0 ? Complete() : null;
     }
 
-    public void Dispose()
-    {
-        ReleaseHeld();
-        _body = null;
-    }
+    public void Dispose() => DropBody();
 
     // Up to the declared length, doubling from a small first step; the last step is the declared length exactly, so
     // the body is the payload as it stands.
@@ -134,17 +132,31 @@ internal sealed class FrameAssembler : IDisposable
         if (_body is not null)
             Buffer.BlockCopy(_body, 0, grown, 0, _have);
         _body = grown;
+        if (size > LinkBudget.LargeFrameBody)
+        {
+            _budget.LargeBodyMade(size, first: !_large);
+            _large = true;
+        }
     }
 
     private byte[] Complete()
     {
         var payload = _length == 0 ? [] : _body!;
-        ReleaseHeld();
-        _body = null;
+        DropBody();
         _headerHave = 0;
         _length = -1;
         _have = 0;
         return payload;
+    }
+
+    private void DropBody()
+    {
+        ReleaseHeld();
+        _body = null;
+        if (!_large)
+            return;
+        _large = false;
+        _budget.LargeBodyDone();
     }
 
     private void ReleaseHeld()

@@ -40,7 +40,7 @@ internal sealed class GatewayDispatcher : IFrameHandler
         _push = push;
         _clock = clock;
         _settings = settings;
-        Session = new ClientSession(link.Id, PushAsync, link.Remote?.Address);
+        Session = new ClientSession(link.Id, PushAsync, EndWithAsync, link.Remote?.Address);
     }
 
     public ClientSession Session { get; }
@@ -226,4 +226,8 @@ internal sealed class GatewayDispatcher : IFrameHandler
 
     private Task<bool> PushAsync(Notification notification) =>
         _link.WriteFrameAsync(new ServerToClient { NotificationUncompressed = notification }.ToByteArray());
+
+    private Task<bool> EndWithAsync(Notification notification) =>
+        _link.EndWithAsync(new ServerToClient { NotificationUncompressed = notification }.ToByteArray(),
+            "it was knocked out (" + notification.SessionKnockedOut?.Reason + ") and told so");
 }

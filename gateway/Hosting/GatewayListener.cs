@@ -39,7 +39,9 @@ internal sealed class GatewayListener : IAsyncDisposable
         // Kept, so the address still reads once the listener stopped.
         _endpoint = listener.LocalEndPoint as IPEndPoint;
         Budget = budget;
-        _pool = ownUser ? new LinkPool(settings.PrivateUnauthenticatedLinks, settings.PrivateUnauthenticatedLinks) : budget.Pool;
+        _pool = ownUser
+            ? new LinkPool(settings.PrivateUnauthenticatedLinks, settings.PrivateUnauthenticatedLinks, settings.PrivateUnauthenticatedLinks)
+            : budget.Pool;
         _accepting = Task.Run(AcceptAsync);
     }
 

@@ -93,10 +93,19 @@ public sealed record PeerSettings
     public int Lz4SizeCap { get; init; } = 16 * 1024 * 1024;
 
     /// <summary>
-    /// How many links on the TCP port that have not signed in may be open once something arrived on them; past it a
-    /// new one is still taken and the oldest is closed.
+    /// How many links on the TCP port may be open in their handshake (something arrived on them, and their handshake is
+    /// not done); past it a new one is still taken and the oldest is closed.
     /// </summary>
     public int UnauthenticatedLinks { get; init; } = 256;
+
+    /// <summary>
+    /// How many links on the TCP port may be open past their handshake without having signed in (idle, or with their
+    /// sign-in being answered); past it a new one is still taken and the oldest idle one is closed. Unless given, four
+    /// times <see cref="UnauthenticatedLinks"/>. Quiet links wait here, never in the places of clients in their
+    /// handshake, and an idle link holds no buffer while it waits; the more places, the longer a client has from its
+    /// handshake to its sign-in while quiet links come as fast as they can.
+    /// </summary>
+    public int? QuietLinks { get; init; }
 
     /// <summary>
     /// How many links on the TCP port may be open that sent nothing yet (each holds a socket and little else); past it a

@@ -40,9 +40,12 @@ internal sealed class GatewaySession
     private readonly PeerSettings _settings;
     private readonly SemaphoreSlim _writing = new(1, 1);
     private readonly CancellationTokenSource _closing = new();
+    // Ends the reading alone, so a last frame can still be written before the close.
+    private readonly CancellationTokenSource _stopReading = new();
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _handOff = new();
-    // Both buffers come once the handshake is done: a link that never gets that far costs little.
+    // The buffers come with the first bytes to read and the first frame to write: a link that never gets that far, or
+    // sends nothing past its handshake, costs little.
     private byte[] _writeBuffer = [];
     private readonly LinkBudget _budget;
     private readonly LinkPool _pool;
@@ -52,7 +55,8 @@ internal sealed class GatewaySession
     private bool _handling;
     private TaskCompletionSource? _idle;
     private int _signedIn;
-    private volatile bool _gaveWay;
+    // Why the peer ended the session, when it did so on purpose.
+    private volatile string? _endReason;
     private SslStream? _tls;
     private long _lastWrite;
 
@@ -77,9 +81,6 @@ internal sealed class GatewaySession
 
     /// <summary>The session's place in its <see cref="LinkPool"/>, kept by the pool.</summary>
     internal LinkedListNode<GatewaySession> PoolNode { get; }
-
-    /// <summary>How far the link had come when the pool last heard of it; kept by the pool.</summary>
-    internal LinkStage PoolStage { get; set; }
 
     public long Id { get; }
 
@@ -118,8 +119,26 @@ internal sealed class GatewaySession
     /// <summary>Ends the session without waiting for it: it gave its place to a newer link.</summary>
     internal void Displace()
     {
-        _gaveWay = true;
+        _endReason = "it gave its place to a newer link (too many have not signed in)";
         _ = _closing.CancelAsync();
+    }
+
+    /// <summary>
+    /// Reads nothing more from now on, so what the link held of a frame arriving goes back at once; then writes the
+    /// payload as the link's last frame (within the write's time-out) and ends the session. False when it was not written.
+    /// </summary>
+    internal async Task<bool> EndWithAsync(byte[] payload, string reason)
+    {
+        _endReason = reason;
+        await _stopReading.CancelAsync().ConfigureAwait(false);
+        try
+        {
+            return await WriteFrameAsync(payload).ConfigureAwait(false);
+        }
+        finally
+        {
+            await _closing.CancelAsync().ConfigureAwait(false);
+        }
     }
 
     private void SignInExpired()
@@ -157,17 +176,20 @@ internal sealed class GatewaySession
                 }, handshake.Token).ConfigureAwait(false);
             }
 
-            _readBuffer = new byte[ReadPiece];
+            _pool.HandshakeDone(this)?.Displace();
             Log.Info("Session {session} opened from {remote}", [Id, Remote?.ToString() ?? (_ownUser ? "the private socket" : "?")]);
             _lastWrite = Stopwatch.GetTimestamp();
             keepAlive = KeepAliveAsync(token);
             handling = HandleAllAsync(handler, payloads, token);
             await ReadAllAsync(_tls, handler, payloads, token).ConfigureAwait(false);
+            // The reading was ended on purpose: the link's last frame is written before the close.
+            if (_stopReading.IsCancellationRequested)
+                await Task.Delay(Timeout.InfiniteTimeSpan, token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or AuthenticationException or OperationCanceledException or ObjectDisposedException
                                       or InvalidDataException or SocketException or TimeoutException)
         {
-            Log.Info("Session {session} ends: {reason}", [Id, _gaveWay ? "it gave its place to a newer link (too many have not signed in)" : e.Message]);
+            Log.Info("Session {session} ends: {reason}", [Id, _endReason ?? e.Message]);
         }
         finally
         {
@@ -277,12 +299,15 @@ internal sealed class GatewaySession
     private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
         using var assembler = new FrameAssembler(_budget, () => !SignedIn && !_ownUser);
+        // What the reader waits on ends with the session or with the reading alone; the handlers it runs, with the session.
+        using var reading = CancellationTokenSource.CreateLinkedTokenSource(token, _stopReading.Token);
+        var waiting = reading.Token;
         var answers = new List<byte[]>();
         var partialSince = 0L;
         var deadline = new CancellationTokenSource();
         try
         {
-            while (true)
+            while (!_stopReading.IsCancellationRequested)
             {
                 // Silence is judged from the last arrival; a started frame from its first byte.
                 var limit = assembler.HasPartialFrame
@@ -299,19 +324,27 @@ internal sealed class GatewaySession
                 }
 
                 deadline.CancelAfter(limit);
-                using var both = CancellationTokenSource.CreateLinkedTokenSource(token, deadline.Token);
+                using var both = CancellationTokenSource.CreateLinkedTokenSource(waiting, deadline.Token);
                 int count;
                 try
                 {
+                    // Before sign-in a link waits for its bytes without a buffer, so a quiet one holds little; its
+                    // buffer comes with its first bytes.
+                    if (!SignedIn && !assembler.HasPartialFrame)
+                        await tls.ReadAsync(Memory<byte>.Empty, both.Token).ConfigureAwait(false);
+                    if (_readBuffer.Length == 0)
+                        _readBuffer = new byte[ReadPiece];
                     count = await tls.ReadAsync(_readBuffer, both.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException) when (deadline.IsCancellationRequested && !token.IsCancellationRequested)
+                catch (OperationCanceledException) when (deadline.IsCancellationRequested && !waiting.IsCancellationRequested)
                 {
                     throw new TimeoutException(assembler.HasPartialFrame
                         ? "A frame was not complete within " + _settings.ReadTimeout.TotalSeconds + " s of its first byte."
                         : "Nothing arrived for " + _settings.IdleClose.TotalSeconds + " s.");
                 }
 
+                if (_stopReading.IsCancellationRequested)
+                    return;
                 if (count == 0)
                 {
                     if (assembler.HasPartialFrame)
@@ -329,13 +362,13 @@ internal sealed class GatewaySession
                         partialSince = Stopwatch.GetTimestamp();
                     if (cut == FrameAssembler.Cut.Header)
                     {
-                        await CheckLengthAsync(assembler.PendingLength, token).ConfigureAwait(false);
+                        await CheckLengthAsync(assembler.PendingLength, waiting).ConfigureAwait(false);
                         payload = assembler.Accept();
                     }
 
                     if (payload is null)
                         continue;
-                    held += await DispatchAsync(handler, payload, payloads, answers, token).ConfigureAwait(false);
+                    held += await DispatchAsync(handler, payload, payloads, answers, token, waiting).ConfigureAwait(false);
                     if (held >= _settings.SessionQueueBytes && !await FlushAsync(answers, token).ConfigureAwait(false))
                         return;
                 }
@@ -344,6 +377,10 @@ internal sealed class GatewaySession
                 if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
                     return;
             }
+        }
+        catch (OperationCanceledException) when (_stopReading.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            // The reading was ended on purpose; the session goes on until its last frame is written.
         }
         finally
         {
@@ -384,7 +421,7 @@ internal sealed class GatewaySession
     // (most kinds do) costs no hand-off to another task. One that waits goes on the handling task, and every request
     // after it queues behind it, so requests still run one at a time in arrival order. Returns the answer's size.
     private async ValueTask<int> DispatchAsync(IFrameHandler handler, byte[] payload, SessionQueue payloads, List<byte[]> answers,
-        CancellationToken token)
+        CancellationToken token, CancellationToken waiting)
     {
         bool inline;
         lock (_handOff)
@@ -396,11 +433,11 @@ internal sealed class GatewaySession
 
         if (!inline)
         {
-            await payloads.AddAsync(new SessionItem(payload, null), token).ConfigureAwait(false);
+            await payloads.AddAsync(new SessionItem(payload, null), waiting).ConfigureAwait(false);
             return 0;
         }
 
-        var handling = handler.HandleAsync(payload, token);
+        var handling = Handle(handler, payload, token);
         if (handling.IsCompletedSuccessfully)
         {
             // Only this reader queues, so nothing came in behind the request meanwhile.
@@ -415,8 +452,26 @@ internal sealed class GatewaySession
         // Answers of earlier requests go first; the waiting one's follows from the handling task.
         if (answers.Count > 0 && !await FlushAsync(answers, token).ConfigureAwait(false))
             throw new OperationCanceledException(token);
-        await payloads.AddAsync(new SessionItem(null, handling), token).ConfigureAwait(false);
+        await payloads.AddAsync(new SessionItem(null, handling), waiting).ConfigureAwait(false);
         return 0;
+    }
+
+    // Before sign-in the link's place is held as one asking while its request is answered.
+    private Task<byte[]?> Handle(IFrameHandler handler, byte[] payload, CancellationToken token) =>
+        SignedIn ? handler.HandleAsync(payload, token) : AskAsync(handler, payload, token);
+
+    private async Task<byte[]?> AskAsync(IFrameHandler handler, byte[] payload, CancellationToken token)
+    {
+        _pool.Asking(this);
+        try
+        {
+            return await handler.HandleAsync(payload, token).ConfigureAwait(false);
+        }
+        finally
+        {
+            // A sign-in took the link out of the pool already; any other answer leaves it idle.
+            _pool.Answered(this);
+        }
     }
 
     // Under the hand-off lock: nothing is handled now; a reader waiting for that goes on.
@@ -445,7 +500,7 @@ internal sealed class GatewaySession
                 var held = 0;
                 while (payloads.TryTake(out var item))
                 {
-                    var handling = item.Handling ?? handler.HandleAsync(item.Payload!, token);
+                    var handling = item.Handling ?? Handle(handler, item.Payload!, token);
                     if (await handling.ConfigureAwait(false) is { } answer)
                     {
                         answers.Add(answer);

@@ -14,7 +14,10 @@ public sealed class LinkBudget : IDisposable
     // arrays the collector takes back, so no buffer of many megabytes outlives its request.
     private const int PooledDecode = 1024 * 1024;
 
-    /// <summary>How long the decoding of large requests stays quiet before what it left is given back.</summary>
+    /// <summary>Frame bodies above this size count as large: what they leave is given back as large decodes' is.</summary>
+    internal const int LargeFrameBody = PooledDecode;
+
+    /// <summary>How long large decodes and large frame bodies stay quiet before what they left is given back.</summary>
     internal static readonly TimeSpan QuietBeforeRelease = TimeSpan.FromSeconds(2);
 
     private readonly PeerSettings _settings;
@@ -28,6 +31,7 @@ public sealed class LinkBudget : IDisposable
     private long _pending;
     private long _pendingUnauthenticated;
     private long _decoding;
+    private int _largeBodies;
     private long _decodingPeak;
     private long _decoded;
     private int _decodeWaiters;
@@ -46,7 +50,7 @@ public sealed class LinkBudget : IDisposable
         _release = release;
         _releaseTimer = clock.CreateTimer(static state => ((LinkBudget)state!).ReleaseWhenQuiet(), this, Timeout.InfiniteTimeSpan,
             Timeout.InfiniteTimeSpan);
-        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.SilentLinks);
+        Pool = new LinkPool(settings.UnauthenticatedLinks, settings.QuietLinks ?? 4 * settings.UnauthenticatedLinks, settings.SilentLinks);
     }
 
     /// <summary>Links accepted on the TCP port that have not signed in and have not ended, silent ones included.</summary>
@@ -73,7 +77,10 @@ public sealed class LinkBudget : IDisposable
     /// <summary>Bytes decoded from compressed requests since the peer started.</summary>
     public long DecodedBytes => Interlocked.Read(ref _decoded);
 
-    /// <summary>How often the memory that large decodes left was given back to the system since the peer started.</summary>
+    /// <summary>
+    /// How often the memory that large decodes and large frame bodies left was given back to the system since the peer
+    /// started.
+    /// </summary>
     public long MemoryReleases => Interlocked.Read(ref _releases);
 
     /// <summary>
@@ -156,9 +163,7 @@ public sealed class LinkBudget : IDisposable
         {
             _decoding -= size;
             waiters = _decodeWaiters;
-            // Each later decode that ends pushes the release back: it comes once the decoding is quiet.
-            if (_decoding == 0 && _unpooledSinceRelease >= _settings.DecodeBytes)
-                _releaseTimer.Change(QuietBeforeRelease, Timeout.InfiniteTimeSpan);
+            ReleaseLaterWhenQuiet();
         }
 
         // Every waiter looks again; those that still find no room wait for the next release.
@@ -166,17 +171,48 @@ public sealed class LinkBudget : IDisposable
             _decodeFreed.Release(waiters);
     }
 
+    /// <summary>
+    /// A frame body of more than <see cref="LargeFrameBody"/> bytes was made (<paramref name="first"/>: the frame's first
+    /// that large, which counts the frame as arriving until <see cref="LargeBodyDone"/>).
+    /// </summary>
+    internal void LargeBodyMade(int size, bool first)
+    {
+        lock (_gate)
+        {
+            if (first)
+                _largeBodies++;
+            _unpooledSinceRelease += size;
+        }
+    }
+
+    /// <summary>The large frame body is complete or dropped.</summary>
+    internal void LargeBodyDone()
+    {
+        lock (_gate)
+        {
+            _largeBodies--;
+            ReleaseLaterWhenQuiet();
+        }
+    }
+
     public void Dispose() => _releaseTimer.Dispose();
 
-    // The large decode buffers, and what parsing made of them (a string, a byte string), are as large as the
-    // requests: garbage the collector takes back only when it runs, and nothing makes it run in an idle peer. Even
+    // Under the gate. Each later large decode or body that ends pushes the release back: it comes once all are quiet.
+    private void ReleaseLaterWhenQuiet()
+    {
+        if (_decoding == 0 && _largeBodies == 0 && _unpooledSinceRelease >= _settings.DecodeBytes)
+            _releaseTimer.Change(QuietBeforeRelease, Timeout.InfiniteTimeSpan);
+    }
+
+    // The large decode buffers and frame bodies, and what parsing made of them (a string, a byte string), are as large
+    // as the requests: garbage the collector takes back only when it runs, and nothing makes it run in an idle peer. Even
     // then it keeps the emptied heap committed for later, so only a collection that decommits gives it back.
     private void ReleaseWhenQuiet()
     {
         lock (_gate)
         {
-            // A decode running now pushes the release back when it ends.
-            if (_decoding > 0 || _unpooledSinceRelease < _settings.DecodeBytes)
+            // A decode running now, or a large body still arriving, pushes the release back when it ends.
+            if (_decoding > 0 || _largeBodies > 0 || _unpooledSinceRelease < _settings.DecodeBytes)
                 return;
             _unpooledSinceRelease = 0;
         }

@@ -36,11 +36,16 @@ public sealed class SandboxLifecycle
 
     public void End() => _lifecycle.End();
 
-    /// <summary>The operation failed; a refusal of the peer or no answer is the caller's to tell, and only noted here.</summary>
+    /// <summary>
+    /// The operation failed. A refusal of the peer or no answer is the caller's to tell, and only noted here; the link
+    /// gone, which the session's reconnects handle, is told in one line.
+    /// </summary>
     public void Error(Exception exception)
     {
         if (PeerRefusal.IsRefusedOrUnanswered(exception))
             _lifecycle.RegisterStep("Error", InfoStep);
+        else if (ClientDisconnectedException.IsLinkLost(exception))
+            _lifecycle.Failed(exception);
         else
             _lifecycle.Error(exception);
     }

@@ -183,8 +183,7 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
             }
             catch (TravelException e)
             {
-                // A server that does not answer is what the attempts and the popup after them are for.
-                if (e.InnerException is TimeoutException or ConnectionException or System.Net.Sockets.SocketException or IOException)
+                if (ServerAway(e.InnerException))
                 {
                     Log.Warning(string.Format(CultureInfo.InvariantCulture, "Connect to {0} attempt {1} of {2} failed: {3}", WithoutAuth(uri), attempt, attempts,
                         e.Message), this);
@@ -357,7 +356,14 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                Log.Exception(e, this);
+                if (ServerAway(e))
+                {
+                    Log.Warning(string.Format(CultureInfo.InvariantCulture, "Reconnection attempt {0} of {1} failed: {2}", attempt + 1, attempts, e.Message), this);
+                }
+                else
+                {
+                    Log.Exception(e, this);
+                }
             }
 
             if (client.ClientEntity != entity)
@@ -397,6 +403,9 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         await _popupService.ShowPopup(new GameDisconnectPopup(_support, _popupService), Priority.Highest, token);
         await _sceneService.SwitchScene(SceneId.Meta, token);
     }
+
+    // A server that does not answer is what the attempts and the popup after them are for: a warning of one line.
+    private static bool ServerAway(Exception? e) => e is TimeoutException or ConnectionException or System.Net.Sockets.SocketException or IOException;
 
     private void CancelRejoin() => CancelAndDispose(ref _rejoinCancellation);
 

@@ -74,4 +74,12 @@ public class Lifecycle
         RegisterStep("Error");
         Log.Error("Error", exception);
     }
+
+    /// <summary>The operation failed in a way its caller handles: one line at Warning, without a stack.</summary>
+    public void Failed(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        RegisterStep("Error");
+        Log.Warn("Failed (" + LogEntry.Keys + "): {reason}", [.. LogEntry.Values, exception.Message]);
+    }
 }

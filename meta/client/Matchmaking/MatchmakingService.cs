@@ -225,15 +225,16 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
         while (true)
         {
             attributes[MatchmakingAttributes.PlayerWaitTimeAttr] = (long)stopwatch.Elapsed.TotalMilliseconds;
-            await _gatewayService.WaitForConnection(token);
-            if (token.IsCancellationRequested)
-            {
-                return FindGameResult.NotFound;
-            }
-
             IFindGameResult? answer;
             try
             {
+                // A knocked-out session is not connected again: its wait fails as its request would.
+                await _gatewayService.WaitForConnection(token);
+                if (token.IsCancellationRequested)
+                {
+                    return FindGameResult.NotFound;
+                }
+
                 answer = ticket is not null ? await _gatewayService.Api.FindGame(ticket, view) : await _gatewayService.Api.FindGame(_lobbyId, view);
             }
             catch (SessionKnockedOutException e)

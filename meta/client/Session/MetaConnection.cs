@@ -11,6 +11,7 @@ using Vantor.Services;
 using Utility;
 using Vantor.Signals;
 using Veltrix.Domain.Model.Notifications;
+using Veltrix.Exceptions;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 
@@ -23,8 +24,10 @@ namespace Vantor.Meta.Core;
 /// <see cref="ClientDisconnectedException"/>; a player the backend does not know ends in the new-game popup instead.
 /// A signed-in session whose link drops starts those attempts itself, whatever the screens ask for, unless the
 /// reconnect lock is held (a battle), and then as the last lock goes. A knock-out of the backend is handed to the main
-/// thread as a signal and its notice's scenario, and a knocked-out session reconnects only on demand. Everything but
-/// the service thread runs on the main thread.
+/// thread as a signal and its notice's scenario; the backend closes the knocked-out link, and the session signs in
+/// again only at its next start (the notice's reload): every wait for the connection until then fails with
+/// <see cref="SessionKnockedOutException"/>, so two sessions of one account never knock each other out in turn.
+/// Everything but the service thread runs on the main thread.
 /// </summary>
 public sealed class MetaConnection
 {
@@ -43,7 +46,10 @@ public sealed class MetaConnection
     /// <summary>The log lines of a signed-in session's lost link: reconnecting, held back by the lock, or left alone after a knock-out.</summary>
     public const string LostReconnecting = "The link is lost: reconnecting";
     public const string LostWhileHeld = "The link is lost while reconnects are held: it reconnects once they are let go";
-    public const string LostAfterKnockOut = "The link is lost after a knock-out: it reconnects only when asked";
+    public const string LostAfterKnockOut = "The link is lost after a knock-out: it signs in again only at the next start";
+
+    /// <summary>What a wait for the connection of a knocked-out session fails with.</summary>
+    public const string KnockedOutText = "The session was knocked out by a newer sign-in of its player; it signs in again only at the next start.";
 
     private readonly GatewayClient _client;
     private readonly GatewayApi _api;
@@ -70,7 +76,10 @@ public sealed class MetaConnection
     // The main thread's frame context of the start: the knock-out's work is posted there.
     private SynchronizationContext? _mainThread;
     private bool _knockOutSubscribed;
-    private bool _sessionKnockedOut;
+
+    // Set on the service thread as the notice is raised, before the closed link is seen there, so whoever finds the
+    // link gone knows why.
+    private volatile bool _sessionKnockedOut;
 
     /// <param name="signIn">Signs in on the connected socket; a failed sign-in's socket is dropped here.</param>
     public MetaConnection(GatewayClient client, GatewayApi api, Func<CancellationToken, Task<MetaService.AuthorizationResult>> signIn, IPopupService popups,
@@ -124,6 +133,7 @@ public sealed class MetaConnection
     {
         _mainThread = SynchronizationContext.Current;
         _paced = false;
+        _sessionKnockedOut = false;
         _serviceCancellation?.Dispose();
         _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
         var serviceToken = _serviceCancellation.Token;
@@ -171,8 +181,14 @@ public sealed class MetaConnection
     /// Returns at once when signed in; joins an attempt that runs; else runs one: up to five reconnects, then the
     /// disconnect popup, a reload and <see cref="ClientDisconnectedException"/>.
     /// </summary>
+    /// <exception cref="SessionKnockedOutException">The session was knocked out: it does not sign in again before its next start.</exception>
     public async Task WaitForConnection(CancellationToken token, bool showReconnectingPopup)
     {
+        if (_sessionKnockedOut)
+        {
+            throw new SessionKnockedOutException(KnockedOutText);
+        }
+
         if (IsConnected)
         {
             return;
@@ -452,6 +468,8 @@ public sealed class MetaConnection
     {
         // Raised on the service thread under the client's lock: the work belongs to the main thread.
         var reason = notification.KnockOutReason;
+        _sessionKnockedOut = true;
+
         void Run()
         {
             _sessionKnockedOut = true;

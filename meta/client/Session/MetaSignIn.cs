@@ -63,7 +63,16 @@ public sealed class MetaSignIn
         }
         catch (Exception e)
         {
-            MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e));
+            // The link gone mid-way is the attempts' to handle: one line; anything else keeps its stack.
+            if (Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(e))
+            {
+                MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e.InnerException?.Message ?? e.Message));
+            }
+            else
+            {
+                MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e));
+            }
+
             return e.InnerException is Veltrix.Exceptions.PlayerNotFoundException
                 ? MetaService.AuthorizationResult.PlayerNotFound
                 : MetaService.AuthorizationResult.Failed;

@@ -15,7 +15,7 @@ public sealed class PrivateSocketTests
     {
         const int Links = 4;
         // The deadline far away: the held links keep their places for the whole start-up.
-        using var harness = new StartupHarness(peer: new PeerSettings { UnauthenticatedLinks = Links, SignInDeadline = TimeSpan.FromMinutes(10) },
+        using var harness = new StartupHarness(peer: new PeerSettings { UnauthenticatedLinks = Links, QuietLinks = Links, SignInDeadline = TimeSpan.FromMinutes(10) },
             privateSocket: true);
         var held = new List<(TcpClient Tcp, SslStream Tls)>();
         try

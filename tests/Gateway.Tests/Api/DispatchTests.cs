@@ -112,7 +112,9 @@ public sealed class DispatchTests
         var idle = new GatewayClient("idle", new GatewayTlsConnectionFactory("127.0.0.1", 9, TimeSpan.FromSeconds(1), null, TQ.Common.Net.TlsTrust.CustomRoots), new GatewayClientSettings());
         var api = new GatewayApi(idle, new ApiHarness.SystemJson());
         await Assert.ThrowsAsync<ClientDisconnectedException>(() => api.GetPlayer(() => new RequestId("idle")));
-        Assert.Single(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=idle)", StringComparison.Ordinal));
+        // No link is what the session's reconnects are for: a warning of one line.
+        Assert.Single(log.Lines, line => line.StartsWith("W DoRequest<T> ended without an answer (request_id=idle): ", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=idle)", StringComparison.Ordinal));
     }
 
     [Fact]

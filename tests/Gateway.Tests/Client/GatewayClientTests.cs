@@ -92,7 +92,7 @@ public sealed class GatewayClientTests
         Assert.Equal(KeepAlive.Packet, keepAlive);
 
         await client.WaitFor(GatewayConnectionState.Disconnected);
-        var lost = await Assert.ThrowsAsync<VeltrixException>(() => pending);
+        var lost = await Assert.ThrowsAsync<ClientDisconnectedException>(() => pending);
         Assert.Equal("Client was disconnected.", lost.Message);
         Assert.Contains("disconnect: Health check expired", watcher.Calls);
         var refused = await Assert.ThrowsAsync<ClientDisconnectedException>(() => client.Send(new Request()));
@@ -138,7 +138,7 @@ public sealed class GatewayClientTests
 
         var stopping = System.Diagnostics.Stopwatch.StartNew();
         await peer.StopAsync();
-        var error = await Assert.ThrowsAsync<VeltrixException>(() => pending.WaitAsync(TimeSpan.FromSeconds(20)));
+        var error = await Assert.ThrowsAsync<ClientDisconnectedException>(() => pending.WaitAsync(TimeSpan.FromSeconds(20)));
 
         Assert.Equal("Client was disconnected.", error.Message);
         // Half the request's time-out: a loaded machine's slow stop is still told from the time-out.

@@ -456,7 +456,7 @@ public sealed class MatchmakingHandlersTests
         var wants = squad ? Wants("satchel-squads", "squads", (await SquadOf(older, bob)).Id.Value) : Wants("satchel-duel");
 
         Assert.IsType<InProgressResult>(await older.Api.FindGame(Lobby, wants));
-        // The older session is knocked out and its link stays open, its request left waiting.
+        // The older session is knocked out, its request left waiting, and its link closed.
         using var ann = await PeerPlayer.SignInAsync(peer, older.Token);
         if (how == "a duel, the opponent searching before the newer session")
         {

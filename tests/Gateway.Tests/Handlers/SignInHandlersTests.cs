@@ -185,7 +185,7 @@ public sealed class SignInHandlersTests
     }
 
     [Fact]
-    public async Task A_second_sign_in_of_a_player_knocks_the_older_session_out()
+    public async Task A_second_sign_in_of_a_player_knocks_the_older_session_out_which_is_told_and_closed()
     {
         await using var peer = await TestPeer.StartAsync();
         using var older = new ClientHarness(peer.Endpoint);
@@ -201,8 +201,8 @@ public sealed class SignInHandlersTests
         var notification = await notified.Task.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal(Veltrix.Serialization.Proto.SessionKnockedOutNotification.Types.SessionKnockOutReason.ParallelSessions,
             notification.SessionKnockedOut.Reason);
-        Assert.Equal(5, (await older.Send(new Request { GetCurrentTime = new GetCurrentTimeRequest() })).Error.Code);
-        Assert.Equal(5, (await older.Send(new Request { Auth = new AuthRequest() })).Error.Code);
+        // Its link holds nothing more: the peer closes it once the notice is written.
+        await older.WaitFor(Veltrix.Gateway.Client.GatewayConnectionState.Disconnected, TimeSpan.FromMinutes(1));
         await newer.Succeed(new Request { GetCurrentTime = new GetCurrentTimeRequest() });
     }
 

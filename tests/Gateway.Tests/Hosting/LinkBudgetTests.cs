@@ -10,6 +10,7 @@ using Vantor.Gateway.Testing;
 using Veltrix.Compression;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Protocol;
+using Veltrix.Serialization.Proto;
 
 namespace Gateway.Tests.Hosting;
 
@@ -74,9 +75,11 @@ public sealed class LinkBudgetTests
     }
 
     /// <summary>
-    /// A script of decodes on a budget of 4 MiB: "+N" starts a decode of N KiB and holds it, "-" ends the oldest held,
-    /// "wN" lets N ms pass on the clock. The release comes only after decodes above the pooled size passed the budget
-    /// and the decoding stayed quiet for the whole pause since the last one ended.
+    /// A script of decodes and frames on a budget of 4 MiB: "+N" starts a decode of N KiB and holds it, "-" ends the
+    /// oldest held; "fN" brings all but the last byte of a frame of N KiB in pieces as a link reads them, "c" completes
+    /// the oldest such frame, "x" drops it as its link ends; "wN" lets N ms pass on the clock. The release comes only
+    /// after decodes above the pooled size, and frame bodies above it, passed the budget and both stayed quiet for the
+    /// whole pause since the last one ended.
     /// </summary>
     [Theory]
     [InlineData("large decodes past the budget, then quiet", "+2048 - +2048 - w2000", 1)]
@@ -88,17 +91,40 @@ public sealed class LinkBudgetTests
     [InlineData("a later decode pushes the release back", "+2048 - +2048 - w1500 +2048 - w1500", 0)]
     [InlineData("once each burst past the budget", "+4096 - w2000 +2048 - w2000 +2048 - w2000", 2)]
     [InlineData("a decode larger than the whole budget", "+8192 - w2000 w5000", 1)]
-    public async Task What_large_decodes_left_is_given_back_once_the_decoding_is_quiet(string name, string script, int releases)
+    [InlineData("large frame bodies past the budget, then quiet", "f2048 c f2048 c w2000", 1)]
+    [InlineData("a large frame still arriving when the pause ends", "f2048 c f2048 w2000", 0)]
+    [InlineData("its link ends and the pause passes again", "f2048 c f2048 w2000 x w2000", 1)]
+    [InlineData("frame bodies of the pooled size or less", "f1024 c f1024 c f1024 c f1024 c f1024 c w5000", 0)]
+    [InlineData("a frame arriving while a decode ends", "+2048 f2048 - w2000 c w1999", 0)]
+    [InlineData("both quiet for the pause", "+2048 f2048 - w2000 c w2000", 1)]
+    public async Task What_large_decodes_and_frame_bodies_left_is_given_back_once_they_are_quiet(string name, string script, int releases)
     {
         _ = name;
         var clock = new FakeTimeProvider();
         var given = 0;
         using var budget = new LinkBudget(new PeerSettings { DecodeBytes = 4L * 1024 * 1024 }, clock, () => given++);
         var held = new Queue<(byte[] Buffer, int Size)>();
+        var frames = new Queue<FrameAssembler>();
         foreach (var step in script.Split(' '))
         {
             switch (step[0])
             {
+                case 'f':
+                    var frame = new FrameAssembler(budget, static () => false);
+                    var declared = int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture) * 1024;
+                    Assert.Equal(FrameAssembler.Cut.Header, Feed(frame, Header(declared)));
+                    Assert.Null(frame.Accept());
+                    for (var left = declared - 1; left > 0; left -= 16 * 1024)
+                        Assert.Equal(FrameAssembler.Cut.NeedMore, Feed(frame, new byte[Math.Min(left, 16 * 1024)]));
+                    frames.Enqueue(frame);
+                    break;
+                case 'c':
+                    using (var complete = frames.Dequeue())
+                        Assert.Equal(FrameAssembler.Cut.Frame, Feed(complete, [0]));
+                    break;
+                case 'x':
+                    frames.Dequeue().Dispose();
+                    break;
                 case '+':
                     var size = int.Parse(step[1..], System.Globalization.CultureInfo.InvariantCulture) * 1024;
                     held.Enqueue((await budget.RentDecodeAsync(size, CancellationToken.None), size));
@@ -116,11 +142,17 @@ public sealed class LinkBudgetTests
         Assert.Equal((releases, (long)releases), (given, budget.MemoryReleases));
     }
 
+    private static FrameAssembler.Cut Feed(FrameAssembler frame, byte[] bytes)
+    {
+        Assert.Equal(bytes.Length, frame.Take(bytes, out var cut, out _));
+        return cut;
+    }
+
     [Fact]
     public async Task A_declared_length_holds_only_what_arrived_and_a_link_past_the_cap_takes_the_oldest_ones_place()
     {
         const int Links = 8;
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, QuietLinks = Links });
         var clients = new List<LinkClient>();
         try
         {
@@ -158,6 +190,66 @@ public sealed class LinkBudgetTests
         {
             foreach (var client in clients)
                 await client.DisposeAsync();
+        }
+    }
+
+    /// <summary>
+    /// One install token signs in link after link, each then sending most of a frame near the size limit: every newer
+    /// sign-in knocks the older session out, which is told, closed and gives back what it held, so the account's links
+    /// hold one frame between them however many it opens; once they are all gone and quiet, the memory goes back.
+    /// </summary>
+    [Fact]
+    public async Task Links_of_one_account_signed_in_again_and_again_are_closed_as_knocked_out_and_hold_one_frame_between_them()
+    {
+        const int Links = 12;
+        const int Declared = 1_999_000;
+        const int Sent = 1_990_000;
+        var clock = new FakeTimeProvider();
+        // Time-outs far away: only the knock-outs end the links. A small decode budget makes the bodies worth giving back.
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings
+        {
+            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, DecodeBytes = 8 * 1024 * 1024,
+        }, configure: o => o with { LinkClock = clock });
+        var links = new List<LinkClient>();
+        try
+        {
+            string? token = null;
+            for (var i = 0; i < Links; i++)
+            {
+                var link = await LinkClient.ConnectAsync(peer.Endpoint);
+                links.Add(link);
+                var factors = token is null ? new Factors() : new Factors { InstallToken = new InstallToken { Value = token } };
+                await link.WriteAsync(Frame(Uncompressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = factors } }))));
+                var signedIn = Answer((await link.ReadFrameAsync())!).Response.Success.Auth.Authenticated;
+                token ??= signedIn.Unused.InstallToken.Value;
+                if (i > 0)
+                {
+                    var older = links[i - 1];
+                    var notice = await older.ReadFrameAsync(Cap);
+                    Assert.Equal(SessionKnockedOutNotification.Types.SessionKnockOutReason.ParallelSessions, notice!.NotificationUncompressed.SessionKnockedOut.Reason);
+                    Assert.Null(await older.ReadFrameAsync(Cap));
+                    Assert.True(older.Closed, "the knocked-out link " + (i - 1) + " stayed open");
+                }
+
+                await link.WriteAsync([.. Header(Declared), .. new byte[Sent]]);
+                // The peer holds what arrived of the newest link's frame, and nothing of the older ones'.
+                await Until(() => peer.Peer.Links.PendingFrameBytes == Declared);
+            }
+
+            Assert.Equal(1, peer.Peer.SessionCount);
+            Assert.Equal(0, peer.Peer.Links.MemoryReleases);
+
+            foreach (var link in links)
+                await link.DisposeAsync();
+            links.Clear();
+            await Until(() => peer.Peer.SessionCount == 0 && peer.Peer.Links.PendingFrameBytes == 0);
+            clock.Advance(LinkBudget.QuietBeforeRelease);
+            await Until(() => peer.Peer.Links.MemoryReleases == 1);
+        }
+        finally
+        {
+            foreach (var link in links)
+                await link.DisposeAsync();
         }
     }
 
@@ -267,14 +359,15 @@ public sealed class LinkBudgetTests
         /// <summary>The peer closed the link.</summary>
         public bool Closed { get; private set; }
 
-        public static async Task<LinkClient> ConnectAsync(IPEndPoint endpoint, IPAddress? from = null)
+        /// <param name="wrap">What the TLS client reads and writes through, around the socket's stream.</param>
+        public static async Task<LinkClient> ConnectAsync(IPEndPoint endpoint, IPAddress? from = null, Func<Stream, Stream>? wrap = null)
         {
             var tcp = from is null ? new TcpClient() : new TcpClient(new IPEndPoint(from, 0));
             try
             {
                 using var limit = new CancellationTokenSource(Cap);
                 await tcp.ConnectAsync(endpoint, limit.Token);
-                var tls = new SslStream(tcp.GetStream());
+                var tls = new SslStream(wrap is null ? tcp.GetStream() : wrap(tcp.GetStream()));
                 await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
                 return new LinkClient(tcp, tls);
             }

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Gateway.Tests.Client;
 using Microsoft.Extensions.Time.Testing;
@@ -66,7 +67,7 @@ public sealed class LinkPoolTests
     public async Task A_full_pool_lets_the_oldest_of_a_new_links_kind_give_way_so_an_honest_client_signs_in()
     {
         const int Links = 4;
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, SilentLinks = Links, ActualizeAtSignIn = false });
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = Links, QuietLinks = Links, SilentLinks = Links, ActualizeAtSignIn = false });
         var keptAlive = new List<LinkClient>();
         var bare = new List<TcpClient>();
         try
@@ -119,6 +120,103 @@ public sealed class LinkPoolTests
         }
     }
 
+    public static TheoryData<string> HeldClients => new()
+    {
+        "in its handshake",
+        "in its sign-in",
+    };
+
+    /// <summary>
+    /// An honest client held where the peer hears it but has not signed it in, while four times the places of links
+    /// finish their handshakes and go quiet: however many come meanwhile, they give way before it, and once let go it
+    /// is answered. The test holds the client, so no race between the flood and the client decides it.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HeldClients))]
+    public async Task An_honest_client_held_while_far_more_quiet_links_than_places_finish_their_handshakes_signs_in(string held)
+    {
+        // As many places past a handshake as in one, far fewer than the flood.
+        const int Places = 256;
+        var settings = new PeerSettings
+        {
+            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, UnauthenticatedLinks = Places, QuietLinks = Places,
+        };
+        var places = Places;
+        var flood = 4 * places;
+        await using var peer = await TestPeer.StartAsync(settings: settings, configure: o => o with { LinkClock = new FakeTimeProvider() });
+        var entered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Assert.True(peer.Peer.Handlers.TryGet(Request.PayloadOneofCase.Auth, out var signIn));
+        peer.Peer.Handlers.Replace(Request.PayloadOneofCase.Auth, async (request, context) =>
+        {
+            if (held == "in its sign-in")
+            {
+                entered.TrySetResult();
+                await release.Task.WaitAsync(context.Closing);
+            }
+
+            return await signIn(request, context);
+        });
+
+        HeldStream? stream = null;
+        var connecting = LinkClient.ConnectAsync(peer.Endpoint, wrap: inner => stream = new HeldStream(inner, held == "in its handshake"));
+        LinkClient? honest = null;
+        var quiet = new QuietLinks(places);
+        try
+        {
+            using var limit = new CancellationTokenSource(Cap);
+            if (held == "in its sign-in")
+            {
+                honest = await connecting;
+                await honest.WriteAsync(Frame(Uncompressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = new Factors() } }))));
+                await entered.Task.WaitAsync(limit.Token);
+            }
+            else
+            {
+                // The peer has answered the client's first flight: it heard the link, whose handshake waits on the client.
+                await Until(() => stream is not null);
+                await stream!.Answered.WaitAsync(limit.Token);
+            }
+
+            await quiet.OpenAsync(peer.Endpoint, flood);
+            // The places were full and gave way again and again while the client was held (the peer may end the last
+            // handshakes a moment after their clients did).
+            await Until(() => peer.Peer.Links.DisplacedLinks >= flood - places);
+
+            if (held == "in its handshake")
+            {
+                stream!.Release();
+                honest = await connecting;
+                await honest.WriteAsync(Frame(Uncompressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = new Factors() } }))));
+            }
+            else
+            {
+                release.SetResult();
+            }
+
+            var answer = await honest!.ReadFrameAsync(Cap);
+            Assert.False(honest.Closed, "the held client gave its place to the flood");
+            Assert.NotNull(Answer(answer!).Response.Success.Auth.Authenticated);
+        }
+        finally
+        {
+            release.TrySetResult();
+            stream?.Release();
+            quiet.Dispose();
+            try
+            {
+                honest ??= await connecting;
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException or OperationCanceledException or SocketException)
+            {
+                // The test failed already.
+            }
+
+            if (honest is not null)
+                await honest.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task The_private_socket_signs_in_a_client_of_this_process_and_leaves_the_full_tcp_pool_untouched()
     {
@@ -166,6 +264,98 @@ public sealed class LinkPoolTests
 
         await peer.Peer.StopAsync();
         Assert.False(Directory.Exists(Path.GetDirectoryName(path)));
+    }
+
+    /// <summary>
+    /// A client's socket stream that, when told to, holds what the peer sent first back from the client's TLS until
+    /// released: the peer has answered the client's first flight and waits for its next one, mid-handshake.
+    /// </summary>
+    private sealed class HeldStream(Stream inner, bool hold) : Stream
+    {
+        private readonly TaskCompletionSource _answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly TaskCompletionSource _release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private bool _held = !hold;
+
+        public Task Answered => _answered.Task;
+
+        public override bool CanRead => true;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public void Release() => _release.TrySetResult();
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+        {
+            var count = await inner.ReadAsync(buffer, cancellationToken);
+            if (!_held)
+            {
+                _held = true;
+                _answered.TrySetResult();
+                await _release.Task.WaitAsync(cancellationToken);
+            }
+
+            return count;
+        }
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => inner.WriteAsync(buffer, cancellationToken);
+
+        public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            inner.WriteAsync(buffer, offset, count, cancellationToken);
+
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+
+        public override void Flush() => inner.Flush();
+
+        public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                inner.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    /// <summary>
+    /// Links that finish their handshake and send nothing, opened a few at a time; the newest, as many as the places,
+    /// stay open, older ones having given way at the peer already.
+    /// </summary>
+    private sealed class QuietLinks(int keep) : IDisposable
+    {
+        private const int AtOnce = 32;
+        private readonly Queue<LinkClient> _open = new();
+
+        public async Task OpenAsync(IPEndPoint endpoint, int count)
+        {
+            for (var done = 0; done < count; done += AtOnce)
+            {
+                foreach (var link in await Task.WhenAll(Enumerable.Range(0, Math.Min(AtOnce, count - done)).Select(_ => LinkClient.ConnectAsync(endpoint))))
+                    _open.Enqueue(link);
+                while (_open.Count > keep)
+                    await _open.Dequeue().DisposeAsync();
+            }
+        }
+
+        public void Dispose()
+        {
+            while (_open.Count > 0)
+                _open.Dequeue().DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static async Task Until(Func<bool> condition)

@@ -37,8 +37,19 @@ public sealed class DeletedAccountTests
             Assert.NotEqual(ann.Id, again.Id);
         }
 
-        await Assert.ThrowsAsync<SessionKnockedOutException>(() => ann.Api.GetSquadEvents(id, 0));
-        await Assert.ThrowsAsync<SessionKnockedOutException>(() => ann.Api.GetPlayer());
+        if (noticedBy == "its own next request")
+        {
+            // The request that found the deletion due answers it, and so does every later one.
+            await Assert.ThrowsAsync<SessionKnockedOutException>(() => ann.Api.GetSquadEvents(id, 0));
+            await Assert.ThrowsAsync<SessionKnockedOutException>(() => ann.Api.GetPlayer());
+        }
+        else
+        {
+            // Knocked out from elsewhere, the session was told and its link closed.
+            await ann.Client.WaitFor(Veltrix.Gateway.Client.GatewayConnectionState.Disconnected, TimeSpan.FromMinutes(1));
+            await Assert.ThrowsAsync<Veltrix.Gateway.Client.ClientDisconnectedException>(() => ann.Api.GetPlayer());
+        }
+
         Assert.Null(peer.Peer.Store.FindAccount(ann.Id));
         var missed = await bob.Api.GetSquadEvents(id, joined.Version);
         Assert.Equal(ann.Id, Assert.IsType<PlayerLeft>(Assert.Single(missed.Events)).PlayerId.Value);

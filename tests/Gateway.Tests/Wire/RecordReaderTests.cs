@@ -73,6 +73,36 @@ public sealed class RecordReaderTests
         Assert.StartsWith("Command " + name + " has malformed JSON: ", error.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, bool> LongTexts => new()
+    {
+        { "a value", false },
+        { "a value", true },
+        { "a key", true },
+        { "a list's item", true },
+    };
+
+    /// <summary>Texts past the size the serializer reads through pooled buffers read as shorter ones do, escapes and all.</summary>
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void A_long_text_reads_back_as_written(string where, bool escaped)
+    {
+        // Quotes, a backslash, a line break, an accented letter and a character past 16 bits: each one the writer escapes.
+        var text = escaped ? string.Concat(Enumerable.Repeat("a\"b\\c\nd\u00e9\ud83d\ude00 ", 200_000)) : new string('x', 3 * 1024 * 1024);
+        ICommand record = where switch
+        {
+            "a key" => new ApplyIntAttributeCommand(new Dictionary<string, int> { [text] = 3 }),
+            "a list's item" => new ApplyStringArrayAttributeCommand(new Dictionary<string, List<string>> { ["shown/list"] = ["first", text] }),
+            _ => new ApplyStringAttributeCommand(new Dictionary<string, string> { ["shown/long"] = text }),
+        };
+        var message = new CustomCommandEncoder(MetaJsonSerializer.Instance).ToMessage(record);
+        Assert.InRange(message.Json.Length, 2 * 1024 * 1024, int.MaxValue);
+
+        var read = Reader.Read(message.TypeFullName, message.Json);
+
+        Assert.Equal(Values(record), Values(read));
+        Assert.Equal(message.Json, MetaJsonSerializer.Instance.Serialize(read));
+    }
+
     [Fact]
     public void Absent_texts_and_lists_read_as_absent()
     {

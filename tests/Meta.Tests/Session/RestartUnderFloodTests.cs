@@ -65,7 +65,8 @@ public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposab
 
     // The places' sign-in deadline runs on a clock nobody moves.
     private static TestPeer StartPeer(int places) =>
-        Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = places }, configure: static o => o with { LinkClock = new FakeTimeProvider() }))
+        Task.Run(() => TestPeer.StartAsync(settings: new PeerSettings { UnauthenticatedLinks = places, QuietLinks = places },
+                configure: static o => o with { LinkClock = new FakeTimeProvider() }))
             .GetAwaiter().GetResult();
 
     private static void DisposePeer(TestPeer peer) => Task.Run(async () => await peer.DisposeAsync()).GetAwaiter().GetResult();

@@ -358,7 +358,9 @@ public sealed class MetaSignInTests : IDisposable
         var result = SessionFixture.Run(signIn.SignIn(CancellationToken.None));
 
         Assert.Equal(MetaService.AuthorizationResult.Failed, result);
-        Assert.Contains(_log.Errors, static l => l.Contains("Can't authorize", StringComparison.Ordinal));
+        // No link is what the attempts are for: a warning of one line, no error.
+        Assert.Contains(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("Can't authorize", StringComparison.Ordinal) && !l.Contains('\n', StringComparison.Ordinal));
+        Assert.DoesNotContain(_log.Errors, static l => l.Contains("Can't authorize", StringComparison.Ordinal));
         Assert.Null(store.Snapshot);
         Assert.Empty(_rebuilt);
     });

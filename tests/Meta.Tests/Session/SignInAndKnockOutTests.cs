@@ -3,6 +3,7 @@ using Meta.Tests.Startup;
 using Playhost;
 using TQ.Logs.Infrastructure;
 using Vantor;
+using Vantor.Analytics;
 using Vantor.Context.Definitions;
 using Vantor.Meta.Core;
 using Vantor.Model;
@@ -232,6 +233,10 @@ public sealed class SignInAndKnockOutTests : IDisposable
         Assert.Equal("prod", ClientAuth.GetSavedMetaHostId(map, manifest).Value);
     });
 
+    /// <summary>
+    /// The peer closes a knocked-out session's link once its notice is written: the session shows its notice and stays
+    /// out, neither reconnecting by itself nor for a request, so the newer session is never knocked out in its turn.
+    /// </summary>
     [Fact]
     public void A_second_sign_in_of_the_account_knocks_the_first_out_on_the_main_thread() => SessionFixture.Frames(() =>
     {
@@ -251,15 +256,30 @@ public sealed class SignInAndKnockOutTests : IDisposable
         var (signal, thread) = Assert.Single(signals);
         Assert.Equal(SessionKnockOutReason.ParallelSessions, signal.Reason);
         Assert.Equal(System.Environment.CurrentManagedThreadId, thread);
-        Assert.True(_session.Service.IsConnected);
-        Assert.Equal(MetaService.MetaState.Authorized, _session.Service.State);
         var run = Assert.Single(_session.Scenarios.Runs);
         Assert.IsType<ShowSessionKnockedOutAttentionScenario>(run.Scenario);
         // Told in words: one warning line without a stack, and no error.
         var knockOut = Assert.Single(_log.Lines, static l => !l.StartsWith("engine ", StringComparison.Ordinal) && l.Contains("HandleSessionKnockedOut", StringComparison.Ordinal));
         Assert.True(knockOut.StartsWith("Warning|", StringComparison.Ordinal) && knockOut.EndsWith("HandleSessionKnockedOut: ParallelSessions|", StringComparison.Ordinal), knockOut);
         Assert.Empty(_log.Errors);
+
+        // Its link closed, the session stays out past many a reconnect's pause, and a request of it fails as knocked out
+        // without a connect.
+        Assert.True(SessionFixture.StepUntil(() => !_session.Service.IsConnected), "the knocked-out link stayed open");
+        Assert.True(SessionFixture.StepUntil(() => _log.Of(LogLevel.Info).Any(static l => l.Contains(MetaConnection.LostAfterKnockOut, StringComparison.Ordinal))),
+            "the lost link was not told");
+        var connects = _session.Steps.Count(static s => s == StartAppFunnel.ConnectStart);
+        SessionFixture.Step((int)(4 * MetaConnection.ConnectPause / SessionFixture.FrameLength));
+        Assert.IsType<Veltrix.Exceptions.SessionKnockedOutException>(SessionFixture.Fail(_session.Service.GetPlayerAsync(CancellationToken.None)));
+        SessionFixture.Step((int)(4 * MetaConnection.ConnectPause / SessionFixture.FrameLength));
+        Assert.Equal(connects, _session.Steps.Count(static s => s == StartAppFunnel.ConnectStart));
+        Assert.Equal(MetaService.MetaState.Authorized, _session.Service.State);
+        Assert.Single(_session.Scenarios.Runs);
+
+        // The newer session was never knocked out in its turn and is served.
         Assert.Empty(second.Scenarios.Runs);
+        Assert.True(second.Service.IsConnected);
+        SessionFixture.Run(second.Service.GetPlayerAsync(CancellationToken.None));
 
         // After the unmount nothing reaches it either.
         _session.Unmount();

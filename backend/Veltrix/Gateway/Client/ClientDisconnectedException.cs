@@ -2,9 +2,24 @@ using Veltrix.Common;
 
 namespace Veltrix.Gateway.Client;
 
-/// <summary>A request handed to a client that is disconnected.</summary>
+/// <summary>A request handed to a client that is disconnected, or waiting for its answer when the link went away.</summary>
 public sealed class ClientDisconnectedException : VeltrixException
 {
+    /// <summary>
+    /// Whether the failure, or one it wraps, is the link gone: what the session's reconnects handle, told in one line
+    /// without a stack.
+    /// </summary>
+    public static bool IsLinkLost(Exception? exception)
+    {
+        for (var e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is ClientDisconnectedException)
+                return true;
+        }
+
+        return false;
+    }
+
     public ClientDisconnectedException(string message)
         : base(message, untracked: false)
     {

@@ -90,6 +90,7 @@ public sealed class PendingRequestRegistry
         return node.Value;
     }
 
+    /// <summary>The link went away: every request waiting fails with <see cref="ClientDisconnectedException"/>, its caller's to handle.</summary>
     public void CancelRequests(string reason)
     {
         if (_index.Count == 0)
@@ -99,8 +100,8 @@ public sealed class PendingRequestRegistry
         _order.Clear();
         foreach (var pending in all)
         {
-            Log.Error("Request {request_id} was canceled because of {reason}", [pending.RequestId.Value, reason]);
-            pending.Completion.TrySetException(new VeltrixException(reason, untracked: false));
+            Log.Warn("Request {request_id} was canceled because of {reason}", [pending.RequestId.Value, reason]);
+            pending.Completion.TrySetException(new ClientDisconnectedException(reason));
         }
     }
 

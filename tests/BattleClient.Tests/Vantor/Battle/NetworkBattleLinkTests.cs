@@ -93,6 +93,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
     {
         // Each of the three reconnect attempts waits out a connect time-out, then five seconds.
         SmartSock.DefaultConnectionTimeout = 1000;
+        using var log = new LogCapture();
         var bootstrap = Join();
         var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
 
@@ -101,6 +102,12 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 60),
             "no disconnect popup; the connection is " + bootstrap.GameInstance!.ConnectionStatus);
         Assert.NotEqual(SceneId.Meta, _harness!.Scenes.ActualScene);
+        // The attempts and the popup handle a server gone: each failed attempt is a warning of one line, none an error.
+        var failed = log.Lines.Where(static l => !l.StartsWith("engine ", StringComparison.Ordinal) && l.Contains("Reconnection attempt ", StringComparison.Ordinal)
+                                                  && l.Contains(" failed: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(bootstrap.ConnectionConfig.ReconnectionAttempts, failed.Count);
+        Assert.All(failed, static l => Assert.True(l.StartsWith("Warning|", StringComparison.Ordinal) && l.EndsWith('|') && !l.Contains('\n', StringComparison.Ordinal), l));
+        Assert.Empty(log.Errors);
         NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
         Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }

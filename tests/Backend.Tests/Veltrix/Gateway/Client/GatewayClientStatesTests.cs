@@ -56,7 +56,7 @@ public sealed class GatewayClientStatesTests
         await ServiceUntil(client, () => factory.Made is { Disconnects.Count: > 0 });
 
         Assert.Equal("Client was disconnected.", (await Assert.ThrowsAsync<VeltrixException>(() => connect)).Message);
-        Assert.Equal("Client was disconnected.", (await Assert.ThrowsAsync<VeltrixException>(() => request)).Message);
+        Assert.Equal("Client was disconnected.", (await Assert.ThrowsAsync<ClientDisconnectedException>(() => request)).Message);
         Assert.Equal(["TCP connection was replaced"], factory.Made!.Disconnects);
         Assert.Empty(factory.Made.Sent);
         var refused = await Assert.ThrowsAsync<ClientDisconnectedException>(() => client.Handle(RequestId.Generate(), new Request()));
@@ -90,7 +90,7 @@ public sealed class GatewayClientStatesTests
         factory.Made!.ConnectionState = GatewayConnectionState.Disconnected;
         client.Service();
 
-        Assert.Equal("Client was disconnected.", (await Assert.ThrowsAsync<VeltrixException>(() => request)).Message);
+        Assert.Equal("Client was disconnected.", (await Assert.ThrowsAsync<ClientDisconnectedException>(() => request)).Message);
         Assert.Equal(["Connection lost"], factory.Made.Disconnects);
         var refused = await Assert.ThrowsAsync<ClientDisconnectedException>(() => client.Handle(RequestId.Generate(), new Request()));
         Assert.Equal("Can't handle request on disconnected client: Connection lost", refused.Message);

@@ -72,8 +72,9 @@ public sealed class PendingRequestRegistryTests
                 Assert.Equal(("Error on send request", "too big"), (settled!.Message, settled.InnerException!.Message));
                 break;
             default:
-                Assert.Equal("Client was disconnected.", Assert.IsType<VeltrixException>(settled).Message);
-                Assert.Contains("E Request abc was canceled because of Client was disconnected.", log.Lines);
+                // The link gone is the caller's to handle: a warning.
+                Assert.Equal("Client was disconnected.", Assert.IsType<ClientDisconnectedException>(settled).Message);
+                Assert.Contains("W Request abc was canceled because of Client was disconnected.", log.Lines);
                 break;
         }
 
