@@ -37,12 +37,12 @@ public sealed class SandboxLifecycle
     public void End() => _lifecycle.End();
 
     /// <summary>
-    /// The operation failed. A refusal of the peer or no answer is the caller's to tell, and only noted here; the link
-    /// gone, which the session's reconnects handle, is told in one line.
+    /// The operation failed. A refusal of the peer, no answer, or the client closed by its owner is only noted here (the
+    /// caller tells the first two); the link gone, which the session's reconnects handle, is told in one line.
     /// </summary>
     public void Error(Exception exception)
     {
-        if (PeerRefusal.IsRefusedOrUnanswered(exception))
+        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception))
             _lifecycle.RegisterStep("Error", InfoStep);
         else if (ClientDisconnectedException.IsLinkLost(exception))
             _lifecycle.Failed(exception);
@@ -127,8 +127,10 @@ public sealed class SandboxLifecycle
     {
         _simulationAnalytics?.CommandExecutionFailed(_name, exception);
         _lifecycle.RegisterStep("CommandExecutionFailed");
-        if (PeerRefusal.IsRefusedOrUnanswered(exception))
+        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception))
             Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
+        else if (ClientDisconnectedException.IsLinkLost(exception))
+            Log.Warn("CommandExecutionFailed: {message}", [exception.Message]);
         else
             Log.Error("CommandExecutionFailed", exception);
     }

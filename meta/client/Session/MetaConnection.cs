@@ -158,7 +158,7 @@ public sealed class MetaConnection
             thread.Join(TimeSpan.FromSeconds(1));
         }
 
-        _client.Disconnect(reason);
+        _client.Close(reason);
         if (_knockOutSubscribed)
         {
             _api.OnSessionKnockedOut -= HandleSessionKnockedOut;

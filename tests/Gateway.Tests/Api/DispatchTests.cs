@@ -117,6 +117,42 @@ public sealed class DispatchTests
         Assert.DoesNotContain(log.Lines, line => line.StartsWith("E Error in DoRequest<T> (request_id=idle)", StringComparison.Ordinal));
     }
 
+    // How a link with a request still waiting ends, and whether that request's end is warned of: the owner closing
+    // the client as its session ends is nothing gone wrong.
+    [Theory]
+    [InlineData("closed by its owner", false)]
+    [InlineData("disconnected", true)]
+    [InlineData("gone from the gateway's side", true)]
+    public async Task A_request_left_waiting_as_its_link_ends_is_warned_of_unless_the_owner_closed_the_client(string how, bool warned)
+    {
+        using var log = CapturedLog.Open(debug: false);
+        await using var gateway = await Scripted.StartAsync();
+        var call = gateway.Api.DoRequest(TimeRequest, () => new RequestId("left"));
+        _ = await gateway.ReadRequest();
+
+        switch (how)
+        {
+            case "closed by its owner":
+                gateway.Client.Client.Close("the session ends");
+                break;
+            case "disconnected":
+                gateway.Client.Client.Disconnect(null);
+                break;
+            default:
+                gateway.Drop();
+                break;
+        }
+
+        var ended = await Assert.ThrowsAsync<ClientDisconnectedException>(() => call.WaitAsync(TimeSpan.FromMinutes(1)));
+        Assert.Equal(!warned, ended.Closed);
+        var after = await Assert.ThrowsAsync<ClientDisconnectedException>(() => gateway.Api.DoRequest(TimeRequest, () => new RequestId("after")));
+        Assert.Equal(!warned, after.Closed);
+        Assert.DoesNotContain(log.Lines, static line => line.StartsWith("E ", StringComparison.Ordinal));
+        var told = log.Lines.Where(static line => line.StartsWith("W ", StringComparison.Ordinal) && line.Contains("(request_id=left)", StringComparison.Ordinal)).ToList();
+        Assert.Equal(warned ? 1 : 0, told.Count);
+        Assert.Equal(warned ? 0 : 2, log.Lines.Count(static line => line.StartsWith("I DoRequest<T> ended as the client closed (request_id=", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public async Task A_failing_generator_is_passed_on_without_the_dispatch_line()
     {
@@ -180,6 +216,9 @@ public sealed class DispatchTests
             await _tls.WriteAsync((byte[])[.. header, .. payload]);
             await _tls.FlushAsync();
         }
+
+        /// <summary>The gateway's side of the link goes away.</summary>
+        public void Drop() => _tls.Dispose();
 
         public ValueTask DisposeAsync()
         {

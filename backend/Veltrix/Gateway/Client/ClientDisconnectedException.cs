@@ -20,6 +20,24 @@ public sealed class ClientDisconnectedException : VeltrixException
         return false;
     }
 
+    /// <summary>
+    /// Whether the failure, or one it wraps, is the client closed by its owner: nothing went wrong, so it is noted
+    /// without a warning.
+    /// </summary>
+    public static bool IsClosed(Exception? exception)
+    {
+        for (var e = exception; e is not null; e = e.InnerException)
+        {
+            if (e is ClientDisconnectedException { Closed: true })
+                return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Whether the owner closed the client, as its session ended, rather than the link going away.</summary>
+    public bool Closed { get; init; }
+
     public ClientDisconnectedException(string message)
         : base(message, untracked: false)
     {

@@ -105,7 +105,9 @@ public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
         }
         catch (Exception e) when (!ReferenceEquals(e, refusal))
         {
-            if (ClientDisconnectedException.IsLinkLost(e))
+            if (ClientDisconnectedException.IsClosed(e))
+                Log.Info("DoRequest<T> ended as the client closed (request_id={request_id}): {reason}", [requestId.Value, e.Message]);
+            else if (ClientDisconnectedException.IsLinkLost(e))
                 Log.Warn("DoRequest<T> ended without an answer (request_id={request_id}): {reason}", [requestId.Value, e.Message]);
             else
                 Log.Error("Error in DoRequest<T> (request_id={request_id})", e, [requestId.Value]);

@@ -76,6 +76,29 @@ public sealed class GatewayClient : IGatewayClient
             _state!.Disconnect(reason);
     }
 
+    /// <summary>
+    /// The owner ends its session: the client disconnects as <see cref="Disconnect"/> does, and the requests still
+    /// waiting, or handed in until the next connect, fail as closed, which is no fault to warn of.
+    /// </summary>
+    public void Close(string? reason)
+    {
+        lock (_sync)
+        {
+            Closing = true;
+            try
+            {
+                _state!.Disconnect(reason);
+            }
+            finally
+            {
+                Closing = false;
+            }
+        }
+    }
+
+    // Set under the lock while Close runs, so the state it leaves tells a close from another disconnect.
+    internal bool Closing { get; private set; }
+
     public Task<Response> Handle(RequestId requestId, Request request) => Handle(requestId, request, DefaultRequestTimeout);
 
     public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout)

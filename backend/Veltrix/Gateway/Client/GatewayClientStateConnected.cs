@@ -40,7 +40,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
         return Task.CompletedTask;
     }
 
-    public void Disconnect(string? reason) => Leave(GatewayClientDisconnectReason.VoluntaryDisconnect(reason));
+    public void Disconnect(string? reason) => Leave(GatewayClientDisconnectReason.VoluntaryDisconnect(reason, _client.Closing));
 
     public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout) =>
         Registry.Add(requestId, request, timeout).Completion.Task;
@@ -177,7 +177,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
         }
 
         _client.ChangeState(this, new GatewayClientStateDisconnected(_client, reason));
-        Registry.CancelRequests(GatewayClientStateConnecting.DisconnectedText);
+        Registry.CancelRequests(GatewayClientStateConnecting.DisconnectedText, reason.Closed);
     }
 
     // The first bytes are enough to tell what arrived; a whole frame in hex would be megabytes of log.

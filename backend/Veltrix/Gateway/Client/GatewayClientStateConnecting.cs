@@ -42,7 +42,7 @@ public sealed class GatewayClientStateConnecting : IGatewayClientState
         return _connected.Task;
     }
 
-    public void Disconnect(string? reason) => Leave(GatewayClientDisconnectReason.VoluntaryDisconnect(reason));
+    public void Disconnect(string? reason) => Leave(GatewayClientDisconnectReason.VoluntaryDisconnect(reason, _client.Closing));
 
     public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout) =>
         Registry.Add(requestId, request, timeout).Completion.Task;
@@ -125,7 +125,7 @@ public sealed class GatewayClientStateConnecting : IGatewayClientState
         if (unclaimed is not null)
             Close(unclaimed);
         _client.ChangeState(this, new GatewayClientStateDisconnected(_client, reason));
-        Registry.CancelRequests(DisconnectedText);
+        Registry.CancelRequests(DisconnectedText, reason.Closed);
         _connected.TrySetException(new VeltrixException(DisconnectedText, untracked: false));
     }
 

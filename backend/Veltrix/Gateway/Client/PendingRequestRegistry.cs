@@ -90,8 +90,11 @@ public sealed class PendingRequestRegistry
         return node.Value;
     }
 
-    /// <summary>The link went away: every request waiting fails with <see cref="ClientDisconnectedException"/>, its caller's to handle.</summary>
-    public void CancelRequests(string reason)
+    /// <summary>
+    /// The link went away, or the owner closed the client: every request waiting fails with
+    /// <see cref="ClientDisconnectedException"/>, its caller's to handle (the request's one line is its dispatcher's).
+    /// </summary>
+    public void CancelRequests(string reason, bool closed = false)
     {
         if (_index.Count == 0)
             return;
@@ -100,8 +103,8 @@ public sealed class PendingRequestRegistry
         _order.Clear();
         foreach (var pending in all)
         {
-            Log.Warn("Request {request_id} was canceled because of {reason}", [pending.RequestId.Value, reason]);
-            pending.Completion.TrySetException(new ClientDisconnectedException(reason));
+            Log.Info("Request {request_id} was canceled because of {reason}", [pending.RequestId.Value, reason]);
+            pending.Completion.TrySetException(new ClientDisconnectedException(reason) { Closed = closed });
         }
     }
 
