@@ -112,7 +112,6 @@ internal sealed class LinkPool
     private GatewaySession? MakeRoomInHandshakes()
     {
         if (_handshake.Count < _handshakeCapacity) return null;
-        Console.Error.WriteLine("DEBUG handshake displaced");
         return Remove(WaitedOn(_handshake) ?? _handshake.First!);
     }
 

@@ -161,7 +161,7 @@ public sealed class LinkPoolTests
         HeldStream? stream = null;
         var connecting = LinkClient.ConnectAsync(peer.Endpoint, wrap: inner => stream = new HeldStream(inner, held == "in its handshake"));
         LinkClient? honest = null;
-        var quiet = new QuietLinks(places);
+        var quiet = new QuietLinks();
         try
         {
             using var limit = new CancellationTokenSource(Cap);
@@ -332,29 +332,37 @@ public sealed class LinkPoolTests
     }
 
     /// <summary>
-    /// Links that finish their handshake and send nothing, opened a few at a time; the newest, as many as the places,
-    /// stay open, older ones having given way at the peer already.
+    /// Links that finish their handshake and send nothing, opened a few at a time. One is closed here only once the peer
+    /// closed it: closed here first, it would leave the peer's places rather than give way in them, and the count of
+    /// links that gave way would fall short of what the flood made.
     /// </summary>
-    private sealed class QuietLinks(int keep) : IDisposable
+    private sealed class QuietLinks : IDisposable
     {
         private const int AtOnce = 32;
-        private readonly Queue<LinkClient> _open = new();
+        private readonly List<(LinkClient Link, Task Ended)> _open = [];
 
         public async Task OpenAsync(IPEndPoint endpoint, int count)
         {
             for (var done = 0; done < count; done += AtOnce)
             {
                 foreach (var link in await Task.WhenAll(Enumerable.Range(0, Math.Min(AtOnce, count - done)).Select(_ => LinkClient.ConnectAsync(endpoint))))
-                    _open.Enqueue(link);
-                while (_open.Count > keep)
-                    await _open.Dequeue().DisposeAsync();
+                    _open.Add((link, link.ReadFrameAsync(Cap)));
+                for (var i = _open.Count - 1; i >= 0; i--)
+                {
+                    if (_open[i].Ended.IsCompleted && _open[i].Link.Closed)
+                    {
+                        await _open[i].Link.DisposeAsync();
+                        _open.RemoveAt(i);
+                    }
+                }
             }
         }
 
         public void Dispose()
         {
-            while (_open.Count > 0)
-                _open.Dequeue().DisposeAsync().AsTask().GetAwaiter().GetResult();
+            foreach (var (link, _) in _open)
+                link.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            _open.Clear();
         }
     }
 

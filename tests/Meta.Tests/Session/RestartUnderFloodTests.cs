@@ -164,7 +164,7 @@ public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposab
             for (var done = 0; done < count; done += AtOnce)
             {
                 var batch = Math.Min(AtOnce, count - done);
-                var links = Task.Run(() => Task.WhenAll(Enumerable.Range(0, batch).Select(_ => OpenOne(endpoint)))).GetAwaiter().GetResult();
+                var links = Task.Run(() => Task.WhenAll(Enumerable.Range(0, batch).Select(_ => QuietTlsLink.OpenAsync(endpoint)))).GetAwaiter().GetResult();
                 foreach (var link in links)
                 {
                     _open.Enqueue(link);
@@ -184,24 +184,6 @@ public sealed class RestartUnderFloodTests(ITestOutputHelper output) : IDisposab
             while (_open.Count > 0)
             {
                 Close(_open.Dequeue());
-            }
-        }
-
-        private static async Task<(TcpClient, SslStream)> OpenOne(IPEndPoint endpoint)
-        {
-            var tcp = new TcpClient();
-            try
-            {
-                using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-                await tcp.ConnectAsync(endpoint, limit.Token);
-                var tls = new SslStream(tcp.GetStream());
-                await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
-                return (tcp, tls);
-            }
-            catch
-            {
-                tcp.Dispose();
-                throw;
             }
         }
 

@@ -81,23 +81,5 @@ public sealed class SignInGivenWayTests : IDisposable
 
     private static void DisposePeer(TestPeer peer) => Task.Run(async () => await peer.DisposeAsync()).GetAwaiter().GetResult();
 
-    private static (TcpClient, SslStream) Open(IPEndPoint endpoint) => Task.Run(() => OpenAsync(endpoint)).GetAwaiter().GetResult();
-
-    private static async Task<(TcpClient, SslStream)> OpenAsync(IPEndPoint endpoint)
-    {
-        var tcp = new TcpClient();
-        try
-        {
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            await tcp.ConnectAsync(endpoint, limit.Token);
-            var tls = new SslStream(tcp.GetStream());
-            await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
-            return (tcp, tls);
-        }
-        catch
-        {
-            tcp.Dispose();
-            throw;
-        }
-    }
+    private static (TcpClient, SslStream) Open(IPEndPoint endpoint) => Task.Run(() => QuietTlsLink.OpenAsync(endpoint)).GetAwaiter().GetResult();
 }

@@ -72,9 +72,10 @@ public sealed class PendingRequestRegistryTests
                 Assert.Equal(("Error on send request", "too big"), (settled!.Message, settled.InnerException!.Message));
                 break;
             default:
-                // The link gone is the caller's to handle: a warning.
+                // The link gone is the caller's to handle, and its dispatcher's to warn of: a line of Info here.
                 Assert.Equal("Client was disconnected.", Assert.IsType<ClientDisconnectedException>(settled).Message);
-                Assert.Contains("W Request abc was canceled because of Client was disconnected.", log.Lines);
+                Assert.Contains("I Request abc was canceled because of Client was disconnected.", log.Lines);
+                Assert.DoesNotContain(log.Lines, static l => l.StartsWith("W ", StringComparison.Ordinal) || l.StartsWith("E ", StringComparison.Ordinal));
                 break;
         }
 
