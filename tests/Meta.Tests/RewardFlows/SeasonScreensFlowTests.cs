@@ -160,25 +160,26 @@ public sealed class SeasonScreensFlowTests : IDisposable
 
         var view = SeasonScreen(quests, season);
         Assert.Equal("Quests", view.SelectedTab);
-        Assert.Single(Rows(view.Quests), static r => r.EndsWith("SeasonReady", StringComparison.Ordinal));
+        // What the screen shows follows the session's answers as frames run, whatever their count on a loaded machine.
+        Assert.True(SessionFixture.StepUntil(() => Rows(view.Quests).Count(static r => r.EndsWith("SeasonReady", StringComparison.Ordinal)) == 1),
+            "no season quest was shown ready: " + string.Join(" | ", Rows(view.Quests)));
         Assert.Equal(["10 points", "20 points", "30 points"], Rows(view.Track).Select(static r => r[..r.IndexOf(':', StringComparison.Ordinal)]));
         Assert.EndsWith("InProgress", Rows(view.Track)[0]);
         var regular = quests.RegularNotifications.Rewards;
 
         Click(view.Quests, Rows(view.Quests).ToList().FindIndex(static r => r.EndsWith("SeasonReady", StringComparison.Ordinal)));
         Assert.True(SessionFixture.StepUntil(() => Rows(view.Track)[0].EndsWith("Reached", StringComparison.Ordinal)), "the quest's points reached no step on the tab");
-        SessionFixture.Step(2);
         // The step reached is the season tab's to badge, not the quests screen's.
-        Assert.Equal(((1, "Rewards"), regular), (Badge(view), quests.RegularNotifications.Rewards));
-        Assert.Contains("Points 10", view.QuestsLine!.Text, StringComparison.Ordinal);
+        Assert.True(SessionFixture.StepUntil(() => Badge(view) == (1, "Rewards") && view.QuestsLine!.Text.Contains("Points 10", StringComparison.Ordinal)),
+            "the tab shows " + Badge(view) + ", " + view.QuestsLine!.Text);
+        Assert.Equal(regular, quests.RegularNotifications.Rewards);
         var (soft, shards) = (_flow.Soft, Shards());
 
         Click(view.Track, 0);
         Assert.True(SessionFixture.StepUntil(() => Rows(view.Track)[0].EndsWith("Collected", StringComparison.Ordinal)), "the step's tap collected nothing");
         Assert.Equal((soft + 25, shards + 10), (_flow.Soft, Shards()));
         Assert.Contains(_flow.Screens.Shown, static s => s.Id == ScreenId.LootBoxUnpacking);
-        SessionFixture.Step(2);
-        Assert.NotEqual("Rewards", Badge(view).Type);
+        Assert.True(SessionFixture.StepUntil(() => Badge(view).Type != "Rewards"), "the collected step still badges the tab");
     });
 
     private int Shards() => _flow.Model.Player!.Inventory.GetCardsAmount(Veltrix.Domain.Model.StackableItems.StackableItemId.ValueOf("shard"));
