@@ -8,6 +8,7 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Services;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
+using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Friends;
 
 namespace Vantor.Model;
@@ -113,7 +114,7 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
         }
         catch (Exception exception)
         {
-            Trace.Error($"Can't get friends list, exception = {exception}");
+            NoteFailedFetch("get", exception);
         }
     }
 
@@ -197,6 +198,20 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
         return _playerModel.Player?.Catalog.GlobalValues.TryGetValue(UnlockLevelPath, out level) == true;
     }
 
+    // The list keeps what it had. A refusal, no answer in time or a link gone is the peer's outcome, already warned of
+    // where the request went out; only a fault of the client's own is an error.
+    private void NoteFailedFetch(string verb, Exception exception)
+    {
+        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsLinkLost(exception) || ClientDisconnectedException.IsClosed(exception))
+        {
+            Trace.Info($"Can't {verb} friends list, the list stays as it was: {exception.Message}");
+        }
+        else
+        {
+            Trace.Error($"Can't {verb} friends list, exception = {exception}");
+        }
+    }
+
     private async Task Reload()
     {
         FriendsList? list;
@@ -206,7 +221,7 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
         }
         catch (Exception exception)
         {
-            Trace.Error($"Can't reload friends list, exception = {exception}");
+            NoteFailedFetch("reload", exception);
             return;
         }
 

@@ -231,8 +231,11 @@ public sealed class ChestPopupViewsTests
             var logged = log.Lines.Skip(from).ToList();
             Assert.True(!logged.Any(static l => l.StartsWith("Error|", StringComparison.Ordinal)),
                 string.Join(" | ", logged.Where(static l => l.StartsWith("Error|", StringComparison.Ordinal))));
-            // The analytics SDK's start, 10 s into the run, may fall into the wait for no answer: it is not the purchase's.
-            var warning = Assert.Single(logged, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && !l.Contains("[AppsFlyerService]", StringComparison.Ordinal));
+            // The analytics SDK's start, 10 s into the run, may fall into the wait for no answer; a loaded machine may note
+            // a slow unit of work, or leave a start-up request of another kind unanswered in time: none is the purchase's.
+            var warning = Assert.Single(logged, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && !l.Contains("[AppsFlyerService]", StringComparison.Ordinal)
+                && !l.Contains(" was too long", StringComparison.Ordinal)
+                && !(l.Contains(") had no answer in time", StringComparison.Ordinal) && !l.Contains("(ExecuteCommand)", StringComparison.Ordinal)));
             Assert.Contains(unanswered ? "(ExecuteCommand) had no answer in time" : "(ExecuteCommand) refused with code 2", warning, StringComparison.Ordinal);
             Assert.Contains(logged, l => l.StartsWith("Info|", StringComparison.Ordinal)
                 && l.Contains(unanswered ? "No answer in time to OpenChestCommand" : "The backend refused OpenChestCommand", StringComparison.Ordinal));

@@ -200,6 +200,41 @@ public sealed class FriendModelsTests : IDisposable
         Assert.Contains(_log.Errors, static e => e.Contains("Can't get friends list", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, bool> FetchFailures => new()
+    {
+        // the fetch's failure, whether the model logs an error
+        { "refused", false },
+        { "unanswered", false },
+        { "link lost", false },
+        { "client closed", false },
+        { "unforeseen", true },
+    };
+
+    // A fetch the peer refuses, leaves unanswered or loses the link on is warned of where the request went out: the
+    // list keeps what it had, and the model only notes it. Both the first load and a screen's reload.
+    [Theory]
+    [MemberData(nameof(FetchFailures))]
+    public async Task A_failed_friends_fetch_keeps_the_list_and_only_an_unforeseen_failure_is_an_error(string failure, bool error)
+    {
+        _service.FriendList = new FriendsList([Friend("ann")], 50);
+        await _friends.GetFriends();
+        _service.Failures["friends"] = failure switch
+        {
+            "refused" => new Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException("too large"),
+            "unanswered" => new TimeoutException("Request timeout"),
+            "link lost" => new ClientDisconnectedException("offline"),
+            "client closed" => new ClientDisconnectedException("closed") { Closed = true },
+            _ => new InvalidOperationException("unforeseen"),
+        };
+
+        await _friends.GetFriends();
+        await _friends.FetchProfiles(PublicProfileRequest.All, CancellationToken.None);
+
+        Assert.Equal(["ann"], _friends.Friends.Keys.Select(static k => k.Value));
+        Assert.Equal(error ? 2 : 0, _log.Errors.Count);
+        Assert.Empty(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning));
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "own public id", "you can't be self-friended" },
