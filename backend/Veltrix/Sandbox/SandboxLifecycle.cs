@@ -42,12 +42,18 @@ public sealed class SandboxLifecycle
     /// </summary>
     public void Error(Exception exception)
     {
-        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception))
-            _lifecycle.RegisterStep("Error", InfoStep);
-        else if (ClientDisconnectedException.IsLinkLost(exception))
-            _lifecycle.Failed(exception);
-        else
-            _lifecycle.Error(exception);
+        switch (Severity(exception))
+        {
+            case LogLevel.Info:
+                _lifecycle.RegisterStep("Error", InfoStep);
+                break;
+            case LogLevel.Warning:
+                _lifecycle.Failed(exception);
+                break;
+            default:
+                _lifecycle.Error(exception);
+                break;
+        }
     }
 
     public void Auth() => _lifecycle.RegisterStep("Auth", DebugStep);
@@ -127,13 +133,26 @@ public sealed class SandboxLifecycle
     {
         _simulationAnalytics?.CommandExecutionFailed(_name, exception);
         _lifecycle.RegisterStep("CommandExecutionFailed");
-        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception))
-            Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
-        else if (ClientDisconnectedException.IsLinkLost(exception))
-            Log.Warn("CommandExecutionFailed: {message}", [exception.Message]);
-        else
-            Log.Error("CommandExecutionFailed", exception);
+        switch (Severity(exception))
+        {
+            case LogLevel.Info:
+                Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
+                break;
+            case LogLevel.Warning:
+                Log.Warn("CommandExecutionFailed: {message}", [exception.Message]);
+                break;
+            default:
+                Log.Error("CommandExecutionFailed", exception);
+                break;
+        }
     }
+
+    // A refusal of the peer, no answer, or the client closed by its owner is noted; the link gone is one line; anything
+    // else is a fault, with its stack.
+    private static LogLevel Severity(Exception exception) =>
+        PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception) ? LogLevel.Info
+        : ClientDisconnectedException.IsLinkLost(exception) ? LogLevel.Warning
+        : LogLevel.Error;
 
     public void TransactionResultsDiffers(TransactionId transactionId)
     {

@@ -2,7 +2,6 @@ using TQ.Common.Playhost;
 using Utility;
 using Vantor.Definitions.Friends;
 using Vantor.Services;
-using Veltrix.Common;
 using Veltrix.Domain.Model.Friends;
 using Veltrix.Domain.Model.Friends.Exceptions;
 using Veltrix.Domain.Model.Players;
@@ -223,17 +222,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         _requests.Add(notice.Profile.Id, new FriendRequestData { Request = notice, IsNew = isNew });
     }
 
-    /// <summary>
-    /// What the gateway layer does not log itself: its failures (a refusal of the backend, a lost link, a timeout) it
-    /// tells once, so only an unforeseen failure is logged here, with its stack.
-    /// </summary>
-    private static void LogFailure(string what, Exception exception)
-    {
-        if (exception is not (VeltrixException or TimeoutException))
-        {
-            Trace.Error(what + ", exception = " + exception);
-        }
-    }
+    private static void LogFailure(string what, Exception exception) => Vantor.Meta.Core.FriendshipService.LogUnforeseen(Trace, what, exception);
 
     private void RemoveRequest(PlayerId playerId)
     {

@@ -8,7 +8,6 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Services;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
-using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Friends;
 
 namespace Vantor.Model;
@@ -198,19 +197,9 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
         return _playerModel.Player?.Catalog.GlobalValues.TryGetValue(UnlockLevelPath, out level) == true;
     }
 
-    // The list keeps what it had. A refusal, no answer in time or a link gone is the peer's outcome, already warned of
-    // where the request went out; only a fault of the client's own is an error.
-    private void NoteFailedFetch(string verb, Exception exception)
-    {
-        if (PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsLinkLost(exception) || ClientDisconnectedException.IsClosed(exception))
-        {
-            Trace.Info($"Can't {verb} friends list, the list stays as it was: {exception.Message}");
-        }
-        else
-        {
-            Trace.Error($"Can't {verb} friends list, exception = {exception}");
-        }
-    }
+    // The list keeps what it had.
+    private static void NoteFailedFetch(string verb, Exception exception) =>
+        Vantor.Meta.Core.FriendshipService.LogUnforeseen(Trace, "Can't " + verb + " friends list", exception);
 
     private async Task Reload()
     {

@@ -64,13 +64,14 @@ public sealed class MetaSignIn
         catch (Exception e)
         {
             // The link gone mid-way is the attempts' to handle: one line; anything else keeps its stack.
+            var brief = "Can't authorize: " + (e.InnerException?.Message ?? e.Message);
             if (Veltrix.Gateway.Client.ClientDisconnectedException.IsClosed(e))
             {
-                MetaService.Trace.Info(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e.InnerException?.Message ?? e.Message));
+                MetaService.Trace.Info(brief);
             }
             else if (Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(e))
             {
-                MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e.InnerException?.Message ?? e.Message));
+                MetaService.Trace.Warning(brief);
             }
             else
             {
