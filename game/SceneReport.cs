@@ -39,7 +39,7 @@ public sealed class SceneReport : Behaviour
         "season", "quests", "tab/Rewards", "tab/Quests", "tab/Daily", "tab/Weekly", "tab/Event", "card", "buy-level", "to-last", "rules",
         "change-nickname", "survey", "chat",
         "chances", "reward 0", "battle-pass/buy-pass", "popup/collect",
-        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/add", "popup/accept", "delete-friend",
+        "squad", "avatar", "game-mode-widget", "to-squad", "confirm", "popup/confirm", "popup/add", "popup/accept", "delete-friend",
         "settings/licenses", "delete-request/show", "delete-request", "delete-request/button", "leave-squad"];
 
     /// <summary>Labels whose texts are written as "label NAME TEXT" while they stand.</summary>

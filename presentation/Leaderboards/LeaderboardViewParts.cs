@@ -113,7 +113,8 @@ public abstract class CodeBuiltView : Behaviour
 
 /// <summary>
 /// One row of a list: a clickable line bound while enabled to the item of its item view, shown again when one of the
-/// keys it watches changes. The click dispatches the row's event, if it has one.
+/// keys it watches changes. The click dispatches the row's event, if it has one. A row built split has a part of its
+/// own at its right end, with its own line and its own click.
 /// </summary>
 public abstract class ListRow : Behaviour, IItemBinding
 {
@@ -121,6 +122,7 @@ public abstract class ListRow : Behaviour, IItemBinding
     private IViewModel? _item;
     private Image? _mark;
     private Image? _icon;
+    private float _sideWidth;
     private RectTransform? _bar;
     private string _told = string.Empty;
     private bool _toldStale;
@@ -129,8 +131,11 @@ public abstract class ListRow : Behaviour, IItemBinding
     /// <summary>The item the row shows now; none while it is unbound.</summary>
     public IViewModel? Item => _item;
 
-    /// <summary>The text on the row now.</summary>
-    public string Shown => Line?.Text ?? string.Empty;
+    /// <summary>What stands between the row's line and its side part's where the row is told as one line.</summary>
+    public const string SideSeparator = "   |   ";
+
+    /// <summary>The text on the row now, its side part's after its own.</summary>
+    public string Shown => SideLine is { } side ? (Line?.Text ?? string.Empty) + SideSeparator + side.Text : Line?.Text ?? string.Empty;
 
     /// <summary>The row's line with its things named by their ids, as the run's report tells it.</summary>
     public string Told
@@ -142,7 +147,7 @@ public abstract class ListRow : Behaviour, IItemBinding
             {
                 using (Vantor.Game.DisplayNames.AsIds())
                 {
-                    _told = "  " + Describe(item);
+                    _told = "  " + Describe(item) + (SideLine is null ? string.Empty : SideSeparator + DescribeSide(item));
                 }
 
                 _toldStale = false;
@@ -154,7 +159,19 @@ public abstract class ListRow : Behaviour, IItemBinding
 
     internal TextLabel? Line { get; private set; }
 
+    /// <summary>The line of the side part of a row built split; none for a plain row.</summary>
+    internal TextLabel? SideLine { get; private set; }
+
+    /// <summary>The side part's plate, which takes its own clicks; none for a plain row.</summary>
+    public RectTransform? Side => SideLine?.SceneObject.Transform.Parent as RectTransform;
+
     protected abstract string? ClickKey { get; }
+
+    /// <summary>The event a click on the side part dispatches; none for a side part that takes no click.</summary>
+    protected virtual string? SideClickKey => null;
+
+    /// <summary>The side part's line from the row's item.</summary>
+    protected virtual string DescribeSide(IViewModel item) => string.Empty;
 
     protected abstract (string Key, PropertyType Type)[] Keys { get; }
 
@@ -173,7 +190,32 @@ public abstract class ListRow : Behaviour, IItemBinding
         row.SceneObject.AddComponent<TRow>();
     }
 
-    protected override void Awake() => Line = SceneObject.Transform.Find("plate")?.Find("line")?.SceneObject.GetComponent<TextLabel>();
+    /// <summary>
+    /// Builds a row as <see cref="BuildRow{TRow}"/> does, with a side part over the right <paramref name="sideShare"/>
+    /// of its plate: a plate of its own, with its own line and click, that the row's line stops short of.
+    /// </summary>
+    public static void BuildSplitRow<TRow>(RectTransform row, float sideShare)
+        where TRow : ListRow, new()
+    {
+        BuildRow<TRow>(row);
+        var plate = (RectTransform)row.Find("plate")!;
+        var width = plate.SizeDelta.X * Math.Clamp(sideShare, 0, 1);
+        var side = Layout.At("side", plate, Anchor.Right, new Vector2(width, plate.SizeDelta.Y));
+        Backing(side, CodeBuiltView.Plain);
+        var line = Label(Stretched("line", side), string.Empty, LayoutStyle.Default.LabelFont, LayoutStyle.Default.TextColor, TextAnchor.MiddleLeft);
+        line.RaycastTarget = false;
+        Layout.Indent((RectTransform)line.SceneObject.Transform, LayoutStyle.Default.TightGap, 0);
+        side.SceneObject.AddComponent<Button>();
+        Layout.Indent((RectTransform)plate.Find("line")!, 0, width);
+    }
+
+    protected override void Awake()
+    {
+        var plate = SceneObject.Transform.Find("plate");
+        Line = plate?.Find("line")?.SceneObject.GetComponent<TextLabel>();
+        SideLine = plate?.Find("side")?.Find("line")?.SceneObject.GetComponent<TextLabel>();
+        _sideWidth = Side?.SizeDelta.X ?? 0;
+    }
 
     protected override void OnEnable()
     {
@@ -188,6 +230,13 @@ public abstract class ListRow : Behaviour, IItemBinding
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(Click);
             button.Interactable = ClickKey is not null && item.GetEvent(NameId.Intern(ClickKey), required: false) is not null;
+        }
+
+        if (Side?.SceneObject.GetComponent<Button>() is { } side)
+        {
+            side.OnClick.RemoveAllListeners();
+            side.OnClick.AddListener(ClickSide);
+            side.Interactable = SideClickKey is not null && item.GetEvent(NameId.Intern(SideClickKey), required: false) is not null;
         }
 
         if (CountdownKey is { } countdown && item.GetFloat(NameId.Intern(countdown), required: false)?.Subscribe(ShowCountdown) is { } ticks)
@@ -276,6 +325,11 @@ public abstract class ListRow : Behaviour, IItemBinding
             }
 
             line.Text = "  " + Describe(item);
+            if (SideLine is { } side)
+            {
+                side.Text = DescribeSide(item);
+            }
+
             _toldStale = true;
 
             ShowMark(Mark(item));
@@ -309,8 +363,8 @@ public abstract class ListRow : Behaviour, IItemBinding
             var icon = Layout.At("icon", plate, Anchor.Left, new Vector2(size, size), new Vector2(gap, 0));
             _icon = icon.SceneObject.AddComponent<Image>();
             (_icon.RaycastTarget, _icon.PreserveAspect) = (false, true);
-            // The line starts after the picture.
-            Layout.Indent((RectTransform)Line.SceneObject.Transform, size + gap, 0);
+            // The line starts after the picture, and still stops short of a side part.
+            Layout.Indent((RectTransform)Line.SceneObject.Transform, size + gap, _sideWidth);
             ClearBarOfIcon();
         }
 
@@ -391,6 +445,14 @@ public abstract class ListRow : Behaviour, IItemBinding
     private void Click()
     {
         if (_item is { } item && !Refuse(item) && ClickKey is { } key)
+        {
+            item.GetEvent(NameId.Intern(key), required: false)?.Dispatch();
+        }
+    }
+
+    private void ClickSide()
+    {
+        if (_item is { } item && SideClickKey is { } key)
         {
             item.GetEvent(NameId.Intern(key), required: false)?.Dispatch();
         }

@@ -12,7 +12,9 @@ namespace Vantor.Presentation.BattleSeason;
 
 /// <summary>
 /// The season's level feed: a row per level with its regular and its premium reward and their states, and the taps
-/// that collect them. The rows are built once per season; a change updates their states, and another season rebuilds.
+/// that collect them; a repeated level has a row more for each of its repetitions waiting beyond the first, so every
+/// reward the season holds stands by a row of its own. The rows are built once per season and set of repetitions; a
+/// change updates their states, and another season or another count of waiting repetitions rebuilds.
 /// </summary>
 public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
 {
@@ -23,6 +25,9 @@ public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
     public static readonly NameId LevelsId = NameId.Intern("battle-pass/levels");
     public static readonly NameId CurrentLevelId = NameId.Intern("battle-pass/current-level");
     public static readonly NameId LevelIndexId = NameId.Intern("level/index");
+
+    /// <summary>Which repetition of its level the row stands for: 0 for the level itself, 1 for its second time and on.</summary>
+    public static readonly NameId RepetitionId = NameId.Intern("level/repetition");
     public static readonly NameId IsAchievedId = NameId.Intern("level/is-achieved");
 
     private static readonly Track Premium = new(PremiumPrefix);
@@ -34,6 +39,8 @@ public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
     private readonly IMutableCollection _levels;
     private readonly IMutableProperty<int> _currentLevel;
     private readonly DisposableCollection _rowsLifetime = new();
+    private readonly List<(int Level, int Repetition)> _rows = [];
+    private readonly List<(int Level, int Repetition)> _wanted = [];
     private bool _hasFullContentInInventory;
     private string? _seasonId;
 
@@ -80,17 +87,20 @@ public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
             return;
         }
 
-        // Another season's levels would pair with the old rows by position: build the feed again.
-        if (!string.Equals(season.Id, _seasonId, StringComparison.Ordinal))
+        // Another season's levels, or another count of a repeated level's rows, would pair with the old rows by
+        // position: build the feed again.
+        RowsOf(season, _wanted);
+        if (!string.Equals(season.Id, _seasonId, StringComparison.Ordinal) || !_wanted.SequenceEqual(_rows))
         {
             Fill();
         }
         else
         {
-            var count = Math.Min(_levels.Length, season.Levels.Count);
+            var count = Math.Min(_levels.Length, _rows.Count);
             for (var k = 0; k < count; k++)
             {
-                RefreshRow(_levels.GetItem(k), season.Levels[k]);
+                var (level, repetition) = _rows[k];
+                RefreshRow(_levels.GetItem(k), season.Levels[level], repetition);
             }
         }
 
@@ -119,19 +129,40 @@ public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
         _seasonId = season.Id;
         _hasFullContentInInventory = season.HasFullContentInInventory(_playerModel);
         var levels = season.Levels;
-        _levels.Insert(0, levels.Count);
-        for (var i = 0; i < levels.Count; i++)
+        RowsOf(season, _rows);
+        _levels.Insert(0, _rows.Count);
+        for (var k = 0; k < _rows.Count; k++)
         {
-            var row = _levels.GetItem(i);
+            var row = _levels.GetItem(k);
+            var (i, repetition) = _rows[k];
             var level = levels[i];
-            row.Set(LevelIndexId, i);
+            row.Set(LevelIndexId, i).Set(RepetitionId, repetition);
             FillReward(row, Premium, season, i, level.PremiumReward, isPremium: true, level.TotalPoints);
             FillReward(row, Regular, season, i, level.RegularReward, isPremium: false, level.TotalPoints);
-            RefreshRow(row, level);
+            RefreshRow(row, level, repetition);
         }
 
         _levels.Notify();
     }
+
+    /// <summary>One row per level, and for a repeated level one per repetition waiting on either track.</summary>
+    private void RowsOf(IBattleSeasonData season, List<(int Level, int Repetition)> rows)
+    {
+        rows.Clear();
+        var levels = season.Levels;
+        for (var i = 0; i < levels.Count; i++)
+        {
+            var count = levels[i].Repeated ? Math.Max(1, Math.Max(levels[i].UncollectedRegular, Waiting(levels[i], isPremium: true))) : 1;
+            for (var repetition = 0; repetition < count; repetition++)
+            {
+                rows.Add((i, repetition));
+            }
+        }
+    }
+
+    // The premium track's waiting rewards count only with the pass.
+    private int Waiting(IBattleSeasonLevelData level, bool isPremium) =>
+        isPremium ? (_battleSeasonModel.HasBattlePass ? level.UncollectedPremium : 0) : level.UncollectedRegular;
 
     private void FillReward(IViewModel row, Track track, IBattleSeasonData season, int index, ReceivedReward? reward, bool isPremium, int price)
     {
@@ -174,15 +205,21 @@ public sealed class BattleSeasonRewardsFeedPresenter : Presenter, ISubscriber
 
     private Rarity RarityOf(IReward reward) => _playerModel.Player is { } player ? reward.GetRarity(player.Catalog) : Rarity.None;
 
-    private void RefreshRow(IViewModel row, IBattleSeasonLevelData level)
+    /// <summary>
+    /// A row's states. A repetition of a repeated level is reached while a reward of it waits on either track, and
+    /// the track with nothing waiting for it was collected.
+    /// </summary>
+    private void RefreshRow(IViewModel row, IBattleSeasonLevelData level, int repetition)
     {
         var hasPass = _battleSeasonModel.HasBattlePass;
-        var reached = level.LevelReached;
+        var premium = level.CanCollectPremium && Waiting(level, isPremium: true) > repetition;
+        var regular = level.CanCollectRegular && Waiting(level, isPremium: false) > repetition;
+        var reached = level.LevelReached || (level.Repeated && (premium || regular));
         row.Set(IsAchievedId, reached)
-            .Set(Premium.IsReadyToCollect, hasPass && reached && level.CanCollectPremium)
-            .Set(Premium.IsCollected, hasPass && reached && !level.CanCollectPremium)
-            .Set(Regular.IsReadyToCollect, reached && level.CanCollectRegular)
-            .Set(Regular.IsCollected, reached && !level.CanCollectRegular)
+            .Set(Premium.IsReadyToCollect, hasPass && reached && premium)
+            .Set(Premium.IsCollected, hasPass && reached && !premium)
+            .Set(Regular.IsReadyToCollect, reached && regular)
+            .Set(Regular.IsCollected, reached && !regular)
             .Set(Premium.IsLocked, !hasPass);
     }
 

@@ -60,7 +60,7 @@ public sealed class BattleSeasonView : TabbedView
         BarLine = Label(Layout.Column(rewards, 0, style.Padding).Add("bar", LineHeight), string.Empty, 20, Color.White);
         var buttons = Layout.Spread("button", rewards, 3, FootButton, 2 * style.Padding, Anchor.Bottom, new Vector2(0, 3 * style.Padding));
         Levels = List(Layout.Inset("rows battle-pass/levels", rewards, style.Padding, 2 * style.Padding + LineHeight, style.Padding,
-            4 * style.Padding + FootButton.Y), BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), ListRow.BuildRow<SeasonLevelRow>);
+            4 * style.Padding + FootButton.Y), BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), SeasonLevelRow.Build);
         buttons[0].SceneObject.Name = "buy-level";
         var buyLevel = EventButton(buttons[0], "loc_season_buy_level", BattleSeasonNextLevelPresenter.BuyLevelId.ToString(), Go);
         buttons[1].SceneObject.Name = "card";
@@ -138,21 +138,35 @@ public sealed class BattleSeasonView : TabbedView
     }
 }
 
-/// <summary>A season level: both tracks' rewards and states; a tap collects its ready regular reward, else its premium one.</summary>
+/// <summary>
+/// A season level, or a repetition of a repeated one: its regular reward and state on the row's line, its pass reward
+/// and state on the row's side part; a tap on either collects the reward it shows.
+/// </summary>
 public sealed class SeasonLevelRow : ListRow
 {
+    /// <summary>The side part's share of the row: the pass reward.</summary>
+    public const float PassShare = 0.45f;
+
     protected override string? ClickKey => BattleSeasonRewardsFeedPresenter.RewardOnClickPath(BattleSeasonRewardsFeedPresenter.RegularPrefix);
 
+    protected override string? SideClickKey => BattleSeasonRewardsFeedPresenter.RewardOnClickPath(BattleSeasonRewardsFeedPresenter.PremiumPrefix);
+
     protected override (string Key, T Type)[] Keys =>
-        [(BattleSeasonRewardsFeedPresenter.LevelIndexId.ToString(), T.Integer), (BattleSeasonRewardsFeedPresenter.IsAchievedId.ToString(), T.Boolean), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix)];
+        [(BattleSeasonRewardsFeedPresenter.LevelIndexId.ToString(), T.Integer), (BattleSeasonRewardsFeedPresenter.RepetitionId.ToString(), T.Integer),
+            (BattleSeasonRewardsFeedPresenter.IsAchievedId.ToString(), T.Boolean), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix)];
+
+    public static void Build(RectTransform row) => BuildSplitRow<SeasonLevelRow>(row, PassShare);
 
     protected override Sprite? Icon(IViewModel item) =>
         SeasonViews.Art(item.GetBoolean(BattleSeasonRewardsFeedPresenter.IsAchievedId, required: false)?.Value == true ? "season/rung-reached" : "season/rung");
 
-    protected override string Describe(IViewModel item) => Format("loc_season_level_row", Int(item, BattleSeasonRewardsFeedPresenter.LevelIndexId) + 1, Reward(item, BattleSeasonRewardsFeedPresenter.RegularPrefix),
-        Reward(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix));
+    protected override string Describe(IViewModel item) =>
+        Format(Int(item, BattleSeasonRewardsFeedPresenter.RepetitionId) > 0 ? "loc_season_level_again_row" : "loc_season_level_row",
+            Int(item, BattleSeasonRewardsFeedPresenter.LevelIndexId) + 1, Reward(item, BattleSeasonRewardsFeedPresenter.RegularPrefix));
 
-    /// <summary>Whether the row's tap has something to collect on the regular track; the premium one is the pass card's.</summary>
+    protected override string DescribeSide(IViewModel item) => Format("loc_season_level_pass", Reward(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix));
+
+    /// <summary>A track's reward state as the row tells it: collected, ready, locked or none.</summary>
     public static string State(IViewModel item, string prefix) =>
         item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsCollectedPath(prefix)), required: false)?.Value == true ? "collected"
         : item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsReadyToCollectPath(prefix)), required: false)?.Value == true ? "ready"

@@ -36,7 +36,7 @@ public static class SeasonViews
     public static readonly string[] TextKeys =
     [
         "loc_season_tab_rewards", "loc_season_tab_quests", "loc_season_ends_in", "loc_season_bar", "loc_season_bar_done",
-        "loc_season_buy_level", "loc_season_buy_pass", "loc_season_collect_all", "loc_season_rules", "loc_season_to_last", "loc_season_level_row",
+        "loc_season_buy_level", "loc_season_buy_pass", "loc_season_collect_all", "loc_season_rules", "loc_season_to_last", "loc_season_level_row", "loc_season_level_again_row", "loc_season_level_pass",
         "loc_season_locked", "loc_season_ready", "loc_season_collected", "loc_season_next_quests", "loc_season_bought_title",
         "loc_season_bought_line", "loc_quests_title", "loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event",
         "loc_quests_refresh_in", "loc_quests_row", "loc_quests_goal_row", "loc_quests_points", "loc_quests_step_row", "loc_leaderboards_back", "loc_leaderboards_home",
@@ -95,7 +95,7 @@ public static class SeasonViews
         ],
         new C(BaseResourcePanelPresenter.ResourcesId.ToString(), Resource),
         new C(BattleSeasonRewardsFeedPresenter.LevelsId.ToString(), [
-            I(BattleSeasonRewardsFeedPresenter.LevelIndexId), B(BattleSeasonRewardsFeedPresenter.IsAchievedId), Size(),
+            I(BattleSeasonRewardsFeedPresenter.LevelIndexId), I(BattleSeasonRewardsFeedPresenter.RepetitionId), B(BattleSeasonRewardsFeedPresenter.IsAchievedId), Size(),
             .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix)]),
         new C(BattleSeasonScreen.QuestsId.ToString(), QuestElement, new C(Vantor.Presentation.QuestPresentationExtensions.RewardsId.ToString(), Vantor.Presentation.QuestPresentationExtensions.RewardProperties)),
         Steps(BattleSeasonScreen.TrackId));

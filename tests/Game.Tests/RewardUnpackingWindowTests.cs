@@ -153,7 +153,7 @@ public sealed class RewardUnpackingWindowTests : IDisposable
 
     private static string Unlocked(string seasonPart) => SampleSeasonSchedule.UnlockedFrom(seasonPart, 0);
 
-    private static bool Eventually(Func<bool> done)
+    internal static bool Eventually(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!done() && DateTime.UtcNow < deadline)

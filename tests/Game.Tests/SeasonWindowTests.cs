@@ -91,6 +91,84 @@ public sealed class SeasonWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task Two_levels_bought_past_the_last_stand_as_rows_that_each_collect_what_they_show_on_either_track()
+    {
+        var parts = SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
+        ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
+        var player = string.Empty;
+        _game = GameSession.StartWithAccount(832, Patience, account =>
+        {
+            player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            // The second player level opens the season; with the pass and 450 points the four first levels are
+            // reached and the last, repeated one is next; 60 gems pay for two levels of 25.
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatNextLevelCommand());
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatGrantBattlePassCommand());
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "battle_season_points", Amount = 450 });
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddCurrencyCommand { Currency = "hard", Amount = 60 });
+        }, PeerArgs.Remote(peer));
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "SatchelReward" && r.Button("close") is not null).Button("close")!.Value.Centre);
+        _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null).Button("season")!.Value.Centre);
+
+        // The four reached levels are collected at once; the last level then waits, shown without a state.
+        _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)) == 4);
+        _game.ClickStill("card");
+        BackFromUnpacking("BattleSeason");
+        var last = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count == 5
+            && !r.ToldRows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal))).ToldRows[4];
+        Assert.Equal("Level 5   soft ×60   |   pass: soft ×150", last.Text.Trim());
+        var (soft, hard) = (Stored(peer, player, "soft"), Stored(peer, player, "hard"));
+
+        // Each purchase takes its 25 gems and stands as a row of its own, both its rewards ready; the purchase stays
+        // on offer, as the level repeats.
+        Buy();
+        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]");
+        Buy();
+        var rows = _game.WaitUntil(static r => r.ToldRows.Count == 6
+            && r.ToldRows[5].Text.Trim() == "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]").ToldRows;
+        Assert.Equal("Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows[4].Text.Trim());
+        Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "hard") == hard - 50), $"the peer holds {Stored(peer, player, "hard")} gems");
+        Assert.NotNull(_game.Report.Button("buy-level"));
+
+        // A click on a row's pass part collects the pass reward, one on the row's own part its regular reward; each
+        // collects once, and the rows follow what is left.
+        Collect(rows[5].Plate, pass: true);
+        _game.WaitUntil(static r => r.ToldRows.Count == 6 && r.ToldRows[5].Text.Trim() == "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collected]");
+        Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 150), $"the peer holds {Stored(peer, player, "soft")} soft");
+        Collect(_game.Report.ToldRows[5].Plate, pass: false);
+        rows = _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]").ToldRows;
+        Collect(rows[4].Plate, pass: true);
+        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collected]");
+        Collect(_game.Report.ToldRows[4].Plate, pass: false);
+        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60   |   pass: soft ×150");
+
+        // Two levels of 60 and 150 coins each, paid once each.
+        Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 420), $"the peer holds {Stored(peer, player, "soft")} soft");
+        Assert.Equal(hard - 50, Stored(peer, player, "hard"));
+        Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
+    }
+
+    private void Buy()
+    {
+        _game!.ClickStill("buy-level");
+        _game.ClickStill("popup/confirm");
+        _game.WaitUntil(static r => r.Button("popup/confirm") is null);
+    }
+
+    // A row's own part stands at its left, its pass part at its right.
+    private void Collect(GameReport.Box plate, bool pass)
+    {
+        _game!.Click((plate.Left + (plate.Width * (pass ? 4 : 1) / 5), plate.Centre.Y));
+        BackFromUnpacking("BattleSeason");
+    }
+
+    private static int Stored(TestPeer peer, string playerId, string currency)
+    {
+        var stored = peer.Peer.Store.GetPlayer(playerId) ?? throw new InvalidOperationException("The peer stored no player " + playerId);
+        return new Veltrix.Domain.Model.Wallets.WalletUnion(Veltrix.Serialization.Serializer.PlayerFromBytes(stored.Snapshot).Wallet)[Veltrix.Domain.Model.Currency.ValueOf(currency)];
+    }
+
     private void BackFromUnpacking(string screen)
     {
         // One click once the reveal has shown everything: a click sent on a report that still shows the unpacking screen

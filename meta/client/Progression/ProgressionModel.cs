@@ -3,18 +3,21 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Sandbox;
 
 namespace Vantor.Model;
 
 /// <summary>
 /// The lobby's view of the player's levels. The level table and the tavern map are made once from the catalog at
-/// construction; the collected levels follow every rebuild of the player. Main thread only.
+/// construction; the collected levels follow every rebuild of the player. A level being collected no longer waits: a
+/// level is collected by one command, however many flows ask for it while that command runs. Main thread only.
 /// </summary>
 public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscriber
 {
     private readonly Dictionary<LevelIndex, ProgressionItem> _progressionRewards = [];
     private readonly Dictionary<string, LevelIndex> _tavernLevels = new(StringComparer.Ordinal);
     private readonly List<LevelIndex> _collectedLevels = [];
+    private readonly List<LevelIndex> _collecting = [];
     private readonly IPlayerModel _playerModel;
     private readonly IDisposable? _playerSubscription;
     private LevelIndex _level;
@@ -59,7 +62,7 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
             var max = MaxReachedLevel;
             for (var level = LevelIndex.First; level <= max; level = level.Next)
             {
-                if (!_collectedLevels.Contains(level))
+                if (Waits(level))
                 {
                     return level;
                 }
@@ -77,7 +80,7 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
             var current = Level;
             for (var level = LevelIndex.First; level <= current; level = level.Next)
             {
-                if (!_collectedLevels.Contains(level))
+                if (Waits(level))
                 {
                     count++;
                 }
@@ -99,7 +102,7 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
         var current = Level;
         for (var level = LevelIndex.First; level <= current; level = level.Next)
         {
-            if (!_collectedLevels.Contains(level))
+            if (Waits(level))
             {
                 levels.Add(level);
             }
@@ -108,12 +111,15 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
 
     public bool IsCollected(LevelIndex level) => _collectedLevels.Contains(level);
 
+    // Neither collected nor in a collection still running.
+    private bool Waits(LevelIndex level) => !_collectedLevels.Contains(level) && !_collecting.Contains(level);
+
     public bool CanBeAutoCollectedLevelReward(out LevelIndex level)
     {
         var current = Level;
         for (level = LevelIndex.First; level <= current; level = level.Next)
         {
-            if (_collectedLevels.Contains(level) || !_progressionRewards.TryGetValue(level, out var entry) || entry.IsTavern)
+            if (!Waits(level) || !_progressionRewards.TryGetValue(level, out var entry) || entry.IsTavern)
             {
                 continue;
             }
@@ -147,9 +153,29 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
         return default;
     }
 
+    /// <summary>
+    /// Collects the listed levels that still wait in one command. Levels collected already, or being collected by a
+    /// command still running, are left out; when none is left, nothing is sent and the caller hears of it as a
+    /// cancellation, as the flow that sent the running command shows what it gives.
+    /// </summary>
     public async Task<ReceivedReward> CollectPlayerLevels(LevelIndex[] levels, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(levels);
+        var taken = new List<LevelIndex>(levels.Length);
+        foreach (var level in levels)
+        {
+            if (Waits(level) && !taken.Contains(level))
+            {
+                taken.Add(level);
+            }
+        }
+
+        if (taken.Count == 0)
+        {
+            throw new OperationCanceledException("The levels are collected already or being collected.");
+        }
+
+        levels = [.. taken];
         var numbers = new List<int>(levels.Length);
         foreach (var level in levels)
         {
@@ -157,9 +183,23 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
         }
 
         var command = new CollectPlayerLevelsCommand { Levels = numbers };
+        _collecting.AddRange(levels);
+        SandboxCommandExecutionResult? answer;
+        try
+        {
+            answer = await _playerModel.ExecuteCommandWithResult(command, token);
+        }
+        finally
+        {
+            // The answer's player holds them as collected by now; a refused or cancelled command leaves them waiting.
+            foreach (var level in levels)
+            {
+                _collecting.Remove(level);
+            }
+        }
+
         // The session answers none when the command was cancelled; the caller hears of that as a cancellation.
-        var result = await _playerModel.ExecuteCommandWithResult(command, token)
-            ?? throw new OperationCanceledException("The level collection was cancelled.", token);
+        var result = answer ?? throw new OperationCanceledException("The level collection was cancelled.", token);
         var catalog = Player.Catalog;
         if (levels.Length == 1)
         {

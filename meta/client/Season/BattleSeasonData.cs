@@ -228,6 +228,7 @@ public class BattleSeasonLevelData : IBattleSeasonLevelData
         ArgumentNullException.ThrowIfNull(rewardOf);
         TargetPoints = progress.TargetPoints;
         TotalPoints = totalPoints;
+        Repeated = description.Repeated;
         RegularReward = rewardOf(description.RegularReward, catalog);
         PremiumReward = description.PremiumReward.TryGetValue(out var premium) ? rewardOf(premium, catalog) : null;
         Refresh(progress);
@@ -249,11 +250,14 @@ public class BattleSeasonLevelData : IBattleSeasonLevelData
 
     public bool LevelReached { get; private set; }
 
-    public bool CanCollectRegular => LevelReached && UncollectedRegular > 0;
+    public bool Repeated { get; }
 
-    public bool CanCollectPremium => LevelReached && UncollectedPremium > 0;
+    public bool CanCollectRegular => IsReadyToCollect(isPremium: false);
 
-    public bool IsReadyToCollect(bool isPremium) => LevelReached && (isPremium ? UncollectedPremium : UncollectedRegular) > 0;
+    public bool CanCollectPremium => IsReadyToCollect(isPremium: true);
+
+    // A repeated level's points are spent on each repetition, so its waiting rewards stand without the level reading reached.
+    public bool IsReadyToCollect(bool isPremium) => (LevelReached || Repeated) && (isPremium ? UncollectedPremium : UncollectedRegular) > 0;
 
     public void Refresh(LevelProgress progress)
     {

@@ -1,4 +1,9 @@
+using Meta.Tests.ShopModels;
 using Meta.Tests.Startup;
+using ReactiveBindings;
+using Vantor.Context.Model.Scenario.Satchel;
+using Vantor.Definitions;
+using Vantor.Meta.Scenario.Satchel;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.Commands.Cheats;
@@ -7,6 +12,7 @@ using Vantor.Model;
 using Veltrix.Common;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
+using Vantor.Gateway.Testing;
 
 namespace Meta.Tests.Session;
 
@@ -83,6 +89,99 @@ public sealed class ProgressionSessionTests : IDisposable
         Assert.Equal(Hard(_session), Hard(again));
         again.Dispose();
     });
+
+    [Fact]
+    public void A_level_the_lobby_asks_for_again_while_its_collect_runs_is_collected_by_one_command_and_nothing_reads_not_done()
+    {
+        // The sample's boards run around today, so the player can hold a score on the weekly one.
+        var peer = AroundToday();
+        try
+        {
+            using var session = new SessionFixture(peer);
+            SessionFixture.Frames(() =>
+            {
+                session.Mount();
+                OnPeer(session, new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 40 }, new CheatNextLevelCommand());
+                SessionFixture.Run(session.Model.Reload(CancellationToken.None));
+                var counted = new CountedCommands(session.Model);
+                using var progression = new ProgressionModel(counted);
+                var screens = new ChestFlowScreens();
+                IScenarioHandler<ShowNewTavernScenario> handler = new ShowNewTavernHandler(screens, progression);
+                var soft = Soft(session);
+                Assert.Equal([LevelIndex.First, new LevelIndex(2)], Waiting(progression));
+
+                // The lobby's flows ask again while the first collect is on its way: the attach, the rating counter
+                // and every change of the player (a score moves the player more often) each start one.
+                var first = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
+                var second = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
+                var reload = session.Model.Reload(CancellationToken.None);
+                var late = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
+                SessionFixture.Run(Task.WhenAll(first, second, reload, late));
+
+                Assert.Equal(1, counted.Collects);
+                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.ShownIds);
+                Assert.Equal([ScreenId.SatchelReward], screens.Ids);
+                // Level 2's 200 coins, once.
+                Assert.Equal(soft + 200, Soft(session));
+                Assert.Empty(Waiting(progression));
+                Assert.Equal([1, 2], Collected(session));
+            });
+        }
+        finally
+        {
+            Stop(peer);
+        }
+    }
+
+    private static TestPeer AroundToday()
+    {
+        var parts = Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
+        var peer = Task.Run(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
+        ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
+        return peer;
+    }
+
+    private static void Stop(TestPeer peer) => Task.Run(async () => await peer.DisposeAsync()).GetAwaiter().GetResult();
+
+    private static List<LevelIndex> Waiting(ProgressionModel progression)
+    {
+        var levels = new List<LevelIndex>();
+        progression.GetUncollectedLevels(levels);
+        return levels;
+    }
+
+    /// <summary>The session's player model, counting the level collections sent through it.</summary>
+    private sealed class CountedCommands(IPlayerModel inner) : IPlayerModel
+    {
+        public int Collects { get; private set; }
+
+        public Vantor.Meta.Model.SatchelModel.Player? Player => inner.Player;
+
+        public Vantor.Meta.Model.SatchelModel.Player? SatchelPlayer => inner.SatchelPlayer;
+
+        public Veltrix.Domain.Model.Players.PlayerId PlayerId => inner.PlayerId;
+
+        public Veltrix.Domain.Model.Profiles.Public.PublicId PublicId => inner.PublicId;
+
+        public Task Reload(CancellationToken token) => inner.Reload(token);
+
+        public Task ExecuteCommand(ICommand command, CancellationToken token, bool inBackground = false) => inner.ExecuteCommand(command, token, inBackground);
+
+        public Task<SandboxCommandExecutionResult?> ExecuteCommandWithResult(ICommand command, CancellationToken token)
+        {
+            if (command is Vantor.Meta.Model.Commands.CollectPlayerLevelsCommand)
+            {
+                Collects++;
+            }
+
+            return inner.ExecuteCommandWithResult(command, token);
+        }
+
+        public Task<Veltrix.Domain.Model.Game.GameResult> SaveLocalGameResult<T>(Veltrix.Domain.Model.GameId gameId, T statistics, CancellationToken token) =>
+            inner.SaveLocalGameResult(gameId, statistics, token);
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => inner.Subscribe(subscriber);
+    }
 
     // The peer and the client stopped and started again on their folders; the same account signs in.
     private SessionFixture Restarted()

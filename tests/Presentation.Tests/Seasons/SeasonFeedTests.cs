@@ -40,7 +40,7 @@ public sealed class SeasonFeedTests : IDisposable
     ];
 
     private static ViewModel FeedView() => Model([I("battle-pass/current-level")],
-        new C("battle-pass/levels", [I("level/index"), B("level/is-achieved"), .. Track(PremiumPrefix), .. Track(RegularPrefix)]));
+        new C("battle-pass/levels", [I("level/index"), I("level/repetition"), B("level/is-achieved"), .. Track(PremiumPrefix), .. Track(RegularPrefix)]));
 
     private static ReceivedReward Soft(int amount) => new([new CurrencyReward("soft", RewardPriority.Main, amount, amount)], []);
 

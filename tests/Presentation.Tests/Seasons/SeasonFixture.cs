@@ -29,6 +29,8 @@ internal sealed class FakeLevel : IBattleSeasonLevelData
 
     public bool LevelReached { get; set; }
 
+    public bool Repeated { get; set; }
+
     public bool CanCollectRegular { get; set; }
 
     public bool CanCollectPremium { get; set; }

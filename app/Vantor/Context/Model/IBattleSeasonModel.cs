@@ -137,6 +137,12 @@ public interface IBattleSeasonLevelData
 
     bool LevelReached { get; }
 
+    /// <summary>
+    /// The level is gained again each time its points are earned once more: its points never stay at the target, so
+    /// a waiting reward of it, not its points, tells that a repetition was reached.
+    /// </summary>
+    bool Repeated { get; }
+
     bool CanCollectRegular { get; }
 
     bool CanCollectPremium { get; }
