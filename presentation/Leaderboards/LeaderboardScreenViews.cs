@@ -53,6 +53,13 @@ public sealed class LeaderboardRow : ListRow
             (LeaderboardPresentationExtensions.ItemKeys.NotificationCount.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.StartDay.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.StartMonth.ToString(), T.Integer),
             (LeaderboardPresentationExtensions.ItemKeys.FinishDay.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.FinishMonth.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.VisualStyle.ToString(), T.String)];
 
+    /// <summary>The id a board is named by: its look's, or its own where the catalog gives it no look.</summary>
+    internal static string NameId(IViewModel item)
+    {
+        var look = Str(item, LeaderboardPresentationExtensions.ItemKeys.Id);
+        return look.Length > 0 ? look : Str(item, LeaderboardPresentationExtensions.ItemKeys.UniqueId);
+    }
+
     protected override string? Mark(IViewModel item)
     {
         var badge = "style/" + Str(item, LeaderboardPresentationExtensions.ItemKeys.VisualStyle);
@@ -68,9 +75,8 @@ public sealed class LeaderboardRow : ListRow
             : Format("loc_leaderboards_dates", Int(item, LeaderboardPresentationExtensions.ItemKeys.StartDay), Int(item, LeaderboardPresentationExtensions.ItemKeys.StartMonth), Int(item, LeaderboardPresentationExtensions.ItemKeys.FinishDay),
                 Int(item, LeaderboardPresentationExtensions.ItemKeys.FinishMonth));
         var badge = Int(item, LeaderboardPresentationExtensions.ItemKeys.NotificationCount);
-        // A board the catalog gives no look of its own is named by its id; a player not placed yet reads so.
-        var look = Str(item, LeaderboardPresentationExtensions.ItemKeys.Id);
-        var name = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, look.Length > 0 ? look : Str(item, LeaderboardPresentationExtensions.ItemKeys.UniqueId));
+        // A player not placed yet reads so.
+        var name = DisplayNames.Of(Localization, LocalizedEntityType.Leaderboard, NameId(item));
         var place = Int(item, LeaderboardPresentationExtensions.ItemKeys.Place);
         return (place > 0 ? Format("loc_leaderboards_row", name, place, Int(item, LeaderboardPresentationExtensions.ItemKeys.Score), state)
                 : Format("loc_leaderboards_row_unranked", name, Int(item, LeaderboardPresentationExtensions.ItemKeys.Score), state))
@@ -80,7 +86,8 @@ public sealed class LeaderboardRow : ListRow
 
 /// <summary>
 /// One leaderboard with its Overview, Leaderboard, Milestones and Tasks tabs, the way to the next and previous ones,
-/// the refresh, back and home.
+/// the refresh, back and home. Its header names the board as the list's row does; its summary tells the standing and
+/// what waits to be collected, the overview the standing of the board it shows.
 /// </summary>
 public sealed class LeaderboardDetailsView : TabbedView
 {
@@ -160,7 +167,7 @@ public sealed class LeaderboardDetailsView : TabbedView
 
         Watch(Model, () =>
             {
-                var id = Str(Model, LeaderboardPresentationExtensions.ItemKeys.Id);
+                var id = LeaderboardRow.NameId(Model);
                 var state = "  ·  " + (Bool(Model, LeaderboardPresentationExtensions.ItemKeys.IsCompleted)
                     ? Text("loc_leaderboards_completed")
                     : Format("loc_leaderboards_ends_in", Timer(Num(Model, LeaderboardPresentationExtensions.TimerId))));
@@ -168,9 +175,10 @@ public sealed class LeaderboardDetailsView : TabbedView
                 // The report tells the id alone: the countdown would write a line a second.
                 told.Text = id;
             },
-            (LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean), (LeaderboardPresentationExtensions.TimerId.ToString(), T.Float));
-        Watch(Model, () => Summary.Text = PlaceLine(Int(Model, LeaderboardPresentationExtensions.ItemKeys.Place), Int(Model, LeaderboardPresentationExtensions.ItemKeys.Score),
-                Int(Model, LeaderboardTabNotificationsPresenter.LeaderboardCountId), Int(Model, LeaderboardTabNotificationsPresenter.MilestonesCountId)),
+            (LeaderboardPresentationExtensions.ItemKeys.Id.ToString(), T.String), (LeaderboardPresentationExtensions.ItemKeys.UniqueId.ToString(), T.String),
+            (LeaderboardPresentationExtensions.ItemKeys.IsCompleted.ToString(), T.Boolean), (LeaderboardPresentationExtensions.TimerId.ToString(), T.Float));
+        Watch(Model, () => Summary.Text = Standing(Int(Model, LeaderboardPresentationExtensions.ItemKeys.Place), Int(Model, LeaderboardPresentationExtensions.ItemKeys.Score))
+                + ToCollect(Int(Model, LeaderboardTabNotificationsPresenter.LeaderboardCountId), Int(Model, LeaderboardTabNotificationsPresenter.MilestonesCountId)),
             (LeaderboardPresentationExtensions.ItemKeys.Place.ToString(), T.Integer), (LeaderboardPresentationExtensions.ItemKeys.Score.ToString(), T.Integer), (LeaderboardTabNotificationsPresenter.LeaderboardCountId.ToString(), T.Integer), (LeaderboardTabNotificationsPresenter.MilestonesCountId.ToString(), T.Integer));
         Watch(Model, () =>
             {
@@ -180,7 +188,7 @@ public sealed class LeaderboardDetailsView : TabbedView
             (LeaderboardsNavigationPresenter.HasNextId.ToString(), T.Boolean), (LeaderboardsNavigationPresenter.HasPreviousId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                overviewLine.Text = PlaceLine(Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Place), Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Score), 0, 0)
+                overviewLine.Text = Standing(Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Place), Int(Model, LeaderboardPresentationExtensions.OverviewKeys.Score))
                     + "\n" + Str(Model, LeaderboardOverviewTabPresenter.PositionId);
                 collectPlace.SetActive(Bool(Model, LeaderboardPresentationExtensions.OverviewKeys.IsCompleted) && !Bool(Model, LeaderboardOverviewTabPresenter.IsCollectedId));
             },
@@ -203,9 +211,26 @@ public sealed class LeaderboardDetailsView : TabbedView
     }
 
     // A player not placed yet reads so, as the list's row says, rather than as place 0.
-    private string PlaceLine(int place, int score, int places, int milestones) => place > 0
-        ? Format("loc_leaderboards_place_line", place, score, places, milestones)
-        : Format("loc_leaderboards_place_line_unranked", score, places, milestones);
+    private string Standing(int place, int score) => place > 0
+        ? Format("loc_leaderboards_place_line", place, score)
+        : Format("loc_leaderboards_place_line_unranked", score);
+
+    // The rewards waiting, each count in its own number's words; nothing waiting adds nothing.
+    private string ToCollect(int places, int milestones)
+    {
+        var parts = new List<string>(2);
+        if (places > 0)
+        {
+            parts.Add(DisplayNames.Count(Localization, "loc_leaderboards_to_collect_places", "{0} places", places));
+        }
+
+        if (milestones > 0)
+        {
+            parts.Add(DisplayNames.Count(Localization, "loc_leaderboards_to_collect_milestones", "{0} milestones", milestones));
+        }
+
+        return parts.Count == 0 ? string.Empty : " · " + Format("loc_leaderboards_to_collect", string.Join(", ", parts));
+    }
 }
 
 /// <summary>A member of the leaderboard's group; the local player's row is marked.</summary>

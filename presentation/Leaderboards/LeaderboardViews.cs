@@ -53,7 +53,9 @@ public static class LeaderboardViews
         "loc_leaderboards_completed", "loc_leaderboards_ends_in", "loc_leaderboards_dates", "loc_leaderboards_me", "loc_leaderboards_milestones_line",
         "loc_leaderboards_place_line", "loc_leaderboards_member_row", "loc_leaderboards_step_row", "loc_leaderboards_task_row",
         "loc_leaderboards_satchel_title", "loc_leaderboards_satchel_row", "loc_leaderboards_satchel_row_free", "loc_leaderboards_row_unranked",
-        "loc_leaderboards_me_unranked", "loc_leaderboards_place_line_unranked", "loc_leaderboards_tasks_empty",
+        "loc_leaderboards_me_unranked", "loc_leaderboards_place_line_unranked", "loc_leaderboards_tasks_empty", "loc_leaderboards_to_collect",
+        "loc_leaderboards_to_collect_places", "loc_leaderboards_to_collect_places_one", "loc_leaderboards_to_collect_milestones",
+        "loc_leaderboards_to_collect_milestones_one",
         TimerFormatAdapter.DaysHoursFormat, TimerFormatAdapter.HoursMinutesFormat, TimerFormatAdapter.MinutesSecondsFormat,
         TimerFormatAdapter.SecondsFormat,
     ];
@@ -110,7 +112,7 @@ public static class LeaderboardViews
         return TableJson.BuildTree([
                 E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(LeaderboardDetailsScreen.SelectedTabId), F(LeaderboardPresentationExtensions.TimerId),
                 B(MetaIsBusyPresenter.IsBusyId), S(LeaderboardVisualStylePresenter.VisualStyleId),
-                S(item.Id), B(item.IsCompleted), I(item.Place), I(item.Score), .. Navigation,
+                S(item.Id), S(item.UniqueId), B(item.IsCompleted), I(item.Place), I(item.Score), .. Navigation,
                 S(overview.Id), I(overview.StartDay), I(overview.StartMonth), I(overview.FinishDay), I(overview.FinishMonth),
                 B(overview.IsCompleted), I(overview.Place), I(overview.Score), E(LeaderboardOverviewTabPresenter.CollectId),
                 S(LeaderboardOverviewTabPresenter.PositionId), B(LeaderboardOverviewTabPresenter.IsCollectedId),

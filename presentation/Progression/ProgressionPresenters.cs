@@ -128,7 +128,8 @@ public sealed class ProgressionItemPresenter : Presenter
         var current = progressionModel.Level.Value;
         var collected = progressionModel.IsCollected(new LevelIndex(level));
         var reached = level <= current;
-        var lost = level > current && level <= progressionModel.MaxReachedLevel.Value;
+        // Only a reward never taken is lost with the rating: a collected level is not granted again, and stays collected.
+        var lost = !collected && level > current && level <= progressionModel.MaxReachedLevel.Value;
         var state = collected ? Collected : reached ? Collectable : Locked;
         viewModel.GetString(IdKey, required: true)!.Value = item.Tavern ?? string.Empty;
         viewModel.GetString(ViewIdKey, required: true)!.Value = item.ViewId ?? string.Empty;

@@ -123,31 +123,33 @@ public sealed class SeasonWindowTests : IDisposable
         // Each purchase takes its 25 gems and stands as a row of its own, both its rewards ready; the purchase stays
         // on offer, as the level repeats.
         Buy();
-        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]");
+        Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 5);
         Buy();
-        var rows = _game.WaitUntil(static r => r.ToldRows.Count == 6
-            && r.ToldRows[5].Text.Trim() == "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]").ToldRows;
-        Assert.Equal("Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows[4].Text.Trim());
+        Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6);
+        Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6);
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "hard") == hard - 50), $"the peer holds {Stored(peer, player, "hard")} gems");
         Assert.NotNull(_game.Report.Button("buy-level"));
 
         // A click on a row's pass part collects the pass reward, one on the row's own part its regular reward; each
         // collects once, and the rows follow what is left.
-        Collect(rows[5].Plate, pass: true);
-        _game.WaitUntil(static r => r.ToldRows.Count == 6 && r.ToldRows[5].Text.Trim() == "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collected]");
+        Collect(Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6), pass: true);
+        var again = Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collected]", rows: 6);
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 150), $"the peer holds {Stored(peer, player, "soft")} soft");
-        Collect(_game.Report.ToldRows[5].Plate, pass: false);
-        rows = _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]").ToldRows;
-        Collect(rows[4].Plate, pass: true);
-        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collected]");
-        Collect(_game.Report.ToldRows[4].Plate, pass: false);
-        _game.WaitUntil(static r => r.ToldRows.Count == 5 && r.ToldRows[4].Text.Trim() == "Level 5   soft ×60   |   pass: soft ×150");
+        Collect(again, pass: false);
+        Collect(Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 5), pass: true);
+        Collect(Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collected]", rows: 5), pass: false);
+        Row(4, "Level 5   soft ×60   |   pass: soft ×150", rows: 5);
 
         // Two levels of 60 and 150 coins each, paid once each.
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 420), $"the peer holds {Stored(peer, player, "soft")} soft");
         Assert.Equal(hard - 50, Stored(peer, player, "hard"));
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
+
+    // The row at that place once the feed holds that many rows, it reads so and it stands still.
+    private GameReport.Box Row(int index, string text, int rows) =>
+        _game!.StillValue(r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count == rows && r.ToldRows[index].Text.Trim() == text
+            ? r.ToldRows[index].Plate : (GameReport.Box?)null);
 
     private void Buy()
     {

@@ -115,6 +115,17 @@ public sealed class TrophyRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_collected_level_the_rating_fell_below_reads_collected_not_lost()
+    {
+        // Level 4 collected at 1000, the rating back at 600.
+        var (view, _) = Open(player: Player(rating: 600, best: 1000, collected: [1, 2, 3, 4]));
+        var entry = view.Items("progression/taverns")[3];
+
+        Assert.Equal(("Collected", true, false, false, false), (entry.Text("tavern/state"), entry.Bool("tavern/is-received"),
+            entry.Bool("tavern/is-reached"), entry.Bool("tavern/is-lost"), entry.Bool("tavern/is-collectable")));
+    }
+
+    [Fact]
     public void An_entry_lists_only_the_kinds_it_gives_and_its_lists_are_emptied_when_the_ladder_goes()
     {
         var (view, presenter) = Open();
