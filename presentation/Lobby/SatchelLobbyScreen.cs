@@ -103,7 +103,7 @@ public sealed class SatchelLobbyScreen : AbstractScreen
         Lifetime.Retain(new LeaderboardWidgetPresenter(model, _progressionModel, leaderboards));
         Lifetime.Retain(new LeaderboardsLobbyPresenter(model, leaderboards, Kernel.Locate<ITimeService>()));
         SetTavern();
-        TavernProgressPresenter.SetRating(model, taverns.ShownRating, taverns.TargetRating);
+        TavernProgressPresenter.SetRating(model, taverns.ShownRating, TavernProgressPresenter.TargetOf(taverns, _progressionModel));
     }
 
     protected override async Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)

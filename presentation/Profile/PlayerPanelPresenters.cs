@@ -147,7 +147,18 @@ public sealed class TavernProgressPresenter : CancellablePresenter, ISubscriber
         _targetAmount = viewModel.GetInteger(TargetAmountId, required: true)!;
         _increase = viewModel.GetEvent(IncreaseId, required: true)!;
         _amount.Value = _score.Value = tavernModel.ShownRating;
-        _targetAmount.Value = tavernModel.TargetRating;
+        _targetAmount.Value = TargetOf(tavernModel, progressionModel);
+    }
+
+    /// <summary>
+    /// The rating the counter reads against: the next level's, which the tavern badge's bar fills towards, so the line
+    /// and the bar tell the same progress; at the top level, the tavern model's target.
+    /// </summary>
+    public static int TargetOf(TavernModel tavernModel, IProgressionModel progressionModel)
+    {
+        ArgumentNullException.ThrowIfNull(tavernModel);
+        ArgumentNullException.ThrowIfNull(progressionModel);
+        return progressionModel.ProgressionItems.TryGetValue(progressionModel.Level.Next, out var next) ? next.MaxRating : tavernModel.TargetRating;
     }
 
     /// <summary>Writes the shown and target ratings where the view has them.</summary>
@@ -182,7 +193,7 @@ public sealed class TavernProgressPresenter : CancellablePresenter, ISubscriber
         {
             var from = _tavernModel.ShownRating;
             var to = CountsLeaderboard(out var points) ? points : _tavernModel.Rating;
-            _targetAmount.Value = _tavernModel.TargetRating;
+            _targetAmount.Value = TargetOf(_tavernModel, _progressionModel);
             if (from != to)
             {
                 await Animate(from, to);

@@ -60,14 +60,19 @@ internal static class LeaderboardFixture
         public bool PositionCollected { get; init; }
         public (string Type, int Counter, int Points)[] Targets { get; init; } = [];
         public bool Joined { get; init; } = true;
+
+        /// <summary>Whether the catalog gives the board a look of its own (a display id and a style).</summary>
+        public bool HasLook { get; init; } = true;
     }
 
     /// <summary>The record of a leaderboard the player joined, its style and display id named after it.</summary>
     public static LeaderboardData Board(BoardShape shape, IPlayerModel player, params (string Id, int Score)[] members)
     {
         var here = new CustomErrorLocation("test");
-        var attributes = MetaPlayers.Bundle(("MinScore", 0), ("finish_phase_duration", TimeSpan.FromDays(2)), ("new_phase_duration", TimeSpan.FromDays(1)),
-            ("visual_style", "style-" + shape.Id), ("visual_id", "board/" + shape.Id), ("specialization", "knight"));
+        var attributes = shape.HasLook
+            ? MetaPlayers.Bundle(("MinScore", 0), ("finish_phase_duration", TimeSpan.FromDays(2)), ("new_phase_duration", TimeSpan.FromDays(1)),
+                ("visual_style", "style-" + shape.Id), ("visual_id", "board/" + shape.Id), ("specialization", "knight"))
+            : MetaPlayers.Bundle(("MinScore", 0), ("finish_phase_duration", TimeSpan.FromDays(2)), ("new_phase_duration", TimeSpan.FromDays(1)));
         var rewards = shape.Milestones.Select(m => new LeaderboardReward(Option.Some(m.Milestone), [], m.Box, here))
             .Concat(shape.Positions.Select(p => new LeaderboardReward(Option<int>.None, p.Places, p.Box, here))).ToList();
         var targets = shape.Targets.Select(t => new LeaderboardTarget("battles", MetaPlayers.Bundle(

@@ -174,20 +174,48 @@ public sealed class LeaderboardViewsTests : IDisposable
 
         var (view, screen) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData(board, 4));
         var me = screen.SceneObject.Transform.Find("page Leaderboard")!.Find("me")!.SceneObject.GetComponent<TextLabel>()!.Text;
+        // The milestone of 100 points waits for the player at 150; nothing waits for one not placed.
         var (summary, mine) = placed
-            ? ("Place 2 · 150 points · rewards to collect: 0 places, 1 milestones", "You: place 2, 150 points")
-            : ("Not placed yet · 0 points · rewards to collect: 0 places, 0 milestones", "You: not placed yet, 0 points");
+            ? ("Place 2 · 150 points · rewards to collect: 1 milestone", "You: place 2, 150 points")
+            : ("Not placed yet · 0 points", "You: not placed yet, 0 points");
 
         Assert.Equal((summary, mine), (view.Summary!.Text, me));
-        // The overview's line reads the same standing.
+        // The overview's line reads the same standing, and no count of its own to disagree with the summary's.
         var overview = placed ? "Place 2 · 150 points" : "Not placed yet · 0 points";
-        Assert.Contains(Labels(screen), l => l.StartsWith(overview + " · rewards to collect: 0 places, 0 milestones\n", StringComparison.Ordinal));
+        Assert.Contains(Labels(screen), l => l.StartsWith(overview + "\n", StringComparison.Ordinal));
+        Assert.DoesNotContain(Labels(screen), static l => l.Contains("milestones", StringComparison.Ordinal) && !l.StartsWith("Milestone", StringComparison.Ordinal));
         Assert.Equal(placed ? 1 : 0, Rows(view.Tasks).Length);
         var empty = screen.SceneObject.Transform.Find("page Tasks")?.Find("empty")?.SceneObject;
         Assert.True(empty is not null, "the tasks tab has no line for no tasks");
         Assert.Equal(!placed, empty.ActiveInHierarchy);
         Assert.Equal("This leaderboard sets no tasks.", empty.GetComponent<TextLabel>()!.Text);
         Assert.DoesNotContain(Labels(screen), static l => l.Contains("##", StringComparison.Ordinal) || l.Contains("Place 0", StringComparison.Ordinal));
+    }
+
+    // The counts of what waits, each in its own number's words.
+    [Theory]
+    [InlineData(new int[0], "Place 1 · 450 points · rewards to collect: 2 milestones")]
+    [InlineData(new[] { 100 }, "Place 1 · 450 points · rewards to collect: 1 milestone")]
+    [InlineData(new[] { 100, 400 }, "Place 1 · 450 points")]
+    public void The_summary_counts_what_waits_in_its_own_numbers_words(int[] received, string summary)
+    {
+        _leaderboards.Add(Board(new BoardShape("m") { Milestones = [(100, Box(10)), (400, Box(20))], Received = received }, _player, ("me", 450)));
+
+        var (view, _) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData("m", 4));
+
+        Assert.Equal(summary, view.Summary!.Text);
+    }
+
+    // A board the catalog gives no look of its own is named by its id in the header, as the list's row names it.
+    [Fact]
+    public void A_board_without_a_look_is_named_in_its_details_header_as_in_the_list()
+    {
+        _leaderboards.Add(Board(new BoardShape("arena-monthly") { HasLook = false }, _player, ("me", 40)));
+
+        var (view, _) = Show<LeaderboardDetailsView>(LeaderboardViews.DetailsAddress, new LeaderboardDetailsScreenData("arena-monthly", 4));
+
+        Assert.StartsWith("Monthly arena  ·  ", view.Header!.Text, StringComparison.Ordinal);
+        Assert.Equal("arena-monthly", view.Header.SceneObject.GetComponent<Vantor.Game.ToldText>()!.Text);
     }
 
     [Fact]

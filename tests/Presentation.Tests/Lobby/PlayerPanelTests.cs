@@ -92,6 +92,24 @@ public sealed class PlayerPanelTests : IDisposable
         Assert.IsType<ShowNewTavernScenario>(Assert.Single(_scenarios.Runs));
     }
 
+    // At level 1 with 30 rating the badge's bar fills towards level 2 at 100: the counter reads against the same 100,
+    // before and after it has run, not the next tavern's 500.
+    [Fact]
+    public async Task The_counter_reads_against_the_rating_the_tavern_bar_fills_towards()
+    {
+        var player = Player(30, 30);
+        var view = Model([I("rating/amount"), I("leaderboard/score"), I("rating/target-amount"), E("rating/increase"),
+            S("tavern/id"), S("tavern/view-id"), S("tavern/index"), F("tavern/progress")]);
+        var (presenter, _) = Rating(player, view, AnimationCurve.Linear(0, 0, 1, 1));
+        using var badge = new TavernPresenter(Own(new ProgressionModel(player)), view);
+        Assert.Equal((30, 100, 0.3f), (view.Int("rating/amount"), view.Int("rating/target-amount"), view.Float("tavern/progress")));
+
+        await presenter.ShowProgression();
+
+        Assert.Equal((30, 100), (view.Int("rating/amount"), view.Int("rating/target-amount")));
+        Assert.Equal(view.Int("rating/amount") / (float)view.Int("rating/target-amount"), view.Float("tavern/progress"), 4);
+    }
+
     [Fact]
     public async Task Equal_ratings_skip_the_count_and_the_write_but_still_show_a_new_tavern()
     {

@@ -87,6 +87,33 @@ public sealed class SeasonViewsTests : IDisposable
         Assert.Equal((1, false), (collect.Level, collect.IsPremium));
     }
 
+    // Each [collect] collects what it stands beside: the row's own part its regular reward, its pass part the pass reward.
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void A_rows_pass_part_collects_the_pass_reward_and_its_own_part_the_regular_one(bool side, bool premium)
+    {
+        var season = _fixture.Season.Season!;
+        foreach (var level in season.LevelList)
+        {
+            level.RegularReward = new([new CurrencyReward("soft", Vantor.Meta.Model.RewardPriority.Main, 25, 25)], []);
+            level.PremiumReward = new([new CurrencyReward("soft", Vantor.Meta.Model.RewardPriority.Main, 150, 150)], []);
+        }
+
+        _fixture.Season.HasBattlePass = true;
+        season.Reach(0);
+        season.LevelList[0].CanCollectPremium = true;
+        var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
+        Assert.Equal("Level 1   soft ×25 [collect]   |   pass: soft ×150 [collect]", Rows(view.Levels)[0]);
+
+        var row = view.Levels!.Shown.First().SceneObject.GetComponent<ListRow>()!;
+        var part = side ? row.Side! : (RectTransform)row.SceneObject.Transform.Find("plate")!;
+        part.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+        var collect = Assert.IsType<CollectBattleSeasonLevelScenario>(Assert.Single(_fixture.Scenarios.Runs.OfType<CollectBattleSeasonLevelScenario>()));
+        Assert.Equal((0, premium), (collect.Level, collect.IsPremium));
+    }
+
     [Fact]
     public void A_level_row_shows_its_rewards_by_their_names_and_tells_them_by_their_ids()
     {
