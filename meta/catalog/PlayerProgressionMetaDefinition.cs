@@ -56,6 +56,12 @@ public readonly record struct PlayerLevelMetaDefinition(
     string? Tavern)
 {
     public bool HasTavern => !string.IsNullOrEmpty(Tavern);
+
+    /// <summary>
+    /// What a player who owns a character or an item of the reward already gets in its place, as an offer's owner
+    /// gets the offer's compensation; none when the level sets none.
+    /// </summary>
+    public Veltrix.Receipts.Offers.OfferInGameCurrencyCompensation? Compensation { get; init; }
 }
 
 /// <summary>The levels in ascending required rating; a valid table starts at rating 0.</summary>

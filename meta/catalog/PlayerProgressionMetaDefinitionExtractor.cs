@@ -83,7 +83,7 @@ public static class PlayerProgressionMetaDefinitionExtractor
                 level.RequiredRating,
                 level.ViewId,
                 level.RewardLootBox,
-                tavernsByStart.TryGetValue(level.RequiredRating, out var tavern) ? tavern : null);
+                tavernsByStart.TryGetValue(level.RequiredRating, out var tavern) ? tavern : null) { Compensation = level.Compensation };
         }
 
         progression = new PlayerProgressionMetaDefinition(table);
@@ -105,12 +105,21 @@ public static class PlayerProgressionMetaDefinitionExtractor
                 cursor.RegisterError(RewardLootBoxAttr, "LootBox '" + rewardId + "' not found");
         }
 
-        return new Level(item, rating, viewId!, reward);
+        // The offers' compensation attributes: both or neither.
+        var compensation = Veltrix.Receipts.Offers.OfferInGameCurrencyCompensation.Read(cursor.Bundle, cursor.ErrorLocation);
+        if (compensation.IsFail)
+        {
+            foreach (var error in compensation.Errors)
+                cursor.RegisterError(error);
+        }
+
+        return new Level(item, rating, viewId!, reward, compensation.IsSuccess && compensation.Value.TryGetValue(out var given) ? given : null);
     }
 
     private static void Register(CatalogExtractor root, string property, string format, params object[] args) =>
         root.RegisterError(new ValidationError(property, string.Format(CultureInfo.InvariantCulture, format, args), root.ErrorLocation));
 
     /// <summary>A catalog level before the table is sorted and checked; its item is where its errors point.</summary>
-    public sealed record Level(ItemBlueprint LevelBlueprint, int RequiredRating, string ViewId, StrictLootBox? RewardLootBox);
+    public sealed record Level(ItemBlueprint LevelBlueprint, int RequiredRating, string ViewId, StrictLootBox? RewardLootBox,
+        Veltrix.Receipts.Offers.OfferInGameCurrencyCompensation? Compensation = null);
 }

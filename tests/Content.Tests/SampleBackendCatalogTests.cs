@@ -26,7 +26,7 @@ public class SampleBackendCatalogTests
             parts.Select(static p => (p.Id.Value, p.Version.Value)).ToHashSet(),
             new HashSet<(string, int)> { ("core", 14), ("events", 9), ("quests", 13), ("seasons", 11), ("shop", 12) });
         Assert.Equal(parts.Max(static p => p.Version), Catalog.Version);
-        Assert.Equal(CatalogVersion.ValueOf(14), Catalog.Version);
+        Assert.Equal(CatalogVersion.ValueOf(15), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),
             Catalog.ItemBlueprints.Select(static b => b.Id));

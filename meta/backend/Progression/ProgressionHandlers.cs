@@ -76,9 +76,33 @@ public sealed class CollectPlayerLevelsCommandHandler(Player player, IAnalytics 
                 throw new InvalidRequestException("The level " + level + " is collected already.");
             progression.CollectLevel(level);
             progression.CollectLevel(level, analytics, null);
-            if (player.Catalog.PlayerProgression[new LevelIndex(level)].RewardLootBox is { } reward)
-                LootBoxExtension.GrantStrictLootBoxReward(player, reward, null, uniqueContent: true);
+            ref readonly var definition = ref player.Catalog.PlayerProgression[new LevelIndex(level)];
+            if (definition.RewardLootBox is not { } reward)
+                continue;
+            // Content owned already is not granted again: its owner gets the level's compensation instead, as an
+            // offer's owner does.
+            var owned = OwnsAny(player, reward);
+            LootBoxExtension.GrantStrictLootBoxReward(player, reward, null, uniqueContent: true);
+            if (owned && definition.Compensation is { } compensation)
+                player.Wallet.RawWallet.Grant(compensation.Amount, compensation.Currency, CurrencySource.Free);
         }
+    }
+
+    private static bool OwnsAny(Player player, in StrictLootBox reward)
+    {
+        for (var i = 0; i < reward.Characters.Length; i++)
+        {
+            if (player.Inventory.FindCharacterItem(reward.Characters[i]).IsExists)
+                return true;
+        }
+
+        for (var i = 0; i < reward.Equipment.Length; i++)
+        {
+            if (player.Inventory.FindEquipmentItem(reward.Equipment[i]).IsExists)
+                return true;
+        }
+
+        return false;
     }
 }
 

@@ -42,13 +42,17 @@ public sealed class ProgressionSessionTests : IDisposable
 
         OnPeer(_session, new CheatNextLevelCommand(), new CheatNextLevelCommand());
         SessionFixture.Run(_session.Model.Reload(CancellationToken.None));
-        var hadMace = _session.Model.Player!.Inventory.FindEquipmentItem("iron-mace").IsExists;
+        // A new player owns the sample's iron mace from the start.
+        Assert.True(_session.Model.Player!.Inventory.FindEquipmentItem("iron-mace").IsExists);
         Assert.Equal(new LevelIndex(4), progression.Level);
+        var before = Soft(_session);
         var several = SessionFixture.Run(progression.CollectPlayerLevels([new LevelIndex(3), new LevelIndex(4)], CancellationToken.None));
 
-        // The ranger of level 3 and the iron mace of level 4, the equipment first; an item owned already is granted no more.
-        (RewardItemType, string)[] granted = hadMace ? [(RewardItemType.Character, "ranger")] : [(RewardItemType.Equipment, "iron-mace"), (RewardItemType.Character, "ranger")];
-        Assert.Equal(granted, several.Items.Select(static r => (r.Type, r.Id)));
+        // The ranger of level 3, and in place of the iron mace of level 4, owned already, the level's compensation
+        // of 150 coins, as an owned offer gives its own: shown and granted.
+        Assert.Equal([(RewardItemType.Currency, "soft"), (RewardItemType.Character, "ranger")], several.Items.Select(static r => (r.Type, r.Id)));
+        Assert.Equal(150, Assert.IsAssignableFrom<IAmountableReward>(several.Items[0]).Amount);
+        Assert.Equal(before + 150, Soft(_session));
         Assert.Empty(several.Unlocks);
         Assert.True(_session.Model.Player!.Inventory.FindCharacterItem("ranger").IsExists);
         // Level 1 grants nothing; a new player may leave it uncollected.
