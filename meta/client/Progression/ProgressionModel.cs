@@ -155,8 +155,8 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
 
     /// <summary>
     /// Collects the listed levels that still wait in one command. Levels collected already, or being collected by a
-    /// command still running, are left out; when none is left, nothing is sent and the caller hears of it as a
-    /// cancellation, as the flow that sent the running command shows what it gives.
+    /// command still running, are left out; when the list named levels and none is left, nothing is sent and the
+    /// caller hears of it as a cancellation, as the flow that sent the running command shows what it gives.
     /// </summary>
     public async Task<ReceivedReward> CollectPlayerLevels(LevelIndex[] levels, CancellationToken token)
     {
@@ -170,7 +170,8 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
             }
         }
 
-        if (taken.Count == 0)
+        // An empty list is sent as it is; one whose every level is taken is not sent at all.
+        if (taken.Count == 0 && levels.Length > 0)
         {
             throw new OperationCanceledException("The levels are collected already or being collected.");
         }

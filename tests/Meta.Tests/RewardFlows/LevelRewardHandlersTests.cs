@@ -90,12 +90,14 @@ public sealed class LevelRewardHandlersTests : IDisposable
             _flow.RunAlone(new CollectAllUncollectedLevelsRewardsScenario());
 
             Assert.Equal(0, progression.UncollectedLevelsCount);
-            Assert.Equal(soft + 200, _flow.Soft);
+            // Level 2's 200 coins and, for the iron mace a new player owns, level 4's compensation of 150.
+            Assert.Equal(soft + 350, _flow.Soft);
             Assert.Equal(2, _flow.Screens.Shown.Count);
             var (several, none) = (_flow.Screens.Shown[0], _flow.Screens.Shown[1]);
             Assert.Equal(("", "", MaxRating(progression, 4)), (several.LootBox.ChestId, several.LootBox.ChestViewId, several.LootBox.ProgressionExp));
-            // Level 2's coins among what levels 1 to 4 gave; the peer grants no item the player owns already.
-            Assert.Contains(several.LootBox.Reward.Items, static i => i is CurrencyReward { Id: "soft", Amount: 200 });
+            // Level 2's coins among what levels 1 to 4 gave, with level 4's compensation: the peer grants no item the
+            // player owns already, but its level's compensation.
+            Assert.Contains(several.LootBox.Reward.Items, static i => i is CurrencyReward { Id: "soft", Amount: 350 });
             Assert.Equal(("", "", 0, 0), (none.LootBox.ChestId, none.LootBox.ChestViewId, none.LootBox.ProgressionExp, none.LootBox.Reward.Items.Count));
             Assert.All(_flow.Screens.Shown, static s => Assert.False(s.Busy));
         });

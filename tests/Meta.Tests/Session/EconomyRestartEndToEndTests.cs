@@ -272,7 +272,8 @@ public sealed class EconomyRestartEndToEndTests : IDisposable
         _fixture.Scenarios.Add(new ShowAllUncollectedLevelsRewardsHandler(progression, _fixture.ScreenService));
         var soft = _fixture.Wallet("soft");
         Unpack(new CollectAllUncollectedLevelsRewardsScenario());
-        Assert.Equal((0, soft + 200), (progression.UncollectedLevelsCount, _fixture.Wallet("soft")));
+        // Level 2's 200 coins and level 4's compensation of 150 for the iron mace a new player owns.
+        Assert.Equal((0, soft + 350), (progression.UncollectedLevelsCount, _fixture.Wallet("soft")));
     }
 
     private void OpenReadyChest()
