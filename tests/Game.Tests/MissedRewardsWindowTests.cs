@@ -54,7 +54,7 @@ public sealed class MissedRewardsWindowTests : IDisposable
 
         _game.Click(_game.WaitUntil(static r => r.Button("popup/collect") is not null).Button("popup/collect")!.Value.Centre);
         _game.WaitUntil(static r => r.Button("popup/collect") is null);
-        Assert.True(Eventually(() => Stored(peer, player) == (soft + coins, 0)), $"the peer holds {Stored(peer, player)} against {soft} coins before");
+        Assert.True(ShopWindowTests.Eventually(() => Stored(peer, player) == (soft + coins, 0)), $"the peer holds {Stored(peer, player)} against {soft} coins before");
         _game.CloseCleanly();
 
         // The next start finds nothing missed: no popup, nothing granted again.
@@ -65,17 +65,6 @@ public sealed class MissedRewardsWindowTests : IDisposable
         again.CloseCleanly();
         Assert.DoesNotContain(again.Seen, static l => l.StartsWith("button popup/collect ", StringComparison.Ordinal));
         Assert.Equal((soft + coins, 0), Stored(peer, player));
-    }
-
-    private static bool Eventually(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        while (!done() && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(200);
-        }
-
-        return done();
     }
 
     // The stored player's coins and the number of track steps it keeps as missed.

@@ -181,7 +181,8 @@ public sealed class ShopWindowTests : IDisposable
     private static bool CurrencyFirst((GameReport.Box Plate, string Text) row) =>
         row.Text.Contains("[soft x", StringComparison.Ordinal) || row.Text.Contains("[hard x", StringComparison.Ordinal);
 
-    private static bool Eventually(Func<bool> done)
+    /// <summary>Whether the peer-side condition holds within the patience, tested every 200 ms.</summary>
+    internal static bool Eventually(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!done() && DateTime.UtcNow < deadline)
