@@ -39,6 +39,9 @@ public sealed record MetaGameOptions
     /// <summary>A scripted platform games account's sign-in code, sent as the platform factor ("--platform-account"); none unless set.</summary>
     public string? PlatformAccount { get; init; }
 
+    /// <summary>The device clock the backend's time is read against; the system's unless set.</summary>
+    public TimeProvider? Clock { get; init; }
+
     /// <summary>The agreement window; the publisher SDK's unless set.</summary>
     public Func<Task<bool>>? ShowGdprWindow { get; init; }
 
@@ -147,7 +150,7 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
             return meta;
         });
         services.Add<IPublicProfileService>(static c => new Services.PublicProfileService(c.Kernel.Locate<IGatewayService>()));
-        services.Add<ITimeService>(static c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>()));
+        services.Add<ITimeService>(c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>(), options.Clock));
         services.Add<ISquadService>(static c => new Meta.Core.SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
             c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>()));
         services.Add<IGameEventsService>(static c => new Meta.Core.GameEventsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<ITimeService>(),

@@ -33,7 +33,7 @@ public static class SignInHandlers
             new RateAllowance<bool>(bounds.NewAccountsPerMinuteInAll ?? (int)Math.Min(int.MaxValue, 2L * bounds.NewAccountsPerMinute), TimeSpan.FromMinutes(1)));
         table.Register(Request.PayloadOneofCase.Auth, (request, context) => Auth(request, context, actualize, settings?.PlatformAccounts, allowance));
         table.Register(Request.PayloadOneofCase.BindAuthFactors, BindAuthFactors);
-        table.Register(Request.PayloadOneofCase.GetPlayer, GetPlayer);
+        table.Register(Request.PayloadOneofCase.GetPlayer, (request, context) => GetPlayer(context, actualize));
         table.Register(Request.PayloadOneofCase.GetCurrentTime, GetCurrentTime);
     }
 
@@ -104,7 +104,7 @@ public static class SignInHandlers
 
         var player = PlayerRepair.RepairIfOversized(context.Store, account.PlayerId, context.Store.GetPlayer(account.PlayerId), context.Log)
             ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
-        if (actualize is not null && await ActualizeAsync(actualize, account.PlayerId, context).ConfigureAwait(false))
+        if (actualize is not null && await ActualizeAsync(actualize, account.PlayerId, context, "at sign-in", "it signs in as stored").ConfigureAwait(false))
         {
             player = context.Store.GetPlayer(account.PlayerId)
                 ?? throw new PlayerNotFoundException("Player " + account.PlayerId + " was not found.", untracked: false);
@@ -211,7 +211,7 @@ public static class SignInHandlers
         return new Response.Types.Success { Auth = new AuthResponse { Ambiguous = ambiguous } };
     }
 
-    private static async Task<bool> ActualizeAsync(PeerEngine engine, string playerId, HandlerContext context)
+    private static async Task<bool> ActualizeAsync(PeerEngine engine, string playerId, HandlerContext context, string when, string fallback)
     {
         try
         {
@@ -221,7 +221,7 @@ public static class SignInHandlers
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            context.Log.Error("Bringing player {0} up to date at sign-in failed; it signs in as stored", e, [playerId]);
+            context.Log.Error("Bringing player {0} up to date " + when + " failed; " + fallback, e, [playerId]);
             return false;
         }
     }
@@ -242,19 +242,26 @@ public static class SignInHandlers
         });
     }
 
-    private static Task<Response.Types.Success> GetPlayer(Request request, HandlerContext context)
+    // A client open across a refresh asks for its player again at the refresh's time: the player is brought up to now
+    // first, as at sign-in, so what fell due since (new deals, the new day's quests) is in the answer.
+    private static async Task<Response.Types.Success> GetPlayer(HandlerContext context, PeerEngine? actualize)
     {
         var playerId = context.PlayerId;
         var player = PlayerRepair.RepairIfOversized(context.Store, playerId, context.Store.GetPlayer(playerId), context.Log)
             ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
-        return Task.FromResult(new Response.Types.Success
+        if (actualize is not null && await ActualizeAsync(actualize, playerId, context, "for its player request", "it is answered as stored").ConfigureAwait(false))
+        {
+            player = context.Store.GetPlayer(playerId) ?? throw new PlayerNotFoundException("Player " + playerId + " was not found.", untracked: false);
+        }
+
+        return new Response.Types.Success
         {
             GetPlayer = new GetPlayerResponse
             {
                 Version = new PlayerDataVersion { Value = checked((int)player.Version) },
                 Snapshot = new Player { Data = ByteString.CopyFrom(player.Snapshot) },
             },
-        });
+        };
     }
 
     private static Task<Response.Types.Success> GetCurrentTime(Request request, HandlerContext context) =>

@@ -145,6 +145,13 @@ public sealed class SatchelLobbyScreen : AbstractScreen
             await TavernProgressPresenter.Quiet(scenario.RunScenario(new CollectExpiredLeaderboardsRewardsScenario(), token));
         }
 
+        // Track steps reached and left uncollected when their daily, weekly or season board started anew: the peer keeps
+        // them as missed, and they are granted here, once, in their popup.
+        if (_onboarding is not { IsUiBlocked: true })
+        {
+            await TavernProgressPresenter.Quiet(scenario.RunScenario(new GetMissedQuestProgressionRewardScenario(), token));
+        }
+
         // A season that ended with rewards still waiting hands them over at the next lobby.
         if (_onboarding is not { IsUiBlocked: true } && Kernel.TryResolveProperty<Vantor.Context.Model.IBattleSeasonModel>(out var season)
             && season is { HasPreviousSeasonRewards: true })

@@ -130,14 +130,16 @@ public abstract class ShopCategoryPresenter : Presenter
         FillItems(items, static () => new TPresenter(), generic: true);
 
     /// <summary>
-    /// Replaces the list with one entry per item in the map's order; a missing or empty map leaves the list as it is.
+    /// Replaces the list with one entry per item in the map's order; a missing map, or an empty one while the list is
+    /// empty, leaves the list as it is.
     /// </summary>
     /// <returns>Whether the list was filled.</returns>
     protected bool FillItems<TItem>(IReadOnlyDictionary<string, TItem>? items, Func<ShopItemPresenter> create, bool generic)
         where TItem : IShopItem
     {
         ArgumentNullException.ThrowIfNull(create);
-        if (items is null || items.Count == 0)
+        // An empty map empties a list that shows entries (the last offer ended, say).
+        if (items is null || (items.Count == 0 && Presenters.Count == 0))
         {
             return false;
         }

@@ -127,6 +127,29 @@ public sealed class ShopWindowTests : IDisposable
         again.CloseCleanly();
     }
 
+    // The sign-in's actualization activates the offers when the account is made; the peer's clock then stands 13 hours
+    // on, so the game starts past the end of the 12-hour and the 6-hour offers and inside the day-long one.
+    [Fact]
+    public async Task An_offer_past_its_end_leaves_the_offers_list_and_one_still_running_counts_down()
+    {
+        var clock = new MovableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, configure: static o => o with { PingPort = 0 });
+        _game = GameSession.StartWithAccount(877, Patience, account =>
+        {
+            PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
+            clock.MoveOn(TimeSpan.FromHours(13));
+        }, PeerArgs.Remote(peer));
+        _game.WaitFor(static l => l == "lobby Default");
+        _game.Click(_game.WaitUntil(static r => r.Button("shop") is not null && r.LobbyScreen == "Default").Button("shop")!.Value.Centre);
+
+        var rows = _game.WaitUntil(static r => r.LobbyScreen == "Shop" && r.Rows.Any(static x => x.Text.TrimStart().StartsWith("Chest bundle", StringComparison.Ordinal))).Rows;
+        var texts = string.Join(" | ", rows.Select(static x => x.Text));
+        Assert.DoesNotContain(rows, static x => x.Text.TrimStart().StartsWith("Hour sale", StringComparison.Ordinal) || x.Text.TrimStart().StartsWith("Flash deal", StringComparison.Ordinal));
+        Assert.DoesNotContain("ends in 0s", texts, StringComparison.Ordinal);
+        Assert.Contains(rows, static x => x.Text.TrimStart().StartsWith("Chest bundle", StringComparison.Ordinal) && x.Text.Contains("ends in 10h", StringComparison.Ordinal));
+        _game.CloseCleanly();
+    }
+
     // A bought pack is unpacked on a screen of its own; its collect leads back to the shop on the tab left.
     private void Collect()
     {
@@ -158,7 +181,8 @@ public sealed class ShopWindowTests : IDisposable
     private static bool CurrencyFirst((GameReport.Box Plate, string Text) row) =>
         row.Text.Contains("[soft x", StringComparison.Ordinal) || row.Text.Contains("[hard x", StringComparison.Ordinal);
 
-    private static bool Eventually(Func<bool> done)
+    /// <summary>Whether the peer-side condition holds within the patience, tested every 200 ms.</summary>
+    internal static bool Eventually(Func<bool> done)
     {
         var deadline = DateTime.UtcNow + Patience;
         while (!done() && DateTime.UtcNow < deadline)

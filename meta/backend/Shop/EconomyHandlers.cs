@@ -78,13 +78,15 @@ public static class EconomyBackend
     }
 
     /// <summary>
-    /// Only an active offer is sold: one not activated, or completed by an earlier purchase, is refused before anything
-    /// is withdrawn, whatever a client still shows.
+    /// Only an active offer is sold, and only before its end: one not activated, completed by an earlier purchase or past
+    /// its end at the command's time is refused before anything is withdrawn, whatever a client still shows.
     /// </summary>
-    internal static void RequireActive(CustomOffer offer)
+    internal static void RequireActive(CustomOffer offer, DateTime now)
     {
         if (!offer.IsActive)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + (offer.IsCompleted ? " is complete." : " is not active."));
+        if (offer.HasEnded(new DateTimeOffset(DateTime.SpecifyKind(now, DateTimeKind.Utc))))
+            throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " ended at " + offer.EndsAt.Value.UtcDateTime.ToString("u", System.Globalization.CultureInfo.InvariantCulture) + ".");
     }
 
     internal static CustomOffer Offer(Player player, string? id)
@@ -149,7 +151,7 @@ public sealed class BuyOfferCommandHandler(Player player, IAnalytics analytics) 
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is sold in the store and is bought through its receipt.");
         if (offer.Price is OfferVideoAdPrice)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is paid by video ads.");
-        EconomyBackend.RequireActive(offer);
+        EconomyBackend.RequireActive(offer, EconomyBackend.Now(context));
         SeasonBackend.PayingPoints(player, analytics, EconomyBackend.Now(context), () => player.Shop.BuyOffer(offer, command.Source, analytics, string.Empty));
     }
 }
@@ -163,8 +165,8 @@ public sealed class BuyVideoOfferCommandHandler(Player player, IAnalytics analyt
         var offer = EconomyBackend.Offer(player, command.Id);
         if (offer.Price is not OfferVideoAdPrice price)
             throw new InvalidRequestException("Offer with id = " + offer.Id.Value + " is not paid by video ads.");
-        EconomyBackend.RequireActive(offer);
         var now = EconomyBackend.Now(context);
+        EconomyBackend.RequireActive(offer, now);
         player.AdsPlacements.MarkOfferAsShown(offer, now);
         player.Profile.AdsPlacementsHistory.AddViewToHistory(offer.Description.VideoAdPlacement, now);
         if (price.MissingViewsCount(offer) > 1)

@@ -28,6 +28,7 @@ public static partial class MetaBackend
             throw new InvalidRequestException("No product is sold under the SKU " + sku + ".");
         if (shop.Offers.FindById(id).TryGetValue(out var offer))
         {
+            EconomyBackend.RequireActive(offer, now);
             var result = SeasonBackend.PayingPoints(player, analytics, now, () => shop.BuyOffer(offer, Source.Shop, analytics, storeTransactionId));
             if (result is OfferContentBought bought)
                 AnalyticsExtensions.TrackPaymentOfferContent(analytics, player.Catalog, player.Inventory, storeTransactionId, offer, bought.LootBoxOpenResult);

@@ -197,8 +197,7 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
     public DateTimeOffset ActivationTime => ActivatedAt ?? DateTimeOffset.MinValue;
 
     /// <summary>None for an offer never activated, and for one without a duration (it never finishes).</summary>
-    public DateTimeOffset? FinishTime =>
-        ActivatedAt is not { } at || Duration == TimeSpan.MaxValue || Duration > DateTimeOffset.MaxValue - at ? null : at + Duration;
+    public DateTimeOffset? FinishTime { get; private set; }
 
     IEnumerable<(string Id, int Amount)> IPaymentFunnelItem.FunnelContent =>
         Content.Items.Select(static reward => (reward.Id, reward is IAmountableReward amountable ? amountable.Amount : 1));
@@ -213,6 +212,7 @@ public sealed class OfferShopItem : IShopItem, IPaymentFunnelItem
         IsCompensated = offerConfig is CustomOffer { IsCompensated: true };
         IsActive = offerConfig.IsActive && offerConfig.Description.IsActive && (!IsCompensated || _compensation is not null);
         ActivatedAt = offerConfig.ActivatedAt.TryGetValue(out var at) ? at : null;
+        FinishTime = offerConfig.EndsAt.TryGetValue(out var end) ? end : null;
     }
 
     public void RefreshVideoAd(bool isAvailable) => VideoIsAvailable = isAvailable;

@@ -381,9 +381,18 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
 
     private void RefreshOffers(Player player)
     {
+        var now = new DateTimeOffset(DateTime.SpecifyKind(_timeService.CurrentUtcTime, DateTimeKind.Utc));
         foreach (var offer in player.Shop.Offers)
         {
-            if (OfferItems.TryGetValue(offer.Description.Id.Value, out var item))
+            // An offer past its end is sold no more: it leaves the list rather than counting down from zero.
+            if (offer.HasEnded(now))
+            {
+                if (OfferItems.Remove(offer.Description.Id.Value))
+                {
+                    _inAppOffers.Remove(offer.Description.Id.Value);
+                }
+            }
+            else if (OfferItems.TryGetValue(offer.Description.Id.Value, out var item))
             {
                 item.Refresh(offer);
             }

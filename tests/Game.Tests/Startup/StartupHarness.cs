@@ -34,7 +34,7 @@ internal sealed class StartupHarness : IDisposable
     private readonly TestPeer? _peer;
     private readonly bool _ownsPeer = true;
 
-    /// <param name="meta">The local stand-ins' answers; the consent windows, the client analytics and the backend are the harness's.</param>
+    /// <param name="meta">The local stand-ins' answers and the device clock, which the peer runs on too; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
     /// <param name="peer">The peer's settings (its manifest's flags); the defaults unless set.</param>
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
@@ -46,7 +46,8 @@ internal sealed class StartupHarness : IDisposable
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
         _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
-        _peer = Task.Run(() => TestPeer.StartAsync(settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts, PrivateSocket = privateSocket }))
+        // The peer's clock is the device clock the options give the client, so a test moves both at once.
+        _peer = Task.Run(() => TestPeer.StartAsync(clock: meta?.Clock, settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts, PrivateSocket = privateSocket }))
             .GetAwaiter().GetResult();
         if (catalog is not null)
         {

@@ -131,6 +131,59 @@ public sealed class OfferCommandTests
         Assert.Equal(boughtBefore ? 1 : 0, Offers(after).FindById("shard-bundle").Value.BuyHistory.ActionsCount);
     }
 
+    public static TheoryData<string, string, int, int> PastTheirEnd => new()
+    {
+        // Offer, price currency and amount, and minutes past the end of its duration.
+        { "hour-sale", "hard", 20, 12 * 60 },
+        { "starter-pack", "soft", 150, 3 * 24 * 60 },
+        { "chest-bundle", "hard", 45, 31 * 24 * 60 },
+        { "hour-sale", "hard", 20, 0 },
+    };
+
+    // The duration counts from the activation on the peer's clock: the client may still list the offer, or send
+    // the purchase late, and nothing is taken or granted.
+    [Theory]
+    [MemberData(nameof(PastTheirEnd))]
+    public void An_offer_past_its_end_is_refused_and_nothing_is_charged(string id, string currency, int price, int minutesPast)
+    {
+        Run(Records.Currency(currency, price * 2));
+        Run(Activate(id));
+        var before = Replayed();
+        var duration = Offers(before).FindById(id).Value.Description.Duration.Value;
+        var stored = _repository.TransactionsOf(Player).Count;
+        var at = Now + duration + TimeSpan.FromMinutes(minutesPast);
+
+        var refusal = Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => Run(Buy(id), at));
+
+        Assert.Equal("Offer with id = " + id + " ended at " + (Now + duration).ToString("u", System.Globalization.CultureInfo.InvariantCulture) + ".", refusal.Message);
+        Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
+        var after = Replayed();
+        Assert.Equal((before.Wallet.GetAmountOf(Soft), before.Wallet.GetAmountOf(Hard)), (after.Wallet.GetAmountOf(Soft), after.Wallet.GetAmountOf(Hard)));
+        Assert.Equal(before.Inventory.Items.Count, after.Inventory.Items.Count);
+        var offer = Offers(after).FindById(id).Value;
+        Assert.Equal((false, 0), (offer.IsCompleted, offer.BuyHistory.ActionsCount));
+
+        // A minute before its end the same offer sells.
+        Run(Buy(id), Now + duration - TimeSpan.FromMinutes(1));
+        Assert.Equal((true, 1), (Offers(Replayed()).FindById(id).Value.IsCompleted, Offers(Replayed()).FindById(id).Value.BuyHistory.ActionsCount));
+    }
+
+    [Fact]
+    public void A_store_receipt_for_an_offer_past_its_end_is_refused_and_grants_nothing()
+    {
+        Run(Activate("flash-deal"));
+        var before = Replayed();
+        var stored = _repository.TransactionsOf(Player).Count;
+
+        var refusal = Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(
+            () => Run(new StorePurchaseCommand("vantor.flash_199_a", "store-late-1"), Now + TimeSpan.FromHours(7)));
+
+        Assert.StartsWith("Offer with id = flash-deal ended at ", refusal.Message, StringComparison.Ordinal);
+        Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
+        Assert.Equal(before.Wallet.GetAmountOf(Soft), Held(Soft));
+        Assert.False(Offers(Replayed()).FindById("flash-deal").Value.IsCompleted);
+    }
+
     [Fact]
     public void A_product_id_that_names_no_offer_is_refused()
     {
@@ -141,8 +194,10 @@ public sealed class OfferCommandTests
 
     private static Vantor.Meta.Model.Commands.Shop.BuyOfferCommand Buy(string id) => new() { Id = id, Source = Vantor.Meta.Model.Source.Shop };
 
-    private Transaction Run(ICommand command) =>
-        _engine.Handle(_state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), Now);
+    private Transaction Run(ICommand command) => Run(command, Now);
+
+    private Transaction Run(ICommand command, DateTime at) =>
+        _engine.Handle(_state, OperationSource.ClientApi, RequestId.Generate(), TransactionId.Generate(), command, new SeededRandom(7), at);
 
     private int Held(Currency currency) => Replayed().Wallet.GetAmountOf(currency);
 

@@ -324,10 +324,6 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.Equal((false, -1f), (Entry(endless).GetBoolean(NameId.Intern("item/offer/has-timer"), required: true)!.Value,
             Entry(endless).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value));
 
-        _fixture.Clock.Now = ((OfferShopItem)timed.Item).FinishTime!.Value + TimeSpan.FromMinutes(1);
-        Entry(timed).Dispatch(NameId.Intern("item/on-update"));
-        Assert.Equal(0f, Entry(timed).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value);
-
         // No ads play here: a video offer stays loading; the others' flags are never written.
         Entry(endless).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value = true;
         Entry(video).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value = false;
@@ -335,6 +331,16 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.Equal((true, true, true), (Entry(endless).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value,
             Entry(video).GetBoolean(NameId.Intern("offer/ad/loading"), required: true)!.Value,
             Entry(video).GetBoolean(NameId.Intern("item/is-busy"), required: true)!.Value));
+
+        // At its end the entry reads no time left; once the shop renews, the ended offer leaves the list.
+        _fixture.Clock.Now = ((OfferShopItem)timed.Item).FinishTime!.Value + TimeSpan.FromMinutes(1);
+        Entry(timed).Dispatch(NameId.Intern("item/on-update"));
+        Assert.Equal(0f, Entry(timed).GetFloat(NameId.Intern("item/offer/timer"), required: true)!.Value);
+        _fixture.Shop.OnChanged();
+        var listed = _presenters.OfType<OffersShopCategoryPresenter>().Single().Presenters;
+        Assert.DoesNotContain(listed, p => p.Item.Id == timed.Item.Id);
+        Assert.Contains(listed, p => ReferenceEquals(p.Item, endless.Item));
+        Assert.Equal(listed.Count, Items("category/offers/items").Length);
     });
 
     [Fact]

@@ -79,7 +79,7 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(("Ada", 120, "Single", "Available"), (view.Text("player/nickname"), view.Int("rating/amount"), view.Text("start-battle/state"),
             view.Text("start-battle/battle-mode-status")));
         Assert.NotEqual("before", view.Text("screen/tavern-id"));
-        Assert.Equal([typeof(ShowNewTavernScenario), typeof(ShowNewTavernScenario), typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)],
+        Assert.Equal([typeof(ShowNewTavernScenario), typeof(ShowNewTavernScenario), typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(GetMissedQuestProgressionRewardScenario)],
             _scenarios.Runs.Select(static r => r.GetType()));
 
         view.Fire("screen/show-equipments");
@@ -100,7 +100,7 @@ public sealed class LobbyScreenTests : IDisposable
         var (_, _, attached) = Attach();
         await attached;
 
-        Assert.Equal([typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)], _scenarios.Runs.Select(static r => r.GetType()));
+        Assert.Equal([typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(GetMissedQuestProgressionRewardScenario)], _scenarios.Runs.Select(static r => r.GetType()));
     }
 
     [Theory]
@@ -113,7 +113,7 @@ public sealed class LobbyScreenTests : IDisposable
         var (_, _, attached) = Attach();
         await attached;
 
-        Type[] queue = [typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario)];
+        Type[] queue = [typeof(ShowRateUsScenario), typeof(CollectExpiredLeaderboardsRewardsScenario), typeof(GetMissedQuestProgressionRewardScenario)];
         Assert.Equal(ended ? [.. queue, typeof(CollectExpiredBattleSeasonRewardsScenario)] : queue, _scenarios.Runs.Select(static r => r.GetType()));
     }
 

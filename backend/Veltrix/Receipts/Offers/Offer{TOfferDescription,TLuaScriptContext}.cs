@@ -60,6 +60,15 @@ public class Offer<TOfferDescription, TLuaScriptContext> : IOffer
     /// <summary>Activated and not completed; neither the clock nor the activation window is looked at.</summary>
     public bool IsActive => !IsCompleted && ActivatedAt.IsExists;
 
+    /// <summary>The end of the sale, its activation plus the description's duration; none for an offer never activated or without a duration.</summary>
+    public Option<DateTimeOffset> EndsAt =>
+        ActivatedAt.TryGetValue(out var at) && _description.Duration.TryGetValue(out var duration) && duration <= DateTimeOffset.MaxValue - at
+            ? Option.Some(at + duration)
+            : Option<DateTimeOffset>.None;
+
+    /// <summary>Whether the sale is over at the time given: a time-limited offer is sold only before its end.</summary>
+    public bool HasEnded(DateTimeOffset now) => EndsAt.TryGetValue(out var end) && now >= end;
+
     public BundleUnion BackedBundle => _backedBundle;
 
     /// <summary>The collection the offer belongs to, once it was set.</summary>
