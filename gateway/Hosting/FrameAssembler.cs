@@ -20,15 +20,16 @@ internal sealed class FrameAssembler : IDisposable
     private int _length = -1;
     private byte[]? _body;
     private int _have;
-    private long _held;
-    private bool _heldUnauthenticated;
+    private readonly FrameHold _hold;
     private bool _large;
 
     /// <param name="unauthenticated">Whether the link has not signed in yet; its bytes go to that budget then.</param>
-    public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated)
+    /// <param name="giveWay">Closes the link when its frame gives way to another's, from whichever thread needed the room.</param>
+    public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated, Action? giveWay = null)
     {
         _budget = budget;
         _unauthenticated = unauthenticated;
+        _hold = budget.NewHold(giveWay ?? (static () => { }));
     }
 
     /// <summary>Bytes of a frame not complete yet have arrived.</summary>
@@ -60,7 +61,7 @@ internal sealed class FrameAssembler : IDisposable
     /// Takes bytes up to the end of what the next step needs; returns how many it took and what happened. After a
     /// <see cref="Cut.Header"/> nothing more is taken until <see cref="Accept"/>.
     /// </summary>
-    /// <exception cref="InvalidDataException">Links not signed in hold as much as they may in all.</exception>
+    /// <exception cref="InvalidDataException">Links not signed in hold as much as they may in all, or the frame gave way to another's.</exception>
     public int Take(ReadOnlySpan<byte> bytes, out Cut cut, out byte[]? payload)
     {
         payload = null;
@@ -116,18 +117,15 @@ internal sealed class FrameAssembler : IDisposable
         if (needed <= capacity)
             return;
         var size = (int)Math.Min(_length, Math.Max(needed, Math.Max(FirstStep, 2L * capacity)));
+        // A link that signed in mid-frame moves what it holds to the other budget.
         var unauthenticated = _unauthenticated();
-        if (_held > 0 && unauthenticated != _heldUnauthenticated)
+        if (!_budget.TryHold(_hold, size, unauthenticated))
         {
-            // The link signed in mid-frame: what it holds moves to the other budget.
-            ReleaseHeld();
-            capacity = 0;
+            throw new InvalidDataException(_hold.GaveWay
+                ? "The links' frames still arriving hold as many bytes as they may, and this one is the largest; it gave way."
+                : "Links not signed in hold as many bytes of frames as they may; this one is closed.");
         }
 
-        if (!_budget.TryHold(size - (_held > 0 ? capacity : 0), unauthenticated))
-            throw new InvalidDataException("Links not signed in hold as many bytes of frames as they may; this one is closed.");
-        _held = size;
-        _heldUnauthenticated = unauthenticated;
         var grown = new byte[size];
         if (_body is not null)
             Buffer.BlockCopy(_body, 0, grown, 0, _have);
@@ -151,17 +149,11 @@ internal sealed class FrameAssembler : IDisposable
 
     private void DropBody()
     {
-        ReleaseHeld();
+        _budget.Release(_hold);
         _body = null;
         if (!_large)
             return;
         _large = false;
         _budget.LargeBodyDone();
-    }
-
-    private void ReleaseHeld()
-    {
-        _budget.Release(_held, _heldUnauthenticated);
-        _held = 0;
     }
 }
