@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -50,12 +51,18 @@ internal sealed class WebHost
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.UploadCap;
             kestrel.Limits.RequestHeadersTimeout = settings.ReadTimeout;
-            kestrel.Listen(IPAddress.Loopback, options.WebPort, listen => listen.UseHttps(new HttpsConnectionAdapterOptions
+            kestrel.Listen(IPAddress.Loopback, options.WebPort, listen =>
             {
-                ServerCertificate = certificate,
-                SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
-                HandshakeTimeout = settings.ReadTimeout,
-            }));
+                // HTTP/1.1 only: a request target that does not decode (a "%00" in it) is answered 400 there, where HTTP/2
+                // resets the stream without an answer; files and uploads need nothing of HTTP/2.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = certificate,
+                    SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                    HandshakeTimeout = settings.ReadTimeout,
+                });
+            });
         });
 
         var app = builder.Build();
