@@ -25,19 +25,19 @@ internal sealed class WebHost
     private static readonly string[] ReservedPrefixes = ["/Logs/", "/catalog/", "/meta/"];
 
     private readonly WebApplication _app;
-    private readonly X509Certificate2 _certificate;
+    private readonly ServerCertificates _certificates;
 
-    private WebHost(WebApplication app, X509Certificate2 certificate, Uri baseAddress)
+    private WebHost(WebApplication app, ServerCertificates certificates, Uri baseAddress)
     {
         _app = app;
-        _certificate = certificate;
+        _certificates = certificates;
         BaseAddress = baseAddress;
     }
 
     public Uri BaseAddress { get; }
 
     /// <exception cref="IOException">The port is in use.</exception>
-    public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, X509Certificate2 certificate,
+    public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, ServerCertificates certificates,
         PublishedCatalog catalog, CancellationToken token)
     {
         var settings = options.Settings;
@@ -58,7 +58,8 @@ internal sealed class WebHost
                 listen.Protocols = HttpProtocols.Http1;
                 listen.UseHttps(new HttpsConnectionAdapterOptions
                 {
-                    ServerCertificate = certificate,
+                    // Each handshake takes the leaf of its time, so a web host that runs for months renews it.
+                    ServerCertificateSelector = (_, _) => certificates.Current,
                     SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
                     HandshakeTimeout = settings.ReadTimeout,
                 });
@@ -79,20 +80,20 @@ internal sealed class WebHost
         catch (IOException e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            certificate.Dispose();
+            certificates.Dispose();
             throw new IOException($"The web port 127.0.0.1:{options.WebPort} cannot be listened on: {e.Message}", e);
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new WebHost(app, certificate, new Uri($"https://127.0.0.1:{port}/"));
+        return new WebHost(app, certificates, new Uri($"https://127.0.0.1:{port}/"));
     }
 
     public async Task StopAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        _certificate.Dispose();
+        _certificates.Dispose();
     }
 
     private static Task Dispatch(HttpContext context, WebEndpoints endpoints, ContentFiles? content)

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Google.Protobuf;
 using Microsoft.Extensions.Time.Testing;
 using TQ.Common.Net;
@@ -461,6 +462,35 @@ public sealed class LinkBudgetTests
                 await tcp.ConnectAsync(endpoint, limit.Token);
                 var tls = new SslStream(wrap is null ? tcp.GetStream() : wrap(tcp.GetStream()));
                 await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
+                return new LinkClient(tcp, tls);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>
+        /// Connects to a port or a Unix socket with the options given (their chain policy and host name checked the
+        /// ordinary way) and tells the certificate the peer showed.
+        /// </summary>
+        public static async Task<LinkClient> ConnectAsync(EndPoint endpoint, SslClientAuthenticationOptions options, Action<X509Certificate2> shown)
+        {
+            var tcp = new TcpClient();
+            try
+            {
+                using var limit = new CancellationTokenSource(Cap);
+                if (endpoint is UnixDomainSocketEndPoint)
+                {
+                    tcp.Client.Dispose();
+                    tcp.Client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                }
+
+                await tcp.Client.ConnectAsync(endpoint, limit.Token);
+                var tls = new SslStream(tcp.GetStream());
+                await tls.AuthenticateAsClientAsync(options, limit.Token);
+                shown(X509CertificateLoader.LoadCertificate(tls.RemoteCertificate!.GetRawCertData()));
                 return new LinkClient(tcp, tls);
             }
             catch

@@ -1,0 +1,74 @@
+using System.Security.Cryptography.X509Certificates;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>
+/// The leaf certificate a listener hands each new handshake, issued from the authority on the peer's clock and issued
+/// again before it ends (or once the clock went back before its start), so a peer that runs for months keeps being
+/// trusted. Links already open keep the certificate of their handshake, so a renewal drops none. Any thread.
+/// </summary>
+internal sealed class ServerCertificates : IDisposable
+{
+    /// <summary>A leaf with less than this left is renewed at the next handshake.</summary>
+    public static readonly TimeSpan RenewAhead = TimeSpan.FromDays(30);
+
+    private readonly CertificateAuthority _authority;
+    private readonly TimeProvider _clock;
+    private readonly Lock _gate = new();
+    // Every leaf issued stays until the listener ends: a handshake under way may still hold an older one.
+    private readonly List<X509Certificate2> _issued = [];
+    private X509Certificate2? _current;
+
+    public ServerCertificates(CertificateAuthority authority, TimeProvider clock)
+    {
+        _authority = authority;
+        _clock = clock;
+    }
+
+    /// <summary>How many leaves were issued so far.</summary>
+    public int Issued
+    {
+        get
+        {
+            lock (_gate)
+                return _issued.Count;
+        }
+    }
+
+    /// <summary>The leaf for a handshake starting now.</summary>
+    public X509Certificate2 Current
+    {
+        get
+        {
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_issued.Count > 0 && _current is null, this);
+                if (_current is null || !Holds(_current, _clock.GetUtcNow().UtcDateTime))
+                {
+                    _current = _authority.IssueServerCertificate(_clock);
+                    _issued.Add(_current);
+                }
+
+                return _current;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            foreach (var leaf in _issued)
+                leaf.Dispose();
+            _current = null;
+        }
+    }
+
+    // Within its validity with room ahead; a leaf cut short by the authority's own end holds to that end.
+    private bool Holds(X509Certificate2 leaf, DateTime now)
+    {
+        var notAfter = leaf.NotAfter.ToUniversalTime();
+        var room = notAfter >= _authority.Certificate.NotAfter.ToUniversalTime() ? TimeSpan.Zero : RenewAhead;
+        return leaf.NotBefore.ToUniversalTime() <= now && now + room < notAfter;
+    }
+}
