@@ -7,9 +7,12 @@ using Vantor.Services;
 
 namespace Vantor.Popups;
 
-/// <summary>The backend cannot be reached: reload closes it, and the way to support stays open meanwhile.</summary>
+/// <summary>
+/// The backend cannot be reached: reload closes it, and the way to support stays open meanwhile. When the backend's
+/// certificate was refused for this machine's clock alone, it says the clock is wrong instead.
+/// </summary>
 public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups)
-    : SupportedNoticePopup(PopupId.DisconnectedMeta, support, popups), IMetaDisconnectPopup;
+    : SupportedNoticePopup(TQ.Common.Net.TlsTrust.RefusedForTime ? PopupId.ClockWrong : PopupId.DisconnectedMeta, support, popups), IMetaDisconnectPopup;
 
 /// <summary>The game server is gone: reload closes it, and the way to support stays open meanwhile.</summary>
 public sealed class GameDisconnectPopup(ZendeskService support, IPopupService popups)
