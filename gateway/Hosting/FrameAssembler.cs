@@ -19,6 +19,9 @@ internal sealed class FrameAssembler : IDisposable
     private int _headerHave;
     private int _length = -1;
     private byte[]? _body;
+    // The body's size as grown; a pooled body's array may be longer.
+    private int _capacity;
+    private bool _pooled;
     private int _have;
     private readonly FrameHold _hold;
     private bool _large;
@@ -109,27 +112,32 @@ internal sealed class FrameAssembler : IDisposable
 
     public void Dispose() => DropBody();
 
-    // Up to the declared length, doubling from a small first step; the last step is the declared length exactly, so
-    // the body is the payload as it stands.
+    // Up to the declared length, doubling from a small first step; the last step is the declared length. A small body
+    // is a plain array of that size exactly, so it is the payload as it stands; a large one comes from the budget's
+    // pool and goes back to it, so frames dropped unfinished (a link gone, a frame given way) leave no garbage behind.
     private void Grow(int needed)
     {
-        var capacity = _body?.Length ?? 0;
+        var capacity = _capacity;
         if (needed <= capacity)
             return;
         var size = (int)Math.Min(_length, Math.Max(needed, Math.Max(FirstStep, 2L * capacity)));
         // A link that signed in mid-frame moves what it holds to the other budget.
         var unauthenticated = _unauthenticated();
-        if (!_budget.TryHold(_hold, size, unauthenticated))
+        if (!_budget.TryHold(_hold, LinkBudget.BodyBytes(size), unauthenticated))
         {
             throw new InvalidDataException(_hold.GaveWay
                 ? "The links' frames still arriving hold as many bytes as they may, and this one is the largest; it gave way."
                 : "Links not signed in hold as many bytes of frames as they may; this one is closed.");
         }
 
-        var grown = new byte[size];
+        var pooled = size >= LinkBudget.PooledBody;
+        var grown = pooled ? _budget.RentBody(size) : new byte[size];
         if (_body is not null)
             Buffer.BlockCopy(_body, 0, grown, 0, _have);
+        ReturnBody();
         _body = grown;
+        _capacity = size;
+        _pooled = pooled;
         if (size > LinkBudget.LargeFrameBody)
         {
             _budget.LargeBodyMade(size, first: !_large);
@@ -139,7 +147,8 @@ internal sealed class FrameAssembler : IDisposable
 
     private byte[] Complete()
     {
-        var payload = _length == 0 ? [] : _body!;
+        // A pooled body stays the pool's: the payload is a copy of its length.
+        var payload = _length == 0 ? [] : _pooled ? _body.AsSpan(0, _length).ToArray() : _body!;
         DropBody();
         _headerHave = 0;
         _length = -1;
@@ -150,10 +159,19 @@ internal sealed class FrameAssembler : IDisposable
     private void DropBody()
     {
         _budget.Release(_hold);
+        ReturnBody();
         _body = null;
+        _capacity = 0;
         if (!_large)
             return;
         _large = false;
         _budget.LargeBodyDone();
+    }
+
+    private void ReturnBody()
+    {
+        if (_pooled && _body is not null)
+            _budget.ReturnBody(_body);
+        _pooled = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime;
+using Veltrix.Gateway.Client;
 
 namespace Vantor.Gateway.Hosting;
 
@@ -17,6 +18,12 @@ public sealed class LinkBudget : IDisposable
     /// <summary>Frame bodies above this size count as large: what they leave is given back as large decodes' is.</summary>
     internal const int LargeFrameBody = PooledDecode;
 
+    /// <summary>Frame bodies from this size on come from the budget's pool, in power-of-two sizes.</summary>
+    internal const int PooledBody = 128 * 1024;
+
+    // The pool keeps this many arrays of each size at most; more in use at once are plain arrays when given back.
+    private const int PooledBodiesPerSize = 32;
+
     /// <summary>How long large decodes and large frame bodies stay quiet before what they left is given back.</summary>
     internal static readonly TimeSpan QuietBeforeRelease = TimeSpan.FromSeconds(2);
 
@@ -26,6 +33,8 @@ public sealed class LinkBudget : IDisposable
     private long _unpooledSinceRelease;
     private long _releases;
     private readonly ArrayPool<byte> _decodePool = ArrayPool<byte>.Create(PooledDecode, 4);
+    // Replaced when the memory goes back to the system, so what it kept goes with the rest.
+    private ArrayPool<byte> _bodyPool = NewBodyPool();
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _decodeFreed = new(0);
     private long _pending;
@@ -149,6 +158,17 @@ public sealed class LinkBudget : IDisposable
 
         return held;
     }
+
+    /// <summary>The bytes a frame body of <paramref name="size"/> holds: a pooled one's array is the next power of two.</summary>
+    internal static long BodyBytes(int size) => size >= PooledBody ? (long)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size) : size;
+
+    /// <summary>A body of at least <paramref name="size"/> (<see cref="PooledBody"/> or more) bytes; give it back with <see cref="ReturnBody"/>.</summary>
+    internal byte[] RentBody(int size) => Volatile.Read(ref _bodyPool).Rent(size);
+
+    internal void ReturnBody(byte[] body) => Volatile.Read(ref _bodyPool).Return(body);
+
+    private static ArrayPool<byte> NewBodyPool() =>
+        ArrayPool<byte>.Create((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)GatewayFrameReader.MaxFrameLength), PooledBodiesPerSize);
 
     /// <summary>The frame holds nothing any more (complete, dropped or its link ended).</summary>
     internal void Release(FrameHold hold)
@@ -284,6 +304,7 @@ public sealed class LinkBudget : IDisposable
             if (_decoding > 0 || _largeBodies > 0 || _unpooledSinceRelease < _settings.DecodeBytes)
                 return;
             _unpooledSinceRelease = 0;
+            Volatile.Write(ref _bodyPool, NewBodyPool());
         }
 
         _release();

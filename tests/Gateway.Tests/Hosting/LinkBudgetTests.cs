@@ -234,7 +234,7 @@ public sealed class LinkBudgetTests
 
                 await link.WriteAsync([.. Header(Declared), .. new byte[Sent]]);
                 // The peer holds what arrived of the newest link's frame, and nothing of the older ones'.
-                await Until(() => peer.Peer.Links.PendingFrameBytes == Declared);
+                await Until(() => peer.Peer.Links.PendingFrameBytes == LinkBudget.BodyBytes(Declared));
             }
 
             Assert.Equal(1, peer.Peer.SessionCount);
@@ -266,10 +266,11 @@ public sealed class LinkBudgetTests
         const int Sent = 1_990_000;
         const int Accounts = 4;
         // Room for two such frames: each newer one takes the oldest one's room, and so does the honest player's sign-in.
-        const long Bound = 2L * Declared;
+        var held = LinkBudget.BodyBytes(Declared);
+        var bound = 2 * held;
         await using var peer = await TestPeer.StartAsync(settings: new PeerSettings
         {
-            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, FrameBytes = Bound,
+            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, FrameBytes = bound,
         });
         var links = new List<LinkClient>();
         try
@@ -279,8 +280,9 @@ public sealed class LinkBudgetTests
                 var link = await SignedInAsync(peer);
                 links.Add(link);
                 await link.WriteAsync([.. Header(Declared), .. new byte[Sent]]);
-                await Until(() => peer.Peer.Links.PendingFrameBytes == Math.Min(i + 1, 2) * (long)Declared);
-                Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, Bound);
+                var frames = Math.Min(i + 1, 2);
+                await Until(() => peer.Peer.Links.PendingFrameBytes == frames * held);
+                Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, bound);
             }
 
             for (var i = 0; i < Accounts - 2; i++)
@@ -294,12 +296,12 @@ public sealed class LinkBudgetTests
             var answer = Answer((await honest.ReadFrameAsync(Cap))!);
             Assert.Equal("time", answer.RequestId);
             Assert.NotNull(answer.Response.Success);
-            Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, Bound);
+            Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, bound);
             // The honest sign-in took the room of the oldest large frame left.
             Assert.Null(await links[Accounts - 2].ReadFrameAsync(Cap));
             Assert.True(links[Accounts - 2].Closed, "the large frame did not give way to the honest command");
             Assert.Equal(Accounts - 1, peer.Peer.Links.FramesGivenWay);
-            Assert.Equal(Declared, peer.Peer.Links.PendingFrameBytes);
+            Assert.Equal(held, peer.Peer.Links.PendingFrameBytes);
         }
         finally
         {
