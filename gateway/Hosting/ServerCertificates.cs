@@ -4,8 +4,7 @@ namespace Vantor.Gateway.Hosting;
 
 /// <summary>
 /// The leaf certificate a listener hands each new handshake, issued from the authority on the peer's clock and issued
-/// again before it ends (or once the clock went back before its start), so a peer that runs for months keeps being
-/// trusted. Links already open keep the certificate of their handshake, so a renewal drops none. Any thread.
+/// again before it ends, so a peer that runs for months keeps being trusted. Links already open keep the certificate of their handshake, so a renewal drops none. Any thread.
 /// </summary>
 internal sealed class ServerCertificates : IDisposable
 {
@@ -64,11 +63,12 @@ internal sealed class ServerCertificates : IDisposable
         }
     }
 
-    // Within its validity with room ahead; a leaf cut short by the authority's own end holds to that end.
+    // With room ahead; a leaf cut short by the authority's own end holds to that end. A clock set back keeps the leaf:
+    // it reaches a month before its making, and a clients' clock behind that is one the next start mends.
     private bool Holds(X509Certificate2 leaf, DateTime now)
     {
         var notAfter = leaf.NotAfter.ToUniversalTime();
         var room = notAfter >= _authority.Certificate.NotAfter.ToUniversalTime() ? TimeSpan.Zero : RenewAhead;
-        return leaf.NotBefore.ToUniversalTime() <= now && now + room < notAfter;
+        return now + room < notAfter;
     }
 }

@@ -5,6 +5,7 @@ using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using TQ.Common.Net;
 using Vantor.Gateway.Hosting;
+using Vantor.Gateway.Testing;
 using Veltrix.Gateway.Protocol;
 using static Gateway.Tests.Hosting.LinkBudgetTests;
 
@@ -122,13 +123,5 @@ public sealed class CertificateClockTests : IDisposable
         using var answer = await http.GetAsync(new Uri(peer.WebEndpoint, "nothing"));
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         return shown!;
-    }
-
-    // This machine's clock shifted: what the peer reads as now.
-    private sealed class ShiftedClock(TimeSpan shift) : TimeProvider
-    {
-        public TimeSpan Shift { get; set; } = shift;
-
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + Shift;
     }
 }

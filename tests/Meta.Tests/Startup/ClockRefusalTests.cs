@@ -13,8 +13,20 @@ public sealed class ClockRefusalCollection;
 /// reach) is told as a wrong clock, not as no connection; other failures stay "No connection".
 /// </summary>
 [Collection(nameof(ClockRefusalTests))]
-public sealed class ClockRefusalTests
+public sealed class ClockRefusalTests : IAsyncLifetime
 {
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // A certificate that validates replaces the note, so the tests after these find it as an ordinary run leaves it.
+    public async Task DisposeAsync()
+    {
+        await using var peer = await TestPeer.StartAsync();
+        var fixture = new MetaManifestServiceTests.Fixture("1.0", new Uri(peer.WebEndpoint, "meta/manifest").ToString());
+        fixture.Transport.WebFromHttp = true;
+        await fixture.Service.UpdateCurrentManifestEntry(CancellationToken.None);
+        Assert.False(TQ.Common.Net.TlsTrust.RefusedForTime);
+    }
+
     [Theory]
     // days the peer's clock stands from this machine's (as a machine clock set that far the other way), the popup
     [InlineData(0, PopupId.Undefined)]
@@ -59,11 +71,5 @@ public sealed class ClockRefusalTests
 
         Assert.Equal(PopupId.DisconnectedMeta, Assert.Single(stranger.Popups.Shown).Id);
         (await accepted)?.Dispose();
-    }
-
-    // This machine's clock shifted: what the peer reads as now.
-    private sealed class ShiftedClock(TimeSpan shift) : TimeProvider
-    {
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + shift;
     }
 }
