@@ -18,20 +18,13 @@ internal sealed class ServerCertificates : IDisposable
     private readonly List<X509Certificate2> _issued = [];
     private X509Certificate2? _current;
 
+    /// <summary>Issues the first leaf now, at the listener's start.</summary>
     public ServerCertificates(CertificateAuthority authority, TimeProvider clock)
     {
         _authority = authority;
         _clock = clock;
-    }
-
-    /// <summary>How many leaves were issued so far.</summary>
-    public int Issued
-    {
-        get
-        {
-            lock (_gate)
-                return _issued.Count;
-        }
+        _current = authority.IssueServerCertificate(clock);
+        _issued.Add(_current);
     }
 
     /// <summary>The leaf for a handshake starting now.</summary>
@@ -41,8 +34,8 @@ internal sealed class ServerCertificates : IDisposable
         {
             lock (_gate)
             {
-                ObjectDisposedException.ThrowIf(_issued.Count > 0 && _current is null, this);
-                if (_current is null || !Holds(_current, _clock.GetUtcNow().UtcDateTime))
+                ObjectDisposedException.ThrowIf(_current is null, this);
+                if (!Holds(_current, _clock.GetUtcNow().UtcDateTime))
                 {
                     _current = _authority.IssueServerCertificate(_clock);
                     _issued.Add(_current);
