@@ -179,6 +179,12 @@ public static class Program
             return;
         }
 
+        if (args is ["peer-frames", ..])
+        {
+            Environment.ExitCode = Gateway.PeerFramesBench.Run(args[1..]);
+            return;
+        }
+
         if (args is ["peer-flood", ..])
         {
             Environment.ExitCode = Gateway.PeerFloodBench.Run(args[1..]);

@@ -51,6 +51,7 @@ internal static class Smoke
         ("peer-load", ["0.3", "2"], new(@"^peer-load: best [0-9]+ commands/s, [0-9.]+x the store loop's [0-9]+", RegexOptions.Multiline)),
         ("peer-accounts", ["40"], new(@"^peer-accounts: 40 new accounts grow the peer by -?[0-9.]+ MiB", RegexOptions.Multiline)),
         ("peer-decode", ["2", "1", "1"], new(@"^peer-decode: 2 envelopes of 16 MiB decoded keep -?[0-9.]+ MiB resident", RegexOptions.Multiline)),
+        ("peer-frames", ["2", "1", "0"], new(@"^peer-frames: 2 accounts' unfinished frames hold the peer at [0-9.]+ MiB at most", RegexOptions.Multiline)),
         ("peer-flood", ["1", "200", "1"], new(@"^peer-flood: [0-9]+ of 1 probe and [0-9]+ of 1 warm sign-ins through [0-9]+ quiet links a second", RegexOptions.Multiline)),
         ("hosted-battles", ["0.5", "2"], new(@"^hosted-battles: [0-9]+ headless battles before a late tick", RegexOptions.Multiline)),
         ("inline-check", [], new(@"^MoveGathered \(.*\): every per-entity call is inlined", RegexOptions.Multiline)),

@@ -133,11 +133,13 @@ internal sealed class PeerLog : ILogFactory, IDisposable
     public ILog Create(string name) => new PeerLogFactory.Log(this, name);
 
     /// <summary>One line of the peer itself, not of a named log.</summary>
-    public void Info(string message) => Write(message);
+    public void Info(string message) => Write(LogLevel.Info, message);
 
-    internal void Write(string message)
+    // Each line carries its level first, as the game's log does, so warnings and errors stand out of the sessions'
+    // comings and goings.
+    internal void Write(LogLevel level, string message)
     {
-        var line = string.Format(CultureInfo.CurrentCulture, "[{0}] [T:{1}] ", DateTime.Now, Environment.CurrentManagedThreadId) + message;
+        var line = string.Format(CultureInfo.CurrentCulture, "[ {0} ] [{1}] [T:{2}] ", LevelName(level), DateTime.Now, Environment.CurrentManagedThreadId) + message;
         lock (_gate)
         {
             if (_echo)
@@ -158,6 +160,14 @@ internal sealed class PeerLog : ILogFactory, IDisposable
             }
         }
     }
+
+    private static string LevelName(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "Debug",
+        LogLevel.Info => "Info",
+        LogLevel.Warning => "Warning",
+        _ => "Error",
+    };
 
     // The full file becomes the older part; the run goes on in a fresh one under the same name.
     private void NextPart()

@@ -19,19 +19,19 @@ internal static class PeerLogFactory
         {
         }
 
-        public void Info(string message, object[] args) => peer.Write(name + ": " + LogTemplate.Fill(message, args));
+        public void Info(string message, object[] args) => peer.Write(LogLevel.Info, name + ": " + LogTemplate.Fill(message, args));
 
-        public void Warn(string message) => peer.Write(name + ": " + message);
+        public void Warn(string message) => peer.Write(LogLevel.Warning, name + ": " + message);
 
-        public void Warn(string message, object[] args) => peer.Write(name + ": " + LogTemplate.Fill(message, args));
+        public void Warn(string message, object[] args) => peer.Write(LogLevel.Warning, name + ": " + LogTemplate.Fill(message, args));
 
-        public void Error(string message) => peer.Write(name + ": " + message);
+        public void Error(string message) => peer.Write(LogLevel.Error, name + ": " + message);
 
-        public void Error(string message, object[] args) => peer.Write(name + ": " + LogTemplate.Fill(message, args));
+        public void Error(string message, object[] args) => peer.Write(LogLevel.Error, name + ": " + LogTemplate.Fill(message, args));
 
-        public void Error(string message, Exception exception) => peer.Write(name + ": " + message + ": " + exception.Message);
+        public void Error(string message, Exception exception) => peer.Write(LogLevel.Error, name + ": " + message + ": " + exception.Message);
 
         public void Error(string message, Exception exception, object[] args) =>
-            peer.Write(name + ": " + LogTemplate.Fill(message, args) + ": " + exception.Message);
+            peer.Write(LogLevel.Error, name + ": " + LogTemplate.Fill(message, args) + ": " + exception.Message);
     }
 }

@@ -59,6 +59,29 @@ public readonly struct Trace
         _logger.Error(exception, context, callerFilePath, callerMemberName, callerLineNumber);
     }
 
+    /// <summary>
+    /// Logs a failed gateway call where the gateway layer did not: its failures (a refusal of the backend, a lost link
+    /// or one the peer stopped answering on, a timeout, a request not sent) it tells once in one line, so only an
+    /// unforeseen failure is logged here, with its stack.
+    /// </summary>
+    public void Unforeseen(string what, Exception exception, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
+        [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        if (exception is Veltrix.Common.VeltrixException or TimeoutException)
+        {
+            return;
+        }
+
+        if (exception is Vantor.Meta.Core.ClientDisconnectedException)
+        {
+            _logger.Warning(GivenUp, context, callerFilePath, callerMemberName, callerLineNumber);
+            return;
+        }
+
+        _logger.Error(what + ", exception = " + exception, context, callerFilePath, callerMemberName, callerLineNumber);
+    }
+
     /// <summary>Writes nothing: debug records are kept out of the client log.</summary>
     public void Debug(string? message, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
         [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)

@@ -93,6 +93,20 @@ internal sealed class PeerLink : IDisposable
         return frame;
     }
 
+    /// <summary>Writes the bytes as they are, whole frames or not.</summary>
+    public Task WriteAsync(byte[] bytes, CancellationToken token) => _tls.WriteAsync(bytes, token).AsTask();
+
+    /// <summary>Asks the peer's time and waits for its answer.</summary>
+    public async Task AskTimeAsync(CancellationToken token)
+    {
+        var ask = new ClientToServer
+        {
+            RequestUncompressed = new RequestEnvelope { RequestId = "time", Request = new Request { GetCurrentTime = new() } },
+        }.ToByteArray();
+        await _tls.WriteAsync(Framed(ask), token).ConfigureAwait(false);
+        _ = await ReadFrameAsync(token).ConfigureAwait(false);
+    }
+
     public async Task SendAllAsync(byte[][] frames)
     {
         using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(5));

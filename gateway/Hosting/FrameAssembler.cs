@@ -19,16 +19,20 @@ internal sealed class FrameAssembler : IDisposable
     private int _headerHave;
     private int _length = -1;
     private byte[]? _body;
+    // The body's size as grown; a pooled body's array may be longer.
+    private int _capacity;
+    private bool _pooled;
     private int _have;
-    private long _held;
-    private bool _heldUnauthenticated;
+    private readonly FrameHold _hold;
     private bool _large;
 
     /// <param name="unauthenticated">Whether the link has not signed in yet; its bytes go to that budget then.</param>
-    public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated)
+    /// <param name="giveWay">Closes the link when its frame gives way to another's, from whichever thread needed the room.</param>
+    public FrameAssembler(LinkBudget budget, Func<bool> unauthenticated, Action? giveWay = null)
     {
         _budget = budget;
         _unauthenticated = unauthenticated;
+        _hold = budget.NewHold(giveWay ?? (static () => { }));
     }
 
     /// <summary>Bytes of a frame not complete yet have arrived.</summary>
@@ -60,7 +64,7 @@ internal sealed class FrameAssembler : IDisposable
     /// Takes bytes up to the end of what the next step needs; returns how many it took and what happened. After a
     /// <see cref="Cut.Header"/> nothing more is taken until <see cref="Accept"/>.
     /// </summary>
-    /// <exception cref="InvalidDataException">Links not signed in hold as much as they may in all.</exception>
+    /// <exception cref="InvalidDataException">Links not signed in hold as much as they may in all, or the frame gave way to another's.</exception>
     public int Take(ReadOnlySpan<byte> bytes, out Cut cut, out byte[]? payload)
     {
         payload = null;
@@ -108,30 +112,32 @@ internal sealed class FrameAssembler : IDisposable
 
     public void Dispose() => DropBody();
 
-    // Up to the declared length, doubling from a small first step; the last step is the declared length exactly, so
-    // the body is the payload as it stands.
+    // Up to the declared length, doubling from a small first step; the last step is the declared length. A small body
+    // is a plain array of that size exactly, so it is the payload as it stands; a large one comes from the budget's
+    // pool and goes back to it, so frames dropped unfinished (a link gone, a frame given way) leave no garbage behind.
     private void Grow(int needed)
     {
-        var capacity = _body?.Length ?? 0;
+        var capacity = _capacity;
         if (needed <= capacity)
             return;
         var size = (int)Math.Min(_length, Math.Max(needed, Math.Max(FirstStep, 2L * capacity)));
+        // A link that signed in mid-frame moves what it holds to the other budget.
         var unauthenticated = _unauthenticated();
-        if (_held > 0 && unauthenticated != _heldUnauthenticated)
+        if (!_budget.TryHold(_hold, LinkBudget.BodyBytes(size), unauthenticated))
         {
-            // The link signed in mid-frame: what it holds moves to the other budget.
-            ReleaseHeld();
-            capacity = 0;
+            throw new InvalidDataException(_hold.GaveWay
+                ? "The links' frames still arriving hold as many bytes as they may, and this one is the largest; it gave way."
+                : "Links not signed in hold as many bytes of frames as they may; this one is closed.");
         }
 
-        if (!_budget.TryHold(size - (_held > 0 ? capacity : 0), unauthenticated))
-            throw new InvalidDataException("Links not signed in hold as many bytes of frames as they may; this one is closed.");
-        _held = size;
-        _heldUnauthenticated = unauthenticated;
-        var grown = new byte[size];
+        var pooled = size >= LinkBudget.PooledBody;
+        var grown = pooled ? _budget.RentBody(size) : new byte[size];
         if (_body is not null)
             Buffer.BlockCopy(_body, 0, grown, 0, _have);
+        ReturnBody();
         _body = grown;
+        _capacity = size;
+        _pooled = pooled;
         if (size > LinkBudget.LargeFrameBody)
         {
             _budget.LargeBodyMade(size, first: !_large);
@@ -141,7 +147,8 @@ internal sealed class FrameAssembler : IDisposable
 
     private byte[] Complete()
     {
-        var payload = _length == 0 ? [] : _body!;
+        // A pooled body stays the pool's: the payload is a copy of its length.
+        var payload = _length == 0 ? [] : _pooled ? _body.AsSpan(0, _length).ToArray() : _body!;
         DropBody();
         _headerHave = 0;
         _length = -1;
@@ -151,17 +158,20 @@ internal sealed class FrameAssembler : IDisposable
 
     private void DropBody()
     {
-        ReleaseHeld();
+        _budget.Release(_hold);
+        ReturnBody();
         _body = null;
+        _capacity = 0;
         if (!_large)
             return;
         _large = false;
         _budget.LargeBodyDone();
     }
 
-    private void ReleaseHeld()
+    private void ReturnBody()
     {
-        _budget.Release(_held, _heldUnauthenticated);
-        _held = 0;
+        if (_pooled && _body is not null)
+            _budget.ReturnBody(_body);
+        _pooled = false;
     }
 }

@@ -15,7 +15,7 @@ internal sealed class GatewayListener : IAsyncDisposable
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Hosting.GatewayListener");
 
     private readonly Socket _listener;
-    private readonly X509Certificate2 _certificate;
+    private readonly ServerCertificates _certificates;
     private readonly PeerSettings _settings;
     private readonly TimeProvider _clock;
     private readonly LinkPool _pool;
@@ -27,11 +27,11 @@ internal sealed class GatewayListener : IAsyncDisposable
     private readonly HashSet<GatewaySession> _sessions = [];
     private readonly Task _accepting;
 
-    private GatewayListener(Socket listener, X509Certificate2 certificate, PeerSettings settings, LinkBudget budget, bool ownUser, TimeProvider clock,
+    private GatewayListener(Socket listener, ServerCertificates certificates, PeerSettings settings, LinkBudget budget, bool ownUser, TimeProvider clock,
         Func<GatewaySession, IFrameHandler> handlers)
     {
         _listener = listener;
-        _certificate = certificate;
+        _certificates = certificates;
         _settings = settings;
         _clock = clock;
         _handlers = handlers;
@@ -64,8 +64,9 @@ internal sealed class GatewayListener : IAsyncDisposable
         }
     }
 
+    /// <param name="certificates">The leaves its handshakes take; the listener owns them from now on.</param>
     /// <exception cref="IOException">The port is in use; the message names it.</exception>
-    public static GatewayListener Start(int port, X509Certificate2 certificate, PeerSettings settings, TimeProvider clock,
+    public static GatewayListener Start(int port, ServerCertificates certificates, PeerSettings settings, TimeProvider clock,
         Func<GatewaySession, IFrameHandler> handlers)
     {
         var listener = new TcpListener(IPAddress.Loopback, port);
@@ -76,10 +77,11 @@ internal sealed class GatewayListener : IAsyncDisposable
         catch (SocketException e)
         {
             listener.Dispose();
+            certificates.Dispose();
             throw new IOException($"The gateway port 127.0.0.1:{port} cannot be used: {e.Message}", e);
         }
 
-        return new GatewayListener(listener.Server, certificate, settings, new LinkBudget(settings, clock), ownUser: false, clock, handlers);
+        return new GatewayListener(listener.Server, certificates, settings, new LinkBudget(settings, clock), ownUser: false, clock, handlers);
     }
 
     /// <summary>
@@ -87,7 +89,7 @@ internal sealed class GatewayListener : IAsyncDisposable
     /// readable and writable by this user only. Its links share the memory budget of the TCP port's, not its places.
     /// </summary>
     /// <exception cref="IOException">The socket cannot be made there; the message names it.</exception>
-    public static GatewayListener StartPrivate(string path, X509Certificate2 certificate, PeerSettings settings, LinkBudget budget, TimeProvider clock,
+    public static GatewayListener StartPrivate(string path, ServerCertificates certificates, PeerSettings settings, LinkBudget budget, TimeProvider clock,
         Func<GatewaySession, IFrameHandler> handlers)
     {
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -101,10 +103,11 @@ internal sealed class GatewayListener : IAsyncDisposable
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             listener.Dispose();
+            certificates.Dispose();
             throw new IOException($"The gateway's private socket '{path}' cannot be used: {e.Message}", e);
         }
 
-        return new GatewayListener(listener, certificate, settings, budget, ownUser: true, clock, handlers);
+        return new GatewayListener(listener, certificates, settings, budget, ownUser: true, clock, handlers);
     }
 
     public async ValueTask DisposeAsync()
@@ -117,7 +120,7 @@ internal sealed class GatewayListener : IAsyncDisposable
             open = [.. _sessions];
         await Task.WhenAll(open.Select(static s => s.CloseAsync())).ConfigureAwait(false);
         _stop.Dispose();
-        _certificate.Dispose();
+        _certificates.Dispose();
         // The private socket's listener shares the port's budget; the port's listener owns it.
         if (!_ownUser)
             Budget.Dispose();
@@ -142,7 +145,7 @@ internal sealed class GatewayListener : IAsyncDisposable
 
             // Links that have not signed in are bounded in number, yet a full pool never turns a new one away: one
             // held open for nothing gives way, so a flood of idle links cannot lock honest clients out.
-            var session = new GatewaySession(client, _certificate, _settings, Budget, _pool, _ownUser, _clock);
+            var session = new GatewaySession(client, _certificates.Current, _settings, Budget, _pool, _ownUser, _clock);
             // A client's handshake is often there by its accept; a link that sent nothing has nothing to read.
             var displaced = _pool.Admit(session, session.HasBytesWaiting());
             lock (_gate)

@@ -159,7 +159,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             var settings = options.Settings;
             var opened = store;
             var linkClock = options.LinkClock ?? TimeProvider.System;
-            gateway = GatewayListener.Start(options.GatewayPort, authority.IssueServerCertificate(options.Clock), settings, linkClock,
+            gateway = GatewayListener.Start(options.GatewayPort, new ServerCertificates(authority, options.Clock), settings, linkClock,
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
             if (options.PrivateSocket)
             {
@@ -167,12 +167,12 @@ public sealed class GatewayPeer : IAsyncDisposable
                 privateFolder = Directory.CreateTempSubdirectory("vantor-gateway-").FullName;
                 if (!OperatingSystem.IsWindows())
                     File.SetUnixFileMode(privateFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-                privateWay = GatewayListener.StartPrivate(Path.Combine(privateFolder, PrivateSocketName), authority.IssueServerCertificate(options.Clock),
+                privateWay = GatewayListener.StartPrivate(Path.Combine(privateFolder, PrivateSocketName), new ServerCertificates(authority, options.Clock),
                     settings, gateway.Budget, linkClock,
                     session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
             }
 
-            var web = await WebHost.StartAsync(options, folder, authority.IssueServerCertificate(options.Clock), catalog, token).ConfigureAwait(false);
+            var web = await WebHost.StartAsync(options, folder, new ServerCertificates(authority, options.Clock), catalog, token).ConfigureAwait(false);
             webBase = web.BaseAddress;
             try
             {

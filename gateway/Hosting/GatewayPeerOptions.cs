@@ -129,6 +129,13 @@ public sealed record PeerSettings
     /// </summary>
     public long UnauthenticatedFrameBytes { get; init; } = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// The most bytes of frames still arriving that every link holds together, signed in or not; a frame that needs room
+    /// past it takes it from the largest one (the oldest among equals), whose link is closed, so a short request always
+    /// finds room while long frames crowd the peer.
+    /// </summary>
+    public long FrameBytes { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>The longest frame a link may send before it signed in (signing in needs far less); a longer one ends it.</summary>
     public int UnauthenticatedFrameLength { get; init; } = 128 * 1024;
 

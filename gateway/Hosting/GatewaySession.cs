@@ -117,9 +117,12 @@ internal sealed class GatewaySession
     }
 
     /// <summary>Ends the session without waiting for it: it gave its place to a newer link.</summary>
-    internal void Displace()
+    internal void Displace() => EndAside("it gave its place to a newer link (too many have not signed in)");
+
+    // Without waiting for the session, from whichever thread found the reason.
+    private void EndAside(string reason)
     {
-        _endReason = "it gave its place to a newer link (too many have not signed in)";
+        _endReason = reason;
         _ = _closing.CancelAsync();
     }
 
@@ -298,7 +301,8 @@ internal sealed class GatewaySession
 
     private async Task ReadAllAsync(SslStream tls, IFrameHandler handler, SessionQueue payloads, CancellationToken token)
     {
-        using var assembler = new FrameAssembler(_budget, () => !SignedIn && !_ownUser);
+        using var assembler = new FrameAssembler(_budget, () => !SignedIn && !_ownUser,
+            () => EndAside("its frame still arriving was the largest when the links' frames held as many bytes as they may"));
         // What the reader waits on ends with the session or with the reading alone; the handlers it runs, with the session.
         using var reading = CancellationTokenSource.CreateLinkedTokenSource(token, _stopReading.Token);
         var waiting = reading.Token;

@@ -1,12 +1,13 @@
 using System.Buffers;
 using System.Runtime;
+using Veltrix.Gateway.Client;
 
 namespace Vantor.Gateway.Hosting;
 
 /// <summary>
 /// What the gateway's links hold together, bounded: how many links on its TCP port have not signed in, the bytes of frames still
-/// arriving (those of links not signed in within a budget of their own) and the bytes being decoded from compressed
-/// requests. A link not signed in costs nothing the peer cannot give back when it ends.
+/// arriving (all links' within one bound, and those of links not signed in within a budget of their own) and the bytes
+/// being decoded from compressed requests. A link not signed in costs nothing the peer cannot give back when it ends.
 /// </summary>
 public sealed class LinkBudget : IDisposable
 {
@@ -17,6 +18,12 @@ public sealed class LinkBudget : IDisposable
     /// <summary>Frame bodies above this size count as large: what they leave is given back as large decodes' is.</summary>
     internal const int LargeFrameBody = PooledDecode;
 
+    /// <summary>Frame bodies from this size on come from the budget's pool, in power-of-two sizes.</summary>
+    internal const int PooledBody = 128 * 1024;
+
+    // The pool keeps this many arrays of each size at most; more in use at once are plain arrays when given back.
+    private const int PooledBodiesPerSize = 32;
+
     /// <summary>How long large decodes and large frame bodies stay quiet before what they left is given back.</summary>
     internal static readonly TimeSpan QuietBeforeRelease = TimeSpan.FromSeconds(2);
 
@@ -26,10 +33,16 @@ public sealed class LinkBudget : IDisposable
     private long _unpooledSinceRelease;
     private long _releases;
     private readonly ArrayPool<byte> _decodePool = ArrayPool<byte>.Create(PooledDecode, 4);
+    // Replaced when the memory goes back to the system, so what it kept goes with the rest.
+    private ArrayPool<byte> _bodyPool = NewBodyPool();
     private readonly Lock _gate = new();
     private readonly SemaphoreSlim _decodeFreed = new(0);
     private long _pending;
     private long _pendingUnauthenticated;
+    // The frames now holding bytes, so the largest can be found when a frame finds no room; a link holds one at a time.
+    private readonly HashSet<FrameHold> _holds = [];
+    private long _holdOrder;
+    private long _framesGivenWay;
     private long _decoding;
     private int _largeBodies;
     private long _decodingPeak;
@@ -68,6 +81,12 @@ public sealed class LinkBudget : IDisposable
     /// <summary>Of <see cref="PendingFrameBytes"/>, those of links not signed in.</summary>
     public long UnauthenticatedFrameBytes => Interlocked.Read(ref _pendingUnauthenticated);
 
+    /// <summary>
+    /// Frames still arriving whose links were closed since the peer started because every link's frames together held
+    /// <see cref="PeerSettings.FrameBytes"/>: the largest frame gives way to one that needs room, the oldest among equals.
+    /// </summary>
+    public long FramesGivenWay => Interlocked.Read(ref _framesGivenWay);
+
     /// <summary>Bytes rented now for decoding compressed requests.</summary>
     public long DecodingBytes => Interlocked.Read(ref _decoding);
 
@@ -83,37 +102,107 @@ public sealed class LinkBudget : IDisposable
     /// </summary>
     public long MemoryReleases => Interlocked.Read(ref _releases);
 
+    /// <summary>A frame's place in the budget, for a link's frames one after another; <paramref name="giveWay"/> closes its link.</summary>
+    internal FrameHold NewHold(Action giveWay) => new(giveWay);
+
     /// <summary>
-    /// Holds more bytes for a frame still arriving; false, holding nothing, when a link not signed in would take the
-    /// budget of such links past its bound.
+    /// Holds <paramref name="bytes"/> for the frame still arriving in place of what it held; false, holding nothing, when
+    /// its link is not signed in and such links would take their budget past its bound, when the frame gave way before,
+    /// or when it is itself the one to give way. While every link's frames would pass <see cref="PeerSettings.FrameBytes"/>
+    /// the largest frame gives way (the oldest among equals): its link is closed and what it held is counted free at once.
     /// </summary>
-    internal bool TryHold(long bytes, bool unauthenticated)
+    internal bool TryHold(FrameHold hold, long bytes, bool unauthenticated)
     {
-        if (unauthenticated)
+        List<FrameHold>? gaveWay = null;
+        var held = false;
+        lock (_gate)
         {
-            lock (_gate)
+            if (!hold.GaveWay)
             {
-                if (_pendingUnauthenticated + bytes > _settings.UnauthenticatedFrameBytes)
-                    return false;
-                _pendingUnauthenticated += bytes;
+                var unauthenticatedAfter = _pendingUnauthenticated - (hold.Unauthenticated ? hold.Bytes : 0) + (unauthenticated ? bytes : 0);
+                if (!unauthenticated || unauthenticatedAfter <= _settings.UnauthenticatedFrameBytes)
+                {
+                    if (hold.Bytes == 0)
+                        hold.Order = ++_holdOrder;
+                    while (_pending - hold.Bytes + bytes > _settings.FrameBytes)
+                    {
+                        var largest = Largest(hold, bytes);
+                        Drop(largest);
+                        largest.GaveWay = true;
+                        _framesGivenWay++;
+                        if (largest == hold)
+                            break;
+                        (gaveWay ??= []).Add(largest);
+                    }
+
+                    if (!hold.GaveWay)
+                    {
+                        Drop(hold);
+                        hold.Bytes = bytes;
+                        hold.Unauthenticated = unauthenticated;
+                        _pending += bytes;
+                        if (unauthenticated)
+                            _pendingUnauthenticated += bytes;
+                        _holds.Add(hold);
+                        held = true;
+                    }
+                }
             }
         }
 
-        Interlocked.Add(ref _pending, bytes);
-        return true;
-    }
-
-    internal void Release(long bytes, bool unauthenticated)
-    {
-        if (bytes == 0)
-            return;
-        if (unauthenticated)
+        if (gaveWay is not null)
         {
-            lock (_gate)
-                _pendingUnauthenticated -= bytes;
+            foreach (var other in gaveWay)
+                other.GiveWay();
         }
 
-        Interlocked.Add(ref _pending, -bytes);
+        return held;
+    }
+
+    /// <summary>The bytes a frame body of <paramref name="size"/> holds: a pooled one's array is the next power of two.</summary>
+    internal static long BodyBytes(int size) => size >= PooledBody ? (long)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)size) : size;
+
+    /// <summary>A body of at least <paramref name="size"/> (<see cref="PooledBody"/> or more) bytes; give it back with <see cref="ReturnBody"/>.</summary>
+    internal byte[] RentBody(int size) => Volatile.Read(ref _bodyPool).Rent(size);
+
+    internal void ReturnBody(byte[] body) => Volatile.Read(ref _bodyPool).Return(body);
+
+    private static ArrayPool<byte> NewBodyPool() =>
+        ArrayPool<byte>.Create((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)GatewayFrameReader.MaxFrameLength), PooledBodiesPerSize);
+
+    /// <summary>The frame holds nothing any more (complete, dropped or its link ended).</summary>
+    internal void Release(FrameHold hold)
+    {
+        lock (_gate)
+            Drop(hold);
+    }
+
+    // Under the gate: the frame with the most bytes, the one asking counted at what it asks; the oldest among equals.
+    private FrameHold Largest(FrameHold asking, long asked)
+    {
+        FrameHold? largest = null;
+        var most = 0L;
+        foreach (var other in _holds)
+        {
+            if (other != asking && Bigger(other.Bytes, other.Order, most, largest?.Order ?? long.MaxValue))
+                (largest, most) = (other, other.Bytes);
+        }
+
+        return largest is null || Bigger(asked, asking.Order, most, largest.Order) ? asking : largest;
+
+        static bool Bigger(long bytes, long order, long than, long thanOrder) => bytes > than || (bytes == than && order < thanOrder);
+    }
+
+    // Under the gate.
+    private void Drop(FrameHold hold)
+    {
+        if (hold.Bytes == 0)
+            return;
+        _pending -= hold.Bytes;
+        if (hold.Unauthenticated)
+            _pendingUnauthenticated -= hold.Bytes;
+        hold.Bytes = 0;
+        _holds.Remove(hold);
     }
 
     /// <summary>
@@ -215,6 +304,7 @@ public sealed class LinkBudget : IDisposable
             if (_decoding > 0 || _largeBodies > 0 || _unpooledSinceRelease < _settings.DecodeBytes)
                 return;
             _unpooledSinceRelease = 0;
+            Volatile.Write(ref _bodyPool, NewBodyPool());
         }
 
         _release();
@@ -226,4 +316,17 @@ public sealed class LinkBudget : IDisposable
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
+}
+
+/// <summary>What one link's frame still arriving holds in the <see cref="LinkBudget"/>; kept under the budget's gate.</summary>
+internal sealed class FrameHold(Action giveWay)
+{
+    internal long Bytes;
+    internal bool Unauthenticated;
+    // When the frame took its first bytes: the oldest of equally large frames gives way first.
+    internal long Order;
+    // Once given way the link is closing and holds nothing more.
+    internal bool GaveWay;
+
+    internal void GiveWay() => giveWay();
 }

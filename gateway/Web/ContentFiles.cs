@@ -56,8 +56,9 @@ internal sealed class ContentFiles(string root, string? dataFolder = null)
             return null;
         }
 
-        var relative = decodedPath.TrimStart('/');
-        if (relative.Length == 0 || relative.Split('/').Any(static s => s is ".." or "." || s.Contains('\\') || s.Contains('\0')))
+        // A path ending in "/" names a folder, never a file: an empty segment anywhere is no file's name.
+        var relative = decodedPath[1..];
+        if (relative.Split('/').Any(static s => s.Length == 0 || s is ".." or "." || s.Contains('\\') || s.Contains('\0')))
         {
             return null;
         }

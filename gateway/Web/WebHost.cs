@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -24,19 +25,19 @@ internal sealed class WebHost
     private static readonly string[] ReservedPrefixes = ["/Logs/", "/catalog/", "/meta/"];
 
     private readonly WebApplication _app;
-    private readonly X509Certificate2 _certificate;
+    private readonly ServerCertificates _certificates;
 
-    private WebHost(WebApplication app, X509Certificate2 certificate, Uri baseAddress)
+    private WebHost(WebApplication app, ServerCertificates certificates, Uri baseAddress)
     {
         _app = app;
-        _certificate = certificate;
+        _certificates = certificates;
         BaseAddress = baseAddress;
     }
 
     public Uri BaseAddress { get; }
 
     /// <exception cref="IOException">The port is in use.</exception>
-    public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, X509Certificate2 certificate,
+    public static async Task<WebHost> StartAsync(GatewayPeerOptions options, string dataFolder, ServerCertificates certificates,
         PublishedCatalog catalog, CancellationToken token)
     {
         var settings = options.Settings;
@@ -50,12 +51,19 @@ internal sealed class WebHost
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = settings.UploadCap;
             kestrel.Limits.RequestHeadersTimeout = settings.ReadTimeout;
-            kestrel.Listen(IPAddress.Loopback, options.WebPort, listen => listen.UseHttps(new HttpsConnectionAdapterOptions
+            kestrel.Listen(IPAddress.Loopback, options.WebPort, listen =>
             {
-                ServerCertificate = certificate,
-                SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
-                HandshakeTimeout = settings.ReadTimeout,
-            }));
+                // HTTP/1.1 only: a request target that does not decode (a "%00" in it) is answered 400 there, where HTTP/2
+                // resets the stream without an answer; files and uploads need nothing of HTTP/2.
+                listen.Protocols = HttpProtocols.Http1;
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    // Each handshake takes the leaf of its time, so a web host that runs for months renews it.
+                    ServerCertificateSelector = (_, _) => certificates.Current,
+                    SslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13,
+                    HandshakeTimeout = settings.ReadTimeout,
+                });
+            });
         });
 
         var app = builder.Build();
@@ -72,20 +80,20 @@ internal sealed class WebHost
         catch (IOException e)
         {
             await app.DisposeAsync().ConfigureAwait(false);
-            certificate.Dispose();
+            certificates.Dispose();
             throw new IOException($"The web port 127.0.0.1:{options.WebPort} cannot be listened on: {e.Message}", e);
         }
 
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var port = new Uri(address).Port;
-        return new WebHost(app, certificate, new Uri($"https://127.0.0.1:{port}/"));
+        return new WebHost(app, certificates, new Uri($"https://127.0.0.1:{port}/"));
     }
 
     public async Task StopAsync()
     {
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
-        _certificate.Dispose();
+        _certificates.Dispose();
     }
 
     private static Task Dispatch(HttpContext context, WebEndpoints endpoints, ContentFiles? content)

@@ -7,9 +7,13 @@ using Vantor.Services;
 
 namespace Vantor.Popups;
 
-/// <summary>The backend cannot be reached: reload closes it, and the way to support stays open meanwhile.</summary>
-public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups)
-    : SupportedNoticePopup(PopupId.DisconnectedMeta, support, popups), IMetaDisconnectPopup;
+/// <summary>
+/// The backend cannot be reached: reload closes it, and the way to support stays open meanwhile. With
+/// <paramref name="clockWrong"/> (the backend's certificate refused for this machine's clock alone) it says the clock
+/// is wrong instead.
+/// </summary>
+public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups, bool clockWrong = false)
+    : SupportedNoticePopup(clockWrong ? PopupId.ClockWrong : PopupId.DisconnectedMeta, support, popups), IMetaDisconnectPopup;
 
 /// <summary>The game server is gone: reload closes it, and the way to support stays open meanwhile.</summary>
 public sealed class GameDisconnectPopup(ZendeskService support, IPopupService popups)

@@ -103,4 +103,5 @@ public enum PopupId
     OnboardingComics = 73,
     Licenses = 74,
     CommandNotDone = 75,
+    ClockWrong = 76,
 }

@@ -14,7 +14,7 @@ namespace Vantor.Services;
 /// Other players' mini profiles and online statuses, fetched from the gateway and kept by player id for as long as the
 /// layer lives; subscribers hear of every fetch that changed a player and read the changed ones in
 /// <see cref="UpdatedPlayers"/> while they are told. Also publishes the player's own online-status attributes.
-/// Failures are logged and swallowed. Main thread only.
+/// Failures are swallowed; the gateway layer tells its own, and an unforeseen one is logged. Main thread only.
 /// </summary>
 public sealed class PublicProfileService : SyncStorey, IPublicProfileService
 {
@@ -73,7 +73,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
         }
         catch (Exception e)
         {
-            Trace.Exception(e);
+            Trace.Unforeseen("Can't publish the online status", e);
         }
     }
 
@@ -148,7 +148,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
         }
         catch (Exception e)
         {
-            Trace.Exception(e);
+            Trace.Unforeseen("Can't fetch public profiles", e);
         }
         finally
         {

@@ -222,7 +222,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         _requests.Add(notice.Profile.Id, new FriendRequestData { Request = notice, IsNew = isNew });
     }
 
-    private static void LogFailure(string what, Exception exception) => Vantor.Meta.Core.FriendshipService.LogUnforeseen(Trace, what, exception);
+    private static void LogFailure(string what, Exception exception) => Trace.Unforeseen(what, exception);
 
     private void RemoveRequest(PlayerId playerId)
     {

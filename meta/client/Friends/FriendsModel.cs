@@ -199,7 +199,7 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
 
     // The list keeps what it had.
     private static void NoteFailedFetch(string verb, Exception exception) =>
-        Vantor.Meta.Core.FriendshipService.LogUnforeseen(Trace, "Can't " + verb + " friends list", exception);
+        Trace.Unforeseen("Can't " + verb + " friends list", exception);
 
     private async Task Reload()
     {

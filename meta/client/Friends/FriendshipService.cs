@@ -97,18 +97,6 @@ public sealed class FriendshipService : SyncStorey, IFriendshipService
         base.Unmount();
     }
 
-    /// <summary>
-    /// Logs a failed friends call where the gateway layer did not: its failures (a refusal of the backend, a lost link,
-    /// a timeout, this service's own "not sent") it tells once, so only an unforeseen failure is logged here, with its stack.
-    /// </summary>
-    internal static void LogUnforeseen(Trace trace, string what, Exception exception)
-    {
-        if (exception is not (Veltrix.Common.VeltrixException or TimeoutException))
-        {
-            trace.Error(what + ", exception = " + exception);
-        }
-    }
-
     private IGatewayFriendsApi Friends => _gatewayService.Api.Friends;
 
     private Task<bool> Connected() => _gatewayService.WaitForConnection(CancellationToken.None);

@@ -92,7 +92,7 @@ public sealed class CertificateAuthorityTests : IDisposable
     }
 
     [Fact]
-    public void A_leaf_names_the_loopback_hosts_for_thirty_days_and_chains_to_the_authority()
+    public void A_leaf_names_the_loopback_hosts_for_its_lifetime_and_chains_to_the_authority()
     {
         var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var authority = CertificateAuthority.Create(clock);
@@ -112,14 +112,14 @@ public sealed class CertificateAuthorityTests : IDisposable
     }
 
     [Theory]
-    // how far the clock went back after the authority was made, in seconds, within the leaves' hour of slack
-    [InlineData(1)]
-    [InlineData(1800)]
+    // how far the clock went back after the authority was made, in days, past its start less the leaves' month before theirs
+    [InlineData(336)]
+    [InlineData(365)]
     public void A_clock_set_back_behind_the_authoritys_start_still_gets_a_leaf_from_that_start(int back)
     {
         var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
         using var authority = CertificateAuthority.Create(clock);
-        clock.Advance(TimeSpan.FromSeconds(-back));
+        clock.Advance(TimeSpan.FromDays(-back));
         using var leaf = authority.IssueServerCertificate(clock);
 
         Assert.Equal(authority.Certificate.NotBefore.ToUniversalTime(), leaf.NotBefore.ToUniversalTime());
@@ -127,6 +127,80 @@ public sealed class CertificateAuthorityTests : IDisposable
         using var chain = new X509Chain { ChainPolicy = TlsTrust.CreateChainPolicy([authority.Certificate])! };
         chain.ChainPolicy.VerificationTime = clock.GetUtcNow().UtcDateTime;
         Assert.True(chain.Build(leaf), string.Join(", ", chain.ChainStatus.Select(static s => s.StatusInformation)));
+    }
+
+    // A machine's clock moved since the peer's first start on the folder: the next start's authority and leaf hold at
+    // the clock's now, and so does the authority a client kept from the first start wherever its window reaches.
+    [Theory]
+    // days the clock moved between the first start and the next, whether the kept authority is renewed
+    [InlineData(-1, false)]
+    [InlineData(-7, false)]
+    [InlineData(-60, false)]
+    [InlineData(-200, true)]
+    [InlineData(-365, true)]
+    [InlineData(1, false)]
+    [InlineData(29, false)]
+    [InlineData(31, false)]
+    [InlineData(400, false)]
+    [InlineData(5 * 365 - 100, true)]
+    [InlineData(5 * 365 + 10, true)]
+    public void A_start_with_the_clock_moved_since_the_first_start_gets_an_authority_and_a_leaf_valid_now(int days, bool renewed)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        using var first = CertificateAuthority.LoadOrCreate(_folder, clock);
+        using var kept = X509CertificateLoader.LoadCertificate(first.Certificate.RawData);
+        clock.Advance(TimeSpan.FromDays(days));
+
+        using var next = CertificateAuthority.LoadOrCreate(_folder, clock);
+        using var leaf = next.IssueServerCertificate(clock);
+
+        Assert.Equal(renewed, next.Certificate.Thumbprint != kept.Thumbprint);
+        Assert.Equal(next.Certificate.Thumbprint, X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(_folder, CertificateAuthority.CertificateFile))).Thumbprint);
+        Assert.True(next.IsFresh(clock));
+        var now = clock.GetUtcNow().UtcDateTime;
+        Assert.True(Chains(leaf, next.Certificate, now), "the leaf does not chain to the authority at the clock's now");
+        // A day either way of the clock still holds: the leaf reaches well past both sides.
+        Assert.True(Chains(leaf, next.Certificate, now.AddDays(-1)) && Chains(leaf, next.Certificate, now.AddDays(1)));
+        // A renewal keeps the key and name, so the first start's authority still anchors the leaf where it is valid.
+        Assert.Equal(kept.GetECDsaPublicKey()!.ExportSubjectPublicKeyInfo(), next.Certificate.GetECDsaPublicKey()!.ExportSubjectPublicKeyInfo());
+        if (now >= kept.NotBefore.ToUniversalTime() && now <= kept.NotAfter.ToUniversalTime())
+            Assert.True(Chains(leaf, kept, now), "the kept authority no longer anchors the leaf");
+    }
+
+    // An authority an earlier version made, valid from an hour before the first start: a clock set back a day finds it
+    // renewed with its key, valid a year back.
+    [Fact]
+    public void An_authority_of_the_short_validity_is_renewed_at_the_next_start_and_holds_a_day_behind()
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 6, 1, 12, 0, 0, TimeSpan.Zero));
+        using (var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256))
+        {
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest(CertificateAuthority.Subject, key,
+                System.Security.Cryptography.HashAlgorithmName.SHA256);
+            request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, true, 0, true));
+            request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+            request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+            var now = clock.GetUtcNow();
+            using var old = request.CreateSelfSigned(now - TimeSpan.FromHours(1), now + CertificateAuthority.Lifetime);
+            Directory.CreateDirectory(_folder);
+            File.WriteAllText(Path.Combine(_folder, CertificateAuthority.KeyFile), key.ExportPkcs8PrivateKeyPem());
+            File.WriteAllText(Path.Combine(_folder, CertificateAuthority.CertificateFile), old.ExportCertificatePem());
+        }
+
+        clock.Advance(TimeSpan.FromDays(-1));
+        using var authority = CertificateAuthority.LoadOrCreate(_folder, clock);
+        using var leaf = authority.IssueServerCertificate(clock);
+
+        Assert.Equal(clock.GetUtcNow().UtcDateTime - CertificateAuthority.Backdate, authority.Certificate.NotBefore.ToUniversalTime());
+        using var stored = X509Certificate2.CreateFromPem(File.ReadAllText(Path.Combine(_folder, CertificateAuthority.CertificateFile)));
+        Assert.True(Chains(leaf, stored, clock.GetUtcNow().UtcDateTime), "the renewed file does not anchor the leaf a day behind");
+    }
+
+    private static bool Chains(X509Certificate2 leaf, X509Certificate2 root, DateTime at)
+    {
+        using var chain = new X509Chain { ChainPolicy = TlsTrust.CreateChainPolicy([X509CertificateLoader.LoadCertificate(root.RawData)])! };
+        chain.ChainPolicy.VerificationTime = at;
+        return chain.Build(leaf);
     }
 
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using Google.Protobuf;
 using Microsoft.Extensions.Time.Testing;
 using TQ.Common.Net;
@@ -233,7 +234,7 @@ public sealed class LinkBudgetTests
 
                 await link.WriteAsync([.. Header(Declared), .. new byte[Sent]]);
                 // The peer holds what arrived of the newest link's frame, and nothing of the older ones'.
-                await Until(() => peer.Peer.Links.PendingFrameBytes == Declared);
+                await Until(() => peer.Peer.Links.PendingFrameBytes == LinkBudget.BodyBytes(Declared));
             }
 
             Assert.Equal(1, peer.Peer.SessionCount);
@@ -251,6 +252,91 @@ public sealed class LinkBudgetTests
             foreach (var link in links)
                 await link.DisposeAsync();
         }
+    }
+
+    /// <summary>
+    /// Accounts, each signed in on its own link, send most of a frame near the size limit past what all links' frames may
+    /// hold together: the largest frame (the oldest among equals) gives way to each that needs room, so the peer never
+    /// holds more than the bound, and an honest player's short command is answered while the bound is reached.
+    /// </summary>
+    [Fact]
+    public async Task Frames_of_many_accounts_hold_no_more_than_the_bound_together_and_a_short_command_is_still_answered()
+    {
+        const int Declared = 2_000_000;
+        const int Sent = 1_990_000;
+        const int Accounts = 4;
+        // Room for two such frames: each newer one takes the oldest one's room, and so does the honest player's sign-in.
+        var held = LinkBudget.BodyBytes(Declared);
+        var bound = 2 * held;
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings
+        {
+            ReadTimeout = TimeSpan.FromMinutes(10), IdleClose = TimeSpan.FromMinutes(10), ActualizeAtSignIn = false, FrameBytes = bound,
+        });
+        var links = new List<LinkClient>();
+        try
+        {
+            for (var i = 0; i < Accounts; i++)
+            {
+                var link = await SignedInAsync(peer);
+                links.Add(link);
+                await link.WriteAsync([.. Header(Declared), .. new byte[Sent]]);
+                var frames = Math.Min(i + 1, 2);
+                await Until(() => peer.Peer.Links.PendingFrameBytes == frames * held);
+                Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, bound);
+            }
+
+            for (var i = 0; i < Accounts - 2; i++)
+            {
+                Assert.Null(await links[i].ReadFrameAsync(Cap));
+                Assert.True(links[i].Closed, "the older link " + i + " stayed open");
+            }
+
+            await using var honest = await SignedInAsync(peer);
+            await honest.WriteAsync(Frame(Uncompressed(Envelope("time", new Request { GetCurrentTime = new() }))));
+            var answer = Answer((await honest.ReadFrameAsync(Cap))!);
+            Assert.Equal("time", answer.RequestId);
+            Assert.NotNull(answer.Response.Success);
+            Assert.InRange(peer.Peer.Links.PendingFrameBytes, 0, bound);
+            // The honest sign-in took the room of the oldest large frame left.
+            Assert.Null(await links[Accounts - 2].ReadFrameAsync(Cap));
+            Assert.True(links[Accounts - 2].Closed, "the large frame did not give way to the honest command");
+            Assert.Equal(Accounts - 1, peer.Peer.Links.FramesGivenWay);
+            Assert.Equal(held, peer.Peer.Links.PendingFrameBytes);
+        }
+        finally
+        {
+            foreach (var link in links)
+                await link.DisposeAsync();
+        }
+    }
+
+    /// <summary>Which frames give way when one needs room past the bound: the largest first, the oldest among equals, itself when it is the largest.</summary>
+    [Theory]
+    [InlineData("room for all", "100 200 300", 400, 1000, "")]
+    [InlineData("the largest gives way", "100 300 200", 250, 700, "1")]
+    [InlineData("the oldest of equals", "300 300 300", 200, 1000, "0")]
+    [InlineData("as many as it takes", "300 300 300", 280, 700, "0 1")]
+    [InlineData("the asking frame is the largest", "100 200", 900, 1000, "2")]
+    [InlineData("the asking frame as large as the largest, newer", "100 400", 400, 800, "1")]
+    public void The_largest_frame_gives_way_first(string name, string held, long asked, long bound, string gaveWay)
+    {
+        _ = name;
+        using var budget = new LinkBudget(new PeerSettings { FrameBytes = bound });
+        var given = new List<int>();
+        var holds = held.Split(' ').Select((bytes, i) => (Hold: budget.NewHold(() => given.Add(i)), Bytes: long.Parse(bytes, System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        foreach (var (hold, bytes) in holds)
+            Assert.True(budget.TryHold(hold, bytes, unauthenticated: false));
+        var asking = budget.NewHold(() => given.Add(holds.Count));
+
+        var took = budget.TryHold(asking, asked, unauthenticated: false);
+
+        var expected = gaveWay.Length == 0 ? [] : gaveWay.Split(' ').Select(static i => int.Parse(i, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        var asker = holds.Count;
+        Assert.Equal(!expected.Contains(asker), took);
+        Assert.Equal(expected.Where(i => i != asker), given);
+        Assert.Equal(expected.Count, budget.FramesGivenWay);
+        Assert.InRange(budget.PendingFrameBytes, 0, bound);
+        Assert.Equal(holds.Where((_, i) => !expected.Contains(i)).Sum(static h => h.Bytes) + (took ? asked : 0), budget.PendingFrameBytes);
     }
 
     [Fact]
@@ -314,6 +400,15 @@ public sealed class LinkBudgetTests
         Assert.Equal(0, peer.Peer.Links.UnauthenticatedLinks);
     }
 
+    // A link signed in as a new account.
+    private static async Task<LinkClient> SignedInAsync(TestPeer peer)
+    {
+        var link = await LinkClient.ConnectAsync(peer.Endpoint);
+        await link.WriteAsync(Frame(Uncompressed(Envelope("auth", new Request { Auth = new AuthRequest { Factors = new Factors() } }))));
+        Assert.NotNull(Answer((await link.ReadFrameAsync(Cap))!).Response.Success.Auth.Authenticated);
+        return link;
+    }
+
     private static async Task Until(Func<bool> condition)
     {
         using var limit = new CancellationTokenSource(Cap);
@@ -369,6 +464,35 @@ public sealed class LinkBudgetTests
                 await tcp.ConnectAsync(endpoint, limit.Token);
                 var tls = new SslStream(wrap is null ? tcp.GetStream() : wrap(tcp.GetStream()));
                 await tls.AuthenticateAsClientAsync(TlsTrust.CreateClientOptions(endpoint.Address.ToString()), limit.Token);
+                return new LinkClient(tcp, tls);
+            }
+            catch
+            {
+                tcp.Dispose();
+                throw;
+            }
+        }
+
+        /// <summary>
+        /// Connects to a port or a Unix socket with the options given (their chain policy and host name checked the
+        /// ordinary way) and tells the certificate the peer showed.
+        /// </summary>
+        public static async Task<LinkClient> ConnectAsync(EndPoint endpoint, SslClientAuthenticationOptions options, Action<X509Certificate2> shown)
+        {
+            var tcp = new TcpClient();
+            try
+            {
+                using var limit = new CancellationTokenSource(Cap);
+                if (endpoint is UnixDomainSocketEndPoint)
+                {
+                    tcp.Client.Dispose();
+                    tcp.Client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+                }
+
+                await tcp.Client.ConnectAsync(endpoint, limit.Token);
+                var tls = new SslStream(tcp.GetStream());
+                await tls.AuthenticateAsClientAsync(options, limit.Token);
+                shown(X509CertificateLoader.LoadCertificate(tls.RemoteCertificate!.GetRawCertData()));
                 return new LinkClient(tcp, tls);
             }
             catch

@@ -70,7 +70,7 @@ public sealed class PeerLogTests : IDisposable
         using (var log = PeerLog.Open(_folder, "gateway", part, echo: false))
         {
             for (var i = 0; i < 20_000; i++)
-                log.Write("Session 1: OpenLootBox answers code 2 " + i);
+                log.Write(Veltrix.Common.Logging.LogLevel.Warning, "Session 1: OpenLootBox answers code 2 " + i);
             current = Directory.GetFiles(logs, "*.log").Single(f => !old.Any(run => f.StartsWith(run, StringComparison.Ordinal)));
         }
 
@@ -133,5 +133,38 @@ public sealed class PeerLogTests : IDisposable
         Assert.Equal(20, lines.Count(static l => l.StartsWith("engine: shape ", StringComparison.Ordinal) && !l.Contains("repeated", StringComparison.Ordinal)));
         Assert.Equal(20, lines.Count(static l => l.StartsWith("engine: shape ", StringComparison.Ordinal) && l.EndsWith("(repeated 1 times in 1 s)", StringComparison.Ordinal)));
         Assert.InRange(new FileInfo(file).Length, 1, 8 * 1024);
+    }
+
+    [Theory]
+    [InlineData("info", "[ Info ]")]
+    [InlineData("warn", "[ Warning ]")]
+    [InlineData("warn with values", "[ Warning ]")]
+    [InlineData("error", "[ Error ]")]
+    [InlineData("error with values", "[ Error ]")]
+    [InlineData("error with its exception", "[ Error ]")]
+    [InlineData("the peer's own line", "[ Info ]")]
+    public void Each_line_starts_with_its_level(string call, string level)
+    {
+        string file;
+        using (var log = PeerLog.Open(_folder, "levels", PeerLog.PartBytes, echo: false))
+        {
+            var named = log.Create("engine");
+            switch (call)
+            {
+                case "info": named.Info("line {n}", [1]); break;
+                case "warn": named.Warn("line 1"); break;
+                case "warn with values": named.Warn("line {n}", [1]); break;
+                case "error": named.Error("line 1"); break;
+                case "error with values": named.Error("line {n}", [1]); break;
+                case "error with its exception": named.Error("line 1", new InvalidOperationException("why")); break;
+                default: log.Info("engine: line 1"); break;
+            }
+
+            file = Directory.GetFiles(Path.Combine(_folder, PeerLog.Folder), "levels-*.log").Single();
+        }
+
+        var line = Assert.Single(File.ReadAllLines(file));
+        Assert.StartsWith(level + " [", line, StringComparison.Ordinal);
+        Assert.Contains("] engine: line 1", line, StringComparison.Ordinal);
     }
 }

@@ -60,9 +60,30 @@ public sealed class ContentFilesTests : IAsyncLifetime
     [InlineData("/linked/secret.txt", 404)]
     [InlineData("/data-link/ca.key", 404)]
     [InlineData("/data-link/gateway.db", 404)]
+    [InlineData("/inside.json/", 404)]
+    [InlineData("/sub/deep.txt/", 404)]
+    [InlineData("/inside%00.json", 400)]
     public async Task Only_files_inside_the_root_are_served(string target, int status)
     {
         Assert.Equal(status, await PeerClient.RawStatus(_peer.WebEndpoint, "GET", target));
+    }
+
+    // A client that offers HTTP/2 (as curl and browsers do) is answered too, never reset without an answer.
+    [Theory]
+    [InlineData("/inside.json", 200)]
+    [InlineData("/inside.json/", 404)]
+    [InlineData("/inside%00.json", 400)]
+    [InlineData("/%00", 400)]
+    [InlineData("/sub/%00/deep.txt", 400)]
+    public async Task A_client_offering_http2_gets_an_answer_for_every_path(string target, int status)
+    {
+        using var http = PeerClient.Http();
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(_peer.WebEndpoint, target))
+        {
+            Version = HttpVersion.Version20, VersionPolicy = HttpVersionPolicy.RequestVersionOrLower,
+        };
+        using var answer = await http.SendAsync(request);
+        Assert.Equal(status, (int)answer.StatusCode);
     }
 
     [Fact]

@@ -169,6 +169,34 @@ public sealed class PublicProfileServiceTests : IDisposable
         Assert.Contains(_log.Errors, static e => e.Contains("statuses are down", StringComparison.Ordinal));
     });
 
+    // A fetch held by the peer when it stops: the link goes, the request ends without an answer, told once as a
+    // warning where it went out, and the service adds no error of its own.
+    [Fact]
+    public void A_fetch_in_flight_when_the_peer_stops_answering_is_one_warning_line() => SessionFixture.Frames(() =>
+    {
+        var (mine, _, _, them) = TwoPlayers();
+        var held = new TaskCompletionSource<Success>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Handlers.Replace(Request.PayloadOneofCase.GetMiniProfiles, (_, _) =>
+        {
+            asked.TrySetResult();
+            return held.Task;
+        });
+        var fetch = mine.Fetch(PublicProfileRequest.All, [them], CancellationToken.None);
+        Assert.True(SessionFixture.StepUntil(() => asked.Task.IsCompleted), "the fetch never reached the peer");
+
+        var stopping = _first.Peer.StopAsync();
+        SessionFixture.Run(fetch);
+        held.TrySetCanceled();
+        SessionFixture.Run(stopping);
+
+        Assert.False(mine.TryGetProfile(them, out _));
+        Assert.Empty(_log.Errors);
+        var disconnected = _log.Of(TQ.Logs.Infrastructure.LogLevel.Warning).Where(static w => w.Contains(Veltrix.Gateway.Client.GatewayClientStateConnecting.DisconnectedText, StringComparison.Ordinal)).ToList();
+        Assert.Single(disconnected);
+        Assert.DoesNotContain("   at ", disconnected[0], StringComparison.Ordinal);
+    });
+
     // Both signed in as different players, each with a mounted service.
     private (PublicProfileService Mine, PlayerId Me, PublicProfileService Theirs, PlayerId Them) TwoPlayers()
     {

@@ -291,7 +291,7 @@ public sealed class MetaManifestServiceTests
     private static ManifestAnswer Failed500() => new(500, null, "HTTP/1.1 500 Internal Server Error", true);
 
     /// <summary>The service over scripted popups, analytics and transport, with one embedded environment "local".</summary>
-    private sealed class Fixture
+    internal sealed class Fixture
     {
         private static readonly PopupMakers Notices = LatePopups.Notices();
 

@@ -20,6 +20,8 @@ public sealed class ConnectionPopupsTests : FrameFixture
         // Popup, its id, the key that ends it.
         { "meta disconnect", PopupId.DisconnectedMeta, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
         { "meta disconnect", PopupId.DisconnectedMeta, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
+        { "clock wrong", PopupId.ClockWrong, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
+        { "clock wrong", PopupId.ClockWrong, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
         { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
         { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
         { "maintenance", PopupId.Maintenance, "button/reload", "button/reload" },
@@ -31,6 +33,7 @@ public sealed class ConnectionPopupsTests : FrameFixture
     private static Popup Make(string name, PopupId id) => name switch
     {
         "meta disconnect" => new MetaDisconnectPopup(Support, Popups),
+        "clock wrong" => new MetaDisconnectPopup(Support, Popups, clockWrong: true),
         "game disconnect" => new GameDisconnectPopup(Support, Popups),
         "maintenance" => new MaintenancePopup(),
         "new game" => new NewGamePopup(),

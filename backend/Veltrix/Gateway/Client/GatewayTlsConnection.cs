@@ -337,6 +337,8 @@ public sealed class GatewayTlsConnection : IGatewayConnection
 
     private bool CheckCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
+        // The process's verdict notes a refusal for time, which the window tells as a wrong clock.
+        _ = TQ.Common.Net.TlsTrust.Check(chain, errors);
         if (chain is not null)
         {
             foreach (var status in chain.ChainStatus)

@@ -20,6 +20,7 @@ public static class TlsTrust
     private static X509Certificate2Collection? _roots;
     private static string? _source;
     private static int _version;
+    private static int _refusedForTime;
 
     /// <summary>Only the system's roots are trusted (the start of every run).</summary>
     public static bool UsesSystemRoots => Volatile.Read(ref _roots) is null;
@@ -85,6 +86,49 @@ public static class TlsTrust
     }
 
     /// <summary>
+    /// Whether the last certificate a connection was shown was refused for time alone: its chain holds, but this
+    /// machine's clock lies outside a certificate's validity (set too far back or ahead to trust). The next verdict,
+    /// either way, replaces it.
+    /// </summary>
+    public static bool RefusedForTime => Volatile.Read(ref _refusedForTime) != 0;
+
+    /// <summary>
+    /// The ordinary verdict on a certificate (true only when it validates: no error of any kind), noting whether a
+    /// refusal was for time alone, for <see cref="RefusedForTime"/>. Connections use it as their validation callback.
+    /// </summary>
+    public static bool Check(X509Chain? chain, SslPolicyErrors errors)
+    {
+        if (errors == SslPolicyErrors.None)
+        {
+            Volatile.Write(ref _refusedForTime, 0);
+            return true;
+        }
+
+        var forTime = errors == SslPolicyErrors.RemoteCertificateChainErrors && chain is not null && OnlyForTime(chain);
+        Volatile.Write(ref _refusedForTime, forTime ? 1 : 0);
+        return false;
+    }
+
+    // Every status of the chain (its elements' together) is the validity's window.
+    private static bool OnlyForTime(X509Chain chain)
+    {
+        var time = false;
+        foreach (var status in chain.ChainStatus)
+        {
+            if (status.Status == X509ChainStatusFlags.NotTimeValid)
+            {
+                time = true;
+            }
+            else if (status.Status != X509ChainStatusFlags.NoError)
+            {
+                return false;
+            }
+        }
+
+        return time;
+    }
+
+    /// <summary>
     /// A new chain policy that trusts only the custom roots, or null while the system's are used (the platform's
     /// default policy then applies). Revocation is not checked: our authority publishes no revocation list.
     /// </summary>
@@ -116,7 +160,10 @@ public static class TlsTrust
         return options;
     }
 
-    /// <summary>Puts the current roots into the options (nothing changes while the system's are used).</summary>
+    /// <summary>
+    /// Puts the current roots into the options (nothing changes while the system's are used), and <see cref="Check"/>
+    /// as their verdict.
+    /// </summary>
     public static void Apply(SslClientAuthenticationOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -124,6 +171,8 @@ public static class TlsTrust
         {
             options.CertificateChainPolicy = policy;
         }
+
+        options.RemoteCertificateValidationCallback = static (_, _, chain, errors) => Check(chain, errors);
     }
 
     /// <summary>Puts the current roots into the handler's TLS options.</summary>

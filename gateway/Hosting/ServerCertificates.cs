@@ -1,0 +1,67 @@
+using System.Security.Cryptography.X509Certificates;
+
+namespace Vantor.Gateway.Hosting;
+
+/// <summary>
+/// The leaf certificate a listener hands each new handshake, issued from the authority on the peer's clock and issued
+/// again before it ends, so a peer that runs for months keeps being trusted. Links already open keep the certificate of their handshake, so a renewal drops none. Any thread.
+/// </summary>
+internal sealed class ServerCertificates : IDisposable
+{
+    /// <summary>A leaf with less than this left is renewed at the next handshake.</summary>
+    public static readonly TimeSpan RenewAhead = TimeSpan.FromDays(30);
+
+    private readonly CertificateAuthority _authority;
+    private readonly TimeProvider _clock;
+    private readonly Lock _gate = new();
+    // Every leaf issued stays until the listener ends: a handshake under way may still hold an older one.
+    private readonly List<X509Certificate2> _issued = [];
+    private X509Certificate2? _current;
+
+    /// <summary>Issues the first leaf now, at the listener's start.</summary>
+    public ServerCertificates(CertificateAuthority authority, TimeProvider clock)
+    {
+        _authority = authority;
+        _clock = clock;
+        _current = authority.IssueServerCertificate(clock);
+        _issued.Add(_current);
+    }
+
+    /// <summary>The leaf for a handshake starting now.</summary>
+    public X509Certificate2 Current
+    {
+        get
+        {
+            lock (_gate)
+            {
+                ObjectDisposedException.ThrowIf(_current is null, this);
+                if (!Holds(_current, _clock.GetUtcNow().UtcDateTime))
+                {
+                    _current = _authority.IssueServerCertificate(_clock);
+                    _issued.Add(_current);
+                }
+
+                return _current;
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            foreach (var leaf in _issued)
+                leaf.Dispose();
+            _current = null;
+        }
+    }
+
+    // With room ahead; a leaf cut short by the authority's own end holds to that end. A clock set back keeps the leaf:
+    // it reaches a month before its making, and a clients' clock behind that is one the next start mends.
+    private bool Holds(X509Certificate2 leaf, DateTime now)
+    {
+        var notAfter = leaf.NotAfter.ToUniversalTime();
+        var room = notAfter >= _authority.Certificate.NotAfter.ToUniversalTime() ? TimeSpan.Zero : RenewAhead;
+        return now + room < notAfter;
+    }
+}
