@@ -93,13 +93,15 @@ public sealed class SatchelRewardScreen : AbstractScreen
     }
 }
 
-/// <summary>The reward screen's lists of characters, equipment and currencies; their entries do nothing when tapped.</summary>
+/// <summary>
+/// The reward screen's lists: the characters and the equipment won, and every other good the levels gave (money,
+/// shards, chests) as the chest and shop screens' reward entries name them. The entries do nothing when tapped.
+/// </summary>
 public sealed class SatchelRewardPresenter : Presenter
 {
     public static readonly NameId CharactersKey = NameId.Intern("rewards/characters");
     public static readonly NameId EquipmentsKey = NameId.Intern("rewards/equipments");
-    public static readonly NameId CurrenciesKey = NameId.Intern("rewards/currencies");
-    public static readonly NameId AmountKey = NameId.Intern("reward/amount");
+    public static readonly NameId GoodsKey = NameId.Intern("rewards/goods");
 
     public SatchelRewardPresenter(ISatchelServerCatalog catalog, LootBoxScreenData screenData, IViewModel viewModel)
     {
@@ -114,31 +116,24 @@ public sealed class SatchelRewardPresenter : Presenter
 
         ProgressionRewardItemPresenter.Fill(Lifetime, viewModel, CharactersKey, reward, RewardItemType.Character, entries);
         ProgressionRewardItemPresenter.Fill(Lifetime, viewModel, EquipmentsKey, reward, RewardItemType.Equipment, entries);
-        FillCurrencies(viewModel, reward);
+        FillGoods(viewModel, reward, catalog);
     }
 
-    // A level's money is shown too: a level that pays only soft is no empty screen.
-    private void FillCurrencies(IViewModel viewModel, ReceivedReward reward)
+    // Whatever else a level gives is shown too: a level that pays only shards, or a chest's content, is no empty screen.
+    private void FillGoods(IViewModel viewModel, ReceivedReward reward, ISatchelServerCatalog catalog)
     {
-        if (viewModel.GetMutableCollection(CurrenciesKey, required: false) is not { } collection)
+        if (viewModel.GetMutableCollection(GoodsKey, required: false) is not { } collection)
         {
             return;
         }
 
-        var currencies = reward.Items.OfType<CurrencyReward>().ToList();
-        if (currencies.Count == 0)
+        var goods = reward.Items.Where(static r => r.Type is not (RewardItemType.Character or RewardItemType.Equipment)).ToList();
+        if (goods.Count == 0)
         {
             return;
         }
 
         collection.Clear().ClearWith(Lifetime, notify: true);
-        collection.Insert(0, currencies.Count);
-        for (var i = 0; i < currencies.Count; i++)
-        {
-            var item = collection.GetItem(i);
-            item.Set(ProgressionRewardItemPresenter.IdKey, currencies[i].Id).Set(AmountKey, currencies[i].Amount);
-        }
-
-        collection.Notify();
+        LootBoxContentPresenter.Present(GoodsKey, new ReceivedReward(goods, []), catalog, viewModel);
     }
 }

@@ -3,9 +3,11 @@ using Reactive;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
 using Vantor.Definitions;
+using Vantor.Foundation;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
+using Vantor.Presentation;
 using Vantor.Services;
 using Veltrix.Domain.Model.Items;
 using ProductType = Vantor.Meta.Model.ProductType;
@@ -13,9 +15,10 @@ using ProductType = Vantor.Meta.Model.ProductType;
 namespace Vantor.Popups;
 
 /// <summary>
-/// The purchase of a daily deal that sells shards. It listens to the shop from its construction and closes when the
-/// slot's content changes; the content compared with is the one the deal held when the popup was made, so a shop
-/// rebuild that changes nothing of the slot leaves a popup still waiting for its turn alone.
+/// The purchase of a daily deal, whatever it sells: the good with its amount, and the price, before Buy. It listens to
+/// the shop from its construction and closes when the slot's content changes; the content compared with is the one the
+/// deal held when the popup was made, so a shop rebuild that changes nothing of the slot leaves a popup still waiting
+/// for its turn alone.
 /// </summary>
 public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
 {
@@ -26,6 +29,7 @@ public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
     public static readonly NameId ShardAmountKey = NameId.Intern("shard-amount");
     public static readonly NameId ShardIdKey = NameId.Intern("shard-id");
     public static readonly NameId RarityKey = NameId.Intern("rarity");
+    public static readonly NameId PriceShownKey = NameId.Intern("price-shown");
     public static readonly NameId BuyKey = NameId.Intern("on-buy-click");
 
     /// <summary>The popup's keys with their types: the one declaration the popup writes and its view's table is built from.</summary>
@@ -33,7 +37,7 @@ public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
     [
         new(PriceCurrencyKey.ToString(), PropertyType.String), new(PriceAmountKey.ToString(), PropertyType.Integer), new(PriceEnoughKey.ToString(), PropertyType.Boolean),
         new(ShardTypeKey.ToString(), PropertyType.String), new(ShardAmountKey.ToString(), PropertyType.Integer), new(ShardIdKey.ToString(), PropertyType.String),
-        new(RarityKey.ToString(), PropertyType.String), new(BuyKey.ToString(), PropertyType.Event),
+        new(RarityKey.ToString(), PropertyType.String), new(PriceShownKey.ToString(), PropertyType.String), new(BuyKey.ToString(), PropertyType.Event),
     ];
 
     private readonly IShopService shopService;
@@ -57,9 +61,18 @@ public sealed class DailyDealShardPopup : ConfirmationPopup, ISubscriber
             return;
         }
 
-        var reward = deal.ParsedReward;
+        // The good from the one reward the row and the purchase's screen show too.
+        var catalog = (PlayerModel.Player ?? throw new InvalidOperationException("No player is loaded to sell a daily deal to")).Catalog;
+        var good = deal.Reward.Items.Count > 0 ? deal.Reward.Items[0] : null;
         viewModel.Set(PriceCurrencyKey, deal.PriceCurrency).Set(PriceAmountKey, deal.PriceAmount).Set(PriceEnoughKey, CheckIsEnough())
-            .SetEnum(ShardTypeKey, reward.Type).Set(ShardAmountKey, reward.Amount).Set(ShardIdKey, reward.Id ?? string.Empty).SetEnum(RarityKey, reward.Rarity);
+            .SetEnum(ShardTypeKey, good?.Type ?? RewardItemType.None).Set(ShardAmountKey, (good as IAmountableReward)?.Amount ?? 0)
+            .Set(ShardIdKey, good?.Id ?? string.Empty).SetEnum(RarityKey, good?.GetRarity(catalog) ?? Rarity.None)
+            .SetOptional(PriceShownKey, deal.PriceType == PriceType.Free ? string.Empty : Vantor.Game.ShopRowText.Amount(deal.PriceAmount, deal.PriceCurrency));
+        if (viewModel.GetMutableCollection(LootBoxContentPresenter.RewardsKey, required: false) is not null)
+        {
+            LootBoxContentPresenter.Present(LootBoxContentPresenter.RewardsKey, deal.Reward, catalog, viewModel);
+        }
+
         // Let go at the close: a purchase keeps the closed popup's view, which the reward's screen may take away first.
         viewModel.Subscribe(BuyKey, () => _ = BuyItem(token), Lifetime);
         await WaitForClose(viewModel, token);

@@ -62,7 +62,7 @@ public static class TrophyRoadTemplates
 
     public static Table RewardTable() => TableJson.BuildTree([E(SatchelRewardScreen.CloseKey), S(SatchelRewardScreen.TavernIdKey), S(SatchelRewardScreen.TavernViewIdKey), S(SatchelRewardScreen.TavernIndexKey)],
         new C(SatchelRewardPresenter.CharactersKey.ToString(), [.. Reward, Size()]), new C(SatchelRewardPresenter.EquipmentsKey.ToString(), [.. Reward, Size()]),
-        new C(SatchelRewardPresenter.CurrenciesKey.ToString(), [S(ProgressionRewardItemPresenter.IdKey), I(SatchelRewardPresenter.AmountKey), Size()]));
+        new C(SatchelRewardPresenter.GoodsKey.ToString(), [.. Vantor.Game.ChestPopupViews.RewardEntry, Size()]));
 
     private static P Size() => new(WidgetList.SizeKey, PropertyType.Float, LeaderboardViews.RowHeight);
 

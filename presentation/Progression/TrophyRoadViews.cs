@@ -7,6 +7,7 @@ using ReactiveBindings.Bindings;
 using ReactiveBindings.Extensions;
 using ReactiveBindings.Views;
 using Vantor.Game;
+using Vantor.Model;
 using Vantor.Presentation;
 using Vantor.Screens.Satchel;
 using Vantor.UI;
@@ -221,20 +222,20 @@ public sealed class TrophyRoadRow : ListRow
     }
 }
 
-/// <summary>The reward screen: the tavern reached, the characters and equipment won, and close.</summary>
+/// <summary>The reward screen: the tavern reached, the characters, equipment and other goods won, and close.</summary>
 public sealed class SatchelRewardView : CodeBuiltView
 {
     public const string CloseButton = "close";
 
-    // The column's width, the lists' headings and the currencies' list.
+    // The column's width, the lists' headings and the other goods' list.
     private const float Width = 760;
     private const float Heading = 36;
-    private const float Currencies = 90;
+    private const float Goods = 90;
 
     protected override void Build(RectTransform root)
     {
         // One column: the title, the tavern and its badge, the characters' and the equipment's lists side by side, the
-        // currencies; Close stands at the bottom.
+        // other goods; Close stands at the bottom.
         var style = LayoutStyle.Default;
         var close = style.Button;
         var body = Layout.Column(root, Width, style.TopBarInset.Y, style.TightGap);
@@ -255,7 +256,7 @@ public sealed class SatchelRewardView : CodeBuiltView
             (SatchelRewardScreen.TavernIdKey.ToString(), T.String), (SatchelRewardScreen.TavernIndexKey.ToString(), T.String));
         // What is left above Close goes to the two lists.
         var closeAt = new Vector2(0, 2 * style.Margin + style.TightGap * 3);
-        var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Currencies - style.TightGap;
+        var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Goods - style.TightGap;
         var pair = body.Add("rewards", lists);
         var half = new Vector2((Width - (2 * style.Gap)) / 2, lists - Heading - style.TightGap);
         var charactersTitle = Label(Layout.At("characters title", pair, Anchor.TopLeft, half with { Y = Heading }), Text("loc_satchel_reward_characters"), 22, Color.White);
@@ -266,28 +267,28 @@ public sealed class SatchelRewardView : CodeBuiltView
         var equipments = Layout.At("equipments", pair, Anchor.BottomRight, half);
         Backing(equipments, Panel);
         WidgetList.Column(equipments, Model, SatchelRewardPresenter.EquipmentsKey.ToString(), equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
-        var currencies = body.Add("currencies", Currencies);
-        WidgetList.Column(currencies, Model, SatchelRewardPresenter.CurrenciesKey.ToString(), currencies.SizeDelta.X, buildRow: ListRow.BuildRow<CurrencyRewardRow>);
+        var goods = body.Add("goods", Goods);
+        WidgetList.Column(goods, Model, SatchelRewardPresenter.GoodsKey.ToString(), goods.SizeDelta.X, buildRow: ListRow.BuildRow<GoodRewardRow>);
         // A level that gives nothing but its tavern says so in the lists' place.
         var opened = Label(Layout.At("opened", pair, Anchor.Centre, new Vector2(Width, style.RowHeight)), string.Empty, 24, Color.White);
 
         // An empty list's panel and heading are not shown: only what the level gave stands on the screen.
         var characterRows = Model.GetCollection(SatchelRewardPresenter.CharactersKey, required: false);
         var equipmentRows = Model.GetCollection(SatchelRewardPresenter.EquipmentsKey, required: false);
-        var currencyRows = Model.GetCollection(SatchelRewardPresenter.CurrenciesKey, required: false);
+        var goodRows = Model.GetCollection(SatchelRewardPresenter.GoodsKey, required: false);
         void ShowPanels()
         {
             var hasCharacters = characterRows is { Length: > 0 };
             var hasEquipments = equipmentRows is { Length: > 0 };
             (characters.SceneObject.IsActive, charactersTitle.SceneObject.IsActive) = (hasCharacters, hasCharacters);
             (equipments.SceneObject.IsActive, equipmentsTitle.SceneObject.IsActive) = (hasEquipments, hasEquipments);
-            var nothing = !hasCharacters && !hasEquipments && currencyRows is not { Length: > 0 };
+            var nothing = !hasCharacters && !hasEquipments && goodRows is not { Length: > 0 };
             var tavernId = Str(Model, SatchelRewardScreen.TavernIdKey);
             opened.SceneObject.IsActive = nothing && tavernId.Length > 0;
             opened.Text = opened.SceneObject.IsActive ? Format("loc_satchel_reward_tavern_opened", DisplayNames.Of(LocalizedEntityType.TavernFullName, tavernId)) : string.Empty;
         }
 
-        foreach (var rows in new[] { characterRows, equipmentRows, currencyRows })
+        foreach (var rows in new[] { characterRows, equipmentRows, goodRows })
         {
             if (rows?.Subscribe(ShowPanels) is { } subscription)
             {
@@ -300,27 +301,33 @@ public sealed class SatchelRewardView : CodeBuiltView
     }
 }
 
-/// <summary>Money won: its amount and currency.</summary>
-public sealed class CurrencyRewardRow : ListRow
+/// <summary>A good won besides characters and items: money, shards or a chest, with its amount.</summary>
+public sealed class GoodRewardRow : ListRow
 {
     protected override string? ClickKey => null;
 
-    protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (SatchelRewardPresenter.AmountKey.ToString(), T.Integer)];
+    protected override (string Key, T Type)[] Keys =>
+        [(LootBoxItemPresenter.TypeKey.ToString(), T.String), (LootBoxItemPresenter.IdKey.ToString(), T.String), (LootBoxItemPresenter.AmountKey.ToString(), T.Integer)];
 
-    protected override string Describe(IViewModel item) =>
-        Format("loc_satchel_reward_currency_row", Int(item, SatchelRewardPresenter.AmountKey).ToString(System.Globalization.CultureInfo.CurrentCulture),
-            Currency(Str(item, ProgressionRewardItemPresenter.IdKey), Int(item, SatchelRewardPresenter.AmountKey)));
-
-    // Named as the wallet and the shop name it, one coin or many.
-    private static string Currency(string id, int amount) => DisplayNames.CurrencyFor(null, id, amount);
+    protected override string Describe(IViewModel item)
+    {
+        var amount = Int(item, LootBoxItemPresenter.AmountKey);
+        // Named as the chest and shop screens' entries name it; money as the wallet names it, one coin or many.
+        var name = Str(item, LootBoxItemPresenter.TypeKey) == nameof(RewardItemType.Currency)
+            ? DisplayNames.CurrencyFor(null, Str(item, LootBoxItemPresenter.IdKey), amount)
+            : RewardEntriesView.NameOf(item);
+        return amount > 0 ? Format("loc_satchel_reward_currency_row", amount.ToString(System.Globalization.CultureInfo.CurrentCulture), name) : name;
+    }
 }
 
-/// <summary>A character or item won: its id and rarity.</summary>
+/// <summary>A character or item won: its name and rarity, in the language's words.</summary>
 public sealed class RewardRow : ListRow
 {
     protected override string? ClickKey => ProgressionRewardItemPresenter.OnClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys => [(ProgressionRewardItemPresenter.IdKey.ToString(), T.String), (ProgressionRewardItemPresenter.RarityKey.ToString(), T.String)];
 
-    protected override string Describe(IViewModel item) => Format("loc_satchel_reward_row", Str(item, ProgressionRewardItemPresenter.IdKey), Str(item, ProgressionRewardItemPresenter.RarityKey));
+    protected override string Describe(IViewModel item) =>
+        Format("loc_satchel_reward_row", DisplayNames.Thing(Str(item, ProgressionRewardItemPresenter.IdKey)),
+            DisplayNames.Of(LocalizedEntityType.Rarity, Str(item, ProgressionRewardItemPresenter.RarityKey)));
 }

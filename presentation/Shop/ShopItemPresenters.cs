@@ -258,19 +258,15 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
     public static readonly NameId ShardTypeKey = NameId.Intern("item/shard/type");
     public static readonly NameId CountKey = NameId.Intern("item/count");
     public static readonly NameId IsFreeKey = NameId.Intern("item/is-free");
-    public static readonly NameId ShardRarityKey = NameId.Intern("item/shard/rarity");
-    public static readonly NameId ShardIdKey = NameId.Intern("item/shard/id");
 
     /// <summary>A currency deal's currency, under the key a currency pack's reward currency has.</summary>
     public static readonly NameId CurrencyKey = CurrencyItemPresenter.RewardCurrencyKey;
-    public static readonly NameId ShardCurrentKey = NameId.Intern("item/shard/progress/current");
-    public static readonly NameId ShardPriceKey = NameId.Intern("item/shard/progress/price");
-    public static readonly NameId ShardHasItemKey = NameId.Intern("item/shard/has-item");
     public static readonly NameId BoughtClickKey = NameId.Intern("item/on-bought-click");
     public static readonly NameId NewClickKey = NameId.Intern("item/on-new-click");
     public static readonly NameId LockedClickKey = NameId.Intern("item/on-locked-click");
 
     private State _state;
+    private ReceivedReward? _presented;
 
     /// <summary>The state the last refresh resolved.</summary>
     public State Current => _state;
@@ -323,20 +319,28 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
         }
 
         _state = Resolve(deal, NotificationService?.HasNotification(deal) == true);
-        var reward = deal.ParsedReward;
+        var good = deal.Reward.Items.Count > 0 ? deal.Reward.Items[0] : null;
         ViewModel.SetEnum(StateKey, _state).Set(IsLockedKey, deal.IsLocked).Set(IsCollectedKey, deal.IsBought).Set(IsNewKey, _state == State.New)
-            .SetEnum(ContentTypeKey, deal.Content.Type).SetEnum(ShardTypeKey, reward.Type).Set(CountKey, deal.Content.Amount)
+            .SetEnum(ContentTypeKey, deal.Content.Type).SetEnum(ShardTypeKey, good?.Type ?? RewardItemType.None).Set(CountKey, deal.Content.Amount)
             .Set(IsFreeKey, deal.PriceType == PriceType.Free).Set(PriceAmountKey, deal.PriceAmount).Set(PriceCurrencyKey, deal.PriceCurrency);
         // A currency deal names its currency where a currency pack does, so the entry shows the currency, not its kind.
-        if (reward.Type == RewardItemType.Currency)
+        if (good is CurrencyReward currency)
         {
-            ViewModel.Set(CurrencyKey, reward.Id ?? string.Empty);
+            ViewModel.Set(CurrencyKey, currency.Id);
         }
 
-        if (reward.Type is RewardItemType.CharacterShard or RewardItemType.EquipmentShard)
+        // The row names the good from the reward the purchase's screen shows, so the two cannot differ.
+        if (!ReferenceEquals(_presented, deal.Reward) && PlayerModel.Player?.Catalog is { } catalog
+            && ViewModel.GetMutableCollection(LootBoxContentPresenter.RewardsKey, required: false) is { } goods)
         {
-            ViewModel.SetEnum(ShardRarityKey, reward.Rarity).Set(ShardIdKey, reward.Id ?? string.Empty).Set(ShardCurrentKey, reward.ShardCurrent)
-                .Set(ShardPriceKey, reward.ShardTarget).Set(ShardHasItemKey, reward.HasItem);
+            if (_presented is null)
+            {
+                goods.ClearWith(Lifetime, notify: false);
+            }
+
+            _presented = deal.Reward;
+            goods.Clear();
+            LootBoxContentPresenter.Present(LootBoxContentPresenter.RewardsKey, deal.Reward, catalog, ViewModel);
         }
     }
 
@@ -361,20 +365,8 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
                 ViewModel.Dispatch(LockedClickKey);
                 break;
             case State.Paid:
-                if (shopItem is DailyDealShopItem { Content.Type: DailyDealContentType.Currency })
-                {
-                    // Bought at the tap: a price the wallet cannot pay says so as other purchases do, rather than
-                    // sending a command the rules refuse and opening nothing.
-                    if (PlayerModel.Player is { } player
-                        && !player.Wallet.CanAfford(new Veltrix.Domain.Model.Price(shopItem.PriceAmount, Veltrix.Domain.Model.Currency.ValueOf(shopItem.PriceCurrency))))
-                    {
-                        notEnoughAction?.Invoke(shopItem);
-                        return;
-                    }
-
-                    await shopService.BuyItem(shopItem, Source.Shop, CancellationToken.None);
-                }
-
+                // Whatever it sells, a priced deal is bought only from its popup, which shows the good and the price
+                // first; the popup's Buy tells a price the wallet cannot pay as other purchases do.
                 await PopupService.ShowPopup(new DailyDealShardPopup(PlayerModel, shopService, shopItem, notEnoughAction), Priority.Default, token);
                 break;
         }

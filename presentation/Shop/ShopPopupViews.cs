@@ -53,10 +53,7 @@ public static class ShopPopupViews
     [
         (PopupId.Offer, OfferAddress, static () => Offer("offer popup", "popup.offer.title")),
         (PopupId.AdOffer, AdOfferAddress, static () => Offer("ad offer popup", "popup.ad-offer.title")),
-        (PopupId.DailyDealShard, DailyDealShardAddress, static () => Build("daily deal shard popup", TableJson.Build([.. DailyDealShardPopup.Properties, Close, Busy]),
-            new PlateView.Layout("popup.daily-deal.title", [], Named: [(DailyDealShardPopup.ShardIdKey.ToString(), LocalizedEntityType.None),
-                    (DailyDealShardPopup.ShardTypeKey.ToString(), LocalizedEntityType.None), (DailyDealShardPopup.PriceCurrencyKey.ToString(), LocalizedEntityType.Currency)],
-                Buttons: [(DailyDealShardPopup.BuyKey.ToString(), "popup.daily-deal.buy"), (Popup.CloseKey, "popup.close")]))),
+        (PopupId.DailyDealShard, DailyDealShardAddress, static () => DailyDeal()),
         (PopupId.BuyShardsContentConfirmation, BuyShardsConfirmationAddress, static () => Build("buy shards popup", TableJson.Build([.. BuyShardsContentConfirmationPopup.Properties, Close]),
             new PlateView.Layout("popup.buy-shards.title", ["popup.buy-shards.line"], Named: [(BuyShardsContentConfirmationPopup.TypeKey.ToString(), LocalizedEntityType.None),
                     (BuyShardsContentConfirmationPopup.PriceCurrencyKey.ToString(), LocalizedEntityType.Currency)],
@@ -109,6 +106,17 @@ public static class ShopPopupViews
                 ShownWhile: [(OfferPopup.ShowProbabilityKey.ToString(), OfferPopup.HasChancesKey.ToString())]));
         popup.AddComponent<RewardEntriesView>();
         popup.AddComponent<OfferRewardTaps>();
+        return popup;
+    }
+
+    // The deal's good as a reward tile, the tile the purchase's reward screen shows for it, and its price under it.
+    private static SceneObject DailyDeal()
+    {
+        var popup = Build("daily deal shard popup", TableJson.BuildWithCollection([.. DailyDealShardPopup.Properties, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(),
+                ChestPopupViews.RewardEntry),
+            new PlateView.Layout("popup.daily-deal.title", [], Values: [DailyDealShardPopup.PriceShownKey.ToString()],
+                Buttons: [(DailyDealShardPopup.BuyKey.ToString(), "popup.daily-deal.buy"), (Popup.CloseKey, "popup.close")]));
+        popup.AddComponent<RewardEntriesView>();
         return popup;
     }
 

@@ -558,28 +558,30 @@ public sealed class ShopDealRow : ListRow
     protected override string? ClickKey => ShopItemPresenter.BuyClickKey.ToString();
 
     protected override (string Key, T Type)[] Keys =>
-        [(DailyDealItemPresenter.StateKey.ToString(), T.String), (DailyDealItemPresenter.CountKey.ToString(), T.Integer), (DailyDealItemPresenter.ShardIdKey.ToString(), T.String),
-            (DailyDealItemPresenter.CurrencyKey.ToString(), T.String)];
+        [(DailyDealItemPresenter.StateKey.ToString(), T.String), (DailyDealItemPresenter.CountKey.ToString(), T.Integer), (DailyDealItemPresenter.ContentTypeKey.ToString(), T.String),
+            (DailyDealItemPresenter.CurrencyKey.ToString(), T.String), (ShopItemPresenter.PriceAmountKey.ToString(), T.Integer), (ShopItemPresenter.PriceCurrencyKey.ToString(), T.String),
+            (LootBoxContentPresenter.RewardsKey.ToString(), T.Collection)];
 
-    protected override Sprite? Icon(IViewModel item) => IsCurrency(item) ? ArtMaps.Thing(Str(item, DailyDealItemPresenter.CurrencyKey)) : null;
+    protected override Sprite? Icon(IViewModel item) => Good(item) is { } good ? RewardEntriesView.Icon(good) : null;
 
-    private static bool IsCurrency(IViewModel item) => Str(item, DailyDealItemPresenter.ShardTypeKey) == "Currency" && Str(item, DailyDealItemPresenter.CurrencyKey).Length > 0;
+    // The good as the deal's reward entry names it: the same entry the purchase's reward screen shows.
+    private static IViewModel? Good(IViewModel item) =>
+        item.GetCollection(LootBoxContentPresenter.RewardsKey, required: false) is { Length: > 0 } goods ? goods.GetItem(0) : null;
 
     // A slot with nothing in it yet (no content, no price) shows its state alone.
     protected override string Describe(IViewModel item)
     {
-        var thing = Str(item, DailyDealItemPresenter.ShardIdKey) is { Length: > 0 } shard ? shard
-            : IsCurrency(item) ? Str(item, DailyDealItemPresenter.CurrencyKey) : Str(item, DailyDealItemPresenter.ShardTypeKey);
         var state = Text("shop.deal.state." + Str(item, DailyDealItemPresenter.StateKey));
-        var currency = Str(item, ShopItemPresenter.PriceCurrencyKey);
-        if (thing.Length == 0 || thing == "None" || Int(item, DailyDealItemPresenter.CountKey) == 0)
+        if (Good(item) is not { } good)
         {
             return state;
         }
 
+        var currency = Str(item, ShopItemPresenter.PriceCurrencyKey);
         var price = Bool(item, DailyDealItemPresenter.IsFreeKey) ? Text("shop.free")
             : currency.Length == 0 || currency == "Undefined" ? string.Empty : ShopRowText.Amount(Int(item, ShopItemPresenter.PriceAmountKey), currency);
-        var line = Format("shop.deal.row", DisplayNames.Thing(thing), Int(item, DailyDealItemPresenter.CountKey), state, price);
+        var amount = good.GetInteger(LootBoxItemPresenter.AmountKey, required: false)?.Value ?? 0;
+        var line = Format("shop.deal.row", RewardEntriesView.NameOf(good), amount, state, price);
         return price.Length == 0 ? line.TrimEnd(' ', '·') : line;
     }
 }

@@ -28,9 +28,9 @@ public sealed class TrophyRoadWindowTests : IDisposable
             PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddRatingCommand { Amount = 2600 });
         }, PeerArgs.Remote(peer));
 
-        // The lobby collects them and shows the reward screen with the ranger of level 3.
+        // The lobby collects them and shows the reward screen with the ranger of level 3, by the name the language gives.
         var close = _game.StillButton("close", static r => r.LobbyScreen == "SatchelReward"
-            && r.Rows.Any(static x => x.Text.Contains("ranger", StringComparison.Ordinal)));
+            && r.Rows.Any(static x => x.Text.Contains("Ranger · Common", StringComparison.Ordinal)));
         _game.Shot("trophy-road-reward.png");
         _game.Click(close.Centre);
         _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("trophy-road") is not null);

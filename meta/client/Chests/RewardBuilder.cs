@@ -207,10 +207,29 @@ public struct RewardBuilder
         return builder.Build(catalog);
     }
 
-    /// <summary>A daily deal's shard content is not told apart here: the answer is the same for every input.</summary>
-    public static (RewardItemType Type, string Id, Rarity Rarity, int ShardCurrent, int ShardTarget, bool HasItem) ParseShardsReward(
-        StackableItemId id, ISatchelServerCatalog catalog, IUpgradeModel? legacyUpgrades, SatchelInventory? inventory) =>
-        (RewardItemType.None, string.Empty, Rarity.None, -1, -1, false);
+    /// <summary>
+    /// What a daily deal sells, as the grant of its purchase will read: a stack as the shards the backend grants, money
+    /// as its currency; an empty slot sells nothing.
+    /// </summary>
+    public static ReceivedReward FromDailyDeal(DailyDealContent content, ISatchelServerCatalog catalog)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var builder = new RewardBuilder(1, stackItems: true);
+        if (content.IsValid && content.Amount > 0)
+        {
+            switch (content.Type)
+            {
+                case DailyDealContentType.Stackable:
+                    builder.AddStackable(builder._uncertainShards, StackableItemId.ValueOf(content.Id), content.Amount, content.Amount, RewardPriority.Main);
+                    break;
+                case DailyDealContentType.Currency:
+                    builder.AddCurrency(Currency.ValueOf(content.Id), content.Amount, content.Amount, RewardPriority.Main);
+                    break;
+            }
+        }
+
+        return builder.Build(catalog);
+    }
 
     public static Rarity GetStackableItemRarity(StackableItemId id, ISatchelServerCatalog catalog) => Rarity.None;
 

@@ -471,8 +471,7 @@ public sealed class GuaranteedChestShopItem : HeldChestShopItem
 /// <summary>One daily-deal slot held in the inventory.</summary>
 public sealed class DailyDealShopItem : IShopItem
 {
-    public DailyDealShopItem(in DailyDealDefinition definition, ItemUnion item, ISatchelServerCatalog catalog, IUpgradeModel? legacyUpgrades,
-        SatchelInventory inventory, int currentExp)
+    public DailyDealShopItem(in DailyDealDefinition definition, ItemUnion item, ISatchelServerCatalog catalog, int currentExp)
     {
         ArgumentNullException.ThrowIfNull(item);
         ArgumentNullException.ThrowIfNull(catalog);
@@ -480,7 +479,7 @@ public sealed class DailyDealShopItem : IShopItem
         PriceType = definition.PriceType;
         RatingToUnlock = catalog.PlayerProgression[new LevelIndex(definition.UnlockLevel)].RequiredRating;
         ItemId = item.Id.Value;
-        Refresh(item, currentExp, catalog, legacyUpgrades, inventory);
+        Refresh(item, currentExp, catalog);
     }
 
     public string Id { get; }
@@ -511,51 +510,30 @@ public sealed class DailyDealShopItem : IShopItem
 
     public DailyDealContent Content { get; private set; }
 
-    public ShopItem ParsedReward { get; private set; }
+    /// <summary>What the slot sells, as its row, its popup and the purchase's reward screen name it.</summary>
+    public ReceivedReward Reward { get; private set; } = new([], []);
 
     /// <summary>Unlocked, yet without a valid content.</summary>
-    public bool Unavailable => !IsLocked && !IsValid(Content);
+    public bool Unavailable => !IsLocked && !Content.IsValid;
 
-    public bool IsForSale => !IsLocked && IsValid(Content) && !IsBought;
+    public bool IsForSale => !IsLocked && Content.IsValid && !IsBought;
 
-    public void Refresh(ItemUnion item, int currentExp, ISatchelServerCatalog catalog, IUpgradeModel? legacyUpgrades, SatchelInventory inventory)
+    public void Refresh(ItemUnion item, int currentExp, ISatchelServerCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(item);
-        Content = ItemsUtilities.GetDailyDealContent(item);
+        ArgumentNullException.ThrowIfNull(catalog);
+        var content = ItemsUtilities.GetDailyDealContent(item);
+        // Built again only for new content: a refresh of the same slot keeps the reward its views show.
+        if (content != Content)
+        {
+            Reward = RewardBuilder.FromDailyDeal(content, catalog);
+        }
+
+        Content = content;
         IsBought = ItemsUtilities.GetDailyDealIsBought(item);
         IsLocked = currentExp < RatingToUnlock;
         var price = ItemsUtilities.GetDailyDealPrice(item);
         PriceAmount = price.Amount;
         PriceCurrency = price.Currency?.Name ?? string.Empty;
-        ParseReward(catalog, legacyUpgrades, inventory);
     }
-
-    public void ParseReward(ISatchelServerCatalog catalog, IUpgradeModel? legacyUpgrades, SatchelInventory inventory)
-    {
-        var content = Content;
-        ParsedReward = content.Type switch
-        {
-            DailyDealContentType.Stackable => Parsed(RewardBuilder.ParseShardsReward(StackableItemId.ValueOf(content.Id ?? string.Empty), catalog, legacyUpgrades, inventory),
-                content.Amount),
-            DailyDealContentType.Currency => new ShopItem(RewardItemType.Currency, content.Amount, Rarity.None, content.Id ?? string.Empty, 0, 0, -1, -1, false),
-            _ => new ShopItem(RewardItemType.None, content.Amount, Rarity.None, string.Empty, 0, 0, -1, -1, false),
-        };
-    }
-
-    private static ShopItem Parsed((RewardItemType Type, string Id, Rarity Rarity, int ShardCurrent, int ShardTarget, bool HasItem) shards, int amount) =>
-        new(shards.Type, amount, shards.Rarity, shards.Id, 0, 0, shards.ShardCurrent, shards.ShardTarget, shards.HasItem);
-
-    private static bool IsValid(DailyDealContent content) => content.Type != DailyDealContentType.Undefined && !string.IsNullOrEmpty(content.Id);
 }
-
-/// <summary>A daily deal's reward as the shop shows it.</summary>
-public readonly record struct ShopItem(
-    RewardItemType Type,
-    int Amount,
-    Rarity Rarity,
-    string Id,
-    int Level,
-    int Rank,
-    int ShardCurrent,
-    int ShardTarget,
-    bool HasItem);

@@ -24,7 +24,6 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
 
     private static readonly Trace Trace = Trace.ForType<ShopService>();
 
-    private readonly IMetaModels _metaModels;
     private readonly IPlayerModel _playerModel;
     private readonly IScenarioService _scenarioService;
     private readonly ChestsModel _chestsModel;
@@ -55,7 +54,7 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
     public ShopService(IMetaModels metaModels, IPlayerModel playerModel, IScenarioService scenarioService, ChestsModel chestsModel,
         InAppProductsModel inAppProductsModel, ITimeService timeService, AdsPlacementsModel adsPlacementsModel, AnalyticsFunnelService funnelService)
     {
-        _metaModels = metaModels ?? throw new ArgumentNullException(nameof(metaModels));
+        ArgumentNullException.ThrowIfNull(metaModels);
         _playerModel = playerModel ?? throw new ArgumentNullException(nameof(playerModel));
         _scenarioService = scenarioService ?? throw new ArgumentNullException(nameof(scenarioService));
         _chestsModel = chestsModel ?? throw new ArgumentNullException(nameof(chestsModel));
@@ -422,20 +421,19 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
         var catalog = player.Catalog;
         // A slot stays open once its level is reached, as the backend keeps it, whatever rating was lost since.
         var rating = player.Profile.RatingData.MaxReachedRating;
-        var upgrades = Upgrades();
         foreach (var slot in player.Inventory.GetDailyDeals())
         {
             var id = slot.BlueprintId.Value;
             if (DailyDealItems.TryGetValue(id, out var item))
             {
-                item.Refresh(slot, rating, catalog, upgrades, player.Inventory);
+                item.Refresh(slot, rating, catalog);
                 continue;
             }
 
             ref readonly var definition = ref catalog.DailyDealsConfig.GetDailyDealDefinitionById(id);
             if (!string.IsNullOrEmpty(definition.Id))
             {
-                DailyDealItems.Add(id, new DailyDealShopItem(definition, slot, catalog, upgrades, player.Inventory, rating));
+                DailyDealItems.Add(id, new DailyDealShopItem(definition, slot, catalog, rating));
             }
         }
     }
@@ -699,18 +697,6 @@ public sealed class ShopService : SyncStorey, ISubscriber, IDisposable, IReactiv
         catch (Exception e) when (e is not OperationCanceledException)
         {
             Trace.Warning("The shop's timed reload of the player failed: " + e.Message);
-        }
-    }
-
-    private IUpgradeModel? Upgrades()
-    {
-        try
-        {
-            return _metaModels.Upgrades;
-        }
-        catch (NotSupportedException)
-        {
-            return null;
         }
     }
 

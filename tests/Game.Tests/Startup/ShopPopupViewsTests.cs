@@ -35,14 +35,15 @@ public sealed class ShopPopupViewsTests
         var shop = kernel.Locate<IShopService>();
         var scenarios = kernel.Locate<IScenarioService>();
         var offer = shop.OfferItems.Values.First(static o => !o.IsVideoAd);
-        var deal = shop.DailyDealItems.Values.First();
+        // A deal on sale: its popup shows the good it sells as a reward entry.
+        var deal = shop.DailyDealItems.Values.First(static d => d.IsForSale);
 
         List<(IPopup Popup, bool WithRewards)> shown =
         [
             (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.OfferPopupMaker>()(offer, player, shop, Source.Lobby, static _ => { }, scenarios, popups, OfferPopup.IdOf(offer)), true),
             (Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.CurrencyPopupMaker>()(new CurrencyReward("soft", RewardPriority.Main, 5, 5)), false),
             (new ShopCurrencyPopup(shop.HardCurrencyItems.Values.First(), player, shop, Source.Shop, null), false),
-            (new DailyDealShardPopup(player, shop, deal, null), false),
+            (new DailyDealShardPopup(player, shop, deal, null), true),
             // Shown by no flow: built for the gallery.
             (new BuyShardsContentConfirmationPopup(default, "CharacterShard", 3), false),
             (new CurrenciesFontPopup(), false),

@@ -81,15 +81,16 @@ public sealed class ShopPresentersFlowTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => _fixture.Wallet("soft") != soft + 1000), "the chest was not bought");
         _fixture.Back();
 
-        // A paid shard deal: its popup buys it; a currency deal is bought before its popup shows.
+        // A paid deal, whatever it sells: its popup buys it, nothing is taken before.
         var deal = PaidDeal();
         var before = (_fixture.Wallet("soft"), _fixture.Wallet("hard"));
         var shown = _popups.Shown.Count;
         Tap("category/daily-deals/items", deal.Id);
         Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > shown), "no deal popup");
         var dealPopup = Assert.IsType<DailyDealShardPopup>(_popups.Shown[^1].Popup);
-        // A currency deal was bought before its popup showed; the popup then only closes.
-        _popups.Shown[^1].View.Dispatch(deal.IsBought ? NameId.Intern(Popup.CloseKey) : DailyDealShardPopup.BuyKey);
+        Assert.False(deal.IsBought);
+        Assert.Equal(before, (_fixture.Wallet("soft"), _fixture.Wallet("hard")));
+        _popups.Shown[^1].View.Dispatch(DailyDealShardPopup.BuyKey);
         Assert.True(SessionFixture.StepUntil(() => deal.IsBought), "the deal was not bought");
         Assert.True(dealPopup.IsClosed);
         Assert.NotEqual(before, (_fixture.Wallet("soft"), _fixture.Wallet("hard")));
@@ -180,7 +181,7 @@ public sealed class ShopPresentersFlowTests : IDisposable
         });
 
     [Fact]
-    public void A_currency_deal_one_unit_short_selects_the_currency_tab_with_the_hint_and_sends_nothing() => SessionFixture.Frames(() =>
+    public void A_currency_deal_one_unit_short_selects_the_currency_tab_with_the_hint_from_its_popups_buy_and_sends_nothing() => SessionFixture.Frames(() =>
     {
         Open();
         var deal = Drawn(static d => d.IsForSale && d.PriceType == PriceType.InGame && d.Content.Type == DailyDealContentType.Currency);
@@ -191,17 +192,20 @@ public sealed class ShopPresentersFlowTests : IDisposable
         var (commands, shown) = (Commands, _popups.Shown.Count);
 
         Tap("category/daily-deals/items", deal.Id);
+        Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > shown), "no deal popup");
+        Assert.IsType<DailyDealShardPopup>(_popups.Shown[^1].Popup);
+        _popups.Shown[^1].View.Dispatch(DailyDealShardPopup.BuyKey);
         SessionFixture.Step(3);
 
         Assert.Equal((4, 1, 1), (Int("tabs/selected"), tabs(), hints()));
         Assert.Equal(Veltrix.Domain.Model.Currency.ValueOf(deal.PriceCurrency).Name, Text("not-enough/floating-currency"));
-        Assert.Equal((commands, shown), (Commands, _popups.Shown.Count));
+        Assert.Equal((commands, shown + 1), (Commands, _popups.Shown.Count));
         Assert.False(deal.IsBought);
         Assert.Equal(deal.PriceAmount - 1, _fixture.Wallet(deal.PriceCurrency));
     });
 
     [Fact]
-    public void A_currency_deal_bought_at_its_tap_is_granted_once_and_its_entry_ended_meanwhile_ends_the_popup_without_an_error() =>
+    public void A_currency_deal_bought_from_its_popup_is_granted_once_and_its_entry_ended_meanwhile_ends_nothing_with_an_error() =>
         SessionFixture.Frames(() =>
         {
             Open();
@@ -209,8 +213,12 @@ public sealed class ShopPresentersFlowTests : IDisposable
             _fixture.Grant(deal.PriceCurrency, deal.PriceAmount);
             var (currency, amount) = (deal.Content.Id, deal.Content.Amount);
             var before = _fixture.Wallet(currency) - (currency == deal.PriceCurrency ? deal.PriceAmount : 0);
+            var shown = _popups.Shown.Count;
 
             Tap("category/daily-deals/items", deal.Id);
+            Assert.True(SessionFixture.StepUntil(() => _popups.Shown.Count > shown), "no deal popup");
+            Assert.False(deal.IsBought);
+            _popups.Shown[^1].View.Dispatch(DailyDealShardPopup.BuyKey);
             // The purchase's screen takes the shop away while the answer is on its way, ending the deal's entry.
             foreach (var presenter in Enumerable.Reverse(_presenters))
             {

@@ -247,7 +247,7 @@ public sealed class ShopScreenTests : IDisposable
 
         var view = ShownPopups.View(PopupId.DailyDealShard);
         var show = popup.Show(view, CancellationToken.None);
-        Assert.Equal((deal.PriceCurrency, deal.ParsedReward.Amount), (view.GetString(DailyDealShardPopup.PriceCurrencyKey, required: true)!.Value,
+        Assert.Equal((deal.PriceCurrency, deal.Content.Amount), (view.GetString(DailyDealShardPopup.PriceCurrencyKey, required: true)!.Value,
             view.GetInteger(DailyDealShardPopup.ShardAmountKey, required: true)!.Value));
         for (var draws = 0; draws < 20 && deal.Content.Equals(content); draws++)
         {

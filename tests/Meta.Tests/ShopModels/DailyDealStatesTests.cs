@@ -32,7 +32,7 @@ public sealed class DailyDealStatesTests
             ("PriceCurrency", "hard"), ("IsBought", bought));
         var world = new EconomyWorld(items: [held]);
         var deal = new DailyDealShopItem(EconomyFixture.Catalog.DailyDealsConfig.GetDailyDealDefinitionById(slot),
-            world.Player.Inventory.GetItemWithId(ItemId.ValueOf(5)), EconomyFixture.Catalog, null, world.Player.Inventory, rating);
+            world.Player.Inventory.GetItemWithId(ItemId.ValueOf(5)), EconomyFixture.Catalog, rating);
 
         Assert.Equal(state, DailyDealItemPresenter.Resolve(deal, notification));
         Assert.True(why.Length > 0);

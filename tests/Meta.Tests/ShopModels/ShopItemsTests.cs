@@ -84,30 +84,29 @@ public sealed class ShopItemsTests : IDisposable
         Assert.Equal(4, ShopScreenData.CurrencyCategoryIndex());
     }
 
-    public static TheoryData<string, int, int, bool, bool, bool, int> Deals => new()
+    public static TheoryData<string, int, int, bool, bool, bool, string> Deals => new()
     {
-        // slot, content type, rating, locked, for sale, unavailable, shard current
-        { "deal-locked", 2, EconomyFixture.Level3Rating, false, true, false, -1 },
-        { "deal-locked", 2, EconomyFixture.Level3Rating - 1, true, false, false, -1 },
-        { "deal-coins", 0, 0, false, false, true, -1 },
-        { "deal-coins", 1, 0, false, true, false, -1 },
+        // slot, content type, rating, locked, for sale, unavailable, the good it sells (type, id, amount; empty for none)
+        { "deal-locked", 2, EconomyFixture.Level3Rating, false, true, false, "Currency soft 30" },
+        { "deal-locked", 2, EconomyFixture.Level3Rating - 1, true, false, false, "Currency soft 30" },
+        { "deal-coins", 0, 0, false, false, true, "" },
+        { "deal-coins", 1, 0, false, true, false, "UncertainShard soft 30" },
     };
 
     [Theory]
     [MemberData(nameof(Deals))]
-    public void A_daily_deal_unlocks_at_exactly_its_rating_and_a_currency_content_has_no_shards(string slot, int contentType, int rating, bool locked,
-        bool forSale, bool unavailable, int shards)
+    public void A_daily_deal_unlocks_at_exactly_its_rating_and_sells_its_content_as_the_good_of_its_kind(string slot, int contentType, int rating, bool locked,
+        bool forSale, bool unavailable, string good)
     {
         var held = Item(5, slot, ("ContentType", contentType), ("ContentId", contentType == 0 ? "" : "soft"), ("ContentAmount", 30),
             ("PriceAmount", 7), ("PriceCurrency", "hard"));
         var world = new EconomyWorld(items: [held]);
         var item = world.Player.Inventory.GetItemWithId(ItemId.ValueOf(5));
 
-        var deal = new DailyDealShopItem(EconomyFixture.Catalog.DailyDealsConfig.GetDailyDealDefinitionById(slot), item, EconomyFixture.Catalog, null,
-            world.Player.Inventory, rating);
+        var deal = new DailyDealShopItem(EconomyFixture.Catalog.DailyDealsConfig.GetDailyDealDefinitionById(slot), item, EconomyFixture.Catalog, rating);
 
         Assert.Equal((locked, forSale, unavailable), (deal.IsLocked, deal.IsForSale, deal.Unavailable));
-        Assert.Equal((shards, shards), (deal.ParsedReward.ShardCurrent, deal.ParsedReward.ShardTarget));
+        Assert.Equal(good, string.Join(", ", deal.Reward.Items.Select(static r => r.Type + " " + r.Id + " " + ((IAmountableReward)r).Amount)));
         Assert.Equal(("hard", 7, 5), (deal.PriceCurrency, deal.PriceAmount, deal.ItemId));
     }
 

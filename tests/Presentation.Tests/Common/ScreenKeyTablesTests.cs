@@ -136,7 +136,8 @@ public sealed class ScreenKeyTablesTests
         ["trophy road reward"] = new(
             TrophyRoadTemplates.RewardTable,
             [typeof(SatchelRewardScreen), typeof(SatchelRewardPresenter), typeof(ProgressionRewardItemPresenter)],
-            [Vantor.UI.WidgetList.SizeKey]),
+            [Vantor.UI.WidgetList.SizeKey],
+            [typeof(LootBoxItemPresenter)]),
         ["matchmaking"] = new(MatchmakingView.Table, [typeof(MatchmakingScreen), typeof(MatchmakingCancelPresenter), typeof(MatchMakingFakeCounterPresenter)], []),
         ["game mode"] = new(
             SocialViews.ModeTable,

@@ -245,19 +245,29 @@ public sealed class TrophyRoadTests : IDisposable
         Assert.Equal([(ScreenId.Previous, true)], screens.Shown.Select(static s => (s.Id, s.SaveInHistory)));
     }
 
-    [Fact]
-    public void A_level_that_pays_only_money_shows_the_money_on_the_reward_screen()
+    public static TheoryData<string, IReward[], string[]> Goods => new()
+    {
+        { "money alone", [new CurrencyReward("soft", RewardPriority.Main, 200, 200)], ["Currency soft 200"] },
+        { "shards alone", [new UncertainShardReward("shard", RewardPriority.Main, 10, 10)], ["UncertainShard shard 10"] },
+        { "a chest's gems and shards", [new CurrencyReward("hard", RewardPriority.Main, 2, 2), new UncertainShardReward("shard", RewardPriority.Main, 12, 12)],
+            ["Currency hard 2", "UncertainShard shard 12"] },
+        { "a chest itself", [new ChestReward("shop-gold-chest", "gold-chest", "chest/shop-gold-chest", RewardPriority.Main)], ["Chest shop-gold-chest 0"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Goods))]
+    public void A_levels_money_shards_and_chests_are_listed_on_the_reward_screen_as_reward_entries(string _, IReward[] rewards, string[] goods)
     {
         var view = Model([E("screen/close"), S("tavern/id"), S("tavern/view-id"), S("tavern/index")],
-            new C("rewards/characters", Reward), new C("rewards/equipments", Reward), new C("rewards/currencies", [S("reward/id"), I("reward/amount")]));
-        var data = new LootBoxScreenData(new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 200, 200)], []), string.Empty, "level/2", 2);
+            new C("rewards/characters", Reward), new C("rewards/equipments", Reward), new C("rewards/goods", Vantor.Game.ChestPopupViews.RewardEntry));
+        var data = new LootBoxScreenData(new ReceivedReward(rewards, []), string.Empty, "level/5", 5);
         using var kernel = new Kernel();
         Assert.True(kernel.Push(new RewardServices(_player, new RecordingScreens()), CancellationToken.None).IsCompletedSuccessfully);
         var screen = view.SceneObject.AddComponent<SatchelRewardScreen>();
         screen.viewModel = view;
         Assert.True(screen.Attach(data, kernel, CancellationToken.None).IsCompletedSuccessfully);
 
-        Assert.Equal([("soft", 200)], view.Items("rewards/currencies").Select(static e => (e.Text("reward/id"), e.Int("reward/amount"))));
+        Assert.Equal(goods, view.Items("rewards/goods").Select(static e => e.Text("reward/type") + " " + e.Text("reward/id") + " " + e.Int("reward/amount")));
         Assert.Empty(view.Items("rewards/equipments"));
     }
 
