@@ -186,7 +186,7 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
         // Another module's meta session takes no receipts: the store stays away then.
         services.Add(MetaSlots.InAppPurchases, static c => c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
             ? new InAppPurchaseService(session, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
-                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()))
+                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>())
             : new InAppPurchaseService(null, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
                 c.Kernel.Locate<AnalyticsFunnelService>()));
         services.Add(MetaSlots.ProfileDeletion, c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),

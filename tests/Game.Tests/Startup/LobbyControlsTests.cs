@@ -5,6 +5,7 @@ using Vantor.Definitions;
 using Vantor.Game;
 using Vantor.Services;
 using Vantor.UI;
+using ReactiveBindings.Extensions;
 
 namespace Game.Tests.Startup;
 
@@ -49,6 +50,46 @@ public sealed class LobbyControlsTests
 
         var leaks = log.Lines.Where(static l => l.Contains(" is leaked", StringComparison.Ordinal)).ToList();
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
+    // The squad's own slot opens the own profile: renaming and the avatar, no Add friend with oneself.
+    [Fact]
+    public void The_squads_own_slot_opens_the_own_profile_without_add_friend()
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var kernel = StartupHarness.Kernel;
+        var own = kernel.RequireProperty<Vantor.Model.IPlayerModel>().PlayerId.Value;
+        var screens = kernel.Locate<IScreenService>();
+        var show = screens.ShowScreen(ScreenId.Squad, null, CancellationToken.None);
+        Vantor.Screens.Content.SquadSlotRow? slot = null;
+        Assert.True(StartupHarness.StepUntil(() => (slot = Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<Vantor.Screens.Content.SquadSlotRow>()).OfType<Vantor.Screens.Content.SquadSlotRow>().FirstOrDefault(r =>
+            r.Item?.GetString(Vantor.Presentation.Squad.SquadMembersPresenter.IdId, required: false)?.Value == own)) is { Shown.Length: > 0 } || show.IsFaulted), "no own slot in the squad");
+        StartupHarness.Step(3);
+        slot!.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+
+        Vantor.Screens.Content.PlayerProfileView? profile = null;
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Profile
+            && (profile = Scene.FindFirstObjectOfType<Vantor.Screens.Content.PlayerProfileView>()) is not null, 400), "the profile was not shown: " + screens.ActualScreen);
+        StartupHarness.Step(5);
+        bool Shown(string name) => Find(profile!.SceneObject.Transform, name) is { } found && found.SceneObject.ActiveInHierarchy;
+        Assert.Equal((false, true, true), (Shown("add-friend"), Shown("rename"), Shown("change-avatar")));
+    }
+
+    private static Transform? Find(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.SceneObject.Name == name || Find(child, name) is { } deeper && (child = deeper) is not null)
+            {
+                return child;
+            }
+        }
+
+        return null;
     }
 
     private static void Escape()
