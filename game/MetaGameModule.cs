@@ -235,6 +235,9 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+                // Last: a link acts on the lobby as it stands.
+                new DeepLinkRouter(c.Kernel.Locate<IScreenService>(), application.Squad, c.Kernel.RequireProperty<IFriendsModel>(),
+                    c.Kernel.RequireProperty<IFriendRequestsModel>()),
             };
         });
 
