@@ -31,15 +31,25 @@ public sealed class DeepLinkTests
     {
         using var log = new TestSupport.LogCapture();
         using var harness = new StartupHarness();
-        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
-        harness.LoadRoot();
-        Assert.True(harness.StartUp());
-        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        var screens = Lobby(harness);
 
         SessionInfo.DeepLink = new Uri(link);
 
         Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == screen, 600), link + " shows " + screens.ActualScreen);
         Assert.Contains(log.Lines, l => l.Contains("The link " + new Uri(link).AbsoluteUri + " opens " + screen, StringComparison.Ordinal));
+    }
+
+    // The started lobby of a player past the onboarding.
+    private static IScreenService Lobby(StartupHarness harness, bool account = true)
+    {
+        if (account)
+        {
+            harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        }
+
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        return StartupHarness.Kernel.Locate<IScreenService>();
     }
 
     [Fact]
@@ -49,9 +59,7 @@ public sealed class DeepLinkTests
         harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         var other = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard).PlayerId;
         var publicId = harness.Peer.Peer.Store.FindAccount(other)!.PublicId;
-        harness.LoadRoot();
-        Assert.True(harness.StartUp());
-        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        var screens = Lobby(harness, account: false);
         var requests = StartupHarness.Kernel.RequireProperty<IFriendRequestsModel>();
 
         SessionInfo.DeepLink = new Uri("vantor://friend/" + publicId);
@@ -70,10 +78,7 @@ public sealed class DeepLinkTests
     {
         using var log = new TestSupport.LogCapture();
         using var harness = new StartupHarness();
-        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
-        harness.LoadRoot();
-        Assert.True(harness.StartUp());
-        var screens = StartupHarness.Kernel.Locate<IScreenService>();
+        var screens = Lobby(harness);
 
         SessionInfo.DeepLink = new Uri(link);
 

@@ -40,7 +40,7 @@ public sealed class LobbyControlsTests
             }
             else if (end == "escape")
             {
-                Escape();
+                BackKeyTests.Escape();
             }
 
             Assert.True(StartupHarness.StepUntil(() => Views().Count == (end == "open" ? 1 : 0)), "the settings stayed");
@@ -90,16 +90,6 @@ public sealed class LobbyControlsTests
         }
 
         return null;
-    }
-
-    private static void Escape()
-    {
-        Input.BeginFrame();
-        Input.SetKey(KeyCode.Escape, down: true);
-        StartupHarness.Step();
-        Input.BeginFrame();
-        Input.SetKey(KeyCode.Escape, down: false);
-        StartupHarness.Step();
     }
 
     internal static List<PlateView> Views() =>
