@@ -239,6 +239,11 @@ public sealed class MatchmakingScreenTests : FrameFixture
         Assert.Equal(locked, view.Bool("mm/cancel-locked"));
         Assert.Equal(locked, _matchmaking.CancellationLocked);
 
+        // The cancel event, which the button and the back key raise, stops only a wait without the lock.
+        view.Fire("mm/cancel");
+        Step(2);
+        Assert.Equal((locked ? 0 : 1, !locked), (_matchmaking.Cancels, _matchmaking.Token.IsCancellationRequested));
+
         screen.SceneObject.SetActive(false);
         Assert.False(_matchmaking.CancellationLocked);
         Assert.True(_matchmaking.Token.IsCancellationRequested);
