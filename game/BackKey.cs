@@ -52,10 +52,10 @@ public sealed class BackKey : Behaviour
             return null;
         }
 
-        // The home screen stands on no other: going back from it would only show it again.
-        if (kernel.TryLocate<IScreenService>(out var screens) && screens.ActualScreen != ScreenId.Default && screens.CurrentScreen is AbstractScreen { IsDestroyed: false } screen
+        // A screen names its own back (the wait for a game its cancel); the lobby's home names none.
+        if (kernel.TryLocate<IScreenService>(out var screens) && screens.CurrentScreen is AbstractScreen { IsDestroyed: false, BackEvent: { } key } screen
             && screen.SceneObject.ActiveInHierarchy && screen.SceneObject.GetComponent<ViewModelBase>() is { } model
-            && (model.GetEvent(ScreenProperties.BackId, required: false) ?? model.GetEvent(SatchelEquipmentScreen.OnCloseKey, required: false)) is { } back)
+            && model.GetEvent(key, required: false) is { } back)
         {
             back.Dispatch();
             return "screen";

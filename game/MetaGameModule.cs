@@ -189,7 +189,7 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
         // Another module's meta session takes no receipts: the store stays away then.
         services.Add(MetaSlots.InAppPurchases, static c => c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
             ? new InAppPurchaseService(session, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
-                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()))
+                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>())
             : new InAppPurchaseService(null, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
                 c.Kernel.Locate<AnalyticsFunnelService>()));
         services.Add(MetaSlots.ProfileDeletion, c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
@@ -238,6 +238,9 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+                // Last: a link acts on the lobby as it stands.
+                new DeepLinkRouter(c.Kernel.Locate<IScreenService>(), application.Squad, c.Kernel.RequireProperty<IFriendsModel>(),
+                    c.Kernel.RequireProperty<IFriendRequestsModel>()),
             };
         });
 

@@ -108,8 +108,12 @@ public sealed class MetaBootstrap : Bootstrap
         var styleProvider = new BattleSeasonStyleProvider(Kernel.RequireProperty<IBattleSeasonModel>());
         var screenService = await PushAndTrack(new ScreenService(screens, reskinMapAsset, resourceService, Kernel.RequireProperty<IClientAnalytics>(),
             styleProvider, popupService, LoadingScreen));
-        // Released before the services above it end: the shown screen lets go of them first.
-        Lifetime.Retain(DisposeAction.Create(screenService.DetachShown));
+        // Released before the services above it end: the shown popups and screen let go of them first.
+        Lifetime.Retain(DisposeAction.Create(() =>
+        {
+            popupService.CloseAll();
+            screenService.DetachShown();
+        }));
         await Mount(meta.Make(MetaSlots.AttributesSync, made));
         await Mount(meta.Make(MetaSlots.Shop, made));
         await Mount(meta.Make(MetaSlots.Notifications, made));

@@ -20,6 +20,9 @@ public sealed class BattleChestPopup : Popup, IBattleChestPopup
     public static readonly NameId ShowInfoKey = NameId.Intern("chest/show-info");
     public static readonly NameId ToGameModesKey = NameId.Intern("chest/to-gamemodes");
 
+    /// <summary>Whether the view offers Game modes: only a chest battles fill leads to them.</summary>
+    public static readonly NameId OffersGameModesKey = NameId.Intern("chest/offers-gamemodes");
+
     /// <summary>The language key of why the chest cannot be bought; empty until Buy is pressed.</summary>
     public static readonly NameId RefusalKey = NameId.Intern("chest/refusal");
 
@@ -65,6 +68,11 @@ public sealed class BattleChestPopup : Popup, IBattleChestPopup
 
         ChestInfoPresentationUtils.PresentBattleChestInfo(viewModel, _definition, _chestType, _isInfo, price);
         viewModel.Subscribe(ShowInfoKey, () => _ = OnInfoClick(), Lifetime).Subscribe(ToGameModesKey, () => _ = ToGameModes(), Lifetime);
+        if (viewModel.GetBoolean(OffersGameModesKey, required: false) is { } offers)
+        {
+            offers.Value = true;
+        }
+
         // Battles fill this chest, money does not: Buy says so in the popup.
         Refuse(viewModel, string.Empty);
         viewModel.Subscribe(ShopChestPopup.BuyProperty, () => Refuse(viewModel, _chestType == ChestType.Victory ? VictoryRefusal : BattleRefusal), Lifetime);

@@ -55,7 +55,7 @@ public static class ChestPopupViews
         new(BattleChestPopup.ProgressKey.ToString(), PropertyType.Float), new(BattleChestPopup.AvailableKey.ToString(), PropertyType.Integer),
         new(BattleChestPopup.ShowInfoKey.ToString(), PropertyType.Event), new(BattleChestPopup.ToGameModesKey.ToString(), PropertyType.Event),
         new(ShopChestPopup.BuyProperty.ToString(), PropertyType.Event), new(HeldChestPopup<Vantor.Model.TempChestShopItem>.OnUpdateProperty.ToString(), PropertyType.Event),
-        new(BattleChestPopup.RefusalKey.ToString(), PropertyType.String),
+        new(BattleChestPopup.RefusalKey.ToString(), PropertyType.String), new(BattleChestPopup.OffersGameModesKey.ToString(), PropertyType.Boolean),
         new(HeldChestPopup<Vantor.Model.TempChestShopItem>.ShowContentProperty.ToString(), PropertyType.Event), new("ad/box/total", PropertyType.Integer),
     ];
 
@@ -129,10 +129,12 @@ public static class ChestPopupViews
         }
     }
 
+    // The shop's chest shares the battle chest's view; Game modes stands only where the popup leads to them.
     private static SceneObject Chest(string name, string title, (string Event, string Caption)[] buttons) =>
         Build(name, TableJson.BuildWithCollection([.. ChestKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry),
             new PlateView.Layout(title, [], LocalizedValues: [BattleChestPopup.RefusalKey.ToString()], Named: [(ChestInfoPresentationUtils.IdKey.ToString(), LocalizedEntityType.Chest)],
-                Buttons: [.. buttons, (BattleChestPopup.ShowInfoKey.ToString(), "popup.chest.chances"), (Popup.CloseKey, "popup.close")]), withRewards: true);
+                Buttons: [.. buttons, (BattleChestPopup.ShowInfoKey.ToString(), "popup.chest.chances"), (Popup.CloseKey, "popup.close")],
+                ShownWhile: [(BattleChestPopup.ToGameModesKey.ToString(), BattleChestPopup.OffersGameModesKey.ToString())]), withRewards: true);
 
     private static SceneObject Build(string name, ReactiveBindings.Detail.Table table, PlateView.Layout layout, bool withRewards = false)
     {

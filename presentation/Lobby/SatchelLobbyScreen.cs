@@ -27,6 +27,9 @@ public interface ILobbyScreenPart
 public sealed class SatchelLobbyScreen : AbstractScreen
 {
     public static readonly NameId ShowSettingId = NameId.Intern("screen/show-setting");
+
+    // The home stands on no other screen: going back from it would only show it again.
+    public override NameId? BackEvent => null;
     public static readonly NameId ShowEquipmentsId = NameId.Intern("screen/show-equipments");
     public static readonly NameId ShowCharactersId = NameId.Intern("screen/show-characters");
     public static readonly NameId ShowTrophyRoadId = NameId.Intern("screen/show-trophy-road");

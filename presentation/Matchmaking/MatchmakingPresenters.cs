@@ -21,6 +21,7 @@ public sealed class MatchmakingCancelPresenter : Presenter
     private readonly IMatchmakingService _matchmakingService;
     private readonly ISceneService _sceneService;
     private readonly CancellationTokenSource _source;
+    private readonly bool _locked;
     private IDisposable? _cancelSubscription;
 
     public MatchmakingCancelPresenter(IMatchmakingService matchmakingService, ISceneService sceneService, IViewModel viewModel, CancellationTokenSource source)
@@ -30,6 +31,7 @@ public sealed class MatchmakingCancelPresenter : Presenter
         ArgumentNullException.ThrowIfNull(viewModel);
         _source = source ?? throw new ArgumentNullException(nameof(source));
         var locked = _matchmakingService.CancellationLocked;
+        _locked = locked;
         viewModel.GetBoolean(CancelLockedKey, required: true)!.Value = locked;
         if (locked)
         {
@@ -42,6 +44,12 @@ public sealed class MatchmakingCancelPresenter : Presenter
 
     private async Task Cancel()
     {
+        // A locked wait is not cancelled by any press: the button stands dimmed, and the back key raises the same event.
+        if (_locked)
+        {
+            return;
+        }
+
         _cancelSubscription?.Dispose();
         _cancelSubscription = null;
         await _source.CancelAsync();

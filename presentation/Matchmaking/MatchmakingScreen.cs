@@ -27,6 +27,9 @@ public sealed class MatchmakingScreen : AbstractScreen
 
     private static readonly Trace Log = Trace.ForType<MatchmakingScreen>();
 
+    // Back from the wait is its cancel: it stops the search as the button does.
+    public override NameId? BackEvent => MatchmakingCancelPresenter.CancelKey;
+
     public ViewModelBase? viewModel;
 
     private IMatchmakingService _matchmakingService = null!;

@@ -24,6 +24,9 @@ public sealed class PlayerProfileScreen : AbstractScreen
     protected override async Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)
     {
         var data = screenData as PlayerProfileScreenData ?? new PlayerProfileScreenData();
+        // The player's own id, from whichever row it was opened (the squad's own slot), is the own profile: renaming and
+        // the avatar, no friendship with oneself.
+        var mine = data.IsMine || (data.PlayerId is { } id && id == Kernel.RequireProperty<IPlayerModel>().PlayerId);
         var model = LeaderboardScreenParts.ViewModelOf(this, viewModel);
         var busy = Kernel.RequireProperty<MetaBusynessModel>();
         Lifetime.Retain(new MetaIsBusyPresenter(busy, model));
@@ -32,20 +35,20 @@ public sealed class PlayerProfileScreen : AbstractScreen
         using (busy.Lock())
         {
             profiles = Kernel.RequireProperty<IPlayerProfilesModel>();
-            profile = data.IsMine ? profiles.GetMyProfile()
+            profile = mine ? profiles.GetMyProfile()
                 : data.PlayerId is { } other ? await profiles.GetPlayerProfile(other) ?? Unavailable()
                 : throw new InvalidOperationException("Another player's profile needs the player's id");
         }
 
         LeaderboardScreenParts.PlayLobbyState(this, lobbyState);
         LeaderboardScreenParts.BindNavigation(this, model, home: false);
-        var type = data.IsMine ? PlayerProfileType.Mine : PlayerProfileType.Others;
+        var type = mine ? PlayerProfileType.Mine : PlayerProfileType.Others;
         Lifetime.Retain(new CommonInfoPresenter(type, profile, model, profiles));
         Lifetime.Retain(new ProgressionInfoPresenter(profile, model));
         Lifetime.Retain(new BattleStatisticsPresenter(profile, model));
         AvatarPresenter.Present(profile.Avatar, model);
         var scenarios = Kernel.Locate<IScenarioService>();
-        if (data.IsMine)
+        if (mine)
         {
             Lifetime.Retain(new PlayerChangeNamePresenter(Kernel.Locate<IPopupService>(), Kernel.RequireProperty<IPlayerModel>(), model));
             Lifetime.Retain(new ChangeAvatarScenarioPresenter(scenarios, () => AvatarPresenter.Present(profiles.GetMyProfile().Avatar, model), model));

@@ -25,6 +25,8 @@ public sealed class SatchelEquipmentScreen : AbstractScreen
     }
 
     public static readonly NameId OnCloseKey = NameId.Intern("screen/on-close");
+
+    public override NameId? BackEvent => OnCloseKey;
     public static readonly NameId SelectedTabKey = NameId.Intern("screen/selected-tab");
     public static readonly NameId CurrentTavernKey = NameId.Intern("current-tavern/id");
     public static readonly NameId TavernViewIdKey = NameId.Intern("tavern/view-id");

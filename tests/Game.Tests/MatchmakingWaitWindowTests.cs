@@ -50,8 +50,11 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task Cancel_ends_the_search_on_the_peer_and_goes_back_to_the_lobby()
+    // The screen's Cancel, and Escape as the back key of the wait.
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("escape")]
+    public async Task Cancel_or_escape_ends_the_search_on_the_peer_and_goes_back_to_the_lobby(string press)
     {
         await using var peer = await TestPeer.StartAsync(clock: _peerClock, settings: Waiting(), configure: static o => o with { PingPort = 0 });
         _game = GameSession.StartWithAccount(960, Patience, account =>
@@ -67,7 +70,15 @@ public sealed class MatchmakingWaitWindowTests : IDisposable
         Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 1), "the peer never held the search");
 
         var lobbies = _game.Seen.Count(static l => l == "lobby Default");
-        _game.Click(cancel.Centre);
+        if (press == "cancel")
+        {
+            _game.Click(cancel.Centre);
+        }
+        else
+        {
+            _game.Key("Escape", 1);
+        }
+
         _game.WaitUntil(r => r.LobbyScreen == "Default" && _game.Seen.Count(static l => l == "lobby Default") > lobbies);
         Assert.True(Until(() => peer.Peer.Matchmaking.Waiting == 0), "the peer still holds the search");
         Assert.DoesNotContain(_game.Seen, static l => l.StartsWith("battle ", StringComparison.Ordinal));

@@ -25,6 +25,7 @@ public class Popup : IPopup
     private bool _closed;
     private int _waits;
     private Exception? _closeFailure;
+    private IDisposable? _closeButton;
 
     public Popup(PopupId id)
         : this(id, StyleId.Default)
@@ -95,7 +96,9 @@ public class Popup : IPopup
     protected async Task WaitForClose(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        var close = viewModel.GetEvent(CloseId, required: false)?.Subscribe(Close);
+        // Ends once, whoever ends it first: this wait or a dismissal.
+        var close = viewModel.GetEvent(CloseId, required: false)?.Subscribe(Close) is { } pressed ? ReactiveBindings.Utils.DisposeAction.Create(pressed.Dispose) : null;
+        _closeButton = close;
         _waits++;
         View = viewModel;
         try
@@ -112,8 +115,7 @@ public class Popup : IPopup
             }
 
             // Closed, the popup answers no press; its view may go with the next screen before the settling ends.
-            close?.Dispose();
-            close = null;
+            EndCloseButton(close);
             while (!Settling.IsCompleted && !token.IsCancellationRequested)
             {
                 await FrameSynchronizationContext.NextFrame();
@@ -123,7 +125,7 @@ public class Popup : IPopup
         {
             _waits--;
             View = null;
-            close?.Dispose();
+            EndCloseButton(close);
         }
 
         if (_closeFailure is { } failure)
@@ -137,6 +139,23 @@ public class Popup : IPopup
     /// Closes the popup and releases its lifetime, last first. A failing disposal still closes it, so the player is
     /// never left under it; while a wait runs its show task raises the aggregate error, else this call does.
     /// </summary>
+    /// <summary>Closes the popup from outside, as its close button would: the scope that showed it ends.</summary>
+    internal void Dismiss()
+    {
+        Close();
+        // Its view goes at once: the close button's subscription goes before it, not a frame later.
+        EndCloseButton(_closeButton);
+    }
+
+    private void EndCloseButton(IDisposable? close)
+    {
+        close?.Dispose();
+        if (ReferenceEquals(_closeButton, close))
+        {
+            _closeButton = null;
+        }
+    }
+
     protected void Close()
     {
         try

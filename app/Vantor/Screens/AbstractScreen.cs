@@ -17,6 +17,12 @@ public abstract class AbstractScreen : Behaviour, IScreen
 
     public ILifetime Lifetime => _lifetime;
 
+    /// <summary>
+    /// The event of the screen's view that its back or cancel button raises, and so does the back key; none for a screen
+    /// that stands on no other.
+    /// </summary>
+    public virtual NameId? BackEvent => ScreenProperties.BackId;
+
     /// <summary>The service kernel handed over at attach time.</summary>
     public IKernel Kernel { get; private set; } = null!;
 

@@ -95,6 +95,21 @@ public class PopupService : Storey, IPopupService, IReactive
         ClearActivePopup();
     }
 
+    /// <summary>
+    /// Closes every popup shown or waiting, so each lets go of what it subscribed, and takes their views away; the
+    /// lobby calls it before its own services end, while they still stand.
+    /// </summary>
+    public void CloseAll()
+    {
+        _history.Clear();
+        foreach (var request in _running.ToArray())
+        {
+            (request.Popup as Popup)?.Dismiss();
+        }
+
+        ClearAllPopups();
+    }
+
     public virtual void SaveHistory()
     {
         if (_activePopup.Id == PopupId.Undefined && _activeViews.Count == 0)

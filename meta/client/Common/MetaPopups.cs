@@ -102,6 +102,8 @@ public static class MetaPopups
     public const string CommandNotDoneTitle = "notice.command-not-done.title";
     public const string CommandRefusedLine = "notice.command-refused.line";
     public const string CommandUnansweredLine = "notice.command-unanswered.line";
+    public const string PurchaseRefusedTitle = "notice.purchase-refused.title";
+    public const string PurchaseRefusedLine = "notice.purchase-refused.line";
 
     /// <summary>
     /// The notice that a command was not done, its texts in the player's language: the servers refused it, or did not
@@ -111,6 +113,13 @@ public static class MetaPopups
     {
         var text = texts ?? LocalizationServiceExtensions.LocalizedText;
         return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(unanswered ? CommandUnansweredLine : CommandRefusedLine));
+    }
+
+    /// <summary>The notice that the servers refused a store purchase's receipt, its texts in the player's language.</summary>
+    public static MetaLeastPopup PurchaseRefused(Func<string, string>? texts = null)
+    {
+        var text = texts ?? LocalizationServiceExtensions.LocalizedText;
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(PurchaseRefusedTitle), text(PurchaseRefusedLine));
     }
 
     /// <summary>

@@ -6,10 +6,13 @@ using TQ.Common.Playhost;
 using TQ.IAP;
 using TQ.IAP.Analytics;
 using Vantor.Analytics;
+using Vantor.Definitions;
 using Vantor.Meta.Core;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Utils;
 using Vantor.Model;
+using Vantor.Popups;
+using Veltrix.Domain.Model.Purchases;
 using Veltrix.Receipts.Offers;
 using ProductType = TQ.IAP.ProductType;
 
@@ -25,8 +28,9 @@ public interface IInAppPurchaseService
 /// The lobby's real-money purchases through the platform's store. A purchase asks the store (the player confirms it in
 /// the store's window) and lasts until the store's answer is handed over; a paid purchase's receipt goes to the backend,
 /// and only what the backend granted for it is recorded. A purchase whose receipt could not be handed over stays
-/// pending, and the store delivers it again at the next start. Owns the product and purchase-result models. Main
-/// thread only.
+/// pending, and the store delivers it again at the next start; one whose receipt the backend checked and refused is
+/// told to the player and forgotten by the store, since handing it in again gets the same answer. Owns the product
+/// and purchase-result models. Main thread only.
 /// </summary>
 public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IPropertyOwner<InAppProductsModel>, IPropertyOwner<InAppPurchasesModel>,
     ISubscriber, IBillingListener
@@ -42,6 +46,7 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     private readonly MetaBusynessModel _metaBusynessModel;
     private readonly IPlayerModel _playerModel;
     private readonly AnalyticsFunnelService _funnelService;
+    private readonly IPopupService? _popups;
     private readonly CancellationTokenSource _cancellation = new();
     private readonly DisposableCollection _lifetime = new(2);
     private readonly Dictionary<string, bool> _inProgress = new(StringComparer.Ordinal);
@@ -50,9 +55,11 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
 
     /// <param name="metaService">The session the receipts go to; none only without a store.</param>
     /// <param name="store">The platform's store; without one a purchase ends at once and nothing is bought.</param>
+    /// <param name="popups">Where a refused purchase is told; without it the refusal is only logged.</param>
     public InAppPurchaseService(MetaService? metaService, IPlayerModel playerModel, MetaBusynessModel metaBusynessModel, AnalyticsFunnelService funnelService,
-        BillingService? store = null)
+        BillingService? store = null, IPopupService? popups = null)
     {
+        _popups = popups;
         if (store is not null && metaService is null)
         {
             throw new ArgumentNullException(nameof(metaService), "A store's receipts need the meta session.");
@@ -155,7 +162,8 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
 
     /// <summary>
     /// Hands the receipt to the backend, at most <see cref="MaxHandleTryCount"/> times; once the backend took it, the
-    /// rewards are recorded and the store is told, and what fails after that is only logged.
+    /// rewards are recorded and the store is told, and what fails after that is only logged. A receipt the backend
+    /// checked and refused is tried once: the store forgets it and the player is told.
     /// </summary>
     public async Task HandleReceipt(PurchaseResponse response)
     {
@@ -176,6 +184,11 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
                     _iapService?.ConfirmPendingPurchase(response, null, ProductType.Consumable);
                     _inAppPurchasesModel.RemovePendingPurchase(sku);
                     handled = true;
+                }
+                catch (PurchaseVerificationException e)
+                {
+                    Refused(response, sku, e);
+                    return;
                 }
                 catch (Exception e)
                 {
@@ -198,6 +211,33 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
             {
                 _inProgress[sku] = false;
             }
+        }
+    }
+
+    // The backend's verdict on the receipt itself: unlike a lost answer it holds at every later start.
+    private void Refused(PurchaseResponse response, string sku, PurchaseVerificationException refusal)
+    {
+        Trace.Info("The backend refused the receipt of " + sku + ": " + refusal.Message);
+        try
+        {
+            _iapService?.ConfirmPendingPurchase(response, null, ProductType.Consumable);
+        }
+        catch (Exception e)
+        {
+            Trace.Error("The store could not forget the refused purchase of " + sku + ": " + e.Message);
+        }
+
+        _inAppPurchasesModel.RemovePendingPurchase(sku);
+        if (_popups is { } popups)
+        {
+            Tell(popups).Forget(Trace);
+        }
+
+        // The answer may come on the session's thread; the popups are the main thread's.
+        static async Task Tell(IPopupService popups)
+        {
+            await FrameSynchronizationContext.NextFrame();
+            await popups.ShowPopup(MetaPopups.PurchaseRefused(), Priority.Default, CancellationToken.None);
         }
     }
 

@@ -117,7 +117,7 @@ public sealed class BackKeyTests
         public override Task Show(ReactiveBindings.IViewModel viewModel, CancellationToken token) => WaitForClose(viewModel, token);
     }
 
-    private static void Escape()
+    internal static void Escape()
     {
         Input.BeginFrame();
         Input.SetKey(KeyCode.Escape, down: true);

@@ -8,6 +8,7 @@ using Vantor.Gateway.Testing;
 using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Services;
+using Vantor.Popups;
 using Veltrix.Domain.Model.Bundles;
 using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
 
@@ -184,6 +185,61 @@ public sealed class InAppPurchaseTests : IDisposable
         StartupHarness.Step(20);
         Assert.Equal((handed, before + PackAmount), (_receipts, Hard));
     }
+
+    // The peer refuses the receipt as it does without billing: at the purchase, or at the next start after the first
+    // hand-off went unanswered (which is tried again, as above).
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_receipt_the_peer_refuses_is_handed_in_once_told_in_words_and_not_handed_in_at_a_later_start(bool unansweredFirst)
+    {
+        var before = Hard;
+        var tries = 0;
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (_, _) =>
+        {
+            Interlocked.Increment(ref tries);
+            throw unansweredFirst ? new InvalidOperationException("the peer is away") : new Veltrix.Domain.Model.Purchases.PurchaseVerificationException("No billing is attached to this gateway.");
+        });
+
+        var purchase = Service.BuyAsync(Pack, Source.Shop);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Press(ModalDialog.Top!.ButtonOf(DialogButton.Positive)!);
+        // The press is over: the notice that comes where the dialog stood gets no click of it.
+        Input.BeginFrame();
+        Assert.True(StartupHarness.StepUntil(() => purchase.IsCompleted));
+        if (unansweredFirst)
+        {
+            Assert.Equal((InAppPurchaseService.MaxHandleTryCount, 1), (tries, StorePending().Length));
+            Assert.Null(Notice());
+            tries = 0;
+            _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, (_, _) =>
+            {
+                Interlocked.Increment(ref tries);
+                throw new Veltrix.Domain.Model.Purchases.PurchaseVerificationException("No billing is attached to this gateway.");
+            });
+            Reload();
+        }
+
+        MetaNoticeView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => (notice = Notice()) is not null, 400), "the refusal was not told");
+        Assert.Equal(("Purchase refused", "The servers refused this purchase, and nothing was granted."), (notice!.TitleLabel!.Text, notice.LineLabel!.Text));
+        Assert.Equal(1, tries);
+        Assert.Empty(StorePending());
+        Assert.False(Purchases.HasPendingPurchases);
+        Assert.Equal(before, Hard);
+        notice.OkButton!.Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => Notice() is null), "the notice stayed");
+
+        // The next start hands nothing in and tells nothing.
+        Reload();
+        StartupHarness.Step(20);
+        Assert.Equal(1, tries);
+        Assert.Null(Notice());
+    }
+
+    private static MetaNoticeView? Notice() =>
+        Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<MetaNoticeView>()).OfType<MetaNoticeView>()
+            .FirstOrDefault(static v => v.TitleLabel?.Text == "Purchase refused");
 
     [Fact]
     public void A_failing_report_after_the_backend_took_the_purchase_ends_the_hand_off_as_a_success()

@@ -5,6 +5,7 @@ using ReactiveBindings.Extensions;
 using Vantor.Definitions;
 using Vantor.Game;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Screens.Content;
@@ -269,6 +270,30 @@ public sealed class ShopPopupViewsTests
 
         var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
         Assert.True(leaks.Count == 0, string.Join(Environment.NewLine, leaks));
+    }
+
+    // The shop's chest and the lobby's victory chest share one view: Game modes stands on the one it leads from.
+    [Fact]
+    public void Game_modes_is_offered_by_the_lobbys_victory_chest_and_opens_them_and_not_by_the_shops_chest()
+    {
+        using var harness = new StartupHarness();
+        var view = Shop(harness, ProductType.Chest, "category/chests/items");
+        var bought = Open(Row(view, "category/chests/items", "shop-wooden-chest"));
+        var modes = BattleChestPopup.ToGameModesKey.ToString();
+        Assert.True(bought.Buttons["popup/buy"].Rect.SceneObject.ActiveInHierarchy);
+        Assert.False(bought.Buttons[modes].Rect.SceneObject.ActiveInHierarchy, "the shop's chest offers Game modes");
+        Press(bought.Buttons[Popup.CloseKey]);
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "the shop's chest stayed");
+
+        var kernel = StartupHarness.Kernel;
+        var victory = kernel.RequireProperty<IPlayerModel>().Player!.Catalog.ChestsConfig.GetBattleChestsByType(ChestType.Victory);
+        _ = kernel.Locate<IScenarioService>().RunScenario(new ShowChestInfoScenario(victory, ChestType.Victory, isInfo: false), CancellationToken.None);
+        PlateView? earned = null;
+        Assert.True(StartupHarness.StepUntil(() => (earned = Views().FirstOrDefault()) is { Buttons.Count: > 0 }), "no victory chest");
+        Assert.True(earned!.Buttons[modes].Rect.SceneObject.ActiveInHierarchy, "the victory chest offers no Game modes");
+        Press(earned.Buttons[modes]);
+        var screens = kernel.Locate<IScreenService>();
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen == ScreenId.Mode && Views().Count == 0), "Game modes did not open them: " + screens.ActualScreen);
     }
 
     private static bool Spent(IPlayerModel player, (int Soft, int Hard) before) =>

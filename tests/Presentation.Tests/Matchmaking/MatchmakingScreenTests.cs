@@ -239,6 +239,13 @@ public sealed class MatchmakingScreenTests : FrameFixture
         Assert.Equal(locked, view.Bool("mm/cancel-locked"));
         Assert.Equal(locked, _matchmaking.CancellationLocked);
 
+        // The cancel event, which the button and the back key raise, stops only a wait without the lock.
+        view.Fire("mm/cancel");
+        // An unlocked cancel goes through the thread pool; a locked one is refused at the press.
+        StepUntil(() => locked || _matchmaking.Cancels > 0);
+        Step(2);
+        Assert.Equal((locked ? 0 : 1, !locked), (_matchmaking.Cancels, _matchmaking.Token.IsCancellationRequested));
+
         screen.SceneObject.SetActive(false);
         Assert.False(_matchmaking.CancellationLocked);
         Assert.True(_matchmaking.Token.IsCancellationRequested);
