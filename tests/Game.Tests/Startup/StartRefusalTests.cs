@@ -6,8 +6,9 @@ namespace Game.Tests.Startup;
 
 /// <summary>
 /// What a program reads at its start and cannot go on with ends it with one line and exit code 1, never with the
-/// runtime's abort: the catalog refused (by a loot box's odds, its chest tree or one opening's size), for the backend
-/// peer, the game and the battle server alike, and a window the game cannot open (no display, or no device on it).
+/// runtime's abort: the catalog refused (by a loot box's odds, its chest tree, one opening's size or an id it names but
+/// does not define), for the backend peer, the game and the battle server alike, and a window the game cannot open (no
+/// display, or no device on it).
 /// Each runs as a child process of this assembly on folders of its own.
 /// </summary>
 public sealed class StartRefusalTests : IDisposable
@@ -35,6 +36,15 @@ public sealed class StartRefusalTests : IDisposable
                 "the chest shop-gold-chest holds itself"),
             // Within the odds' bounds, but no answer carries 200,000 grants (and up to 5 of the chest's own groups).
             (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])), "the loot box wooden-chest gives up to 200,005 things in one opening"),
+            // Ids that name nothing the catalog defines: an item, a loot box, a currency and a chest.
+            (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\""),
+                "the part 'shop', loot box 'wooden-chest' names the item 'no-such-item', which the catalog does not define"),
+            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "{\"LootBoxId\": {\"String\": \"wooden-chest\"}", "{\"LootBoxId\": {\"String\": \"no-such-box\"}"),
+                "the part 'economy', item 'common-chest' names the loot box 'no-such-box', which the catalog does not define"),
+            (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"Currency\": \"soft\", \"MinAmount\": 20", "\"Currency\": \"no-such-currency\", \"MinAmount\": 20"),
+                "the part 'shop', loot box 'wooden-chest' names the currency 'no-such-currency', which the catalog does not define"),
+            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "\"Name\": \"shop-gold-chest\"", "\"Name\": \"no-such-chest\""),
+                "the part 'economy', loot box 'level-6-reward' names the chest 'no-such-chest', which the catalog does not define"),
         };
         var data = new TheoryData<string, string, string>();
         foreach (var program in new[] { "gateway", "game", "server" })
