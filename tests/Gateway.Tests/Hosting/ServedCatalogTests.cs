@@ -12,14 +12,7 @@ public sealed class ServedCatalogTests
     public async Task A_peer_whose_chests_name_each_other_does_not_start_and_names_the_chest()
     {
         // The gold chest opens the level-6 reward, which gives the gold chest.
-        var parts = SampleBackendCatalog.ResourceNames()
-            .Select(static name => (name, text: SampleBackendCatalog.ReadText(name)))
-            .Select(static file => BackendCatalogJsonReader.ReadPart(
-                file.name.EndsWith("economy.json", StringComparison.Ordinal)
-                    ? Replace(file.text, "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"level-6-reward\"}")
-                    : file.text,
-                file.name))
-            .ToList();
+        var parts = SampleWith("economy", static text => Replace(text, "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"level-6-reward\"}"));
 
         var refused = await Assert.ThrowsAsync<CatalogRefusedException>(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts }));
 
@@ -63,11 +56,7 @@ public sealed class ServedCatalogTests
     [MemberData(nameof(UndefinedReferences))]
     public void A_catalog_that_names_what_it_does_not_define_is_refused_naming_the_part_the_entry_and_the_id(string part, string what, string with, string named)
     {
-        var parts = SampleBackendCatalog.ResourceNames()
-            .Select(static name => (name, text: SampleBackendCatalog.ReadText(name)))
-            .Select(file => BackendCatalogJsonReader.ReadPart(
-                file.name == SampleBackendCatalog.ResourcePrefix + part + ".json" ? ReplaceFirst(file.text, what, with) : file.text, file.name))
-            .ToList();
+        var parts = SampleWith(part, text => ReplaceFirst(text, what, with));
 
         var refused = Assert.Throws<CatalogRefusedException>(() => ServedCatalog.Check(parts));
 
@@ -78,6 +67,13 @@ public sealed class ServedCatalogTests
 
     [Fact]
     public void The_sample_catalog_names_only_what_it_defines() => ServedCatalog.Check(SampleBackendCatalog.LoadParts());
+
+    // The sample's parts, one of them changed.
+    private static List<CatalogPart> SampleWith(string part, Func<string, string> change) =>
+    [
+        .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
+            name == SampleBackendCatalog.ResourcePrefix + part + ".json" ? change(SampleBackendCatalog.ReadText(name)) : SampleBackendCatalog.ReadText(name), name)),
+    ];
 
     private static string Replace(string text, string what, string with)
     {
