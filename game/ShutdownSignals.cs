@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Vantor.Gateway.Hosting;
 
 namespace Vantor.Game;
 
@@ -88,6 +89,8 @@ public sealed class ShutdownSignals : IDisposable
 
     private static void ExitNow(int code)
     {
+        // The orderly stop the first signal began would have removed them; this exit skips it.
+        TemporaryFolders.DeleteAll();
         GameLog.Flush();
         if (OperatingSystem.IsWindows())
         {

@@ -164,9 +164,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             if (options.PrivateSocket)
             {
                 // A folder of its own per start, made for this user only (a short path: a socket's path is bounded).
-                privateFolder = Directory.CreateTempSubdirectory("vantor-gateway-").FullName;
-                if (!OperatingSystem.IsWindows())
-                    File.SetUnixFileMode(privateFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+                privateFolder = TemporaryFolders.Create("vantor-gateway-");
                 privateWay = GatewayListener.StartPrivate(Path.Combine(privateFolder, PrivateSocketName), new ServerCertificates(authority, options.Clock),
                     settings, gateway.Budget, linkClock,
                     session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
@@ -200,7 +198,7 @@ public sealed class GatewayPeer : IAsyncDisposable
                 await gateway.DisposeAsync().ConfigureAwait(false);
             if (privateWay is not null)
                 await privateWay.DisposeAsync().ConfigureAwait(false);
-            DeletePrivateFolder(privateFolder);
+            TemporaryFolders.Delete(privateFolder);
             if (battles is not null)
                 await battles.DisposeAsync().ConfigureAwait(false);
             store?.Dispose();
@@ -233,7 +231,7 @@ public sealed class GatewayPeer : IAsyncDisposable
         await _gateway.DisposeAsync().ConfigureAwait(false);
         if (_private is not null)
             await _private.DisposeAsync().ConfigureAwait(false);
-        DeletePrivateFolder(_privateFolder);
+        TemporaryFolders.Delete(_privateFolder);
         await Battles.DisposeAsync().ConfigureAwait(false);
         // The battles reported their last no-shows: their records reach the store before it closes.
         await Matchmaking.StoredAsync().ConfigureAwait(false);
@@ -248,18 +246,4 @@ public sealed class GatewayPeer : IAsyncDisposable
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     private const string PrivateSocketName = "gateway.sock";
-
-    private static void DeletePrivateFolder(string? folder)
-    {
-        if (folder is null)
-            return;
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // A folder left behind holds nothing but a dead socket.
-        }
-    }
 }

@@ -117,6 +117,7 @@ public static class SatchelServerDefinitionCatalogExtractor
 
         PlayableBattleValidation.Validate(root, catalog, satchels);
         ChestTreeValidation.Validate(root, catalog, meta.ChestsConfig);
+        CatalogReferenceValidation.Validate(root, catalog, meta);
 
         if (root.Errors.Count > 0)
             return Validated<ISatchelServerCatalog>.Fail([.. root.Errors]);

@@ -8,8 +8,9 @@ public sealed class WindowUnavailableException(string message, Exception? inner 
 /// <summary>
 /// Starts SDL's video before a window is made, so that a window nobody could see is never made instead. Unless
 /// SDL_VIDEODRIVER names a driver (tests and benchmarks draw offscreen), only the drivers that show a window on a
-/// display are tried, and Wayland only where a compositor could be reached: with none left, SDL would draw offscreen
-/// and the game would run on with no window.
+/// display are tried, and Wayland only where a compositor answers the first bytes of its protocol: with none left, SDL
+/// would draw offscreen and the game would run on with no window, and a socket that is no compositor's crashes or
+/// stalls the native library beyond what the game can catch.
 /// </summary>
 internal static unsafe class DesktopDisplay
 {
@@ -37,13 +38,24 @@ internal static unsafe class DesktopDisplay
         var driver = (delegate* unmanaged<int, byte*>)NativeLibrary.GetExport(sdl, "SDL_GetVideoDriver");
 
         var asked = Environment.GetEnvironmentVariable(DriverVariable);
+        // Set, even to nothing, it stands before any hint: SDL would then try every driver, the unseen ones among them.
+        if (asked is not null && asked.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Length == 0)
+        {
+            throw new WindowUnavailableException(DriverVariable + " is set but names no video driver");
+        }
+
+        if (asked is not null && asked.Split(',', StringSplitOptions.TrimEntries).Contains(Wayland, StringComparer.Ordinal) && !WaylandAnswers())
+        {
+            throw new WindowUnavailableException("the video driver " + asked + " was asked for, but " + NoDisplay());
+        }
+
         if (string.IsNullOrEmpty(asked))
         {
             var drivers = new List<string>();
             for (var i = 0; i < count(); i++)
             {
                 var name = Marshal.PtrToStringUTF8((nint)driver(i)) ?? string.Empty;
-                if (!Unseen.Contains(name, StringComparer.Ordinal) && (name != Wayland || WaylandReachable()))
+                if (!Unseen.Contains(name, StringComparer.Ordinal) && (name != Wayland || WaylandAnswers()))
                 {
                     drivers.Add(name);
                 }
@@ -85,8 +97,16 @@ internal static unsafe class DesktopDisplay
         return "no graphics device could be made (" + (string.IsNullOrEmpty(error) ? failure.Message : error) + ")";
     }
 
-    private static bool WaylandReachable() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR"));
+    /// <summary>
+    /// Whether a compositor answers where the Wayland library would connect: the socket WAYLAND_DISPLAY names (a path,
+    /// or a name in XDG_RUNTIME_DIR, "wayland-0" by default) accepts the display's first requests and answers with a
+    /// well-formed event within <see cref="WaylandProbe.Patience"/>. Asked once per process.
+    /// </summary>
+    private static bool WaylandAnswers() => WaylandOnce.Value;
+
+    private static readonly Lazy<bool> WaylandOnce = new(static () =>
+        WaylandProbe.SocketPath(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")) is { } path
+        && WaylandProbe.Answers(path, WaylandProbe.Patience));
 
     private static string NoDisplay()
     {

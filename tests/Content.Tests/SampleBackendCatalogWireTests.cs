@@ -15,7 +15,7 @@ public class SampleBackendCatalogWireTests
         { "core", 1593, "834B51A4367BB106" },
         { "events", 676, "E6A1A3177AF1E970" },
         { "seasons", 359, "3269B2A927E9BE1F" },
-        { "shop", 627, "253B9310A1BE0BAF" },
+        { "shop", 624, "88B0219DF741E380" },
     };
 
     [Fact]

@@ -6,8 +6,9 @@ namespace Game.Tests.Startup;
 
 /// <summary>
 /// What a program reads at its start and cannot go on with ends it with one line and exit code 1, never with the
-/// runtime's abort: the catalog refused (by a loot box's odds, its chest tree or one opening's size), for the backend
-/// peer, the game and the battle server alike, and a window the game cannot open (no display, or no device on it).
+/// runtime's abort: the catalog refused (by a loot box's odds, its chest tree, one opening's size or an id it names but
+/// does not define), for the backend peer, the game and the battle server alike, and a window the game cannot open (no
+/// display, or no device on it).
 /// Each runs as a child process of this assembly on folders of its own.
 /// </summary>
 public sealed class StartRefusalTests : IDisposable
@@ -35,6 +36,15 @@ public sealed class StartRefusalTests : IDisposable
                 "the chest shop-gold-chest holds itself"),
             // Within the odds' bounds, but no answer carries 200,000 grants (and up to 5 of the chest's own groups).
             (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])), "the loot box wooden-chest gives up to 200,005 things in one opening"),
+            // Ids that name nothing the catalog defines: an item, a loot box, a currency and a chest.
+            (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\""),
+                "the part 'shop', loot box 'wooden-chest' names the item 'no-such-item', which the catalog does not define"),
+            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "{\"LootBoxId\": {\"String\": \"wooden-chest\"}", "{\"LootBoxId\": {\"String\": \"no-such-box\"}"),
+                "the part 'economy', item 'common-chest' names the loot box 'no-such-box', which the catalog does not define"),
+            (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"Currency\": \"soft\", \"MinAmount\": 20", "\"Currency\": \"no-such-currency\", \"MinAmount\": 20"),
+                "the part 'shop', loot box 'wooden-chest' names the currency 'no-such-currency', which the catalog does not define"),
+            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "\"Name\": \"shop-gold-chest\"", "\"Name\": \"no-such-chest\""),
+                "the part 'economy', loot box 'level-6-reward' names the chest 'no-such-chest', which the catalog does not define"),
         };
         var data = new TheoryData<string, string, string>();
         foreach (var program in new[] { "gateway", "game", "server" })
@@ -108,34 +118,127 @@ public sealed class StartRefusalTests : IDisposable
         Assert.Contains("could not open its window", await File.ReadAllTextAsync(log), StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> NoCompositor => new()
+    {
+        // Today's native library dies of the first, and waits on the second for ever.
+        { "a socket that closes at once", "closes", "no display answers at WAYLAND_DISPLAY=" },
+        { "a socket that says nothing", "silent", "no display answers at WAYLAND_DISPLAY=" },
+        // Set, it stands before the game's choice of drivers, and names none.
+        { "an empty SDL_VIDEODRIVER", "empty", "SDL_VIDEODRIVER is set but names no video driver" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoCompositor))]
+    public async Task A_display_socket_that_is_no_compositor_ends_the_game_with_its_one_line_exit_1_and_no_folder_left(string what, string kind, string why)
+    {
+        var socketPath = Path.Combine(_home, "wl.sock");
+        using var compositor = new FakeCompositor(socketPath, closeAtOnce: kind == "closes");
+        var environment = new Dictionary<string, string?>
+        {
+            ["DISPLAY"] = null,
+            ["XDG_RUNTIME_DIR"] = null,
+            ["WAYLAND_DISPLAY"] = kind == "empty" ? null : socketPath,
+            ["SDL_VIDEODRIVER"] = kind == "empty" ? string.Empty : null,
+        };
+
+        var (code, errors) = await Run(["game", "--profile", Path.Combine(_home, "profile")], environment);
+
+        Assert.True(code == 1, what + ": exit code " + code + ": " + string.Join(" | ", errors));
+        Assert.StartsWith("game: could not open its window: " + why, Assert.Single(errors), StringComparison.Ordinal);
+        Assert.Empty(PeerFolders());
+    }
+
+    [Fact]
+    public async Task Two_stop_signals_in_a_row_end_the_game_at_once_and_leave_no_folder_behind()
+    {
+        using var child = Start(["game", "--profile", Path.Combine(_home, "profile")], display: null);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        // The embedded peer's socket folder is made after the game holds its signals.
+        while (PeerFolders().Length == 0)
+        {
+            if (child.HasExited)
+            {
+                Assert.Fail("the game ended before its peer started: " + await error);
+            }
+
+            await Task.Delay(TimeSpan.FromMilliseconds(50), limit.Token);
+        }
+
+        Assert.Equal(0, Kill(child.Id, Terminate));
+        Assert.Equal(0, Kill(child.Id, Terminate));
+        await child.WaitForExitAsync(limit.Token);
+        await output;
+
+        // The second signal ends it at once; one the first's orderly stop outran ends it as a quit does.
+        Assert.True(child.ExitCode is 0 or Vantor.Game.ShutdownSignals.ForcedExitCode, "exit code " + child.ExitCode + ": " + await error);
+        Assert.Empty(PeerFolders());
+    }
+
+    private const int Terminate = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    // The child's temporary folder: what the game makes there is its own to remove.
+    private string Temporary => Directory.CreateDirectory(Path.Combine(_home, "tmp")).FullName;
+
+    private string[] PeerFolders() => Directory.GetDirectories(Temporary, "vantor-gateway-*");
+
+    /// <summary>A Unix socket where a compositor would listen, that accepts and then closes at once or says nothing.</summary>
+    private sealed class FakeCompositor : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket _listener;
+        private readonly List<System.Net.Sockets.Socket> _held = [];
+        private readonly Task _accepting;
+
+        public FakeCompositor(string path, bool closeAtOnce)
+        {
+            _listener = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            _listener.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+            _listener.Listen(8);
+            _accepting = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var link = await _listener.AcceptAsync();
+                        if (closeAtOnce)
+                        {
+                            link.Dispose();
+                            continue;
+                        }
+
+                        lock (_held)
+                        {
+                            _held.Add(link);
+                        }
+                    }
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                {
+                    // Closed with the test.
+                }
+            });
+        }
+
+        public void Dispose()
+        {
+            _listener.Dispose();
+            _accepting.Wait();
+            lock (_held)
+            {
+                _held.ForEach(static link => link.Dispose());
+            }
+        }
+    }
+
     /// <summary>Runs this assembly as a child with folders of its own; the exit code and the lines of standard error.</summary>
     private async Task<(int Code, List<string> Errors)> Run(string[] args, Dictionary<string, string?>? display)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
-        foreach (var (variable, kind) in new[] { ("XDG_DATA_HOME", "xdg-data"), ("XDG_STATE_HOME", "xdg-state"), ("XDG_CONFIG_HOME", "xdg-config"), ("XDG_CACHE_HOME", "xdg-cache") })
-        {
-            info.Environment[variable] = Directory.CreateDirectory(Path.Combine(_home, kind)).FullName;
-        }
-
-        info.Environment["ALSOFT_DRIVERS"] = "null";
-        // A window that does open is drawn offscreen, unless the case says what display there is.
-        foreach (var (variable, value) in display ?? new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen" })
-        {
-            info.Environment[variable] = value;
-            if (value is null)
-            {
-                info.Environment.Remove(variable);
-            }
-        }
-
-        using var child = Process.Start(info)!;
-        child.StandardInput.Close();
+        using var child = Start(args, display);
         var output = child.StandardOutput.ReadToEndAsync();
         var error = child.StandardError.ReadToEndAsync();
         using var limit = new CancellationTokenSource(Patience);
@@ -152,6 +255,38 @@ public sealed class StartRefusalTests : IDisposable
 
         await output;
         return (child.ExitCode, [.. (await error).Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0)]);
+    }
+
+    /// <summary>Starts this assembly as a child with folders of its own, its temporary folder among them.</summary>
+    private Process Start(string[] args, Dictionary<string, string?>? display)
+    {
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, .. args])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+        };
+        foreach (var (variable, kind) in new[] { ("XDG_DATA_HOME", "xdg-data"), ("XDG_STATE_HOME", "xdg-state"), ("XDG_CONFIG_HOME", "xdg-config"), ("XDG_CACHE_HOME", "xdg-cache") })
+        {
+            info.Environment[variable] = Directory.CreateDirectory(Path.Combine(_home, kind)).FullName;
+        }
+
+        info.Environment["ALSOFT_DRIVERS"] = "null";
+        info.Environment["TMPDIR"] = Temporary;
+        // A window that does open is drawn offscreen, unless the case says what display there is.
+        foreach (var (variable, value) in display ?? new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen" })
+        {
+            info.Environment[variable] = value;
+            if (value is null)
+            {
+                info.Environment.Remove(variable);
+            }
+        }
+
+        var child = Process.Start(info)!;
+        child.StandardInput.Close();
+        return child;
     }
 
     private static string WoodenChestWith(JsonObject group)

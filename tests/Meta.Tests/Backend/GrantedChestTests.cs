@@ -26,7 +26,7 @@ public sealed class GrantedChestTests
             Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(7))),
             Fixture.LootBox("nest", Fixture.OneDraw("chest", Fixture.Named("coin-chest", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))),
             Fixture.LootBox("bare", Fixture.OneDraw("g", LootBoxThingNothing.Instance)),
-            Fixture.LootBox("two-coin-chests", Fixture.OneDraw("chest", Fixture.Named("coin-chest", 2)), Fixture.OneDraw("title", Fixture.Named("title/fair-goer", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))),
+            Fixture.LootBox("two-coin-chests", Fixture.OneDraw("chest", Fixture.Named("coin-chest", 2)), Fixture.OneDraw("coins", Fixture.Coins(1))),
             Fixture.LootBox("nested", Fixture.OneDraw("g", Fixture.Named("nest-chest", 1))),
             Fixture.LootBox("coins-and-a-bare-chest", Fixture.OneDraw("coins", Fixture.Coins(5)), Fixture.OneDraw("chest", Fixture.Named("bare-chest", 1))),
         ],
@@ -34,8 +34,7 @@ public sealed class GrantedChestTests
 
     public static TheoryData<string, string, int, string> Grants => new()
     {
-        // The title names no chest: it is left alone.
-        { "a chest given twice beside a title", "two-coin-chests", 15, "coin-chest 2" },
+        { "a chest given twice beside coins", "two-coin-chests", 15, "coin-chest 2" },
         { "a chest holding a chest", "nested", 8, "coin-chest 1, nest-chest 1" },
     };
 

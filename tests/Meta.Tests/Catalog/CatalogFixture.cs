@@ -48,7 +48,8 @@ internal static class CatalogFixture
         IEnumerable<LootBox>? lootBoxes = null,
         IEnumerable<string>? stackables = null,
         int version = 1,
-        IEnumerable<Leaderboard>? leaderboards = null)
+        IEnumerable<Leaderboard>? leaderboards = null,
+        IEnumerable<string>? currencies = null)
     {
         var byId = new Dictionary<ItemBlueprintId, ItemBlueprint>();
         foreach (var item in items ?? [])
@@ -60,13 +61,17 @@ internal static class CatalogFixture
             byId,
             lootBoxes ?? [],
             (stackables ?? []).Select(static id => new StackableItem(StackableItemId.ValueOf(id), id, null, ReadonlyBundle.Empty, Prices.Empty)),
-            [],
+            CurrencyDescriptions(currencies ?? ["soft", "hard", "video-ad"]),
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
             leaderboards ?? []);
         return global::Veltrix.Domain.Model.Catalogs.Catalog.FromParts(
             [new CatalogPart(CatalogPartId.ValueOf("part"), CatalogVersion.ValueOf(version), data, deleted: false)]);
     }
+
+    /// <summary>The catalog's currencies, none given at the start.</summary>
+    public static IEnumerable<CurrencyDescription> CurrencyDescriptions(IEnumerable<string> names) =>
+        names.Select(static name => new CurrencyDescription(Currency.ValueOf(name), 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty));
 
     public static LootBox LootBox(string id, params LootBoxGroup[] groups) => new(LootBoxId.ValueOf(id), [], Option<Price>.None, groups);
 

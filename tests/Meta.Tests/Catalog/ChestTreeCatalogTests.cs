@@ -98,14 +98,13 @@ public sealed class ChestTreeCatalogTests
     [Fact]
     public void A_tree_within_the_bounds_is_accepted()
     {
-        // Four deep, and 9 chests of 99 each opening 1 more: 9 x (1 + 99 x 1) = 900 openings. A custom thing that names
-        // no chest is no chest.
+        // Four deep, and 9 chests of 99 each opening 1 more: 9 x (1 + 99 x 1) = 900 openings.
         var catalog = Catalog(
             ["c1:l1", "c2:l2", "c3:l3", "c4:coins", "mid-chest:mid", "leaf-chest:coins"],
             [
                 Fixture.LootBox("deep", Fixture.OneDraw("g", Fixture.Named("c1", 1))), Fixture.LootBox("l1", Fixture.OneDraw("g", Fixture.Named("c2", 1))), Fixture.LootBox("l2", Fixture.OneDraw("g", Fixture.Named("c3", 1))),
                 Fixture.LootBox("l3", Fixture.OneDraw("g", Fixture.Named("c4", 1))),
-                Fixture.LootBox("wide", Fixture.OneDraw("g", Fixture.Named("mid-chest", 9)), Fixture.OneDraw("title", Fixture.Named("title/fair-goer", 500))),
+                Fixture.LootBox("wide", Fixture.OneDraw("g", Fixture.Named("mid-chest", 9))),
                 Fixture.LootBox("mid", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 99))),
                 Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1))),
             ]);

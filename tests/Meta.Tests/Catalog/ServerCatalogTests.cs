@@ -80,10 +80,13 @@ public sealed class ServerCatalogTests
             Item("arena-wins", "arena", ("points_source", "trophies")),
             Item("arena-all", "arena", ("condition", "true")),
             Item("arena-podium", "arena", ("pool_id", "arena-all"), ("position", new[] { 1 }), ("reward", "prize")),
+            Item("chest", "common_chest", ("LootBoxId", "chest-box"), ("IsActive", true), ("IsNew", false), ("IsTalentChest", false)),
             FirstLevel,
         ], Bundle(Settings),
-        lootBoxes: [prize, QuestDescriptionTests.Quest("win", [("QuestType", "Win")])],
-        leaderboards: [new Leaderboard(new LeaderboardId("weekly"), DateTime.UnixEpoch, DateTime.UnixEpoch.AddDays(7), true, 10, Bundle(("config_tag", "arena"), ("MinScore", 20)))]);
+        lootBoxes: [prize, LootBox("chest-box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty))), QuestDescriptionTests.Quest("win", [("QuestType", "Win")])],
+        stackables: ["ticket"],
+        leaderboards: [new Leaderboard(new LeaderboardId("weekly"), DateTime.UnixEpoch, DateTime.UnixEpoch.AddDays(7), true, 10, Bundle(("config_tag", "arena"), ("MinScore", 20)))],
+        currencies: ["soft", "hard", "daily_quest_point"]);
 
         var server = SatchelServerDefinitionCatalog.Create(catalog);
 
@@ -166,7 +169,7 @@ public sealed class ServerCatalogTests
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
             .. SatchelRounds("duel"),
             FirstLevel,
-        ], Bundle(settings));
+        ], Bundle(settings), stackables: ["knight_shards"]);
 
         var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(catalog));
 
@@ -267,6 +270,9 @@ public sealed class ServerCatalogTests
                 "There should be at least 1 gameEvent in (none) prop GameEvents",
                 "Unable to parse enum value of type Vantor.Foundation.VariantValueType from string 'Colour' in Blueprint(id=bag/size-x) prop type",
                 "Duplicate rarity Epic in Blueprint(id=EPIC) prop Id",
+                "the part 'part', loot box 'prize' names the chest 'chest', which the catalog does not define in LootBox(id=prize) prop Groups/g",
+                "the part 'part', item 'hub' names the stackable 'ticket', which the catalog does not define in Blueprint(id=hub) prop Currency",
+                "the part 'part', item 'knight' names the stackable 'knight_shards', which the catalog does not define in Blueprint(id=knight) prop CardPriceCurrency",
             ],
             // A message that carries the failure's stack trace is compared up to its first line.
             error.Errors.Select(static e => e.ErrorMessage.Split('\n')[0] + " in " + e.Location + " prop " + e.PropertyName));
@@ -339,6 +345,9 @@ public sealed class ServerCatalogTests
                 "progression/equipment-max-level: Property value is out of range [0, 255]. Actual 300. @ Settings",
                 "value: Property value is out of range [0, 255]. Actual 256. @ Blueprint(id=bag/size-x)",
                 "Id: Duplicate rarity Epic @ Blueprint(id=EPIC)",
+                "CardPriceCurrency: the part 'part', item 'knight' names the stackable 'shard', which the catalog does not define @ Blueprint(id=knight)",
+                "CardPriceCurrency: the part 'part', item 'ranger' names the stackable 'shard', which the catalog does not define @ Blueprint(id=ranger)",
+                "CardPriceCurrency: the part 'part', item 'axe' names the stackable 'shard', which the catalog does not define @ Blueprint(id=axe)",
             ],
             error.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location));
     }

@@ -230,7 +230,7 @@ internal static class EconomyFixture
             byId,
             boxes,
             stackables,
-            [],
+            CurrencyDescriptions(["soft", "hard", "video-ad"]),
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),
             CatalogProgressionsFactory.CreateFrom(byId),
             Array.Empty<Leaderboard>());

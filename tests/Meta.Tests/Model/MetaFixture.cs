@@ -105,6 +105,8 @@ internal static class MetaFixture
             Card(SwordCards, "card", "equipment_card"),
             Card(BowCards, "card", "equipment_card"),
             Card(LooseCards, "equipment_card"),
+            Card(StackableItemId.ValueOf("shield_cards"), "card", "equipment_card"),
+            Card(StackableItemId.ValueOf("ad_ticket"), "ads_currency"),
         ];
         var data = new CatalogData(
             Bundle(Settings),
@@ -116,6 +118,7 @@ internal static class MetaFixture
             [
                 new CurrencyDescription(Currency.ValueOf("soft"), 200, Option<int>.None, CurrencyType.Soft, ReadonlyBundle.Empty),
                 new CurrencyDescription(Currency.ValueOf("hard"), 20, Option<int>.None, CurrencyType.Hard, ReadonlyBundle.Empty),
+                new CurrencyDescription(Currency.ValueOf("video-ad"), 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty),
                 .. (extraCurrencies ?? []).Select(static name => new CurrencyDescription(Currency.ValueOf(name), 0, Option<int>.None, CurrencyType.Untracked, ReadonlyBundle.Empty)),
             ],
             new Dictionary<PushNotificationDescriptionId, PushNotificationDescription>(),

@@ -63,9 +63,6 @@ public sealed class AdsPlacementsModelTests
         Assert.Same(preview, ads.GetWheelReward(kit));
         // The wheel's second opening has a loot box of its own.
         Assert.Equal("hard 2-2", Describe(wheel));
-        // A loot box the catalog lacks: an empty preview, while the wheel cannot go without it.
-        Assert.Empty(ads.GetReward(ads.GetDefinition("lost")).Items);
-        Assert.Throws<KeyNotFoundException>(() => Model().GetWheelReward(ads.GetDefinition("lost")));
         Assert.Equal(string.Empty, ads.GetDefinition("nowhere").Id);
     }
 

@@ -21,7 +21,7 @@ namespace Meta.Tests.ShopModels;
 /// <summary>
 /// The model fixture's catalog (knight and sword common, ranger and bow rare) with a shop chest "chest_a", store
 /// products (one SKU named twice) with the battle pass's SKU, and ad placements: "wheel" (another loot box from its
-/// second opening), "kit" (the same first loot box, an hour's cooldown) and "lost" (a loot box the catalog lacks).
+/// second opening), and "kit" (the same first loot box, an hour's cooldown).
 /// </summary>
 internal static class ShopFixture
 {
@@ -40,7 +40,6 @@ internal static class ShopFixture
         Item("wheel_override", "ads_placement_override", ("LootBoxId", "wheel-box-second"), ("OverrideOpenNumber", 2)),
         Item("kit", "ads_placement", ("IsAvailable", true), ("Currency", "ad_ticket"), ("LootBoxId", "wheel-box"), ("Cooldown", TimeSpan.FromHours(1))),
         Item("kit_option", "ads_placement_option", ("OptionKey", "IgnoreBattle"), ("OptionValue", 1)),
-        Item("lost", "ads_placement", ("IsAvailable", true), ("Currency", "ad_ticket"), ("LootBoxId", "no-such-box"), ("Cooldown", TimeSpan.Zero)),
     ],
     [
         Box("wheel-box", (1, [(Money(Soft, 5, 5), 1)]), (1, [(Money(Soft, 7, 7), 1)])),

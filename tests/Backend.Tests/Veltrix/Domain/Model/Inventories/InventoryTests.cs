@@ -213,8 +213,8 @@ public sealed class InventoryTests
         Assert.Empty(unhandled.Things);
         Assert.Equal([("fair-token", 10)], unhandled.StackableItems.Select(static amount => (amount.Id.Value, amount.Amount)));
         Assert.Equal(10, fresh[StackableItemId.ValueOf("fair-token")]);
-        Assert.Equal([("title/fair-goer", 1)], asked);
-        Assert.Equal(["title/fair-goer x1"], result.Things);
+        Assert.Equal([("common-chest", 1)], asked);
+        Assert.Equal(["common-chest x1"], result.Things);
     }
 
     [Fact]

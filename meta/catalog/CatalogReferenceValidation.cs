@@ -1,0 +1,245 @@
+using QorPlay.Catalog.Extraction;
+using Vantor.Foundation.Meta.Utils;
+using Vantor.Meta.Model.Catalog;
+using Vantor.Meta.Model.MetaDefinitions;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.LootBoxes;
+using Veltrix.Domain.Model.StackableItems;
+using Veltrix.Receipts.Offers;
+using OfferKeys = Veltrix.Receipts.Offers.OfferConstants.Blueprint;
+
+namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
+
+/// <summary>
+/// Every id the catalog names is one it defines: what a loot box gives (items, stackables, currencies and, by a custom
+/// thing without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides,
+/// daily-deal slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations
+/// and quest progressions are in; the stackables that characters, equipment and ads are paid with. A reference to
+/// nothing is registered once, naming the part and the entry that hold it and the id it names, so the catalog is
+/// refused when it is read rather than failing an opening later.
+/// </summary>
+internal static class CatalogReferenceValidation
+{
+    public static void Validate(CatalogExtractor root, ICatalog catalog, in SatchelMetaDefinitions.Definitions meta)
+    {
+        var check = new Check(root, catalog, meta.ChestsConfig);
+        foreach (var lootBox in catalog.LootBoxes)
+            check.LootBox(lootBox);
+        foreach (var item in catalog.ItemBlueprints)
+        {
+            foreach (var price in item.Prices.Values)
+                check.Currency(check.Item(item.Id.Value), "Prices", price.Currency);
+            if (item.HasTag(OfferKeys.Tag))
+                check.Offer(check.Item(item.Id.Value), item.AttributesList.Count > 0 ? item.Attributes : ReadonlyBundle.Empty, contentId: true);
+        }
+
+        foreach (var stackable in catalog.StackableItems)
+        {
+            foreach (var price in stackable.Prices.Values)
+                check.Currency(new Entry(check.PartOf(stackable.Id.Value, Kind.Stackable), "stackable", stackable.Id.Value, new CustomErrorLocation("StackableItem(id=" + stackable.Id.Value + ")")),
+                    "Prices", price.Currency);
+        }
+
+        var chests = meta.ChestsConfig;
+        check.Chest(chests.BattleChest.Id, chests.BattleChest.LootBoxId, chests.BattleChest.Overrides, chests.BattleChest.Price);
+        check.Chest(chests.VictoryChest.Id, chests.VictoryChest.LootBoxId, chests.VictoryChest.Overrides, chests.VictoryChest.Price);
+        check.Chest(chests.AdsChest.Id, chests.AdsChest.LootBoxId, chests.AdsChest.Overrides, chests.AdsChest.Price);
+        for (var i = 0; i < chests.ShopChests.Length; i++)
+            check.Chest(chests.ShopChests[i].Id, chests.ShopChests[i].LootBoxId, chests.ShopChests[i].Overrides, chests.ShopChests[i].Price);
+        for (var i = 0; i < chests.CommonChests.Length; i++)
+            check.Chest(chests.CommonChests[i].Id, chests.CommonChests[i].LootBoxId, chests.CommonChests[i].Overrides, chests.CommonChests[i].Price);
+        for (var i = 0; i < chests.TemporaryChests.Length; i++)
+            check.Chest(chests.TemporaryChests[i].Id, chests.TemporaryChests[i].LootBoxId, chests.TemporaryChests[i].Overrides, chests.TemporaryChests[i].Price);
+        foreach (var guaranteed in new[] { chests.GuaranteedChests, chests.GuaranteedContentChests })
+        {
+            for (var i = 0; i < guaranteed.Length; i++)
+                check.Chest(guaranteed[i].Id, guaranteed[i].LootBoxId, guaranteed[i].Overrides, guaranteed[i].Price);
+        }
+
+        var slots = meta.DailyDealsConfig.DailyDealSlots;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref readonly var slot = ref slots[i];
+            var entry = check.Item(slot.Id);
+            check.LootBoxes(entry, slot.LootBoxId, slot.Overrides);
+            if (slot.PriceType == PriceType.InGame)
+                check.Currency(entry, "PriceCurrency", PriceExtractor.CurrencyOf(slot.PriceCurrency));
+        }
+
+        var shop = meta.CurrenciesShopConfig;
+        foreach (var packs in new[] { shop.HardItems, shop.SoftItems })
+        {
+            for (var i = 0; i < packs.Length; i++)
+            {
+                ref readonly var pack = ref packs[i];
+                var entry = check.Item(pack.Id);
+                check.Currency(entry, "Currency", pack.Currency);
+                if (pack.PriceType == PriceType.InGame)
+                    check.Currency(entry, "PriceCurrency", PriceExtractor.CurrencyOf(pack.PriceCurrency));
+            }
+        }
+
+        var placements = meta.AdsPlacementsConfig.AdsPlacements;
+        for (var i = 0; i < placements.Length; i++)
+        {
+            var placement = placements[i];
+            var entry = check.Item(placement.Id);
+            check.LootBoxes(entry, placement.LootBoxId, placement.Overrides);
+            check.Stackable(entry, "Currency", placement.AdsCurrency);
+        }
+
+        var progressions = meta.QuestsProgressionConfig.Progressions;
+        for (var i = 0; i < progressions.Length; i++)
+        {
+            var progression = progressions[i];
+            if (progression.Currency is { } currency)
+                check.Currency(check.Item(progression.Id ?? string.Empty), "Currency", currency);
+        }
+
+        foreach (var character in meta.CharacterMetaDefinitionItems)
+            check.Stackable(check.Item(character.Id), "CardPriceCurrency", character.CardPriceCurrency);
+        foreach (var equipment in meta.EquipmentMetaDefinitionItems)
+            check.Stackable(check.Item(equipment.Id), "CardPriceCurrency", equipment.CardPriceCurrency);
+    }
+
+    private enum Kind
+    {
+        Item,
+        LootBox,
+        Stackable,
+    }
+
+    /// <summary>One entry of one part: what it is called in a refusal and where its errors point.</summary>
+    private readonly record struct Entry(string? Part, string What, string Id, IErrorLocation Location)
+    {
+        public override string ToString() => (Part is null ? string.Empty : "the part '" + Part + "', ") + What + " '" + Id + "'";
+    }
+
+    private sealed class Check
+    {
+        private readonly CatalogExtractor _root;
+        private readonly ICatalog _catalog;
+        private readonly ChestsConfig _chests;
+        private readonly HashSet<Currency> _currencies;
+        private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+
+        // The last part to define an id is the one the join kept.
+        private readonly Dictionary<(Kind, string), string> _parts = [];
+
+        public Check(CatalogExtractor root, ICatalog catalog, ChestsConfig chests)
+        {
+            _root = root;
+            _catalog = catalog;
+            _chests = chests;
+            _currencies = [.. catalog.Currencies.Select(static c => c.Currency)];
+            foreach (var part in catalog.Parts)
+            {
+                var data = part.Data;
+                foreach (var id in data.ItemBlueprintsById.Keys)
+                    _parts[(Kind.Item, id.Value)] = part.Id.ToString();
+                foreach (var lootBox in data.LootBoxes)
+                    _parts[(Kind.LootBox, lootBox.Id.Value)] = part.Id.ToString();
+                foreach (var stackable in data.StackableItems)
+                    _parts[(Kind.Stackable, stackable.Id.Value)] = part.Id.ToString();
+            }
+        }
+
+        public string? PartOf(string id, Kind kind) => _parts.GetValueOrDefault((kind, id));
+
+        public Entry Item(string id) =>
+            new(PartOf(id, Kind.Item), "item", id, _catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item)
+                ? item
+                : new CustomErrorLocation("Blueprint(id=" + id + ")"));
+
+        public void LootBox(LootBox lootBox)
+        {
+            var entry = new Entry(PartOf(lootBox.Id.Value, Kind.LootBox), "loot box", lootBox.Id.Value, new CustomErrorLocation("LootBox(id=" + lootBox.Id.Value + ")"));
+            if (lootBox.Price.TryGetValue(out var price))
+                Currency(entry, "Price", price.Currency);
+            foreach (var group in lootBox.Groups)
+            {
+                var at = "Groups/" + group.Id.Value;
+                foreach (var slot in group.Entries)
+                {
+                    switch (slot.Thing)
+                    {
+                        case LootBoxThingItem item when !_catalog.FindItemBlueprint(item.ItemId).IsExists:
+                            Missing(entry, at, "item", item.ItemId.Value);
+                            break;
+                        case LootBoxThingStackableItem stackable when !_catalog.FindStackableItem(stackable.ItemId).IsExists:
+                            Missing(entry, at, "stackable", stackable.ItemId.Value);
+                            break;
+                        case LootBoxThingCurrency currency:
+                            Currency(entry, at, currency.Currency);
+                            break;
+                        // A custom thing with attributes of its own carries settings (a quest's, an offer's); one without gives a chest.
+                        case LootBoxThingCustom custom when custom.Attributes.IsEmpty && !LootBoxExtension.FindChestById(custom.Name, _chests).IsExists:
+                            Missing(entry, at, "chest", custom.Name);
+                            break;
+                    }
+                }
+            }
+
+            if (lootBox.HasTag(OfferKeys.Tag))
+                Offer(entry, OfferUtils.GetOfferAttributes(lootBox), contentId: false);
+        }
+
+        public void Offer(Entry entry, IReadonlyBundle attributes, bool contentId)
+        {
+            if (Text(attributes, OfferKeys.CompensationCurrency) is { } currency)
+                Currency(entry, OfferKeys.CompensationCurrency.Value, Veltrix.Domain.Model.Currency.ValueOf(currency));
+            if (contentId && Text(attributes, OfferConstants.ContentIdAttr) is { } content)
+                LootBoxId(entry, OfferConstants.ContentIdAttr.Value, content);
+        }
+
+        public void Chest(string id, string? lootBoxId, in LootBoxOverrideConfig overrides, Price price)
+        {
+            if (string.IsNullOrEmpty(id))
+                return;
+            var entry = Item(id);
+            LootBoxes(entry, lootBoxId, overrides);
+            if (price.Currency is { } currency && currency != Currencies.Undefined)
+                Currency(entry, "PriceCurrency", currency);
+        }
+
+        public void LootBoxes(Entry entry, string? lootBoxId, in LootBoxOverrideConfig overrides)
+        {
+            LootBoxId(entry, "LootBoxId", lootBoxId);
+            for (var i = 0; i < overrides.Overrides.Length; i++)
+                LootBoxId(entry, "LootBoxId", overrides.Overrides[i].LootBoxId);
+        }
+
+        public void Currency(Entry entry, string path, Currency currency)
+        {
+            if (currency != Currencies.Undefined && !_currencies.Contains(currency))
+                Missing(entry, path, "currency", currency.Name);
+        }
+
+        public void Stackable(Entry entry, string path, StackableItemId? id)
+        {
+            if (id is not null && !_catalog.FindStackableItem(id).IsExists)
+                Missing(entry, path, "stackable", id.Value);
+        }
+
+        // A blank id names no loot box: the entry opens none.
+        private void LootBoxId(Entry entry, string path, string? id)
+        {
+            if (!string.IsNullOrWhiteSpace(id) && !_catalog.FindLootBox(Veltrix.Domain.Model.LootBoxes.LootBoxId.ValueOf(id)).IsExists)
+                Missing(entry, path, "loot box", id);
+        }
+
+        private void Missing(Entry entry, string path, string what, string id)
+        {
+            var message = entry + " names the " + what + " '" + id + "', which the catalog does not define";
+            if (_reported.Add(message))
+                _root.RegisterError(new ValidationError(path, message, entry.Location));
+        }
+
+        private static string? Text(IReadonlyBundle attributes, BundlePath path) =>
+            attributes.GetString(path, null) is { } text && !string.IsNullOrWhiteSpace(text) ? text : null;
+    }
+}
