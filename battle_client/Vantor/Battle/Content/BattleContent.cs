@@ -326,7 +326,6 @@ public sealed class PopupView : Behaviour
             }
         }
 
-
         text.FontSize = 28;
         text.Color = Color.White;
         if (buttonEvent is not { } eventName)
