@@ -124,8 +124,10 @@ public sealed partial class MetaService : IGameResultSource
     private async Task<AuthorizationResult> SignInThenDeliverKept(CancellationToken token)
     {
         var result = await _signIn.SignIn(token);
-        if (result == AuthorizationResult.Success && KeptGameResults.Read().Count > 0)
+        var kept = KeptGameResults.Read().Count;
+        if (result == AuthorizationResult.Success && kept > 0)
         {
+            Trace.Info("Signed in with " + kept + " kept game results to deliver");
             DeliverKeptResults().Forget(Trace);
         }
 
@@ -140,6 +142,7 @@ public sealed partial class MetaService : IGameResultSource
         {
             if (!IsConnected || _sendingResults.Contains(kept.GameId) || !string.Equals(_playerModel.PlayerId?.Value, kept.PlayerId, StringComparison.Ordinal))
             {
+                Trace.Info("The kept result of game " + kept.GameId + " waits: " + (IsConnected ? "another player or a save under way" : "not signed in"));
                 continue;
             }
 
