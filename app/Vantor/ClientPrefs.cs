@@ -19,6 +19,7 @@ public static class ClientPrefs
     private const string HapticEnabledKey = "haptic_enabled_key";
     private const string StoreNetworkGameKey = "store_network_game_flag";
     private const string StoredNetworkGameKey = "stored_network_game";
+    private const string KeptGameResultsKey = "kept_game_results";
     private const string ViewedMigrationWarningsKey = "migration_warnings";
     private const string ZendeskTempUserKey = "zendesk_temp_user";
     private const string IgnoreSocialFactorKey = "ignore_social";
@@ -35,7 +36,7 @@ public static class ClientPrefs
     private static readonly string[] PlayerBoundKeys =
     [
         SelectedGameEventIdKey, OldSelectedEventIdKey, SoundVolumeKey, MusicVolumeKey, HapticEnabledKey,
-        ViewedMigrationWarningsKey, IgnoreSocialFactorKey, SelectedLanguageKey, SelectedFpsKey,
+        ViewedMigrationWarningsKey, IgnoreSocialFactorKey, SelectedLanguageKey, SelectedFpsKey, KeptGameResultsKey,
     ];
 
     public static string AuthToken
@@ -59,6 +60,9 @@ public static class ClientPrefs
     public static bool StoreNetworkGame { get => Get(StoreNetworkGameKey, false); set => Set(StoreNetworkGameKey, value); }
 
     public static string StoredNetworkGame { get => Get(StoredNetworkGameKey, string.Empty); set => Set(StoredNetworkGameKey, value); }
+
+    /// <summary>The results of battles played on this device that the backend has not taken yet (a JSON list).</summary>
+    public static string KeptGameResults { get => Get(KeptGameResultsKey, string.Empty); set => Set(KeptGameResultsKey, value); }
 
     public static string ViewedMigrationWarnings { get => Get(ViewedMigrationWarningsKey, string.Empty); set => Set(ViewedMigrationWarningsKey, value); }
 

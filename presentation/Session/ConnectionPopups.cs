@@ -1,6 +1,7 @@
 using Playhost;
 using ReactiveBindings;
 using ReactiveBindings.Extensions;
+using Reactive;
 using Vantor.Definitions;
 using Vantor.Presentation;
 using Vantor.Services;
@@ -15,9 +16,27 @@ namespace Vantor.Popups;
 public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups, bool clockWrong = false)
     : SupportedNoticePopup(clockWrong ? PopupId.ClockWrong : PopupId.DisconnectedMeta, support, popups), IMetaDisconnectPopup;
 
-/// <summary>The game server is gone: reload closes it, and the way to support stays open meanwhile.</summary>
+/// <summary>The battle's server is out of reach: reload closes it, and the way to support stays open meanwhile.</summary>
 public sealed class GameDisconnectPopup(ZendeskService support, IPopupService popups)
-    : SupportedNoticePopup(PopupId.DisconnectedGame, support, popups);
+    : SupportedNoticePopup(PopupId.DisconnectedGame, support, popups)
+{
+    /// <summary>The view's string that names, in the language table, the line it shows instead of its own.</summary>
+    public const string LineKey = "text/line";
+
+    /// <summary>The language table's key of the line that tells why; none keeps the view's own.</summary>
+    public string? Line { get; init; }
+
+    public override Task Show(IViewModel viewModel, CancellationToken token)
+    {
+        ArgumentNullException.ThrowIfNull(viewModel);
+        if (Line is { Length: > 0 } line)
+        {
+            viewModel.SetOptional(NameId.Intern(LineKey), line);
+        }
+
+        return base.Show(viewModel, token);
+    }
+}
 
 /// <summary>A notice whose reload button closes it while its view also offers the support desk.</summary>
 public abstract class SupportedNoticePopup : Popup

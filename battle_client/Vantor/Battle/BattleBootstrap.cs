@@ -18,6 +18,7 @@ using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Popups;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
@@ -201,7 +202,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         if (Kernel.TryLocate<PopupService>(out var popups))
         {
-            popups.OverridePopupMap(battlePopupsMap, battlePopupsReskinMap);
+            popups.OverridePopupMap(WithSessionPopups(battlePopupsMap), battlePopupsReskinMap);
         }
 
         _playerId = Kernel.TryResolveProperty<PlayerId>(out var playerId) && playerId is not null
@@ -495,6 +496,20 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The battle's own popups and, for the ids it has none of, the meta session's (reconnecting, no connection with
+    /// its reload, a knock-out, a new game) as the lobby shows them: the session's loss may find the player anywhere
+    /// in a battle, at its end or on its result screen.
+    /// </summary>
+    public static PopupMapAsset WithSessionPopups(PopupMapAsset? battle)
+    {
+        var own = battle?.entries ?? [];
+        var session = MetaPopups.PopupEntries;
+        var map = DataAsset.CreateInstance<PopupMapAsset>();
+        map.entries = [.. own, .. global::Vantor.Game.GamePopups.Over(session).Where(e => session.Any(s => s.key == e.key) && own.All(o => o.key != e.key))];
+        return map;
     }
 
     /// <summary>No meta player exists here, so no leaderboard moves.</summary>

@@ -7,6 +7,7 @@ using QorFrame.Client;
 using QorFrame.Travel;
 using TQ.Common.Playhost;
 using Vantor.Battle.Configs;
+using Vantor.Battle.Content;
 using Vantor.Battle.Prediction;
 using Vantor.Battle.Services;
 using Vantor.Definitions;
@@ -389,18 +390,19 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
 
         Log.Info("Show disconnect game server");
         TechnicalAnalytics?.TrackReconnectFailed();
-        await OnConnectionLost(CancellationToken.None);
+        // The server may well play on: given up, the player has left the battle, and it is booked so.
+        await OnConnectionLost(BattleContent.BattleLeftLineKey, CancellationToken.None);
     }
 
     private async Task OnServerDropped(CancellationToken token)
     {
         TechnicalAnalytics?.TrackServerDrop();
-        await OnConnectionLost(token);
+        await OnConnectionLost(BattleContent.ServerGoneLineKey, token);
     }
 
-    private async Task OnConnectionLost(CancellationToken token)
+    private async Task OnConnectionLost(string line, CancellationToken token)
     {
-        await _popupService.ShowPopup(new GameDisconnectPopup(_support, _popupService), Priority.Highest, token);
+        await _popupService.ShowPopup(new GameDisconnectPopup(_support, _popupService) { Line = line }, Priority.Highest, token);
         await _sceneService.SwitchScene(SceneId.Meta, token);
     }
 

@@ -1,3 +1,6 @@
+using TQ.Common.Playhost;
+using Vantor.Meta.Model.Commands;
+using Utility;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Game;
@@ -64,8 +67,9 @@ public sealed partial class MetaService : IGameResultSource
 
     /// <summary>
     /// Sends a battle played on this device as the result of that game, the signed-in player its one participant, and
-    /// rebuilds the player from the backend's copy. The busy indicator is held throughout; every failure reaches the
-    /// caller unlogged.
+    /// rebuilds the player from the backend's copy. The result is kept on the device first, until the backend took it
+    /// or refused it, so that a link lost meanwhile or a restart does not lose it: the next sign-in sends it. The busy
+    /// indicator is held throughout; every failure reaches the caller unlogged.
     /// </summary>
     private async Task<GameResult> SaveLocalGameResult<T>(GameId gameId, T statistics, CancellationToken token)
     {
@@ -74,14 +78,88 @@ public sealed partial class MetaService : IGameResultSource
         object boxed = statistics ?? throw new ArgumentNullException(nameof(statistics));
         using (_metaBusynessModel.Lock())
         {
-            await WaitForConnection(token, showReconnectingPopup: true);
-            token.ThrowIfCancellationRequested();
             var player = _playerModel.PlayerId ?? throw new InvalidOperationException("No player is signed in");
-            var snapshot = _playerSnapshot ?? throw new InvalidOperationException("No player is signed in");
-            var participants = new Dictionary<PlayerId, PlayerSnapshot>(1) { [player] = snapshot };
-            var result = await _sandbox.SaveGameResult(gameId, participants, boxed);
-            await GetPlayerAsync(token);
-            return result;
+            var kept = new KeptGameResults.Entry(gameId.Value, player.Value, boxed.GetType().Name, MetaJsonSerializer.Instance.Serialize(boxed));
+            KeptGameResults.Keep(kept);
+            _sendingResults.Add(gameId.Value);
+            try
+            {
+                await WaitForConnection(token, showReconnectingPopup: true);
+                token.ThrowIfCancellationRequested();
+                return await DeliverKept(kept, token);
+            }
+            finally
+            {
+                _sendingResults.Remove(gameId.Value);
+            }
+        }
+    }
+
+    // The games whose save runs now: a sign-in meanwhile leaves their kept results to it.
+    private readonly HashSet<string> _sendingResults = new(StringComparer.Ordinal);
+
+    // Sends a kept result and rebuilds the player; the backend's answer, a result or a refusal, ends its keeping.
+    private async Task<GameResult> DeliverKept(KeptGameResults.Entry kept, CancellationToken token)
+    {
+        var player = _playerModel.PlayerId ?? throw new InvalidOperationException("No player is signed in");
+        var snapshot = _playerSnapshot ?? throw new InvalidOperationException("No player is signed in");
+        var participants = new Dictionary<PlayerId, PlayerSnapshot>(1) { [player] = snapshot };
+        GameResult result;
+        try
+        {
+            result = await _sandbox.SaveGameResult(new GameId(kept.GameId), participants, kept.Statistics);
+        }
+        catch (Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException)
+        {
+            KeptGameResults.Remove(kept.GameId, kept.PlayerId);
+            throw;
+        }
+
+        KeptGameResults.Remove(kept.GameId, kept.PlayerId);
+        await GetPlayerAsync(token);
+        return result;
+    }
+
+    /// <summary>Signs in; once signed in, the results this player's battles left kept on the device go, oldest first.</summary>
+    private async Task<AuthorizationResult> SignInThenDeliverKept(CancellationToken token)
+    {
+        var result = await _signIn.SignIn(token);
+        var kept = KeptGameResults.Read().Count;
+        if (result == AuthorizationResult.Success && kept > 0)
+        {
+            Trace.Info("Signed in with " + kept + " kept game results to deliver");
+            DeliverKeptResults().Forget(Trace);
+        }
+
+        return result;
+    }
+
+    private async Task DeliverKeptResults()
+    {
+        // The sign-in's attempt ends first: the session is then the signed-in one.
+        await FrameSynchronizationContext.NextFrame();
+        foreach (var kept in KeptGameResults.Read())
+        {
+            if (!IsConnected || _sendingResults.Contains(kept.GameId) || !string.Equals(_playerModel.PlayerId?.Value, kept.PlayerId, StringComparison.Ordinal))
+            {
+                Trace.Info("The kept result of game " + kept.GameId + " waits: " + (IsConnected ? "another player or a save under way" : "not signed in"));
+                continue;
+            }
+
+            try
+            {
+                using (_metaBusynessModel.Lock())
+                {
+                    await DeliverKept(kept, CancellationToken.None);
+                }
+
+                Trace.Info("The kept result of game " + kept.GameId + " was delivered");
+            }
+            catch (Exception e)
+            {
+                // Refused, it is dropped (the backend took it already, or its hour is over); else it waits for the next sign-in.
+                Trace.Warning("The kept result of game " + kept.GameId + " was not delivered: " + e.Message);
+            }
         }
     }
 

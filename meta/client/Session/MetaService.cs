@@ -135,7 +135,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         });
         _signIn = new MetaSignIn(_sandbox, _clientAnalytics, socialService ?? throw new ArgumentNullException(nameof(socialService)), zunoService,
             _startupFunnel, _tracker, _store, _playerModel);
-        _connection = new MetaConnection(client, _api, _signIn.SignIn, popupService ?? throw new ArgumentNullException(nameof(popupService)),
+        _connection = new MetaConnection(client, _api, SignInThenDeliverKept, popupService ?? throw new ArgumentNullException(nameof(popupService)),
             makeNewGamePopup ?? throw new ArgumentNullException(nameof(makeNewGamePopup)),
             makeDisconnectPopup ?? throw new ArgumentNullException(nameof(makeDisconnectPopup)),
             zendeskService ?? throw new ArgumentNullException(nameof(zendeskService)), _applicationService,

@@ -233,6 +233,9 @@ public sealed partial class GameState
             return 0;
         }
 
+        // A client that asks for no controller it held is a new session of the player (a game started again): it
+        // numbers its actions from the start, so the ids the last session used must not count as seen.
+        var newSession = string.IsNullOrEmpty(userId);
         userId = playerId;
         byte clientId;
         if (_playerIdToAuthorized.TryGetValue(playerId, out var authorized) && authorized)
@@ -246,6 +249,10 @@ public sealed partial class GameState
                 _world.RemoveComponent<PlayerIsAfkTimer>(entity);
                 _world.RemoveTag<PlayerIsAfkTag>(entity);
                 _world.RemoveComponent<ReadyForFight>(entity);
+                if (newSession)
+                {
+                    _world.AddComponent(entity, default(LastInputActionSampledId));
+                }
             }
         }
         else

@@ -56,6 +56,50 @@ public sealed class LocalBattleResultTests
         Assert.Contains(harness.Reports, l => l.EndsWith(" games 1 rating " + client.Rating, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_local_battle_whose_end_finds_the_peer_gone_shows_the_popups_and_keeps_its_result_on_the_device()
+    {
+        using var harness = new StartupHarness();
+        harness.Account(OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var popups = StartupHarness.Kernel.Locate<PopupService>();
+
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(SceneId.LocalBattle, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<LocalBattleBootstrap>() is { IsConfigured: true }, 4000), "no battle");
+        Off(harness.Peer.StopAsync);
+        var seen = new List<PopupId>();
+        void Note()
+        {
+            if (seen.Count == 0 || seen[^1] != popups.ActualPopup)
+                seen.Add(popups.ActualPopup);
+        }
+
+        Assert.True(StartupHarness.StepUntil(() =>
+        {
+            Note();
+            return Scene.FindFirstObjectOfType<LocalBattleBootstrap>() is { IsFinished: true };
+        }, 40000), "the battle did not finish");
+
+        // The battle's end finds the peer gone: the reconnecting popup, then "No connection" with its reload, and the
+        // result waits on the device for the peer.
+        Vantor.Game.PlateView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() =>
+        {
+            Note();
+            return (notice = Views().FirstOrDefault(static v => v.Buttons.ContainsKey(Vantor.Popups.SupportedNoticePopup.ReloadKey))) is not null;
+        }, 40000), "no disconnect popup; popups seen: " + string.Join(", ", seen));
+        Assert.Contains(PopupId.Reconnecting, seen);
+        Assert.Equal(PopupId.DisconnectedMeta, popups.ActualPopup);
+        Assert.NotEqual(string.Empty, ClientPrefs.KeptGameResults);
+        Off(harness.Peer.StartAgainAsync);
+    }
+
+    private static List<Vantor.Game.PlateView> Views() =>
+        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<Vantor.Game.PlateView>()).OfType<Vantor.Game.PlateView>()];
+
+    private static void Off(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+
     // Off the frame context, which nothing pumps while this waits.
     private static void RestartPeer(StartupHarness harness) => Task.Run(harness.Peer.RestartAsync).GetAwaiter().GetResult();
 

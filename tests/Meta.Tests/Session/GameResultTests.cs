@@ -94,6 +94,47 @@ public sealed class GameResultTests : IDisposable
         Assert.NotNull(_session.Peer.Peer.Store.GetGameResult("local-2", _session.Model.PlayerId.Value));
     });
 
+    [Fact]
+    public void A_local_battle_whose_save_was_cut_short_is_kept_on_the_device_and_booked_once_at_the_next_sign_in() => SessionFixture.Frames(() =>
+    {
+        _session.Mount();
+        var player = _session.Model.PlayerId.Value;
+        var saves = Watch(Request.PayloadOneofCase.SaveGameResult);
+        _session.Peer.HandOut("kept-1", player);
+
+        // The battle's save is cut short before it reached the peer, as a lost link and its reload cut it.
+        using (var cut = new CancellationTokenSource())
+        {
+            cut.Cancel();
+            Assert.IsAssignableFrom<OperationCanceledException>(SessionFixture.Fail(_session.Model.SaveLocalGameResult(new GameId("kept-1"), Won(), cut.Token)));
+        }
+
+        Assert.Empty(saves);
+        Assert.False(Busy.MetaIsBusy);
+        Assert.NotEqual(string.Empty, global::Vantor.ClientPrefs.KeptGameResults);
+
+        // Restarts of the client (its preferences read again from the data folder) and of the peer: the first sign-in
+        // books the kept result, and none after it sends it again.
+        _session.Unmount();
+        Task.Run(() => _session.Peer.RestartAsync()).GetAwaiter().GetResult();
+        Playhost.PreferencesStore.Reload();
+        // The restarted peer has handlers of its own.
+        saves = Watch(Request.PayloadOneofCase.SaveGameResult);
+        using var again = new SessionFixture(_session.Peer, _session);
+        again.Mount();
+        Assert.True(SessionFixture.StepUntil(() => saves.Count == 1 && global::Vantor.ClientPrefs.KeptGameResults.Length == 0 && !Busy.MetaIsBusy
+            && again.Model.Player!.Profile.BattleStatistics.GamesCount == 1), "the kept result was not booked");
+        Assert.NotNull(_session.Peer.Peer.Store.GetGameResult("kept-1", player));
+
+        again.Unmount();
+        Playhost.PreferencesStore.Reload();
+        using var third = new SessionFixture(_session.Peer, _session);
+        third.Mount();
+        Assert.Equal(string.Empty, global::Vantor.ClientPrefs.KeptGameResults);
+        Assert.Single(saves);
+        Assert.Equal(1, third.Model.Player!.Profile.BattleStatistics.GamesCount);
+    });
+
     public static TheoryData<string> Unanswered => new() { "cancelled", "reload fails", "unknown game" };
 
     [Theory]

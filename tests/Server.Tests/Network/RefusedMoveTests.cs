@@ -26,10 +26,10 @@ public sealed class RefusedMoveTests
         // predicted id before the server has placed it.
         NetworkEntity id = default;
         match.RunUntil(
-            () => a.Started && script.ClientId != 0 && TryBagItem(a.World, script.ClientId, out id)
-                && Position(match.Server.World, Find(match.Server.World, id)) is { } placed && placed == Position(a.World, Find(a.World, id)),
+            () => a.Started && script.ClientId != 0 && BagItems.TryFirst(a.World, script.ClientId, out id)
+                && Position(match.Server.World, BagItems.Find(match.Server.World, id)) is { } placed && placed == Position(a.World, BagItems.Find(a.World, id)),
             Limit);
-        var item = Find(a.World, id);
+        var item = BagItems.Find(a.World, id);
         var player = a.World.GetEntityByComponent(new ClientId(script.ClientId));
         var shape = a.World.GetComponentOrDefault<EquipmentShape>(item).Shape;
         var rotation = a.World.GetComponentOrDefault<EquipmentRotate>(item).Value;
@@ -56,10 +56,10 @@ public sealed class RefusedMoveTests
         Wait(match, 2);
 
         // The server refused; the client does not keep its predicted place but takes the server's.
-        var serverItem = Find(server, id);
+        var serverItem = BagItems.Find(server, id);
         Assert.NotEqual(target.Value, Position(server, serverItem));
-        Assert.Equal(Position(server, serverItem), Position(a.World, Find(a.World, id)));
-        Assert.Equal(server.HasComponent<ShopSlot>(serverItem), a.World.HasComponent<ShopSlot>(Find(a.World, id)));
+        Assert.Equal(Position(server, serverItem), Position(a.World, BagItems.Find(a.World, id)));
+        Assert.Equal(server.HasComponent<ShopSlot>(serverItem), a.World.HasComponent<ShopSlot>(BagItems.Find(a.World, id)));
         Assert.True(a.Tracker.Confirmed > 0);
     }
 
@@ -71,33 +71,4 @@ public sealed class RefusedMoveTests
 
     private static (int X, int Y)? Position(World world, Entity item) =>
         world.TryGetComponent<BagPosition>(item, out var at) ? (at.X, at.Y) : null;
-
-    private static bool TryBagItem(World world, uint clientId, out NetworkEntity id)
-    {
-        var player = world.GetEntityByComponent(new ClientId(clientId));
-        foreach (var item in world.GetTableKeys<BagPosition>().ToArray())
-        {
-            if (world.HasComponent<Equipment>(item) && world.GetComponentOrDefault<OwnerEntity>(item).LocalEntity == player
-                && world.TryGetComponent(item, out id))
-            {
-                return true;
-            }
-        }
-
-        id = default;
-        return false;
-    }
-
-    private static Entity Find(World world, NetworkEntity id)
-    {
-        foreach (var item in world.GetTableKeys<Equipment>().ToArray())
-        {
-            if (world.TryGetComponent<NetworkEntity>(item, out var own) && own.Id == id.Id && !world.HasTag<NetworkDestroyedTag>(item))
-            {
-                return item;
-            }
-        }
-
-        return default;
-    }
 }

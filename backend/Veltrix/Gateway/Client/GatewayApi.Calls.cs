@@ -91,11 +91,15 @@ public sealed partial class GatewayApi
         ArgumentNullException.ThrowIfNull(gameId);
         ArgumentNullException.ThrowIfNull(participants);
         ArgumentNullException.ThrowIfNull(statistics);
+        // A result kept on the device was serialised when its battle ended: it goes as it was kept.
+        var (typeName, json) = statistics is SerializedGameStatistics kept
+            ? (kept.TypeName, kept.Json)
+            : (statistics.GetType().Name, _jsonSerializer.Serialize(statistics));
         var save = new SaveGameResultRequest
         {
             GameId = new Protocol.GameId { Value = gameId.Value },
-            StatisticsTypeName = statistics.GetType().Name,
-            StatisticsJson = _jsonSerializer.Serialize(statistics),
+            StatisticsTypeName = typeName,
+            StatisticsJson = json,
         };
         foreach (var (id, snapshot) in participants)
         {

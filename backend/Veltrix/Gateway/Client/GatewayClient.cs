@@ -8,13 +8,15 @@ namespace Veltrix.Gateway.Client;
 /// <summary>
 /// The owner's link to the gateway: a state machine of Disconnected, Connecting and Connected, driven by the owner's
 /// service thread through <see cref="Service"/>. Every operation but adding and removing notification listeners
-/// takes the client's one re-entrant lock and goes to the current state.
+/// takes the client's one re-entrant lock and goes to the current state; the link's own reads and writes run outside
+/// it and the state is read without it, so a link stuck in its socket holds up nobody but the service thread.
 /// </summary>
 public sealed class GatewayClient : IGatewayClient
 {
     private readonly object _sync = new();
     private readonly GatewayClientSettings _settings;
-    private IGatewayClientState? _state;
+    // Written under the lock, read without it.
+    private volatile IGatewayClientState? _state;
 
     public GatewayClient(string name, IGatewayPhysicsConnectionFactory connectionFactory, GatewayClientSettings settings)
     {
@@ -50,8 +52,7 @@ public sealed class GatewayClient : IGatewayClient
     {
         get
         {
-            lock (_sync)
-                return _state!.State;
+            return _state!.State;
         }
     }
 
@@ -112,8 +113,19 @@ public sealed class GatewayClient : IGatewayClient
     /// <summary>One service step of the current state; the owner calls it about every 30 ms.</summary>
     public void Service()
     {
+        GatewayClientStateConnected? exchanging;
         lock (_sync)
-            _state!.Service();
+        {
+            var state = _state!;
+            state.Service();
+            exchanging = state is GatewayClientStateConnected { Exchanging: true } connected ? connected : null;
+        }
+
+        if (exchanging is null)
+            return;
+        exchanging.Exchange();
+        lock (_sync)
+            exchanging.AfterExchange();
     }
 
     public void HandleNotification(Notification notification) => OnNotification?.Invoke(notification);

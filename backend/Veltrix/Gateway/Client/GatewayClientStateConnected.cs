@@ -9,7 +9,9 @@ namespace Veltrix.Gateway.Client;
 
 /// <summary>
 /// A live connection: each service step sends waiting requests and keep-alives, services the link, completes the
-/// pending requests of the answers that arrived, raises notifications and checks the link's health.
+/// pending requests of the answers that arrived, raises notifications and checks the link's health. The link's
+/// exchange, its socket reads and writes, runs without the client's lock; a disconnect asked meanwhile leaves the
+/// state at once and closes the link once the exchange is over.
 /// </summary>
 public sealed class GatewayClientStateConnected : IGatewayClientState
 {
@@ -19,6 +21,7 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
     private readonly GatewayClientSettings _settings;
     private readonly IGatewayConnection _connection;
     private readonly Stopwatch _sinceSend = Stopwatch.StartNew();
+    private bool _left;
 
     public GatewayClientStateConnected(GatewayClient client, IGatewayConnection connection, PendingRequestRegistry registry)
     {
@@ -45,6 +48,10 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
     public Task<Response> Handle(RequestId requestId, Request request, TimeSpan timeout) =>
         Registry.Add(requestId, request, timeout).Completion.Task;
 
+    /// <summary>Set, under the client's lock, from a step's start until its exchange is over.</summary>
+    internal bool Exchanging { get; private set; }
+
+    /// <summary>Under the client's lock: what a step does before the link's exchange.</summary>
     public void Service()
     {
         if (_connection.ConnectionState == GatewayConnectionState.Disconnected)
@@ -63,7 +70,39 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
                 _sinceSend.Restart();
             }
 
+            Exchanging = true;
+        }
+        catch (Exception e)
+        {
+            _client.Log.Error("An error occured on service connection.", e);
+        }
+    }
+
+    /// <summary>Without the client's lock, on the service thread alone: the link's reads and writes.</summary>
+    internal void Exchange()
+    {
+        try
+        {
             _connection.Service();
+        }
+        catch (Exception e)
+        {
+            _client.Log.Error("An error occured on service connection.", e);
+        }
+    }
+
+    /// <summary>Under the client's lock: the answers and notifications that arrived, then the link's health.</summary>
+    internal void AfterExchange()
+    {
+        Exchanging = false;
+        if (_left)
+        {
+            Close(_connection);
+            return;
+        }
+
+        try
+        {
             while (_connection.DequeueNextMessage() is { } payload)
                 HandlePayload(payload);
             if (_connection.ConnectionState == GatewayConnectionState.Connected
@@ -167,17 +206,27 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
 
     private void Leave(GatewayClientDisconnectReason reason)
     {
+        _left = true;
+        _leftReason = reason.Description;
+        // An exchange under way has the link: it is closed as the exchange ends.
+        if (!Exchanging)
+            Close(_connection);
+        _client.ChangeState(this, new GatewayClientStateDisconnected(_client, reason));
+        Registry.CancelRequests(GatewayClientStateConnecting.DisconnectedText, reason.Closed);
+    }
+
+    private string _leftReason = string.Empty;
+
+    private void Close(IGatewayConnection connection)
+    {
         try
         {
-            _connection.Disconnect(reason.Description, null);
+            connection.Disconnect(_leftReason, null);
         }
         catch (Exception)
         {
             // The connection is dropped either way.
         }
-
-        _client.ChangeState(this, new GatewayClientStateDisconnected(_client, reason));
-        Registry.CancelRequests(GatewayClientStateConnecting.DisconnectedText, reason.Closed);
     }
 
     // The first bytes are enough to tell what arrived; a whole frame in hex would be megabytes of log.

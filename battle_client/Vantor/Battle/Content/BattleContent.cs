@@ -30,6 +30,15 @@ public static class BattleContent
     public const string ReconnectingPopupPath = "UI/Popups/Reconnecting";
     public const string DisconnectedPopupPath = "UI/Popups/DisconnectedGame";
 
+    /// <summary>The reconnecting popup's line in the language table.</summary>
+    public const string ReconnectingLineKey = "notice.reconnecting.line";
+
+    /// <summary>The disconnect popup's line when the game server ended the player's seat.</summary>
+    public const string ServerGoneLineKey = "popup.battle-server-gone.line";
+
+    /// <summary>The disconnect popup's line when the reconnect attempts ran out: the battle goes on without the player.</summary>
+    public const string BattleLeftLineKey = "popup.battle-left.line";
+
     /// <summary>What the local battle is played with.</summary>
     public sealed record Settings
     {
@@ -66,9 +75,9 @@ public static class BattleContent
         Current = settings;
         Templates.Register(Loader.ResourcePath, BuildLoader);
         Templates.Register(BattleModeOverlayFactory.SatchelOverlayPath, BuildOverlay);
-        Templates.Register(ReconnectingPopupPath, static () => BuildPopup("reconnecting popup", "Reconnecting…", null));
-        Templates.Register(DisconnectedPopupPath, static () => BuildPopup("disconnected popup", "The game server is gone.", Popups.GameDisconnectPopup.ReloadKey,
-            (Presentation.HelpPresenter.CountKey, PropertyType.Integer), (Presentation.HelpPresenter.ShowKey, PropertyType.Event),
+        Templates.Register(ReconnectingPopupPath, static () => BuildPopup("reconnecting popup", ReconnectingLineKey, null));
+        Templates.Register(DisconnectedPopupPath, static () => BuildPopup("disconnected popup", ServerGoneLineKey, Popups.GameDisconnectPopup.ReloadKey,
+            (Popups.GameDisconnectPopup.LineKey, PropertyType.String), (Presentation.HelpPresenter.CountKey, PropertyType.Integer), (Presentation.HelpPresenter.ShowKey, PropertyType.Event),
             (Presentation.HelpPresenter.ShowTechKey, PropertyType.Event), (Presentation.HelpPresenter.PopupKey, PropertyType.Event)));
         SceneManager.Register(LocalBattleScene, BuildLocalBattle);
         SceneManager.Register(NetworkBattleScene, BuildNetworkBattle);
@@ -272,8 +281,12 @@ public sealed class LoaderView : Behaviour
 /// <summary>A popup's look, made on the attached copy: the shade, the caption and the optional button.</summary>
 public sealed class PopupView : Behaviour
 {
+    /// <summary>The reload button's label in the language table.</summary>
+    public const string ReloadLabelKey = "popup.reload";
+
     public string caption = string.Empty;
     public string? buttonEvent;
+    private readonly List<IDisposable> _subscriptions = [];
 
     public void Configure(string text, string? eventName)
     {
@@ -293,7 +306,26 @@ public sealed class PopupView : Behaviour
         label.AnchoredPosition = new Vector2(0, 40);
         label.SizeDelta = new Vector2(600, 60);
         var text = label.SceneObject.AddComponent<TextLabel>();
-        text.Text = caption;
+        text.Text = MentorHintView.Localized(caption);
+        var viewModel = SceneObject.GetComponent<ViewModel>()!;
+        // The line its opener gives, where it gives one, stands for the template's own, whether given before or after.
+        void Give(string? line)
+        {
+            if (!string.IsNullOrEmpty(line))
+            {
+                text.Text = MentorHintView.Localized(line);
+            }
+        }
+
+        if (viewModel.GetString(NameId.Intern(Popups.GameDisconnectPopup.LineKey), required: false) is { } given)
+        {
+            Give(given.Value);
+            if (given.Subscribe(Give) is { } subscription)
+            {
+                _subscriptions.Add(subscription);
+            }
+        }
+
         text.FontSize = 28;
         text.Color = Color.White;
         if (buttonEvent is not { } eventName)
@@ -307,13 +339,22 @@ public sealed class PopupView : Behaviour
         rect.SizeDelta = new Vector2(200, 64);
         rect.SceneObject.AddComponent<Image>().Color = new Color(0.2f, 0.45f, 0.7f, 1);
         var button = rect.SceneObject.AddComponent<Button>();
-        var viewModel = SceneObject.GetComponent<ViewModel>()!;
         button.OnClick.AddListener(() => viewModel.GetEvent(eventName, required: false)?.Dispatch());
         var title = RectTransform.Create("label", rect);
         title.Stretch();
         var words = title.SceneObject.AddComponent<TextLabel>();
-        words.Text = "Reload";
+        words.Text = MentorHintView.Localized(ReloadLabelKey);
         words.FontSize = 24;
         words.Color = Color.White;
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var subscription in _subscriptions)
+        {
+            subscription.Dispose();
+        }
+
+        _subscriptions.Clear();
     }
 }

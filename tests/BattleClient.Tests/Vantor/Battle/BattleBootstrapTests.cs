@@ -171,6 +171,35 @@ public sealed class BattleBootstrapTests
     }
 
     [Theory]
+    [InlineData(PopupId.Reconnecting)]
+    [InlineData(PopupId.DisconnectedMeta)]
+    public void The_meta_sessions_popups_show_in_a_local_battle_as_in_the_lobby(PopupId id)
+    {
+        using var harness = new LocalBattleHarness();
+        global::Vantor.Game.GamePopups.Register();
+        try
+        {
+            harness.StartLocalBattle();
+            var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+            using var cancel = new CancellationTokenSource();
+
+            // The session's loss finds the player in the battle: its reconnecting popup, then "No connection" with Reload.
+            var shown = id == PopupId.DisconnectedMeta
+                ? popups.ShowPopup(new global::Vantor.Popups.MetaDisconnectPopup(LocalBattleHarness.Kernel.Locate<ZendeskService>(), popups), Priority.Highest, cancel.Token)
+                : popups.ShowPopup(id, Priority.Highest, cancel.Token);
+            Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == id || shown.IsCompleted, 40), "no popup");
+            Assert.False(shown.IsCompleted, shown.Exception?.GetBaseException().Message);
+            Assert.Equal(id, popups.ActualPopup);
+            cancel.Cancel();
+            Assert.True(LocalBattleHarness.StepUntil(() => shown.IsCompleted, 40));
+        }
+        finally
+        {
+            global::Vantor.Game.GamePopups.Unregister();
+        }
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void The_battle_registers_its_flows_only_with_a_scenario_service_and_holds_the_squad_lock_while_open(bool withScenarios)

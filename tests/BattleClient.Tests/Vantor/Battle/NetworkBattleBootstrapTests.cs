@@ -115,5 +115,9 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
     }
 
     // The disconnect popup's own button, not one of the battle's.
+    /// <summary>The line the open battle popup shows (its first text, above the button); the harness has no language table, so a key shows as itself.</summary>
+    internal static string? PopupLine() =>
+        Scene.FindFirstObjectOfType<global::Vantor.Battle.Content.PopupView>()?.SceneObject.GetComponentInChildren<TextLabel>()?.Text;
+
     internal static Button? ReloadButton() => Scene.FindFirstObjectOfType<global::Vantor.Battle.Content.PopupView>()?.SceneObject.GetComponentInChildren<Button>();
 }

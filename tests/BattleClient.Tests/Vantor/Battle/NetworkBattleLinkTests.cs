@@ -84,6 +84,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
             "no disconnect popup; the connection is " + bootstrap.GameInstance!.ConnectionStatus);
         Assert.DoesNotContain(log.Of(LogLevel.Info), static line => line.Contains("Reconnection attempt", StringComparison.Ordinal));
         Assert.Contains(log.Of(LogLevel.Info), static line => line.EndsWith("Show disconnect game server", StringComparison.Ordinal));
+        Assert.Equal(global::Vantor.Battle.Content.BattleContent.BattleLeftLineKey, NetworkBattleBootstrapTests.PopupLine());
         NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
         Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
@@ -108,6 +109,8 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.Equal(bootstrap.ConnectionConfig.ReconnectionAttempts, failed.Count);
         Assert.All(failed, static l => Assert.True(l.StartsWith("Warning|", StringComparison.Ordinal) && l.EndsWith('|') && !l.Contains('\n', StringComparison.Ordinal), l));
         Assert.Empty(log.Errors);
+        // Given up, the window has left a battle the server may play on: it says so, not that the server is gone.
+        Assert.Equal(global::Vantor.Battle.Content.BattleContent.BattleLeftLineKey, NetworkBattleBootstrapTests.PopupLine());
         NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
         Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
@@ -196,6 +199,7 @@ public sealed class NetworkBattleLinkTests : IDisposable
         instance.UpdateConnectionStatus(ClientStatus.Active);
         Assert.Contains(log.Of(LogLevel.Error), static line => line.EndsWith("GameServer connection dropped", StringComparison.Ordinal));
         Assert.True(Run(() => popups.ActualPopup == PopupId.DisconnectedGame && NetworkBattleBootstrapTests.ReloadButton() is not null, 30), "no disconnect popup");
+        Assert.Equal(global::Vantor.Battle.Content.BattleContent.ServerGoneLineKey, NetworkBattleBootstrapTests.PopupLine());
         NetworkBattleBootstrapTests.ReloadButton()!.OnClick.Invoke();
         Assert.True(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }

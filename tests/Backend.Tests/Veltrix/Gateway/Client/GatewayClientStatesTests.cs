@@ -96,6 +96,61 @@ public sealed class GatewayClientStatesTests
         Assert.Equal("Can't handle request on disconnected client: Connection lost", refused.Message);
     }
 
+    [Theory]
+    [InlineData("state")]
+    [InlineData("request")]
+    [InlineData("disconnect")]
+    public async Task A_link_stuck_in_its_socket_keeps_the_client_open_to_the_frame_thread(string call)
+    {
+        var factory = new ScriptedFactory();
+        factory.Release();
+        var client = new GatewayClient("c", factory, new GatewayClientSettings());
+        var connect = client.Connect();
+        await ServiceUntil(client, () => connect.IsCompleted);
+        var link = factory.Made!;
+        var answer = client.Handle(new RequestId("r1"), new Request());
+        link.Answer("R1");
+
+        // The service thread's step hangs in the link's read or write, as on a peer that takes no bytes.
+        link.Stuck.Reset();
+        var step = Task.Factory.StartNew(client.Service, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(link.Entered.Wait(TimeSpan.FromSeconds(30)), "the step never reached the link");
+        var asked = Task.Run(() =>
+        {
+            switch (call)
+            {
+                case "state":
+                    Assert.Equal(GatewayConnectionState.Connected, client.State);
+                    break;
+                case "request":
+                    Assert.False(client.Handle(new RequestId("r2"), new Request()).IsCompleted);
+                    break;
+                default:
+                    client.Disconnect("left");
+                    Assert.Equal(GatewayConnectionState.Disconnected, client.State);
+                    Assert.Empty(link.Disconnects);
+                    break;
+            }
+        });
+
+        // What the frame asks of the client never waits for the link: it is answered while the link still hangs.
+        var answered = await Task.WhenAny(asked, Task.Delay(TimeSpan.FromSeconds(30))) == asked;
+        link.Stuck.Set();
+        await step;
+        Assert.True(answered, "the call waited for the stuck link");
+        await asked;
+        if (call == "disconnect")
+        {
+            // Closed by the service thread once its exchange is over, and only then.
+            Assert.Equal(["Voluntary disconnect (reason=left)"], link.Disconnects);
+            await Assert.ThrowsAsync<ClientDisconnectedException>(() => answer);
+        }
+        else
+        {
+            Assert.Equal(Response.ValueOneofCase.Success, (await answer).ValueCase);
+        }
+    }
+
     [Fact]
     public void A_state_that_is_no_longer_current_cannot_replace_the_current_one()
     {
@@ -180,8 +235,20 @@ public sealed class GatewayClientStatesTests
             Disconnects.Add(reason);
         }
 
+        /// <summary>Open unless a test holds the link in its socket; set while a test holds it is reached.</summary>
+        public ManualResetEventSlim Stuck { get; } = new(true);
+
+        public ManualResetEventSlim Entered { get; } = new();
+
         public void Service()
         {
+            if (Stuck.IsSet)
+            {
+                return;
+            }
+
+            Entered.Set();
+            Stuck.Wait();
         }
     }
 }
