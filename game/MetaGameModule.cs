@@ -238,7 +238,9 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
             };
         });
 
-        // The matchmaking and battle scenes' handlers.
+        // The start-up's handlers, which last as the application does, and the matchmaking and battle scenes'.
+        services.Add(MetaSlots.SessionScenarios, static c =>
+            Meta.Scenario.SessionScenarioBuilder.BuildSessionScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
         services.Add(MetaSlots.MatchmakingScenarios, static c =>
             Meta.Scenario.MatchmakingScenarioBuilder.BuildMatchmakingScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
         services.Add(MetaSlots.BattleScenarios, static c =>

@@ -31,6 +31,9 @@ public sealed class ApplicationBootstrap : Bootstrap
     public MetaLinkMap? metaLinks;
     public PopupMapAsset? loadingPopupsMap;
     public PopupReskinMapAsset? loadingPopupsReskinMap;
+
+    /// <summary>The popups the session may raise in any scene of the application's lifetime, a battle's too.</summary>
+    public PopupMapAsset? sessionPopupsMap;
     public StartLogoPresenter? startLogoPresenter;
 
     protected override async Task OnStart(CancellationToken token)
@@ -67,6 +70,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         context.MountSyncService(new NetworkAnalyticsService());
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(loadingPopupsMap, loadingPopupsReskinMap);
+        popupService.KeepStandingPopupMap(sessionPopupsMap);
         startFunnel.Send(StartAppFunnel.ZunoShowed);
         await meta.MakeOr(MetaSlots.TcfWindow, made, DidomiWrapper.ShowTcfWindow)();
         token.ThrowIfCancellationRequested();
@@ -95,6 +99,11 @@ public sealed class ApplicationBootstrap : Bootstrap
         await context.MountService(new SoundService(resourceService));
         await context.MountService(new HapticService());
         var scenarioService = context.MountSyncService(new ScenarioService());
+        // A knock-out may come before the first scene registers its handlers: the start-up tells it too.
+        if (meta.Has(MetaSlots.SessionScenarios))
+        {
+            applicationLifetime.Retain(meta.Make(MetaSlots.SessionScenarios, made));
+        }
         await context.MountService(appsFlyerService);
         var zunoService = await context.MountService(new ZunoService(pauseDispatcher, Kernel));
         var socialService = await context.MountModuleService(meta.Make<ISocialService>(made));

@@ -108,6 +108,9 @@ public sealed class MetaConnection
 
     public GatewayClient Client => _client;
 
+    /// <summary>The backend knocked this start's session out: it signs in again only at the next start.</summary>
+    public bool KnockedOut => _sessionKnockedOut;
+
     /// <summary>One servicing step of the gateway client; tests replace it with one that fails.</summary>
     public Action<GatewayClient> ServicingStep { get; set; } = static client => client.Service();
 
@@ -137,15 +140,20 @@ public sealed class MetaConnection
         _serviceCancellation?.Dispose();
         _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
         var serviceToken = _serviceCancellation.Token;
+        // A knock-out during the start-up's own sign-in and loads is told as one later is: nothing signs in again.
+        HearKnockOuts();
         _serviceThread = new Thread(() => Service(serviceToken)) { Name = ServiceThreadName, IsBackground = true };
         _serviceThread.Start();
     }
 
-    /// <summary>From now on a knock-out of the backend reaches the main thread.</summary>
+    /// <summary>From now on a knock-out of the backend reaches the main thread; the start hears them from its first sign-in on.</summary>
     public void HearKnockOuts()
     {
-        _api.OnSessionKnockedOut += HandleSessionKnockedOut;
-        _knockOutSubscribed = true;
+        if (!_knockOutSubscribed)
+        {
+            _api.OnSessionKnockedOut += HandleSessionKnockedOut;
+            _knockOutSubscribed = true;
+        }
     }
 
     /// <summary>Stops the servicing and closes the socket; the thread leaves at the top of its next round.</summary>
