@@ -92,6 +92,9 @@ public sealed class KnockOutReloadTests
         Assert.Contains(Views(), static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
         Assert.Empty(other.KnockOuts());
         Assert.True(other.SignedIn(), "the newer session was signed out");
+        // The knock-out is one warning line of the client; nothing of it is an error.
+        Assert.Single(log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("HandleSessionKnockedOut", StringComparison.Ordinal));
+        Assert.True(log.Errors.Count == 0, string.Join("\n", log.Errors));
 
         var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
         notice = Views().First(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
