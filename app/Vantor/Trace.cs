@@ -14,7 +14,7 @@ public readonly struct Trace
     public const string GivenUp = "The meta session was given up; the application reloads.";
 
     /// <summary>The line of work a knock-out ended: the knock-out itself was logged once and its notice is shown.</summary>
-    public const string KnockedOutWork = "Ended by the session's knock-out: ";
+    public const string KnockedOutWork = "Ended by the session's knock-out or its lost link: ";
 
     private readonly TaggedLogManager _logger;
 
@@ -48,7 +48,7 @@ public readonly struct Trace
 
     /// <summary>
     /// An error with the exception's stack; a meta session given up (its popup shown, the reload begun) is handled,
-    /// so it is a warning of one line; work a knock-out ended is an information line, as the knock-out has its own warning.
+    /// so it is a warning of one line; work a knock-out or a lost link ended is an information line, as either has its own warning.
     /// </summary>
     public void Exception(Exception exception, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
         [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)
@@ -59,7 +59,8 @@ public readonly struct Trace
             return;
         }
 
-        if (exception is Veltrix.Exceptions.SessionKnockedOutException)
+        // The lost link has its own line, and the session's reconnects or its knock-out notice take it from there.
+        if (exception is Veltrix.Exceptions.SessionKnockedOutException || Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(exception))
         {
             _logger.Info(KnockedOutWork + exception.Message, context, callerFilePath, callerMemberName, callerLineNumber);
             return;

@@ -59,7 +59,7 @@ public sealed class KnockOutReloadTests
     }
 
     /// <summary>Where the window is when the newer sign-in knocks it out.</summary>
-    public static TheoryData<string> Places => new() { "lobby", "over a popup", "local battle", "start-up" };
+    public static TheoryData<string> Places => new() { "lobby", "in a squad", "over a popup", "local battle", "start-up" };
 
     [Theory]
     [MemberData(nameof(Places))]
@@ -95,6 +95,7 @@ public sealed class KnockOutReloadTests
         // The knock-out is one warning line of the client; nothing of it is an error.
         Assert.Single(log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("HandleSessionKnockedOut", StringComparison.Ordinal));
         Assert.True(log.Errors.Count == 0, string.Join("\n", log.Errors));
+        Assert.DoesNotContain(log.Lines, static l => l.Contains("\n   at ", StringComparison.Ordinal));
 
         var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
         notice = Views().First(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
@@ -111,6 +112,11 @@ public sealed class KnockOutReloadTests
             case "over a popup":
                 _ = StartupHarness.Kernel.Locate<IPopupService>().ShowPopup(Vantor.Definitions.PopupId.Settings, Vantor.Definitions.Priority.Default, CancellationToken.None);
                 Assert.True(StartupHarness.StepUntil(static () => StartupHarness.Kernel.Locate<IPopupService>().ActualPopup == Vantor.Definitions.PopupId.Settings));
+                break;
+            case "in a squad":
+                var squads = StartupHarness.Kernel.Locate<ISquadService>();
+                var made = squads.CreateSquad("everyday", CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => made.IsCompleted && squads.Squad is not null), "no squad was made");
                 break;
             case "local battle":
                 _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(Vantor.Definitions.SceneId.LocalBattle, CancellationToken.None);
