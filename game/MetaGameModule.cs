@@ -230,12 +230,16 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();
-            return new IDisposable[]
-            {
+            IDisposable[] squads =
+            [
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
-            };
+            ];
+            // Another module's meta session announces no hosted results here.
+            return c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
+                ? [new Meta.Core.LobbyResultRefresh(session, session.GetPlayerAsync), .. squads]
+                : squads;
         });
 
         // The start-up's handlers, which last as the application does, and the matchmaking and battle scenes'.
