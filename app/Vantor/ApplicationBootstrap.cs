@@ -109,6 +109,13 @@ public sealed class ApplicationBootstrap : Bootstrap
         var socialService = await context.MountModuleService(meta.Make<ISocialService>(made));
         await context.MountService(funnelService);
         var metaService = await context.MountModuleService(meta.Make<IMetaService>(made));
+        // A knock-out from here on ends the start-up where it is: its notice stands until its Reload starts again.
+        var knockedOut = false;
+        if (metaService is ISignalDispatcher<SessionKnockedOutSignal> knockOuts)
+        {
+            applicationLifetime.Retain(knockOuts.Subscribe(_ => knockedOut = true));
+        }
+
         var gateway = Kernel.Locate<IGatewayService>();
         var playerModel = ((IPropertyOwner<IPlayerModel>)metaService).Get();
         await context.MountService(new UiAnalyticsService(clientAnalytics, playerModel));
@@ -147,6 +154,11 @@ public sealed class ApplicationBootstrap : Bootstrap
         // First scene. The routine outlives its own scene's replacement by the first scene only to send its last
         // step; until then a reload's new start-up scene ends it with the old one.
         await logo.WaitUntilLogoEnd(token);
+        if (knockedOut)
+        {
+            return;
+        }
+
         Scene.DontDestroyOnLoad(SceneObject);
         // A first battle left in the middle resumes at its Battle: the comics before it were seen then.
         if (playerModel.Player?.Profile is { OnboardingStep: (int)OnboardingStep.FirstBattle, OnboardingBattlePending: 0 })
