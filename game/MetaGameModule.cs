@@ -233,18 +233,24 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
         services.Add(MetaSlots.LobbyObservers, static c =>
         {
             var application = c.Kernel.Locate<IApplicationServices>();
-            return new IDisposable[]
-            {
+            IDisposable[] observers =
+            [
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
                 // Last: a link acts on the lobby as it stands.
                 new DeepLinkRouter(c.Kernel.Locate<IScreenService>(), application.Squad, c.Kernel.RequireProperty<IFriendsModel>(),
                     c.Kernel.RequireProperty<IFriendRequestsModel>()),
-            };
+            ];
+            // Another module's meta session announces no hosted results here.
+            return c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
+                ? [new Meta.Core.LobbyResultRefresh(session, session.GetPlayerAsync), .. observers]
+                : observers;
         });
 
-        // The matchmaking and battle scenes' handlers.
+        // The start-up's handlers, which last as the application does, and the matchmaking and battle scenes'.
+        services.Add(MetaSlots.SessionScenarios, static c =>
+            Meta.Scenario.SessionScenarioBuilder.BuildSessionScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
         services.Add(MetaSlots.MatchmakingScenarios, static c =>
             Meta.Scenario.MatchmakingScenarioBuilder.BuildMatchmakingScenarios(c.Kernel.Locate<ScenarioService>(), c.Kernel));
         services.Add(MetaSlots.BattleScenarios, static c =>

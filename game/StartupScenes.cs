@@ -37,6 +37,8 @@ public static class StartupScenes
         bootstrap.loadingPopupsMap.entries = [new PopupMapAsset.Entry { key = PopupId.OnboardingComics, value = ComicsAddress },
             .. GamePopups.Over([.. ChestPopupViews.PopupEntries, .. CollectionContent.PopupEntries, .. MissedRewardPopupViews.PopupEntries, .. Popups.MetaPopups.PopupEntries])];
         bootstrap.loadingPopupsReskinMap = DataAsset.CreateInstance<PopupReskinMapAsset>();
+        bootstrap.sessionPopupsMap = DataAsset.CreateInstance<PopupMapAsset>();
+        bootstrap.sessionPopupsMap.entries = [.. bootstrap.loadingPopupsMap.entries.Where(static e => e.key == PopupId.SessionKnockedAttention)];
         bootstrap.startLogoPresenter = logo;
     }
 

@@ -31,6 +31,9 @@ public sealed class ApplicationBootstrap : Bootstrap
     public MetaLinkMap? metaLinks;
     public PopupMapAsset? loadingPopupsMap;
     public PopupReskinMapAsset? loadingPopupsReskinMap;
+
+    /// <summary>The popups the session may raise in any scene of the application's lifetime, a battle's too.</summary>
+    public PopupMapAsset? sessionPopupsMap;
     public StartLogoPresenter? startLogoPresenter;
 
     protected override async Task OnStart(CancellationToken token)
@@ -67,6 +70,7 @@ public sealed class ApplicationBootstrap : Bootstrap
         context.MountSyncService(new NetworkAnalyticsService());
         var popupService = Kernel.Locate<PopupService>();
         popupService.OverridePopupMap(loadingPopupsMap, loadingPopupsReskinMap);
+        popupService.KeepStandingPopupMap(sessionPopupsMap);
         startFunnel.Send(StartAppFunnel.ZunoShowed);
         await meta.MakeOr(MetaSlots.TcfWindow, made, DidomiWrapper.ShowTcfWindow)();
         token.ThrowIfCancellationRequested();
@@ -95,11 +99,23 @@ public sealed class ApplicationBootstrap : Bootstrap
         await context.MountService(new SoundService(resourceService));
         await context.MountService(new HapticService());
         var scenarioService = context.MountSyncService(new ScenarioService());
+        // A knock-out may come before the first scene registers its handlers: the start-up tells it too.
+        if (meta.Has(MetaSlots.SessionScenarios))
+        {
+            applicationLifetime.Retain(meta.Make(MetaSlots.SessionScenarios, made));
+        }
         await context.MountService(appsFlyerService);
         var zunoService = await context.MountService(new ZunoService(pauseDispatcher, Kernel));
         var socialService = await context.MountModuleService(meta.Make<ISocialService>(made));
         await context.MountService(funnelService);
         var metaService = await context.MountModuleService(meta.Make<IMetaService>(made));
+        // A knock-out from here on ends the start-up where it is: its notice stands until its Reload starts again.
+        var knockedOut = false;
+        if (metaService is ISignalDispatcher<SessionKnockedOutSignal> knockOuts)
+        {
+            applicationLifetime.Retain(knockOuts.Subscribe(_ => knockedOut = true));
+        }
+
         var gateway = Kernel.Locate<IGatewayService>();
         var playerModel = ((IPropertyOwner<IPlayerModel>)metaService).Get();
         await context.MountService(new UiAnalyticsService(clientAnalytics, playerModel));
@@ -138,6 +154,11 @@ public sealed class ApplicationBootstrap : Bootstrap
         // First scene. The routine outlives its own scene's replacement by the first scene only to send its last
         // step; until then a reload's new start-up scene ends it with the old one.
         await logo.WaitUntilLogoEnd(token);
+        if (knockedOut)
+        {
+            return;
+        }
+
         Scene.DontDestroyOnLoad(SceneObject);
         // A first battle left in the middle resumes at its Battle: the comics before it were seen then.
         if (playerModel.Player?.Profile is { OnboardingStep: (int)OnboardingStep.FirstBattle, OnboardingBattlePending: 0 })

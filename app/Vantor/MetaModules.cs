@@ -149,6 +149,9 @@ public static class MetaSlots
     /// <summary>What watches the player for the application's lifetime.</summary>
     public static readonly MetaSlot<IReadOnlyList<IDisposable>> ApplicationObservers = new("application observers");
 
+    /// <summary>The scenario handlers of the application's lifetime, from the start-up on (the knock-out notice).</summary>
+    public static readonly MetaSlot<IDisposable> SessionScenarios = new("session scenarios");
+
     // Lobby scene.
     /// <summary>Whether the lobby runs without graphics and so mounts nothing.</summary>
     public static readonly MetaSlot<Func<bool>> BatchMode = new("batch mode");

@@ -13,6 +13,9 @@ public readonly struct Trace
     /// <summary>What a waiter of a given-up meta session logs.</summary>
     public const string GivenUp = "The meta session was given up; the application reloads.";
 
+    /// <summary>The line of work a knock-out ended: the knock-out itself was logged once and its notice is shown.</summary>
+    public const string KnockedOutWork = "Ended by the session's knock-out or its lost link: ";
+
     private readonly TaggedLogManager _logger;
 
     public Trace(string prefix) => _logger = TaggedLogManager.WithTag(prefix);
@@ -45,7 +48,7 @@ public readonly struct Trace
 
     /// <summary>
     /// An error with the exception's stack; a meta session given up (its popup shown, the reload begun) is handled,
-    /// so it is a warning of one line.
+    /// so it is a warning of one line; work a knock-out or a lost link ended is an information line, as either has its own warning.
     /// </summary>
     public void Exception(Exception exception, PlayhostObject? context = null, [CallerFilePath] string callerFilePath = "",
         [CallerMemberName] string callerMemberName = "", [CallerLineNumber] int callerLineNumber = 0)
@@ -53,6 +56,13 @@ public readonly struct Trace
         if (exception is Vantor.Meta.Core.ClientDisconnectedException)
         {
             _logger.Warning(GivenUp, context, callerFilePath, callerMemberName, callerLineNumber);
+            return;
+        }
+
+        // The lost link has its own line, and the session's reconnects or its knock-out notice take it from there.
+        if (exception is Veltrix.Exceptions.SessionKnockedOutException || Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(exception))
+        {
+            _logger.Info(KnockedOutWork + exception.Message, context, callerFilePath, callerMemberName, callerLineNumber);
             return;
         }
 

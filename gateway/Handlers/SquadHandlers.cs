@@ -119,9 +119,18 @@ public sealed class SquadHandlers
     private Response.Types.Success TryJoin(Request request, HandlerContext context, List<(string, Dto.Notification)> pushes)
     {
         var answer = new TryJoinSquadResponse();
+        var join = request.TryJoinSquad;
+        if (join.SquadId.Length == 0)
+        {
+            // The squad the peer holds the player in, whatever a client remembers: none is a decline.
+            if (context.Store.FindSquadOf(context.PlayerId) is not { } held)
+                return new Response.Types.Success { TryJoinSquad = answer };
+            join = new JoinSquadRequest(join) { SquadId = held };
+        }
+
         try
         {
-            answer.Success = JoinOrFail(request.TryJoinSquad, context, pushes);
+            answer.Success = JoinOrFail(join, context, pushes);
         }
         catch (Exception e) when (e is SquadNotExistException or SquadIsFullException or PlayerIsNotInvitedException)
         {
@@ -144,7 +153,7 @@ public sealed class SquadHandlers
         {
             // A member coming back (a restart, a refused version) is answered the squad as it stands.
             var (heldVersion, heldSnapshot) = work.Commit(context.Store);
-            return new JoinSquadResponse { SquadSnapshotVersion = heldVersion, SquadSnapshot = ByteString.CopyFrom(heldSnapshot) };
+            return new JoinSquadResponse { SquadSnapshotVersion = heldVersion, SquadSnapshot = ByteString.CopyFrom(heldSnapshot), SquadId = work.SquadId };
         }
 
         SquadWork? alone = null;
@@ -180,7 +189,7 @@ public sealed class SquadHandlers
             PlayerJoined = new Dto.PlayerJoined { PlayerId = player, JoinedAt = Timestamp.FromDateTime(work.Now), Attributes = Attributes(join.Attributes) },
         });
         var (version, snapshot) = work.Commit(context.Store);
-        return new JoinSquadResponse { SquadSnapshotVersion = version, SquadSnapshot = ByteString.CopyFrom(snapshot) };
+        return new JoinSquadResponse { SquadSnapshotVersion = version, SquadSnapshot = ByteString.CopyFrom(snapshot), SquadId = work.SquadId };
     }
 
     private Response.Types.Success Leave(Request request, HandlerContext context, List<(string, Dto.Notification)> pushes)

@@ -21,6 +21,7 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
     public static readonly NameId CommonErrorId = NameId.Intern("floating/add/common-error");
     public static readonly NameId OwnIdId = NameId.Intern("floating/add/own-id");
     public static readonly NameId AlreadyAskedId = NameId.Intern("floating/add/already-asked");
+    public static readonly NameId AlreadyFriendId = NameId.Intern("floating/add/already-friend");
 
     private readonly IFriendsModel _friendsModel;
     private readonly IScenarioService _scenarioService;
@@ -31,6 +32,7 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
     private readonly IEvent _commonError;
     private readonly IEvent? _ownId;
     private readonly IEvent? _alreadyAsked;
+    private readonly IEvent? _alreadyFriend;
     private readonly IMutableProperty<bool> _limitReached;
 
     public AddFriendsPresenter(IViewModel viewModel, IFriendsModel friendsModel, IScenarioService scenarioService, ScreenId screen)
@@ -45,6 +47,7 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
         _commonError = viewModel.GetEvent(CommonErrorId, required: true)!;
         _ownId = viewModel.GetEvent(OwnIdId, required: false);
         _alreadyAsked = viewModel.GetEvent(AlreadyAskedId, required: false);
+        _alreadyFriend = viewModel.GetEvent(AlreadyFriendId, required: false);
         _limitReached = viewModel.GetBoolean(LimitReachedId, required: true)!;
         viewModel.Subscribe(AddFriendId, () => OnAddClick().Forget(Trace), Lifetime);
         Subscribe(friendsModel);
@@ -65,6 +68,7 @@ public sealed class AddFriendsPresenter : SubscriberPresenter
             // A view without the plainer words still says it did not go through.
             FriendRequestResult.AddOwnId => _ownId ?? _commonError,
             FriendRequestResult.AddAlreadyAsked => _alreadyAsked ?? _commonError,
+            FriendRequestResult.AddAlreadyFriend => _alreadyFriend ?? _commonError,
             _ => null,
         };
         shown?.Dispatch();

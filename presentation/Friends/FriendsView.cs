@@ -71,6 +71,7 @@ public sealed class FriendsView : TabbedView
         Floating = FloatingLine.Build(root, Model, Text, Keep, [(AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
             (AddFriendsPresenter.LimitReachedFloatingId.ToString(), "loc_friends_limit"), (AddFriendsPresenter.CommonErrorId.ToString(), "loc_friends_error"),
             (AddFriendsPresenter.OwnIdId.ToString(), "loc_friends_own_id"), (AddFriendsPresenter.AlreadyAskedId.ToString(), "loc_friends_already_asked"),
+            (AddFriendsPresenter.AlreadyFriendId.ToString(), "loc_friends_already_friend"),
             (FriendsTabPresenter.DeleteSuccessId.ToString(), "loc_friends_deleted"), .. SquadView.InvitationNotices]);
         Watch(Model, () => PublicId.Text = Format("loc_friends_public_id", Str(Model, ShareIdPresenter.PublicIdId)), (ShareIdPresenter.PublicIdId.ToString(), T.String));
         Watch(Model, () => add.Interactable = !Bool(Model, AddFriendsPresenter.LimitReachedId), (AddFriendsPresenter.LimitReachedId.ToString(), T.Boolean));

@@ -4,8 +4,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// The local battle under Xvfb, packed with the mouse: a shop item pressed, dragged with a right-click on the way and
-/// released over free cells is bought into them; in a window resized to 4:3, a bag item released over the Sell box is
-/// sold. Screenshots of the held items and the placed one go into TestResults/screens.
+/// released over free cells is bought into them, at 1280 x 720 and in windows resized to other sizes; in a window
+/// resized to 4:3, a bag item released over the Sell box is sold. Screenshots of the held items and the placed one go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class BagDragWindowTests : IDisposable
@@ -15,12 +15,22 @@ public sealed class BagDragWindowTests : IDisposable
 
     public void Dispose() => _game?.Dispose();
 
-    [Fact]
-    public void A_shop_item_dragged_into_the_bag_and_turned_on_the_way_is_bought_into_the_cells_under_it()
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(1600, 900)]
+    public void A_shop_item_dragged_into_the_bag_and_turned_on_the_way_is_bought_into_the_cells_under_it(int width, int height)
     {
         _game = GameSession.Start(400, Patience, "--battle", "--seed", "7");
         // A player packs once the versus screen has gone from over the board.
         var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut && !r.Shown("versus"));
+        if (report.Window != (width, height))
+        {
+            // The cells under the pointer are found in the window's own scale, whatever its size.
+            _game.Resize(width, height);
+            report = _game.WaitDrawn(r => r.Window == (width, height) && r.BagGrid is not null && r.IsShopLaidOut && r.IsPacking && !r.Shown("versus"));
+        }
+
         var gold = report.Gold!.Value;
         var grid = report.BagGrid!.Value;
         // An oblong item shows the turn, and one of a kind the bag lacks cannot merge on the way; it must fit the free
@@ -46,7 +56,7 @@ public sealed class BagDragWindowTests : IDisposable
         _game.Glide(midway, release, 6);
         // The item glides after the pointer: it is let go once its footprint and its centre are where they should be.
         _game.WaitUntil(r => r.HeldItem is { OverStorage: true } held && held.Id == item.Id && (held.CellX, held.CellY) == target);
-        _game.Shot("bag-drag-held.png");
+        _game.Shot($"bag-drag-held-{width}x{height}.png".Replace("-1280x720", string.Empty, StringComparison.Ordinal));
         _game.Release();
 
         report = _game.WaitUntil(r => r.ItemById(item.Id) is { InBag: true, At: not null } && r.Gold == gold - item.Price);
@@ -54,7 +64,7 @@ public sealed class BagDragWindowTests : IDisposable
         Assert.Equal(target, placed.Bag);
         Assert.Equal((h, w), placed.Size);
         Assert.Null(report.HeldItem);
-        _game.Shot("bag-drag-placed.png");
+        _game.Shot($"bag-drag-placed-{width}x{height}.png".Replace("-1280x720", string.Empty, StringComparison.Ordinal));
 
         _game.CloseCleanly();
     }

@@ -148,6 +148,9 @@ public enum FriendRequestResult
 
     /// <summary>A request to that id waits for its answer already.</summary>
     AddAlreadyAsked = 7,
+
+    /// <summary>The id is a friend's already.</summary>
+    AddAlreadyFriend = 8,
 }
 
 /// <summary>The full profiles of players, cached and refreshed.</summary>

@@ -26,6 +26,9 @@ public class PopupService : Storey, IPopupService, IReactive
     private readonly List<Request> _shown = [];
     private Request? _activeRequest;
     private PopupMapAsset? _popupMap;
+
+    // The popups the session may raise in any scene (its knock-out notice): a scene's map replaces everything else.
+    private PopupMapAsset? _standingMap;
     private PopupReskinMapAsset? _reskinMapAsset;
     private IPopup _activePopup = Popup.DefaultPopup;
     private Priority _activePriority;
@@ -65,6 +68,9 @@ public class PopupService : Storey, IPopupService, IReactive
 
         ClearActivePopup();
     }
+
+    /// <summary>The popups every scene can show, whatever its own map holds; an entry of the scene's map comes first.</summary>
+    public void KeepStandingPopupMap(PopupMapAsset? mapAsset) => _standingMap = mapAsset;
 
     public virtual Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token) where TPopup : IPopup
     {
@@ -160,7 +166,7 @@ public class PopupService : Storey, IPopupService, IReactive
 
     private async Task Show(IPopup popup, Priority priority, CancellationToken token)
     {
-        if (_popupMap is null)
+        if (_popupMap is null && _standingMap is null)
         {
             Trace.Error("Popup map is empty");
             return;
@@ -202,7 +208,8 @@ public class PopupService : Storey, IPopupService, IReactive
     private async Task ShowView(IPopup popup, Request request, CancellationToken token)
     {
         var id = popup.Id;
-        if (!_popupMap.TryGetAddress(_reskinMapAsset, id, popup.StyleId, out var address) || address is null)
+        if ((!_popupMap.TryGetAddress(_reskinMapAsset, id, popup.StyleId, out var address) || address is null)
+            && (!_standingMap.TryGetAddress(null, id, popup.StyleId, out address) || address is null))
         {
             Trace.Error("Can't find address for " + id);
             return;

@@ -208,6 +208,14 @@ public sealed class Sandbox
             return squad.Map(snapshot => new SquadSandbox(_api, squadId, snapshot));
         });
 
+    /// <summary>The squad the server holds the player in; empty when it holds none.</summary>
+    public Task<Option<SquadSandbox>> TryRejoinHeldSquad(LobbyId lobbyId, IReadonlyBundle playerAttributes) =>
+        InSquadFrame("TryRejoinHeldSquad", async context =>
+        {
+            var held = await _api.TryRejoinHeldSquad(lobbyId, playerAttributes, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+            return held.Map(squad => new SquadSandbox(_api, squad.Id, squad.Squad));
+        });
+
     /// <summary>The outcome of the load under way, whose reload choice then stands, or of a new load.</summary>
     public Task<ICatalog> GetCatalog(bool reloadFromServer) => _catalogStorage.Start(reloadFromServer);
 

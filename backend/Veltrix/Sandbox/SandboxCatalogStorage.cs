@@ -141,6 +141,13 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
 
     private async Task LoadCatalogPartsFromCdn(SandboxContext context, List<KnownCatalogPart> known, Try<IReadOnlyCollection<CatalogPartExternal>> listing)
     {
+        if (listing.IsFail && ClientDisconnectedException.IsLinkLost(listing.Error))
+        {
+            // The gateway's way goes over the same link: the load ends with it, told by the link's own line.
+            Complete(listing.Error);
+            return;
+        }
+
         if (listing.IsFail)
         {
             Log.Error("Error on get list of CDN parts. Fallback to gateway method.", listing.Error);

@@ -59,6 +59,10 @@ public sealed class AddFriendHandler(MetaBusynessModel metaBusynessModel, IFrien
         {
             return FriendRequestResult.AddNotFound;
         }
+        catch (AlreadyFriendsException)
+        {
+            return FriendRequestResult.AddAlreadyFriend;
+        }
         catch (RequesterFriendListIsFullException)
         {
             return FriendRequestResult.AddLimitReached;

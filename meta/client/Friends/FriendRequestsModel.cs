@@ -175,7 +175,7 @@ public sealed class FriendRequestsModel : ReactiveModel, IFriendRequestsModel
         }
         catch (Exception exception)
         {
-            Trace.Error($"Can't get incoming requests, exception = {exception}");
+            LogFailure("Can't get incoming requests", exception);
         }
     }
 

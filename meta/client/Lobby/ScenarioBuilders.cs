@@ -239,6 +239,18 @@ public static class MatchmakingScenarioBuilder
     }
 }
 
+/// <summary>
+/// The application lifetime's one handler, from the start-up on: the session knock-out notice, which pauses a battle
+/// when there is one. A scene's own registration stands in for it while the scene lasts.
+/// </summary>
+public static class SessionScenarioBuilder
+{
+    /// <summary>The handlers the start-up registers, in their order: the flows whose popups the composition requires.</summary>
+    public static readonly Type[] Flows = BattleScenarioBuilder.Flows;
+
+    public static IDisposable BuildSessionScenarios(IScenarioBuilder service, IKernel kernel) => BattleScenarioBuilder.BuildBattleScenarios(service, kernel);
+}
+
 /// <summary>The battle scene's one handler: the session knock-out notice that pauses the battle first.</summary>
 public static class BattleScenarioBuilder
 {

@@ -81,6 +81,9 @@ public sealed class MetaConnection
     // link gone knows why.
     private volatile bool _sessionKnockedOut;
 
+    // The knock-out as told on the main thread; none before it.
+    private SessionKnockedOutSignal? _told;
+
     /// <param name="signIn">Signs in on the connected socket; a failed sign-in's socket is dropped here.</param>
     public MetaConnection(GatewayClient client, GatewayApi api, Func<CancellationToken, Task<MetaService.AuthorizationResult>> signIn, IPopupService popups,
         NewGamePopupMaker makeNewGamePopup, DisconnectPopupMaker makeDisconnectPopup, ZendeskService support, ApplicationService application,
@@ -108,6 +111,9 @@ public sealed class MetaConnection
 
     public GatewayClient Client => _client;
 
+    /// <summary>The backend knocked this start's session out: it signs in again only at the next start.</summary>
+    public bool KnockedOut => _sessionKnockedOut;
+
     /// <summary>One servicing step of the gateway client; tests replace it with one that fails.</summary>
     public Action<GatewayClient> ServicingStep { get; set; } = static client => client.Service();
 
@@ -126,7 +132,18 @@ public sealed class MetaConnection
         return _reconnectRelease;
     }
 
-    public IDisposable SubscribeKnockOut(Action<SessionKnockedOutSignal> handler) => _knockedOut.Subscribe(handler);
+    /// <summary>A subscriber after this start's knock-out hears of it at once: the knock-out stands until the next start.</summary>
+    public IDisposable SubscribeKnockOut(Action<SessionKnockedOutSignal> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var subscription = _knockedOut.Subscribe(handler);
+        if (_told is { } told)
+        {
+            handler(told);
+        }
+
+        return subscription;
+    }
 
     /// <summary>Starts servicing the client on its thread; the calling thread's context becomes the main thread's.</summary>
     public void Start(CancellationToken token)
@@ -134,18 +151,24 @@ public sealed class MetaConnection
         _mainThread = SynchronizationContext.Current;
         _paced = false;
         _sessionKnockedOut = false;
+        _told = null;
         _serviceCancellation?.Dispose();
         _serviceCancellation = CancellationTokenSource.CreateLinkedTokenSource(token);
         var serviceToken = _serviceCancellation.Token;
+        // A knock-out during the start-up's own sign-in and loads is told as one later is: nothing signs in again.
+        HearKnockOuts();
         _serviceThread = new Thread(() => Service(serviceToken)) { Name = ServiceThreadName, IsBackground = true };
         _serviceThread.Start();
     }
 
-    /// <summary>From now on a knock-out of the backend reaches the main thread.</summary>
+    /// <summary>From now on a knock-out of the backend reaches the main thread; the start hears them from its first sign-in on.</summary>
     public void HearKnockOuts()
     {
-        _api.OnSessionKnockedOut += HandleSessionKnockedOut;
-        _knockOutSubscribed = true;
+        if (!_knockOutSubscribed)
+        {
+            _api.OnSessionKnockedOut += HandleSessionKnockedOut;
+            _knockOutSubscribed = true;
+        }
     }
 
     /// <summary>Stops the servicing and closes the socket; the thread leaves at the top of its next round.</summary>
@@ -475,7 +498,8 @@ public sealed class MetaConnection
             _sessionKnockedOut = true;
             // Told to the player by the attention popup: expected, not a fault of the client.
             MetaService.Trace.Warning("HandleSessionKnockedOut: " + reason);
-            _knockedOut.Dispatch(new SessionKnockedOutSignal(reason));
+            _told = new SessionKnockedOutSignal(reason);
+            _knockedOut.Dispatch(_told.Value);
             _scenarios.RunScenario(new ShowSessionKnockedOutAttentionScenario(), CancellationToken.None).Forget(MetaService.Trace);
         }
 

@@ -275,6 +275,16 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             _store.SetCatalog(catalog);
             return true;
         }
+        catch (Veltrix.Exceptions.SessionKnockedOutException)
+        {
+            // Told by the knock-out's own line and notice; the start-up ends there, not in the disconnect popup.
+            throw;
+        }
+        catch (Exception) when (_connection.KnockedOut)
+        {
+            // A request the knock-out's closed link cut short ends the same way.
+            throw new Veltrix.Exceptions.SessionKnockedOutException(MetaConnection.KnockedOutText);
+        }
         catch (Exception e)
         {
             Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't get catalog: {0}", e));

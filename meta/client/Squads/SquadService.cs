@@ -133,21 +133,17 @@ public sealed class SquadService : SyncStorey, ISquadService
         base.Unmount();
     }
 
+    // The squad is the one the peer holds the player in: another data folder of the player, or a kick while away, is
+    // answered as it stands there.
     private async Task Restore(CancellationToken token)
     {
-        var lastSquadId = ClientPrefs.LastSquadId;
-        if (string.IsNullOrEmpty(lastSquadId))
-        {
-            return;
-        }
-
         if (!await _gatewayService.WaitForConnection(token))
         {
             return;
         }
 
-        var squad = await _gatewayService.Sandbox.TryJoinSquad(SquadId.ValueOf(lastSquadId), _lobbyId, SquadModel.DefaultJoinAttributes)
-            .TrackDuration(_gatewayService.DurationTracker, "Squad.TryJoinSquad");
+        var squad = await _gatewayService.Sandbox.TryRejoinHeldSquad(_lobbyId, SquadModel.DefaultJoinAttributes)
+            .TrackDuration(_gatewayService.DurationTracker, "Squad.TryRejoinHeldSquad");
         if (squad.TryGetValue(out var sandbox))
         {
             Install(new SquadModel(sandbox, _gatewayService)).Forget(Trace);

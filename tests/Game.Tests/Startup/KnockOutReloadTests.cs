@@ -8,7 +8,10 @@ using Vantor.Gateway.Testing;
 using Vantor.Meta.Core;
 using Vantor.Meta.Model.Commands;
 using Vantor.Popups;
+using Vantor.Services;
+using TestSupport;
 using Veltrix.Common;
+using Veltrix.Exceptions;
 using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Domain.Model;
@@ -53,6 +56,73 @@ public sealed class KnockOutReloadTests
         // The reloaded client is not knocked out in its turn.
         StartupHarness.Step(20);
         Assert.DoesNotContain(Views(), static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
+    }
+
+    /// <summary>Where the window is when the newer sign-in knocks it out.</summary>
+    public static TheoryData<string> Places => new() { "lobby", "in a squad", "over a popup", "local battle", "start-up" };
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void A_knock_out_is_told_wherever_the_window_is_and_it_signs_in_again_only_on_reload(string place)
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        if (place == "start-up")
+        {
+            // Signed in, the lobby not yet loaded.
+            Assert.True(harness.StartUp(static () => StartupHarness.Kernel.TryLocate<MetaService>(out var session) && session.State == MetaService.MetaState.Authorized));
+            Assert.False(harness.LobbyShown());
+        }
+        else
+        {
+            Assert.True(harness.StartUp());
+            Enter(place);
+        }
+
+        using var log = new LogCapture();
+        using var other = OtherSession.SignIn(harness.Peer, ClientPrefs.AuthToken);
+        PlateView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => (notice = Views().FirstOrDefault(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey))) is not null),
+            "the client showed no knock-out notice");
+        // Thirty seconds of the game's clock: the notice stays, and the window does not sign in again by itself.
+        var until = Time.GameTime + 30;
+        StartupHarness.StepUntil(() => Time.GameTime >= until, 2000);
+        Assert.True(Time.GameTime >= until);
+        Assert.Contains(Views(), static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
+        Assert.Empty(other.KnockOuts());
+        Assert.True(other.SignedIn(), "the newer session was signed out");
+        // The knock-out is one warning line of the client; nothing of it is an error.
+        Assert.Single(log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("HandleSessionKnockedOut", StringComparison.Ordinal));
+        Assert.True(log.Errors.Count == 0, string.Join("\n", log.Errors));
+        Assert.DoesNotContain(log.Lines, static l => l.Contains("\n   at ", StringComparison.Ordinal));
+
+        var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
+        notice = Views().First(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
+        notice.Buttons[SessionKnockedAttentionPopup.ReloadKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(before, Scene.FindFirstObjectOfType<MetaBootstrap>())),
+            "the notice did not reload the client into a new lobby: " + string.Join("\n", log.Lines));
+        Assert.True(StartupHarness.StepUntil(() => other.KnockOuts().Length > 0), "the reload's sign-in did not take the session back");
+    }
+
+    private static void Enter(string place)
+    {
+        switch (place)
+        {
+            case "over a popup":
+                _ = StartupHarness.Kernel.Locate<IPopupService>().ShowPopup(Vantor.Definitions.PopupId.Settings, Vantor.Definitions.Priority.Default, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(static () => StartupHarness.Kernel.Locate<IPopupService>().ActualPopup == Vantor.Definitions.PopupId.Settings));
+                break;
+            case "in a squad":
+                var squads = StartupHarness.Kernel.Locate<ISquadService>();
+                var made = squads.CreateSquad("everyday", CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(() => made.IsCompleted && squads.Squad is not null), "no squad was made");
+                break;
+            case "local battle":
+                _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(Vantor.Definitions.SceneId.LocalBattle, CancellationToken.None);
+                Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>() is { Room: not null }));
+                break;
+        }
     }
 
     private static List<PlateView> Views() =>
@@ -100,6 +170,20 @@ public sealed class KnockOutReloadTests
             var sandbox = new Veltrix.Sandbox.Sandbox(session.Api, null, null);
             Assert.IsType<AuthResult.Authenticated>(await sandbox.Auth(new Factors { InstallToken = Option.Some(new InstallToken(token)) }, null, null));
             return session;
+        }).GetAwaiter().GetResult();
+
+        /// <summary>Whether the peer still answers this session as signed in.</summary>
+        public bool SignedIn() => Task.Run(async () =>
+        {
+            try
+            {
+                await Api.GetPlayer().WaitAsync(TimeSpan.FromMinutes(2));
+                return true;
+            }
+            catch (SessionKnockedOutException)
+            {
+                return false;
+            }
         }).GetAwaiter().GetResult();
 
         public SessionKnockedOutNotification[] KnockOuts()

@@ -62,8 +62,10 @@ public sealed class PopupCompositionTests
 
         var service = StartupHarness.Kernel.Locate<ScenarioService>();
         var declared = StartupHarness.Kernel.Locate<MetaServiceSet>().Flows;
-        // The lobby's own flows, then the rate-us flow the module adds beside them.
-        Assert.Equal([.. MetaScenarioBuilder.Flows, typeof(ShowRateUsHandler)], service.HandlerTypes.Where(declared.Contains));
+        // The start-up's knock-out notice, which the lobby keeps, then the lobby's other flows and the rate-us flow the
+        // module adds beside them.
+        Assert.Equal([.. SessionScenarioBuilder.Flows, .. MetaScenarioBuilder.Flows.Where(static f => f != typeof(ShowSessionKnockedOutAttentionHandler)), typeof(ShowRateUsHandler)],
+            service.HandlerTypes.Where(declared.Contains));
         Assert.Empty(service.HandlerTypes.Where(t => !declared.Contains(t) && t.Assembly != typeof(StartupHarness).Assembly).Select(static t => t.Name));
     }
 

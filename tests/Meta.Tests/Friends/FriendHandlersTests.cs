@@ -80,6 +80,7 @@ public sealed class FriendHandlersTests : IDisposable
         { "unknown public id", FriendRequestResult.AddNotFound, 1 },
         { "own list full", FriendRequestResult.AddLimitReached, 1 },
         { "already asked", FriendRequestResult.AddAlreadyAsked, 0 },
+        { "already a friend", FriendRequestResult.AddAlreadyFriend, 1 },
         { "their public id", FriendRequestResult.AddSuccess, 1 },
     };
 
@@ -102,6 +103,13 @@ public sealed class FriendHandlersTests : IDisposable
             var cat = store.CreateAccount(Vantor.Gateway.Storage.GatewayStore.HashToken("cat"), NewPlayer.Bytes(now), now);
             store.AddFriendRequest(cat.PlayerId, _first.Model.PlayerId.Value, now.UtcDateTime, "friends");
             store.AcceptFriendRequest(cat.PlayerId, _first.Model.PlayerId.Value, now.UtcDateTime);
+        }
+        else if (why == "already a friend")
+        {
+            // Bob became Ann's friend on the peer; Ann's list has not heard of it.
+            var now = DateTimeOffset.UtcNow;
+            _first.Peer.Peer.Store.AddFriendRequest(_first.Model.PlayerId.Value, _second.Model.PlayerId.Value, now.UtcDateTime, "friends");
+            _first.Peer.Peer.Store.AcceptFriendRequest(_first.Model.PlayerId.Value, _second.Model.PlayerId.Value, now.UtcDateTime);
         }
         else if (why == "already asked")
         {

@@ -267,9 +267,15 @@ public sealed class ScenarioBuilderTests : IDisposable
             Assert.False(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)), scene);
         }
 
-        // Scenes that overlap would register the notice twice, which the service refuses.
-        using var lobby = MetaScenarioBuilder.BuildMetaScenarios(service, kernel);
-        Assert.Throws<ArgumentException>(() => BattleScenarioBuilder.BuildBattleScenarios(service, kernel));
+        // The start-up's notice lasts as the application does: a scene's stands in for it while the scene lasts, and
+        // the start-up's is back after; in one scope a second notice is refused.
+        using var session = SessionScenarioBuilder.BuildSessionScenarios(service, kernel);
+        Assert.True(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)));
+        Assert.Throws<ArgumentException>(() => service.Add(new ShowSessionKnockedOutAttentionHandler((ApplicationService)values["applicationService"],
+            (IPopupService)values["popupService"], () => null!)));
+        BattleScenarioBuilder.BuildBattleScenarios(service, kernel).Dispose();
+        Assert.True(Contains(service, typeof(ShowSessionKnockedOutAttentionScenario)));
+        Assert.Equal(SessionScenarioBuilder.Flows, BattleScenarioBuilder.Flows);
     }
 
     public static TheoryData<string, string> SceneValueNames => new()

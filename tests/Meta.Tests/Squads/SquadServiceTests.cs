@@ -216,7 +216,7 @@ public sealed class SquadServiceTests : IDisposable
     });
 
     [Fact]
-    public void A_restore_rejoins_the_kept_squad_empties_the_id_of_one_gone_and_sends_nothing_without_one() => SessionFixture.Frames(() =>
+    public void A_restore_rejoins_the_held_squad_and_asks_the_peer_once_when_it_holds_none() => SessionFixture.Frames(() =>
     {
         _first.Mount();
         var ann = Mount(_first, new ScriptedInvitations());
@@ -236,9 +236,34 @@ public sealed class SquadServiceTests : IDisposable
         Assert.Equal(tries + 1, Handlers.Received(Request.PayloadOneofCase.TryJoinSquad));
         Unmount(gone);
 
-        Mount(_first, new ScriptedInvitations());
+        // Whatever the data folder remembers, the peer is asked: it holds no squad, and none is installed.
+        var none = Mount(_first, new ScriptedInvitations());
+        Assert.True(SessionFixture.StepUntil(() => Handlers.Received(Request.PayloadOneofCase.TryJoinSquad) == tries + 2));
         SessionFixture.Step(10);
-        Assert.Equal(tries + 1, Handlers.Received(Request.PayloadOneofCase.TryJoinSquad));
+        Assert.Equal(tries + 2, Handlers.Received(Request.PayloadOneofCase.TryJoinSquad));
+        Assert.Null(none.Squad);
+    });
+
+    /// <summary>What another data folder of the member remembers of squads.</summary>
+    public static TheoryData<string> Remembered => new() { "nothing", "a squad gone" };
+
+    [Theory]
+    [MemberData(nameof(Remembered))]
+    public void A_member_on_another_data_folder_is_shown_the_squad_the_peer_holds(string remembered) => SessionFixture.Frames(() =>
+    {
+        var (annSquad, bob) = BobInAnnsSquad();
+        Unmount(bob);
+        ClientPrefs.LastSquadId = remembered == "nothing" ? string.Empty : "0123456789abcdef0123456789abcdef";
+
+        var again = Mount(_second!, new ScriptedInvitations());
+
+        Assert.True(SessionFixture.StepUntil(() => again.Squad is not null), "the member was shown no squad");
+        Assert.Equal(annSquad.Id, again.Squad!.Id);
+        Assert.Equal(2, again.Squad.Members.Count);
+        Assert.Equal(SquadPlayerStatus.Leader, again.Squad.GetPlayerStatus(PlayerOf(_first)));
+        Assert.Equal(SquadPlayerStatus.Member, again.Squad.GetPlayerStatus(PlayerOf(_second!)));
+        // The peer still holds the member in the leader's squad.
+        Assert.Equal(annSquad.Id.Value, _first.Peer.Peer.Store.FindSquadOf(PlayerOf(_second!).Value));
     });
 
     [Fact]

@@ -22,7 +22,7 @@ public sealed class FriendsPresentersTests : IDisposable
 
     private static ReactiveBindings.ViewModel FriendsView() => Model([
             I("friends/current-amount"), E("floating/delete/success"), E("floating/add/success"), E("floating/add/not-found"),
-            E("floating/add/limit-reached"), E("floating/add/common-error"), E("floating/add/own-id"), E("floating/add/already-asked"), E("button/add-friend"),
+            E("floating/add/limit-reached"), E("floating/add/common-error"), E("floating/add/own-id"), E("floating/add/already-asked"), E("floating/add/already-friend"), E("button/add-friend"),
             B("friends/limit-reached"),
         ],
         new C("friends/list", FriendKeys));
@@ -109,6 +109,7 @@ public sealed class FriendsPresentersTests : IDisposable
     [InlineData(FriendRequestResult.AddCommonError, "floating/add/common-error")]
     [InlineData(FriendRequestResult.AddOwnId, "floating/add/own-id")]
     [InlineData(FriendRequestResult.AddAlreadyAsked, "floating/add/already-asked")]
+    [InlineData(FriendRequestResult.AddAlreadyFriend, "floating/add/already-friend")]
     [InlineData(FriendRequestResult.None, null)]
     [InlineData(FriendRequestResult.DeleteSuccess, null)]
     public void An_add_shows_the_message_of_its_result_and_nothing_for_others(FriendRequestResult result, string? shown)
@@ -116,7 +117,7 @@ public sealed class FriendsPresentersTests : IDisposable
         var view = FriendsView();
         _scenarios.Answer = s => s is AddFriendScenario add ? add with { Result = result } : s;
         using var presenter = (IDisposable)new AddFriendsPresenter(view, _friends, _scenarios, ScreenId.Friends);
-        string[] keys = ["floating/add/success", "floating/add/not-found", "floating/add/limit-reached", "floating/add/common-error", "floating/add/own-id", "floating/add/already-asked"];
+        string[] keys = ["floating/add/success", "floating/add/not-found", "floating/add/limit-reached", "floating/add/common-error", "floating/add/own-id", "floating/add/already-asked", "floating/add/already-friend"];
         var counts = keys.Select(k => view.Count(k)).ToArray();
 
         view.Fire("button/add-friend");

@@ -54,6 +54,25 @@ public sealed partial class GatewayApi
                     : Option.None<SquadSnapshotVersioned>();
             });
 
+    /// <summary>The squad the server holds the player in, rejoined as a member coming back; empty when it holds none.</summary>
+    public Task<Option<(SquadId Id, SquadSnapshotVersioned Squad)>> TryRejoinHeldSquad(LobbyId lobbyId, IReadonlyBundle? attributes,
+        Func<RequestId>? nextRequestId = null)
+    {
+        ArgumentNullException.ThrowIfNull(lobbyId);
+        return DoRequest(
+            new Request { TryJoinSquad = new JoinSquadRequest { SquadId = string.Empty, LobbyId = lobbyId.Value, Attributes = OptionalBundle(attributes) } },
+            nextRequestId,
+            static success =>
+            {
+                var tried = Expect(success, SuccessCase.TryJoinSquad).TryJoinSquad;
+                if (tried.ValueCase != TryJoinSquadResponse.ValueOneofCase.Success)
+                    return Option.None<(SquadId, SquadSnapshotVersioned)>();
+                if (string.IsNullOrWhiteSpace(tried.Success.SquadId))
+                    throw new InvalidDataException("The server's held squad names no squad id.");
+                return Option.Some((SquadId.ValueOf(tried.Success.SquadId), ConvertToSquadSnapshot(tried.Success)));
+            });
+    }
+
     /// <summary>Completes on any success answer.</summary>
     public Task LeaveSquad(SquadId squadId, Func<RequestId>? nextRequestId = null)
     {

@@ -71,6 +71,9 @@ public interface IGatewayApi
     /// <summary>Empty when the squad could not be joined; refusals the server sends as errors still fail.</summary>
     Task<Option<SquadSnapshotVersioned>> TryJoinSquad(SquadId squadId, LobbyId lobbyId, IReadonlyBundle? attributes, Func<RequestId>? nextRequestId = null);
 
+    /// <summary>The squad the server holds the player in, rejoined as a member coming back; empty when it holds none.</summary>
+    Task<Option<(SquadId Id, SquadSnapshotVersioned Squad)>> TryRejoinHeldSquad(LobbyId lobbyId, IReadonlyBundle? attributes, Func<RequestId>? nextRequestId = null);
+
     Task LeaveSquad(SquadId squadId, Func<RequestId>? nextRequestId = null);
 
     /// <summary>The events since the caller's version; <see cref="GetSquadEventsResult.Empty"/> when there are none.</summary>

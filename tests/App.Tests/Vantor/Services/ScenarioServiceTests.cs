@@ -35,11 +35,23 @@ public sealed class ScenarioServiceTests : FrameFixture
     }
 
     [Fact]
-    public void A_second_handler_for_a_type_fails_and_the_first_still_serves()
+    public void A_second_handler_for_a_type_fails_in_its_scope_and_stands_in_from_an_inner_one_until_that_ends()
     {
         _service.Add(new Handler<Buy>(s => s with { Result = 1 }));
-        using var scope = _service.EnterScope();
         Assert.Throws<ArgumentException>(() => _service.Add(new Handler<Buy>(s => s with { Result = 9 })));
+        Assert.Equal(1, Done(_service.RunScenario(new Buy(), default)).Result);
+
+        var outer = _service.EnterScope();
+        _service.Add(new Handler<Buy>(s => s with { Result = 2 }));
+        Assert.Throws<ArgumentException>(() => _service.Add(new Handler<Buy>(s => s with { Result = 9 })));
+        using (_service.EnterScope())
+        {
+            _service.Add(new Handler<Buy>(s => s with { Result = 3 }));
+            Assert.Equal(3, Done(_service.RunScenario(new Buy(), default)).Result);
+        }
+
+        Assert.Equal(2, Done(_service.RunScenario(new Buy(), default)).Result);
+        outer.Dispose();
         Assert.Equal(1, Done(_service.RunScenario(new Buy(), default)).Result);
     }
 

@@ -94,6 +94,9 @@ internal sealed class ScriptedGatewayApi : IGatewayApi
     public Task<Option<SquadSnapshotVersioned>> TryJoinSquad(SquadId squadId, LobbyId lobbyId, IReadonlyBundle? attributes, Func<RequestId>? nextRequestId = null) =>
         Record(nameof(TryJoinSquad), nextRequestId, squadId, OnTryJoinSquad);
 
+    public Task<Option<(SquadId Id, SquadSnapshotVersioned Squad)>> TryRejoinHeldSquad(LobbyId lobbyId, IReadonlyBundle? attributes, Func<RequestId>? nextRequestId = null) =>
+        Record<Option<(SquadId, SquadSnapshotVersioned)>>(nameof(TryRejoinHeldSquad), nextRequestId, lobbyId, null);
+
     public Task LeaveSquad(SquadId squadId, Func<RequestId>? nextRequestId = null) =>
         Record<bool>(nameof(LeaveSquad), nextRequestId, null, OnLeaveSquad is null ? null : async () =>
         {
