@@ -137,6 +137,59 @@ public sealed class ProgressionSessionTests : IDisposable
         }
     }
 
+    public static TheoryData<string, int, int[], ScreenId[], int> CollectedElsewhere => new()
+    {
+        // Another device took every level this view still offers: nothing is shown again, nothing reads "Not done".
+        { "every asked level", 1, [1, 2], [], 1 },
+        // It took the lower ones: the level still waiting is collected and shown once.
+        { "the lower of the asked levels", 2, [1, 2], [ScreenId.SatchelReward], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CollectedElsewhere))]
+    public void A_level_collected_elsewhere_is_read_as_collected_without_not_done_and_its_reward_counts_once(string name, int climbs, int[] elsewhere,
+        ScreenId[] shown, int collects)
+    {
+        _ = name;
+        var peer = AroundToday();
+        try
+        {
+            using var session = new SessionFixture(peer);
+            SessionFixture.Frames(() =>
+            {
+                session.Mount();
+                var climb = Enumerable.Repeat<ICommand>(new CheatNextLevelCommand(), climbs);
+                OnPeer(session, [new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 40 }, .. climb]);
+                SessionFixture.Run(session.Model.Reload(CancellationToken.None));
+                var counted = new CountedCommands(session.Model);
+                using var progression = new ProgressionModel(counted);
+                var screens = new ChestFlowScreens();
+                IScenarioHandler<ShowNewTavernScenario> handler = new ShowNewTavernHandler(screens, progression);
+                var soft = Soft(session);
+                var reached = Enumerable.Range(1, climbs + 1).ToArray();
+                Assert.Equal(reached.Select(static l => new LevelIndex(l)), Waiting(progression));
+
+                // The other device's collect; this view still offers those levels.
+                OnPeer(session, new Vantor.Meta.Model.Commands.CollectPlayerLevelsCommand { Levels = [.. elsewhere] });
+                SessionFixture.Run(handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None));
+
+                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.ShownIds);
+                Assert.Equal(shown, screens.Ids);
+                Assert.Equal(collects, counted.Collects);
+                Assert.Empty(Waiting(progression));
+                Assert.Equal(reached, Collected(session));
+                Assert.Equal([.. reached.Select(static _ => true)], reached.Select(l => progression.IsCollected(new LevelIndex(l))));
+                // Level 2's 200 coins, granted once, by the other device's collect.
+                Assert.Equal(soft + 200, Soft(session));
+                Assert.Equal(climbs > 1, session.Model.Player!.Inventory.FindCharacterItem("ranger").IsExists);
+            });
+        }
+        finally
+        {
+            Stop(peer);
+        }
+    }
+
     private static TestPeer AroundToday()
     {
         var parts = Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
