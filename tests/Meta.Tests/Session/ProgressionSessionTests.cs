@@ -123,7 +123,7 @@ public sealed class ProgressionSessionTests : IDisposable
                 SessionFixture.Run(Task.WhenAll(first, second, reload, late));
 
                 Assert.Equal(1, counted.Collects);
-                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.ShownIds);
+                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.Ids);
                 Assert.Equal([ScreenId.SatchelReward], screens.Ids);
                 // Level 2's 200 coins, once.
                 Assert.Equal(soft + 200, Soft(session));
@@ -173,7 +173,7 @@ public sealed class ProgressionSessionTests : IDisposable
                 OnPeer(session, new Vantor.Meta.Model.Commands.CollectPlayerLevelsCommand { Levels = [.. elsewhere] });
                 SessionFixture.Run(handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None));
 
-                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.ShownIds);
+                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.Ids);
                 Assert.Equal(shown, screens.Ids);
                 Assert.Equal(collects, counted.Collects);
                 Assert.Empty(Waiting(progression));
