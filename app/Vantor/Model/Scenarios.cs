@@ -24,6 +24,12 @@ public interface IScenarioHandler<TScenario> where TScenario : IScenario
 public sealed class CommandNotDoneException(string message, Exception inner) : Exception(message, inner);
 
 /// <summary>
+/// A command the peer refused because what it asks holds already (done from another device, or before a restart):
+/// nothing is told to the player; the caller reads the player again and goes on as if it had been done.
+/// </summary>
+public sealed class CommandDoneAlreadyException(string message, Exception inner) : Exception(message, inner);
+
+/// <summary>
 /// Base of the flows that answer nothing: the caller always gets its record back as sent. A cancelled flow ends
 /// quietly, and so does one whose command was not done (told already); any other failure is logged and swallowed,
 /// the flow shows the player what it must.

@@ -73,7 +73,7 @@ public sealed class CollectPlayerLevelsCommandHandler(Player player, IAnalytics 
             if (level < 1 || level > progression.MaxReachedLevel)
                 throw new InvalidRequestException("The level " + level + " is not reached.");
             if (progression.CollectedLevels.Contains(level))
-                throw new InvalidRequestException("The level " + level + " is collected already.");
+                throw new LevelCollectedAlreadyException(level);
             progression.CollectLevel(level);
             progression.CollectLevel(level, analytics, null);
             ref readonly var definition = ref player.Catalog.PlayerProgression[new LevelIndex(level)];

@@ -156,11 +156,19 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
     /// <summary>
     /// Collects the listed levels that still wait in one command. Levels collected already, or being collected by a
     /// command still running, are left out; when the list named levels and none is left, nothing is sent and the
-    /// caller hears of it as a cancellation, as the flow that sent the running command shows what it gives.
+    /// caller hears of it as a cancellation, as the flow that sent the running command shows what it gives. A level
+    /// the peer finds collected already (this view was stale) is taken as collected: the player is read again and the
+    /// levels still waiting are asked for once more.
     /// </summary>
-    public async Task<ReceivedReward> CollectPlayerLevels(LevelIndex[] levels, CancellationToken token)
+    public Task<ReceivedReward> CollectPlayerLevels(LevelIndex[] levels, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(levels);
+        return Collect(levels, again: true, token);
+    }
+
+    private async Task<ReceivedReward> Collect(LevelIndex[] asked, bool again, CancellationToken token)
+    {
+        var levels = asked;
         var taken = new List<LevelIndex>(levels.Length);
         foreach (var level in levels)
         {
@@ -186,9 +194,22 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
         var command = new CollectPlayerLevelsCommand { Levels = numbers };
         _collecting.AddRange(levels);
         SandboxCommandExecutionResult? answer;
+        var stale = false;
         try
         {
             answer = await _playerModel.ExecuteCommandWithResult(command, token);
+        }
+        catch (CommandDoneAlreadyException e)
+        {
+            // Read while the levels are still held, so no other flow asks for them from the stale view meanwhile.
+            await _playerModel.Reload(token);
+            if (!again)
+            {
+                throw new OperationCanceledException("The levels were collected elsewhere.", e, token);
+            }
+
+            answer = null;
+            stale = true;
         }
         finally
         {
@@ -197,6 +218,11 @@ public sealed class ProgressionModel : ReactiveModel, IProgressionModel, ISubscr
             {
                 _collecting.Remove(level);
             }
+        }
+
+        if (stale)
+        {
+            return await Collect(asked, again: false, token);
         }
 
         // The session answers none when the command was cancelled; the caller hears of that as a cancellation.

@@ -1,7 +1,9 @@
 using System.Globalization;
+using Vantor.Meta.Model;
 using Vantor.Model;
 using Veltrix.Domain.Model;
 using Veltrix.Gateway.Client;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Infrastructure;
 using Veltrix.Sandbox;
 
@@ -13,7 +15,8 @@ namespace Vantor.Meta.Core;
 /// the background; a cancelled command is logged as a warning and ends quietly. A command run for its result that the
 /// peer refuses or does not answer in time is told to the player and reaches the caller as
 /// <see cref="CommandNotDoneException"/> (the request's one warning line is the gateway client's; here a line of Info
-/// names the command); any other failure is logged and reaches the caller.
+/// names the command). A refusal because what the command asks holds already is not told: it reaches the caller as
+/// <see cref="CommandDoneAlreadyException"/> after a line of Info. Any other failure is logged and reaches the caller.
 /// </summary>
 public sealed class MetaCommands
 {
@@ -74,6 +77,12 @@ public sealed class MetaCommands
             {
                 MetaService.Trace.Warning(string.Format(CultureInfo.InvariantCulture, "Command execution canceled: {0}", e));
                 return null;
+            }
+            catch (InvalidRequestException e) when (DoneAlreadyRefusals.Names(e.TypeName))
+            {
+                var line = "The backend finds " + command.GetType().Name + " done already: " + e.Message;
+                MetaService.Trace.Info(line);
+                throw new CommandDoneAlreadyException(line, e);
             }
             catch (Exception e) when (PeerRefusal.IsRefusedOrUnanswered(e))
             {

@@ -176,7 +176,11 @@ public sealed class EconomyEndToEndTests : IDisposable
         Assert.Contains(2, after.Profile.ProgressionData.CollectedLevels);
         Assert.NotEqual(before.Inventory.RawInventory.FindAllItems().Count() + Soft(before) + Hard(before), after.Inventory.RawInventory.FindAllItems().Count() + Soft(after) + Hard(after));
         client.AssertSameAsStored();
-        await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new CollectPlayerLevelsCommand { Levels = [2] }));
+        var again = await Assert.ThrowsAnyAsync<Exception>(() => client.Exec(new CollectPlayerLevelsCommand { Levels = [2] }));
+        // Refused with the ordinary code and text, naming its type so a stale client takes the level as collected.
+        var refusal = Assert.IsType<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(again);
+        Assert.Equal("The level 2 is collected already.", refusal.Message);
+        Assert.True(DoneAlreadyRefusals.Names(refusal.TypeName), refusal.TypeName);
     }
 
     [Fact]

@@ -97,7 +97,69 @@ public sealed class ProgressionSessionTests : IDisposable
     [Fact]
     public void A_level_the_lobby_asks_for_again_while_its_collect_runs_is_collected_by_one_command_and_nothing_reads_not_done()
     {
-        // The sample's boards run around today, so the player can hold a score on the weekly one.
+        WithScoredPlayer(1, (session, flow) =>
+        {
+            var soft = Soft(session);
+            Assert.Equal([LevelIndex.First, new LevelIndex(2)], Waiting(flow.Progression));
+
+            // The lobby's flows ask again while the first collect is on its way: the attach, the rating counter and
+            // every change of the player (a score moves the player more often) each start one.
+            var first = flow.Ask();
+            var second = flow.Ask();
+            var reload = session.Model.Reload(CancellationToken.None);
+            var late = flow.Ask();
+            SessionFixture.Run(Task.WhenAll(first, second, reload, late));
+
+            Assert.Equal(1, flow.Counted.Collects);
+            Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.Ids);
+            Assert.Equal([ScreenId.SatchelReward], flow.Screens.Ids);
+            // Level 2's 200 coins, once.
+            Assert.Equal(soft + 200, Soft(session));
+            Assert.Empty(Waiting(flow.Progression));
+            Assert.Equal([1, 2], Collected(session));
+        });
+    }
+
+    public static TheoryData<string, int, int[], ScreenId[], int> CollectedElsewhere => new()
+    {
+        // Another device took every level this view still offers: nothing is shown again, nothing reads "Not done".
+        { "every asked level", 1, [1, 2], [], 1 },
+        // It took the lower ones: the level still waiting is collected and shown once.
+        { "the lower of the asked levels", 2, [1, 2], [ScreenId.SatchelReward], 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CollectedElsewhere))]
+    public void A_level_collected_elsewhere_is_read_as_collected_without_not_done_and_its_reward_counts_once(string name, int climbs, int[] elsewhere,
+        ScreenId[] shown, int collects)
+    {
+        _ = name;
+        WithScoredPlayer(climbs, (session, flow) =>
+        {
+            var soft = Soft(session);
+            var reached = Enumerable.Range(1, climbs + 1).ToArray();
+            Assert.Equal(reached.Select(static l => new LevelIndex(l)), Waiting(flow.Progression));
+
+            // The other device's collect; this view still offers those levels.
+            OnPeer(session, new Vantor.Meta.Model.Commands.CollectPlayerLevelsCommand { Levels = [.. elsewhere] });
+            SessionFixture.Run(flow.Ask());
+
+            Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.Ids);
+            Assert.Equal(shown, flow.Screens.Ids);
+            Assert.Equal(collects, flow.Counted.Collects);
+            Assert.Empty(Waiting(flow.Progression));
+            Assert.Equal(reached, Collected(session));
+            Assert.Equal([.. reached.Select(static _ => true)], reached.Select(l => flow.Progression.IsCollected(new LevelIndex(l))));
+            // Level 2's 200 coins, granted once, by the other device's collect.
+            Assert.Equal(soft + 200, Soft(session));
+            Assert.Equal(climbs > 1, session.Model.Player!.Inventory.FindCharacterItem("ranger").IsExists);
+        });
+    }
+
+    // A player with a score on the weekly board (the sample's boards run around today) who rose by the given levels,
+    // with the lobby's level flow over a model that counts the collects it sends.
+    private static void WithScoredPlayer(int climbs, Action<SessionFixture, LevelFlow> body)
+    {
         var peer = AroundToday();
         try
         {
@@ -105,36 +167,32 @@ public sealed class ProgressionSessionTests : IDisposable
             SessionFixture.Frames(() =>
             {
                 session.Mount();
-                OnPeer(session, new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 40 }, new CheatNextLevelCommand());
+                OnPeer(session, [new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 40 },
+                    .. Enumerable.Repeat<ICommand>(new CheatNextLevelCommand(), climbs)]);
                 SessionFixture.Run(session.Model.Reload(CancellationToken.None));
                 var counted = new CountedCommands(session.Model);
                 using var progression = new ProgressionModel(counted);
-                var screens = new ChestFlowScreens();
-                IScenarioHandler<ShowNewTavernScenario> handler = new ShowNewTavernHandler(screens, progression);
-                var soft = Soft(session);
-                Assert.Equal([LevelIndex.First, new LevelIndex(2)], Waiting(progression));
-
-                // The lobby's flows ask again while the first collect is on its way: the attach, the rating counter
-                // and every change of the player (a score moves the player more often) each start one.
-                var first = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
-                var second = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
-                var reload = session.Model.Reload(CancellationToken.None);
-                var late = handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
-                SessionFixture.Run(Task.WhenAll(first, second, reload, late));
-
-                Assert.Equal(1, counted.Collects);
-                Assert.DoesNotContain(PopupId.CommandNotDone, session.Popups.ShownIds);
-                Assert.Equal([ScreenId.SatchelReward], screens.Ids);
-                // Level 2's 200 coins, once.
-                Assert.Equal(soft + 200, Soft(session));
-                Assert.Empty(Waiting(progression));
-                Assert.Equal([1, 2], Collected(session));
+                body(session, new LevelFlow(counted, progression, new ChestFlowScreens()));
             });
         }
         finally
         {
             Stop(peer);
         }
+    }
+
+    private sealed class LevelFlow(CountedCommands counted, ProgressionModel progression, ChestFlowScreens screens)
+    {
+        private readonly IScenarioHandler<ShowNewTavernScenario> _handler = new ShowNewTavernHandler(screens, progression);
+
+        public CountedCommands Counted => counted;
+
+        public ProgressionModel Progression => progression;
+
+        public ChestFlowScreens Screens => screens;
+
+        /// <summary>The lobby's ask for the waiting levels.</summary>
+        public Task Ask() => _handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
     }
 
     private static TestPeer AroundToday()
