@@ -1,5 +1,6 @@
 using Vantor.Content;
 using Vantor.Gateway.Execution;
+using Vantor.Gateway.Handlers;
 using Veltrix.Domain.Model.Catalogs;
 
 namespace Vantor.Gateway.Hosting;
@@ -7,7 +8,7 @@ namespace Vantor.Gateway.Hosting;
 /// <summary>
 /// A peer serving the sample catalog with its season moved around the peer clock's today, as the game's embedded peer
 /// and <c>gateway serve</c> both do: the authored season ended long ago, and a player met "no season" on a peer
-/// started apart.
+/// started apart. When a leaderboard's run ends while the peer runs, the next command publishes the next run.
 /// </summary>
 public static class SamplePeer
 {
@@ -19,13 +20,40 @@ public static class SamplePeer
         var peer = await GatewayPeer.StartAsync(options with { CatalogParts = parts }, token).ConfigureAwait(false);
         try
         {
-            ((SampleCatalogRepository)peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
+            var rolling = new RollingSample(options.Clock, peer.Catalog, parts);
+            ((SampleCatalogRepository)peer.Engine.Catalogs).Source = rolling.Current;
             return peer;
         }
         catch
         {
             await peer.DisposeAsync().ConfigureAwait(false);
             throw;
+        }
+    }
+}
+
+/// <summary>The sample catalog of the peer's today, moved on once a leaderboard run rolls over.</summary>
+internal sealed class RollingSample(TimeProvider clock, PublishedCatalog published, IReadOnlyList<CatalogPart> parts)
+{
+    private readonly Lock _gate = new();
+    private ICatalog _catalog = Catalog.FromParts(parts);
+    private DateTimeOffset _rollsAt = SampleSeasonSchedule.NextRollover(clock.GetUtcNow());
+
+    public ICatalog Current()
+    {
+        lock (_gate)
+        {
+            var now = clock.GetUtcNow();
+            if (now >= _rollsAt)
+            {
+                var next = SampleSeasonSchedule.Parts(now);
+                var catalog = Catalog.FromParts(next);
+                published.Publish(next);
+                _catalog = catalog;
+                _rollsAt = SampleSeasonSchedule.NextRollover(now);
+            }
+
+            return _catalog;
         }
     }
 }

@@ -1,4 +1,5 @@
 using Vantor.Content;
+using Veltrix.Domain.Model.Bundles;
 
 namespace Content.Tests;
 
@@ -23,19 +24,42 @@ public class SampleSeasonScheduleTests
         Assert.DoesNotContain("2026-03-01T00:00:00+00:00\"}", moved, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void The_leaderboards_run_the_week_from_two_days_back_and_the_month_from_ten()
+    [Theory]
+    // The day, then each board's previous and current run as id, start and end: the week from Monday, the month from the first.
+    [InlineData("2026-12-29T23:59:00+00:00",
+        "arena-weekly-20261221 2026-12-21 2026-12-28", "arena-weekly-20261228 2026-12-28 2027-01-04",
+        "arena-monthly-20261101 2026-11-01 2026-12-01", "arena-monthly-20261201 2026-12-01 2027-01-01")]
+    [InlineData("2027-01-03T12:00:00+00:00",
+        "arena-weekly-20261221 2026-12-21 2026-12-28", "arena-weekly-20261228 2026-12-28 2027-01-04",
+        "arena-monthly-20261201 2026-12-01 2027-01-01", "arena-monthly-20270101 2027-01-01 2027-02-01")]
+    // A run's end is the next run's start.
+    [InlineData("2027-01-04T00:00:00+00:00",
+        "arena-weekly-20261228 2026-12-28 2027-01-04", "arena-weekly-20270104 2027-01-04 2027-01-11",
+        "arena-monthly-20261201 2026-12-01 2027-01-01", "arena-monthly-20270101 2027-01-01 2027-02-01")]
+    [InlineData("2026-03-01T00:00:00+00:00",
+        "arena-weekly-20260216 2026-02-16 2026-02-23", "arena-weekly-20260223 2026-02-23 2026-03-02",
+        "arena-monthly-20260201 2026-02-01 2026-03-01", "arena-monthly-20260301 2026-03-01 2026-04-01")]
+    public void The_leaderboards_repeat_on_their_cadence_and_keep_the_run_before_the_current(string now, params string[] runs)
     {
-        var moved = SampleSeasonSchedule.Move(SeasonText(), new DateTimeOffset(2026, 12, 29, 23, 59, 0, TimeSpan.Zero));
+        var at = DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        var part = Vantor.Content.BackendCatalogJsonReader.ReadPart(SampleSeasonSchedule.Move(SeasonText(), at), SampleSeasonSchedule.SeasonPart);
+        var boards = Veltrix.Domain.Model.Catalogs.Catalog.FromParts([part]).Leaderboards;
 
-        foreach (var (starts, ends) in new[] { ("2026-12-27", "2027-01-03"), ("2026-12-19", "2027-01-18") })
-        {
-            Assert.Contains("\"StartsAt\": \"" + starts + "T00:00:00+00:00\"", moved, StringComparison.Ordinal);
-            Assert.Contains("\"EndsAt\": \"" + ends + "T00:00:00+00:00\"", moved, StringComparison.Ordinal);
-        }
-
-        Assert.DoesNotContain("\"EndsAt\": \"2026-03-16", moved, StringComparison.Ordinal);
+        Assert.Equal(runs, boards.Select(static b => b.Id.Value + " " + b.StartsAt.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            + " " + b.EndsAt.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)));
+        // Each run keeps its board's look and a finish phase after its end.
+        Assert.All(boards, static b => Assert.StartsWith("leaderboard/arena-", b.Attributes.GetString("visual_id", null), StringComparison.Ordinal));
+        Assert.All(boards, static b => Assert.Equal(TimeSpan.FromDays(2), Veltrix.Domain.BundleValueConversions.GetTimeSpanWithConversion(b.Attributes, "finish_phase_duration", TimeSpan.Zero)));
+        Assert.Equal(runs[1].Split(' ')[0], SampleSeasonSchedule.RunId("arena-weekly", at));
     }
+
+    [Theory]
+    [InlineData("2026-12-29T23:59:00+00:00", "2027-01-01T00:00:00+00:00")]
+    [InlineData("2027-01-01T00:00:00+00:00", "2027-01-04T00:00:00+00:00")]
+    [InlineData("2027-01-31T10:00:00+00:00", "2027-02-01T00:00:00+00:00")]
+    public void The_next_rollover_is_the_first_end_of_a_current_run(string now, string expected) =>
+        Assert.Equal(DateTimeOffset.Parse(expected, System.Globalization.CultureInfo.InvariantCulture),
+            SampleSeasonSchedule.NextRollover(DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture)));
 
     [Fact]
     public void The_harvest_fair_quests_run_from_two_days_back_for_two_weeks()

@@ -51,14 +51,16 @@ public sealed class LeaderboardsWindowTests : IDisposable
     {
         // The sample boards ran in a past March: the test's peer publishes them around today, on the real clock its
         // certificates need.
-        var parts = AroundToday(DateTimeOffset.UtcNow);
+        var today = DateTimeOffset.UtcNow;
+        var parts = AroundToday(today);
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", today);
         await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0, CatalogParts = parts });
         ((SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Catalog.FromParts(parts);
         var player = string.Empty;
         _game = GameSession.StartWithAccount(820, Patience, account =>
         {
             player = PeerAccounts.CreatePastTutorialOn(peer.Peer, account);
-            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 150 });
+            PeerAccounts.ExecuteOn(peer.Peer, player, new CheatAddLeaderboardPointsCommand { Id = weekly, Count = 150 });
         }, PeerArgs.Remote(peer));
         _game.WaitFor(static l => l == "lobby Default");
         _game.Click(_game.WaitUntil(static r => r.Button("leaderboards") is not null).Button("leaderboards")!.Value.Centre);
@@ -81,7 +83,7 @@ public sealed class LeaderboardsWindowTests : IDisposable
         _game.Shot("leaderboard-details.png");
         _game.Click(collect.Plate.Centre);
         _game.WaitUntil(r => r.Rows.Any(x => x.Plate == collect.Plate && x.Text.EndsWith("Collected", StringComparison.Ordinal)));
-        Assert.Equal([100], StoredWeekly(peer, player, parts).CollectedMilestoneRewards);
+        Assert.Equal([100], StoredBoard(peer, player, parts, weekly).CollectedMilestoneRewards);
 
         // Next leaves for the monthly board, where nothing is collected; Previous comes back to the weekly one.
         _game.Click(_game.Report.Button("next")!.Value.Centre);
@@ -93,8 +95,8 @@ public sealed class LeaderboardsWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("##", StringComparison.Ordinal));
     }
 
-    // The weekly board of the player the peer has stored.
-    private static Veltrix.Receipts.Leaderboards.PlayerLeaderboard StoredWeekly(TestPeer peer, string playerId, IReadOnlyList<CatalogPart> parts)
+    // That board of the player the peer has stored.
+    private static Veltrix.Receipts.Leaderboards.PlayerLeaderboard StoredBoard(TestPeer peer, string playerId, IReadOnlyList<CatalogPart> parts, string board)
     {
         var catalog = Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(Catalog.FromParts(parts));
         var stored = peer.Peer.Store.GetPlayer(playerId) ?? throw new InvalidOperationException("The peer stored no player " + playerId);
@@ -102,9 +104,9 @@ public sealed class LeaderboardsWindowTests : IDisposable
         var player = new Vantor.Meta.Model.SatchelModel.Player(catalog, new Veltrix.Domain.Model.Profiles.ProfileUnion(snapshot.Profile),
             new Veltrix.Domain.Model.Inventories.InventoryUnion(catalog.RawCatalog, snapshot.Inventory), new Veltrix.Domain.Model.Wallets.WalletUnion(snapshot.Wallet),
             new Veltrix.Domain.Model.Schedule.ScheduleUnion(snapshot.Schedule), snapshot.Experiments);
-        return player.Leaderboards.Leaderboards.Single(static l => l.Id.Value == "arena-weekly");
+        return player.Leaderboards.Leaderboards.Single(l => l.Id.Value == board);
     }
 
-    // The sample catalog around today, as the game's own peer runs it: the week's board from two days back, the month's from ten.
+    // The sample catalog around today, as the game's own peer runs it: this week's and this month's runs and the ones before.
     private static IReadOnlyList<CatalogPart> AroundToday(DateTimeOffset now) => SampleSeasonSchedule.Parts(now);
 }

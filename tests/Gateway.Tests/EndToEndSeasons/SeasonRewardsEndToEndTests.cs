@@ -1,4 +1,5 @@
 using Gateway.Tests.Session;
+using Vantor.Content;
 using Vantor.Gateway.Commands;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.Commands.Leaderboards;
@@ -129,11 +130,62 @@ public sealed class SeasonRewardsEndToEndTests
         }
     }
 
+    [Theory]
+    // Whether the peer restarts (at the real time its certificates need) before its clock passes the run's end.
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_weekly_run_that_ends_stays_finished_with_the_final_places_beside_the_next_run(bool restart)
+    {
+        var clock = new SettableClock();
+        var started = clock.Now;
+        await using var peer = await StartAt(clock, started, sample: true);
+        var run = SampleSeasonSchedule.RunId("arena-weekly", started);
+        InstallToken firstToken, secondToken;
+        using (var first = await Player.SignInAsync(peer))
+        using (var second = await Player.SignInAsync(peer))
+        {
+            await first.Exec(new CheatAddLeaderboardPointsCommand { Id = run, Count = 50 });
+            await second.Exec(new CheatAddLeaderboardPointsCommand { Id = run, Count = 30 });
+            (firstToken, secondToken) = (first.Token, second.Token);
+        }
+
+        if (restart)
+        {
+            clock.Now = DateTimeOffset.UtcNow;
+            await peer.RestartAsync();
+        }
+
+        var end = Catalog.FromParts(peer.Peer.Catalog.Parts).Leaderboards.Single(b => b.Id.Value == run).EndsAt;
+        clock.Now = new DateTimeOffset(end, TimeSpan.Zero).AddHours(1);
+        var next = SampleSeasonSchedule.RunId("arena-weekly", clock.Now);
+        Assert.NotEqual(run, next);
+
+        using var firstAgain = await Player.SignInAsync(peer, firstToken);
+        using var secondAgain = await Player.SignInAsync(peer, secondToken);
+        // The next run takes points while the ended one keeps its places.
+        await firstAgain.Exec(new CheatAddLeaderboardPointsCommand { Id = next, Count = 10 });
+        var catalog = await firstAgain.Session.Sandbox.GetCatalog(reloadFromServer: true);
+        var ended = catalog.Leaderboards.Single(b => b.Id.Value == run);
+        Assert.Contains(catalog.Leaderboards, b => b.Id.Value == next && b.StartsAt == ended.EndsAt);
+        // Its finish phase holds the clock's now.
+        Assert.True(clock.Now.UtcDateTime < ended.EndsAt + Veltrix.Domain.BundleValueConversions.GetTimeSpanWithConversion(ended.Attributes, "finish_phase_duration", TimeSpan.Zero));
+        var players = new[] { firstAgain, secondAgain };
+        foreach (var player in players)
+        {
+            var board = Board(catalog, player.Stored(), run);
+            Assert.True(board.IsGroupAssigned);
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = run });
+        }
+
+        Assert.Equal([1, 2], players.Select(player => Board(catalog, player.Stored(), run).Bundle.GetInt("reached_position", -1)));
+        Assert.Equal(10, Board(catalog, firstAgain.Stored(), next).Score);
+    }
+
     // The peer's certificates are issued from its clock at start, so it starts at the real time and moves on after.
-    private static async Task<TestPeer> StartAt(SettableClock clock, DateTimeOffset at)
+    private static async Task<TestPeer> StartAt(SettableClock clock, DateTimeOffset at, bool sample = false)
     {
         // The empty new player: the amounts below are the rewards' alone.
-        var peer = await TestPeer.StartAsync(clock: clock, settings: Gateway.Tests.Api.ApiHarness.EmptyNewPlayer);
+        var peer = await TestPeer.StartAsync(clock: clock, settings: Gateway.Tests.Api.ApiHarness.EmptyNewPlayer, sample: sample);
         clock.Now = at;
         return peer;
     }

@@ -9,6 +9,7 @@ namespace Vantor.Gateway.Testing;
 internal sealed class TestPeer : IAsyncDisposable
 {
     private GatewayPeerOptions? _again;
+    private bool _sample;
 
     private TestPeer(GatewayPeer peer) => Peer = peer;
 
@@ -24,8 +25,9 @@ internal sealed class TestPeer : IAsyncDisposable
     public string Uploads => Path.Combine(DataFolder, Hosting.DataFolder.Uploads);
 
     /// <param name="configure">Changes the options further (a ping port, other catalog parts) before the start.</param>
+    /// <param name="sample">Starts as the game's peer does: the sample catalog around the clock's today, rolling on.</param>
     public static async Task<TestPeer> StartAsync(string? contentRoot = null, TimeProvider? clock = null, PeerSettings? settings = null,
-        Func<GatewayPeerOptions, GatewayPeerOptions>? configure = null)
+        Func<GatewayPeerOptions, GatewayPeerOptions>? configure = null, bool sample = false)
     {
         TestAuthority.Trust();
         var folder = Path.Combine(Path.GetTempPath(), "vantor-peer-" + Guid.NewGuid().ToString("N"));
@@ -47,7 +49,7 @@ internal sealed class TestPeer : IAsyncDisposable
         options = configure?.Invoke(options) ?? options;
         try
         {
-            return new TestPeer(await GatewayPeer.StartAsync(options));
+            return new TestPeer(await Start(options, sample)) { _sample = sample };
         }
         catch
         {
@@ -75,6 +77,9 @@ internal sealed class TestPeer : IAsyncDisposable
         return gameId;
     }
 
+    private static Task<GatewayPeer> Start(GatewayPeerOptions options, bool sample) =>
+        sample ? SamplePeer.StartAsync(options) : GatewayPeer.StartAsync(options);
+
     /// <summary>A stop and a start on the same folder and ports.</summary>
     public async Task RestartAsync()
     {
@@ -99,7 +104,7 @@ internal sealed class TestPeer : IAsyncDisposable
         {
             try
             {
-                Peer = await GatewayPeer.StartAsync(again);
+                Peer = await Start(again, _sample);
                 return;
             }
             catch (IOException e) when (e.ToString().Contains("in use", StringComparison.OrdinalIgnoreCase) && Environment.TickCount64 < deadline)
