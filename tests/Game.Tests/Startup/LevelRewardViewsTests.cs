@@ -23,7 +23,9 @@ public sealed class LevelRewardViewsTests
     [MemberData(nameof(Levels))]
     public void The_level_up_screen_lists_every_good_the_level_gave(string why, int level)
     {
-        using var harness = new StartupHarness();
+        // One seed for every command the peer draws for, whatever order the lobby's flows send them in: the chest's
+        // draw is the same run after run.
+        using var harness = new StartupHarness(peer: new Vantor.Gateway.Hosting.PeerSettings { CommandSeeds = static () => 3 });
         // Every level below it collected: the lobby collects this one and shows its reward screen by itself.
         var id = DailyDealViewsTests.AccountAt(harness, level, collectedUpTo: level - 1);
         var before = DailyDealViewsTests.Stored(harness, id);

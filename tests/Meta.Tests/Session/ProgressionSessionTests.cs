@@ -160,14 +160,15 @@ public sealed class ProgressionSessionTests : IDisposable
     // with the lobby's level flow over a model that counts the collects it sends.
     private static void WithScoredPlayer(int climbs, Action<SessionFixture, LevelFlow> body)
     {
-        var peer = AroundToday();
+        var today = DateTimeOffset.UtcNow;
+        var peer = AroundToday(today);
         try
         {
             using var session = new SessionFixture(peer);
             SessionFixture.Frames(() =>
             {
                 session.Mount();
-                OnPeer(session, [new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = "arena-weekly", Count = 40 },
+                OnPeer(session, [new Vantor.Meta.Model.Commands.Leaderboards.CheatAddLeaderboardPointsCommand { Id = Vantor.Content.SampleSeasonSchedule.RunId("arena-weekly", today), Count = 40 },
                     .. Enumerable.Repeat<ICommand>(new CheatNextLevelCommand(), climbs)]);
                 SessionFixture.Run(session.Model.Reload(CancellationToken.None));
                 var counted = new CountedCommands(session.Model);
@@ -195,9 +196,9 @@ public sealed class ProgressionSessionTests : IDisposable
         public Task Ask() => _handler.RunScenario(new ShowNewTavernScenario(), CancellationToken.None);
     }
 
-    private static TestPeer AroundToday()
+    private static TestPeer AroundToday(DateTimeOffset today)
     {
-        var parts = Vantor.Content.SampleSeasonSchedule.Parts(DateTimeOffset.UtcNow);
+        var parts = Vantor.Content.SampleSeasonSchedule.Parts(today);
         var peer = Task.Run(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
         ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
         return peer;
