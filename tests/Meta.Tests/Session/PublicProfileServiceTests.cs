@@ -192,7 +192,10 @@ public sealed class PublicProfileServiceTests : IDisposable
 
         Assert.False(mine.TryGetProfile(them, out _));
         Assert.Empty(_log.Errors);
-        var disconnected = _log.Of(TQ.Logs.Infrastructure.LogLevel.Warning).Where(static w => w.Contains(Veltrix.Gateway.Client.GatewayClientStateConnecting.DisconnectedText, StringComparison.Ordinal)).ToList();
+        // The session's own attempts to reach the stopped peer are lines of their own, as many as it makes meanwhile.
+        var disconnected = _log.Of(TQ.Logs.Infrastructure.LogLevel.Warning)
+            .Where(static w => w.Contains(Veltrix.Gateway.Client.GatewayClientStateConnecting.DisconnectedText, StringComparison.Ordinal)
+                && !w.Contains("Can't connect", StringComparison.Ordinal)).ToList();
         Assert.Single(disconnected);
         Assert.DoesNotContain("   at ", disconnected[0], StringComparison.Ordinal);
     });
