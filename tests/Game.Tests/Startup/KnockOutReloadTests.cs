@@ -144,16 +144,27 @@ public sealed class KnockOutReloadTests
         Assert.True(StartupHarness.StepUntil(() => Views().Any(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey))),
             "the battle showed no knock-out notice");
         Assert.NotNull(Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>());
-        var until = Time.GameTime + 30;
-        StartupHarness.StepUntil(() => Time.GameTime >= until, 2000);
-        Assert.True(Time.GameTime >= until);
-        Assert.Contains(Views(), static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
-        Assert.Empty(other.KnockOuts());
-        Assert.True(other.SignedIn(), "the newer session was signed out");
+        // Thirty seconds of the game's clock in the battle, and again once it is over: the notice stays and the window
+        // does not sign in again by itself.
+        void NoSignInFor30Seconds()
+        {
+            var until = Time.GameTime + 30;
+            StartupHarness.StepUntil(() => Time.GameTime >= until, 2000);
+            Assert.True(Time.GameTime >= until);
+            Assert.True(Views().Any(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey)), "the notice is gone: " + string.Join("\n", log.Lines.TakeLast(20)));
+            Assert.Empty(other.KnockOuts());
+            Assert.True(other.SignedIn(), "the newer session was signed out");
+        }
 
+        NoSignInFor30Seconds();
         // The battle server ends the game in its own time; the peer books it for the window's player once.
         Assert.True(StepWhile(() => store.GetGameResult(gameId, player) is null), "the peer kept no result of the hosted battle");
         Assert.Equal(0, Ended(rivalPlay).Code);
+        NoSignInFor30Seconds();
+        // The player leaves the battle's result as its Leave does; out of the battle, the window still waits for Reload.
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(Vantor.Definitions.SceneId.Meta, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>() is null), "the battle was not left");
+        NoSignInFor30Seconds();
         Assert.Equal(gamesBefore + 1, GamesCount(store, player));
 
         var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
