@@ -158,7 +158,8 @@ public sealed class KnockOutReloadTests
 
         NoSignInFor30Seconds();
         // The battle server ends the game in its own time; the peer books it for the window's player once.
-        Assert.True(StepWhile(() => store.GetGameResult(gameId, player) is null), "the peer kept no result of the hosted battle");
+        // The battle server runs on its own time: the wait goes by the machine's, minutes at most.
+        Assert.True(StartupHarness.StepUntil(() => store.GetGameResult(gameId, player) is not null, 72_000), "the peer kept no result of the hosted battle");
         Assert.Equal(0, Ended(rivalPlay).Code);
         NoSignInFor30Seconds();
         // The player leaves the battle's result as its Leave does; out of the battle, the window still waits for Reload.
@@ -177,21 +178,6 @@ public sealed class KnockOutReloadTests
         StartupHarness.Step(200);
         Assert.Equal(gamesBefore + 1, GamesCount(store, player));
         Assert.Null(Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>());
-    }
-
-    // Frames stepped while the condition holds, up to minutes of the machine's time: the battle server runs on its own.
-    private static bool StepWhile(Func<bool> condition)
-    {
-        var end = DateTime.UtcNow + TimeSpan.FromMinutes(6);
-        while (condition())
-        {
-            if (DateTime.UtcNow > end)
-                return false;
-            StartupHarness.Step();
-            Thread.Sleep(5);
-        }
-
-        return true;
     }
 
     // The answer of a task the test saw end.
