@@ -221,7 +221,13 @@ public class PopupService : Storey, IPopupService, IReactive
             return;
         }
 
-        if (_activeViews.TryGetValue(id, out var open))
+        // A view that went with the scene that held it (a battle left) is no longer open: the popup shows anew.
+        if (_activeViews.TryGetValue(id, out var open) && !PlayhostObject.IsAlive(open.ViewModel))
+        {
+            _activeViews.Remove(id);
+        }
+
+        if (_activeViews.TryGetValue(id, out open))
         {
             Trace.Warning("Trying to show popup which is already is showing " + id);
             request.Shown = open;

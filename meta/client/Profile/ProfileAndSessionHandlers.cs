@@ -182,7 +182,7 @@ public sealed class ShowSessionKnockedOutAttentionHandler(ApplicationService app
     protected override async Task Run(ShowSessionKnockedOutAttentionScenario scenario, CancellationToken token)
     {
         await FrameSynchronizationContext.NextFrame();
-        await _popupService.ShowPopup(_makeSessionKnockedAttentionPopup(), Priority.Highest, CancellationToken.None);
+        await KnockOutNotice.ShowUntilClosed(_popupService, _makeSessionKnockedAttentionPopup);
         _applicationService.ReloadApplication();
     }
 }
@@ -200,7 +200,41 @@ public sealed class ShowSessionKnockedOutAttentionInBattleHandler(ApplicationSer
     {
         await FrameSynchronizationContext.NextFrame();
         Scene.FindFirstObjectOfType<IPausable>()?.Pause(true);
-        await _popupService.ShowPopup(_makeSessionKnockedAttentionPopup(), Priority.Highest, CancellationToken.None);
+        await KnockOutNotice.ShowUntilClosed(_popupService, _makeSessionKnockedAttentionPopup);
         _applicationService.ReloadApplication();
+    }
+}
+
+/// <summary>The knock-out notice stands until the player closes it, whatever scene the window goes to meanwhile.</summary>
+internal static class KnockOutNotice
+{
+    /// <summary>
+    /// Shows the notice until it is closed: a scene that ends (a battle left) takes its popups with it, so the notice
+    /// taken away so is shown again in the next scene, which has nothing else to tell the knocked-out player.
+    /// </summary>
+    public static async Task ShowUntilClosed(IPopupService popups, SessionKnockedAttentionPopupMaker make)
+    {
+        while (true)
+        {
+            var shown = popups.ShowPopup(make(), Priority.Highest, CancellationToken.None);
+            var up = false;
+            while (!shown.IsCompleted)
+            {
+                var active = popups.ActualPopup == PopupId.SessionKnockedAttention;
+                if (up && !active)
+                {
+                    break;
+                }
+
+                up |= active;
+                await FrameSynchronizationContext.NextFrame();
+            }
+
+            if (shown.IsCompleted)
+            {
+                await shown;
+                return;
+            }
+        }
     }
 }

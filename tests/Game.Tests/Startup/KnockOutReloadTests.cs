@@ -16,6 +16,11 @@ using Veltrix.Gateway.Client;
 using Veltrix.Gateway.Client.Domain.Model.Auth;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Notifications;
+using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using Meta.Tests.Matchmaking;
+using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Hosting;
+using Vantor.Meta.Model;
 
 namespace Game.Tests.Startup;
 
@@ -105,6 +110,86 @@ public sealed class KnockOutReloadTests
         Assert.True(StartupHarness.StepUntil(() => other.KnockOuts().Length > 0), "the reload's sign-in did not take the session back");
     }
 
+    [Fact]
+    public void A_knock_out_in_a_hosted_battle_is_told_over_it_and_the_battle_is_booked_once_also_after_the_reload()
+    {
+        // The two searches meet well within the wait, so the battle is the peer's battle server's, not a local one.
+        var settings = new PeerSettings { Matchmaking = new MatchmakingSettings { OpponentWait = TimeSpan.FromMinutes(30), BattleTimeScale = 4 } };
+        using var harness = new StartupHarness(peer: settings, hostedBattles: true);
+        var player = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        var (_, rivalToken) = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var store = harness.Peer.Peer.Store;
+        var gamesBefore = GamesCount(store, player);
+
+        using var rival = OtherSession.SignIn(harness.Peer, rivalToken);
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(Vantor.Definitions.SceneId.Matchmaking, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(() => harness.Peer.Peer.Matchmaking.Waiting == 1), "the window's search did not reach the peer");
+        var lobby = StartupHarness.Kernel.Locate<ApplicationService>().LobbyId!;
+        var rivalSearch = Task.Run(() => HeadlessSeats.Search(() => rival.Api.FindGame(lobby, HeadlessSeats.Wants(MatchmakingHandlers.DefaultMode, "everyday")),
+            static r => r is ServerGameFoundResult));
+        Assert.True(StartupHarness.StepUntil(() => Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>() is { IsConfigured: true } && rivalSearch.IsCompleted),
+            "the window did not join the hosted battle");
+        var gameId = ((ServerGameFoundResult)Ended(rivalSearch)).GameId.Value;
+        var game = StartupHarness.Kernel.Locate<Vantor.Meta.Core.MatchmakingService>().NetworkGame!;
+        Assert.Equal(gameId, game.Game);
+        Assert.True(harness.Peer.Peer.Battles.Hosts(gameId));
+        // The rival takes its seat and gives up in the first fight, so the battle ends on the battle server.
+        var ticket = MatchmakingHandlers.SeatTicket(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(rivalToken)), gameId);
+        var rivalPlay = Task.Run(() => HeadlessSeats.Play(game.Port, gameId, ticket));
+
+        using var log = new LogCapture();
+        using var other = OtherSession.SignIn(harness.Peer, ClientPrefs.AuthToken);
+        Assert.True(StartupHarness.StepUntil(() => Views().Any(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey))),
+            "the battle showed no knock-out notice");
+        Assert.NotNull(Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>());
+        // Thirty seconds of the game's clock in the battle, and again once it is over: the notice stays and the window
+        // does not sign in again by itself.
+        void NoSignInFor30Seconds()
+        {
+            var until = Time.GameTime + 30;
+            StartupHarness.StepUntil(() => Time.GameTime >= until, 2000);
+            Assert.True(Time.GameTime >= until);
+            Assert.True(Views().Any(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey)), "the notice is gone: " + string.Join("\n", log.Lines.TakeLast(20)));
+            Assert.Empty(other.KnockOuts());
+            Assert.True(other.SignedIn(), "the newer session was signed out");
+        }
+
+        NoSignInFor30Seconds();
+        // The battle server ends the game in its own time; the peer books it for the window's player once.
+        // The battle server runs on its own time: the wait goes by the machine's, minutes at most.
+        Assert.True(StartupHarness.StepUntil(() => store.GetGameResult(gameId, player) is not null, 72_000), "the peer kept no result of the hosted battle");
+        Assert.Equal(0, Ended(rivalPlay).Code);
+        NoSignInFor30Seconds();
+        // The player leaves the battle's result as its Leave does; out of the battle, the window still waits for Reload.
+        _ = StartupHarness.Kernel.Locate<ISceneService>().SwitchScene(Vantor.Definitions.SceneId.Meta, CancellationToken.None);
+        Assert.True(StartupHarness.StepUntil(static () => Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>() is null), "the battle was not left");
+        NoSignInFor30Seconds();
+        Assert.Equal(gamesBefore + 1, GamesCount(store, player));
+
+        var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
+        var notice = Views().First(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey));
+        notice.Buttons[SessionKnockedAttentionPopup.ReloadKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(before, Scene.FindFirstObjectOfType<MetaBootstrap>())),
+            "the notice did not reload the client into a new lobby: " + string.Join("\n", log.Lines));
+        Assert.True(StartupHarness.StepUntil(() => other.KnockOuts().Length > 0), "the reload's sign-in did not take the session back");
+        // The reloaded lobby hears of the battle's end and books nothing more.
+        StartupHarness.Step(200);
+        Assert.Equal(gamesBefore + 1, GamesCount(store, player));
+        Assert.Null(Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>());
+    }
+
+    // The answer of a task the test saw end.
+    private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
+
+    // The games the peer counts for the player.
+    private static long GamesCount(Vantor.Gateway.Storage.GatewayStore store, string player)
+    {
+        var snapshot = Veltrix.Serialization.Proto.Player.Parser.ParseFrom(store.GetPlayer(player)!.Snapshot);
+        return snapshot.Profile.Attributes.Entries.FirstOrDefault(static e => e.PathString == PlayerAttributes.GamesCount.ToString())?.Value.Long ?? 0;
+    }
+
     private static void Enter(string place)
     {
         switch (place)
@@ -160,7 +245,7 @@ public sealed class KnockOutReloadTests
 
         private GatewayClient Client { get; }
 
-        private GatewayApi Api { get; }
+        public GatewayApi Api { get; }
 
         public static OtherSession SignIn(TestPeer peer, string token) => Task.Run(async () =>
         {

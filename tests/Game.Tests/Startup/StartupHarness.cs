@@ -33,6 +33,7 @@ internal sealed class StartupHarness : IDisposable
     private readonly bool _ownsFolder;
     private readonly TestPeer? _peer;
     private readonly bool _ownsPeer = true;
+    private readonly bool _hostedBattles;
 
     /// <param name="meta">The local stand-ins' answers and the device clock, which the peer runs on too; the consent windows, the client analytics and the backend are the harness's.</param>
     /// <param name="module">Makes the meta module from the local one the options give; the local one unless set.</param>
@@ -40,9 +41,11 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="apart">The start-up is told of the peer as of one started apart: its addresses and authority file only.</param>
     /// <param name="catalog">The catalog the peer publishes and runs (a season around today, say); the sample unless set.</param>
     /// <param name="privateSocket">The peer has the private socket the game's own peer has, which the game's link goes through.</param>
+    /// <param name="hostedBattles">The network battle is the battle content's own, which joins the peer's battle server; an empty stand-in unless set.</param>
     public StartupHarness(MetaGameOptions? meta = null, Func<MetaGameModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
-        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null, bool privateSocket = false)
+        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null, bool privateSocket = false, bool hostedBattles = false)
     {
+        _hostedBattles = hostedBattles;
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
         _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
@@ -141,8 +144,11 @@ internal sealed class StartupHarness : IDisposable
         // The phases as a window runs them as it opens; the tests load the root services and the first scene themselves.
         _host.RunStartup();
         // An empty network battle stands in for the battle content's own.
-        SceneManager.Unregister(NetworkBattleScene);
-        SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
+        if (!_hostedBattles)
+        {
+            SceneManager.Unregister(NetworkBattleScene);
+            SceneManager.Register(NetworkBattleScene, static () => new SceneObject("network battle"));
+        }
         return client.Meta;
     }
 
