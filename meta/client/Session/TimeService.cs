@@ -84,6 +84,16 @@ public sealed class TimeService : Storey, ITimeService
                     answer = await _serverTime(_cancellation);
                     break;
                 }
+                catch (Exception e) when (e is Veltrix.Exceptions.SessionKnockedOutException)
+                {
+                    // The knock-out has its own warning and notice; no attempt of this session can succeed now.
+                    Trace.Info(Trace.KnockedOutWork + e.Message);
+                    break;
+                }
+                catch (Exception e) when (Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(e))
+                {
+                    Trace.Info(Trace.KnockedOutWork + e.Message);
+                }
                 catch (Exception e)
                 {
                     Trace.Error(string.Format(System.Globalization.CultureInfo.InvariantCulture,

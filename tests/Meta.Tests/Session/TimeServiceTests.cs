@@ -133,6 +133,23 @@ public sealed class TimeServiceTests : IDisposable
         Assert.Equal(1 + Math.Min(failures + 1, TimeService.MaxTryCount), Asks);
     }
 
+    // A knock-out ends the session's asks: its own warning and notice tell it, so a try is no error and none follows.
+    [Fact]
+    public async Task A_knock_out_ends_the_tries_with_no_error_line()
+    {
+        var service = await Mounted();
+        var estimate = service.CurrentTime;
+        Answer = _ => Task.FromException<DateTimeOffset>(new Veltrix.Exceptions.SessionKnockedOutException("knocked out"));
+        _device.Advance(TimeSpan.FromSeconds(700));
+        estimate = service.CurrentTime;
+
+        await service.Validate();
+
+        Assert.Empty(_log.Of(LogLevel.Error));
+        Assert.Equal(2, Asks);
+        Assert.Equal(estimate, service.CurrentTime);
+    }
+
     [Fact]
     public async Task A_mount_without_any_answer_succeeds_on_the_device_clock()
     {
