@@ -553,10 +553,16 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         catch (Exception e) when (e is not OperationCanceledException)
         {
             // The player still gets back to the meta scene; the result stays unset, and the battle's views go with it.
+            // A session given up has begun the reload, whose start-up scene leads there: a switch now would open the
+            // lobby on services the reload has ended.
             Log.Exception(e, this);
             _battlePresentation?.Dispose();
             _battlePresentation = null;
-            await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+            if (e is not Vantor.Meta.Core.ClientDisconnectedException)
+            {
+                await scenes.SwitchScene(SceneId.Meta, CancellationToken.None);
+            }
+
             return;
         }
 

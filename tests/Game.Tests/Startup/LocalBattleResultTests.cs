@@ -57,10 +57,10 @@ public sealed class LocalBattleResultTests
     }
 
     [Fact]
-    public void A_local_battle_whose_end_finds_the_peer_gone_shows_the_popups_and_keeps_its_result_on_the_device()
+    public void A_local_battle_whose_end_finds_the_peer_gone_shows_the_popups_keeps_its_result_on_the_device_and_books_it_once_after_Reload()
     {
         using var harness = new StartupHarness();
-        harness.Account(OnboardingStep.Leaderboard);
+        var id = harness.Account(OnboardingStep.Leaderboard);
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var popups = StartupHarness.Kernel.Locate<PopupService>();
@@ -92,7 +92,31 @@ public sealed class LocalBattleResultTests
         Assert.Contains(PopupId.Reconnecting, seen);
         Assert.Equal(PopupId.DisconnectedMeta, popups.ActualPopup);
         Assert.NotEqual(string.Empty, ClientPrefs.KeptGameResults);
+
+        // The peer is back; Reload signs in again and delivers the kept result, once.
         Off(harness.Peer.StartAgainAsync);
+        Assert.Equal((0, 0), StoredCounters(harness, id));
+        var firstStart = Scene.FindFirstObjectOfType<MetaBootstrap>();
+        notice!.Buttons[Vantor.Popups.SupportedNoticePopup.ReloadKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(firstStart, Scene.FindFirstObjectOfType<MetaBootstrap>()), 2000),
+            "Reload did not bring the lobby");
+        Assert.True(StartupHarness.StepUntil(static () => ClientPrefs.KeptGameResults.Length == 0, 4000), "the kept result was not delivered");
+        var booked = StoredCounters(harness, id);
+        Assert.Equal(1, booked.Games);
+        Assert.True(booked.Rating > 0, "the victory or defeat moved no rating: " + booked.Rating);
+        var model = StartupHarness.Kernel.RequireProperty<IPlayerModel>();
+        Assert.True(StartupHarness.StepUntil(() => Counters(model.Player!) == booked), "the lobby's player is not the booked one");
+
+        // A further restart books nothing more.
+        RestartPeer(harness);
+        var application = StartupHarness.Kernel.Locate<ApplicationService>();
+        application.ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+        StartupHarness.Step(40);
+        Assert.Equal(booked, StoredCounters(harness, id));
+        Assert.Equal(booked, Counters(StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!));
+        Assert.Equal(string.Empty, ClientPrefs.KeptGameResults);
     }
 
     private static List<Vantor.Game.PlateView> Views() =>
