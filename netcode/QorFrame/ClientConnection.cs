@@ -20,6 +20,9 @@ public class ClientConnection
     /// <summary>Room for the fields around a snapshot body.</summary>
     private const int SnapshotHeaderRoom = 32;
 
+    /// <summary>Ticks in a row the server waits for a late input before it passes the tick over.</summary>
+    public const int MaxLateWaitTicks = 10;
+
     private const int _errorLimit = 4;
     private const int _minTimePadDiff = 1;
     private const int _maxTimePadDiff = 5;
@@ -42,6 +45,11 @@ public class ClientConnection
         _peer = peer;
         _messageSerializer = messageSerializer;
         InputQueue = inputQueue;
+        if (inputQueue is not null)
+        {
+            inputQueue.MaxLateWait = MaxLateWaitTicks;
+        }
+
         _logger = logger;
         var text = "qorframe:" + peer.Uri;
         try
@@ -202,6 +210,12 @@ public class ClientConnection
         var d = queue.TimePad + frameInputTick - currentTick;
         if (d >= _minTimePadDiff && d <= _maxTimePadDiff)
         {
+            // A queue with a pad keeps it, grown by its waits for late inputs; one without takes the connection's.
+            if (queue.TimePad > 0)
+            {
+                _serverTimePad = queue.TimePad;
+            }
+
             queue.TimePad = _serverTimePad;
             return;
         }

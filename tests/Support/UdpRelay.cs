@@ -30,6 +30,9 @@ internal sealed class UdpRelay : IDisposable
 
     public int MaxDelay { get; set; }
 
+    /// <summary>A delay every datagram to the server waits before its random one, milliseconds.</summary>
+    public int UpstreamDelay { get; set; }
+
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 
     public int Dropped { get; private set; }
@@ -96,7 +99,7 @@ internal sealed class UdpRelay : IDisposable
             int copies = _random.NextDouble() < DuplicateRate ? 2 : 1;
             Duplicated += copies - 1;
             for (int c = 0; c < copies; c++)
-                _pending.Add((unchecked(now + _random.Next(MaxDelay + 1)), toServer, _buffer[..length]));
+                _pending.Add((unchecked(now + (toServer ? UpstreamDelay : 0) + _random.Next(MaxDelay + 1)), toServer, _buffer[..length]));
         }
     }
 }

@@ -8,6 +8,9 @@ public interface IPlayerInputQueue
     /// <summary>Ticks by which the application of inputs is delayed.</summary>
     int TimePad { get; set; }
 
+    /// <summary>Ticks in a row a late input may hold the application back, growing the pad; 0 never.</summary>
+    int MaxLateWait { get; set; }
+
     /// <summary>The time of the input stored for exactly <paramref name="tick"/>; 0 when there is none.</summary>
     float GetInputTime(int tick);
 }

@@ -2,13 +2,16 @@ namespace QorFrame.Input;
 
 /// <summary>
 /// The inputs of one player by tick. Application is delayed by <see cref="TimePad"/> ticks, and a missing
-/// tick repeats the last input found.
+/// tick repeats the last input found. With <see cref="MaxLateWait"/>, a tick whose input is late (nothing at or after
+/// it has come) is not passed over: the pad grows by one and the next tick asks for it again; the pad keeps the growth
+/// if the input comes, and gives it back if the tick turns out to be a hole or the waits run out.
 /// </summary>
 public class PlayerInputQueue<T> : IPlayerInputQueue
     where T : struct
 {
     private readonly History<InputQueueEntry<T>> _inputSamples;
     private T _lastInputSample;
+    private int _waited;
 
     public PlayerInputQueue(int historySize)
     {
@@ -19,6 +22,9 @@ public class PlayerInputQueue<T> : IPlayerInputQueue
     public int LastAppliedInput { get; private set; }
 
     public int TimePad { get; set; }
+
+    /// <summary>Ticks in a row a late input may hold the queue back; 0, the default, never.</summary>
+    public int MaxLateWait { get; set; }
 
     /// <summary>Marks every slot empty.</summary>
     public void Clear()
@@ -62,26 +68,7 @@ public class PlayerInputQueue<T> : IPlayerInputQueue
     /// The input applied at <paramref name="tick"/>: true with the stored sample, false with the last one found
     /// repeated. Before the first tick after the pad, false and nothing is touched.
     /// </summary>
-    public bool GetInputForTick(int tick, ref T toWrite)
-    {
-        var t = tick - TimePad;
-        if (t <= 0)
-        {
-            return false;
-        }
-
-        LastAppliedInput = t;
-        ref readonly var entry = ref _inputSamples.SlotRef(t);
-        if (entry.Tick == t)
-        {
-            _lastInputSample = entry.Comp;
-            toWrite = entry.Comp;
-            return true;
-        }
-
-        toWrite = _lastInputSample;
-        return false;
-    }
+    public bool GetInputForTick(int tick, ref T toWrite) => Read(tick, ref toWrite, mayWait: true);
 
     public float GetInputTime(int tick)
     {
@@ -95,4 +82,47 @@ public class PlayerInputQueue<T> : IPlayerInputQueue
     }
 
     private protected bool HasEntry(int tick) => tick >= 1 && _inputSamples.Get(tick).Tick == tick;
+
+    private bool Read(int tick, ref T toWrite, bool mayWait)
+    {
+        var t = tick - TimePad;
+        if (t <= 0)
+        {
+            return false;
+        }
+
+        ref readonly var entry = ref _inputSamples.SlotRef(t);
+        if (entry.Tick == t)
+        {
+            // The input waited for came: the pad keeps what the waits added.
+            LastAppliedInput = t;
+            _waited = 0;
+            _lastInputSample = entry.Comp;
+            toWrite = entry.Comp;
+            return true;
+        }
+
+        // A tick passed over would be reported applied with its input never read: the client would take its
+        // prediction of that input as refused, and an action the input carried would come a tick later or not at all.
+        if (mayWait && t > _inputSamples.LastTick && _inputSamples.LastTick > 0 && _waited < MaxLateWait)
+        {
+            _waited++;
+            TimePad++;
+            toWrite = _lastInputSample;
+            return false;
+        }
+
+        if (_waited > 0)
+        {
+            // The tick was a hole (a later input came) or the waits ran out: the pad goes back, as if never held.
+            var exhausted = _waited >= MaxLateWait;
+            TimePad -= _waited;
+            _waited = 0;
+            return Read(tick, ref toWrite, mayWait: !exhausted);
+        }
+
+        LastAppliedInput = t;
+        toWrite = _lastInputSample;
+        return false;
+    }
 }

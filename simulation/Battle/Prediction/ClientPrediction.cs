@@ -20,7 +20,9 @@ public static class ClientPrediction
     /// order: the versus screen's end, the pause's end, the packing countdown, the clearing of the table, the own
     /// battle cells, battle items and passive items, the readiness reset, readiness and the early start. Then the
     /// pairs, store then swap, stores into the post-battle service loop and swaps into the import loop after the
-    /// packing clock's import: spawn counter, wallet, rotation, shop slot, bag position, bag cell, round.
+    /// packing clock's import: spawn counter, wallet, rotation, shop slot, bag position, bag cell, round; last, the
+    /// client's ticks: the rules' tick each gave its input, against which the item swaps tell a move still on its way,
+    /// and the local player's action id, rewound by an import that missed.
     /// </summary>
     public static void AddSystems(World world)
     {
@@ -45,19 +47,22 @@ public static class ClientPrediction
         postBattle.AddSystem(new ForceStartRoundBattleSystem());
 
         import.AddSystem(new PackingClockPrediction.ImportSystem(PackingClockPrediction.ImportSystem.VersusScreenTicks(world)));
+        var ticks = new InputTickPrediction.History();
         postBattle.AddSystem(new SpawnCounterPrediction.StoreSystem());
         import.AddSystem(new SpawnCounterPrediction.SwapSystem());
         postBattle.AddSystem(new PlayerWalletPrediction.StoreSystem());
         import.AddSystem(new PlayerWalletPrediction.SwapSystem());
         postBattle.AddSystem(new EquipmentPrediction.RotationStoreSystem());
-        import.AddSystem(new EquipmentPrediction.RotationSwapSystem());
+        import.AddSystem(new EquipmentPrediction.RotationSwapSystem(ticks));
         postBattle.AddSystem(new EquipmentPrediction.ShopSlotStoreSystem());
-        import.AddSystem(new EquipmentPrediction.ShopSlotSwapSystem());
+        import.AddSystem(new EquipmentPrediction.ShopSlotSwapSystem(ticks));
         postBattle.AddSystem(new EquipmentPrediction.BagPositionStoreSystem());
-        import.AddSystem(new EquipmentPrediction.BagPositionSwapSystem());
+        import.AddSystem(new EquipmentPrediction.BagPositionSwapSystem(ticks));
         postBattle.AddSystem(new BagCellPrediction.BagCellStateStoreSystem());
         import.AddSystem(new BagCellPrediction.BagCellStateSwapSystem());
         postBattle.AddSystem(new RoundPrediction.StoreSystem());
         import.AddSystem(new RoundPrediction.SwapSystem());
+        postBattle.AddSystem(new InputTickPrediction.StoreSystem(ticks));
+        import.AddSystem(new InputTickPrediction.RewindSystem(ticks));
     }
 }

@@ -26,7 +26,7 @@ public static class EquipmentPrediction
         protected override void Execute() => _items.StoreData<EquipmentRotate>().StoreData<LastUpdatedTick>();
     }
 
-    public sealed class RotationSwapSystem : PredictionSwapSystem
+    public sealed class RotationSwapSystem(InputTickPrediction.History? ticks = null) : PredictionSwapSystem(ticks)
     {
         private Group _copied = null!;
 
@@ -76,7 +76,7 @@ public static class EquipmentPrediction
         protected override void Execute() => StoreWithPresence<ShopSlot>(_slotted, _stale);
     }
 
-    public sealed class ShopSlotSwapSystem : PredictionSwapSystem
+    public sealed class ShopSlotSwapSystem(InputTickPrediction.History? ticks = null) : PredictionSwapSystem(ticks)
     {
         private PresenceGroups _groups;
 
@@ -101,7 +101,7 @@ public static class EquipmentPrediction
         protected override void Execute() => StoreWithPresence<BagPosition>(_placed, _stale);
     }
 
-    public sealed class BagPositionSwapSystem : PredictionSwapSystem
+    public sealed class BagPositionSwapSystem(InputTickPrediction.History? ticks = null) : PredictionSwapSystem(ticks)
     {
         private PresenceGroups _groups;
 

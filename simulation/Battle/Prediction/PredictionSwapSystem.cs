@@ -7,16 +7,23 @@ namespace Vantor.Battle.Prediction;
 /// Base of the swap systems: after a snapshot import that confirmed the prediction, each puts the copies its store
 /// system kept back over the server's older values; after a miss it leaves the server's values standing.
 /// </summary>
-public abstract class PredictionSwapSystem : SnapshotSystem
+public abstract class PredictionSwapSystem(InputTickPrediction.History? ticks = null) : SnapshotSystem
 {
-    /// <summary>The server tick of the imported snapshot, in the rules' 16-bit ticks.</summary>
+    /// <summary>
+    /// The rules' tick up to which the imported snapshot holds the client's moves: the tick the client gave the last
+    /// input the server applied, where the client still knows it, else the snapshot's own tick. The two differ once
+    /// the input offset has moved since: a move the client made after that input is then still on its way even if
+    /// its stamp is not past the snapshot's tick.
+    /// </summary>
     protected Tick ImportedTick { get; private set; }
 
     protected sealed override void Execute(LattixSnapshot snapshot)
     {
-        if (GetLoop() is ImportSnapshotLoop { RestorePredicted: true })
+        if (GetLoop() is ImportSnapshotLoop { RestorePredicted: true } loop)
         {
-            ImportedTick = unchecked((ushort)snapshot.Tick);
+            ImportedTick = ticks is not null && ticks.TryGetRulesTick(loop.AppliedInputTick, out var applied)
+                ? applied
+                : unchecked((ushort)snapshot.Tick);
             Swap();
         }
     }

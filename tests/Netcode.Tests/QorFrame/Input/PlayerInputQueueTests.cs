@@ -107,4 +107,41 @@ public class PlayerInputQueueTests
         var value = 0;
         Assert.False(queue.GetInputForTick(2, ref value));
     }
+
+    // Ticks 6 and 7 came; the server asks for 8 at 11 with a pad of 3, then for every next tick. A late tick (nothing
+    // at or after it has come) holds the queue back, the pad growing by one, while the waits last; the applied tick
+    // stays the last one read. The pad keeps the growth once the input comes, and gives it back when the waits run
+    // out or a later tick comes first (a hole, passed over as without waits).
+    [Theory]
+    [InlineData(2, null, new[] { 7, 7, 10 }, new[] { 4, 5, 3 }, new[] { false, false, false })]
+    [InlineData(2, 8, new[] { 7, 8, 8 }, new[] { 4, 4, 5 }, new[] { false, true, false })]
+    [InlineData(2, 9, new[] { 7, 9, 9 }, new[] { 4, 3, 4 }, new[] { false, true, false })]
+    [InlineData(0, null, new[] { 8, 9, 10 }, new[] { 3, 3, 3 }, new[] { false, false, false })]
+    public void A_late_input_holds_the_queue_back_while_the_waits_last_and_a_hole_is_passed_over(
+        int maxWait, int? arrivesAfterFirstAsk, int[] applied, int[] pads, bool[] found)
+    {
+        var queue = QueueWith(6, 7);
+        queue.TimePad = 3;
+        queue.MaxLateWait = maxWait;
+        var value = 0;
+        Assert.True(queue.GetInputForTick(10, ref value));
+        for (var i = 0; i < applied.Length; i++)
+        {
+            Assert.Equal(found[i], queue.GetInputForTick(11 + i, ref value));
+            Assert.Equal((applied[i], pads[i]), (queue.LastAppliedInput, queue.TimePad));
+            if (i == 0 && arrivesAfterFirstAsk is { } tick)
+            {
+                queue.PlaceReceivedInput(tick, tick * 100, 0);
+            }
+        }
+    }
+
+    [Fact]
+    public void Before_any_input_came_nothing_is_waited_for()
+    {
+        var queue = new PlayerInputQueue<int>(24) { TimePad = 3, MaxLateWait = 5 };
+        var value = 0;
+        Assert.False(queue.GetInputForTick(10, ref value));
+        Assert.Equal((7, 3), (queue.LastAppliedInput, queue.TimePad));
+    }
 }

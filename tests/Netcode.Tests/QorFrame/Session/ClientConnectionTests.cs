@@ -198,6 +198,19 @@ public class ClientConnectionTests
     }
 
     [Fact]
+    public void A_pad_the_queue_grew_waiting_for_a_late_input_stands_while_the_inputs_keep_within_the_bounds()
+    {
+        _queue.TimePad = 6;
+        _connection.AdjustTimepad(100, 97);
+        Assert.Equal(ClientConnection.MaxLateWaitTicks, _queue.MaxLateWait);
+
+        // Two waits for late inputs: the next inputs come as late, and the grown pad holds them in time.
+        _queue.TimePad = 8;
+        _connection.AdjustTimepad(102, 96);
+        Assert.Equal((8, 8), (_queue.TimePad, _connection.ServerTimePad));
+    }
+
+    [Fact]
     public void Inputs_of_a_frame_adjust_the_pad_from_the_highest_input_tick()
     {
         _queue.TimePad = 6;

@@ -1,0 +1,104 @@
+using Lattix;
+using Lattix.Network;
+using Vantor.Foundation;
+using Vantor.Foundation.Satchel;
+
+namespace Vantor.Battle.Prediction;
+
+/// <summary>
+/// What the client's own ticks were, by client tick: the rules' tick each gave its input and the id of the local
+/// player's last action taken. A snapshot tells which client tick's input the server applied last; these two say
+/// what that meant on the client. The input offset that maps client ticks to the rules' moves with the link, so a
+/// snapshot's own tick is not the tick the client gave that input; and the action id travels in no snapshot, so an
+/// import that missed and rewinds the world to the applied tick must rewind it too, or the replay would count a
+/// move sampled after that tick as taken and drop it.
+/// </summary>
+public static class InputTickPrediction
+{
+    /// <summary>Client ticks kept; more than a client's local history holds.</summary>
+    public const int Length = 128;
+
+    /// <summary>The ring the systems share.</summary>
+    public sealed class History
+    {
+        private readonly int[] _ticks = new int[Length];
+        private readonly ushort[] _rules = new ushort[Length];
+        private readonly short[] _actions = new short[Length];
+
+        public History() => Array.Fill(_ticks, -1);
+
+        /// <summary>Records a client tick; an action id of −1 for a tick without the local player.</summary>
+        public void Put(int clientTick, Tick rulesTick, short actionId)
+        {
+            if (clientTick < 0)
+            {
+                return;
+            }
+
+            var slot = clientTick % Length;
+            _ticks[slot] = clientTick;
+            _rules[slot] = rulesTick;
+            _actions[slot] = actionId;
+        }
+
+        /// <summary>The rules' tick the client gave that tick's input; false when the ring no longer holds it.</summary>
+        public bool TryGetRulesTick(int clientTick, out Tick rulesTick)
+        {
+            rulesTick = default;
+            if (clientTick < 0 || _ticks[clientTick % Length] != clientTick)
+            {
+                return false;
+            }
+
+            rulesTick = _rules[clientTick % Length];
+            return true;
+        }
+
+        /// <summary>The local player's last action id after that tick; false when unknown.</summary>
+        public bool TryGetActionId(int clientTick, out byte actionId)
+        {
+            actionId = 0;
+            if (clientTick < 0 || _ticks[clientTick % Length] != clientTick || _actions[clientTick % Length] < 0)
+            {
+                return false;
+            }
+
+            actionId = (byte)_actions[clientTick % Length];
+            return true;
+        }
+    }
+
+    /// <summary>At the end of every client tick: its rules' tick and the local player's action id.</summary>
+    public sealed class StoreSystem(History history) : BattleSystem
+    {
+        private Group _local = null!;
+
+        protected override void Initialize() =>
+            _local = CreateGroup().RequireTag<LocalEntityTag>().Require<ClientId>(true).Require<LastInputActionSampledId>(true);
+
+        protected override void Execute() =>
+            history.Put(LoopParameters.Input.Tick, LoopParameters.GameTime.Tick, _local.Length == 1 ? _local.GetComponent<LastInputActionSampledId>(0).Id : (short)-1);
+    }
+
+    /// <summary>After an import that missed: the local player's action id as it stood at the applied tick.</summary>
+    public sealed class RewindSystem(History history) : SnapshotSystem
+    {
+        private Group _local = null!;
+
+        protected override void Initialize() =>
+            _local = CreateGroup().RequireTag<LocalEntityTag>().Require<ClientId>(true).Require<LastInputActionSampledId>(true).EnsureNotEmpty();
+
+        protected override void Execute(LattixSnapshot snapshot)
+        {
+            if (GetLoop() is not ImportSnapshotLoop { RestorePredicted: false } loop || _local.Length != 1
+                || !history.TryGetActionId(loop.AppliedInputTick, out var id))
+            {
+                return;
+            }
+
+            var ids = _local.GetComponents<LastInputActionSampledId>();
+            ids.GetItem(0).Id = id;
+            _local.UpdateComponents(ids);
+        }
+    }
+}
