@@ -129,6 +129,54 @@ public sealed class NetworkWindowTests : IDisposable
         _game.CloseCleanly();
     }
 
+    [Fact]
+    public void An_item_bought_as_the_link_to_the_server_slows_stays_in_the_bag_with_its_price_paid()
+    {
+        var port = FreeUdpPort();
+        var join = StartServer(port);
+        using var relay = new Wirecell.UdpRelay(port, seed: 7);
+        using var pump = new RelayPump(relay);
+        _game = GameSession.Start(600, GiveUp, "--join", join.Replace(":" + port + "/", ":" + relay.Port + "/", StringComparison.Ordinal),
+            "--connect-timeout", PatientTransport.ConnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        _game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
+
+        // The first packing, under the versus screen while it lasts: the cheapest offer dragged onto a free place.
+        var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut);
+        var phase = report.Phase!;
+        var versus = report.Shown("versus");
+        var choice = report.CheapestFittingBuy();
+        Assert.NotNull(choice);
+        var (w, h) = choice.Size!.Value;
+        var target = report.FirstFreeBlock(w, h)!.Value;
+        var release = report.BagGrid!.Value.ReleasePoint(target.X, target.Y, w);
+        _game.Move(choice.At!.Value);
+        _game.Press();
+        _game.Glide(choice.At.Value, release, 8);
+        _game.WaitUntil(r => r.Phase != phase || (r.HeldItem is { OverStorage: true } held && held.Id == choice.Id && (held.CellX, held.CellY) == target));
+        Assert.Equal(phase, _game.Report.Phase);
+
+        // The game's inputs now reach the server 300 ms later than its snapshots reach the game, each just after the
+        // server sent a tick: late by a hair for the tick it was due in.
+        (relay.UpstreamDelay, relay.UpstreamAfterServer) = (300, true);
+        var from = _game.Seen.Count;
+        _game.Release();
+        var bought = _game.WaitUntil(r => r.Phase != phase || r.ItemById(choice.Id) is { InBag: true });
+        Assert.True(bought.ItemById(choice.Id) is { InBag: true }, "the bought item never showed in the bag");
+        var paid = bought.Gold!.Value;
+
+        // From the line that first showed it in the bag: never back in the shop, the gold never given back.
+        _game.Settle(TimeSpan.FromSeconds(3));
+        var itemKey = "item " + choice.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
+        var lines = _game.Seen.Skip(from).ToList();
+        var first = lines.FindIndex(l => l.StartsWith(itemKey, StringComparison.Ordinal) && l.Contains(" bag ", StringComparison.Ordinal));
+        Assert.True(first >= 0);
+        var undone = lines.Skip(first).Where(l => (l.StartsWith(itemKey, StringComparison.Ordinal) && !l.Contains(" bag ", StringComparison.Ordinal))
+            || (l.StartsWith("gold ", StringComparison.Ordinal) && int.Parse(l["gold ".Length..], System.Globalization.CultureInfo.InvariantCulture) > paid)).ToList();
+        Assert.True(undone.Count == 0, (versus ? "under the versus screen" : "after the versus screen") + ", after the item showed in the bag: " + string.Join(" | ", undone));
+        Assert.True(_game.Report.ItemById(choice.Id) is { InBag: true } || _game.Report.Phase != phase);
+        _game.CloseCleanly();
+    }
+
     private string StartServer(int port)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
@@ -199,6 +247,34 @@ public sealed class NetworkWindowTests : IDisposable
             var box = item.Drawn!.Value;
             Assert.True(box.Left >= bag.Left - 2 && box.Top >= bag.Top - 2 && box.Left + box.Width <= bag.Left + bag.Width + 2
                 && box.Top + box.Height <= bag.Top + bag.Height + 2, $"{phase}: {item.Kind} at bag {item.Bag} is drawn at {box}, off the bag {bag}");
+        }
+    }
+
+    /// <summary>Forwards the relay's datagrams on a thread of its own, on a millisecond clock, until disposed.</summary>
+    private sealed class RelayPump : IDisposable
+    {
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Thread _thread;
+
+        public RelayPump(Wirecell.UdpRelay relay)
+        {
+            var clock = Stopwatch.StartNew();
+            _thread = new Thread(() =>
+            {
+                while (!_stop.IsCancellationRequested)
+                {
+                    relay.Pump((int)clock.ElapsedMilliseconds);
+                    Thread.Sleep(1);
+                }
+            }) { IsBackground = true, Name = "relay" };
+            _thread.Start();
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _thread.Join();
+            _stop.Dispose();
         }
     }
 

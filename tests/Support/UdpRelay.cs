@@ -33,6 +33,12 @@ internal sealed class UdpRelay : IDisposable
     /// <summary>A delay every datagram to the server waits before its random one, milliseconds.</summary>
     public int UpstreamDelay { get; set; }
 
+    /// <summary>
+    /// While set, a datagram to the server that is due waits for the next one from the server: it then arrives just
+    /// after the server sent its tick, as a late one does.
+    /// </summary>
+    public bool UpstreamAfterServer { get; set; }
+
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 
     public int Dropped { get; private set; }
@@ -52,11 +58,11 @@ internal sealed class UdpRelay : IDisposable
     public void Pump(int now)
     {
         Take(_front, true, now);
-        Take(_back, false, now);
+        bool fromServer = Take(_back, false, now);
         for (int i = 0; i < _pending.Count; i++)
         {
             (int due, bool toServer, byte[] data) = _pending[i];
-            if (unchecked(now - due) < 0)
+            if (unchecked(now - due) < 0 || (toServer && UpstreamAfterServer && !fromServer))
                 continue;
             if (toServer)
                 _back.SendTo(data, _server);
@@ -80,12 +86,14 @@ internal sealed class UdpRelay : IDisposable
         return socket;
     }
 
-    private void Take(Socket socket, bool toServer, int now)
+    private bool Take(Socket socket, bool toServer, int now)
     {
+        bool any = false;
         while (socket.Available > 0)
         {
             EndPoint from = new IPEndPoint(IPAddress.Loopback, 0);
             int length = socket.ReceiveFrom(_buffer, ref from);
+            any = true;
             if (toServer)
                 _client = from;
             BytesIn += length;
@@ -101,5 +109,7 @@ internal sealed class UdpRelay : IDisposable
             for (int c = 0; c < copies; c++)
                 _pending.Add((unchecked(now + (toServer ? UpstreamDelay : 0) + _random.Next(MaxDelay + 1)), toServer, _buffer[..length]));
         }
+
+        return any;
     }
 }
