@@ -114,8 +114,12 @@ public sealed class MatchWindowTests : IDisposable
     }
 
     // The short packing phase may end mid-drag on a loaded machine: every wait also ends with the phase.
-    internal static bool BuyIntoTheBag(GameSession game, string phase)
+    internal static bool BuyIntoTheBag(GameSession game, string phase) => BuyIntoTheBag(game, phase, null, out _);
+
+    /// <summary>As the other form; <paramref name="beforeRelease"/> runs with the item held over its place.</summary>
+    internal static bool BuyIntoTheBag(GameSession game, string phase, Action? beforeRelease, out int id)
     {
+        id = 0;
         var report = game.WaitUntil(r => r.Phase != phase || r.IsShopLaidOut);
         if (report.Phase != phase)
         {
@@ -128,6 +132,7 @@ public sealed class MatchWindowTests : IDisposable
             return false;
         }
 
+        id = choice.Id;
         var (w, h) = choice.Size!.Value;
         var target = report.FirstFreeBlock(w, h)!.Value;
         var release = report.BagGrid!.Value.ReleasePoint(target.X, target.Y, w);
@@ -135,6 +140,7 @@ public sealed class MatchWindowTests : IDisposable
         game.Press();
         game.Glide(choice.At.Value, release, 8);
         game.WaitUntil(r => r.Phase != phase || (r.HeldItem is { OverStorage: true } held && held.Id == choice.Id && (held.CellX, held.CellY) == target));
+        beforeRelease?.Invoke();
         game.Release();
         return game.WaitUntil(r => r.Phase != phase || r.ItemById(choice.Id) is { InShop: false }).ItemById(choice.Id) is { InBag: true };
     }

@@ -136,44 +136,35 @@ public sealed class NetworkWindowTests : IDisposable
         var join = StartServer(port);
         using var relay = new Wirecell.UdpRelay(port, seed: 7);
         using var pump = new RelayPump(relay);
-        _game = GameSession.Start(600, GiveUp, "--join", join.Replace(":" + port + "/", ":" + relay.Port + "/", StringComparison.Ordinal),
+        _game = GameSession.Start(600, GiveUp, "--join", relay.Relayed(join),
             "--connect-timeout", PatientTransport.ConnectSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
         _game.WaitFor(static l => l.StartsWith("battle NetworkBattle", StringComparison.Ordinal));
 
-        // The first packing, under the versus screen while it lasts: the cheapest offer dragged onto a free place.
+        // The first packing, under the versus screen while it lasts: the cheapest offer dragged onto a free place. As
+        // it is let go, the game's inputs start to reach the server 300 ms later than its snapshots reach the game,
+        // each just after the server sent a tick: late by a hair for the tick it was due in.
         var report = _game.WaitUntil(static r => r.IsPacking && r.IsShopLaidOut);
         var phase = report.Phase!;
         var versus = report.Shown("versus");
-        var choice = report.CheapestFittingBuy();
-        Assert.NotNull(choice);
-        var (w, h) = choice.Size!.Value;
-        var target = report.FirstFreeBlock(w, h)!.Value;
-        var release = report.BagGrid!.Value.ReleasePoint(target.X, target.Y, w);
-        _game.Move(choice.At!.Value);
-        _game.Press();
-        _game.Glide(choice.At.Value, release, 8);
-        _game.WaitUntil(r => r.Phase != phase || (r.HeldItem is { OverStorage: true } held && held.Id == choice.Id && (held.CellX, held.CellY) == target));
-        Assert.Equal(phase, _game.Report.Phase);
-
-        // The game's inputs now reach the server 300 ms later than its snapshots reach the game, each just after the
-        // server sent a tick: late by a hair for the tick it was due in.
-        (relay.UpstreamDelay, relay.UpstreamAfterServer) = (300, true);
-        var from = _game.Seen.Count;
-        _game.Release();
-        var bought = _game.WaitUntil(r => r.Phase != phase || r.ItemById(choice.Id) is { InBag: true });
-        Assert.True(bought.ItemById(choice.Id) is { InBag: true }, "the bought item never showed in the bag");
-        var paid = bought.Gold!.Value;
+        var from = 0;
+        var inBag = MatchWindowTests.BuyIntoTheBag(_game, phase, () =>
+        {
+            (relay.UpstreamDelay, relay.UpstreamAfterServer) = (300, true);
+            from = _game.Seen.Count;
+        }, out var id);
+        Assert.True(inBag, "the bought item never showed in the bag");
+        var paid = _game.WaitUntil(r => r.ItemById(id) is { InBag: true }).Gold!.Value;
 
         // From the line that first showed it in the bag: never back in the shop, the gold never given back.
         _game.Settle(TimeSpan.FromSeconds(3));
-        var itemKey = "item " + choice.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
+        var itemKey = "item " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
         var lines = _game.Seen.Skip(from).ToList();
         var first = lines.FindIndex(l => l.StartsWith(itemKey, StringComparison.Ordinal) && l.Contains(" bag ", StringComparison.Ordinal));
         Assert.True(first >= 0);
         var undone = lines.Skip(first).Where(l => (l.StartsWith(itemKey, StringComparison.Ordinal) && !l.Contains(" bag ", StringComparison.Ordinal))
             || (l.StartsWith("gold ", StringComparison.Ordinal) && int.Parse(l["gold ".Length..], System.Globalization.CultureInfo.InvariantCulture) > paid)).ToList();
         Assert.True(undone.Count == 0, (versus ? "under the versus screen" : "after the versus screen") + ", after the item showed in the bag: " + string.Join(" | ", undone));
-        Assert.True(_game.Report.ItemById(choice.Id) is { InBag: true } || _game.Report.Phase != phase);
+        Assert.True(_game.Report.ItemById(id) is { InBag: true } || _game.Report.Phase != phase);
         _game.CloseCleanly();
     }
 

@@ -41,6 +41,9 @@ internal sealed class UdpRelay : IDisposable
 
     public int Port => ((IPEndPoint)_front.LocalEndPoint!).Port;
 
+    /// <summary>A join address of the server with this relay's port in place of the server's.</summary>
+    public string Relayed(string address) => address.Replace(":" + _server.Port + "/", ":" + Port + "/", StringComparison.Ordinal);
+
     public int Dropped { get; private set; }
 
     public int Duplicated { get; private set; }

@@ -69,7 +69,7 @@ public sealed class LoopbackBattleTests
             {
                 var relay = new UdpRelay(match.Server.Port, seed: 40 + seat);
                 relays.Add(relay);
-                var address = match.Server.JoinAddresses[seat].Replace(":" + match.Server.Port + "/", ":" + relay.Port + "/", StringComparison.Ordinal);
+                var address = relay.Relayed(match.Server.JoinAddresses[seat]);
                 match.Join(seat, new ScriptedLocalInput { SurrenderInFightOfRound = seat == 1 ? 0 : null }, address);
             }
 

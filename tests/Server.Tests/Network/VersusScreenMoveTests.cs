@@ -38,7 +38,7 @@ public sealed class VersusScreenMoveTests
         using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 });
         using var relay = new UdpRelay(match.Server.Port, seed: 40) { UpstreamDelay = onTheWay == OnTheWay.ServerGoldMoves ? SlowLink : 0 };
         match.EachFrame(now => relay.Pump((int)(now * 1000)));
-        var address = match.Server.JoinAddresses[0].Replace(":" + match.Server.Port + "/", ":" + relay.Port + "/", StringComparison.Ordinal);
+        var address = relay.Relayed(match.Server.JoinAddresses[0]);
         // Only the test moves: the scripts neither buy nor ready.
         var script = new ScriptedLocalInput { Hold = true, OnPacking = static (_, _, _) => true };
         var client = match.Join(0, script, address);
