@@ -20,8 +20,12 @@ public class ClientConnection
     /// <summary>Room for the fields around a snapshot body.</summary>
     private const int SnapshotHeaderRoom = 32;
 
-    /// <summary>Ticks in a row the server waits for a late input before it passes the tick over.</summary>
-    public const int MaxLateWaitTicks = 10;
+    /// <summary>
+    /// Ticks in a row the server waits for a late input before it passes the tick over: a second at 20 ticks a
+    /// second. Waiting costs a player nothing it would get otherwise (its input is not there), and an input that comes
+    /// late keeps at most the lead the pad's bounds allow.
+    /// </summary>
+    public const int MaxLateWaitTicks = 20;
 
     private const int _errorLimit = 4;
     private const int _minTimePadDiff = 1;

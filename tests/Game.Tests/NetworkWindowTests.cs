@@ -152,7 +152,7 @@ public sealed class NetworkWindowTests : IDisposable
             (relay.UpstreamDelay, relay.UpstreamAfterServer) = (300, true);
             from = _game.Seen.Count;
         }, out var id);
-        Assert.True(inBag, "the bought item never showed in the bag");
+        Assert.True(inBag, "the bought item never showed in the bag: " + string.Join(" | ", _game.Seen.Skip(from).Where(l => l.StartsWith("item ", StringComparison.Ordinal) || l.StartsWith("gold ", StringComparison.Ordinal) || l.StartsWith("phase ", StringComparison.Ordinal))));
         var paid = _game.WaitUntil(r => r.ItemById(id) is { InBag: true }).Gold!.Value;
 
         // From the line that first showed it in the bag: never back in the shop, the gold never given back.
@@ -160,7 +160,7 @@ public sealed class NetworkWindowTests : IDisposable
         var itemKey = "item " + id.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ";
         var lines = _game.Seen.Skip(from).ToList();
         var first = lines.FindIndex(l => l.StartsWith(itemKey, StringComparison.Ordinal) && l.Contains(" bag ", StringComparison.Ordinal));
-        Assert.True(first >= 0);
+        Assert.True(first >= 0, "no line showed the item in the bag");
         var undone = lines.Skip(first).Where(l => (l.StartsWith(itemKey, StringComparison.Ordinal) && !l.Contains(" bag ", StringComparison.Ordinal))
             || (l.StartsWith("gold ", StringComparison.Ordinal) && int.Parse(l["gold ".Length..], System.Globalization.CultureInfo.InvariantCulture) > paid)).ToList();
         Assert.True(undone.Count == 0, (versus ? "under the versus screen" : "after the versus screen") + ", after the item showed in the bag: " + string.Join(" | ", undone));
