@@ -44,27 +44,23 @@ public static class InputTickPrediction
         /// <summary>The rules' tick the client gave that tick's input; false when the ring no longer holds it.</summary>
         public bool TryGetRulesTick(int clientTick, out Tick rulesTick)
         {
-            rulesTick = default;
-            if (clientTick < 0 || _ticks[clientTick % Length] != clientTick)
-            {
-                return false;
-            }
-
-            rulesTick = _rules[clientTick % Length];
-            return true;
+            var held = Holds(clientTick, out var slot);
+            rulesTick = held ? _rules[slot] : default;
+            return held;
         }
 
         /// <summary>The local player's last action id after that tick; false when unknown.</summary>
         public bool TryGetActionId(int clientTick, out byte actionId)
         {
-            actionId = 0;
-            if (clientTick < 0 || _ticks[clientTick % Length] != clientTick || _actions[clientTick % Length] < 0)
-            {
-                return false;
-            }
+            var held = Holds(clientTick, out var slot) && _actions[slot] >= 0;
+            actionId = held ? (byte)_actions[slot] : (byte)0;
+            return held;
+        }
 
-            actionId = (byte)_actions[clientTick % Length];
-            return true;
+        private bool Holds(int clientTick, out int slot)
+        {
+            slot = clientTick < 0 ? 0 : clientTick % Length;
+            return clientTick >= 0 && _ticks[slot] == clientTick;
         }
     }
 

@@ -9,9 +9,9 @@ using Wirecell;
 namespace Server.Tests.Network;
 
 /// <summary>
-/// A shop item bought into the bag while the versus screen shows, with the move still on its way to the server:
-/// whatever the server's snapshots bring meanwhile, the client shows the item in the bag and the price paid from the
-/// moment the move takes until the server has it too.
+/// A bag move made while the versus screen shows (a shop item bought into the bag, or an item of the bag shifted),
+/// with the move still on its way to the server: whatever the server's snapshots bring meanwhile, the client shows the
+/// item at its new place and the price paid from the moment the move takes until the server has it too.
 /// </summary>
 [Collection(RealTimeCollection.Name)]
 public sealed class VersusScreenMoveTests
@@ -30,10 +30,21 @@ public sealed class VersusScreenMoveTests
         ServerGoldMoves,
     }
 
+    public enum Move
+    {
+        /// <summary>The cheapest offer the player can pay, into the first place it fits.</summary>
+        Buy,
+
+        /// <summary>An item of the player's bag, into the first other place it fits.</summary>
+        Shift,
+    }
+
     [Theory]
-    [InlineData(OnTheWay.LinkSlows)]
-    [InlineData(OnTheWay.ServerGoldMoves)]
-    public void A_bought_item_stays_in_the_bag_on_the_client_until_the_server_has_it(OnTheWay onTheWay)
+    [InlineData(OnTheWay.LinkSlows, Move.Buy)]
+    [InlineData(OnTheWay.ServerGoldMoves, Move.Buy)]
+    [InlineData(OnTheWay.LinkSlows, Move.Shift)]
+    [InlineData(OnTheWay.ServerGoldMoves, Move.Shift)]
+    public void A_bag_move_stays_on_the_client_until_the_server_has_it(OnTheWay onTheWay, Move move)
     {
         using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 });
         using var relay = new UdpRelay(match.Server.Port, seed: 40) { UpstreamDelay = onTheWay == OnTheWay.ServerGoldMoves ? SlowLink : 0 };
@@ -44,18 +55,17 @@ public sealed class VersusScreenMoveTests
         var client = match.Join(0, script, address);
         match.Join(1, new ScriptedLocalInput { Hold = true, OnPacking = static (_, _, _) => true });
 
-        // An offer the player can pay and place while the client still shows the versus screen.
-        BagQueries.Offer? offer = null;
+        // The item and its new place, while the client still shows the versus screen.
+        NetworkEntity id = default;
         (int X, int Y)? place = null;
+        var rotation = 0;
         match.RunUntil(
             () => client.State is { ClientEntityAssigned: true } && script.ClientId != 0 && Player(client.World, script.ClientId).IsValid
-                && (offer = BagQueries.CheapestAffordableOffer(client.World, Player(client.World, script.ClientId))) is { } o
-                && (place = BagQueries.FirstFit(client.World, Player(client.World, script.ClientId), o.Shape, o.Rotation)) is not null,
+                && TryChoose(client.World, Player(client.World, script.ClientId), script.ClientId, move, out id, out place, out rotation),
             Limit);
         Assert.True(client.World.HasComponent<VersusScreenDelay>(client.State!.BattleEntity), "the versus screen was over before the move" + match.Diagnostics());
-        var id = offer!.Value.Id;
         var gold = Gold(client.World, script.ClientId);
-        script.MoveToCell(id, place!.Value.X, place.Value.Y, (byte)offer.Value.Rotation);
+        script.MoveToCell(id, place!.Value.X, place.Value.Y, (byte)rotation);
         if (onTheWay == OnTheWay.LinkSlows)
         {
             relay.UpstreamDelay = SlowLink;
@@ -68,7 +78,7 @@ public sealed class VersusScreenMoveTests
         match.RunUntil(() =>
         {
             var item = BagItems.Find(client.World, id);
-            var inBag = item.IsValid && client.World.HasComponent<BagPosition>(item) && !client.World.HasComponent<ShopSlot>(item);
+            var inBag = At(client.World, item) == place && !client.World.HasComponent<ShopSlot>(item);
             var paid = Gold(client.World, script.ClientId);
             if (inBag && !taken)
             {
@@ -77,7 +87,7 @@ public sealed class VersusScreenMoveTests
             }
             else if (taken && (!inBag || paid > gold))
             {
-                seen.Add("client tick " + client.State!.Tick + ": " + (inBag ? "in the bag" : "out of the bag (" + item.IsValid + " " + client.World.HasComponent<BagPosition>(item) + " " + client.World.HasComponent<ShopSlot>(item) + ")") + ", gold " + paid + " after " + gold);
+                seen.Add("client tick " + client.State!.Tick + ": " + (inBag ? "at its place" : "away from its place (" + item.IsValid + " " + At(client.World, item) + " " + client.World.HasComponent<ShopSlot>(item) + ")") + ", gold " + paid + " after " + gold);
             }
 
             if (taken && !shifted && onTheWay == OnTheWay.ServerGoldMoves)
@@ -90,8 +100,7 @@ public sealed class VersusScreenMoveTests
                 gold++;
             }
 
-            var onServer = BagItems.Find(server, id);
-            return taken && onServer.IsValid && server.HasComponent<BagPosition>(onServer) && client.Tracker.Confirmed > 0
+            return taken && At(server, BagItems.Find(server, id)) == place && client.Tracker.Confirmed > 0
                 && inBag && Gold(client.World, script.ClientId) == Gold(server, script.ClientId);
         }, Limit);
 
@@ -102,6 +111,32 @@ public sealed class VersusScreenMoveTests
             Assert.True(client.Tracker.Missed > 0, "the server's gold cost the client no miss" + match.Diagnostics());
         }
     }
+
+    private static bool TryChoose(World world, Entity player, uint clientId, Move move, out NetworkEntity id, out (int X, int Y)? place, out int rotation)
+    {
+        if (move == Move.Buy)
+        {
+            var offer = BagQueries.CheapestAffordableOffer(world, player);
+            (id, rotation) = offer is { } o ? (o.Id, o.Rotation) : (default, 0);
+            place = offer is { } fits ? BagQueries.FirstFit(world, player, fits.Shape, fits.Rotation) : null;
+            return place is not null;
+        }
+
+        place = null;
+        rotation = 0;
+        if (!BagItems.TryFirst(world, clientId, out id))
+        {
+            return false;
+        }
+
+        var item = BagItems.Find(world, id);
+        rotation = world.GetComponentOrDefault<EquipmentRotate>(item).Value;
+        place = BagQueries.FirstFit(world, player, world.GetComponentOrDefault<EquipmentShape>(item).Shape, rotation);
+        return place is not null && place != At(world, item);
+    }
+
+    private static (int X, int Y)? At(World world, Entity item) =>
+        item.IsValid && world.TryGetComponent<BagPosition>(item, out var at) ? (at.X, at.Y) : null;
 
     private static Entity Player(World world, uint clientId) => world.GetEntityByComponent(new ClientId(clientId));
 
