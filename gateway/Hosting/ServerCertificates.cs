@@ -35,7 +35,7 @@ internal sealed class ServerCertificates : IDisposable
             lock (_gate)
             {
                 ObjectDisposedException.ThrowIf(_current is null, this);
-                if (!Holds(_current, _clock.GetUtcNow().UtcDateTime))
+                if (Renews(_current, _clock.GetUtcNow().UtcDateTime))
                 {
                     _current = _authority.IssueServerCertificate(_clock);
                     _issued.Add(_current);
@@ -54,6 +54,14 @@ internal sealed class ServerCertificates : IDisposable
                 leaf.Dispose();
             _current = null;
         }
+    }
+
+    // Only for a leaf that would end later: one cut short by the authority's end, or issued with the authority ended,
+    // would be cut the same again, and each handshake would issue and keep another (past a month, none could be issued).
+    private bool Renews(X509Certificate2 leaf, DateTime now)
+    {
+        var authorityEnd = _authority.Certificate.NotAfter.ToUniversalTime();
+        return !Holds(leaf, now) && leaf.NotAfter.ToUniversalTime() < authorityEnd && now < authorityEnd;
     }
 
     // With room ahead; a leaf cut short by the authority's own end holds to that end. A clock set back keeps the leaf:

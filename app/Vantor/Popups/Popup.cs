@@ -135,10 +135,6 @@ public class Popup : IPopup
         }
     }
 
-    /// <summary>
-    /// Closes the popup and releases its lifetime, last first. A failing disposal still closes it, so the player is
-    /// never left under it; while a wait runs its show task raises the aggregate error, else this call does.
-    /// </summary>
     /// <summary>Closes the popup from outside, as its close button would: the scope that showed it ends.</summary>
     internal void Dismiss()
     {
@@ -156,6 +152,10 @@ public class Popup : IPopup
         }
     }
 
+    /// <summary>
+    /// Closes the popup and releases its lifetime, last first. A failing disposal still closes it, so the player is
+    /// never left under it; while a wait runs its show task raises the aggregate error, else this call does.
+    /// </summary>
     protected void Close()
     {
         try

@@ -124,23 +124,29 @@ public sealed partial class MetaService : IGameResultSource
     private async Task<AuthorizationResult> SignInThenDeliverKept(CancellationToken token)
     {
         var result = await _signIn.SignIn(token);
-        var kept = KeptGameResults.Read().Count;
-        if (result == AuthorizationResult.Success && kept > 0)
+        if (result != AuthorizationResult.Success)
         {
-            Trace.Info("Signed in with " + kept + " kept game results to deliver");
-            DeliverKeptResults().Forget(Trace);
+            return result;
+        }
+
+        var kept = KeptGameResults.Read();
+        if (kept.Count > 0)
+        {
+            Trace.Info("Signed in with " + kept.Count + " kept game results to deliver");
+            DeliverKeptResults(kept).Forget(Trace);
         }
 
         return result;
     }
 
-    private async Task DeliverKeptResults()
+    private async Task DeliverKeptResults(IReadOnlyList<KeptGameResults.Entry> results)
     {
         // The sign-in's attempt ends first: the session is then the signed-in one.
         await FrameSynchronizationContext.NextFrame();
-        foreach (var kept in KeptGameResults.Read())
+        foreach (var kept in results)
         {
-            if (!IsConnected || _sendingResults.Contains(kept.GameId) || !string.Equals(_playerModel.PlayerId?.Value, kept.PlayerId, StringComparison.Ordinal))
+            // A result under way (a save, or the delivery of an earlier sign-in) is that one's to finish.
+            if (!IsConnected || !string.Equals(_playerModel.PlayerId?.Value, kept.PlayerId, StringComparison.Ordinal) || !_sendingResults.Add(kept.GameId))
             {
                 Trace.Info("The kept result of game " + kept.GameId + " waits: " + (IsConnected ? "another player or a save under way" : "not signed in"));
                 continue;
@@ -159,6 +165,10 @@ public sealed partial class MetaService : IGameResultSource
             {
                 // Refused, it is dropped (the backend took it already, or its hour is over); else it waits for the next sign-in.
                 Trace.Warning("The kept result of game " + kept.GameId + " was not delivered: " + e.Message);
+            }
+            finally
+            {
+                _sendingResults.Remove(kept.GameId);
             }
         }
     }

@@ -203,6 +203,24 @@ public sealed class CertificateAuthorityTests : IDisposable
         return chain.Build(leaf);
     }
 
+    [Theory]
+    // days after the authority's end: the leaf cut at that end is handed on, none issued, none thrown
+    [InlineData(1)]
+    [InlineData(45)]
+    public void Past_the_authoritys_end_the_listener_keeps_its_last_leaf_instead_of_issuing_one_a_handshake(int days)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        using var authority = CertificateAuthority.Create(clock);
+        clock.Advance(authority.Certificate.NotAfter.ToUniversalTime() - clock.GetUtcNow().UtcDateTime - TimeSpan.FromDays(10));
+        using var leaves = new ServerCertificates(authority, clock);
+        var last = leaves.Current;
+        Assert.Equal(authority.Certificate.NotAfter.ToUniversalTime(), last.NotAfter.ToUniversalTime());
+
+        clock.Advance(TimeSpan.FromDays(10 + days));
+        Assert.Same(last, leaves.Current);
+        Assert.Same(last, leaves.Current);
+    }
+
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider
     {
         private DateTimeOffset _now = now;
