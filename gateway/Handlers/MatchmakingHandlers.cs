@@ -454,7 +454,8 @@ public sealed class MatchmakingHandlers
         if (!_byPlayer.TryGetValue(player, out var searcher) || (session is not null && searcher.Session != session))
             return;
         _byPlayer.Remove(player);
-        searcher.Registration.Dispose();
+        // Under the gate: a dispose would wait for the closing session's drop, which waits for the gate.
+        searcher.Registration.Unregister();
         var unit = searcher.Unit;
         unit.Asked.Remove(player);
         if (unit.Asked.Count == 0)
@@ -532,7 +533,7 @@ public sealed class MatchmakingHandlers
         foreach (var (searcher, _) in humans)
         {
             _byPlayer.Remove(searcher.PlayerId);
-            searcher.Registration.Dispose();
+            searcher.Registration.Unregister();
             _placed.Add(searcher.PlayerId);
         }
 

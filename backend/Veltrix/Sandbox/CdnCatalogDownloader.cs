@@ -20,9 +20,10 @@ public sealed class CdnCatalogDownloader
 
     private readonly int _partsCount;
 
-    // Also the lock of the batch: registering a part and failing the batch are atomic with the count test.
+    // Also the lock of the batch: registering a part and failing the batch are atomic with the count test. The batch
+    // ends under it, so its waiter goes on elsewhere: never inside the lock the other fetches wait for.
     private readonly List<ICatalogPart> _parts = [];
-    private readonly TaskCompletionSource<IReadOnlyCollection<ICatalogPart>> _promise = new();
+    private readonly TaskCompletionSource<IReadOnlyCollection<ICatalogPart>> _promise = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Queue<CatalogPartExternal> _waiting = new();
 
     private CdnCatalogDownloader(int partsCount) => _partsCount = partsCount;

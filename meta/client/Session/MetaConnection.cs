@@ -489,7 +489,7 @@ public sealed class MetaConnection
 
     private void HandleSessionKnockedOut(SessionKnockedOutNotification notification)
     {
-        // Raised on the service thread under the client's lock: the work belongs to the main thread.
+        // Raised on the service thread: the work belongs to the main thread.
         var reason = notification.KnockOutReason;
         _sessionKnockedOut = true;
 

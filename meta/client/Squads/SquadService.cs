@@ -117,15 +117,16 @@ public sealed class SquadService : SyncStorey, ISquadService
         _gatewayService.Api.OnSquadInvite -= OnSquadInvite;
         _gatewayService.Api.OnSquadInviteRecall -= OnSquadInviteRecall;
         _serviceCancellation?.Cancel();
+        CancellationTokenSource[] pending;
         lock (_invitations)
         {
-            foreach (var source in _invitations.Values)
-            {
-                source.Cancel();
-                source.Dispose();
-            }
-
+            pending = [.. _invitations.Values];
             _invitations.Clear();
+        }
+
+        foreach (var source in pending)
+        {
+            End(source);
         }
 
         _serviceCancellation?.Dispose();
@@ -311,18 +312,21 @@ public sealed class SquadService : SyncStorey, ISquadService
         }
 
         var source = new CancellationTokenSource(timeLeft);
+        // Taken before the map holds it: a recall may dispose of it from then on.
+        var token = source.Token;
+        CancellationTokenSource? replaced;
         lock (_invitations)
         {
-            if (_invitations.Remove(invitation.Squad, out var replaced))
-            {
-                replaced.Cancel();
-                replaced.Dispose();
-            }
-
+            _invitations.Remove(invitation.Squad, out replaced);
             _invitations[invitation.Squad] = source;
         }
 
-        await Resolve(invitation, source.Token);
+        if (replaced is not null)
+        {
+            End(replaced);
+        }
+
+        await Resolve(invitation, token);
     }
 
     private async Task Resolve(SquadInviteNotification invitation, CancellationToken token)
@@ -358,16 +362,18 @@ public sealed class SquadService : SyncStorey, ISquadService
 
         if (answered.Result)
         {
+            KeyValuePair<SquadId, CancellationTokenSource>[] others;
             lock (_invitations)
             {
-                foreach (var (squadId, source) in _invitations)
-                {
-                    source.Cancel();
-                    RejectInvitation(squadId).Forget(Trace);
-                    source.Dispose();
-                }
-
+                others = [.. _invitations];
                 _invitations.Clear();
+            }
+
+            foreach (var (squadId, source) in others)
+            {
+                source.Cancel();
+                RejectInvitation(squadId).Forget(Trace);
+                source.Dispose();
             }
 
             await JoinSquad(invitation.Squad, token);
@@ -383,13 +389,22 @@ public sealed class SquadService : SyncStorey, ISquadService
 
     private void OnSquadInviteRecall(SquadInviteRecallNotification recall)
     {
+        CancellationTokenSource? source;
         lock (_invitations)
         {
-            if (_invitations.Remove(recall.SquadId, out var source))
-            {
-                source.Cancel();
-                source.Dispose();
-            }
+            _invitations.Remove(recall.SquadId, out source);
         }
+
+        if (source is not null)
+        {
+            End(source);
+        }
+    }
+
+    // Never under the map's lock: a cancellation runs its callbacks at once, and they may reach the map or the gateway.
+    private static void End(CancellationTokenSource source)
+    {
+        source.Cancel();
+        source.Dispose();
     }
 }

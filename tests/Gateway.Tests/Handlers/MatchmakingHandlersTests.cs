@@ -493,6 +493,88 @@ public sealed class MatchmakingHandlersTests
         older.Dispose();
     }
 
+    // Ann's session closes while Bob's search places her: her session's drop runs and waits for the matchmaking gate,
+    // which Bob's search holds until it has let go of her drop. Neither may wait for the other.
+    [Fact]
+    public async Task A_searcher_whose_session_closes_while_another_search_places_it_holds_up_nobody()
+    {
+        var time = new FakeTimeProvider(Now);
+        var peer = await TestPeer.StartAsync(clock: time, settings: Lingering);
+        try
+        {
+            await SearchWhileTheSearcherCloses(peer, time);
+        }
+        finally
+        {
+            // Two searches stuck on each other would hold the peer's stop for good: it gets a bounded time.
+            await Task.WhenAny(peer.DisposeAsync().AsTask(), Task.Delay(TimeSpan.FromSeconds(30)));
+        }
+    }
+
+    private static async Task SearchWhileTheSearcherCloses(TestPeer peer, TimeProvider time)
+    {
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        Assert.True(peer.Peer.Handlers.TryGet(Veltrix.Gateway.Protocol.Request.PayloadOneofCase.FindGame, out var find));
+        var request = new Veltrix.Gateway.Protocol.Request
+        {
+            FindGame = new Veltrix.Gateway.Protocol.FindGameRequest
+            {
+                LobbyId = new Veltrix.Gateway.Protocol.LobbyId { Value = Lobby.Value },
+                Attributes = Veltrix.Gateway.Client.Serialization.ToDtoConversions.ToDto(Wants("satchel-duel")),
+            },
+        };
+        using var annClosing = new CancellationTokenSource();
+        Assert.Equal(Veltrix.Gateway.Protocol.FindGameResponse.ResponseOneofCase.InProgress, (await find(request, Context(peer, ann, annClosing.Token, time))).FindGame.ResponseCase);
+        // Told after Ann's drop was registered, so run just before it.
+        using var dropping = new ManualResetEventSlim();
+        using var registration = annClosing.Token.Register(dropping.Set);
+        var clock = new HeldClock(Now);
+        var placing = Task.Run(() => find(request, Context(peer, bob, CancellationToken.None, clock)));
+        Assert.True(clock.Reached.Wait(TimeSpan.FromSeconds(30)), "Bob's search never read the clock");
+
+        // Bob's search holds the gate; Ann's drop starts and waits for it.
+        var closing = new Thread(annClosing.Cancel) { IsBackground = true };
+        closing.Start();
+        Assert.True(dropping.Wait(TimeSpan.FromSeconds(30)), "Ann's session did not close");
+        await Until(() => (closing.ThreadState & System.Threading.ThreadState.WaitSleepJoin) != 0 || !closing.IsAlive);
+        clock.Go.Set();
+
+        var placed = await Task.WhenAny(placing, Task.Delay(TimeSpan.FromSeconds(30))) == placing;
+        Assert.True(placed, "Bob's search waited for Ann's closing session");
+        Assert.True(closing.Join(TimeSpan.FromSeconds(30)), "Ann's closing session waited for Bob's search");
+        Assert.Equal(Veltrix.Gateway.Protocol.FindGameResponse.ResponseOneofCase.InProgress, (await placing).FindGame.ResponseCase);
+        Assert.Equal(0, MatchmakingWaiting(peer));
+    }
+
+    private static HandlerContext Context(TestPeer peer, PeerPlayer player, CancellationToken closing, TimeProvider clock)
+    {
+        var session = new ClientSession(0, static _ => Task.FromResult(true), static _ => Task.FromResult(true));
+        session.SignIn(player.Id);
+        return new HandlerContext(session, peer.Peer.Store, clock, peer.Peer.Push, Veltrix.Common.Logging.LogManager.Create("test"), closing);
+    }
+
+    /// <summary>Holds the first read of the time until let go; every read after it answers at once.</summary>
+    private sealed class HeldClock(DateTimeOffset now) : TimeProvider
+    {
+        private int _reads;
+
+        public ManualResetEventSlim Reached { get; } = new();
+
+        public ManualResetEventSlim Go { get; } = new();
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            if (Interlocked.Increment(ref _reads) == 1)
+            {
+                Reached.Set();
+                Go.Wait(TimeSpan.FromSeconds(30));
+            }
+
+            return now;
+        }
+    }
+
     // The squad's matchmaking ticket: a member's search by it.
     private static async Task<Func<PeerPlayer, Task<IFindGameResult>>> TicketSearch(PeerPlayer member, Veltrix.Domain.Model.Squads.SquadId id, int version)
     {

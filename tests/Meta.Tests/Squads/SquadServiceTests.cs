@@ -136,6 +136,80 @@ public sealed class SquadServiceTests : IDisposable
         Assert.Equal(0, bob.PendingInvitations);
     });
 
+    // Accepting one invitation declines the others while the peer pushes the recall of one of them: the declined
+    // invitation's cancellation waits until the recall was handled on the gateway's service thread, and the decline
+    // still reaches the peer. Neither thread may hold what the other waits for.
+    [Fact]
+    public void An_invitation_accepted_while_another_is_recalled_frees_both_threads() => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        var recalled = bobAnswers.Next();
+        var invitation = recalled.Scenario.Invitation!;
+        bob.Receive(new SquadInviteNotification(SquadId.ValueOf("other-1"), invitation.Inviter, invitation.ExpiresAt));
+        var accepted = bobAnswers.Next();
+        // Heard after Bob's service: set once his service is done with the recall.
+        using var handled = new ManualResetEventSlim();
+        void Handled(SquadInviteRecallNotification notice) => handled.Set();
+        _second!.Gateway.Api.OnSquadInviteRecall += Handled;
+        var rejects = Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad);
+        Task<bool>? recall = null;
+        var waited = false;
+        using var registration = recalled.Token.Register(() =>
+        {
+            recall = annSquad.Recall(PlayerOf(_second), CancellationToken.None);
+            waited = handled.Wait(TimeSpan.FromSeconds(20));
+            if (!waited)
+            {
+                // Let go of whatever the accepting frame holds, so the test ends instead of freezing with it.
+                throw new TimeoutException("the recall was not handled while the declined invitation's cancellation waited");
+            }
+        });
+
+        accepted.Answer(true);
+
+        Assert.True(SessionFixture.StepUntil(() => recall is { IsCompleted: true } && bob.PendingInvitations == 0), "the accept or the recall did not end");
+        _second.Gateway.Api.OnSquadInviteRecall -= Handled;
+        Assert.True(waited, "the recall waited for the accepting frame");
+        Assert.True(recall!.Result);
+        Assert.True(SessionFixture.StepUntil(() => Handlers.Received(Request.PayloadOneofCase.RejectInviteToSquad) == rejects + 1), "the decline never reached the peer");
+        Assert.Empty(annSquad.Invites);
+    });
+
+    /// <summary>What ends a shown invitation by cancelling its token.</summary>
+    public static TheoryData<string> Endings => new() { "invited again", "recalled", "unmounted" };
+
+    // An invitation's cancellation runs its callbacks at once, on whichever thread ends it: another thread reading the
+    // invitations meanwhile is not kept waiting.
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void An_ended_invitations_callbacks_run_with_the_invitations_free(string ending) => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        var shown = bobAnswers.Next();
+        var read = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var registration = shown.Token.Register(() => read.TrySetResult(Task.Run(() => bob.PendingInvitations).Wait(TimeSpan.FromSeconds(20))));
+
+        switch (ending)
+        {
+            case "invited again":
+                bob.Receive(shown.Scenario.Invitation!);
+                break;
+            case "recalled":
+                Assert.True(SessionFixture.Run(annSquad.Recall(PlayerOf(_second!), CancellationToken.None)));
+                break;
+            default:
+                Unmount(bob);
+                break;
+        }
+
+        Assert.True(SessionFixture.StepUntil(() => read.Task.IsCompleted, 40), "the invitation was not ended");
+        Assert.True(read.Task.Result, "the invitations were held while the cancellation's callbacks ran");
+    });
+
     [Fact]
     public void A_kick_between_polls_expires_the_kicked_players_model() => SessionFixture.Frames(() =>
     {

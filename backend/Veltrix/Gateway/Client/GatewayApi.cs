@@ -16,8 +16,8 @@ namespace Veltrix.Gateway.Client;
 
 /// <summary>
 /// The typed facade over the gateway client: one asynchronous call per request kind and one event per pushed
-/// notification. Results are produced on worker threads; events run on the client's service thread under its lock,
-/// so a listener must not wait there for a gateway answer.
+/// notification. Results are produced on worker threads; events run on the client's service thread, outside its lock,
+/// and a listener must not wait there for a gateway answer, which that thread brings.
 /// </summary>
 public sealed partial class GatewayApi : IGatewayApi, INotificationVisitor
 {

@@ -8,8 +8,9 @@ namespace Veltrix.Gateway.Client;
 /// <summary>
 /// The owner's link to the gateway: a state machine of Disconnected, Connecting and Connected, driven by the owner's
 /// service thread through <see cref="Service"/>. Every operation but adding and removing notification listeners
-/// takes the client's one re-entrant lock and goes to the current state; the link's own reads and writes run outside
-/// it and the state is read without it, so a link stuck in its socket holds up nobody but the service thread.
+/// takes the client's one re-entrant lock and goes to the current state; the link's own reads and writes and the
+/// notifications' listeners run outside it and the state is read without it, so neither a link stuck in its socket nor
+/// a listener that waits holds up anybody but the service thread.
 /// </summary>
 public sealed class GatewayClient : IGatewayClient
 {
@@ -124,8 +125,10 @@ public sealed class GatewayClient : IGatewayClient
         if (exchanging is null)
             return;
         exchanging.Exchange();
+        List<byte[]>? arrived;
         lock (_sync)
-            exchanging.AfterExchange();
+            arrived = exchanging.AfterExchange();
+        exchanging.Deliver(arrived);
     }
 
     public void HandleNotification(Notification notification) => OnNotification?.Invoke(notification);

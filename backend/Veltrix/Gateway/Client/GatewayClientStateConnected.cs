@@ -8,10 +8,10 @@ using Veltrix.Infrastructure;
 namespace Veltrix.Gateway.Client;
 
 /// <summary>
-/// A live connection: each service step sends waiting requests and keep-alives, services the link, completes the
-/// pending requests of the answers that arrived, raises notifications and checks the link's health. The link's
-/// exchange, its socket reads and writes, runs without the client's lock; a disconnect asked meanwhile leaves the
-/// state at once and closes the link once the exchange is over.
+/// A live connection: each service step sends waiting requests and keep-alives, services the link, checks the link's
+/// health, then completes the pending requests of the answers that arrived and raises notifications, in arrival order.
+/// The link's exchange, its socket reads and writes, and the notifications' listeners run without the client's lock;
+/// a disconnect asked meanwhile leaves the state at once and closes the link once the exchange is over.
 /// </summary>
 public sealed class GatewayClientStateConnected : IGatewayClientState
 {
@@ -91,20 +91,21 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
         }
     }
 
-    /// <summary>Under the client's lock: the answers and notifications that arrived, then the link's health.</summary>
-    internal void AfterExchange()
+    /// <summary>Under the client's lock: takes the frames that arrived, in order, then checks the link's health.</summary>
+    internal List<byte[]>? AfterExchange()
     {
         Exchanging = false;
         if (_left)
         {
             Close(_connection);
-            return;
+            return null;
         }
 
+        List<byte[]>? arrived = null;
         try
         {
             while (_connection.DequeueNextMessage() is { } payload)
-                HandlePayload(payload);
+                (arrived ??= []).Add(payload);
             if (_connection.ConnectionState == GatewayConnectionState.Connected
                 && _connection.TimeFromLastReceivedMessage >= _settings.LastReceivedMessageTimeout)
             {
@@ -115,6 +116,21 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
         {
             _client.Log.Error("An error occured on service connection.", e);
         }
+
+        return arrived;
+    }
+
+    /// <summary>
+    /// Without the client's lock, on the service thread alone: the frames taken, in arrival order. An answer takes the
+    /// lock to complete its request; a notification is handed to the listeners without it, so a listener that waits
+    /// for another thread's call into the client waits for nothing held here.
+    /// </summary>
+    internal void Deliver(List<byte[]>? arrived)
+    {
+        if (arrived is null)
+            return;
+        foreach (var payload in arrived)
+            HandlePayload(payload);
     }
 
     private void SendWaitingRequests()
@@ -196,7 +212,9 @@ public sealed class GatewayClientStateConnected : IGatewayClientState
     {
         var requestId = new RequestId(requestIdText);
         envelope.RequestId = requestId.Value;
-        var pending = Registry.CompleteRequest(requestId, envelope.Response);
+        PendingRequest? pending;
+        lock (_client.Sync)
+            pending = Registry.CompleteRequest(requestId, envelope.Response);
         if (pending is null || !_client.Log.IsDebugEnabled)
             return;
         var entry = LogEntry.With(requestId).And("elapsed", pending.WaitingTime);

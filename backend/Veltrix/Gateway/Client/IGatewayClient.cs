@@ -7,7 +7,7 @@ namespace Veltrix.Gateway.Client;
 /// <summary>What the request facade sees of the client.</summary>
 public interface IGatewayClient
 {
-    /// <summary>Raised on the service thread, under the client's lock, for every pushed notification.</summary>
+    /// <summary>Raised on the service thread, outside the client's lock, for every pushed notification.</summary>
     event Action<Notification>? OnNotification;
 
     Task<Response> Handle(RequestId requestId, Request request);

@@ -29,6 +29,6 @@ public interface IGatewayFriendsApi
     /// <summary>Completes on any success answer.</summary>
     Task Unfriend(PlayerId friend, Func<RequestId>? nextRequestId = null);
 
-    /// <summary>Runs on the client's service thread under its lock.</summary>
+    /// <summary>Runs on the client's service thread, outside its lock.</summary>
     event Action<FriendRequestNotification>? OnFriendRequest;
 }

@@ -108,6 +108,44 @@ public sealed class CdnCatalogDownloaderTests
         Assert.Equal("first", error.Message);
     }
 
+    // A failed batch's waiter goes on with what the failure sets off (the catalog's fallback through the gateway):
+    // never inside the batch's lock, where the fetch still under way would wait for it.
+    [Fact]
+    public async Task A_failed_batchs_waiter_goes_on_outside_the_batch()
+    {
+        var body = Payload(Sample.Data);
+        Thread? slowWorker = null;
+        using var slowStarted = new ManualResetEventSlim();
+        using var waiting = new ManualResetEventSlim();
+        using var waiterRuns = new ManualResetEventSlim();
+        var http = new ScriptedHttp(url =>
+        {
+            if (url.Contains("/first", StringComparison.Ordinal))
+            {
+                Assert.True(slowStarted.Wait(TimeSpan.FromMinutes(1)) && waiting.Wait(TimeSpan.FromMinutes(1)), "the slow part or the waiter never came");
+                throw new IOException("first");
+            }
+
+            slowWorker = Thread.CurrentThread;
+            slowStarted.Set();
+            Assert.True(waiterRuns.Wait(TimeSpan.FromMinutes(1)), "the batch's waiter never ran");
+            return (0, body);
+        });
+        var batch = CdnCatalogDownloader.DownloadParts(http, [Listed("slow"), Listed("first")]);
+
+        // The waiter lets the slow fetch end and waits for its worker to hand in what it fetched.
+        var waiter = batch.ContinueWith(ended =>
+        {
+            waiterRuns.Set();
+            return (ended.Exception?.InnerException?.Message, slowWorker!.Join(TimeSpan.FromSeconds(30)));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        waiting.Set();
+        var (failure, workerDone) = await waiter;
+
+        Assert.Equal("first", failure);
+        Assert.True(workerDone, "the slow fetch's worker waited for the batch's waiter");
+    }
+
     [Fact]
     public async Task Long_listings_fetch_at_most_eight_at_once_taken_in_listing_order()
     {

@@ -102,12 +102,7 @@ public sealed class GatewayClientStatesTests
     [InlineData("disconnect")]
     public async Task A_link_stuck_in_its_socket_keeps_the_client_open_to_the_frame_thread(string call)
     {
-        var factory = new ScriptedFactory();
-        factory.Release();
-        var client = new GatewayClient("c", factory, new GatewayClientSettings());
-        var connect = client.Connect();
-        await ServiceUntil(client, () => connect.IsCompleted);
-        var link = factory.Made!;
+        var (client, link) = await Connected();
         var answer = client.Handle(new RequestId("r1"), new Request());
         link.Answer("R1");
 
@@ -151,6 +146,42 @@ public sealed class GatewayClientStatesTests
         }
     }
 
+    // A listener told of a notice on the service thread may wait for another thread's call into the client, as a
+    // squad service waiting for its frame does: that call is answered while the listener waits, and an answer that
+    // arrived after the notice is completed only after it.
+    [Theory]
+    [InlineData("request")]
+    [InlineData("disconnect")]
+    public async Task A_notification_listener_that_waits_for_another_thread_keeps_the_client_open_to_it(string call)
+    {
+        var (client, link) = await Connected();
+        var answer = client.Handle(new RequestId("r1"), new Request());
+        var answered = false;
+        var answerDoneFirst = true;
+        client.OnNotification += _ =>
+        {
+            answerDoneFirst = answer.IsCompleted;
+            answered = Task.Run(() =>
+            {
+                if (call == "request")
+                    Assert.False(client.Handle(new RequestId("r2"), new Request()).IsCompleted);
+                else
+                    client.Disconnect("left");
+            }).Wait(TimeSpan.FromSeconds(30));
+        };
+        link.Notify();
+        link.Answer("R1");
+
+        await Task.Factory.StartNew(client.Service, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+        Assert.True(answered, "the other thread's call waited for the listener");
+        Assert.False(answerDoneFirst, "the answer after the notice was completed before it");
+        if (call == "disconnect")
+            Assert.Equal(GatewayConnectionState.Disconnected, client.State);
+        else
+            Assert.Equal(Response.ValueOneofCase.Success, (await answer).ValueCase);
+    }
+
     [Fact]
     public void A_state_that_is_no_longer_current_cannot_replace_the_current_one()
     {
@@ -173,6 +204,16 @@ public sealed class GatewayClientStatesTests
 
         Assert.Equal(text[..600] + " ... " + text[^418..], cut);
         Assert.Equal(text[..1024], GatewayMessageText.Cut(text[..1024]));
+    }
+
+    private static async Task<(GatewayClient Client, ScriptedConnection Link)> Connected()
+    {
+        var factory = new ScriptedFactory();
+        factory.Release();
+        var client = new GatewayClient("c", factory, new GatewayClientSettings());
+        var connect = client.Connect();
+        await ServiceUntil(client, () => connect.IsCompleted);
+        return (client, factory.Made!);
     }
 
     private static async Task ServiceUntil(GatewayClient client, Func<bool> done)
@@ -223,6 +264,11 @@ public sealed class GatewayClientStatesTests
         public void Answer(string requestId) => _incoming.Enqueue(new ServerToClient
         {
             ResponseUncompressed = new ResponseEnvelope { RequestId = requestId, Response = new Response { Success = new() } },
+        }.ToByteArray());
+
+        public void Notify() => _incoming.Enqueue(new ServerToClient
+        {
+            NotificationUncompressed = new global::Veltrix.Serialization.Proto.Notification(),
         }.ToByteArray());
 
         public byte[]? DequeueNextMessage() => _incoming.TryDequeue(out var message) ? message : null;
