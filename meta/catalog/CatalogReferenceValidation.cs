@@ -22,7 +22,7 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 /// nothing is registered once, naming the part and the entry that hold it and the id it names, so the catalog is
 /// refused when it is read rather than failing an opening later.
 /// </summary>
-internal static class CatalogReferenceValidation
+internal static partial class CatalogReferenceValidation
 {
     public static void Validate(CatalogExtractor root, ICatalog catalog, in SatchelMetaDefinitions.Definitions meta)
     {
@@ -104,22 +104,25 @@ internal static class CatalogReferenceValidation
             check.Stackable(check.Item(character.Id), "CardPriceCurrency", character.CardPriceCurrency);
         foreach (var equipment in meta.EquipmentMetaDefinitionItems)
             check.Stackable(check.Item(equipment.Id), "CardPriceCurrency", equipment.CardPriceCurrency);
+
+        CheckReferences(check);
     }
 
-    private enum Kind
+    internal enum Kind
     {
         Item,
         LootBox,
         Stackable,
+        Leaderboard,
     }
 
     /// <summary>One entry of one part: what it is called in a refusal and where its errors point.</summary>
-    private readonly record struct Entry(string? Part, string What, string Id, IErrorLocation Location)
+    internal readonly record struct Entry(string? Part, string What, string Id, IErrorLocation Location)
     {
         public override string ToString() => (Part is null ? string.Empty : "the part '" + Part + "', ") + What + " '" + Id + "'";
     }
 
-    private sealed class Check
+    internal sealed class Check
     {
         private readonly CatalogExtractor _root;
         private readonly ICatalog _catalog;
@@ -145,10 +148,39 @@ internal static class CatalogReferenceValidation
                     _parts[(Kind.LootBox, lootBox.Id.Value)] = part.Id.ToString();
                 foreach (var stackable in data.StackableItems)
                     _parts[(Kind.Stackable, stackable.Id.Value)] = part.Id.ToString();
+                foreach (var board in data.Leaderboards)
+                    _parts[(Kind.Leaderboard, board.Id.Value)] = part.Id.ToString();
+            }
+
+            Skus = new(StringComparer.Ordinal);
+            foreach (var product in catalog.FindItemBlueprints(ItemTags.InAppProductTag))
+            {
+                foreach (var set in product.AttributesList)
+                {
+                    if (set.GetOptional("Sku").TryGetValue(out var sku) && sku is BundleStringValue)
+                        Skus.Add(sku.AsString());
+                }
             }
         }
 
+        public ICatalog Catalog => _catalog;
+
+        public HashSet<string> Skus { get; }
+
+        public bool DefinesCurrency(string id) => _currencies.Contains(Veltrix.Domain.Model.Currency.ValueOf(id));
+
+        public bool DefinesStackable(string id) => _catalog.FindStackableItem(new StackableItemId(id)).IsExists;
+
         public string? PartOf(string id, Kind kind) => _parts.GetValueOrDefault((kind, id));
+
+        public Entry Stackable(string id) =>
+            new(PartOf(id, Kind.Stackable), "stackable", id, new CustomErrorLocation("StackableItem(id=" + id + ")"));
+
+        public Entry Leaderboard(string id) =>
+            new(PartOf(id, Kind.Leaderboard), "leaderboard", id, new CustomErrorLocation("Leaderboard(id=" + id + ")"));
+
+        public Entry LootBoxEntry(string id) =>
+            new(PartOf(id, Kind.LootBox), "loot box", id, new CustomErrorLocation("LootBox(id=" + id + ")"));
 
         public Entry Item(string id) =>
             new(PartOf(id, Kind.Item), "item", id, _catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item)
@@ -157,7 +189,7 @@ internal static class CatalogReferenceValidation
 
         public void LootBox(LootBox lootBox)
         {
-            var entry = new Entry(PartOf(lootBox.Id.Value, Kind.LootBox), "loot box", lootBox.Id.Value, new CustomErrorLocation("LootBox(id=" + lootBox.Id.Value + ")"));
+            var entry = LootBoxEntry(lootBox.Id.Value);
             if (lootBox.Price.TryGetValue(out var price))
                 Currency(entry, "Price", price.Currency);
             foreach (var group in lootBox.Groups)
@@ -169,6 +201,9 @@ internal static class CatalogReferenceValidation
                     {
                         case LootBoxThingItem item when !_catalog.FindItemBlueprint(item.ItemId).IsExists:
                             Missing(entry, at, "item", item.ItemId.Value);
+                            break;
+                        case LootBoxThingItem item when !Target.Granted.Defines(this, item.ItemId.Value):
+                            Missing(entry, at, Target.Granted.What, item.ItemId.Value);
                             break;
                         case LootBoxThingStackableItem stackable when !_catalog.FindStackableItem(stackable.ItemId).IsExists:
                             Missing(entry, at, "stackable", stackable.ItemId.Value);
@@ -232,7 +267,7 @@ internal static class CatalogReferenceValidation
                 Missing(entry, path, "loot box", id);
         }
 
-        private void Missing(Entry entry, string path, string what, string id)
+        public void Missing(Entry entry, string path, string what, string id)
         {
             var message = entry + " names the " + what + " '" + id + "', which the catalog does not define";
             if (_reported.Add(message))
