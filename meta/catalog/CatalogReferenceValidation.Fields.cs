@@ -1,4 +1,5 @@
 using System.Text.Json;
+using QorPlay.Catalog.Extraction;
 using Vantor.Foundation.Satchel;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
@@ -37,6 +38,9 @@ internal static partial class CatalogReferenceValidation
 
         /// <summary>The items with a season level's points that are no season: read as the levels of the season their tag names.</summary>
         Level,
+
+        /// <summary>The items tagged <see cref="Reference.Owner"/>, by their id.</summary>
+        Id,
     }
 
     /// <summary>
@@ -61,11 +65,11 @@ internal static partial class CatalogReferenceValidation
     {
         public static readonly Target Currency = new("currency", static (c, id) => c.DefinesCurrency(id));
         public static readonly Target LootBox = new("loot box", static (c, id) => c.Catalog.FindLootBox(LootBoxId.ValueOf(id)).IsExists);
-        public static readonly Target CurrencyOrStackable = new("currency or stackable", static (c, id) => c.DefinesCurrency(id) || c.DefinesStackable(id));
+        public static readonly Target Thing = new("item, currency or stackable", static (c, id) =>
+            c.DefinesCurrency(id) || c.DefinesStackable(id) || c.Catalog.FindItemBlueprint(new ItemBlueprintId(id)).IsExists);
         public static readonly Target Character = Tagged("character", "character");
         public static readonly Target Equipment = Tagged("equipment", "equipment");
         public static readonly Target Content = Tagged("character or equipment", "character", "equipment");
-        public static readonly Target Skin = Tagged("skin", "skin");
 
         /// <summary>What a loot box hands out as an item.</summary>
         public static readonly Target Granted = Tagged("character, equipment or cosmetic", "character", "equipment", "cosmetic");
@@ -168,6 +172,7 @@ internal static partial class CatalogReferenceValidation
         new("events", Holder.Stackable, string.Empty, "event/id", Target.QuestProgression),
         new("offers", Holder.Item, "offer", "sku", Target.Sku),
         new("offers", Holder.Item, "offer", "sku_tag", Target.SkuTag),
+        new("offers", Holder.Id, "offer_sku", "Id", Target.Sku),
         new("video-ads", Holder.Prefix, ItemTags.AdsPlacementOptionTag.Value, "_option", Target.AdsPlacement),
         new("video-ads", Holder.Prefix, ItemTags.AdsPlacementOverrideTag.Value, "_override", Target.AdsPlacement),
 
@@ -181,8 +186,7 @@ internal static partial class CatalogReferenceValidation
 
         // Seasons and leaderboards.
         new("season-pass", Holder.Item, "battle_season", "rewardContentId", Target.Character) { When = ("rewardType", "Robot") },
-        new("season-pass", Holder.Item, "battle_season", "rewardContentId", Target.Skin) { When = ("rewardType", "Skin") },
-        new("season-pass", Holder.Item, "battle_season", "rewardContentId", Target.CurrencyOrStackable) { When = ("rewardType", "Resource") },
+        new("season-pass", Holder.Item, "battle_season", "rewardContentId", Target.Thing),
         new("season-pass", Holder.Level, string.Empty, "Tags", Target.Season),
         new("season-pass", Holder.Item, string.Empty, "points_source", Target.PointsSource),
         new("season-pass", Holder.Value, "bp/sku", "Value", Target.Sku),
@@ -198,6 +202,8 @@ internal static partial class CatalogReferenceValidation
         {
             foreach (var (entry, id) in Named(check, reference))
             {
+                if (id is null)
+                    continue;
                 if (reference.Holder == Holder.Prefix)
                 {
                     // The thing it would be a part of is named by what comes before the separator.
@@ -225,8 +231,11 @@ internal static partial class CatalogReferenceValidation
         return id;
     }
 
-    /// <summary>Every entry that holds the reference and the ids it names there.</summary>
-    internal static IEnumerable<(Entry Entry, string Id)> Named(Check check, Reference reference)
+    /// <summary>Every entry of <paramref name="catalog"/> that holds the reference and the ids it names there.</summary>
+    internal static IEnumerable<(Entry Entry, string? Id)> Named(ICatalog catalog, Reference reference) =>
+        Named(new Check(CatalogExtractor.FromCatalog(catalog, DefinitionRegistry.Create()), catalog, default), reference);
+
+    private static IEnumerable<(Entry Entry, string? Id)> Named(Check check, Reference reference)
     {
         var catalog = check.Catalog;
         switch (reference.Holder)
@@ -281,6 +290,7 @@ internal static partial class CatalogReferenceValidation
                 }
 
                 break;
+            case Holder.Id:
             case Holder.Prefix:
                 foreach (var item in Items(catalog, reference.Owner))
                     yield return (check.Item(item.Id.Value), item.Id.Value);
@@ -301,8 +311,9 @@ internal static partial class CatalogReferenceValidation
     private static IEnumerable<ItemBlueprint> Items(ICatalog catalog, string tag) =>
         tag.Length == 0 ? catalog.ItemBlueprints : catalog.FindItemBlueprints(Veltrix.Domain.Model.Tag.ValueOf(tag));
 
-    // The ids the field names in each attribute set that has it; a value of another kind is its reader's to report.
-    private static IEnumerable<string> InSets(IEnumerable<IReadonlyBundle> sets, Reference reference)
+    // The ids the field names in each attribute set that has it, or no id (null) where it names none; a value of
+    // another kind is its reader's to report.
+    private static IEnumerable<string?> InSets(IEnumerable<IReadonlyBundle> sets, Reference reference)
     {
         foreach (var set in sets)
         {
@@ -317,12 +328,19 @@ internal static partial class CatalogReferenceValidation
                 BundleStringArrayValue => value.AsStringArray(),
                 _ => [],
             };
+            // A blank names nothing: the entry has none.
+            var any = false;
             foreach (var id in ids)
             {
-                // A blank names nothing: the entry has none.
                 if (!string.IsNullOrWhiteSpace(id))
+                {
+                    any = true;
                     yield return id;
+                }
             }
+
+            if (!any)
+                yield return null;
         }
     }
 

@@ -15,12 +15,20 @@ using OfferKeys = Veltrix.Receipts.Offers.OfferConstants.Blueprint;
 namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 
 /// <summary>
-/// Every id the catalog names is one it defines: what a loot box gives (items, stackables, currencies and, by a custom
-/// thing without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides,
-/// daily-deal slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations
-/// and quest progressions are in; the stackables that characters, equipment and ads are paid with. A reference to
-/// nothing is registered once, naming the part and the entry that hold it and the id it names, so the catalog is
-/// refused when it is read rather than failing an opening later.
+/// Every id the catalog names is one it defines, of the kind the field names. From the extracted definitions: what a
+/// loot box gives (items, which are characters, equipment or cosmetics; stackables; currencies; and, by a custom thing
+/// without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides, daily-deal
+/// slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations and quest
+/// progressions are in; the stackables that characters, equipment and ads are paid with. Every other field is a row of
+/// <see cref="References"/>: its part, where its entries are, the field and what it names; an item read as a part of
+/// another by its id (an option, an override, a round, a rating band, a step, a season level) is refused when that
+/// other is none. A reference to nothing is registered once, naming the part and the entry that hold it, the field
+/// and the id it names, so the catalog is refused when it is read rather than failing an opening later.
+/// The fields their own readers check are not checked again here (a character's passive items, an equipment's merges,
+/// a bot's bag, a reaction's emoji, the modes, events and bots a match starts by, a bot bag's states, a board's pools).
+/// Not checked: the names the client draws that no part defines (maps, scenes, views, banners, reskins, icons), the
+/// Lua texts (offers' and quests' scripts), a filter's tags (a tag that matches nothing selects nothing), and settings
+/// no code reads (the core part's default avatars).
 /// </summary>
 internal static partial class CatalogReferenceValidation
 {

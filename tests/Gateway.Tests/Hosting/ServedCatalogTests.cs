@@ -106,6 +106,7 @@ public sealed class ServedCatalogTests
         { "events", "fair-token", "\"event/id\": { \"String\": \"harvest-fair\" }", "\"event/id\": { \"String\": \"no-such-event\" }", "the part 'events', stackable 'fair-token' names the quest progression 'no-such-event'", "event/id" },
         { "offers", "weekend-deal", "\"sku\": { \"String\": \"vantor.weekend_deal\" }", "\"sku\": { \"String\": \"vantor.no_such_deal\" }", "the part 'offers', item 'weekend-deal' names the store product 'vantor.no_such_deal'", "sku" },
         { "offers", "flash-deal", "\"sku_tag\": { \"String\": \"flash\" }", "\"sku_tag\": { \"String\": \"no-such-tag\" }", "item 'flash-deal' names the store product tag 'no-such-tag'", "sku_tag" },
+        { "offers", "", "\"Id\": \"vantor.flash_199_a\"", "\"Id\": \"vantor.flash_199_z\"", "item 'vantor.flash_199_z' names the store product 'vantor.flash_199_z'", "Id" },
         { "shop", "wooden-chest", "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"market-tavern\"", "the part 'shop', loot box 'wooden-chest' names the character, equipment or cosmetic 'market-tavern'", "Groups/" },
         { "video-ads", "", "\"Id\": \"lobby-chest-ad_option_level\"", "\"Id\": \"no-such-ad_option_level\"", "the part 'video-ads', item 'no-such-ad_option_level' names the ads placement 'no-such-ad'", "Id" },
         { "video-ads", "", "\"Id\": \"lobby-chest-ad_override_tenth\"", "\"Id\": \"no-such-ad_override_tenth\"", "item 'no-such-ad_override_tenth' names the ads placement 'no-such-ad'", "Id" },
