@@ -72,7 +72,7 @@ internal static partial class CatalogReferenceValidation
         public static readonly Target Content = Tagged("character or equipment", "character", "equipment");
 
         /// <summary>What a loot box hands out as an item.</summary>
-        public static readonly Target Granted = Tagged("character, equipment or cosmetic", "character", "equipment", "cosmetic");
+        public static readonly Target Granted = Tagged("character, equipment, skin, avatar or cosmetic", "character", "equipment", "skin", ItemTags.AvatarDefinitionTag.Value, "cosmetic");
         public static readonly Target Tavern = Tagged("tavern", ItemTags.TavernTag.Value);
         public static readonly Target StatusEffect = Tagged("status effect", ItemTags.StatusEffectDefinitionTag.Value);
         public static readonly Target Modification = Tagged("modification", ItemTags.ModificationDefinitionTag.Value);
@@ -162,8 +162,6 @@ internal static partial class CatalogReferenceValidation
         new("economy", Holder.Item, ItemTags.ShardsProbabilityTag.Value, "LootBoxId", Target.LootBox),
         new("economy", Holder.Item, ItemTags.ShardsProbabilityTag.Value, "FeaturedContent", Target.Content),
         new("economy", Holder.Item, ItemTags.PlayerProgressionTag.Value, "compensation/currency", Target.Currency),
-        new("economy", Holder.Item, ItemTags.HardCurrencyItemTag.Value, "PriceCurrency", Target.Sku) { When = ("PriceType", "Real") },
-        new("economy", Holder.Item, ItemTags.SoftCurrencyItemTag.Value, "PriceCurrency", Target.Sku) { When = ("PriceType", "Real") },
         new("economy", Holder.Prefix, ItemTags.DailyDealOverrideTag.Value, "_override", Target.DailyDealSlot),
         new("economy", Holder.Prefix, ItemTags.OverrideChestTag.Value, "_override", Target.Chest),
         new("economy", Holder.Prefix, ItemTags.TavernRatingConfigTag.Value, "_rating", Target.Tavern),
