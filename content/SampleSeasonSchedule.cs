@@ -11,25 +11,26 @@ namespace Vantor.Content;
 /// on their authored cadence (the week from Monday, the month from the first), each run a board of its own id, so a
 /// player's place in a run is never carried into or replaced by the next; the run before the current one stays for its
 /// finish phase and its rewards. The moved parts take a version of their own per day, so no cache keyed by version
-/// hands out the authored dates or another day's.
+/// hands out the authored dates or another day's. The dates are moved on the parsed part, so its layout and key order
+/// do not matter; a part that lacks one is refused.
 /// </summary>
 public static class SampleSeasonSchedule
 {
     public const string SeasonPart = "season-pass.json";
     public const string QuestGroupsPart = "quest-groups.json";
 
-    private const string SpringStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}";
-    private const string SpringEnd = "\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
-    private const string SummerStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
-    private const string AuthoredVersion = "\"Version\": 11,";
-    private const string FairFrom = "\"schedule/from\": { \"DateTimeOffset\": \"2026-10-01T10:00:00+02:00\" }";
-    private const string FairTo = "\"schedule/to\": { \"DateTimeOffset\": \"2026-10-15T10:00:00+02:00\" }";
-    private const string AuthoredUnlock = "{\"Id\": \"bs/unlock-level\", \"Name\": \"bs/unlock-level\", \"Tags\": [\"satchel_global_value\"], "
-        + "\"AttributesList\": [{\"Type\": {\"String\": \"Integer\"}, \"Value\": {\"Int\": 2}}]}";
-    private const string AuthoredQuestGroupsVersion = "\"Version\": 13,";
+    private const string StartAt = "schedule/start_at";
+    private const string EndAt = "schedule/end_at";
+    private const string From = "schedule/from";
+    private const string To = "schedule/to";
+
+    private static readonly JsonSerializerOptions Written = new()
+    {
+        WriteIndented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
 
     /// <summary>The parts in file-name order, the season and quest-group parts moved to <paramref name="now"/>'s day.</summary>
-    /// <exception cref="CatalogRefusedException">A part cannot be read.</exception>
+    /// <exception cref="CatalogRefusedException">A part cannot be read, or a moved part lacks what is moved.</exception>
     public static IReadOnlyList<CatalogPart> Parts(DateTimeOffset now) => CatalogRefusedException.Of<IReadOnlyList<CatalogPart>>(() =>
     [
         .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
@@ -39,25 +40,28 @@ public static class SampleSeasonSchedule
             name)),
     ]);
 
-    /// <summary>The quest-group part's text with the fair's window and the version moved; a text without them fails.</summary>
+    /// <summary>The quest-group part's text with the fair's window and the version moved, whatever its layout.</summary>
+    /// <exception cref="CatalogRefusedException">The part has no fair window or no version.</exception>
     public static string MoveFair(string text, DateTimeOffset now)
     {
-        ArgumentNullException.ThrowIfNull(text);
+        var root = Parse(QuestGroupsPart, text);
         var day = now.UtcDateTime.Date;
-        text = Replace(Replace(text, FairFrom, "\"schedule/from\": { \"DateTimeOffset\": \"" + At(day.AddDays(-2)) + "\" }"),
-            FairTo, "\"schedule/to\": { \"DateTimeOffset\": \"" + At(day.AddDays(12)) + "\" }");
-        return Replace(text, AuthoredQuestGroupsVersion, "\"Version\": " + DayVersion(day) + ",");
+        SetDate(root, QuestGroupsPart, "harvest-fair-quests", From, day.AddDays(-2));
+        SetDate(root, QuestGroupsPart, "harvest-fair-quests", To, day.AddDays(12));
+        return Write(root, QuestGroupsPart, day);
     }
 
-    /// <summary>The season part's text with its dates and version moved; a text without the authored dates fails.</summary>
+    /// <summary>The season part's text with its seasons' dates, its leaderboards' runs and its version moved, whatever its layout.</summary>
+    /// <exception cref="CatalogRefusedException">The part has no season dates, leaderboards or version to move.</exception>
     public static string Move(string text, DateTimeOffset now)
     {
-        ArgumentNullException.ThrowIfNull(text);
+        var root = Parse(SeasonPart, text);
         var day = now.UtcDateTime.Date;
-        text = Replace(Replace(Replace(text, SpringStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(-5)) + "\"}"),
-                SpringEnd, "\"schedule/end_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}"),
-            SummerStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}");
-        return RunBoards(Replace(text, AuthoredVersion, "\"Version\": " + DayVersion(day) + ","), now.UtcDateTime);
+        SetDate(root, SeasonPart, "spring-pass", StartAt, day.AddDays(-5));
+        SetDate(root, SeasonPart, "spring-pass", EndAt, day.AddDays(30));
+        SetDate(root, SeasonPart, "summer-pass", StartAt, day.AddDays(30));
+        RunBoards(root, now.UtcDateTime);
+        return Write(root, SeasonPart, day);
     }
 
     /// <summary>The id of the run of that authored board that holds <paramref name="now"/>.</summary>
@@ -74,13 +78,12 @@ public static class SampleSeasonSchedule
     private static BoardCadence[] AuthoredBoards()
     {
         var text = SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourceNames().Single(static n => n.EndsWith(SeasonPart, StringComparison.Ordinal)));
-        return [.. Boards(JsonNode.Parse(text)!).Select(static b => b.Cadence)];
+        return [.. Boards(Parse(SeasonPart, text)).Select(static b => b.Cadence)];
     }
 
     // Each authored board becomes its previous and its current run.
-    private static string RunBoards(string text, DateTime now)
+    private static void RunBoards(JsonObject root, DateTime now)
     {
-        var root = JsonNode.Parse(text) ?? throw new InvalidOperationException("The part is empty.");
         var runs = new JsonArray();
         foreach (var (node, cadence) in Boards(root))
         {
@@ -91,63 +94,28 @@ public static class SampleSeasonSchedule
                 copy["Id"] = RunOf(cadence.Id, run.Start);
                 copy["StartsAt"] = At(run.Start);
                 copy["EndsAt"] = At(run.End);
-                var attributes = copy["Attributes"]?.AsObject() ?? throw new InvalidOperationException("The board " + cadence.Id + " has no attributes.");
+                if (copy["Attributes"] is not JsonObject attributes)
+                    throw Lacks(SeasonPart, "attributes on its leaderboard '" + cadence.Id + "'");
                 // The run's name is its board's.
                 attributes["visual_id"] ??= new JsonObject { ["String"] = "leaderboard/" + cadence.Id };
                 runs.Add(copy);
             }
         }
 
-        // Only the array changes; the rest of the text stays as authored.
-        const string Key = "\"Leaderboards\": [";
-        var from = text.IndexOf(Key, StringComparison.Ordinal);
-        if (from < 0)
-            throw new InvalidOperationException("The part has no " + Key + " to move.");
-        var open = from + Key.Length - 1;
-        return string.Concat(text.AsSpan(0, open),
-            runs.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }),
-            text.AsSpan(ArrayEnd(text, open) + 1));
+        root["Leaderboards"] = runs;
     }
 
-    // The index of the bracket that closes the array opened at open, strings skipped.
-    private static int ArrayEnd(string text, int open)
+    private static IEnumerable<(JsonObject Node, BoardCadence Cadence)> Boards(JsonObject root)
     {
-        var depth = 0;
-        for (var i = open; i < text.Length; i++)
-        {
-            switch (text[i])
-            {
-                case '"':
-                    for (i++; i < text.Length && text[i] != '"'; i++)
-                    {
-                        if (text[i] == '\\')
-                            i++;
-                    }
-
-                    break;
-                case '[' or '{':
-                    depth++;
-                    break;
-                case ']' or '}':
-                    if (--depth == 0)
-                        return i;
-                    break;
-            }
-        }
-
-        throw new InvalidOperationException("The leaderboards array is not closed.");
-    }
-
-    private static IEnumerable<(JsonObject Node, BoardCadence Cadence)> Boards(JsonNode root)
-    {
-        var boards = root["Leaderboards"]?.AsArray() ?? throw new InvalidOperationException("The part has no leaderboards to move.");
+        if (root["Leaderboards"] is not JsonArray boards)
+            throw Lacks(SeasonPart, "leaderboards");
         foreach (var board in boards)
         {
-            var node = board?.AsObject() ?? throw new InvalidOperationException("A leaderboard is empty.");
-            var id = (string?)node["Id"] ?? throw new InvalidOperationException("A leaderboard has no id.");
-            var start = DateTimeOffset.Parse((string?)node["StartsAt"] ?? throw new InvalidOperationException("The board " + id + " has no start."), CultureInfo.InvariantCulture).UtcDateTime;
-            var end = DateTimeOffset.Parse((string?)node["EndsAt"] ?? throw new InvalidOperationException("The board " + id + " has no end."), CultureInfo.InvariantCulture).UtcDateTime;
-            yield return (node, new BoardCadence(id, start, end));
+            if (board is not JsonObject node || Text(node["Id"]) is not { } id)
+                throw Lacks(SeasonPart, "id on one of its leaderboards");
+            var start = Date(node["StartsAt"]) ?? throw Lacks(SeasonPart, "start on its leaderboard '" + id + "'");
+            var end = Date(node["EndsAt"]) ?? throw Lacks(SeasonPart, "end on its leaderboard '" + id + "'");
+            yield return (node, new BoardCadence(id, start.UtcDateTime, end.UtcDateTime));
         }
     }
 
@@ -178,18 +146,64 @@ public static class SampleSeasonSchedule
         }
     }
 
-    /// <summary>The season part's text with the season open from <paramref name="level"/>; a text without the authored level fails.</summary>
+    /// <summary>The season part's text with the season open from <paramref name="level"/>, whatever its layout.</summary>
+    /// <exception cref="CatalogRefusedException">The part has no season unlock level.</exception>
     public static string UnlockedFrom(string text, int level)
     {
-        ArgumentNullException.ThrowIfNull(text);
-        return Replace(text, AuthoredUnlock, AuthoredUnlock.Replace("{\"Int\": 2}", "{\"Int\": " + level.ToString(CultureInfo.InvariantCulture) + "}", StringComparison.Ordinal));
+        var root = Parse(SeasonPart, text);
+        Attributes(root, SeasonPart, "bs/unlock-level", "Value")["Value"] = new JsonObject { ["Int"] = level };
+        return root.ToJsonString(Written);
     }
 
-    private static string DayVersion(DateTime day) => (1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays).ToString(CultureInfo.InvariantCulture);
+    private static int DayVersion(DateTime day) => 1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays;
 
     private static string At(DateTime day) => day.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
 
-    private static string Replace(string text, string from, string to) => text.Contains(from, StringComparison.Ordinal)
-        ? text.Replace(from, to, StringComparison.Ordinal)
-        : throw new InvalidOperationException("The part has no " + from + " to move.");
+    private static JsonObject Parse(string part, string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject ?? throw Lacks(part, "entries");
+        }
+        catch (JsonException e)
+        {
+            throw new CatalogRefusedException("the part " + part + " is not JSON: " + e.Message, e);
+        }
+    }
+
+    // The moved part takes the day's version, so no cache keyed by version hands out another day's dates.
+    private static string Write(JsonObject root, string part, DateTime day)
+    {
+        if (root["Version"] is not JsonValue)
+            throw Lacks(part, "version");
+        root["Version"] = DayVersion(day);
+        return root.ToJsonString(Written);
+    }
+
+    private static void SetDate(JsonObject root, string part, string itemId, string key, DateTime day)
+    {
+        var attributes = Attributes(root, part, itemId, key);
+        if (Date(attributes[key]?["DateTimeOffset"]) is null)
+            throw Lacks(part, "date " + key + " on its item '" + itemId + "'");
+        attributes[key] = new JsonObject { ["DateTimeOffset"] = At(day) };
+    }
+
+    // The attribute set of the item that holds the key, in its list or as its one set.
+    private static JsonObject Attributes(JsonObject root, string part, string itemId, string key)
+    {
+        var item = (root["ItemBlueprints"] as JsonArray)?.OfType<JsonObject>().FirstOrDefault(i => Text(i["Id"]) == itemId)
+            ?? throw Lacks(part, "item '" + itemId + "'");
+        IEnumerable<JsonObject> sets = item["AttributesList"] is JsonArray list ? list.OfType<JsonObject>() : [];
+        if (item["Attributes"] is JsonObject one)
+            sets = sets.Append(one);
+        return sets.FirstOrDefault(set => set.ContainsKey(key)) ?? throw Lacks(part, key + " on its item '" + itemId + "'");
+    }
+
+    private static string? Text(JsonNode? node) => node is JsonValue value && value.TryGetValue(out string? text) ? text : null;
+
+    private static DateTimeOffset? Date(JsonNode? node) =>
+        Text(node) is { } text && DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) ? date : null;
+
+    private static CatalogRefusedException Lacks(string part, string what) => new("the part " + part + " has no " + what + " to move");
 }

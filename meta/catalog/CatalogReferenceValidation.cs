@@ -15,14 +15,22 @@ using OfferKeys = Veltrix.Receipts.Offers.OfferConstants.Blueprint;
 namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 
 /// <summary>
-/// Every id the catalog names is one it defines: what a loot box gives (items, stackables, currencies and, by a custom
-/// thing without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides,
-/// daily-deal slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations
-/// and quest progressions are in; the stackables that characters, equipment and ads are paid with. A reference to
-/// nothing is registered once, naming the part and the entry that hold it and the id it names, so the catalog is
-/// refused when it is read rather than failing an opening later.
+/// Every id the catalog names is one it defines, of the kind the field names. From the extracted definitions: what a
+/// loot box gives (items, which are characters, equipment or cosmetics; stackables; currencies; and, by a custom thing
+/// without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides, daily-deal
+/// slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations and quest
+/// progressions are in; the stackables that characters, equipment and ads are paid with. Every other field is a row of
+/// <see cref="References"/>: its part, where its entries are, the field and what it names; an item read as a part of
+/// another by its id (an option, an override, a round, an action, a rating band, a step) or by its tag (a season level)
+/// is refused when that other is none. A reference to nothing is registered once, naming the part and the entry that hold it, the field
+/// and the id it names, so the catalog is refused when it is read rather than failing an opening later.
+/// The fields their own readers check are not checked again here (a character's passive items, an equipment's merges,
+/// a bot's bag, a reaction's emoji, the modes, events and bots a match starts by, a bot bag's states, a board's pools).
+/// Not checked: the names the client draws that no part defines (maps, scenes, views, banners, reskins, icons), the
+/// Lua texts (offers' and quests' scripts), a filter's tags (a tag that matches nothing selects nothing), and settings
+/// no code reads (the core part's default avatars).
 /// </summary>
-internal static class CatalogReferenceValidation
+internal static partial class CatalogReferenceValidation
 {
     public static void Validate(CatalogExtractor root, ICatalog catalog, in SatchelMetaDefinitions.Definitions meta)
     {
@@ -104,22 +112,25 @@ internal static class CatalogReferenceValidation
             check.Stackable(check.Item(character.Id), "CardPriceCurrency", character.CardPriceCurrency);
         foreach (var equipment in meta.EquipmentMetaDefinitionItems)
             check.Stackable(check.Item(equipment.Id), "CardPriceCurrency", equipment.CardPriceCurrency);
+
+        CheckReferences(check);
     }
 
-    private enum Kind
+    internal enum Kind
     {
         Item,
         LootBox,
         Stackable,
+        Leaderboard,
     }
 
     /// <summary>One entry of one part: what it is called in a refusal and where its errors point.</summary>
-    private readonly record struct Entry(string? Part, string What, string Id, IErrorLocation Location)
+    internal readonly record struct Entry(string? Part, string What, string Id, IErrorLocation Location)
     {
         public override string ToString() => (Part is null ? string.Empty : "the part '" + Part + "', ") + What + " '" + Id + "'";
     }
 
-    private sealed class Check
+    internal sealed class Check
     {
         private readonly CatalogExtractor _root;
         private readonly ICatalog _catalog;
@@ -145,10 +156,39 @@ internal static class CatalogReferenceValidation
                     _parts[(Kind.LootBox, lootBox.Id.Value)] = part.Id.ToString();
                 foreach (var stackable in data.StackableItems)
                     _parts[(Kind.Stackable, stackable.Id.Value)] = part.Id.ToString();
+                foreach (var board in data.Leaderboards)
+                    _parts[(Kind.Leaderboard, board.Id.Value)] = part.Id.ToString();
+            }
+
+            Skus = new(StringComparer.Ordinal);
+            foreach (var product in catalog.FindItemBlueprints(ItemTags.InAppProductTag))
+            {
+                foreach (var set in product.AttributesList)
+                {
+                    if (set.GetOptional("Sku").TryGetValue(out var sku) && sku is BundleStringValue)
+                        Skus.Add(sku.AsString());
+                }
             }
         }
 
+        public ICatalog Catalog => _catalog;
+
+        public HashSet<string> Skus { get; }
+
+        public bool DefinesCurrency(string id) => _currencies.Contains(Veltrix.Domain.Model.Currency.ValueOf(id));
+
+        public bool DefinesStackable(string id) => _catalog.FindStackableItem(new StackableItemId(id)).IsExists;
+
         public string? PartOf(string id, Kind kind) => _parts.GetValueOrDefault((kind, id));
+
+        public Entry Stackable(string id) =>
+            new(PartOf(id, Kind.Stackable), "stackable", id, new CustomErrorLocation("StackableItem(id=" + id + ")"));
+
+        public Entry Leaderboard(string id) =>
+            new(PartOf(id, Kind.Leaderboard), "leaderboard", id, new CustomErrorLocation("Leaderboard(id=" + id + ")"));
+
+        public Entry LootBoxEntry(string id) =>
+            new(PartOf(id, Kind.LootBox), "loot box", id, new CustomErrorLocation("LootBox(id=" + id + ")"));
 
         public Entry Item(string id) =>
             new(PartOf(id, Kind.Item), "item", id, _catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item)
@@ -157,7 +197,7 @@ internal static class CatalogReferenceValidation
 
         public void LootBox(LootBox lootBox)
         {
-            var entry = new Entry(PartOf(lootBox.Id.Value, Kind.LootBox), "loot box", lootBox.Id.Value, new CustomErrorLocation("LootBox(id=" + lootBox.Id.Value + ")"));
+            var entry = LootBoxEntry(lootBox.Id.Value);
             if (lootBox.Price.TryGetValue(out var price))
                 Currency(entry, "Price", price.Currency);
             foreach (var group in lootBox.Groups)
@@ -169,6 +209,9 @@ internal static class CatalogReferenceValidation
                     {
                         case LootBoxThingItem item when !_catalog.FindItemBlueprint(item.ItemId).IsExists:
                             Missing(entry, at, "item", item.ItemId.Value);
+                            break;
+                        case LootBoxThingItem item when !Target.Granted.Defines(this, item.ItemId.Value):
+                            Missing(entry, at, Target.Granted.What, item.ItemId.Value);
                             break;
                         case LootBoxThingStackableItem stackable when !_catalog.FindStackableItem(stackable.ItemId).IsExists:
                             Missing(entry, at, "stackable", stackable.ItemId.Value);
@@ -232,7 +275,7 @@ internal static class CatalogReferenceValidation
                 Missing(entry, path, "loot box", id);
         }
 
-        private void Missing(Entry entry, string path, string what, string id)
+        public void Missing(Entry entry, string path, string what, string id)
         {
             var message = entry + " names the " + what + " '" + id + "', which the catalog does not define";
             if (_reported.Add(message))

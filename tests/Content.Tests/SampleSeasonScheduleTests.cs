@@ -18,10 +18,29 @@ public class SampleSeasonScheduleTests
     {
         var moved = SampleSeasonSchedule.Move(SeasonText(), DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture));
 
-        Assert.Contains("\"schedule/start_at\": {\"DateTimeOffset\": \"" + start + "T00:00:00+00:00\"}", moved, StringComparison.Ordinal);
-        Assert.Contains("\"schedule/end_at\": {\"DateTimeOffset\": \"" + end + "T00:00:00+00:00\"}", moved, StringComparison.Ordinal);
-        Assert.Contains("\"schedule/start_at\": {\"DateTimeOffset\": \"" + end + "T00:00:00+00:00\"}", moved, StringComparison.Ordinal);
-        Assert.DoesNotContain("2026-03-01T00:00:00+00:00\"}", moved, StringComparison.Ordinal);
+        Assert.Equal([start, end, end], SeasonDates(moved));
+    }
+
+    // The part laid out otherwise, as a tool that loads and writes it back would: its dates move all the same.
+    public static TheoryData<string> Layouts => new() { "indent 1", "compact", "keys reversed" };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_dates_move_whatever_the_parts_layout(string layout)
+    {
+        var now = new DateTimeOffset(2026, 12, 29, 23, 59, 0, TimeSpan.Zero);
+
+        var season = SampleSeasonSchedule.Move(Laid(SeasonText(), layout), now);
+        var fair = SampleSeasonSchedule.MoveFair(Laid(PartText(SampleSeasonSchedule.QuestGroupsPart), layout), now);
+
+        Assert.Equal(["2026-12-24", "2027-01-28", "2027-01-28"], SeasonDates(season));
+        Assert.Equal(["2026-12-27", "2027-01-10"], FairDates(fair));
+        Assert.Equal(Boards(SampleSeasonSchedule.Move(SeasonText(), now)), Boards(season));
+        var served = SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
+            name.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal) ? season
+            : name.EndsWith(SampleSeasonSchedule.QuestGroupsPart, StringComparison.Ordinal) ? fair
+            : SampleBackendCatalog.ReadText(name), name));
+        CatalogRefusedException.Of(() => Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Read(Veltrix.Domain.Model.Catalogs.Catalog.FromParts(served)));
     }
 
     [Theory]
@@ -66,8 +85,7 @@ public class SampleSeasonScheduleTests
     {
         var moved = SampleSeasonSchedule.MoveFair(PartText(SampleSeasonSchedule.QuestGroupsPart), new DateTimeOffset(2026, 12, 29, 23, 59, 0, TimeSpan.Zero));
 
-        Assert.Contains("\"schedule/from\": { \"DateTimeOffset\": \"2026-12-27T00:00:00+00:00\" }", moved, StringComparison.Ordinal);
-        Assert.Contains("\"schedule/to\": { \"DateTimeOffset\": \"2027-01-10T00:00:00+00:00\" }", moved, StringComparison.Ordinal);
+        Assert.Equal(["2026-12-27", "2027-01-10"], FairDates(moved));
         Assert.DoesNotContain("2026-10-", moved, StringComparison.Ordinal);
     }
 
@@ -91,24 +109,97 @@ public class SampleSeasonScheduleTests
         Assert.Equal(authored.Where((_, i) => !moved.Contains(i)).Select(static p => p.Version), monday.Where((_, i) => !moved.Contains(i)).Select(static p => p.Version));
     }
 
-    [Fact]
-    public void A_text_without_the_authored_dates_is_refused()
+    // A part that lacks what is moved is refused with one line naming the part and what it lacks.
+    public static TheoryData<string, string, string, string> Lacking => new()
     {
-        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.Move("{\"Version\": 11,}", DateTimeOffset.UnixEpoch));
-        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.MoveFair("{\"Version\": 13,}", DateTimeOffset.UnixEpoch));
+        { SampleSeasonSchedule.SeasonPart, "\"schedule/start_at\"", "\"schedule/begins\"", "the part season-pass.json has no schedule/start_at on its item 'spring-pass'" },
+        { SampleSeasonSchedule.SeasonPart, "\"schedule/end_at\"", "\"schedule/ends\"", "the part season-pass.json has no schedule/end_at on its item 'spring-pass'" },
+        { SampleSeasonSchedule.SeasonPart, "\"Id\": \"summer-pass\"", "\"Id\": \"autumn-pass\"", "the part season-pass.json has no item 'summer-pass'" },
+        { SampleSeasonSchedule.SeasonPart, "\"Leaderboards\"", "\"Boards\"", "the part season-pass.json has no leaderboards" },
+        { SampleSeasonSchedule.SeasonPart, "\"Version\"", "\"Revision\"", "the part season-pass.json has no version" },
+        { SampleSeasonSchedule.QuestGroupsPart, "\"schedule/to\"", "\"schedule/until\"", "the part quest-groups.json has no schedule/to on its item 'harvest-fair-quests'" },
+        { SampleSeasonSchedule.QuestGroupsPart, "\"Version\"", "\"Revision\"", "the part quest-groups.json has no version" },
+        { SampleSeasonSchedule.QuestGroupsPart, "{", "[", "the part quest-groups.json is not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lacking))]
+    public void A_part_without_what_is_moved_is_refused_in_one_line(string part, string what, string with, string named)
+    {
+        var text = PartText(part);
+        Assert.Contains(what, text, StringComparison.Ordinal);
+        text = text.Replace(what, with, StringComparison.Ordinal);
+        var now = DateTimeOffset.UnixEpoch;
+
+        var refused = Assert.Throws<CatalogRefusedException>(() => part == SampleSeasonSchedule.SeasonPart ? SampleSeasonSchedule.Move(text, now) : SampleSeasonSchedule.MoveFair(text, now));
+
+        Assert.StartsWith(CatalogRefusedException.Prefix + named, refused.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', refused.Message);
     }
 
     [Fact]
     public void The_season_opens_from_the_second_level_unless_a_test_opens_it_earlier()
     {
-        const string Line = "\"Id\": \"bs/unlock-level\"";
         Assert.Equal(2, SampleCatalog.Load().GlobalValues.GetValue("bs/unlock-level", 999));
 
-        var opened = SampleSeasonSchedule.UnlockedFrom(SeasonText(), 0);
+        var opened = SampleSeasonSchedule.UnlockedFrom(SampleSeasonSchedule.Move(SeasonText(), DateTimeOffset.UnixEpoch), 0);
 
-        var line = opened.Split('\n').Single(l => l.Contains(Line, StringComparison.Ordinal));
-        Assert.Contains("\"Value\": {\"Int\": 0}", line, StringComparison.Ordinal);
-        Assert.Equal(SeasonText().Length, opened.Length);
-        Assert.Throws<InvalidOperationException>(() => SampleSeasonSchedule.UnlockedFrom("{\"Version\": 11,}", 0));
+        Assert.Equal(0, Attribute(opened, SampleSeasonSchedule.SeasonPart, "bs/unlock-level", "Value").AsInt());
+        Assert.Equal(SeasonDates(SampleSeasonSchedule.Move(SeasonText(), DateTimeOffset.UnixEpoch)), SeasonDates(opened));
+        Assert.Throws<CatalogRefusedException>(() => SampleSeasonSchedule.UnlockedFrom("{\"Version\": 11}", 0));
     }
+
+    private static string[] SeasonDates(string text) =>
+    [
+        Day(text, SampleSeasonSchedule.SeasonPart, "spring-pass", "schedule/start_at"), Day(text, SampleSeasonSchedule.SeasonPart, "spring-pass", "schedule/end_at"),
+        Day(text, SampleSeasonSchedule.SeasonPart, "summer-pass", "schedule/start_at"),
+    ];
+
+    private static string[] Boards(string text) =>
+    [
+        .. Veltrix.Domain.Model.Catalogs.Catalog.FromParts([BackendCatalogJsonReader.ReadPart(text, SampleSeasonSchedule.SeasonPart)]).Leaderboards
+            .Select(static b => b.Id.Value + " " + b.StartsAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture) + " " + b.EndsAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture)),
+    ];
+
+    private static string[] FairDates(string text) =>
+        [Day(text, SampleSeasonSchedule.QuestGroupsPart, "harvest-fair-quests", "schedule/from"), Day(text, SampleSeasonSchedule.QuestGroupsPart, "harvest-fair-quests", "schedule/to")];
+
+    private static string Day(string text, string part, string item, string key) =>
+        Attribute(text, part, item, key).AsDateTime().UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    // The value as the catalog reads it from the part's text.
+    private static BundleValue Attribute(string text, string part, string item, string key)
+    {
+        var catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts([BackendCatalogJsonReader.ReadPart(text, part)]);
+        var blueprint = catalog.ItemBlueprintsById[new Veltrix.Domain.Model.Items.ItemBlueprintId(item)];
+        return blueprint.AttributesList.Select(a => a.GetOptional(key)).First(static o => o.IsExists).Value;
+    }
+
+    // The part's text loaded and written back in another layout, no value changed.
+    private static string Laid(string text, string layout)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        var options = new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        switch (layout)
+        {
+            case "indent 1":
+                options.WriteIndented = true;
+                options.IndentSize = 1;
+                break;
+            case "keys reversed":
+                root = Reversed(root);
+                break;
+        }
+
+        var laid = root!.ToJsonString(options);
+        Assert.NotEqual(text, laid);
+        return laid;
+    }
+
+    private static System.Text.Json.Nodes.JsonNode? Reversed(System.Text.Json.Nodes.JsonNode? node) => node switch
+    {
+        System.Text.Json.Nodes.JsonObject o => new System.Text.Json.Nodes.JsonObject(o.Reverse().Select(static p => KeyValuePair.Create(p.Key, Reversed(p.Value)))),
+        System.Text.Json.Nodes.JsonArray a => new System.Text.Json.Nodes.JsonArray([.. a.Select(Reversed)]),
+        _ => node?.DeepClone(),
+    };
 }

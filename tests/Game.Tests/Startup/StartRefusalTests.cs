@@ -15,6 +15,8 @@ public sealed class StartRefusalTests : IDisposable
 {
     private const string Shop = SampleBackendCatalog.ResourcePrefix + "shop.json";
     private const string Economy = SampleBackendCatalog.ResourcePrefix + "economy.json";
+    private const string Battle = SampleBackendCatalog.ResourcePrefix + "battle.json";
+    private const string Season = SampleBackendCatalog.ResourcePrefix + SampleSeasonSchedule.SeasonPart;
 
     // Only a hang guard: each run ends within seconds of its start.
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
@@ -55,6 +57,18 @@ public sealed class StartRefusalTests : IDisposable
             }
         }
 
+        // A bot of no character: the match between two of them never ended.
+        foreach (var program in new[] { "gateway", "game", "server", "server-bots" })
+        {
+            data.Add(program, Battle + "\n" + Replace(SampleBackendCatalog.ReadResource(Battle), "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"no-such-character\"}"),
+                "the part 'battle', item 'bot-novice' names the character 'no-such-character', which the catalog does not define");
+        }
+
+        // The peer moves the season's dates: a season part laid out otherwise that lacks one is refused, not aborted on.
+        var laid = JsonNode.Parse(Replace(SampleBackendCatalog.ReadResource(Season), "\"schedule/end_at\"", "\"schedule/ends\""))!
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 1 });
+        data.Add("gateway", Season + "\n" + laid, "the part season-pass.json has no schedule/end_at on its item 'spring-pass' to move");
+
         return data;
     }
 
@@ -69,6 +83,7 @@ public sealed class StartRefusalTests : IDisposable
         {
             "gateway" => ["gateway", "serve", "--listen", "0", "--web-port", "0", "--data", Path.Combine(_home, "peer")],
             "game" => ["game", "--profile", Path.Combine(_home, "profile")],
+            "server-bots" => ["server", "match", "--seed", "7", "--bots", "bot-novice,bot-novice"],
             _ => ["server", "match", "--seed", "7"],
         };
 
@@ -76,15 +91,40 @@ public sealed class StartRefusalTests : IDisposable
 
         Assert.True(code == 1, "exit code " + code + ": " + string.Join(" | ", errors));
         Assert.DoesNotContain(errors, static line => line.Contains("Unhandled exception", StringComparison.Ordinal));
-        var refused = program == "server"
+        var server = program.StartsWith("server", StringComparison.Ordinal);
+        var refused = server
             ? Assert.Single(errors, static line => line.Contains("[server] " + CatalogRefusedException.Prefix, StringComparison.Ordinal))
             : Assert.Single(errors);
-        if (program != "server")
+        if (!server)
         {
             Assert.StartsWith(program + ": " + CatalogRefusedException.Prefix, refused, StringComparison.Ordinal);
         }
 
         Assert.Contains(named, refused, StringComparison.Ordinal);
+    }
+
+    // Loaded and written back with another indent, no value changed: the peer moves its dates all the same.
+    [Theory]
+    [InlineData(SampleSeasonSchedule.SeasonPart)]
+    [InlineData(SampleSeasonSchedule.QuestGroupsPart)]
+    public async Task A_moved_part_laid_out_otherwise_is_served(string name)
+    {
+        var part = SampleBackendCatalog.ResourcePrefix + name;
+        var file = Path.Combine(_home, "part.json");
+        await File.WriteAllTextAsync(file, JsonNode.Parse(SampleBackendCatalog.ReadResource(part))!
+            .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 1 }));
+        using var child = Start(["on-catalog", part, file, "gateway", "serve", "--listen", "0", "--web-port", "0", "--data", Path.Combine(_home, "peer")], display: null);
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+
+        var first = await child.StandardOutput.ReadLineAsync(limit.Token);
+
+        Assert.True(first is not null && first.StartsWith("gateway: ", StringComparison.Ordinal), "the peer did not start: " + first + " " + (child.HasExited ? await error : string.Empty));
+        var output = child.StandardOutput.ReadToEndAsync();
+        Assert.Equal(0, Kill(child.Id, Terminate));
+        await child.WaitForExitAsync(limit.Token);
+        await output;
+        Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
     }
 
     public static TheoryData<string, string?, string?, string> NoWindow => new()

@@ -86,7 +86,7 @@ public sealed class ServerCatalogTests
         lootBoxes: [prize, LootBox("chest-box", Group("g", new LootBoxThingCurrency(Currency.ValueOf("soft"), 1, 1, 1, ReadonlyBundle.Empty))), QuestDescriptionTests.Quest("win", [("QuestType", "Win")])],
         stackables: ["ticket"],
         leaderboards: [new Leaderboard(new LeaderboardId("weekly"), DateTime.UnixEpoch, DateTime.UnixEpoch.AddDays(7), true, 10, Bundle(("config_tag", "arena"), ("MinScore", 20)))],
-        currencies: ["soft", "hard", "daily_quest_point"]);
+        currencies: ["soft", "hard", "daily_quest_point", "trophies"]);
 
         var server = SatchelServerDefinitionCatalog.Create(catalog);
 

@@ -158,7 +158,7 @@ internal static class QuestWorld
             new(new LeaderboardId("weekly"), BoardStart, BoardEnd, true, 50, Bundle(("MinScore", 1000), ("config_tag", "arena"))),
             new(new LeaderboardId("monthly"), BoardStart, BoardEnd, true, 50, Bundle(("config_tag", "arena"))),
         ];
-        return SatchelServerDefinitionCatalog.Create(MetaFixture.Raw(items, boxes, boards, "daily_quest_point", "battle_season_points"));
+        return SatchelServerDefinitionCatalog.Create(MetaFixture.Raw(items, boxes, boards, "daily_quest_point", "battle_season_points", "trophies"));
     }
 
     public static Player Mutable(IReadonlyBundle? profile = null, IEnumerable<ItemSnapshot>? items = null, IReadOnlyDictionary<CurrencyWithSource, int>? money = null, ISatchelServerCatalog? catalog = null) =>
