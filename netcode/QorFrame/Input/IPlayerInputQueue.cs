@@ -2,7 +2,7 @@ namespace QorFrame.Input;
 
 public interface IPlayerInputQueue
 {
-    /// <summary>The last tick asked for, after the time pad.</summary>
+    /// <summary>The newest input tick applied or passed over; on a server it only rises.</summary>
     int LastAppliedInput { get; }
 
     /// <summary>Ticks by which the application of inputs is delayed; the queue keeps it, the connection sets a new one.</summary>
