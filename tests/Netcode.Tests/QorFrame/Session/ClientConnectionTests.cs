@@ -238,13 +238,13 @@ public class ClientConnectionTests
     // The client runs `lead` ticks ahead of the server and sends its last five inputs every frame; the packets of
     // `burst` frames are lost, or held and delivered together after them. Each input holds the client's latest
     // command times 1000 plus its own tick; two new commands are made within the burst. The server runs its frame
-    // order: the packets of the frame, then the tick after the current one reads the queue.
+    // order: the packets of the frame, then the tick after the current one reads the queue, as long as the battle's.
     [Theory]
     [MemberData(nameof(Bursts))]
     public void After_a_burst_of_lost_or_late_packets_each_input_is_applied_once_in_order_and_never_early(int lead, int burst, bool late)
     {
         const int burstStart = 30;
-        var queue = new PlayerInputQueue<CounterInput>(64, FoldCommands);
+        var queue = new PlayerInputQueue<CounterInput>(24, FoldCommands);
         var peer = new FakeServerPeer();
         var connection = new ClientConnection(peer, _serializer, queue, _log);
         var made = new Dictionary<int, int>();
