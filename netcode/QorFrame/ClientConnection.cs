@@ -30,6 +30,7 @@ public class ClientConnection
     private const int _errorLimit = 4;
     private const int _minTimePadDiff = 1;
     private const int _maxTimePadDiff = 5;
+    private const int _initialTimePad = 6;
 
     private readonly IServerPeer _peer;
     private readonly IQFLogger _logger;
@@ -39,7 +40,6 @@ public class ClientConnection
     private readonly IMessageSerializer _messageSerializer;
     private readonly bool _enableDelta = true;
     private int _errorPackets;
-    private int _serverTimePad = 6;
 
     public ClientConnection(IServerPeer peer, IMessageSerializer messageSerializer, IPlayerInputQueue? inputQueue, IQFLogger logger)
     {
@@ -88,8 +88,6 @@ public class ClientConnection
 
     /// <summary>Tick of the last snapshot sent; only grows, unless a subclass moves it.</summary>
     protected int LastSentSnapTick { get; set; }
-
-    internal int ServerTimePad => _serverTimePad;
 
     internal int DeltaBaseTick => BaseTick;
 
@@ -214,19 +212,18 @@ public class ClientConnection
         var d = queue.TimePad + frameInputTick - currentTick;
         if (d >= _minTimePadDiff && d <= _maxTimePadDiff)
         {
-            // A queue with a pad keeps it, grown by its waits for late inputs; one without takes the connection's.
-            if (queue.TimePad > 0)
+            // A queue with a pad keeps it, grown by its waits for late inputs; one without takes the first.
+            if (queue.TimePad == 0)
             {
-                _serverTimePad = queue.TimePad;
+                queue.TimePad = _initialTimePad;
             }
 
-            queue.TimePad = _serverTimePad;
             return;
         }
 
-        var pad = Math.Max(1, currentTick + Math.Clamp(d, _minTimePadDiff, _maxTimePadDiff) - frameInputTick);
-        _serverTimePad = pad;
-        queue.TimePad = pad;
+        // The queue owns the pad from here: a smaller one it catches up to without losing an input, a larger one it
+        // waits for without applying an input again.
+        queue.TimePad = Math.Max(1, currentTick + Math.Clamp(d, _minTimePadDiff, _maxTimePadDiff) - frameInputTick);
     }
 
     private void ReadPacket(ArraySegment<byte> packet, int currentTick, ref int frameInputTick)

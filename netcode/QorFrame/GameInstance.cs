@@ -18,6 +18,12 @@ public sealed class GameInstance : IDisposable
     /// <summary>Ticks a client steps at most in one frame.</summary>
     private const int MaxClientIterations = 10;
 
+    /// <summary>
+    /// A server whose frames stop for longer (the process stopped, the machine asleep) goes on where it was: its
+    /// players were away as long, and the lost time run at once would play their battle without them.
+    /// </summary>
+    public const float MaxAuthorityFrameGap = 1f;
+
     /// <summary>While the clock does not move, inputs are sent again after this many seconds.</summary>
     private const float InputResendPeriod = 0.25f;
 
@@ -110,6 +116,7 @@ public sealed class GameInstance : IDisposable
         ArgumentNullException.ThrowIfNull(uri);
         ContentUri = uri;
         HasAuthority = true;
+        TimeController.MaxFrameGap = MaxAuthorityFrameGap;
         HasInput = withLocal;
         HasVisual = visual;
         ConnectionStatus = ClientStatus.Active;

@@ -77,6 +77,17 @@ public sealed class SnapshotHistory : IDisposable
         _filled = true;
     }
 
+    /// <summary>Marks every slot empty, keeping its snapshot: nothing is held and any tick may come next.</summary>
+    public void Forget()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        LastTick = 0;
+        foreach (var snapshot in _history)
+        {
+            snapshot!.Tick = -1;
+        }
+    }
+
     public void Dispose()
     {
         if (_disposed)

@@ -35,6 +35,12 @@ public sealed class TimeController
     /// <summary>How far a client's clock trails the received server ticks, seconds.</summary>
     public float InterpolationDelay { get; set; } = 0.06f;
 
+    /// <summary>
+    /// A longer gap between two frames, seconds, counts as a pause: the clock goes on from its base tick instead of
+    /// running the lost time at once. 0, the default, never.
+    /// </summary>
+    public float MaxFrameGap { get; set; }
+
     /// <summary>Number of ticks of the demo being played; -1 otherwise. Not read by the clock.</summary>
     public int FullTicks { get; set; } = -1;
 
@@ -55,16 +61,25 @@ public sealed class TimeController
         _tickOffset = 0;
         _startTime = td.AbsTime;
         _timeOffset = td.AbsTime;
+        _lastAbsTime = td.AbsTime;
     }
 
-    /// <summary>Records the frame time and, unless paused, recomputes the result.</summary>
+    /// <summary>Records the frame time and, unless paused, recomputes the result; a gap past <see cref="MaxFrameGap"/> is not run.</summary>
     public void UpdateTime(TimeData td)
     {
+        var gap = td.AbsTime - _lastAbsTime;
         _lastAbsTime = td.AbsTime;
-        if (!_paused)
+        if (_paused)
         {
-            UpdateFrameTime();
+            return;
         }
+
+        if (MaxFrameGap > 0 && gap > MaxFrameGap)
+        {
+            Rebase(_result.BaseTick);
+        }
+
+        UpdateFrameTime();
     }
 
     public void Pause() => _paused = true;

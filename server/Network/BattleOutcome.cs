@@ -8,7 +8,10 @@ namespace Vantor.Server.Network;
 /// <summary>The end of a battle as one world sees it: the server's and every client's read the same.</summary>
 public static class BattleOutcome
 {
-    /// <summary>"winner: NAME (team T), finish tick F", "winner: draw, finish tick F", or null before the end.</summary>
+    /// <summary>
+    /// "winner: NAME (team T), finish tick F", "winner: draw, finish tick F", "winner: none, every player left, finish
+    /// tick F" for a battle nobody came back to (each player's a leaver's defeat), or null before the end.
+    /// </summary>
     public static string? WinnerLine(World world, Entity battle)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -29,6 +32,8 @@ public static class BattleOutcome
             }
         }
 
-        return string.Format(CultureInfo.InvariantCulture, "winner: draw, finish tick {0}", finished.Tick);
+        // Closed with its room empty, the battle is nobody's draw: every player left it and is booked a leaver.
+        return string.Format(CultureInfo.InvariantCulture,
+            finished.Reason == BattleFinishReason.PlayersLeave ? "winner: none, every player left, finish tick {0}" : "winner: draw, finish tick {0}", finished.Tick);
     }
 }

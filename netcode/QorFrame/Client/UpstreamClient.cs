@@ -194,6 +194,9 @@ public class UpstreamClient : IDisposable
             return;
         }
 
+        // Back after a stall or an outage longer than the window of held ticks, the server's state is taken whatever
+        // its tick: the ticks held before belong to a connection that is gone.
+        history.Forget();
         _history = history;
         _timeController = timeController;
         _messageSerializer = serializer;

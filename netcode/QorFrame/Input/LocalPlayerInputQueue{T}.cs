@@ -20,6 +20,11 @@ public class LocalPlayerInputQueue<T> : PlayerInputQueue<T>, ILocalInputQueue
         _lastApplyInputTick = firstTick;
     }
 
+    /// <summary>The sample stored for the tick, read again as often as the client replays it.</summary>
+    public override bool GetInputForTick(int tick, ref T toWrite) => ReadAt(tick - TimePad, ref toWrite);
+
+    public override bool UpdateInputForTick(int tick, T input) => UpdateAt(tick - TimePad, input);
+
     /// <summary>Takes the sample for the coming tick.</summary>
     public void AddLocalInput(T frame) => _lastFrame = frame;
 

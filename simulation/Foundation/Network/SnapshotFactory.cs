@@ -43,7 +43,7 @@ public sealed class SnapshotFactory : ISnapshotFactory
         }
     }
 
-    public IPlayerInputQueue MakeInputQueue() => new PlayerInputQueue<InputSample>(InputHistory);
+    public IPlayerInputQueue MakeInputQueue() => new PlayerInputQueue<InputSample>(InputHistory, InputSampleFold.Fold);
 
     public void ReleaseInputQueue(IPlayerInputQueue queue) => throw new NotImplementedException();
 }

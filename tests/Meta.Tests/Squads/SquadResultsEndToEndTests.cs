@@ -23,6 +23,7 @@ using Vantor.Meta.Core;
 using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Server.Hosting;
+using Vantor.Server.Network;
 using Vantor.Server.Match;
 using Vantor.Server.Scripting;
 using Vantor.Services;
@@ -127,6 +128,69 @@ public sealed class SquadResultsEndToEndTests : IDisposable
             StringComparison.Ordinal);
     }
 
+    // Ann and Bob in a duel: both fall on their last lives in one fight, or both leave and nobody comes back. The
+    // line the server reports and what the peer books for each agree: a draw is a draw for both, a battle closed
+    // with its room empty is no draw but each leaver's defeat.
+    [Theory]
+    [InlineData("fall", "winner: draw", "history 0")]
+    [InlineData("leave", "winner: none, every player left", "history -1")]
+    public void What_the_server_reports_of_a_duel_without_winner_is_what_the_peer_books(string how, string line, string booked)
+    {
+        var players = new[] { _battle.Join(), _battle.Join() };
+        var ids = players.Select(static p => p.Id.Value).ToArray();
+        var catalog = SampleCatalog.Load();
+        SatchelGameStatistics statistics;
+        string? reported;
+        using (var driver = new HeadlessDriver(catalog, new HeadlessOptions { BattleModeId = MatchmakingHandlers.DefaultMode, MatchSeed = 7, Scene = "market" }))
+        {
+            catalog.TryGetBlueprint("knight", out CharacterBlueprint knight);
+            var setup = new CharacterSetupData(knight, 1, new ReadOnlyArray<EquipmentData>(MatchRunner.OwnedEquipment(catalog)));
+            var tickets = ids.Select((id, team) => driver.Room!.AddPlayer(id, new PlayerParameters(id, new SatchelPlayerParameters(id, 1000, 1, setup)), team)).ToArray();
+            driver.State.SpawnPlayers();
+            var seats = tickets.Select(t => new ScriptedPlayer(driver, driver.Connect(t))).ToArray();
+            var world = driver.World;
+            var battle = driver.State.BattleEntity;
+            var fighting = false;
+            for (var i = 0; i < MatchOptions.DefaultMaxTicks && !world.HasComponent<BattleFinished>(battle); i++)
+            {
+                var fight = world.HasComponent<RoundBattleTimer>(battle);
+                if (fight && !fighting && how == "fall")
+                {
+                    foreach (var seat in seats)
+                    {
+                        world.AddComponent(seat.Entity, new Lives { Value = 1 });
+                        world.AddComponent(seat.Entity, new Health(0));
+                    }
+                }
+
+                if (fight && !fighting && how == "leave")
+                {
+                    foreach (var seat in seats)
+                    {
+                        driver.Disconnect(seat.ClientId);
+                    }
+                }
+
+                fighting = fight;
+                foreach (var seat in seats)
+                {
+                    seat.PlayDefault();
+                    seat.Submit();
+                }
+
+                driver.Step();
+            }
+
+            Assert.True(world.HasComponent<BattleFinished>(battle), "the duel did not end");
+            reported = BattleOutcome.WinnerLine(world, battle);
+            statistics = BattleHost.Statistics(driver.State, ids);
+        }
+
+        Assert.StartsWith(line + ", finish tick ", reported, StringComparison.Ordinal);
+        var game = Keep("duel-" + how + "-" + ids[0], MatchmakingHandlers.DefaultMode, ids, statistics);
+        Assert.All(players, p => Assert.Equal(booked, History(game, p.Id)));
+    }
+
     // Ann and Bob, squad mates searching from the lobby, against Cid and a bot: Ann gives up in the first fight, Bob plays on.
     [Fact]
     public void A_game_lost_by_a_surrender_is_lost_by_the_teammate_who_played_on() => SessionFixture.Frames(() =>
@@ -209,6 +273,15 @@ public sealed class SquadResultsEndToEndTests : IDisposable
         Assert.Equal(players.Length, SessionFixture.Run(new HostedGameResults(_peer.Peer.Engine, _peer.Peer.Store, _peer.Peer.Options.Clock)
             .KeepAsync(new HostedGameEnd(game, "the match ended", players, statistics))));
         return game;
+    }
+
+    // The outcomes in the player's stored battle history: 1 a victory, 0 a draw, -1 a defeat.
+    private string History(string game, PlayerId player)
+    {
+        Assert.NotNull(_peer.Peer.Store.GetGameResult(game, player.Value));
+        var attributes = Serializer.PlayerFromBytes(_peer.Peer.Store.GetPlayer(player.Value)!.Snapshot).Profile.Attributes;
+        var history = JsonSerializer.Deserialize<PlayerBattleStatistics.BattlesHistory>(attributes.GetString(PlayerAttributes.BattlesHistory, "{}"))!;
+        return "history " + string.Join(",", history.Results);
     }
 
     // The kept result and the stored profile of the player, and the profile another player reads.

@@ -194,7 +194,6 @@ public class ClientConnectionTests
         _connection.AdjustTimepad(current, inputTick);
 
         Assert.Equal(expected, _queue.TimePad);
-        Assert.Equal(expected, _connection.ServerTimePad);
     }
 
     [Fact]
@@ -207,7 +206,7 @@ public class ClientConnectionTests
         // Two waits for late inputs: the next inputs come as late, and the grown pad holds them in time.
         _queue.TimePad = 8;
         _connection.AdjustTimepad(102, 96);
-        Assert.Equal((8, 8), (_queue.TimePad, _connection.ServerTimePad));
+        Assert.Equal(8, _queue.TimePad);
     }
 
     [Fact]
@@ -220,6 +219,93 @@ public class ClientConnectionTests
 
         Assert.Equal(11, _queue.TimePad);
     }
+
+    public static TheoryData<int, int, bool> Bursts()
+    {
+        var data = new TheoryData<int, int, bool>();
+        for (var lead = 3; lead <= 8; lead++)
+        {
+            foreach (var burst in new[] { 10, 25 })
+            {
+                data.Add(lead, burst, false);
+                data.Add(lead, burst, true);
+            }
+        }
+
+        return data;
+    }
+
+    // The client runs `lead` ticks ahead of the server and sends its last five inputs every frame; the packets of
+    // `burst` frames are lost, or held and delivered together after them. Each input holds the client's latest
+    // command times 1000 plus its own tick; two new commands are made within the burst. The server runs its frame
+    // order: the packets of the frame, then the tick after the current one reads the queue, as long as the battle's.
+    [Theory]
+    [MemberData(nameof(Bursts))]
+    public void After_a_burst_of_lost_or_late_packets_each_input_is_applied_once_in_order_and_never_early(int lead, int burst, bool late)
+    {
+        const int burstStart = 30;
+        var queue = new PlayerInputQueue<CounterInput>(24, FoldCommands);
+        var peer = new FakeServerPeer();
+        var connection = new ClientConnection(peer, _serializer, queue, _log);
+        var made = new Dictionary<int, int>();
+        var held = new List<(byte[] Packet, (int Tick, int Delta)[] Report)>();
+        var arrivedCommands = new SortedSet<int>();
+        var reached = new List<int>();
+        var command = 1;
+        var lastApplied = 0;
+        var lastInputTick = 0;
+        for (var current = 0; current < 100; current++)
+        {
+            var clientTick = current + lead;
+            if (current is burstStart + 2 or burstStart + 5)
+            {
+                command++;
+            }
+
+            made[clientTick] = (command * 1000) + clientTick;
+            var report = Enumerable.Range(clientTick - 4, 5).Where(made.ContainsKey).Reverse().Select(t => (t, made[t])).ToArray();
+            var inBurst = current >= burstStart && current < burstStart + burst;
+            if (late || !inBurst)
+            {
+                held.Add((Packets.Input(0, clientTick, report), report));
+            }
+
+            for (var i = 0; !inBurst && i < held.Count; i++)
+            {
+                peer.Deliver(held[i].Packet);
+                arrivedCommands.UnionWith(held[i].Report.Select(r => r.Delta / 1000));
+            }
+
+            if (!inBurst)
+            {
+                held.Clear();
+            }
+
+            connection.ProcessReceivedMessages(current);
+            var tick = current + 1;
+            var input = default(CounterInput);
+            var found = queue.GetInputForTick(tick, ref input);
+
+            Assert.True(queue.TimePad >= 1, $"pad {queue.TimePad} at {tick}");
+            Assert.True(queue.LastAppliedInput >= lastApplied && queue.LastAppliedInput < tick, $"applied {queue.LastAppliedInput} at {tick} after {lastApplied}");
+            lastApplied = queue.LastAppliedInput;
+            if (found)
+            {
+                var inputTick = input.Delta % 1000;
+                Assert.True(inputTick > lastInputTick && inputTick <= lastApplied, $"input {inputTick} at {tick} after {lastInputTick}, applied {lastApplied}");
+                lastInputTick = inputTick;
+                if (reached.Count == 0 || reached[^1] != input.Delta / 1000)
+                {
+                    reached.Add(input.Delta / 1000);
+                }
+            }
+        }
+
+        Assert.Equal(arrivedCommands, reached);
+    }
+
+    private static bool FoldCommands(in CounterInput applied, in CounterInput passed, ref CounterInput into) =>
+        passed.Delta / 1000 == applied.Delta / 1000 || passed.Delta / 1000 == into.Delta / 1000;
 
     private static SnapshotHistory MakeHistory(params int[] ticks)
     {

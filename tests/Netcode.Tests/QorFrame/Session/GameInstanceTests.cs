@@ -268,6 +268,28 @@ public class GameInstanceTests
         Assert.True(_serverSide.Closed);
     }
 
+    // Stopped for 20 s of its clock (the process stopped), the server goes on from its tick, one a frame as before,
+    // instead of playing 400 ticks at once without its players; a frame late by less runs the ticks it missed.
+    [Theory]
+    [InlineData(20f, new[] { 0, 1, 1 })]
+    [InlineData(0.5f, new[] { 10, 1, 1 })]
+    public void A_server_whose_frames_stopped_goes_on_from_its_tick(float stall, int[] stepped)
+    {
+        StartServer();
+        for (var frame = 1; frame <= 10; frame++)
+        {
+            _instance.RunFrame(At(frame * 0.05f));
+        }
+
+        var steps = new List<int>();
+        for (var frame = 0; frame < stepped.Length; frame++)
+        {
+            steps.Add(_instance.RunFrame(At(0.525f + stall + (frame * 0.06f))));
+        }
+
+        Assert.Equal(stepped, steps);
+    }
+
     private static TimeData At(float absTime) => new(0.016f, absTime);
 
     private void StartServer()

@@ -234,6 +234,31 @@ public class UpstreamClientTests
         Assert.Equal(42u, _client.ClientEntity);
     }
 
+    // The server or the network stopped for 20 s while the client held ticks to 40; back within its reconnect
+    // attempts, the client takes the server's state 400 ticks on, past the window of held ticks, and its clock with it.
+    [Fact]
+    public void A_rejoin_after_a_stall_longer_than_the_window_takes_the_servers_current_state()
+    {
+        Join();
+        _time.UpdateTime(new TimeData(0, 7));
+        Receive(Packets.GameState(40, 1));
+
+        var second = new FakeClientPeer();
+        _client.ReplaceSocket(second, ConnectionEvent.ConnectionAccepted);
+        second.Deliver(Packets.ServerInfo("qorframe:/b", _serializer.DataTable));
+        _client.ReceiveClientPackets(default, 0);
+        _client.Join(_history, _serializer, _time);
+        _time.UpdateTime(new TimeData(0, 27));
+        second.Deliver(Packets.GameState(440, 2));
+        _client.ReceiveClientPackets(default, 0);
+        _time.UpdateTime(new TimeData(0, 27));
+
+        Assert.True(_history.Has(440));
+        Assert.Equal(440, _history.LastTick);
+        Assert.False(_history.Has(40));
+        Assert.Equal(440 - (int)MathF.Ceiling(_time.InterpolationDelay * 20), _time.Result.BaseTick);
+    }
+
     private void Join()
     {
         Receive(Packets.ServerInfo("qorframe:/b", _serializer.DataTable));

@@ -119,6 +119,40 @@ public sealed class ProtocolFactoryTests
         Assert.False(queue.GetInputForTick(1, ref sample));
     }
 
+    // Ticks 1 to 20 came, each with the player's latest action (1, then 2 from tick 11, 3 from tick 12); tick 9 also
+    // pressed Heal and tick 10 Ready. The pad of 6 shrinks to 1 at server tick 13: the queue catches up by
+    // passing inputs over, their presses going with the next one applied, but action 2 gets a tick of its own.
+    [Fact]
+    public void A_battle_queue_catches_up_to_a_smaller_pad_keeping_what_the_passed_inputs_carry()
+    {
+        var queue = (PlayerInputQueue<InputSample>)new SnapshotFactory(new ProtocolFactory(_debugger), null).MakeInputQueue();
+        for (var tick = 1; tick <= 20; tick++)
+        {
+            var sample = new InputSample { PlayerReady = tick == 10, ActionsCount = 1 };
+            sample.Buttons.PressedButtons = (byte)(tick == 9 ? ButtonTypes.Heal : 0);
+            var action = new InputAction { Id = (byte)(tick < 11 ? 1 : tick < 12 ? 2 : 3), Action = SatchelInputAction.Reroll };
+            System.Runtime.InteropServices.MemoryMarshal.Write(sample.ActionsBytes, in action);
+            queue.PlaceReceivedInput(tick, sample, tick);
+        }
+
+        queue.TimePad = 6;
+        var read = default(InputSample);
+        for (var server = 7; server <= 12; server++)
+        {
+            Assert.True(queue.GetInputForTick(server, ref read));
+        }
+
+        queue.TimePad = 1;
+        var applied = new List<(int Tick, byte Action, bool Heal, bool Ready)>();
+        for (var server = 13; server <= 15; server++)
+        {
+            Assert.True(queue.GetInputForTick(server, ref read));
+            applied.Add((queue.LastAppliedInput, read.ActionsBytes[4], read.Buttons.IsSet(ButtonTypes.Heal), read.PlayerReady));
+        }
+
+        Assert.Equal([(11, 2, true, true), (13, 3, false, false), (14, 3, false, false)], applied);
+    }
+
     [Theory]
     [InlineData(QFLogLevel.Info, "info")]
     [InlineData(QFLogLevel.Warning, "warning")]
