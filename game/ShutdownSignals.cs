@@ -6,24 +6,37 @@ namespace Vantor.Game;
 /// <summary>
 /// The game's hold on SIGTERM and SIGINT: the first asks for the same orderly end as the window's close (the stop
 /// action, once one is attached; at once when it is attached after the signal), a second one ends the process at once.
+/// One signal ends the game whatever holds it: a start-up that attaches no stop within <see cref="StartupGrace"/> (its
+/// native library waiting on a display, say), or an orderly end not over within <see cref="EndPatience"/>, ends as a
+/// second signal would.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
-    /// <summary>The exit code of a process a second signal ended.</summary>
+    /// <summary>The exit code of a process a second signal, or an end that did not come, ended.</summary>
     public const int ForcedExitCode = 130;
+
+    /// <summary>How long after a signal the start-up may take to attach its stop: it has no game to lose yet.</summary>
+    public static readonly TimeSpan StartupGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the orderly end may take once its stop ran; it takes a second or two.</summary>
+    public static readonly TimeSpan EndPatience = TimeSpan.FromSeconds(30);
 
     private static readonly Trace Log = Trace.ForType<ShutdownSignals>();
 
     private readonly PosixSignalRegistration[] _registrations;
     private readonly Action<int> _forceExit;
+    private readonly ITimer _deadline;
     private readonly Lock _gate = new();
     private Action? _stop;
     private int _signals;
+    private PosixSignal _first;
 
     /// <param name="forceExit">Ends the process with the code; the process's immediate exit unless a test gives its own.</param>
-    public ShutdownSignals(Action<int>? forceExit = null)
+    /// <param name="clock">Runs the deadlines; the system's unless a test gives its own.</param>
+    public ShutdownSignals(Action<int>? forceExit = null, TimeProvider? clock = null)
     {
         _forceExit = forceExit ?? ExitNow;
+        _deadline = (clock ?? TimeProvider.System).CreateTimer(static state => ((ShutdownSignals)state!).Overdue(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
@@ -45,6 +58,8 @@ public sealed class ShutdownSignals : IDisposable
             {
                 return;
             }
+
+            _ = _deadline.Change(EndPatience, Timeout.InfiniteTimeSpan);
         }
 
         stop();
@@ -59,6 +74,11 @@ public sealed class ShutdownSignals : IDisposable
         {
             count = ++_signals;
             stop = _stop;
+            if (count == 1)
+            {
+                _first = signal;
+                _ = _deadline.Change(stop is null ? StartupGrace : EndPatience, Timeout.InfiniteTimeSpan);
+            }
         }
 
         if (count > 1)
@@ -74,10 +94,23 @@ public sealed class ShutdownSignals : IDisposable
 
     public void Dispose()
     {
+        _deadline.Dispose();
         foreach (var registration in _registrations)
         {
             registration.Dispose();
         }
+    }
+
+    private void Overdue()
+    {
+        bool started;
+        lock (_gate)
+        {
+            started = _stop is not null;
+        }
+
+        Log.Info(_first + ": " + (started ? "the game did not close within " + EndPatience.TotalSeconds : "the start-up did not reach its window within " + StartupGrace.TotalSeconds) + " s: ending at once");
+        _forceExit(ForcedExitCode);
     }
 
     private void OnSignal(PosixSignalContext context)
@@ -91,6 +124,7 @@ public sealed class ShutdownSignals : IDisposable
     {
         // The orderly stop the first signal began would have removed them; this exit skips it.
         TemporaryFolders.DeleteAll();
+        Playhost.Desktop.RuntimeFiles.Remove();
         GameLog.Flush();
         if (OperatingSystem.IsWindows())
         {

@@ -8,9 +8,10 @@ public sealed class WindowUnavailableException(string message, Exception? inner 
 /// <summary>
 /// Starts SDL's video before a window is made, so that a window nobody could see is never made instead. Unless
 /// SDL_VIDEODRIVER names a driver (tests and benchmarks draw offscreen), only the drivers that show a window on a
-/// display are tried, and Wayland only where a compositor answers the first bytes of its protocol: with none left, SDL
-/// would draw offscreen and the game would run on with no window, and a socket that is no compositor's crashes or
-/// stalls the native library beyond what the game can catch.
+/// display are tried, Wayland only where a compositor answers the first bytes of its protocol, and X only where the
+/// display answers its connection setup: with none left, SDL would draw offscreen and the game would run on with no
+/// window, and a socket that is no compositor's crashes or stalls the native library beyond what the game can catch,
+/// as an X display that takes the connection and never answers keeps the library's connect waiting.
 /// </summary>
 internal static unsafe class DesktopDisplay
 {
@@ -22,6 +23,8 @@ internal static unsafe class DesktopDisplay
 
     // Its library prints a line of its own when it finds no compositor, so it is tried only where one could be.
     private const string Wayland = "wayland";
+
+    private const string X = "x11";
 
     /// <exception cref="WindowUnavailableException">SDL's video does not start on any driver that may be used.</exception>
     public static void Open()
@@ -44,46 +47,57 @@ internal static unsafe class DesktopDisplay
             throw new WindowUnavailableException(DriverVariable + " is set but names no video driver");
         }
 
-        if (asked is not null && asked.Split(',', StringSplitOptions.TrimEntries).Contains(Wayland, StringComparer.Ordinal) && !WaylandAnswers())
+        // Asked only where the X driver may be tried; its connection is held until SDL's has been made.
+        XDisplayProbe? x = null;
+        bool XAnswers() => !(x ??= XDisplayProbe.Open(Environment.GetEnvironmentVariable("DISPLAY"), XDisplayProbe.Patience)).Stalls;
+        try
         {
-            throw new WindowUnavailableException("the video driver " + asked + " was asked for, but " + NoDisplay());
-        }
-
-        if (string.IsNullOrEmpty(asked))
-        {
-            var drivers = new List<string>();
-            for (var i = 0; i < count(); i++)
+            var named = asked?.Split(',', StringSplitOptions.TrimEntries) ?? [];
+            if ((named.Contains(Wayland, StringComparer.Ordinal) && !WaylandAnswers()) || (named.Contains(X, StringComparer.Ordinal) && !XAnswers()))
             {
-                var name = Marshal.PtrToStringUTF8((nint)driver(i)) ?? string.Empty;
-                if (!Unseen.Contains(name, StringComparer.Ordinal) && (name != Wayland || WaylandAnswers()))
+                throw new WindowUnavailableException("the video driver " + asked + " was asked for, but " + NoDisplay());
+            }
+
+            if (string.IsNullOrEmpty(asked))
+            {
+                var drivers = new List<string>();
+                for (var i = 0; i < count(); i++)
                 {
-                    drivers.Add(name);
+                    var name = Marshal.PtrToStringUTF8((nint)driver(i)) ?? string.Empty;
+                    if (!Unseen.Contains(name, StringComparer.Ordinal) && (name != Wayland || WaylandAnswers()) && (name != X || XAnswers()))
+                    {
+                        drivers.Add(name);
+                    }
+                }
+
+                if (drivers.Count == 0)
+                {
+                    throw new WindowUnavailableException(NoDisplay());
+                }
+
+                // The environment's own choice goes before a hint, so this only stands where nobody chose.
+                var key = Marshal.StringToCoTaskMemUTF8(DriverVariable);
+                var value = Marshal.StringToCoTaskMemUTF8(string.Join(',', drivers));
+                try
+                {
+                    _ = setHint((byte*)key, (byte*)value);
+                }
+                finally
+                {
+                    Marshal.FreeCoTaskMem(key);
+                    Marshal.FreeCoTaskMem(value);
                 }
             }
 
-            if (drivers.Count == 0)
+            if (init(InitVideo) != 0)
             {
-                throw new WindowUnavailableException(NoDisplay());
-            }
-
-            // The environment's own choice goes before a hint, so this only stands where nobody chose.
-            var key = Marshal.StringToCoTaskMemUTF8(DriverVariable);
-            var value = Marshal.StringToCoTaskMemUTF8(string.Join(',', drivers));
-            try
-            {
-                _ = setHint((byte*)key, (byte*)value);
-            }
-            finally
-            {
-                Marshal.FreeCoTaskMem(key);
-                Marshal.FreeCoTaskMem(value);
+                var error = Marshal.PtrToStringUTF8((nint)getError()) ?? string.Empty;
+                throw new WindowUnavailableException(string.IsNullOrEmpty(asked) ? NoDisplay() : "the video driver " + asked + " did not start (" + error + ")");
             }
         }
-
-        if (init(InitVideo) != 0)
+        finally
         {
-            var error = Marshal.PtrToStringUTF8((nint)getError()) ?? string.Empty;
-            throw new WindowUnavailableException(string.IsNullOrEmpty(asked) ? NoDisplay() : "the video driver " + asked + " did not start (" + error + ")");
+            x?.Dispose();
         }
     }
 

@@ -53,6 +53,8 @@ public static unsafe partial class NativeArenas
         var envp = Strings(environment);
         try
         {
+            // The new image's runtime makes its files at the same names, and cannot listen at one this image holds.
+            RuntimeFiles.Remove();
             _ = Exec("/proc/self/exe", argv, envp);
             _failure = "the restart failed: error " + Marshal.GetLastPInvokeError();
         }

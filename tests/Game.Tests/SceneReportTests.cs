@@ -142,4 +142,35 @@ public sealed class SceneReportTests : IDisposable
         Assert.Equal(["focus field ada"], focused);
         Assert.Equal(["focus gone"], left);
     }
+
+    [Theory]
+    [InlineData(Vantor.Battle.Content.BattleContent.ReconnectingPopupPath)]
+    [InlineData(Vantor.Battle.Content.BattleContent.DisconnectedPopupPath)]
+    public void Every_button_a_battle_popup_shows_is_written(string popup)
+    {
+        var (clickable, lines) = _gpu.Run(_ =>
+        {
+            _host.Renew();
+            Screen.SetSize(640, 400);
+            var lines = new List<string>(16);
+            new SceneObject("report").AddComponent<SceneReport>().Configure(lines.Add);
+            Vantor.Battle.Content.BattleContent.Register(new Vantor.Battle.Content.BattleContent.Settings { Catalog = (Vantor.Meta.Model.SatchelModel.Catalog.SatchelDefinitionCatalog)Vantor.Content.SampleCatalog.Load() });
+            try
+            {
+                Templates.Instantiate(popup);
+                HostFrame.Run(0.016f);
+                HostFrame.Run(0.016f);
+            }
+            finally
+            {
+                Vantor.Battle.Content.BattleContent.Unregister();
+            }
+
+            var clickable = Scene.Objects.Where(static o => !o.IsDestroyed && o.ActiveInHierarchy && o.GetComponent<IPointerClickHandler>() is not null).Select(static o => o.Name).ToArray();
+            return (clickable, lines.ToArray());
+        });
+
+        Assert.Equal(popup == Vantor.Battle.Content.BattleContent.DisconnectedPopupPath ? 1 : 0, clickable.Length);
+        Assert.All(clickable, name => Assert.Contains(lines, l => l.StartsWith("button " + name + " ", StringComparison.Ordinal)));
+    }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Time.Testing;
 using Vantor.Game;
 
 namespace Game.Tests;
@@ -33,5 +34,64 @@ public sealed class ShutdownSignalsTests
 
         signals.Attach(() => stops++);
         Assert.Equal(1, stops);
+    }
+
+    // When the stop is attached, in seconds after the signal (negative: before it; none: never); whether the run ends
+    // a second after its stop ran; when the end is forced, in seconds after the signal (none: never).
+    public static TheoryData<string, double?, bool, double?> Deadlines => new()
+    {
+        { "a start-up held before its window", null, false, ShutdownSignals.StartupGrace.TotalSeconds },
+        { "a start-up that reaches its window in time, then an end that never comes", 4, false, 4 + ShutdownSignals.EndPatience.TotalSeconds },
+        { "a running game whose end never comes", -1, false, ShutdownSignals.EndPatience.TotalSeconds },
+        { "a running game that ends in order", -1, true, null },
+        { "a start-up that reaches its window in time and ends in order", 4, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Deadlines))]
+    public void One_signal_ends_the_game_whatever_holds_it(string what, double? attachAt, bool ends, double? forcedAt)
+    {
+        var clock = new FakeTimeProvider();
+        var forced = new List<(int Code, double At)>();
+        var signals = new ShutdownSignals(code => forced.Add((code, (clock.GetUtcNow() - clock.Start).TotalSeconds)), clock);
+        var stopped = false;
+        if (attachAt < 0)
+        {
+            signals.Attach(() => stopped = true);
+        }
+
+        signals.Receive(PosixSignal.SIGTERM);
+        for (var second = 0; second < 120; second++)
+        {
+            if (attachAt == second)
+            {
+                signals.Attach(() => stopped = true);
+            }
+
+            if (ends && stopped && second == (attachAt is > 0 ? attachAt : 0) + 1)
+            {
+                signals.Dispose();
+            }
+
+            // Tenths of a second: a deadline one step early or late is seen.
+            for (var tenth = 0; tenth < 10; tenth++)
+            {
+                clock.Advance(TimeSpan.FromSeconds(0.1));
+            }
+        }
+
+        Assert.True(stopped || attachAt is null, what + ": the stop did not run");
+        if (forcedAt is { } at)
+        {
+            var (code, when) = Assert.Single(forced);
+            Assert.Equal(ShutdownSignals.ForcedExitCode, code);
+            Assert.InRange(when, at - 0.05, at + 0.15);
+        }
+        else
+        {
+            Assert.Empty(forced);
+        }
+
+        signals.Dispose();
     }
 }

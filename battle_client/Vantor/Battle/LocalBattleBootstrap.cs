@@ -16,6 +16,7 @@ using ReactiveBindings;
 using Vantor.Presentation.Components;
 using Vantor.Model;
 using Vantor.Services;
+using Vantor.Signals;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Players;
 
@@ -161,6 +162,25 @@ public sealed class LocalBattleBootstrap : BattleBootstrap
 
         state.AddTeamSizes(battleOptions.teamSizes);
         AddBot(state, catalog, definition.BotId, MatchRandom.Create(MatchSeed, "LocalBattleBootstrap.Bot"));
+
+        // A knock-out ends the battle for this window where it stands: it is booked as one left mid-way, its result kept
+        // on the device for the next sign-in (the Reload's, or the next start's), as the session can no longer send it.
+        if (_playerModel is not null && Tutorial is null && Kernel.TryLocate<ISignalDispatcher<SessionKnockedOutSignal>>(out var knockOuts))
+        {
+            Lifetime.Retain(knockOuts.Subscribe(_ => LeaveKnockedOut()));
+        }
+    }
+
+    private void LeaveKnockedOut()
+    {
+        // A battle that has ended saves its own result.
+        if (IsFinished || GameId is not { } gameId || GameState is not { } state)
+        {
+            return;
+        }
+
+        Log.Info("Knocked out in the battle: its result is kept as left");
+        FinishBattle(gameId, state, CancellationToken.None).Forget(Log);
     }
 
     /// <summary>

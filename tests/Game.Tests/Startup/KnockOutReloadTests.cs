@@ -180,6 +180,43 @@ public sealed class KnockOutReloadTests
         Assert.Null(Scene.FindFirstObjectOfType<Vantor.Battle.NetworkBattleBootstrap>());
     }
 
+    [Fact]
+    public void A_knock_out_in_a_local_battle_keeps_it_as_left_on_the_device_and_the_Reload_books_it_once()
+    {
+        using var harness = new StartupHarness();
+        var player = harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var store = harness.Peer.Peer.Store;
+        var gamesBefore = GamesCount(store, player);
+        Enter("local battle");
+        var battle = Scene.FindFirstObjectOfType<Vantor.Battle.LocalBattleBootstrap>()!;
+        var gameId = battle.GameId?.Value ?? throw new InvalidOperationException("the battle has no game");
+
+        using var other = OtherSession.SignIn(harness.Peer, ClientPrefs.AuthToken);
+        Assert.True(StartupHarness.StepUntil(() => Views().Any(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey))),
+            "the battle showed no knock-out notice");
+        // Kept on the device before the window could be closed: the next sign-in, at Reload or the next start, sends it.
+        Assert.True(StartupHarness.StepUntil(() => ClientPrefs.KeptGameResults.Contains(gameId, StringComparison.Ordinal)), "the battle was not kept as left");
+        Assert.False(battle.IsFinished);
+        Assert.Equal(gamesBefore, GamesCount(store, player));
+
+        var before = Scene.FindFirstObjectOfType<MetaBootstrap>();
+        Views().First(static v => v.Buttons.ContainsKey(SessionKnockedAttentionPopup.ReloadKey)).Buttons[SessionKnockedAttentionPopup.ReloadKey].Control.OnClick.Invoke();
+        Assert.True(StartupHarness.StepUntil(() => harness.LobbyShown() && !ReferenceEquals(before, Scene.FindFirstObjectOfType<MetaBootstrap>())),
+            "the notice did not reload the client into a new lobby");
+        Assert.True(StartupHarness.StepUntil(static () => ClientPrefs.KeptGameResults.Length == 0, 4000), "the kept battle was not delivered");
+        Assert.Equal(gamesBefore + 1, GamesCount(store, player));
+        Assert.NotNull(store.GetGameResult(gameId, player));
+
+        // A further start books nothing more.
+        StartupHarness.Kernel.Locate<ApplicationService>().ReloadApplication();
+        StartupHarness.Step();
+        Assert.True(StartupHarness.StepUntil(harness.LobbyShown));
+        StartupHarness.Step(40);
+        Assert.Equal(gamesBefore + 1, GamesCount(store, player));
+    }
+
     // The answer of a task the test saw end.
     private static T Ended<T>(Task<T> task) => task.GetAwaiter().GetResult();
 

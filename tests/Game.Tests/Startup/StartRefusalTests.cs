@@ -156,7 +156,62 @@ public sealed class StartRefusalTests : IDisposable
         // The run ended as a quit does: its log is written out to the end, the line among it.
         var log = Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories));
         Assert.Contains("could not open its window", await File.ReadAllTextAsync(log), StringComparison.Ordinal);
+        Assert.Empty(RuntimeFiles());
     }
+
+    [Theory]
+    [InlineData("tcp")]
+    [InlineData("unix")]
+    public async Task A_display_that_takes_the_connection_and_never_answers_ends_the_game_with_its_one_line_and_exit_1(string kind)
+    {
+        using var display = new FakeXDisplay(kind, answersFirst: false);
+
+        var (code, errors) = await Run(["game", "--profile", Path.Combine(_home, "profile")], NoDisplayBut(display.Name));
+
+        Assert.True(code == 1, kind + ": exit code " + code + ": " + string.Join(" | ", errors));
+        Assert.Equal("game: could not open its window: no display answers at DISPLAY=" + display.Name, Assert.Single(errors));
+        Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
+    }
+
+    [Fact]
+    public async Task One_stop_signal_ends_a_start_up_the_display_holds_and_leaves_nothing_behind()
+    {
+        // It answers the game's first look, then keeps the window's own connect waiting.
+        using var display = new FakeXDisplay("tcp", answersFirst: true);
+        using var child = Start(["game", "--profile", Path.Combine(_home, "profile")], NoDisplayBut(display.Name));
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        try
+        {
+            await display.Second.WaitAsync(limit.Token);
+            Assert.Equal(0, Kill(child.Id, Terminate));
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            Assert.Fail("one signal did not end the start-up: " + await error);
+        }
+
+        await output;
+        Assert.True(child.ExitCode == Vantor.Game.ShutdownSignals.ForcedExitCode, "exit code " + child.ExitCode + ": " + await error);
+        var log = await File.ReadAllTextAsync(Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories)));
+        Assert.Contains("SIGTERM: closing the game", log, StringComparison.Ordinal);
+        Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
+    }
+
+    // Only X at the given display: no compositor, no driver asked for.
+    private static Dictionary<string, string?> NoDisplayBut(string x) => new()
+    {
+        ["DISPLAY"] = x,
+        ["SDL_VIDEODRIVER"] = null,
+        ["WAYLAND_DISPLAY"] = null,
+        ["XDG_RUNTIME_DIR"] = null,
+    };
 
     public static TheoryData<string, string, string> NoCompositor => new()
     {
@@ -186,6 +241,7 @@ public sealed class StartRefusalTests : IDisposable
         Assert.True(code == 1, what + ": exit code " + code + ": " + string.Join(" | ", errors));
         Assert.StartsWith("game: could not open its window: " + why, Assert.Single(errors), StringComparison.Ordinal);
         Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
     }
 
     [Fact]
@@ -214,6 +270,7 @@ public sealed class StartRefusalTests : IDisposable
         // The second signal ends it at once; one the first's orderly stop outran ends it as a quit does.
         Assert.True(child.ExitCode is 0 or Vantor.Game.ShutdownSignals.ForcedExitCode, "exit code " + child.ExitCode + ": " + await error);
         Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
     }
 
     private const int Terminate = 15;
@@ -225,6 +282,102 @@ public sealed class StartRefusalTests : IDisposable
     private string Temporary => Directory.CreateDirectory(Path.Combine(_home, "tmp")).FullName;
 
     private string[] PeerFolders() => Directory.GetDirectories(Temporary, "vantor-gateway-*");
+
+    // The runtime's diagnostic socket and debugger pipes, which it removes on an exit it runs itself.
+    private string[] RuntimeFiles() => [.. Directory.GetFiles(Temporary, "dotnet-diagnostic-*"), .. Directory.GetFiles(Temporary, "clr-debug-pipe-*")];
+
+    /// <summary>
+    /// An X display's socket, on TCP or at the abstract Unix name of a display number no server here has, that takes
+    /// connections and answers none, or only the first one, with a refusal of its setup.
+    /// </summary>
+    private sealed class FakeXDisplay : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket _listener;
+        private readonly List<System.Net.Sockets.Socket> _held = [];
+        private readonly TaskCompletionSource _second = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private readonly Task _accepting;
+
+        public FakeXDisplay(string kind, bool answersFirst)
+        {
+            (_listener, Name) = Bind(kind);
+            _listener.Listen(8);
+            _accepting = Task.Run(async () =>
+            {
+                try
+                {
+                    for (var count = 1; ; count++)
+                    {
+                        var link = await _listener.AcceptAsync();
+                        lock (_held)
+                        {
+                            _held.Add(link);
+                        }
+
+                        if (count == 1 && answersFirst)
+                        {
+                            var setup = new byte[12];
+                            for (int read = 0, got = 1; read < setup.Length && got > 0; read += got)
+                            {
+                                got = await link.ReceiveAsync(setup.AsMemory(read));
+                            }
+
+                            // Refused (0), no reason, protocol 11.0, no words after.
+                            await link.SendAsync(new byte[] { 0, 0, 11, 0, 0, 0, 0, 0 });
+                        }
+
+                        if (count == 2)
+                        {
+                            _second.TrySetResult();
+                        }
+                    }
+                }
+                catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+                {
+                    // Closed with the test.
+                }
+            });
+        }
+
+        /// <summary>The display's name for DISPLAY.</summary>
+        public string Name { get; }
+
+        /// <summary>Done once a second connection was taken: the one after the game's first look.</summary>
+        public Task Second => _second.Task;
+
+        public void Dispose()
+        {
+            _listener.Dispose();
+            _accepting.Wait();
+            lock (_held)
+            {
+                _held.ForEach(static link => link.Dispose());
+            }
+        }
+
+        // Display numbers far above the window tests' own; one taken is passed over.
+        private static (System.Net.Sockets.Socket, string) Bind(string kind)
+        {
+            for (var number = 5000; number < 6000; number++)
+            {
+                var socket = kind == "tcp"
+                    ? new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp)
+                    : new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+                try
+                {
+                    socket.Bind(kind == "tcp"
+                        ? new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 6000 + number)
+                        : new System.Net.Sockets.UnixDomainSocketEndPoint("\0/tmp/.X11-unix/X" + number));
+                    return (socket, (kind == "tcp" ? "127.0.0.1:" : ":") + number);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    socket.Dispose();
+                }
+            }
+
+            throw new InvalidOperationException("no display number from 5000 to 5999 is free");
+        }
+    }
 
     /// <summary>A Unix socket where a compositor would listen, that accepts and then closes at once or says nothing.</summary>
     private sealed class FakeCompositor : IDisposable
@@ -314,6 +467,8 @@ public sealed class StartRefusalTests : IDisposable
 
         info.Environment["ALSOFT_DRIVERS"] = "null";
         info.Environment["TMPDIR"] = Temporary;
+        // The game starts itself again with its heap's cap, as a player's does.
+        info.Environment.Remove(Playhost.Desktop.NativeArenas.Variable);
         // A window that does open is drawn offscreen, unless the case says what display there is.
         foreach (var (variable, value) in display ?? new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen" })
         {

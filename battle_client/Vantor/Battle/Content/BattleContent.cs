@@ -333,7 +333,8 @@ public sealed class PopupView : Behaviour
             return;
         }
 
-        var rect = RectTransform.Create("reload", shade);
+        // Named by its event, as the meta notices' buttons are: the report and a window test find it so.
+        var rect = RectTransform.Create(eventName, shade);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(0, -40);
         rect.SizeDelta = new Vector2(200, 64);
