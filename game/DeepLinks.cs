@@ -49,7 +49,10 @@ public sealed class DeepLinkRouter : IDisposable
         ["trophy-road"] = ScreenId.TrophyRoad, ["profile"] = ScreenId.Profile,
     };
 
-    /// <summary>What a link asks for: a screen with its data, a squad to join or a player to befriend; null for none.</summary>
+    /// <summary>
+    /// What a link asks for: a screen with its data, a squad to join or a player to befriend, each id unescaped as it
+    /// is passed on; null for none.
+    /// </summary>
     public static DeepLink? Parse(Uri link)
     {
         ArgumentNullException.ThrowIfNull(link);
@@ -65,8 +68,8 @@ public sealed class DeepLinkRouter : IDisposable
             ["lobby"] => new DeepLink(ScreenId.Default, null, null),
             ["lobby", "offer"] when parameter is { Length: > 0 } => new DeepLink(ScreenId.Shop, null, parameter),
             ["lobby", var name] when Screens.TryGetValue(name, out var screen) => new DeepLink(screen, null, null),
-            ["join", "squad", var squad] when IsId(squad) => new DeepLink(ScreenId.Squad, squad, null),
-            ["friend", var player] when IsId(player) => new DeepLink(ScreenId.Friends, null, player),
+            ["join", "squad", var squad] when Id(squad) is { } id => new DeepLink(ScreenId.Squad, id, null),
+            ["friend", var player] when Id(player) is { } id => new DeepLink(ScreenId.Friends, null, id),
             _ => null,
         };
     }
@@ -95,12 +98,12 @@ public sealed class DeepLinkRouter : IDisposable
         Trace.Info("The link " + link.AbsoluteUri + " opens " + asked.Screen);
         if (asked.Squad is { } squad)
         {
-            var joined = await _squads.Join(SquadId.ValueOf(Uri.UnescapeDataString(squad)), CancellationToken.None);
+            var joined = await _squads.Join(SquadId.ValueOf(squad), CancellationToken.None);
             Trace.Info("The link's squad: " + joined);
         }
         else if (asked.Screen == ScreenId.Friends && asked.Argument is { } player)
         {
-            await Befriend(new PublicId(Uri.UnescapeDataString(player)));
+            await Befriend(new PublicId(player));
         }
 
         await (asked.Screen switch
@@ -136,7 +139,13 @@ public sealed class DeepLinkRouter : IDisposable
         }
     }
 
-    private static bool IsId(string text) => text.Length is > 0 and <= 128 && text.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '%' or '.');
+    // The id as it is passed on, unescaped: a line break, a control, a slash or a direction mark never reaches the
+    // services or the log, nor a name of dots alone.
+    private static string? Id(string escaped)
+    {
+        var id = Uri.UnescapeDataString(escaped);
+        return id.Length is > 0 and <= 128 && id[0] != '.' && id.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.') ? id : null;
+    }
 
     private static string? Query(Uri link, string key)
     {
@@ -145,8 +154,7 @@ public sealed class DeepLinkRouter : IDisposable
             var split = pair.IndexOf('=', StringComparison.Ordinal);
             if (split > 0 && string.Equals(pair[..split], key, StringComparison.Ordinal))
             {
-                var value = Uri.UnescapeDataString(pair[(split + 1)..]);
-                return IsId(value) ? value : null;
+                return Id(pair[(split + 1)..]);
             }
         }
 

@@ -33,6 +33,7 @@ public sealed class MetaWatch : Behaviour
         PopupId.Reconnecting => "meta: reconnecting",
         PopupId.DisconnectedMeta => "meta: disconnected",
         PopupId.ClockWrong => "meta: clock wrong",
+        PopupId.SignInRefused => "meta: sign-in refused",
         PopupId.StartNewGame => "meta: new game",
         PopupId.Settings => "meta: settings",
         PopupId.Licenses => "meta: licences",

@@ -58,8 +58,8 @@ public readonly record struct PlayerLevelMetaDefinition(
     public bool HasTavern => !string.IsNullOrEmpty(Tavern);
 
     /// <summary>
-    /// What a player who owns a character or an item of the reward already gets in its place, as an offer's owner
-    /// gets the offer's compensation; none when the level sets none.
+    /// What a player who owns every character and item of the reward already gets in their place, as an offer's owner
+    /// gets the offer's compensation; an owner of some of them gets their share of it. None when the level sets none.
     /// </summary>
     public Veltrix.Receipts.Offers.OfferInGameCurrencyCompensation? Compensation { get; init; }
 }

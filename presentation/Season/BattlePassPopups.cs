@@ -12,8 +12,8 @@ using Vantor.Services;
 namespace Vantor.Popups;
 
 /// <summary>
-/// The season's battle pass in its two store products, the pass alone and the pass with levels; a purchase runs its
-/// scenario and closes the popup once that has ended. The popup also closes when the season ends.
+/// The season's battle pass in its two store products, the pass alone and the pass with levels; a purchase closes the
+/// popup and runs its scenario, the view staying until that has ended. The popup also closes when the season ends.
 /// </summary>
 public sealed class BattlePassPurchasePopup : Popup
 {
@@ -56,6 +56,7 @@ public sealed class BattlePassPurchasePopup : Popup
     private IMutableProperty<int>? _benefit;
     private IMutableProperty<bool>? _hasSkins;
     private IMutableProperty<int>? _rewardsCount;
+    private Task? _purchase;
 
     public BattlePassPurchasePopup(IBattleSeasonModel seasonModel, IScenarioService scenarios, IPopupService popups, InAppProductsModel products,
         IPlayerModel playerModel)
@@ -97,6 +98,9 @@ public sealed class BattlePassPurchasePopup : Popup
         return WaitForClose(viewModel, token);
     }
 
+    /// <summary>The purchase keeps the closed popup's view until its flow has ended.</summary>
+    protected override Task Settling => _purchase ?? Task.CompletedTask;
+
     public Task PurchasePass() => Purchase(0);
 
     public Task PurchaseBundle() => Purchase(1);
@@ -137,10 +141,13 @@ public sealed class BattlePassPurchasePopup : Popup
 
     private static IEvent Event(IViewModel viewModel, string key) => viewModel.GetEvent(NameId.Intern(key), required: true)!;
 
-    private async Task Purchase(int index)
+    private Task Purchase(int index) => _purchase = Buy(index);
+
+    // Closed first: the purchase's screens take the view away, and what the popup watched on it goes before.
+    private async Task Buy(int index)
     {
-        await _scenarios.RunScenario(new BuyBattlePassScenario(index, Source.None), CancellationToken.None);
         Close();
+        await _scenarios.RunScenario(new BuyBattlePassScenario(index, Source.None), CancellationToken.None);
     }
 }
 

@@ -99,7 +99,7 @@ public static class ShopPopupViews
     {
         var popup = Build(name, TableJson.BuildWithCollection([.. OfferKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), ChestPopupViews.RewardEntry),
             new PlateView.Layout(title, [], Values: [OfferPopup.PriceShownKey.ToString()], LocalizedValues: [OfferPopup.RefusalKey.ToString()],
-                Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.None)], Timer: OfferPopup.TimerKey.ToString(),
+                Named: [(OfferPopup.IdKey.ToString(), LocalizedEntityType.Offer)], Timer: OfferPopup.TimerKey.ToString(),
                 Pending: OfferPopup.HasTimerKey.ToString(), Update: OfferPopup.OnUpdateKey.ToString(),
                 Buttons: [(OfferPopup.BuyKey.ToString(), "popup.offer.buy"), (OfferPopup.ShowProbabilityKey.ToString(), "popup.chest.chances"),
                     (Popup.CloseKey, "popup.close")],

@@ -459,13 +459,13 @@ public sealed class ShopOfferRow : ListRow
 
     protected override string Describe(IViewModel item) =>
         Bought(item)
-            ? Format("shop.offer.row.plain", DisplayNames.Text(null, "shop.offer.name." + Str(item, ShopItemPresenter.IdKey), Str(item, ShopItemPresenter.IdKey)), Text("shop.offer.bought"))
+            ? Format("shop.offer.row.plain", DisplayNames.Of(LocalizedEntityType.Offer, Str(item, ShopItemPresenter.IdKey)), Text("shop.offer.bought"))
             : ForSale(item);
 
     private string ForSale(IViewModel item) =>
         // An offer without a discount shows none rather than "-0%".
         Format(Int(item, OfferItemPresenter.DiscountKey) > 0 ? "shop.offer.row" : "shop.offer.row.plain",
-            DisplayNames.Text(null, "shop.offer.name." + Str(item, ShopItemPresenter.IdKey), Str(item, ShopItemPresenter.IdKey)), ShopRowText.Price(Text, item, Str(item, OfferItemPresenter.PriceStringKey)),
+            DisplayNames.Of(LocalizedEntityType.Offer, Str(item, ShopItemPresenter.IdKey)), ShopRowText.Price(Text, item, Str(item, OfferItemPresenter.PriceStringKey)),
             Int(item, OfferItemPresenter.DiscountKey))
         + (Bool(item, OfferItemPresenter.HasTimerKey) ? "  " + Format("shop.offer.ends", Timer(item.GetFloat(OfferItemPresenter.TimerKey, required: false)?.Value ?? 0))
             : string.Empty)

@@ -104,4 +104,5 @@ public enum PopupId
     Licenses = 74,
     CommandNotDone = 75,
     ClockWrong = 76,
+    SignInRefused = 77,
 }

@@ -572,7 +572,8 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
 
         try
         {
-            if (_gameId is not null && _battlePresentation is { } presentation)
+            // A spectator sees the result too, and leaves it as a player does.
+            if (_battlePresentation is { } presentation)
             {
                 var loop = presentation.Loop;
                 // No player model reaches the battle here: the rematch is not offered, yet the loop's rules run.

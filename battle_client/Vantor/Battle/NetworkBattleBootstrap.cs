@@ -208,6 +208,12 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
             return;
         }
 
+        if (instance.ConnectionStatus is ClientStatus.Lost or ClientStatus.Dropped && Ended)
+        {
+            FinishAfterTheServer();
+            return;
+        }
+
         // The connection usually becomes active after the configuration, so the seat is assigned later too.
         _clientEntityAssigned |= GameState is { ClientEntityAssigned: true };
         switch (instance.ConnectionStatus)
@@ -343,6 +349,12 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         var delay = _connectionConfig.ReconnectionTimeoutBase;
         for (var attempt = 0; attempt < attempts && instance.ConnectionStatus != ClientStatus.Active; attempt++)
         {
+            if (Ended)
+            {
+                FinishAfterTheServer();
+                return;
+            }
+
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Reconnection attempt {0} of {1}", attempt + 1, attempts));
             try
             {
@@ -378,8 +390,14 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
                 return;
             }
 
-            await WaitSeconds(delay, token);
+            await WaitSeconds(delay, () => Ended, token);
             delay += _connectionConfig.ReconnectionTimeoutDelta;
+        }
+
+        if (Ended)
+        {
+            FinishAfterTheServer();
+            return;
         }
 
         CancelReconnect();
@@ -392,6 +410,18 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         TechnicalAnalytics?.TrackReconnectFailed();
         // The server may well play on: given up, the player has left the battle, and it is booked so.
         await OnConnectionLost(BattleContent.BattleLeftLineKey, CancellationToken.None);
+    }
+
+    // The battle has ended in the world, its last snapshots taken while the link was going: the server closes as its
+    // match ends, and a client behind it (a spectator) may see the close before its own finish.
+    private bool Ended => GameState is { } state && state.World.HasComponent<BattleFinished>(state.BattleEntity);
+
+    // Nothing is lost: the battle finishes as it would have, its result shown.
+    private void FinishAfterTheServer()
+    {
+        Log.Info("The battle's server closed after its end");
+        CancelReconnect();
+        FinishBattle(false);
     }
 
     private async Task OnServerDropped(CancellationToken token)
@@ -432,10 +462,10 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         }
     }
 
-    private static async Task WaitSeconds(float seconds, CancellationToken token)
+    private static async Task WaitSeconds(float seconds, Func<bool> done, CancellationToken token)
     {
         var until = Time.UnscaledTime + seconds;
-        while (Time.UnscaledTime < until)
+        while (Time.UnscaledTime < until && !done())
         {
             token.ThrowIfCancellationRequested();
             await FrameSynchronizationContext.NextFrame();

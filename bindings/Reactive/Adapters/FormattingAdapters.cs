@@ -51,6 +51,7 @@ public enum LocalizedEntityType
     TavernFullName = 43,
     TraitTrigger = 44,
     TraitDesc = 45,
+    Offer = 46,
 }
 
 /// <summary>
@@ -151,6 +152,7 @@ public class NameLocKeyAdapter : LocKeyAdapter
         LocalizedEntityType.TavernFullName => "loc_tavern_full_name_" + id,
         LocalizedEntityType.TraitTrigger => "loc_trait_trigger_" + id,
         LocalizedEntityType.TraitDesc => "loc_trait_desc_" + id,
+        LocalizedEntityType.Offer => "shop.offer.name." + id,
         _ => string.Empty,
     };
 

@@ -79,30 +79,31 @@ public sealed class CollectPlayerLevelsCommandHandler(Player player, IAnalytics 
             ref readonly var definition = ref player.Catalog.PlayerProgression[new LevelIndex(level)];
             if (definition.RewardLootBox is not { } reward)
                 continue;
-            // Content owned already is not granted again: its owner gets the level's compensation instead, as an
-            // offer's owner does.
-            var owned = OwnsAny(player, reward);
+            // Content owned already is not granted again: its owner gets its share of the level's compensation
+            // instead, as an offer's owner gets the offer's; the rest is granted.
+            var (owned, content) = Owned(player, reward);
             LootBoxExtension.GrantStrictLootBoxReward(player, reward, null, uniqueContent: true);
-            if (owned && definition.Compensation is { } compensation)
-                player.Wallet.RawWallet.Grant(compensation.Amount, compensation.Currency, CurrencySource.Free);
+            if (owned > 0 && definition.Compensation is { } compensation && (int)((long)compensation.Amount * owned / content) is > 0 and var share)
+                player.Wallet.RawWallet.Grant(share, compensation.Currency, CurrencySource.Free);
         }
     }
 
-    private static bool OwnsAny(Player player, in StrictLootBox reward)
+    private static (int Owned, int Content) Owned(Player player, in StrictLootBox reward)
     {
+        var owned = 0;
         for (var i = 0; i < reward.Characters.Length; i++)
         {
             if (player.Inventory.FindCharacterItem(reward.Characters[i]).IsExists)
-                return true;
+                owned++;
         }
 
         for (var i = 0; i < reward.Equipment.Length; i++)
         {
             if (player.Inventory.FindEquipmentItem(reward.Equipment[i]).IsExists)
-                return true;
+                owned++;
         }
 
-        return false;
+        return (owned, reward.Characters.Length + reward.Equipment.Length);
     }
 }
 

@@ -28,6 +28,7 @@ public static class MetaPopups
     public const string MaintenanceAddress = "Popups/Maintenance";
     public const string DisconnectAddress = "Popups/DisconnectedMeta";
     public const string ClockWrongAddress = "Popups/ClockWrong";
+    public const string SignInRefusedAddress = "Popups/SignInRefused";
     public const string ReconnectingAddress = "Popups/Reconnecting";
     public const string NewGameAddress = "Popups/NewGame";
     public const string KnockedOutAddress = "Popups/SessionKnocked";
@@ -51,6 +52,8 @@ public static class MetaPopups
     public const string DisconnectLine = "notice.disconnect.line";
     public const string ClockWrongTitle = "notice.clock.title";
     public const string ClockWrongLine = "notice.clock.line";
+    public const string SignInRefusedTitle = "notice.sign-in-refused.title";
+    public const string SignInRefusedLine = "notice.sign-in-refused.line";
     public const string ReconnectingLine = "notice.reconnecting.line";
     public const string NewGameTitle = "notice.new-game.title";
     public const string NewGameLine = "notice.new-game.line";
@@ -169,6 +172,7 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.Maintenance, value = MaintenanceAddress },
         new PopupMapAsset.Entry { key = PopupId.DisconnectedMeta, value = DisconnectAddress },
         new PopupMapAsset.Entry { key = PopupId.ClockWrong, value = ClockWrongAddress },
+        new PopupMapAsset.Entry { key = PopupId.SignInRefused, value = SignInRefusedAddress },
         new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingAddress },
         new PopupMapAsset.Entry { key = PopupId.StartNewGame, value = NewGameAddress },
         new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
@@ -184,6 +188,7 @@ public static class MetaPopups
         Templates.Register(MaintenanceAddress, static () => BuildNotice("maintenance popup"));
         Templates.Register(DisconnectAddress, static () => BuildNotice("meta disconnect popup"));
         Templates.Register(ClockWrongAddress, static () => BuildNotice("clock wrong popup"));
+        Templates.Register(SignInRefusedAddress, static () => BuildNotice("sign-in refused popup"));
         Templates.Register(ReconnectingAddress, static () =>
         {
             // Shown by id: the plain popup lasts until its token ends, so the view has no keys to fill.
@@ -213,6 +218,7 @@ public static class MetaPopups
         Templates.Unregister(MaintenanceAddress);
         Templates.Unregister(DisconnectAddress);
         Templates.Unregister(ClockWrongAddress);
+        Templates.Unregister(SignInRefusedAddress);
         Templates.Unregister(ReconnectingAddress);
         Templates.Unregister(NewGameAddress);
         Templates.Unregister(KnockedOutAddress);
@@ -244,9 +250,11 @@ public static class MetaPopups
     {
         public IMaintenancePopup DefaultMaintenance() => new MetaLeastPopup(PopupId.Maintenance, Text(MaintenanceTitle), Text(MaintenanceLine));
 
-        // A certificate refused for this machine's clock alone: the clock is what to mend, not the connection.
-        public IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups) =>
-            TQ.Common.Net.TlsTrust.RefusedForTime
+        // A certificate refused for this machine's clock alone: the clock is what to mend, not the connection; a refused
+        // account, the account.
+        public IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups, bool signInRefused) =>
+            signInRefused ? new MetaLeastPopup(PopupId.SignInRefused, Text(SignInRefusedTitle), Text(SignInRefusedLine))
+            : TQ.Common.Net.TlsTrust.RefusedForTime
                 ? new MetaLeastPopup(PopupId.ClockWrong, Text(ClockWrongTitle), Text(ClockWrongLine))
                 : new MetaLeastPopup(PopupId.DisconnectedMeta, Text(DisconnectTitle), Text(DisconnectLine));
 

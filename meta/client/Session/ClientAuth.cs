@@ -25,6 +25,7 @@ public static class ClientAuth
     public const string DeviceIdPath = "device_id";
     public const string SavedTokenFailure = "Can't auth with saved token";
     public const string AuthorizationFailed = "Authorization failed";
+    public const string SignInRefused = "The backend refused the platform account's sign-in code";
 
     public static readonly Trace Trace = Trace.ForType(typeof(ClientAuth));
 
@@ -67,6 +68,12 @@ public static class ClientAuth
                 retriedAmbiguous = true;
                 socialService.HasUnresolvedProfileConflict = true;
                 continue;
+            }
+
+            // The platform account the player named is refused: not a failure of the link, and told as such.
+            if (result is AuthResult.BadFactors bad && HasSocial(bad.Invalid))
+            {
+                throw new SignInRefusedException(SignInRefused);
             }
 
             if (result is not AuthResult.Authenticated authenticated)
@@ -157,3 +164,6 @@ public static class ClientAuth
 
     internal static bool HasSocial(Factors factors) => factors.GoogleOAuthCode.IsExists || factors.GameCenterAuthData.IsExists;
 }
+
+/// <summary>The backend refused the account a sign-in named by its platform code.</summary>
+public sealed class SignInRefusedException(string message) : InvalidOperationException(message);

@@ -265,6 +265,12 @@ public sealed class MetaConnection
                     throw new ClientDisconnectedException();
                 }
 
+                if (result == MetaService.AuthorizationResult.Refused)
+                {
+                    reconnecting.Cancel();
+                    await GiveUp(signInRefused: true);
+                }
+
                 if (counter < ReconnectAttemptCount)
                 {
                     counter++;
@@ -291,10 +297,13 @@ public sealed class MetaConnection
         }
     }
 
-    /// <summary>The session is given up: the disconnect popup, a reload and <see cref="ClientDisconnectedException"/>.</summary>
-    public async Task GiveUp()
+    /// <summary>
+    /// The session is given up: the disconnect popup (the refusal's, for an account the backend refused), a reload and
+    /// <see cref="ClientDisconnectedException"/>.
+    /// </summary>
+    public async Task GiveUp(bool signInRefused = false)
     {
-        await _popups.ShowPopup(_makeDisconnectPopup(_support, _popups), Priority.Highest, CancellationToken.None);
+        await _popups.ShowPopup(_makeDisconnectPopup(_support, _popups, signInRefused), Priority.Highest, CancellationToken.None);
         _application.ReloadApplication();
         throw new ClientDisconnectedException();
     }

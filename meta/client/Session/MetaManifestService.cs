@@ -282,7 +282,8 @@ public sealed class MetaManifestService : Storey, IMetaManifestService
         }
 
         Trace.Info("finish load from meta redirect");
-        Trace.Info(string.Format(CultureInfo.InvariantCulture, "result {0} \n text: {1} error: {2}", answer.ResponseCode, answer.Text, answer.Error));
+        // One line, without the manifest's text: the log's lines are read one by one, on the console too.
+        Trace.Info(string.Format(CultureInfo.InvariantCulture, "result {0}, {1} characters", answer.ResponseCode, answer.Text?.Length ?? 0));
         if (answer.Failed)
         {
             Trace.Error(string.Format(CultureInfo.InvariantCulture, "has network error = {0}, message = {1}", answer.ResponseCode, answer.Error));
@@ -307,7 +308,7 @@ public sealed class MetaManifestService : Storey, IMetaManifestService
             try
             {
                 text = await _transport.HttpRead(link);
-                Trace.Info("end download from http client with data " + text);
+                Trace.Info("end download from http client, " + text.Length.ToString(CultureInfo.InvariantCulture) + " characters");
             }
             catch (Exception e)
             {

@@ -161,6 +161,9 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         Success = 0,
         PlayerNotFound = 1,
         Failed = 2,
+
+        /// <summary>The backend refused the account the sign-in named (its platform code): trying again changes nothing.</summary>
+        Refused = 3,
     }
 
     /// <summary>The session's state; main thread only.</summary>

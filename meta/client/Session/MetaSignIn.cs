@@ -78,9 +78,12 @@ public sealed class MetaSignIn
                 MetaService.Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't authorize: {0}", e));
             }
 
-            return e.InnerException is Veltrix.Exceptions.PlayerNotFoundException
-                ? MetaService.AuthorizationResult.PlayerNotFound
-                : MetaService.AuthorizationResult.Failed;
+            return e switch
+            {
+                { InnerException: Veltrix.Exceptions.PlayerNotFoundException } => MetaService.AuthorizationResult.PlayerNotFound,
+                SignInRefusedException => MetaService.AuthorizationResult.Refused,
+                _ => MetaService.AuthorizationResult.Failed,
+            };
         }
     }
 

@@ -18,9 +18,12 @@ public interface ISessionKnockedAttentionPopup : IPopup;
 [PopupMaker]
 public delegate IMaintenancePopup MaintenancePopupMaker();
 
-/// <summary>Makes the disconnect notice from the support desk (its support button) and the popup service.</summary>
+/// <summary>
+/// Makes the disconnect notice from the support desk (its support button) and the popup service; for a sign-in the
+/// backend refused, the notice of the refusal.
+/// </summary>
 [PopupMaker]
-public delegate IMetaDisconnectPopup DisconnectPopupMaker(ZendeskService support, IPopupService popups);
+public delegate IMetaDisconnectPopup DisconnectPopupMaker(ZendeskService support, IPopupService popups, bool signInRefused = false);
 
 /// <summary>Makes the notice shown when the backend has no player for the sign-in.</summary>
 [PopupMaker]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Vantor.Foundation.Meta.Utils;
 using Vantor.Meta.Model.Catalog;
 using Vantor.Meta.Model.SatchelModel.Utilities;
@@ -27,7 +28,7 @@ public static class ChestOpenings
     /// The next opening of the chest of the id: a battle, victory, ads, shop or common chest drops content the player
     /// lacks; a temporary or a guaranteed chest never drops an item. False for an id no chest has.
     /// </summary>
-    public static bool TryNext(Player player, string chestId, out LootBoxId lootBoxId, out ILootBoxOpenResolver resolver)
+    public static bool TryNext(Player player, string chestId, [NotNullWhen(true)] out LootBoxId? lootBoxId, out ILootBoxOpenResolver resolver)
     {
         ArgumentNullException.ThrowIfNull(player);
         var config = player.Catalog.ChestsConfig;
@@ -51,7 +52,8 @@ public static class ChestOpenings
             return true;
         }
 
-        (lootBoxId, resolver) = (LootBoxId.ValueOf(string.Empty), DefaultLootBoxResolver.Instance);
+        // An id no chest has names no loot box; the empty text is no loot box's id.
+        (lootBoxId, resolver) = (null, DefaultLootBoxResolver.Instance);
         return false;
     }
 

@@ -68,6 +68,25 @@ public sealed class DeepLinkTests
             "shown " + screens.ActualScreen);
     }
 
+    public static TheoryData<string, DeepLink?> Ids => new()
+    {
+        // An id reaches the squads, the peer and the log as it reads unescaped.
+        { "vantor://join/squad/sq%2D7", new DeepLink(ScreenId.Squad, "sq-7", null) },
+        { "vantor://friend/P1x.q_2", new DeepLink(ScreenId.Friends, null, "P1x.q_2") },
+        { "vantor://lobby/offer?id=hour%2Dsale", new DeepLink(ScreenId.Shop, null, "hour-sale") },
+        { "vantor://join/squad/a%0Ab", null },
+        { "vantor://join/squad/a%00b", null },
+        { "vantor://join/squad/..%2F..%2Fsquads", null },
+        { "vantor://join/squad/%2E%2E", null },
+        { "vantor://friend/ab%E2%80%8Fc", null },
+        { "vantor://friend/a%250Ab", null },
+        { "vantor://lobby/offer?id=a%0Ab", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Ids))]
+    public void A_links_id_is_checked_as_it_is_passed_on(string link, DeepLink? asked) => Assert.Equal(asked, DeepLinkRouter.Parse(new Uri(link)));
+
     [Theory]
     [InlineData("vantor://nowhere")]
     [InlineData("vantor://lobby/attic")]

@@ -47,6 +47,7 @@ public sealed class GamePopupSlotsTests : IDisposable
     [Fact]
     public void The_pass_confirmed_in_the_store_dialog_is_granted_by_the_peer_and_the_season_reports_it_after_a_reload()
     {
+        using var log = new TestSupport.LogCapture();
         Assert.True(StartupHarness.StepUntil(() => Season.HasActiveSeason), "the peer runs no season");
         Assert.False(Season.HasBattlePass);
         var sku = Season.BattlePassItems[0].Sku;
@@ -64,6 +65,10 @@ public sealed class GamePopupSlotsTests : IDisposable
         Assert.True(StartupHarness.StepUntil(() => Season.HasBattlePass), "the season reports no pass");
         Assert.True(StartupHarness.StepUntil(() => !Views().Contains(popup)), "the popup stayed open after the purchase");
         Assert.Equal(ScreenId.BattleSeasonBoughtScreen, StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+        StartupHarness.Step(3);
+        // The popup, the store's dialog and the screens they passed through let go of what they watched.
+        var leaks = log.Lines.Where(static l => l.Contains(" is leaked with ", StringComparison.Ordinal)).ToList();
+        Assert.True(leaks.Count == 0, leaks.Count + " leaked:" + Environment.NewLine + string.Join(Environment.NewLine, leaks));
 
         // The pass is the peer's: a new start reads it back.
         StartupHarness.Kernel.Locate<ApplicationService>().ReloadApplication();

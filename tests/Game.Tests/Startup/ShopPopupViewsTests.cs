@@ -196,6 +196,19 @@ public sealed class ShopPopupViewsTests
         }
     }
 
+    [Fact]
+    public void An_offers_row_and_popup_name_it_by_the_shops_name_of_it()
+    {
+        using var harness = new StartupHarness();
+        // The table's name, not the readable form of the id ("Coin sack"), nor a chest's.
+        var row = Row(Offers(harness), "coin-sack");
+        Assert.StartsWith("Sack of coins ·", row.Shown.Trim(), StringComparison.Ordinal);
+
+        var popup = Open(row);
+
+        Assert.Contains("Sack of coins", popup.Labels.Select(static l => l.Text));
+    }
+
     public static TheoryData<string, bool> OfferChances => new()
     {
         // The offer, whether its content holds a chest whose drop chances its popup offers.

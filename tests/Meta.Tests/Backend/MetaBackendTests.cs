@@ -338,6 +338,44 @@ public sealed class MetaBackendTests
         Assert.Equal(Veltrix.Serialization.Serializer.PlayerToBytes(before).ToArray(), Veltrix.Serialization.Serializer.PlayerToBytes(backend.Snapshot()).ToArray());
     }
 
+    // A fourth level of three items, with 120 coins for what of them the player owns already.
+    private static readonly ICatalog ThreeItemLevel = MetaFixture.Raw(
+        [Meta.Tests.Catalog.CatalogFixture.Item("level-4", "player_progression", ("Rating", 900), ("ViewId", "level/4"), ("RewardLootBox", "level-4-reward"),
+            ("compensation/amount", 120), ("compensation/currency", "soft"))],
+        [Meta.Tests.Catalog.CatalogFixture.LootBox("level-4-reward",
+            Meta.Tests.Catalog.CatalogFixture.OneDraw("a", Thing("knight")), Meta.Tests.Catalog.CatalogFixture.OneDraw("b", Thing("sword")), Meta.Tests.Catalog.CatalogFixture.OneDraw("c", Thing("bow")))],
+        null);
+
+    public static TheoryData<string[], int> OwnedParts => new()
+    {
+        // owned before the level, the coins the level adds
+        { [], 0 },
+        { ["sword"], 40 },
+        { ["sword", "bow"], 80 },
+        { ["knight", "sword", "bow"], 120 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnedParts))]
+    public void A_level_compensates_the_part_of_its_reward_owned_already_and_grants_the_rest(string[] owned, int coins)
+    {
+        var backend = new Peer(catalog: ThreeItemLevel);
+        foreach (var id in owned)
+            backend.Run(id == "knight" ? new CheatAddCharacterCommand { Id = id } : new CheatAddEquipmentCommand { Id = id });
+        backend.Run(new CheatAddRatingCommand { Amount = 900 });
+        var catalog = Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Create(ThreeItemLevel);
+        var before = backend.Read(catalog).Wallet.GetCurrencyAmount(Soft);
+
+        backend.Run(new CollectPlayerLevelsCommand { Levels = [4] });
+
+        var player = backend.Read(catalog);
+        Assert.Equal(before + coins, player.Wallet.GetCurrencyAmount(Soft));
+        Assert.True(player.Inventory.FindCharacterItem("knight").IsExists);
+        Assert.True(player.Inventory.FindEquipmentItem("sword").IsExists && player.Inventory.FindEquipmentItem("bow").IsExists);
+    }
+
+    private static Veltrix.Domain.Model.LootBoxes.LootBoxThingItem Thing(string id) => new(new ItemBlueprintId(id), 1, 1, 1, Veltrix.Domain.Model.Bundles.ReadonlyBundle.Empty);
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -36,6 +36,7 @@ public sealed class ConnectionTests : IDisposable
         "a connected session returns at once",
         "a second waiter joins the running attempt",
         "a sign-in that always fails",
+        "a platform code the peer refuses",
         "no player for the sign-in",
         "a connect that fails still waits",
         "the first connect of a start goes at once, and its sign-in too",
@@ -92,6 +93,17 @@ public sealed class ConnectionTests : IDisposable
                 Assert.Equal(1, _session.Reloads);
                 Assert.Equal(5, _log.Errors.Count(static l => l.Contains("Can't authorize: ", StringComparison.Ordinal)));
                 Assert.Equal(GatewayConnectionState.Disconnected, Service.ClientState);
+                break;
+            }
+            case "a platform code the peer refuses":
+            {
+                // The peer binds no such code: the refusal is told as one, at once, not as no connection.
+                _session.Social.SocialCode = "code-nobody-holds";
+                var failure = SessionFixture.Fail(_session.MountAsync(), 60);
+                Assert.IsType<ClientDisconnectedException>(failure);
+                Assert.Single(FailedAttempts);
+                Assert.Equal([PopupId.SignInRefused], _session.Popups.Ids);
+                Assert.Equal(1, _session.Reloads);
                 break;
             }
             case "no player for the sign-in":

@@ -69,6 +69,23 @@ public sealed class ChestsAndChancesTests
         Assert.Equal("gold-chest", sent.ChestId);
     }
 
+    [Theory]
+    [InlineData("no-such-chest")]
+    [InlineData("")]
+    public void An_id_no_chest_has_names_no_next_opening_no_chances_and_an_empty_reward(string chestId)
+    {
+        var player = ReadOnly(Chances, "Ada");
+        using var chests = new ChestsModel(new StubPlayerModel { Player = player });
+
+        Assert.False(Vantor.Meta.Model.SatchelModel.ChestOpenings.TryNext(player, chestId, out var lootBox, out _));
+        Assert.Null(lootBox);
+        var refused = Assert.Throws<InvalidOperationException>(() => Model(player).GetChestProbabilitiesFromChest(chestId));
+        Assert.Equal("No chest has the id " + chestId + ".", refused.Message);
+        var reward = chests.GetChestReward(chestId);
+        Assert.Empty(reward.Items);
+        Assert.Empty(reward.Unlocks);
+    }
+
     public static TheoryData<string, (int, int), float, (int, int), float> ChestChances => new()
     {
         // loot box, soft range and chance, hard range and chance: from one draw's least to the most one opening adds up,

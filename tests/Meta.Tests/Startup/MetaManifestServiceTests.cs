@@ -196,6 +196,25 @@ public sealed class MetaManifestServiceTests
         return answered;
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_manifest_read_is_logged_in_single_lines_without_its_text(bool byHttpClient)
+    {
+        var text = Manifest(Entry("1.0", "local")).Replace(",", ",\n", StringComparison.Ordinal);
+        var fixture = new Fixture("1.0");
+        fixture.Transport.WebAnswers = byHttpClient ? [Failed500(), Failed500(), Failed500()] : [new ManifestAnswer(200, text, null, false)];
+        fixture.Transport.HttpText = text;
+        using var log = new TestSupport.LogCapture();
+
+        await fixture.Service.UpdateCurrentManifestEntry(CancellationToken.None);
+
+        Assert.Equal("local", fixture.Service.CurrentVersionSettings.Environment);
+        var told = log.Of(TQ.Logs.Infrastructure.LogLevel.Info);
+        Assert.Contains(told, static l => l.Contains("manifest", StringComparison.OrdinalIgnoreCase));
+        Assert.DoesNotContain(told, static l => l.Contains('\n', StringComparison.Ordinal) || l.Contains("\"Version\"", StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Maintenance_keeps_its_popup_coming_back_until_a_download_clears_it()
     {
@@ -371,6 +390,11 @@ public sealed class MetaManifestServiceTests
                 return new ManifestAnswer((long?)e.StatusCode ?? 0, null, e.Message, true);
             }
         }
+
+        /// <summary>The HTTP client's answer instead of a read of the address.</summary>
+        public string? HttpText { get; set; }
+
+        public override Task<string> HttpRead(string link) => HttpText is { } text ? Task.FromResult(text) : base.HttpRead(link);
 
         public override Task Delay(int milliseconds, CancellationToken token)
         {

@@ -44,6 +44,7 @@ public sealed class MetaPopupViewTests : IDisposable
     {
         { "maintenance", PopupId.Maintenance, MetaPopups.MaintenanceTitle, MetaPopups.MaintenanceLine },
         { "disconnect", PopupId.DisconnectedMeta, MetaPopups.DisconnectTitle, MetaPopups.DisconnectLine },
+        { "sign-in refused", PopupId.SignInRefused, MetaPopups.SignInRefusedTitle, MetaPopups.SignInRefusedLine },
     };
 
     [Theory]
@@ -52,7 +53,7 @@ public sealed class MetaPopupViewTests : IDisposable
     {
         IPopup popup = slot == "maintenance"
             ? _popupMakers.Get<MaintenancePopupMaker>()()
-            : _popupMakers.Get<DisconnectPopupMaker>()(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups);
+            : _popupMakers.Get<DisconnectPopupMaker>()(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups, slot == "sign-in refused");
         var shown = _popups.ShowPopup(popup, Priority.High, CancellationToken.None);
 
         MetaNoticeView? view = null;

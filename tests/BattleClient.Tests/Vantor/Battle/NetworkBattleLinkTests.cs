@@ -246,16 +246,55 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.InRange(_server!.World.GetComponentOrDefault<RoundPackingTimer>(_server.State.BattleEntity).Value, 3f, 4f);
     }
 
-    private NetworkBattleBootstrap Join(string mode = "satchel-duel", TimeSpan alone = default)
+    [Theory]
+    // The ticks the server plays on after the end before it goes.
+    [InlineData(40)]
+    [InlineData(1)]
+    public void A_spectated_battle_its_server_ends_shows_its_result_then_the_lobby(int serverStays)
+    {
+        var bootstrap = Join("satchel-short", spectate: true, serverStays: serverStays);
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+        var results = LocalBattleHarness.Kernel.Locate<BattleResultService>();
+        var state = bootstrap.GameState!;
+
+        // The server plays its bots to the end and goes, as "server serve" exits then.
+        Assert.True(Run(() => _server!.Done, 120), "the server's battle did not end");
+        _server!.Dispose();
+        _server = null;
+        Assert.True(Run(() => results.LastBattleResult is not null || popups.ActualPopup is PopupId.DisconnectedGame, 60),
+            "no result; the connection is " + bootstrap.GameInstance!.ConnectionStatus + ", the popup " + popups.ActualPopup);
+        Assert.NotNull(results.LastBattleResult);
+        Assert.Equal(PopupId.Undefined, popups.ActualPopup);
+        // The result screen stays until the spectator leaves it, the server gone meanwhile.
+        Assert.False(Run(() => _harness!.Scenes.ActualScene == SceneId.Meta || popups.ActualPopup != PopupId.Undefined, 5),
+            "the result screen went: the scene is " + _harness!.Scenes.ActualScene + ", the popup " + popups.ActualPopup);
+
+        // Its Leave goes to the lobby.
+        state.World.AddTag<LeaveBattleTag>(state.BattleEntity);
+        Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
+    }
+
+    private NetworkBattleBootstrap Join(string mode = "satchel-duel", TimeSpan alone = default, bool spectate = false, int serverStays = 40)
     {
         _harness = new LocalBattleHarness();
-        _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(), new ServeOptions { BattleModeId = mode, Seed = 7, Bots = 1 });
+        _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(),
+            new ServeOptions { BattleModeId = mode, Seed = 7, Bots = spectate ? 2 : 1, RestartAfterFinishTimeout = serverStays });
         _server.Start(Now());
         Run(() => false, alone);
         _relay = new UdpRelay(_server.Port, 5);
-        var seat = new Uri(_server.JoinAddresses[0]);
-        var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
-        Assert.True(NetworkGameDefinition.TryParse(address, out var game, out var fault), fault);
+        NetworkGameDefinition? game;
+        if (spectate)
+        {
+            // A spectator names the server alone, as "--spectate" does: no game, no seat.
+            game = new NetworkGameDefinition(string.Empty, "127.0.0.1", _relay.Port, string.Empty);
+        }
+        else
+        {
+            var seat = new Uri(_server.JoinAddresses[0]);
+            var address = new UriBuilder(seat) { Port = _relay.Port }.Uri.OriginalString;
+            Assert.True(NetworkGameDefinition.TryParse(address, out game, out var fault), fault);
+        }
+
         var kernel = LocalBattleHarness.Kernel;
         var pushes = Task.WhenAll(kernel.Push(_results = new LocalGameResults(), CancellationToken.None), kernel.Push(new JoinedGameService(game!), CancellationToken.None));
         Assert.True(LocalBattleHarness.StepUntil(() => pushes.IsCompleted, 10));
