@@ -86,8 +86,18 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
     /// <summary>The step whose script is current; Undefined until mounted and after the unmount.</summary>
     public OnboardingStep CurrentStep { get; private set; }
 
-    /// <summary>Whether the current step keeps the lobby's start-up popups and scenarios back.</summary>
-    public bool IsUiBlocked => CurrentStep is OnboardingStep.FirstBattle or OnboardingStep.NewTavernEquipment or OnboardingStep.NewTavernCharacter;
+    /// <summary>
+    /// Whether the lobby's start-up popups and scenarios are kept back: only while a guide stands on the lobby (the
+    /// first battle's hint, the mentor's tap to go on, the character and name the second battle's step asks for, which
+    /// take the lobby's screen away), so what they hold comes at the next lobby. A step that waits on the player
+    /// elsewhere, as the new character does on the tasks, holds nothing back.
+    /// </summary>
+    public bool IsUiBlocked => CurrentStep switch
+    {
+        OnboardingStep.FirstBattle or OnboardingStep.NewTavernEquipment => true,
+        OnboardingStep.SecondBattle => Vantor.Meta.Scenario.PersonalizationScenarioHandler.Asks(_dependencies.PlayerModel),
+        _ => false,
+    };
 
     /// <summary>The step list running now; none when the step has no script.</summary>
     public OnboardingSequence? Sequence => _sequence;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -10,6 +11,7 @@ using Veltrix.Common;
 using Veltrix.Domain.Model.Purchases;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Protocol;
+using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Infrastructure;
 using Veltrix.Serialization;
 
@@ -19,10 +21,11 @@ namespace Vantor.Gateway.Handlers;
 /// <c>handle_receipt</c>: the receipts of the one store whose public key the peer was given. A receipt is the store's
 /// JSON {"Store", "TransactionID", "Payload"}, its payload a JSON text of "json" (the purchase data: "sku",
 /// "transactionId", "time", "payload") and "signature" (the data's UTF-8 bytes signed with the store's ECDSA P-256 key,
-/// SHA-256, base64). A good receipt runs the backend's purchase rule once, as one transaction stored together with the
-/// receipt's record; the same receipt again from the same player answers the kept purchase and grants nothing.
-/// Anything else is refused with code 99001 and a reason. Without a key every receipt is refused. Receipts are never
-/// logged, nor put in an answer.
+/// SHA-256, base64). A good receipt runs the backend's purchase rule once, at the signed purchase time for what was on
+/// sale then, as one transaction stored together with the receipt's record; the same receipt again from the same player
+/// answers the kept purchase and grants nothing. Anything else, the purchase rule's own refusals included, is refused
+/// with code 99001 and a reason: the same receipt gets the same answer at every later try. Without a key every receipt
+/// is refused. Receipts are never logged, nor put in an answer.
 /// </summary>
 public static class ReceiptHandlers
 {
@@ -89,9 +92,9 @@ public static class ReceiptHandlers
         }
     }
 
-    /// <summary>The receipt's SKU and store transaction id once its signature checks.</summary>
+    /// <summary>The receipt's SKU, store transaction id and purchase time (UTC) once its signature checks.</summary>
     /// <exception cref="PurchaseVerificationException">The receipt does not parse, is not the store's, or its signature does not check.</exception>
-    public static (string Sku, string TransactionId) Verify(string? receipt, ECDsa storeKey)
+    public static (string Sku, string TransactionId, DateTime PurchasedAt) Verify(string? receipt, ECDsa storeKey)
     {
         ArgumentNullException.ThrowIfNull(storeKey);
         if (string.IsNullOrEmpty(receipt) || receipt.Length > MaxReceiptLength)
@@ -119,11 +122,13 @@ public static class ReceiptHandlers
             throw Refused("the receipt's signature does not check");
         string? sku;
         string? id;
+        string? time;
         try
         {
             using var purchase = JsonDocument.Parse(data, ReadOptions);
             sku = Text(purchase.RootElement, "sku");
             id = Text(purchase.RootElement, "transactionId");
+            time = Text(purchase.RootElement, "time");
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
@@ -134,13 +139,16 @@ public static class ReceiptHandlers
             throw Refused("the receipt's SKU is missing or too long");
         if (string.IsNullOrEmpty(id) || id.Length > MaxIdLength || id != outerId)
             throw Refused("the receipt's transaction id is missing, too long or not the signed one");
-        return (sku, id);
+        if (time is null || time.Length > MaxIdLength
+            || !DateTimeOffset.TryParse(time, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var purchasedAt))
+            throw Refused("the receipt's purchase time is missing or not a time");
+        return (sku, id, purchasedAt.UtcDateTime);
     }
 
     private static async Task<Response.Types.Success> HandleAsync(Request request, HandlerContext context, PeerEngine engine, ECDsa storeKey, SemaphoreSlim gate)
     {
         var playerId = context.PlayerId;
-        var (sku, storeTransactionId) = Verify(request.HandleReceipt.Receipt?.PlayhostJson, storeKey);
+        var (sku, storeTransactionId, purchasedAt) = Verify(request.HandleReceipt.Receipt?.PlayhostJson, storeKey);
         await gate.WaitAsync(context.Closing).ConfigureAwait(false);
         try
         {
@@ -151,8 +159,16 @@ public static class ReceiptHandlers
                 TransactionRecord record;
                 using (engine.Repository.KeepReceiptWith(playerId, transactionId, new StoreReceiptClaim(storeTransactionId, sku)))
                 {
-                    record = await KeptTransactions.ExecuteAsync(engine, context, playerId, transactionId, new StorePurchaseCommand(sku, storeTransactionId))
-                        .ConfigureAwait(false);
+                    try
+                    {
+                        record = await KeptTransactions.ExecuteAsync(engine, context, playerId, transactionId,
+                            new StorePurchaseCommand(sku, storeTransactionId, purchasedAt)).ConfigureAwait(false);
+                    }
+                    catch (InvalidRequestException e)
+                    {
+                        // The rules' answer to this receipt holds at every later try: told as a refusal, not retried.
+                        throw Refused(e.Message.TrimEnd('.'));
+                    }
                 }
 
                 // A purchase that changed nothing stored no record to keep the receipt with.

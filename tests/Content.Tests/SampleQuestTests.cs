@@ -1,5 +1,8 @@
+using System.Text.Json;
 using TestSupport;
 using Vantor.Content;
+using Vantor.Foundation;
+using Vantor.Meta.Model;
 using Vantor.Meta.Model.Quests;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Common;
@@ -54,6 +57,84 @@ public class SampleQuestTests
         Assert.Contains(descriptions, static d => d.ActivateScript is ConstantBoolScript<QuestLifecycleScriptContext>);
         Assert.Contains(descriptions, static d => d.CounterScript.RawScript.Contains('\n', StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, string, int, int, int> Texts => new()
+    {
+        // Quest, its text as the quest list shows it, and what one won, drawn and lost battle adds to it.
+        { "daily-first-battle", "Play a battle", 1, 1, 1 },
+        { "daily-win-three", "Win 3 battles", 1, 0, 0 },
+        { "daily-play-five", "Play 5 battles", 1, 1, 1 },
+        { "newcomer-first-steps", "Finish the tutorial", 1, 1, 1 },
+        { "season-play-two", "Play 2 battles", 1, 1, 1 },
+        { "weekly-play-ten", "Play 10 battles", 1, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void A_sample_quest_counts_one_battle_of_each_outcome_as_its_text_says(string id, string text, int win, int draw, int loss)
+    {
+        var catalog = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load());
+        var quest = catalog.Quests.Collection!.Quests[id];
+
+        Assert.Equal(text, Text(quest));
+        Assert.Equal((win, draw, loss), (Count(catalog, quest, Outcome.Win), Count(catalog, quest, Outcome.Draw), Count(catalog, quest, Outcome.Loss)));
+    }
+
+    [Fact]
+    public void The_text_table_holds_every_sample_quest_a_board_can_offer()
+    {
+        var quests = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load()).Quests.Collection!.Quests.Values;
+
+        // Left out: battles with an item and tokens of the inventory, which no counter sees.
+        string[] unseen = ["weekly-heavy-hitter", "fair-token-hoard"];
+        Assert.Equal(
+            quests.Where(q => !q.Disabled && !unseen.Contains(q.Id.Value)).Select(static q => q.Id.Value).Order(StringComparer.Ordinal),
+            Texts.Select(static row => (string)row[0]).Order(StringComparer.Ordinal));
+    }
+
+    private enum Outcome
+    {
+        Win,
+        Draw,
+        Loss,
+    }
+
+    // The counter after one battle of a fresh quest, as the quest engine merges and caps it.
+    private static int Count(ISatchelServerCatalog catalog, QuestDescription quest, Outcome outcome)
+    {
+        var player = MetaPlayers.ReadOnly(catalog, "me");
+        var context = player.Quests.QuestsCounterContext;
+        // A draw is a game every player won, as the duel points read it.
+        var me = new SatchelPlayerStatistics { PlayerId = "me", IsWinner = outcome != Outcome.Loss };
+        var other = new SatchelPlayerStatistics { PlayerId = "bot", IsWinner = outcome != Outcome.Win, Team = 1 };
+        context.SetGameContext("game-1", "me", new SatchelGameStatistics
+        {
+            BattleModeId = "satchel-duel",
+            SatchelPlayers = [me, other],
+            WinningTeam = outcome switch { Outcome.Win => 0, Outcome.Loss => 1, _ => -1 },
+        }, me);
+        using var session = LuaScriptSession.Get();
+        return Math.Min(quest.CounterTargetValue, quest.CounterFamily.Merge(0, quest.CounterScript.Execute(session, context)));
+    }
+
+    // The quest list's goal: its type's title with the target put in, a goal of one in its own words where the table has them.
+    private static string Text(QuestDescription quest)
+    {
+        var key = "loc_quest_" + quest.QuestType.ToLowerInvariant() + "_title";
+        var texts = Language.Value;
+        var title = quest.CounterTargetValue == 1 && texts.TryGetValue(key + "_one", out var one) ? one : texts[key];
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, title, quest.CounterTargetValue, string.Empty);
+    }
+
+    private static readonly Lazy<Dictionary<string, string>> Language = new(static () =>
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "Vantor.slnx")))
+            folder = folder.Parent;
+        var languages = Path.Combine(folder?.FullName ?? throw new DirectoryNotFoundException("No repository above " + AppContext.BaseDirectory), "content", "StreamingAssets", "languages");
+        var file = Directory.GetFiles(languages, "enUS*").Single();
+        return JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file))!;
+    });
 
     [Fact]
     public void The_sample_quests_and_groups_collect_into_one_checked_collection()

@@ -17,7 +17,8 @@ public static partial class MetaBackend
     /// A checked store receipt's purchase on the command's player: the custom offer sold under the SKU, else the hard
     /// pack, bought and recorded in the purchase history. Answers the product's id.
     /// </summary>
-    public static string BuyInApp(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now)
+    /// <param name="purchasedAt">When the store took the payment: an offer on sale then is granted, however late its receipt comes.</param>
+    public static string BuyInApp(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(analytics);
@@ -28,7 +29,7 @@ public static partial class MetaBackend
             throw new InvalidRequestException("No product is sold under the SKU " + sku + ".");
         if (shop.Offers.FindById(id).TryGetValue(out var offer))
         {
-            EconomyBackend.RequireActive(offer, now);
+            EconomyBackend.RequireActive(offer, purchasedAt);
             var result = SeasonBackend.PayingPoints(player, analytics, now, () => shop.BuyOffer(offer, Source.Shop, analytics, storeTransactionId));
             if (result is OfferContentBought bought)
                 AnalyticsExtensions.TrackPaymentOfferContent(analytics, player.Catalog, player.Inventory, storeTransactionId, offer, bought.LootBoxOpenResult);

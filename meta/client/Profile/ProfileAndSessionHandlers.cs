@@ -68,16 +68,22 @@ public sealed class PersonalizationScenarioHandler(IPlayerModel playerModel, ISc
     private readonly IPopupService _popupService = popupService ?? throw new ArgumentNullException(nameof(popupService));
     private readonly RenamePopupMaker _makeRenamePopup = makeRenamePopup ?? throw new ArgumentNullException(nameof(makeRenamePopup));
 
+    /// <summary>Whether the personalization has something to ask the player for: a character, or a name.</summary>
+    public static bool Asks(IPlayerModel playerModel)
+    {
+        ArgumentNullException.ThrowIfNull(playerModel);
+        return NeedsAvatar(playerModel) || !IsNamed(playerModel);
+    }
+
     protected override async Task Run(PersonalizationScenario scenario, CancellationToken token)
     {
-        if (string.IsNullOrEmpty(_playerModel.Player?.Profile.Avatar))
+        if (NeedsAvatar(_playerModel))
         {
             await _screenService.ShowScreen(ScreenId.CharacterSelection, token, saveInHistory: true);
             await _screenService.WaitForClose(ScreenId.CharacterSelection, token);
         }
 
-        // A name once accepted stands: the onboarding runs this step again at every start until its next battle.
-        if (string.Equals(ClientPrefs.NamedPlayer, _playerModel.PlayerId.Value, StringComparison.Ordinal))
+        if (IsNamed(_playerModel))
         {
             return;
         }
@@ -89,6 +95,11 @@ public sealed class PersonalizationScenarioHandler(IPlayerModel playerModel, ISc
             ClientPrefs.NamedPlayer = _playerModel.PlayerId.Value;
         }
     }
+
+    private static bool NeedsAvatar(IPlayerModel playerModel) => string.IsNullOrEmpty(playerModel.Player?.Profile.Avatar);
+
+    // A name once accepted stands: the onboarding runs this step again at every start until its next battle.
+    private static bool IsNamed(IPlayerModel playerModel) => string.Equals(ClientPrefs.NamedPlayer, playerModel.PlayerId.Value, StringComparison.Ordinal);
 }
 
 /// <summary>The onboarding's pause: the tap-to-continue popup, then the next onboarding step in the background.</summary>

@@ -25,7 +25,7 @@ public sealed class StoreReceiptCheckTests : IDisposable
 
         var receipt = LocalStore.Receipt(store, "vantor.weekend_deal", "tx-1", "offer", DateTimeOffset.UnixEpoch);
 
-        Assert.Equal(("vantor.weekend_deal", "tx-1"), ReceiptHandlers.Verify(receipt, peer));
+        Assert.Equal(("vantor.weekend_deal", "tx-1", DateTime.UnixEpoch), ReceiptHandlers.Verify(receipt, peer));
         var forged = receipt.Replace("vantor.weekend_deal", "vantor.battle_pass", StringComparison.Ordinal);
         Assert.Throws<PurchaseVerificationException>(() => ReceiptHandlers.Verify(forged, peer));
     }

@@ -237,6 +237,25 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.Null(Notice());
     }
 
+    // The peer's own rules refuse it: the weekend deal, which the sign-in started, bought after its end.
+    [Fact]
+    public void A_receipt_the_peers_rules_refuse_for_good_is_handed_in_once_and_told()
+    {
+        var before = Hard;
+        var late = TestStoreKey.Receipt("vantor.weekend_deal", TestStoreKey.NewTransactionId(), time: DateTimeOffset.UtcNow + TimeSpan.FromDays(3));
+
+        var handOff = Service.HandleReceipt(new PurchaseResponse { ProductSku = "vantor.weekend_deal", Receipt = late, TransactionId = "t-late" });
+        Assert.True(StartupHarness.StepUntil(() => handOff.IsCompleted));
+
+        Assert.True(handOff.IsCompletedSuccessfully);
+        MetaNoticeView? notice = null;
+        Assert.True(StartupHarness.StepUntil(() => (notice = Notice()) is not null, 400), "the refusal was not told");
+        Assert.Equal((1, before), (_receipts, Hard));
+        Assert.False(Purchases.HasPendingPurchases);
+        Assert.DoesNotContain(_log.Errors, static l => l.Contains("Handle receipt error", StringComparison.Ordinal));
+        notice!.OkButton!.Control.OnClick.Invoke();
+    }
+
     private static MetaNoticeView? Notice() =>
         Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<MetaNoticeView>()).OfType<MetaNoticeView>()
             .FirstOrDefault(static v => v.TitleLabel?.Text == "Purchase refused");

@@ -289,7 +289,8 @@ public sealed class PassReceiptCommandHandler(Vantor.Meta.Model.SatchelModel.Pla
     public void Handle(ICommandContext context, PassReceiptCommand command)
     {
         ArgumentNullException.ThrowIfNull(command);
-        Vantor.Meta.Backend.MetaBackend.BuyInApp(player, command.Sku, "store-1", analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc));
+        var now = DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc);
+        Vantor.Meta.Backend.MetaBackend.BuyInApp(player, command.Sku, "store-1", analytics, now, now);
     }
 }
 

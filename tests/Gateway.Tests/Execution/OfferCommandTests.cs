@@ -176,12 +176,41 @@ public sealed class OfferCommandTests
         var stored = _repository.TransactionsOf(Player).Count;
 
         var refusal = Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(
-            () => Run(new StorePurchaseCommand("vantor.flash_199_a", "store-late-1"), Now + TimeSpan.FromHours(7)));
+            () => Run(new StorePurchaseCommand("vantor.flash_199_a", "store-late-1", Now + TimeSpan.FromHours(7)), Now + TimeSpan.FromHours(7)));
 
         Assert.StartsWith("Offer with id = flash-deal ended at ", refusal.Message, StringComparison.Ordinal);
         Assert.Equal(stored, _repository.TransactionsOf(Player).Count);
         Assert.Equal(before.Wallet.GetAmountOf(Soft), Held(Soft));
         Assert.False(Offers(Replayed()).FindById("flash-deal").Value.IsCompleted);
+    }
+
+    public static TheoryData<double, double, bool> LateReceipts => new()
+    {
+        // Hours after the six-hour offer's activation: the store's purchase, the receipt's handling, and whether it grants.
+        { 5.99, 5.99, true },
+        { 5.99, 7, true },
+        { 5.99, 24 * 3, true },
+        { 6, 7, false },
+        { 7, 7, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(LateReceipts))]
+    public void A_store_receipt_grants_an_offer_that_was_on_sale_when_it_was_bought_however_late_it_is_handled(double bought, double handled, bool granted)
+    {
+        Run(Activate("flash-deal"));
+        var stored = _repository.TransactionsOf(Player).Count;
+        var purchase = new StorePurchaseCommand("vantor.flash_199_a", "store-late-1", Now + TimeSpan.FromHours(bought));
+
+        if (granted)
+            Run(purchase, Now + TimeSpan.FromHours(handled));
+        else
+            Assert.StartsWith("Offer with id = flash-deal ended at ",
+                Assert.Throws<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => Run(purchase, Now + TimeSpan.FromHours(handled))).Message, StringComparison.Ordinal);
+
+        var kept = _repository.TransactionsOf(Player).Count;
+        var offer = Offers(Replayed()).FindById("flash-deal").Value;
+        Assert.Equal((granted, granted ? 1 : 0, stored + (granted ? 1 : 0)), (offer.IsCompleted, offer.BuyHistory.ActionsCount, kept));
     }
 
     [Fact]

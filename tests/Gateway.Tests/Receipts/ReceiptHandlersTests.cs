@@ -19,6 +19,8 @@ public sealed class ReceiptHandlersTests
 {
     private const string HardPack = "vantor.hard_pack";
     private const int HardPackAmount = 80;
+    private const string WeekendDeal = "vantor.weekend_deal";
+    private const int WeekendDealHard = 120;
     private static readonly Currency Hard = Currency.ValueOf("hard");
 
     public static TheoryData<string, string> Refusals
@@ -86,6 +88,44 @@ public sealed class ReceiptHandlersTests
         using var restarted = await SignInAsync(peer, token);
         var late = await restarted.Sandbox.HandleReceipt(receipt, null);
         Assert.Equal(before + HardPackAmount, late.Player.Snapshot.Wallet.GetAmountOf(Hard));
+    }
+
+    public static TheoryData<int, bool> LateReceipts => new()
+    {
+        // Minutes from the weekend deal's end to the store's purchase; whether its receipt, handled after that end, grants.
+        { -1, true },
+        { 1, false },
+    };
+
+    // A receipt held back (a start without a connection, a lost answer) reaches the peer only after the offer's end.
+    [Theory]
+    [MemberData(nameof(LateReceipts))]
+    public async Task A_store_receipt_of_a_time_limited_offer_handled_after_its_end_grants_once_what_was_bought_while_it_ran(int minutes, bool grants)
+    {
+        var clock = new ShiftedClock(TimeSpan.Zero);
+        await using var peer = await TestPeer.StartAsync(clock: clock);
+        using var session = await SignInAsync(peer);
+        var before = await Hardness(session);
+        var end = clock.GetUtcNow() + TimeSpan.FromDays(2.5);
+        var time = end + TimeSpan.FromMinutes(minutes);
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(WeekendDeal, TestStoreKey.NewTransactionId(), time: time));
+        clock.Shift = TimeSpan.FromDays(3);
+
+        for (var handOver = 0; handOver < 2; handOver++)
+        {
+            if (grants)
+            {
+                var answer = await session.Sandbox.HandleReceipt(receipt, null);
+                Assert.Equal(WeekendDeal, Only(answer).ProductId.Value);
+            }
+            else
+            {
+                var refusal = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(receipt, null));
+                Assert.Contains("weekend-deal ended at", refusal.Message, StringComparison.Ordinal);
+            }
+
+            Assert.Equal(before + (grants ? WeekendDealHard : 0), await Hardness(session));
+        }
     }
 
     [Fact]

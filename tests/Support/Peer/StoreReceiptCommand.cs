@@ -14,6 +14,7 @@ internal sealed class StoreReceiptCommandHandler(Player player, IAnalytics analy
     {
         ArgumentNullException.ThrowIfNull(command);
         var sku = player.Shop.Offers.FindById(command.OfferId).Value.Sku.Value;
-        MetaBackend.BuyInApp(player, sku, "store-" + command.OfferId, analytics, DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc));
+        var now = DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc);
+        MetaBackend.BuyInApp(player, sku, "store-" + command.OfferId, analytics, now, now);
     }
 }

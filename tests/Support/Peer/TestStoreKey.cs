@@ -24,14 +24,18 @@ internal static class TestStoreKey
         return path;
     }
 
-    /// <summary>A receipt of the desktop store for the SKU, signed with <paramref name="key"/> (the run's key unless given).</summary>
-    public static string Receipt(string sku, string transactionId, string payload = "", ECDsa? key = null, string? signedTransactionId = null)
+    /// <summary>
+    /// A receipt of the desktop store for the SKU, signed with <paramref name="key"/> (the run's key unless given), of a
+    /// purchase at <paramref name="time"/> (the first of 2026 unless given).
+    /// </summary>
+    public static string Receipt(string sku, string transactionId, string payload = "", ECDsa? key = null, string? signedTransactionId = null,
+        DateTimeOffset? time = null)
     {
         var data = new JsonObject
         {
             ["sku"] = sku,
             ["transactionId"] = signedTransactionId ?? transactionId,
-            ["time"] = "2026-01-01T00:00:00.000Z",
+            ["time"] = (time ?? new DateTimeOffset(2026, 1, 1, 0, 0, 0, TimeSpan.Zero)).UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture),
             ["payload"] = payload,
         }.ToJsonString();
         var signature = (key ?? Key).SignData(Encoding.UTF8.GetBytes(data), HashAlgorithmName.SHA256);

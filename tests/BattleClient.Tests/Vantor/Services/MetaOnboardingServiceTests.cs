@@ -16,8 +16,9 @@ public sealed class MetaOnboardingServiceTests : IDisposable
     [InlineData(OnboardingStep.Undefined, false)]
     [InlineData(OnboardingStep.FirstBattle, true)]
     [InlineData(OnboardingStep.NewTavernEquipment, true)]
-    [InlineData(OnboardingStep.SecondBattle, false)]
-    [InlineData(OnboardingStep.NewTavernCharacter, true)]
+    // The rig's player has neither a character nor a name yet: the second battle's step asks for them.
+    [InlineData(OnboardingStep.SecondBattle, true)]
+    [InlineData(OnboardingStep.NewTavernCharacter, false)]
     [InlineData(OnboardingStep.Leaderboard, false)]
     public void The_step_decides_whether_the_ui_is_blocked(OnboardingStep step, bool blocked)
     {
