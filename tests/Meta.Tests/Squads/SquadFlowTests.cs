@@ -157,10 +157,10 @@ public sealed class SquadFlowTests : IDisposable
         });
 
     [Fact]
-    public void An_answer_waits_over_the_shop_and_another_invitation_then_shows_the_inviters_profile_and_joins() => SessionFixture.Frames(() =>
+    public void An_invitation_pushed_while_the_squad_screen_is_open_waits_only_for_another_invitation_then_shows_the_inviters_profile_and_joins() => SessionFixture.Frames(() =>
     {
         Start();
-        _screens.ActualScreen = ScreenId.Shop;
+        _screens.ActualScreen = ScreenId.Squad;
         _popups.Actual = PopupId.ResolveSquadInvitation;
         _popups.Answer = true;
         var joins = Handlers.Received(Request.PayloadOneofCase.JoinSquad);
@@ -168,9 +168,7 @@ public sealed class SquadFlowTests : IDisposable
 
         Assert.True(SessionFixture.StepUntil(() => _scenarios.Started == 1));
         SessionFixture.Step(10);
-        _screens.ActualScreen = ScreenId.Profile;
-        SessionFixture.Step(10);
-        // Over the profile screen, but another invitation is up.
+        // Another invitation is up.
         Assert.Empty(_invitationsShown);
         Assert.Equal(joins, Handlers.Received(Request.PayloadOneofCase.JoinSquad));
         _popups.Actual = PopupId.Undefined;
@@ -570,7 +568,7 @@ public sealed class SquadFlowTests : IDisposable
 
         public Task<FindGameResult> FindGame(CancellationToken token) => throw new NotSupportedException();
 
-        public Task Cancel() => throw new NotSupportedException();
+        public Task<bool> Cancel() => throw new NotSupportedException();
     }
 
     /// <summary>Runs the flows through the real scenario service and keeps each answer's invitation and result.</summary>
