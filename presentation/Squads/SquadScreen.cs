@@ -2,6 +2,8 @@ using Deduz;
 using Playhost;
 using Playhost.Timeline;
 using ReactiveBindings;
+using ReactiveBindings.Extensions;
+using Vantor.Definitions;
 using Vantor.Model;
 using Vantor.Model.Squad;
 using Vantor.Presentation;
@@ -16,6 +18,9 @@ public sealed class SquadScreen : AbstractScreen
     public ViewModelBase? viewModel;
     public TimelineAsset? lobbyState;
 
+    private SquadMembersModel? _members;
+    private IFriendsModel? _friends;
+
     protected override void OnAttached(IScreenData? screenData)
     {
         var model = LeaderboardScreenParts.ViewModelOf(this, viewModel);
@@ -29,6 +34,8 @@ public sealed class SquadScreen : AbstractScreen
         LeaderboardScreenParts.BindNavigation(this, model, home: false);
 
         var members = Keep(new SquadMembersModel(player, friends, squads, profiles));
+        _members = members;
+        _friends = friends;
         var matchmaking = Keep(new SquadMatchmakingModel(player, gameEvents, squads));
         var squadFriends = Keep(new SquadFriendsModel(player, gameEvents, squads));
         Lifetime.Retain(new SquadMembersPresenter(matchmaking, members, scenarios, model));
@@ -36,6 +43,35 @@ public sealed class SquadScreen : AbstractScreen
         Lifetime.Retain(new SquadMemberEventsPresenter(members, squads, model));
         Lifetime.Retain(new SquadStatePresenter(squads, scenarios, model));
         Lifetime.Retain(new FriendsSquadListPresenter(squadFriends, friends, scenarios, model));
+    }
+
+    // The friends' statuses (who is alone, who is searching) and the members' names as they are now, and every few
+    // seconds while the screen is open: the lobby's last fetch may be minutes old, and members who are no friends of
+    // this player are fetched nowhere else.
+    protected override async Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)
+    {
+        var members = _members!;
+        var friends = _friends!;
+        var follow = CancellationTokenSource.CreateLinkedTokenSource(token);
+        Lifetime.Retain(() =>
+        {
+            follow.Cancel();
+            follow.Dispose();
+        });
+        await Task.WhenAll(friends.FetchProfiles(PublicProfileRequest.All, follow.Token), members.FetchProfiles(follow.Token));
+        Follow(friends.ScheduleProfilesFetching(PublicProfileRequest.OnlineStatus, follow.Token), follow.Token).Forget(Trace.ForType<SquadScreen>());
+        Follow(members.ScheduleProfilesFetching(follow.Token), follow.Token).Forget(Trace.ForType<SquadScreen>());
+    }
+
+    private static async Task Follow(Task schedule, CancellationToken token)
+    {
+        try
+        {
+            await schedule;
+        }
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
+        {
+        }
     }
 
     private T Keep<T>(T model)

@@ -63,18 +63,19 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
     }
 
-    // The lobby's entry counts the places the selected mode seats: a mode played alone has one, not the largest squad's four.
+    // The lobby's entry counts the places the backend gives a squad, whatever the selected mode seats: a squad of four
+    // in a mode of two a team read "4/2", over full, on the window while the backend held it as it should.
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(9, 4)]
-    public void The_squad_entry_counts_the_places_of_the_selected_mode(int teamSize, int places)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_squad_entry_counts_the_places_the_backend_gives_a_squad_whatever_the_mode(int teamSize)
     {
         _events.TeamSize = teamSize;
         var view = SquadView();
-        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view, _events);
+        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view);
 
-        Assert.Equal((1, places), (view.Int("squad/members-count"), view.Int("squad/max-members-count")));
+        Assert.Equal((1, _squads.MaxSquadSize), (view.Int("squad/members-count"), view.Int("squad/max-members-count")));
     }
 
     // A squad past its mode's seats (two in a mode played alone) keeps its member in a place, and closes the rest.
