@@ -129,7 +129,7 @@ internal sealed class FakeSquad(params string[] members) : ISquadModel
     public Task TakeLeadership(CancellationToken token) => throw new NotSupportedException();
 }
 
-/// <summary>Mini profiles the test caches; no status, no fetch.</summary>
+/// <summary>Mini profiles the test caches; no status; fetches are recorded and bring nothing.</summary>
 internal sealed class FakeProfiles : IPublicProfileService
 {
     public Dictionary<PlayerId, MiniProfile> Profiles { get; } = [];
@@ -142,7 +142,14 @@ internal sealed class FakeProfiles : IPublicProfileService
 
     public Task UpdateAttribute(BundlePath path, BundleValue? value) => Task.CompletedTask;
 
-    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+    /// <summary>Each fetch's request and the players it named, in order.</summary>
+    public List<string> Fetches { get; } = [];
+
+    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token)
+    {
+        Fetches.Add(request + " " + string.Join(",", players.Select(static p => p.Value)));
+        return Task.CompletedTask;
+    }
 
     public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile) => Profiles.TryGetValue(playerId, out profile);
 
