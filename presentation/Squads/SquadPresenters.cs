@@ -257,6 +257,7 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
     public static readonly NameId JoinedId = NameId.Intern("floating/event/player-joined");
     public static readonly NameId RejectedId = NameId.Intern("floating/event/player-rejected");
     public static readonly NameId LeftId = NameId.Intern("floating/event/player-left");
+    public static readonly NameId KickedOutId = NameId.Intern("floating/event/kicked-out");
 
     private readonly SquadMembersModel _membersModel;
     private readonly IViewModel _viewModel;
@@ -310,6 +311,7 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
             PlayerJoined joined => (JoinedId, joined.PlayerId),
             InviteRejected rejected => (RejectedId, rejected.PlayerId),
             PlayerLeft left => (LeftId, left.PlayerId),
+            PlayerKicked kicked when IsSelf(kicked.PlayerId) => (KickedOutId, kicked.PlayerId),
             _ => (default(NameId), null),
         };
         if (playerId is null || _viewModel.GetEvent(key, required: false) is not { } shown)
@@ -321,6 +323,19 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
         _viewModel.Set(PlayerNameId, name);
         shown.Dispatch();
         _showing = true;
+    }
+
+    private bool IsSelf(PlayerId player)
+    {
+        foreach (var member in _membersModel.Members)
+        {
+            if (member.State == SquadMemberState.Self)
+            {
+                return player.Equals(member.Id);
+            }
+        }
+
+        return false;
     }
 
     protected override void Dispose()

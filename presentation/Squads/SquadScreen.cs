@@ -15,6 +15,8 @@ namespace Vantor.Screens;
 /// <summary>The squad: its slots, game mode, matchmaking states, notices, state and leave, and the friends to invite.</summary>
 public sealed class SquadScreen : AbstractScreen
 {
+    public static readonly NameId JoinRefusedId = NameId.Intern("floating/event/join-refused");
+
     public ViewModelBase? viewModel;
     public TimelineAsset? lobbyState;
 
@@ -43,6 +45,12 @@ public sealed class SquadScreen : AbstractScreen
         Lifetime.Retain(new SquadMemberEventsPresenter(members, squads, model));
         Lifetime.Retain(new SquadStatePresenter(squads, scenarios, model));
         Lifetime.Retain(new FriendsSquadListPresenter(squadFriends, friends, scenarios, model));
+        // A join the player asked for on the way here (a squad's link) that was refused: said once, not again from the history.
+        if (screenData is Vantor.Model.ScreenData.SquadScreenData { Joined: { } joined } data && joined != Vantor.Definitions.Squads.SquadJoinResult.Success)
+        {
+            data.Joined = null;
+            model.GetEvent(JoinRefusedId, required: false)?.Dispatch();
+        }
     }
 
     // The friends' statuses (who is alone, who is searching) and the members' names as they are now, and every few
