@@ -30,7 +30,7 @@ public sealed class SquadPresentersTests : IDisposable
     private static ReactiveBindings.ViewModel SquadView() => Model([
             I("squad/members-count"), I("squad/max-members-count"), I("squad/online-count"), B("squad/created"), I("squad/current-size"), E("squad/leave"),
             B("player/is-squad-leader"), S("squad/leader"), E("floating/next"), S("floating/player-name"), E("floating/event/player-joined"),
-            E("floating/event/player-left"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
+            E("floating/event/player-left"), E("floating/event/kicked-out"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
             E("floating/squad/mode-limit"), E("floating/add/success"), E("floating/delete/success"),
         ],
         new C("squad/members", [
@@ -151,6 +151,24 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal((1, 1, "zed"), (joined(), left(), view.Text("floating/player-name")));
         view.Fire("floating/next");
         Assert.Equal((1, 1), (joined(), left()));
+    }
+
+    // Before, a kick had no notice: the kicked member's screen showed its squad alone with no word.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_players_own_kick_is_told_and_another_members_is_not(bool self, int told)
+    {
+        var squad = new FakeSquad(Me, "ann");
+        _squads.Install(squad);
+        var view = SquadView();
+        var kicked = view.Count("floating/event/kicked-out");
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var presenter = (IDisposable)new SquadMemberEventsPresenter(members, _squads, view);
+
+        squad.Notify(new PlayerKicked(self ? _player.PlayerId : new PlayerId("ann")));
+
+        Assert.Equal(told, kicked());
     }
 
     [Fact]

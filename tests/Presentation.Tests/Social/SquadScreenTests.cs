@@ -73,6 +73,37 @@ public sealed class SquadScreenTests : IDisposable
         Assert.Equal(2, _profiles.Fetches.Count);
     }
 
+    // A squad's link that was refused: before, the lobby stood with no word.
+    [Theory]
+    [InlineData(SquadJoinResult.SquadForbidden, 1)]
+    [InlineData(SquadJoinResult.SquadIsFull, 1)]
+    [InlineData(SquadJoinResult.Success, 0)]
+    public void A_join_refused_on_the_way_is_told_once_as_the_screen_opens(SquadJoinResult joined, int told)
+    {
+        var data = new Vantor.Model.ScreenData.SquadScreenData { Joined = joined };
+        var (screen, view) = Make();
+        var refused = view.Count("floating/event/join-refused");
+        _ = screen.Attach(data, _kernel, CancellationToken.None);
+        Assert.Equal(told, refused());
+
+        // Shown again from the history, it says nothing more.
+        screen.Detach();
+        var (again, againView) = Make();
+        var refusedAgain = againView.Count("floating/event/join-refused");
+        _ = again.Attach(data, _kernel, CancellationToken.None);
+        Assert.Equal(0, refusedAgain());
+    }
+
+    private (SquadScreen Screen, ViewModel View) Make()
+    {
+        var view = new SceneObject("squad").AddComponent<ViewModel>();
+        view.Table = Vantor.Screens.Content.SocialViews.SquadTable();
+        _made.Add(view.SceneObject);
+        var screen = view.SceneObject.AddComponent<SquadScreen>();
+        screen.viewModel = view;
+        return (screen, view);
+    }
+
     private void Step(float seconds)
     {
         for (var frames = (int)Math.Round(seconds / 0.25f); frames > 0; frames--)
