@@ -87,13 +87,7 @@ public sealed class MatchmakingHandlersTests
     public async Task Players_who_ask_again_while_their_battle_server_starts_wait_for_it_and_no_second_game_starts()
     {
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: Settings);
-        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        peer.Peer.Matchmaking.BeforeAnswering = () =>
-        {
-            reached.TrySetResult();
-            return held.Task;
-        };
+        var (held, reached) = HoldAnswers(peer);
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
 
@@ -295,13 +289,7 @@ public sealed class MatchmakingHandlersTests
         // Nobody joins the battle server: its bots play the match through quickly.
         var settings = Settings with { Matchmaking = Settings.Matchmaking with { BattleTimeScale = 40 } };
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: settings);
-        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        peer.Peer.Matchmaking.BeforeAnswering = () =>
-        {
-            reached.TrySetResult();
-            return held.Task;
-        };
+        var (held, reached) = HoldAnswers(peer);
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
         using var cid = await PeerPlayer.SignInAsync(peer);
@@ -555,6 +543,19 @@ public sealed class MatchmakingHandlersTests
         var created = await member.Api.ExecuteSquadAction(id, version, new CreateMatchmakingTicketSquadAction());
         var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(created.ActionEvents)).TicketId;
         return player => player.Api.FindGame(ticket, Wants("satchel-squads", "squads"));
+    }
+
+    // Holds the peer's answers of found games once a battle server listens: reached then, released by held.
+    private static (TaskCompletionSource Held, TaskCompletionSource Reached) HoldAnswers(TestPeer peer)
+    {
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Peer.Matchmaking.BeforeAnswering = () =>
+        {
+            reached.TrySetResult();
+            return held.Task;
+        };
+        return (held, reached);
     }
 
     // Ann makes a squad and Bob joins it: its id and version.

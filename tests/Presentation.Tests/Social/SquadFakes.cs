@@ -1,3 +1,4 @@
+using Deduz;
 using ReactiveBindings;
 using Vantor.Definitions;
 using Vantor.Definitions.Squads;
@@ -208,4 +209,39 @@ internal sealed class FakeGameEvents : Vantor.Model.ReactiveModel, IGameEventsMo
 internal sealed class Off(Action action) : IDisposable
 {
     public void Dispose() => action();
+}
+
+/// <summary>The squad service, the profiles and the game events as one storey of a kernel, over the fakes.</summary>
+internal sealed class SquadStorey(ISquadService squads, IPublicProfileService profiles, IGameEventsModel events)
+    : Storey, ISquadService, IPublicProfileService, IPropertyOwner<IGameEventsModel>
+{
+    public IGameEventsModel Property => events;
+
+    public ISquadModel? Squad => squads.Squad;
+
+    public int MaxSquadSize => squads.MaxSquadSize;
+
+    public IDisposable SubscribeToSquad(ISubscriber subscriber) => squads.SubscribeToSquad(subscriber);
+
+    public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => squads.CreateSquad(gameEventId, token);
+
+    public Task<SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => squads.Join(squadId, token);
+
+    public IDisposable LockService() => squads.LockService();
+
+    public IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers => profiles.UpdatedPlayers;
+
+    public IDisposable? Subscribe(ISubscriber subscriber) => profiles.Subscribe(subscriber);
+
+    public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) =>
+        profiles.UpdateAttribute(path, value);
+
+    public Task Fetch(PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players,
+        CancellationToken token) => profiles.Fetch(request, players, token);
+
+    public bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) =>
+        profiles.TryGetProfile(playerId, out profile);
+
+    public bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
+        profiles.TryGetStatus(playerId, out status);
 }

@@ -28,7 +28,8 @@ public sealed class SquadScreenTests : IDisposable
     {
         _entered = _host.Use();
         FrameSynchronizationContext.Install();
-        _ = _kernel.Push(new Services(_player, _friends, _squads, _profiles, new FakeGameEvents()), CancellationToken.None);
+        _ = _kernel.Push(new SquadStorey(_squads, _profiles, new FakeGameEvents()), CancellationToken.None);
+        _ = _kernel.Push(new Services(_player, _friends), CancellationToken.None);
     }
 
     public void Dispose()
@@ -112,15 +113,12 @@ public sealed class SquadScreenTests : IDisposable
         }
     }
 
-    private sealed class Services(IPlayerModel player, IFriendsModel friends, ISquadService squads, IPublicProfileService profiles, IGameEventsModel events)
-        : Storey, IScreenService, IScenarioService, ISquadService, IPublicProfileService, IPropertyOwner<IPlayerModel>, IPropertyOwner<IFriendsModel>,
-        IPropertyOwner<IGameEventsModel>
+    private sealed class Services(IPlayerModel player, IFriendsModel friends)
+        : Storey, IScreenService, IScenarioService, IPropertyOwner<IPlayerModel>, IPropertyOwner<IFriendsModel>
     {
         IPlayerModel IPropertyOwner<IPlayerModel>.Property => player;
 
         IFriendsModel IPropertyOwner<IFriendsModel>.Property => friends;
-
-        IGameEventsModel IPropertyOwner<IGameEventsModel>.Property => events;
 
         public ScreenId ActualScreen => ScreenId.Squad;
 
@@ -135,33 +133,5 @@ public sealed class SquadScreenTests : IDisposable
         public Task<TScenario> RunScenario<TScenario>(TScenario scenario, CancellationToken token) where TScenario : IScenario => Task.FromResult(scenario);
 
         public bool ContainsHandler<TScenario>(TScenario scenario) where TScenario : IScenario => true;
-
-        public ISquadModel? Squad => squads.Squad;
-
-        public int MaxSquadSize => squads.MaxSquadSize;
-
-        public IDisposable SubscribeToSquad(ISubscriber subscriber) => squads.SubscribeToSquad(subscriber);
-
-        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => squads.CreateSquad(gameEventId, token);
-
-        public Task<SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => squads.Join(squadId, token);
-
-        public IDisposable LockService() => squads.LockService();
-
-        public IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers => profiles.UpdatedPlayers;
-
-        public IDisposable? Subscribe(ISubscriber subscriber) => profiles.Subscribe(subscriber);
-
-        public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) =>
-            profiles.UpdateAttribute(path, value);
-
-        public Task Fetch(PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players, CancellationToken token) =>
-            profiles.Fetch(request, players, token);
-
-        public bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) =>
-            profiles.TryGetProfile(playerId, out profile);
-
-        public bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
-            profiles.TryGetStatus(playerId, out status);
     }
 }
