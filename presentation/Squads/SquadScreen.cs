@@ -56,26 +56,25 @@ public sealed class SquadScreen : AbstractScreen
     // The friends' statuses (who is alone, who is searching) and the members' names as they are now, and every few
     // seconds while the screen is open: the lobby's last fetch may be minutes old, and members who are no friends of
     // this player are fetched nowhere else.
-    protected override async Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)
+    protected override Task OnAttachedAsync(IScreenData? screenData, CancellationToken token)
     {
-        var members = _members!;
-        var friends = _friends!;
         var follow = CancellationTokenSource.CreateLinkedTokenSource(token);
         Lifetime.Retain(() =>
         {
             follow.Cancel();
             follow.Dispose();
         });
-        await Task.WhenAll(friends.FetchProfiles(PublicProfileRequest.All, follow.Token), members.FetchProfiles(follow.Token));
-        Follow(friends.ScheduleProfilesFetching(PublicProfileRequest.OnlineStatus, follow.Token), follow.Token).Forget(Trace.ForType<SquadScreen>());
-        Follow(members.ScheduleProfilesFetching(follow.Token), follow.Token).Forget(Trace.ForType<SquadScreen>());
+        // Not awaited: without a connection the fetches wait for one, and the screen shows what it has meanwhile.
+        Follow(_friends!, _members!, follow.Token).Forget(Trace.ForType<SquadScreen>());
+        return Task.CompletedTask;
     }
 
-    private static async Task Follow(Task schedule, CancellationToken token)
+    private static async Task Follow(IFriendsModel friends, SquadMembersModel members, CancellationToken token)
     {
         try
         {
-            await schedule;
+            await Task.WhenAll(friends.FetchProfiles(PublicProfileRequest.All, token), members.FetchProfiles(token));
+            await Task.WhenAll(friends.ScheduleProfilesFetching(PublicProfileRequest.OnlineStatus, token), members.ScheduleProfilesFetching(token));
         }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
