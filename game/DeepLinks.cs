@@ -96,10 +96,13 @@ public sealed class DeepLinkRouter : IDisposable
         }
 
         Trace.Info("The link " + link.AbsoluteUri + " opens " + asked.Screen);
+        Vantor.Services.IScreenData? data = null;
         if (asked.Squad is { } squad)
         {
             var joined = await _squads.Join(SquadId.ValueOf(squad), CancellationToken.None);
             Trace.Info("The link's squad: " + joined);
+            // The squad screen says why a refused join left the player where it was.
+            data = new SquadScreenData { Joined = joined };
         }
         else if (asked.Screen == ScreenId.Friends && asked.Argument is { } player)
         {
@@ -111,7 +114,7 @@ public sealed class DeepLinkRouter : IDisposable
             ScreenId.Shop => _screens.ShowScreen(asked.Screen, new ShopScreenData(Vantor.Meta.Model.ProductType.Offer), CancellationToken.None, saveInHistory: true),
             ScreenId.SatchelCollection => _screens.ShowScreen(asked.Screen, Vantor.Screens.Satchel.SatchelEquipmentScreenData.CreateCharacters(), CancellationToken.None, saveInHistory: true),
             ScreenId.Profile => _screens.ShowScreen(asked.Screen, new PlayerProfileScreenData(), CancellationToken.None, saveInHistory: true),
-            _ => _screens.ShowScreen(asked.Screen, null, CancellationToken.None, saveInHistory: true),
+            _ => _screens.ShowScreen(asked.Screen, data, CancellationToken.None, saveInHistory: true),
         });
     }
 

@@ -30,7 +30,7 @@ namespace Vantor.Gateway.Handlers;
 /// they fill its seats, or after the opponent wait with
 /// bots in the empty seats; a player alone past the wait, and a new player at the tutorial's first battle, gets a
 /// local game. A matched player hears of its game, once its battle server listens, at its next request. Cancelling, or the session closing, drops the
-/// waiting request.
+/// waiting request; a cancel once the player is placed in a game is refused, since its seat there stays.
 /// </summary>
 public sealed class MatchmakingHandlers
 {
@@ -44,6 +44,9 @@ public sealed class MatchmakingHandlers
 
     /// <summary>From this many missed games in a row a player is placed only with others who missed as many.</summary>
     public const int RepeatedNoShows = 2;
+
+    /// <summary>The refusal of a cancel that comes once the player is placed in a game.</summary>
+    public const string GameFoundAlready = "A game is found for the player already: it is joined, not cancelled.";
 
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Handlers.MatchmakingHandlers");
 
@@ -342,10 +345,11 @@ public sealed class MatchmakingHandlers
         var player = context.PlayerId;
         lock (_gate)
         {
+            // Placed in a game, the player has a seat there whose team counts on it, and a result booked at its end:
+            // the cancel comes too late, and the player goes to the game.
+            if (_placed.Contains(player) || _found.ContainsKey(player) || (_handed.TryGetValue(player, out var handed) && _host.AwaitsSeat(handed, player)))
+                throw new InvalidRequestException(GameFoundAlready);
             Drop(player);
-            // A game found meanwhile, or still starting, is not joined now.
-            _found.Remove(player);
-            _placed.Remove(player);
         }
 
         return Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() });

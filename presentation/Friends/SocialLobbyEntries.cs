@@ -64,7 +64,7 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         var time = kernel.Locate<ITimeService>();
         var trace = Trace.ForType<SocialLobbyEntries>();
         screen.Lifetime.Retain(new FriendsLobbyPresenter(model, friends, kernel.RequireProperty<IFriendRequestsModel>()));
-        screen.Lifetime.Retain(new SquadEntryPresenter(squads, friends, model, gameEvents));
+        screen.Lifetime.Retain(new SquadEntryPresenter(squads, friends, model));
         screen.Lifetime.Retain(new GameModeWidgetPresenter(player, gameEvents, time, kernel.Locate<NotificationService>(), model));
         screen.Lifetime.Retain(new GameEventModeTimerPresenter(gameEvents, time, model));
         screen.Lifetime.Retain(new ChangeGameEventPresenter(player, squads, screens, model));

@@ -65,7 +65,7 @@ public static class SocialViews
         "loc_friends_tab_friends", "loc_friends_tab_requests", "loc_friends_delete", "loc_friends_invite", "loc_friends_row", "loc_friends_reject",
         "loc_friends_confirm", "loc_friends_request_row", "loc_friends_accepted", "loc_friends_share_text",
         "loc_friends_status_none", "loc_friends_status_offline", "loc_friends_status_menu", "loc_friends_status_matchmaking", "loc_friends_status_battle",
-        "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_friends_empty", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_invited",
+        "loc_squad_title", "loc_squad_leave", "loc_squad_friends", "loc_squad_friends_empty", "loc_squad_joined", "loc_squad_rejected", "loc_squad_left", "loc_squad_kicked_out", "loc_squad_join_refused", "loc_squad_invited",
         "loc_squad_full", "loc_squad_cooldown", "loc_squad_summary", "loc_squad_kick", "loc_squad_recall", "loc_squad_slot", "loc_squad_you", "loc_squad_slot_empty",
         "loc_squad_slot_notavailable", "loc_squad_friend_row",
         "loc_squad_state_leader", "loc_squad_unnamed", "loc_squad_friend_state_invited", "loc_squad_friend_state_rejected", "loc_squad_friend_state_forbidden",
@@ -125,7 +125,7 @@ public static class SocialViews
     public static Table SquadTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), S(SquadMatchmakingPresenter.GameModeId), S(SquadMatchmakingPresenter.GameEventId), B(SquadMatchmakingPresenter.ReadyId),
             I(SquadMatchmakingPresenter.MaxTeamSizeId), E(SquadMemberEventsPresenter.NextId), S(SquadMemberEventsPresenter.PlayerNameId),
-            E(SquadMemberEventsPresenter.JoinedId), E(SquadMemberEventsPresenter.RejectedId), E(SquadMemberEventsPresenter.LeftId),
+            E(SquadMemberEventsPresenter.JoinedId), E(SquadMemberEventsPresenter.RejectedId), E(SquadMemberEventsPresenter.LeftId), E(SquadMemberEventsPresenter.KickedOutId), E(SquadScreen.JoinRefusedId),
             B(SquadMembersPresenter.IsLeaderId), S(SquadMembersPresenter.LeaderId), B(SquadStatePresenter.CreatedId), I(SquadStatePresenter.CurrentSizeId),
             E(SquadStatePresenter.LeaveId), I(FriendListPresenter.CurrentAmountId),
             .. Enum.GetValues<Vantor.Definitions.Squads.SquadInvitationResult>().Select(static r => E(FriendsSquadListPresenter.ResultEventId(r))),

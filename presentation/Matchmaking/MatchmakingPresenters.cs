@@ -10,8 +10,8 @@ using Vantor.Services;
 namespace Vantor.Presentation;
 
 /// <summary>
-/// The matchmaking screen's cancel button: the first tap stops the wait, ends the request on the backend and goes back
-/// to the lobby; later taps do nothing. A cancellation lock in force when the screen opened is lifted when it closes.
+/// The matchmaking screen's cancel button: the first tap ends the request on the backend, then stops the wait and goes
+/// back to the lobby, unless the backend found a game already, which the wait goes on into; later taps do nothing. A cancellation lock in force when the screen opened is lifted when it closes.
 /// </summary>
 public sealed class MatchmakingCancelPresenter : Presenter
 {
@@ -52,8 +52,13 @@ public sealed class MatchmakingCancelPresenter : Presenter
 
         _cancelSubscription?.Dispose();
         _cancelSubscription = null;
+        // Asked first: a game found already is played, and the wait stays to go into it.
+        if (!await _matchmakingService.Cancel())
+        {
+            return;
+        }
+
         await _source.CancelAsync();
-        await _matchmakingService.Cancel();
         await _sceneService.SwitchScene(SceneId.Meta, CancellationToken.None);
     }
 }

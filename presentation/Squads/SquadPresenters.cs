@@ -65,10 +65,7 @@ public sealed class FriendsSquadListPresenter : FriendListPresenter
     }
 }
 
-/// <summary>
-/// The squad entry's counts: members, the friends free to join and the largest squad; with the game events, the
-/// largest squad the selected mode seats, so a mode played alone counts one place.
-/// </summary>
+/// <summary>The squad entry's counts: members, the friends free to join and the largest squad the backend allows.</summary>
 public sealed class SquadEntryPresenter : Presenter, ISubscriber
 {
     public static readonly NameId MembersCountId = NameId.Intern("squad/members-count");
@@ -80,17 +77,10 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
     private readonly IMutableProperty<int> _members;
     private readonly IMutableProperty<int> _maxMembers;
     private readonly IMutableProperty<int> _online;
-    private readonly IGameEventsModel? _gameEventsModel;
     private SquadSubscription _subscription;
 
     public SquadEntryPresenter(ISquadService squadService, IFriendsModel friendsModel, IViewModel viewModel)
-        : this(squadService, friendsModel, viewModel, null)
     {
-    }
-
-    public SquadEntryPresenter(ISquadService squadService, IFriendsModel friendsModel, IViewModel viewModel, IGameEventsModel? gameEventsModel)
-    {
-        _gameEventsModel = gameEventsModel;
         _squadService = squadService ?? throw new ArgumentNullException(nameof(squadService));
         _friendsModel = friendsModel ?? throw new ArgumentNullException(nameof(friendsModel));
         ArgumentNullException.ThrowIfNull(viewModel);
@@ -99,11 +89,6 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
         _online = viewModel.GetInteger(OnlineCountId, required: true)!;
         _subscription = SquadSubscription.ToMembers(squadService, this);
         Lifetime.Retain(friendsModel, (ISubscriber)this);
-        if (gameEventsModel is not null)
-        {
-            Lifetime.Retain(gameEventsModel, (ISubscriber)this);
-        }
-
         OnChanged();
     }
 
@@ -121,17 +106,9 @@ public sealed class SquadEntryPresenter : Presenter, ISubscriber
         }
 
         _online.Value = online;
-        var seats = _squadService.MaxSquadSize;
-        if (_gameEventsModel is { } events)
-        {
-            var gameEvent = squad?.SelectedGameEventId is { Length: > 0 } selected ? selected : events.GameEventId;
-            if (!string.IsNullOrEmpty(gameEvent))
-            {
-                seats = Math.Clamp(events.GetEventTeamSize(gameEvent), 1, seats);
-            }
-        }
-
-        _maxMembers.Value = seats;
+        // What the backend lets a squad hold, as every member's squad screen counts it; the mode's seats only bound
+        // the invitations, so a squad larger than its mode seats never reads as over full.
+        _maxMembers.Value = _squadService.MaxSquadSize;
     }
 
     protected override void Dispose() => _subscription.Release();
@@ -280,6 +257,7 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
     public static readonly NameId JoinedId = NameId.Intern("floating/event/player-joined");
     public static readonly NameId RejectedId = NameId.Intern("floating/event/player-rejected");
     public static readonly NameId LeftId = NameId.Intern("floating/event/player-left");
+    public static readonly NameId KickedOutId = NameId.Intern("floating/event/kicked-out");
 
     private readonly SquadMembersModel _membersModel;
     private readonly IViewModel _viewModel;
@@ -333,6 +311,7 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
             PlayerJoined joined => (JoinedId, joined.PlayerId),
             InviteRejected rejected => (RejectedId, rejected.PlayerId),
             PlayerLeft left => (LeftId, left.PlayerId),
+            PlayerKicked kicked when IsSelf(kicked.PlayerId) => (KickedOutId, kicked.PlayerId),
             _ => (default(NameId), null),
         };
         if (playerId is null || _viewModel.GetEvent(key, required: false) is not { } shown)
@@ -344,6 +323,19 @@ public sealed class SquadMemberEventsPresenter : Presenter, ISubscriber
         _viewModel.Set(PlayerNameId, name);
         shown.Dispatch();
         _showing = true;
+    }
+
+    private bool IsSelf(PlayerId player)
+    {
+        foreach (var member in _membersModel.Members)
+        {
+            if (member.State == SquadMemberState.Self)
+            {
+                return player.Equals(member.Id);
+            }
+        }
+
+        return false;
     }
 
     protected override void Dispose()

@@ -49,6 +49,7 @@ public sealed class SquadView : CodeBuiltView
 
         Floating = FloatingLine.Build(root, Model, Text, Keep, [(SquadMemberEventsPresenter.JoinedId.ToString(), "loc_squad_joined"),
             (SquadMemberEventsPresenter.RejectedId.ToString(), "loc_squad_rejected"), (SquadMemberEventsPresenter.LeftId.ToString(), "loc_squad_left"),
+            (SquadMemberEventsPresenter.KickedOutId.ToString(), "loc_squad_kicked_out"), (Vantor.Screens.SquadScreen.JoinRefusedId.ToString(), "loc_squad_join_refused"),
             .. InvitationNotices]);
         // A notice names its player; the next one waits until this one has been on screen.
         if (Model.GetEvent(SquadMemberEventsPresenter.JoinedId, required: false) is not null)
@@ -94,7 +95,8 @@ public sealed class SquadView : CodeBuiltView
 
         public NextNotice(IViewModel model)
         {
-            foreach (var key in new[] { SquadMemberEventsPresenter.JoinedId, SquadMemberEventsPresenter.RejectedId, SquadMemberEventsPresenter.LeftId })
+            foreach (var key in new[] { SquadMemberEventsPresenter.JoinedId, SquadMemberEventsPresenter.RejectedId, SquadMemberEventsPresenter.LeftId,
+                SquadMemberEventsPresenter.KickedOutId })
             {
                 if (model.GetEvent(key, required: false) is { } shown && shown.Subscribe(new Next(model)) is { } subscription)
                 {

@@ -84,7 +84,6 @@ public sealed record BattleSeat(string PlayerId, string Ticket, string Name, int
 public sealed class BattleServer : IDisposable
 {
     private static readonly (string Name, string Character)[] Seats = [("alder", "knight"), ("birch", "ranger")];
-    private static readonly string[] BotNames = ["alder", "birch", "cedar", "dogwood", "elm", "fir", "gorse", "hazel"];
 
     private readonly List<string> _joinAddresses = [];
     private readonly BattleSession _session;
@@ -318,12 +317,15 @@ public sealed class BattleServer : IDisposable
 
         state.SpawnPlayers();
         catalog.TryGetBlueprint(Options.BotPresetId, out SatchelBotPresetBlueprint preset);
+        // The players see these names as they would a local battle's bots: the catalog's, drawn under the match seed
+        // from a generator of the server's own, so the game's draws stay as they were.
+        var names = MatchRandom.Create(Options.Seed, typeof(BattleServer));
         var index = humans.Count;
         for (var team = 0; team < perTeam.Length; team++)
         {
             for (; perTeam[team] < mode.MaxTeamSize; perTeam[team]++, index++)
             {
-                var bot = state.AddSatchelBot(preset, DefaultSetup(catalog, index, owned), BotNames[index % BotNames.Length], 1000);
+                var bot = state.AddSatchelBot(preset, DefaultSetup(catalog, index, owned), PlayerNameGenerator.GenerateBotName(catalog.NameGenerator, names), 1000);
                 session.World.AddComponent(bot, new PlayerTeam(Team.FromIndex(team)));
             }
         }

@@ -29,8 +29,12 @@ public interface IMatchmakingService
     /// <summary>Searches until the backend answers with a game, the token is cancelled or a backend error ends it.</summary>
     Task<FindGameResult> FindGame(CancellationToken token);
 
-    /// <summary>Tells the backend to drop the search, when connected; the search in progress ends by its own token.</summary>
-    Task Cancel();
+    /// <summary>
+    /// Tells the backend to drop the search, when connected; true when the search is dropped, and the search in
+    /// progress then ends by its own token. False when a game was found for the player already: the search goes on
+    /// into it.
+    /// </summary>
+    Task<bool> Cancel();
 }
 
 /// <summary>Debugging overrides of the matchmaking.</summary>

@@ -270,7 +270,11 @@ public sealed class Sandbox
         }
         catch (Exception e)
         {
-            context.Lifecycle.Error(e);
+            // The squad's own refusals (not invited, full, kicked, ...) are answers its callers tell the player.
+            if (e.GetType().Namespace == typeof(Veltrix.Domain.Model.Squads.Exceptions.SquadNotExistException).Namespace)
+                context.Lifecycle.Refused(e);
+            else
+                context.Lifecycle.Error(e);
             throw;
         }
         finally

@@ -56,6 +56,13 @@ public sealed class SandboxLifecycle
         }
     }
 
+    /// <summary>The peer refused the operation with an answer its caller tells: only noted.</summary>
+    public void Refused(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        _lifecycle.RegisterStep("Error", InfoStep);
+    }
+
     public void Auth() => _lifecycle.RegisterStep("Auth", DebugStep);
 
     public void GetCurrentTime() => _lifecycle.RegisterStep("GetCurrentTime", DebugStep);

@@ -20,6 +20,7 @@ using Veltrix.Domain.Model.Matchmaking;
 using Veltrix.Exceptions;
 using Veltrix.Gateway.Client.Domain.Model;
 using Veltrix.Gateway.Client.Domain.Model.Matchmaking;
+using Veltrix.Gateway.Protocol.Exceptions;
 
 namespace Vantor.Meta.Core;
 
@@ -46,6 +47,7 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
     private NetworkGameDefinition? _networkGame;
     private LocalGameDefinition? _localGame;
     private CheatBattleData? _cheatBattleData;
+    private Task<bool>? _cancelling;
 
     /// <param name="pings">The median ping by region name, read as each search starts.</param>
     /// <param name="authToken">The install token the seat tickets are derived from; the stored one unless given.</param>
@@ -103,11 +105,37 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
 
     public void ResetLocalGame() => _localGame = null;
 
-    public async Task Cancel()
+    public Task<bool> Cancel()
     {
-        if (_gatewayService.Connected)
+        // A search that ended with a game goes on into it.
+        if (_networkGame is not null || _localGame is not null)
+        {
+            return Task.FromResult(false);
+        }
+
+        if (!_gatewayService.Connected)
+        {
+            return Task.FromResult(true);
+        }
+
+        // The search sends nothing more until the backend answers: a request after the cancel would search again.
+        var cancelling = CancelOnBackend();
+        _cancelling = cancelling;
+        return cancelling;
+    }
+
+    private async Task<bool> CancelOnBackend()
+    {
+        try
         {
             await _gatewayService.Api.CancelFindGame();
+            return true;
+        }
+        catch (InvalidRequestException e)
+        {
+            // The backend has placed the player in a game already, with a seat there the team counts on.
+            Trace.Info("The search goes on into the game found: " + e.Message);
+            return false;
         }
     }
 
@@ -219,6 +247,7 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
 
         ResetLocalGame();
         _networkGame = null;
+        _cancelling = null;
         // Every send carries the map as it then stands.
         var view = new ReadonlyBundle(attributes, copyOnWrite: false);
         var ticket = squadConfig.TicketId;
@@ -230,6 +259,11 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
             {
                 // A knocked-out session is not connected again: its wait fails as its request would.
                 await _gatewayService.WaitForConnection(token);
+                if (_cancelling is { } cancelling && await cancelling)
+                {
+                    return FindGameResult.NotFound;
+                }
+
                 if (token.IsCancellationRequested)
                 {
                     return FindGameResult.NotFound;

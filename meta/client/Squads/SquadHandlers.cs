@@ -65,8 +65,8 @@ public sealed class SquadInvitationRecallHandler(ISquadService squadService, Met
 }
 
 /// <summary>
-/// Asks the player about a received invitation, over the lobby or the profile screen only and never over another
-/// invitation; true when accepted. Joining or declining is the caller's.
+/// Asks the player about a received invitation over whatever screen is open, never over another invitation; true when
+/// accepted. Joining or declining is the caller's.
 /// </summary>
 public sealed class SquadInvitationResolutionHandler(IPopupService popupService, IScreenService screenService, IPublicProfileService publicProfileService,
     SquadInvitationResolutionPopupMaker makeSquadInvitationResolutionPopup)
@@ -111,8 +111,8 @@ public sealed class SquadInvitationResolutionHandler(IPopupService popupService,
         return popup.Accepted;
     }
 
-    private bool MustWait() =>
-        _screenService.ActualScreen is not (ScreenId.Default or ScreenId.Profile) || _popupService.ActualPopup == PopupId.ResolveSquadInvitation;
+    // An invitation lasts a minute: held back until the player happens onto the lobby, it would run out unseen.
+    private bool MustWait() => _popupService.ActualPopup == PopupId.ResolveSquadInvitation;
 }
 
 /// <summary>Claims the squad's lead unless a remaining member whose profile is cached is rated higher.</summary>

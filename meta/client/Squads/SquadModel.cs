@@ -397,7 +397,20 @@ public sealed class SquadModel : IDisposable, ISquadModel
                 HandleEvents(events);
             }
         }
-        catch (Exception exception) when (exception is SquadNotExistException or PlayerKickedException)
+        catch (SquadNotExistException exception)
+        {
+            Trace.Exception(exception);
+            Expired = true;
+        }
+        catch (PlayerKickedException) when (LocalPlayerId is { } self)
+        {
+            // Another member's doing, and the backend's refusal says it already: the member screens hear of it as of
+            // any kick, so the player reads why the squad is gone.
+            Trace.Info("Kicked from squad " + Id);
+            HandleEvents([new PlayerKicked(self)]);
+            Expired = true;
+        }
+        catch (PlayerKickedException exception)
         {
             Trace.Exception(exception);
             Expired = true;

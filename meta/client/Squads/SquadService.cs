@@ -174,7 +174,7 @@ public sealed class SquadService : SyncStorey, ISquadService
                 SquadNotExistException => SquadJoinResult.SquadNotExist,
                 SquadLobbyIdMismatchException => SquadJoinResult.SquadLobbyIdMismatch,
                 SquadIsFullException => SquadJoinResult.SquadIsFull,
-                PlayerKickedException => SquadJoinResult.SquadForbidden,
+                PlayerKickedException or PlayerIsNotInvitedException => SquadJoinResult.SquadForbidden,
                 _ => null,
             });
     }

@@ -48,8 +48,8 @@ public readonly record struct SquadMember(PlayerId? Id, string Name, string Tave
 }
 
 /// <summary>
-/// The current squad's members as the squad widgets list them: the leader first, then the other members whose
-/// profiles are known, then the known invitees. Without a squad, the local player alone.
+/// The current squad's members as the squad widgets list them: the leader first, then the other members (nameless
+/// until their profiles are known), then the known invitees. Without a squad, the local player alone.
 /// </summary>
 public sealed class SquadMembersModel : ReactiveModel, ISubscriber
 {
@@ -195,7 +195,9 @@ public sealed class SquadMembersModel : ReactiveModel, ISubscriber
                 }
                 else
                 {
-                    continue;
+                    // Listed before its profile comes, nameless: a member who is no friend of this player was left
+                    // off the list, and with it the squad's leader.
+                    entry = new SquadMember(member.PlayerId, string.Empty, string.Empty, 0, SquadMemberState.Member, false, string.Empty);
                 }
 
                 entry = entry with { MatchmakingStatus = squad.GetMemberMatchmakingStatus(member.PlayerId) };

@@ -87,13 +87,7 @@ public sealed class MatchmakingHandlersTests
     public async Task Players_who_ask_again_while_their_battle_server_starts_wait_for_it_and_no_second_game_starts()
     {
         await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: Settings);
-        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        peer.Peer.Matchmaking.BeforeAnswering = () =>
-        {
-            reached.TrySetResult();
-            return held.Task;
-        };
+        var (held, reached) = HoldAnswers(peer);
         using var ann = await PeerPlayer.SignInAsync(peer);
         using var bob = await PeerPlayer.SignInAsync(peer);
 
@@ -284,6 +278,56 @@ public sealed class MatchmakingHandlersTests
         Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants("satchel-duel")));
         Assert.Equal(0, peer.Peer.Battles.Running);
         ann.Dispose();
+    }
+
+    [Theory]
+    // The game's battle server is starting, or listens and the member has not heard of it yet.
+    [InlineData("starting")]
+    [InlineData("found")]
+    public async Task A_members_cancel_once_two_squads_are_placed_is_refused_and_the_member_plays_and_is_booked_as_the_others(string when)
+    {
+        // Nobody joins the battle server: its bots play the match through quickly.
+        var settings = Settings with { Matchmaking = Settings.Matchmaking with { BattleTimeScale = 40 } };
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: settings);
+        var (held, reached) = HoldAnswers(peer);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        foreach (var (player, name) in new[] { (ann, "ann"), (bob, "bob"), (cid, "cid"), (dan, "dan") })
+            player.Api.OnGameResult += n => told.Enqueue(name);
+        var alfa = Wants("satchel-squads", "squads", (await SquadOf(ann, bob)).Id.Value);
+        var bravo = Wants("satchel-squads", "squads", (await SquadOf(cid, dan)).Id.Value);
+        foreach (var (player, wants) in new[] { (ann, alfa), (bob, alfa), (cid, bravo), (dan, bravo) })
+            Assert.IsType<InProgressResult>(await player.Api.FindGame(Lobby, wants));
+        await reached.Task.WaitAsync(TimeSpan.FromSeconds(60));
+        if (when == "found")
+        {
+            held.SetResult();
+            await Found(() => ann.Api.FindGame(Lobby, alfa));
+        }
+
+        // Before, the cancel was taken while the battle host kept Bob's seat: his team played beside a seat nobody
+        // took, and his profile was booked the game he never joined.
+        var refused = await Assert.ThrowsAsync<InvalidRequestException>(() => bob.Api.CancelFindGame());
+        Assert.Equal(MatchmakingHandlers.GameFoundAlready, refused.Message);
+        held.TrySetResult();
+        var game = (await Found(() => bob.Api.FindGame(Lobby, alfa))).GameId.Value;
+        foreach (var (player, wants) in new[] { (ann, alfa), (cid, bravo), (dan, bravo) })
+        {
+            if (player != ann || when == "starting")
+                Assert.Equal(game, (await Found(() => player.Api.FindGame(Lobby, wants))).GameId.Value);
+        }
+
+        var seats = peer.Peer.Battles.SeatsOf(game).ToDictionary(static s => s.PlayerId, static s => s.Team);
+        Assert.Equal(4, seats.Count);
+        Assert.Equal(seats[ann.Id], seats[bob.Id]);
+        Assert.NotEqual(seats[ann.Id], seats[cid.Id]);
+        Assert.Equal(1, peer.Peer.Battles.Running);
+
+        await Until(() => told.Count >= 4 && peer.Peer.Battles.Running == 0);
+        Assert.Equal(["ann", "bob", "cid", "dan"], told.Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -581,6 +625,19 @@ public sealed class MatchmakingHandlersTests
         var created = await member.Api.ExecuteSquadAction(id, version, new CreateMatchmakingTicketSquadAction());
         var ticket = Assert.IsType<MatchmakingTicketCreated>(Assert.Single(created.ActionEvents)).TicketId;
         return player => player.Api.FindGame(ticket, Wants("satchel-squads", "squads"));
+    }
+
+    // Holds the peer's answers of found games once a battle server listens: reached then, released by held.
+    private static (TaskCompletionSource Held, TaskCompletionSource Reached) HoldAnswers(TestPeer peer)
+    {
+        var held = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var reached = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        peer.Peer.Matchmaking.BeforeAnswering = () =>
+        {
+            reached.TrySetResult();
+            return held.Task;
+        };
+        return (held, reached);
     }
 
     // Ann makes a squad and Bob joins it: its id and version.

@@ -35,13 +35,16 @@ public sealed class SquadViewModelsTests
         // Case, cached profiles, the list as "id:state[:invited by me]".
         { "no squad", "", ["player-1:Self"] },
         { "leader listed later", "bob,cat", ["cat:Member", "player-1:Self", "bob:Member"] },
-        { "leader not cached", "bob", ["player-1:Self", "bob:Member"] },
+        // A squad of three, its leader no friend of this player and not fetched yet: every member is listed, the
+        // leader first and nameless until its profile comes; before, the leader was left out.
+        { "leader not cached", "bob", ["cat:Member:", "player-1:Self", "bob:Member"] },
+        { "none cached", "", ["cat:Member:", "player-1:Self", "bob:Member:"] },
         { "invitees", "bob,cat,dan,eve", ["cat:Member", "player-1:Self", "bob:Member", "dan:Invited:True", "eve:Invited:False"] },
     };
 
     [Theory]
     [MemberData(nameof(Lists))]
-    public void The_member_list_puts_the_leader_first_leaves_out_unknown_players_and_marks_own_invitations(string why, string cached, string[] list)
+    public void The_member_list_puts_the_leader_first_lists_every_member_leaves_out_unknown_invitees_and_marks_own_invitations(string why, string cached, string[] list)
     {
         foreach (var id in cached.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
@@ -55,7 +58,8 @@ public sealed class SquadViewModelsTests
 
         using var model = new SquadMembersModel(_player, new NoFriends(), _squads, _profiles);
 
-        Assert.Equal(list, model.Members.Select(static m => m.Id!.Value + ":" + m.State + (m.State == SquadMemberState.Invited ? ":" + m.InvitedByPlayer : "")));
+        Assert.Equal(list, model.Members.Select(static m => m.Id!.Value + ":" + m.State + (m.State == SquadMemberState.Invited ? ":" + m.InvitedByPlayer
+            : m.State == SquadMemberState.Member && m.Name.Length == 0 ? ":" : "")));
         Assert.Equal(why == "no squad" ? Me : "cat", model.Leader.Value);
         Assert.Equal(why == "no squad", model.PlayerIsLeader);
     }
@@ -76,7 +80,7 @@ public sealed class SquadViewModelsTests
     }
 
     [Fact]
-    public void Only_a_profile_change_of_a_listed_player_rebuilds_the_list()
+    public void Only_a_profile_change_of_a_listed_player_rebuilds_the_list_and_a_nameless_members_profile_names_it()
     {
         _profiles.Profiles[new PlayerId("bob")] = Profile("bob");
         _squads.Install(new Squad(Me, [Me, "bob", "cat"], []));
@@ -84,12 +88,16 @@ public sealed class SquadViewModelsTests
         var notices = new Counter();
         model.Subscribe(notices);
 
-        _profiles.Profiles[new PlayerId("cat")] = Profile("cat");
-        _profiles.Announce("cat");
+        _profiles.Profiles[new PlayerId("zed")] = Profile("zed");
+        _profiles.Announce("zed");
         Assert.Equal(0, notices.Count);
         _profiles.Announce("bob");
         Assert.Equal(1, notices.Count);
+        _profiles.Profiles[new PlayerId("cat")] = Profile("cat");
+        _profiles.Announce("cat");
+        Assert.Equal(2, notices.Count);
         Assert.Equal(3, model.Members.Count);
+        Assert.NotEqual(string.Empty, model.Members.Single(static m => m.Id!.Value == "cat").Name);
     }
 
     [Fact]

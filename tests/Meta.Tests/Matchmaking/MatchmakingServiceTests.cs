@@ -242,6 +242,34 @@ public sealed class MatchmakingServiceTests : IDisposable
         Assert.Equal(1, Handlers.Received(Request.PayloadOneofCase.CancelFindGame));
     });
 
+    [Theory]
+    // Taken: the search asks no more, since a request after the cancel would search again.
+    [InlineData(true, FindGameResult.NotFound, 1)]
+    // Refused, the player being placed in a game: the search goes on into it.
+    [InlineData(false, FindGameResult.NetworkGameFound, 2)]
+    public void A_cancel_in_the_wait_ends_the_search_when_taken_and_when_refused_the_search_goes_into_the_game(bool taken, FindGameResult result, int requests) =>
+        SessionFixture.Frames(() =>
+        {
+            var service = Mounted();
+            Script(InProgress(400), ServerFound("g-1", CatalogVersion));
+            Handlers.Replace(Request.PayloadOneofCase.CancelFindGame, (_, _) => taken
+                ? Task.FromResult(new Response.Types.Success { CancelFindGame = new CancelFindGameResponse() })
+                : throw new InvalidRequestException(MatchmakingHandlers.GameFoundAlready));
+            var search = service.FindGame(CancellationToken.None);
+            Assert.True(SessionFixture.StepUntil(() => _sent.Count == 1));
+
+            Assert.Equal(taken, SessionFixture.Run(service.Cancel()));
+            Assert.True(SessionFixture.StepUntil(() => search.IsCompleted));
+            Assert.Equal(result, search.Result);
+            Assert.Equal(requests, _sent.Count);
+            // Once a game is found, a cancel is the game's to refuse without asking.
+            if (!taken)
+            {
+                Assert.False(SessionFixture.Run(service.Cancel()));
+                Assert.Equal(1, Handlers.Received(Request.PayloadOneofCase.CancelFindGame));
+            }
+        });
+
     [Fact]
     public void A_new_players_first_search_on_the_peer_is_the_tutorial_battle_at_once() => SessionFixture.Frames(() =>
     {

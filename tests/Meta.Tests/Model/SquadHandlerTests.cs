@@ -187,10 +187,14 @@ public sealed class SquadHandlerTests : IDisposable
         Assert.Equal((true, "Ready True, Recall friend, Leave", 8), (recall.Result, string.Join(", ", squad.Calls), _busyNotices.Count));
     }
 
-    [Fact]
-    public async Task An_answer_waits_for_the_lobby_or_the_profile_and_for_another_invitation_to_close()
+    [Theory]
+    [InlineData(ScreenId.Default)]
+    [InlineData(ScreenId.Squad)]
+    [InlineData(ScreenId.Friends)]
+    [InlineData(ScreenId.Shop)]
+    public async Task An_answer_is_asked_on_the_screen_open_and_waits_only_for_another_invitation_to_close(ScreenId screen)
     {
-        _screens.ActualScreen = ScreenId.Shop;
+        _screens.ActualScreen = screen;
         _popups.Actual = PopupId.ResolveSquadInvitation;
         _popups.Answer = true;
         var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles, _popupMakers.Late<SquadInvitationResolutionPopupMaker>());
@@ -198,13 +202,12 @@ public sealed class SquadHandlerTests : IDisposable
 
         var run = Run(handler, new SquadInvitationResolutionScenario { Invitation = invitation });
         Frames(5);
-        _screens.ActualScreen = ScreenId.Profile;
-        Frames(5);
         Assert.False(run.IsCompleted);
         Assert.Empty(_profiles.Fetches);
         _popups.Actual = PopupId.Undefined;
         Frames(2);
 
+        Assert.True(run.IsCompleted, "still held back on " + screen);
         Assert.True((await run).Result);
         // No profile could be had: the notice's own profile is shown.
         Assert.Equal(["All: host"], _profiles.Fetches);
@@ -217,7 +220,8 @@ public sealed class SquadHandlerTests : IDisposable
     [InlineData(true)]
     public async Task An_answer_cancelled_or_declined_is_false_and_opens_nothing(bool shown)
     {
-        _screens.ActualScreen = shown ? ScreenId.Default : ScreenId.Shop;
+        _screens.ActualScreen = ScreenId.Default;
+        _popups.Actual = shown ? PopupId.Undefined : PopupId.ResolveSquadInvitation;
         _popups.Answer = false;
         using var cancel = new CancellationTokenSource();
         var handler = new SquadInvitationResolutionHandler(_popups, _screens, _profiles, _popupMakers.Late<SquadInvitationResolutionPopupMaker>());

@@ -157,10 +157,10 @@ public sealed class SquadFlowTests : IDisposable
         });
 
     [Fact]
-    public void An_answer_waits_over_the_shop_and_another_invitation_then_shows_the_inviters_profile_and_joins() => SessionFixture.Frames(() =>
+    public void An_invitation_pushed_while_the_squad_screen_is_open_waits_only_for_another_invitation_then_shows_the_inviters_profile_and_joins() => SessionFixture.Frames(() =>
     {
         Start();
-        _screens.ActualScreen = ScreenId.Shop;
+        _screens.ActualScreen = ScreenId.Squad;
         _popups.Actual = PopupId.ResolveSquadInvitation;
         _popups.Answer = true;
         var joins = Handlers.Received(Request.PayloadOneofCase.JoinSquad);
@@ -168,9 +168,7 @@ public sealed class SquadFlowTests : IDisposable
 
         Assert.True(SessionFixture.StepUntil(() => _scenarios.Started == 1));
         SessionFixture.Step(10);
-        _screens.ActualScreen = ScreenId.Profile;
-        SessionFixture.Step(10);
-        // Over the profile screen, but another invitation is up.
+        // Another invitation is up.
         Assert.Empty(_invitationsShown);
         Assert.Equal(joins, Handlers.Received(Request.PayloadOneofCase.JoinSquad));
         _popups.Actual = PopupId.Undefined;
@@ -521,6 +519,47 @@ public sealed class SquadFlowTests : IDisposable
         return new StoredPlayer(stored.Version, snapshot.ToByteArray());
     });
 
+    // Refusals the player is told of in words: before, each also logged an error with its stack.
+    [Theory]
+    // Kicked by the other member: the kicked member's screens hear of it as of a kick of its own, and the squad is gone.
+    [InlineData("kicked")]
+    // A squad's link the player is not invited to: refused as a forbidden join, which the squad screen says.
+    [InlineData("link not invited")]
+    // An invitation during the invitee's cooldown after a refusal: the answer the invitation's notice says.
+    [InlineData("cooldown")]
+    public void A_refusal_told_in_words_logs_no_error(string refusal) => SessionFixture.Frames(() =>
+    {
+        Start();
+        var b = B;
+        switch (refusal)
+        {
+            case "kicked":
+                var squad = SquadOfTwo(out var joined);
+                var heard = new Recorder(squad, static m => m.SubscribeToMembers);
+                BackendPlayer.Await(() => joined!.KickSquadMemberAsync(A));
+                Assert.True(SessionFixture.StepUntil(() => _squads.Squad is null));
+                Assert.Contains(heard.Seen, static batch => batch.Any(static e => e is PlayerKicked));
+                Assert.Equal(A, heard.Seen.SelectMany(static batch => batch).OfType<PlayerKicked>().Single().PlayerId);
+                break;
+            case "link not invited":
+                var other = BackendPlayer.Await(() => b.Sandbox.CreateAndJoinSquad(Lobby, SquadModel.DefaultJoinAttributes, SquadModel.GetCreationAttributes(b.Id, SquadEvent)));
+                Assert.Equal(SquadJoinResult.SquadForbidden, SessionFixture.Run(_squads.Join(other.SquadId, CancellationToken.None)));
+                Assert.Null(_squads.Squad);
+                break;
+            case "cooldown":
+                var mine = SessionFixture.Run(_squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+                Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(mine.Invite(b.Id, CancellationToken.None)));
+                BackendPlayer.Await(() => b.Api.RejectInviteToSquad(mine.Id));
+                Assert.Equal(SquadInvitationResult.Cooldown, SessionFixture.Run(mine.Invite(b.Id, CancellationToken.None)));
+                break;
+        }
+
+        // Only the squad's lines: the log also hears the peer's other clients.
+        var errors = _log.Errors.Where(static l => l.Contains("squad", StringComparison.OrdinalIgnoreCase) || l.Contains("Kicked", StringComparison.Ordinal)
+            || l.Contains("invit", StringComparison.OrdinalIgnoreCase)).ToList();
+        Assert.True(errors.Count == 0, string.Join("\n", errors));
+    });
+
     private static Task<T> Run<T>(IScenarioHandler<T> handler, T scenario) where T : struct, IScenario =>
         handler.RunScenario(scenario, CancellationToken.None);
 
@@ -570,7 +609,7 @@ public sealed class SquadFlowTests : IDisposable
 
         public Task<FindGameResult> FindGame(CancellationToken token) => throw new NotSupportedException();
 
-        public Task Cancel() => throw new NotSupportedException();
+        public Task<bool> Cancel() => throw new NotSupportedException();
     }
 
     /// <summary>Runs the flows through the real scenario service and keeps each answer's invitation and result.</summary>

@@ -366,7 +366,7 @@ public sealed class SquadObserverTests : IDisposable
 
         public Task<FindGameResult> FindGame(CancellationToken token) => throw new NotSupportedException();
 
-        public Task Cancel() => throw new NotSupportedException();
+        public Task<bool> Cancel() => throw new NotSupportedException();
     }
 
     /// <summary>A game events service whose model gives out one mode for any event and records the events asked about.</summary>

@@ -174,7 +174,7 @@ public sealed class ScreenKeyTablesTests
                 typeof(Vantor.Presentation.Squad.SquadMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMatchmakingPresenter),
                 typeof(Vantor.Presentation.Squad.SquadMatchMembersPresenter), typeof(Vantor.Presentation.Squad.SquadMemberEventsPresenter),
                 typeof(Vantor.Presentation.Squad.SquadStatePresenter), typeof(Vantor.Presentation.Squad.FriendsSquadListPresenter),
-                typeof(Vantor.Presentation.Friends.FriendListPresenter),
+                typeof(Vantor.Presentation.Friends.FriendListPresenter), typeof(Vantor.Screens.SquadScreen),
             ],
             [
                 Vantor.UI.WidgetList.SizeKey,

@@ -199,7 +199,7 @@ public sealed class LobbyScreenTests : IDisposable
     {
         var squads = new Social.FakeSquads();
         var events = new Social.FakeGameEvents { GameEventId = "everyday", TeamSize = 1 };
-        _ = _kernel.Push(new SquadStorey(squads, new Social.FakeProfiles(), events), CancellationToken.None);
+        _ = _kernel.Push(new Social.SquadStorey(squads, new Social.FakeProfiles(), events), CancellationToken.None);
         var (_, view, attached) = Attach();
         await attached;
         Assert.Equal(("Single", "Available"), (view.Text("start-battle/state"), view.Text("start-battle/battle-mode-status")));
@@ -220,40 +220,6 @@ public sealed class LobbyScreenTests : IDisposable
         await Task.Yield();
         Assert.Equal("Available", view.Text("start-battle/battle-mode-status"));
         Assert.Equal(1, refused());
-    }
-
-    private sealed class SquadStorey(ISquadService squads, IPublicProfileService profiles, IGameEventsModel events)
-        : Storey, ISquadService, IPublicProfileService, IPropertyOwner<IGameEventsModel>
-    {
-        public IGameEventsModel Property => events;
-
-        public ISquadModel? Squad => squads.Squad;
-
-        public int MaxSquadSize => squads.MaxSquadSize;
-
-        public IDisposable SubscribeToSquad(ISubscriber subscriber) => squads.SubscribeToSquad(subscriber);
-
-        public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => squads.CreateSquad(gameEventId, token);
-
-        public Task<SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => squads.Join(squadId, token);
-
-        public IDisposable LockService() => squads.LockService();
-
-        public IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers => profiles.UpdatedPlayers;
-
-        public IDisposable? Subscribe(ISubscriber subscriber) => profiles.Subscribe(subscriber);
-
-        public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) =>
-            profiles.UpdateAttribute(path, value);
-
-        public Task Fetch(PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players,
-            CancellationToken token) => profiles.Fetch(request, players, token);
-
-        public bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) =>
-            profiles.TryGetProfile(playerId, out profile);
-
-        public bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
-            profiles.TryGetStatus(playerId, out status);
     }
 
     private sealed class RecordingScenes : ISceneService

@@ -199,6 +199,23 @@ public sealed class MatchmakingScreenTests : FrameFixture
     }
 
     [Fact]
+    public void A_cancel_the_backend_refuses_for_a_game_found_keeps_the_wait_which_goes_into_the_battle()
+    {
+        _matchmaking.CancelTaken = false;
+        var (screen, view) = Attach();
+        Step(10);
+        view.Fire("mm/cancel");
+        StepUntil(() => _matchmaking.Cancels > 0);
+        Step(50);
+
+        Assert.False(_matchmaking.Token.IsCancellationRequested);
+        Assert.Empty(_services.Loads);
+        _matchmaking.Answer(FindGameResult.NetworkGameFound);
+        StepUntil(() => screen.Flow.IsCompleted);
+        Assert.Equal([(SceneId.NetworkBattle, true)], _services.Loads);
+    }
+
+    [Fact]
     public void A_knock_out_stops_the_counter_and_the_search_and_changes_no_scene()
     {
         var (screen, view) = Attach();
@@ -301,10 +318,13 @@ public sealed class MatchmakingScreenTests : FrameFixture
 
         public void Fail(Exception failure) => _answer.TrySetException(failure);
 
-        public Task Cancel()
+        /// <summary>What the backend answers a cancel: taken, or refused for a game found already.</summary>
+        public bool CancelTaken { get; set; } = true;
+
+        public Task<bool> Cancel()
         {
             Cancels++;
-            return Task.CompletedTask;
+            return Task.FromResult(CancelTaken);
         }
     }
 
@@ -331,7 +351,7 @@ public sealed class MatchmakingScreenTests : FrameFixture
 
         public Task<FindGameResult> FindGame(CancellationToken token) => matchmaking.FindGame(token);
 
-        public Task Cancel() => matchmaking.Cancel();
+        public Task<bool> Cancel() => matchmaking.Cancel();
 
         public SceneId ActualScene => Loads.Count == 0 ? SceneId.Unknown : Loads[^1].Scene;
 

@@ -1,3 +1,4 @@
+using Deduz;
 using ReactiveBindings;
 using Vantor.Definitions;
 using Vantor.Definitions.Squads;
@@ -129,7 +130,7 @@ internal sealed class FakeSquad(params string[] members) : ISquadModel
     public Task TakeLeadership(CancellationToken token) => throw new NotSupportedException();
 }
 
-/// <summary>Mini profiles the test caches; no status, no fetch.</summary>
+/// <summary>Mini profiles the test caches; no status; fetches are recorded and bring nothing.</summary>
 internal sealed class FakeProfiles : IPublicProfileService
 {
     public Dictionary<PlayerId, MiniProfile> Profiles { get; } = [];
@@ -142,7 +143,14 @@ internal sealed class FakeProfiles : IPublicProfileService
 
     public Task UpdateAttribute(BundlePath path, BundleValue? value) => Task.CompletedTask;
 
-    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+    /// <summary>Each fetch's request and the players it named, in order.</summary>
+    public List<string> Fetches { get; } = [];
+
+    public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token)
+    {
+        Fetches.Add(request + " " + string.Join(",", players.Select(static p => p.Value)));
+        return Task.CompletedTask;
+    }
 
     public bool TryGetProfile(PlayerId playerId, out MiniProfile? profile) => Profiles.TryGetValue(playerId, out profile);
 
@@ -201,4 +209,39 @@ internal sealed class FakeGameEvents : Vantor.Model.ReactiveModel, IGameEventsMo
 internal sealed class Off(Action action) : IDisposable
 {
     public void Dispose() => action();
+}
+
+/// <summary>The squad service, the profiles and the game events as one storey of a kernel, over the fakes.</summary>
+internal sealed class SquadStorey(ISquadService squads, IPublicProfileService profiles, IGameEventsModel events)
+    : Storey, ISquadService, IPublicProfileService, IPropertyOwner<IGameEventsModel>
+{
+    public IGameEventsModel Property => events;
+
+    public ISquadModel? Squad => squads.Squad;
+
+    public int MaxSquadSize => squads.MaxSquadSize;
+
+    public IDisposable SubscribeToSquad(ISubscriber subscriber) => squads.SubscribeToSquad(subscriber);
+
+    public Task<ISquadModel?> CreateSquad(string gameEventId, CancellationToken token) => squads.CreateSquad(gameEventId, token);
+
+    public Task<SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token) => squads.Join(squadId, token);
+
+    public IDisposable LockService() => squads.LockService();
+
+    public IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers => profiles.UpdatedPlayers;
+
+    public IDisposable? Subscribe(ISubscriber subscriber) => profiles.Subscribe(subscriber);
+
+    public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value) =>
+        profiles.UpdateAttribute(path, value);
+
+    public Task Fetch(PublicProfileRequest request, IReadOnlyList<Veltrix.Domain.Model.Players.PlayerId> players,
+        CancellationToken token) => profiles.Fetch(request, players, token);
+
+    public bool TryGetProfile(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) =>
+        profiles.TryGetProfile(playerId, out profile);
+
+    public bool TryGetStatus(Veltrix.Domain.Model.Players.PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
+        profiles.TryGetStatus(playerId, out status);
 }

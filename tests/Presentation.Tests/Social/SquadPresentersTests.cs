@@ -30,7 +30,7 @@ public sealed class SquadPresentersTests : IDisposable
     private static ReactiveBindings.ViewModel SquadView() => Model([
             I("squad/members-count"), I("squad/max-members-count"), I("squad/online-count"), B("squad/created"), I("squad/current-size"), E("squad/leave"),
             B("player/is-squad-leader"), S("squad/leader"), E("floating/next"), S("floating/player-name"), E("floating/event/player-joined"),
-            E("floating/event/player-left"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
+            E("floating/event/player-left"), E("floating/event/kicked-out"), I("friends/current-amount"), E("SquadInvitationResult.Success"), E("SquadInvitationResult.ModeLimit"),
             E("floating/squad/mode-limit"), E("floating/add/success"), E("floating/delete/success"),
         ],
         new C("squad/members", [
@@ -63,18 +63,19 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
     }
 
-    // The lobby's entry counts the places the selected mode seats: a mode played alone has one, not the largest squad's four.
+    // The lobby's entry counts the places the backend gives a squad, whatever the selected mode seats: a squad of four
+    // in a mode of two a team read "4/2", over full, on the window while the backend held it as it should.
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(2, 2)]
-    [InlineData(9, 4)]
-    public void The_squad_entry_counts_the_places_of_the_selected_mode(int teamSize, int places)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(9)]
+    public void The_squad_entry_counts_the_places_the_backend_gives_a_squad_whatever_the_mode(int teamSize)
     {
         _events.TeamSize = teamSize;
         var view = SquadView();
-        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view, _events);
+        using var entry = (IDisposable)new SquadEntryPresenter(_squads, _friends, view);
 
-        Assert.Equal((1, places), (view.Int("squad/members-count"), view.Int("squad/max-members-count")));
+        Assert.Equal((1, _squads.MaxSquadSize), (view.Int("squad/members-count"), view.Int("squad/max-members-count")));
     }
 
     // A squad past its mode's seats (two in a mode played alone) keeps its member in a place, and closes the rest.
@@ -150,6 +151,24 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal((1, 1, "zed"), (joined(), left(), view.Text("floating/player-name")));
         view.Fire("floating/next");
         Assert.Equal((1, 1), (joined(), left()));
+    }
+
+    // Before, a kick had no notice: the kicked member's screen showed its squad alone with no word.
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_players_own_kick_is_told_and_another_members_is_not(bool self, int told)
+    {
+        var squad = new FakeSquad(Me, "ann");
+        _squads.Install(squad);
+        var view = SquadView();
+        var kicked = view.Count("floating/event/kicked-out");
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var presenter = (IDisposable)new SquadMemberEventsPresenter(members, _squads, view);
+
+        squad.Notify(new PlayerKicked(self ? _player.PlayerId : new PlayerId("ann")));
+
+        Assert.Equal(told, kicked());
     }
 
     [Fact]

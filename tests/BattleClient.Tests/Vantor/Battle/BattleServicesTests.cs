@@ -157,7 +157,7 @@ public sealed class BattleServicesTests : IDisposable
 
         public Task<FindGameResult> FindGame(CancellationToken token) => Task.FromResult(FindGameResult.NotFound);
 
-        public Task Cancel() => Task.CompletedTask;
+        public Task<bool> Cancel() => Task.FromResult(true);
     }
 
     private sealed class RecordingScenes : ISceneService

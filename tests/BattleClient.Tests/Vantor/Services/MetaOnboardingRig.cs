@@ -352,7 +352,7 @@ internal sealed class FakeMatchmaking : IMatchmakingService
 
     public Task<FindGameResult> FindGame(CancellationToken token) => Task.FromResult(FindGameResult.NotFound);
 
-    public Task Cancel() => Task.CompletedTask;
+    public Task<bool> Cancel() => Task.FromResult(true);
 }
 
 /// <summary>Scenarios that stay pending until the test ends them, in the order they were run.</summary>
