@@ -47,6 +47,27 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             return _currentPromise is { } running ? running.Task : StartP(reloadFromServer).Task;
     }
 
+    /// <summary>
+    /// Drops every held part, on the device too, and loads the whole catalog again: for a held set that cannot be
+    /// built into a catalog. A load already running is answered by its task.
+    /// </summary>
+    public Task<ICatalog> StartWhole()
+    {
+        lock (_inProgressLock)
+        {
+            if (_currentPromise is { } running)
+                return running.Task;
+            lock (_loadCatalogFromStorageLock)
+            {
+                _catalog = Catalog.Empty;
+                _loadedFromStorage = true;
+            }
+
+            _catalogPartsStorage.StoreAll(Array.Empty<ICatalogPart>());
+            return StartP(reloadFromServer: true).Task;
+        }
+    }
+
     /// <summary>The current catalog, read from the device the first time; never asks the server.</summary>
     public ICatalog GetLatest()
     {
@@ -112,20 +133,15 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
     private async Task LoadCatalogPartsViaCdn(SandboxContext context, List<KnownCatalogPart> known)
     {
         Log.Debug("Try load catalog parts via CDN.");
-        var version = CatalogVersion.Initial;
-        foreach (var part in known)
-        {
-            if (part.Version.CompareTo(version) > 0)
-                version = part.Version;
-        }
-
-        if (Log.IsDebugEnabled)
-            Log.Debug("Known catalog version: {version}", [version.Value]);
         try
         {
             try
             {
-                var listed = await _api.GetCatalogUpdates(version, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+                // Versions are per part: one part's high version says nothing of another's, so the whole listing is
+                // asked and every part it names at another version than the held one is fetched.
+                var listed = await _api.GetCatalogUpdates(CatalogVersion.Initial, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+                var held = new HashSet<(CatalogPartId, CatalogVersion)>(known.Select(static part => (part.Id, part.Version)));
+                listed = [.. listed.Where(part => !held.Contains((part.Id, part.Version)))];
                 await LoadCatalogPartsFromCdn(context, known, Try.Success(listed)).ConfigureAwait(false);
             }
             catch (Exception e)

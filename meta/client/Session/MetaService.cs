@@ -270,9 +270,17 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             await WaitForConnection(token, showReconnectingPopup: true);
             token.ThrowIfCancellationRequested();
             var catalog = await _sandbox.GetCatalog(reloadFromServer: true).TrackDuration(_tracker, "LoadCatalog");
-            _clientAnalytics.TrackCatalogLoad("success");
             token.ThrowIfCancellationRequested();
-            _store.SetCatalog(catalog);
+            if (!_store.TrySetCatalog(catalog, out var refused))
+            {
+                // Parts kept from another build may not fit the ones fetched beside them: the whole set is fetched anew.
+                Trace.Warning("The catalog held on this device cannot be read (" + refused!.Message + "); it is fetched again whole");
+                catalog = await _sandbox.GetWholeCatalog().TrackDuration(_tracker, "LoadCatalog");
+                token.ThrowIfCancellationRequested();
+                _store.SetCatalog(catalog);
+            }
+
+            _clientAnalytics.TrackCatalogLoad("success");
             return true;
         }
         catch (Veltrix.Exceptions.SessionKnockedOutException)
@@ -287,7 +295,9 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         }
         catch (Exception e)
         {
-            Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't get catalog: {0}", e));
+            // A refused catalog has logged its errors as it was read.
+            if (e is not Veltrix.Common.Validation.ValidationException)
+                Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't get catalog: {0}", e));
             _clientAnalytics.TrackCatalogLoad("error");
             _clientAnalytics.TrackCatalogLoadError(e.Message);
             if (e is OperationCanceledException)
@@ -360,10 +370,10 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     /// <summary>The typed catalog and the raw one it was made from; both none before the first load.</summary>
     public readonly struct SatchelCatalog
     {
-        public SatchelCatalog(ICatalog catalog)
+        public SatchelCatalog(ICatalog catalog, bool logged = true)
         {
             ArgumentNullException.ThrowIfNull(catalog);
-            DomainCatalog = SatchelServerDefinitionCatalog.Create(catalog);
+            DomainCatalog = Vantor.Meta.Model.SatchelModel.Catalog.Extraction.SatchelServerDefinitionCatalogExtractor.Create(catalog, logged);
             CatalogData = catalog;
         }
 
