@@ -35,9 +35,12 @@ internal sealed class ServerCertificates : IDisposable
             lock (_gate)
             {
                 ObjectDisposedException.ThrowIf(_current is null, this);
-                if (Renews(_current, _clock.GetUtcNow().UtcDateTime))
+                var now = _clock.GetUtcNow().UtcDateTime;
+                if (Renews(_current, now))
                 {
-                    _current = _authority.IssueServerCertificate(_clock);
+                    // A clock set back may be the one that is wrong: the new leaf still reaches as far as the last did.
+                    var reach = now < _current.NotBefore.ToUniversalTime() ? new DateTimeOffset(_current.NotAfter.ToUniversalTime(), TimeSpan.Zero) : (DateTimeOffset?)null;
+                    _current = _authority.IssueServerCertificate(_clock, reach);
                     _issued.Add(_current);
                 }
 
@@ -62,8 +65,8 @@ internal sealed class ServerCertificates : IDisposable
     {
         var authority = _authority.Certificate;
         var authorityEnd = authority.NotAfter.ToUniversalTime();
-        // A leaf made on a clock since set back is not valid yet to anyone on the right time: one issued now is, unless
-        // the clock stands before the authority's own start too, where the next would be no better.
+        // A leaf made on a clock since set back is not valid yet on the clock of now: one issued now is, unless the
+        // clock stands before the authority's own start too, where the next would be no better.
         if (now < leaf.NotBefore.ToUniversalTime())
             return authority.NotBefore.ToUniversalTime() <= now && now < authorityEnd;
         return !Holds(leaf, now) && leaf.NotAfter.ToUniversalTime() < authorityEnd && now < authorityEnd;

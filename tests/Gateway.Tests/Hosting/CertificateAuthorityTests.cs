@@ -242,6 +242,8 @@ public sealed class CertificateAuthorityTests : IDisposable
         // Before the authority's own start no leaf can be valid: the one kept is handed on, none issued a handshake.
         if (now >= authority.Certificate.NotBefore.ToUniversalTime())
             Assert.True(shown.NotBefore.ToUniversalTime() <= now && now < shown.NotAfter.ToUniversalTime(), "the leaf is not valid now: " + shown.NotBefore);
+        // Whoever trusted the last leaf at its time still does: the clock set back may be the wrong one.
+        Assert.True(shown.NotAfter >= first.NotAfter, "the leaf ends before the last: " + shown.NotAfter);
         Assert.Same(shown, leaves.Current);
     }
 
