@@ -60,6 +60,9 @@ public static class SampleSeasonSchedule
         return RunBoards(Replace(text, AuthoredVersion, "\"Version\": " + DayVersion(day) + ","), now.UtcDateTime);
     }
 
+    /// <summary>The ids of the authored boards, each a run of its own on this cadence.</summary>
+    public static IReadOnlyList<string> BoardIds => [.. AuthoredBoards().Select(static b => b.Id)];
+
     /// <summary>The id of the run of that authored board that holds <paramref name="now"/>.</summary>
     public static string RunId(string boardId, DateTimeOffset now)
     {

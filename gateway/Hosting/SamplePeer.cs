@@ -17,7 +17,16 @@ public static class SamplePeer
     {
         ArgumentNullException.ThrowIfNull(options);
         var parts = SampleSeasonSchedule.Parts(options.Clock.GetUtcNow());
-        var peer = await GatewayPeer.StartAsync(options with { CatalogParts = parts }, token).ConfigureAwait(false);
+        // Earlier builds kept each board's entries under the board's own id, not its run's.
+        var peer = await GatewayPeer.StartAsync(options with
+        {
+            CatalogParts = parts,
+            UpgradeStore = store =>
+            {
+                options.UpgradeStore?.Invoke(store);
+                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at));
+            },
+        }, token).ConfigureAwait(false);
         try
         {
             var rolling = new RollingSample(options.Clock, peer.Catalog, parts);
