@@ -59,11 +59,10 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
                 return running.Task;
             lock (_loadCatalogFromStorageLock)
             {
-                _catalog = Catalog.Empty;
+                DropHeld();
                 _loadedFromStorage = true;
             }
 
-            _catalogPartsStorage.StoreAll(Array.Empty<ICatalogPart>());
             return StartP(reloadFromServer: true).Task;
         }
     }
@@ -108,7 +107,18 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             if (_loadedFromStorage)
                 return _catalog;
             var parts = _catalogPartsStorage.LoadAll();
-            var loaded = parts.Count < 1 ? null : UpdateCatalogWith(parts);
+            ICatalog? loaded = null;
+            try
+            {
+                loaded = parts.Count < 1 ? null : UpdateCatalogWith(parts);
+            }
+            catch (ArgumentException e)
+            {
+                // Parts kept from other builds that define one thing twice: none is held, so the load fetches them all.
+                Log.Warn("The catalog parts held on this device do not join into a catalog (" + e.Message + "); they are fetched again whole");
+                DropHeld();
+            }
+
             _loadedFromStorage = true;
             return loaded ?? _catalog;
         }
@@ -228,9 +238,27 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             return;
         }
 
+        ICatalog catalog;
         try
         {
-            var catalog = UpdateCatalogWith(parts);
+            catalog = UpdateCatalogWith(parts);
+        }
+        catch (ArgumentException e) when (_catalog.Parts.Count > 0)
+        {
+            // A held part the server no longer lists clashes with a fetched one: the held set goes, the whole is fetched.
+            Log.Warn("The catalog parts held do not join with the ones fetched (" + e.Message + "); they are fetched again whole");
+            DropHeld();
+            _ = LoadCatalogFromServer(context);
+            return;
+        }
+        catch (Exception e)
+        {
+            Complete(e);
+            return;
+        }
+
+        try
+        {
             context.Lifecycle.SaveCatalogToStorage();
             // The merged catalog stays current even when the device refuses it.
             _catalogPartsStorage.StoreAll([.. catalog.Parts]);
@@ -241,6 +269,12 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
         {
             Complete(e);
         }
+    }
+
+    private void DropHeld()
+    {
+        _catalog = Catalog.Empty;
+        _catalogPartsStorage.StoreAll(Array.Empty<ICatalogPart>());
     }
 
     /// <summary>Merges by part id: a known id is replaced in place, new ids follow in the order given.</summary>

@@ -277,7 +277,15 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                 Trace.Warning("The catalog held on this device cannot be read (" + refused!.Message + "); it is fetched again whole");
                 catalog = await _sandbox.GetWholeCatalog().TrackDuration(_tracker, "LoadCatalog");
                 token.ThrowIfCancellationRequested();
-                _store.SetCatalog(catalog);
+                if (!_store.TrySetCatalog(catalog, out refused))
+                {
+                    // Told once, with every error, whichever attempt met them.
+                    Trace.Error("The catalog the backend serves cannot be read: " + string.Join("; ",
+                        refused!.Errors.Select(static e => string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", e.ErrorMessage, e.Location, e.PropertyName))));
+                    _clientAnalytics.TrackCatalogLoad("error");
+                    _clientAnalytics.TrackCatalogLoadError(refused.Message);
+                    return false;
+                }
             }
 
             _clientAnalytics.TrackCatalogLoad("success");
@@ -295,9 +303,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         }
         catch (Exception e)
         {
-            // A refused catalog has logged its errors as it was read.
-            if (e is not Veltrix.Common.Validation.ValidationException)
-                Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't get catalog: {0}", e));
+            Trace.Error(string.Format(CultureInfo.InvariantCulture, "Can't get catalog: {0}", e));
             _clientAnalytics.TrackCatalogLoad("error");
             _clientAnalytics.TrackCatalogLoadError(e.Message);
             if (e is OperationCanceledException)
