@@ -21,11 +21,13 @@ public static class SampleSeasonSchedule
     private const string SpringStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-03-01T00:00:00+00:00\"}";
     private const string SpringEnd = "\"schedule/end_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
     private const string SummerStart = "\"schedule/start_at\": {\"DateTimeOffset\": \"2026-04-12T00:00:00+00:00\"}";
-    private const string AuthoredVersion = "\"Version\": 11,";
+    private const int AuthoredSeasonVersion = 12;
+    private const string AuthoredVersion = "\"Version\": 12,";
     private const string FairFrom = "\"schedule/from\": { \"DateTimeOffset\": \"2026-10-01T10:00:00+02:00\" }";
     private const string FairTo = "\"schedule/to\": { \"DateTimeOffset\": \"2026-10-15T10:00:00+02:00\" }";
     private const string AuthoredUnlock = "{\"Id\": \"bs/unlock-level\", \"Name\": \"bs/unlock-level\", \"Tags\": [\"satchel_global_value\"], "
         + "\"AttributesList\": [{\"Type\": {\"String\": \"Integer\"}, \"Value\": {\"Int\": 2}}]}";
+    private const int AuthoredQuestGroupsNumber = 13;
     private const string AuthoredQuestGroupsVersion = "\"Version\": 13,";
 
     /// <summary>The parts in file-name order, the season and quest-group parts moved to <paramref name="now"/>'s day.</summary>
@@ -46,7 +48,7 @@ public static class SampleSeasonSchedule
         var day = now.UtcDateTime.Date;
         text = Replace(Replace(text, FairFrom, "\"schedule/from\": { \"DateTimeOffset\": \"" + At(day.AddDays(-2)) + "\" }"),
             FairTo, "\"schedule/to\": { \"DateTimeOffset\": \"" + At(day.AddDays(12)) + "\" }");
-        return Replace(text, AuthoredQuestGroupsVersion, "\"Version\": " + DayVersion(day) + ",");
+        return Replace(text, AuthoredQuestGroupsVersion, "\"Version\": " + DayVersion(AuthoredQuestGroupsNumber, day) + ",");
     }
 
     /// <summary>The season part's text with its dates and version moved; a text without the authored dates fails.</summary>
@@ -57,7 +59,7 @@ public static class SampleSeasonSchedule
         text = Replace(Replace(Replace(text, SpringStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(-5)) + "\"}"),
                 SpringEnd, "\"schedule/end_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}"),
             SummerStart, "\"schedule/start_at\": {\"DateTimeOffset\": \"" + At(day.AddDays(30)) + "\"}");
-        return RunBoards(Replace(text, AuthoredVersion, "\"Version\": " + DayVersion(day) + ","), now.UtcDateTime);
+        return RunBoards(Replace(text, AuthoredVersion, "\"Version\": " + DayVersion(AuthoredSeasonVersion, day) + ","), now.UtcDateTime);
     }
 
     /// <summary>The ids of the authored boards, each a run of its own on this cadence.</summary>
@@ -188,7 +190,10 @@ public static class SampleSeasonSchedule
         return Replace(text, AuthoredUnlock, AuthoredUnlock.Replace("{\"Int\": 2}", "{\"Int\": " + level.ToString(CultureInfo.InvariantCulture) + "}", StringComparison.Ordinal));
     }
 
-    private static string DayVersion(DateTime day) => (1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays).ToString(CultureInfo.InvariantCulture);
+    // The authored version leads, so a part changed between builds (its authored version raised) never comes under a
+    // version a device keeps the earlier form of; the day follows (fewer than 100,000 days from 1970).
+    private static string DayVersion(int authored, DateTime day) =>
+        (authored * 100_000 + (int)(day - DateTime.UnixEpoch).TotalDays).ToString(CultureInfo.InvariantCulture);
 
     private static string At(DateTime day) => day.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
 

@@ -25,6 +25,32 @@ internal static class EarlierBuildFolders
         File.Copy(Path.Combine(Root, "peer", "gateway.db"), Path.Combine(dataFolder, "gateway.db"), overwrite: true);
     }
 
+    /// <summary>
+    /// Copies the peer's store into a peer's data folder with its entries' times moved to <paramref name="at"/>, so the
+    /// runs of that time hold them (a peer on the real clock).
+    /// </summary>
+    public static void CopyPeerInto(string dataFolder, DateTimeOffset at)
+    {
+        CopyPeerInto(dataFolder);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE leaderboard_members SET updated_at = $at";
+        command.Parameters.AddWithValue("$at", at.UtcTicks);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Copies the player's install token into a client's data folder, as the client keeps it.</summary>
+    public static void CopyAccountInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var credentials = Path.Combine(dataFolder, "credentials.json");
+        File.Copy(Path.Combine(Root, "account", "credentials.json"), credentials, overwrite: true);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
     /// <summary>Copies the client's catalog parts into a client's data folder.</summary>
     public static void CopyClientInto(string dataFolder)
     {
