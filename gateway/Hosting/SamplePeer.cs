@@ -24,7 +24,9 @@ public static class SamplePeer
             UpgradeStore = store =>
             {
                 options.UpgradeStore?.Invoke(store);
-                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at));
+                var boards = Veltrix.Receipts.Leaderboards.LeaderboardsCollection.Parse(Catalog.FromParts(parts)).Value.Leaderboards;
+                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at),
+                    run => boards.FirstOrDefault(b => string.Equals(b.Id.Value, run, StringComparison.Ordinal)) is { Config.Pools: [var first, ..] } ? first.Id.Value : null);
             },
         }, token).ConfigureAwait(false);
         try

@@ -145,9 +145,11 @@ public sealed partial class GatewayStore
     /// <summary>
     /// Moves every member of the leaderboard to the leaderboard <paramref name="target"/> names for the member's last
     /// update, in one transaction: a member there already keeps its group, its score the sum of both, its update the
-    /// later. The number of members moved.
+    /// later. In the same transaction <paramref name="player"/> may change each member's stored player (null keeps
+    /// it), so the rows and the players move together. The number of members moved.
     /// </summary>
-    public int MoveLeaderboardMembers(string leaderboardId, Func<DateTime, string> target)
+    public int MoveLeaderboardMembers(string leaderboardId, Func<DateTime, string> target,
+        Func<(string GroupId, LeaderboardMember Member), string, StoredPlayer, StoredPlayer?>? player = null)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(target);
@@ -160,6 +162,12 @@ public sealed partial class GatewayStore
             foreach (var (group, member) in members)
             {
                 var to = target(member.UpdatedAt);
+                if (player is not null && GetPlayer(transaction, member.MemberId) is { } before && player((group, member), to, before) is { } after)
+                {
+                    WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
+                    DropMiniProfile(transaction, member.MemberId);
+                }
+
                 using (var merge = Command(transaction,
                     """
                     UPDATE leaderboard_members SET score = score + $score, updated_at = MAX(updated_at, $at)
