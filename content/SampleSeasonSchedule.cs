@@ -64,6 +64,9 @@ public static class SampleSeasonSchedule
         return Write(root, SeasonPart, day);
     }
 
+    /// <summary>The ids of the authored boards, each a run of its own on this cadence.</summary>
+    public static IReadOnlyList<string> BoardIds => [.. AuthoredBoards().Select(static b => b.Id)];
+
     /// <summary>The id of the run of that authored board that holds <paramref name="now"/>.</summary>
     public static string RunId(string boardId, DateTimeOffset now)
     {
@@ -155,7 +158,9 @@ public static class SampleSeasonSchedule
         return root.ToJsonString(Written);
     }
 
-    private static int DayVersion(DateTime day) => 1_000_000 + (int)(day - DateTime.UnixEpoch).TotalDays;
+    // The authored version leads, so a part changed between builds (its authored version raised) never comes under a
+    // version a device keeps the earlier form of; the day follows (fewer than 100,000 days from 1970).
+    private static int DayVersion(int authored, DateTime day) => authored * 100_000 + (int)(day - DateTime.UnixEpoch).TotalDays;
 
     private static string At(DateTime day) => day.ToString("yyyy-MM-dd'T'00:00:00+00:00", CultureInfo.InvariantCulture);
 
@@ -175,9 +180,9 @@ public static class SampleSeasonSchedule
     // The moved part takes the day's version, so no cache keyed by version hands out another day's dates.
     private static string Write(JsonObject root, string part, DateTime day)
     {
-        if (root["Version"] is not JsonValue)
+        if (root["Version"] is not JsonValue authored || !authored.TryGetValue<int>(out var version) || version is < 0 or >= 20_000)
             throw Lacks(part, "version");
-        root["Version"] = DayVersion(day);
+        root["Version"] = DayVersion(version, day);
         return root.ToJsonString(Written);
     }
 

@@ -139,9 +139,9 @@ public sealed class CertificateAuthority : IDisposable
 
     /// <summary>
     /// A server certificate for "localhost", 127.0.0.1 and ::1, valid from <see cref="LeafBackdate"/> before now to
-    /// <see cref="LeafLifetime"/> after, never outside the authority.
+    /// <see cref="LeafLifetime"/> after, or to <paramref name="reachUntil"/> when later, never outside the authority.
     /// </summary>
-    public X509Certificate2 IssueServerCertificate(TimeProvider clock)
+    public X509Certificate2 IssueServerCertificate(TimeProvider clock, DateTimeOffset? reachUntil = null)
     {
         ArgumentNullException.ThrowIfNull(clock);
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -157,7 +157,7 @@ public sealed class CertificateAuthority : IDisposable
         request.CertificateExtensions.Add(names.Build());
 
         var now = clock.GetUtcNow();
-        var notAfter = now + LeafLifetime;
+        var notAfter = reachUntil is { } until && until > now + LeafLifetime ? until : now + LeafLifetime;
         var limit = new DateTimeOffset(Certificate.NotAfter.ToUniversalTime(), TimeSpan.Zero);
         // A clock behind the authority's own start (set back since it was made) still gets a leaf, from that start.
         var notBefore = now - LeafBackdate;

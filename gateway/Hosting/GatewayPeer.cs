@@ -153,6 +153,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             // A member who leaves a squad, or is kicked, is out of its search at once.
             squads.MemberGone = matchmaking.LeftSquad;
             var push = new PushHub();
+            options.UpgradeStore?.Invoke(store);
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);
             GameResultPush.Attach(battles, push, results);

@@ -1,4 +1,5 @@
 using Vantor.Gateway.Handlers;
+using Vantor.Gateway.Storage;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Sandbox;
 
@@ -51,6 +52,9 @@ public sealed record GatewayPeerOptions
 
     /// <summary>Handlers registered after the peer's own, for commands only a test sends; none unless given.</summary>
     public Action<HandlersConfig>? ExtraHandlers { get; init; }
+
+    /// <summary>Brings what earlier builds left in the store up to this one's ids, before any link is taken; nothing unless given.</summary>
+    public Action<GatewayStore>? UpgradeStore { get; init; }
 }
 
 /// <summary>Limits of the peer's listeners.</summary>

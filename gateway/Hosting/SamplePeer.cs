@@ -17,7 +17,18 @@ public static class SamplePeer
     {
         ArgumentNullException.ThrowIfNull(options);
         var parts = SampleSeasonSchedule.Parts(options.Clock.GetUtcNow());
-        var peer = await GatewayPeer.StartAsync(options with { CatalogParts = parts }, token).ConfigureAwait(false);
+        // Earlier builds kept each board's entries under the board's own id, not its run's.
+        var peer = await GatewayPeer.StartAsync(options with
+        {
+            CatalogParts = parts,
+            UpgradeStore = store =>
+            {
+                options.UpgradeStore?.Invoke(store);
+                var boards = Veltrix.Receipts.Leaderboards.LeaderboardsCollection.Parse(Catalog.FromParts(parts)).Value.Leaderboards;
+                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at),
+                    run => boards.FirstOrDefault(b => string.Equals(b.Id.Value, run, StringComparison.Ordinal)) is { Config.Pools: [var first, ..] } ? first.Id.Value : null);
+            },
+        }, token).ConfigureAwait(false);
         try
         {
             var rolling = new RollingSample(options.Clock, peer.Catalog, parts);

@@ -35,9 +35,12 @@ internal sealed class ServerCertificates : IDisposable
             lock (_gate)
             {
                 ObjectDisposedException.ThrowIf(_current is null, this);
-                if (Renews(_current, _clock.GetUtcNow().UtcDateTime))
+                var now = _clock.GetUtcNow().UtcDateTime;
+                if (Renews(_current, now))
                 {
-                    _current = _authority.IssueServerCertificate(_clock);
+                    // A clock set back may be the one that is wrong: the new leaf still reaches as far as the last did.
+                    var reach = now < _current.NotBefore.ToUniversalTime() ? new DateTimeOffset(_current.NotAfter.ToUniversalTime(), TimeSpan.Zero) : (DateTimeOffset?)null;
+                    _current = _authority.IssueServerCertificate(_clock, reach);
                     _issued.Add(_current);
                 }
 
@@ -60,12 +63,17 @@ internal sealed class ServerCertificates : IDisposable
     // would be cut the same again, and each handshake would issue and keep another (past a month, none could be issued).
     private bool Renews(X509Certificate2 leaf, DateTime now)
     {
-        var authorityEnd = _authority.Certificate.NotAfter.ToUniversalTime();
+        var authority = _authority.Certificate;
+        var authorityEnd = authority.NotAfter.ToUniversalTime();
+        // A leaf made on a clock since set back is not valid yet on the clock of now: one issued now is, unless the
+        // clock stands before the authority's own start too, where the next would be no better.
+        if (now < leaf.NotBefore.ToUniversalTime())
+            return authority.NotBefore.ToUniversalTime() <= now && now < authorityEnd;
         return !Holds(leaf, now) && leaf.NotAfter.ToUniversalTime() < authorityEnd && now < authorityEnd;
     }
 
-    // With room ahead; a leaf cut short by the authority's own end holds to that end. A clock set back keeps the leaf:
-    // it reaches a month before its making, and a clients' clock behind that is one the next start mends.
+    // With room ahead; a leaf cut short by the authority's own end holds to that end. A clock set back less than the
+    // month a leaf reaches before its making keeps the leaf.
     private bool Holds(X509Certificate2 leaf, DateTime now)
     {
         var notAfter = leaf.NotAfter.ToUniversalTime();

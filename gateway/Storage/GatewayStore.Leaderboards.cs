@@ -126,5 +126,82 @@ public sealed partial class GatewayStore
         }
     }
 
+    /// <summary>Every member of every group of the leaderboard with its group, in no particular order.</summary>
+    public IReadOnlyList<(string GroupId, LeaderboardMember Member)> GetLeaderboardMembers(string leaderboardId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        lock (_gate)
+        {
+            using var command = Command(null, "SELECT group_id, member_id, score, updated_at FROM leaderboard_members WHERE leaderboard_id = $leaderboard");
+            command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+            using var reader = command.ExecuteReader();
+            var members = new List<(string, LeaderboardMember)>();
+            while (reader.Read())
+                members.Add((reader.GetString(0), new LeaderboardMember(reader.GetString(1), reader.GetInt32(2), new DateTime(reader.GetInt64(3), DateTimeKind.Utc))));
+            return members;
+        }
+    }
+
+    /// <summary>
+    /// Moves every member of the leaderboard to the leaderboard <paramref name="target"/> names for the member's last
+    /// update, in one transaction: a member there already keeps its group, its score the sum of both, its update the
+    /// later. In the same transaction <paramref name="player"/> may change each member's stored player (null keeps
+    /// it), so the rows and the players move together. The number of members moved.
+    /// </summary>
+    public int MoveLeaderboardMembers(string leaderboardId, Func<DateTime, string> target,
+        Func<(string GroupId, LeaderboardMember Member), string, StoredPlayer, StoredPlayer?>? player = null)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(target);
+        var members = GetLeaderboardMembers(leaderboardId);
+        if (members.Count == 0)
+            return 0;
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            foreach (var (group, member) in members)
+            {
+                var to = target(member.UpdatedAt);
+                if (player is not null && GetPlayer(transaction, member.MemberId) is { } before && player((group, member), to, before) is { } after)
+                {
+                    WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
+                    DropMiniProfile(transaction, member.MemberId);
+                }
+
+                using (var merge = Command(transaction,
+                    """
+                    UPDATE leaderboard_members SET score = score + $score, updated_at = MAX(updated_at, $at)
+                    WHERE leaderboard_id = $to AND member_id = $member
+                    """))
+                {
+                    merge.Parameters.AddWithValue("$score", member.Score);
+                    merge.Parameters.AddWithValue("$at", ToUtcTicks(member.UpdatedAt));
+                    merge.Parameters.AddWithValue("$to", to);
+                    merge.Parameters.AddWithValue("$member", member.MemberId);
+                    if (merge.ExecuteNonQuery() == 0)
+                    {
+                        using var insert = Command(transaction,
+                            "INSERT INTO leaderboard_members (leaderboard_id, group_id, member_id, score, updated_at) VALUES ($to, $group, $member, $score, $at)");
+                        insert.Parameters.AddWithValue("$to", to);
+                        insert.Parameters.AddWithValue("$group", group);
+                        insert.Parameters.AddWithValue("$member", member.MemberId);
+                        insert.Parameters.AddWithValue("$score", member.Score);
+                        insert.Parameters.AddWithValue("$at", ToUtcTicks(member.UpdatedAt));
+                        insert.ExecuteNonQuery();
+                    }
+                }
+
+                using var remove = Command(transaction, "DELETE FROM leaderboard_members WHERE leaderboard_id = $from AND group_id = $group AND member_id = $member");
+                remove.Parameters.AddWithValue("$from", leaderboardId);
+                remove.Parameters.AddWithValue("$group", group);
+                remove.Parameters.AddWithValue("$member", member.MemberId);
+                remove.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+            return members.Count;
+        }
+    }
+
     private static long ToUtcTicks(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime().Ticks : time.Ticks;
 }

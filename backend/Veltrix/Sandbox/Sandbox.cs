@@ -219,6 +219,9 @@ public sealed class Sandbox
     /// <summary>The outcome of the load under way, whose reload choice then stands, or of a new load.</summary>
     public Task<ICatalog> GetCatalog(bool reloadFromServer) => _catalogStorage.Start(reloadFromServer);
 
+    /// <summary>The whole catalog loaded anew, every held part dropped first.</summary>
+    public Task<ICatalog> GetWholeCatalog() => _catalogStorage.StartWhole();
+
     /// <summary>The server's time in UTC, from the held clock unless a reload is asked or none is held.</summary>
     public async Task<DateTimeOffset> GetCurrentTime(bool reloadFromServer)
     {

@@ -47,6 +47,26 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             return _currentPromise is { } running ? running.Task : StartP(reloadFromServer).Task;
     }
 
+    /// <summary>
+    /// Drops every held part, on the device too, and loads the whole catalog again: for a held set that cannot be
+    /// built into a catalog. A load already running is answered by its task.
+    /// </summary>
+    public Task<ICatalog> StartWhole()
+    {
+        lock (_inProgressLock)
+        {
+            if (_currentPromise is { } running)
+                return running.Task;
+            lock (_loadCatalogFromStorageLock)
+            {
+                DropHeld();
+                _loadedFromStorage = true;
+            }
+
+            return StartP(reloadFromServer: true).Task;
+        }
+    }
+
     /// <summary>The current catalog, read from the device the first time; never asks the server.</summary>
     public ICatalog GetLatest()
     {
@@ -87,7 +107,18 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             if (_loadedFromStorage)
                 return _catalog;
             var parts = _catalogPartsStorage.LoadAll();
-            var loaded = parts.Count < 1 ? null : UpdateCatalogWith(parts);
+            ICatalog? loaded = null;
+            try
+            {
+                loaded = parts.Count < 1 ? null : UpdateCatalogWith(parts);
+            }
+            catch (ArgumentException e)
+            {
+                // Parts kept from other builds that define one thing twice: none is held, so the load fetches them all.
+                Log.Warn("The catalog parts held on this device do not join into a catalog (" + e.Message + "); they are fetched again whole");
+                DropHeld();
+            }
+
             _loadedFromStorage = true;
             return loaded ?? _catalog;
         }
@@ -112,20 +143,15 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
     private async Task LoadCatalogPartsViaCdn(SandboxContext context, List<KnownCatalogPart> known)
     {
         Log.Debug("Try load catalog parts via CDN.");
-        var version = CatalogVersion.Initial;
-        foreach (var part in known)
-        {
-            if (part.Version.CompareTo(version) > 0)
-                version = part.Version;
-        }
-
-        if (Log.IsDebugEnabled)
-            Log.Debug("Known catalog version: {version}", [version.Value]);
         try
         {
             try
             {
-                var listed = await _api.GetCatalogUpdates(version, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+                // Versions are per part: one part's high version says nothing of another's, so the whole listing is
+                // asked and every part it names at another version than the held one is fetched.
+                var listed = await _api.GetCatalogUpdates(CatalogVersion.Initial, context.GetNextRequestIdForTrack).ConfigureAwait(false);
+                var held = new HashSet<(CatalogPartId, CatalogVersion)>(known.Select(static part => (part.Id, part.Version)));
+                listed = [.. listed.Where(part => !held.Contains((part.Id, part.Version)))];
                 await LoadCatalogPartsFromCdn(context, known, Try.Success(listed)).ConfigureAwait(false);
             }
             catch (Exception e)
@@ -212,9 +238,27 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
             return;
         }
 
+        ICatalog catalog;
         try
         {
-            var catalog = UpdateCatalogWith(parts);
+            catalog = UpdateCatalogWith(parts);
+        }
+        catch (ArgumentException e) when (_catalog.Parts.Count > 0)
+        {
+            // A held part the server no longer lists clashes with a fetched one: the held set goes, the whole is fetched.
+            Log.Warn("The catalog parts held do not join with the ones fetched (" + e.Message + "); they are fetched again whole");
+            DropHeld();
+            _ = LoadCatalogFromServer(context);
+            return;
+        }
+        catch (Exception e)
+        {
+            Complete(e);
+            return;
+        }
+
+        try
+        {
             context.Lifecycle.SaveCatalogToStorage();
             // The merged catalog stays current even when the device refuses it.
             _catalogPartsStorage.StoreAll([.. catalog.Parts]);
@@ -225,6 +269,12 @@ public sealed class SandboxCatalogStorage : ICatalogRepository
         {
             Complete(e);
         }
+    }
+
+    private void DropHeld()
+    {
+        _catalog = Catalog.Empty;
+        _catalogPartsStorage.StoreAll(Array.Empty<ICatalogPart>());
     }
 
     /// <summary>Merges by part id: a known id is replaced in place, new ids follow in the order given.</summary>

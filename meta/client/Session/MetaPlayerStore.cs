@@ -36,6 +36,26 @@ public sealed class MetaPlayerStore(Action<Player> rebuilt)
         Rebuild();
     }
 
+    /// <summary>Sets the catalog unless it cannot be built into one; then nothing changes and its refusal is given, unlogged.</summary>
+    public bool TrySetCatalog(ICatalog catalog, out Veltrix.Common.Validation.ValidationException? refused)
+    {
+        MetaService.SatchelCatalog built;
+        try
+        {
+            built = new MetaService.SatchelCatalog(catalog, logged: false);
+        }
+        catch (Veltrix.Common.Validation.ValidationException e)
+        {
+            refused = e;
+            return false;
+        }
+
+        refused = null;
+        Catalog = built;
+        Rebuild();
+        return true;
+    }
+
     /// <summary>The state a sign-in answered with, with the account's deletion time it gave.</summary>
     public void SignedIn(PlayerSnapshot snapshot, PlayerDataVersion version, DateTime? willBeDeletedAt)
     {

@@ -273,9 +273,25 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             await WaitForConnection(token, showReconnectingPopup: true);
             token.ThrowIfCancellationRequested();
             var catalog = await _sandbox.GetCatalog(reloadFromServer: true).TrackDuration(_tracker, "LoadCatalog");
-            _clientAnalytics.TrackCatalogLoad("success");
             token.ThrowIfCancellationRequested();
-            _store.SetCatalog(catalog);
+            if (!_store.TrySetCatalog(catalog, out var refused))
+            {
+                // Parts kept from another build may not fit the ones fetched beside them: the whole set is fetched anew.
+                Trace.Warning("The catalog held on this device cannot be read (" + refused!.Message + "); it is fetched again whole");
+                catalog = await _sandbox.GetWholeCatalog().TrackDuration(_tracker, "LoadCatalog");
+                token.ThrowIfCancellationRequested();
+                if (!_store.TrySetCatalog(catalog, out refused))
+                {
+                    // Told once, with every error, whichever attempt met them.
+                    Trace.Error("The catalog the backend serves cannot be read: " + string.Join("; ",
+                        refused!.Errors.Select(static e => string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", e.ErrorMessage, e.Location, e.PropertyName))));
+                    _clientAnalytics.TrackCatalogLoad("error");
+                    _clientAnalytics.TrackCatalogLoadError(refused.Message);
+                    return false;
+                }
+            }
+
+            _clientAnalytics.TrackCatalogLoad("success");
             return true;
         }
         catch (Veltrix.Exceptions.SessionKnockedOutException)
@@ -363,10 +379,10 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     /// <summary>The typed catalog and the raw one it was made from; both none before the first load.</summary>
     public readonly struct SatchelCatalog
     {
-        public SatchelCatalog(ICatalog catalog)
+        public SatchelCatalog(ICatalog catalog, bool logged = true)
         {
             ArgumentNullException.ThrowIfNull(catalog);
-            DomainCatalog = SatchelServerDefinitionCatalog.Create(catalog);
+            DomainCatalog = Vantor.Meta.Model.SatchelModel.Catalog.Extraction.SatchelServerDefinitionCatalogExtractor.Create(catalog, logged);
             CatalogData = catalog;
         }
 

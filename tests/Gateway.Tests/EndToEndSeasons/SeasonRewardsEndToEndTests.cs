@@ -1,6 +1,7 @@
 using Gateway.Tests.Session;
 using Vantor.Content;
 using Vantor.Gateway.Commands;
+using Vantor.Gateway.Execution;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.Commands.Leaderboards;
 using Vantor.Gateway.Testing;
@@ -180,6 +181,65 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal([1, 2], players.Select(player => Board(catalog, player.Stored(), run).Bundle.GetInt("reached_position", -1)));
         Assert.Equal(10, Board(catalog, firstAgain.Stored(), next).Score);
     }
+
+    // The store an earlier build left, whose boards kept their entries under the boards' own ids: after the weekly run
+    // of then has ended, the player signs in to its points and place on both boards, the ended run's place reward is
+    // collected once, and a restart carries nothing twice.
+    [Fact]
+    public async Task Entries_an_earlier_build_kept_under_a_boards_own_id_keep_their_points_and_places_in_their_runs()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        {
+            EarlierBuildFolders.CopyPeerInto(o.DataFolder);
+            return o;
+        });
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt);
+        var store = peer.Peer.Store;
+        Assert.Empty(store.GetLeaderboardMembers("arena-weekly"));
+        Assert.Empty(store.GetLeaderboardMembers("arena-monthly"));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 650)], Scores(store, weekly));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 300)], Scores(store, monthly));
+
+        // An hour past the weekly run's end, in the monthly run still.
+        clock.Now = SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1);
+        Assert.Equal(monthly, SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        PlayerSnapshot collected;
+        using (var player = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token())))
+        {
+            var before = player.Stored();
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            collected = player.Stored();
+            Assert.NotEqual(Goods(before), Goods(collected));
+            // A second collection grants nothing.
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            Assert.Equal(Goods(collected), Goods(player.Stored()));
+            var catalog = await player.Session.Sandbox.GetCatalog(reloadFromServer: true);
+            var (week, month) = (Board(catalog, collected, weekly), Board(catalog, collected, monthly));
+            Assert.Equal((650, 300), (week.Score, month.Score));
+            Assert.True(week.IsPositionRewardCollected);
+            Assert.Equal(1, week.Bundle.GetInt("reached_position", -1));
+            var places = new StoreLeaderboardsService(store);
+            var fields = PlayerLeaderboard.Sorting.Fields.ToArray();
+            Assert.Equal(2, (await places.GetPosition(month.Id, month.GroupId.Value, EarlierBuildFolders.PlayerId, fields)).Position);
+            Assert.Equal(1, (await places.GetPosition(week.Id, week.GroupId.Value, EarlierBuildFolders.PlayerId, fields)).Position);
+        }
+
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token()));
+        await again.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+        Assert.Equal(Goods(collected), Goods(again.Stored()));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 650)], Scores(store: peer.Peer.Store, weekly));
+        Assert.Equal(650, Board(again.Catalog, again.Stored(), weekly).Score);
+    }
+
+    // What a player owns: its money and its items.
+    private static string Goods(PlayerSnapshot snapshot) => snapshot.Wallet + " / " + snapshot.Inventory.Items.Count + " items, " + string.Join(", ", snapshot.Inventory.StackableItems);
+
+    // The run's members and scores, by member id.
+    private static (string, int)[] Scores(Vantor.Gateway.Storage.GatewayStore store, string board) =>
+        [.. store.GetLeaderboardMembers(board).Select(static m => (m.Member.MemberId, m.Member.Score)).OrderBy(static m => m.MemberId, StringComparer.Ordinal)];
 
     // The peer's certificates are issued from its clock at start, so it starts at the real time and moves on after.
     private static async Task<TestPeer> StartAt(SettableClock clock, DateTimeOffset at, bool sample = false)

@@ -221,6 +221,32 @@ public sealed class CertificateAuthorityTests : IDisposable
         Assert.Same(last, leaves.Current);
     }
 
+    [Theory]
+    // days the running listener's clock is set back, and whether a new leaf is issued for it
+    [InlineData(10, false)]
+    [InlineData(40, true)]
+    [InlineData(200, true)]
+    [InlineData(400, false)]
+    public void A_clock_set_back_past_the_leafs_start_gets_a_leaf_valid_now_once(int back, bool renewed)
+    {
+        var clock = new ManualClock(new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero));
+        using var authority = CertificateAuthority.Create(clock);
+        using var leaves = new ServerCertificates(authority, clock);
+        var first = leaves.Current;
+
+        clock.Advance(-TimeSpan.FromDays(back));
+        var now = clock.GetUtcNow().UtcDateTime;
+        var shown = leaves.Current;
+
+        Assert.Equal(renewed, !ReferenceEquals(first, shown));
+        // Before the authority's own start no leaf can be valid: the one kept is handed on, none issued a handshake.
+        if (now >= authority.Certificate.NotBefore.ToUniversalTime())
+            Assert.True(shown.NotBefore.ToUniversalTime() <= now && now < shown.NotAfter.ToUniversalTime(), "the leaf is not valid now: " + shown.NotBefore);
+        // Whoever trusted the last leaf at its time still does: the clock set back may be the wrong one.
+        Assert.True(shown.NotAfter >= first.NotAfter, "the leaf ends before the last: " + shown.NotAfter);
+        Assert.Same(shown, leaves.Current);
+    }
+
     private sealed class ManualClock(DateTimeOffset now) : TimeProvider
     {
         private DateTimeOffset _now = now;

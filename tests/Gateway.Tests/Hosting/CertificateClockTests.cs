@@ -83,6 +83,31 @@ public sealed class CertificateClockTests : IDisposable
         }
     }
 
+    // A peer first started with its clock 200 days ahead, set right while it runs: every new link is shown a
+    // certificate valid at the right time, on every listener.
+    [Fact]
+    public async Task A_peer_whose_clock_is_set_back_while_it_runs_is_trusted_at_the_right_time()
+    {
+        var clock = new ShiftedClock(TimeSpan.FromDays(200));
+        var peer = await Start(clock);
+        try
+        {
+            clock.Shift = TimeSpan.Zero;
+            var (link, shown) = await SignInAsync(peer, privateSocket: false);
+            await using (link)
+                Assert.True(shown.NotBefore.ToUniversalTime() <= DateTime.UtcNow, "the certificate starts " + shown.NotBefore);
+            await using ((await SignInAsync(peer, privateSocket: true)).Link)
+            {
+            }
+
+            await GetWebAsync(peer);
+        }
+        finally
+        {
+            await peer.StopAsync();
+        }
+    }
+
     private Task<GatewayPeer> Start(TimeProvider clock) => GatewayPeer.StartAsync(new GatewayPeerOptions
     {
         WebPort = 0, GatewayPort = 0, DataFolder = _folder, Clock = clock, PrivateSocket = true,

@@ -106,6 +106,69 @@ public sealed class CatalogAndCommandTests : IDisposable
         Assert.Single(_session.Analytics.Events, static e => e.Name == MetaAnalyticsExtension.LoadCatalogErrorEvent);
     });
 
+    // The catalog parts an earlier build kept (its shop and economy behind the peer's, its moved parts at versions
+    // above every part the peer serves): the session brings every part up to the peer's and signs in.
+    [Fact]
+    public void Catalog_parts_an_earlier_build_kept_are_brought_up_to_the_peers_and_the_player_goes_on() => SessionFixture.Frames(() =>
+    {
+        EarlierBuildFolders.CopyClientInto(Path.GetDirectoryName(CatalogPartsStorage.FilePath)!);
+
+        _session.Mount();
+
+        Assert.Empty(_session.Popups.Ids);
+        Assert.NotNull(_session.Model.Player);
+        Assert.Equal(Served(), Held(Catalog(_session).RawCatalog));
+        Assert.True(_log.Errors.Count == 0, string.Join("\n", _log.Errors));
+        Assert.Equal(Served(), Held(Veltrix.Domain.Model.Catalogs.Catalog.FromParts([.. new CatalogPartsStorage().LoadAll()])));
+    });
+
+    // A held set that still cannot be read with every listed part as the peer serves it (a part the peer no longer
+    // lists spoils it): it is dropped and fetched whole, with one warning and no error.
+    [Fact]
+    public void A_held_catalog_that_cannot_be_read_is_dropped_and_fetched_whole() => SessionFixture.Frames(() =>
+    {
+        var folder = Path.GetDirectoryName(CatalogPartsStorage.FilePath)!;
+        EarlierBuildFolders.CopyClientInto(folder);
+        var earlierShop = new CatalogPartsStorage().LoadAll().Single(static p => p.Id.Value == "shop");
+        var retired = new Veltrix.Domain.Model.Catalogs.CatalogPart(Veltrix.Domain.Model.Catalogs.CatalogPartId.ValueOf("retired-shop"), earlierShop.Version,
+            earlierShop.Data, deleted: false);
+        new CatalogPartsStorage().StoreAll([.. _session.Peer.Peer.Catalog.Parts, retired]);
+
+        _session.Mount();
+
+        Assert.Empty(_session.Popups.Ids);
+        Assert.Equal(Served(), Held(Catalog(_session).RawCatalog));
+        Assert.True(_log.Errors.Count == 0, string.Join("\n", _log.Errors));
+        Assert.Single(_log.Of(LogLevel.Warning), static l => l.Contains("fetched again whole", StringComparison.Ordinal));
+        Assert.DoesNotContain(new CatalogPartsStorage().LoadAll(), static p => p.Id.Value == "retired-shop");
+    });
+
+    // A peer that serves a catalog nobody can read: the player is told, every error logged once, not once per try.
+    [Fact]
+    public void A_served_catalog_that_cannot_be_read_is_told_and_its_errors_logged_once() => SessionFixture.Frames(() =>
+    {
+        EarlierBuildFolders.CopyClientInto(Path.GetDirectoryName(CatalogPartsStorage.FilePath)!);
+        var earlier = new CatalogPartsStorage().LoadAll().Single(static p => p.Id.Value == "shop");
+        var published = _session.Peer.Peer.Catalog;
+        published.Publish([.. published.Parts.Select(p => p.Id.Value == "shop"
+            ? new Veltrix.Domain.Model.Catalogs.CatalogPart(p.Id, Veltrix.Domain.Model.Catalogs.CatalogVersion.ValueOf(p.Version.Value + 1), earlier.Data, deleted: false)
+            : p)]);
+
+        var failure = SessionFixture.Fail(_session.MountAsync());
+
+        Assert.IsType<ClientDisconnectedException>(failure);
+        Assert.Equal([Vantor.Definitions.PopupId.DisconnectedMeta], _session.Popups.Ids);
+        var told = Assert.Single(_log.Errors);
+        Assert.Contains("The catalog the backend serves cannot be read: ", told, StringComparison.Ordinal);
+        Assert.Contains("'title/fair-goer'", told, StringComparison.Ordinal);
+        Assert.Single(_log.Of(LogLevel.Warning), static l => l.Contains("fetched again whole", StringComparison.Ordinal));
+    });
+
+    private string[] Served() => [.. _session.Peer.Peer.Catalog.Parts.Select(static p => p.Id.Value + "@" + p.Version.Value).Order(StringComparer.Ordinal)];
+
+    private static string[] Held(Veltrix.Domain.Model.Catalogs.ICatalog catalog) =>
+        [.. catalog.Parts.Select(static p => p.Id.Value + "@" + p.Version.Value).Order(StringComparer.Ordinal)];
+
     [Fact]
     public void Creating_a_player_before_any_catalog_is_refused() => SessionFixture.Frames(() =>
     {

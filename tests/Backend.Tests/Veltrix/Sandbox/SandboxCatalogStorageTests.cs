@@ -84,7 +84,7 @@ public sealed class SandboxCatalogStorageTests
     }
 
     [Fact]
-    public async Task The_content_network_path_lists_from_the_highest_known_version_and_decodes_the_blocks()
+    public async Task The_content_network_path_lists_every_part_and_decodes_the_blocks()
     {
         var core = SampleParts[0];
         var http = new MapHttp { ["https://cdn.test/core"] = CdnCatalogDownloaderTests.Payload(core.Data) };
@@ -96,10 +96,58 @@ public sealed class SandboxCatalogStorageTests
 
         var catalog = await storage.Start(reloadFromServer: true);
 
-        Assert.Equal(CatalogVersion.ValueOf(4), api.Calls.Single().Argument);
+        Assert.Equal(CatalogVersion.Initial, api.Calls.Single().Argument);
         Assert.Equal(["old@4", "older@2", core.Id.Value + "@9"], Ids(catalog));
         Assert.Equal(core.Data.ItemBlueprints.Select(static b => b.Id), catalog.ItemBlueprints.Select(static b => b.Id));
         Assert.Equal(0, api.Count("GetCatalogParts"));
+    }
+
+    public static TheoryData<string, string[], string[], string[]> Upgrades => new()
+    {
+        // held, served, fetched: a part behind another part's higher version is fetched all the same
+        { "older build", ["shop@12", "economy@14", "season-pass@20260311"], ["shop@13", "economy@15", "season-pass@20260318"], ["shop@13", "economy@15", "season-pass@20260318"] },
+        { "one part moved", ["shop@13", "economy@15", "season-pass@20260311"], ["shop@13", "economy@15", "season-pass@20260318"], ["season-pass@20260318"] },
+        { "served back a version", ["shop@14", "economy@15"], ["shop@13", "economy@15"], ["shop@13"] },
+        { "all held", ["shop@13", "economy@15"], ["shop@13", "economy@15"], [] },
+    };
+
+    // The peer lists the parts above the version asked, as the gateway does.
+    [Theory]
+    [MemberData(nameof(Upgrades))]
+    public async Task Every_part_the_peer_names_at_another_version_than_the_held_one_is_fetched(string name, string[] held, string[] served, string[] fetched)
+    {
+        var http = new MapHttp();
+        foreach (var part in served)
+            http["https://cdn.test/" + part] = CdnCatalogDownloaderTests.Payload(CatalogData.Empty);
+        var api = new ScriptedGatewayApi
+        {
+            OnGetCatalogUpdates = asked => Listing([.. served.Select(Parse)
+                .Where(part => part.Version.Value > asked.Value)
+                .Select(static part => new CatalogPartExternal(part.Id, part.Version, "https://cdn.test/" + part.Id.Value + "@" + part.Version.Value, false))]),
+        };
+        var storage = new SandboxCatalogStorage(api, new MemoryPartsStorage([.. held.Select(Parse)]), http);
+
+        var catalog = await storage.Start(reloadFromServer: true);
+
+        Assert.Equal(fetched.Length, http.Calls);
+        Assert.True(served.Order().SequenceEqual(Ids(catalog).Order()), name + ": " + string.Join(", ", Ids(catalog)));
+
+        static CatalogPart Parse(string text) => Part(text[..text.IndexOf('@', StringComparison.Ordinal)], int.Parse(text[(text.IndexOf('@', StringComparison.Ordinal) + 1)..], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public async Task A_whole_load_drops_the_held_parts_on_the_device_too_and_keeps_what_it_fetched()
+    {
+        var api = new ScriptedGatewayApi { OnGetCatalogParts = _ => Answer(Part("shop", 13), Part("economy", 15)) };
+        var device = new MemoryPartsStorage(Part("shop", 12), Part("stale", 3));
+        var storage = new SandboxCatalogStorage(api, device, null);
+        await storage.Start(reloadFromServer: true);
+
+        var catalog = await storage.StartWhole();
+
+        Assert.Equal(["shop@13", "economy@15"], Ids(catalog));
+        Assert.Empty((List<KnownCatalogPart>)api.Calls.Last().Argument!);
+        Assert.Equal(["shop@13", "economy@15"], device.Stored.Select(static p => p.Id.Value + "@" + p.Version.Value));
     }
 
     [Fact]

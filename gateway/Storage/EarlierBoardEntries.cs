@@ -1,0 +1,107 @@
+using Google.Protobuf;
+using Veltrix.Common.Logging;
+using Dto = Veltrix.Serialization.Proto;
+
+namespace Vantor.Gateway.Storage;
+
+/// <summary>
+/// Leaderboard entries kept under a board's own id by builds whose board was one run moved along with the days,
+/// carried to the run of that board that holds their last update: the members' groups and scores in the store, and
+/// each member's own leaderboard item (its pool, group, score, milestones taken, place and whether its place reward
+/// was taken), made again from the row when a build in between dropped it. Nothing stays under the earlier id, so they
+/// are carried once.
+/// </summary>
+public static class EarlierBoardEntries
+{
+    private const string TypePath = "__type";
+    private const string TypeName = "leaderboard";
+    private const string PoolPath = "pool";
+    private const string GroupPath = "group";
+    private const string ScorePath = "score";
+
+    private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Storage.EarlierBoardEntries");
+
+    /// <summary>Carries the entries of every board id given; the number of members carried.</summary>
+    /// <param name="runOf">The id of a board's run that holds a time.</param>
+    /// <param name="poolOf">The pool a new entry of that run takes, or null when the run is not served.</param>
+    public static int Carry(GatewayStore store, IEnumerable<string> boardIds, Func<string, DateTime, string> runOf, Func<string, string?> poolOf)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(boardIds);
+        ArgumentNullException.ThrowIfNull(runOf);
+        ArgumentNullException.ThrowIfNull(poolOf);
+        var carried = 0;
+        foreach (var board in boardIds)
+        {
+            // The rows and the players' entries in one transaction: a start cut short carries all of them the next time.
+            var moved = store.MoveLeaderboardMembers(board, at => runOf(board, at), (row, run, stored) =>
+                Rekeyed(stored.Snapshot, board, run, new Row(row.GroupId, row.Member.Score, poolOf(run))) is { } snapshot
+                    ? new StoredPlayer(stored.Version + 1, snapshot)
+                    : null);
+            if (moved == 0)
+                continue;
+            carried += moved;
+            Log.Info("Leaderboard {board}: {count} entries of an earlier build carried to the runs they belong to", [board, moved]);
+        }
+
+        return carried;
+    }
+
+    /// <summary>A member's row under the earlier id, and the pool its run's new entries take (none when not served).</summary>
+    internal readonly record struct Row(string Group, int Score, string? Pool);
+
+    /// <summary>
+    /// The snapshot with its entry of the earlier board under the run's id, or null when nothing changes. An entry a
+    /// build in between dropped (its board left that build's catalog) is made again from the member's row.
+    /// </summary>
+    internal static byte[]? Rekeyed(byte[] snapshot, string board, string run, Row row)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var player = Dto.Player.Parser.ParseFrom(snapshot);
+        var inventory = player.Inventory ??= new Dto.Inventory();
+        var earlier = inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, board, StringComparison.Ordinal));
+        var held = inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal));
+        if (earlier is not null && held is null)
+        {
+            earlier.BlueprintId = new Dto.ItemBlueprintId { Value = run };
+        }
+        else if (held is not null)
+        {
+            // The run's own entry stands (a build in between made it); the earlier points join its own, once: the row
+            // they are read from goes in the same transaction.
+            held.Attributes ??= new Dto.Bundle();
+            var score = Entry(held.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long);
+            if (score is null)
+            {
+                score = new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = 0 } };
+                held.Attributes.Entries.Add(score);
+            }
+
+            score.Value.Long += earlier is null ? row.Score : Entry(earlier.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long)?.Value?.Long ?? 0;
+            if (earlier is not null)
+                inventory.Items.Remove(earlier);
+        }
+        else if (row.Pool is { } pool)
+        {
+            var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
+            inventory.LastRegisteredItemId = new Dto.ItemId { Value = id };
+            var attributes = new Dto.Bundle();
+            attributes.Entries.Add(Text(TypePath, TypeName));
+            attributes.Entries.Add(Text(PoolPath, pool));
+            attributes.Entries.Add(Text(GroupPath, row.Group));
+            attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = row.Score } });
+            inventory.Items.Add(new Dto.Item { Id = new Dto.ItemId { Value = id }, BlueprintId = new Dto.ItemBlueprintId { Value = run }, Attributes = attributes });
+        }
+        else
+        {
+            return null;
+        }
+
+        return player.ToByteArray();
+    }
+
+    private static Dto.Bundle.Types.Entry Text(string path, string value) => new() { PathString = path, Value = new Dto.BundleValue { String = value } };
+
+    private static Dto.Bundle.Types.Entry? Entry(Dto.Bundle? bundle, string path, Dto.BundleValue.ValueOneofCase kind) => bundle?.Entries.FirstOrDefault(entry =>
+        entry.PathCase == Dto.Bundle.Types.Entry.PathOneofCase.PathString && entry.PathString == path && entry.Value?.ValueCase == kind);
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+
+namespace Vantor.Gateway.Testing;
+
+/// <summary>
+/// The data folders a build of the game from before the leaderboards' runs had ids of their own left behind: the
+/// peer's store ("peer/gateway.db") and the client's catalog parts ("client/Catalogs"), made on the real clock at
+/// <see cref="MadeAt"/>. Its player has 650 points on the weekly board and 300 on the monthly one, the other player 200
+/// and 400, all under the boards' own ids, in group g1.
+/// </summary>
+internal static class EarlierBuildFolders
+{
+    public const string PlayerId = "c40ba8dc-5753-4601-b533-f935afaaf854";
+    public const string OtherId = "9b204ec5-d25d-47a6-9b51-26e1120a36ad";
+
+    /// <summary>When its entries were last set, on its peer's clock.</summary>
+    public static readonly DateTimeOffset MadeAt = new(2027, 1, 2, 13, 10, 58, TimeSpan.Zero);
+
+    public static string Root => Path.Combine(AppContext.BaseDirectory, "EarlierBuild");
+
+    /// <summary>Copies the peer's store into a peer's data folder.</summary>
+    public static void CopyPeerInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.Copy(Path.Combine(Root, "peer", "gateway.db"), Path.Combine(dataFolder, "gateway.db"), overwrite: true);
+    }
+
+    /// <summary>
+    /// Copies the peer's store into a peer's data folder with its entries' times moved to <paramref name="at"/>, so the
+    /// runs of that time hold them (a peer on the real clock).
+    /// </summary>
+    public static void CopyPeerInto(string dataFolder, DateTimeOffset at)
+    {
+        CopyPeerInto(dataFolder);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "UPDATE leaderboard_members SET updated_at = $at";
+        command.Parameters.AddWithValue("$at", at.UtcTicks);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Copies the player's install token into a client's data folder, as the client keeps it.</summary>
+    public static void CopyAccountInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        var credentials = Path.Combine(dataFolder, "credentials.json");
+        File.Copy(Path.Combine(Root, "account", "credentials.json"), credentials, overwrite: true);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(credentials, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    }
+
+    /// <summary>Copies the client's catalog parts into a client's data folder.</summary>
+    public static void CopyClientInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.Copy(Path.Combine(Root, "client", "Catalogs"), Path.Combine(dataFolder, "Catalogs"), overwrite: true);
+    }
+
+    /// <summary>The install token of the player ("account") or of the other one ("other").</summary>
+    public static string Token(string who = "account")
+    {
+        using var document = JsonDocument.Parse(File.ReadAllText(Path.Combine(Root, who, "credentials.json")));
+        return document.RootElement.GetProperty("vantor_client_token").GetString()!;
+    }
+}
