@@ -212,6 +212,8 @@ public sealed class BattleHost : IAsyncDisposable
         try
         {
             battle.Server = new BattleServer(_catalog, options);
+            // The frames' clock runs _timeScale battle seconds a second; the links' silence that marks a stall is real time.
+            battle.Server.Instance.TimeController.MaxFrameGap = (float)(GameInstance.MaxAuthorityFrameGap * _timeScale);
             battle.Listening.TrySetResult(battle.Server.Port);
             Log.Info("Battle server of game {game} on 127.0.0.1:{port}, mode {mode}, {humans} players",
                 [options.GameId, battle.Server.Port, options.BattleModeId, options.Humans!.Count]);

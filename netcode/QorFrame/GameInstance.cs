@@ -19,10 +19,11 @@ public sealed class GameInstance : IDisposable
     private const int MaxClientIterations = 10;
 
     /// <summary>
-    /// A server whose frames stop for longer (the process stopped, the machine asleep) goes on where it was: its
-    /// players were away as long, and the lost time run at once would play their battle without them.
+    /// A server whose frames stop for longer, seconds of its clock (the process stopped, the machine asleep), goes on
+    /// where it was: its players' links have counted it lost by then (a link hears nothing for 3 s), and the lost time
+    /// run at once would play their battle without them. A shorter hitch of a loaded machine is caught up as before.
     /// </summary>
-    public const float MaxAuthorityFrameGap = 1f;
+    public const float MaxAuthorityFrameGap = 3f;
 
     /// <summary>While the clock does not move, inputs are sent again after this many seconds.</summary>
     private const float InputResendPeriod = 0.25f;
