@@ -175,7 +175,8 @@ internal static partial class CatalogReferenceValidation
         new("video-ads", Holder.Prefix, ItemTags.AdsPlacementOverrideTag.Value, "_override", Target.AdsPlacement),
 
         // Quests.
-        new("quests", Holder.Settings, "quest/settings", "ContentId", Target.Content),
+        // A quest names what it asks for: a character or equipment to fight with, a currency or stackable to collect.
+        new("quests", Holder.Settings, "quest/settings", "ContentId", Target.Thing),
         new("quest-groups", Holder.Item, "quest_group", "progressionId", Target.QuestProgression),
         new("quest-groups", Holder.Value, "quests/daily-group-id", "Value", Target.QuestGroup),
         new("quest-groups", Holder.Value, "quests/weekly-group-id", "Value", Target.QuestGroup),

@@ -24,9 +24,9 @@ public class SampleBackendCatalogTests
         Assert.Equal(SampleBackendCatalog.ResourceNames().Select(static name => Path.GetFileNameWithoutExtension(name)), parts.Select(static p => p.Id.Value));
         Assert.Subset(
             parts.Select(static p => (p.Id.Value, p.Version.Value)).ToHashSet(),
-            new HashSet<(string, int)> { ("core", 14), ("events", 9), ("quests", 16), ("seasons", 11), ("shop", 13) });
+            new HashSet<(string, int)> { ("core", 14), ("events", 9), ("quests", 17), ("seasons", 11), ("shop", 13) });
         Assert.Equal(parts.Max(static p => p.Version), Catalog.Version);
-        Assert.Equal(CatalogVersion.ValueOf(16), Catalog.Version);
+        Assert.Equal(CatalogVersion.ValueOf(17), Catalog.Version);
         Assert.Equal(
             parts.SelectMany(static p => p.ItemBlueprints).Select(static b => b.Id),
             Catalog.ItemBlueprints.Select(static b => b.Id));

@@ -36,8 +36,9 @@ public class SampleMetaConfigsTests
 
         Assert.All(quests.Quests.Values, static q => Assert.NotEmpty(q.QuestType));
         var heavy = quests.Quests["weekly-heavy-hitter"];
-        Assert.Equal(("Equipment", "oak-shield", true, VisualType.Premium), (heavy.ContentType, heavy.ContentId, heavy.RequireBattlePass, heavy.VisualType));
-        Assert.Equal(VisualType.Halloween, quests.Quests["fair-token-hoard"].VisualType);
+        Assert.Equal(("", "", true, VisualType.Premium), (heavy.ContentType, heavy.ContentId, heavy.RequireBattlePass, heavy.VisualType));
+        var hoard = quests.Quests["fair-token-hoard"];
+        Assert.Equal(("fair-token", VisualType.Halloween), (hoard.ContentId, hoard.VisualType));
         Assert.Equal(["daily", "weekly", "harvest-fair", "season"], quests.Groups.Select(static g => g.ProgressionId));
         // Only the group tagged for the season counts as one.
         Assert.Equal([false, false, false, true], quests.Groups.Select(static g => g.IsSeason));

@@ -2,6 +2,7 @@ using System.Text.Json;
 using TestSupport;
 using Vantor.Content;
 using Vantor.Foundation;
+using Vantor.Foundation.BattleEventLog;
 using Vantor.Meta.Model;
 using Vantor.Meta.Model.Quests;
 using Vantor.Meta.Model.SatchelModel.Catalog;
@@ -67,7 +68,13 @@ public class SampleQuestTests
         { "newcomer-first-steps", "Finish the tutorial", 1, 1, 1 },
         { "season-play-two", "Play 2 battles", 1, 1, 1 },
         { "weekly-play-ten", "Play 10 battles", 1, 1, 1 },
+        { "weekly-heavy-hitter", "Deal 5000 damage in a battle", Dealt, Dealt, Dealt },
+        // Tokens come from the fair's crates, never from a battle.
+        { "fair-token-hoard", "Collect 100 Fair tokens", 0, 0, 0 },
     };
+
+    // The damage the player deals in each battle of the table.
+    private const int Dealt = 42;
 
     [Theory]
     [MemberData(nameof(Texts))]
@@ -85,10 +92,8 @@ public class SampleQuestTests
     {
         var quests = SatchelServerDefinitionCatalog.Create(SampleBackendCatalog.Load()).Quests.Collection!.Quests.Values;
 
-        // Left out: battles with an item and tokens of the inventory, which no counter sees.
-        string[] unseen = ["weekly-heavy-hitter", "fair-token-hoard"];
         Assert.Equal(
-            quests.Where(q => !q.Disabled && !unseen.Contains(q.Id.Value)).Select(static q => q.Id.Value).Order(StringComparer.Ordinal),
+            quests.Where(static q => !q.Disabled).Select(static q => q.Id.Value).Order(StringComparer.Ordinal),
             Texts.Select(static row => (string)row[0]).Order(StringComparer.Ordinal));
     }
 
@@ -112,18 +117,26 @@ public class SampleQuestTests
             BattleModeId = "satchel-duel",
             SatchelPlayers = [me, other],
             WinningTeam = outcome switch { Outcome.Win => 0, Outcome.Loss => 1, _ => -1 },
+            PlayerEvents = new Dictionary<string, BattleEventsStorageDto>(StringComparer.Ordinal)
+            {
+                ["me"] = new([new BattleEventStorage.DamageEventStorageItem(1) { Amount = Dealt - 12 }, new BattleEventStorage.DamageEventStorageItem(2) { Amount = 12 }], [], [], [], [], []),
+            },
         }, me);
         using var session = LuaScriptSession.Get();
         return Math.Min(quest.CounterTargetValue, quest.CounterFamily.Merge(0, quest.CounterScript.Execute(session, context)));
     }
 
-    // The quest list's goal: its type's title with the target put in, a goal of one in its own words where the table has them.
+    // The quest list's goal: its type's title with the target and the name of its thing put in, a goal of one in its own words where the table has them.
     private static string Text(QuestDescription quest)
     {
         var key = "loc_quest_" + quest.QuestType.ToLowerInvariant() + "_title";
         var texts = Language.Value;
         var title = quest.CounterTargetValue == 1 && texts.TryGetValue(key + "_one", out var one) ? one : texts[key];
-        return string.Format(System.Globalization.CultureInfo.InvariantCulture, title, quest.CounterTargetValue, string.Empty);
+        var id = quest.ContentId.ToLowerInvariant();
+        var thing = id.Length == 0 ? string.Empty
+            : texts.TryGetValue("loc_currency_" + id, out var currency) ? currency
+            : texts["loc_item_name_" + id];
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, title, quest.CounterTargetValue, thing);
     }
 
     private static readonly Lazy<Dictionary<string, string>> Language = new(static () =>

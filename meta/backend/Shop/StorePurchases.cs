@@ -23,7 +23,7 @@ public static partial class MetaBackend
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(analytics);
         if (player.BattleSeasons.IsBattlePassInApp(sku))
-            return BuyBattlePass(player, sku, storeTransactionId, analytics, now);
+            return BuyBattlePass(player, sku, storeTransactionId, analytics, now, purchasedAt);
         var shop = player.Shop;
         if (string.IsNullOrWhiteSpace(sku) || !shop.BuyInAppItem(sku, Source.Shop, analytics, storeTransactionId, now, out var id))
             throw new InvalidRequestException("No product is sold under the SKU " + sku + ".");
@@ -45,17 +45,18 @@ public static partial class MetaBackend
     }
 
     /// <summary>
-    /// The pass of the season running at the receipt's time, with the bonus product's points; refused without an active
-    /// season or with its pass owned already. Answers the store product's id.
+    /// The pass of the season running when the store took the payment, however late its receipt comes, with the bonus
+    /// product's points; refused without a season running then or with its pass owned already. Answers the store
+    /// product's id.
     /// </summary>
-    private static string BuyBattlePass(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now)
+    private static string BuyBattlePass(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
         // A season that starts with this receipt starts first, so the pass and its points are its own.
         player.BattleSeasons.Update(now, analytics);
         var seasons = new BattleSeasons(player);
-        if (!seasons.BuyBattlePass(sku, analytics, BattleSeasons.BuyBattlePassTransaction, storeTransactionId, now))
-            throw new InvalidRequestException("The battle pass of the SKU " + sku + " can't be bought: no season is active or its pass is owned.");
-        seasons.GrantBattlePass(now);
+        if (!seasons.BuyBattlePass(sku, analytics, BattleSeasons.BuyBattlePassTransaction, storeTransactionId, purchasedAt))
+            throw new InvalidRequestException("The battle pass of the SKU " + sku + " can't be bought: no season ran at its purchase or its pass is owned.");
+        seasons.GrantBattlePass(purchasedAt);
         if (string.Equals(sku, seasons.BattlePassBonusSku, StringComparison.Ordinal) && seasons.BattlePassBonusValue > 0)
         {
             player.Wallet.RawWallet.GrantBattleSeasonPoints(seasons.BattlePassBonusValue, CurrencySource.Paid);

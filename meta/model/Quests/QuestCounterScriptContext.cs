@@ -6,6 +6,7 @@ using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.SatchelModel.BattleSeasons;
 using Vantor.Meta.Model.SatchelModel.Catalog;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.StackableItems;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Receipts.Quests;
 using PlayerQuests = Veltrix.Receipts.Quests.QuestsCollection<
@@ -35,6 +36,7 @@ public sealed class QuestCounterScriptContext : IQuestCounterScriptContext
     private readonly SatchelBattleSeasons _battleSeasons;
     private readonly WalletSnapshot _walletBefore;
     private readonly int _shardsBefore;
+    private readonly Dictionary<string, int> _stackablesBefore = new(StringComparer.Ordinal);
 
     private string? _gameId;
     private GameStatistics? _game;
@@ -61,6 +63,16 @@ public sealed class QuestCounterScriptContext : IQuestCounterScriptContext
         _battleSeasons = player.BattleSeasons;
         _walletBefore = _wallet.RawWallet.CreateSnapshot();
         _shardsBefore = _inventory.TotalShardsAmount;
+        // Holdings are found by a tag of their kind; one pass per first tag sees every holding an id can be asked for.
+        var tags = new HashSet<Tag>();
+        foreach (var kind in _catalog.RawCatalog.StackableItems)
+        {
+            if (kind.Tags.Count == 0 || !tags.Add(kind.Tags[0]))
+                continue;
+            foreach (var holding in _inventory.RawInventory.FindStackableItemsByTag(kind.Tags[0]))
+                _stackablesBefore.TryAdd(holding.Id.Value, holding.Amount);
+        }
+
         foreach (var group in quests.Groups)
             _collectedBefore[group.Id.Value] = CountCollected(group.Quests);
     }
@@ -123,6 +135,17 @@ public sealed class QuestCounterScriptContext : IQuestCounterScriptContext
     {
         var currency = Currency.ValueOf(currencyName);
         return Math.Max(0, _wallet.GetCurrencyAmount(currency) - _walletBefore.GetAmountOf(currency));
+    }
+
+    /// <summary>max(0, the inventory's amount of the stackable item now − at construction); 0 for an id the catalog lacks.</summary>
+    public int ReceivedItem(string itemId)
+    {
+        if (string.IsNullOrEmpty(itemId))
+            return 0;
+        var id = StackableItemId.ValueOf(itemId);
+        if (!_catalog.RawCatalog.FindStackableItem(id).TryGetValue(out var kind) || kind.Tags.Count == 0)
+            return 0;
+        return Math.Max(0, _inventory.GetStackableAmount(id, kind.Tags[0]) - _stackablesBefore.GetValueOrDefault(itemId));
     }
 
     public int RobotUpgrade() => _characterUpgrades.Count;

@@ -145,6 +145,33 @@ public sealed class SeasonRecordsTests : IDisposable
         Assert.Single(ReadOnlyPlayer(player).Profile.PurchaseHistory.History);
     }
 
+    public static TheoryData<int, bool> LatePassReceipts => new()
+    {
+        // Hours from the spring season's end to the store's purchase of the pass, handled in summer; whether spring's pass it is.
+        { -1, true },
+        { 1, false },
+    };
+
+    // A receipt held back past its season's end belongs to the season it was bought in; a second hand-over grants nothing.
+    [Theory]
+    [MemberData(nameof(LatePassReceipts))]
+    public void A_pass_receipt_handled_after_its_seasons_end_grants_once_the_pass_of_the_season_it_was_bought_in(int hours, bool spring)
+    {
+        var player = NewPlayer("a1");
+        // The sample's spring season ends, and its summer season starts, at this time.
+        var end = new DateTime(2026, 4, 12, 0, 0, 0, DateTimeKind.Utc);
+        _clock.SetUtcNow(InSummer);
+        var receipt = new PassReceiptCommand("vantor.battle_pass", end.AddHours(hours));
+
+        Run(player, receipt);
+        var again = Assert.ThrowsAny<Exception>(() => Run(player, receipt));
+
+        Assert.Contains("can't be bought", Messages(again), StringComparison.Ordinal);
+        var passes = Manager(player).Seasons.Where(static s => s.HasBattlePass).Select(static s => s.Id.Value);
+        Assert.Equal([spring ? "spring-pass" : "summer-pass"], passes);
+        Assert.Single(ReadOnlyPlayer(player).Profile.PurchaseHistory.History);
+    }
+
     [Fact]
     public void A_pass_receipt_is_refused_with_the_pass_owned_or_no_season_running()
     {
@@ -281,7 +308,8 @@ public sealed class SeasonRecordsTests : IDisposable
 }
 
 /// <summary>A checked store receipt of one SKU, bought through the backend's receipt rule.</summary>
-public sealed record PassReceiptCommand(string Sku) : ICommand;
+/// <summary>A store receipt of the pass; without a purchase time it was bought as it is handled.</summary>
+public sealed record PassReceiptCommand(string Sku, DateTime? PurchasedAt = null) : ICommand;
 
 public sealed class PassReceiptCommandHandler(Vantor.Meta.Model.SatchelModel.Player player, Veltrix.Domain.Analytics.IAnalytics analytics)
     : ICommandHandler<PassReceiptCommand>
@@ -290,7 +318,7 @@ public sealed class PassReceiptCommandHandler(Vantor.Meta.Model.SatchelModel.Pla
     {
         ArgumentNullException.ThrowIfNull(command);
         var now = DateTime.SpecifyKind(context.CreatedAt, DateTimeKind.Utc);
-        Vantor.Meta.Backend.MetaBackend.BuyInApp(player, command.Sku, "store-1", analytics, now, now);
+        Vantor.Meta.Backend.MetaBackend.BuyInApp(player, command.Sku, "store-1", analytics, now, command.PurchasedAt ?? now);
     }
 }
 

@@ -63,6 +63,7 @@ public sealed class ScriptContextTests
         { "collected quests rose from 1 to 2", static p => SetState(p, 2, 8), static c => (c.CompleteQuestInGroup("daily-board"), c.CompleteQuestInGroup("gone")), (1, 0) },
         { "collected quests fell from 1 to 0", static p => SetState(p, 1, 10), static c => c.CompleteQuestInGroup("daily-board"), 0 },
         { "shards earned", static p => p.Inventory.RawInventory.GrantStackableItems(MetaFixture.KnightCards, 5), static c => c.EarnShards(), 1 },
+        { "stackables received: the granted amount of the id asked", static p => p.Inventory.RawInventory.GrantStackableItems(MetaFixture.KnightCards, 5), static c => (c.ReceivedItem(MetaFixture.KnightCards.Value), c.ReceivedItem("no-such-item"), c.ReceivedItem("")), (5, 0, 0) },
         { "kills and damage are not counted", static _ => { }, static c => (c.KillsCount(), c.KillsInMode("SatChel"), c.Damage()), (0, 0, 0f) },
     };
 
