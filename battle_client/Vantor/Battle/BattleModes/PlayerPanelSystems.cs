@@ -393,6 +393,7 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
     private readonly IMutableProperty<int>? _lives;
     private Group _group = null!;
     private Group _protagonist = null!;
+    private Group _anyProtagonist = null!;
     private bool _logged;
 
     public SatchelBattleFinishPresentationSystem(IViewModel? overlayViewModel)
@@ -416,28 +417,34 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
     protected override void Initialize()
     {
         _group = CreateGroup().Require<TeamVictory>(true).Require<BattleFinished>(true).EnsureNotEmpty();
-        _protagonist = CreateGroup().RequireTag<ProtagonistTag>().Require<Lives>(true).Require<SatchelFinalResult>(true).EnsureNotEmpty();
+        _protagonist = CreateGroup().RequireTag<ProtagonistTag>().Require<Lives>(true).Require<SatchelFinalResult>(true);
+        _anyProtagonist = CreateGroup().RequireTag<ProtagonistTag>();
     }
 
     protected override void Execute()
     {
-        var result = ResultOf(_group.GetComponent<TeamVictory>(0).IsDraw, _protagonist.GetComponent<SatchelFinalResult>(0).IsWinner);
-        var text = result switch
+        var isDraw = _group.GetComponent<TeamVictory>(0).IsDraw;
+        if (_anyProtagonist.Length == 0)
+        {
+            // A spectator has no player of its own: the battle is over, or drawn, never won or lost by it.
+            Show(isDraw ? "draw" : "over");
+            return;
+        }
+
+        // The player's own result has not come yet.
+        if (_protagonist.Length == 0)
+            return;
+
+        Show(ResultOf(isDraw, _protagonist.GetComponent<SatchelFinalResult>(0).IsWinner) switch
         {
             BattleResultKind.Victory => "victory",
             BattleResultKind.Defeat => "defeat",
             _ => "draw",
-        };
-        _result?.SetValue(text);
+        });
         var player = _protagonist.Entities[0];
         var surrendered = World.TryGetComponent<PlayerConnectionState>(player, out var connection) ? HasSurrendered(World, player, connection)
             : World.HasTag<InputSurrenderRequest>(player);
         _lives?.SetValue(surrendered ? 0 : _protagonist.GetComponent<Lives>(0).Value);
-        if (!_logged)
-        {
-            _logged = true;
-            LogInfo("battle result: " + text);
-        }
 
         var overlay = _overlayViewModel ?? Loop.OverlayViewModel;
         if (overlay is not null && Loop.BattleResult is { } model && model.TryGetLocalPlayerIndex(out var index))
@@ -445,6 +452,16 @@ public sealed class SatchelBattleFinishPresentationSystem : PresentationSystem
             BattleRewardsPresenter.Present(model.GetEarnings(index), overlay, BattleRewardsPresenter.PlayerLevels());
             overlay.Set(OverlayKeys.BattleNotRated, model.NotRatedText);
             BattleLeaderboardProgressPresenter.Present(model.GetLeaderboardProgress(), overlay);
+        }
+    }
+
+    private void Show(string result)
+    {
+        _result?.SetValue(result);
+        if (!_logged)
+        {
+            _logged = true;
+            LogInfo("battle result: " + result);
         }
     }
 }

@@ -89,9 +89,10 @@ internal sealed class ResultScreen
                 "victory" => "Victory",
                 "defeat" => "Defeat",
                 "draw" => "Draw",
+                "over" => "Battle over",
                 _ => v,
             };
-            Title.Color = v == "defeat" ? OverlayColors.Defeat : v == "draw" ? OverlayColors.Text : OverlayColors.Victory;
+            Title.Color = v == "defeat" ? OverlayColors.Defeat : v is "draw" or "over" ? OverlayColors.Text : OverlayColors.Victory;
         });
         b.Text(vm, OverlayKeys.BattleFinishReason, v => _resultReason.Text = v switch
         {

@@ -343,6 +343,26 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.EndsWith("[SatchelBattleFinishPresentationSystem] battle result: " + shown, line, StringComparison.Ordinal);
     }
 
+    // A spectator has no player of its own: what it reads is true for it, never a victory of its own; a player whose
+    // own result has not come yet reads nothing until it does.
+    [Theory]
+    [InlineData((byte)0, "over")]
+    [InlineData((byte)1, "over")]
+    [InlineData(TeamVictory.Draw, "draw")]
+    public void A_spectator_reads_the_battle_over_or_drawn_and_a_player_waits_for_its_own_result(byte team, string shown)
+    {
+        World.AddComponent(Protagonist, new Lives { Value = 1 });
+        Systems(new SatchelBattleFinishPresentationSystem(Overlay));
+        World.AddComponent(Battle, new TeamVictory { TeamIndex = team });
+        World.AddComponent(Battle, new BattleFinished());
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(string.Empty, Value<string?>(Overlay, "battle/result", PropertyType.String));
+
+        World.RemoveTag<ProtagonistTag>(Protagonist);
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(shown, Value<string?>(Overlay, "battle/result", PropertyType.String));
+    }
+
     [Theory]
     [InlineData(false, false, 2)]
     [InlineData(true, false, 0)]
