@@ -11,7 +11,8 @@ namespace Server.Tests.Network;
 
 /// <summary>
 /// A listening server and its predicting clients in this process, run frame by frame on one thread in real time, or
-/// on a clock that many times faster (the frames' time only; the sockets and their timeouts keep the real one).
+/// on a clock that many times faster, or on a fixed step a frame whatever the machine's speed (the frames' time
+/// only; the sockets and their timeouts keep the real one).
 /// </summary>
 internal sealed class LoopbackMatch : IDisposable
 {
@@ -23,12 +24,24 @@ internal sealed class LoopbackMatch : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<Action<float>> _frames = [];
     private readonly double _timeScale;
+    private readonly TimeSpan? _frameStep;
+    private long _frameCount;
     private float _last;
 
-    public LoopbackMatch(ServeOptions? options = null, double timeScale = 1)
+    /// <param name="frameStep">
+    /// When set, each frame moves the frames' time on by this much: a datagram sent in one frame is read in the next
+    /// however long the frame took, so a slow machine sees the same ticks between sending and reading as a fast one.
+    /// </param>
+    public LoopbackMatch(ServeOptions? options = null, double timeScale = 1, TimeSpan? frameStep = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(timeScale, 1);
+        if (frameStep is { } step)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(step, TimeSpan.Zero);
+        }
+
         _timeScale = timeScale;
+        _frameStep = frameStep;
         Server = _context.Run(() => new BattleServer(Catalog.Value, options ?? new ServeOptions { BattleModeId = ShortMatch, Seed = 11 }));
         Server.Start(0);
     }
@@ -127,7 +140,9 @@ internal sealed class LoopbackMatch : IDisposable
     private void Frame()
     {
         _context.RunPending();
-        var now = (float)(_clock.Elapsed.TotalSeconds * _timeScale);
+        var now = _frameStep is { } step
+            ? (float)(++_frameCount * step.TotalSeconds)
+            : (float)(_clock.Elapsed.TotalSeconds * _timeScale);
         var time = new TimeData(now - _last, now);
         _last = now;
         Server.RunFrame(time);

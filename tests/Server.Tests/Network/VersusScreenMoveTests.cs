@@ -18,6 +18,11 @@ public sealed class VersusScreenMoveTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
+    // The frames' time moves on by a sixtieth of a second a frame: on a wall clock, one long frame of a loaded machine
+    // plays many server ticks with none of the inputs the relay holds back reaching the server, and the server's wait
+    // for a late input runs out with the move still in the relay.
+    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
+
     // The client's inputs reach the server this much later than its snapshots reach the client, milliseconds.
     private const int SlowLink = 300;
 
@@ -46,7 +51,7 @@ public sealed class VersusScreenMoveTests
     [InlineData(OnTheWay.ServerGoldMoves, Move.Shift)]
     public void A_bag_move_stays_on_the_client_until_the_server_has_it(OnTheWay onTheWay, Move move)
     {
-        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 });
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 }, frameStep: Frame);
         using var relay = new UdpRelay(match.Server.Port, seed: 40) { UpstreamDelay = onTheWay == OnTheWay.ServerGoldMoves ? SlowLink : 0 };
         match.EachFrame(now => relay.Pump((int)(now * 1000)));
         var address = relay.Relayed(match.Server.JoinAddresses[0]);
