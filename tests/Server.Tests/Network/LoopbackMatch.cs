@@ -11,8 +11,8 @@ namespace Server.Tests.Network;
 
 /// <summary>
 /// A listening server and its predicting clients in this process, run frame by frame on one thread in real time, or
-/// on a clock that many times faster, or on a fixed step a frame whatever the machine's speed (the frames' time
-/// only; the sockets and their timeouts keep the real one).
+/// on a clock that many times faster, or on one that moves at most a given step a frame whatever the machine's speed
+/// (the frames' time only; the sockets and their timeouts keep the real one).
 /// </summary>
 internal sealed class LoopbackMatch : IDisposable
 {
@@ -25,12 +25,13 @@ internal sealed class LoopbackMatch : IDisposable
     private readonly List<Action<float>> _frames = [];
     private readonly double _timeScale;
     private readonly TimeSpan? _frameStep;
-    private long _frameCount;
+    private TimeSpan _wallLast;
     private float _last;
 
     /// <param name="frameStep">
-    /// When set, each frame moves the frames' time on by this much: a datagram sent in one frame is read in the next
-    /// however long the frame took, so a slow machine sees the same ticks between sending and reading as a fast one.
+    /// When set, a frame moves the frames' time on by the real time since the last one, at most this much: a datagram
+    /// sent in one frame is read in the next however long the frame took, so a slow machine plays no more ticks
+    /// between sending and reading than a fast one, and the clock never runs ahead of the sockets' real one.
     /// </param>
     public LoopbackMatch(ServeOptions? options = null, double timeScale = 1, TimeSpan? frameStep = null)
     {
@@ -140,9 +141,11 @@ internal sealed class LoopbackMatch : IDisposable
     private void Frame()
     {
         _context.RunPending();
+        var wall = _clock.Elapsed;
         var now = _frameStep is { } step
-            ? (float)(++_frameCount * step.TotalSeconds)
-            : (float)(_clock.Elapsed.TotalSeconds * _timeScale);
+            ? _last + (float)Math.Min((wall - _wallLast).TotalSeconds, step.TotalSeconds)
+            : (float)(wall.TotalSeconds * _timeScale);
+        _wallLast = wall;
         var time = new TimeData(now - _last, now);
         _last = now;
         Server.RunFrame(time);

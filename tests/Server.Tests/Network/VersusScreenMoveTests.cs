@@ -18,9 +18,8 @@ public sealed class VersusScreenMoveTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    // The frames' time moves on by a sixtieth of a second a frame: on a wall clock, one long frame of a loaded machine
-    // plays many server ticks with none of the inputs the relay holds back reaching the server, and the server's wait
-    // for a late input runs out with the move still in the relay.
+    // The frames' time moves on by at most a sixtieth of a second a frame: on the wall clock alone, one long frame of a
+    // loaded machine plays many server ticks with none of the inputs the relay holds back reaching the server.
     private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
 
     // The client's inputs reach the server this much later than its snapshots reach the client, milliseconds.
