@@ -41,26 +41,48 @@ public static class InputTickPrediction
             _actions[slot] = actionId;
         }
 
-        /// <summary>The rules' tick the client gave that tick's input; false when the ring no longer holds it.</summary>
+        /// <summary>
+        /// The rules' tick of the client's last tick up to that one: the client skips ticks when its input offset
+        /// moves, and nothing it did changed between. False when the ring no longer holds it.
+        /// </summary>
         public bool TryGetRulesTick(int clientTick, out Tick rulesTick)
         {
-            var held = Holds(clientTick, out var slot);
+            var held = Latest(clientTick, out var slot);
             rulesTick = held ? _rules[slot] : default;
             return held;
         }
 
-        /// <summary>The local player's last action id after that tick; false when unknown.</summary>
+        /// <summary>
+        /// The local player's last action id after the client's last tick up to that one; a tick from before the
+        /// client had its player gives the id every player starts from, as none of its actions was taken by then.
+        /// False when unknown.
+        /// </summary>
         public bool TryGetActionId(int clientTick, out byte actionId)
         {
-            var held = Holds(clientTick, out var slot) && _actions[slot] >= 0;
-            actionId = held ? (byte)_actions[slot] : (byte)0;
+            var held = Latest(clientTick, out var slot);
+            actionId = held && _actions[slot] >= 0 ? (byte)_actions[slot] : default(LastInputActionSampledId).Id;
             return held;
         }
 
-        private bool Holds(int clientTick, out int slot)
+        private bool Latest(int clientTick, out int slot)
         {
-            slot = clientTick < 0 ? 0 : clientTick % Length;
-            return clientTick >= 0 && _ticks[slot] == clientTick;
+            slot = 0;
+            for (var t = clientTick; t >= 0 && t > clientTick - Length; t--)
+            {
+                slot = t % Length;
+                if (_ticks[slot] == t)
+                {
+                    return true;
+                }
+
+                // A later tick in the slot: the ring went round past the ticks before this one.
+                if (_ticks[slot] > t)
+                {
+                    return false;
+                }
+            }
+
+            return false;
         }
     }
 

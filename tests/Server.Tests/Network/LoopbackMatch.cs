@@ -11,7 +11,8 @@ namespace Server.Tests.Network;
 
 /// <summary>
 /// A listening server and its predicting clients in this process, run frame by frame on one thread in real time, or
-/// on a clock that many times faster (the frames' time only; the sockets and their timeouts keep the real one).
+/// on a clock that many times faster, or on one that moves at most a given step a frame whatever the machine's speed
+/// (the frames' time only; the sockets and their timeouts keep the real one).
 /// </summary>
 internal sealed class LoopbackMatch : IDisposable
 {
@@ -23,12 +24,25 @@ internal sealed class LoopbackMatch : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<Action<float>> _frames = [];
     private readonly double _timeScale;
+    private readonly TimeSpan? _frameStep;
+    private TimeSpan _wallLast;
     private float _last;
 
-    public LoopbackMatch(ServeOptions? options = null, double timeScale = 1)
+    /// <param name="frameStep">
+    /// When set, a frame moves the frames' time on by the real time since the last one, at most this much: a datagram
+    /// sent in one frame is read in the next however long the frame took, so a slow machine plays no more ticks
+    /// between sending and reading than a fast one, and the clock never runs ahead of the sockets' real one.
+    /// </param>
+    public LoopbackMatch(ServeOptions? options = null, double timeScale = 1, TimeSpan? frameStep = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(timeScale, 1);
+        if (frameStep is { } step)
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(step, TimeSpan.Zero);
+        }
+
         _timeScale = timeScale;
+        _frameStep = frameStep;
         Server = _context.Run(() => new BattleServer(Catalog.Value, options ?? new ServeOptions { BattleModeId = ShortMatch, Seed = 11 }));
         Server.Start(0);
     }
@@ -127,7 +141,11 @@ internal sealed class LoopbackMatch : IDisposable
     private void Frame()
     {
         _context.RunPending();
-        var now = (float)(_clock.Elapsed.TotalSeconds * _timeScale);
+        var wall = _clock.Elapsed;
+        var now = _frameStep is { } step
+            ? _last + (float)Math.Min((wall - _wallLast).TotalSeconds, step.TotalSeconds)
+            : (float)(wall.TotalSeconds * _timeScale);
+        _wallLast = wall;
         var time = new TimeData(now - _last, now);
         _last = now;
         Server.RunFrame(time);

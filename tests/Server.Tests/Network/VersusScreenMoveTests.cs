@@ -18,15 +18,22 @@ public sealed class VersusScreenMoveTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
+    // The frames' time moves on by at most a sixtieth of a second a frame: on the wall clock alone, one long frame of a
+    // loaded machine plays many server ticks with none of the inputs the relay holds back reaching the server.
+    private static readonly TimeSpan Frame = TimeSpan.FromSeconds(1.0 / 60);
+
     // The client's inputs reach the server this much later than its snapshots reach the client, milliseconds.
     private const int SlowLink = 300;
+
+    // The ticks the slow link holds an input back, at the server's 20 ticks a second.
+    private const int SlowLinkTicks = SlowLink / 50;
 
     public enum OnTheWay
     {
         /// <summary>The link to the server slows as the move is made: its input and the next ones come late.</summary>
         LinkSlows,
 
-        /// <summary>On a slow link from the start, the server's gold for the player moves before the move arrives.</summary>
+        /// <summary>On a slow link from before the move, the server's gold for the player moves before the move arrives.</summary>
         ServerGoldMoves,
     }
 
@@ -46,8 +53,8 @@ public sealed class VersusScreenMoveTests
     [InlineData(OnTheWay.ServerGoldMoves, Move.Shift)]
     public void A_bag_move_stays_on_the_client_until_the_server_has_it(OnTheWay onTheWay, Move move)
     {
-        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 });
-        using var relay = new UdpRelay(match.Server.Port, seed: 40) { UpstreamDelay = onTheWay == OnTheWay.ServerGoldMoves ? SlowLink : 0 };
+        using var match = new LoopbackMatch(new ServeOptions { BattleModeId = "satchel-duel", Seed = 13 }, frameStep: Frame);
+        using var relay = new UdpRelay(match.Server.Port, seed: 40);
         match.EachFrame(now => relay.Pump((int)(now * 1000)));
         var address = relay.Relayed(match.Server.JoinAddresses[0]);
         // Only the test moves: the scripts neither buy nor ready.
@@ -63,7 +70,17 @@ public sealed class VersusScreenMoveTests
             () => client.State is { ClientEntityAssigned: true } && script.ClientId != 0 && Player(client.World, script.ClientId).IsValid
                 && TryChoose(client.World, Player(client.World, script.ClientId), script.ClientId, move, out id, out place, out rotation),
             Limit);
+        if (onTheWay == OnTheWay.ServerGoldMoves)
+        {
+            // Slow once joined, for the ticks the slow link takes: the frames' clock of a loaded machine runs behind
+            // the real one, and a join held that long in the relay would outlast the transport's own wait for an answer.
+            relay.UpstreamDelay = SlowLink;
+            var from = client.State!.Tick;
+            match.RunUntil(() => client.State!.Tick - from > SlowLinkTicks, Limit);
+        }
+
         Assert.True(client.World.HasComponent<VersusScreenDelay>(client.State!.BattleEntity), "the versus screen was over before the move" + match.Diagnostics());
+
         var gold = Gold(client.World, script.ClientId);
         script.MoveToCell(id, place!.Value.X, place.Value.Y, (byte)rotation);
         if (onTheWay == OnTheWay.LinkSlows)
