@@ -62,6 +62,9 @@ namespace Vantor.Services
 
         /// <summary>True when that version of the catalog is loaded as it ends.</summary>
         Task<bool> FetchCatalog(Veltrix.Domain.Model.Catalogs.CatalogVersion catalogVersion, CancellationToken token);
+
+        /// <summary>Tells the handler of each sign-in, a reconnect's too, on the main thread; none where no session signs in.</summary>
+        IDisposable? SubscribeSignedIn(Action<Vantor.Signals.SessionSignedInSignal> handler) => null;
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ namespace Vantor.Services;
 /// <summary>
 /// Other players' mini profiles and online statuses, fetched from the gateway and kept by player id for as long as the
 /// layer lives; subscribers hear of every fetch that changed a player and read the changed ones in
-/// <see cref="UpdatedPlayers"/> while they are told. Also publishes the player's own online-status attributes.
+/// <see cref="UpdatedPlayers"/> while they are told. Also publishes the player's own online-status attributes, again at each sign-in.
 /// Failures are swallowed; the gateway layer tells its own, and an unforeseen one is logged. Main thread only.
 /// </summary>
 public sealed class PublicProfileService : SyncStorey, IPublicProfileService
@@ -30,6 +30,8 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
     private readonly Dictionary<PlayerId, MiniProfile> _cachedProfileMap = [];
     private readonly Dictionary<PlayerId, OnlineStatus> _cachedStatusMap = [];
     private Dispatcher? _dispatcher;
+    private IDisposable? _signIns;
+    private bool _changed;
     private HashSet<PlayerId> _updatedPlayers = EmptyChangeSet;
 
     public PublicProfileService(IGatewayService gatewayService) =>
@@ -62,14 +64,36 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
                 _attributes.Remove(path);
             }
 
-            // Not connected: the change stays here and goes out with the next one.
-            if (!await _gatewayService.WaitForConnection(CancellationToken.None))
-            {
-                return;
-            }
+            _changed = true;
+            await Publish();
+        }
+        catch (Exception e)
+        {
+            Trace.Unforeseen("Can't publish the online status", e);
+        }
+    }
 
-            await _gatewayService.Api.Players.SetOnlineStatus(_attributes.ToReadonly())
-                .TrackDuration(_gatewayService.DurationTracker, SetOnlineStatusRequestName);
+    // Not connected: the attributes stay here and go out with the next change or sign-in.
+    private async Task Publish()
+    {
+        if (!await _gatewayService.WaitForConnection(CancellationToken.None))
+        {
+            return;
+        }
+
+        await _gatewayService.Api.Players.SetOnlineStatus(_attributes.ToReadonly())
+            .TrackDuration(_gatewayService.DurationTracker, SetOnlineStatusRequestName);
+    }
+
+    // The peer keeps a status for the session that published it: a new session, a reconnect's too, starts without.
+    private async Task Republish()
+    {
+        try
+        {
+            if (_changed)
+            {
+                await Publish();
+            }
         }
         catch (Exception e)
         {
@@ -167,6 +191,13 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
         return _dispatcher.Subscribe(subscriber);
     }
 
+    protected override void Mount() => _signIns = _gatewayService.SubscribeSignedIn(_ => Republish().Forget(Trace));
+
     // The caches stay: a layer mounted again starts from what it knew.
-    protected override void Unmount() => DispatchersPool.Shared.Release(ref _dispatcher, this);
+    protected override void Unmount()
+    {
+        _signIns?.Dispose();
+        _signIns = null;
+        DispatchersPool.Shared.Release(ref _dispatcher, this);
+    }
 }

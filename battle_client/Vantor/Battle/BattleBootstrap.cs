@@ -18,6 +18,7 @@ using Vantor.Definitions;
 using Vantor.Foundation;
 using Vantor.Foundation.Analytics;
 using Vantor.Foundation.Satchel.Definitions;
+using Vantor.Model;
 using Vantor.Popups;
 using Vantor.Services;
 using Veltrix.Domain.Model;
@@ -192,6 +193,12 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         if (Kernel.TryLocate<ISquadService>(out var squads))
         {
             Lifetime.Retain(squads.LockService());
+        }
+
+        // Friends read the player as in a battle, no longer as looking for one; the lobby's start says the lobby again.
+        if (Kernel.TryLocate<IPublicProfileService>(out var profiles))
+        {
+            profiles.UpdateLocation(LocationOnlineStatus.Battle);
         }
 
         // A meta link lost in a battle is reconnected once the battle has ended, not over it.

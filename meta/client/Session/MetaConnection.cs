@@ -63,6 +63,7 @@ public sealed class MetaConnection
     private readonly AnalyticsFunnel _startupFunnel;
     private readonly RequestDurationTracker _tracker;
     private readonly SignalDispatcher<SessionKnockedOutSignal> _knockedOut = new();
+    private readonly SignalDispatcher<SessionSignedInSignal> _signedIn = new();
     private readonly DisposableLock _reconnectOnPauseLock = new();
     private readonly LockRelease _reconnectRelease;
     private CancellationTokenSource? _serviceCancellation;
@@ -144,6 +145,9 @@ public sealed class MetaConnection
 
         return subscription;
     }
+
+    /// <summary>Each later sign-in, a reconnect's too: what the peer kept for the old session is gone.</summary>
+    public IDisposable SubscribeSignedIn(Action<SessionSignedInSignal> handler) => _signedIn.Subscribe(handler);
 
     /// <summary>Starts servicing the client on its thread; the calling thread's context becomes the main thread's.</summary>
     public void Start(CancellationToken token)
@@ -411,6 +415,7 @@ public sealed class MetaConnection
         }
 
         _state = MetaService.MetaState.Authorized;
+        _signedIn.Dispatch(default);
         return IsConnected ? MetaService.AuthorizationResult.Success : MetaService.AuthorizationResult.Failed;
     }
 

@@ -222,6 +222,8 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
 
     public IDisposable Subscribe(Action<SessionKnockedOutSignal> handler) => _connection.SubscribeKnockOut(handler);
 
+    public IDisposable? SubscribeSignedIn(Action<SessionSignedInSignal> handler) => _connection.SubscribeSignedIn(handler);
+
     public IDisposable LockReconnectOnPause() => _connection.LockReconnectOnPause();
 
     protected override async Task Mount(CancellationToken token)

@@ -8,7 +8,9 @@ using Vantor;
 using Vantor.Definitions.Squads;
 using Vantor.Meta.Core;
 using Vantor.Meta.Scenario;
+using Vantor.Definitions.Friends;
 using Vantor.Model;
+using Vantor.Model.PublicProfile;
 using Vantor.Model.Squad;
 using Vantor.Popups;
 using Vantor.Services;
@@ -157,6 +159,62 @@ public sealed class FriendsEndToEndTests : IDisposable
         Assert.Equal((50, 30, 0, 0), (_friends.FriendsLimit, _requests.RequestsLimit, _friends.Friends.Count, _requests.Requests.Count));
         Assert.Equal(SquadEvent, _events.Property.GameEventId);
     });
+
+    // Ann's client publishes what it does; Bob's friends list follows within a few fetches: in her squad, still so
+    // after her link dropped and came back, alone and invitable once she left, looking for a battle and back in the
+    // lobby, and offline once she signed out.
+    [Fact]
+    public void A_friend_list_follows_the_friend_through_squad_search_reconnect_and_sign_out() => SessionFixture.Frames(() =>
+    {
+        _ann.Mount();
+        StartServices();
+        _models.Add(new SquadSizeStatusObserver(_squads, _profiles));
+        _profiles.UpdateLocation(LocationOnlineStatus.Menu);
+        var bob = Join();
+        var ann = _ann.Model.PlayerId;
+        BackendPlayer.Await(() => bob.Api.Friends.RequestFriendship(ann, "friends"));
+        SessionFixture.Run(_ann.Gateway.Api.Friends.AcceptFriendRequest(bob.Id));
+
+        var squad = SessionFixture.Run(_squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+        Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(squad.Invite(bob.Id, CancellationToken.None)));
+        BackendPlayer.Await(() => bob.Sandbox.JoinSquad(bob.Invitation().Squad, Lobby, SquadModel.DefaultJoinAttributes));
+        Assert.True(SessionFixture.StepUntil(() => squad.Members.Count == 2));
+        SeenByBob(bob, "in her squad", static f => f.Location == LocationOnlineStatus.Menu && f.SquadSize == 2);
+
+        _ann.Service.Client.Disconnect("test");
+        Assert.True(SessionFixture.StepUntil(() => !_ann.Service.IsConnected), "the link did not drop");
+        Assert.True(SessionFixture.StepUntil(() => _ann.Service.IsConnected, 120), "the link did not come back");
+        SeenByBob(bob, "in her squad after a reconnect", static f => f.Location == LocationOnlineStatus.Menu && f.SquadSize == 2);
+
+        SessionFixture.Run(squad.Leave(CancellationToken.None));
+        var alone = SeenByBob(bob, "alone in the lobby", static f => f.Location == LocationOnlineStatus.Menu && f.SquadSize == 0);
+        using (var squadFriends = new SquadFriendsModel(_ann.Model, _events.Property, _squads))
+            Assert.Equal(SquadPlayerStatus.NotInvited, squadFriends.GetFriendStatus(alone));
+
+        _profiles.UpdateLocation(LocationOnlineStatus.Matchmaking);
+        SeenByBob(bob, "looking for a battle", static f => f.Location == LocationOnlineStatus.Matchmaking);
+        _profiles.UpdateLocation(LocationOnlineStatus.Menu);
+        SeenByBob(bob, "back in the lobby", static f => f.Location == LocationOnlineStatus.Menu && f.SquadSize == 0);
+
+        StopServices();
+        _ann.Unmount();
+        SeenByBob(bob, "signed out", static f => f.Location == LocationOnlineStatus.Offline);
+    });
+
+    // Bob's own fetches of his friends list, until Ann's entry reads as the case says.
+    private static FriendData SeenByBob(BackendPlayer bob, string why, Func<FriendData, bool> reads)
+    {
+        FriendData? seen = null;
+        var ok = SessionFixture.StepUntil(() =>
+        {
+            var list = BackendPlayer.Await(() => bob.Api.Friends.GetFriends());
+            var friend = Assert.Single(list.Friends);
+            seen = new FriendData(friend.Profile, friend.OnlineStatus);
+            return reads(seen);
+        });
+        Assert.True(ok, why + ": read " + seen?.Location + " in a squad of " + seen?.SquadSize);
+        return seen!;
+    }
 
     private BackendPlayer Join()
     {

@@ -199,6 +199,20 @@ public sealed class BattleBootstrapTests
         }
     }
 
+    // A player whose search found a game reads to friends as in a battle, not as still looking for one.
+    [Fact]
+    public void A_started_battle_tells_friends_the_player_is_in_a_battle()
+    {
+        using var harness = new LocalBattleHarness();
+        var profiles = new RecordingProfiles();
+        var push = LocalBattleHarness.Kernel.Push(profiles, CancellationToken.None);
+        Assert.True(LocalBattleHarness.StepUntil(() => push.IsCompleted, 10));
+
+        harness.StartLocalBattle();
+
+        Assert.Equal([(PublicProfileServiceExtensions.LocationPath.ToString(), (int)LocationOnlineStatus.Battle)], profiles.Published);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -280,6 +294,36 @@ public sealed class BattleBootstrapTests
             Made++;
             return new Release(() => Released++);
         });
+    }
+
+    /// <summary>A public-profile service that records what the player publishes.</summary>
+    private sealed class RecordingProfiles : SyncStorey, IPublicProfileService
+    {
+        public List<(string Path, int Value)> Published { get; } = [];
+
+        public IReadOnlySet<global::Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers { get; } = new HashSet<global::Veltrix.Domain.Model.Players.PlayerId>();
+
+        public Task UpdateAttribute(global::Veltrix.Domain.Model.Bundles.BundlePath path, global::Veltrix.Domain.Model.Bundles.BundleValue? value)
+        {
+            Published.Add((path.ToString(), value is null ? -1 : value.AsInt()));
+            return Task.CompletedTask;
+        }
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<global::Veltrix.Domain.Model.Players.PlayerId> players, CancellationToken token) => Task.CompletedTask;
+
+        public bool TryGetProfile(global::Veltrix.Domain.Model.Players.PlayerId playerId, out global::Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile)
+        {
+            profile = null;
+            return false;
+        }
+
+        public bool TryGetStatus(global::Veltrix.Domain.Model.Players.PlayerId playerId, out global::Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status)
+        {
+            status = null;
+            return false;
+        }
+
+        public IDisposable? Subscribe(ReactiveBindings.ISubscriber subscriber) => null;
     }
 
     /// <summary>A squad service that only counts its locks.</summary>
