@@ -49,7 +49,7 @@ internal sealed class TestPeer : IAsyncDisposable
         options = configure?.Invoke(options) ?? options;
         try
         {
-            return new TestPeer(await Start(options, sample)) { _sample = sample };
+            return new TestPeer(await StartOnOwnPorts(options, sample)) { _sample = sample };
         }
         catch
         {
@@ -57,6 +57,33 @@ internal sealed class TestPeer : IAsyncDisposable
             throw;
         }
     }
+
+    // A port the system hands out for 0 is one it also hands to any process's outgoing socket, which may hold it past a
+    // restart of this peer on the same ports; ports below that range are drawn here instead, tried again when taken.
+    private const int OwnPortsFrom = 20_000;
+    private const int OwnPortsTo = 32_000;
+
+    private static async Task<GatewayPeer> StartOnOwnPorts(GatewayPeerOptions options, bool sample)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var drawn = options with
+            {
+                WebPort = options.WebPort == 0 ? Random.Shared.Next(OwnPortsFrom, OwnPortsTo) : options.WebPort,
+                GatewayPort = options.GatewayPort == 0 ? Random.Shared.Next(OwnPortsFrom, OwnPortsTo) : options.GatewayPort,
+                PingPort = options.PingPort == 0 ? Random.Shared.Next(OwnPortsFrom, OwnPortsTo) : options.PingPort,
+            };
+            try
+            {
+                return await Start(drawn, sample);
+            }
+            catch (IOException e) when (InUse(e) && attempt < 50)
+            {
+            }
+        }
+    }
+
+    private static bool InUse(Exception e) => e.ToString().Contains("in use", StringComparison.OrdinalIgnoreCase);
 
     // A client's silence ends its link after a real-time span, which a loaded machine's stalled threads can pass with
     // nothing wrong: unless a test sets its own, the peer waits minutes. Tests of the idle close set theirs.
@@ -107,7 +134,7 @@ internal sealed class TestPeer : IAsyncDisposable
                 Peer = await Start(again, _sample);
                 return;
             }
-            catch (IOException e) when (e.ToString().Contains("in use", StringComparison.OrdinalIgnoreCase) && Environment.TickCount64 < deadline)
+            catch (IOException e) when (InUse(e) && Environment.TickCount64 < deadline)
             {
                 await Task.Delay(100);
             }

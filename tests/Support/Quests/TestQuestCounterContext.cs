@@ -44,4 +44,6 @@ public sealed class TestQuestCounterContext : IQuestCounterScriptContext
     public float DamageInMode(string modeId) => DamageDealt;
 
     public int ReceivedCurrency(string currencyName) => Received(currencyName);
+
+    public int ReceivedItem(string itemId) => Received(itemId);
 }
