@@ -34,6 +34,7 @@ public sealed class MetaWatch : Behaviour
         PopupId.DisconnectedMeta => "meta: disconnected",
         PopupId.ClockWrong => "meta: clock wrong",
         PopupId.SignInRefused => "meta: sign-in refused",
+        PopupId.CatalogRefused => "meta: catalog refused",
         PopupId.StartNewGame => "meta: new game",
         PopupId.Settings => "meta: settings",
         PopupId.Licenses => "meta: licences",

@@ -24,6 +24,7 @@ public static class GamePopups
     public const string DisconnectAddress = "UI/Popups/DisconnectedMeta";
     public const string ClockWrongAddress = "UI/Popups/ClockWrong";
     public const string SignInRefusedAddress = "UI/Popups/SignInRefused";
+    public const string CatalogRefusedAddress = "UI/Popups/CatalogRefused";
     public const string NewGameAddress = "UI/Popups/StartNewGame";
     public const string KnockedOutAddress = "UI/Popups/SessionKnockedAttention";
     public const string DeleteProfileAddress = "UI/Popups/DeleteProfile";
@@ -64,6 +65,8 @@ public static class GamePopups
             new PlateView.Layout("popup.clock.title", ["popup.clock.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
         (PopupId.SignInRefused, SignInRefusedAddress, static () => Build("sign-in refused popup", [.. Help, new P(SupportedNoticePopup.ReloadKey, PropertyType.Event)],
             new PlateView.Layout("popup.sign-in-refused.title", ["popup.sign-in-refused.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
+        (PopupId.CatalogRefused, CatalogRefusedAddress, static () => Build("catalog refused popup", [.. Help, new P(SupportedNoticePopup.ReloadKey, PropertyType.Event)],
+            new PlateView.Layout("popup.catalog-refused.title", ["popup.catalog-refused.line"], Buttons: [(SupportedNoticePopup.ReloadKey, "popup.reload")]))),
         (PopupId.StartNewGame, NewGameAddress, static () => Build("new game popup", [new P(NewGamePopup.StartKey, PropertyType.Event)],
             new PlateView.Layout("popup.new-game.title", ["popup.new-game.line"], Buttons: [(NewGamePopup.StartKey, "popup.new-game.start")]))),
         (PopupId.SessionKnockedAttention, KnockedOutAddress, static () => Build("session knocked out popup",

@@ -11,11 +11,15 @@ namespace Vantor.Popups;
 /// <summary>
 /// The backend cannot be reached: reload closes it, and the way to support stays open meanwhile. With
 /// <paramref name="clockWrong"/> (the backend's certificate refused for this machine's clock alone) it says the clock
-/// is wrong instead, and with <paramref name="signInRefused"/> that the backend refused the account the sign-in named.
+/// is wrong instead, and for a session given up for another <paramref name="reason"/> than the link, that reason.
 /// </summary>
-public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups, bool clockWrong = false, bool signInRefused = false)
-    : SupportedNoticePopup(signInRefused ? PopupId.SignInRefused : clockWrong ? PopupId.ClockWrong : PopupId.DisconnectedMeta, support, popups),
-        IMetaDisconnectPopup;
+public sealed class MetaDisconnectPopup(ZendeskService support, IPopupService popups, bool clockWrong = false, GiveUpReason reason = GiveUpReason.LinkLost)
+    : SupportedNoticePopup(reason switch
+    {
+        GiveUpReason.SignInRefused => PopupId.SignInRefused,
+        GiveUpReason.CatalogRefused => PopupId.CatalogRefused,
+        _ => clockWrong ? PopupId.ClockWrong : PopupId.DisconnectedMeta,
+    }, support, popups), IMetaDisconnectPopup;
 
 /// <summary>The battle's server is out of reach: reload closes it, and the way to support stays open meanwhile.</summary>
 public sealed class GameDisconnectPopup(ZendeskService support, IPopupService popups)

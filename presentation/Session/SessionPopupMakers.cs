@@ -7,8 +7,8 @@ public static class SessionPopupMakers
     {
         ArgumentNullException.ThrowIfNull(popups);
         popups.Add<MaintenancePopupMaker>(static () => new MaintenancePopup());
-        popups.Add<DisconnectPopupMaker>(static (support, popups, signInRefused) =>
-            new MetaDisconnectPopup(support, popups, TQ.Common.Net.TlsTrust.RefusedForTime, signInRefused));
+        popups.Add<DisconnectPopupMaker>(static (support, popups, reason) =>
+            new MetaDisconnectPopup(support, popups, TQ.Common.Net.TlsTrust.RefusedForTime, reason));
         popups.Add<NewGamePopupMaker>(static () => new NewGamePopup());
         popups.Add<SessionKnockedAttentionPopupMaker>(static () => new SessionKnockedAttentionPopup());
     }

@@ -105,4 +105,5 @@ public enum PopupId
     CommandNotDone = 75,
     ClockWrong = 76,
     SignInRefused = 77,
+    CatalogRefused = 78,
 }

@@ -29,6 +29,7 @@ public static class MetaPopups
     public const string DisconnectAddress = "Popups/DisconnectedMeta";
     public const string ClockWrongAddress = "Popups/ClockWrong";
     public const string SignInRefusedAddress = "Popups/SignInRefused";
+    public const string CatalogRefusedAddress = "Popups/CatalogRefused";
     public const string ReconnectingAddress = "Popups/Reconnecting";
     public const string NewGameAddress = "Popups/NewGame";
     public const string KnockedOutAddress = "Popups/SessionKnocked";
@@ -54,6 +55,8 @@ public static class MetaPopups
     public const string ClockWrongLine = "notice.clock.line";
     public const string SignInRefusedTitle = "notice.sign-in-refused.title";
     public const string SignInRefusedLine = "notice.sign-in-refused.line";
+    public const string CatalogRefusedTitle = "notice.catalog-refused.title";
+    public const string CatalogRefusedLine = "notice.catalog-refused.line";
     public const string ReconnectingLine = "notice.reconnecting.line";
     public const string NewGameTitle = "notice.new-game.title";
     public const string NewGameLine = "notice.new-game.line";
@@ -173,6 +176,7 @@ public static class MetaPopups
         new PopupMapAsset.Entry { key = PopupId.DisconnectedMeta, value = DisconnectAddress },
         new PopupMapAsset.Entry { key = PopupId.ClockWrong, value = ClockWrongAddress },
         new PopupMapAsset.Entry { key = PopupId.SignInRefused, value = SignInRefusedAddress },
+        new PopupMapAsset.Entry { key = PopupId.CatalogRefused, value = CatalogRefusedAddress },
         new PopupMapAsset.Entry { key = PopupId.Reconnecting, value = ReconnectingAddress },
         new PopupMapAsset.Entry { key = PopupId.StartNewGame, value = NewGameAddress },
         new PopupMapAsset.Entry { key = PopupId.SessionKnockedAttention, value = KnockedOutAddress },
@@ -189,6 +193,7 @@ public static class MetaPopups
         Templates.Register(DisconnectAddress, static () => BuildNotice("meta disconnect popup"));
         Templates.Register(ClockWrongAddress, static () => BuildNotice("clock wrong popup"));
         Templates.Register(SignInRefusedAddress, static () => BuildNotice("sign-in refused popup"));
+        Templates.Register(CatalogRefusedAddress, static () => BuildNotice("catalog refused popup"));
         Templates.Register(ReconnectingAddress, static () =>
         {
             // Shown by id: the plain popup lasts until its token ends, so the view has no keys to fill.
@@ -219,6 +224,7 @@ public static class MetaPopups
         Templates.Unregister(DisconnectAddress);
         Templates.Unregister(ClockWrongAddress);
         Templates.Unregister(SignInRefusedAddress);
+        Templates.Unregister(CatalogRefusedAddress);
         Templates.Unregister(ReconnectingAddress);
         Templates.Unregister(NewGameAddress);
         Templates.Unregister(KnockedOutAddress);
@@ -251,12 +257,14 @@ public static class MetaPopups
         public IMaintenancePopup DefaultMaintenance() => new MetaLeastPopup(PopupId.Maintenance, Text(MaintenanceTitle), Text(MaintenanceLine));
 
         // A certificate refused for this machine's clock alone: the clock is what to mend, not the connection; a refused
-        // account, the account.
-        public IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups, bool signInRefused) =>
-            signInRefused ? new MetaLeastPopup(PopupId.SignInRefused, Text(SignInRefusedTitle), Text(SignInRefusedLine))
-            : TQ.Common.Net.TlsTrust.RefusedForTime
-                ? new MetaLeastPopup(PopupId.ClockWrong, Text(ClockWrongTitle), Text(ClockWrongLine))
-                : new MetaLeastPopup(PopupId.DisconnectedMeta, Text(DisconnectTitle), Text(DisconnectLine));
+        // account, the account; a catalog this build cannot read, the build.
+        public IMetaDisconnectPopup DefaultDisconnect(ZendeskService zendesk, IPopupService popups, GiveUpReason reason) => reason switch
+        {
+            GiveUpReason.SignInRefused => new MetaLeastPopup(PopupId.SignInRefused, Text(SignInRefusedTitle), Text(SignInRefusedLine)),
+            GiveUpReason.CatalogRefused => new MetaLeastPopup(PopupId.CatalogRefused, Text(CatalogRefusedTitle), Text(CatalogRefusedLine)),
+            _ when TQ.Common.Net.TlsTrust.RefusedForTime => new MetaLeastPopup(PopupId.ClockWrong, Text(ClockWrongTitle), Text(ClockWrongLine)),
+            _ => new MetaLeastPopup(PopupId.DisconnectedMeta, Text(DisconnectTitle), Text(DisconnectLine)),
+        };
 
         public INewGamePopup DefaultNewGame() => new MetaLeastPopup(PopupId.StartNewGame, Text(NewGameTitle), Text(NewGameLine));
 

@@ -272,7 +272,7 @@ public sealed class MetaConnection
                 if (result == MetaService.AuthorizationResult.Refused)
                 {
                     reconnecting.Cancel();
-                    await GiveUp(signInRefused: true);
+                    await GiveUp(GiveUpReason.SignInRefused);
                 }
 
                 if (counter < ReconnectAttemptCount)
@@ -302,12 +302,12 @@ public sealed class MetaConnection
     }
 
     /// <summary>
-    /// The session is given up: the disconnect popup (the refusal's, for an account the backend refused), a reload and
-    /// <see cref="ClientDisconnectedException"/>.
+    /// The session is given up: the disconnect popup (the notice of <paramref name="reason"/> when it is not the link), a
+    /// reload and <see cref="ClientDisconnectedException"/>.
     /// </summary>
-    public async Task GiveUp(bool signInRefused = false)
+    public async Task GiveUp(GiveUpReason reason = GiveUpReason.LinkLost)
     {
-        await _popups.ShowPopup(_makeDisconnectPopup(_support, _popups, signInRefused), Priority.Highest, CancellationToken.None);
+        await _popups.ShowPopup(_makeDisconnectPopup(_support, _popups, reason), Priority.Highest, CancellationToken.None);
         _application.ReloadApplication();
         throw new ClientDisconnectedException();
     }

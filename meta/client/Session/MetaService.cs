@@ -232,13 +232,14 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         await WaitForConnection(token, showReconnectingPopup: false);
         StartupTimeline.EndBegun("session");
         StartupTimeline.Begin("catalog");
-        var loaded = await LoadCatalog(token);
+        var loaded = await LoadCatalogFor(token);
         StartupTimeline.End("catalog");
         StartupTimeline.Begin("lobby-services");
-        if (!loaded)
+        if (loaded != CatalogLoad.Loaded)
         {
-            // Without a catalog there is no player to go on with: the session is given up as a lost one is.
-            await _connection.GiveUp();
+            // Without a catalog there is no player to go on with: the session is given up, told as a lost link unless
+            // the backend's catalog was had and cannot be read, which no retry mends.
+            await _connection.GiveUp(loaded == CatalogLoad.Refused ? GiveUpReason.CatalogRefused : GiveUpReason.LinkLost);
         }
 
         _startupFunnel.AddCustomProperty("tutor_completed", _playerModel.Player?.Profile.OnboardingStep == 0);
@@ -267,7 +268,20 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
     public Task WaitForConnection(CancellationToken token, bool showReconnectingPopup) => _connection.WaitForConnection(token, showReconnectingPopup);
 
     /// <summary>Loads the catalog and rebuilds the player over it; false when it could not be had.</summary>
-    public async Task<bool> LoadCatalog(CancellationToken token)
+    public async Task<bool> LoadCatalog(CancellationToken token) => await LoadCatalogFor(token) == CatalogLoad.Loaded;
+
+    private enum CatalogLoad
+    {
+        Loaded = 0,
+
+        /// <summary>Not had: the link or the request failed.</summary>
+        Failed = 1,
+
+        /// <summary>Had from the backend, and this build cannot read it.</summary>
+        Refused = 2,
+    }
+
+    private async Task<CatalogLoad> LoadCatalogFor(CancellationToken token)
     {
         try
         {
@@ -289,12 +303,12 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                         refused!.Errors.Select(static e => string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", e.ErrorMessage, e.Location, e.PropertyName))));
                     _clientAnalytics.TrackCatalogLoad("error");
                     _clientAnalytics.TrackCatalogLoadError(refused.Message);
-                    return false;
+                    return CatalogLoad.Refused;
                 }
             }
 
             _clientAnalytics.TrackCatalogLoad("success");
-            return true;
+            return CatalogLoad.Loaded;
         }
         catch (Veltrix.Exceptions.SessionKnockedOutException)
         {
@@ -316,7 +330,7 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                 throw;
             }
 
-            return false;
+            return CatalogLoad.Failed;
         }
     }
 

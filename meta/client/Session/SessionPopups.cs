@@ -18,12 +18,25 @@ public interface ISessionKnockedAttentionPopup : IPopup;
 [PopupMaker]
 public delegate IMaintenancePopup MaintenancePopupMaker();
 
+/// <summary>Why the session was given up: the notice says which, since each asks the player for something else.</summary>
+public enum GiveUpReason
+{
+    /// <summary>The backend could not be reached.</summary>
+    LinkLost = 0,
+
+    /// <summary>The backend refused the account the sign-in named.</summary>
+    SignInRefused = 1,
+
+    /// <summary>The catalog the backend serves cannot be read by this build.</summary>
+    CatalogRefused = 2,
+}
+
 /// <summary>
-/// Makes the disconnect notice from the support desk (its support button) and the popup service; for a sign-in the
-/// backend refused, the notice of the refusal.
+/// Makes the disconnect notice from the support desk (its support button) and the popup service; for a session given
+/// up for another reason than the link, the notice of that reason.
 /// </summary>
 [PopupMaker]
-public delegate IMetaDisconnectPopup DisconnectPopupMaker(ZendeskService support, IPopupService popups, bool signInRefused = false);
+public delegate IMetaDisconnectPopup DisconnectPopupMaker(ZendeskService support, IPopupService popups, GiveUpReason reason = GiveUpReason.LinkLost);
 
 /// <summary>Makes the notice shown when the backend has no player for the sign-in.</summary>
 [PopupMaker]

@@ -40,7 +40,8 @@ public sealed class PopupViewsTests
         Popup[] shown =
         [
             new MaintenancePopup(), new MetaDisconnectPopup(support, popups), new MetaDisconnectPopup(support, popups, clockWrong: true),
-            new MetaDisconnectPopup(support, popups, signInRefused: true), new NewGamePopup(), new SessionKnockedAttentionPopup(),
+            new MetaDisconnectPopup(support, popups, reason: GiveUpReason.SignInRefused), new MetaDisconnectPopup(support, popups, reason: GiveUpReason.CatalogRefused),
+            new NewGamePopup(), new SessionKnockedAttentionPopup(),
             new DeleteProfilePopup(deletion, time), new DeleteProfileAttentionPopup(deletion, time),
             new ConflictChoiceConfirmationPopup(conflict.Local, conflict),
             new WipeProgressPopup(new MigrationSettings.NotificationConfig.PopupSettings(0, 0, "popup.maintenance.title", "popup.maintenance.line")),

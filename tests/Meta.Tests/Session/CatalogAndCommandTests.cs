@@ -156,8 +156,13 @@ public sealed class CatalogAndCommandTests : IDisposable
 
         var failure = SessionFixture.Fail(_session.MountAsync());
 
+        // Told in its own words, once: no retry reads it any better, so none is made.
         Assert.IsType<ClientDisconnectedException>(failure);
-        Assert.Equal([Vantor.Definitions.PopupId.DisconnectedMeta], _session.Popups.Ids);
+        var shown = Assert.IsType<Vantor.Popups.MetaLeastPopup>(Assert.Single(_session.Popups.Shown));
+        Assert.Equal(Vantor.Definitions.PopupId.CatalogRefused, shown.Id);
+        Assert.Equal(("Game data refused", "The game could not read the data its servers sent. Reload, or update the game."), (shown.Title, shown.Line));
+        Assert.Equal(1, _session.Reloads);
+        Assert.DoesNotContain(_log.Of(LogLevel.Info), static l => l.Contains("Connection attempt failed", StringComparison.Ordinal));
         var told = Assert.Single(_log.Errors);
         Assert.Contains("The catalog the backend serves cannot be read: ", told, StringComparison.Ordinal);
         Assert.Contains("'title/fair-goer'", told, StringComparison.Ordinal);

@@ -45,6 +45,7 @@ public sealed class MetaPopupViewTests : IDisposable
         { "maintenance", PopupId.Maintenance, MetaPopups.MaintenanceTitle, MetaPopups.MaintenanceLine },
         { "disconnect", PopupId.DisconnectedMeta, MetaPopups.DisconnectTitle, MetaPopups.DisconnectLine },
         { "sign-in refused", PopupId.SignInRefused, MetaPopups.SignInRefusedTitle, MetaPopups.SignInRefusedLine },
+        { "catalog refused", PopupId.CatalogRefused, MetaPopups.CatalogRefusedTitle, MetaPopups.CatalogRefusedLine },
     };
 
     [Theory]
@@ -53,7 +54,12 @@ public sealed class MetaPopupViewTests : IDisposable
     {
         IPopup popup = slot == "maintenance"
             ? _popupMakers.Get<MaintenancePopupMaker>()()
-            : _popupMakers.Get<DisconnectPopupMaker>()(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups, slot == "sign-in refused");
+            : _popupMakers.Get<DisconnectPopupMaker>()(new ZendeskService(new SignalDispatcher<ApplicationPausedSignal>()), _popups, slot switch
+                {
+                    "sign-in refused" => GiveUpReason.SignInRefused,
+                    "catalog refused" => GiveUpReason.CatalogRefused,
+                    _ => GiveUpReason.LinkLost,
+                });
         var shown = _popups.ShowPopup(popup, Priority.High, CancellationToken.None);
 
         MetaNoticeView? view = null;

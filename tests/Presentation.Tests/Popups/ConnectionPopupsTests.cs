@@ -22,6 +22,7 @@ public sealed class ConnectionPopupsTests : FrameFixture
         { "meta disconnect", PopupId.DisconnectedMeta, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
         { "clock wrong", PopupId.ClockWrong, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
         { "clock wrong", PopupId.ClockWrong, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
+        { "catalog refused", PopupId.CatalogRefused, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
         { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, SupportedNoticePopup.ReloadKey },
         { "game disconnect", PopupId.DisconnectedGame, SupportedNoticePopup.ReloadKey, Popup.CloseKey },
         { "maintenance", PopupId.Maintenance, "button/reload", "button/reload" },
@@ -34,6 +35,8 @@ public sealed class ConnectionPopupsTests : FrameFixture
     {
         "meta disconnect" => new MetaDisconnectPopup(Support, Popups),
         "clock wrong" => new MetaDisconnectPopup(Support, Popups, clockWrong: true),
+        // A catalog had from the backend cannot have met a certificate refused for the clock: the refusal is what it tells.
+        "catalog refused" => new MetaDisconnectPopup(Support, Popups, clockWrong: true, GiveUpReason.CatalogRefused),
         "game disconnect" => new GameDisconnectPopup(Support, Popups),
         "maintenance" => new MaintenancePopup(),
         "new game" => new NewGamePopup(),
