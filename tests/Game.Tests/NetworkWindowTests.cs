@@ -163,7 +163,8 @@ public sealed class NetworkWindowTests : IDisposable
         Assert.True(first >= 0, "no line showed the item in the bag");
         var undone = lines.Skip(first).Where(l => (l.StartsWith(itemKey, StringComparison.Ordinal) && !l.Contains(" bag ", StringComparison.Ordinal))
             || (l.StartsWith("gold ", StringComparison.Ordinal) && int.Parse(l["gold ".Length..], System.Globalization.CultureInfo.InvariantCulture) > paid)).ToList();
-        Assert.True(undone.Count == 0, (versus ? "under the versus screen" : "after the versus screen") + ", after the item showed in the bag: " + string.Join(" | ", undone));
+        Assert.True(undone.Count == 0, (versus ? "under the versus screen" : "after the versus screen") + ", after the item showed in the bag: " + string.Join(" | ", undone)
+            + "; the server's actions: " + ServerLines(static l => l.Contains("action", StringComparison.OrdinalIgnoreCase)));
         Assert.True(_game.Report.ItemById(id) is { InBag: true } || _game.Report.Phase != phase);
         _game.CloseCleanly();
     }
@@ -186,6 +187,15 @@ public sealed class NetworkWindowTests : IDisposable
         _server.BeginOutputReadLine();
         _server.BeginErrorReadLine();
         return WaitForServer(static l => l.StartsWith("join: ", StringComparison.Ordinal))["join: ".Length..];
+    }
+
+    // The server's lines a failure tells, taken under the lock its readers write under.
+    private string ServerLines(Func<string, bool> which)
+    {
+        lock (_serverLines)
+        {
+            return string.Join(" | ", _serverLines.Where(which));
+        }
     }
 
     private void Add(string? line)
