@@ -88,16 +88,12 @@ public sealed class MetaOnboardingService : Storey, IOnboardingAnchorRegistry, I
 
     /// <summary>
     /// Whether the lobby's start-up popups and scenarios are kept back: only while a guide stands on the lobby (the
-    /// first battle's hint, the mentor's tap to go on, the character and name the second battle's step asks for, which
-    /// take the lobby's screen away), so what they hold comes at the next lobby. A step that waits on the player
-    /// elsewhere, as the new character does on the tasks, holds nothing back.
+    /// first battle's hint, the mentor's tap to go on, the second battle's step, which asks for a character and a name
+    /// and then has the mentor's word on Battle until that battle, at every start until then), so what they hold comes
+    /// at the first lobby no guide stands on. A step that waits on the player elsewhere, as the new character does on
+    /// the tasks, holds nothing back.
     /// </summary>
-    public bool IsUiBlocked => CurrentStep switch
-    {
-        OnboardingStep.FirstBattle or OnboardingStep.NewTavernEquipment => true,
-        OnboardingStep.SecondBattle => Vantor.Meta.Scenario.PersonalizationScenarioHandler.Asks(_dependencies.PlayerModel),
-        _ => false,
-    };
+    public bool IsUiBlocked => CurrentStep is OnboardingStep.FirstBattle or OnboardingStep.NewTavernEquipment or OnboardingStep.SecondBattle;
 
     /// <summary>The step list running now; none when the step has no script.</summary>
     public OnboardingSequence? Sequence => _sequence;

@@ -68,13 +68,6 @@ public sealed class PersonalizationScenarioHandler(IPlayerModel playerModel, ISc
     private readonly IPopupService _popupService = popupService ?? throw new ArgumentNullException(nameof(popupService));
     private readonly RenamePopupMaker _makeRenamePopup = makeRenamePopup ?? throw new ArgumentNullException(nameof(makeRenamePopup));
 
-    /// <summary>Whether the personalization has something to ask the player for: a character, or a name.</summary>
-    public static bool Asks(IPlayerModel playerModel)
-    {
-        ArgumentNullException.ThrowIfNull(playerModel);
-        return NeedsAvatar(playerModel) || !IsNamed(playerModel);
-    }
-
     protected override async Task Run(PersonalizationScenario scenario, CancellationToken token)
     {
         if (NeedsAvatar(_playerModel))

@@ -41,6 +41,7 @@ public class UpstreamClient : IDisposable
     private int _serverAppliedInput;
     private int _lastEvent;
     private float _lastPingTime;
+    private bool _warnedOutside;
 
     public UpstreamClient(ConnectionParams connectionParams, ConnectionEvent lastEvent)
         : this(connectionParams, lastEvent, SystemClock.Instance)
@@ -413,7 +414,13 @@ public class UpstreamClient : IDisposable
     private void ReadGameState(int size)
     {
         var header = GameStatePacket.ReadHeader(_bitUnpacker);
-        CheckWireTick(header.Tick, header.AppliedInputTick);
+        var place = PlaceOf(header.Tick, header.AppliedInputTick, true);
+        if (place == TickPlace.Before)
+        {
+            _bitUnpacker.SkipToEnd();
+            return;
+        }
+
         var snapshot = PrepareSpare(header.Tick, header.ServerTime, header.AppliedInputTick);
         _messageSerializer!.ReadSnapshot(snapshot, header.Tick, _bitUnpacker);
         if (SnapshotCheck is { } check)
@@ -429,7 +436,14 @@ public class UpstreamClient : IDisposable
             }
         }
 
+        if (place == TickPlace.Past)
+        {
+            // A full snapshot needs no base: the ticks held from before the jump give way to it.
+            _history!.Forget();
+        }
+
         _history!.StoreSpare();
+        _warnedOutside = false;
         RecordGameState(header.Tick, size, header.AppliedInputTick);
     }
 
@@ -440,7 +454,19 @@ public class UpstreamClient : IDisposable
     private void ReadGameStateDelta(int size)
     {
         var header = GameStateDeltaPacket.ReadHeader(_bitUnpacker);
-        CheckWireTick(header.Tick, header.AppliedInputTick);
+        var place = PlaceOf(header.Tick, header.AppliedInputTick, false);
+        if (place != TickPlace.Within)
+        {
+            // Ahead of the held ticks only a full snapshot is taken; one behind them is stale.
+            if (place == TickPlace.Past)
+            {
+                InvalidateDelta();
+            }
+
+            _bitUnpacker.SkipToEnd();
+            return;
+        }
+
         var history = _history!;
         ExceptionDispatchInfo? failure = null;
         var stored = false;
@@ -453,6 +479,7 @@ public class UpstreamClient : IDisposable
                 _messageSerializer!.ReadSnapshotDelta(baseState, snapshot, header.Tick, _bitUnpacker);
                 SnapshotCheck?.Check(snapshot);
                 history.StoreSpare();
+                _warnedOutside = false;
                 stored = true;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -498,10 +525,13 @@ public class UpstreamClient : IDisposable
     }
 
     /// <summary>
-    /// A tick before the oldest held or too far past the newest is a bad packet, so no loop runs to a tick from the
-    /// wire unchecked; so is an applied input tick past the snapshot's own, which would hold back every later input report.
+    /// Where a snapshot's tick lies against the held window. One before the oldest held is stale and one too far past
+    /// the newest comes after a stall of the client or the link: neither is bad data, and each is told in one warning
+    /// line until a snapshot is stored again; the caller takes only a full snapshot past the window, so no loop runs
+    /// from a held tick to a tick from the wire. An applied input tick past the snapshot's own is a bad packet: it
+    /// would hold back every later input report.
     /// </summary>
-    private void CheckWireTick(int tick, int appliedInputTick)
+    private TickPlace PlaceOf(int tick, int appliedInputTick, bool full)
     {
         if (appliedInputTick < 0 || appliedInputTick > tick)
         {
@@ -512,10 +542,19 @@ public class UpstreamClient : IDisposable
         var holdsAny = history.Has(history.LastTick);
         var oldest = holdsAny ? history.OldestTick : 0;
         var newest = holdsAny ? (long)history.LastTick + MaxTickLead : int.MaxValue;
-        if (tick < oldest || tick > newest)
+        if (tick >= oldest && tick <= newest)
         {
-            throw new InvalidDataException($"Snapshot tick {tick} outside {oldest} to {newest}");
+            return TickPlace.Within;
         }
+
+        if (!_warnedOutside)
+        {
+            _warnedOutside = true;
+            QFLoggerUtils.LogSafe(Log, QFLogLevel.Warning, "Snapshot tick {0} outside {1} to {2}: {3}", tick, oldest, newest,
+                tick < oldest ? "dropped as stale" : full ? "taken in place of the held ticks" : "dropped, a full snapshot asked for");
+        }
+
+        return tick < oldest ? TickPlace.Before : TickPlace.Past;
     }
 
     /// <summary>The first new snapshot anchors the clock; later ones steer it.</summary>
@@ -612,4 +651,11 @@ public class UpstreamClient : IDisposable
 
     /// <summary>Tick and size in bytes of one received game-state packet.</summary>
     public readonly record struct PacketStats(int Tick, int Size);
+
+    private enum TickPlace
+    {
+        Within,
+        Before,
+        Past,
+    }
 }

@@ -7,6 +7,7 @@ using ReactiveBindings.Extensions;
 using Vantor;
 using Vantor.Game;
 using Vantor.Meta.Model;
+using Vantor.Meta.Model.Commands;
 using Vantor.Meta.Model.Commands.Cheats;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
@@ -21,7 +22,9 @@ namespace Game.Tests.Startup;
 /// <summary>
 /// A day's track step reached and left uncollected when the day's board starts anew, for a player at each step of the
 /// onboarding that starts on the lobby: the missed-rewards popup waits only while a guide stands on the lobby, comes at
-/// the next lobby, and pays once. The first battle's step leaves the lobby only through its battle.
+/// the first lobby no guide stands on, and pays once. The first battle's step leaves the lobby only through its battle;
+/// the second battle's step, which has the mentor's word on Battle until then, is moved on here as Battle's click
+/// moves it, its battle left aside.
 /// </summary>
 [Collection(GpuCollection.Name)]
 public sealed class OnboardingRewardsTests
@@ -32,7 +35,8 @@ public sealed class OnboardingRewardsTests
 
     public static TheoryData<OnboardingStep, bool> Steps => new()
     {
-        // The step, and whether a guide stands on the first lobby (the mentor's tap to go on, the character and name asked for).
+        // The step, and whether a guide stands on the first lobby (the mentor's tap to go on, the character and name
+        // asked for, then the mentor's word on Battle).
         { OnboardingStep.Undefined, false },
         { OnboardingStep.NewTavernEquipment, true },
         { OnboardingStep.SecondBattle, true },
@@ -62,6 +66,18 @@ public sealed class OnboardingRewardsTests
             StartupHarness.Step(30);
             Assert.Null(Collect());
             Assert.Equal(before, Soft(player));
+            Reload(harness);
+
+            // Either guide ends in the second battle's step: the next start asks nothing, but the mentor's word stands
+            // on Battle until that battle, so nothing yet.
+            Assert.Equal((int)OnboardingStep.SecondBattle, StartupHarness.Kernel.RequireProperty<IPlayerModel>().Player!.Profile.OnboardingStep);
+            Assert.True(StartupHarness.StepUntil(static () => BattleHinted()), "no word on Battle at the next start" + Seen());
+            // Past the lobby's rating animation and the popups before this one, which come first at an open lobby.
+            StartupHarness.Step(100);
+            Assert.Null(Collect());
+            Assert.Equal(before, Soft(StartupHarness.Kernel.RequireProperty<IPlayerModel>()));
+            var moved = StartupHarness.Kernel.RequireProperty<IPlayerModel>().ExecuteCommand(new GoToNextOnboardingStepCommand(), CancellationToken.None);
+            Assert.True(StartupHarness.StepUntil(() => moved.IsCompletedSuccessfully), "the step did not move on" + Seen());
             Reload(harness);
         }
 
@@ -114,6 +130,11 @@ public sealed class OnboardingRewardsTests
 
         return false;
     }
+
+    // The second battle's step: its word framed on the lobby's Battle.
+    private static bool BattleHinted() =>
+        StartupHarness.Kernel.Storeys.OfType<MetaOnboardingService>().FirstOrDefault() is { Overlay.ActiveAnchor: { } anchor } onboarding
+        && ReferenceEquals(anchor, onboarding.AnchorOf("lobby/battle"));
 
     private static string Seen() => "; screen " + StartupHarness.Kernel.Locate<IScreenService>().ActualScreen
         + ", popup " + StartupHarness.Kernel.Locate<IPopupService>().ActualPopup

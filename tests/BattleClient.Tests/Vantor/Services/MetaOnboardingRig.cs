@@ -33,6 +33,7 @@ internal sealed class MetaOnboardingRig : IDisposable
     private readonly SynchronizationContext? _previous = SynchronizationContext.Current;
     private readonly List<string> _scripts = [];
     private IStorey? _mounted;
+    private string? _folder;
 
     public MetaOnboardingRig(ISatchelDefinitionCatalog? catalog = null)
     {
@@ -132,6 +133,20 @@ internal sealed class MetaOnboardingRig : IDisposable
         return (button, anchor);
     }
 
+    /// <summary>
+    /// The player has picked a character and a name, as at a start after the second battle's step asked for them; the
+    /// name is kept in preferences of the rig's own temporary folder.
+    /// </summary>
+    public void Personalize()
+    {
+        _folder ??= Directory.CreateTempSubdirectory("onboarding-").FullName;
+        Application.PersistentDataPath = _folder;
+        PreferencesStore.Reload();
+        global::Vantor.ClientPrefs.NamedPlayer = Player.PlayerId.Value;
+        Player.Avatar = "avatar_1";
+        Player.Step = Player.Step;
+    }
+
     public void Unmount()
     {
         _mounted?.Unmount();
@@ -148,6 +163,13 @@ internal sealed class MetaOnboardingRig : IDisposable
 
         Templates.Unregister(OverlayPath);
         Log.Dispose();
+        if (_folder is not null)
+        {
+            Application.PersistentDataPath = null!;
+            PreferencesStore.Reload();
+            Directory.Delete(_folder, recursive: true);
+        }
+
         _host.Dispose();
         SynchronizationContext.SetSynchronizationContext(_previous);
     }
@@ -195,9 +217,13 @@ internal sealed class FakePlayer : TestSupport.StubPlayerModel
         set
         {
             field = value;
-            Player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player", MetaPlayers.Bundle(("Onboarding/Step", (int)value)));
+            Player = MetaPlayers.ReadOnly(global::Vantor.Content.SampleCatalog.Load(), "Player",
+                MetaPlayers.Bundle(("Onboarding/Step", (int)value), ("Avatar", Avatar)));
         }
     }
+
+    /// <summary>The character the player picked; none until the second battle's step asks for one.</summary>
+    public string Avatar { get; set; } = string.Empty;
 
     public FakePlayer() => Step = OnboardingStep.Undefined;
 }

@@ -63,6 +63,29 @@ public sealed class ShippedMetaScriptsTests : IDisposable
         ClickAdvancesTheStep(battle);
     }
 
+    // A start after the character and the name were given: nothing is asked, but the mentor's word stands on Battle
+    // until that battle, so the lobby's start-up popups (a missed track step among them) wait for the next step.
+    [Fact]
+    public void The_second_battle_holds_the_lobby_back_while_its_word_stands_on_Battle_even_with_nothing_left_to_ask()
+    {
+        _rig.Personalize();
+        _rig.MountOk(OnboardingStep.SecondBattle);
+        var (battle, _) = _rig.ButtonAnchor("lobby/battle");
+        Assert.True(_rig.Onboarding.IsUiBlocked);
+        MetaOnboardingRig.Step(3);
+        Assert.Single(_rig.Scenarios.Runs).Done.SetResult();
+        MetaOnboardingRig.Step(4);
+
+        Assert.Same(_rig.Onboarding.AnchorOf("lobby/battle"), _rig.Onboarding.Overlay!.ActiveAnchor);
+        Assert.Equal("show loc_meta_battle_again_tooltip", Assert.Single(((UiAnchor)_rig.Onboarding.Overlay.ActiveAnchor!).Calls));
+        Assert.True(_rig.Onboarding.IsUiBlocked);
+
+        ClickAdvancesTheStep(battle);
+        _rig.ChangeStep(OnboardingStep.NewTavernCharacter);
+        MetaOnboardingRig.Step(3);
+        Assert.False(_rig.Onboarding.IsUiBlocked);
+    }
+
     [Theory]
     [InlineData(OnboardingStep.FirstBattle)]
     [InlineData(OnboardingStep.SecondBattle)]

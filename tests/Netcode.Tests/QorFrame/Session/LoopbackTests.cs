@@ -127,6 +127,38 @@ public sealed class LoopbackTests : IDisposable
         Assert.Equal(["", "user1"], _serverGame.Connects.Select(c => c.UserId));
     }
 
+    // The client's window stood still for 20 s of the server's battle (400 ticks, past the ticks it held and the lead
+    // it allows) and its host reconnects it: the new connection's first full snapshot comes with the server
+    // information, before the join, and is taken with one warning line; the battle goes on from the server's tick.
+    [Fact]
+    public void A_client_stalled_past_its_window_reconnects_takes_the_servers_state_with_one_warning_and_plays_on()
+    {
+        UseMainThread();
+        var upstream = Connect();
+        var (client, _) = StartClient(upstream);
+        Pump(() => upstream.ClientEntity != 0 && client.ServerHistory!.LastTick > 20, ServerFrame, () => ClientFrame(client));
+        var held = client.ServerHistory!.LastTick;
+        var window = (long)held + UpstreamClient.MaxTickLead;
+        for (var tick = 0; tick < 400; tick++)
+        {
+            ServerTick();
+        }
+
+        // A tick in every server frame: the frame that accepts the new connection sends its first snapshot too.
+        var reconnect = client.Reconnect();
+        Pump(() => reconnect.IsCompleted, ServerTick, () => ClientFrame(client));
+        Done(reconnect);
+        var back = client.ServerHistory!.LastTick;
+        Pump(() => client.ServerHistory!.LastTick > back + 20 && _serverSerializer.DeltasWritten > 0, ServerFrame, () => ClientFrame(client));
+
+        Assert.Equal(ClientStatus.Active, client.ConnectionStatus);
+        Assert.Equal(1u, upstream.ClientEntity);
+        Assert.True(back > window, $"back at {back}, window to {window}");
+        Assert.DoesNotContain(_clientLog.Lines, static l => l.Level == QFLogLevel.Error);
+        var warning = Assert.Single(_clientLog.Lines, static l => l.Level == QFLogLevel.Warning);
+        Assert.Contains("taken in place of the held ticks", warning.Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Connecting_again_to_a_server_of_other_content_fails()
     {
@@ -193,6 +225,12 @@ public sealed class LoopbackTests : IDisposable
     {
         _time += 0.02f;
         _server.RunFrame(new TimeData(0.02f, _time));
+    }
+
+    private void ServerTick()
+    {
+        _time += 0.05f;
+        _server.RunFrame(new TimeData(0.05f, _time));
     }
 
     private void ClientFrame(GameInstance client) => client.RunFrame(new TimeData(0.02f, _time));

@@ -93,27 +93,41 @@ public class UpstreamClientTests
         Assert.Equal(80, Value(8));
     }
 
+    // Held 25 to 40 (16 slots), so ticks 25 to 168 lie within. Past the window only a full snapshot is taken, in
+    // place of the held ticks; a delta there asks for one; behind the window both are stale. Either is one warning.
     [Theory]
-    [InlineData(40, 169, false)]
-    [InlineData(40, 168, true)]
-    [InlineData(40, 24, false)]
-    [InlineData(40, 25, true)]
-    public void A_snapshot_tick_outside_the_held_window_is_a_bad_packet(int held, int tick, bool taken)
+    [InlineData(169, true, true, false)]
+    [InlineData(168, true, true, false)]
+    [InlineData(24, true, false, false)]
+    [InlineData(25, true, true, false)]
+    [InlineData(169, false, false, true)]
+    [InlineData(24, false, false, false)]
+    public void A_snapshot_tick_outside_the_held_window_is_told_in_one_warning_and_only_a_full_one_past_it_is_taken(
+        int tick, bool full, bool taken, bool asksFull)
     {
+        var log = new TestLogger();
+        _client.Log = log;
         Join();
-        Receive(Packets.GameState(held, 1));
+        Receive(Packets.GameState(40, 1));
 
-        _peer.Deliver(Packets.GameState(tick, 2));
-        if (taken)
+        var outside = tick is < 25 or > 168;
+        var packet = full ? Packets.GameState(tick, 2) : Packets.Delta(tick, 40, 1, 2);
+        Receive(packet, packet);
+
+        Assert.Equal(taken, _history.Has(tick));
+        Assert.Equal(taken ? Math.Max(40, tick) : 40, _history.LastTick);
+        if (!taken || tick > 168)
         {
-            _client.ReceiveClientPackets(default, 0);
-            Assert.True(_history.Has(tick));
+            // Tick 168 shares the slot of 40; a refused snapshot keeps what was held, one taken past it keeps nothing.
+            Assert.Equal(!taken, _history.Has(40));
         }
-        else
+
+        Assert.Equal(asksFull, _peer.OfType(ClientPacketContent.ResetDelta).Any());
+        Assert.All(log.Lines, static l => Assert.Equal(QFLogLevel.Warning, l.Level));
+        Assert.Equal(outside ? 1 : 0, log.Lines.Count);
+        if (outside)
         {
-            Assert.Throws<InvalidDataException>(() => _client.ReceiveClientPackets(default, 0));
-            Assert.False(_history.Has(tick));
-            Assert.Equal(held, _history.LastTick);
+            Assert.StartsWith($"Snapshot tick {tick} outside 25 to 168: ", log.Lines[0].Text, StringComparison.Ordinal);
         }
     }
 
@@ -257,6 +271,34 @@ public class UpstreamClientTests
         Assert.Equal(440, _history.LastTick);
         Assert.False(_history.Has(40));
         Assert.Equal(440 - (int)MathF.Ceiling(_time.InterpolationDelay * 20), _time.Result.BaseTick);
+    }
+
+    // The rejoin: the new connection's server information and its first full snapshot, 400 ticks past the
+    // window held from before the stall, come in one batch, before the client joins again.
+    [Fact]
+    public void A_rejoin_whose_first_snapshot_comes_with_the_server_information_takes_it_with_a_warning_and_plays_on()
+    {
+        var log = new TestLogger();
+        _client.Log = log;
+        Join();
+        Receive(Packets.GameState(40, 1));
+
+        var second = new FakeClientPeer();
+        _client.ReplaceSocket(second, ConnectionEvent.ConnectionAccepted);
+        second.Deliver(Packets.ServerInfo("qorframe:/b", _serializer.DataTable));
+        second.Deliver(Packets.GameState(440, 2));
+        Assert.Equal(ClientStatus.Active, _client.ReceiveClientPackets(default, 0));
+        _client.Join(_history, _serializer, _time);
+        second.Deliver(Packets.GameState(441, 3));
+        second.Deliver(Packets.Delta(442, 441, 3, 4));
+        _client.ReceiveClientPackets(default, 0);
+        _client.SendInputs(null);
+
+        var line = Assert.Single(log.Lines);
+        Assert.Equal((QFLogLevel.Warning, "Snapshot tick 440 outside 25 to 168: taken in place of the held ticks"), line);
+        Assert.Equal(4, Value(442));
+        Assert.False(_history.Has(40));
+        Assert.Equal(442, ReadInput(Assert.Single(second.OfType(ClientPacketContent.Input))).AcknowledgedTick);
     }
 
     private void Join()
