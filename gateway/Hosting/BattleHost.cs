@@ -76,7 +76,10 @@ public sealed class BattleHost : IAsyncDisposable
             _threads[i] = new FrameThread(this, i);
     }
 
-    /// <summary>Raised on a frame thread once a game's match has ended; a handler must hand longer work off.</summary>
+    /// <summary>
+    /// Raised on a frame thread once a game's match has ended; a handler must hand longer work off. A human player whose
+    /// seat was never taken stands in its statistics as a leaver, so his result is a leaver's, never his team's.
+    /// </summary>
     public event Action<HostedGameEnd>? Finished;
 
     /// <summary>
@@ -254,7 +257,7 @@ public sealed class BattleHost : IAsyncDisposable
         if (server.WinnerLine() is { } line && _outcomes.TryAdd(server.Options.GameId, line))
         {
             var players = server.Options.Humans!.Select(static h => h.PlayerId).ToArray();
-            Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, Statistics(server.State, players)));
+            Finished?.Invoke(new HostedGameEnd(server.Options.GameId, line, players, NoShowsLeft(Statistics(server.State, players), server)));
             RaisePlayedThrough(server);
         }
 
@@ -551,6 +554,20 @@ public sealed class BattleHost : IAsyncDisposable
                 }
             }
         }
+    }
+
+    // A player who never took his seat did not play his team's match: he is booked as one who left it, never its result.
+    private static SatchelGameStatistics NoShowsLeft(SatchelGameStatistics statistics, BattleServer server)
+    {
+        var never = server.Options.Humans!.Select(static h => h.PlayerId).Where(p => !server.SeatTaken(p)).ToHashSet(StringComparer.Ordinal);
+        if (never.Count == 0)
+            return statistics;
+        Log.Info("Battle server of game {game}: {never} of {humans} players never joined; each is booked a leaver",
+            [server.Options.GameId, never.Count, server.Options.Humans!.Count]);
+        return statistics with
+        {
+            SatchelPlayers = [.. statistics.SatchelPlayers.Select(p => p.PlayerId is { } id && never.Contains(id) ? p with { IsLeaver = true, IsWinner = false } : p)],
+        };
     }
 
     /// <summary>The match's statistics as a saved game carries them, with each human player's battle events.</summary>

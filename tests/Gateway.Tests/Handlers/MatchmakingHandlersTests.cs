@@ -331,6 +331,102 @@ public sealed class MatchmakingHandlersTests
     }
 
     [Fact]
+    public async Task A_placed_member_who_never_joins_is_booked_a_leavers_defeat_and_his_teammate_the_teams_victory_when_the_other_team_gives_up()
+    {
+        // Three of the four join; the versus screen waits its whole length for the fourth, time enough for them to be in.
+        var settings = Lingering with { Matchmaking = Lingering.Matchmaking with { BattleTimeScale = 8, BattleVersusWait = TimeSpan.FromMinutes(3) } };
+        await using var peer = await TestPeer.StartAsync(clock: new FakeTimeProvider(Now), settings: settings);
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cid = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        var told = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        foreach (var (player, name) in new[] { (ann, "ann"), (bob, "bob"), (cid, "cid"), (dan, "dan") })
+            player.Api.OnGameResult += n => told.Enqueue(name);
+        HostedGameEnd? ended = null;
+        peer.Peer.Battles.Finished += end => ended = end;
+        var alfa = Wants("satchel-squads", "squads", (await SquadOf(ann, bob)).Id.Value);
+        var bravo = Wants("satchel-squads", "squads", (await SquadOf(cid, dan)).Id.Value);
+        foreach (var (player, wants) in new[] { (ann, alfa), (bob, alfa), (cid, bravo), (dan, bravo) })
+            Assert.IsType<InProgressResult>(await player.Api.FindGame(Lobby, wants));
+        var found = await Found(() => ann.Api.FindGame(Lobby, alfa));
+        var game = found.GameId.Value;
+        var seats = peer.Peer.Battles.SeatsOf(game).ToDictionary(static s => s.PlayerId, static s => s.Team);
+        Assert.Equal((seats[ann.Id], seats[cid.Id]), (seats[bob.Id], seats[dan.Id]));
+
+        // Bob never comes; Cid gives up in the first fight.
+        using (var stop = new CancellationTokenSource())
+        {
+            var playing = new[] { (ann, (int?)null), (cid, 0), (dan, null) }
+                .Select(p => Play(found, p.Item1.Token.Value, new ScriptedLocalInput { SurrenderInFightOfRound = p.Item2 }, settings.Matchmaking.BattleTimeScale, stop.Token))
+                .ToArray();
+            await Until(() => told.Count >= 4 && peer.Peer.Battles.Running == 0);
+            await stop.CancelAsync();
+            Assert.All(await Task.WhenAll(playing), Assert.True);
+        }
+
+        Assert.Equal(seats[ann.Id], ended!.Statistics.WinningTeam);
+        Assert.Equal(["ann", "bob", "cid", "dan"], told.Order(StringComparer.Ordinal));
+        // Games, rating, won, left: the team's victory for Ann, its defeat for Cid and Dan, a leaver's defeat for Bob.
+        Assert.Equal((1, 30, true, false), await Booked(ann, game));
+        Assert.Equal((1, 0, false, true), await Booked(bob, game));
+        Assert.Equal((1, 0, false, false), await Booked(cid, game));
+        Assert.Equal((1, 0, false, false), await Booked(dan, game));
+    }
+
+    // What the player's kept result and profile read after the game.
+    private static async Task<(int Games, int Rating, bool Won, bool Left)> Booked(PeerPlayer player, string game)
+    {
+        var line = Assert.Single((await player.Api.GetGameResultForPostCombat(new GameId(game))).GameResult.Participants);
+        var statistics = Vantor.Foundation.Meta.Game.PlayerGameRewards.FromBundle(line.Scoreline.Data).SatchelStatistics;
+        var attributes = (await player.Api.GetPlayer()).Snapshot.Profile.Attributes;
+        return (attributes.GetInt(PlayerAttributes.GamesCount, 0), attributes.GetInt(PlayerAttributes.RatingPath, 0), statistics.IsWinner, statistics.IsLeaver);
+    }
+
+    // Takes the player's seat with a scripted player at the battle's pace and stays until told to leave or the ended
+    // server drops it: whether it was seated.
+    internal static Task<bool> Play(ServerGameFoundResult game, string installToken, ScriptedLocalInput input, double scale, CancellationToken leave)
+    {
+        var id = game.GameId.Value;
+        var address = "qorframe://127.0.0.1:" + game.GameServer.Port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(id) + "&"
+                      + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(Ticket(installToken, id));
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            var context = new MainThreadContext();
+            context.Run(() =>
+            {
+                var seated = false;
+                try
+                {
+                    using var client = new PredictingClient(SampleCatalog.Load(), address, input, new JoinOptions { ConnectionTimeout = 120_000 });
+                    var clock = Stopwatch.StartNew();
+                    var last = 0f;
+                    // A safety net only: the test ends it once the match is over.
+                    while (!leave.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(10) && client.ConnectError is null
+                           && client.Status != ClientStatus.Dropped)
+                    {
+                        context.RunPending();
+                        var now = (float)(clock.Elapsed.TotalSeconds * scale);
+                        client.RunFrame(new TimeData(now - last, now));
+                        last = now;
+                        seated |= client.Status == ClientStatus.Active && client.Upstream.ClientEntity != 0;
+                        Thread.Sleep(1);
+                    }
+                }
+                finally
+                {
+                    done.TrySetResult(seated);
+                }
+
+                return 0;
+            });
+        }) { IsBackground = true };
+        thread.Start();
+        return done.Task;
+    }
+
+    [Fact]
     public async Task A_squad_searches_once_every_member_asked_and_takes_one_team_with_bots_in_the_empty_seats_after_the_wait()
     {
         var clock = new FakeTimeProvider(Now);

@@ -47,6 +47,8 @@ public sealed class DisplayNamesTests : IDisposable
     [InlineData("soft", 200, "200 Coins")]
     [InlineData("tavern", 2, "Cellar tavern \u00b7 level 2")]
     [InlineData("teammate", 1, "Teammate Bo \u00b7 \u2665 1")]
+    [InlineData("teammate never joined", 3, "Teammate Bo never joined \u00b7 \u2665 3")]
+    [InlineData("team never joined", 0, "Bo never joined the battle")]
     [InlineData("team", 0, "Played with Bo")]
     [InlineData("with", 0, "with Bo")]
     [InlineData("your side", 0, "Your team")]
@@ -60,6 +62,8 @@ public sealed class DisplayNamesTests : IDisposable
             "tavern" => DisplayNames.Count(texts, "loc_result_tavern", "{0}", count, DisplayNames.Of(texts, LocalizedEntityType.TavernFullName, "cellar-tavern")),
             "teammate" => DisplayNames.Count(texts, Vantor.Battle.Content.Overlay.SatchelOverlayView.TeammateKey, "{0}", count, "Bo"),
             "team" => DisplayNames.Count(texts, "loc_result_team", "{0}", count, "Bo"),
+            "teammate never joined" => DisplayNames.Count(texts, Vantor.Battle.Content.Overlay.SatchelOverlayView.TeammateNeverJoinedKey, "{0}", count, "Bo"),
+            "team never joined" => DisplayNames.Count(texts, "loc_result_team_never_joined", "{0}", count, "Bo"),
             "with" => DisplayNames.Count(texts, "loc_battle_versus_with", "{0}", count, "Bo"),
             "your side" => DisplayNames.Count(texts, "loc_battle_versus_your_team", "{0}", count),
             "their side" => DisplayNames.Count(texts, "loc_battle_versus_opponents", "{0}", count),

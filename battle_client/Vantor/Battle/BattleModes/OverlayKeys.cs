@@ -47,6 +47,7 @@ public static class OverlayKeys
     public static readonly NameId OpponentIsSurrendered = NameId.Intern("opponent/is-surrendered");
     public static readonly NameId TeammateNickname = NameId.Intern("teammate/nickname");
     public static readonly NameId TeammateLives = NameId.Intern("teammate/lives");
+    public static readonly NameId TeammateNeverJoined = NameId.Intern("teammate/never-joined");
     public static readonly NameId ProtagonistNickname = NameId.Intern("protagonist/nickname");
     public static readonly NameId ProtagonistLives = NameId.Intern("protagonist/lives");
     public static readonly NameId ProtagonistCharacterId = NameId.Intern("protagonist/character-id");

@@ -17,7 +17,8 @@ namespace Vantor.Battle.BattleModes;
 /// <summary>
 /// The two player panels: bars, lives, rating, buff and debuff chips, fatigue and idle. The local player always
 /// fills element 0 of "battle/players" and the opponent element 1; in a squad battle the local player's first ally
-/// is the teammate line's too.
+/// is the teammate line's too. A teammate this client never saw connected, from the versus screen it watched to the
+/// screen's end (when the battle stops waiting for its players), reads as one who never joined until he comes.
 /// </summary>
 public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 {
@@ -46,6 +47,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     public static readonly NameId OpponentIsSurrended = OverlayKeys.OpponentIsSurrendered;
     public static readonly NameId TeammateNicknameId = OverlayKeys.TeammateNickname;
     public static readonly NameId TeammateLivesId = OverlayKeys.TeammateLives;
+    public static readonly NameId TeammateNeverJoinedId = OverlayKeys.TeammateNeverJoined;
 
     private readonly IViewModel? _overlay;
     private readonly List<(string ViewId, int Amount)> _buffs = [];
@@ -56,7 +58,11 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
     private IMutableProperty<bool>? _opponentIsSurrended;
     private IMutableProperty<string?>? _teammateNickname;
     private IMutableProperty<int>? _teammateLives;
+    private IMutableProperty<bool>? _teammateNeverJoined;
     private Entity _teammate;
+    // Whether this client watched the battle wait for its players, and saw the shown teammate connected since.
+    private bool _sawVersus;
+    private bool _teammateCame;
     // The entity each element was last written for: a squad battle's order may settle after the first pass.
     private Entity[] _shown = [];
 
@@ -70,6 +76,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         _opponentIsSurrended = overlay.GetBoolean(OpponentIsSurrended, required: false);
         _teammateNickname = overlay.GetString(TeammateNicknameId, required: false);
         _teammateLives = overlay.GetInteger(TeammateLivesId, required: false);
+        _teammateNeverJoined = overlay.GetBoolean(TeammateNeverJoinedId, required: false);
         var catalog = Loop.SatchelCatalog;
         if (catalog.GlobalValues.TryGetValue("battle/fatigue-status-effect", out string? fatigueId)
             && catalog.TryGetBlueprint(fatigueId, out StatusEffectBlueprint fatigue))
@@ -95,6 +102,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
         var surrendered = false;
         // While packing, the last fight's health and stamina are past: every fight starts full.
         var packing = World.EntityManager.IsAlive(Loop.BattleEntity) && World.HasComponent<RoundPackingTimer>(Loop.BattleEntity);
+        var versus = World.EntityManager.IsAlive(Loop.BattleEntity) && World.HasComponent<VersusScreenDelay>(Loop.BattleEntity);
+        _sawVersus |= versus;
         if (_shown.Length < count)
         {
             Array.Resize(ref _shown, count);
@@ -102,6 +111,11 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
 
         var localTeam = BattleSides.LocalTeam(World, entities);
         var ally = BattleSides.ShownAlly(World, entities, localTeam);
+        if (ally != _teammate)
+        {
+            _teammateCame = false;
+        }
+
         for (var i = 0; i < count; i++)
         {
             var player = entities[i];
@@ -132,6 +146,7 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             if (player == ally)
             {
                 _teammateLives?.SetValue(lives);
+                _teammateCame |= connection.IsConnected;
             }
             element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
             element.Set(_playerRatingAttr, _group.GetComponent<PlayerRating>(i).Value);
@@ -164,6 +179,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
             _playersCollection.Notify();
         }
 
+        // Judged once the wait for the players is over: a client that joined later cannot tell who never came.
+        _teammateNeverJoined?.SetValue(ally.IsValid && _sawVersus && !versus && !_teammateCame);
         _opponentIsSurrended?.SetValue(surrendered);
     }
 

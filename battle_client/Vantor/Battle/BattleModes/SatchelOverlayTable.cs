@@ -66,6 +66,7 @@ public static class SatchelOverlayTable
         new(OverlayKeys.OpponentIsSurrendered, PropertyType.Boolean),
         new(OverlayKeys.TeammateNickname, PropertyType.String),
         new(OverlayKeys.TeammateLives, PropertyType.Integer),
+        new(OverlayKeys.TeammateNeverJoined, PropertyType.Boolean),
         new(OverlayKeys.ProtagonistNickname, PropertyType.String),
         new(OverlayKeys.ProtagonistLives, PropertyType.Integer),
         new(OverlayKeys.ProtagonistCharacterId, PropertyType.String),

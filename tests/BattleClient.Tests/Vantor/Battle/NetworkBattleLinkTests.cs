@@ -274,11 +274,43 @@ public sealed class NetworkBattleLinkTests : IDisposable
         Assert.True(Run(() => _harness.Scenes.ActualScene == SceneId.Meta, 10), "the meta scene did not load");
     }
 
-    private NetworkBattleBootstrap Join(string mode = "satchel-duel", TimeSpan alone = default, bool spectate = false, int serverStays = 40)
+    [Fact]
+    public void A_squad_teammate_who_never_joins_reads_so_over_the_local_panel_and_on_the_result_screen()
+    {
+        // This window takes the first seat of a squad of two; its teammate never comes, and bots take the other team.
+        var bootstrap = Join(options: new ServeOptions
+        {
+            BattleModeId = "satchel-squads",
+            Seed = 7,
+            JoinTimeout = TimeSpan.FromSeconds(2),
+            Humans = [new BattleSeat("ann", "ticket-ann", "Ann", 0), new BattleSeat("bob", "ticket-bob", "Bob", 0)],
+        });
+        bootstrap.ResultTimeout = TimeSpan.FromSeconds(60);
+        SatchelOverlayView? view = null;
+        var waited = string.Empty;
+        Assert.True(Run(() =>
+        {
+            view ??= Scene.FindFirstObjectOfType<SatchelOverlayView>();
+            // While the versus screen waits for him he is a teammate like any other.
+            if (view is { IsVersusShown: true })
+                waited = view.TeammateText;
+            return view is { IsVersusShown: false } && view.TeammateText.Contains("never joined", StringComparison.Ordinal);
+        }, 60), "the teammate line reads '" + view?.TeammateText + "'");
+        Assert.StartsWith("Teammate Bob \u00b7 \u2665 ", waited, StringComparison.Ordinal);
+        Assert.StartsWith("Teammate Bob never joined \u00b7 \u2665 ", view!.TeammateText, StringComparison.Ordinal);
+
+        var world = _server!.World;
+        world.AddComponent(_server.State.BattleEntity, new TeamVictory { TeamIndex = 0 });
+        world.AddComponent(_server.State.BattleEntity, new BattleFinished { Reason = BattleFinishReason.Score, Tick = unchecked((ushort)_server.State.Tick) });
+        Assert.True(Run(() => view.IsResultShown, 30), "the result screen never showed");
+        Assert.Equal("Bob never joined the battle", view.ResultTeamText);
+    }
+
+    private NetworkBattleBootstrap Join(string mode = "satchel-duel", TimeSpan alone = default, bool spectate = false, int serverStays = 40, ServeOptions? options = null)
     {
         _harness = new LocalBattleHarness();
         _server = new BattleServer(global::Vantor.Content.SampleCatalog.Load(),
-            new ServeOptions { BattleModeId = mode, Seed = 7, Bots = spectate ? 2 : 1, RestartAfterFinishTimeout = serverStays });
+            options ?? new ServeOptions { BattleModeId = mode, Seed = 7, Bots = spectate ? 2 : 1, RestartAfterFinishTimeout = serverStays });
         _server.Start(Now());
         Run(() => false, alone);
         _relay = new UdpRelay(_server.Port, 5);

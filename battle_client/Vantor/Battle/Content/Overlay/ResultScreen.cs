@@ -28,6 +28,9 @@ internal sealed class ResultScreen
     private bool _leaderboardAvailable;
     private string _tavernId = string.Empty;
     private int _tavernValue;
+    private string _team = string.Empty;
+    private string _teammate = string.Empty;
+    private bool _teammateNeverJoined;
 
     /// <param name="overlay">The overlay's view model, whose players the rows show; none shows no rows.</param>
     public ResultScreen(RectTransform root, ViewModelBase? overlay, Action leave)
@@ -77,6 +80,9 @@ internal sealed class ResultScreen
     /// <summary>The language table's key of the line naming the teammates as {1}.</summary>
     public const string TeamKey = "loc_result_team";
 
+    /// <summary>The same line when the squad's teammate, as {1}, never joined the battle.</summary>
+    public const string TeamNeverJoinedKey = "loc_result_team_never_joined";
+
     /// <summary>The line naming a squad battle's teammates; empty in a duel.</summary>
     public string TeamText => _resultTeam.SceneObject.IsActive ? _resultTeam.Text : string.Empty;
 
@@ -106,11 +112,9 @@ internal sealed class ResultScreen
             _leave.Interactable = !v;
             _leave.Caption.Text = v ? "Leaving\u2026" : "Leave";
         });
-        b.Text(vm, OverlayKeys.VersusProtagonistTeam, v =>
-        {
-            _resultTeam.SceneObject.IsActive = v.Length > 0;
-            _resultTeam.Text = v.Length > 0 ? Vantor.Game.DisplayNames.Count(null, TeamKey, "Played with {1}", 0, v) : string.Empty;
-        });
+        b.Text(vm, OverlayKeys.VersusProtagonistTeam, v => _team = v, ShowTeam);
+        b.Text(vm, OverlayKeys.TeammateNickname, v => _teammate = v, ShowTeam);
+        b.Boolean(vm, OverlayKeys.TeammateNeverJoined, v => _teammateNeverJoined = v, ShowTeam);
         b.Integer(vm, OverlayKeys.ProtagonistLives, v => _resultLives.Text = Vantor.Game.DisplayNames.Count(null, "loc_result_lives", "\u2665 {0} lives", v));
         b.Integer(vm, OverlayKeys.BattlePlayerRating, v => _rating = v, ShowRating);
         b.Integer(vm, OverlayKeys.BattlePlayerRatingDelta, v => _ratingDelta = v, ShowRating);
@@ -125,6 +129,15 @@ internal sealed class ResultScreen
         b.Boolean(vm, OverlayKeys.LeaderboardIsAvailable, v => _leaderboardAvailable = v, ShowLeaderboard);
         b.Integer(vm, OverlayKeys.LeaderboardPointsCurrent, v => _leaderboardPoints = v, ShowLeaderboard);
         b.Integer(vm, OverlayKeys.LeaderboardPointsDiff, v => _leaderboardDiff = v, ShowLeaderboard);
+    }
+
+    // A teammate who never came did not play the battle beside the player: the line says so rather than "played with".
+    private void ShowTeam()
+    {
+        _resultTeam.SceneObject.IsActive = _team.Length > 0;
+        _resultTeam.Text = _team.Length == 0 ? string.Empty
+            : _teammateNeverJoined && _teammate.Length > 0 ? Vantor.Game.DisplayNames.Count(null, TeamNeverJoinedKey, "{1} never joined the battle", 0, _teammate)
+            : Vantor.Game.DisplayNames.Count(null, TeamKey, "Played with {1}", 0, _team);
     }
 
     // Without a result model (a local battle) both stay 0, and there is nothing to show.

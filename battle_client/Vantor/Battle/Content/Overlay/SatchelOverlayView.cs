@@ -36,6 +36,9 @@ public sealed partial class SatchelOverlayView : Behaviour
     /// <summary>The language table's key of the teammate line: the teammate's name as {1}, their lives as {0}.</summary>
     public const string TeammateKey = "loc_battle_teammate";
 
+    /// <summary>The same line for a teammate who never joined the battle: name as {1}, lives as {0}.</summary>
+    public const string TeammateNeverJoinedKey = "loc_battle_teammate_never_joined";
+
     // The margin of the HUD's bottom panels from the window's edges.
     private const float PanelMargin = 8;
 
@@ -75,6 +78,7 @@ public sealed partial class SatchelOverlayView : Behaviour
     private TextLabel? _teammate;
     private string _teammateName = string.Empty;
     private int _teammateLives;
+    private bool _teammateNeverJoined;
     private StatListView? _bagStats;
     private StatListView? _playerStats;
     private ItemPopupView? _popup;
@@ -330,6 +334,7 @@ public sealed partial class SatchelOverlayView : Behaviour
         b.Boolean(vm, OverlayKeys.OpponentIsSurrendered, v => _antagonist!.SetSurrendered(v));
         b.Text(vm, OverlayKeys.TeammateNickname, v => _teammateName = v, ShowTeammate);
         b.Integer(vm, OverlayKeys.TeammateLives, v => _teammateLives = v, ShowTeammate);
+        b.Boolean(vm, OverlayKeys.TeammateNeverJoined, v => _teammateNeverJoined = v, ShowTeammate);
         b.Boolean(vm, OverlayKeys.BattleIsStarted, v => _started = v, ShowControls);
         b.Boolean(vm, OverlayKeys.BattleIsFinished, v =>
         {
@@ -382,7 +387,9 @@ public sealed partial class SatchelOverlayView : Behaviour
 
         var shown = _teammateName.Length > 0;
         _teammateRect.SceneObject.IsActive = shown;
-        _teammate.Text = shown ? Vantor.Game.DisplayNames.Count(null, TeammateKey, "Teammate {1} \u00b7 \u2665 {0}", _teammateLives, _teammateName) : string.Empty;
+        _teammate.Text = !shown ? string.Empty
+            : _teammateNeverJoined ? Vantor.Game.DisplayNames.Count(null, TeammateNeverJoinedKey, "Teammate {1} never joined \u00b7 \u2665 {0}", _teammateLives, _teammateName)
+            : Vantor.Game.DisplayNames.Count(null, TeammateKey, "Teammate {1} \u00b7 \u2665 {0}", _teammateLives, _teammateName);
     }
 
     private void ShowControls()

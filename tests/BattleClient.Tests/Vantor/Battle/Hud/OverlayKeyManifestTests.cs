@@ -55,7 +55,7 @@ public sealed class OverlayKeyManifestTests
         (Players + "|player/buffs", "effect/view-id", T.String), (Players + "|player/buffs", "effect/amount", T.Integer),
         (Players + "|player/debuffs", "effect/view-id", T.String), (Players + "|player/debuffs", "effect/amount", T.Integer),
         ("", "opponent/is-surrendered", T.Boolean),
-        ("", "teammate/nickname", T.String), ("", "teammate/lives", T.Integer),
+        ("", "teammate/nickname", T.String), ("", "teammate/lives", T.Integer), ("", "teammate/never-joined", T.Boolean),
         ("", "protagonist/nickname", T.String), ("", "protagonist/lives", T.Integer), ("", "protagonist/character-id", T.String),
         ("", "character-info/trigger/type", T.String), ("", "character-info/trigger/value", T.String),
         ("", "character-info/trigger/stat-id", T.String), ("", "character-info/abilities", T.Collection),

@@ -158,6 +158,51 @@ public sealed class PlayerPanelTests : PresentationRig
             Value<bool>(Overlay, "opponent/is-surrendered", PropertyType.Boolean), Value<int>(Overlay, "teammate/lives", PropertyType.Integer)));
     }
 
+    // A squad battle's teammate as this client saw him while the battle waited for its players (the versus screen):
+    // whether he reads as never joined once the wait is over, and after he comes late.
+    [Theory]
+    [InlineData(true, false, true)]
+    // He came during the wait and left: he joined.
+    [InlineData(true, true, false)]
+    // This client came after the wait and cannot tell.
+    [InlineData(false, false, false)]
+    public void A_teammate_never_seen_connected_over_the_wait_for_the_players_reads_as_never_joined_until_he_comes(bool watched, bool came, bool neverJoined)
+    {
+        var foe = World.CreateEntity();
+        var second = World.CreateEntity();
+        foreach (var (player, name, team) in new[] { (Protagonist, "me", 0), (Opponent, "friend", 0), (foe, "rival", 1), (second, "bot 2", 1) })
+        {
+            Fighter(player, name, 10, 10);
+            World.AddComponent(player, new PlayerTeam { Value = (byte)team });
+        }
+
+        void Connected(bool connected) => World.AddComponent(Opponent, new PlayerConnectionState { IsConnected = connected });
+        bool NeverJoined() => Value<bool>(Overlay, "teammate/never-joined", PropertyType.Boolean);
+        Connected(false);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        if (watched)
+        {
+            World.AddComponent(Battle, new VersusScreenDelay { EndTick = 100 });
+            Loop.Present(0, 0, 0.02f);
+            Assert.False(NeverJoined());
+            if (came)
+            {
+                Connected(true);
+                Loop.Present(0, 0, 0.02f);
+                Connected(false);
+            }
+
+            World.RemoveComponent<VersusScreenDelay>(Battle);
+        }
+
+        Loop.Present(0, 0, 0.02f);
+        Assert.Equal(("friend", neverJoined), (Value<string?>(Overlay, "teammate/nickname", PropertyType.String), NeverJoined()));
+
+        Connected(true);
+        Loop.Present(0, 0, 0.02f);
+        Assert.False(NeverJoined());
+    }
+
     [Fact]
     public void A_duel_has_no_teammate_line()
     {

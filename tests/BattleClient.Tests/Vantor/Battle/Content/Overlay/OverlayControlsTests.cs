@@ -197,6 +197,26 @@ public sealed class OverlayControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_teammate_who_never_joined_is_named_so_over_the_local_panel_and_on_the_result_until_he_comes()
+    {
+        Set("protagonist-team", "PlayerB");
+        Set("teammate/lives", 3);
+        Set("teammate/nickname", "PlayerB");
+        Set("teammate/never-joined", true);
+        Assert.Equal("Teammate PlayerB never joined \u00b7 \u2665 3", _view.TeammateText);
+
+        // His empty bag fights on and loses its lives; the result says he was never there.
+        Set("teammate/lives", 1);
+        Set("battle/result", "victory");
+        Set("battle/is-finished", true);
+        Assert.Equal(("Teammate PlayerB never joined \u00b7 \u2665 1", "PlayerB never joined the battle"), (_view.TeammateText, _view.ResultTeamText));
+
+        // One who came late played beside the player after all.
+        Set("teammate/never-joined", false);
+        Assert.Equal(("Teammate PlayerB \u00b7 \u2665 1", "Played with PlayerB"), (_view.TeammateText, _view.ResultTeamText));
+    }
+
+    [Fact]
     public void Escape_leaves_on_the_result_screen_and_closes_the_popup_before_it()
     {
         var leaves = Count("battle/leave");
