@@ -63,6 +63,26 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
     }
 
+    // The header read "5 in the squad" over four members and an open invitation, until the invitation ran out.
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(2, 2)]
+    [InlineData(1, 0)]
+    public void The_squad_header_counts_its_members_and_no_open_invitation(int members, int invites)
+    {
+        var squad = new FakeSquad([Me, .. Enumerable.Range(1, members - 1).Select(static i => "m" + i)]);
+        for (var i = 0; i < invites; i++)
+        {
+            squad.Invited.Add(new SquadInvitedMemberSnapshot(new PlayerId(Me), new PlayerId("i" + i), DateTime.UnixEpoch.AddYears(100)));
+        }
+
+        _squads.Install(squad);
+        var view = SquadView();
+        using var state = (IDisposable)new SquadStatePresenter(_squads, _scenarios, view);
+
+        Assert.Equal((true, members), (view.Bool("squad/created"), view.Int("squad/current-size")));
+    }
+
     // The lobby's entry counts the places the backend gives a squad, whatever the selected mode seats: a squad of four
     // in a mode of two a team read "4/2", over full, on the window while the backend held it as it should.
     [Theory]
