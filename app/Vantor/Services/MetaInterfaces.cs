@@ -131,7 +131,10 @@ namespace Vantor.Services
 
         Task<Vantor.Definitions.Squads.SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token);
 
-        /// <summary>While any returned lock is held, the squad is not polled.</summary>
+        /// <summary>
+        /// While any returned lock is held, the squad's events are held back: its members still follow the peer's
+        /// polls (their watchers hear of a change with no events), and the events are told once no lock is held.
+        /// </summary>
         IDisposable LockService();
     }
 
