@@ -146,6 +146,26 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(["ann:Ready", Me + ":Idle", ":None", ":None"], Shown());
     }
 
+    // A friend in the squad is shown from the friend list, which holds the newest of its reloads and profile fetches;
+    // the profile cache alone may be older: the friend's rating read 210 in the slot and 200 in the list.
+    [Fact]
+    public void A_friend_in_the_squad_shows_the_friend_lists_rating_over_an_older_cached_one()
+    {
+        _friends.Add(Friend("ann", "Ann", rating: 200));
+        _profiles.Add(Profile("ann", "Ann", 210));
+        _profiles.Add(Profile("zed", "Zed", 300));
+        _squads.Install(new FakeSquad(Me, "ann", "zed"));
+        var view = SquadView();
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var matchmaking = new SquadMatchmakingModel(_player, _events, _squads);
+        using var slots = (IDisposable)new SquadMembersPresenter(matchmaking, members, _scenarios, view);
+
+        var shown = view.Items("squad/members").Take(3).Select(static s => (s.Text("squad-member/id"), s.Int("squad-member/rating"))).ToArray();
+        Assert.Contains(("ann", 200), shown);
+        // One who is no friend is shown from the cache.
+        Assert.Contains(("zed", 300), shown);
+    }
+
     [Fact]
     public void Notices_show_one_at_a_time_until_the_view_asks_for_the_next()
     {
