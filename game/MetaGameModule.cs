@@ -152,7 +152,7 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
         services.Add<IPublicProfileService>(static c => new Services.PublicProfileService(c.Kernel.Locate<IGatewayService>()));
         services.Add<ITimeService>(c => new Services.TimeService(c.Kernel.Locate<Meta.Core.MetaService>(), c.Kernel.LocateDispatcher<ApplicationPausedSignal>(), options.Clock));
         services.Add<ISquadService>(static c => new Meta.Core.SquadService(c.Kernel.Locate<ApplicationService>().LobbyId, c.Kernel.Locate<IGatewayService>(),
-            c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>()));
+            c.Kernel.Locate<ITimeService>(), c.Kernel.Locate<ScenarioService>(), c.Kernel.Locate<PopupService>()));
         services.Add<IGameEventsService>(static c => new Meta.Core.GameEventsService(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<ITimeService>(),
             c.Kernel.Locate<ISquadService>(), c.Kernel.Locate<IPublicProfileService>()));
         services.Add(MetaSlots.ApplicationObservers, static c =>

@@ -439,7 +439,7 @@ public sealed class SquadMembersPresenter : Presenter
     protected override void Dispose() => _slotsLifetime.Release();
 }
 
-/// <summary>Whether a squad exists, its size with invitations, and the way out of it.</summary>
+/// <summary>Whether a squad exists, how many members it counts (an open invitation is no member), and the way out of it.</summary>
 public sealed class SquadStatePresenter : Presenter, ISubscriber
 {
     public static readonly NameId CreatedId = NameId.Intern("squad/created");
@@ -466,7 +466,7 @@ public sealed class SquadStatePresenter : Presenter, ISubscriber
     {
         var squad = _subscription.GetSquad();
         _created.Value = squad is not null;
-        _size.Value = squad is null ? 1 : squad.Members.Count + squad.Invites.Count;
+        _size.Value = squad is null ? 1 : squad.Members.Count;
     }
 
     protected override void Dispose() => _subscription.Release();

@@ -76,6 +76,12 @@ namespace Vantor.Services
         /// <summary>The players whose profile or status the last fetches changed.</summary>
         IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedPlayers { get; }
 
+        /// <summary>
+        /// Of <see cref="UpdatedPlayers"/>, those whose profile the fetch brought changed: a fetch of statuses alone
+        /// leaves the cached profiles as old as they are, and another source may know newer ones.
+        /// </summary>
+        IReadOnlySet<Veltrix.Domain.Model.Players.PlayerId> UpdatedProfiles => UpdatedPlayers;
+
         /// <summary>Publishes one attribute of the local player's online status.</summary>
         /// <remarks>None removes the attribute.</remarks>
         Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value);
@@ -131,7 +137,10 @@ namespace Vantor.Services
 
         Task<Vantor.Definitions.Squads.SquadJoinResult> Join(Veltrix.Domain.Model.Squads.SquadId squadId, CancellationToken token);
 
-        /// <summary>While any returned lock is held, the squad is not polled.</summary>
+        /// <summary>
+        /// While any returned lock is held, the squad's events are held back: its members still follow the peer's
+        /// polls (their watchers hear of a change with no events), and the events are told once no lock is held.
+        /// </summary>
         IDisposable LockService();
     }
 

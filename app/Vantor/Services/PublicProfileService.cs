@@ -33,11 +33,14 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
     private IDisposable? _signIns;
     private bool _changed;
     private HashSet<PlayerId> _updatedPlayers = EmptyChangeSet;
+    private HashSet<PlayerId> _updatedProfiles = EmptyChangeSet;
 
     public PublicProfileService(IGatewayService gatewayService) =>
         _gatewayService = gatewayService ?? throw new ArgumentNullException(nameof(gatewayService));
 
     public IReadOnlySet<PlayerId> UpdatedPlayers => _updatedPlayers;
+
+    public IReadOnlySet<PlayerId> UpdatedProfiles => _updatedProfiles;
 
     public async Task UpdateAttribute(BundlePath path, BundleValue? value)
     {
@@ -110,6 +113,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
         }
 
         HashSet<PlayerId>? changed = null;
+        HashSet<PlayerId>? profilesChanged = null;
         try
         {
             if (!await _gatewayService.WaitForConnection(token))
@@ -118,6 +122,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
             }
 
             changed = HashSetPool<PlayerId>.Get();
+            profilesChanged = HashSetPool<PlayerId>.Get();
             if ((request & PublicProfileRequest.MiniProfile) != 0)
             {
                 var profiles = await _gatewayService.Api.Players.GetMiniProfiles(players)
@@ -133,6 +138,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
                     {
                         _cachedProfileMap[id] = profile;
                         changed.Add(id);
+                        profilesChanged.Add(id);
                     }
                 }
             }
@@ -167,6 +173,7 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
             if (changed.Count > 0)
             {
                 _updatedPlayers = changed;
+                _updatedProfiles = profilesChanged;
                 _dispatcher?.Dispatch();
             }
         }
@@ -177,7 +184,9 @@ public sealed class PublicProfileService : SyncStorey, IPublicProfileService
         finally
         {
             _updatedPlayers = EmptyChangeSet;
+            _updatedProfiles = EmptyChangeSet;
             HashSetPool<PlayerId>.Release(changed);
+            HashSetPool<PlayerId>.Release(profilesChanged);
         }
     }
 

@@ -110,6 +110,10 @@ public static class MetaPopups
     public const string CommandUnansweredLine = "notice.command-unanswered.line";
     public const string PurchaseRefusedTitle = "notice.purchase-refused.title";
     public const string PurchaseRefusedLine = "notice.purchase-refused.line";
+    public const string SquadNoticeTitle = "notice.squad.title";
+    public const string SquadKickedLine = "loc_squad_kicked_out";
+    public const string SquadJoinFullLine = "loc_squad_join_full";
+    public const string SquadJoinRefusedKey = "loc_squad_join_refused";
 
     /// <summary>
     /// The notice that a command was not done, its texts in the player's language: the servers refused it, or did not
@@ -127,6 +131,22 @@ public static class MetaPopups
         var text = texts ?? LocalizationServiceExtensions.LocalizedText;
         return new MetaLeastPopup(PopupId.CommandNotDone, text(PurchaseRefusedTitle), text(PurchaseRefusedLine));
     }
+
+    /// <summary>A notice of the player's squad (a refused join, a kick), its texts in the player's language.</summary>
+    public static MetaLeastPopup SquadNotice(string lineKey, Func<string, string>? texts = null)
+    {
+        ArgumentNullException.ThrowIfNull(lineKey);
+        var text = texts ?? LocalizationServiceExtensions.LocalizedText;
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(SquadNoticeTitle), text(lineKey));
+    }
+
+    /// <summary>What a refused join tells, by its answer; none for a join done, or one the lost link ended (told apart).</summary>
+    public static string? SquadJoinRefusedLine(Vantor.Definitions.Squads.SquadJoinResult result) => result switch
+    {
+        Vantor.Definitions.Squads.SquadJoinResult.Success or Vantor.Definitions.Squads.SquadJoinResult.Unknown => null,
+        Vantor.Definitions.Squads.SquadJoinResult.SquadIsFull => SquadJoinFullLine,
+        _ => SquadJoinRefusedKey,
+    };
 
     /// <summary>
     /// Registers the notice popup of every popup maker, its texts read from <paramref name="texts"/> when one is made;

@@ -177,7 +177,9 @@ public sealed class FriendsModel : ReactiveModel, IFriendsModel, ISubscriber
                 changed |= friend.RefreshStatus(status);
             }
 
-            if (_publicProfileService.TryGetProfile(id, out var profile) && profile is not null)
+            // Only a profile this fetch brought: the cached one may be older than the friend list's last reload, and
+            // taking it at every status fetch swung a friend's rating between the two.
+            if (_publicProfileService.UpdatedProfiles.Contains(id) && _publicProfileService.TryGetProfile(id, out var profile) && profile is not null)
             {
                 changed |= friend.RefreshProfile(profile);
             }

@@ -52,6 +52,9 @@ public sealed class SquadModel : IDisposable, ISquadModel
     private Dispatcher? _membersDispatcher;
     private Dispatcher? _matchmakingDispatcher;
 
+    // Polled while the squad service is locked: the snapshot stands as the peer holds it, the events wait to be told.
+    private List<ISquadEvent>? _held;
+
     public SquadModel(SquadSandbox squadSandbox, IGatewayService gatewayService)
     {
         _squadSandbox = squadSandbox ?? throw new ArgumentNullException(nameof(squadSandbox));
@@ -71,6 +74,12 @@ public sealed class SquadModel : IDisposable, ISquadModel
     }
 
     public bool Expired { get; set; }
+
+    /// <summary>Another member kicked the player out of this squad, as a poll found.</summary>
+    public bool Kicked { get; private set; }
+
+    /// <summary>How many polled events wait for the lock's end (tests).</summary>
+    internal int HeldEvents => _held?.Count ?? 0;
 
     public SquadId Id => _squadSandbox.SquadId;
 
@@ -187,7 +196,9 @@ public sealed class SquadModel : IDisposable, ISquadModel
         }
         catch (PlayerIsNotInvitedException exception)
         {
-            Trace.Exception(exception);
+            // The invitation ended meanwhile (answered, run out, recalled twice): a refusal the rules give, which the
+            // gateway logs as a warning already.
+            Trace.Info("Recall refused: " + exception.Message);
             return false;
         }
         catch (PlayerKickedException exception)
@@ -377,7 +388,14 @@ public sealed class SquadModel : IDisposable, ISquadModel
     }
 
     /// <summary>One polling exchange: the squad's new events, applied as one batch.</summary>
-    public async Task Service(CancellationToken token)
+    public Task Service(CancellationToken token) => Service(token, holdEvents: false);
+
+    /// <summary>
+    /// One polling exchange. Held, the squad's members stand as polled and their watchers hear of a change, but the
+    /// events wait: the next exchange not held tells them first, in order, so a watcher that is away meanwhile (the
+    /// lobby's, through a search and a battle) misses none.
+    /// </summary>
+    public async Task Service(CancellationToken token, bool holdEvents)
     {
         if (Expired)
         {
@@ -392,9 +410,18 @@ public sealed class SquadModel : IDisposable, ISquadModel
         try
         {
             var events = await _squadSandbox.Service();
-            if (!token.IsCancellationRequested)
+            if (token.IsCancellationRequested)
             {
-                HandleEvents(events);
+                return;
+            }
+
+            if (holdEvents)
+            {
+                Hold(events);
+            }
+            else
+            {
+                HandleEvents(TakeHeld(events));
             }
         }
         catch (SquadNotExistException exception)
@@ -407,6 +434,7 @@ public sealed class SquadModel : IDisposable, ISquadModel
             // Another member's doing, and the backend's refusal says it already: the member screens hear of it as of
             // any kick, so the player reads why the squad is gone.
             Trace.Info("Kicked from squad " + Id);
+            Kicked = true;
             HandleEvents([new PlayerKicked(self)]);
             Expired = true;
         }
@@ -496,6 +524,10 @@ public sealed class SquadModel : IDisposable, ISquadModel
             static exception => exception switch
             {
                 AlreadyInSquadException => SquadInvitationResult.AlreadyInSquad,
+                // Filled meanwhile by a join this client has not polled yet.
+                SquadIsFullException => SquadInvitationResult.SquadFull,
+                // An invitation of the player's is open already: what was asked for stands.
+                PlayerAlreadyInvitedException => SquadInvitationResult.Success,
                 PlayerNotFoundException => SquadInvitationResult.PlayerNotFound,
                 SquadInvitationOnCooldownException => SquadInvitationResult.Cooldown,
                 PlayerKickedException => SquadInvitationResult.Forbidden,
@@ -532,8 +564,39 @@ public sealed class SquadModel : IDisposable, ISquadModel
 
     private void Apply(SquadActionResult answer)
     {
+        // Events held from a poll came first: told before the answer's.
+        if (_held is { Count: > 0 })
+        {
+            HandleEvents(TakeHeld([]));
+        }
+
         HandleEvents(answer.MissedEvents);
         HandleEvents(answer.ActionEvents);
+    }
+
+    private void Hold(IReadOnlyList<ISquadEvent> events)
+    {
+        if (events.Count == 0)
+        {
+            return;
+        }
+
+        (_held ??= []).AddRange(events);
+        // No events in the notice: the members as they stand are the news; the events follow with the lock's end.
+        _events = [];
+        _membersDispatcher?.Dispatch();
+    }
+
+    private IReadOnlyList<ISquadEvent> TakeHeld(IReadOnlyList<ISquadEvent> events)
+    {
+        if (_held is not { Count: > 0 } held)
+        {
+            return events;
+        }
+
+        _held = null;
+        held.AddRange(events);
+        return held;
     }
 
     /// <summary>Sorts one batch and notifies each kind that received events; <see cref="Events"/> holds the list meanwhile.</summary>

@@ -4,8 +4,10 @@ using ReactiveBindings;
 using TQ.Common.Playhost;
 using Utility;
 using Vantor.Analytics;
+using Vantor.Definitions;
 using Vantor.Definitions.Squads;
 using Vantor.Model;
+using Vantor.Popups;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Squads;
@@ -16,7 +18,8 @@ namespace Vantor.Meta.Core;
 
 /// <summary>
 /// The player's squad membership: creates, joins and restores the squad, polls the installed squad model every two
-/// seconds, and answers pushed invitations through the invitation-resolution flow.
+/// seconds (its events held while the service is locked), answers pushed invitations through the invitation-resolution
+/// flow, and tells the player of an accepted invitation's refused join and of a kick over whatever screen is open.
 /// </summary>
 public sealed class SquadService : SyncStorey, ISquadService
 {
@@ -31,13 +34,17 @@ public sealed class SquadService : SyncStorey, ISquadService
     private readonly IGatewayService _gatewayService;
     private readonly ITimeService _timeService;
     private readonly IScenarioService _scenarioService;
+    private readonly IPopupService? _popupService;
     private Dispatcher? _squadDispatcher;
     private CancellationTokenSource? _serviceCancellation;
     private SquadModel? _squadModel;
     private int _maxSquadSize = DefaultMaxSquadSize;
 
-    public SquadService(LobbyId? lobbyId, IGatewayService gatewayService, ITimeService timeService, IScenarioService scenarioService)
+    /// <param name="popupService">Where the squad's notices are told (a refused join, a kick) whatever the screen; none tells nothing.</param>
+    public SquadService(LobbyId? lobbyId, IGatewayService gatewayService, ITimeService timeService, IScenarioService scenarioService,
+        IPopupService? popupService = null)
     {
+        _popupService = popupService;
         _lobbyId = lobbyId ?? throw new ArgumentNullException(nameof(lobbyId));
         _gatewayService = gatewayService ?? throw new ArgumentNullException(nameof(gatewayService));
         _timeService = timeService ?? throw new ArgumentNullException(nameof(timeService));
@@ -88,6 +95,13 @@ public sealed class SquadService : SyncStorey, ISquadService
         catch (SquadCreationOnCooldownException exception)
         {
             Trace.Exception(exception);
+            return null;
+        }
+        catch (AlreadyInSquadException exception)
+        {
+            // The peer holds the player in a squad this client has not installed yet (a join on its way): a refusal the
+            // rules give, which the gateway logs as a warning already.
+            Trace.Info("Squad creation refused: " + exception.Message);
             return null;
         }
     }
@@ -226,14 +240,16 @@ public sealed class SquadService : SyncStorey, ISquadService
                 return;
             }
 
-            if (_serviceLock.Locked)
-            {
-                continue;
-            }
-
             try
             {
-                await model.Service(token);
+                // Locked (a search, a battle), the members still follow the peer, so the player's friends read the
+                // squad as it is; its events wait for the lock's end, when the lobby's watchers are back.
+                await model.Service(token, holdEvents: _serviceLock.Locked);
+                if (model.Kicked)
+                {
+                    Tell(MetaPopups.SquadKickedLine);
+                    return;
+                }
             }
             catch (Exception exception) when (exception is PlayerIsNotSquadMemberException or InvalidSquadVersionException)
             {
@@ -376,12 +392,23 @@ public sealed class SquadService : SyncStorey, ISquadService
                 source.Dispose();
             }
 
-            await JoinSquad(invitation.Squad, token);
+            var joined = await JoinSquad(invitation.Squad, token);
+            if (MetaPopups.SquadJoinRefusedLine(joined) is { } refused)
+            {
+                Tell(refused);
+            }
         }
         else
         {
             await RejectInvitation(invitation.Squad);
         }
+    }
+
+    // Over whatever screen is open: the player may be anywhere when the squad's answer comes.
+    private void Tell(string lineKey)
+    {
+        Trace.Info("Told: " + lineKey);
+        _popupService?.ShowPopup(MetaPopups.SquadNotice(lineKey), Priority.Default, CancellationToken.None).Forget(Trace);
     }
 
     private Task RejectInvitation(SquadId squadId) =>

@@ -162,11 +162,12 @@ public sealed class SquadMembersModel : ReactiveModel, ISubscriber
         }
     }
 
-    // The fetch leaves the friends out, so a friend the cache has not met yet (the inviter, for the invitee) shows
-    // from the friend list; without it each side of a squad listed the other only once its profile was fetched.
+    // The fetch leaves the friends out, so a friend shows from the friend list, which holds the newest of its reloads
+    // and of the profile fetches (the cache alone may be older: the friend's rating read two values by turns); without
+    // it each side of a squad listed the other only once its profile was fetched.
     private MiniProfile? KnownProfile(PlayerId id) =>
-        _publicProfileService.TryGetProfile(id, out var cached) && cached is not null ? cached
-        : _friendsModel.Friends.TryGetValue(id, out var friend) ? friend.MiniProfile
+        _friendsModel.Friends.TryGetValue(id, out var friend) ? friend.MiniProfile
+        : _publicProfileService.TryGetProfile(id, out var cached) && cached is not null ? cached
         : null;
 
     private void Refresh(ISquadModel? squad)

@@ -201,6 +201,51 @@ public sealed class FriendsEndToEndTests : IDisposable
         SeenByBob(bob, "signed out", static f => f.Location == LocationOnlineStatus.Offline);
     });
 
+    // Before, each status fetch took the profile cached at the last profile fetch over the friend list's newer one: a
+    // friend whose rating fell from 210 to 200 read 200 and 210 by turns for as long as the squad screen was open.
+    [Fact]
+    public void A_friends_rating_is_the_peers_newest_through_the_status_fetches() => SessionFixture.Frames(() =>
+    {
+        _ann.Mount();
+        StartServices();
+        var bob = Join();
+        var store = _ann.Peer.Peer.Store;
+        var now = DateTime.UtcNow;
+        store.AddFriendRequest(bob.Id.Value, _ann.Model.PlayerId.Value, now, "friends");
+        Assert.True(store.AcceptFriendRequest(bob.Id.Value, _ann.Model.PlayerId.Value, now));
+        // A status with attributes is news at every fetch, so every fetch tells the friend list.
+        BackendPlayer.Await(() => bob.Api.SetOnlineStatus(MetaPlayers.Bundle(("squad_size", 0))));
+        SetRating(bob.Id, 210);
+        SessionFixture.Run(_friends.FetchProfiles(Vantor.Definitions.PublicProfileRequest.All, CancellationToken.None));
+        Assert.Equal(210, Rating());
+
+        SetRating(bob.Id, 200);
+        for (var fetch = 0; fetch < 3; fetch++)
+        {
+            SessionFixture.Run(_friends.FetchProfiles(Vantor.Definitions.PublicProfileRequest.OnlineStatus, CancellationToken.None));
+            Assert.True(Rating() == 200, "status fetch " + fetch + " read " + Rating());
+        }
+
+        int Rating() => Assert.Single(_friends.Friends.Values).MiniProfile.Rating();
+    });
+
+    /// <summary>Writes the player's rating into the peer's store, as a booked battle would.</summary>
+    private void SetRating(PlayerId player, int rating) => _ann.Peer.Peer.Store.UpdatePlayer(player.Value, stored =>
+    {
+        var snapshot = Veltrix.Serialization.Proto.Player.Parser.ParseFrom(stored.Snapshot);
+        var entries = snapshot.Profile.Attributes.Entries;
+        for (var i = entries.Count - 1; i >= 0; i--)
+        {
+            if (entries[i].PathString == "rating")
+            {
+                entries.RemoveAt(i);
+            }
+        }
+
+        entries.Add(new Veltrix.Serialization.Proto.Bundle.Types.Entry { PathString = "rating", Value = new Veltrix.Serialization.Proto.BundleValue { Long = rating } });
+        return new Vantor.Gateway.Storage.StoredPlayer(stored.Version, Google.Protobuf.MessageExtensions.ToByteArray(snapshot));
+    });
+
     // Bob's own fetches of his friends list, until Ann's entry reads as the case says.
     private static FriendData SeenByBob(BackendPlayer bob, string why, Func<FriendData, bool> reads)
     {

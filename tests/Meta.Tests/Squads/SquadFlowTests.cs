@@ -20,6 +20,7 @@ using Veltrix.Domain.Model.Profiles.Public;
 using Veltrix.Domain.Model.Profiles.Public.OnlineStatus;
 using Veltrix.Domain.Model.Squads;
 using Veltrix.Domain.Model.Squads.Events;
+using Veltrix.Domain.Model.Squads.Exceptions;
 using OnlineStatus = Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus;
 using Veltrix.Gateway.Protocol;
 using Veltrix.Gateway.Protocol.Exceptions;
@@ -527,6 +528,12 @@ public sealed class SquadFlowTests : IDisposable
     [InlineData("link not invited")]
     // An invitation during the invitee's cooldown after a refusal: the answer the invitation's notice says.
     [InlineData("cooldown")]
+    // Quick invite, recall and accept loops: an invitation recalled twice, one sent twice, one the squad has no place
+    // for, and a squad asked for while the peer holds the player in one this client has not installed yet.
+    [InlineData("recalled twice")]
+    [InlineData("invited twice")]
+    [InlineData("squad full")]
+    [InlineData("held in another squad")]
     public void A_refusal_told_in_words_logs_no_error(string refusal) => SessionFixture.Frames(() =>
     {
         Start();
@@ -551,6 +558,32 @@ public sealed class SquadFlowTests : IDisposable
                 Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(mine.Invite(b.Id, CancellationToken.None)));
                 BackendPlayer.Await(() => b.Api.RejectInviteToSquad(mine.Id));
                 Assert.Equal(SquadInvitationResult.Cooldown, SessionFixture.Run(mine.Invite(b.Id, CancellationToken.None)));
+                break;
+            case "recalled twice":
+                var recalling = SessionFixture.Run(_squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+                Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(recalling.Invite(b.Id, CancellationToken.None)));
+                var recall = new SquadInvitationRecallHandler(_squads, _busy);
+                Assert.True(SessionFixture.Run(Run(recall, new SquadInvitationRecallScenario { PlayerId = b.Id })).Result);
+                Assert.False(SessionFixture.Run(Run(recall, new SquadInvitationRecallScenario { PlayerId = b.Id })).Result);
+                break;
+            case "invited twice":
+                var twice = SessionFixture.Run(_squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+                Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(twice.Invite(b.Id, CancellationToken.None)));
+                Assert.Equal(SquadInvitationResult.Success, SessionFixture.Run(twice.Invite(b.Id, CancellationToken.None)));
+                Assert.Equal(SquadPlayerStatus.Invited, twice.GetPlayerStatus(b.Id));
+                break;
+            case "squad full":
+                var full = SessionFixture.Run(_squads.CreateSquad(SquadEvent, CancellationToken.None))!;
+                // Filled by joins this client has not polled yet.
+                Handlers.Replace(Request.PayloadOneofCase.ExecuteSquadAction, static (_, _) => throw new SquadIsFullException());
+                Assert.Equal(SquadInvitationResult.SquadFull, SessionFixture.Run(full.Invite(b.Id, CancellationToken.None)));
+                break;
+            case "held in another squad":
+                var held = SessionFixture.Run(_a.Gateway.Sandbox.CreateAndJoinSquad(Lobby, SquadModel.DefaultJoinAttributes, SquadModel.GetCreationAttributes(A, SquadEvent)));
+                Assert.Null(_squads.Squad);
+                var invited = SessionFixture.Run(Run(new SquadInvitationHandler(_squads, _profiles, _events.Property, _busy), new SquadInvitationScenario { PlayerId = b.Id }));
+                Assert.Equal(SquadInvitationResult.Unknown, invited.Result);
+                Assert.Equal(held.SquadId.Value, Store.FindSquadOf(A.Value));
                 break;
         }
 

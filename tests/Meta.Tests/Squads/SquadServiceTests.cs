@@ -3,11 +3,13 @@ using Meta.Tests.Session;
 using Meta.Tests.Startup;
 using ReactiveBindings;
 using Vantor;
+using Vantor.Definitions;
 using Vantor.Definitions.Squads;
 using Vantor.Gateway.Handlers;
 using Vantor.Meta.Core;
 using Vantor.Model;
 using Vantor.Model.Squad;
+using Vantor.Popups;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Squads;
@@ -26,6 +28,8 @@ public sealed class SquadServiceTests : IDisposable
     private readonly SessionFixture _first = new();
     private readonly List<SquadService> _mounted = [];
     private SessionFixture? _second;
+    private SquadService? _annService;
+    private Notices? _bobNotices;
 
     public void Dispose()
     {
@@ -221,6 +225,72 @@ public sealed class SquadServiceTests : IDisposable
         Assert.True(SessionFixture.StepUntil(() => bobsModel.Expired));
         Assert.Null(bob.Squad);
         Assert.Single(annSquad.Members);
+    });
+
+    // Before, the kicked member read it only on the squad screen: on the lobby's home, or searching (the squad not
+    // polled then), nothing told him.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_kicked_member_is_told_over_whatever_screen_is_open_searching_or_not(bool searching) => SessionFixture.Frames(() =>
+    {
+        var bobNotices = new Notices();
+        var (annSquad, bob) = BobInAnnsSquad(bobNotices);
+        using var search = searching ? bob.LockService() : null;
+
+        Assert.True(SessionFixture.Run(annSquad.Kick(PlayerOf(_second!), CancellationToken.None)));
+
+        Assert.True(SessionFixture.StepUntil(() => bob.Squad is null), "the kick was not found");
+        Assert.True(SessionFixture.StepUntil(() => bobNotices.Lines.Count > 0), "the kick was not told");
+        Assert.Equal([Vantor.Services.LocalizationServiceExtensions.LocalizedText(MetaPopups.SquadKickedLine)], bobNotices.Lines);
+    });
+
+    // Before, an Accept the peer refused (the squad filled meanwhile) left the window saying nothing.
+    [Theory]
+    [InlineData("full", MetaPopups.SquadJoinFullLine)]
+    [InlineData("gone", MetaPopups.SquadJoinRefusedKey)]
+    public void An_accepted_invitation_whose_join_the_peer_refuses_is_told_in_words(string refusal, string line) => SessionFixture.Frames(() =>
+    {
+        var (ann, _, bob, bobAnswers) = TwoPlayers(bobNotices: new Notices());
+        var annSquad = CreateSquad(ann);
+        SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
+        var shown = bobAnswers.Next();
+        Handlers.Replace(Request.PayloadOneofCase.JoinSquad, (_, _) => refusal == "full"
+            ? throw new Veltrix.Domain.Model.Squads.Exceptions.SquadIsFullException()
+            : throw new Veltrix.Domain.Model.Squads.Exceptions.SquadNotExistException());
+
+        shown.Answer(true);
+
+        var notices = _bobNotices!;
+        Assert.True(SessionFixture.StepUntil(() => notices.Lines.Count > 0), "the refused join was not told");
+        Assert.Equal([Vantor.Services.LocalizationServiceExtensions.LocalizedText(line)], notices.Lines);
+        Assert.Null(bob.Squad);
+    });
+
+    // Before, the leader's squad was not polled through his search and battle: a member who left meanwhile still
+    // counted, and his friends read "in another squad" of a player alone. The events wait for the lock's end, when
+    // the lobby's watchers are back to hear them.
+    [Fact]
+    public void Through_a_locked_service_the_members_follow_the_peer_and_their_events_wait_for_its_end() => SessionFixture.Frames(() =>
+    {
+        var (annSquad, bob) = BobInAnnsSquad();
+        var ann = _annService!;
+        var published = new PublishedSizes();
+        using var sizes = new Vantor.Model.PublicProfile.SquadSizeStatusObserver(ann, published);
+        var heard = new Recorder<ISquadModel>(annSquad, static m => m.SubscribeToMembers);
+        var search = ann.LockService();
+
+        SessionFixture.Run(bob.Squad!.Leave(CancellationToken.None));
+
+        Assert.True(SessionFixture.StepUntil(() => published.Sizes[^1] == 1, 60), "the leader alone still published the member who left");
+        Assert.Single(annSquad.Members);
+        Assert.DoesNotContain(heard.Seen, static batch => batch.OfType<PlayerLeft>().Any());
+        Assert.Same(annSquad, ann.Squad);
+
+        search.Dispose();
+        Assert.True(SessionFixture.StepUntil(() => heard.Seen.Any(static batch => batch.OfType<PlayerLeft>().Any()), 60), "the held leave was never told");
+        Assert.Single(heard.Seen.SelectMany(static batch => batch).OfType<PlayerLeft>());
+        Assert.Equal(0, ((SquadModel)annSquad).HeldEvents);
     });
 
     [Fact]
@@ -441,9 +511,9 @@ public sealed class SquadServiceTests : IDisposable
     }
 
     // Ann's squad, which Bob joined on her invitation; his service holds it.
-    private (ISquadModel AnnSquad, SquadService Bob) BobInAnnsSquad()
+    private (ISquadModel AnnSquad, SquadService Bob) BobInAnnsSquad(Notices? bobNotices = null)
     {
-        var (ann, _, bob, bobAnswers) = TwoPlayers();
+        var (ann, _, bob, bobAnswers) = TwoPlayers(bobNotices);
         var annSquad = CreateSquad(ann);
         SessionFixture.Run(annSquad.Invite(PlayerOf(_second!), CancellationToken.None));
         bobAnswers.Next().Answer(true);
@@ -451,8 +521,9 @@ public sealed class SquadServiceTests : IDisposable
         return (annSquad, bob);
     }
 
-    private (SquadService Ann, ScriptedInvitations AnnAnswers, SquadService Bob, ScriptedInvitations BobAnswers) TwoPlayers()
+    private (SquadService Ann, ScriptedInvitations AnnAnswers, SquadService Bob, ScriptedInvitations BobAnswers) TwoPlayers(Notices? bobNotices = null)
     {
+        _bobNotices = bobNotices;
         _first.Mount();
         // The second session asks for an account of its own.
         ClientPrefs.AuthToken = string.Empty;
@@ -461,12 +532,13 @@ public sealed class SquadServiceTests : IDisposable
         Assert.NotEqual(PlayerOf(_first), PlayerOf(_second));
         var annAnswers = new ScriptedInvitations();
         var bobAnswers = new ScriptedInvitations();
-        return (Mount(_first, annAnswers), annAnswers, Mount(_second, bobAnswers), bobAnswers);
+        _annService = Mount(_first, annAnswers);
+        return (_annService, annAnswers, Mount(_second, bobAnswers, popups: bobNotices), bobAnswers);
     }
 
-    private SquadService Mount(SessionFixture session, ScriptedInvitations answers, ITimeService? time = null)
+    private SquadService Mount(SessionFixture session, ScriptedInvitations answers, ITimeService? time = null, IPopupService? popups = null)
     {
-        var service = new SquadService(Lobby, session.Gateway, time ?? new SystemTime(), answers);
+        var service = new SquadService(Lobby, session.Gateway, time ?? new SystemTime(), answers, popups);
         SessionFixture.Run(((IStorey)service).Mount(session.Kernel, CancellationToken.None));
         _mounted.Add(service);
         return service;
@@ -534,6 +606,49 @@ public sealed class SquadServiceTests : IDisposable
         public int Count { get; private set; }
 
         public void OnChanged() => Count++;
+    }
+
+    /// <summary>The lines of the notices shown, each closed at once.</summary>
+    private sealed class Notices : PopupServiceDouble
+    {
+        public List<string> Lines { get; } = [];
+
+        public override Task ShowPopup<TPopup>(TPopup popup, Priority priority, CancellationToken token)
+        {
+            if (popup is MetaLeastPopup notice)
+            {
+                Lines.Add(notice.Line);
+            }
+
+            return Task.CompletedTask;
+        }
+    }
+
+    /// <summary>The squad sizes published to friends, in order.</summary>
+    private sealed class PublishedSizes : IPublicProfileService
+    {
+        public List<long> Sizes { get; } = [];
+
+        public IReadOnlySet<PlayerId> UpdatedPlayers => new HashSet<PlayerId>();
+
+        public IDisposable? Subscribe(ISubscriber subscriber) => null;
+
+        public Task UpdateAttribute(Veltrix.Domain.Model.Bundles.BundlePath path, Veltrix.Domain.Model.Bundles.BundleValue? value)
+        {
+            if (path.Value == PublicProfileServiceExtensions.SquadSizePath.Value && value is not null)
+            {
+                Sizes.Add(value.AsLong());
+            }
+
+            return Task.CompletedTask;
+        }
+
+        public Task Fetch(PublicProfileRequest request, IReadOnlyList<PlayerId> players, CancellationToken token) => Task.CompletedTask;
+
+        public bool TryGetProfile(PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.MiniProfile? profile) => throw new NotSupportedException();
+
+        public bool TryGetStatus(PlayerId playerId, out Veltrix.Domain.Model.Profiles.Public.OnlineStatus.OnlineStatus? status) =>
+            throw new NotSupportedException();
     }
 
     private sealed class Told(Action heard) : ISubscriber

@@ -63,6 +63,26 @@ public sealed class SquadPresentersTests : IDisposable
         Assert.Equal(Enumerable.Repeat("None", 4), view.Items("squad/members").Select(static s => s.Text("squad-member/matchmaking-status")));
     }
 
+    // The header read "5 in the squad" over four members and an open invitation, until the invitation ran out.
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(2, 2)]
+    [InlineData(1, 0)]
+    public void The_squad_header_counts_its_members_and_no_open_invitation(int members, int invites)
+    {
+        var squad = new FakeSquad([Me, .. Enumerable.Range(1, members - 1).Select(static i => "m" + i)]);
+        for (var i = 0; i < invites; i++)
+        {
+            squad.Invited.Add(new SquadInvitedMemberSnapshot(new PlayerId(Me), new PlayerId("i" + i), DateTime.UnixEpoch.AddYears(100)));
+        }
+
+        _squads.Install(squad);
+        var view = SquadView();
+        using var state = (IDisposable)new SquadStatePresenter(_squads, _scenarios, view);
+
+        Assert.Equal((true, members), (view.Bool("squad/created"), view.Int("squad/current-size")));
+    }
+
     // The lobby's entry counts the places the backend gives a squad, whatever the selected mode seats: a squad of four
     // in a mode of two a team read "4/2", over full, on the window while the backend held it as it should.
     [Theory]
@@ -124,6 +144,26 @@ public sealed class SquadPresentersTests : IDisposable
         members.RefreshProfiles();
         Assert.Equal(720, view.Items("squad/members")[0].Int("squad-member/rating"));
         Assert.Equal(["ann:Ready", Me + ":Idle", ":None", ":None"], Shown());
+    }
+
+    // A friend in the squad is shown from the friend list, which holds the newest of its reloads and profile fetches;
+    // the profile cache alone may be older: the friend's rating read 210 in the slot and 200 in the list.
+    [Fact]
+    public void A_friend_in_the_squad_shows_the_friend_lists_rating_over_an_older_cached_one()
+    {
+        _friends.Add(Friend("ann", "Ann", rating: 200));
+        _profiles.Add(Profile("ann", "Ann", 210));
+        _profiles.Add(Profile("zed", "Zed", 300));
+        _squads.Install(new FakeSquad(Me, "ann", "zed"));
+        var view = SquadView();
+        using var members = new SquadMembersModel(_player, _friends, _squads, _profiles);
+        using var matchmaking = new SquadMatchmakingModel(_player, _events, _squads);
+        using var slots = (IDisposable)new SquadMembersPresenter(matchmaking, members, _scenarios, view);
+
+        var shown = view.Items("squad/members").Take(3).Select(static s => (s.Text("squad-member/id"), s.Int("squad-member/rating"))).ToArray();
+        Assert.Contains(("ann", 200), shown);
+        // One who is no friend is shown from the cache.
+        Assert.Contains(("zed", 300), shown);
     }
 
     [Fact]
