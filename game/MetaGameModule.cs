@@ -238,6 +238,8 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+                // A purchase granted at this start from a receipt held back at an earlier one shows what it gave, as one bought now does.
+                new HeldBackPurchasesObserver(c.Kernel.RequireProperty<InAppPurchasesModel>(), application.Scenario),
                 // Last: a link acts on the lobby as it stands.
                 new DeepLinkRouter(c.Kernel.Locate<IScreenService>(), application.Squad, c.Kernel.RequireProperty<IFriendsModel>(),
                     c.Kernel.RequireProperty<IFriendRequestsModel>()),

@@ -4,6 +4,7 @@ using Vantor.Meta.Model.BattleSeason;
 using Vantor.Meta.Model.SatchelModel;
 using Vantor.Meta.Model.Utils;
 using Veltrix.Domain.Analytics;
+using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Receipts.BattlePass;
@@ -14,14 +15,24 @@ namespace Vantor.Meta.Backend;
 public static partial class MetaBackend
 {
     /// <summary>
+    /// How far a receipt's signed time may lie ahead of the peer's clock, or before the offer's activation or the start
+    /// of the season it buys: the store's clock and the peer's are not the same clock.
+    /// </summary>
+    public static readonly TimeSpan ReceiptClockTolerance = TimeSpan.FromMinutes(5);
+
+    /// <summary>
     /// A checked store receipt's purchase on the command's player: the custom offer sold under the SKU, else the hard
-    /// pack, bought and recorded in the purchase history. Answers the product's id.
+    /// pack, bought and recorded in the purchase history. Answers the product's id. A receipt signed ahead of
+    /// <paramref name="now"/>, or before the activation of its offer, by more than <see cref="ReceiptClockTolerance"/>
+    /// is refused.
     /// </summary>
     /// <param name="purchasedAt">When the store took the payment: an offer on sale then is granted, however late its receipt comes.</param>
     public static string BuyInApp(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(analytics);
+        if (purchasedAt > now + ReceiptClockTolerance)
+            throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", ahead of the peer's clock at " + Text(now) + ".");
         if (player.BattleSeasons.IsBattlePassInApp(sku))
             return BuyBattlePass(player, sku, storeTransactionId, analytics, now, purchasedAt);
         var shop = player.Shop;
@@ -30,6 +41,10 @@ public static partial class MetaBackend
         if (shop.Offers.FindById(id).TryGetValue(out var offer))
         {
             EconomyBackend.RequireActive(offer, purchasedAt);
+            // The player's offer was not on sale before its activation: the account may not even have existed then.
+            if (offer.ActivatedAt.TryGetValue(out var activated) && purchasedAt < activated.UtcDateTime - ReceiptClockTolerance)
+                throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", before the offer " + offer.Id.Value + " was activated at "
+                    + Text(activated.UtcDateTime) + ".");
             var result = SeasonBackend.PayingPoints(player, analytics, now, () => shop.BuyOffer(offer, Source.Shop, analytics, storeTransactionId));
             if (result is OfferContentBought bought)
                 AnalyticsExtensions.TrackPaymentOfferContent(analytics, player.Catalog, player.Inventory, storeTransactionId, offer, bought.LootBoxOpenResult);
@@ -46,11 +61,13 @@ public static partial class MetaBackend
 
     /// <summary>
     /// The pass of the season running when the store took the payment, however late its receipt comes, with the bonus
-    /// product's points; refused without a season running then or with its pass owned already. Answers the store
-    /// product's id.
+    /// product's points; refused without a season running then or with its pass owned already, and when the payment
+    /// came before the start of the season it would buy by more than <see cref="ReceiptClockTolerance"/>. Answers the
+    /// store product's id.
     /// </summary>
     private static string BuyBattlePass(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
+        purchasedAt = InSeasonBought(player, purchasedAt);
         // A season that starts with this receipt starts first, so the pass and its points are its own.
         player.BattleSeasons.Update(now, analytics);
         var seasons = new BattleSeasons(player);
@@ -69,4 +86,33 @@ public static partial class MetaBackend
         player.Profile.PurchaseHistory.SavePurchase(product, now, product.Id);
         return product.Id;
     }
+
+    /// <summary>
+    /// The purchase time inside the season it buys, the first that has not ended by then: a time within the tolerance
+    /// before that season's start counts as its start. A time before it is refused; one after every season is left to
+    /// the purchase's own refusal.
+    /// </summary>
+    private static DateTime InSeasonBought(Player player, DateTime purchasedAt)
+    {
+        DateRange? bought = null;
+        var earlier = false;
+        foreach (var season in player.Catalog.BattleSeasonsCollection.Seasons)
+        {
+            var period = season.ActivityPeriod;
+            if (period.End <= purchasedAt)
+                earlier = true;
+            else if (bought is not { } found || period.Start < found.Start)
+                bought = period;
+        }
+
+        if (bought is not { } range || purchasedAt >= range.Start)
+            return purchasedAt;
+        if (purchasedAt < range.Start - ReceiptClockTolerance)
+            throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", before "
+                + (earlier ? "the start of the season it would buy" : "any season") + " (" + Text(range.Start) + ").");
+        return range.Start;
+    }
+
+    private static string Text(DateTime time) =>
+        DateTime.SpecifyKind(time, DateTimeKind.Utc).ToString("u", System.Globalization.CultureInfo.InvariantCulture);
 }

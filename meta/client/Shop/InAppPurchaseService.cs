@@ -28,7 +28,8 @@ public interface IInAppPurchaseService
 /// The lobby's real-money purchases through the platform's store. A purchase asks the store (the player confirms it in
 /// the store's window) and lasts until the store's answer is handed over; a paid purchase's receipt goes to the backend,
 /// and only what the backend granted for it is recorded. A purchase whose receipt could not be handed over stays
-/// pending, and the store delivers it again at the next start; one whose receipt the backend checked and refused is
+/// pending, and the store delivers it again at the next start, where its grant is announced through the purchase-result
+/// model, as no purchase flow waits to show what it gave; one whose receipt the backend checked and refused is
 /// told to the player and forgotten by the store, since handing it in again gets the same answer. Owns the product
 /// and purchase-result models. Main thread only.
 /// </summary>
@@ -204,6 +205,11 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
             }
 
             ReportPurchase(response, sku);
+            // A purchase the store delivered again at a later start: no purchase flow waits to show what it gave.
+            if (!_inProgress.ContainsKey(sku))
+            {
+                AnnounceHeldBack().Forget(Trace);
+            }
         }
         finally
         {
@@ -239,6 +245,13 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
             await FrameSynchronizationContext.NextFrame();
             await popups.ShowPopup(MetaPopups.PurchaseRefused(), Priority.Default, CancellationToken.None);
         }
+    }
+
+    // The answer may come on the session's thread; the purchases model is the main thread's.
+    private async Task AnnounceHeldBack()
+    {
+        await FrameSynchronizationContext.NextFrame();
+        _inAppPurchasesModel.AnnounceHeldBackRewards();
     }
 
     /// <summary>The receipt as the store gave it.</summary>

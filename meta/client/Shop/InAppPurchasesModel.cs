@@ -8,7 +8,8 @@ namespace Vantor.Model;
 
 /// <summary>
 /// By SKU, the reward each accepted store purchase brought until a reward screen has shown it, and the store
-/// answers whose receipt the backend has not accepted yet. Nothing here notifies.
+/// answers whose receipt the backend has not accepted yet. It notifies only when rewards wait that no purchase flow
+/// shows (<see cref="AnnounceHeldBackRewards"/>).
 /// </summary>
 public class InAppPurchasesModel : ReactiveModel
 {
@@ -86,6 +87,12 @@ public class InAppPurchasesModel : ReactiveModel
 
         return text.ToString();
     }
+
+    /// <summary>
+    /// Tells the subscribers that rewards wait which no purchase flow will show: those of a purchase the store held
+    /// back and delivered again at a later start, granted now.
+    /// </summary>
+    public void AnnounceHeldBackRewards() => Dispatch();
 
     public void RemoveShownReward(string sku)
     {

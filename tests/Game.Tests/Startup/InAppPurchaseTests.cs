@@ -9,6 +9,7 @@ using Vantor.Meta.Model;
 using Vantor.Model;
 using Vantor.Services;
 using Vantor.Popups;
+using Vantor.Screens;
 using Veltrix.Domain.Model.Bundles;
 using Kind = Veltrix.Gateway.Protocol.Request.PayloadOneofCase;
 
@@ -186,6 +187,41 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.Equal((handed, before + PackAmount), (_receipts, Hard));
     }
 
+    // A purchase held back at one start and granted at the next once only changed the wallet: nothing showed what it gave.
+    [Fact]
+    public void A_purchase_held_back_and_granted_at_the_next_start_opens_the_screen_that_lists_what_it_gave()
+    {
+        var before = Hard;
+        var handle = Handler(Kind.HandleReceipt);
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, static (_, _) => throw new InvalidOperationException("the peer is away"));
+        var purchase = Service.BuyAsync(Pack, Source.Shop);
+        Assert.True(StartupHarness.StepUntil(() => ModalDialog.Top is not null));
+        Press(ModalDialog.Top!.ButtonOf(DialogButton.Positive)!);
+        Assert.True(StartupHarness.StepUntil(() => purchase.IsCompleted));
+        Assert.Single(StorePending());
+
+        _harness.Peer.Peer.Handlers.Replace(Kind.HandleReceipt, handle);
+        Reload();
+
+        LootBoxUnpackingScreen? screen = null;
+        Assert.True(StartupHarness.StepUntil(() => (screen = Active<LootBoxUnpackingScreen>()) is { ScreenData: LootBoxScreenData }),
+            "no screen listed what the purchase gave; screen " + StartupHarness.Kernel.Locate<IScreenService>().ActualScreen);
+        var reward = ((LootBoxScreenData)screen!.ScreenData!).Reward;
+        Assert.Equal(PackAmount, reward.Items.OfType<IAmountableReward>().Where(static r => r.Id == "hard").Sum(static r => r.Amount));
+        Assert.Equal(before + PackAmount, Hard);
+        Assert.Empty(StorePending());
+        Assert.DoesNotContain(Pack, Purchases.SkuToShow);
+        // The lobby's observer lets go of the application's purchases model as the lobby ends.
+        Reload();
+        StartupHarness.Step(10);
+        Assert.DoesNotContain(_log.Lines, static l => l.Contains("leaked", StringComparison.Ordinal));
+    }
+
+    // Shown objects only: templates wait inactive.
+    private static T? Active<T>()
+        where T : Behaviour =>
+        Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<T>()).FirstOrDefault(static c => c is not null);
+
     // The peer refuses the receipt as it does without billing: at the purchase, or at the next start after the first
     // hand-off went unanswered (which is tried again, as above).
     [Theory]
@@ -237,7 +273,8 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.Null(Notice());
     }
 
-    // The peer's own rules refuse it: the weekend deal, which the sign-in started, bought after its end.
+    // The peer's own rules refuse it: the weekend deal, which the sign-in started, signed three days ahead of the peer's
+    // clock (and after the deal's end).
     [Fact]
     public void A_receipt_the_peers_rules_refuse_for_good_is_handed_in_once_and_told()
     {

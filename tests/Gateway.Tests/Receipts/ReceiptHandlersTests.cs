@@ -1,6 +1,8 @@
 using System.Security.Cryptography;
 using Gateway.Tests.Session;
 using Vantor.Gateway.Handlers;
+using Vantor.Meta.Backend;
+using Veltrix.Receipts.BattlePass.Description;
 using Vantor.Gateway.Testing;
 using Veltrix.Domain.Model.Purchases;
 using Veltrix.Domain.Model;
@@ -125,6 +127,71 @@ public sealed class ReceiptHandlersTests
             }
 
             Assert.Equal(before + (grants ? WeekendDealHard : 0), await Hardness(session));
+        }
+    }
+
+    private const string Pass = "vantor.battle_pass";
+    private static readonly int Inside = (int)MetaBackend.ReceiptClockTolerance.TotalMinutes - 1;
+    private static readonly int Past = (int)MetaBackend.ReceiptClockTolerance.TotalMinutes + 1;
+
+    public static TheoryData<string, string, string, int, string?> SignedTimes => new()
+    {
+        // What, the SKU, what the signed time counts from, minutes from it, and the refusal's words (none: granted).
+        // "clock" is the peer's clock at the hand-in; "activation" the sign-in that activates the weekend deal;
+        // "season" the start of the sample's first season.
+        { "a pass 400 days ago", Pass, "clock", -400 * 24 * 60, "before any season" },
+        { "a pass 30 days ago", Pass, "clock", -30 * 24 * 60, "before any season" },
+        { "a pass 10 days ago", Pass, "clock", -10 * 24 * 60, "before any season" },
+        { "a pass just past the tolerance before the first season", Pass, "season", -Past, "before any season" },
+        { "a pass just inside the tolerance before the first season", Pass, "season", -Inside, null },
+        { "a pass 31 days ahead", Pass, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
+        { "a pass just past the tolerance ahead", Pass, "clock", Past, "ahead of the peer's clock" },
+        { "a pass just inside the tolerance ahead", Pass, "clock", Inside, null },
+        { "a pass bought now", Pass, "clock", 0, null },
+        { "a deal 400 days before its activation", WeekendDeal, "activation", -400 * 24 * 60, "before the offer weekend-deal was activated" },
+        { "a deal 30 days before its activation", WeekendDeal, "activation", -30 * 24 * 60, "before the offer weekend-deal was activated" },
+        { "a deal just past the tolerance before its activation", WeekendDeal, "activation", -Past, "before the offer weekend-deal was activated" },
+        { "a deal just inside the tolerance before its activation", WeekendDeal, "activation", -Inside, null },
+        { "a deal 31 days ahead", WeekendDeal, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
+        { "a deal bought now", WeekendDeal, "clock", 0, null },
+        { "a hard pack 31 days ahead", HardPack, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
+    };
+
+    // A receipt's signed time once counted only against the end of the sale: one from before the sale, the season or the
+    // account, or from the future, was granted what is on sale now.
+    [Theory]
+    [MemberData(nameof(SignedTimes))]
+    public async Task A_receipt_signed_before_its_sale_or_ahead_of_the_peers_clock_is_refused_within_the_tolerance(
+        string what, string sku, string from, int minutes, string? refusal)
+    {
+        await using var peer = await TestPeer.StartAsync(sample: true);
+        var signingIn = DateTimeOffset.UtcNow;
+        using var session = await SignInAsync(peer);
+        var signedIn = DateTimeOffset.UtcNow;
+        var firstSeason = BattleSeasonsCollection.Parse(peer.Peer.Engine.Catalogs.GetLatest()).Value.Seasons.Min(static s => s.ActivityPeriod.Start);
+        var before = await session.Sandbox.GetPlayer(false);
+        // Reckoned so that the clock's run during the test never turns a row: a refusal from the earliest the deal
+        // could have been activated, a grant from the latest.
+        var at = from switch
+        {
+            "season" => new DateTimeOffset(DateTime.SpecifyKind(firstSeason, DateTimeKind.Utc)),
+            "activation" => refusal is null ? signedIn : signingIn,
+            _ => DateTimeOffset.UtcNow,
+        };
+        Assert.True(signedIn - signingIn < TimeSpan.FromMinutes(1), "the sign-in took a minute");
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(sku, TestStoreKey.NewTransactionId(), time: at + TimeSpan.FromMinutes(minutes)));
+
+        if (refusal is null)
+        {
+            var answer = await session.Sandbox.HandleReceipt(receipt, null);
+            Assert.Equal(sku, Only(answer).ProductId.Value);
+            Assert.True(!before.Version.Equals((await session.Sandbox.GetPlayer(false)).Version), what + ": granted nothing");
+        }
+        else
+        {
+            var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(receipt, null));
+            Assert.True(failure.Message.Contains(refusal, StringComparison.Ordinal), what + ": " + failure.Message);
+            Assert.Equal(before.Version, (await session.Sandbox.GetPlayer(false)).Version);
         }
     }
 

@@ -95,6 +95,9 @@ internal sealed class PurchaseFixture : IDisposable
         });
         NativeSide.Register(BillingService.StoreClass, typeof(ScriptedStore));
         ScriptedStore.Reset();
+        // The store signs at the time the peer runs in, as a store's clock and the peer's agree.
+        var signing = Clock;
+        ScriptedStore.SignsAt = () => signing.Now;
         SessionFixture.Frames(() =>
         {
             Session.Mount();
@@ -316,6 +319,9 @@ internal sealed class PurchaseFixture : IDisposable
         /// <summary>The key the store signs its receipts with; the one the peer trusts unless set.</summary>
         public static System.Security.Cryptography.ECDsa? SignedBy { get; set; }
 
+        /// <summary>The purchase time the store signs; the real time unless set.</summary>
+        public static Func<DateTimeOffset>? SignsAt { get; set; }
+
         public static bool Started => _single._listener is not null;
 
         public static List<string> Asked { get; } = [];
@@ -330,6 +336,7 @@ internal sealed class PurchaseFixture : IDisposable
             _single = new ScriptedStore();
             Buys = true;
             SignedBy = null;
+            SignsAt = null;
             Asked.Clear();
             Transactions.Clear();
         }
@@ -357,7 +364,8 @@ internal sealed class PurchaseFixture : IDisposable
 
             var transaction = TestStoreKey.NewTransactionId();
             Transactions.Add(transaction);
-            NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty, SignedBy), payload);
+            NativeSide.InvokeProxy(_listener!, "onPurchase", sku, transaction, TestStoreKey.Receipt(sku!, transaction, payload ?? string.Empty, SignedBy,
+                time: SignsAt?.Invoke() ?? DateTimeOffset.UtcNow), payload);
         }
 
         public bool Confirm(string? transactionId) => !string.IsNullOrEmpty(transactionId);

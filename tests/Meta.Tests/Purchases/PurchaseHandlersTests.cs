@@ -161,6 +161,45 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Equal(1, BusyCount());
     });
 
+    // A purchase the store delivered again at a later start, with no purchase flow waiting for it, once changed the
+    // wallet and showed nothing.
+    [Fact]
+    public void In_the_lobby_a_purchase_no_flow_waits_for_opens_its_unpacking_and_one_bought_through_its_flow_opens_one_only() => SessionFixture.Frames(() =>
+    {
+        // A reward that waits when the lobby opens.
+        Wait([HardPack + "@"]);
+        using var observer = new HeldBackPurchasesObserver(Purchases, _fixture.Scenarios);
+        Assert.True(SessionFixture.StepUntil(() => Screens.ActualScreen == ScreenId.LootBoxUnpacking), "the waiting reward showed nothing");
+        Assert.Empty(Purchases.SkuToShow);
+        _fixture.Back();
+        SessionFixture.Step(5);
+        Screens.Requests.Clear();
+
+        // A purchase the store delivers while the lobby is open.
+        var hard = _fixture.Wallet("hard");
+        _fixture.Store.OnBuy(new TQ.IAP.PurchaseResponse
+        {
+            ProductSku = HardPack, TransactionId = "t-held",
+            Receipt = Vantor.Gateway.Testing.TestStoreKey.Receipt(HardPack, Vantor.Gateway.Testing.TestStoreKey.NewTransactionId(), time: _fixture.Clock.Now),
+        });
+        Assert.True(SessionFixture.StepUntil(() => Screens.ActualScreen == ScreenId.LootBoxUnpacking), "the delivered purchase showed nothing");
+        var reward = ((LootBoxScreenData)Assert.Single(Screens.Requests).Data!).Reward;
+        Assert.Equal(80, Assert.IsAssignableFrom<IAmountableReward>(Assert.Single(reward.Items)).MaxAmount);
+        Assert.Equal(hard + 80, _fixture.Wallet("hard"));
+        _fixture.Back();
+        SessionFixture.Step(5);
+        Screens.Requests.Clear();
+
+        // One bought through its flow is shown by the flow alone.
+        var run = _fixture.Scenarios.RunScenario(new BuyInAppItemScenario(_fixture.Shop.HardCurrencyItems["hard-store"], Source.Shop), CancellationToken.None);
+        Assert.True(SessionFixture.StepUntil(() => Screens.ActualScreen == ScreenId.LootBoxUnpacking));
+        _fixture.Back();
+        SessionFixture.Run(run);
+        SessionFixture.Step(5);
+        Assert.Equal([ScreenId.LootBoxUnpacking], Screens.Ids);
+        Assert.Empty(Purchases.SkuToShow);
+    });
+
     public static TheoryData<string, int, string?> BattlePasses => new()
     {
         // Case, item index, the SKU the store is asked for (none: the flow ends before the store).
