@@ -275,10 +275,16 @@ internal static partial class CatalogReferenceValidation
                 Missing(entry, path, "loot box", id);
         }
 
-        public void Missing(Entry entry, string path, string what, string id)
+        // The refusal line adds the part and the entry from the location; the message says what the field names.
+        public void Missing(Entry entry, string path, string what, string id) =>
+            Report(entry, path, "names the " + what + " '" + id + "', which the catalog does not define");
+
+        public void Missing(Entry entry, string path, string what) =>
+            Report(entry, path, "is blank or left out, and must name a " + what);
+
+        private void Report(Entry entry, string path, string message)
         {
-            var message = entry + " names the " + what + " '" + id + "', which the catalog does not define";
-            if (_reported.Add(message))
+            if (_reported.Add(entry + "\n" + path + "\n" + message))
                 _root.RegisterError(new ValidationError(path, message, entry.Location));
         }
 
