@@ -135,7 +135,7 @@ internal static partial class CatalogReferenceValidation
     internal static readonly Reference[] References =
     [
         // The battle's items.
-        // A bot of no character never finishes packing; a fatigue of no effect never ends a round.
+        // A bot of no character never finishes packing; a fatigue of no effect plays the match without fatigue.
         new("battle", Holder.Item, ItemTags.SatchelBotPresetDefinitionTag.Value, "Character", Target.Character) { Required = true },
         new("battle", Holder.Value, "battle/fatigue-status-effect", "Value", Target.StatusEffect) { Required = true },
         new("battle", Holder.Item, ItemTags.LocalBattleTag.Value, "Tavern", Target.Tavern),
