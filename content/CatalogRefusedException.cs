@@ -1,5 +1,7 @@
 using Veltrix.Common;
 using Veltrix.Common.Validation;
+using Vantor.Meta.Model.SatchelModel.Catalog;
+using Veltrix.Domain.Model.Catalogs;
 
 namespace Vantor.Content;
 
@@ -21,7 +23,19 @@ public sealed class CatalogRefusedException : Exception
     /// Reads a catalog with <paramref name="read"/>; a refusal of its data by the JSON read, the catalog's own bounds
     /// and joins, or the extraction comes out as this exception, everything else as it was thrown.
     /// </summary>
-    public static T Of<T>(Func<T> read)
+    public static T Of<T>(Func<T> read) => Of(read, describe: null);
+
+    /// <summary>
+    /// As <see cref="Of{T}(Func{T})"/>, for a read of <paramref name="catalog"/>: each problem its extraction finds is
+    /// told with the part, the entry and the field it is in.
+    /// </summary>
+    public static T Of<T>(ICatalog catalog, Func<T> read)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        return Of(read, error => CatalogProblems.Describe(catalog, error));
+    }
+
+    private static T Of<T>(Func<T> read, Func<ValidationError, string>? describe)
     {
         ArgumentNullException.ThrowIfNull(read);
         try
@@ -34,8 +48,8 @@ public sealed class CatalogRefusedException : Exception
         }
         catch (ValidationException e)
         {
-            throw new CatalogRefusedException(
-                string.Join("; ", e.Errors.Select(static error => error.ErrorMessage + " at " + error.Location + " (" + error.PropertyName + ")")), e);
+            describe ??= static error => error.ErrorMessage + " at " + error.Location + " (" + error.PropertyName + ")";
+            throw new CatalogRefusedException(string.Join("; ", e.Errors.Select(describe)), e);
         }
         catch (Exception e) when (e is BackendCatalogFormatException or VeltrixException)
         {

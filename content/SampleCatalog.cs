@@ -9,7 +9,11 @@ namespace Vantor.Content;
 public static class SampleCatalog
 {
     private static readonly Lazy<ISatchelServerCatalog> Catalog =
-        new(static () => CatalogRefusedException.Of(static () => SatchelServerDefinitionCatalog.Read(SampleBackendCatalog.Load())), LazyThreadSafetyMode.ExecutionAndPublication);
+        new(static () =>
+        {
+            var catalog = SampleBackendCatalog.Load();
+            return CatalogRefusedException.Of(catalog, () => SatchelServerDefinitionCatalog.Read(catalog));
+        }, LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <exception cref="CatalogRefusedException">The sample backend catalog cannot be read, or its extraction refuses it.</exception>
     public static ISatchelServerCatalog Load() => Catalog.Value;

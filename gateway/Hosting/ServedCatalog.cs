@@ -8,6 +8,9 @@ namespace Vantor.Gateway.Hosting;
 public static class ServedCatalog
 {
     /// <exception cref="CatalogRefusedException">The catalog is refused; the message gives every problem.</exception>
-    public static void Check(IEnumerable<CatalogPart> parts) =>
-        CatalogRefusedException.Of(() => SatchelServerDefinitionCatalog.Read(Catalog.FromParts(parts)));
+    public static void Check(IEnumerable<CatalogPart> parts)
+    {
+        var catalog = CatalogRefusedException.Of(() => Catalog.FromParts(parts));
+        CatalogRefusedException.Of(catalog, () => SatchelServerDefinitionCatalog.Read(catalog));
+    }
 }

@@ -46,11 +46,14 @@ internal static partial class CatalogReferenceValidation
     /// <summary>
     /// One field that names a thing of the catalog: the part that holds it in the sample, where its entries are found,
     /// the field, and what it names. <see cref="When"/> limits it to the attribute sets where a key has that text;
-    /// <see cref="Layout"/> reads it as a bag layout that names equipment.
+    /// <see cref="Layout"/> reads it as a bag layout that names equipment; <see cref="Required"/> refuses an entry
+    /// whose field is blank or left out, one the rules cannot go without.
     /// </summary>
     internal sealed record Reference(string Part, Holder Holder, string Owner, string Field, Target Target)
     {
         public (string Key, string Text)? When { get; init; }
+
+        public bool Required { get; init; }
 
         public bool Layout { get; init; }
 
@@ -132,7 +135,9 @@ internal static partial class CatalogReferenceValidation
     internal static readonly Reference[] References =
     [
         // The battle's items.
-        new("battle", Holder.Item, ItemTags.SatchelBotPresetDefinitionTag.Value, "Character", Target.Character),
+        // A bot of no character never finishes packing; a fatigue of no effect plays the match without fatigue.
+        new("battle", Holder.Item, ItemTags.SatchelBotPresetDefinitionTag.Value, "Character", Target.Character) { Required = true },
+        new("battle", Holder.Value, "battle/fatigue-status-effect", "Value", Target.StatusEffect) { Required = true },
         new("battle", Holder.Item, ItemTags.LocalBattleTag.Value, "Tavern", Target.Tavern),
         new("battle", Holder.Item, "character", "StatusEffect", Target.StatusEffect),
         new("battle", Holder.Item, "character", "PredefinedItems", Target.Equipment) { Layout = true },
@@ -202,7 +207,12 @@ internal static partial class CatalogReferenceValidation
             foreach (var (entry, id) in Named(check, reference))
             {
                 if (id is null)
+                {
+                    if (reference.Required)
+                        check.Missing(entry, reference.Field, reference.Target.What);
                     continue;
+                }
+
                 if (reference.Holder == Holder.Prefix)
                 {
                     // The thing it would be a part of is named by what comes before the separator.
@@ -310,16 +320,18 @@ internal static partial class CatalogReferenceValidation
     private static IEnumerable<ItemBlueprint> Items(ICatalog catalog, string tag) =>
         tag.Length == 0 ? catalog.ItemBlueprints : catalog.FindItemBlueprints(Veltrix.Domain.Model.Tag.ValueOf(tag));
 
-    // The ids the field names in each attribute set that has it, or no id (null) where it names none; a value of
-    // another kind is its reader's to report.
+    // The ids the field names in each attribute set that has it, or no id (null) where it names none, and where no set
+    // has a required field; a value of another kind is its reader's to report.
     private static IEnumerable<string?> InSets(IEnumerable<IReadonlyBundle> sets, Reference reference)
     {
+        var held = false;
         foreach (var set in sets)
         {
             if (reference.When is { } when && !string.Equals(Text(set, when.Key), when.Text, StringComparison.OrdinalIgnoreCase))
                 continue;
             if (!set.GetOptional(reference.Field).TryGetValue(out var value))
                 continue;
+            held = true;
             string[] ids = value switch
             {
                 BundleStringValue when reference.Layout => LayoutIds(value.AsString()),
@@ -341,6 +353,9 @@ internal static partial class CatalogReferenceValidation
             if (!any)
                 yield return null;
         }
+
+        if (!held && reference.Required)
+            yield return null;
     }
 
     private static string? Text(IReadonlyBundle set, string key) =>

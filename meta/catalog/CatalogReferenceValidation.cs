@@ -22,8 +22,9 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 /// progressions are in; the stackables that characters, equipment and ads are paid with. Every other field is a row of
 /// <see cref="References"/>: its part, where its entries are, the field and what it names; an item read as a part of
 /// another by its id (an option, an override, a round, an action, a rating band, a step) or by its tag (a season level)
-/// is refused when that other is none. A reference to nothing is registered once, naming the part and the entry that hold it, the field
-/// and the id it names, so the catalog is refused when it is read rather than failing an opening later.
+/// is refused when that other is none. A reference to nothing is registered once, at the entry that holds it and its
+/// field, naming the id (the refusal line adds the part), so the catalog is refused when it is read rather than failing an
+/// opening later.
 /// The fields their own readers check are not checked again here (a character's passive items, an equipment's merges,
 /// a bot's bag, a reaction's emoji, the modes, events and bots a match starts by, a bot bag's states, a board's pools).
 /// Not checked: the names the client draws that no part defines (maps, scenes, views, banners, reskins, icons), the
@@ -275,10 +276,16 @@ internal static partial class CatalogReferenceValidation
                 Missing(entry, path, "loot box", id);
         }
 
-        public void Missing(Entry entry, string path, string what, string id)
+        // The refusal line adds the part and the entry from the location; the message says what the field names.
+        public void Missing(Entry entry, string path, string what, string id) =>
+            Report(entry, path, "names the " + what + " '" + id + "', which the catalog does not define");
+
+        public void Missing(Entry entry, string path, string what) =>
+            Report(entry, path, "is blank or left out, and must name a " + what);
+
+        private void Report(Entry entry, string path, string message)
         {
-            var message = entry + " names the " + what + " '" + id + "', which the catalog does not define";
-            if (_reported.Add(message))
+            if (_reported.Add(entry + "\n" + path + "\n" + message))
                 _root.RegisterError(new ValidationError(path, message, entry.Location));
         }
 

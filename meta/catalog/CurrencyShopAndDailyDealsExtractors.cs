@@ -57,10 +57,11 @@ public static class CurrencyShopItemExtractor
             if (item.PriceType != PriceType.Real)
                 continue;
             var sku = item.PriceCurrency;
+            // A real price's currency is the store product's SKU.
             if (!HasProduct(products, sku))
-                root.RegisterError(new ValidationError(item.Id, "sku = " + sku + " for shop item was not found"));
+                root.RegisterError(new ValidationError("PriceCurrency", "sku = " + sku + " for shop item was not found", blueprints[i]));
             if (!skus.Add(sku))
-                root.RegisterError(new ValidationError(item.Id, "sku = " + sku + " is used in other shop item"));
+                root.RegisterError(new ValidationError("PriceCurrency", "sku = " + sku + " is used in other shop item", blueprints[i]));
         }
 
         // A stable sort: packs of one priority keep their catalog order.

@@ -5,6 +5,7 @@ using Vantor.Meta.Model.Offers;
 using Veltrix.Common;
 using Veltrix.Common.Validation;
 using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Items;
 using Veltrix.Receipts.Offers;
 
 namespace Vantor.Meta.Model.SatchelModel.Catalog;
@@ -17,6 +18,8 @@ public static class CustomOffersExtractor
 {
     /// <summary>The name every offer script sees its context under.</summary>
     public const string LuaScriptContextName = "p";
+
+    private const string SkuField = "sku";
 
     private static readonly Func<Currency, bool> IsAllowedInGameCurrency =
         static currency => currency.Equals(Currencies.Hard) || currency.Equals(Currencies.Soft);
@@ -53,8 +56,8 @@ public static class CustomOffersExtractor
     }
 
     /// <summary>
-    /// A fixed store SKU must be an in-app product's and no real-money currency pack's; both are registered under the
-    /// offer's id, without a location. Other prices and SKU pools take no part.
+    /// A fixed store SKU must be an in-app product's and no real-money currency pack's; both are registered at the
+    /// offer's "sku". Other prices and SKU pools take no part.
     /// </summary>
     public static void Validate(
         CatalogExtractor extractor,
@@ -75,10 +78,14 @@ public static class CustomOffersExtractor
             if (offer.PriceDescription is not StaticPriceDescription { Price: OfferInAppPrice inApp })
                 continue;
             var sku = inApp.Sku;
+            // An offer is an item or a loot box of its id; its price's SKU is in its "sku".
+            IErrorLocation location = extractor.Catalog.FindItemBlueprint(new ItemBlueprintId(offer.Id.Value)).TryGetValue(out var item)
+                ? item
+                : new CustomErrorLocation("LootBox(id=" + offer.Id.Value + ")");
             if (!products.Any(product => string.Equals(product.Sku, sku, StringComparison.Ordinal)))
-                extractor.RegisterError(new ValidationError(offer.Id.Value, "sku = " + sku + " for offer was not found"));
+                extractor.RegisterError(new ValidationError(SkuField, "sku = " + sku + " for offer was not found", location));
             if (packs.Exists(pack => pack.PriceType == PriceType.Real && string.Equals(pack.PriceCurrency, sku, StringComparison.Ordinal)))
-                extractor.RegisterError(new ValidationError(offer.Id.Value, "sku = " + sku + " should be unique, but was used in shop items"));
+                extractor.RegisterError(new ValidationError(SkuField, "sku = " + sku + " should be unique, but was used in shop items", location));
         }
     }
 }

@@ -16,8 +16,9 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog;
 /// </summary>
 public static class PlayerProgressionMetaDefinitionExtractor
 {
-    public const string TavernProperty = "tavern";
     public const string LevelsProperty = "player_progression";
+
+    private const string RatingMin = "RatingMin";
 
     public static readonly BundlePath RatingAttr = "Rating";
     public static readonly BundlePath ViewIdAttr = "ViewId";
@@ -36,19 +37,19 @@ public static class PlayerProgressionMetaDefinitionExtractor
             TavernConfigExtractor.Extract(root.WrapItem(item), out TavernDefinition tavern);
             if (tavern.RatingDefinitions.Length == 0)
             {
-                Register(root, TavernProperty, "Tavern {0} has no rating band", tavern.Id);
+                Register(root, item, "Id", "Tavern {0} has no rating band: no item of tag tavern_rating_config is named {0}_rating", tavern.Id);
                 continue;
             }
 
             var start = tavern.RatingDefinitions[0].MinRating;
             var count = levels.Count(level => level.RequiredRating == start);
             if (count == 0)
-                Register(root, TavernProperty, "There is no level for tavern {0} with min rating {1}", tavern.Id, start);
+                Register(root, item, RatingMin, "There is no level for tavern {0} with min rating {1}", tavern.Id, start);
             else if (count > 1)
-                Register(root, TavernProperty, "There are too many levels for tavern {0} with min rating {1}", tavern.Id, start);
+                Register(root, item, RatingMin, "There are too many levels for tavern {0} with min rating {1}", tavern.Id, start);
             // The first tavern keeps the rating; a second one beginning there is reported, not thrown.
             if (!tavernsByStart.TryAdd(start, tavern.Id))
-                Register(root, TavernProperty, "Tavern {0} begins at min rating {1}, as tavern {2} does", tavern.Id, start, tavernsByStart[start]);
+                Register(root, item, RatingMin, "Tavern {0} begins at min rating {1}, as tavern {2} does", tavern.Id, start, tavernsByStart[start]);
         }
 
         if (levels.Count == 0)
@@ -117,7 +118,11 @@ public static class PlayerProgressionMetaDefinitionExtractor
     }
 
     private static void Register(CatalogExtractor root, string property, string format, params object[] args) =>
-        root.RegisterError(new ValidationError(property, string.Format(CultureInfo.InvariantCulture, format, args), root.ErrorLocation));
+        Register(root, root.ErrorLocation, property, format, args);
+
+    // A tavern's errors point to it: its first rating band's minimum is where it begins.
+    private static void Register(CatalogExtractor root, IErrorLocation location, string property, string format, params object[] args) =>
+        root.RegisterError(new ValidationError(property, string.Format(CultureInfo.InvariantCulture, format, args), location));
 
     /// <summary>A catalog level before the table is sorted and checked; its item is where its errors point.</summary>
     public sealed record Level(ItemBlueprint LevelBlueprint, int RequiredRating, string ViewId, StrictLootBox? RewardLootBox,

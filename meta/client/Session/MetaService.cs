@@ -299,8 +299,9 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
                 if (!_store.TrySetCatalog(catalog, out refused))
                 {
                     // Told once, with every error, whichever attempt met them.
+                    var served = catalog;
                     Trace.Error("The catalog the backend serves cannot be read: " + string.Join("; ",
-                        refused!.Errors.Select(static e => string.Format(CultureInfo.InvariantCulture, "{0} in {1} prop {2}", e.ErrorMessage, e.Location, e.PropertyName))));
+                        refused!.Errors.Select(e => Vantor.Meta.Model.SatchelModel.Catalog.CatalogProblems.Describe(served, e))));
                     _clientAnalytics.TrackCatalogLoad("error");
                     _clientAnalytics.TrackCatalogLoadError(refused.Message);
                     return CatalogLoad.Refused;

@@ -40,13 +40,13 @@ public sealed class StartRefusalTests : IDisposable
             (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])), "the loot box wooden-chest gives up to 200,005 things in one opening"),
             // Ids that name nothing the catalog defines: an item, a loot box, a currency and a chest.
             (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\""),
-                "the part 'shop', loot box 'wooden-chest' names the item 'no-such-item', which the catalog does not define"),
+                "the part 'shop', loot box 'wooden-chest', field 'Groups/gear': names the item 'no-such-item', which the catalog does not define"),
             (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "{\"LootBoxId\": {\"String\": \"wooden-chest\"}", "{\"LootBoxId\": {\"String\": \"no-such-box\"}"),
-                "the part 'economy', item 'common-chest' names the loot box 'no-such-box', which the catalog does not define"),
+                "the part 'economy', item 'common-chest', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define"),
             (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"Currency\": \"soft\", \"MinAmount\": 20", "\"Currency\": \"no-such-currency\", \"MinAmount\": 20"),
-                "the part 'shop', loot box 'wooden-chest' names the currency 'no-such-currency', which the catalog does not define"),
+                "the part 'shop', loot box 'wooden-chest', field 'Groups/coins': names the currency 'no-such-currency', which the catalog does not define"),
             (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "\"Name\": \"shop-gold-chest\"", "\"Name\": \"no-such-chest\""),
-                "the part 'economy', loot box 'level-6-reward' names the chest 'no-such-chest', which the catalog does not define"),
+                "the part 'economy', loot box 'level-6-reward', field 'Groups/reward': names the chest 'no-such-chest', which the catalog does not define"),
         };
         var data = new TheoryData<string, string, string>();
         foreach (var program in new[] { "gateway", "game", "server" })
@@ -57,11 +57,25 @@ public sealed class StartRefusalTests : IDisposable
             }
         }
 
-        // A bot of no character: the match between two of them never ended.
+        // A bot of no character: the match between two of them never ended; one of a character named by nothing, left
+        // blank or left out alike. A fatigue of no status effect: the match played on without it.
+        var battle = SampleBackendCatalog.ReadResource(Battle);
+        var noCharacter = "the part 'battle', item 'bot-novice', field 'Character': is blank or left out, and must name a character";
+        var bots = new (string Text, string Named)[]
+        {
+            (Replace(battle, "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"no-such-character\"}"),
+                "the part 'battle', item 'bot-novice', field 'Character': names the character 'no-such-character', which the catalog does not define"),
+            (Replace(battle, "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"\"}"), noCharacter),
+            (Replace(battle, "\"Character\": {\"String\": \"knight\"},", string.Empty), noCharacter),
+            (Replace(battle, "\"Value\": {\"String\": \"fatigue\"}", "\"Value\": {\"String\": \"no-such-effect\"}"),
+                "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': names the status effect 'no-such-effect', which the catalog does not define"),
+        };
         foreach (var program in new[] { "gateway", "game", "server", "server-bots" })
         {
-            data.Add(program, Battle + "\n" + Replace(SampleBackendCatalog.ReadResource(Battle), "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"no-such-character\"}"),
-                "the part 'battle', item 'bot-novice' names the character 'no-such-character', which the catalog does not define");
+            foreach (var (text, named) in bots)
+            {
+                data.Add(program, Battle + "\n" + text, named);
+            }
         }
 
         // The peer moves the season's dates: a season part laid out otherwise that lacks one is refused, not aborted on.

@@ -16,7 +16,7 @@ public sealed class ServedCatalogTests
 
         var refused = await Assert.ThrowsAsync<CatalogRefusedException>(() => TestPeer.StartAsync(configure: o => o with { CatalogParts = parts }));
 
-        Assert.Contains("the chest shop-gold-chest holds itself (shop-gold-chest -> shop-gold-chest) at Blueprint(id=shop-gold-chest) (LootBoxId)", refused.Message, StringComparison.Ordinal);
+        Assert.Contains("the part 'economy', item 'shop-gold-chest', field 'LootBoxId': the chest shop-gold-chest holds itself (shop-gold-chest -> shop-gold-chest)", refused.Message, StringComparison.Ordinal);
         Assert.StartsWith("The catalog is refused: ", refused.Message, StringComparison.Ordinal);
         ServedCatalog.Check(SampleBackendCatalog.LoadParts());
     }
@@ -24,32 +24,44 @@ public sealed class ServedCatalogTests
     public static TheoryData<string, string, string, string> UndefinedReferences => new()
     {
         // What loot boxes give and cost: quests', offers' and the shop's alike.
-        { "shop", "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\"", "the part 'shop', loot box 'wooden-chest' names the item 'no-such-item'" },
-        { "shop", "{ \"StackableItem\": { \"ItemId\": \"shard\"", "{ \"StackableItem\": { \"ItemId\": \"no-such-stackable\"", "the part 'shop', loot box 'gold-chest' names the stackable 'no-such-stackable'" },
+        { "shop", "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\"",
+            "the part 'shop', loot box 'wooden-chest', field 'Groups/gear': names the item 'no-such-item', which the catalog does not define" },
+        { "shop", "{ \"StackableItem\": { \"ItemId\": \"shard\"", "{ \"StackableItem\": { \"ItemId\": \"no-such-stackable\"",
+            "the part 'shop', loot box 'gold-chest', field 'Groups/common': names the stackable 'no-such-stackable', which the catalog does not define" },
         { "shop", "{ \"Currency\": { \"Currency\": \"soft\", \"MinAmount\": 20", "{ \"Currency\": { \"Currency\": \"no-such-currency\", \"MinAmount\": 20",
-            "the part 'shop', loot box 'wooden-chest' names the currency 'no-such-currency', which the catalog does not define at LootBox(id=wooden-chest) (Groups/coins)" },
+            "the part 'shop', loot box 'wooden-chest', field 'Groups/coins': names the currency 'no-such-currency', which the catalog does not define" },
         { "shop", "\"Price\": { \"Amount\": 100, \"Currency\": \"soft\" }", "\"Price\": { \"Amount\": 100, \"Currency\": \"no-such-currency\" }",
-            "the part 'shop', loot box 'wooden-chest' names the currency 'no-such-currency', which the catalog does not define at LootBox(id=wooden-chest) (Price)" },
-        { "economy", "\"Name\": \"shop-gold-chest\"", "\"Name\": \"no-such-chest\"", "the part 'economy', loot box 'level-6-reward' names the chest 'no-such-chest'" },
+            "the part 'shop', loot box 'wooden-chest', field 'Price': names the currency 'no-such-currency', which the catalog does not define" },
+        { "economy", "\"Name\": \"shop-gold-chest\"", "\"Name\": \"no-such-chest\"",
+            "the part 'economy', loot box 'level-6-reward', field 'Groups/reward': names the chest 'no-such-chest', which the catalog does not define" },
         { "quests", "{\"Currency\": {\"Currency\": \"soft\", \"MinAmount\": 20, \"MaxAmount\": 20}}", "{\"Currency\": {\"Currency\": \"no-such-currency\", \"MinAmount\": 20, \"MaxAmount\": 20}}",
-            "the part 'quests', loot box 'daily-first-battle' names the currency 'no-such-currency'" },
-        { "quest-groups", "\"Name\": \"common-chest\"", "\"Name\": \"no-such-chest\"", "names the chest 'no-such-chest'" },
+            "the part 'quests', loot box 'daily-first-battle', field 'Groups/reward': names the currency 'no-such-currency', which the catalog does not define" },
+        { "quest-groups", "\"Name\": \"common-chest\"", "\"Name\": \"no-such-chest\"",
+            "the part 'quest-groups', loot box 'quest-track-chest', field 'Groups/chest': names the chest 'no-such-chest', which the catalog does not define" },
         { "offers", "\"compensation/currency\": { \"String\": \"soft\" }", "\"compensation/currency\": { \"String\": \"no-such-currency\" }",
-            "the part 'offers', item 'mace-bundle' names the currency 'no-such-currency'" },
+            "the part 'offers', item 'mace-bundle', field 'compensation/currency': names the currency 'no-such-currency', which the catalog does not define" },
         // What chests, daily-deal slots, currency packs, ads and characters name.
         { "economy", "\"LootBoxId\": {\"String\": \"wooden-chest\"}, \"ViewId\": {\"String\": \"chest/common-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}, \"ViewId\": {\"String\": \"chest/common-chest\"}",
-            "the part 'economy', item 'common-chest' names the loot box 'no-such-box'" },
-        { "economy", "\"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }", "the part 'economy', item 'deal-1' names the loot box 'no-such-box'" },
-        { "economy", "{ \"LootBoxId\": { \"String\": \"gold-chest\" }, \"OverrideOpenNumber\"", "{ \"LootBoxId\": { \"String\": \"no-such-box\" }, \"OverrideOpenNumber\"", "the part 'economy', item 'deal-1' names the loot box 'no-such-box'" },
+            "the part 'economy', item 'common-chest', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "\"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }",
+            "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "{ \"LootBoxId\": { \"String\": \"gold-chest\" }, \"OverrideOpenNumber\"", "{ \"LootBoxId\": { \"String\": \"no-such-box\" }, \"OverrideOpenNumber\"",
+            "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "\"PriceCurrency\": { \"String\": \"soft\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"PriceCurrency\": { \"String\": \"no-such-currency\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }",
-            "the part 'economy', item 'deal-1' names the currency 'no-such-currency'" },
-        { "economy", "\"Currency\": { \"String\": \"hard\" }, \"Amount\": { \"Int\": 10 }", "\"Currency\": { \"String\": \"no-such-currency\" }, \"Amount\": { \"Int\": 10 }", "the part 'economy', item 'hard-for-soft' names the currency 'no-such-currency'" },
-        { "video-ads", "\"LootBoxId\": { \"String\": \"wooden-chest\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }", "the part 'video-ads', item 'lobby-chest-ad' names the loot box 'no-such-box'" },
-        { "video-ads", "\"Currency\": { \"String\": \"ad_view_ticket\" }", "\"Currency\": { \"String\": \"no-such-stackable\" }", "the part 'video-ads', item 'lobby-chest-ad' names the stackable 'no-such-stackable'" },
-        { "battle", "\"CardCurrency\": {\"String\": \"shard\"}", "\"CardCurrency\": {\"String\": \"no-such-stackable\"}", "the part 'battle', item " },
+            "the part 'economy', item 'deal-1', field 'PriceCurrency': names the currency 'no-such-currency', which the catalog does not define" },
+        { "economy", "\"Currency\": { \"String\": \"hard\" }, \"Amount\": { \"Int\": 10 }", "\"Currency\": { \"String\": \"no-such-currency\" }, \"Amount\": { \"Int\": 10 }",
+            "the part 'economy', item 'hard-for-soft', field 'Currency': names the currency 'no-such-currency', which the catalog does not define" },
+        { "video-ads", "\"LootBoxId\": { \"String\": \"wooden-chest\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }",
+            "the part 'video-ads', item 'lobby-chest-ad', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "video-ads", "\"Currency\": { \"String\": \"ad_view_ticket\" }", "\"Currency\": { \"String\": \"no-such-stackable\" }",
+            "the part 'video-ads', item 'lobby-chest-ad', field 'Currency': names the stackable 'no-such-stackable', which the catalog does not define" },
+        { "battle", "\"CardCurrency\": {\"String\": \"shard\"}", "\"CardCurrency\": {\"String\": \"no-such-stackable\"}",
+            "the part 'battle', item 'knight', field 'CardPriceCurrency': names the stackable 'no-such-stackable', which the catalog does not define" },
         // The season's and the trophy road's steps name their rewards' loot boxes.
-        { "season-pass", "\"reward/regular\": {\"String\": \"pass-bronze\"}", "\"reward/regular\": {\"String\": \"no-such-box\"}", "no-such-box" },
-        { "economy", "\"RewardLootBox\": {\"String\": \"level-2-reward\"}", "\"RewardLootBox\": {\"String\": \"no-such-box\"}", "no-such-box" },
+        { "season-pass", "\"reward/regular\": {\"String\": \"pass-bronze\"}", "\"reward/regular\": {\"String\": \"no-such-box\"}",
+            "the part 'season-pass', item 'spring-pass-level-1', field 'reward/regular': Loot box with ID 'no-such-box' not found." },
+        { "economy", "\"RewardLootBox\": {\"String\": \"level-2-reward\"}", "\"RewardLootBox\": {\"String\": \"no-such-box\"}",
+            "the part 'economy', item 'level-2', field 'rewardlootbox': LootBox 'no-such-box' not found" },
     };
 
     [Theory]
@@ -61,72 +73,81 @@ public sealed class ServedCatalogTests
         var refused = Assert.Throws<CatalogRefusedException>(() => ServedCatalog.Check(parts));
 
         Assert.StartsWith(CatalogRefusedException.Prefix, refused.Message, StringComparison.Ordinal);
-        Assert.True(refused.Message.Contains(named, StringComparison.Ordinal), refused.Message);
+        Assert.Contains(named, refused.Message[CatalogRefusedException.Prefix.Length..].Split("; "));
         Assert.DoesNotContain('\n', refused.Message);
     }
 
     // One edit per kind of field that names a thing: in the entry of that id (the first match when none), what, with
-    // what; the refusal's words and the field it names.
-    public static TheoryData<string, string, string, string, string, string> DanglingReferences => new()
+    // what; the refusal's words, which name the part, the entry, the field and the id.
+    public static TheoryData<string, string, string, string, string> DanglingReferences => new()
     {
-        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"no-such-character\"}", "item 'bot-novice' names the character 'no-such-character'", "Character" },
-        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"wooden-club\"}", "item 'bot-novice' names the character 'wooden-club'", "Character" },
-        { "battle", "tavern_battle", "\"Tavern\": {\"String\": \"market-tavern\"}", "\"Tavern\": {\"String\": \"no-such-tavern\"}", "item 'tavern_battle' names the tavern 'no-such-tavern'", "Tavern" },
-        { "battle", "knight", "\"StatusEffect\": {\"StringArray\": []}", "\"StatusEffect\": {\"StringArray\": [\"no-such-effect\"]}", "item 'knight' names the status effect 'no-such-effect'", "StatusEffect" },
-        { "battle", "knight", "{\\\"id\\\":\\\"wooden-club\\\"", "{\\\"id\\\":\\\"no-such-equipment\\\"", "item 'knight' names the equipment 'no-such-equipment'", "PredefinedItems" },
-        { "battle", "poison", "\"Removers\": {\"StringArray\": [\"poison\"]}", "\"Removers\": {\"StringArray\": [\"no-such-effect\"]}", "names the status effect 'no-such-effect'", "Removers" },
-        { "battle", "regeneration", "\"Suppressors\": {\"StringArray\": [\"regeneration\"]}", "\"Suppressors\": {\"StringArray\": [\"no-such-effect\"]}", "names the status effect 'no-such-effect'", "Suppressors" },
-        { "battle", "", "\"RemoveEffectStacks\": {\"String\": \"poison\"}", "\"RemoveEffectStacks\": {\"String\": \"no-such-effect\"}", "names the status effect 'no-such-effect'", "RemoveEffectStacks" },
-        { "battle", "", "\"Modifications\": {\"StringArray\": [\"hardy\"]}", "\"Modifications\": {\"StringArray\": [\"no-such-modification\"]}", "names the modification 'no-such-modification'", "Modifications" },
-        { "battle", "venom-fang_action-poison_option-statuseffectid", "\"OptionValue\": {\"String\": \"poison\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "item 'venom-fang_action-poison_option-statuseffectid' names the status effect 'no-such-effect'", "OptionValue" },
-        { "battle", "executioner-blade_action-strike_option-bystackstatuseffectid", "\"OptionValue\": {\"String\": \"poison\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "item 'executioner-blade_action-strike_option-bystackstatuseffectid' names the status effect 'no-such-effect'", "OptionValue" },
-        { "battle", "mana-crystal_action-overflow_option-effectstackid", "\"OptionValue\": {\"String\": \"mana\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "item 'mana-crystal_action-overflow_option-effectstackid' names the status effect 'no-such-effect'", "OptionValue" },
-        { "battle", "", "\"Id\": \"satchel-short_option-amountofrounds\"", "\"Id\": \"satchel-long_option-amountofrounds\"", "item 'satchel-long_option-amountofrounds' names the battle mode 'satchel-long'", "Id" },
-        { "battle", "", "\"Id\": \"bag-novice_round-1\"", "\"Id\": \"bag-nobody_round-1\"", "item 'bag-nobody_round-1' names the bot bag 'bag-nobody'", "Id" },
-        { "battle", "", "\"Id\": \"wooden-club_action-swing\"", "\"Id\": \"paper-club_action-swing\"", "item 'paper-club_action-swing' names the equipment 'paper-club'", "Id" },
-        { "battle", "", "\"Id\": \"wooden-club_option-cooldown\"", "\"Id\": \"paper-club_option-cooldown\"", "item 'paper-club_option-cooldown' names the equipment 'paper-club'", "Id" },
-        { "battle", "", "\"Id\": \"wooden-club_action-swing_option-mindamage\"", "\"Id\": \"wooden-club_action-sway_option-mindamage\"", "item 'wooden-club_action-sway_option-mindamage' names the equipment action 'wooden-club_action-sway'", "Id" },
-        { "battle", "", "\"Id\": \"fatigue-option-impact\"", "\"Id\": \"boredom-option-impact\"", "item 'boredom-option-impact' names the status effect 'boredom'", "Id" },
-        { "battle", "", "\"Id\": \"Common_character_level_2\"", "\"Id\": \"Plain_character_level_2\"", "item 'Plain_character_level_2' names the rarity 'Plain'", "Id" },
-        { "core", "iron-sword_1", "\"upgrade/currency\": { \"String\": \"soft\" }", "\"upgrade/currency\": { \"String\": \"no-such-currency\" }", "the part 'core', item 'iron-sword_1' names the currency 'no-such-currency'", "upgrade/currency" },
-        { "economy", "weekend-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "the part 'economy', item 'weekend-chest' names the character or equipment 'no-such-content'", "FeaturedContent" },
-        { "economy", "shard-guaranteed-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"soft\"}", "item 'shard-guaranteed-chest' names the character or equipment 'soft'", "FeaturedContent" },
-        { "economy", "content-guaranteed-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "item 'content-guaranteed-chest' names the character or equipment 'no-such-content'", "FeaturedContent" },
-        { "economy", "gold-chest-shards", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "item 'gold-chest-shards' names the character or equipment 'no-such-content'", "FeaturedContent" },
-        { "economy", "wooden-chest-content", "\"LootBoxId\": {\"String\": \"wooden-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'wooden-chest-content' names the loot box 'no-such-box'", "LootBoxId" },
-        { "economy", "gold-chest-characters", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "item 'gold-chest-characters' names the loot box 'no-such-box'", "LootBoxId" },
-        { "economy", "gold-chest-equipment", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "item 'gold-chest-equipment' names the loot box 'no-such-box'", "LootBoxId" },
-        { "economy", "gold-chest-shards", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "item 'gold-chest-shards' names the loot box 'no-such-box'", "LootBoxId" },
-        { "economy", "level-3", "\"compensation/currency\": {\"String\": \"soft\"}", "\"compensation/currency\": {\"String\": \"no-such-currency\"}", "the part 'economy', item 'level-3' names the currency 'no-such-currency'", "compensation/currency" },
-        { "economy", "", "\"Id\": \"deal-1_override\"", "\"Id\": \"deal-9_override\"", "the part 'economy', item 'deal-9_override' names the daily-deal slot 'deal-9'", "Id" },
-        { "economy", "", "\"Id\": \"shop-wooden-chest_override\"", "\"Id\": \"shop-paper-chest_override\"", "item 'shop-paper-chest_override' names the chest 'shop-paper-chest'", "Id" },
-        { "economy", "", "\"Id\": \"cellar-tavern_rating\"", "\"Id\": \"attic-tavern_rating\"", "item 'attic-tavern_rating' names the tavern 'attic-tavern'", "Id" },
-        { "events", "fair-token", "\"event/id\": { \"String\": \"harvest-fair\" }", "\"event/id\": { \"String\": \"no-such-event\" }", "the part 'events', stackable 'fair-token' names the quest progression 'no-such-event'", "event/id" },
-        { "offers", "weekend-deal", "\"sku\": { \"String\": \"vantor.weekend_deal\" }", "\"sku\": { \"String\": \"vantor.no_such_deal\" }", "the part 'offers', item 'weekend-deal' names the store product 'vantor.no_such_deal'", "sku" },
-        { "offers", "flash-deal", "\"sku_tag\": { \"String\": \"flash\" }", "\"sku_tag\": { \"String\": \"no-such-tag\" }", "item 'flash-deal' names the store product tag 'no-such-tag'", "sku_tag" },
-        { "offers", "", "\"Id\": \"vantor.flash_199_a\"", "\"Id\": \"vantor.flash_199_z\"", "item 'vantor.flash_199_z' names the store product 'vantor.flash_199_z'", "Id" },
-        { "shop", "wooden-chest", "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"market-tavern\"", "the part 'shop', loot box 'wooden-chest' names the character, equipment, skin, avatar or cosmetic 'market-tavern'", "Groups/" },
-        { "video-ads", "", "\"Id\": \"lobby-chest-ad_option_level\"", "\"Id\": \"no-such-ad_option_level\"", "the part 'video-ads', item 'no-such-ad_option_level' names the ads placement 'no-such-ad'", "Id" },
-        { "video-ads", "", "\"Id\": \"lobby-chest-ad_override_tenth\"", "\"Id\": \"no-such-ad_override_tenth\"", "item 'no-such-ad_override_tenth' names the ads placement 'no-such-ad'", "Id" },
-        { "quests", "fair-token-hoard", "\"ContentId\": { \"String\": \"fair-token\" }", "\"ContentId\": { \"String\": \"no-such-content\" }", "the part 'quests', loot box 'fair-token-hoard' names the item, currency or stackable 'no-such-content'", "ContentId" },
-        { "quest-groups", "daily-board", "\"progressionId\": { \"String\": \"daily\" }", "\"progressionId\": { \"String\": \"no-such-progression\" }", "the part 'quest-groups', item 'daily-board' names the quest progression 'no-such-progression'", "progressionId" },
-        { "quest-groups", "quests/daily-group-id", "\"Value\": {\"String\": \"daily-board\"}", "\"Value\": {\"String\": \"no-such-group\"}", "item 'quests/daily-group-id' names the quest group 'no-such-group'", "Value" },
-        { "quest-groups", "quests/weekly-group-id", "\"Value\": {\"String\": \"weekly-board\"}", "\"Value\": {\"String\": \"daily\"}", "item 'quests/weekly-group-id' names the quest group 'daily'", "Value" },
-        { "quest-groups", "quests/event-group-id", "\"Value\": {\"String\": \"harvest-fair-quests\"}", "\"Value\": {\"String\": \"no-such-group\"}", "item 'quests/event-group-id' names the quest group 'no-such-group'", "Value" },
-        { "quest-groups", "", "\"Id\": \"daily_step1\"", "\"Id\": \"hourly_step1\"", "item 'hourly_step1' names the quest progression 'hourly'", "Id" },
-        { "season-pass", "spring-pass", "\"rewardContentId\": {\"String\": \"ranger\"}", "\"rewardContentId\": {\"String\": \"no-such-character\"}", "the part 'season-pass', item 'spring-pass' names the character 'no-such-character'", "rewardContentId" },
-        { "season-pass", "spring-pass", "\"rewardContentId\": {\"String\": \"ranger\"}", "\"rewardContentId\": {\"String\": \"soft\"}", "item 'spring-pass' names the character 'soft'", "rewardContentId" },
-        { "season-pass", "spring-pass-level-1", "\"Tags\": [\"spring-pass\"]", "\"Tags\": [\"autumn-pass\"]", "item 'spring-pass-level-1' names the season 'autumn-pass'", "Tags" },
-        { "season-pass", "weekly-trophies-target", "\"points_source\": {\"String\": \"trophies\"}", "\"points_source\": {\"String\": \"no-such-source\"}", "item 'weekly-trophies-target' names the points source 'no-such-source'", "points_source" },
-        { "season-pass", "bp/sku", "\"Value\": {\"String\": \"vantor.battle_pass\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "item 'bp/sku' names the store product 'vantor.no_such_pass'", "Value" },
-        { "season-pass", "bp/bonus-sku", "\"Value\": {\"String\": \"vantor.battle_pass_plus\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "item 'bp/bonus-sku' names the store product 'vantor.no_such_pass'", "Value" },
-        { "seasons", "weekly-trophies", "\"rewards/loot-box\": { \"String\": \"gold-chest\" }", "\"rewards/loot-box\": { \"String\": \"no-such-box\" }", "the part 'seasons', leaderboard 'weekly-trophies' names the loot box 'no-such-box'", "rewards/loot-box" },
+        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"no-such-character\"}", "the part 'battle', item 'bot-novice', field 'Character': names the character 'no-such-character', which the catalog does not define" },
+        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"wooden-club\"}", "the part 'battle', item 'bot-novice', field 'Character': names the character 'wooden-club', which the catalog does not define" },
+        // A bot of no character, and a fatigue of no status effect, are refused as well: neither plays.
+        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"}", "\"Character\": {\"String\": \"\"}", "the part 'battle', item 'bot-novice', field 'Character': is blank or left out, and must name a character" },
+        { "battle", "bot-novice", "\"Character\": {\"String\": \"knight\"},", "", "the part 'battle', item 'bot-novice', field 'Character': is blank or left out, and must name a character" },
+        { "battle", "battle/fatigue-status-effect", "\"Value\": {\"String\": \"fatigue\"}", "\"Value\": {\"String\": \"no-such-effect\"}",
+            "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "battle/fatigue-status-effect", "\"Value\": {\"String\": \"fatigue\"}", "\"Value\": {\"String\": \"knight\"}",
+            "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': names the status effect 'knight', which the catalog does not define" },
+        { "battle", "battle/fatigue-status-effect", "\"Value\": {\"String\": \"fatigue\"}", "\"Value\": {\"String\": \" \"}",
+            "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': is blank or left out, and must name a status effect" },
+        { "battle", "tavern_battle", "\"Tavern\": {\"String\": \"market-tavern\"}", "\"Tavern\": {\"String\": \"no-such-tavern\"}", "the part 'battle', item 'tavern_battle', field 'Tavern': names the tavern 'no-such-tavern', which the catalog does not define" },
+        { "battle", "knight", "\"StatusEffect\": {\"StringArray\": []}", "\"StatusEffect\": {\"StringArray\": [\"no-such-effect\"]}", "the part 'battle', item 'knight', field 'StatusEffect': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "knight", "{\\\"id\\\":\\\"wooden-club\\\"", "{\\\"id\\\":\\\"no-such-equipment\\\"", "the part 'battle', item 'knight', field 'PredefinedItems': names the equipment 'no-such-equipment', which the catalog does not define" },
+        { "battle", "poison", "\"Removers\": {\"StringArray\": [\"poison\"]}", "\"Removers\": {\"StringArray\": [\"no-such-effect\"]}", "the part 'battle', item 'regeneration', field 'Removers': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "regeneration", "\"Suppressors\": {\"StringArray\": [\"regeneration\"]}", "\"Suppressors\": {\"StringArray\": [\"no-such-effect\"]}", "the part 'battle', item 'burn', field 'Suppressors': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "", "\"RemoveEffectStacks\": {\"String\": \"poison\"}", "\"RemoveEffectStacks\": {\"String\": \"no-such-effect\"}", "the part 'battle', item 'purge', field 'RemoveEffectStacks': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "", "\"Modifications\": {\"StringArray\": [\"hardy\"]}", "\"Modifications\": {\"StringArray\": [\"no-such-modification\"]}", "the part 'battle', item 'vampirism', field 'Modifications': names the modification 'no-such-modification', which the catalog does not define" },
+        { "battle", "venom-fang_action-poison_option-statuseffectid", "\"OptionValue\": {\"String\": \"poison\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "the part 'battle', item 'venom-fang_action-poison_option-statuseffectid', field 'OptionValue': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "executioner-blade_action-strike_option-bystackstatuseffectid", "\"OptionValue\": {\"String\": \"poison\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "the part 'battle', item 'executioner-blade_action-strike_option-bystackstatuseffectid', field 'OptionValue': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "mana-crystal_action-overflow_option-effectstackid", "\"OptionValue\": {\"String\": \"mana\"}", "\"OptionValue\": {\"String\": \"no-such-effect\"}", "the part 'battle', item 'mana-crystal_action-overflow_option-effectstackid', field 'OptionValue': names the status effect 'no-such-effect', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"satchel-short_option-amountofrounds\"", "\"Id\": \"satchel-long_option-amountofrounds\"", "the part 'battle', item 'satchel-long_option-amountofrounds', field 'Id': names the battle mode 'satchel-long', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"bag-novice_round-1\"", "\"Id\": \"bag-nobody_round-1\"", "the part 'battle', item 'bag-nobody_round-1', field 'Id': names the bot bag 'bag-nobody', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"wooden-club_action-swing\"", "\"Id\": \"paper-club_action-swing\"", "the part 'battle', item 'paper-club_action-swing', field 'Id': names the equipment 'paper-club', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"wooden-club_option-cooldown\"", "\"Id\": \"paper-club_option-cooldown\"", "the part 'battle', item 'paper-club_option-cooldown', field 'Id': names the equipment 'paper-club', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"wooden-club_action-swing_option-mindamage\"", "\"Id\": \"wooden-club_action-sway_option-mindamage\"", "the part 'battle', item 'wooden-club_action-sway_option-mindamage', field 'Id': names the equipment action 'wooden-club_action-sway', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"fatigue-option-impact\"", "\"Id\": \"boredom-option-impact\"", "the part 'battle', item 'boredom-option-impact', field 'Id': names the status effect 'boredom', which the catalog does not define" },
+        { "battle", "", "\"Id\": \"Common_character_level_2\"", "\"Id\": \"Plain_character_level_2\"", "the part 'battle', item 'Plain_character_level_2', field 'Id': names the rarity 'Plain', which the catalog does not define" },
+        { "core", "iron-sword_1", "\"upgrade/currency\": { \"String\": \"soft\" }", "\"upgrade/currency\": { \"String\": \"no-such-currency\" }", "the part 'core', item 'iron-sword_1', field 'upgrade/currency': names the currency 'no-such-currency', which the catalog does not define" },
+        { "economy", "weekend-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "the part 'economy', item 'weekend-chest', field 'FeaturedContent': names the character or equipment 'no-such-content', which the catalog does not define" },
+        { "economy", "shard-guaranteed-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"soft\"}", "the part 'economy', item 'shard-guaranteed-chest', field 'FeaturedContent': names the character or equipment 'soft', which the catalog does not define" },
+        { "economy", "content-guaranteed-chest", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "the part 'economy', item 'content-guaranteed-chest', field 'FeaturedContent': names the character or equipment 'no-such-content', which the catalog does not define" },
+        { "economy", "gold-chest-shards", "\"FeaturedContent\": {\"String\": \"ranger\"}", "\"FeaturedContent\": {\"String\": \"no-such-content\"}", "the part 'economy', item 'gold-chest-shards', field 'FeaturedContent': names the character or equipment 'no-such-content', which the catalog does not define" },
+        { "economy", "wooden-chest-content", "\"LootBoxId\": {\"String\": \"wooden-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'wooden-chest-content', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "gold-chest-characters", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-characters', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "gold-chest-equipment", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-equipment', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "gold-chest-shards", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-shards', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "economy", "level-3", "\"compensation/currency\": {\"String\": \"soft\"}", "\"compensation/currency\": {\"String\": \"no-such-currency\"}", "the part 'economy', item 'level-3', field 'compensation/currency': names the currency 'no-such-currency', which the catalog does not define" },
+        { "economy", "", "\"Id\": \"deal-1_override\"", "\"Id\": \"deal-9_override\"", "the part 'economy', item 'deal-9_override', field 'Id': names the daily-deal slot 'deal-9', which the catalog does not define" },
+        { "economy", "", "\"Id\": \"shop-wooden-chest_override\"", "\"Id\": \"shop-paper-chest_override\"", "the part 'economy', item 'shop-paper-chest_override', field 'Id': names the chest 'shop-paper-chest', which the catalog does not define" },
+        { "economy", "", "\"Id\": \"cellar-tavern_rating\"", "\"Id\": \"attic-tavern_rating\"", "the part 'economy', item 'attic-tavern_rating', field 'Id': names the tavern 'attic-tavern', which the catalog does not define" },
+        { "events", "fair-token", "\"event/id\": { \"String\": \"harvest-fair\" }", "\"event/id\": { \"String\": \"no-such-event\" }", "the part 'events', stackable 'fair-token', field 'event/id': names the quest progression 'no-such-event', which the catalog does not define" },
+        { "offers", "weekend-deal", "\"sku\": { \"String\": \"vantor.weekend_deal\" }", "\"sku\": { \"String\": \"vantor.no_such_deal\" }", "the part 'offers', item 'weekend-deal', field 'sku': names the store product 'vantor.no_such_deal', which the catalog does not define" },
+        { "offers", "flash-deal", "\"sku_tag\": { \"String\": \"flash\" }", "\"sku_tag\": { \"String\": \"no-such-tag\" }", "the part 'offers', item 'flash-deal', field 'sku_tag': names the store product tag 'no-such-tag', which the catalog does not define" },
+        { "offers", "", "\"Id\": \"vantor.flash_199_a\"", "\"Id\": \"vantor.flash_199_z\"", "the part 'offers', item 'vantor.flash_199_z', field 'Id': names the store product 'vantor.flash_199_z', which the catalog does not define" },
+        { "shop", "wooden-chest", "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"market-tavern\"", "the part 'shop', loot box 'wooden-chest', field 'Groups/gear': names the character, equipment, skin, avatar or cosmetic 'market-tavern', which the catalog does not define" },
+        { "video-ads", "", "\"Id\": \"lobby-chest-ad_option_level\"", "\"Id\": \"no-such-ad_option_level\"", "the part 'video-ads', item 'no-such-ad_option_level', field 'Id': names the ads placement 'no-such-ad', which the catalog does not define" },
+        { "video-ads", "", "\"Id\": \"lobby-chest-ad_override_tenth\"", "\"Id\": \"no-such-ad_override_tenth\"", "the part 'video-ads', item 'no-such-ad_override_tenth', field 'Id': names the ads placement 'no-such-ad', which the catalog does not define" },
+        { "quests", "fair-token-hoard", "\"ContentId\": { \"String\": \"fair-token\" }", "\"ContentId\": { \"String\": \"no-such-content\" }", "the part 'quests', loot box 'fair-token-hoard', field 'ContentId': names the item, currency or stackable 'no-such-content', which the catalog does not define" },
+        { "quest-groups", "daily-board", "\"progressionId\": { \"String\": \"daily\" }", "\"progressionId\": { \"String\": \"no-such-progression\" }", "the part 'quest-groups', item 'daily-board', field 'progressionId': names the quest progression 'no-such-progression', which the catalog does not define" },
+        { "quest-groups", "quests/daily-group-id", "\"Value\": {\"String\": \"daily-board\"}", "\"Value\": {\"String\": \"no-such-group\"}", "the part 'quest-groups', item 'quests/daily-group-id', field 'Value': names the quest group 'no-such-group', which the catalog does not define" },
+        { "quest-groups", "quests/weekly-group-id", "\"Value\": {\"String\": \"weekly-board\"}", "\"Value\": {\"String\": \"daily\"}", "the part 'quest-groups', item 'quests/weekly-group-id', field 'Value': names the quest group 'daily', which the catalog does not define" },
+        { "quest-groups", "quests/event-group-id", "\"Value\": {\"String\": \"harvest-fair-quests\"}", "\"Value\": {\"String\": \"no-such-group\"}", "the part 'quest-groups', item 'quests/event-group-id', field 'Value': names the quest group 'no-such-group', which the catalog does not define" },
+        { "quest-groups", "", "\"Id\": \"daily_step1\"", "\"Id\": \"hourly_step1\"", "the part 'quest-groups', item 'hourly_step1', field 'Id': names the quest progression 'hourly', which the catalog does not define" },
+        { "season-pass", "spring-pass", "\"rewardContentId\": {\"String\": \"ranger\"}", "\"rewardContentId\": {\"String\": \"no-such-character\"}", "the part 'season-pass', item 'spring-pass', field 'rewardContentId': names the character 'no-such-character', which the catalog does not define" },
+        { "season-pass", "spring-pass", "\"rewardContentId\": {\"String\": \"ranger\"}", "\"rewardContentId\": {\"String\": \"soft\"}", "the part 'season-pass', item 'spring-pass', field 'rewardContentId': names the character 'soft', which the catalog does not define" },
+        { "season-pass", "spring-pass-level-1", "\"Tags\": [\"spring-pass\"]", "\"Tags\": [\"autumn-pass\"]", "the part 'season-pass', item 'spring-pass-level-1', field 'Tags': names the season 'autumn-pass', which the catalog does not define" },
+        { "season-pass", "weekly-trophies-target", "\"points_source\": {\"String\": \"trophies\"}", "\"points_source\": {\"String\": \"no-such-source\"}", "the part 'season-pass', item 'weekly-trophies-target', field 'points_source': names the points source 'no-such-source', which the catalog does not define" },
+        { "season-pass", "bp/sku", "\"Value\": {\"String\": \"vantor.battle_pass\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "the part 'season-pass', item 'bp/sku', field 'Value': names the store product 'vantor.no_such_pass', which the catalog does not define" },
+        { "season-pass", "bp/bonus-sku", "\"Value\": {\"String\": \"vantor.battle_pass_plus\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "the part 'season-pass', item 'bp/bonus-sku', field 'Value': names the store product 'vantor.no_such_pass', which the catalog does not define" },
+        { "seasons", "weekly-trophies", "\"rewards/loot-box\": { \"String\": \"gold-chest\" }", "\"rewards/loot-box\": { \"String\": \"no-such-box\" }", "the part 'seasons', leaderboard 'weekly-trophies', field 'rewards/loot-box': names the loot box 'no-such-box', which the catalog does not define" },
     };
 
     [Theory]
     [MemberData(nameof(DanglingReferences))]
     public void A_field_that_names_nothing_or_a_thing_of_another_kind_is_refused_naming_the_part_the_entry_the_field_and_the_id(
-        string part, string entry, string what, string with, string named, string field)
+        string part, string entry, string what, string with, string named)
     {
         var parts = SampleWith(part, text => ReplaceFirst(text, what, with, after: entry.Length == 0 ? 0 : EntryAt(text, entry)));
 
@@ -134,10 +155,7 @@ public sealed class ServedCatalogTests
 
         Assert.StartsWith(CatalogRefusedException.Prefix, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);
-        var problem = refused.Message[CatalogRefusedException.Prefix.Length..].Split("; ").FirstOrDefault(p => p.Contains(named, StringComparison.Ordinal));
-        Assert.True(problem is not null, refused.Message);
-        Assert.Contains(", which the catalog does not define at ", problem, StringComparison.Ordinal);
-        Assert.Contains(" (" + field, problem, StringComparison.Ordinal);
+        Assert.Contains(named, refused.Message[CatalogRefusedException.Prefix.Length..].Split("; "));
     }
 
     [Fact]

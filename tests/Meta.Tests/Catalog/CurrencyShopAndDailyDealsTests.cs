@@ -72,10 +72,10 @@ public sealed class CurrencyShopAndDailyDealsTests
     {
         { "a SKU twice among hard packs",
             [Real("first", "hard_item", "sku.small"), Real("second", "hard_item", "sku.small")],
-            ["second: sku = sku.small is used in other shop item @ (none)"] },
+            ["PriceCurrency: sku = sku.small is used in other shop item @ Blueprint(id=second)"] },
         { "a SKU once in each list", [Real("hard", "hard_item", "sku.small"), Real("soft", "soft_item", "sku.small")], [] },
-        { "a SKU no product has", [Real("lost", "soft_item", "sku.gone")], ["lost: sku = sku.gone for shop item was not found @ (none)"] },
-        { "a SKU differing only in case", [Real("loud", "hard_item", "SKU.SMALL")], ["loud: sku = SKU.SMALL for shop item was not found @ (none)"] },
+        { "a SKU no product has", [Real("lost", "soft_item", "sku.gone")], ["PriceCurrency: sku = sku.gone for shop item was not found @ Blueprint(id=lost)"] },
+        { "a SKU differing only in case", [Real("loud", "hard_item", "SKU.SMALL")], ["PriceCurrency: sku = SKU.SMALL for shop item was not found @ Blueprint(id=loud)"] },
         { "an in-game pack naming a SKU as its currency", [Pack("coins", "hard_item", "InGame", 0, ("PriceCurrency", "sku.gone"))], [] },
     };
 

@@ -26,17 +26,17 @@ public sealed class CustomOffersTests
     public static TheoryData<string, ItemBlueprint[], string[]> SkuChecks => new()
     {
         { "a SKU of a product and of no pack", [StoreOffer("a", "store.known")], [] },
-        { "a SKU no product has", [StoreOffer("a", "store.gone")], ["a: sku = store.gone for offer was not found"] },
-        { "a product's SKU in another letter case", [StoreOffer("a", "store.case")], ["a: sku = store.case for offer was not found"] },
-        { "a SKU a real-money soft pack sells", [StoreOffer("a", "store.shared")], ["a: sku = store.shared should be unique, but was used in shop items"] },
+        { "a SKU no product has", [StoreOffer("a", "store.gone")], ["sku: sku = store.gone for offer was not found"] },
+        { "a product's SKU in another letter case", [StoreOffer("a", "store.case")], ["sku: sku = store.case for offer was not found"] },
+        { "a SKU a real-money soft pack sells", [StoreOffer("a", "store.shared")], ["sku: sku = store.shared should be unique, but was used in shop items"] },
         { "a hard pack's SKU no product has", [StoreOffer("a", "store.hard")],
-            ["a: sku = store.hard for offer was not found", "a: sku = store.hard should be unique, but was used in shop items"] },
+            ["sku: sku = store.hard for offer was not found", "sku: sku = store.hard should be unique, but was used in shop items"] },
         { "offers of in-game, video-ad and pooled prices take no part",
             [PricedOffer("b", 30, "hard"), PricedOffer("c", 2, "video-ad"), PoolOffer("d"),
              new ItemBlueprint(new ItemBlueprintId("pooled"), "store.pooled", [Tag.ValueOf("offer_sku"), Tag.ValueOf("flash")], [], Prices.Empty)], [] },
     };
 
-    /// <summary>The SKU errors carry the offer's id and no location; the offer stays in the configuration.</summary>
+    /// <summary>The SKU errors point to the offer's "sku"; the offer stays in the configuration.</summary>
     [Theory]
     [MemberData(nameof(SkuChecks))]
     public void Store_skus_are_checked_against_the_products_and_the_real_money_packs(string name, ItemBlueprint[] offers, string[] errors)
@@ -47,7 +47,7 @@ public sealed class CustomOffersTests
         CustomOffersExtractor.Extract(root, out var config, Products, Shop);
 
         Assert.Equal(errors, root.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage));
-        Assert.All(root.Errors, static e => Assert.Equal("(none)", e.Location.ToString()));
+        Assert.All(root.Errors, static e => Assert.Equal("Blueprint(id=a)", e.Location.ToString()));
         Assert.Equal(offers.Where(static o => o.HasTag(Tag.ValueOf("offer"))).Select(static o => o.Id.Value), config.Collection!.All.Select(static o => o.Id.Value));
     }
 

@@ -48,7 +48,7 @@ public sealed class LeaderboardAndSeasonTests
         Assert.All(root.Errors.Take(pin), static e => Assert.Contains("spring", e.Location.ToString(), StringComparison.Ordinal));
         // The tag that does not read falls back to the leaderboard's id, which no configuration item carries.
         Assert.Equal(
-            ["Leaderboard(id=weekly) config_tag", "config_tag=weekly -", "config_tag=weekly -"],
+            ["Leaderboard(id=weekly) config_tag", "config_tag=weekly config_tag", "config_tag=weekly config_tag"],
             root.Errors.Skip(pin).Select(static e => e.Location + " " + e.PropertyName));
     }
 

@@ -66,7 +66,7 @@ public sealed class QuestDescriptionTests
         QuestDescriptionCollectionExtractor.Extract(root, out var config);
 
         Assert.Null(config.Collection);
-        Assert.Equal(["QuestId=loner ???: Quest is not belongs to any quests group"], root.Errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage));
+        Assert.Equal(["QuestId=loner Tags: Quest 'loner' is not belongs to any quests group: no group's filter/tags takes its tags"], root.Errors.Select(static e => e.Location + " " + e.PropertyName + ": " + e.ErrorMessage));
     }
 
     public static TheoryData<string[], string?, bool, string, string> Groups => new()

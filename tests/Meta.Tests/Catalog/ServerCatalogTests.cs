@@ -181,6 +181,7 @@ public sealed class ServerCatalogTests
                 "minrating: 10 is above MaxRating 5",
                 "match/badpingtickscount: Property value is out of range [0, 2147483647]. Actual -2.",
                 "progression/character-max-level: Property value is out of range [0, 255]. Actual 256.",
+                "Character: is blank or left out, and must name a character",
             ],
             error.Errors.Select(static e => e.PropertyName + ": " + (e.PropertyName == "healthscript" ? "" : e.ErrorMessage)));
     }
@@ -248,9 +249,9 @@ public sealed class ServerCatalogTests
                 "Property is missing. in Blueprint(id=odds) prop epic",
                 "Property is missing. in Blueprint(id=t3) prop number",
                 "LootBox 'gone' not found in Blueprint(id=l100a) prop rewardlootbox",
-                "Tavern t2 begins at min rating 0, as tavern t1 does in Settings prop tavern",
-                "Tavern t3 has no rating band in Settings prop tavern",
-                "There is no level for tavern t4 with min rating 120 in Settings prop tavern",
+                "Tavern t2 begins at min rating 0, as tavern t1 does in Blueprint(id=t2) prop RatingMin",
+                "Tavern t3 has no rating band: no item of tag tavern_rating_config is named t3_rating in Blueprint(id=t3) prop Id",
+                "There is no level for tavern t4 with min rating 120 in Blueprint(id=t4) prop RatingMin",
                 "Value must be greater than previous in Blueprint(id=l100b) prop rating",
                 "Property is missing. in Blueprint(id=hub) prop cooldown",
                 "Duplicate option key 'MinLevel' in Blueprint(id=hub_option_b) prop optionkey",
@@ -262,20 +263,22 @@ public sealed class ServerCatalogTests
                 "Can't deserialize level rewards, error = Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed. Path: $[0] | LineNumber: 0 | BytePositionInLine: 2. json = `[{` in Blueprint(id=daily_step3) prop rewardsbylevel",
                 "Quest id = untyped should has attribute 'questtype'. in Quest id = untyped prop attr/questtype",
                 "Unable to parse enum value of type Vantor.Meta.Model.Quests.QuestDescription+QuestVisualType from string 'sparkly' in Quest id = sparkly prop attr/visualtype",
-                "sku = sku.none for shop item was not found in (none) prop pack",
+                "sku = sku.none for shop item was not found in Blueprint(id=pack) prop PriceCurrency",
                 "Price amount should be positive value. in item_blueprint_id=free-watch prop price/amount",
                 "Value must be of String, but Int32 provided in Leaderboard(id=weekly) prop config_tag",
-                "There are no targets in leaderboard configuration in config_tag=weekly prop -",
-                "There are no pools in leaderboard configuration in config_tag=weekly prop -",
+                "There are no targets in leaderboard configuration 'weekly': no item tagged so has a points_source in config_tag=weekly prop config_tag",
+                "There are no pools in leaderboard configuration 'weekly': no item tagged so has a condition in config_tag=weekly prop config_tag",
                 "There should be at least 1 gameEvent in (none) prop GameEvents",
                 "Unable to parse enum value of type Vantor.Foundation.VariantValueType from string 'Colour' in Blueprint(id=bag/size-x) prop type",
                 "Duplicate rarity Epic in Blueprint(id=EPIC) prop Id",
-                "the part 'part', loot box 'prize' names the chest 'chest', which the catalog does not define in LootBox(id=prize) prop Groups/g",
-                "the part 'part', item 'hub' names the stackable 'ticket', which the catalog does not define in Blueprint(id=hub) prop Currency",
-                "the part 'part', item 'knight' names the stackable 'knight_shards', which the catalog does not define in Blueprint(id=knight) prop CardPriceCurrency",
+                "names the chest 'chest', which the catalog does not define in LootBox(id=prize) prop Groups/g",
+                "names the stackable 'ticket', which the catalog does not define in Blueprint(id=hub) prop Currency",
+                "names the stackable 'knight_shards', which the catalog does not define in Blueprint(id=knight) prop CardPriceCurrency",
             ],
             // A message that carries the failure's stack trace is compared up to its first line.
             error.Errors.Select(static e => e.ErrorMessage.Split('\n')[0] + " in " + e.Location + " prop " + e.PropertyName));
+        // Told as a refusal, each names the part, the entry where it has one, and the field in words.
+        Assert.All(error.Errors, e => Assert.Matches("^the part 'part', ([a-z ]+ '[^']+'(?: \\(its level [0-9]+\\))?, |the settings, )?field '[^']+': ", CatalogProblems.Describe(catalog, e)));
         Assert.Equal(error.Errors.Count + 2, log.Lines.Count);
     }
 
@@ -345,9 +348,10 @@ public sealed class ServerCatalogTests
                 "progression/equipment-max-level: Property value is out of range [0, 255]. Actual 300. @ Settings",
                 "value: Property value is out of range [0, 255]. Actual 256. @ Blueprint(id=bag/size-x)",
                 "Id: Duplicate rarity Epic @ Blueprint(id=EPIC)",
-                "CardPriceCurrency: the part 'part', item 'knight' names the stackable 'shard', which the catalog does not define @ Blueprint(id=knight)",
-                "CardPriceCurrency: the part 'part', item 'ranger' names the stackable 'shard', which the catalog does not define @ Blueprint(id=ranger)",
-                "CardPriceCurrency: the part 'part', item 'axe' names the stackable 'shard', which the catalog does not define @ Blueprint(id=axe)",
+                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=knight)",
+                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=ranger)",
+                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=axe)",
+                "Character: is blank or left out, and must name a character @ Blueprint(id=bot)",
             ],
             error.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location));
     }

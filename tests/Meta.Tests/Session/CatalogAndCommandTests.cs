@@ -166,6 +166,7 @@ public sealed class CatalogAndCommandTests : IDisposable
         var told = Assert.Single(_log.Errors);
         Assert.Contains("The catalog the backend serves cannot be read: ", told, StringComparison.Ordinal);
         Assert.Contains("'title/fair-goer'", told, StringComparison.Ordinal);
+        Assert.Contains("the part 'shop', loot box 'fair-crate', field 'Groups/keepsake': names the chest 'title/fair-goer'", told, StringComparison.Ordinal);
         Assert.Single(_log.Of(LogLevel.Warning), static l => l.Contains("fetched again whole", StringComparison.Ordinal));
     });
 

@@ -13,8 +13,6 @@ namespace Veltrix.Receipts.Leaderboards;
 /// <summary>Reads the blueprints of one configuration tag: targets, pools and rewards, collecting every error.</summary>
 public static class LeaderboardConfigParser
 {
-    private const string WholeBlueprint = "-";
-
     private static readonly string MilestoneOrPosition = Keys.RewardMilestone.Value + "/" + Keys.RewardPosition.Value;
 
     public static Validated<LeaderboardConfig> Parse(ICatalog catalog, Tag configTag)
@@ -32,7 +30,7 @@ public static class LeaderboardConfigParser
             var pool = TryParsePool(blueprint, pools, ref errors);
             var reward = TryParseReward(blueprint, catalog, rewards, ref errors);
             if (!target && !pool && !reward)
-                ValidationErrorBuilder.AddError(ref errors, WholeBlueprint, "Unknown configuration blueprint", blueprint);
+                ValidationErrorBuilder.AddError(ref errors, Keys.TargetPointsSourceAttr.Value, "Unknown configuration blueprint: it is tagged '" + configTag.Value + "' but is no target, pool or reward", blueprint);
         }
 
         ValidateRewards(pools, rewards, ref errors);
@@ -40,14 +38,15 @@ public static class LeaderboardConfigParser
             return errors;
 
         var location = new CustomErrorLocation("config_tag=" + configTag.Value);
+        // Told at the leaderboard that names the configuration, by its tag.
         if (targets.Count == 0)
-            ValidationErrorBuilder.AddError(ref errors, WholeBlueprint, "There are no targets in leaderboard configuration", location);
+            ValidationErrorBuilder.AddError(ref errors, Keys.LeaderboardConfigTagAttr.Value, "There are no targets in leaderboard configuration '" + configTag.Value + "': no item tagged so has a " + Keys.TargetPointsSourceAttr.Value, location);
         if (pools.Count == 0)
-            ValidationErrorBuilder.AddError(ref errors, WholeBlueprint, "There are no pools in leaderboard configuration", location);
+            ValidationErrorBuilder.AddError(ref errors, Keys.LeaderboardConfigTagAttr.Value, "There are no pools in leaderboard configuration '" + configTag.Value + "': no item tagged so has a " + Keys.PoolConditionAttr.Value, location);
         foreach (var pool in pools)
         {
             if (!rewards.Exists(pair => pair.Key.Equals(pool.Id)))
-                ValidationErrorBuilder.AddError(ref errors, WholeBlueprint, "There are not rewards for pool", pool.Location);
+                ValidationErrorBuilder.AddError(ref errors, Keys.PoolConditionAttr.Value, "There are not rewards for pool '" + pool.Id.Value + "': no item tagged '" + configTag.Value + "' names it in its " + Keys.RewardPoolIdAttr.Value, pool.Location);
         }
 
         if (errors is not null)
@@ -170,7 +169,7 @@ public static class LeaderboardConfigParser
             if (!pools.Exists(pool => pool.Id.Equals(poolId)))
             {
                 foreach (var reward in poolRewards)
-                    ValidationErrorBuilder.AddError(ref errors, Keys.RewardPoolIdAttr.Value, "Unknown pool", reward.Location);
+                    ValidationErrorBuilder.AddError(ref errors, Keys.RewardPoolIdAttr.Value, "Unknown pool '" + poolId.Value + "': the configuration defines no pool of that id", reward.Location);
                 continue;
             }
 

@@ -13,7 +13,8 @@ namespace Veltrix.Receipts.Quests;
 /// </summary>
 public static class QuestDescriptionsCollection
 {
-    private const string UnknownProperty = "???";
+    // A quest joins the groups whose filter takes its loot box's tags.
+    private const string QuestTags = "Tags";
 
     /// <param name="groupMap">Adds the caller's own checks and data to a parsed group.</param>
     /// <param name="questMap">Adds the caller's own checks and data to a parsed quest.</param>
@@ -53,13 +54,13 @@ public static class QuestDescriptionsCollection
             }
 
             if (!any)
-                ValidationErrorBuilder.AddError(ref errors, UnknownProperty, "Quests group has not suitable quests in pool", Location("QuestGroupId", group.Id.Value));
+                ValidationErrorBuilder.AddError(ref errors, QuestConstants.Catalog.Group.QuestsPoolFilterByTags.Value, "Quests group '" + group.Id.Value + "' has not suitable quests in pool", Location("QuestGroupId", group.Id.Value));
         }
 
         for (var i = 0; i < quests.Count; i++)
         {
             if (!claimed[i])
-                ValidationErrorBuilder.AddError(ref errors, UnknownProperty, "Quest is not belongs to any quests group", Location("QuestId", quests[i].Id.Value));
+                ValidationErrorBuilder.AddError(ref errors, QuestTags, "Quest '" + quests[i].Id.Value + "' is not belongs to any quests group: no group's " + QuestConstants.Catalog.Group.QuestsPoolFilterByTags.Value + " takes its tags", Location("QuestId", quests[i].Id.Value));
         }
 
         if (errors is not null)

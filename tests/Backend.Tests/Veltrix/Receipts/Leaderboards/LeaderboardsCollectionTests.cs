@@ -25,7 +25,7 @@ public sealed class LeaderboardsCollectionTests
         {
             "a milestone of 0",
             BoardCatalog([Board("lb")], [.. Config("lb"), Reward("r", "lb", "main", milestone: 0)]),
-            ["milestone | Value must be greater than 0, but 0 provided | Blueprint(id=r)", "- | Unknown configuration blueprint | Blueprint(id=r)"]
+            ["milestone | Value must be greater than 0, but 0 provided | Blueprint(id=r)", "points_source | Unknown configuration blueprint: it is tagged 'lb' but is no target, pool or reward | Blueprint(id=r)"]
         },
         {
             "neither milestone nor positions",
@@ -43,7 +43,7 @@ public sealed class LeaderboardsCollectionTests
             [
                 "position | Items must be greater than 0, but 0 provided | Blueprint(id=r)",
                 "reward | Loot box with ID 'nope' not found. | Blueprint(id=r)",
-                "- | Unknown configuration blueprint | Blueprint(id=r)",
+                "points_source | Unknown configuration blueprint: it is tagged 'lb' but is no target, pool or reward | Blueprint(id=r)",
             ]
         },
         {
@@ -56,12 +56,12 @@ public sealed class LeaderboardsCollectionTests
         {
             "a reward of a pool the configuration lacks",
             BoardCatalog([Board("lb")], [.. Config("lb"), Reward("r", "lb", "ghost", milestone: 10)]),
-            ["pool_id | Unknown pool | Blueprint(id=r)"]
+            ["pool_id | Unknown pool 'ghost': the configuration defines no pool of that id | Blueprint(id=r)"]
         },
         {
             "a blueprint with no known key",
             BoardCatalog([Board("lb")], [.. Config("lb"), Blueprint("stray", ["lb"], Bundle(("colour", "red")))]),
-            ["- | Unknown configuration blueprint | Blueprint(id=stray)"]
+            ["points_source | Unknown configuration blueprint: it is tagged 'lb' but is no target, pool or reward | Blueprint(id=stray)"]
         },
         {
             "incomplete subgroups",
@@ -75,17 +75,20 @@ public sealed class LeaderboardsCollectionTests
         {
             "a blueprint error first: the whole-configuration checks do not run",
             BoardCatalog([Board("lb")], Reward("r", "lb", "main", positions: [1]), Blueprint("p", ["other"], Bundle(("condition", "true")))),
-            ["pool_id | Unknown pool | Blueprint(id=r)"]
+            ["pool_id | Unknown pool 'main': the configuration defines no pool of that id | Blueprint(id=r)"]
         },
         {
             "an empty configuration",
             BoardCatalog([Board("lb", configTag: "Empty")]),
-            ["- | There are no targets in leaderboard configuration | config_tag=empty", "- | There are no pools in leaderboard configuration | config_tag=empty"]
+            [
+                "config_tag | There are no targets in leaderboard configuration 'empty': no item tagged so has a points_source | config_tag=empty",
+                "config_tag | There are no pools in leaderboard configuration 'empty': no item tagged so has a condition | config_tag=empty",
+            ]
         },
         {
             "a pool without rewards",
             BoardCatalog([Board("lb")], [.. Config("lb"), Pool("idle", "lb")]),
-            ["- | There are not rewards for pool | Blueprint(id=idle)"]
+            ["condition | There are not rewards for pool 'idle': no item tagged 'lb' names it in its pool_id | Blueprint(id=idle)"]
         },
         {
             "a configuration tag that is not a text falls back to the id",
@@ -97,7 +100,7 @@ public sealed class LeaderboardsCollectionTests
             BoardCatalog(
                 [Board("a", configTag: "shared"), Board("b", configTag: "shared"), Board("c", groupSize: 2)],
                 [Target("t", "shared"), Pool("p", "shared"), Reward("r", "shared", "ghost", milestone: 1), .. Config("c"), Reward("c-far", "c", "main", positions: [3])]),
-            ["pool_id | Unknown pool | Blueprint(id=r)", "position | Position is greater than group size of leaderboard c | Blueprint(id=c-far)"]
+            ["pool_id | Unknown pool 'ghost': the configuration defines no pool of that id | Blueprint(id=r)", "position | Position is greater than group size of leaderboard c | Blueprint(id=c-far)"]
         },
         {
             "a shared configuration checked against each board's own group size",

@@ -21,11 +21,11 @@ public class QuestDescriptionsCollectionTests
     {
         { "all claimed", [Quest("alpha"), Quest("beta")], [Group("board", Board)], "ok groups=board quests=alpha,beta" },
         { "no quests and no groups", [], [], "ok groups= quests=" },
-        { "quests without groups", [Quest("alpha"), Quest("beta")], [], "QuestId=alpha ???: Quest is not belongs to any quests group | QuestId=beta ???: Quest is not belongs to any quests group" },
-        { "an orphan quest", [Quest("alpha"), Quest("loner", "weekly")], [Group("board", Board)], "QuestId=loner ???: Quest is not belongs to any quests group" },
+        { "quests without groups", [Quest("alpha"), Quest("beta")], [], "QuestId=alpha Tags: Quest 'alpha' is not belongs to any quests group: no group's filter/tags takes its tags | QuestId=beta Tags: Quest 'beta' is not belongs to any quests group: no group's filter/tags takes its tags" },
+        { "an orphan quest", [Quest("alpha"), Quest("loner", "weekly")], [Group("board", Board)], "QuestId=loner Tags: Quest 'loner' is not belongs to any quests group: no group's filter/tags takes its tags" },
         {
             "an empty group and an orphan quest", [Quest("alpha"), Quest("loner", "weekly")], [Group("board", Board), Group("events", "\"capacity\": { \"Int\": 1 }, \"filter/tags\": { \"StringArray\": [\"event\"] }")],
-            "QuestGroupId=events ???: Quests group has not suitable quests in pool | QuestId=loner ???: Quest is not belongs to any quests group"
+            "QuestGroupId=events filter/tags: Quests group 'events' has not suitable quests in pool | QuestId=loner Tags: Quest 'loner' is not belongs to any quests group: no group's filter/tags takes its tags"
         },
         {
             "a quest error stops before the groups", [Quest("alpha", settings: "\"counter/target\": { \"Int\": 0 }"), Quest("beta")], [Group("board", "\"capacity\": { \"Int\": -1 }")],

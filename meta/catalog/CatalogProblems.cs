@@ -1,0 +1,156 @@
+using System.Text.RegularExpressions;
+using Veltrix.Common.Validation;
+using Veltrix.Domain.Model;
+using Veltrix.Domain.Model.Bundles;
+using Veltrix.Domain.Model.Catalogs;
+using Veltrix.Domain.Model.Items;
+using Veltrix.Domain.Model.Leaderboards;
+
+namespace Vantor.Meta.Model.SatchelModel.Catalog;
+
+/// <summary>
+/// A problem the catalog's read found, told in words: the part that holds the entry, the entry and its id, and the
+/// field, before what is wrong. The part is the one the join kept the entry from; the readers point to an entry by a
+/// location of their own, which is read back here.
+/// </summary>
+public static partial class CatalogProblems
+{
+    // The readers' locations: what kind of entry each names.
+    private static readonly (Regex Pattern, Kind Kind)[] Locations =
+    [
+        (ItemPattern(), Kind.Item),
+        (LootBoxPattern(), Kind.LootBox),
+        (QuestPattern(), Kind.Quest),
+        (QuestGroupPattern(), Kind.QuestGroup),
+        (StackablePattern(), Kind.Stackable),
+        (LeaderboardPattern(), Kind.Leaderboard),
+        (ConfigurationPattern(), Kind.Configuration),
+        (SeasonLevelPattern(), Kind.SeasonLevel),
+    ];
+
+    private static readonly BundlePath ConfigTag = "config_tag";
+
+    private enum Kind
+    {
+        Item,
+        LootBox,
+        Quest,
+        QuestGroup,
+        Stackable,
+        Leaderboard,
+        Configuration,
+        SeasonLevel,
+    }
+
+    /// <summary>The one line of <paramref name="error"/>, found in <paramref name="catalog"/>.</summary>
+    public static string Describe(ICatalog catalog, ValidationError error)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(error);
+        var field = error.PropertyName;
+        var (part, entry) = Where(catalog, error.Location, field);
+        part ??= Single(catalog);
+        var where = (part is null ? "the catalog" : "the part '" + part + "'") + (entry is null ? string.Empty : ", " + entry);
+        if (field is { Length: > 0 } and not "-" and not "???")
+            where += ", field '" + field + "'";
+        return where + ": " + error.ErrorMessage;
+    }
+
+    private static (string? Part, string? Entry) Where(ICatalog catalog, IErrorLocation location, string field)
+    {
+        if (location is ItemBlueprint blueprint)
+            return (PartOfItem(catalog, blueprint.Id.Value), "item '" + blueprint.Id.Value + "'");
+        var text = location?.ToString() ?? string.Empty;
+        if (text == "Settings")
+            return (PartOfSetting(catalog, field), "the settings");
+
+        foreach (var (pattern, kind) in Locations)
+        {
+            var match = pattern.Match(text);
+            if (!match.Success)
+                continue;
+            var id = match.Groups["id"].Value;
+            switch (kind)
+            {
+                case Kind.Item:
+                    return (PartOfItem(catalog, id), "item '" + id + "'");
+                case Kind.QuestGroup:
+                    return (PartOfItem(catalog, id), "quest group '" + id + "'");
+                case Kind.SeasonLevel:
+                    return (PartOfItem(catalog, id), "item '" + id + "' (its level " + match.Groups["level"].Value + ")");
+                case Kind.LootBox:
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "loot box '" + id + "'");
+                case Kind.Quest:
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "quest '" + id + "'");
+                case Kind.Stackable:
+                    return (PartOf(catalog, p => p.Data.StackableItems.Any(s => s.Id.Value == id)), "stackable '" + id + "'");
+                case Kind.Leaderboard:
+                    return (PartOf(catalog, p => p.Data.Leaderboards.Any(l => l.Id.Value == id)), "leaderboard '" + id + "'");
+                case Kind.Configuration:
+                    // A configuration is the items of the tag a leaderboard names (its own id when it names none): the first
+                    // that names it is where it is read.
+                    var board = catalog.Parts.SelectMany(static p => p.Data.Leaderboards.Select(l => (Part: p, Board: l)))
+                        .FirstOrDefault(b => string.Equals(ConfigTagOf(b.Board), id, StringComparison.OrdinalIgnoreCase));
+                    if (board.Board is null)
+                        return (PartOf(catalog, p => p.Data.ItemBlueprints.Any(i => i.HasTag(Tag.ValueOf(id)))), "the leaderboard configuration '" + id + "'");
+                    return (board.Part.Id.ToString(), "leaderboard '" + board.Board.Id.Value + "'");
+            }
+        }
+
+        if (text is "" or "(none)")
+        {
+            // A count of a kind: the part that holds the items of that tag.
+            var holders = catalog.Parts.Where(p => p.Data.FindItemBlueprints(Tag.ValueOf(field)).Count > 0).ToList();
+            return (holders.Count == 1 ? holders[0].Id.ToString() : null, null);
+        }
+
+        return (null, text);
+    }
+
+    // The part whose settings hold the path, or one of the same group ("match/..."), when the path is left out.
+    private static string? PartOfSetting(ICatalog catalog, string path)
+    {
+        if (catalog.Parts.LastOrDefault(p => p.Data.Settings.GetOptional(path).IsExists) is { } holder)
+            return holder.Id.ToString();
+        var group = path.IndexOf('/', StringComparison.Ordinal) is var slash and > 0 ? path[..(slash + 1)] : null;
+        if (group is not null && catalog.Parts.LastOrDefault(p => p.Data.Settings.Any(k => k.Key.Value.StartsWith(group, StringComparison.OrdinalIgnoreCase))) is { } near)
+            return near.Id.ToString();
+        return null;
+    }
+
+    private static string? Single(ICatalog catalog) => catalog.Parts.Count == 1 ? catalog.Parts[0].Id.ToString() : null;
+
+    private static string ConfigTagOf(Leaderboard board) =>
+        board.Attributes.GetOptional(ConfigTag).TryGetValue(out var tag) && tag is BundleStringValue ? tag.AsString() : board.Id.Value;
+
+    // The last part to define an id is the one the join kept.
+    private static string? PartOfItem(ICatalog catalog, string id) =>
+        PartOf(catalog, p => p.Data.ItemBlueprintsById.ContainsKey(new ItemBlueprintId(id)));
+
+    private static string? PartOf(ICatalog catalog, Func<ICatalogPart, bool> defines) =>
+        catalog.Parts.LastOrDefault(defines)?.Id.ToString();
+
+    [GeneratedRegex(@"^(?:Blueprint\(id=(?<id>.+)\)|item_blueprint_id=(?<id>.+))$")]
+    private static partial Regex ItemPattern();
+
+    [GeneratedRegex(@"^(?:LootBox\(id=(?<id>.+)\)|LootBoxId=(?<id>.+)|loot_box_id=(?<id>.+))$")]
+    private static partial Regex LootBoxPattern();
+
+    [GeneratedRegex(@"^(?:QuestId=(?<id>.+)|Quest id = (?<id>.+))$")]
+    private static partial Regex QuestPattern();
+
+    [GeneratedRegex(@"^QuestGroupId=(?<id>.+)$")]
+    private static partial Regex QuestGroupPattern();
+
+    [GeneratedRegex(@"^StackableItem\(id=(?<id>.+)\)$")]
+    private static partial Regex StackablePattern();
+
+    [GeneratedRegex(@"^Leaderboard\(id=(?<id>.+)\)$")]
+    private static partial Regex LeaderboardPattern();
+
+    [GeneratedRegex(@"^config_tag=(?<id>.+)$")]
+    private static partial Regex ConfigurationPattern();
+
+    [GeneratedRegex(@"^(?<id>.+)_lvl(?<level>[0-9]+)$")]
+    private static partial Regex SeasonLevelPattern();
+}
