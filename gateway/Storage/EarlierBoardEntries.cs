@@ -18,6 +18,10 @@ public static class EarlierBoardEntries
     private const string PoolPath = "pool";
     private const string GroupPath = "group";
     private const string ScorePath = "score";
+    private const string MilestonesPath = "collected_milestones";
+    private const string PlacePath = "reached_position";
+    private const string PlaceTakenPath = "position_collected";
+    private const string FinishTrackedPath = "finish_tracked";
 
     private static readonly ILog Log = LogManager.Create("Vantor.Gateway.Storage.EarlierBoardEntries");
 
@@ -45,6 +49,48 @@ public static class EarlierBoardEntries
         }
 
         return carried;
+    }
+
+    /// <summary>
+    /// Makes again from the store's rows the entries of the runs given that their players' records lack: an earlier
+    /// build run on these folders after an upgrade withdraws every entry of a run it does not serve, and leaves the
+    /// rows. The number of entries made.
+    /// </summary>
+    /// <param name="poolOf">The pool a new entry of that run takes, or null when the run is not served.</param>
+    public static int Restore(GatewayStore store, IEnumerable<string> runIds, Func<string, string?> poolOf)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(runIds);
+        ArgumentNullException.ThrowIfNull(poolOf);
+        var made = 0;
+        foreach (var run in runIds)
+        {
+            if (poolOf(run) is not { } pool)
+                continue;
+            var count = store.UpdateLeaderboardPlayers(run, (row, stored) =>
+                // A seat taken at 0 points holds nothing to keep.
+                row.Member.Score != 0 && Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool)) is { } snapshot
+                    ? new StoredPlayer(stored.Version + 1, snapshot)
+                    : null);
+            if (count == 0)
+                continue;
+            made += count;
+            Log.Info("Leaderboard {board}: {count} entries an earlier build withdrew made again from the store's rows", [run, count]);
+        }
+
+        return made;
+    }
+
+    /// <summary>The snapshot with an entry of the run made from the member's row, or null when it holds one.</summary>
+    internal static byte[]? Restored(byte[] snapshot, string run, Row row)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var player = Dto.Player.Parser.ParseFrom(snapshot);
+        var inventory = player.Inventory ??= new Dto.Inventory();
+        if (row.Pool is null || inventory.Items.Any(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal)))
+            return null;
+        Made(inventory, run, row);
+        return player.ToByteArray();
     }
 
     /// <summary>A member's row under the earlier id, and the pool its run's new entries take (none when not served).</summary>
@@ -79,18 +125,14 @@ public static class EarlierBoardEntries
 
             score.Value.Long += earlier is null ? row.Score : Entry(earlier.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long)?.Value?.Long ?? 0;
             if (earlier is not null)
+            {
+                Join(held.Attributes, earlier.Attributes);
                 inventory.Items.Remove(earlier);
+            }
         }
-        else if (row.Pool is { } pool)
+        else if (row.Pool is not null)
         {
-            var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
-            inventory.LastRegisteredItemId = new Dto.ItemId { Value = id };
-            var attributes = new Dto.Bundle();
-            attributes.Entries.Add(Text(TypePath, TypeName));
-            attributes.Entries.Add(Text(PoolPath, pool));
-            attributes.Entries.Add(Text(GroupPath, row.Group));
-            attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = row.Score } });
-            inventory.Items.Add(new Dto.Item { Id = new Dto.ItemId { Value = id }, BlueprintId = new Dto.ItemBlueprintId { Value = run }, Attributes = attributes });
+            Made(inventory, run, row);
         }
         else
         {
@@ -99,6 +141,63 @@ public static class EarlierBoardEntries
 
         return player.ToByteArray();
     }
+
+    // The entry as the backend makes it at a first score: its pool, the row's group and score, an id of its own.
+    private static void Made(Dto.Inventory inventory, string run, Row row)
+    {
+        var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
+        inventory.LastRegisteredItemId = new Dto.ItemId { Value = id };
+        var attributes = new Dto.Bundle();
+        attributes.Entries.Add(Text(TypePath, TypeName));
+        attributes.Entries.Add(Text(PoolPath, row.Pool!));
+        attributes.Entries.Add(Text(GroupPath, row.Group));
+        attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = row.Score } });
+        inventory.Items.Add(new Dto.Item { Id = new Dto.ItemId { Value = id }, BlueprintId = new Dto.ItemBlueprintId { Value = run }, Attributes = attributes });
+    }
+
+    /// <summary>
+    /// What the earlier entry took stays taken in the run's own: every milestone either collected, the place reward
+    /// taken by either (with the place it was paid for), the finish tracked by either, and what only the earlier held.
+    /// </summary>
+    private static void Join(Dto.Bundle held, Dto.Bundle? earlier)
+    {
+        if (earlier is null)
+            return;
+        var milestones = Entry(held, MilestonesPath, Dto.BundleValue.ValueOneofCase.LongArray);
+        var earlierMilestones = Entry(earlier, MilestonesPath, Dto.BundleValue.ValueOneofCase.LongArray);
+        if (milestones is not null && earlierMilestones is not null)
+        {
+            foreach (var milestone in earlierMilestones.Value.LongArray.Value)
+            {
+                if (!milestones.Value.LongArray.Value.Contains(milestone))
+                    milestones.Value.LongArray.Value.Add(milestone);
+            }
+        }
+
+        var paid = Flag(earlier, PlaceTakenPath) && !Flag(held, PlaceTakenPath);
+        foreach (var path in new[] { PlaceTakenPath, FinishTrackedPath })
+        {
+            if (Flag(earlier, path) && Entry(held, path, Dto.BundleValue.ValueOneofCase.Bool) is { } flag)
+                flag.Value.Bool = true;
+        }
+
+        if (paid && Entry(earlier, PlacePath, Dto.BundleValue.ValueOneofCase.Long) is { } place)
+        {
+            if (Entry(held, PlacePath, Dto.BundleValue.ValueOneofCase.Long) is { } own)
+                held.Entries.Remove(own);
+            held.Entries.Add(place.Clone());
+        }
+
+        // Anything else only the earlier entry held comes along as it was.
+        foreach (var entry in earlier.Entries)
+        {
+            if (entry.PathCase == Dto.Bundle.Types.Entry.PathOneofCase.PathString
+                && !held.Entries.Any(e => e.PathCase == Dto.Bundle.Types.Entry.PathOneofCase.PathString && e.PathString == entry.PathString))
+                held.Entries.Add(entry.Clone());
+        }
+    }
+
+    private static bool Flag(Dto.Bundle bundle, string path) => Entry(bundle, path, Dto.BundleValue.ValueOneofCase.Bool)?.Value.Bool == true;
 
     private static Dto.Bundle.Types.Entry Text(string path, string value) => new() { PathString = path, Value = new Dto.BundleValue { String = value } };
 

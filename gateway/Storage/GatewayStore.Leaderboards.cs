@@ -203,5 +203,34 @@ public sealed partial class GatewayStore
         }
     }
 
+    /// <summary>
+    /// Offers each member of the leaderboard, with its row, its stored player, in one transaction: a player that
+    /// <paramref name="player"/> changes (non-null) is written. The number of players changed.
+    /// </summary>
+    public int UpdateLeaderboardPlayers(string leaderboardId, Func<(string GroupId, LeaderboardMember Member), StoredPlayer, StoredPlayer?> player)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(player);
+        var members = GetLeaderboardMembers(leaderboardId);
+        if (members.Count == 0)
+            return 0;
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            var changed = 0;
+            foreach (var (group, member) in members)
+            {
+                if (GetPlayer(transaction, member.MemberId) is not { } before || player((group, member), before) is not { } after)
+                    continue;
+                WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
+                DropMiniProfile(transaction, member.MemberId);
+                changed++;
+            }
+
+            transaction.Commit();
+            return changed;
+        }
+    }
+
     private static long ToUtcTicks(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime().Ticks : time.Ticks;
 }

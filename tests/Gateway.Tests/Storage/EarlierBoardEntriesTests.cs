@@ -51,6 +51,71 @@ public sealed class EarlierBoardEntriesTests : IDisposable
         }
     }
 
+    public static TheoryData<string, string, string, string> Joined => new()
+    {
+        // the earlier entry's and the run's own entry's state, and the joined entry's: score, the milestones collected
+        // (m), the place reached (p) and the place reward taken (taken); the earlier entry is read after the run's own
+        { "milestones of the earlier entry", "650 m500", "40", "690 m500" },
+        { "milestones of both, each once", "650 m100,m500", "40 m100", "690 m100,m500" },
+        { "milestones of the run's own", "650", "40 m100", "690 m100" },
+        { "the earlier's place reward taken, with its place", "650 m500 p1 taken", "40 p3", "690 m500 p1 taken" },
+        { "the run's own place reward taken", "650 p2", "40 p1 taken", "690 p1 taken" },
+        { "a place reached, its reward not taken", "650 p2", "40", "690 p2" },
+        { "nothing taken", "650", "40", "690" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Joined))]
+    public void An_earlier_entry_joining_the_runs_own_keeps_what_either_collected(string name, string earlier, string own, string joined)
+    {
+        var player = new Dto.Player { Inventory = new Dto.Inventory() };
+        player.Inventory.Items.Add(new Dto.Item { BlueprintId = new Dto.ItemBlueprintId { Value = "week-20261228" }, Attributes = Entry(own) });
+        player.Inventory.Items.Add(new Dto.Item { BlueprintId = new Dto.ItemBlueprintId { Value = "week" }, Attributes = Entry(earlier) });
+
+        var moved = EarlierBoardEntries.Rekeyed(player.ToByteArray(), "week", "week-20261228", new EarlierBoardEntries.Row("g1", 650, "casual"));
+
+        var item = Assert.Single(Dto.Player.Parser.ParseFrom(moved).Inventory.Items);
+        Assert.Equal("week-20261228", item.BlueprintId.Value);
+        Assert.True(joined == State(item.Attributes), name + ": " + State(item.Attributes));
+    }
+
+    // "score [mA,mB] [pN] [taken]" as the backend writes an entry's attributes.
+    private static Dto.Bundle Entry(string state)
+    {
+        var bundle = new Dto.Bundle();
+        var parts = state.Split(' ');
+        bundle.Entries.Add(new Dto.Bundle.Types.Entry { PathString = "score", Value = new Dto.BundleValue { Long = long.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture) } });
+        foreach (var part in parts.Skip(1))
+        {
+            var value = part switch
+            {
+                "taken" => new Dto.BundleValue { Bool = true },
+                ['p', .. var place] => new Dto.BundleValue { Long = long.Parse(place, System.Globalization.CultureInfo.InvariantCulture) },
+                _ => new Dto.BundleValue { LongArray = new Dto.LongArray { Value = { part.Split(',').Select(static m => long.Parse(m[1..], System.Globalization.CultureInfo.InvariantCulture)) } } },
+            };
+            var path = part switch { "taken" => "position_collected", ['p', ..] => "reached_position", _ => "collected_milestones" };
+            bundle.Entries.Add(new Dto.Bundle.Types.Entry { PathString = path, Value = value });
+        }
+
+        // A place reward not taken is written as taken false once the place is reached.
+        if (parts.Any(static p => p.StartsWith('p')) && !parts.Contains("taken"))
+            bundle.Entries.Add(new Dto.Bundle.Types.Entry { PathString = "position_collected", Value = new Dto.BundleValue { Bool = false } });
+        return bundle;
+    }
+
+    private static string State(Dto.Bundle bundle)
+    {
+        Dto.BundleValue? At(string path) => bundle.Entries.SingleOrDefault(e => e.PathString == path)?.Value;
+        var parts = new List<string> { At("score")!.Long.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (At("collected_milestones") is { } milestones)
+            parts.Add(string.Join(',', milestones.LongArray.Value.Order().Select(static m => "m" + m)));
+        if (At("reached_position") is { } place)
+            parts.Add("p" + place.Long);
+        if (At("position_collected") is { Bool: true })
+            parts.Add("taken");
+        return string.Join(' ', parts);
+    }
+
     [Fact]
     public void Rows_move_to_the_run_of_their_last_update_and_join_a_members_row_there_once()
     {
