@@ -39,7 +39,7 @@ public static class EarlierBoardEntries
         {
             // The rows and the players' entries in one transaction: a start cut short carries all of them the next time.
             var moved = store.MoveLeaderboardMembers(board, at => runOf(board, at), (row, run, stored) =>
-                Rekeyed(stored.Snapshot, board, run, new Row(row.GroupId, row.Member.Score, poolOf(run))) is { } snapshot
+                Rekeyed(stored.Snapshot, board, run, new Row(row.GroupId, row.Member.Score, poolOf(run), row.Member.UpdatedAt)) is { } snapshot
                     ? new StoredPlayer(stored.Version + 1, snapshot)
                     : null);
             if (moved == 0)
@@ -69,7 +69,7 @@ public static class EarlierBoardEntries
                 continue;
             var count = store.UpdateLeaderboardPlayers(run, (row, stored) =>
                 // A seat taken at 0 points holds nothing to keep.
-                row.Member.Score != 0 && Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool)) is { } snapshot
+                row.Member.Score != 0 && Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool, row.Member.UpdatedAt)) is { } snapshot
                     ? new StoredPlayer(stored.Version + 1, snapshot)
                     : null);
             if (count == 0)
@@ -94,7 +94,7 @@ public static class EarlierBoardEntries
     }
 
     /// <summary>A member's row under the earlier id, and the pool its run's new entries take (none when not served).</summary>
-    internal readonly record struct Row(string Group, int Score, string? Pool);
+    internal readonly record struct Row(string Group, int Score, string? Pool, DateTime UpdatedAt = default);
 
     /// <summary>
     /// The snapshot with its entry of the earlier board under the run's id, or null when nothing changes. An entry a
@@ -142,7 +142,8 @@ public static class EarlierBoardEntries
         return player.ToByteArray();
     }
 
-    // The entry as the backend makes it at a first score: its pool, the row's group and score, an id of its own.
+    // The entry as the backend makes it at a first score: its pool, the row's group and score, an id of its own, made
+    // when the row's score was last set.
     private static void Made(Dto.Inventory inventory, string run, Row row)
     {
         var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
@@ -152,7 +153,13 @@ public static class EarlierBoardEntries
         attributes.Entries.Add(Text(PoolPath, row.Pool!));
         attributes.Entries.Add(Text(GroupPath, row.Group));
         attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = row.Score } });
-        inventory.Items.Add(new Dto.Item { Id = new Dto.ItemId { Value = id }, BlueprintId = new Dto.ItemBlueprintId { Value = run }, Attributes = attributes });
+        inventory.Items.Add(new Dto.Item
+        {
+            Id = new Dto.ItemId { Value = id },
+            BlueprintId = new Dto.ItemBlueprintId { Value = run },
+            CreatedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTime(DateTime.SpecifyKind(row.UpdatedAt, DateTimeKind.Utc)),
+            Attributes = attributes,
+        });
     }
 
     /// <summary>

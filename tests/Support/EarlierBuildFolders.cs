@@ -26,6 +26,18 @@ internal static class EarlierBuildFolders
     }
 
     /// <summary>
+    /// Copies into a peer's data folder the store as the earlier build left it when started once more after this
+    /// build's upgrade: the rows sit in the runs of <see cref="MadeAt"/> (the upgrade carried them there), and the
+    /// player, signed in once through the earlier build's peer, holds no leaderboard entry (that build withdrew the
+    /// runs' entries, its boards being the boards' own ids); the other player, not signed in, still holds its own.
+    /// </summary>
+    public static void CopyPeerAfterNewestThenEarlierInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.Copy(Path.Combine(Root, "after-newest-then-earlier", "peer", "gateway.db"), Path.Combine(dataFolder, "gateway.db"), overwrite: true);
+    }
+
+    /// <summary>
     /// Copies the peer's store into a peer's data folder with its entries' times moved to <paramref name="at"/>, so the
     /// runs of that time hold them (a peer on the real clock).
     /// </summary>

@@ -234,6 +234,55 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal(650, Board(again.Catalog, again.Stored(), weekly).Score);
     }
 
+    // The store the earlier build left when started once more after this build's upgrade: it withdrew the player's
+    // entries of the runs and kept the rows. This build makes the entries again from the rows at its start, the
+    // finished weekly run's place reward is collected once, and a score adds to the row; a restart makes nothing twice.
+    [Fact]
+    public async Task Entries_an_earlier_build_withdrew_after_the_upgrade_are_made_again_from_the_rows_and_a_score_adds_to_its_row()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        {
+            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierInto(o.DataFolder);
+            return o;
+        });
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt);
+        clock.Now = SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1);
+        Assert.Equal(monthly, SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        PlayerSnapshot collected;
+        using (var player = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token())))
+        {
+            var catalog = await player.Session.Sandbox.GetCatalog(reloadFromServer: true);
+            var (week, month) = (Board(catalog, player.Stored(), weekly), Board(catalog, player.Stored(), monthly));
+            Assert.Equal((650, 300, "g1", "g1"), (week.Score, month.Score, week.GroupId.Value, month.GroupId.Value));
+            var places = new StoreLeaderboardsService(peer.Peer.Store);
+            var fields = PlayerLeaderboard.Sorting.Fields.ToArray();
+            Assert.Equal(1, (await places.GetPosition(week.Id, "g1", EarlierBuildFolders.PlayerId, fields)).Position);
+            Assert.Equal(2, (await places.GetPosition(month.Id, "g1", EarlierBuildFolders.PlayerId, fields)).Position);
+
+            var before = player.Stored();
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            collected = player.Stored();
+            Assert.NotEqual(Goods(before), Goods(collected));
+            Assert.True(Board(catalog, collected, weekly).IsPositionRewardCollected);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = monthly, Count = 10 });
+            Assert.Equal(310, Board(catalog, player.Stored(), monthly).Score);
+        }
+
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 650)], Scores(peer.Peer.Store, weekly));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
+
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token()));
+        await again.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+        var items = again.Stored().Inventory.Items;
+        Assert.Equal([(monthly, 310), (weekly, 650)], items.Where(i => i.BlueprintId.Value == weekly || i.BlueprintId.Value == monthly)
+            .Select(static i => (i.BlueprintId.Value, i.Attributes.GetInt("score", 0))).OrderBy(static i => i.Value, StringComparer.Ordinal));
+        Assert.Equal(Goods(collected), Goods(again.Stored()));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
+    }
+
     // What a player owns: its money and its items.
     private static string Goods(PlayerSnapshot snapshot) => snapshot.Wallet + " / " + snapshot.Inventory.Items.Count + " items, " + string.Join(", ", snapshot.Inventory.StackableItems);
 

@@ -36,7 +36,7 @@ public sealed class EarlierBoardEntriesTests : IDisposable
             player.Inventory.Items.Add(new Dto.Item { BlueprintId = new Dto.ItemBlueprintId { Value = id }, Attributes = attributes });
         }
 
-        var moved = EarlierBoardEntries.Rekeyed(player.ToByteArray(), "week", "week-20261228", new EarlierBoardEntries.Row("g1", 650, pool));
+        var moved = EarlierBoardEntries.Rekeyed(player.ToByteArray(), "week", "week-20261228", new EarlierBoardEntries.Row("g1", 650, pool, Monday.AddDays(5)));
 
         var items = moved is null ? [] : Dto.Player.Parser.ParseFrom(moved).Inventory.Items.ToArray();
         var after = items.Select(static i => i.BlueprintId.Value + "@" + i.Attributes.Entries.Single(static e => e.PathString == "score").Value.Long).ToArray();
@@ -48,6 +48,8 @@ public sealed class EarlierBoardEntriesTests : IDisposable
             Assert.Equal([("__type", "leaderboard"), ("pool", pool), ("group", "g1")],
                 made.Attributes.Entries.Where(static e => e.Value.ValueCase == Dto.BundleValue.ValueOneofCase.String).Select(static e => (e.PathString, e.Value.String)));
             Assert.Equal(1, made.Id.Value);
+            // Made when the row's score was last set: a player's item without a time does not read.
+            Assert.Equal(Monday.AddDays(5), made.CreatedAt?.ToDateTime());
         }
     }
 
