@@ -283,6 +283,27 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
     }
 
+    // A run's row the store holds for a player whose record holds no entry of that run (an earlier build withdrew it
+    // while its row stayed): the score goes on from the row's points in the row's group, never from nothing.
+    [Theory]
+    [InlineData(400, 410)]
+    [InlineData(0, 10)]
+    public async Task A_score_on_an_entry_the_record_lost_adds_to_the_row_the_store_holds(int held, int after)
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        using var player = await Player.SignInAsync(peer);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", clock.Now);
+        var id = player.Account.PlayerId.Value;
+        peer.Peer.Store.SetLeaderboardScore(monthly, "g2", id, held, clock.Now.UtcDateTime.AddHours(-1));
+
+        await player.Exec(new CheatAddLeaderboardPointsCommand { Id = monthly, Count = 10 });
+
+        var board = Board(player.Catalog, player.Stored(), monthly);
+        Assert.Equal((after, "g2"), (board.Score, board.GroupId.Value));
+        Assert.Equal([(id, after)], Scores(peer.Peer.Store, monthly));
+    }
+
     // What a player owns: its money and its items.
     private static string Goods(PlayerSnapshot snapshot) => snapshot.Wallet + " / " + snapshot.Inventory.Items.Count + " items, " + string.Join(", ", snapshot.Inventory.StackableItems);
 
