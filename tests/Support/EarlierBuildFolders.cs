@@ -53,6 +53,27 @@ internal static class EarlierBuildFolders
         command.ExecuteNonQuery();
     }
 
+    /// <summary>
+    /// Copies that store with its rows moved to the runs <paramref name="runs"/> names (from, to), last set at
+    /// <paramref name="at"/>, so a peer on the real clock serves them. Only the player, holding no entry, fits them.
+    /// </summary>
+    public static void CopyPeerAfterNewestThenEarlierInto(string dataFolder, DateTimeOffset at, params (string From, string To)[] runs)
+    {
+        CopyPeerAfterNewestThenEarlierInto(dataFolder);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        foreach (var (from, to) in runs)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE leaderboard_members SET leaderboard_id = $to, updated_at = $at WHERE leaderboard_id = $from";
+            command.Parameters.AddWithValue("$from", from);
+            command.Parameters.AddWithValue("$to", to);
+            command.Parameters.AddWithValue("$at", at.UtcTicks);
+            command.ExecuteNonQuery();
+        }
+    }
+
     /// <summary>Copies the player's install token into a client's data folder, as the client keeps it.</summary>
     public static void CopyAccountInto(string dataFolder)
     {
