@@ -54,7 +54,8 @@ public static class EarlierBoardEntries
     /// <summary>
     /// Makes again from the store's rows the entries of the runs given that their players' records lack: an earlier
     /// build run on these folders after an upgrade withdraws every entry of a run it does not serve, and leaves the
-    /// rows. The number of entries made.
+    /// rows. A made entry holds the milestones and place reward the store kept as taken by the entry withdrawn, and
+    /// what an entry the record holds took is kept, so one made later pays nothing twice. The number of entries made.
     /// </summary>
     /// <param name="poolOf">The pool a new entry of that run takes, or null when the run is not served.</param>
     public static int Restore(GatewayStore store, IEnumerable<string> runIds, Func<string, string?> poolOf)
@@ -67,11 +68,11 @@ public static class EarlierBoardEntries
         {
             if (poolOf(run) is not { } pool)
                 continue;
-            var count = store.UpdateLeaderboardPlayers(run, (row, stored) =>
-                // A seat taken at 0 points holds nothing to keep.
-                row.Member.Score != 0 && Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool, row.Member.UpdatedAt)) is { } snapshot
-                    ? new StoredPlayer(stored.Version + 1, snapshot)
-                    : null);
+            var count = store.UpdateLeaderboardPlayers(run, (row, stored, kept) =>
+            {
+                var (snapshot, held) = Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool, row.Member.UpdatedAt), kept);
+                return (snapshot is null ? null : new StoredPlayer(stored.Version + 1, snapshot), held);
+            });
             if (count == 0)
                 continue;
             made += count;
@@ -81,16 +82,49 @@ public static class EarlierBoardEntries
         return made;
     }
 
-    /// <summary>The snapshot with an entry of the run made from the member's row, or null when it holds one.</summary>
-    internal static byte[]? Restored(byte[] snapshot, string run, Row row)
+    /// <summary>
+    /// The snapshot with an entry of the run made from the member's row, holding what <paramref name="kept"/> says the
+    /// withdrawn entry took, or null when the record holds one (then what that one took, to keep) or the row holds
+    /// nothing (a seat taken at 0 points).
+    /// </summary>
+    internal static (byte[]? Snapshot, LeaderboardTaken? Held) Restored(byte[] snapshot, string run, Row row, LeaderboardTaken? kept = null)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         var player = Dto.Player.Parser.ParseFrom(snapshot);
         var inventory = player.Inventory ??= new Dto.Inventory();
-        if (row.Pool is null || inventory.Items.Any(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal)))
-            return null;
-        Made(inventory, run, row);
-        return player.ToByteArray();
+        if (inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal)) is { } held)
+            return (null, Taken(run, held.Attributes));
+        if (row.Pool is null || row.Score == 0)
+            return (null, null);
+        var attributes = Made(inventory, run, row);
+        if (kept is { } taken)
+        {
+            if (taken.Milestones.Count > 0)
+            {
+                var milestones = new Dto.LongArray();
+                milestones.Value.AddRange(taken.Milestones.Select(static m => (long)m));
+                attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = MilestonesPath, Value = new Dto.BundleValue { LongArray = milestones } });
+            }
+
+            if (taken.PlaceTaken)
+            {
+                if (taken.Place >= 0)
+                    attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = PlacePath, Value = new Dto.BundleValue { Long = taken.Place } });
+                attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = PlaceTakenPath, Value = new Dto.BundleValue { Bool = true } });
+            }
+        }
+
+        return (player.ToByteArray(), null);
+    }
+
+    // What an entry held in a record took, read as the backend writes it; null when nothing.
+    private static LeaderboardTaken? Taken(string run, Dto.Bundle? attributes)
+    {
+        var milestones = Entry(attributes, MilestonesPath, Dto.BundleValue.ValueOneofCase.LongArray)?.Value.LongArray.Value
+            .Where(static m => m is >= int.MinValue and <= int.MaxValue).Select(static m => (int)m).ToArray() ?? [];
+        var placeTaken = Flag(attributes, PlaceTakenPath);
+        var place = Entry(attributes, PlacePath, Dto.BundleValue.ValueOneofCase.Long)?.Value.Long is long p and >= int.MinValue and <= int.MaxValue ? (int)p : -1;
+        return milestones.Length > 0 || placeTaken ? new LeaderboardTaken(run, milestones, placeTaken, place) : null;
     }
 
     /// <summary>A member's row under the earlier id, and the pool its run's new entries take (none when not served).</summary>
@@ -143,8 +177,8 @@ public static class EarlierBoardEntries
     }
 
     // The entry as the backend makes it at a first score: its pool, the row's group and score, an id of its own, made
-    // when the row's score was last set.
-    private static void Made(Dto.Inventory inventory, string run, Row row)
+    // when the row's score was last set. Its attributes.
+    private static Dto.Bundle Made(Dto.Inventory inventory, string run, Row row)
     {
         var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
         inventory.LastRegisteredItemId = new Dto.ItemId { Value = id };
@@ -160,6 +194,7 @@ public static class EarlierBoardEntries
             CreatedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTime(DateTime.SpecifyKind(row.UpdatedAt, DateTimeKind.Utc)),
             Attributes = attributes,
         });
+        return attributes;
     }
 
     /// <summary>
@@ -204,7 +239,7 @@ public static class EarlierBoardEntries
         }
     }
 
-    private static bool Flag(Dto.Bundle bundle, string path) => Entry(bundle, path, Dto.BundleValue.ValueOneofCase.Bool)?.Value.Bool == true;
+    private static bool Flag(Dto.Bundle? bundle, string path) => Entry(bundle, path, Dto.BundleValue.ValueOneofCase.Bool)?.Value.Bool == true;
 
     private static Dto.Bundle.Types.Entry Text(string path, string value) => new() { PathString = path, Value = new Dto.BundleValue { String = value } };
 

@@ -204,10 +204,12 @@ public sealed partial class GatewayStore
     }
 
     /// <summary>
-    /// Offers each member of the leaderboard, with its row, its stored player, in one transaction: a player that
-    /// <paramref name="player"/> changes (non-null) is written. The number of players changed.
+    /// Offers each member of the leaderboard, with its row, its stored player and what its entry took as kept (see
+    /// <see cref="GetLeaderboardTaken"/>), in one transaction: a player that <paramref name="player"/> gives (non-null)
+    /// is written, and what it gives as taken is kept beside what was. The number of players changed.
     /// </summary>
-    public int UpdateLeaderboardPlayers(string leaderboardId, Func<(string GroupId, LeaderboardMember Member), StoredPlayer, StoredPlayer?> player)
+    public int UpdateLeaderboardPlayers(string leaderboardId,
+        Func<(string GroupId, LeaderboardMember Member), StoredPlayer, LeaderboardTaken, (StoredPlayer? Player, LeaderboardTaken? Taken)> player)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(player);
@@ -220,7 +222,12 @@ public sealed partial class GatewayStore
             var changed = 0;
             foreach (var (group, member) in members)
             {
-                if (GetPlayer(transaction, member.MemberId) is not { } before || player((group, member), before) is not { } after)
+                if (GetPlayer(transaction, member.MemberId) is not { } before)
+                    continue;
+                var (after, taken) = player((group, member), before, ReadLeaderboardTaken(transaction, leaderboardId, member.MemberId));
+                if (taken is not null)
+                    KeepLeaderboardTaken(transaction, member.MemberId, [taken]);
+                if (after is null)
                     continue;
                 WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
                 DropMiniProfile(transaction, member.MemberId);

@@ -283,6 +283,52 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
     }
 
+    // This build paid a run's entry its milestone and its place reward; an earlier build started on these folders since
+    // withdrew the entry from the record and kept the row. The entry made again at the next start holds what it took:
+    // collecting either again grants nothing, and the place reward reads taken.
+    [Fact]
+    public async Task An_entry_made_again_after_an_earlier_build_withdrew_it_pays_its_milestone_and_place_reward_once()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", clock.Now);
+        PlayerSnapshot collected;
+        InstallToken token;
+        string id;
+        using (var player = await Player.SignInAsync(peer))
+        {
+            (token, id) = (player.Token, player.Account.PlayerId.Value);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = weekly, Count = 650 });
+            var before = player.Stored();
+            await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
+            var milestone = player.Stored();
+            Assert.NotEqual(Goods(before), Goods(milestone));
+            clock.Now = SampleSeasonSchedule.NextRollover(clock.Now).AddHours(1);
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            collected = player.Stored();
+            Assert.NotEqual(Goods(milestone), Goods(collected));
+        }
+
+        // As the earlier build leaves the store: the entry gone from the player's record, its row kept.
+        peer.Peer.Store.UpdatePlayer(id, static stored =>
+        {
+            var withdrawn = Veltrix.Serialization.Proto.Player.Parser.ParseFrom(stored.Snapshot);
+            var entries = withdrawn.Inventory.Items.Where(static i => i.Attributes.Entries.Any(static e => e.PathString == "__type" && e.Value.String == "leaderboard")).ToList();
+            foreach (var entry in entries)
+                withdrawn.Inventory.Items.Remove(entry);
+            return new Vantor.Gateway.Storage.StoredPlayer(stored.Version + 1, Google.Protobuf.MessageExtensions.ToByteArray(withdrawn));
+        });
+        Assert.DoesNotContain(Serializer.PlayerFromBytes(peer.Peer.Store.GetPlayer(id)!.Snapshot).Inventory.Items, i => i.BlueprintId.Value == weekly);
+
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, token);
+        var made = Board(again.Catalog, again.Stored(), weekly);
+        Assert.Equal((650, "100", true, 1), (made.Score, string.Join(",", made.CollectedMilestoneRewards), made.IsPositionRewardCollected, made.Bundle.GetInt("reached_position", -1)));
+        await again.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
+        await again.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+        Assert.Equal(Goods(collected), Goods(again.Stored()));
+    }
+
     // A run's row the store holds for a player whose record holds no entry of that run (an earlier build withdrew it
     // while its row stayed): the score goes on from the row's points in the row's group, never from nothing.
     [Theory]
