@@ -81,6 +81,38 @@ public sealed class EarlierBoardEntriesTests : IDisposable
         Assert.True(joined == State(item.Attributes), name + ": " + State(item.Attributes));
     }
 
+    // A player's entry of the run as a start finds it (score, milestones collected, place, place reward taken), and
+    // the entry made again from its row of 650 points once an earlier build withdrew it from the record
+    [Theory]
+    [InlineData("650 m20 p1 taken", "650 m20 p1 taken")]
+    [InlineData("650 m20,m100", "650 m20,m100")]
+    [InlineData("650 p2 taken", "650 p2 taken")]
+    [InlineData("650 p2", "650")]
+    [InlineData("650", "650")]
+    public void An_entry_made_again_from_its_row_holds_what_the_withdrawn_entry_took(string held, string made)
+    {
+        const string run = "week-20261228";
+        using var store = GatewayStore.Open(_folder);
+        var player = new Dto.Player { Inventory = new Dto.Inventory { LastRegisteredItemId = new Dto.ItemId { Value = 1 } } };
+        player.Inventory.Items.Add(new Dto.Item { Id = new Dto.ItemId { Value = 1 }, BlueprintId = new Dto.ItemBlueprintId { Value = run }, Attributes = Entry(held) });
+        var id = store.CreateAccount(GatewayStore.HashToken("token"), player.ToByteArray(), Monday).PlayerId;
+        store.SetLeaderboardScore(run, "g1", id, 650, Monday.AddDays(2));
+
+        // A start finds the entry held: nothing is made, what it took is kept.
+        Assert.Equal(0, EarlierBoardEntries.Restore(store, [run], static _ => "casual"));
+        store.UpdatePlayer(id, static stored =>
+        {
+            var withdrawn = Dto.Player.Parser.ParseFrom(stored.Snapshot);
+            withdrawn.Inventory.Items.Clear();
+            return new StoredPlayer(stored.Version + 1, withdrawn.ToByteArray());
+        });
+
+        Assert.Equal(1, EarlierBoardEntries.Restore(store, [run], static _ => "casual"));
+        Assert.Equal(0, EarlierBoardEntries.Restore(store, [run], static _ => "casual"));
+        var item = Assert.Single(Dto.Player.Parser.ParseFrom(store.GetPlayer(id)!.Snapshot).Inventory.Items);
+        Assert.Equal((run, made), (item.BlueprintId.Value, State(item.Attributes)));
+    }
+
     // "score [mA,mB] [pN] [taken]" as the backend writes an entry's attributes.
     private static Dto.Bundle Entry(string state)
     {
