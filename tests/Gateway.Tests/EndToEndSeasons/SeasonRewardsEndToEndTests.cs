@@ -303,7 +303,9 @@ public sealed class SeasonRewardsEndToEndTests
             await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
             var milestone = player.Stored();
             Assert.NotEqual(Goods(before), Goods(milestone));
-            clock.Now = SampleSeasonSchedule.NextRollover(clock.Now).AddHours(1);
+            // Past the weekly run's end; the monthly one may roll over first.
+            while (SampleSeasonSchedule.RunId("arena-weekly", clock.Now) == weekly)
+                clock.Now = SampleSeasonSchedule.NextRollover(clock.Now).AddHours(1);
             await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
             collected = player.Stored();
             Assert.NotEqual(Goods(milestone), Goods(collected));
