@@ -25,8 +25,11 @@ public static class SamplePeer
             {
                 options.UpgradeStore?.Invoke(store);
                 var boards = Veltrix.Receipts.Leaderboards.LeaderboardsCollection.Parse(Catalog.FromParts(parts)).Value.Leaderboards;
-                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at),
-                    run => boards.FirstOrDefault(b => string.Equals(b.Id.Value, run, StringComparison.Ordinal)) is { Config.Pools: [var first, ..] } ? first.Id.Value : null);
+                string? PoolOf(string run) =>
+                    boards.FirstOrDefault(b => string.Equals(b.Id.Value, run, StringComparison.Ordinal)) is { Config.Pools: [var first, ..] } ? first.Id.Value : null;
+                Storage.EarlierBoardEntries.Carry(store, SampleSeasonSchedule.BoardIds, static (board, at) => SampleSeasonSchedule.RunId(board, at), PoolOf);
+                // An earlier build started on these folders since withdrew the entries of the runs it does not serve.
+                Storage.EarlierBoardEntries.Restore(store, boards.Select(static b => b.Id.Value), PoolOf);
             },
         }, token).ConfigureAwait(false);
         try

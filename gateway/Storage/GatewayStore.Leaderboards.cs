@@ -203,5 +203,41 @@ public sealed partial class GatewayStore
         }
     }
 
+    /// <summary>
+    /// Offers each member of the leaderboard, with its row, its stored player and what its entry took as kept (see
+    /// <see cref="GetLeaderboardTaken"/>), in one transaction: a player that <paramref name="player"/> gives (non-null)
+    /// is written, and what it gives as taken is kept beside what was. The number of players changed.
+    /// </summary>
+    public int UpdateLeaderboardPlayers(string leaderboardId,
+        Func<(string GroupId, LeaderboardMember Member), StoredPlayer, LeaderboardTaken, (StoredPlayer? Player, LeaderboardTaken? Taken)> player)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(player);
+        var members = GetLeaderboardMembers(leaderboardId);
+        if (members.Count == 0)
+            return 0;
+        lock (_gate)
+        {
+            using var transaction = _connection.BeginTransaction();
+            var changed = 0;
+            foreach (var (group, member) in members)
+            {
+                if (GetPlayer(transaction, member.MemberId) is not { } before)
+                    continue;
+                var (after, taken) = player((group, member), before, ReadLeaderboardTaken(transaction, leaderboardId, member.MemberId));
+                if (taken is not null)
+                    KeepLeaderboardTaken(transaction, member.MemberId, [taken]);
+                if (after is null)
+                    continue;
+                WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
+                DropMiniProfile(transaction, member.MemberId);
+                changed++;
+            }
+
+            transaction.Commit();
+            return changed;
+        }
+    }
+
     private static long ToUtcTicks(DateTime time) => time.Kind == DateTimeKind.Local ? time.ToUniversalTime().Ticks : time.Ticks;
 }

@@ -26,10 +26,10 @@ public sealed partial class GatewayStore
     }
 
     private long SaveGrouped(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult)
+        StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult, IReadOnlyList<LeaderboardTaken>? leaderboardTaken)
     {
         var save = PendingSave.OfThisThread();
-        save.Ask(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
+        save.Ask(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult, leaderboardTaken);
         bool write;
         lock (_queueGate)
         {
@@ -188,6 +188,8 @@ public sealed partial class GatewayStore
 
         public GameResultClaim? GameResult { get; private set; }
 
+        public IReadOnlyList<LeaderboardTaken>? LeaderboardTaken { get; private set; }
+
         public long Asked { get; private set; }
 
         /// <summary>Stopwatch ticks the save's own statements took.</summary>
@@ -198,10 +200,10 @@ public sealed partial class GatewayStore
         public static PendingSave OfThisThread() => _ofThisThread ??= new PendingSave();
 
         public void Ask(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-            StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult)
+            StoreReceiptClaim? receipt, byte[]? miniProfile, GameResultClaim? gameResult, IReadOnlyList<LeaderboardTaken>? leaderboardTaken)
         {
-            (PlayerId, ExpectedVersion, Record, SnapshotEvery, Snapshot, Receipt, MiniProfile, GameResult) =
-                (playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
+            (PlayerId, ExpectedVersion, Record, SnapshotEvery, Snapshot, Receipt, MiniProfile, GameResult, LeaderboardTaken) =
+                (playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult, leaderboardTaken);
             (_failure, _version, _lead, Held) = (null, 0, false, 0);
             _woken.Reset();
             Asked = Stopwatch.GetTimestamp();
@@ -232,7 +234,7 @@ public sealed partial class GatewayStore
         public long Outcome()
         {
             var failure = _failure;
-            (PlayerId, Record, Snapshot, Receipt, MiniProfile, GameResult, _failure) = (null, null, null, null, null, null, null);
+            (PlayerId, Record, Snapshot, Receipt, MiniProfile, GameResult, LeaderboardTaken, _failure) = (null, null, null, null, null, null, null, null);
             failure?.Throw();
             return _version;
         }

@@ -85,19 +85,23 @@ public sealed partial class GatewayStore
     /// When <paramref name="gameResult"/> is given, the game's result is kept with the record in the same transaction
     /// and the game as handed out is settled: a game is never counted without its kept result.
     /// </remarks>
+    /// <remarks>
+    /// When <paramref name="leaderboardTaken"/> is given, what the player's leaderboard entries took is kept in the same
+    /// transaction (see <see cref="GetLeaderboardTaken"/>): a reward is never paid without it being kept.
+    /// </remarks>
     /// <exception cref="InvalidOperationException">
     /// Also when the receipt's store transaction was granted already, or the game has that player's result already;
     /// nothing is written.
     /// </exception>
     public long SaveTransaction(string playerId, long expectedVersion, TransactionRecord record, int snapshotEvery, Func<byte[]> snapshot,
-        StoreReceiptClaim? receipt, byte[]? miniProfile = null, GameResultClaim? gameResult = null)
+        StoreReceiptClaim? receipt, byte[]? miniProfile = null, GameResultClaim? gameResult = null, IReadOnlyList<LeaderboardTaken>? leaderboardTaken = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(playerId);
         ArgumentNullException.ThrowIfNull(record);
         ArgumentNullException.ThrowIfNull(snapshot);
         ArgumentOutOfRangeException.ThrowIfLessThan(snapshotEvery, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(snapshotEvery, TransactionsKept);
-        return SaveGrouped(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult);
+        return SaveGrouped(playerId, expectedVersion, record, snapshotEvery, snapshot, receipt, miniProfile, gameResult, leaderboardTaken);
     }
 
     // One save's statements, inside the group's transaction; throws, having written what its savepoint rolls back, when
@@ -168,6 +172,9 @@ public sealed partial class GatewayStore
 
         if (save.MiniProfile is { } miniProfile)
             WriteMiniProfile(transaction, playerId, miniProfile);
+
+        if (save.LeaderboardTaken is { } taken)
+            KeepLeaderboardTaken(transaction, playerId, taken);
 
         var bound = RecordBytesKept;
         if (next - snapshotVersion >= snapshotEvery || recordBytes > bound)

@@ -164,7 +164,8 @@ public sealed class PeerPlayerRepository : IPlayerDataRepository
             {
                 snapshotWritten = _snapshots.Write(player.CreateSnapshot());
                 return snapshotWritten.Value.Bytes;
-            }, receipt, miniProfileChanged ? miniProfile : null, GameResultOf(playerId, record.TransactionId));
+            }, receipt, miniProfileChanged ? miniProfile : null, GameResultOf(playerId, record.TransactionId),
+                LeaderboardRewardsKept.Of(result.TransactionEvents, player));
             if (_keptIds.TryGetValue(playerId, out var ids))
                 ids.Add(record.TransactionId);
             _sizeBound[playerId] = snapshotWritten is { } snapshot ? snapshot.Bytes.Length : bound;

@@ -46,6 +46,33 @@ public sealed class EarlierBuildWindowTests : IDisposable
         Assert.DoesNotContain(_game.Seen, static l => l.Contains("Cached catalog has errors", StringComparison.Ordinal));
     }
 
+    // The store the earlier build left when started once more after this build's upgrade (the player's entries
+    // withdrawn, the rows kept), its rows moved to the runs running now, through the game's own peer: the window reads
+    // the points and places again.
+    [Fact]
+    public void After_the_earlier_build_ran_again_on_upgraded_folders_the_window_reads_the_points_and_places_again()
+    {
+        var at = DateTimeOffset.UtcNow.AddMinutes(-1);
+        foreach (var board in new[] { "arena-weekly", "arena-monthly" })
+        {
+            if (SampleSeasonSchedule.RunId(board, at) != SampleSeasonSchedule.RunId(board, DateTimeOffset.UtcNow))
+                at = DateTimeOffset.UtcNow;
+        }
+
+        (string, string)[] runs = [.. new[] { "arena-weekly", "arena-monthly" }.Select(board =>
+            (SampleSeasonSchedule.RunId(board, EarlierBuildFolders.MadeAt), SampleSeasonSchedule.RunId(board, at)))];
+        _game = GameSession.StartWithAccount(898, Patience, account =>
+        {
+            EarlierBuildFolders.CopyAccountInto(account);
+            EarlierBuildFolders.CopyClientInto(account);
+            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierInto(Path.Combine(account, "gateway"), at, runs);
+        });
+
+        OpenBoards(_game);
+        _game.WaitUntil(static r => r.Rows.Any(static x => x.Text.Contains(Week, StringComparison.Ordinal))
+            && r.Rows.Any(static x => x.Text.Contains("place 2 · 300 points", StringComparison.Ordinal)));
+    }
+
     // A peer apart whose clock stands an hour past the end of the week the entries were made in: the week's run is
     // finished with the player first, the month's runs on with it second, and the week's place reward is collected once.
     [Fact]

@@ -26,6 +26,18 @@ internal static class EarlierBuildFolders
     }
 
     /// <summary>
+    /// Copies into a peer's data folder the store as the earlier build left it when started once more after this
+    /// build's upgrade: the rows sit in the runs of <see cref="MadeAt"/> (the upgrade carried them there), and the
+    /// player, signed in once through the earlier build's peer, holds no leaderboard entry (that build withdrew the
+    /// runs' entries, its boards being the boards' own ids); the other player, not signed in, still holds its own.
+    /// </summary>
+    public static void CopyPeerAfterNewestThenEarlierInto(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.Copy(Path.Combine(Root, "after-newest-then-earlier", "peer", "gateway.db"), Path.Combine(dataFolder, "gateway.db"), overwrite: true);
+    }
+
+    /// <summary>
     /// Copies the peer's store into a peer's data folder with its entries' times moved to <paramref name="at"/>, so the
     /// runs of that time hold them (a peer on the real clock).
     /// </summary>
@@ -39,6 +51,27 @@ internal static class EarlierBuildFolders
         command.CommandText = "UPDATE leaderboard_members SET updated_at = $at";
         command.Parameters.AddWithValue("$at", at.UtcTicks);
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Copies that store with its rows moved to the runs <paramref name="runs"/> names (from, to), last set at
+    /// <paramref name="at"/>, so a peer on the real clock serves them. Only the player, holding no entry, fits them.
+    /// </summary>
+    public static void CopyPeerAfterNewestThenEarlierInto(string dataFolder, DateTimeOffset at, params (string From, string To)[] runs)
+    {
+        CopyPeerAfterNewestThenEarlierInto(dataFolder);
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        foreach (var (from, to) in runs)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "UPDATE leaderboard_members SET leaderboard_id = $to, updated_at = $at WHERE leaderboard_id = $from";
+            command.Parameters.AddWithValue("$from", from);
+            command.Parameters.AddWithValue("$to", to);
+            command.Parameters.AddWithValue("$at", at.UtcTicks);
+            command.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Copies the player's install token into a client's data folder, as the client keeps it.</summary>

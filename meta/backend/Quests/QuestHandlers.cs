@@ -222,13 +222,18 @@ public sealed class CheatAddLeaderboardPointsCommandHandler(Player player, ILead
         if (!leaderboard.PoolId.IsExists && leaderboard.Description.Config.Pools.Count > 0)
             leaderboard.Bundle.Set(LeaderboardKeys.PoolIdAttr, leaderboard.Description.Config.Pools[0].Id.Value);
         var group = leaderboard.GroupId.IsExists ? leaderboard.GroupId.Value : null;
+        var held = leaderboard.Score;
         if (group is null)
         {
-            group = collector.AssignGroup(leaderboard.Id, leaderboard.Description.GroupSize) ?? QuestBackend.DefaultLeaderboardGroup;
+            var assigned = collector.AssignGroup(leaderboard.Id, leaderboard.Description.GroupSize);
+            group = assigned ?? QuestBackend.DefaultLeaderboardGroup;
             leaderboard.Bundle.Set(LeaderboardKeys.GroupIdAttr, group);
+            // A row the store kept for an entry the player's record lost (an earlier build withdrew it) holds its points.
+            if (assigned is not null)
+                held = Math.Max(held, collector.GetPosition(leaderboard.Id, group, PlayerLeaderboard.Sorting).Score);
         }
 
-        var score = checked(leaderboard.Score + command.Count);
+        var score = checked(held + command.Count);
         leaderboard.Bundle.Set(LeaderboardKeys.ScoreAttr, score);
         collector.SetScore(leaderboard.Id, group, score);
     }

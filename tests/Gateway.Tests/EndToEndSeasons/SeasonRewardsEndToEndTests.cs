@@ -234,6 +234,124 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal(650, Board(again.Catalog, again.Stored(), weekly).Score);
     }
 
+    // The store the earlier build left when started once more after this build's upgrade: it withdrew the player's
+    // entries of the runs and kept the rows. This build makes the entries again from the rows at its start, the
+    // finished weekly run's place reward is collected once, and a score adds to the row; a restart makes nothing twice.
+    [Fact]
+    public async Task Entries_an_earlier_build_withdrew_after_the_upgrade_are_made_again_from_the_rows_and_a_score_adds_to_its_row()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        {
+            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierInto(o.DataFolder);
+            return o;
+        });
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt);
+        clock.Now = SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1);
+        Assert.Equal(monthly, SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        PlayerSnapshot collected;
+        using (var player = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token())))
+        {
+            var catalog = await player.Session.Sandbox.GetCatalog(reloadFromServer: true);
+            var (week, month) = (Board(catalog, player.Stored(), weekly), Board(catalog, player.Stored(), monthly));
+            Assert.Equal((650, 300, "g1", "g1"), (week.Score, month.Score, week.GroupId.Value, month.GroupId.Value));
+            var places = new StoreLeaderboardsService(peer.Peer.Store);
+            var fields = PlayerLeaderboard.Sorting.Fields.ToArray();
+            Assert.Equal(1, (await places.GetPosition(week.Id, "g1", EarlierBuildFolders.PlayerId, fields)).Position);
+            Assert.Equal(2, (await places.GetPosition(month.Id, "g1", EarlierBuildFolders.PlayerId, fields)).Position);
+
+            var before = player.Stored();
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            collected = player.Stored();
+            Assert.NotEqual(Goods(before), Goods(collected));
+            Assert.True(Board(catalog, collected, weekly).IsPositionRewardCollected);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = monthly, Count = 10 });
+            Assert.Equal(310, Board(catalog, player.Stored(), monthly).Score);
+        }
+
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 650)], Scores(peer.Peer.Store, weekly));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
+
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token()));
+        await again.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+        var items = again.Stored().Inventory.Items;
+        Assert.Equal([(monthly, 310), (weekly, 650)], items.Where(i => i.BlueprintId.Value == weekly || i.BlueprintId.Value == monthly)
+            .Select(static i => (i.BlueprintId.Value, i.Attributes.GetInt("score", 0))).OrderBy(static i => i.Value, StringComparer.Ordinal));
+        Assert.Equal(Goods(collected), Goods(again.Stored()));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 310)], Scores(peer.Peer.Store, monthly));
+    }
+
+    // This build paid a run's entry its milestone and its place reward; an earlier build started on these folders since
+    // withdrew the entry from the record and kept the row. The entry made again at the next start holds what it took:
+    // collecting either again grants nothing, and the place reward reads taken.
+    [Fact]
+    public async Task An_entry_made_again_after_an_earlier_build_withdrew_it_pays_its_milestone_and_place_reward_once()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", clock.Now);
+        PlayerSnapshot collected;
+        InstallToken token;
+        string id;
+        using (var player = await Player.SignInAsync(peer))
+        {
+            (token, id) = (player.Token, player.Account.PlayerId.Value);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = weekly, Count = 650 });
+            var before = player.Stored();
+            await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
+            var milestone = player.Stored();
+            Assert.NotEqual(Goods(before), Goods(milestone));
+            // Past the weekly run's end; the monthly one may roll over first.
+            while (SampleSeasonSchedule.RunId("arena-weekly", clock.Now) == weekly)
+                clock.Now = SampleSeasonSchedule.NextRollover(clock.Now).AddHours(1);
+            await player.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+            collected = player.Stored();
+            Assert.NotEqual(Goods(milestone), Goods(collected));
+        }
+
+        // As the earlier build leaves the store: the entry gone from the player's record, its row kept.
+        peer.Peer.Store.UpdatePlayer(id, static stored =>
+        {
+            var withdrawn = Veltrix.Serialization.Proto.Player.Parser.ParseFrom(stored.Snapshot);
+            var entries = withdrawn.Inventory.Items.Where(static i => i.Attributes.Entries.Any(static e => e.PathString == "__type" && e.Value.String == "leaderboard")).ToList();
+            foreach (var entry in entries)
+                withdrawn.Inventory.Items.Remove(entry);
+            return new Vantor.Gateway.Storage.StoredPlayer(stored.Version + 1, Google.Protobuf.MessageExtensions.ToByteArray(withdrawn));
+        });
+        Assert.DoesNotContain(Serializer.PlayerFromBytes(peer.Peer.Store.GetPlayer(id)!.Snapshot).Inventory.Items, i => i.BlueprintId.Value == weekly);
+
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, token);
+        var made = Board(again.Catalog, again.Stored(), weekly);
+        Assert.Equal((650, "100", true, 1), (made.Score, string.Join(",", made.CollectedMilestoneRewards), made.IsPositionRewardCollected, made.Bundle.GetInt("reached_position", -1)));
+        await again.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
+        await again.Exec(new GrantLeaderboardPositionRewardCommand { LeaderboardId = weekly });
+        Assert.Equal(Goods(collected), Goods(again.Stored()));
+    }
+
+    // A run's row the store holds for a player whose record holds no entry of that run (an earlier build withdrew it
+    // while its row stayed): the score goes on from the row's points in the row's group, never from nothing.
+    [Theory]
+    [InlineData(400, 410)]
+    [InlineData(0, 10)]
+    public async Task A_score_on_an_entry_the_record_lost_adds_to_the_row_the_store_holds(int held, int after)
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        using var player = await Player.SignInAsync(peer);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", clock.Now);
+        var id = player.Account.PlayerId.Value;
+        peer.Peer.Store.SetLeaderboardScore(monthly, "g2", id, held, clock.Now.UtcDateTime.AddHours(-1));
+
+        await player.Exec(new CheatAddLeaderboardPointsCommand { Id = monthly, Count = 10 });
+
+        var board = Board(player.Catalog, player.Stored(), monthly);
+        Assert.Equal((after, "g2"), (board.Score, board.GroupId.Value));
+        Assert.Equal([(id, after)], Scores(peer.Peer.Store, monthly));
+    }
+
     // What a player owns: its money and its items.
     private static string Goods(PlayerSnapshot snapshot) => snapshot.Wallet + " / " + snapshot.Inventory.Items.Count + " items, " + string.Join(", ", snapshot.Inventory.StackableItems);
 
