@@ -127,11 +127,16 @@ public sealed class StartRefusalTests : IDisposable
         Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
     }
 
+    private static readonly string LongSocketPath = "/tmp/" + new string('x', 110) + "/X0";
+
     public static TheoryData<string, string?, string?, string> NoWindow => new()
     {
         // No X server has this display; with no driver asked for, drawing offscreen instead is no window either.
         { "a display nobody serves", ":65000", null, "no display answers at DISPLAY=:65000" },
         { "no display at all", null, null, "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)" },
+        // Names the probe can make no endpoint of: a host of nothing, and a socket's path longer than its address holds.
+        { "a display of an empty host", "[]:0", null, "no display answers at DISPLAY=[]:0" },
+        { "a display socket's path too long", LongSocketPath, null, "no display answers at DISPLAY=" + LongSocketPath },
         // The display answers, but no GL driver loads: the device fails.
         { "a device that cannot be made", null, "offscreen", "no graphics device could be made (" },
     };
