@@ -278,6 +278,36 @@ public sealed class StartRefusalTests : IDisposable
         Assert.Empty(RuntimeFiles());
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_temporary_folder_too_long_for_a_socket_puts_the_peers_socket_in_the_runtime_folder()
+    {
+        var runtime = Directory.CreateDirectory(Path.Combine(_home, "run")).FullName;
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var temporary = Directory.CreateDirectory(Path.Combine(_home, new string('t', 60), new string('m', 60))).FullName;
+        using var child = Start(["game", "--profile", Path.Combine(_home, "profile")],
+            new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen", ["TMPDIR"] = temporary, ["XDG_RUNTIME_DIR"] = runtime });
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        while (Directory.GetDirectories(runtime, "vantor-gateway-*").Length == 0)
+        {
+            if (child.HasExited)
+            {
+                Assert.Fail("the game ended before its peer started, exit code " + child.ExitCode + ": " + await error);
+            }
+
+            await Task.Delay(TimeSpan.FromMilliseconds(50), limit.Token);
+        }
+
+        Assert.Equal(0, Kill(child.Id, Terminate));
+        await child.WaitForExitAsync(limit.Token);
+        await output;
+        Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
+        Assert.Empty(Directory.GetDirectories(runtime));
+        Assert.Empty(Directory.GetDirectories(temporary, "vantor-gateway-*"));
+    }
+
     private const int Terminate = 15;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
