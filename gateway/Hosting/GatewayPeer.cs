@@ -156,6 +156,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             options.UpgradeStore?.Invoke(store);
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);
+            token.ThrowIfCancellationRequested();
             GameResultPush.Attach(battles, push, results);
             var settings = options.Settings;
             var opened = store;

@@ -11,7 +11,7 @@ namespace Game.Tests.Startup;
 /// display, or no device on it).
 /// Each runs as a child process of this assembly on folders of its own.
 /// </summary>
-public sealed class StartRefusalTests : IDisposable
+public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper report) : IDisposable
 {
     private const string Shop = SampleBackendCatalog.ResourcePrefix + "shop.json";
     private const string Economy = SampleBackendCatalog.ResourcePrefix + "economy.json";
@@ -209,6 +209,70 @@ public sealed class StartRefusalTests : IDisposable
         Assert.Empty(RuntimeFiles());
     }
 
+    // The start-up's phases in their order, as the log tells them; a signal in each stops the start there.
+    private static readonly string[] Phases = ["options", "peer", "compose", "window", "art", "bootstrap", "manifest", "services", "connect", "sign-in"];
+
+    public static TheoryData<string, int> SignalledPhases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var phase in Phases)
+        {
+            data.Add(phase, phase.Length % 2 == 0 ? Terminate : Interrupt);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SignalledPhases))]
+    public async Task A_signal_in_a_start_up_phase_stops_it_there_with_exit_code_0(string phase, int signal)
+    {
+        var name = signal == Terminate ? "SIGTERM" : "SIGINT";
+        // The agreement was accepted on an earlier run: the start-up goes on past its question to the meta session.
+        new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+            .Write(Support.GameSession.ProductFolder(Directory.CreateDirectory(Path.Combine(_home, "xdg-data")).FullName));
+        using var child = Start(["signal-at", phase, signal.ToString(System.Globalization.CultureInfo.InvariantCulture), "game", "--profile", Path.Combine(_home, "profile")],
+            display: null);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        try
+        {
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            Assert.Fail("the signal did not end the start-up: " + await error);
+        }
+
+        var lines = (await output).Split('\n').Select(static l => l.TrimEnd('\r')).ToList();
+        Assert.True(child.ExitCode == 0, phase + ": exit code " + child.ExitCode + ": " + await error);
+        var signalled = lines.IndexOf("signalled " + phase);
+        Assert.True(signalled >= 0, phase + " never began: " + string.Join(" | ", lines));
+        // Nothing begins after the signal: the start stopped where it stood.
+        Assert.DoesNotContain(lines.Skip(signalled + 1), static l => l.StartsWith("begun ", StringComparison.Ordinal));
+        Assert.DoesNotContain("the signal was not taken", lines);
+
+        var log = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories)));
+        var told = Array.FindIndex(log, l => l.Contains(name + ": closing the game", StringComparison.Ordinal));
+        Assert.True(told >= 0, "the signal was not logged");
+        // The phases before the window's frames stop at the next check and say so; the later ones end as a quit does.
+        if (Array.IndexOf(Phases, phase) <= Array.IndexOf(Phases, "bootstrap"))
+        {
+            Assert.Contains(log, l => l.EndsWith(name + ": the start-up stopped in its " + phase + " phase", StringComparison.Ordinal));
+        }
+
+        var loud = log[told..].Where(static l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\s*(Warning|Error)\s*\]") || l.Contains("Exception", StringComparison.Ordinal))
+            .ToList();
+        Assert.True(loud.Count == 0, "logged as the game stopped:\n" + string.Join("\n", loud));
+        var closed = Assert.Single(log, l => l.Contains(name + ": the game closed ", StringComparison.Ordinal));
+        report.WriteLine(phase + ": " + closed[closed.IndexOf(name, StringComparison.Ordinal)..]);
+        Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
+    }
+
     // Only X at the given display: no compositor, no driver asked for.
     private static Dictionary<string, string?> NoDisplayBut(string x) => new()
     {
@@ -309,6 +373,7 @@ public sealed class StartRefusalTests : IDisposable
     }
 
     private const int Terminate = 15;
+    private const int Interrupt = 2;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
