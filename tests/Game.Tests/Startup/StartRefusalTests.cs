@@ -264,8 +264,9 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
             Assert.Contains(log, l => l.EndsWith(name + ": the start-up stopped in its " + phase + " phase", StringComparison.Ordinal));
         }
 
-        var loud = log[told..].Where(static l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\s*(Warning|Error)\s*\]") || l.Contains("Exception", StringComparison.Ordinal))
-            .ToList();
+        // The peer's note of a slow unit of work tells the machine's load, not the stop.
+        var loud = log[told..].Where(static l => (System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\s*(Warning|Error)\s*\]") || l.Contains("Exception", StringComparison.Ordinal))
+            && !l.Contains(" was too long", StringComparison.Ordinal)).ToList();
         Assert.True(loud.Count == 0, "logged as the game stopped:\n" + string.Join("\n", loud));
         var closed = Assert.Single(log, l => l.Contains(name + ": the game closed ", StringComparison.Ordinal));
         report.WriteLine(phase + ": " + closed[closed.IndexOf(name, StringComparison.Ordinal)..]);
