@@ -1,3 +1,4 @@
+using System.Globalization;
 using Playhost;
 using Playhost.Audio;
 using Playhost.Desktop;
@@ -117,6 +118,9 @@ public static class ClientComposition
         }
 
         GameLog.Start(parsed ? line.Seed : null, DateTime.UtcNow, console: parsed && line.Report);
+        // SIGTERM and SIGINT are the game's from its log on: the peer's web host must not take them for itself, and
+        // one from here stops the start-up where it stands.
+        using var signals = new ShutdownSignals();
         if (NativeArenas.Failed)
         {
             Log.Warning(NativeArenas.Line());
@@ -130,7 +134,7 @@ public static class ClientComposition
         StartupTimeline.Begin("options");
         try
         {
-            return parsed ? Run(adjust is null ? Options(line) : adjust(Options(line))) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
+            return parsed ? Run(adjust is null ? Options(line) : adjust(Options(line)), signals) : Refuse(problem + Environment.NewLine + GameWindow.Usage, "the command line: " + problem);
         }
         finally
         {
@@ -141,17 +145,38 @@ public static class ClientComposition
     /// <summary>Runs the client in the desktop window until it closes; the exit code, 2 when the options are refused.</summary>
     public static int Run(ClientOptions options)
     {
+        // SIGTERM and SIGINT are the game's from here on: the peer's web host must not take them for itself.
+        using var signals = new ShutdownSignals();
+        return Run(options, signals);
+    }
+
+    private static int Run(ClientOptions options, ShutdownSignals signals)
+    {
         ArgumentNullException.ThrowIfNull(options);
         if (options.Headless)
         {
             throw new ArgumentException("A headless client is stepped by its caller: use " + nameof(Compose) + " on a host without a window.", nameof(options));
         }
 
+        try
+        {
+            return Start(options, signals);
+        }
+        finally
+        {
+            // What was started is released by now: the window closed, the peer stopped.
+            if (signals.First is { } signal)
+            {
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"{signal}: the game closed {signals.SinceFirst.TotalMilliseconds:0} ms after it"));
+            }
+        }
+    }
+
+    // The phases in order; a stop signal in one ends the start at the next check, with what was started released.
+    private static int Start(ClientOptions options, ShutdownSignals signals)
+    {
         // 0. The desktop's native side behind the bridge (once per process).
         DesktopSide.Install();
-
-        // SIGTERM and SIGINT are the game's from here on: the peer's web host must not take them for itself.
-        using var signals = new ShutdownSignals();
 
         // 1. The choices and the catalog are checked before anything starts; a refusal leaves nothing behind.
         BattleContent.Settings settings;
@@ -167,6 +192,11 @@ public static class ClientComposition
             return Fail("game: " + e.Message);
         }
 
+        if (signals.Requested)
+        {
+            return Stopped(signals);
+        }
+
         // 2. The backend: the local peer in this process unless one started apart is named; it stops after the window.
         GameBackend backend;
         try
@@ -174,15 +204,25 @@ public static class ClientComposition
             var account = options.Profile is { } profile ? Path.GetFullPath(profile) : null;
             StartupTimeline.EndBegun("options");
             using var phase = StartupTimeline.Phase("peer");
-            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote) : Task.Run(() => GameBackend.StartLocalAsync(account)).GetAwaiter().GetResult());
+            backend = options.Backend ?? (options.Gateway is { } remote ? GameBackend.Remote(remote)
+                : Task.Run(() => GameBackend.StartLocalAsync(account, signals.Stopping)).GetAwaiter().GetResult());
+        }
+        catch (OperationCanceledException) when (signals.Requested)
+        {
+            return Stopped(signals);
         }
         catch (Exception e)
         {
             return Fail("backend: the local peer did not start: " + e.Message);
         }
 
-        StartupTimeline.Begin("compose");
         using var stop = new BackendStop(options.Backend is null ? backend : null);
+        if (signals.Requested)
+        {
+            return Stopped(signals);
+        }
+
+        StartupTimeline.Begin("compose");
         var host = Playhost.Host.Current;
 
         // 3.-4. The meta modules and the start-up hooks, the content among them.
@@ -192,13 +232,17 @@ public static class ClientComposition
             Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         }
 
+        if (signals.Requested)
+        {
+            return Stopped(signals);
+        }
+
         // 5. The window over the host, which runs the hooks at its phases; the first scene is the build list's first.
         StartupTimeline.EndBegun("compose");
         StartupTimeline.Begin("window");
         try
         {
-            RunWindow(options, host, signals);
-            return 0;
+            return RunWindow(options, host, signals) ? 0 : Stopped(signals);
         }
         catch (WindowUnavailableException e)
         {
@@ -208,10 +252,32 @@ public static class ClientComposition
         }
     }
 
-    // 5.-7. The window over the host, which runs the hooks at its phases, its frames until it closes, and the clients' stop.
-    private static void RunWindow(ClientOptions options, Playhost.Host host, ShutdownSignals signals)
+    // A start-up a signal stopped ends as a quit does, with exit code 0; the line names the phase it stood in.
+    private static int Stopped(ShutdownSignals signals)
     {
+        Log.Info(signals.First + ": the start-up stopped in its " + (StartupTimeline.Current ?? "first") + " phase");
+        return 0;
+    }
+
+    // 5.-7. The window over the host, which runs the hooks at its phases, its frames until it closes, and the clients' stop;
+    // false when a signal stopped the start-up before its first scene.
+    private static bool RunWindow(ClientOptions options, Playhost.Host host, ShutdownSignals signals)
+    {
+        if (signals.Requested)
+        {
+            return false;
+        }
+
         using var window = new DesktopHost(new HostOptions { Title = GameWindow.Title, Width = GameWindow.Width, Height = GameWindow.Height }, host);
+        // From here a signal asks the window to quit, one that came already at once: the window's start-up stops
+        // where it stands (no art, no scene), and its frames end.
+        signals.Attach(window.RequestQuit);
+        if (signals.Requested)
+        {
+            StopClients(host);
+            return false;
+        }
+
         using var audio = new AudioEngine(new DesktopAudioBackend(), static path => TextResources.LoadBytes("Audio/" + path));
         // Before the first scene's hooks: the root services' sound service takes the engine when it mounts.
         AudioEngine.Current = audio;
@@ -227,12 +293,13 @@ public static class ClientComposition
         }
 
         // 6. The frames, until the window closes or a signal asks for the same end.
-        signals.Attach(window.RequestQuit);
         window.RunWindow();
 
         // 7. What talks to the peer stops before it: the root kernel's storeys (the meta session, the battle client)
         // unwind as the quit goes, and at the latest here; the peer and its battle servers stop after the window.
         StopClients(host);
+        using var entered = host.Use();
+        return !signals.Requested || StartupHooks.HasRun(StartupPhase.AfterFirstSceneLoaded);
     }
 
     // Idempotent: a kernel the quit unwound already has nothing left to unmount.
@@ -438,8 +505,12 @@ public static class ClientComposition
                 ApplicationContext.OnBeforeFirstScene();
             }
 
-            // The content once the device is there, where frames are drawn: the sprites need it.
-            RegisterContent(client.Options, settings, drawn);
+            // The content once the device is there, where frames are drawn: the sprites need it. A stop signal
+            // before it leaves the art undrawn; the window builds no scene then.
+            if (!Application.IsQuitRequested)
+            {
+                RegisterContent(client.Options, settings, drawn);
+            }
         });
         StartupHooks.Register(StartupPhase.AfterFirstSceneLoaded, TQ.Auth.Auth.OnAfterFirstSceneLoaded);
         if (client.Options.AfterFirstScene is { } tool)

@@ -93,8 +93,10 @@ public sealed class GameBackend : IAsyncDisposable
 
     /// <summary>Starts the local peer in the process and trusts its authority; disposing the backend stops it.</summary>
     /// <exception cref="Exception">The peer did not start: its folder is unusable or its authority unreadable.</exception>
-    public static async Task<GameBackend> StartLocalAsync(string? dataFolder = null)
+    /// <exception cref="OperationCanceledException">The token was cancelled before the peer was up; nothing of it is left.</exception>
+    public static async Task<GameBackend> StartLocalAsync(string? dataFolder = null, CancellationToken token = default)
     {
+        token.ThrowIfCancellationRequested();
         var folder = Path.Combine(dataFolder ?? Application.PersistentDataPath, DataFolderName);
         // The peer trusts the receipts of the desktop's store, whose key lives in the client's data folder.
         var storeKey = Playhost.Native.Services.LocalStore.EnsureKey(Application.PersistentDataPath);
@@ -102,7 +104,7 @@ public sealed class GameBackend : IAsyncDisposable
         var peer = await SamplePeer.StartAsync(new GatewayPeerOptions
             {
                 DataFolder = folder, GatewayPort = 0, WebPort = 0, PingPort = 0, StoreKeyFile = storeKey, PrivateSocket = true,
-            })
+            }, token)
             .ConfigureAwait(false);
         try
         {

@@ -5,7 +5,8 @@ namespace Vantor.Game;
 
 /// <summary>
 /// The game's hold on SIGTERM and SIGINT: the first asks for the same orderly end as the window's close (the stop
-/// action, once one is attached; at once when it is attached after the signal), a second one ends the process at once.
+/// action, once one is attached; at once when it is attached after the signal) and cancels <see cref="Stopping"/>,
+/// which the start-up's phases check to stop where they stand; a second one ends the process at once.
 /// One signal ends the game whatever holds it: a start-up that attaches no stop within <see cref="StartupGrace"/> (its
 /// native library waiting on a display, say), or an orderly end not over within <see cref="EndPatience"/>, ends as a
 /// second signal would.
@@ -27,16 +28,20 @@ public sealed class ShutdownSignals : IDisposable
     private readonly Action<int> _forceExit;
     private readonly ITimer _deadline;
     private readonly Lock _gate = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly TimeProvider _clock;
     private Action? _stop;
     private int _signals;
     private PosixSignal _first;
+    private long _firstAt;
 
     /// <param name="forceExit">Ends the process with the code; the process's immediate exit unless a test gives its own.</param>
     /// <param name="clock">Runs the deadlines; the system's unless a test gives its own.</param>
     public ShutdownSignals(Action<int>? forceExit = null, TimeProvider? clock = null)
     {
         _forceExit = forceExit ?? ExitNow;
-        _deadline = (clock ?? TimeProvider.System).CreateTimer(static state => ((ShutdownSignals)state!).Overdue(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _clock = clock ?? TimeProvider.System;
+        _deadline = _clock.CreateTimer(static state => ((ShutdownSignals)state!).Overdue(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
@@ -46,6 +51,36 @@ public sealed class ShutdownSignals : IDisposable
 
     /// <summary>Whether a signal asked for the end.</summary>
     public bool Requested => Volatile.Read(ref _signals) > 0;
+
+    /// <summary>Cancelled by the first signal.</summary>
+    public CancellationToken Stopping => _stopping.Token;
+
+    /// <summary>The first signal, once one came.</summary>
+    public PosixSignal? First
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _signals > 0 ? _first : null;
+            }
+        }
+    }
+
+    /// <summary>How long ago the first signal came, on the clock; zero before one.</summary>
+    public TimeSpan SinceFirst
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _signals > 0 ? _clock.GetElapsedTime(_firstAt) : TimeSpan.Zero;
+            }
+        }
+    }
+
+    /// <summary>Raised once the first signal of any instance has been taken, its stop run (a test that signals at a phase waits for it).</summary>
+    public static event Action<PosixSignal>? Heard;
 
     /// <summary>What ends the run in order; run at once when a signal came before it was attached.</summary>
     public void Attach(Action stop)
@@ -77,6 +112,7 @@ public sealed class ShutdownSignals : IDisposable
             if (count == 1)
             {
                 _first = signal;
+                _firstAt = _clock.GetTimestamp();
                 _ = _deadline.Change(stop is null ? StartupGrace : EndPatience, Timeout.InfiniteTimeSpan);
             }
         }
@@ -89,7 +125,9 @@ public sealed class ShutdownSignals : IDisposable
         }
 
         Log.Info(signal + ": closing the game");
+        _stopping.Cancel();
         stop?.Invoke();
+        Heard?.Invoke(signal);
     }
 
     public void Dispose()

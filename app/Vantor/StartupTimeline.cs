@@ -22,16 +22,32 @@ public static class StartupTimeline
     /// <summary>Milliseconds since the process started.</summary>
     public static double Now => OriginMs + Clock.Elapsed.TotalMilliseconds;
 
+    /// <summary>The phase begun last, or null before any: where a start-up stopped stood.</summary>
+    public static string? Current { get; private set; }
+
+    /// <summary>
+    /// Raised on the beginning thread as a phase begins, before its work (a tool or a test that acts at a phase);
+    /// once per phase.
+    /// </summary>
+    public static event Action<string>? Beginning;
+
     /// <summary>The phase begins now, unless it began or was told before.</summary>
     public static void Begin(string phase)
     {
         var now = Now;
+        bool begun;
         lock (Told)
         {
-            if (!Told.Contains(phase))
+            begun = !Told.Contains(phase) && Begun.TryAdd(phase, now);
+            if (begun)
             {
-                Begun.TryAdd(phase, now);
+                Current = phase;
             }
+        }
+
+        if (begun)
+        {
+            Beginning?.Invoke(phase);
         }
     }
 

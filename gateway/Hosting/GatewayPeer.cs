@@ -156,6 +156,7 @@ public sealed class GatewayPeer : IAsyncDisposable
             options.UpgradeStore?.Invoke(store);
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);
+            token.ThrowIfCancellationRequested();
             GameResultPush.Attach(battles, push, results);
             var settings = options.Settings;
             var opened = store;
@@ -164,8 +165,8 @@ public sealed class GatewayPeer : IAsyncDisposable
                 session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));
             if (options.PrivateSocket)
             {
-                // A folder of its own per start, made for this user only (a short path: a socket's path is bounded).
-                privateFolder = TemporaryFolders.Create("vantor-gateway-");
+                // A folder of its own per start, made for this user only, where the socket's bounded path fits.
+                privateFolder = TemporaryFolders.CreateForSocket("vantor-gateway-", PrivateSocketName);
                 privateWay = GatewayListener.StartPrivate(Path.Combine(privateFolder, PrivateSocketName), new ServerCertificates(authority, options.Clock),
                     settings, gateway.Budget, linkClock,
                     session => new GatewayDispatcher(session, handlers, opened, push, options.Clock, settings, accounts));

@@ -349,8 +349,25 @@ public class DesktopHost : Game
         Replay = new PipelineReplay(GraphicsDevice, Renderer);
         RenderContext = new ScriptableRenderContext(Replay);
         DeviceFacts.Fill(Window.Handle);
+        // A quit asked before the first scene (a stop signal) ends the start-up where it stands: no later phase runs,
+        // no scene is built, and the first frame exits.
+        if (Application.IsQuitRequested)
+        {
+            return;
+        }
+
         StartupHooks.Run(StartupPhase.BeforeFirstScene);
+        if (Application.IsQuitRequested)
+        {
+            return;
+        }
+
         Loaded?.Invoke(this);
+        if (Application.IsQuitRequested)
+        {
+            return;
+        }
+
         SceneManager.SceneLoaded += ScheduleHeapTrim;
         if (SceneManager.BuildList.Count > 0)
         {

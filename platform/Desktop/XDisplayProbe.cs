@@ -67,7 +67,7 @@ internal sealed class XDisplayProbe : IDisposable
                 path = path[..dot];
             }
 
-            return [new UnixDomainSocketEndPoint(path)];
+            return Unix(path) is { } socket ? [socket] : [];
         }
 
         // [PROTOCOL/][HOST]:NUMBER[.SCREEN]
@@ -97,7 +97,8 @@ internal sealed class XDisplayProbe : IDisposable
         if (protocol != "unix" && host.Length > 0 && host != "unix")
         {
             var name = host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host;
-            return tcp ? [new DnsEndPoint(name, TcpBase + n)] : [];
+            // "[]" names no host: nothing to connect to.
+            return tcp && name.Length > 0 ? [new DnsEndPoint(name, TcpBase + n)] : [];
         }
 
         if (protocol is not null and not "unix")
@@ -122,6 +123,19 @@ internal sealed class XDisplayProbe : IDisposable
         return endpoints;
     }
 
+    // A path longer than a socket's address holds is no endpoint: the library cannot connect there either.
+    private static UnixDomainSocketEndPoint? Unix(string path)
+    {
+        try
+        {
+            return new UnixDomainSocketEndPoint(path);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+
     private static async Task<XDisplayProbe> ProbeAsync(IReadOnlyList<EndPoint> endpoints, CancellationToken limit)
     {
         foreach (var endpoint in endpoints)
@@ -133,8 +147,9 @@ internal sealed class XDisplayProbe : IDisposable
             {
                 await socket.ConnectAsync(endpoint, limit);
             }
-            catch (SocketException)
+            catch (Exception e) when (e is SocketException or ArgumentException)
             {
+                // Unreachable, or a host name no resolver takes (longer than a name may be): the library fails on it too.
                 socket.Dispose();
                 continue;
             }

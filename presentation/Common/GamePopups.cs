@@ -77,7 +77,7 @@ public static class GamePopups
             new PlateView.Layout("popup.delete.title", ["popup.delete.line"], Timer: DeleteProfilePopup.CooldownKey, Pending: DeleteProfilePopup.ActiveKey,
                 Update: DeletionTimerPopup.UpdateKey,
                 Buttons: [(DeleteProfilePopup.RequestKey, "popup.delete.request"), (DeleteProfilePopup.CancelKey, "popup.delete.cancel"),
-                    (DeleteProfilePopup.CloseButtonKey, "popup.close")],
+                    (Popup.CloseKey, "popup.close")],
                 WhilePending: [DeleteProfilePopup.CancelKey], WhileNotPending: [DeleteProfilePopup.RequestKey]))),
         (PopupId.DeleteProfileAttention, DeleteAttentionAddress, static () => Build("delete profile attention popup",
             [.. DeleteProfileAttentionPopup.Properties, .. DeletionTimerPopup.Properties],

@@ -73,13 +73,11 @@ public sealed class DeleteProfilePopup(ProfileDeletionModel deletionModel, ITime
     public const string CooldownKey = "delete-request-cooldown";
     public const string RequestKey = "delete-request";
     public const string CancelKey = "delete-request-cancel";
-    public const string CloseButtonKey = "close";
 
     /// <summary>The popup's own keys, with their types; its view adds the timer's refresh.</summary>
     public static new readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
         new(ActiveKey, PropertyType.Boolean), new(CooldownKey, PropertyType.Float), new(RequestKey, PropertyType.Event), new(CancelKey, PropertyType.Event),
-        new(CloseButtonKey, PropertyType.Event),
     ];
 
     public override async Task Show(IViewModel viewModel, CancellationToken token)
@@ -90,7 +88,6 @@ public sealed class DeleteProfilePopup(ProfileDeletionModel deletionModel, ITime
         using var update = viewModel.GetEvent(NameId.Intern(UpdateKey), required: true)!.Subscribe(UpdateTimer);
         using var request = viewModel.GetEvent(NameId.Intern(RequestKey), required: true)!.Subscribe(() => Send(DeletionModel.DeleteProfileRequest));
         using var cancel = viewModel.GetEvent(NameId.Intern(CancelKey), required: true)!.Subscribe(() => Send(DeletionModel.CancelDeleteProfileRequest));
-        using var close = viewModel.GetEvent(NameId.Intern(CloseButtonKey), required: true)!.Subscribe(Close);
         await WaitForClose(viewModel, token);
     }
 }

@@ -26,6 +26,10 @@ public sealed class XDisplayProbeTests
         { ":1.x", [] },
         { ":70000", [] },
         { "decnet/host:1", [] },
+        { "[]:0", [] },
+        { "tcp/[]:0", [] },
+        { "/" + new string('s', 120), [] },
+        { "unix:/" + new string('s', 120) + ".0", [] },
     };
 
     [Theory]

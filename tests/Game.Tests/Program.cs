@@ -4,7 +4,8 @@ namespace Game.Tests;
 /// The test assembly doubles as the window tests' child process: "game" opens the game window, "gallery" the binding
 /// gallery, "motion-gallery" the gallery of moving parts, "arena" a test-built arena of decorations, "list-gallery" the gallery of lists, "popup-gallery" the game with its popups shown one by one, "screen-gallery" every screen, popup and the battle one by one, "server" the game
 /// server the network window test joins, "purchase-client" the client a purchase test kills; "on-catalog PART FILE" before
-/// "game", "server" or "gateway" runs that program on the sample catalog with one part's text read from a file.
+/// "game", "server" or "gateway" runs that program on the sample catalog with one part's text read from a file;
+/// "signal-at PHASE SIGNAL" before "game" raises the signal at the game as that start-up phase begins.
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,13 @@ public static class Program
             {
                 return Vantor.Gateway.Program.Main(gatewayArgs).GetAwaiter().GetResult();
             }
+        }
+
+        // "signal-at PHASE SIGNAL PROGRAM ARGS": the program raises the signal at itself as the start-up's phase begins.
+        if (args is ["signal-at", var phase, var signal, .. var signalled])
+        {
+            Startup.SignalAtPhase.Arm(phase, int.Parse(signal, System.Globalization.CultureInfo.InvariantCulture));
+            args = signalled;
         }
 
         if (args is ["game", .. var rest])

@@ -36,6 +36,22 @@ public sealed class ShutdownSignalsTests
         Assert.Equal(1, stops);
     }
 
+    [Fact]
+    public void The_first_signal_cancels_the_start_up_and_is_timed_on_the_clock()
+    {
+        var clock = new FakeTimeProvider();
+        using var signals = new ShutdownSignals(static _ => { }, clock);
+        Assert.Equal((false, null, TimeSpan.Zero), (signals.Stopping.IsCancellationRequested, signals.First, signals.SinceFirst));
+
+        clock.Advance(TimeSpan.FromSeconds(1));
+        signals.Receive(PosixSignal.SIGINT);
+        clock.Advance(TimeSpan.FromMilliseconds(250));
+        signals.Receive(PosixSignal.SIGTERM);
+
+        Assert.True(signals.Stopping.IsCancellationRequested);
+        Assert.Equal((PosixSignal.SIGINT, TimeSpan.FromMilliseconds(250)), (signals.First, signals.SinceFirst));
+    }
+
     // When the stop is attached, in seconds after the signal (negative: before it; none: never); whether the run ends
     // a second after its stop ran; when the end is forced, in seconds after the signal (none: never).
     public static TheoryData<string, double?, bool, double?> Deadlines => new()

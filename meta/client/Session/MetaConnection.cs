@@ -401,8 +401,10 @@ public sealed class MetaConnection
         }
         catch (OperationCanceledException)
         {
-            // A socket nobody signs in on is closed, so a later attempt never waits on it.
-            SetDisconnected();
+            // A socket nobody signs in on is closed, so a later attempt never waits on it; closed by its owner, the
+            // sign-in left waiting fails as no fault (a quit during it warns of nothing).
+            _client.Close(null);
+            _state = MetaService.MetaState.Disconnected;
             throw;
         }
 

@@ -24,7 +24,7 @@ public sealed class PopupGalleryWindowTests : IDisposable
         ["disconnect"] = ([SupportedNoticePopup.ReloadKey], "closed"),
         ["new-game"] = (["create-new"], "closed"),
         ["knocked-out"] = ([SessionKnockedAttentionPopup.ReloadKey], "closed"),
-        ["delete-profile"] = ([DeleteProfilePopup.CloseButtonKey], "pending False"),
+        ["delete-profile"] = ([Popup.CloseKey], "pending False"),
         ["conflict"] = ([Popup.CloseKey], "closed"),
         ["wipe-progress"] = ([Popup.CloseKey], "closed"),
         ["squad-invitation"] = ([SquadInvitationResolutionPopup.AcceptKey], "accepted True"),

@@ -109,6 +109,30 @@ public sealed class BackKeyTests
         Assert.Equal((ScreenId.Default, lobby), (screens.ActualScreen, screens.CurrentScreen));
     }
 
+    // Escape closes the popup the settings opened, the settings staying beneath, then the settings.
+    [Theory]
+    [InlineData(Vantor.Popups.Satchel.SettingsPopup.LicensesKey)]
+    [InlineData(Vantor.Presentation.ProfileDeleteRequestPresenter.ShowKey)]
+    public void Escape_closes_the_popup_over_the_settings_then_the_settings(string child)
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        var home = Scene.FindFirstObjectOfType<Vantor.Screens.Satchel.SatchelLobbyScreen>()!;
+        home.SceneObject.Transform.Find(GameContent.SettingsButton)!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        PlateView? settings = null;
+        Assert.True(StartupHarness.StepUntil(() => (settings = Views().FirstOrDefault(v => v.Buttons.ContainsKey(child))) is not null), "no settings popup");
+        settings!.Buttons[child].Control.OnClick.Invoke();
+        PlateView? over = null;
+        Assert.True(StartupHarness.StepUntil(() => (over = Views().FirstOrDefault(v => v != settings)) is { Labels.Count: > 0 }), "nothing opened over the settings");
+
+        Escape();
+        Assert.True(StartupHarness.StepUntil(() => Views().SequenceEqual([settings])), "Escape left the popup over the settings open");
+        Escape();
+        Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "Escape left the settings open");
+    }
+
     private static List<PlateView> Views() =>
         [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 

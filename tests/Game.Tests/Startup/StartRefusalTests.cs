@@ -11,7 +11,7 @@ namespace Game.Tests.Startup;
 /// display, or no device on it).
 /// Each runs as a child process of this assembly on folders of its own.
 /// </summary>
-public sealed class StartRefusalTests : IDisposable
+public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper report) : IDisposable
 {
     private const string Shop = SampleBackendCatalog.ResourcePrefix + "shop.json";
     private const string Economy = SampleBackendCatalog.ResourcePrefix + "economy.json";
@@ -141,11 +141,16 @@ public sealed class StartRefusalTests : IDisposable
         Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
     }
 
+    private static readonly string LongSocketPath = "/tmp/" + new string('x', 110) + "/X0";
+
     public static TheoryData<string, string?, string?, string> NoWindow => new()
     {
         // No X server has this display; with no driver asked for, drawing offscreen instead is no window either.
         { "a display nobody serves", ":65000", null, "no display answers at DISPLAY=:65000" },
         { "no display at all", null, null, "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)" },
+        // Names the probe can make no endpoint of: a host of nothing, and a socket's path longer than its address holds.
+        { "a display of an empty host", "[]:0", null, "no display answers at DISPLAY=[]:0" },
+        { "a display socket's path too long", LongSocketPath, null, "no display answers at DISPLAY=" + LongSocketPath },
         // The display answers, but no GL driver loads: the device fails.
         { "a device that cannot be made", null, "offscreen", "no graphics device could be made (" },
     };
@@ -214,6 +219,71 @@ public sealed class StartRefusalTests : IDisposable
         Assert.True(child.ExitCode == Vantor.Game.ShutdownSignals.ForcedExitCode, "exit code " + child.ExitCode + ": " + await error);
         var log = await File.ReadAllTextAsync(Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories)));
         Assert.Contains("SIGTERM: closing the game", log, StringComparison.Ordinal);
+        Assert.Empty(PeerFolders());
+        Assert.Empty(RuntimeFiles());
+    }
+
+    // The start-up's phases in their order, as the log tells them; a signal in each stops the start there.
+    private static readonly string[] Phases = ["options", "peer", "compose", "window", "art", "bootstrap", "manifest", "services", "connect", "sign-in"];
+
+    public static TheoryData<string, int> SignalledPhases()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var phase in Phases)
+        {
+            data.Add(phase, phase.Length % 2 == 0 ? Terminate : Interrupt);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SignalledPhases))]
+    public async Task A_signal_in_a_start_up_phase_stops_it_there_with_exit_code_0(string phase, int signal)
+    {
+        var name = signal == Terminate ? "SIGTERM" : "SIGINT";
+        // The agreement was accepted on an earlier run: the start-up goes on past its question to the meta session.
+        new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+            .Write(Support.GameSession.ProductFolder(Directory.CreateDirectory(Path.Combine(_home, "xdg-data")).FullName));
+        using var child = Start(["signal-at", phase, signal.ToString(System.Globalization.CultureInfo.InvariantCulture), "game", "--profile", Path.Combine(_home, "profile")],
+            display: null);
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        try
+        {
+            await child.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            child.Kill(entireProcessTree: true);
+            await child.WaitForExitAsync();
+            Assert.Fail("the signal did not end the start-up: " + await error);
+        }
+
+        var lines = (await output).Split('\n').Select(static l => l.TrimEnd('\r')).ToList();
+        Assert.True(child.ExitCode == 0, phase + ": exit code " + child.ExitCode + ": " + await error);
+        var signalled = lines.IndexOf("signalled " + phase);
+        Assert.True(signalled >= 0, phase + " never began: " + string.Join(" | ", lines));
+        // Nothing begins after the signal: the start stopped where it stood.
+        Assert.DoesNotContain(lines.Skip(signalled + 1), static l => l.StartsWith("begun ", StringComparison.Ordinal));
+        Assert.DoesNotContain("the signal was not taken", lines);
+
+        var log = File.ReadAllLines(Assert.Single(Directory.GetFiles(Path.Combine(_home, "xdg-state"), "*.log", SearchOption.AllDirectories)));
+        var told = Array.FindIndex(log, l => l.Contains(name + ": closing the game", StringComparison.Ordinal));
+        Assert.True(told >= 0, "the signal was not logged");
+        // The phases before the window's frames stop at the next check and say so; the later ones end as a quit does.
+        if (Array.IndexOf(Phases, phase) <= Array.IndexOf(Phases, "bootstrap"))
+        {
+            Assert.Contains(log, l => l.EndsWith(name + ": the start-up stopped in its " + phase + " phase", StringComparison.Ordinal));
+        }
+
+        // The peer's note of a slow unit of work tells the machine's load, not the stop.
+        var loud = log[told..].Where(static l => (System.Text.RegularExpressions.Regex.IsMatch(l, @"^\[\s*(Warning|Error)\s*\]") || l.Contains("Exception", StringComparison.Ordinal))
+            && !l.Contains(" was too long", StringComparison.Ordinal)).ToList();
+        Assert.True(loud.Count == 0, "logged as the game stopped:\n" + string.Join("\n", loud));
+        var closed = Assert.Single(log, l => l.Contains(name + ": the game closed ", StringComparison.Ordinal));
+        report.WriteLine(phase + ": " + closed[closed.IndexOf(name, StringComparison.Ordinal)..]);
         Assert.Empty(PeerFolders());
         Assert.Empty(RuntimeFiles());
     }
@@ -287,7 +357,38 @@ public sealed class StartRefusalTests : IDisposable
         Assert.Empty(RuntimeFiles());
     }
 
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task A_temporary_folder_too_long_for_a_socket_puts_the_peers_socket_in_the_runtime_folder()
+    {
+        var runtime = Directory.CreateDirectory(Path.Combine(_home, "run")).FullName;
+        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var temporary = Directory.CreateDirectory(Path.Combine(_home, new string('t', 60), new string('m', 60))).FullName;
+        using var child = Start(["game", "--profile", Path.Combine(_home, "profile")],
+            new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen", ["TMPDIR"] = temporary, ["XDG_RUNTIME_DIR"] = runtime });
+        var output = child.StandardOutput.ReadToEndAsync();
+        var error = child.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(Patience);
+        while (Directory.GetDirectories(runtime, "vantor-gateway-*").Length == 0)
+        {
+            if (child.HasExited)
+            {
+                Assert.Fail("the game ended before its peer started, exit code " + child.ExitCode + ": " + await error);
+            }
+
+            await Task.Delay(TimeSpan.FromMilliseconds(50), limit.Token);
+        }
+
+        Assert.Equal(0, Kill(child.Id, Terminate));
+        await child.WaitForExitAsync(limit.Token);
+        await output;
+        Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
+        Assert.Empty(Directory.GetDirectories(runtime));
+        Assert.Empty(Directory.GetDirectories(temporary, "vantor-gateway-*"));
+    }
+
     private const int Terminate = 15;
+    private const int Interrupt = 2;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);

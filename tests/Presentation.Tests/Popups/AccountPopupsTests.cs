@@ -135,7 +135,7 @@ public sealed class AccountPopupsTests : FrameFixture
         Deletion.Settings => (new DeleteProfilePopup(model, _time), View(new P(DeleteProfilePopup.ActiveKey, PropertyType.Boolean),
             new P(DeleteProfilePopup.CooldownKey, PropertyType.Float), new P(DeletionTimerPopup.UpdateKey, PropertyType.Event),
             new P(DeleteProfilePopup.RequestKey, PropertyType.Event), new P(DeleteProfilePopup.CancelKey, PropertyType.Event),
-            new P(DeleteProfilePopup.CloseButtonKey, PropertyType.Event)), DeleteProfilePopup.CooldownKey),
+            new P(Popup.CloseKey, PropertyType.Event)), DeleteProfilePopup.CooldownKey),
         _ => (new DeleteProfileAttentionPopup(model, _time), View(new P(DeleteProfileAttentionPopup.TimerKey, PropertyType.Float),
             new P(DeletionTimerPopup.UpdateKey, PropertyType.Event), new P(DeleteProfileAttentionPopup.ButtonKey, PropertyType.Event)),
             DeleteProfileAttentionPopup.TimerKey),
