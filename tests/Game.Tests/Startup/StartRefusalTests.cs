@@ -245,24 +245,10 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         // The agreement was accepted on an earlier run: the start-up goes on past its question to the meta session.
         new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
             .Write(Support.GameSession.ProductFolder(Directory.CreateDirectory(Path.Combine(_home, "xdg-data")).FullName));
-        using var child = Start(["signal-at", phase, signal.ToString(System.Globalization.CultureInfo.InvariantCulture), "game", "--profile", Path.Combine(_home, "profile")],
-            display: null);
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(Patience);
-        try
-        {
-            await child.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            child.Kill(entireProcessTree: true);
-            await child.WaitForExitAsync();
-            Assert.Fail("the signal did not end the start-up: " + await error);
-        }
-
-        var lines = (await output).Split('\n').Select(static l => l.TrimEnd('\r')).ToList();
-        Assert.True(child.ExitCode == 0, phase + ": exit code " + child.ExitCode + ": " + await error);
+        var (code, output, error) = await RunWhole(["signal-at", phase, signal.ToString(System.Globalization.CultureInfo.InvariantCulture), "game", "--profile", Path.Combine(_home, "profile")],
+            display: null, "the signal did not end the start-up: ");
+        var lines = output.Split('\n').Select(static l => l.TrimEnd('\r')).ToList();
+        Assert.True(code == 0, phase + ": exit code " + code + ": " + error);
         var signalled = lines.IndexOf("signalled " + phase);
         Assert.True(signalled >= 0, phase + " never began: " + string.Join(" | ", lines));
         // Nothing begins after the signal: the start stopped where it stood.
@@ -546,6 +532,13 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
     /// <summary>Runs this assembly as a child with folders of its own; the exit code and the lines of standard error.</summary>
     private async Task<(int Code, List<string> Errors)> Run(string[] args, Dictionary<string, string?>? display)
     {
+        var (code, _, error) = await RunWhole(args, display, "the child did not end: ");
+        return (code, [.. error.Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0)]);
+    }
+
+    /// <summary>Runs this assembly as a child with folders of its own; its exit code, standard output and standard error.</summary>
+    private async Task<(int Code, string Output, string Error)> RunWhole(string[] args, Dictionary<string, string?>? display, string hung)
+    {
         using var child = Start(args, display);
         var output = child.StandardOutput.ReadToEndAsync();
         var error = child.StandardError.ReadToEndAsync();
@@ -558,11 +551,10 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         {
             child.Kill(entireProcessTree: true);
             await child.WaitForExitAsync();
-            throw new TimeoutException("the child did not end: " + await error);
+            throw new TimeoutException(hung + await error);
         }
 
-        await output;
-        return (child.ExitCode, [.. (await error).Split('\n').Select(static l => l.TrimEnd('\r')).Where(static l => l.Length > 0)]);
+        return (child.ExitCode, await output, await error);
     }
 
     /// <summary>Starts this assembly as a child with folders of its own, its temporary folder among them.</summary>
