@@ -165,7 +165,6 @@ public sealed class MatchmakingHandlers
                 return Task.FromResult(found);
             }
 
-
             if (_placed.Contains(player))
                 return Task.FromResult(InProgress());
 
