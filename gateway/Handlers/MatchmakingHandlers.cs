@@ -29,8 +29,10 @@ namespace Vantor.Gateway.Handlers;
 /// as one once every member has asked. Searchers of one mode and event are gathered into one server game as soon as
 /// they fill its seats, or after the opponent wait with
 /// bots in the empty seats; a player alone past the wait, and a new player at the tutorial's first battle, gets a
-/// local game. A matched player hears of its game, once its battle server listens, at its next request. Cancelling, or the session closing, drops the
-/// waiting request; a cancel once the player is placed in a game is refused, since its seat there stays.
+/// local game. A matched player hears of its game, once its battle server listens, at its next request, and again at each
+/// request while the game awaits its seat; a game that ended, or whose join deadline passed, before the player heard of
+/// it is forgotten, and the request searches. Cancelling, or the session closing, drops the waiting request; a cancel
+/// while the player's game awaits it is refused, since its seat there stays.
 /// </summary>
 public sealed class MatchmakingHandlers
 {
@@ -66,8 +68,9 @@ public sealed class MatchmakingHandlers
     // search again, which would place them in a second game.
     private readonly HashSet<string> _placed = new(StringComparer.Ordinal);
 
-    // Players told of a server game, by player: its id, until they search again once they joined it or its join deadline passed.
-    private readonly Dictionary<string, string> _handed = new(StringComparer.Ordinal);
+    // Players told of a server game, by player: the answer that told them, until they search again once they joined it
+    // or its join deadline passed. A search meanwhile is told of it again: the client that asks did not join it.
+    private readonly Dictionary<string, Response.Types.Success> _handed = new(StringComparer.Ordinal);
     // Players who had not joined server games by their join deadlines: how many in a row, and until when they are
     // placed in no server game. The store keeps them too, so a restart neither lifts a cool-down nor clears a count.
     private readonly Dictionary<string, NoShowRecord> _noShows;
@@ -153,10 +156,12 @@ public sealed class MatchmakingHandlers
         Response.Types.Success answer;
         lock (_gate)
         {
-            if (_found.Remove(player, out var found))
+            // A game found for the player is handed to it while it awaits the player's seat; one that ended, or whose
+            // join deadline passed, before the player asked is forgotten, and the player searches afresh.
+            if (_found.Remove(player, out var found) && _host.AwaitsSeat(GameOf(found), player))
             {
                 Drop(player);
-                _handed[player] = found.FindGame.ServerGameFound.GameId.Value;
+                _handed[player] = found;
                 return Task.FromResult(found);
             }
 
@@ -187,6 +192,13 @@ public sealed class MatchmakingHandlers
             else
             {
                 members = [player];
+            }
+
+            // Told of a game it has not joined, the player asks again (its client did not get into it): it is told again.
+            if (_handed.TryGetValue(player, out var handed) && _host.AwaitsSeat(GameOf(handed), player))
+            {
+                Drop(player);
+                return Task.FromResult(handed);
             }
 
             if (members.Count > seats.TeamSize)
@@ -233,10 +245,6 @@ public sealed class MatchmakingHandlers
                 Forget(player);
         }
 
-        if (!_handed.TryGetValue(player, out var gameId))
-            return false;
-        if (_host.AwaitsSeat(gameId, player))
-            return true;
         // Joined, or past the join deadline (one who had not joined by then got the cool-down above).
         _handed.Remove(player);
         return false;
@@ -265,7 +273,7 @@ public sealed class MatchmakingHandlers
             // joined. Each missed game in a row cools its player down longer, so a set of accounts that never join is spent.
             foreach (var player in players)
             {
-                if (_handed.TryGetValue(player, out var gameId) && string.Equals(gameId, game, StringComparison.Ordinal))
+                if (_handed.TryGetValue(player, out var handed) && string.Equals(GameOf(handed), game, StringComparison.Ordinal))
                     _handed.Remove(player);
                 var missed = _noShows.TryGetValue(player, out var before) && now - before.LastAt < _settings.NoShowMemory ? before.Missed + 1 : 1;
                 var record = new NoShowRecord(missed, now, now + CoolDownOf(missed));
@@ -286,9 +294,9 @@ public sealed class MatchmakingHandlers
 
             if (_handed.Count > 4 * _settings.MaxBattles * 8)
             {
-                foreach (var (player, gameId) in _handed.ToArray())
+                foreach (var (player, handed) in _handed.ToArray())
                 {
-                    if (!_host.AwaitsSeat(gameId, player))
+                    if (!_host.AwaitsSeat(GameOf(handed), player))
                         _handed.Remove(player);
                 }
             }
@@ -347,8 +355,11 @@ public sealed class MatchmakingHandlers
         {
             // Placed in a game, the player has a seat there whose team counts on it, and a result booked at its end:
             // the cancel comes too late, and the player goes to the game.
-            if (_placed.Contains(player) || _found.ContainsKey(player) || (_handed.TryGetValue(player, out var handed) && _host.AwaitsSeat(handed, player)))
+            if (_placed.Contains(player) || (_found.TryGetValue(player, out var found) && _host.AwaitsSeat(GameOf(found), player))
+                || (_handed.TryGetValue(player, out var handed) && _host.AwaitsSeat(GameOf(handed), player)))
                 throw new InvalidRequestException(GameFoundAlready);
+            // A game found that no longer awaits the player is not handed to it later.
+            _found.Remove(player);
             Drop(player);
         }
 
@@ -653,6 +664,8 @@ public sealed class MatchmakingHandlers
             }
         }
     }
+
+    private static string GameOf(Response.Types.Success found) => found.FindGame.ServerGameFound.GameId.Value;
 
     private Response.Types.Success InProgress() => new()
     {

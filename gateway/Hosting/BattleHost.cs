@@ -105,6 +105,9 @@ public sealed class BattleHost : IAsyncDisposable
     public bool AwaitsSeat(string gameId, string playerId) =>
         _running.TryGetValue(gameId, out var battle) && !battle.Reported && !battle.Taken.ContainsKey(playerId);
 
+    /// <summary>Whether the game's server runs and has seen a seat connected; from then on it ends only when idle.</summary>
+    internal bool SeenJoined(string gameId) => _running.TryGetValue(gameId, out var battle) && battle.Joined;
+
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
 

@@ -11,7 +11,8 @@ namespace Vantor.Presentation;
 
 /// <summary>
 /// The matchmaking screen's cancel button: the first tap ends the request on the backend, then stops the wait and goes
-/// back to the lobby, unless the backend found a game already, which the wait goes on into; later taps do nothing. A cancellation lock in force when the screen opened is lifted when it closes.
+/// back to the lobby, unless the backend found a game already, which the wait goes on into; taps while the backend is
+/// asked do nothing, and a tap after a refusal asks again. A cancellation lock in force when the screen opened is lifted when it closes.
 /// </summary>
 public sealed class MatchmakingCancelPresenter : Presenter
 {
@@ -23,6 +24,7 @@ public sealed class MatchmakingCancelPresenter : Presenter
     private readonly CancellationTokenSource _source;
     private readonly bool _locked;
     private IDisposable? _cancelSubscription;
+    private bool _asking;
 
     public MatchmakingCancelPresenter(IMatchmakingService matchmakingService, ISceneService sceneService, IViewModel viewModel, CancellationTokenSource source)
     {
@@ -45,19 +47,31 @@ public sealed class MatchmakingCancelPresenter : Presenter
     private async Task Cancel()
     {
         // A locked wait is not cancelled by any press: the button stands dimmed, and the back key raises the same event.
-        if (_locked)
+        if (_locked || _asking || _cancelSubscription is null)
+        {
+            return;
+        }
+
+        // Asked first: a game found already is played, and the wait stays to go into it; the button stays live then,
+        // since the backend may take a later cancel (or the game may not come).
+        _asking = true;
+        bool taken;
+        try
+        {
+            taken = await _matchmakingService.Cancel();
+        }
+        finally
+        {
+            _asking = false;
+        }
+
+        if (!taken)
         {
             return;
         }
 
         _cancelSubscription?.Dispose();
         _cancelSubscription = null;
-        // Asked first: a game found already is played, and the wait stays to go into it.
-        if (!await _matchmakingService.Cancel())
-        {
-            return;
-        }
-
         await _source.CancelAsync();
         await _sceneService.SwitchScene(SceneId.Meta, CancellationToken.None);
     }

@@ -7,8 +7,8 @@ namespace Game.Tests;
 
 /// <summary>
 /// Going back into a found network battle after a restart, under Xvfb. With the embedded peer its battle servers die
-/// with the game, so a stored game's connect attempts fail once: the start-up opens the lobby and forgets the game, and
-/// the next start goes straight to the lobby. Screenshots go into TestResults/screens.
+/// with the game, so a stored game's connect attempts fail once: the start-up tells so, opens the lobby once the notice
+/// is closed and forgets the game, and the next start goes straight to the lobby. Screenshots go into TestResults/screens.
 /// </summary>
 [WindowLine]
 public sealed class MatchmakingWindowTests
@@ -24,6 +24,11 @@ public sealed class MatchmakingWindowTests
         // window tests' games are given.
         using (var game = GameSession.StartWithPreferences(300, GiveUp, new Dictionary<string, string> { ["stored_network_game"] = stored }, "--rejoin", "on", "--connect-timeout", "3"))
         {
+            // Told in words, the notice standing until its button.
+            var reload = game.WaitUntil(static r => r.Button("button/reload") is not null).Button("button/reload")!.Value;
+            game.Shot("matchmaking-gone-notice.png");
+            Assert.DoesNotContain(game.Seen, static l => l == "lobby Default");
+            game.Click(reload.Centre);
             game.WaitFor(static l => l == "lobby Default");
             game.Shot("matchmaking-gone-lobby.png");
             game.CloseCleanly();

@@ -142,6 +142,9 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
     /// <summary>The game state as the game instance sees it; a client may wrap it to observe its prediction checks.</summary>
     protected virtual IGameState ViewOf(GameState state) => state;
 
+    /// <summary>Every connect attempt failed: the player goes back to the lobby.</summary>
+    protected virtual Task OnJoinFailed(CancellationToken token) => Kernel.Locate<ISceneService>().SwitchScene(SceneId.Meta, CancellationToken.None);
+
     protected virtual void OnFocus(UpstreamClient? client)
     {
     }
@@ -289,7 +292,7 @@ public abstract class BattleBootstrap : Bootstrap, IHost, IPausable
         {
             // A game that cannot be joined is not tried again at the next start.
             ClientPrefs.StoredNetworkGame = string.Empty;
-            _ = Kernel.Locate<ISceneService>().SwitchScene(SceneId.Meta, CancellationToken.None);
+            _ = OnJoinFailed(token);
             return new BattleDescriptor(null!, null!, null!, null!);
         }
 

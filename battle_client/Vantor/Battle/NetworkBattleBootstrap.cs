@@ -424,6 +424,22 @@ public sealed class NetworkBattleBootstrap : BattleBootstrap
         FinishBattle(false);
     }
 
+    // Told in words, or the player would be back in the lobby not knowing the battle was never joined.
+    protected override async Task OnJoinFailed(CancellationToken token)
+    {
+        try
+        {
+            await _popupService.ShowPopup(new GameDisconnectPopup(_support, _popupService) { Line = BattleContent.NotJoinedLineKey }, Priority.Highest, token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The scene went meanwhile.
+            return;
+        }
+
+        await _sceneService.SwitchScene(SceneId.Meta, CancellationToken.None);
+    }
+
     private async Task OnServerDropped(CancellationToken token)
     {
         TechnicalAnalytics?.TrackServerDrop();

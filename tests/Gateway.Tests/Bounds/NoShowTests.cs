@@ -151,6 +151,68 @@ public sealed class NoShowTests
         await fixture.PlacedAsync(ann, bob);
     }
 
+    // A client told of its game that did not get into it (its catalog fetch or its connect failed) is back searching:
+    // it was answered in progress and its cancel refused until the join deadline, then held for the cool-down.
+    [Fact]
+    public async Task A_player_told_of_a_game_it_did_not_join_is_told_of_it_again_at_each_search_until_it_takes_its_seat()
+    {
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60)));
+        var (ann, bob) = (await fixture.SignInAsync(), await fixture.SignInAsync());
+        var game = await fixture.PlacedAsync(ann, bob);
+
+        for (var i = 0; i < 2; i++)
+        {
+            var again = Assert.IsType<ServerGameFoundResult>(await bob.Api.FindGame(Lobby, Wants()));
+            Assert.Equal((game.GameId.Value, game.GameServer.Port), (again.GameId.Value, again.GameServer.Port));
+            // The seat stays his: the cancel is refused, and asking again changes nothing.
+            var refused = await Assert.ThrowsAsync<Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException>(() => bob.Api.CancelFindGame());
+            Assert.Equal(MatchmakingHandlers.GameFoundAlready, refused.Message);
+        }
+
+        // Once in, a search is a search; nobody is held.
+        fixture.Seat(game, ann, bob);
+        await fixture.WaitingAsync(bob);
+        Assert.Equal(1, fixture.Peer.Peer.Battles.Running);
+    }
+
+    public static TheoryData<string> GoneBeforeHeardOf => new() { "its server ended", "its deadline passed with the other player in" };
+
+    // A player placed while its client was away (closed, restarted) was sent into the game at its first search after
+    // it ended: its client connected to a server that was gone, and its squad searched without it.
+    [Theory]
+    [MemberData(nameof(GoneBeforeHeardOf))]
+    public async Task A_game_found_that_no_longer_awaits_its_player_before_it_heard_of_it_is_forgotten_and_its_next_search_searches(string row)
+    {
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60)));
+        var (ann, bob, cat) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
+        // Ann searches and is placed with Bob, but never asks again.
+        Assert.IsType<InProgressResult>(await ann.Api.FindGame(Lobby, Wants()));
+        ServerGameFoundResult? game = null;
+        await Until(async () => (game = await bob.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
+        using var leave = new CancellationTokenSource();
+        var staying = Task.FromResult(true);
+        if (row == "its server ended")
+        {
+            await fixture.MissedAsync(game!, ann, bob);
+            await Until(() => Task.FromResult(fixture.Peer.Peer.Battles.Running == 0));
+        }
+        else
+        {
+            // Bob stays in it, so it runs on past the deadline.
+            staying = fixture.StayAsync(bob, game!, leave.Token);
+            await Until(() => Task.FromResult(fixture.Peer.Peer.Battles.SeenJoined(game!.GameId.Value)));
+            await fixture.MissedAsync(game!, ann);
+            Assert.Equal(1, fixture.Peer.Peer.Battles.Running);
+        }
+
+        // Past her cool-down she searches, and meets Cat in a new game.
+        fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+        var next = await fixture.PlacedAsync(ann, cat);
+        Assert.NotEqual(game!.GameId.Value, next.GameId.Value);
+        await leave.CancelAsync();
+        Assert.True(await staying);
+    }
+
     private sealed class Fixture : IAsyncDisposable
     {
         private readonly List<PeerPlayer> _players = [];

@@ -180,11 +180,13 @@ public sealed class PeerBoundsTests
         using var bob = await PeerPlayer.SignInAsync(peer);
         using var cat = await PeerPlayer.SignInAsync(peer);
         using var dan = await PeerPlayer.SignInAsync(peer);
-        async Task Placed(PeerPlayer one, PeerPlayer other)
+        async Task<string> Placed(PeerPlayer one, PeerPlayer other)
         {
             Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
-            await Until(async () => await other.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+            ServerGameFoundResult? found = null;
+            await Until(async () => (found = await other.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
             await Until(async () => await one.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+            return found!.GameId.Value;
         }
 
         async Task Waiting(PeerPlayer one, PeerPlayer other)
@@ -196,11 +198,21 @@ public sealed class PeerBoundsTests
             }
         }
 
-        await Placed(ann, bob);
+        var game = await Placed(ann, bob);
         var first = peer.Peer.Battles.Running;
-        // Told of their game, they search again instead of joining: no second server while the first waits for them.
-        await Waiting(ann, bob);
+        // Told of their game, they search again instead of joining: told of the same game while it waits for them (held
+        // once its deadline passed), never placed in a second server.
+        for (var i = 0; i < 5; i++)
+        {
+            foreach (var player in new[] { ann, bob })
+            {
+                var answer = await player.Api.FindGame(Lobby, Wants());
+                Assert.True(answer is InProgressResult || (answer is ServerGameFoundResult again && again.GameId.Value == game), answer.ToString());
+            }
+        }
+
         Assert.Equal(1, first);
+        Assert.InRange(peer.Peer.Battles.Running, 0, 1);
         await Until(() => Task.FromResult(peer.Peer.Battles.Running == 0));
         // Their game ended unjoined: they wait out the cool-down on the peer's clock, and an honest pair takes the place.
         await Waiting(ann, bob);

@@ -215,6 +215,33 @@ public sealed class MatchmakingScreenTests : FrameFixture
         Assert.Equal([(SceneId.NetworkBattle, true)], _services.Loads);
     }
 
+    // The refusal left the button and the back key dead: the player waited on the screen for as long as the backend
+    // held the search.
+    [Fact]
+    public void After_a_refused_cancel_the_next_tap_asks_again_and_once_taken_goes_to_the_lobby()
+    {
+        _matchmaking.CancelTaken = false;
+        var (screen, view) = Attach();
+        Step(10);
+        view.Fire("mm/cancel");
+        StepUntil(() => _matchmaking.Cancels > 0);
+        Step(50);
+        view.Fire("mm/cancel");
+        Assert.True(StepUntil(() => _matchmaking.Cancels > 1), "the tap after the refusal was not asked");
+        Step(50);
+        Assert.Empty(_services.Loads);
+
+        _matchmaking.CancelTaken = true;
+        view.Fire("mm/cancel");
+        StepUntil(() => screen.Flow.IsCompleted && _services.Loads.Count > 0);
+        Step(100);
+        view.Fire("mm/cancel");
+        Step(100);
+        Assert.Equal(3, _matchmaking.Cancels);
+        Assert.True(_matchmaking.Token.IsCancellationRequested);
+        Assert.Equal([(SceneId.Meta, false)], _services.Loads);
+    }
+
     [Fact]
     public void A_knock_out_stops_the_counter_and_the_search_and_changes_no_scene()
     {

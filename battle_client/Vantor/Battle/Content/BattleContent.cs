@@ -39,6 +39,9 @@ public static class BattleContent
     /// <summary>The disconnect popup's line when the reconnect attempts ran out: the battle goes on without the player.</summary>
     public const string BattleLeftLineKey = "popup.battle-left.line";
 
+    /// <summary>The disconnect popup's line when no connect attempt reached the battle's server: the battle was never joined.</summary>
+    public const string NotJoinedLineKey = "popup.battle-not-joined.line";
+
     /// <summary>What the local battle is played with.</summary>
     public sealed record Settings
     {

@@ -19,8 +19,9 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
 
     public void Dispose() => SmartSock.DefaultConnectionTimeout = _timeout;
 
+    // The way back was silent: the player found the lobby again with no word of the battle never joined.
     [Fact]
-    public void When_every_connect_attempt_fails_the_meta_scene_loads_no_map_is_loaded_and_the_stored_game_is_forgotten()
+    public void When_every_connect_attempt_fails_the_player_is_told_then_the_meta_scene_loads_no_map_is_loaded_and_the_stored_game_is_forgotten()
     {
         SmartSock.DefaultConnectionTimeout = 100;
         using var harness = new LocalBattleHarness();
@@ -28,6 +29,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         global::Vantor.ClientPrefs.StoredNetworkGame = """{"gameId":"gone","gameServerHost":"127.0.0.1","gameServerPort":9}""";
         var bootstrap = Start(harness, new LocalGameResults());
 
+        ToldNotJoined(harness);
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 3000, static () => Thread.Sleep(1)),
             "the meta scene did not load");
         Assert.Equal(3, bootstrap.ConnectionConfig.ConnectionAttempts);
@@ -61,6 +63,7 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsResultReady, 10));
 
         // The attempts run out before the harness goes: nothing of this battle outlives the test.
+        ToldNotJoined(harness);
         Assert.True(LocalBattleHarness.StepUntil(() => bootstrap.IsConfigured && harness.Scenes.ActualScene == SceneId.Meta, 10_000, static () => Thread.Sleep(1)));
     }
 
@@ -85,6 +88,18 @@ public sealed class NetworkBattleBootstrapTests : IDisposable
         ReloadButton()!.OnClick.Invoke();
         Assert.True(LocalBattleHarness.StepUntil(() => disconnect.IsCompleted, 20));
         Assert.True(disconnect.IsCompletedSuccessfully);
+    }
+
+    // The notice that the battle was not joined stands until its button, and the lobby waits for it.
+    private static void ToldNotJoined(LocalBattleHarness harness)
+    {
+        var popups = LocalBattleHarness.Kernel.Locate<PopupService>();
+        Assert.True(LocalBattleHarness.StepUntil(() => popups.ActualPopup == PopupId.DisconnectedGame && ReloadButton() is not null, 10_000, static () => Thread.Sleep(1)),
+            "no notice of the battle not joined");
+        Assert.Equal(BattleContent.NotJoinedLineKey, PopupLine());
+        LocalBattleHarness.Step(5);
+        Assert.NotEqual(SceneId.Meta, harness.Scenes.ActualScene);
+        ReloadButton()!.OnClick.Invoke();
     }
 
     private static NetworkBattleBootstrap Start(LocalBattleHarness harness, LocalGameResults meta)
