@@ -285,42 +285,8 @@ public sealed class NoShowTests
         // Takes the player's seat and stays in the game until told to leave or the ended server drops it: whether it was
         // seated. Still being in it at the end is the host's word (its played-through list); the server closes a quarter
         // second after the end at this pace, which a loaded machine's leave signal can come after.
-        public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave)
-        {
-            var id = game.GameId.Value;
-            var address = "qorframe://127.0.0.1:" + game.GameServer.Port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(id) + "&"
-                          + UrlParameters.AuthToken + "=" + Uri.EscapeDataString(MatchmakingHandlersTests.Ticket(player.Token.Value, id));
-            var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-            var scale = Settings.Matchmaking.BattleTimeScale;
-            var thread = new Thread(() =>
-            {
-                var context = new MainThreadContext();
-                context.Run(() =>
-                {
-                    using var client = new PredictingClient(SampleCatalog.Load(), address, new ScriptedLocalInput(), new JoinOptions { ConnectionTimeout = 120_000 });
-                    var clock = Stopwatch.StartNew();
-                    var last = 0f;
-                    var seated = false;
-                    // A safety net only: the test ends it once the match is over.
-                    while (!leave.IsCancellationRequested && clock.Elapsed < TimeSpan.FromMinutes(11) && client.ConnectError is null
-                           && client.Status != ClientStatus.Dropped)
-                    {
-                        context.RunPending();
-                        // The client keeps the battle's pace, however fast the host runs it.
-                        var now = (float)(clock.Elapsed.TotalSeconds * scale);
-                        client.RunFrame(new TimeData(now - last, now));
-                        last = now;
-                        seated |= client.Status == ClientStatus.Active && client.Upstream.ClientEntity != 0;
-                        Thread.Sleep(1);
-                    }
-
-                    done.TrySetResult(seated);
-                    return 0;
-                });
-            }) { IsBackground = true };
-            thread.Start();
-            return done.Task;
-        }
+        public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave) =>
+            MatchmakingHandlersTests.Play(game, player.Token.Value, new ScriptedLocalInput(), Settings.Matchmaking.BattleTimeScale, leave);
 
         // The game's join deadline passes with the players' seats not taken.
         public async Task MissedAsync(ServerGameFoundResult game, params PeerPlayer[] missing)
