@@ -73,19 +73,22 @@ public sealed class EarlierBuildWindowTests : IDisposable
             && r.Rows.Any(static x => x.Text.Contains("place 2 · 300 points", StringComparison.Ordinal)));
     }
 
-    // A peer apart whose clock stands an hour past the end of the week the entries were made in: the week's run is
-    // finished with the player first, the month's runs on with it second, and the week's place reward is collected once.
+    // A peer apart that starts where the entries were last set and whose clock then stands an hour past the end of
+    // their week: the week's run is finished with the player first, the month's runs on with it second, and the week's
+    // place reward is collected once.
     [Fact]
     public async Task Through_a_peer_apart_a_finished_runs_place_reward_of_the_earlier_build_is_collected_once()
     {
+        var at = EarlierBuildFolders.InAWeekInsideItsMonth();
         var clock = new MovableClock();
-        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        clock.MoveOn(at - clock.GetUtcNow());
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: o =>
         {
-            EarlierBuildFolders.CopyPeerInto(o.DataFolder);
+            EarlierBuildFolders.CopyPeerInto(o.DataFolder, at);
             return o with { PingPort = 0 };
         });
-        clock.MoveOn(SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1) - clock.GetUtcNow());
-        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
+        clock.MoveOn(SampleSeasonSchedule.NextRollover(at).AddHours(1) - clock.GetUtcNow());
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", at);
         _game = GameSession.StartWithAccount(897, Patience, static account =>
         {
             EarlierBuildFolders.CopyAccountInto(account);

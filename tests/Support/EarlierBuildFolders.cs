@@ -18,6 +18,26 @@ internal static class EarlierBuildFolders
 
     public static string Root => Path.Combine(AppContext.BaseDirectory, "EarlierBuild");
 
+    /// <summary>
+    /// A time from the real one on, more than a day before the end of its weekly run, a run that ends inside its
+    /// monthly one: entries moved there sit in the runs a peer whose clock starts there serves, and an hour past the
+    /// next rollover the week's run is finished while the month's goes on, whatever the real date (the runs of
+    /// <see cref="MadeAt"/> are served only in the days after it). It lies within days of the real time, so the
+    /// certificates that peer issues from its clock hold on the real clock.
+    /// </summary>
+    public static DateTimeOffset InAWeekInsideItsMonth()
+    {
+        for (var at = DateTimeOffset.UtcNow; ; at = at.AddDays(1))
+        {
+            var past = Vantor.Content.SampleSeasonSchedule.NextRollover(at).AddHours(1);
+            if (past - at > TimeSpan.FromDays(1) && RunOf("arena-weekly", past) != RunOf("arena-weekly", at)
+                && RunOf("arena-monthly", past) == RunOf("arena-monthly", at))
+                return at;
+        }
+
+        static string RunOf(string board, DateTimeOffset at) => Vantor.Content.SampleSeasonSchedule.RunId(board, at);
+    }
+
     /// <summary>Copies the peer's store into a peer's data folder.</summary>
     public static void CopyPeerInto(string dataFolder)
     {

@@ -182,20 +182,21 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal(10, Board(catalog, firstAgain.Stored(), next).Score);
     }
 
-    // The store an earlier build left, whose boards kept their entries under the boards' own ids: after the weekly run
-    // of then has ended, the player signs in to its points and place on both boards, the ended run's place reward is
-    // collected once, and a restart carries nothing twice.
+    // The store an earlier build left, whose boards kept their entries under the boards' own ids (last set as the peer
+    // starts): after the weekly run of then has ended, the player signs in to its points and place on both boards, the
+    // ended run's place reward is collected once, and a restart carries nothing twice.
     [Fact]
     public async Task Entries_an_earlier_build_kept_under_a_boards_own_id_keep_their_points_and_places_in_their_runs()
     {
-        var clock = new SettableClock();
-        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        var at = EarlierBuildFolders.InAWeekInsideItsMonth();
+        var clock = new SettableClock { Now = at };
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: o =>
         {
-            EarlierBuildFolders.CopyPeerInto(o.DataFolder);
+            EarlierBuildFolders.CopyPeerInto(o.DataFolder, at);
             return o;
         });
-        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
-        var monthly = SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt);
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", at);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", at);
         var store = peer.Peer.Store;
         Assert.Empty(store.GetLeaderboardMembers("arena-weekly"));
         Assert.Empty(store.GetLeaderboardMembers("arena-monthly"));
@@ -203,8 +204,8 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal([(EarlierBuildFolders.OtherId, 400), (EarlierBuildFolders.PlayerId, 300)], Scores(store, monthly));
 
         // An hour past the weekly run's end, in the monthly run still.
-        clock.Now = SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1);
-        Assert.Equal(monthly, SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        clock.Now = SampleSeasonSchedule.NextRollover(at).AddHours(1);
+        Assert.Equal((monthly, true), (SampleSeasonSchedule.RunId("arena-monthly", clock.Now), SampleSeasonSchedule.RunId("arena-weekly", clock.Now) != weekly));
         PlayerSnapshot collected;
         using (var player = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token())))
         {
@@ -235,21 +236,25 @@ public sealed class SeasonRewardsEndToEndTests
     }
 
     // The store the earlier build left when started once more after this build's upgrade: it withdrew the player's
-    // entries of the runs and kept the rows. This build makes the entries again from the rows at its start, the
-    // finished weekly run's place reward is collected once, and a score adds to the row; a restart makes nothing twice.
+    // entries of the runs and kept the rows (moved to the runs the peer starts in). This build makes the entries again
+    // from the rows at its start, the finished weekly run's place reward is collected once, and a score adds to the
+    // row; a restart makes nothing twice.
     [Fact]
     public async Task Entries_an_earlier_build_withdrew_after_the_upgrade_are_made_again_from_the_rows_and_a_score_adds_to_its_row()
     {
-        var clock = new SettableClock();
-        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: static o =>
+        var at = EarlierBuildFolders.InAWeekInsideItsMonth();
+        var clock = new SettableClock { Now = at };
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", at);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", at);
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: o =>
         {
-            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierInto(o.DataFolder);
+            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierInto(o.DataFolder, at,
+                (SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt), weekly),
+                (SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt), monthly));
             return o;
         });
-        var weekly = SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt);
-        var monthly = SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt);
-        clock.Now = SampleSeasonSchedule.NextRollover(EarlierBuildFolders.MadeAt).AddHours(1);
-        Assert.Equal(monthly, SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        clock.Now = SampleSeasonSchedule.NextRollover(at).AddHours(1);
+        Assert.Equal((monthly, true), (SampleSeasonSchedule.RunId("arena-monthly", clock.Now), SampleSeasonSchedule.RunId("arena-weekly", clock.Now) != weekly));
         PlayerSnapshot collected;
         using (var player = await Player.SignInAsync(peer, new InstallToken(EarlierBuildFolders.Token())))
         {
@@ -442,7 +447,10 @@ public sealed class SeasonRewardsEndToEndTests
         public void Dispose() => Session.Dispose();
     }
 
-    /// <summary>A clock the test sets, forward or back: the peer starts at the real time and then plays the seasons' dates.</summary>
+    /// <summary>
+    /// A clock the test sets, forward or back: the peer starts at the real time (or days from it, where its certificates
+    /// still hold on the real clock) and then plays the seasons' dates.
+    /// </summary>
     private sealed class SettableClock : TimeProvider
     {
         private long _ticks = DateTimeOffset.UtcNow.UtcTicks;
