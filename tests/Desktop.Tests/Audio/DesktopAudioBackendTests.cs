@@ -21,7 +21,9 @@ public sealed class DesktopAudioBackendTests
         var clock = Stopwatch.StartNew();
         voice.Play();
         loop.Play();
-        Assert.True(voice.IsPlaying);
+        // A loaded machine may hold this thread past the short clip's end, so only the looped voice is sure to play now;
+        // the one-shot's play shows in the time it took to stop.
+        Assert.True(loop.IsPlaying);
         // The cap only ends the wait: a loaded machine's mixer may run late, but a clip that never ends never does.
         while (voice.IsPlaying && clock.Elapsed < TimeSpan.FromMinutes(1))
         {
