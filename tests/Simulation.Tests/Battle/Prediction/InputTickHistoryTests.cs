@@ -5,8 +5,9 @@ using Vantor.Foundation;
 namespace Simulation.Tests.Battle.Prediction;
 
 /// <summary>
-/// What a snapshot's applied input meant on the client when the client skipped that tick: its input offset moved
-/// and the client gave no input for it, so nothing it did changed since its last tick before.
+/// What a snapshot's applied input meant on the client when its input offset moved: a tick the client skipped reads
+/// its last tick before, and after a fall of the offset the imported tick stays below the rules' ticks of the
+/// client's later inputs.
 /// </summary>
 public sealed class InputTickHistoryTests
 {
