@@ -25,6 +25,9 @@ public static class InputTickPrediction
         private readonly ushort[] _rules = new ushort[Length];
         private readonly short[] _actions = new short[Length];
 
+        // The client tick put last: a replay puts its ticks again in order up to it.
+        private int _last = -1;
+
         public History() => Array.Fill(_ticks, -1);
 
         /// <summary>Records a client tick; an action id of −1 for a tick without the local player.</summary>
@@ -39,6 +42,32 @@ public static class InputTickPrediction
             _ticks[slot] = clientTick;
             _rules[slot] = rulesTick;
             _actions[slot] = actionId;
+            _last = clientTick;
+        }
+
+        /// <summary>
+        /// The rules' tick up to which a snapshot whose applied input is that client tick holds the client's moves:
+        /// the rules' tick of that tick, below that of every later client tick held. When the input offset falls,
+        /// later client ticks are given rules' ticks an earlier one already had, and a move stamped on one of them
+        /// is still on its way. False when the ring no longer holds the tick.
+        /// </summary>
+        public bool TryGetImportedTick(int appliedClientTick, out Tick importedTick)
+        {
+            if (!TryGetRulesTick(appliedClientTick, out importedTick))
+            {
+                return false;
+            }
+
+            for (var t = Math.Max(appliedClientTick + 1, _last - Length + 1); t <= _last; t++)
+            {
+                var slot = t % Length;
+                if (_ticks[slot] == t && Tick.Elapsed(_rules[slot], importedTick) >= 0)
+                {
+                    importedTick = unchecked((ushort)(_rules[slot] - 1));
+                }
+            }
+
+            return true;
         }
 
         /// <summary>

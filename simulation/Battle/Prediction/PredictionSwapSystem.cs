@@ -11,9 +11,10 @@ public abstract class PredictionSwapSystem(InputTickPrediction.History? ticks = 
 {
     /// <summary>
     /// The rules' tick up to which the imported snapshot holds the client's moves: the tick the client gave the last
-    /// input the server applied, where the client still knows it, else the snapshot's own tick. The two differ once
-    /// the input offset has moved since: a move the client made after that input is then still on its way even if
-    /// its stamp is not past the snapshot's tick.
+    /// input the server applied, kept below the ticks it gave its later inputs, where the client still knows them,
+    /// else the snapshot's own tick. The two differ once the input offset has moved since: a move the client made
+    /// after that input is then still on its way even if its stamp is not past the snapshot's tick, or not past the
+    /// tick the client gave that input when the offset fell in between.
     /// </summary>
     protected Tick ImportedTick { get; private set; }
 
@@ -21,7 +22,7 @@ public abstract class PredictionSwapSystem(InputTickPrediction.History? ticks = 
     {
         if (GetLoop() is ImportSnapshotLoop { RestorePredicted: true } loop)
         {
-            ImportedTick = ticks is not null && ticks.TryGetRulesTick(loop.AppliedInputTick, out var applied)
+            ImportedTick = ticks is not null && ticks.TryGetImportedTick(loop.AppliedInputTick, out var applied)
                 ? applied
                 : unchecked((ushort)snapshot.Tick);
             Swap();
