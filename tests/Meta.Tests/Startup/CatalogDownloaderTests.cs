@@ -51,7 +51,12 @@ public sealed class CatalogDownloaderTests
     {
         var parts = SampleBackendCatalog.LoadParts().Where(static p => !p.Deleted).Take(10).ToArray();
         Assert.Equal(10, parts.Length);
-        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings { FailingCatalogPart = parts[0].Id.Value });
+        // Ten handshakes at once on a loaded machine's starved thread pool can pass the peer's read time-out of real
+        // time with nothing wrong: the peer waits minutes for them here.
+        await using var peer = await TestPeer.StartAsync(settings: new PeerSettings
+        {
+            FailingCatalogPart = parts[0].Id.Value, ReadTimeout = TimeSpan.FromMinutes(2),
+        });
         var analytics = new ThreadSafeAnalytics();
         var downloader = Make(kind, analytics);
         string Url(int i) => new Uri(peer.WebEndpoint, $"catalog/{parts[i].Id.Value}/{parts[i].Version.Value}").ToString();
