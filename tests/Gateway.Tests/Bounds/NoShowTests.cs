@@ -191,6 +191,7 @@ public sealed class NoShowTests
         await Until(async () => (game = await bob.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
         using var leave = new CancellationTokenSource();
         var staying = Task.FromResult(true);
+        var seated = Task.CompletedTask;
         if (row == "its server ended")
         {
             await fixture.MissedAsync(game!, ann, bob);
@@ -199,7 +200,9 @@ public sealed class NoShowTests
         else
         {
             // Bob stays in it, so it runs on past the deadline.
-            staying = fixture.StayAsync(bob, game!, leave.Token);
+            var seat = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            staying = fixture.StayAsync(bob, game!, leave.Token, seat);
+            seated = seat.Task;
             await Until(() => Task.FromResult(fixture.Peer.Peer.Battles.SeenJoined(game!.GameId.Value)));
             await fixture.MissedAsync(game!, ann);
             Assert.Equal(1, fixture.Peer.Peer.Battles.Running);
@@ -209,6 +212,8 @@ public sealed class NoShowTests
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
         var next = await fixture.PlacedAsync(ann, cat);
         Assert.NotEqual(game!.GameId.Value, next.GameId.Value);
+        // The server's word that Bob joined can come before his client's seat: he leaves once seated.
+        await Task.WhenAny(seated, staying).WaitAsync(TimeSpan.FromMinutes(2));
         await leave.CancelAsync();
         Assert.True(await staying);
     }
@@ -285,8 +290,8 @@ public sealed class NoShowTests
         // Takes the player's seat and stays in the game until told to leave or the ended server drops it: whether it was
         // seated. Still being in it at the end is the host's word (its played-through list); the server closes a quarter
         // second after the end at this pace, which a loaded machine's leave signal can come after.
-        public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave) =>
-            MatchmakingHandlersTests.Play(game, player.Token.Value, new ScriptedLocalInput(), Settings.Matchmaking.BattleTimeScale, leave);
+        public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave, TaskCompletionSource? seated = null) =>
+            MatchmakingHandlersTests.Play(game, player.Token.Value, new ScriptedLocalInput(), Settings.Matchmaking.BattleTimeScale, leave, seated);
 
         // The game's join deadline passes with the players' seats not taken.
         public async Task MissedAsync(ServerGameFoundResult game, params PeerPlayer[] missing)

@@ -384,8 +384,10 @@ public sealed class MatchmakingHandlersTests
     }
 
     // Takes the player's seat with a scripted player at the battle's pace and stays until told to leave or the ended
-    // server drops it: whether it was seated.
-    internal static Task<bool> Play(ServerGameFoundResult game, string installToken, ScriptedLocalInput input, double scale, CancellationToken leave)
+    // server drops it: whether it was seated. The client's seat can come after the server's word that it joined; a
+    // test that leaves early waits for it through the seated signal.
+    internal static Task<bool> Play(ServerGameFoundResult game, string installToken, ScriptedLocalInput input, double scale, CancellationToken leave,
+        TaskCompletionSource? seatedSignal = null)
     {
         var id = game.GameId.Value;
         var address = "qorframe://127.0.0.1:" + game.GameServer.Port + "/battle?" + UrlParameters.GameIdToken + "=" + Uri.EscapeDataString(id) + "&"
@@ -411,6 +413,11 @@ public sealed class MatchmakingHandlersTests
                         client.RunFrame(new TimeData(now - last, now));
                         last = now;
                         seated |= client.Status == ClientStatus.Active && client.Upstream.ClientEntity != 0;
+                        if (seated)
+                        {
+                            seatedSignal?.TrySetResult();
+                        }
+
                         Thread.Sleep(1);
                     }
                 }
