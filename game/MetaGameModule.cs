@@ -239,7 +239,8 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
                 // A purchase granted at this start from a receipt held back at an earlier one shows what it gave, as one bought now does.
-                new HeldBackPurchasesObserver(c.Kernel.RequireProperty<InAppPurchasesModel>(), application.Scenario),
+                new HeldBackPurchasesObserver(c.Kernel.RequireProperty<InAppPurchasesModel>(), application.Scenario,
+                    () => c.Kernel.TryLocate<IOnboardingUiBlock>(out var onboarding) && onboarding.IsUiBlocked),
                 // Last: a link acts on the lobby as it stands.
                 new DeepLinkRouter(c.Kernel.Locate<IScreenService>(), application.Squad, c.Kernel.RequireProperty<IFriendsModel>(),
                     c.Kernel.RequireProperty<IFriendRequestsModel>()),

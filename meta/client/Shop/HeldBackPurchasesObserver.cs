@@ -8,6 +8,7 @@ namespace Vantor.Model;
 /// For the lobby's lifetime: opens the screens that list what store purchases gave when no purchase flow shows them,
 /// as for a purchase the store held back and the backend granted at a later start: once when the lobby opens with
 /// such rewards waiting, and again as they arrive. One run at a time; rewards that arrive during a run get the next.
+/// While the onboarding's guide stands on the lobby they wait, as the lobby's other popups do, for a lobby it leaves free.
 /// </summary>
 public sealed class HeldBackPurchasesObserver : IDisposable, ISubscriber
 {
@@ -16,14 +17,17 @@ public sealed class HeldBackPurchasesObserver : IDisposable, ISubscriber
     private readonly InAppPurchasesModel _purchases;
     private readonly IScenarioService _scenarios;
     private readonly IDisposable? _subscription;
+    private readonly Func<bool> _guided;
     private bool _running;
     private bool _again;
     private bool _disposed;
 
-    public HeldBackPurchasesObserver(InAppPurchasesModel purchases, IScenarioService scenarios)
+    /// <param name="guided">Whether the onboarding's guide stands on the lobby now; none stands when not given.</param>
+    public HeldBackPurchasesObserver(InAppPurchasesModel purchases, IScenarioService scenarios, Func<bool>? guided = null)
     {
         _purchases = purchases ?? throw new ArgumentNullException(nameof(purchases));
         _scenarios = scenarios ?? throw new ArgumentNullException(nameof(scenarios));
+        _guided = guided ?? (static () => false);
         _subscription = purchases.Subscribe(this);
         Show().Forget(Trace);
     }
@@ -50,7 +54,7 @@ public sealed class HeldBackPurchasesObserver : IDisposable, ISubscriber
             do
             {
                 _again = false;
-                if (_disposed || _purchases.SkuToShow.Count == 0)
+                if (_disposed || _purchases.SkuToShow.Count == 0 || _guided())
                 {
                     return;
                 }

@@ -200,6 +200,22 @@ public sealed class PurchaseHandlersTests : IDisposable
         Assert.Empty(Purchases.SkuToShow);
     });
 
+    [Fact]
+    public void While_the_guide_stands_on_the_lobby_a_held_back_purchase_waits_for_a_lobby_it_leaves_free() => SessionFixture.Frames(() =>
+    {
+        Wait([HardPack + "@"]);
+        using (new HeldBackPurchasesObserver(Purchases, _fixture.Scenarios, static () => true))
+        {
+            SessionFixture.Step(30);
+            Assert.Empty(Screens.Requests);
+            Assert.NotEmpty(Purchases.SkuToShow);
+        }
+
+        using var free = new HeldBackPurchasesObserver(Purchases, _fixture.Scenarios, static () => false);
+        Assert.True(SessionFixture.StepUntil(() => Screens.ActualScreen == ScreenId.LootBoxUnpacking), "the waiting reward showed nothing");
+        Assert.Empty(Purchases.SkuToShow);
+    });
+
     public static TheoryData<string, int, string?> BattlePasses => new()
     {
         // Case, item index, the SKU the store is asked for (none: the flow ends before the store).
