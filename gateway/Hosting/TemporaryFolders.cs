@@ -15,15 +15,7 @@ public static class TemporaryFolders
     static TemporaryFolders() => AppDomain.CurrentDomain.ProcessExit += static (_, _) => DeleteAll();
 
     /// <summary>A new folder for this user only, removed at the latest when the process exits.</summary>
-    public static string Create(string prefix)
-    {
-        var folder = Directory.CreateTempSubdirectory(prefix).FullName;
-        lock (Gate)
-            Held.Add(folder);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        return folder;
-    }
+    public static string Create(string prefix) => Hold(Directory.CreateTempSubdirectory(prefix).FullName);
 
     /// <summary>The longest path a Unix socket's address holds, in bytes, its terminating zero not counted.</summary>
     public const int SocketPathBytes = 107;
@@ -109,12 +101,12 @@ public static class TemporaryFolders
     private static int SocketBytes(string place, string prefix, string socket) =>
         Encoding.UTF8.GetByteCount(Path.Join(place, prefix + "XXXXXX", socket));
 
-    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static string Hold(string folder)
     {
         lock (Gate)
             Held.Add(folder);
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return folder;
     }
 
