@@ -228,7 +228,9 @@ public sealed class LootBoxUnpackingView : Behaviour
         var bar = new TopBar(root, style);
         var resources = model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
         Balances = new TextLabel[resources.Length];
-        for (var i = 0; i < resources.Length; i++)
+        // The strip fills from its right corner: the last currency first, so they read left to right in the panel's
+        // order, as the lobby's wallet reads them.
+        for (var i = resources.Length - 1; i >= 0; i--)
         {
             var item = resources.GetItem(i);
             var name = item.GetString(BaseResourcePanelPresenter.ResourceNameId, required: true)!.Value ?? string.Empty;
