@@ -195,6 +195,11 @@ public sealed class LootBoxUnpackingView : Behaviour
 
     public TextLabel[] Balances { get; private set; } = [];
 
+    /// <summary>"Tap to see everything", shown while the reveal has more to show.</summary>
+    public TextLabel? Hint { get; private set; }
+
+    private RectTransform? _hint;
+    private LootBoxRevealView? _reveal;
     private bool _built;
 
     // The screen may start its views before its attach fills it: the view is built once it is.
@@ -206,6 +211,12 @@ public sealed class LootBoxUnpackingView : Behaviour
         {
             _built = true;
             Build(screen);
+        }
+
+        // A tap has nothing more to show once every reward stands; a reveal played again brings the hint back.
+        if (_hint is { } hint && _reveal is { } reveal && hint.SceneObject.IsActive == reveal.IsDone)
+        {
+            hint.SceneObject.IsActive = !reveal.IsDone;
         }
     }
 
@@ -223,8 +234,12 @@ public sealed class LootBoxUnpackingView : Behaviour
         // Collect along the bottom, the hint above it; the balances in from the top-right corner, the title in the room they leave.
         var collectInset = 2 * style.Margin;
         var hintInset = collectInset + style.LargeButton.Y + 2 * style.Gap;
-        Widgets.Label(Layout.At("hint", root, Anchor.Bottom, new Vector2(style.Reference.X / 2, style.LineHeight), new Vector2(0, hintInset)),
-            LootBoxViews.Text("loc_unpacking_tap"), style.LabelFont, new Color(0.8f, 0.82f, 0.9f, 1));
+        // On a plate of its own, as the balances stand, so it reads over the lit floor; it goes once all is shown.
+        var hint = _hint = Layout.At("hint", root, Anchor.Bottom, new Vector2(style.Reference.X / 3, style.LineHeight + style.TightGap), new Vector2(0, hintInset));
+        // Taps on it still reach the catcher under it.
+        Widgets.Backing(hint, style.PanelColor).RaycastTarget = false;
+        Hint = Widgets.Label(Widgets.Stretched("text", hint), LootBoxViews.Text("loc_unpacking_tap"), style.LabelFont, style.TextColor);
+        _reveal = reveal;
         var bar = new TopBar(root, style);
         var resources = model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
         Balances = new TextLabel[resources.Length];
