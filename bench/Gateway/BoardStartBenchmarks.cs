@@ -32,20 +32,28 @@ public class BoardStartBenchmarks
     {
         _root = Directory.CreateTempSubdirectory("bench-board-start-").FullName;
         (_made, _unchecked, _checked) = (Path.Combine(_root, "made"), Path.Combine(_root, "unchecked"), Path.Combine(_root, "checked"));
-        Directory.CreateDirectory(_made);
-        using (var store = GatewayStore.Open(_made))
+        try
         {
-            for (var i = 0; i < Members; i++)
+            Directory.CreateDirectory(_made);
+            using (var store = GatewayStore.Open(_made))
             {
-                var id = store.CreateAccount(GatewayStore.HashToken("member" + i), Player(i), At).PlayerId;
-                foreach (var run in Runs)
-                    store.SetLeaderboardScore(run, "g" + (i / 50), id, 100 + i, At);
+                for (var i = 0; i < Members; i++)
+                {
+                    var id = store.CreateAccount(GatewayStore.HashToken("member" + i), Player(i), At).PlayerId;
+                    foreach (var run in Runs)
+                        store.SetLeaderboardScore(run, "g" + (i / 50), id, 100 + i, At);
+                }
             }
-        }
 
-        Directory.CreateDirectory(_checked);
-        File.Copy(Path.Combine(_made, GatewayStore.FileName), Path.Combine(_checked, GatewayStore.FileName));
-        Start(_checked);
+            Directory.CreateDirectory(_checked);
+            File.Copy(Path.Combine(_made, GatewayStore.FileName), Path.Combine(_checked, GatewayStore.FileName));
+            Start(_checked);
+        }
+        catch
+        {
+            Cleanup();
+            throw;
+        }
     }
 
     [IterationSetup]
