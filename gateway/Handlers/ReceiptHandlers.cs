@@ -26,8 +26,8 @@ namespace Vantor.Gateway.Handlers;
 /// refused past it; one before the offer's activation or before the season it buys is refused past
 /// <c>MetaBackend.ReceiptClockTolerance</c>), as one transaction stored together with the receipt's record; the
 /// same receipt again from the same player answers the kept purchase and grants nothing. Anything else, the purchase
-/// rule's own refusals included, is refused with code 99001 and a reason: the same receipt gets the same answer at
-/// every later try. Without a key every receipt is refused. Receipts are never logged, nor put in an answer.
+/// rule's own refusals included, is refused with code 99001 and a reason, for good: the client drops the purchase.
+/// Without a key every receipt is refused. Receipts are never logged, nor put in an answer.
 /// </summary>
 public static class ReceiptHandlers
 {
