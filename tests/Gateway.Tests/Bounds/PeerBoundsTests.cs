@@ -261,8 +261,12 @@ public sealed class PeerBoundsTests
 
         var game = await Placed(ann, bob);
         var gameId = game.GameId.Value;
-        // Ann takes her seat and leaves again; Bob never comes.
-        Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId), out var how), how);
+        // Ann takes her seat and stays; Bob never comes.
+        using var leave = new CancellationTokenSource();
+        var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var staying = Handlers.MatchmakingHandlersTests.Play(game, ann.Token.Value, new Vantor.Server.Network.ScriptedLocalInput(), 1, leave.Token, seated);
+        await Task.WhenAny(seated.Task, staying).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.True(seated.Task.IsCompleted, "Ann was not seated");
         Assert.True(peer.Peer.Battles.AwaitsSeat(gameId, bob.Id));
         battleClock.Advance(TimeSpan.FromSeconds(31));
         await Until(() => Task.FromResult(!peer.Peer.Battles.AwaitsSeat(gameId, bob.Id)));
@@ -283,6 +287,8 @@ public sealed class PeerBoundsTests
         Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants()));
         clock.Advance(TimeSpan.FromSeconds(2));
         await Placed(bob, dan);
+        await leave.CancelAsync();
+        Assert.True(await staying);
     }
 
     [Fact]
