@@ -17,7 +17,8 @@ public sealed record HostedGameEnd(string GameId, string Outcome, IReadOnlyList<
 /// The battle servers of the peer's server games, inside the peer's own process. They share a few frame threads (a
 /// tick scheduler): each thread runs a frame of each of its servers every frame interval, so a hundred battles wake a
 /// thread as often as one does. A server ends when its match ends (its winner line), when none of its seats joined
-/// within the join deadline, or when no seat has been connected for the idle time. Each finished game's outcome line is
+/// within the join deadline, when no seat has been connected for the idle time, or as soon as every seat was taken and
+/// left again before its match was under way. Each finished game's outcome line is
 /// kept by its game id. Stopping the host ends every server and waits for the threads.
 /// </summary>
 public sealed class BattleHost : IAsyncDisposable
