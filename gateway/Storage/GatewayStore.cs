@@ -273,6 +273,7 @@ public sealed partial class GatewayStore : IDisposable
                 "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
             Migrate(connection, path);
             Execute(connection, null, LeaderboardRewardsTable);
+            Execute(connection, null, PruningIndexes);
             // The driver makes the log files with the store's own mode; older ones may have been made wider.
             OwnerOnly(path + "-wal", create: false);
             OwnerOnly(path + "-shm", create: false);
