@@ -472,8 +472,11 @@ public sealed class BattleHost : IAsyncDisposable
         public Battle(ServeOptions options)
         {
             Options = options;
-            Seats = [.. options.Humans!.Select(static h => new SeatWatch(h.PlayerId))];
-            _byPlayer = Seats.ToDictionary(static s => s.PlayerId, StringComparer.Ordinal);
+            Seats = [.. options.Humans!.Select(static h => new SeatWatch(h?.PlayerId ?? string.Empty))];
+            _byPlayer = new Dictionary<string, SeatWatch>(Seats.Length, StringComparer.Ordinal);
+            // A seat without a player, or a player seated twice, is the server's to refuse as it opens.
+            foreach (var seat in Seats)
+                _byPlayer.TryAdd(seat.PlayerId, seat);
         }
 
         public ServeOptions Options { get; }
