@@ -280,6 +280,7 @@ public sealed partial class GatewayStore : IDisposable
             Execute(connection, null, LeaderboardRecordsCheckedTable);
             if (HasTable(connection, "leaderboard_members"))
                 Execute(connection, null, LeaderboardMembersByMemberIndex);
+            Execute(connection, null, PruningIndexes);
             // The driver makes the log files with the store's own mode; older ones may have been made wider.
             OwnerOnly(path + "-wal", create: false);
             OwnerOnly(path + "-shm", create: false);
