@@ -84,8 +84,8 @@ public sealed partial class ShutdownSignalWindowTests(ITestOutputHelper report) 
             }
 
             _game.Signal(HangUp);
-            // The kernel's comes once the shell is gone, as the game closes or after it closed.
-            _game.WaitFor(static l => l.Contains("SIGHUP: closing the game", StringComparison.Ordinal));
+            // The kernel's comes as the shell exits, once the game has the shell's: while it closes, or after.
+            Delivered(_game.ProcessId, HangUp);
             _ = SignalProcess(_game.ProcessId, HangUp);
             var code = _game.WaitForExit(Patience);
 
@@ -118,6 +118,32 @@ public sealed partial class ShutdownSignalWindowTests(ITestOutputHelper report) 
     }
 
     private const int HangUp = 1;
+
+    // Waits until the signal no longer waits on the process (one sent before that would merge with it), or it ended.
+    private static void Delivered(int process, int signal)
+    {
+        var status = "/proc/" + process.ToString(CultureInfo.InvariantCulture) + "/status";
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < Patience)
+        {
+            string? pending;
+            try
+            {
+                pending = File.ReadLines(status).FirstOrDefault(static l => l.StartsWith("ShdPnd:", StringComparison.Ordinal));
+            }
+            catch (IOException)
+            {
+                return;
+            }
+
+            if (pending is null || (Convert.ToUInt64(pending["ShdPnd:".Length..].Trim(), 16) & (1UL << (signal - 1))) == 0)
+            {
+                return;
+            }
+
+            Thread.Sleep(1);
+        }
+    }
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int SignalProcess(int pid, int signal);
