@@ -80,13 +80,18 @@ public sealed class GameSession : IDisposable
     /// start of the same user finds it.
     /// </summary>
     public static GameSession StartFresh(int firstDisplay, TimeSpan patience, string? dataOf, params string[] args) =>
+        StartFreshWithEnvironment(firstDisplay, patience, dataOf, new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the game as <see cref="StartFresh"/> does with the variables set over the session's own.</summary>
+    public static GameSession StartFreshWithEnvironment(int firstDisplay, TimeSpan patience, string? dataOf, IReadOnlyDictionary<string, string> environment,
+        params string[] args) =>
         Launch(firstDisplay, patience, data =>
         {
             if (dataOf is not null)
             {
                 Copy(ProductFolder(dataOf), ProductFolder(data));
             }
-        }, args);
+        }, args, environment);
 
     private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
         IReadOnlyDictionary<string, string>? environment = null, string child = "game")
@@ -387,7 +392,7 @@ public sealed class GameSession : IDisposable
         return _x.WaitForExit();
     }
 
-    /// <summary>Sends the game a signal (15 SIGTERM, 2 SIGINT).</summary>
+    /// <summary>Sends the game a signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP).</summary>
     public void Signal(int signal) => _x.Signal(signal);
 
     /// <summary>The game's exit code once it ends within the time, else null.</summary>
