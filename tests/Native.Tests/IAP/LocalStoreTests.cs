@@ -167,7 +167,7 @@ public sealed class LocalStoreTests : IDisposable
 
     [Theory]
     [InlineData("""{ "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
-    [InlineData("""{ "currency": "usd", "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99" } ] }""")]
+    [InlineData("""{ "currency": "usd", "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
     public void A_list_without_a_storefront_currency_sells_nothing(string list)
     {
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, LocalStore.ProductsFile), list);
