@@ -7,7 +7,8 @@ using System.Text.Json.Nodes;
 namespace Playhost.Native.Services;
 
 /// <summary>
-/// The platform's store on a desktop: a stand-in that sells the products of the shipped "store-products.json",
+/// The platform's store on a desktop: a stand-in that sells the products of the shipped "store-products.json", each
+/// priced in the list's one storefront currency (as a player's store prices every product in that player's currency),
 /// asks for every purchase in the in-window <see cref="ModalDialog"/> ("Buy" or "Cancel") and charges nothing.
 /// A bought product gets a receipt signed with the store's ECDSA P-256 key, which lives in "store/" of the data
 /// folder (owner-only) beside its public key, the one a backend checks receipts with. Its purchase time is the servers'
@@ -290,7 +291,8 @@ public sealed class LocalStore
         }
     }
 
-    // A product entry lacking a SKU, a title, a price or a three-letter currency is skipped.
+    // The list's storefront currency prices every product; a list without a three-letter currency sells nothing, and
+    // a product entry lacking a SKU, a title or a price is skipped.
     private void LoadProducts()
     {
         _products.Clear();
@@ -306,9 +308,15 @@ public sealed class LocalStore
             return;
         }
 
-        foreach (var node in root?["products"] as JsonArray ?? [])
+        if (root?["currency"] is not JsonValue code || !code.TryGetValue<string>(out var currency) || currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper))
         {
-            if (node is JsonObject entry && StoreProduct.TryRead(entry, out var product))
+            PlayhostLog.LogWarning("The store's product list '" + ProductsFile + "' names no storefront currency: the store sells nothing");
+            return;
+        }
+
+        foreach (var node in root["products"] as JsonArray ?? [])
+        {
+            if (node is JsonObject entry && StoreProduct.TryRead(entry, currency, out var product))
             {
                 _products.TryAdd(product.Sku, product);
             }
@@ -365,11 +373,10 @@ public sealed class LocalStore
         /// <summary>The store's own price text: the amount with two decimals and the ISO code.</summary>
         public string PriceText => Price.ToString("0.00", CultureInfo.InvariantCulture) + " " + Currency;
 
-        public static bool TryRead(JsonObject entry, out StoreProduct product)
+        public static bool TryRead(JsonObject entry, string currency, out StoreProduct product)
         {
             product = null!;
             if (Value(entry, "sku") is not { Length: > 0 } sku || Value(entry, "title") is not { Length: > 0 } title
-                || Value(entry, "currency") is not { Length: 3 } currency || !currency.All(char.IsAsciiLetterUpper)
                 || !decimal.TryParse(Value(entry, "price"), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var price))
             {
                 return false;

@@ -27,11 +27,11 @@ public sealed class LocalStoreTests : IDisposable
 
     public LocalStoreTests() =>
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, LocalStore.ProductsFile), """
-            { "products": [
+            { "currency": "EUR", "products": [
                 { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" },
-                { "sku": "vantor.weekend_deal", "title": "Weekend deal", "description": "Bundle", "price": "4.49", "currency": "EUR" },
-                { "sku": "vantor.bad_price", "title": "Bad", "price": "free", "currency": "USD" },
-                { "title": "No SKU", "price": "1.00", "currency": "USD" }
+                { "sku": "vantor.weekend_deal", "title": "Weekend deal", "description": "Bundle", "price": "4.49" },
+                { "sku": "vantor.bad_price", "title": "Bad", "price": "free" },
+                { "title": "No SKU", "price": "1.00" }
             ] }
             """);
 
@@ -40,7 +40,7 @@ public sealed class LocalStoreTests : IDisposable
     public void Dispose() => _sdk.Dispose();
 
     [Fact]
-    public void The_product_query_answers_the_known_skus_with_their_own_price_text_and_currency()
+    public void The_product_query_answers_the_known_skus_priced_in_the_lists_one_storefront_currency()
     {
         var billing = Start();
 
@@ -51,7 +51,8 @@ public sealed class LocalStoreTests : IDisposable
         var metadata = deal.Metadata!;
         Assert.Equal(("Weekend deal", "Bundle", "4.49 EUR", "EUR", 4.49m),
             (metadata.Title, metadata.Description, metadata.PriceString, metadata.CurrencyCode, metadata.LocalizedPrice));
-        Assert.Equal(("0.99 USD", "USD"), (billing.GetProduct(Pack)!.Metadata!.PriceString, billing.GetProduct(Pack)!.Metadata!.CurrencyCode));
+        // A currency an entry names of its own is not the store's: one player's store prices everything alike.
+        Assert.Equal(("0.99 EUR", "EUR"), (billing.GetProduct(Pack)!.Metadata!.PriceString, billing.GetProduct(Pack)!.Metadata!.CurrencyCode));
         Assert.Null(billing.GetProduct("vantor.unknown"));
     }
 
@@ -186,6 +187,19 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Equal(LocalStore.UnknownProductReason, _listener.Failed[0].Response.Error);
         Assert.Null(ModalDialog.Top);
         Assert.False(confirmed!.Success);
+    }
+
+    [Theory]
+    [InlineData("""{ "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
+    [InlineData("""{ "currency": "usd", "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
+    public void A_list_without_a_storefront_currency_sells_nothing(string list)
+    {
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, LocalStore.ProductsFile), list);
+
+        var billing = Start();
+
+        Assert.True(Assert.Single(_listener.Initialized).Success);
+        Assert.Null(billing.GetProduct(Pack));
     }
 
     [Fact]
