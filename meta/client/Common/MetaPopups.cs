@@ -108,6 +108,7 @@ public static class MetaPopups
     public const string CommandNotDoneTitle = "notice.command-not-done.title";
     public const string CommandRefusedLine = "notice.command-refused.line";
     public const string CommandUnansweredLine = "notice.command-unanswered.line";
+    public const string CommandLinkLostLine = "notice.command-link-lost.line";
     public const string PurchaseRefusedTitle = "notice.purchase-refused.title";
     public const string PurchaseRefusedLine = "notice.purchase-refused.line";
     public const string SquadNoticeTitle = "notice.squad.title";
@@ -116,13 +117,18 @@ public static class MetaPopups
     public const string SquadJoinRefusedKey = "loc_squad_join_refused";
 
     /// <summary>
-    /// The notice that a command was not done, its texts in the player's language: the servers refused it, or did not
-    /// answer in time.
+    /// The notice that a command was not done, its texts in the player's language: the servers refused it, did not
+    /// answer in time, or the connection went before it reached them.
     /// </summary>
-    public static MetaLeastPopup CommandNotDone(bool unanswered, Func<string, string>? texts = null)
+    public static MetaLeastPopup CommandNotDone(Vantor.Meta.Core.CommandNotDoneReason reason, Func<string, string>? texts = null)
     {
         var text = texts ?? LocalizationServiceExtensions.LocalizedText;
-        return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(unanswered ? CommandUnansweredLine : CommandRefusedLine));
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(reason switch
+        {
+            Vantor.Meta.Core.CommandNotDoneReason.Unanswered => CommandUnansweredLine,
+            Vantor.Meta.Core.CommandNotDoneReason.LinkLost => CommandLinkLostLine,
+            _ => CommandRefusedLine,
+        }));
     }
 
     /// <summary>The notice that the servers refused a store purchase's receipt, its texts in the player's language.</summary>
