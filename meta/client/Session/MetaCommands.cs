@@ -110,14 +110,8 @@ public sealed class MetaCommands
             {
                 try
                 {
-                    if (!again)
-                    {
-                        await _connected(token);
-                        token.ThrowIfCancellationRequested();
-                        before = _store.Version;
-                    }
-
-                    return await Run(command, transaction, again, token);
+                    // The version the command leaves from, as the session stands once connected.
+                    return await Run(command, transaction, again, token, again ? null : () => before = _store.Version);
                 }
                 catch (OperationCanceledException e)
                 {
@@ -178,10 +172,12 @@ public sealed class MetaCommands
         }
     }
 
-    private async Task<SandboxCommandExecutionResult> Run(ICommand command, TransactionId transaction, bool again, CancellationToken token)
+    private async Task<SandboxCommandExecutionResult> Run(ICommand command, TransactionId transaction, bool again, CancellationToken token,
+        Action? connected = null)
     {
         await _connected(token);
         token.ThrowIfCancellationRequested();
+        connected?.Invoke();
         var result = await (again ? _execAgain(command, transaction) : _exec(command, transaction));
         _store.Store(result.Player);
         token.ThrowIfCancellationRequested();
