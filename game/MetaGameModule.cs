@@ -185,11 +185,12 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
             return matchmaking;
         });
         services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
-        // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.
+        // The desktop's stand-in store: a purchase is confirmed in the window, dated by the backend's time and granted once
+        // the peer checked its receipt.
         // Another module's meta session takes no receipts: the store stays away then.
         services.Add(MetaSlots.InAppPurchases, static c => c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
             ? new InAppPurchaseService(session, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
-                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>())
+                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>(), c.Kernel.Locate<ITimeService>())
             : new InAppPurchaseService(null, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
                 c.Kernel.Locate<AnalyticsFunnelService>()));
         services.Add(MetaSlots.ProfileDeletion, c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),

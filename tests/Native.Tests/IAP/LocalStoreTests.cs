@@ -95,6 +95,30 @@ public sealed class LocalStoreTests : IDisposable
         Assert.Empty(PendingIds());
     }
 
+    public static TheoryData<int?> ServersAhead => new() { null, -7 * 60, 7 * 60, 26 * 3600 };
+
+    // The store dated a purchase by this machine's clock alone: a window minutes off a peer apart signed its receipts
+    // ahead of the peer's clock, or before what the peer had put on sale.
+    [Theory]
+    [MemberData(nameof(ServersAhead))]
+    public void A_receipt_is_dated_by_the_servers_time_given_with_the_purchase_run_on_by_this_machines_clock_to_the_press(int? aheadSeconds)
+    {
+        var machine = new MachineClock { Now = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.Zero) };
+        LocalStore.Clock = machine;
+        var billing = Start();
+
+        billing.Buy(Deal, "p", aheadSeconds is { } ahead ? machine.Now + TimeSpan.FromSeconds(ahead) : null);
+        _sdk.RunUntil(() => ModalDialog.Top is not null);
+        // The player reads the dialog for half a minute.
+        machine.Now += TimeSpan.FromSeconds(30);
+        _sdk.Press(DialogButton.Positive);
+        RunUntil(() => _listener.Bought.Count == 1);
+
+        var signed = JsonNode.Parse((string)JsonNode.Parse(_listener.Bought[0].Receipt!)!["Payload"]!)!;
+        var time = (string)JsonNode.Parse((string)signed["json"]!)!["time"]!;
+        Assert.Equal(machine.Now + TimeSpan.FromSeconds(aheadSeconds ?? 0), DateTimeOffset.Parse(time, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void An_unconfirmed_purchase_is_delivered_again_at_the_next_start_with_the_same_receipt_and_key()
     {
@@ -231,6 +255,13 @@ public sealed class LocalStoreTests : IDisposable
 
         return done();
     });
+
+    private sealed class MachineClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
 
     private sealed class Listener : IBillingListener
     {
