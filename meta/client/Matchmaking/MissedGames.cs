@@ -9,7 +9,7 @@ using Player = Vantor.Meta.Model.SatchelModel.Player;
 
 namespace Vantor.Meta.Core;
 
-/// <summary>A game found for the player while its link was down, as the backend counted it.</summary>
+/// <summary>The games found for the player while its link was down, as the backend counted them.</summary>
 /// <param name="RatingBefore">The rating when the link went; none once the player played games of its own since.</param>
 public readonly record struct MissedGame(int Count, int? RatingBefore, int RatingNow);
 
@@ -63,7 +63,13 @@ public static class MissedGames
 
     private static Watch? Read()
     {
-        var parts = ClientPrefs.MissedGameWatch.Split(',');
+        var text = ClientPrefs.MissedGameWatch;
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        var parts = text.Split(',');
         return parts.Length == 3 && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out var games)
             && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var rating)
             && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var found)
