@@ -239,6 +239,8 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+                // A game found while the link was down and played without the player is told once counted.
+                new Meta.Core.MissedGameObserver(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<IPopupService>()),
                 // A purchase granted at this start from a receipt held back at an earlier one shows what it gave, as one bought now does.
                 new HeldBackPurchasesObserver(c.Kernel.RequireProperty<InAppPurchasesModel>(), application.Scenario,
                     () => c.Kernel.TryLocate<IOnboardingUiBlock>(out var onboarding) && onboarding.IsUiBlocked),
