@@ -10,7 +10,7 @@ namespace Vantor.Content;
 /// summer season after it; the harvest fair's quests run from two days before it for two weeks. Its leaderboards repeat
 /// on their authored cadence (the week from Monday, the month from the first), each run a board of its own id, so a
 /// player's place in a run is never carried into or replaced by the next; the run before the current one stays for its
-/// finish phase and its rewards. The moved parts take a version of their own per day, so no cache keyed by version
+/// finish phase and its rewards. The weekend event, a game event with an end, ends with the spring season. The moved parts take a version of their own per day, so no cache keyed by version
 /// hands out the authored dates or another day's. The dates are moved on the parsed part, so its layout and key order
 /// do not matter; a part that lacks one is refused.
 /// </summary>
@@ -18,11 +18,13 @@ public static class SampleSeasonSchedule
 {
     public const string SeasonPart = "season-pass.json";
     public const string QuestGroupsPart = "quest-groups.json";
+    public const string BattlePart = "battle.json";
 
     private const string StartAt = "schedule/start_at";
     private const string EndAt = "schedule/end_at";
     private const string From = "schedule/from";
     private const string To = "schedule/to";
+    private const string EventEnd = "EndDateTime";
 
     private static readonly JsonSerializerOptions Written = new()
     {
@@ -36,6 +38,7 @@ public static class SampleSeasonSchedule
         .. SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
             name.EndsWith(SeasonPart, StringComparison.Ordinal) ? Move(SampleBackendCatalog.ReadText(name), now)
             : name.EndsWith(QuestGroupsPart, StringComparison.Ordinal) ? MoveFair(SampleBackendCatalog.ReadText(name), now)
+            : name.EndsWith(BattlePart, StringComparison.Ordinal) ? MoveEvents(SampleBackendCatalog.ReadText(name), now)
             : SampleBackendCatalog.ReadText(name),
             name)),
     ]);
@@ -49,6 +52,16 @@ public static class SampleSeasonSchedule
         SetDate(root, QuestGroupsPart, "harvest-fair-quests", From, day.AddDays(-2));
         SetDate(root, QuestGroupsPart, "harvest-fair-quests", To, day.AddDays(12));
         return Write(root, QuestGroupsPart, day);
+    }
+
+    /// <summary>The battle part's text with the weekend event's end and the version moved, whatever its layout.</summary>
+    /// <exception cref="CatalogRefusedException">The part has no event end or no version.</exception>
+    public static string MoveEvents(string text, DateTimeOffset now)
+    {
+        var root = Parse(BattlePart, text);
+        var day = now.UtcDateTime.Date;
+        SetDate(root, BattlePart, "async-weekend", EventEnd, day.AddDays(30));
+        return Write(root, BattlePart, day);
     }
 
     /// <summary>The season part's text with its seasons' dates, its leaderboards' runs and its version moved, whatever its layout.</summary>

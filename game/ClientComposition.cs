@@ -229,7 +229,7 @@ public static class ClientComposition
         Compose(host, options with { Backend = backend }, settings);
         if (options.Report is not null)
         {
-            Console.SetOut(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
+            Console.SetOut(TQ.Common.Utils.StandardStreams.Output());
         }
 
         if (signals.Requested)

@@ -185,11 +185,12 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
             return matchmaking;
         });
         services.Add<IFriendshipService>(static c => new Meta.Core.FriendshipService(c.Kernel.Locate<IGatewayService>()));
-        // The desktop's stand-in store: a purchase is confirmed in the window and granted once the peer checked its receipt.
+        // The desktop's stand-in store: a purchase is confirmed in the window, dated by the backend's time and granted once
+        // the peer checked its receipt.
         // Another module's meta session takes no receipts: the store stays away then.
         services.Add(MetaSlots.InAppPurchases, static c => c.Kernel.TryLocate<Meta.Core.MetaService>(out var session)
             ? new InAppPurchaseService(session, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
-                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>())
+                c.Kernel.Locate<AnalyticsFunnelService>(), new TQ.IAP.BillingService(OnThisHost()), c.Kernel.Locate<IPopupService>(), c.Kernel.Locate<ITimeService>())
             : new InAppPurchaseService(null, c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.RequireProperty<MetaBusynessModel>(),
                 c.Kernel.Locate<AnalyticsFunnelService>()));
         services.Add(MetaSlots.ProfileDeletion, c => new ProfileDeletionService(c.Kernel.Locate<IApplicationServices>(),
@@ -238,6 +239,8 @@ public sealed class MetaGameModule(MetaGameOptions? options = null) : IMetaModul
                 new SquadLeadershipObserver(application.Squad, application.Scenario),
                 new SquadStartBattleObserver(application.Squad, application.Scene, application.Matchmaking, application.GameEvents),
                 new SquadReadyFlagsObserver(c.Kernel.RequireProperty<IPlayerModel>(), application.Squad, application.Scenario),
+                // A game found while the link was down and played without the player is told once counted.
+                new Meta.Core.MissedGameObserver(c.Kernel.RequireProperty<IPlayerModel>(), c.Kernel.Locate<IPopupService>()),
                 // A purchase granted at this start from a receipt held back at an earlier one shows what it gave, as one bought now does.
                 new HeldBackPurchasesObserver(c.Kernel.RequireProperty<InAppPurchasesModel>(), application.Scenario,
                     () => c.Kernel.TryLocate<IOnboardingUiBlock>(out var onboarding) && onboarding.IsUiBlocked),

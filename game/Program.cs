@@ -15,6 +15,8 @@ public static class Program
     {
         // Before anything is logged or opened: the process may start itself again here with the C heap's arenas capped.
         Playhost.Desktop.NativeArenas.RestartCapped();
+        // A terminal closed under the game must not fail the lines written after it.
+        TQ.Common.Utils.StandardStreams.Install();
         return ClientComposition.Run(args);
     }
 }

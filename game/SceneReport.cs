@@ -19,7 +19,8 @@ namespace Vantor.Game;
 /// with the origin at the top left, rectangles as "left,top,width,height", all taken from the scene as it is laid out:
 /// the named buttons, the bag grid with the drag offsets, the sell box, the shop slots, the protagonist's cells and
 /// items with a point that hits each, the held item with the cell a release would give it, the gold, the ready flag,
-/// both players' health, the battle's phase, a popup's timer with its text and what the text field that has the focus holds. Each line is keyed; it is written again only when
+/// both players' health, the battle's phase, the tutorial's hints (its mentor's panel and its tooltips) with their texts, the HUD's stat
+/// panels and the round counter's text as drawn, a popup's timer with its text and what the text field that has the focus holds. Each line is keyed; it is written again only when
 /// its text changes, and an item or button that goes away is written once as "gone". Once a frame that changed a line
 /// stands whole on the window, "drawn" follows: a screenshot or a click from then on meets what the lines tell. A click
 /// a handler took is written as "clicked NAME" in the frame it changed. A line is laid out in a buffer
@@ -46,6 +47,15 @@ public sealed class SceneReport : Behaviour
     public static readonly string[] LabelNames = ["counter", "public-id", "friends/badge", "squad-entry", "game-mode-widget", "season-widget", "season/badge", "quests/badge", "floating",
         Vantor.Screens.Content.LeaderboardDetailsView.HeaderName];
 
+    /// <summary>The HUD's panels whose boxes are written as "box NAME L,T,W,H" while they stand, NAME in <see cref="BoxLines"/>.</summary>
+    public static readonly string[] BoxNames = ["player stats", "bag stats"];
+
+    /// <summary>The names the lines of <see cref="BoxNames"/> carry: one word each.</summary>
+    public static readonly string[] BoxLines = ["player-stats", "bag-stats"];
+
+    /// <summary>The HUD's labels whose texts' drawn boxes are written as "text NAME L,T,W,H TEXT" while they stand.</summary>
+    public static readonly string[] TextNames = ["round"];
+
     /// <summary>The agreement dialog's positive button, reported under this name.</summary>
     public const string AcceptName = "accept";
 
@@ -62,6 +72,7 @@ public sealed class SceneReport : Behaviour
     private readonly RectTransform?[] _buttons = new RectTransform?[ButtonNames.Length];
     private readonly int[] _buttonOrders = new int[ButtonNames.Length];
     private readonly Line _line = new();
+    private readonly TextMeasure _measure = new();
     private Vantor.Definitions.ScreenId? _lobbyScreen;
     private string _lobbyScreenName = string.Empty;
     private Action<string> _write = static _ => { };
@@ -97,6 +108,9 @@ public sealed class SceneReport : Behaviour
         Label,
         Timer,
         Focus,
+        Hint,
+        Box,
+        Text,
     }
 
     private static int ButtonIndex(SceneObject o) =>
@@ -171,6 +185,7 @@ public sealed class SceneReport : Behaviour
         ReportLobbyScreen();
         SatchelOverlayView? result = null;
         var rows = 0;
+        var hints = 0;
         var objects = Scene.Objects;
         ChooseButtons(objects);
         for (var i = 0; i < objects.Count; i++)
@@ -227,6 +242,26 @@ public sealed class SceneReport : Behaviour
             else if (o.GetComponent<LootBoxRevealView>() is { } reveal)
             {
                 Emit(new Key(Kind.Reveal), _line.Start("reveal ").Add(reveal.Shown).Add(" of ").Add(reveal.Count));
+            }
+            else if (o.GetComponent<Vantor.Battle.Content.MentorHintView>() is { Panel: { } hintPanel, Label: { } hintLabel }
+                && hintPanel.SceneObject.ActiveInHierarchy && hintLabel.Text.Length > 0)
+            {
+                Emit(new Key(Kind.Hint, hints), Box(_line.Start("hint ").Add(hints).Add(" "), hintPanel.ScreenRect).Add(" ").Add(hintLabel.Text));
+                hints++;
+            }
+            else if (o.GetComponent<Vantor.Battle.Content.AnchorTooltip>() is { label: { } tipLabel } && tipLabel.Text.Length > 0 && o.Transform is RectTransform tip)
+            {
+                Emit(new Key(Kind.Hint, hints), Box(_line.Start("hint ").Add(hints).Add(" "), tip.ScreenRect).Add(" ").Add(tipLabel.Text));
+                hints++;
+            }
+            else if (o.Transform is RectTransform hud && (index = Array.IndexOf(BoxNames, o.Name)) >= 0 && o.GetComponentInParent<SatchelOverlayView>() is not null)
+            {
+                Emit(new Key(Kind.Box, index), Box(_line.Start("box ").Add(BoxLines[index]).Add(" "), hud.ScreenRect));
+            }
+            else if (o.Transform is RectTransform textRect && (index = Array.IndexOf(TextNames, o.Name)) >= 0 && o.GetComponent<TextLabel>() is { Text.Length: > 0 } text
+                && o.GetComponentInParent<SatchelOverlayView>() is not null)
+            {
+                Emit(new Key(Kind.Text, index), Box(_line.Start("text ").Add(o.Name).Add(" "), _measure.Drawn(text, textRect)).Add(" ").Add(text.Text));
             }
         }
 
@@ -532,7 +567,8 @@ public sealed class SceneReport : Behaviour
         _gone.Clear();
         foreach (var key in _written.Keys)
         {
-            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.RowTold or Kind.Label or Kind.Timer or Kind.Focus)
+            if (!_seen.Contains(key) && key.Kind is Kind.Held or Kind.Item or Kind.Button or Kind.Shown or Kind.Row or Kind.RowTold or Kind.Label or Kind.Timer or Kind.Focus
+                    or Kind.Hint or Kind.Box or Kind.Text)
             {
                 _gone.Add(key);
             }
@@ -551,6 +587,9 @@ public sealed class SceneReport : Behaviour
                 Kind.Timer => "timer",
                 Kind.Focus => "focus",
                 Kind.Label => "label " + LabelNames[key.A],
+                Kind.Hint => "hint " + key.A.ToString(CultureInfo.InvariantCulture),
+                Kind.Box => "box " + BoxLines[key.A],
+                Kind.Text => "text " + TextNames[key.A],
                 _ => "shown " + ScreenNames[key.A],
             } + " gone");
         }
@@ -569,6 +608,37 @@ public sealed class SceneReport : Behaviour
         .Add((int)MathF.Round(r.Width)).Add(",").Add((int)MathF.Round(r.Height));
 
     private static Line Health(Line line, int? health) => health is { } value ? line.Add(value) : line.Add("?");
+
+    /// <summary>
+    /// Where a label's text is drawn in its rectangle: the face's width and height of the text at the label's size on
+    /// screen, placed by its alignment. The last text and size are kept, so an unchanged label is not laid out again.
+    /// </summary>
+    private sealed class TextMeasure
+    {
+        private string? _text;
+        private float _pixels;
+        private Vector2 _size;
+
+        public Rect Drawn(TextLabel label, RectTransform rect)
+        {
+            var r = rect.ScreenRect;
+            var pixels = label.FontSize * rect.ScreenScale.Y;
+            if (!ReferenceEquals(label.Text, _text) || pixels != _pixels)
+            {
+                _text = label.Text;
+                _pixels = pixels;
+                var size = pixels < 1 ? default : Playhost.Desktop.Text.Fonts.Default.Get(pixels).MeasureString(_text);
+                _size = new Vector2(size.X, size.Y);
+            }
+
+            var column = (int)label.Alignment % 3;
+            var row = (int)label.Alignment / 3;
+            var x = column switch { 0 => r.X, 1 => r.X + ((r.Width - _size.X) / 2), _ => r.XMax - _size.X };
+            // Screen rectangles rise from the bottom: the top row stands at the rectangle's top.
+            var y = row switch { 0 => r.YMax - _size.Y, 1 => r.Y + ((r.Height - _size.Y) / 2), _ => r.Y };
+            return new Rect(x, y, _size.X, _size.Y);
+        }
+    }
 
     /// <summary>What a line reports on: a kind with the numbers that tell its lines apart (a cell, an item, a name's index).</summary>
     private readonly record struct Key(Kind Kind, int A = 0, int B = 0);

@@ -4,9 +4,11 @@ using Vantor.Gateway.Hosting;
 namespace Vantor.Game;
 
 /// <summary>
-/// The game's hold on SIGTERM and SIGINT: the first asks for the same orderly end as the window's close (the stop
-/// action, once one is attached; at once when it is attached after the signal) and cancels <see cref="Stopping"/>,
-/// which the start-up's phases check to stop where they stand; a second one ends the process at once.
+/// The game's hold on SIGTERM, SIGINT and SIGHUP (a terminal closed under it): the first asks for the same orderly end
+/// as the window's close (the stop action, once one is attached; at once when it is attached after the signal) and
+/// cancels <see cref="Stopping"/>, which the start-up's phases check to stop where they stand; a second one ends the
+/// process at once. A hang-up after the first signal is no second one: the shell and the kernel each send one as the
+/// terminal goes.
 /// One signal ends the game whatever holds it: a start-up that attaches no stop within <see cref="StartupGrace"/> (its
 /// native library waiting on a display, say), or an orderly end not over within <see cref="EndPatience"/>, ends as a
 /// second signal would.
@@ -46,6 +48,7 @@ public sealed class ShutdownSignals : IDisposable
         [
             PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGHUP, OnSignal),
         ];
     }
 
@@ -100,13 +103,18 @@ public sealed class ShutdownSignals : IDisposable
         stop();
     }
 
-    /// <summary>What a signal does, for the handler and for tests: the first stops, a later one forces the exit.</summary>
+    /// <summary>What a signal does, for the handler and for tests: the first stops, a later one but a hang-up forces the exit.</summary>
     public void Receive(PosixSignal signal)
     {
         Action? stop;
         int count;
         lock (_gate)
         {
+            if (_signals > 0 && signal == PosixSignal.SIGHUP)
+            {
+                return;
+            }
+
             count = ++_signals;
             stop = _stop;
             if (count == 1)

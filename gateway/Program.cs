@@ -17,6 +17,8 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
+        // Every line also goes to standard error: a terminal closed under the peer must not fail them.
+        TQ.Common.Utils.StandardStreams.Install();
         if (args.Length > 0 && args[0] == "signin")
             return await SignInProbe.RunAsync(args).ConfigureAwait(false);
         if (args.Length > 0 && args[0] == "session")
@@ -43,6 +45,7 @@ public static class Program
         var stopped = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         Console.Out.WriteLine("gateway: " + peer.Endpoint);
         Console.Out.WriteLine("web: " + peer.WebEndpoint);
         if (peer.PingEndpoint is { } ping)
@@ -55,10 +58,11 @@ public static class Program
         logging.Info("Stopped");
         return 0;
 
-        // A second signal is left to the runtime, which ends the process at once.
+        // A second signal is left to the runtime, which ends the process at once; a second hang-up is no insistence,
+        // as the shell and the kernel each send one when the terminal goes.
         void Stop(PosixSignalContext context)
         {
-            context.Cancel = stopped.TrySetResult();
+            context.Cancel = stopped.TrySetResult() || context.Signal == PosixSignal.SIGHUP;
         }
     }
 

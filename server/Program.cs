@@ -17,7 +17,12 @@ public static class Program
     public const string HostLogger = "server";
     private const string UsageText = "usage: server match [--seed N] [--max-ticks N] [--players bots|scripted] [--bots PRESET,PRESET] [--stats] [--log FILE]";
 
-    public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    public static int Main(string[] args)
+    {
+        // The log goes to standard error: a terminal closed under the server must not fail its lines.
+        TQ.Common.Utils.StandardStreams.Install();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     /// <summary>
     /// The command line: 0 for a finished match, 2 for one cut off at its tick limit, 1 for a refused catalog, 64 for bad arguments. The log
@@ -221,10 +226,13 @@ public static class Program
             return Usage;
         }
 
-        // SIGTERM or SIGINT ends the battle in order; a second one is left to the runtime, which ends the process at once.
+        // SIGTERM, SIGINT or SIGHUP (a terminal closed under it) ends the battle in order; a second one is left to the
+        // runtime, which ends the process at once, but for a hang-up: the shell and the kernel each send one as the
+        // terminal goes.
         using var stop = new CancellationTokenSource();
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var hangup = PosixSignalRegistration.Create(PosixSignal.SIGHUP, Stop);
         var code = NetworkCommands.Serve(catalog, new ServeOptions { Port = port.Value, Seed = seed, Bots = bots, BattleModeId = mode, JoinTimeout = joinTimeout }, output, error, stop.Token);
         if (stop.IsCancellationRequested)
         {
@@ -238,6 +246,7 @@ public static class Program
         {
             if (stop.IsCancellationRequested)
             {
+                context.Cancel = context.Signal == PosixSignal.SIGHUP;
                 return;
             }
 

@@ -20,6 +20,7 @@ public static class ClientPrefs
     private const string StoreNetworkGameKey = "store_network_game_flag";
     private const string StoredNetworkGameKey = "stored_network_game";
     private const string KeptGameResultsKey = "kept_game_results";
+    private const string MissedGameWatchKey = "missed_game_watch";
     private const string ViewedMigrationWarningsKey = "migration_warnings";
     private const string ZendeskTempUserKey = "zendesk_temp_user";
     private const string IgnoreSocialFactorKey = "ignore_social";
@@ -36,7 +37,7 @@ public static class ClientPrefs
     private static readonly string[] PlayerBoundKeys =
     [
         SelectedGameEventIdKey, OldSelectedEventIdKey, SoundVolumeKey, MusicVolumeKey, HapticEnabledKey,
-        ViewedMigrationWarningsKey, IgnoreSocialFactorKey, SelectedLanguageKey, SelectedFpsKey, KeptGameResultsKey,
+        ViewedMigrationWarningsKey, IgnoreSocialFactorKey, SelectedLanguageKey, SelectedFpsKey, KeptGameResultsKey, MissedGameWatchKey,
     ];
 
     public static string AuthToken
@@ -63,6 +64,9 @@ public static class ClientPrefs
 
     /// <summary>The results of battles played on this device that the backend has not taken yet (a JSON list).</summary>
     public static string KeptGameResults { get => Get(KeptGameResultsKey, string.Empty); set => Set(KeptGameResultsKey, value); }
+
+    /// <summary>What was noted of a search whose link went, for a game found meanwhile; empty while none is noted.</summary>
+    public static string MissedGameWatch { get => Get(MissedGameWatchKey, string.Empty); set => Set(MissedGameWatchKey, value); }
 
     public static string ViewedMigrationWarnings { get => Get(ViewedMigrationWarningsKey, string.Empty); set => Set(ViewedMigrationWarningsKey, value); }
 

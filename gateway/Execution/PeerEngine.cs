@@ -74,13 +74,17 @@ public sealed class PeerEngine
             Engine.AddHandlers(extraHandlers);
     }
 
-    /// <summary>What the peer's engine runs: the meta game's rules, the battle-result rules of a saved game and the purchase of a checked receipt.</summary>
+    /// <summary>
+    /// What the peer's engine runs: the meta game's rules, the battle-result rules of a saved game, the purchase of a
+    /// checked receipt, and the leaderboard entries made from the store's rows before a loaded player's first command.
+    /// </summary>
     public static void Register(HandlersConfig config)
     {
         ArgumentNullException.ThrowIfNull(config);
         MetaBackend.Register(config);
         config.RegisterCommandHandler<GameResultCommandHandler, GameResultCommand>();
         config.RegisterCommandHandler<StorePurchaseCommandHandler, StorePurchaseCommand>();
+        config.RegisterBeforeCommandHook<LeaderboardEntriesFromRows>();
     }
 
     public Engine Engine { get; }

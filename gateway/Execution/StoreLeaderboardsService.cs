@@ -11,7 +11,32 @@ namespace Vantor.Gateway.Execution;
 /// </summary>
 public sealed class StoreLeaderboardsService(GatewayStore store) : ILeaderboardsService, ILeaderboardGroupAssignment
 {
+    private static readonly object Looked = new();
+
     private readonly GatewayStore _store = store ?? throw new ArgumentNullException(nameof(store));
+
+    // The loaded players' inventories already looked at for entries to make from rows; a reloaded player is new here.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _looked = new();
+
+    /// <summary>True the first time it is asked of a loaded player's inventory, false after.</summary>
+    public bool FirstLookAt(object inventory)
+    {
+        ArgumentNullException.ThrowIfNull(inventory);
+        return _looked.TryAdd(inventory, Looked);
+    }
+
+    /// <summary>
+    /// The entry of the leaderboard to make from the member's row (see <see cref="EarlierBoardEntries.FromRow"/>), with
+    /// what the store kept as taken by the member's entry there; null when the member has no row or nothing to make.
+    /// </summary>
+    /// <param name="pool">The pool the leaderboard's new entries take, null when it has none.</param>
+    public EarlierBoardEntries.MadeEntry? EntryFromRow(LeaderboardId leaderboardId, string memberId, string? pool)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        if (pool is null || _store.FindLeaderboardRow(leaderboardId.Value, memberId) is not { } row)
+            return null;
+        return EarlierBoardEntries.FromRow(row.GroupId, row.Member.Score, pool, _store.GetLeaderboardTaken(leaderboardId.Value, memberId));
+    }
 
     public void SetScore(LeaderboardId leaderboardId, string groupId, string memberId, int score, DateTime grantedAt)
     {

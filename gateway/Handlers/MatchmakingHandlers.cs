@@ -68,11 +68,12 @@ public sealed class MatchmakingHandlers
     // search again, which would place them in a second game.
     private readonly HashSet<string> _placed = new(StringComparer.Ordinal);
 
-    // Players told of a server game, by player: the answer that told them, until they search again once they joined it
-    // or its join deadline passed. A search meanwhile is told of it again: the client that asks did not join it.
+    // Players told of a server game, by player: the answer that told them, until they search again once its seat no
+    // longer awaits them. A search meanwhile is told of it again: the client that asks did not join it, or left it
+    // before its match was under way.
     private readonly Dictionary<string, Response.Types.Success> _handed = new(StringComparer.Ordinal);
-    // Players who had not joined server games by their join deadlines: how many in a row, and until when they are
-    // placed in no server game. The store keeps them too, so a restart neither lifts a cool-down nor clears a count.
+    // Players who missed server games (not joined by their join deadlines, or left before their matches were under
+    // way): how many in a row, and until when they are placed in no server game. The store keeps them too, so a restart neither lifts a cool-down nor clears a count.
     private readonly Dictionary<string, NoShowRecord> _noShows;
     private readonly GatewayStore? _store;
     // The store's writes of those records, one after another and off the battle threads that report no-shows.
@@ -245,7 +246,7 @@ public sealed class MatchmakingHandlers
                 Forget(player);
         }
 
-        // Joined, or past the join deadline (one who had not joined by then got the cool-down above).
+        // Joined and kept its seat, or past the join deadline (one who missed its game got the cool-down above).
         _handed.Remove(player);
         return false;
     }

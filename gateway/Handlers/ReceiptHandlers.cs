@@ -22,11 +22,12 @@ namespace Vantor.Gateway.Handlers;
 /// JSON {"Store", "TransactionID", "Payload"}, its payload a JSON text of "json" (the purchase data: "sku",
 /// "transactionId", "time", "payload") and "signature" (the data's UTF-8 bytes signed with the store's ECDSA P-256 key,
 /// SHA-256, base64). A good receipt runs the backend's purchase rule once, at the signed purchase time for what was on
-/// sale then (a time ahead of the peer's clock, before the offer's activation or before the season it buys is refused,
-/// within <c>MetaBackend.ReceiptClockTolerance</c>), as one transaction stored together with the receipt's record; the
+/// sale then (a time ahead of the peer's clock counts as the hand-in's within <c>MetaBackend.ReceiptClockReach</c> and is
+/// refused past it; one before the offer's activation or before the season it buys is refused past
+/// <c>MetaBackend.ReceiptClockTolerance</c>), as one transaction stored together with the receipt's record; the
 /// same receipt again from the same player answers the kept purchase and grants nothing. Anything else, the purchase
-/// rule's own refusals included, is refused with code 99001 and a reason: the same receipt gets the same answer at
-/// every later try. Without a key every receipt is refused. Receipts are never logged, nor put in an answer.
+/// rule's own refusals included, is refused with code 99001 and a reason, for good: the client drops the purchase.
+/// Without a key every receipt is refused. Receipts are never logged, nor put in an answer.
 /// </summary>
 public static class ReceiptHandlers
 {

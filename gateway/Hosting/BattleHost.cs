@@ -17,7 +17,8 @@ public sealed record HostedGameEnd(string GameId, string Outcome, IReadOnlyList<
 /// The battle servers of the peer's server games, inside the peer's own process. They share a few frame threads (a
 /// tick scheduler): each thread runs a frame of each of its servers every frame interval, so a hundred battles wake a
 /// thread as often as one does. A server ends when its match ends (its winner line), when none of its seats joined
-/// within the join deadline, or when no seat has been connected for the idle time. Each finished game's outcome line is
+/// within the join deadline, when no seat has been connected for the idle time, or as soon as every seat was taken and
+/// left again before its match was under way. Each finished game's outcome line is
 /// kept by its game id. Stopping the host ends every server and waits for the threads.
 /// </summary>
 public sealed class BattleHost : IAsyncDisposable
@@ -89,9 +90,11 @@ public sealed class BattleHost : IAsyncDisposable
     public event Action<HostedGameEnd>? Abandoned;
 
     /// <summary>
-    /// Raised on the game's thread with the game id and the human players whose seats were not taken by its join
-    /// deadline, once it passed with any missing; or with those not taken when its server ends before then with none
-    /// of its seats joined (not when the host stops).
+    /// Raised on the game's thread with the game id and human players who missed it: those whose seats were not taken
+    /// by its join deadline, once it passed with any missing (or when its server ends before then with none of its
+    /// seats joined); and those whose seats were taken and left before the match was under way (see
+    /// <see cref="BattleServer.Underway"/>), once it is or once every seat left. Each player of a game comes at most
+    /// once; never when the host stops.
     /// </summary>
     public event Action<string, IReadOnlyList<string>>? NoShows;
 
@@ -101,12 +104,22 @@ public sealed class BattleHost : IAsyncDisposable
     /// </summary>
     public event Action<string, IReadOnlyList<string>>? PlayedThrough;
 
-    /// <summary>Whether the game's server runs, its join deadline has not passed, and the player's seat is not taken yet.</summary>
+    /// <summary>
+    /// Whether the game's server runs and the player's seat waits for him: not taken yet while its join deadline has
+    /// not passed, or taken and left again before the match was under way.
+    /// </summary>
     public bool AwaitsSeat(string gameId, string playerId) =>
-        _running.TryGetValue(gameId, out var battle) && !battle.Reported && !battle.Taken.ContainsKey(playerId);
+        _running.TryGetValue(gameId, out var battle) && battle.SeatOf(playerId) is { State: SeatState.Awaited or SeatState.Out };
 
     /// <summary>Whether the game's server runs and has seen a seat connected; from then on it ends only when idle.</summary>
     internal bool SeenJoined(string gameId) => _running.TryGetValue(gameId, out var battle) && battle.Joined;
+
+    /// <summary>Whether the game's server runs and its match was seen under way, its no-shows of then reported.</summary>
+    internal bool Underway(string gameId) => _running.TryGetValue(gameId, out var battle) && battle.Underway;
+
+    /// <summary>The player's seat in the game as its server last saw it; none when it does not run or has no such seat.</summary>
+    internal SeatState? SeatStateOf(string gameId, string playerId) =>
+        _running.TryGetValue(gameId, out var battle) ? battle.SeatOf(playerId)?.State : null;
 
     /// <summary>How many battle servers run now.</summary>
     public int Running => _running.Count;
@@ -265,17 +278,8 @@ public sealed class BattleHost : IAsyncDisposable
         }
 
         var waited = _clock.GetElapsedTime(battle.Opened);
-        if (!battle.Reported)
-        {
-            foreach (var seat in server.Options.Humans!)
-            {
-                if (!battle.Taken.ContainsKey(seat.PlayerId) && server.SeatTaken(seat.PlayerId))
-                    battle.Taken.TryAdd(seat.PlayerId, 0);
-            }
-
-            if (waited >= _joinDeadline)
-                ReportNoShows(battle);
-        }
+        if (!battle.Settled && Watch(battle, server, waited >= _joinDeadline))
+            return "every seat left before the match was under way";
 
         if (server.AnySeatConnected())
         {
@@ -305,32 +309,101 @@ public sealed class BattleHost : IAsyncDisposable
         _running.TryRemove(battle.Options.GameId, out _);
         if (!_outcomes.ContainsKey(battle.Options.GameId) && !_stopping.IsCancellationRequested)
         {
-            if (!battle.Joined && !battle.Reported)
-                ReportNoShows(battle);
+            // Ended before its match was under way: those who left it missed it, as did those never in a game nobody joined.
+            if (!battle.Settled)
+            {
+                Report(battle, [.. battle.Seats.Where(s => s.State == SeatState.Out || (!battle.Joined && s.State == SeatState.Awaited))],
+                    "missed it as its server ended");
+            }
+
             RaiseAbandoned(battle.Options);
         }
     }
 
-    // Reported before the seats stop counting as awaited, so a no-show searching meanwhile is never placed.
-    private void ReportNoShows(Battle battle)
+    // The seats' states this frame, and the no-shows they make; true when every seat left before the match was under way.
+    private bool Watch(Battle battle, BattleServer server, bool pastDeadline)
     {
+        var starts = !battle.Underway && server.Underway;
+        var underway = battle.Underway || starts;
+        List<SeatWatch>? missing = null;
+        List<SeatWatch>? left = null;
+        foreach (var seat in battle.Seats)
+        {
+            var player = seat.PlayerId;
+            switch (seat.State)
+            {
+                case SeatState.Awaited when server.SeatTaken(player):
+                    // Taken once the match is under way, the seat is a late joiner's, who plays it from then on.
+                    if (underway)
+                        seat.State = SeatState.Held;
+                    else if (server.SeatIn(player))
+                        seat.State = SeatState.In;
+                    else
+                        (seat.State, seat.LeftEarly) = (SeatState.Out, true);
+                    break;
+                case SeatState.Awaited when pastDeadline:
+                    (missing ??= []).Add(seat);
+                    break;
+                case SeatState.In when !server.SeatIn(player):
+                    (seat.State, seat.LeftEarly) = (SeatState.Out, true);
+                    break;
+                case SeatState.Out when server.SeatIn(player):
+                    seat.State = SeatState.In;
+                    break;
+            }
+
+            // As the match gets under way, a seat left before then was not played, even if its client came back.
+            if (starts && seat.State is SeatState.In or SeatState.Out)
+            {
+                if (seat.LeftEarly)
+                    (left ??= []).Add(seat);
+                else
+                    seat.State = SeatState.Held;
+            }
+        }
+
+        if (missing is not null)
+            Report(battle, missing, "did not join");
+        if (left is not null)
+            Report(battle, left, "left before the match was under way");
+        // After the reports: one who reads the match under way finds its no-shows cooling down.
+        battle.Underway = underway;
+        var (open, outside, settled) = (false, 0, true);
+        foreach (var seat in battle.Seats)
+        {
+            open |= seat.State is SeatState.Awaited or SeatState.In;
+            outside += seat.State == SeatState.Out ? 1 : 0;
+            settled &= seat.State is SeatState.Held or SeatState.Missed;
+        }
+
+        battle.Settled = settled;
+        // Nobody in a match not under way, and nobody still to come: its battle is given back now.
+        if (underway || open || outside == 0)
+            return false;
+        Report(battle, [.. battle.Seats.Where(static s => s.State == SeatState.Out)], "left before the match was under way");
+        battle.Settled = true;
+        return true;
+    }
+
+    // Reported before the seats stop counting as awaited, so a no-show searching meanwhile is never placed.
+    private void Report(Battle battle, List<SeatWatch> seats, string how)
+    {
+        if (seats.Count == 0)
+            return;
         var options = battle.Options;
         try
         {
-            var missing = options.Humans!.Where(h => !battle.Taken.ContainsKey(h.PlayerId)).Select(static h => h.PlayerId).ToArray();
-            if (missing.Length > 0)
-            {
-                Log.Info("Battle server of game {game}: {missing} of {humans} players did not join", [options.GameId, missing.Length, options.Humans!.Count]);
-                NoShows?.Invoke(options.GameId, missing);
-            }
+            Log.Info("Battle server of game {game}: {missing} of {humans} players {how}", [options.GameId, seats.Count, options.Humans!.Count, how]);
+            NoShows?.Invoke(options.GameId, seats.Select(static s => s.PlayerId).ToArray());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Log.Error("Battle server of game {game} could not report the players who did not join", e, [options.GameId]);
+            Log.Error("Battle server of game {game} could not report the players who missed it", e, [options.GameId]);
         }
         finally
         {
-            battle.Reported = true;
+            foreach (var seat in seats)
+                seat.State = SeatState.Missed;
         }
     }
 
@@ -362,9 +435,67 @@ public sealed class BattleHost : IAsyncDisposable
         }
     }
 
-    private sealed class Battle(ServeOptions options)
+    /// <summary>
+    /// A human seat as the host follows it: awaited until taken; in or out (left) while the match is not under way;
+    /// held once it is under way with the seat's client in, never having left, or taken after; missed once reported.
+    /// </summary>
+    internal enum SeatState
     {
-        public ServeOptions Options { get; } = options;
+        Awaited,
+        In,
+        Out,
+        Held,
+        Missed,
+    }
+
+    // Written on the game's thread, the state read by matchmaking.
+    private sealed class SeatWatch(string playerId)
+    {
+        private volatile SeatState _state;
+
+        public string PlayerId { get; } = playerId;
+
+        public SeatState State
+        {
+            get => _state;
+            set => _state = value;
+        }
+
+        // Its client left before the match was under way, whether or not it came back.
+        public bool LeftEarly { get; set; }
+    }
+
+    private sealed class Battle
+    {
+        private readonly Dictionary<string, SeatWatch> _byPlayer;
+
+        public Battle(ServeOptions options)
+        {
+            Options = options;
+            Seats = [.. options.Humans!.Select(static h => new SeatWatch(h?.PlayerId ?? string.Empty))];
+            _byPlayer = new Dictionary<string, SeatWatch>(Seats.Length, StringComparer.Ordinal);
+            // A seat without a player, or a player seated twice, is the server's to refuse as it opens.
+            foreach (var seat in Seats)
+                _byPlayer.TryAdd(seat.PlayerId, seat);
+        }
+
+        public ServeOptions Options { get; }
+
+        // Made once; read by any thread.
+        public SeatWatch[] Seats { get; }
+
+        public SeatWatch? SeatOf(string playerId) => _byPlayer.GetValueOrDefault(playerId);
+
+        private volatile bool _underway;
+
+        // Written on the game's thread: whether its match was seen under way, and whether every seat is held or missed.
+        public bool Underway
+        {
+            get => _underway;
+            set => _underway = value;
+        }
+
+        public bool Settled { get; set; }
 
         public MainThreadContext Context { get; } = new();
 
@@ -391,18 +522,6 @@ public sealed class BattleHost : IAsyncDisposable
         }
 
         public long LastFrame { get; set; }
-
-        // The players whose seats were taken, written on the game's thread until the join deadline, read by matchmaking.
-        public ConcurrentDictionary<string, byte> Taken { get; } = new(StringComparer.Ordinal);
-
-        private volatile bool _reported;
-
-        // Whether the join deadline's no-shows were reported.
-        public bool Reported
-        {
-            get => _reported;
-            set => _reported = value;
-        }
     }
 
     /// <summary>One shared thread: each frame interval, a frame of each of its servers in turn.</summary>

@@ -131,6 +131,10 @@ public sealed class GatewayPeer : IAsyncDisposable
             storeKey = options.StoreKeyFile is { } keyFile ? ReceiptHandlers.LoadKey(keyFile) : null;
             store = GatewayStore.Open(folder);
             store.RecordBytesKept = options.Settings.RecordBytesPerPlayer;
+            // A local game's result is taken through its life: its record stays as long.
+            store.GamesKept = options.Settings.GamesKept > options.Settings.Matchmaking.LocalGameLifetime
+                ? options.Settings.GamesKept
+                : options.Settings.Matchmaking.LocalGameLifetime;
             var handlers = new HandlerTable();
             var engine = new PeerEngine(store, options.Clock, options.Settings, extraHandlers: options.ExtraHandlers);
             SignInHandlers.Register(handlers, engine, options.Settings);
@@ -156,6 +160,8 @@ public sealed class GatewayPeer : IAsyncDisposable
             options.UpgradeStore?.Invoke(store);
             var results = new HostedGameResults(engine, store, options.Clock);
             await results.SettleUnfinishedAsync().ConfigureAwait(false);
+            // After the settling: an unsettled game's rows are kept, and the results just kept are new.
+            store.Prune(options.Clock.GetUtcNow());
             token.ThrowIfCancellationRequested();
             GameResultPush.Attach(battles, push, results);
             var settings = options.Settings;

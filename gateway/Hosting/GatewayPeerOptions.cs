@@ -177,6 +177,13 @@ public sealed record PeerSettings
     public long RecordBytesPerPlayer { get; init; } = Storage.GatewayStore.DefaultRecordBytesKept;
 
     /// <summary>
+    /// How long, by the peer's clock, a game's record of its handing is kept after it was handed out and a player's
+    /// result after it was kept (never less than a local game's life); a hosted game whose results are not all kept
+    /// keeps both. See <see cref="Storage.GatewayStore.GamesKept"/>.
+    /// </summary>
+    public TimeSpan GamesKept { get; init; } = Storage.GatewayStore.DefaultGamesKept;
+
+    /// <summary>
     /// How many commands the engine runs at once; the others wait their turn without holding a thread. The more run at
     /// once, the more saves share a commit (see <see cref="Storage.GatewayStore.SaveTransaction(string, long, Storage.TransactionRecord, int, Func{byte[]})"/>).
     /// </summary>

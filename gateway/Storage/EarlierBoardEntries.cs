@@ -38,10 +38,12 @@ public static class EarlierBoardEntries
         foreach (var board in boardIds)
         {
             // The rows and the players' entries in one transaction: a start cut short carries all of them the next time.
-            var moved = store.MoveLeaderboardMembers(board, at => runOf(board, at), (row, run, stored) =>
-                Rekeyed(stored.Snapshot, board, run, new Row(row.GroupId, row.Member.Score, poolOf(run), row.Member.UpdatedAt)) is { } snapshot
-                    ? new StoredPlayer(stored.Version + 1, snapshot)
-                    : null);
+            var moved = store.MoveLeaderboardMembers(board, at => runOf(board, at), (move, stored) =>
+            {
+                var (snapshot, taken) = Rekeyed(stored.Snapshot, board, move.To,
+                    new Row(move.GroupId, move.Member.Score, poolOf(move.To), move.Member.UpdatedAt), move.Held, move.Kept);
+                return (snapshot is null ? null : new StoredPlayer(stored.Version + 1, snapshot), taken);
+            });
             if (moved == 0)
                 continue;
             carried += moved;
@@ -55,7 +57,10 @@ public static class EarlierBoardEntries
     /// Makes again from the store's rows the entries of the runs given that their players' records lack: an earlier
     /// build run on these folders after an upgrade withdraws every entry of a run it does not serve, and leaves the
     /// rows. A made entry holds the milestones and place reward the store kept as taken by the entry withdrawn, and
-    /// what an entry the record holds took is kept, so one made later pays nothing twice. The number of entries made.
+    /// what an entry the record holds took is kept, so one made later pays nothing twice. Only the players whose
+    /// records another build may have written since the last start are read, each once (see
+    /// <see cref="GatewayStore.UpdateLeaderboardPlayers"/>); an entry this build withdrew is made by its next command
+    /// (<see cref="Execution.LeaderboardEntriesFromRows"/>), by the same rule. The number of entries made.
     /// </summary>
     /// <param name="poolOf">The pool a new entry of that run takes, or null when the run is not served.</param>
     public static int Restore(GatewayStore store, IEnumerable<string> runIds, Func<string, string?> poolOf)
@@ -63,58 +68,67 @@ public static class EarlierBoardEntries
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(runIds);
         ArgumentNullException.ThrowIfNull(poolOf);
-        var made = 0;
-        foreach (var run in runIds)
+        var served = runIds.Where(run => poolOf(run) is not null).Distinct(StringComparer.Ordinal).ToArray();
+        var made = new Dictionary<string, int>(StringComparer.Ordinal);
+        store.UpdateLeaderboardPlayers(served, (stored, rows) =>
         {
-            if (poolOf(run) is not { } pool)
-                continue;
-            var count = store.UpdateLeaderboardPlayers(run, (row, stored, kept) =>
+            var player = Dto.Player.Parser.ParseFrom(stored.Snapshot);
+            var taken = new List<LeaderboardTaken>();
+            var changed = false;
+            foreach (var row in rows)
             {
-                var (snapshot, held) = Restored(stored.Snapshot, run, new Row(row.GroupId, row.Member.Score, pool, row.Member.UpdatedAt), kept);
-                return (snapshot is null ? null : new StoredPlayer(stored.Version + 1, snapshot), held);
-            });
-            if (count == 0)
-                continue;
-            made += count;
-            Log.Info("Leaderboard {board}: {count} entries an earlier build withdrew made again from the store's rows", [run, count]);
-        }
+                var (isMade, held) = Restored(player, row.LeaderboardId,
+                    new Row(row.GroupId, row.Member.Score, poolOf(row.LeaderboardId), row.Member.UpdatedAt), row.Kept);
+                if (held is not null)
+                    taken.Add(held);
+                if (!isMade)
+                    continue;
+                changed = true;
+                made[row.LeaderboardId] = made.GetValueOrDefault(row.LeaderboardId) + 1;
+            }
 
-        return made;
+            return (changed ? new StoredPlayer(stored.Version + 1, player.ToByteArray()) : null, taken);
+        });
+        foreach (var (run, count) in made)
+            Log.Info("Leaderboard {board}: {count} entries an earlier build withdrew made again from the store's rows", [run, count]);
+        return made.Values.Sum();
     }
 
     /// <summary>
-    /// The snapshot with an entry of the run made from the member's row, holding what <paramref name="kept"/> says the
-    /// withdrawn entry took, or null when the record holds one (then what that one took, to keep) or the row holds
-    /// nothing (a seat taken at 0 points).
+    /// What an entry of a run made from the member's row holds: the run's pool, the row's group and points, and the
+    /// milestones and place reward the store kept as taken by an entry of the run the record lost. The start and a
+    /// command of the running peer make an entry the record lacks by this one rule.
     /// </summary>
-    internal static (byte[]? Snapshot, LeaderboardTaken? Held) Restored(byte[] snapshot, string run, Row row, LeaderboardTaken? kept = null)
+    public sealed record MadeEntry(string Pool, string Group, int Score, IReadOnlyList<int> Milestones, bool PlaceTaken, int Place);
+
+    /// <summary>
+    /// The entry to make from the member's row in the run, or null when the run is not served (no pool) or the row
+    /// holds nothing: a seat taken at 0 points with nothing taken.
+    /// </summary>
+    public static MadeEntry? FromRow(string group, int score, string? pool, LeaderboardTaken? kept)
     {
-        ArgumentNullException.ThrowIfNull(snapshot);
-        var player = Dto.Player.Parser.ParseFrom(snapshot);
+        ArgumentNullException.ThrowIfNull(group);
+        var taken = kept is { } k && (k.Milestones.Count > 0 || k.PlaceTaken);
+        if (pool is null || (score == 0 && !taken))
+            return null;
+        return new MadeEntry(pool, group, score, kept?.Milestones ?? [], kept?.PlaceTaken ?? false, kept?.PlaceTaken == true ? kept.Place : -1);
+    }
+
+    /// <summary>
+    /// The player with an entry of the run made from the member's row (see <see cref="FromRow"/>), holding what
+    /// <paramref name="kept"/> says the withdrawn entry took; not made when the record holds one (then what that one
+    /// took, to keep) or the row holds nothing.
+    /// </summary>
+    internal static (bool Made, LeaderboardTaken? Held) Restored(Dto.Player player, string run, Row row, LeaderboardTaken? kept = null)
+    {
+        ArgumentNullException.ThrowIfNull(player);
         var inventory = player.Inventory ??= new Dto.Inventory();
         if (inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal)) is { } held)
-            return (null, Taken(run, held.Attributes));
-        if (row.Pool is null || row.Score == 0)
-            return (null, null);
-        var attributes = Made(inventory, run, row);
-        if (kept is { } taken)
-        {
-            if (taken.Milestones.Count > 0)
-            {
-                var milestones = new Dto.LongArray();
-                milestones.Value.AddRange(taken.Milestones.Select(static m => (long)m));
-                attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = MilestonesPath, Value = new Dto.BundleValue { LongArray = milestones } });
-            }
-
-            if (taken.PlaceTaken)
-            {
-                if (taken.Place >= 0)
-                    attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = PlacePath, Value = new Dto.BundleValue { Long = taken.Place } });
-                attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = PlaceTakenPath, Value = new Dto.BundleValue { Bool = true } });
-            }
-        }
-
-        return (player.ToByteArray(), null);
+            return (false, Taken(run, held.Attributes));
+        if (FromRow(row.Group, row.Score, row.Pool, kept) is not { } entry)
+            return (false, null);
+        Made(inventory, run, entry, row.UpdatedAt);
+        return (true, null);
     }
 
     // What an entry held in a record took, read as the backend writes it; null when nothing.
@@ -131,70 +145,117 @@ public static class EarlierBoardEntries
     internal readonly record struct Row(string Group, int Score, string? Pool, DateTime UpdatedAt = default);
 
     /// <summary>
-    /// The snapshot with its entry of the earlier board under the run's id, or null when nothing changes. An entry a
-    /// build in between dropped (its board left that build's catalog) is made again from the member's row.
+    /// The snapshot with its entry of the earlier board under the run's id, or null when nothing changes, and what the
+    /// run's entry then took, to keep. The entry agrees with the run's row after the move: its points are those of the
+    /// member's row there before (<paramref name="target"/>; without one, of the run's own entry) and the earlier
+    /// row's, in the row's group, and it holds what the earlier entry, the run's own and the entry the store kept as
+    /// taken (<paramref name="kept"/>: an earlier build run again since withdrew it) took. An entry a build in between
+    /// dropped (its board left that build's catalog) is made again from the rows, as <see cref="FromRow"/> makes one.
     /// </summary>
-    internal static byte[]? Rekeyed(byte[] snapshot, string board, string run, Row row)
+    internal static (byte[]? Snapshot, LeaderboardTaken? Taken) Rekeyed(byte[] snapshot, string board, string run, Row row,
+        (string GroupId, int Score)? target = null, LeaderboardTaken? kept = null)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
         var player = Dto.Player.Parser.ParseFrom(snapshot);
         var inventory = player.Inventory ??= new Dto.Inventory();
         var earlier = inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, board, StringComparison.Ordinal));
         var held = inventory.Items.FirstOrDefault(item => string.Equals(item.BlueprintId?.Value, run, StringComparison.Ordinal));
-        if (earlier is not null && held is null)
-        {
-            earlier.BlueprintId = new Dto.ItemBlueprintId { Value = run };
-        }
-        else if (held is not null)
+        // The move keeps the group of a row the member holds in the run already.
+        var group = target?.GroupId ?? row.Group;
+        Dto.Item entry;
+        long score;
+        if (held is not null)
         {
             // The run's own entry stands (a build in between made it); the earlier points join its own, once: the row
             // they are read from goes in the same transaction.
             held.Attributes ??= new Dto.Bundle();
-            var score = Entry(held.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long);
-            if (score is null)
-            {
-                score = new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = 0 } };
-                held.Attributes.Entries.Add(score);
-            }
-
-            score.Value.Long += earlier is null ? row.Score : Entry(earlier.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long)?.Value?.Long ?? 0;
+            score = (target?.Score ?? Entry(held.Attributes, ScorePath, Dto.BundleValue.ValueOneofCase.Long)?.Value.Long ?? 0L) + row.Score;
             if (earlier is not null)
             {
                 Join(held.Attributes, earlier.Attributes);
                 inventory.Items.Remove(earlier);
             }
+
+            entry = held;
         }
-        else if (row.Pool is not null)
+        else if (earlier is not null)
         {
-            Made(inventory, run, row);
+            earlier.BlueprintId = new Dto.ItemBlueprintId { Value = run };
+            score = (long)(target?.Score ?? 0) + row.Score;
+            entry = earlier;
         }
         else
         {
-            return null;
+            if (FromRow(group, checked((target?.Score ?? 0) + row.Score), row.Pool, kept) is not { } made)
+                return (null, null);
+            Made(inventory, run, made, row.UpdatedAt);
+            return (player.ToByteArray(), null);
         }
 
-        return player.ToByteArray();
+        var attributes = entry.Attributes ??= new Dto.Bundle();
+        Set(attributes, ScorePath, new Dto.BundleValue { Long = score });
+        Set(attributes, GroupPath, new Dto.BundleValue { String = group });
+        if (row.Pool is { } pool && Entry(attributes, PoolPath, Dto.BundleValue.ValueOneofCase.String) is null)
+            attributes.Entries.Add(Text(PoolPath, pool));
+        if (kept is not null)
+            Hold(attributes, kept.Milestones, kept.PlaceTaken, kept.Place);
+        return (player.ToByteArray(), Taken(run, attributes));
     }
 
-    // The entry as the backend makes it at a first score: its pool, the row's group and score, an id of its own, made
-    // when the row's score was last set. Its attributes.
-    private static Dto.Bundle Made(Dto.Inventory inventory, string run, Row row)
+    // The entry as the backend makes it at a first score (its pool, the row's group and score, an id of its own),
+    // made when the row's score was last set, with what was taken.
+    private static void Made(Dto.Inventory inventory, string run, MadeEntry entry, DateTime madeAt)
     {
         var id = (inventory.LastRegisteredItemId?.Value ?? 0) + 1;
         inventory.LastRegisteredItemId = new Dto.ItemId { Value = id };
         var attributes = new Dto.Bundle();
         attributes.Entries.Add(Text(TypePath, TypeName));
-        attributes.Entries.Add(Text(PoolPath, row.Pool!));
-        attributes.Entries.Add(Text(GroupPath, row.Group));
-        attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = row.Score } });
+        attributes.Entries.Add(Text(PoolPath, entry.Pool));
+        attributes.Entries.Add(Text(GroupPath, entry.Group));
+        attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = ScorePath, Value = new Dto.BundleValue { Long = entry.Score } });
+        Hold(attributes, entry.Milestones, entry.PlaceTaken, entry.Place);
         inventory.Items.Add(new Dto.Item
         {
             Id = new Dto.ItemId { Value = id },
             BlueprintId = new Dto.ItemBlueprintId { Value = run },
-            CreatedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTime(DateTime.SpecifyKind(row.UpdatedAt, DateTimeKind.Utc)),
+            CreatedAt = Google.Protobuf.WellKnownTypes.Timestamp.FromDateTime(DateTime.SpecifyKind(madeAt, DateTimeKind.Utc)),
             Attributes = attributes,
         });
-        return attributes;
+    }
+
+    // The entry holds these milestones besides its own, and the place reward taken (with its place) when it is.
+    private static void Hold(Dto.Bundle attributes, IEnumerable<int> milestones, bool placeTaken, int place)
+    {
+        var collected = Entry(attributes, MilestonesPath, Dto.BundleValue.ValueOneofCase.LongArray);
+        foreach (var milestone in milestones)
+        {
+            if (collected is null)
+            {
+                collected = new Dto.Bundle.Types.Entry { PathString = MilestonesPath, Value = new Dto.BundleValue { LongArray = new Dto.LongArray() } };
+                attributes.Entries.Add(collected);
+            }
+
+            if (!collected.Value.LongArray.Value.Contains(milestone))
+                collected.Value.LongArray.Value.Add(milestone);
+        }
+
+        if (!placeTaken || Flag(attributes, PlaceTakenPath))
+            return;
+        if (place >= 0)
+            Set(attributes, PlacePath, new Dto.BundleValue { Long = place });
+        Set(attributes, PlaceTakenPath, new Dto.BundleValue { Bool = true });
+    }
+
+    // The value at the path, whatever it held before.
+    private static void Set(Dto.Bundle attributes, string path, Dto.BundleValue value)
+    {
+        for (var i = attributes.Entries.Count - 1; i >= 0; i--)
+        {
+            if (attributes.Entries[i].PathCase == Dto.Bundle.Types.Entry.PathOneofCase.PathString && attributes.Entries[i].PathString == path)
+                attributes.Entries.RemoveAt(i);
+        }
+
+        attributes.Entries.Add(new Dto.Bundle.Types.Entry { PathString = path, Value = value });
     }
 
     /// <summary>

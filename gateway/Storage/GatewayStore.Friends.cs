@@ -36,7 +36,7 @@ public sealed partial class GatewayStore
 
     /// <summary>
     /// Drops the request and holds its requester back from asking the same player again until
-    /// <paramref name="heldUntil"/>, in one transaction; the requestee's holds that ran out by <paramref name="now"/> go.
+    /// <paramref name="heldUntil"/>, in one transaction; the holds that ran out by <paramref name="now"/> go.
     /// False, and nothing changed, when there was no such request.
     /// </summary>
     public bool DiscardFriendRequest(string requesterId, string requesteeId, DateTime now, DateTime heldUntil)
@@ -52,13 +52,7 @@ public sealed partial class GatewayStore
                     return false;
             }
 
-            using (var prune = Command(transaction, "DELETE FROM friend_request_holds WHERE requestee_id = $to AND held_until <= $now"))
-            {
-                prune.Parameters.AddWithValue("$to", requesteeId);
-                prune.Parameters.AddWithValue("$now", ToUtcTicks(now));
-                prune.ExecuteNonQuery();
-            }
-
+            PruneHolds(transaction, FriendRequestHolds, ToUtcTicks(now));
             using (var hold = Command(transaction,
                 "INSERT INTO friend_request_holds (requester_id, requestee_id, held_until) VALUES ($from, $to, $until) "
                 + "ON CONFLICT (requester_id, requestee_id) DO UPDATE SET held_until = max(held_until, excluded.held_until)"))

@@ -15,7 +15,10 @@ public sealed partial class GatewayStore
     /// <summary>How many local games of one player wait for their results at most; handing out more forgets the oldest.</summary>
     public const int LocalGamesKept = 16;
 
-    /// <summary>Keeps a local game handed to the player, and forgets the player's oldest beyond <see cref="LocalGamesKept"/>.</summary>
+    /// <summary>
+    /// Keeps a local game handed to the player, and forgets the player's oldest beyond <see cref="LocalGamesKept"/>, and
+    /// every game and result past <see cref="GamesKept"/> at <paramref name="at"/>.
+    /// </summary>
     public void AddLocalGame(string gameId, string playerId, string mode, DateTimeOffset at)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
@@ -36,11 +39,15 @@ public sealed partial class GatewayStore
                 trim.ExecuteNonQuery();
             }
 
+            PruneGames(transaction, at);
             transaction.Commit();
         }
     }
 
-    /// <summary>Keeps a hosted game as handed to each of its players, before its battle server starts.</summary>
+    /// <summary>
+    /// Keeps a hosted game as handed to each of its players, before its battle server starts, and forgets every game
+    /// and result past <see cref="GamesKept"/> at <paramref name="at"/>.
+    /// </summary>
     public void AddHostedGame(string gameId, string mode, IReadOnlyList<string> players, DateTimeOffset at)
     {
         ArgumentException.ThrowIfNullOrEmpty(gameId);
@@ -51,6 +58,7 @@ public sealed partial class GatewayStore
             using var transaction = _connection.BeginTransaction();
             foreach (var player in players)
                 InsertHanded(transaction, gameId, player, hosted: true, mode, at);
+            PruneGames(transaction, at);
             transaction.Commit();
         }
     }

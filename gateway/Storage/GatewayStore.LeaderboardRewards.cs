@@ -30,6 +30,21 @@ public sealed partial class GatewayStore
         ) WITHOUT ROWID;
         """;
 
+    // How far the players' records were checked for entries to make (the records' sequence through which every
+    // record was written by this build or read by its start): an earlier build's writes lie past it, and only the
+    // players they touched are read at the next start. A row of its own, as the table above, for the same reason.
+    private const string LeaderboardRecordsCheckedTable =
+        """
+        CREATE TABLE IF NOT EXISTS leaderboard_records_checked (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            through_seq INTEGER NOT NULL
+        );
+        """;
+
+    // A member's rows are found by member, not by a walk of a board's whole membership.
+    private const string LeaderboardMembersByMemberIndex =
+        "CREATE INDEX IF NOT EXISTS leaderboard_members_by_member ON leaderboard_members(member_id, leaderboard_id);";
+
     /// <summary>What the member's entry of the leaderboard took, as kept; nothing taken when none is kept.</summary>
     public LeaderboardTaken GetLeaderboardTaken(string leaderboardId, string memberId)
     {
@@ -88,5 +103,42 @@ public sealed partial class GatewayStore
         }
 
         return new LeaderboardTaken(leaderboardId, milestones, placeTaken, place);
+    }
+
+    // The last sequence number a player's record took (0 before any): it only grows, whoever writes the store.
+    private long RecordSequence(SqliteTransaction? transaction)
+    {
+        using var command = Command(transaction, "SELECT seq FROM sqlite_sequence WHERE name = 'player_transactions'");
+        return command.ExecuteScalar() is long seq ? seq : 0;
+    }
+
+    // Null when the records were never checked.
+    private long? RecordsCheckedThrough(SqliteTransaction? transaction)
+    {
+        using var command = Command(transaction, "SELECT through_seq FROM leaderboard_records_checked WHERE id = 1");
+        return command.ExecuteScalar() is long seq ? seq : null;
+    }
+
+    private void CheckRecordsThrough(SqliteTransaction transaction, long seq)
+    {
+        using var command = Command(transaction,
+            "INSERT INTO leaderboard_records_checked (id, through_seq) VALUES (1, $seq) ON CONFLICT (id) DO UPDATE SET through_seq = excluded.through_seq");
+        command.Parameters.AddWithValue("$seq", seq);
+        command.ExecuteNonQuery();
+    }
+
+    // At close: what this build wrote since it opened the store is checked, as long as what came before was (a store
+    // opened without its start's check leaves an earlier build's records for the next start to read).
+    private void CheckOwnRecords()
+    {
+        using var transaction = _connection.BeginTransaction();
+        using (var command = Command(transaction, "UPDATE leaderboard_records_checked SET through_seq = $seq WHERE id = 1 AND through_seq >= $opened"))
+        {
+            command.Parameters.AddWithValue("$seq", RecordSequence(transaction));
+            command.Parameters.AddWithValue("$opened", _openedAtRecord);
+            command.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
     }
 }

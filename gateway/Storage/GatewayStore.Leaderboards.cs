@@ -6,6 +6,15 @@ namespace Vantor.Gateway.Storage;
 /// <summary>One member's score in a leaderboard group and when it was last set (UTC).</summary>
 public sealed record LeaderboardMember(string MemberId, int Score, DateTime UpdatedAt);
 
+/// <summary>A member's row in one leaderboard, with what its entry took as kept (see <see cref="GatewayStore.GetLeaderboardTaken"/>).</summary>
+public sealed record LeaderboardRow(string LeaderboardId, string GroupId, LeaderboardMember Member, LeaderboardTaken Kept);
+
+/// <summary>
+/// A member's row on its way to the leaderboard <see cref="To"/>: its group and row where it was, its row there before
+/// the move (null when none) and what its entry there took as kept.
+/// </summary>
+public sealed record LeaderboardMove(string GroupId, LeaderboardMember Member, string To, (string GroupId, int Score)? Held, LeaderboardTaken Kept);
+
 /// <summary>The members of every leaderboard group with their last scores, kept across restarts.</summary>
 public sealed partial class GatewayStore
 {
@@ -146,10 +155,12 @@ public sealed partial class GatewayStore
     /// Moves every member of the leaderboard to the leaderboard <paramref name="target"/> names for the member's last
     /// update, in one transaction: a member there already keeps its group, its score the sum of both, its update the
     /// later. In the same transaction <paramref name="player"/> may change each member's stored player (null keeps
-    /// it), so the rows and the players move together. The number of members moved.
+    /// it), offered the member's row there before the move (null when none) and what its entry there took as kept
+    /// (see <see cref="GetLeaderboardTaken"/>), and what it gives as taken is kept beside that: the rows, the players
+    /// and what they took move together. The number of members moved.
     /// </summary>
     public int MoveLeaderboardMembers(string leaderboardId, Func<DateTime, string> target,
-        Func<(string GroupId, LeaderboardMember Member), string, StoredPlayer, StoredPlayer?>? player = null)
+        Func<LeaderboardMove, StoredPlayer, (StoredPlayer? Player, LeaderboardTaken? Taken)>? player = null)
     {
         ArgumentNullException.ThrowIfNull(leaderboardId);
         ArgumentNullException.ThrowIfNull(target);
@@ -162,10 +173,17 @@ public sealed partial class GatewayStore
             foreach (var (group, member) in members)
             {
                 var to = target(member.UpdatedAt);
-                if (player is not null && GetPlayer(transaction, member.MemberId) is { } before && player((group, member), to, before) is { } after)
+                if (player is not null && GetPlayer(transaction, member.MemberId) is { } before)
                 {
-                    WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
-                    DropMiniProfile(transaction, member.MemberId);
+                    var move = new LeaderboardMove(group, member, to, HeldRow(transaction, to, member.MemberId), ReadLeaderboardTaken(transaction, to, member.MemberId));
+                    var (after, taken) = player(move, before);
+                    if (taken is not null)
+                        KeepLeaderboardTaken(transaction, member.MemberId, [taken]);
+                    if (after is not null)
+                    {
+                        WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
+                        DropMiniProfile(transaction, member.MemberId);
+                    }
                 }
 
                 using (var merge = Command(transaction,
@@ -204,38 +222,106 @@ public sealed partial class GatewayStore
     }
 
     /// <summary>
-    /// Offers each member of the leaderboard, with its row, its stored player and what its entry took as kept (see
-    /// <see cref="GetLeaderboardTaken"/>), in one transaction: a player that <paramref name="player"/> gives (non-null)
-    /// is written, and what it gives as taken is kept beside what was. The number of players changed.
+    /// Offers each player holding a row in any of the leaderboards, once, with its stored player and its rows there
+    /// (each with what its entry took as kept, see <see cref="GetLeaderboardTaken"/>), in one transaction: a player that
+    /// <paramref name="player"/> gives (non-null) is written, and what it gives as taken is kept beside what was. Only
+    /// the players whose records were written since the records were last checked are offered (every one when they
+    /// never were: another build may have changed any), and every record so far then counts as checked; what this
+    /// build writes while the store is open counts too once it closes. The number of players changed.
     /// </summary>
-    public int UpdateLeaderboardPlayers(string leaderboardId,
-        Func<(string GroupId, LeaderboardMember Member), StoredPlayer, LeaderboardTaken, (StoredPlayer? Player, LeaderboardTaken? Taken)> player)
+    public int UpdateLeaderboardPlayers(IReadOnlyCollection<string> leaderboardIds,
+        Func<StoredPlayer, IReadOnlyList<LeaderboardRow>, (StoredPlayer? Player, IReadOnlyList<LeaderboardTaken> Taken)> player)
     {
-        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(leaderboardIds);
         ArgumentNullException.ThrowIfNull(player);
-        var members = GetLeaderboardMembers(leaderboardId);
-        if (members.Count == 0)
-            return 0;
         lock (_gate)
         {
             using var transaction = _connection.BeginTransaction();
+            var through = RecordSequence(transaction);
             var changed = 0;
-            foreach (var (group, member) in members)
+            foreach (var (memberId, rows) in RowsToCheck(transaction, leaderboardIds, RecordsCheckedThrough(transaction)))
             {
-                if (GetPlayer(transaction, member.MemberId) is not { } before)
+                if (GetPlayer(transaction, memberId) is not { } before)
                     continue;
-                var (after, taken) = player((group, member), before, ReadLeaderboardTaken(transaction, leaderboardId, member.MemberId));
-                if (taken is not null)
-                    KeepLeaderboardTaken(transaction, member.MemberId, [taken]);
+                var offered = rows.Select(row => row with { Kept = ReadLeaderboardTaken(transaction, row.LeaderboardId, memberId) }).ToArray();
+                var (after, taken) = player(before, offered);
+                KeepLeaderboardTaken(transaction, memberId, taken);
                 if (after is null)
                     continue;
-                WriteSnapshot(transaction, member.MemberId, after.Version, after.Snapshot, alsoVersion: true);
-                DropMiniProfile(transaction, member.MemberId);
+                WriteSnapshot(transaction, memberId, after.Version, after.Snapshot, alsoVersion: true);
+                DropMiniProfile(transaction, memberId);
                 changed++;
             }
 
+            CheckRecordsThrough(transaction, through);
             transaction.Commit();
             return changed;
+        }
+    }
+
+    // The rows of the leaderboards by member: of every member when the records were never checked, else of the
+    // players with a record past the check.
+    private List<(string MemberId, List<LeaderboardRow> Rows)> RowsToCheck(SqliteTransaction transaction, IReadOnlyCollection<string> leaderboardIds, long? checkedThrough)
+    {
+        var members = new List<(string, List<LeaderboardRow>)>();
+        if (leaderboardIds.Count == 0)
+            return members;
+        using var command = Command(transaction, "");
+        var names = new List<string>(leaderboardIds.Count);
+        foreach (var id in leaderboardIds)
+        {
+            var name = "$l" + names.Count.ToString(CultureInfo.InvariantCulture);
+            names.Add(name);
+            command.Parameters.AddWithValue(name, id);
+        }
+
+        command.CommandText = "SELECT member_id, leaderboard_id, group_id, score, updated_at FROM leaderboard_members WHERE leaderboard_id IN ("
+            + string.Join(", ", names) + ")"
+            + (checkedThrough is null ? "" : " AND member_id IN (SELECT player_id FROM player_transactions WHERE seq > $through)")
+            + " ORDER BY member_id";
+        if (checkedThrough is { } through)
+            command.Parameters.AddWithValue("$through", through);
+        using var reader = command.ExecuteReader();
+        List<LeaderboardRow>? rows = null;
+        string? current = null;
+        while (reader.Read())
+        {
+            var member = reader.GetString(0);
+            if (!string.Equals(member, current, StringComparison.Ordinal))
+            {
+                (current, rows) = (member, []);
+                members.Add((member, rows));
+            }
+
+            rows!.Add(new LeaderboardRow(reader.GetString(1), reader.GetString(2),
+                new LeaderboardMember(member, reader.GetInt32(3), new DateTime(reader.GetInt64(4), DateTimeKind.Utc)), new LeaderboardTaken(reader.GetString(1), [], false)));
+        }
+
+        return members;
+    }
+
+    private (string GroupId, int Score)? HeldRow(SqliteTransaction transaction, string leaderboardId, string memberId)
+    {
+        using var command = Command(transaction, "SELECT group_id, score FROM leaderboard_members WHERE member_id = $member AND leaderboard_id = $leaderboard LIMIT 1");
+        command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+        command.Parameters.AddWithValue("$member", memberId);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? (reader.GetString(0), reader.GetInt32(1)) : null;
+    }
+
+    /// <summary>The member's row in the leaderboard with its group, or null when it has none.</summary>
+    public (string GroupId, LeaderboardMember Member)? FindLeaderboardRow(string leaderboardId, string memberId)
+    {
+        ArgumentNullException.ThrowIfNull(leaderboardId);
+        ArgumentNullException.ThrowIfNull(memberId);
+        lock (_gate)
+        {
+            var command = Prepared(null,
+                "SELECT group_id, score, updated_at FROM leaderboard_members WHERE member_id = $member AND leaderboard_id = $leaderboard LIMIT 1");
+            command.Parameters.AddWithValue("$leaderboard", leaderboardId);
+            command.Parameters.AddWithValue("$member", memberId);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), new LeaderboardMember(memberId, reader.GetInt32(1), new DateTime(reader.GetInt64(2), DateTimeKind.Utc))) : null;
         }
     }
 

@@ -186,18 +186,13 @@ public sealed partial class GatewayStore
         }
     }
 
-    // An invitee's holds that ran out go as new ones come, so the table keeps what still holds and little more.
+    // The holds that ran out go as new ones come, so the table keeps what still holds and little more.
     private void WriteInviteHolds(SqliteTransaction transaction, IReadOnlyList<(string InviterId, string InviteeId, DateTime Until)> holds, DateTime now)
     {
+        if (holds.Count > 0)
+            PruneHolds(transaction, SquadInviteHolds, ToUtcTicks(now));
         foreach (var (inviter, invitee, until) in holds)
         {
-            using (var prune = Command(transaction, "DELETE FROM squad_invite_holds WHERE invitee_id = $to AND held_until <= $now"))
-            {
-                prune.Parameters.AddWithValue("$to", invitee);
-                prune.Parameters.AddWithValue("$now", ToUtcTicks(now));
-                prune.ExecuteNonQuery();
-            }
-
             // An account removed meanwhile has no row to hold.
             using var hold = Command(transaction,
                 "INSERT INTO squad_invite_holds (inviter_id, invitee_id, held_until) "

@@ -247,6 +247,10 @@ public sealed partial class GatewayStore : IDisposable
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
 
+    // The records' sequence when this build opened the store: what lies past it at close is this build's own.
+    private long _openedAtRecord;
+    private bool _closed;
+
     private GatewayStore(SqliteConnection connection) => _connection = connection;
 
     /// <summary>The schema version this build writes.</summary>
@@ -273,10 +277,16 @@ public sealed partial class GatewayStore : IDisposable
                 "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;");
             Migrate(connection, path);
             Execute(connection, null, LeaderboardRewardsTable);
+            Execute(connection, null, LeaderboardRecordsCheckedTable);
+            if (HasTable(connection, "leaderboard_members"))
+                Execute(connection, null, LeaderboardMembersByMemberIndex);
+            Execute(connection, null, PruningIndexes);
             // The driver makes the log files with the store's own mode; older ones may have been made wider.
             OwnerOnly(path + "-wal", create: false);
             OwnerOnly(path + "-shm", create: false);
-            return new GatewayStore(connection);
+            var store = new GatewayStore(connection);
+            store._openedAtRecord = store.RecordSequence(null);
+            return store;
         }
         catch (SqliteException e)
         {
@@ -483,6 +493,18 @@ public sealed partial class GatewayStore : IDisposable
     {
         lock (_gate)
         {
+            if (_closed)
+                return;
+            _closed = true;
+            try
+            {
+                CheckOwnRecords();
+            }
+            catch (SqliteException)
+            {
+                // Unmarked, the next start reads the players this build wrote: slower, never wrong.
+            }
+
             foreach (var command in _prepared.Values)
                 command.Dispose();
             _prepared.Clear();
@@ -554,6 +576,15 @@ public sealed partial class GatewayStore : IDisposable
             Execute(connection, transaction, "PRAGMA user_version = " + (next + 1).ToString(CultureInfo.InvariantCulture));
             transaction.Commit();
         }
+    }
+
+    // A store pieced together by hand may lack a table the migrations would have made.
+    private static bool HasTable(SqliteConnection connection, string table)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = $name";
+        command.Parameters.AddWithValue("$name", table);
+        return command.ExecuteScalar() is not null;
     }
 
     private static void Execute(SqliteConnection connection, SqliteTransaction? transaction, string sql)

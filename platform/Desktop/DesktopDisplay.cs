@@ -55,7 +55,7 @@ internal static unsafe class DesktopDisplay
             var named = asked?.Split(',', StringSplitOptions.TrimEntries) ?? [];
             if ((named.Contains(Wayland, StringComparer.Ordinal) && !WaylandAnswers()) || (named.Contains(X, StringComparer.Ordinal) && !XAnswers()))
             {
-                throw new WindowUnavailableException("the video driver " + asked + " was asked for, but " + NoDisplay());
+                throw new WindowUnavailableException("the video driver " + OneLine(asked!) + " was asked for, but " + NoDisplay());
             }
 
             if (string.IsNullOrEmpty(asked))
@@ -92,7 +92,7 @@ internal static unsafe class DesktopDisplay
             if (init(InitVideo) != 0)
             {
                 var error = Marshal.PtrToStringUTF8((nint)getError()) ?? string.Empty;
-                throw new WindowUnavailableException(string.IsNullOrEmpty(asked) ? NoDisplay() : "the video driver " + asked + " did not start (" + error + ")");
+                throw new WindowUnavailableException(string.IsNullOrEmpty(asked) ? NoDisplay() : "the video driver " + OneLine(asked) + " did not start (" + error + ")");
             }
         }
         finally
@@ -129,16 +129,43 @@ internal static unsafe class DesktopDisplay
         var named = new List<string>();
         if (!string.IsNullOrEmpty(x))
         {
-            named.Add("DISPLAY=" + x);
+            named.Add("DISPLAY=" + OneLine(x));
         }
 
         if (!string.IsNullOrEmpty(wayland))
         {
-            named.Add("WAYLAND_DISPLAY=" + wayland);
+            named.Add("WAYLAND_DISPLAY=" + OneLine(wayland));
         }
 
         return named.Count == 0
             ? "no display is set (neither DISPLAY nor WAYLAND_DISPLAY)"
             : "no display answers at " + string.Join(" or ", named);
+    }
+
+    // A value of the environment within the one line of a refusal: as it is, or quoted with its control characters
+    // escaped, where it holds one (a newline would split the line in two).
+    private static string OneLine(string value)
+    {
+        if (!value.Any(static c => char.IsControl(c) || c is '\u2028' or '\u2029'))
+        {
+            return value;
+        }
+
+        var quoted = new System.Text.StringBuilder(value.Length + 8).Append('"');
+        foreach (var c in value)
+        {
+            _ = c switch
+            {
+                '"' => quoted.Append("\\\""),
+                '\\' => quoted.Append("\\\\"),
+                '\n' => quoted.Append("\\n"),
+                '\r' => quoted.Append("\\r"),
+                '\t' => quoted.Append("\\t"),
+                _ when char.IsControl(c) || c is '\u2028' or '\u2029' => quoted.Append(System.Globalization.CultureInfo.InvariantCulture, $"\\u{(int)c:x4}"),
+                _ => quoted.Append(c),
+            };
+        }
+
+        return quoted.Append('"').ToString();
     }
 }

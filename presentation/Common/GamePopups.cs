@@ -75,7 +75,7 @@ public static class GamePopups
         (PopupId.DeleteProfile, DeleteProfileAddress, static () => Build("delete profile popup",
             [.. DeleteProfilePopup.Properties, .. DeletionTimerPopup.Properties],
             new PlateView.Layout("popup.delete.title", ["popup.delete.line"], Timer: DeleteProfilePopup.CooldownKey, Pending: DeleteProfilePopup.ActiveKey,
-                Update: DeletionTimerPopup.UpdateKey,
+                Update: DeletionTimerPopup.UpdateKey, Formatted: [(DeleteProfilePopup.WaitKey, "popup.delete.wait", LocalizedEntityType.None)],
                 Buttons: [(DeleteProfilePopup.RequestKey, "popup.delete.request"), (DeleteProfilePopup.CancelKey, "popup.delete.cancel"),
                     (Popup.CloseKey, "popup.close")],
                 WhilePending: [DeleteProfilePopup.CancelKey], WhileNotPending: [DeleteProfilePopup.RequestKey]))),
@@ -128,8 +128,9 @@ public static class GamePopups
         (PopupId.BattlePassPurchasePopup, BattlePassAddress, static () => Build("battle pass purchase popup",
             BattlePassPurchasePopup.Properties,
             new PlateView.Layout("popup.battle-pass.title", ["popup.battle-pass.line"],
-                Values: [BattlePassPurchasePopup.PassPriceKey, BattlePassPurchasePopup.BundlePriceKey], Timer: BattlePassPurchasePopup.TimerKey,
-                Update: BattlePassPurchasePopup.UpdateKey,
+                Formatted: [(BattlePassPurchasePopup.PassPriceKey, "popup.battle-pass.pass-price", LocalizedEntityType.None),
+                    (BattlePassPurchasePopup.BundlePriceKey, "popup.battle-pass.bundle-price", LocalizedEntityType.None)],
+                Timer: BattlePassPurchasePopup.TimerKey, TimerText: "popup.battle-pass.ends", Update: BattlePassPurchasePopup.UpdateKey,
                 Buttons: [(BattlePassPurchasePopup.BuyPassKey, "popup.battle-pass.buy-pass"), (BattlePassPurchasePopup.BuyBundleKey, "popup.battle-pass.buy-bundle"),
                     (BattlePassPurchasePopup.ShowInfoKey, "popup.battle-pass.rules"), (Popup.CloseKey, "popup.close")]))),
         (PopupId.BattleSeasonLevelConfirmation, LevelConfirmationAddress, static () => Build("season level popup",
@@ -222,6 +223,7 @@ public sealed class PlateView : Behaviour
     public string[] formattedTexts = [];
     public int[] formattedKinds = [];
     public string timer = string.Empty;
+    public string timerText = string.Empty;
     public string pending = string.Empty;
     public string update = string.Empty;
     public string[] buttonEvents = [];
@@ -261,7 +263,8 @@ public sealed class PlateView : Behaviour
         ListLayout? List = null,
         (string Key, LocalizedEntityType Kind)[]? Named = null,
         (string Key, string Format, LocalizedEntityType Kind)[]? Formatted = null,
-        (string Event, string Flag)[]? ShownWhile = null);
+        (string Event, string Flag)[]? ShownWhile = null,
+        string TimerText = "");
 
     /// <summary>
     /// A collection shown as a grid of buttons captioned by an item's string (localised as <see cref="CaptionPrefix"/>
@@ -299,6 +302,7 @@ public sealed class PlateView : Behaviour
         formattedTexts = [.. (layout.Formatted ?? []).Select(static f => f.Format)];
         formattedKinds = [.. (layout.Formatted ?? []).Select(static f => (int)f.Kind)];
         timer = layout.Timer;
+        timerText = layout.TimerText;
         pending = layout.Pending;
         update = layout.Update;
         buttonEvents = [.. (layout.Buttons ?? []).Select(static b => b.Event)];
@@ -373,16 +377,24 @@ public sealed class PlateView : Behaviour
             var value = model.GetString(NameId.Intern(formattedValues[i]), required: true)!;
             string Figure(string? text) => string.IsNullOrEmpty(text) || text == "0" ? string.Empty
                 : string.Format(System.Globalization.CultureInfo.CurrentCulture, ViewParts.Localized(format), kind == LocalizedEntityType.None ? text : DisplayNames.Of(kind, text));
-            var label = Line(plate, ref y, Figure(value.Value), Style.HeadingFont);
-            Keep(value.Subscribe(text => label.Text = Figure(text)));
+            // A sentence around its figure wraps as the plate's other lines do.
+            var label = Line(plate, ref y, Figure(value.Value), Style.HeadingFont, wrap: true);
+            Keep(value.Subscribe(text =>
+            {
+                label.Text = Wrapped(Figure(text), Style.HeadingFont);
+                Refit(label, Style.HeadingFont);
+            }));
         }
 
         IMutableProperty<bool>? isPending = pending.Length > 0 ? model.GetBoolean(NameId.Intern(pending), required: true) : null;
         if (timer.Length > 0)
         {
             var seconds = model.GetFloat(NameId.Intern(timer), required: true)!;
-            var label = TimerLabel = Line(plate, ref y, Countdown(seconds.Value), Style.HeadingFont + 2);
-            Keep(seconds.Subscribe(s => label.Text = Countdown(s)));
+            // A countdown reads with what it counts down to, where the layout says.
+            string Told(float s) => timerText.Length == 0 ? Countdown(s)
+                : string.Format(System.Globalization.CultureInfo.CurrentCulture, ViewParts.Localized(timerText), Countdown(s));
+            var label = TimerLabel = Line(plate, ref y, Told(seconds.Value), Style.HeadingFont + 2);
+            Keep(seconds.Subscribe(s => label.Text = Told(s)));
             if (isPending is not null)
             {
                 label.SceneObject.IsActive = isPending.Value;

@@ -400,6 +400,9 @@ public abstract class ListRow : Behaviour, IItemBinding
         _bar.SizeDelta = new Vector2(shown.SizeDelta.X * Math.Clamp(progress ?? 0, 0, 1), LayoutStyle.Default.ThinBarHeight);
     }
 
+    /// <summary>The side of a mark a row draws of its own, as large as its picture.</summary>
+    protected static float RowMarkSize => IconSize;
+
     // A row's picture or mark, in from the plate's edges by the gap the rows keep between them.
     private static float IconSize => LeaderboardViews.RowHeight - (2 * LayoutStyle.Default.RowSpacing);
 

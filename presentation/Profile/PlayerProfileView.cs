@@ -79,13 +79,14 @@ public sealed class PlayerProfileView : CodeBuiltView
             },
             (CommonInfoPresenter.NotAvailableId.ToString(), T.Boolean), (CommonInfoPresenter.NicknameId.ToString(), T.String), (CommonInfoPresenter.PlayerIdId.ToString(), T.String), (ProgressionInfoPresenter.DivisionId.ToString(), T.String),
             (ProgressionInfoPresenter.RatingId.ToString(), T.Integer), (AvatarPresenter.AvatarIdId.ToString(), T.String));
-        Watch(Model, () => Statistics.Text = Format("loc_profile_statistics", Int(Model, BattleStatisticsPresenter.EliminationsId), Int(Model, BattleStatisticsPresenter.MaxDamageId),
+        // What the bag battles count: the most damage dealt in one, and the wins of the solo and the squad ones. No
+        // battle of the game counts eliminations or the group modes' victories, so their figures are not shown.
+        Watch(Model, () => Statistics.Text = Format("loc_profile_statistics", Int(Model, BattleStatisticsPresenter.MaxDamageId),
                 Int(Model, BattleStatisticsPresenter.SoloFirstId), Int(Model, BattleStatisticsPresenter.SoloTotalId), Int(Model, BattleStatisticsPresenter.DuoFirstId),
-                Int(Model, BattleStatisticsPresenter.DuoTotalId), Int(Model, BattleStatisticsPresenter.GroupVictoriesId)),
-            (BattleStatisticsPresenter.EliminationsId.ToString(), T.Integer), (BattleStatisticsPresenter.MaxDamageId.ToString(), T.Integer),
+                Int(Model, BattleStatisticsPresenter.DuoTotalId)),
+            (BattleStatisticsPresenter.MaxDamageId.ToString(), T.Integer),
             (BattleStatisticsPresenter.SoloFirstId.ToString(), T.Integer), (BattleStatisticsPresenter.SoloTotalId.ToString(), T.Integer),
-            (BattleStatisticsPresenter.DuoFirstId.ToString(), T.Integer), (BattleStatisticsPresenter.DuoTotalId.ToString(), T.Integer),
-            (BattleStatisticsPresenter.GroupVictoriesId.ToString(), T.Integer));
+            (BattleStatisticsPresenter.DuoFirstId.ToString(), T.Integer), (BattleStatisticsPresenter.DuoTotalId.ToString(), T.Integer));
         Watch(Model, () =>
             {
                 var self = Bool(Model, CommonInfoPresenter.IsSelfId);

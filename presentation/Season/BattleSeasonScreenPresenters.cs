@@ -55,6 +55,9 @@ public sealed class BattleSeasonLevelSelectionPresenter : Presenter, ISubscriber
 public sealed class BattleSeasonNextLevelPresenter : Presenter, ISubscriber
 {
     public static readonly NameId PriceValueId = NameId.Intern("battle-pass/curren-level/price-value");
+
+    /// <summary>The currency of the next level's price, by its id, for a view that names it.</summary>
+    public static readonly NameId PriceCurrencyId = NameId.Intern("battle-pass/curren-level/price-currency");
     public static readonly NameId HasEnoughMoneyId = NameId.Intern("battle-pass/has-enough-money");
     public static readonly NameId BuyLevelId = NameId.Intern("battle-pass/buy-level");
 
@@ -62,6 +65,7 @@ public sealed class BattleSeasonNextLevelPresenter : Presenter, ISubscriber
     private readonly IWalletModel _walletModel;
     private readonly IMutableProperty<int> _priceValue;
     private readonly IMutableProperty<bool> _hasEnoughMoney;
+    private readonly IMutableProperty<string?>? _priceCurrency;
 
     public BattleSeasonNextLevelPresenter(IViewModel viewModel, IBattleSeasonModel battleSeasonModel, IScenarioService scenarioService, IWalletModel walletModel)
     {
@@ -74,6 +78,7 @@ public sealed class BattleSeasonNextLevelPresenter : Presenter, ISubscriber
         viewModel.Subscribe(BuyLevelId, () => scenarioService.RunAndForget(new BuyBattleSeasonLevelScenario()), Lifetime);
         _priceValue = viewModel.GetInteger(PriceValueId, required: true)!;
         _hasEnoughMoney = viewModel.GetBoolean(HasEnoughMoneyId, required: true)!;
+        _priceCurrency = viewModel.GetString(PriceCurrencyId, required: false);
         OnChanged();
     }
 
@@ -86,6 +91,11 @@ public sealed class BattleSeasonNextLevelPresenter : Presenter, ISubscriber
 
         var price = _battleSeasonModel.NextLevelPrice;
         _priceValue.Value = price.Amount;
+        if (_priceCurrency is not null)
+        {
+            _priceCurrency.Value = price.Currency?.Name ?? string.Empty;
+        }
+
         _hasEnoughMoney.Value = _walletModel.HasEnough(price);
     }
 }

@@ -87,11 +87,14 @@ public sealed class BattleSeasonView : TabbedView
             (BattleSeasonProgress.AllAchievedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
-                buyLevel.Caption.Text = Format("loc_season_buy_level", Int(Model, BattleSeasonNextLevelPresenter.PriceValueId));
+                // The price with its currency's name ("10 Gems"), as the level's confirmation reads it.
+                buyLevel.Caption.Text = Format("loc_season_buy_level", DisplayNames.Amount(Localization, Str(Model, BattleSeasonNextLevelPresenter.PriceCurrencyId),
+                    Int(Model, BattleSeasonNextLevelPresenter.PriceValueId)));
                 buyLevel.SetColor(Bool(Model, BattleSeasonNextLevelPresenter.HasEnoughMoneyId) ? Go : Plain);
                 buyLevel.SetActive(!Bool(Model, BattleSeasonProgress.AllAchievedId));
             },
-            (BattleSeasonNextLevelPresenter.PriceValueId.ToString(), T.Integer), (BattleSeasonNextLevelPresenter.HasEnoughMoneyId.ToString(), T.Boolean), (BattleSeasonProgress.AllAchievedId.ToString(), T.Boolean));
+            (BattleSeasonNextLevelPresenter.PriceValueId.ToString(), T.Integer), (BattleSeasonNextLevelPresenter.PriceCurrencyId.ToString(), T.String),
+            (BattleSeasonNextLevelPresenter.HasEnoughMoneyId.ToString(), T.Boolean), (BattleSeasonProgress.AllAchievedId.ToString(), T.Boolean));
         Watch(Model, () =>
             {
                 var state = Str(Model, BattlePassScreenWidgetPresenter.StateId);
@@ -139,13 +142,23 @@ public sealed class BattleSeasonView : TabbedView
 }
 
 /// <summary>
-/// A season level, or a repetition of a repeated one: its regular reward and state on the row's line, its pass reward
-/// and state on the row's side part; a tap on either collects the reward it shows.
+/// A season level, or a repetition of a repeated one: its regular reward on the row's line, its pass reward on the
+/// row's side part, each with the trophy road's mark of its state at its end (a star to collect, a padlock while
+/// locked, a tick once collected); a tap on either part collects the reward it shows. The run's report tells each
+/// state by its name.
 /// </summary>
 public sealed class SeasonLevelRow : ListRow
 {
     /// <summary>The side part's share of the row: the pass reward.</summary>
     public const float PassShare = 0.45f;
+
+    public const string MarkName = "state mark";
+
+    private Image? _lineMark;
+    private Image? _sideMark;
+
+    /// <summary>The marks standing now at the end of the row's own part and of its pass part, by their art keys; empty where none.</summary>
+    public (string Line, string Side) ShownMarks { get; private set; } = (string.Empty, string.Empty);
 
     protected override string? ClickKey => BattleSeasonRewardsFeedPresenter.RewardOnClickPath(BattleSeasonRewardsFeedPresenter.RegularPrefix);
 
@@ -155,7 +168,17 @@ public sealed class SeasonLevelRow : ListRow
         [(BattleSeasonRewardsFeedPresenter.LevelIndexId.ToString(), T.Integer), (BattleSeasonRewardsFeedPresenter.RepetitionId.ToString(), T.Integer),
             (BattleSeasonRewardsFeedPresenter.IsAchievedId.ToString(), T.Boolean), .. Track(BattleSeasonRewardsFeedPresenter.RegularPrefix), .. Track(BattleSeasonRewardsFeedPresenter.PremiumPrefix)];
 
-    public static void Build(RectTransform row) => BuildSplitRow<SeasonLevelRow>(row, PassShare);
+    /// <summary>A split row with a mark at the end of each part: the row's own left of its pass part, the pass part's at its right edge.</summary>
+    public static void Build(RectTransform row)
+    {
+        BuildSplitRow<SeasonLevelRow>(row, PassShare);
+        var plate = (RectTransform)row.Find("plate")!;
+        var side = (RectTransform)plate.Find("side")!;
+        var size = new Vector2(RowMarkSize, RowMarkSize);
+        var gap = LayoutStyle.Default.TightGap;
+        Layout.At(MarkName, plate, Anchor.Right, size, new Vector2(side.SizeDelta.X + gap, 0)).SceneObject.AddComponent<Image>().RaycastTarget = false;
+        Layout.At(MarkName, side, Anchor.Right, size, new Vector2(gap, 0)).SceneObject.AddComponent<Image>().RaycastTarget = false;
+    }
 
     protected override Sprite? Icon(IViewModel item) =>
         SeasonViews.Art(item.GetBoolean(BattleSeasonRewardsFeedPresenter.IsAchievedId, required: false)?.Value == true ? "season/rung-reached" : "season/rung");
@@ -164,7 +187,18 @@ public sealed class SeasonLevelRow : ListRow
         Format(Int(item, BattleSeasonRewardsFeedPresenter.RepetitionId) > 0 ? "loc_season_level_again_row" : "loc_season_level_row",
             Int(item, BattleSeasonRewardsFeedPresenter.LevelIndexId) + 1, Reward(item, BattleSeasonRewardsFeedPresenter.RegularPrefix));
 
-    protected override string DescribeSide(IViewModel item) => Format("loc_season_level_pass", Reward(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix));
+    // A level without a pass reward says so, rather than showing a dash.
+    protected override string DescribeSide(IViewModel item) =>
+        Reward(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix) is { Length: > 0 } reward ? Format("loc_season_level_pass", reward) : Text("loc_season_level_pass_none");
+
+    protected override void OnShown(IViewModel item)
+    {
+        var plate = SceneObject.Transform.Find("plate");
+        _lineMark ??= plate?.Find(MarkName)?.SceneObject.GetComponent<Image>();
+        _sideMark ??= plate?.Find("side")?.Find(MarkName)?.SceneObject.GetComponent<Image>();
+        ShownMarks = (ShowMark(_lineMark, RewardState(item, BattleSeasonRewardsFeedPresenter.RegularPrefix)),
+            ShowMark(_sideMark, RewardState(item, BattleSeasonRewardsFeedPresenter.PremiumPrefix)));
+    }
 
     /// <summary>A track's reward state as the row tells it: collected, ready, locked or none.</summary>
     public static string State(IViewModel item, string prefix) =>
@@ -173,22 +207,50 @@ public sealed class SeasonLevelRow : ListRow
         : item.GetBoolean(NameId.Intern(BattleSeasonRewardsFeedPresenter.RewardIsLockedPath(prefix)), required: false)?.Value == true ? "locked"
         : string.Empty;
 
+    // A part without a reward has no state to show: nothing there is locked or to collect.
+    private static string RewardState(IViewModel item, string prefix) =>
+        Str(item, BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix)).Length == 0 ? string.Empty : State(item, prefix);
+
+    /// <summary>The trophy road's mark of a state, by its key: a star to collect, a padlock, a tick; empty for none.</summary>
+    public static string MarkOf(string state) => state switch
+    {
+        "ready" => "mark/collectable",
+        "locked" => "mark/locked",
+        "collected" => "mark/collected",
+        _ => string.Empty,
+    };
+
     private static (string, T)[] Track(string prefix) =>
         [(BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix), T.String), (BattleSeasonRewardsFeedPresenter.RewardCountPath(prefix), T.Integer),
             (BattleSeasonRewardsFeedPresenter.RewardIsLockedPath(prefix), T.Boolean), (BattleSeasonRewardsFeedPresenter.RewardIsReadyToCollectPath(prefix), T.Boolean),
             (BattleSeasonRewardsFeedPresenter.RewardIsCollectedPath(prefix), T.Boolean)];
 
+    // Drawn with the game's art; a game without it shows the rows' texts alone.
+    private static string ShowMark(Image? image, string state)
+    {
+        var key = MarkOf(state);
+        if (image is not null)
+        {
+            var sprites = key.Length == 0 ? null : Resources.Load<global::Utility.SpriteMapAsset>(TrophyRoadView.BadgesMap);
+            image.Sprite = sprites is not null && sprites.TryGetValue(key, out var sprite) ? sprite : null;
+            image.Color = image.Sprite is null ? new Color(0, 0, 0, 0) : Color.White;
+        }
+
+        return key;
+    }
+
+    // The reward by its name and count; the run's report adds its state's name, which the mark shows on the window.
     private string Reward(IViewModel item, string prefix)
     {
         var id = Str(item, BattleSeasonRewardsFeedPresenter.RewardIdPath(prefix));
         if (id.Length == 0)
         {
-            return "-";
+            return string.Empty;
         }
 
-        var state = State(item, prefix);
+        var state = RewardState(item, prefix);
         return DisplayNames.Thing(Localization, id) + " ×" + Int(item, BattleSeasonRewardsFeedPresenter.RewardCountPath(prefix)).ToString(System.Globalization.CultureInfo.CurrentCulture)
-            + (state.Length == 0 ? string.Empty : " [" + Text("loc_season_" + state) + "]");
+            + (DisplayNames.TellsIds && state.Length > 0 ? " [" + state + "]" : string.Empty);
     }
 }
 

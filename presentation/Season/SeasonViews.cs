@@ -37,7 +37,7 @@ public static class SeasonViews
     [
         "loc_season_tab_rewards", "loc_season_tab_quests", "loc_season_ends_in", "loc_season_bar", "loc_season_bar_done",
         "loc_season_buy_level", "loc_season_buy_pass", "loc_season_collect_all", "loc_season_rules", "loc_season_to_last", "loc_season_level_row", "loc_season_level_again_row", "loc_season_level_pass",
-        "loc_season_locked", "loc_season_ready", "loc_season_collected", "loc_season_next_quests", "loc_season_bought_title",
+        "loc_season_level_pass_none", "loc_season_next_quests", "loc_season_bought_title",
         "loc_season_bought_line", "loc_quests_title", "loc_quests_tab_daily", "loc_quests_tab_weekly", "loc_quests_tab_event",
         "loc_quests_refresh_in", "loc_quests_row", "loc_quests_goal_row", "loc_quests_points", "loc_quests_step_row", "loc_leaderboards_back", "loc_leaderboards_home",
     ];
@@ -87,7 +87,7 @@ public static class SeasonViews
             E(BattlePassScreenWidgetPresenter.CollectId), B(BattlePassFullContentWidgetPresenter.ActiveId), B(BattlePassFullContentWidgetPresenter.IsBoughtId),
             I(BattlePassFullContentWidgetPresenter.RobotIndexId), S(BattlePassFullContentWidgetPresenter.RobotId),
             I(BattlePassFullContentWidgetPresenter.TooltipValueId), I(BattleSeasonRewardsFeedPresenter.CurrentLevelId),
-            I(BattleSeasonNextLevelPresenter.PriceValueId), B(BattleSeasonNextLevelPresenter.HasEnoughMoneyId), E(BattleSeasonNextLevelPresenter.BuyLevelId),
+            I(BattleSeasonNextLevelPresenter.PriceValueId), S(BattleSeasonNextLevelPresenter.PriceCurrencyId), B(BattleSeasonNextLevelPresenter.HasEnoughMoneyId), E(BattleSeasonNextLevelPresenter.BuyLevelId),
             I(BattleSeasonLevelSelectionPresenter.SelectedId), E(BattleSeasonLevelSelectionPresenter.ToCoolRewardId),
             I(BattleSeasonRewardsNotificationsPresenter.CountId), I(BattleSeasonQuestsNotificationsPresenter.CountId),
             S(BattleSeasonQuestsNotificationsPresenter.TypeId), B(BattlePassFullContentPresenter.IsActiveId), S(BattlePassFullContentPresenter.RobotIdId),

@@ -74,16 +74,34 @@ public sealed class DeleteProfilePopup(ProfileDeletionModel deletionModel, ITime
     public const string RequestKey = "delete-request";
     public const string CancelKey = "delete-request-cancel";
 
+    /// <summary>How long after a request the deletion comes, in words ("7 days"), for a view that tells it before any request.</summary>
+    public const string WaitKey = "delete-request/wait";
+
     /// <summary>The popup's own keys, with their types; its view adds the timer's refresh.</summary>
     public static new readonly Vantor.Battle.Utility.TableJson.Property[] Properties =
     [
         new(ActiveKey, PropertyType.Boolean), new(CooldownKey, PropertyType.Float), new(RequestKey, PropertyType.Event), new(CancelKey, PropertyType.Event),
+        new(WaitKey, PropertyType.String),
     ];
+
+    /// <summary>A wait in whole days, or in hours below a day ("7 days", "1 hour"), as the language table counts them.</summary>
+    public static string WaitText(TimeSpan wait)
+    {
+        var hours = (int)Math.Ceiling(Math.Max(0, wait.TotalHours));
+        return hours >= 24 && hours % 24 == 0
+            ? Vantor.Game.DisplayNames.Count(null, "popup.delete.days", "{0} days", hours / 24)
+            : Vantor.Game.DisplayNames.Count(null, "popup.delete.hours", "{0} hours", hours);
+    }
 
     public override async Task Show(IViewModel viewModel, CancellationToken token)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
         viewModel.GetBoolean(NameId.Intern(ActiveKey), required: true)!.Value = DeletionModel.HaveDeleteRequest();
+        if (viewModel.GetString(NameId.Intern(WaitKey), required: false) is { } wait)
+        {
+            wait.Value = WaitText(DeletionModel.Cooldown);
+        }
+
         StartTimer(viewModel.GetFloat(NameId.Intern(CooldownKey), required: true)!);
         using var update = viewModel.GetEvent(NameId.Intern(UpdateKey), required: true)!.Subscribe(UpdateTimer);
         using var request = viewModel.GetEvent(NameId.Intern(RequestKey), required: true)!.Subscribe(() => Send(DeletionModel.DeleteProfileRequest));

@@ -41,7 +41,8 @@ public static class SettingsPopupView
     public static SceneObject Build()
     {
         return PopupScaffold.Build(Name, Properties(), new PlateView.Layout("popup.settings.title", [],
-            Timer: ProfileDeleteRequestPresenter.TimerKey, Pending: ProfileDeleteRequestPresenter.ActiveKey, Update: ProfileDeleteRequestPresenter.UpdateKey,
+            Timer: ProfileDeleteRequestPresenter.TimerKey, TimerText: "popup.settings.deletion-in", Pending: ProfileDeleteRequestPresenter.ActiveKey,
+            Update: ProfileDeleteRequestPresenter.UpdateKey,
             Buttons: [(Popups.Satchel.SettingsPopup.LicensesKey, "popup.settings.licenses"), (ProfileDeleteRequestPresenter.ShowKey, "popup.settings.delete"),
                 (HelpPresenter.PopupKey, "popup.support"), (Popup.CloseKey, "popup.close")])).With<SettingsSwitches>();
     }

@@ -34,7 +34,7 @@ public static class ShopViews
     [
         "shop.title", "shop.back", "shop.home", "shop.tab.Offer", "shop.tab.LuckyWheel", "shop.tab.Chest", "shop.tab.DailyDeal", "shop.tab.Currency",
         "shop.empty", "shop.free", "shop.collected", "shop.not-enough", "shop.daily-locked", "shop.refresh", "shop.battle-pass", "shop.wallet",
-        "shop.hard", "shop.soft", "shop.chests", "shop.held-chests", "shop.guaranteed-chests", "shop.content-chests", "shop.ad-chest",
+        "shop.chests", "shop.held-chests", "shop.guaranteed-chests", "shop.content-chests", "shop.ad-chest",
         "shop.offer.row", "shop.offer.row.plain", "shop.offer.ends", "shop.currency.row", "shop.chest.row", "shop.deal.row", "shop.deal.state.Unavailable", "shop.deal.state.Free",
         "shop.deal.state.FreeCollected", "shop.deal.state.Paid", "shop.deal.state.PaidCollected", "shop.deal.state.New", "shop.deal.state.Locked",
         "shop.video-ad", "shop.price-pending", "shop.offer.bought", ShopOfferRow.BoughtWhyKey,
@@ -155,10 +155,10 @@ public sealed class ShopView : CodeBuiltView
         var chests = Page(root, pageTop);
         var half = new Vector2(PageSize.X / 2 - 2 * style.Padding, PageSize.Y / 2 - 2 * style.Padding);
         var sections = new Grid(chests, 2, half, 2 * style.Padding, style.Padding, 2 * style.Padding);
-        Section(sections.Cell("section chests", 0), "shop.chests", ChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section held", 1), "shop.held-chests", TempChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section guaranteed", 2), "shop.guaranteed-chests", GuaranteedChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
-        Section(sections.Cell("section content", 3), "shop.content-chests", GuaranteedContentChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section chests", 0), Text("shop.chests"), ChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section held", 1), Text("shop.held-chests"), TempChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section guaranteed", 2), Text("shop.guaranteed-chests"), GuaranteedChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
+        Section(sections.Cell("section content", 3), Text("shop.content-chests"), GuaranteedContentChestsShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopChestRow>);
         var deals = Page(root, pageTop);
         var dealsBody = Layout.Column(deals, 0, style.Padding);
         var dealsTimer = Label(dealsBody.Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
@@ -169,8 +169,11 @@ public sealed class ShopView : CodeBuiltView
         var freeTimer = Label(Layout.Column(currency, 0, style.Padding).Add("refresh", RefreshHeight), string.Empty, 18, Color.White);
         var columns = new Grid(currency, 2, new Vector2(half.X, PageSize.Y - 3 * style.Padding - RefreshHeight - style.Gap), 2 * style.Padding,
             2 * style.Padding + RefreshHeight + style.Gap - style.Padding);
-        Section(columns.Cell("section hard", 0), "shop.hard", HardCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
-        Section(columns.Cell("section soft", 1), "shop.soft", SoftCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
+        // Each currency's column is headed by the name every other screen gives it.
+        Section(columns.Cell("section hard", 0), DisplayNames.Of(Localization, LocalizedEntityType.Currency, Vantor.Meta.Model.Currencies.Hard.Name),
+            HardCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
+        Section(columns.Cell("section soft", 1), DisplayNames.Of(Localization, LocalizedEntityType.Currency, Vantor.Meta.Model.Currencies.Soft.Name),
+            SoftCurrencyShopCategoryPresenter.ItemsProperty.ToString(), ListRow.BuildRow<ShopCurrencyRow>);
 
         // The battle pass card offers the pass while the season sells it; a tap opens its purchase.
         var bottom = BottomCorner;
@@ -336,9 +339,9 @@ public sealed class ShopView : CodeBuiltView
     }
 
     // A section of a page: its heading over its list, in the cell the page's grid gave it.
-    private void Section(RectTransform cell, string titleKey, string key, Action<RectTransform> buildRow)
+    private void Section(RectTransform cell, string heading, string key, Action<RectTransform> buildRow)
     {
-        var title = Label(Layout.At("title " + key, cell, Anchor.Top, new Vector2(cell.SizeDelta.X, SectionTitle)), Text(titleKey), 18, Color.White);
+        var title = Label(Layout.At("title " + key, cell, Anchor.Top, new Vector2(cell.SizeDelta.X, SectionTitle)), heading, 18, Color.White);
         _lists[key] = List(Layout.Inset("rows " + key, cell, 0, SectionTitle + LayoutStyle.Default.TightGap, 0, 0), key, buildRow);
         // An empty section shows no heading over empty space.
         if (Model.GetCollection(NameId.Intern(key), required: false) is { } items)

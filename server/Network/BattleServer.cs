@@ -173,6 +173,27 @@ public sealed class BattleServer : IDisposable
 
     public bool Finished => World.HasComponent<BattleFinished>(State.BattleEntity);
 
+    /// <summary>
+    /// Whether the match is under way, by its own ticks: past the versus screen (with its wait for the players) and the
+    /// first round's packing phase, so its first fight has begun, or it is over. A mode without rounds is under way from
+    /// its start.
+    /// </summary>
+    public bool Underway
+    {
+        get
+        {
+            var battle = State.BattleEntity;
+            var world = World;
+            if (world.HasComponent<BattleFinished>(battle))
+            {
+                return true;
+            }
+
+            return !world.HasComponent<VersusScreenDelay>(battle)
+                   && (!world.HasComponent<RoundPackingTimer>(battle) || world.GetComponentOrDefault<CurrentRound>(battle).Value > 0);
+        }
+    }
+
     /// <summary>True once the game state asked its host to end the battle.</summary>
     public bool Done => Host.Calls.Count > 0;
 
@@ -216,6 +237,21 @@ public sealed class BattleServer : IDisposable
 
     /// <summary>Whether the human seat of the player was taken: a client joined with its ticket, connected now or not.</summary>
     public bool SeatTaken(string playerId) => State.HasJoined(playerId);
+
+    /// <summary>
+    /// Whether the player's seat was taken and its client is in it as the server's links stand now: a join or a leave
+    /// counts from the frame that served it, not from the next tick as <see cref="SeatConnected"/> does.
+    /// </summary>
+    public bool SeatIn(string playerId)
+    {
+        if (!State.HasJoined(playerId) || !State.TryGetClientId(playerId, out var client))
+        {
+            return false;
+        }
+
+        var player = World.GetEntityByComponent(new ClientId(client));
+        return player.IsValid && !World.HasTag<PlayerDisconnectedTag>(player);
+    }
 
     /// <summary>Whether the player's seat was taken and its client is connected now.</summary>
     public bool SeatConnected(string playerId)

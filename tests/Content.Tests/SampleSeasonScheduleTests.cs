@@ -32,13 +32,16 @@ public class SampleSeasonScheduleTests
 
         var season = SampleSeasonSchedule.Move(Laid(SeasonText(), layout), now);
         var fair = SampleSeasonSchedule.MoveFair(Laid(PartText(SampleSeasonSchedule.QuestGroupsPart), layout), now);
+        var events = SampleSeasonSchedule.MoveEvents(Laid(PartText(SampleSeasonSchedule.BattlePart), layout), now);
 
         Assert.Equal(["2026-12-24", "2027-01-28", "2027-01-28"], SeasonDates(season));
         Assert.Equal(["2026-12-27", "2027-01-10"], FairDates(fair));
+        Assert.Equal("2027-01-28", EventEnd(events));
         Assert.Equal(Boards(SampleSeasonSchedule.Move(SeasonText(), now)), Boards(season));
         var served = SampleBackendCatalog.ResourceNames().Select(name => BackendCatalogJsonReader.ReadPart(
             name.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal) ? season
             : name.EndsWith(SampleSeasonSchedule.QuestGroupsPart, StringComparison.Ordinal) ? fair
+            : name.EndsWith(SampleSeasonSchedule.BattlePart, StringComparison.Ordinal) ? events
             : SampleBackendCatalog.ReadText(name), name));
         CatalogRefusedException.Of(() => Vantor.Meta.Model.SatchelModel.Catalog.SatchelServerDefinitionCatalog.Read(Veltrix.Domain.Model.Catalogs.Catalog.FromParts(served)));
     }
@@ -89,6 +92,20 @@ public class SampleSeasonScheduleTests
         Assert.DoesNotContain("2026-10-", moved, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // The day the authored end passed, and one long after it: the weekend event is open until the season ends.
+    [InlineData("2027-01-03T00:00:00+00:00", "2027-02-02")]
+    [InlineData("2031-06-15T18:30:00+00:00", "2031-07-15")]
+    public void The_weekend_event_ends_with_the_spring_season_whatever_the_day(string now, string end)
+    {
+        var at = DateTimeOffset.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+
+        var moved = SampleSeasonSchedule.MoveEvents(PartText(SampleSeasonSchedule.BattlePart), at);
+
+        Assert.Equal(end, EventEnd(moved));
+        Assert.Equal(SeasonDates(SampleSeasonSchedule.Move(SeasonText(), at))[1], EventEnd(moved));
+    }
+
     [Fact]
     public void Each_day_publishes_the_moved_parts_under_versions_of_their_own_and_the_other_parts_as_authored()
     {
@@ -96,7 +113,7 @@ public class SampleSeasonScheduleTests
         var later = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 28, 22, 0, 0, TimeSpan.Zero));
         var tuesday = SampleSeasonSchedule.Parts(new DateTimeOffset(2026, 12, 29, 8, 0, 0, TimeSpan.Zero));
         var authored = SampleBackendCatalog.LoadParts();
-        int[] moved = [authored.ToList().FindIndex(static p => p.Id.Value == "season-pass"), authored.ToList().FindIndex(static p => p.Id.Value == "quest-groups")];
+        int[] moved = [.. new[] { "season-pass", "quest-groups", "battle" }.Select(id => authored.ToList().FindIndex(p => p.Id.Value == id))];
 
         Assert.DoesNotContain(-1, moved);
         foreach (var part in moved)
@@ -120,6 +137,7 @@ public class SampleSeasonScheduleTests
         { SampleSeasonSchedule.QuestGroupsPart, "\"schedule/to\"", "\"schedule/until\"", "the part quest-groups.json has no schedule/to on its item 'harvest-fair-quests'" },
         { SampleSeasonSchedule.QuestGroupsPart, "\"Version\"", "\"Revision\"", "the part quest-groups.json has no version" },
         { SampleSeasonSchedule.QuestGroupsPart, "{", "[", "the part quest-groups.json is not JSON" },
+        { SampleSeasonSchedule.BattlePart, "\"EndDateTime\"", "\"EndsAt\"", "the part battle.json has no EndDateTime on its item 'async-weekend'" },
     };
 
     [Theory]
@@ -131,7 +149,12 @@ public class SampleSeasonScheduleTests
         text = text.Replace(what, with, StringComparison.Ordinal);
         var now = DateTimeOffset.UnixEpoch;
 
-        var refused = Assert.Throws<CatalogRefusedException>(() => part == SampleSeasonSchedule.SeasonPart ? SampleSeasonSchedule.Move(text, now) : SampleSeasonSchedule.MoveFair(text, now));
+        var refused = Assert.Throws<CatalogRefusedException>(() => part switch
+        {
+            SampleSeasonSchedule.SeasonPart => SampleSeasonSchedule.Move(text, now),
+            SampleSeasonSchedule.BattlePart => SampleSeasonSchedule.MoveEvents(text, now),
+            _ => SampleSeasonSchedule.MoveFair(text, now),
+        });
 
         Assert.StartsWith(CatalogRefusedException.Prefix + named, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);
@@ -163,6 +186,8 @@ public class SampleSeasonScheduleTests
 
     private static string[] FairDates(string text) =>
         [Day(text, SampleSeasonSchedule.QuestGroupsPart, "harvest-fair-quests", "schedule/from"), Day(text, SampleSeasonSchedule.QuestGroupsPart, "harvest-fair-quests", "schedule/to")];
+
+    private static string EventEnd(string text) => Day(text, SampleSeasonSchedule.BattlePart, "async-weekend", "EndDateTime");
 
     private static string Day(string text, string part, string item, string key) =>
         Attribute(text, part, item, key).AsDateTime().UtcDateTime.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);

@@ -46,10 +46,11 @@ public sealed class SeasonWindowTests : IDisposable
         var lobby = _game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null
             && r.Label("season-widget") is { } line && line.StartsWith("Lv 3 \u00b7 ", StringComparison.Ordinal) && r.Label("season/badge") is { Length: > 0 });
         _game.Click(lobby.Button("season")!.Value.Centre);
-        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)))
-            .Rows.First(static x => x.Text.Contains("[collect]", StringComparison.Ordinal));
+        // The report tells a row's state by name, where the window shows its mark.
+        var ready = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Any(static x => x.Text.Contains("[ready]", StringComparison.Ordinal)))
+            .ToldRows.First(static x => x.Text.Contains("[ready]", StringComparison.Ordinal));
         // Without the pass the premium track of the second level reads locked.
-        _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("pass: soft ×150 [locked]", StringComparison.Ordinal)));
+        _game.WaitUntil(static r => r.ToldRows.Any(static x => x.Text.Contains("Battle pass: soft ×150 [locked]", StringComparison.Ordinal)));
         var rewards = _game.WaitDrawn().Rows;
         _game.Click(_game.Report.Button("tab/Quests")!.Value.Centre);
         _game.WaitDrawn(r => !r.Rows.SequenceEqual(rewards));
@@ -59,7 +60,7 @@ public sealed class SeasonWindowTests : IDisposable
         _game.Click(ready.Plate.Centre);
         // The reward is revealed on the unpacking screen; its Collect comes back to the feed, where the level reads collected.
         BackFromUnpacking("BattleSeason");
-        _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.Rows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[collect]", StringComparison.Ordinal)
+        _game.WaitUntil(r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Any(x => x.Plate == ready.Plate && !x.Text.Contains("[ready]", StringComparison.Ordinal)
             && x.Text.Contains("[collected]", StringComparison.Ordinal)));
         // The screen it came back to takes clicks again: no popup stands over it, and Home leads to the lobby.
         Assert.Null(_game.Report.Button("popup/close"));
@@ -112,33 +113,33 @@ public sealed class SeasonWindowTests : IDisposable
         _game.Click(_game.WaitUntil(static r => r.LobbyScreen == "Default" && r.Button("season") is not null).Button("season")!.Value.Centre);
 
         // The four reached levels are collected at once; the last level then waits, shown without a state.
-        _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count(static x => x.Text.Contains("[collect]", StringComparison.Ordinal)) == 4);
+        _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count(static x => x.Text.Contains("[ready]", StringComparison.Ordinal)) == 4);
         _game.ClickStill("card");
         BackFromUnpacking("BattleSeason");
         var last = _game.WaitUntil(static r => r.LobbyScreen == "BattleSeason" && r.ToldRows.Count == 5
-            && !r.ToldRows.Any(static x => x.Text.Contains("[collect]", StringComparison.Ordinal))).ToldRows[4];
-        Assert.Equal("Level 5   soft ×60   |   pass: soft ×150", last.Text.Trim());
+            && !r.ToldRows.Any(static x => x.Text.Contains("[ready]", StringComparison.Ordinal))).ToldRows[4];
+        Assert.Equal("Level 5   soft ×60   |   Battle pass: soft ×150", last.Text.Trim());
         var (soft, hard) = (Stored(peer, player, "soft"), Stored(peer, player, "hard"));
 
         // Each purchase takes its 25 gems and stands as a row of its own, both its rewards ready; the purchase stays
         // on offer, as the level repeats.
         Buy();
-        Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 5);
+        Row(4, "Level 5   soft ×60 [ready]   |   Battle pass: soft ×150 [ready]", rows: 5);
         Buy();
-        Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6);
-        Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6);
+        Row(5, "Level 5 again   soft ×60 [ready]   |   Battle pass: soft ×150 [ready]", rows: 6);
+        Row(4, "Level 5   soft ×60 [ready]   |   Battle pass: soft ×150 [ready]", rows: 6);
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "hard") == hard - 50), $"the peer holds {Stored(peer, player, "hard")} gems");
         Assert.NotNull(_game.Report.Button("buy-level"));
 
         // A click on a row's pass part collects the pass reward, one on the row's own part its regular reward; each
         // collects once, and the rows follow what is left.
-        Collect(Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 6), pass: true);
-        var again = Row(5, "Level 5 again   soft ×60 [collect]   |   pass: soft ×150 [collected]", rows: 6);
+        Collect(Row(5, "Level 5 again   soft ×60 [ready]   |   Battle pass: soft ×150 [ready]", rows: 6), pass: true);
+        var again = Row(5, "Level 5 again   soft ×60 [ready]   |   Battle pass: soft ×150 [collected]", rows: 6);
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 150), $"the peer holds {Stored(peer, player, "soft")} soft");
         Collect(again, pass: false);
-        Collect(Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collect]", rows: 5), pass: true);
-        Collect(Row(4, "Level 5   soft ×60 [collect]   |   pass: soft ×150 [collected]", rows: 5), pass: false);
-        Row(4, "Level 5   soft ×60   |   pass: soft ×150", rows: 5);
+        Collect(Row(4, "Level 5   soft ×60 [ready]   |   Battle pass: soft ×150 [ready]", rows: 5), pass: true);
+        Collect(Row(4, "Level 5   soft ×60 [ready]   |   Battle pass: soft ×150 [collected]", rows: 5), pass: false);
+        Row(4, "Level 5   soft ×60   |   Battle pass: soft ×150", rows: 5);
 
         // Two levels of 60 and 150 coins each, paid once each.
         Assert.True(RewardUnpackingWindowTests.Eventually(() => Stored(peer, player, "soft") == soft + 420), $"the peer holds {Stored(peer, player, "soft")} soft");

@@ -24,6 +24,28 @@ public sealed class ShutdownSignalsTests
         Assert.Equal([ShutdownSignals.ForcedExitCode], forced);
     }
 
+    // A terminal closed under the game: the shell passes its hang-up on to the game, and the kernel sends its own as the
+    // shell exits. Only a signal someone sent again forces the exit.
+    [Theory]
+    [InlineData(PosixSignal.SIGHUP, PosixSignal.SIGHUP, false)]
+    [InlineData(PosixSignal.SIGTERM, PosixSignal.SIGHUP, false)]
+    [InlineData(PosixSignal.SIGHUP, PosixSignal.SIGTERM, true)]
+    [InlineData(PosixSignal.SIGHUP, PosixSignal.SIGINT, true)]
+    public void A_hang_up_after_the_first_signal_is_no_second_one(PosixSignal first, PosixSignal then, bool forces)
+    {
+        var forced = new List<int>();
+        var stops = 0;
+        using var signals = new ShutdownSignals(forced.Add);
+        signals.Attach(() => stops++);
+
+        signals.Receive(first);
+        signals.Receive(then);
+        signals.Receive(PosixSignal.SIGHUP);
+
+        Assert.Equal((1, first), (stops, signals.First));
+        Assert.Equal(forces ? [ShutdownSignals.ForcedExitCode] : [], forced);
+    }
+
     [Fact]
     public void A_signal_before_the_window_stops_it_as_soon_as_it_is_attached()
     {

@@ -20,7 +20,7 @@ public sealed class SocialWindowTests : IDisposable
     [Fact]
     public async Task A_friend_is_listed_its_row_opens_the_profile_and_a_game_mode_is_picked_with_the_mouse()
     {
-        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 });
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { PingPort = 0 }, sample: true);
         var friendFolder = Directory.CreateTempSubdirectory("vantor-friend-");
         try
         {

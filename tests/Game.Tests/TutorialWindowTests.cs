@@ -82,6 +82,58 @@ public sealed class TutorialWindowTests : IDisposable
         _game.CloseCleanly();
     }
 
+    // The mentor's hint and the first drop's tooltip stand between the HUD's controls at every size the window is
+    // turned to, drawn at the HUD's scale: against the Ready button they keep the size they have at 1280 x 720.
+    [Fact]
+    public void The_tutorials_hint_and_tooltip_scale_with_the_hud_and_leave_the_stat_lists_and_the_round_counter_clear()
+    {
+        _game = GameSession.StartOnScreen(640, GiveUp, (1920, 1080), "--tutorial", "--mode", "satchel-short", "--seed", "7");
+        // In the display's corner, so the screenshots hold the whole window at every size.
+        _game.MoveWindow(0, 0);
+        _game.WaitUntil(static r => r.TutorialStep == 2 && r.IsShopLaidOut && !r.Shown("versus") && r.Hints.Count == 2 && r.Button("ready") is not null
+            && r.TextBox("round") is not null && r.HudBox("player-stats") is not null && r.HudBox("bag-stats") is not null);
+        (double Width, double Height)[]? atReference = null;
+        foreach (var (width, height) in new[] { (1280, 720), (1024, 576), (1920, 1080) })
+        {
+            var size = width + "x" + height;
+            if (_game.Report.Window != (width, height))
+            {
+                _game.Resize(width, height);
+            }
+
+            // The tooltip follows its anchor a frame after the layout: the boxes are read once they stand still.
+            var hints = _game.StillValue(r => r.Window == (width, height) && r.Hints is [var first, var second] && r.Button("ready") is { } ready
+                ? (first.Box, second.Box, ready) : ((GameReport.Box First, GameReport.Box Second, GameReport.Box Ready)?)null);
+            var report = _game.Report;
+            Assert.Equal(["Welcome! Your bag holds only a club: let's fill it.", "Drag the club into your bag"], report.Hints.Select(static h => h.Text));
+            var ready = hints.Ready;
+            var boxes = new[] { hints.First, hints.Second };
+            // Measured against the Ready button, which the HUD scales: the same at every size as at 1280 x 720.
+            var relative = boxes.Select(b => (Width: b.Width / (double)ready.Width, Height: b.Height / (double)ready.Height)).ToArray();
+            atReference ??= relative;
+            for (var i = 0; i < boxes.Length; i++)
+            {
+                var hint = boxes[i];
+                var what = "'" + report.Hints[i].Text + "' " + hint + " at " + size;
+                Assert.True(hint.Left >= 0 && hint.Top >= 0 && hint.Left + hint.Width <= width && hint.Top + hint.Height <= height, what + " leaves the window");
+                foreach (var (name, box) in new[] { ("the round counter", report.TextBox("round")!.Value), ("the stat list", report.HudBox("player-stats")!.Value),
+                             ("the bag's stat list", report.HudBox("bag-stats")!.Value) })
+                {
+                    Assert.False(Overlap(hint, box), what + " covers " + name + " " + box);
+                }
+                Assert.True(Math.Abs(relative[i].Width - atReference[i].Width) < 0.03 && Math.Abs(relative[i].Height - atReference[i].Height) < 0.06,
+                    what + " is not drawn at the HUD's scale: " + relative[i] + " of Ready " + ready + ", " + atReference[i] + " at 1280x720");
+            }
+
+            _game.Shot("tutorial-hint-" + size + ".png");
+        }
+
+        _game.CloseCleanly();
+    }
+
+    private static bool Overlap(GameReport.Box a, GameReport.Box b) =>
+        a.Left < b.Left + b.Width && b.Left < a.Left + a.Width && a.Top < b.Top + b.Height && b.Top < a.Top + a.Height;
+
     private void Drop(GameReport.Item item, (int X, int Y) release)
     {
         var game = _game!;

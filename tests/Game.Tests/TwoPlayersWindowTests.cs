@@ -23,7 +23,7 @@ public sealed class TwoPlayersWindowTests(ITestOutputHelper output)
     public async Task Two_players_befriend_each_other_open_the_profiles_pick_a_mode_and_form_a_squad()
     {
         var clock = Stopwatch.StartNew();
-        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 });
+        await using var peer = await TestPeer.StartAsync(configure: static o => o with { PingPort = 0 }, sample: true);
         string annId = string.Empty, bobId = string.Empty;
         GameSession? ann = null, bob = null;
         try

@@ -80,6 +80,28 @@ internal static class EarlierBuildFolders
     public static void CopyPeerAfterNewestThenEarlierInto(string dataFolder, DateTimeOffset at, params (string From, string To)[] runs)
     {
         CopyPeerAfterNewestThenEarlierInto(dataFolder);
+        MoveRows(dataFolder, at, runs);
+    }
+
+    /// <summary>
+    /// Copies into a peer's data folder the store the earlier build left when, started once more after this build's
+    /// upgrade, it scored there: the store of <see cref="CopyPeerAfterNewestThenEarlierInto(string)"/> run again by that
+    /// build (commit 26c20fb3, built apart: its <c>gateway serve --cheats</c> on a copy of the folder, and its
+    /// <c>session</c> probe, changed for that one run to send <c>CheatAddLeaderboardPointsCommand</c> of 10 on
+    /// "arena-weekly" in place of its currency grant), then vacuumed. The player's record holds one board entry,
+    /// "arena-weekly" at 10 points, with its row there in group g1; its rows of the runs (650 weekly, 300 monthly) stay,
+    /// their entries withdrawn; the other player is as before. The rows move as above, the one under the board's own
+    /// id to <paramref name="at"/> as well.
+    /// </summary>
+    public static void CopyPeerAfterNewestThenEarlierScoredInto(string dataFolder, DateTimeOffset at, params (string From, string To)[] runs)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.Copy(Path.Combine(Root, "after-newest-then-earlier-scored", "peer", "gateway.db"), Path.Combine(dataFolder, "gateway.db"), overwrite: true);
+        MoveRows(dataFolder, at, [.. runs, ("arena-weekly", "arena-weekly")]);
+    }
+
+    private static void MoveRows(string dataFolder, DateTimeOffset at, (string From, string To)[] runs)
+    {
         var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
         connection.Open();

@@ -31,8 +31,9 @@ public sealed class CommandDoneAlreadyException(string message, Exception inner)
 
 /// <summary>
 /// Base of the flows that answer nothing: the caller always gets its record back as sent. A cancelled flow ends
-/// quietly, and so does one whose command was not done (told already); any other failure is logged and swallowed,
-/// the flow shows the player what it must.
+/// quietly, and so does one whose command was not done (told already); one a lost link, the session given up or its
+/// knock-out ended is noted in a line, as each has its own warning; any other failure is logged and swallowed, the
+/// flow shows the player what it must.
 /// </summary>
 public abstract class ScenarioHandler<TScenario> : IScenarioHandler<TScenario> where TScenario : struct, IScenario
 {
@@ -58,6 +59,11 @@ public abstract class ScenarioHandler<TScenario> : IScenarioHandler<TScenario> w
         }
         catch (CommandNotDoneException)
         {
+        }
+        catch (Exception exception) when (exception is Vantor.Meta.Core.ClientDisconnectedException or Veltrix.Exceptions.SessionKnockedOutException
+                                              || Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(exception))
+        {
+            _trace.Exception(exception);
         }
         catch (Exception exception)
         {

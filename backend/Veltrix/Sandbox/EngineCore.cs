@@ -93,6 +93,7 @@ public sealed class EngineCore
         handlersConfigurator(new HandlersConfig(ModelBinders, handlers));
         _handlers.AddFrom(handlers);
         _onCustomThingAddsToInventoryHooks.AddRange(handlers.CustomThingHooks);
+        _beforeCommandExecuteHooks.AddRange(handlers.BeforeCommandHooks);
     }
 
     public HandlerDescription GetCommandHandlerDescription(Type commandType) => _handlers.GetCommandHandlerDescription(commandType);

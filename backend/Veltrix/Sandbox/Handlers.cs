@@ -20,6 +20,7 @@ public sealed class Handlers
     private readonly Dictionary<string, Type> _gameStatisticsTypes = new(StringComparer.Ordinal);
     private readonly List<MigrationDescription> _migrationHandlers = [];
     private readonly List<Type> _customThingHooks = [];
+    private readonly List<Type> _beforeCommandHooks = [];
     private HandlerDescription? _creationHandler;
     private Type? _playerNameGenerator;
     private HandlerDescription? _authenticationHandler;
@@ -46,6 +47,9 @@ public sealed class Handlers
 
     /// <summary>The hooks a custom thing added to the inventory runs, in registration order.</summary>
     public IReadOnlyList<Type> CustomThingHooks => _customThingHooks;
+
+    /// <summary>The hooks every command runs before its handler, in registration order.</summary>
+    public IReadOnlyList<Type> BeforeCommandHooks => _beforeCommandHooks;
 
     /// <summary>In ascending migration id order.</summary>
     public IReadOnlyList<MigrationDescription> MigrationHandlers => _migrationHandlers;
@@ -110,6 +114,16 @@ public sealed class Handlers
         if (_customThingHooks.Contains(hookType))
             throw Failure(Format("Custom thing hook with type {0} already registered", hookType));
         _customThingHooks.Add(hookType);
+    }
+
+    public void RegisterBeforeCommandHook(Type hookType)
+    {
+        ArgumentNullException.ThrowIfNull(hookType);
+        if (!typeof(IBeforeCommandExecuteHook).IsAssignableFrom(hookType))
+            throw Failure(Format("Before-command hook {0} must implement IBeforeCommandExecuteHook", hookType));
+        if (_beforeCommandHooks.Contains(hookType))
+            throw Failure(Format("Before-command hook with type {0} already registered", hookType));
+        _beforeCommandHooks.Add(hookType);
     }
 
     public void RegisterMigrationHandler(MigrationDescription description)
@@ -181,6 +195,8 @@ public sealed class Handlers
             RegisterMigrationHandler(migration);
         foreach (var hook in other._customThingHooks)
             RegisterCustomThingHook(hook);
+        foreach (var hook in other._beforeCommandHooks)
+            RegisterBeforeCommandHook(hook);
     }
 
     private static Option<T> Of<T>(T? value)

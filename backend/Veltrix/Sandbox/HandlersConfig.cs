@@ -69,6 +69,15 @@ public sealed class HandlersConfig
         return this;
     }
 
+    /// <summary>The hook runs, made in the unit of work's scope, before every command's handler, after the due tasks.</summary>
+    public HandlersConfig RegisterBeforeCommandHook<THook>()
+        where THook : IBeforeCommandExecuteHook
+    {
+        _handlers.RegisterBeforeCommandHook(typeof(THook));
+        _modelBinders.RegisterHandler(typeof(THook));
+        return this;
+    }
+
     /// <summary>The handler runs for each due task of the id.</summary>
     public HandlersConfig RegisterTaskHandler<THandler>(TaskId taskId)
         where THandler : ITaskHandler

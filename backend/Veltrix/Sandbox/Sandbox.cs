@@ -144,6 +144,29 @@ public sealed class Sandbox
         }
     }
 
+    /// <summary>
+    /// Asks the server again for the transaction of that id, whose answer a lost link took: the server answers the one
+    /// it ran under the id, or runs the command now. The player held since (a sign-in's) may hold the transaction
+    /// already, which is then no fault; its events are applied only to a player that lacks them.
+    /// </summary>
+    public async Task<SandboxCommandExecutionResult> ExecAgain(ICommand command, TransactionId transactionId)
+    {
+        var context = Begin(command?.GetType().Name ?? string.Empty);
+        try
+        {
+            ArgumentNullException.ThrowIfNull(command);
+            ArgumentNullException.ThrowIfNull(transactionId);
+            context.Lifecycle.AskedAgain();
+            return await ExecuteOnline(context, command, transactionId).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            context.Lifecycle.CommandExecutionFailed(e);
+            Fail(context, e);
+            throw;
+        }
+    }
+
     /// <summary>Replays each purchase in the server's order, reloading the player after one that shows a gap.</summary>
     public async Task<SandboxHandleReceiptResult> HandleReceipt(IReceipt receipt, IReadonlyBundle? extraPayload)
     {

@@ -19,6 +19,7 @@ public sealed class SandboxLifecycle
     private readonly string _name;
     private readonly ISimulationAnalytics? _simulationAnalytics;
     private readonly Lifecycle _lifecycle;
+    private bool _askedAgain;
 
     public SandboxLifecycle(string name, RequestId requestId, ISimulationAnalytics? simulationAnalytics)
     {
@@ -37,22 +38,18 @@ public sealed class SandboxLifecycle
     public void End() => _lifecycle.End();
 
     /// <summary>
-    /// The operation failed. A refusal of the peer, no answer, or the client closed by its owner is only noted here (the
-    /// caller tells the first two); the link gone, which the session's reconnects handle, is told in one line.
+    /// The operation failed. A refusal of the peer, no answer, the client closed by its owner or the link gone is only
+    /// noted here: the caller tells the first two, and the request's own line (the gateway client's) tells the last.
     /// </summary>
     public void Error(Exception exception)
     {
-        switch (Severity(exception))
+        if (IsNoted(exception))
         {
-            case LogLevel.Info:
-                _lifecycle.RegisterStep("Error", InfoStep);
-                break;
-            case LogLevel.Warning:
-                _lifecycle.Failed(exception);
-                break;
-            default:
-                _lifecycle.Error(exception);
-                break;
+            _lifecycle.RegisterStep("Error", InfoStep);
+        }
+        else
+        {
+            _lifecycle.Error(exception);
         }
     }
 
@@ -88,8 +85,16 @@ public sealed class SandboxLifecycle
     public void TransactionWithoutAnyEventInResponseDetected() =>
         _lifecycle.RegisterStep("TransactionWithoutAnyEventInResponseDetected", WarningStep);
 
+    /// <summary>An answer older than the player held; expected, so only noted, for a transaction asked for again.</summary>
     public void TransactionWithObsoleteEventsInResponseDetected() =>
-        _lifecycle.RegisterStep("TransactionWithObsoleteEventsInResponseDetected", WarningStep);
+        _lifecycle.RegisterStep("TransactionWithObsoleteEventsInResponseDetected", _askedAgain ? InfoStep : WarningStep);
+
+    /// <summary>The operation asks again for a transaction whose answer a lost link took; the player held since may hold it.</summary>
+    public void AskedAgain()
+    {
+        _askedAgain = true;
+        _lifecycle.RegisterStep("AskedAgain", InfoStep);
+    }
 
     public void ApplyTransactionToPlayerData(string context, int eventsCount)
     {
@@ -140,26 +145,21 @@ public sealed class SandboxLifecycle
     {
         _simulationAnalytics?.CommandExecutionFailed(_name, exception);
         _lifecycle.RegisterStep("CommandExecutionFailed");
-        switch (Severity(exception))
+        if (IsNoted(exception))
         {
-            case LogLevel.Info:
-                Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
-                break;
-            case LogLevel.Warning:
-                Log.Warn("CommandExecutionFailed: {message}", [exception.Message]);
-                break;
-            default:
-                Log.Error("CommandExecutionFailed", exception);
-                break;
+            Log.Info("CommandExecutionFailed: {message}", [exception.Message]);
+        }
+        else
+        {
+            Log.Error("CommandExecutionFailed", exception);
         }
     }
 
-    // A refusal of the peer, no answer, or the client closed by its owner is noted; the link gone is one line; anything
-    // else is a fault, with its stack.
-    private static LogLevel Severity(Exception exception) =>
-        PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsClosed(exception) ? LogLevel.Info
-        : ClientDisconnectedException.IsLinkLost(exception) ? LogLevel.Warning
-        : LogLevel.Error;
+    // A refusal of the peer, no answer, the client closed by its owner or the link gone is noted: the link's loss has
+    // the gateway client's warning for the request, and the session's reconnects take it from there. Anything else is
+    // a fault, with its stack.
+    private static bool IsNoted(Exception exception) =>
+        PeerRefusal.IsRefusedOrUnanswered(exception) || ClientDisconnectedException.IsLinkLost(exception);
 
     public void TransactionResultsDiffers(TransactionId transactionId)
     {

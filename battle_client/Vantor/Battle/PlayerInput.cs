@@ -65,6 +65,12 @@ public sealed class PlayerInput : DataAsset, ILocalInput
 
     public void SetReady() => _inputSample.PlayerReady = true;
 
+    /// <summary>Whether Ready was pressed since the last sample.</summary>
+    public bool IsReadyPressed => _inputSample.PlayerReady;
+
+    /// <summary>Forgets a Ready pressed since the last sample, so the next sample does not carry it.</summary>
+    public void DropReady() => _inputSample.PlayerReady = false;
+
     /// <summary>Gives the newest action a new version without changing it, so it counts as new again.</summary>
     public int NextVersion()
     {

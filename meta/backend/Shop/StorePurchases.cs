@@ -8,6 +8,7 @@ using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Wallets;
 using Veltrix.Gateway.Protocol.Exceptions;
 using Veltrix.Receipts.BattlePass;
+using Veltrix.Receipts.BattlePass.Model;
 using Veltrix.Receipts.Offers;
 
 namespace Vantor.Meta.Backend;
@@ -15,24 +16,34 @@ namespace Vantor.Meta.Backend;
 public static partial class MetaBackend
 {
     /// <summary>
-    /// How far a receipt's signed time may lie ahead of the peer's clock, or before the offer's activation or the start
-    /// of the season it buys: the store's clock and the peer's are not the same clock.
+    /// How far a receipt's signed time may lie before the offer's activation or the start of the season it buys: the
+    /// store's clock and the peer's are not the same clock.
     /// </summary>
     public static readonly TimeSpan ReceiptClockTolerance = TimeSpan.FromMinutes(5);
 
     /// <summary>
+    /// How far a receipt's signed time may lie ahead of the peer's clock: up to this the store's clock ran ahead, and
+    /// the purchase counts as made at the hand-in; further ahead the receipt is dated into the future.
+    /// </summary>
+    public static readonly TimeSpan ReceiptClockReach = TimeSpan.FromDays(1);
+
+    /// <summary>
     /// A checked store receipt's purchase on the command's player: the custom offer sold under the SKU, else the hard
     /// pack, bought and recorded in the purchase history. Answers the product's id. A receipt signed ahead of
-    /// <paramref name="now"/>, or before the activation of its offer, by more than <see cref="ReceiptClockTolerance"/>
-    /// is refused.
+    /// <paramref name="now"/> by up to <see cref="ReceiptClockReach"/> counts as signed at <paramref name="now"/>; one
+    /// further ahead, or signed before the activation of its offer by more than <see cref="ReceiptClockTolerance"/>, is
+    /// refused.
     /// </summary>
     /// <param name="purchasedAt">When the store took the payment: an offer on sale then is granted, however late its receipt comes.</param>
     public static string BuyInApp(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(analytics);
-        if (purchasedAt > now + ReceiptClockTolerance)
+        if (purchasedAt > now + ReceiptClockReach)
             throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", ahead of the peer's clock at " + Text(now) + ".");
+        // A purchase comes before its receipt reaches the peer: it was made while the peer showed what it shows now.
+        if (purchasedAt > now)
+            purchasedAt = now;
         if (player.BattleSeasons.IsBattlePassInApp(sku))
             return BuyBattlePass(player, sku, storeTransactionId, analytics, now, purchasedAt);
         var shop = player.Shop;
@@ -60,14 +71,14 @@ public static partial class MetaBackend
     }
 
     /// <summary>
-    /// The pass of the season running when the store took the payment, however late its receipt comes, with the bonus
-    /// product's points; refused without a season running then or with its pass owned already, and when the payment
-    /// came before the start of the season it would buy by more than <see cref="ReceiptClockTolerance"/>. Answers the
-    /// store product's id.
+    /// The pass of the season on sale when the store took the payment, however late its receipt comes and whichever
+    /// season runs now, with the bonus product's points; refused without a season on sale then or with its pass owned
+    /// already, and when the payment came before the start of the season it would buy by more than
+    /// <see cref="ReceiptClockTolerance"/>. Answers the store product's id.
     /// </summary>
     private static string BuyBattlePass(Player player, string sku, string storeTransactionId, IAnalytics analytics, DateTime now, DateTime purchasedAt)
     {
-        purchasedAt = InSeasonBought(player, purchasedAt);
+        purchasedAt = InSeasonBought(player.BattleSeasons.Manager, purchasedAt);
         // A season that starts with this receipt starts first, so the pass and its points are its own.
         player.BattleSeasons.Update(now, analytics);
         var seasons = new BattleSeasons(player);
@@ -88,29 +99,25 @@ public static partial class MetaBackend
     }
 
     /// <summary>
-    /// The purchase time inside the season it buys, the first that has not ended by then: a time within the tolerance
-    /// before that season's start counts as its start. A time before it is refused; one after every season is left to
-    /// the purchase's own refusal.
+    /// The purchase time inside the season whose pass it buys (<see cref="BattleSeasonsManager.PassSeasonAt"/>): a time
+    /// within the tolerance before that season's start counts as its start. A time before it is refused; one after
+    /// every season is left to the purchase's own refusal.
     /// </summary>
-    private static DateTime InSeasonBought(Player player, DateTime purchasedAt)
+    private static DateTime InSeasonBought(BattleSeasonsManager seasons, DateTime purchasedAt)
     {
-        DateRange? bought = null;
-        var earlier = false;
-        foreach (var season in player.Catalog.BattleSeasonsCollection.Seasons)
+        if (!seasons.PassSeasonAt(purchasedAt).TryGetValue(out var bought))
+            return purchasedAt;
+        var start = bought.Description.ActivityPeriod.Start;
+        if (purchasedAt >= start)
+            return purchasedAt;
+        if (purchasedAt < start - ReceiptClockTolerance)
         {
-            var period = season.ActivityPeriod;
-            if (period.End <= purchasedAt)
-                earlier = true;
-            else if (bought is not { } found || period.Start < found.Start)
-                bought = period;
+            var earlier = seasons.Seasons.Any(season => season.Description.ActivityPeriod.End <= purchasedAt);
+            throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", before "
+                + (earlier ? "the start of the season it would buy" : "any season") + " (" + Text(start) + ").");
         }
 
-        if (bought is not { } range || purchasedAt >= range.Start)
-            return purchasedAt;
-        if (purchasedAt < range.Start - ReceiptClockTolerance)
-            throw new InvalidRequestException("The receipt was signed at " + Text(purchasedAt) + ", before "
-                + (earlier ? "the start of the season it would buy" : "any season") + " (" + Text(range.Start) + ").");
-        return range.Start;
+        return start;
     }
 
     private static string Text(DateTime time) =>

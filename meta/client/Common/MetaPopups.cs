@@ -108,6 +108,11 @@ public static class MetaPopups
     public const string CommandNotDoneTitle = "notice.command-not-done.title";
     public const string CommandRefusedLine = "notice.command-refused.line";
     public const string CommandUnansweredLine = "notice.command-unanswered.line";
+    public const string CommandLinkLostLine = "notice.command-link-lost.line";
+    public const string GameMissedTitle = "notice.game-missed.title";
+    public const string GameMissedRatingLine = "notice.game-missed.rating-line";
+    public const string GameMissedLine = "notice.game-missed.line";
+    public const string GamesMissedLine = "notice.games-missed.line";
     public const string PurchaseRefusedTitle = "notice.purchase-refused.title";
     public const string PurchaseRefusedLine = "notice.purchase-refused.line";
     public const string SquadNoticeTitle = "notice.squad.title";
@@ -116,13 +121,34 @@ public static class MetaPopups
     public const string SquadJoinRefusedKey = "loc_squad_join_refused";
 
     /// <summary>
-    /// The notice that a command was not done, its texts in the player's language: the servers refused it, or did not
-    /// answer in time.
+    /// The notice that a command was not done, its texts in the player's language: the servers refused it, did not
+    /// answer in time, or the connection went before it reached them.
     /// </summary>
-    public static MetaLeastPopup CommandNotDone(bool unanswered, Func<string, string>? texts = null)
+    public static MetaLeastPopup CommandNotDone(Vantor.Meta.Core.CommandNotDoneReason reason, Func<string, string>? texts = null)
     {
         var text = texts ?? LocalizationServiceExtensions.LocalizedText;
-        return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(unanswered ? CommandUnansweredLine : CommandRefusedLine));
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(CommandNotDoneTitle), text(reason switch
+        {
+            Vantor.Meta.Core.CommandNotDoneReason.Unanswered => CommandUnansweredLine,
+            Vantor.Meta.Core.CommandNotDoneReason.LinkLost => CommandLinkLostLine,
+            _ => CommandRefusedLine,
+        }));
+    }
+
+    /// <summary>
+    /// The notice of games found for the player while its connection was lost and counted as defeats, its texts in the
+    /// player's language: with the rating's change while that was the only game since.
+    /// </summary>
+    public static MetaLeastPopup GameMissed(Vantor.Meta.Core.MissedGame missed, Func<string, string>? texts = null)
+    {
+        var text = texts ?? LocalizationServiceExtensions.LocalizedText;
+        var line = missed switch
+        {
+            { Count: > 1 } => string.Format(System.Globalization.CultureInfo.InvariantCulture, text(GamesMissedLine), missed.Count),
+            { RatingBefore: { } before } => string.Format(System.Globalization.CultureInfo.InvariantCulture, text(GameMissedRatingLine), before, missed.RatingNow),
+            _ => text(GameMissedLine),
+        };
+        return new MetaLeastPopup(PopupId.CommandNotDone, text(GameMissedTitle), line);
     }
 
     /// <summary>The notice that the servers refused a store purchase's receipt, its texts in the player's language.</summary>
@@ -521,14 +547,23 @@ public sealed class MetaNoticeView : Behaviour
         Widgets.Backing(panel, new Color(0.1f, 0.12f, 0.18f, 0.96f));
         TitleLabel = Widgets.Label("title", panel, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(580, 60), title.Value ?? string.Empty, 32,
             Color.White);
-        LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(580, 80), line.Value ?? string.Empty, 22,
+        LineLabel = Widgets.Label("line", panel, new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(LineWidth, 80), Wrapped(line.Value), LineFont,
             Color.White);
         OkButton = Widgets.Button("ok", panel, new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(200, 64),
             LocalizationServiceExtensions.LocalizedText(OkCaption), 24,
             new Color(0.2f, 0.45f, 0.7f, 1), ok.Dispatch);
         Keep(title.Subscribe(text => TitleLabel.Text = text ?? string.Empty));
-        Keep(line.Subscribe(text => LineLabel.Text = text ?? string.Empty));
+        Keep(line.Subscribe(text => LineLabel.Text = Wrapped(text)));
     }
+
+    private const float LineWidth = 580;
+    private const float LineFont = 22;
+
+    // The face's mean advance at a size, as a share of it: a line longer than the label's width goes on a second one.
+    private const float MeanAdvance = 0.44f;
+
+    private static string Wrapped(string? text) =>
+        string.IsNullOrEmpty(text) ? string.Empty : string.Join('\n', ModalDialog.Wrap(text, (int)(LineWidth / (LineFont * MeanAdvance))));
 
     protected override void OnDestroy()
     {

@@ -276,8 +276,21 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
                 Trace.Exception(e);
                 return FindGameResult.SessionKnockedOut;
             }
+            catch (ClientDisconnectedException)
+            {
+                // Given up: the backend may still place the player in a game it then plays without it.
+                MissedGames.Note(_gatewayService.PlayerModel.Player);
+                throw;
+            }
             catch (VeltrixException e)
             {
+                // The backend may have placed the player in a game at the request the link took, and books it when it
+                // ends unjoined: the lobby tells it once counted.
+                if (Veltrix.Gateway.Client.ClientDisconnectedException.IsLinkLost(e))
+                {
+                    MissedGames.Note(_gatewayService.PlayerModel.Player);
+                }
+
                 Trace.Exception(e);
                 return FindGameResult.NotFound;
             }
@@ -331,6 +344,7 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
         }
 
         _networkGame = Definition(server);
+        MissedGames.Found();
         _funnel.Send(MatchMakingFunnel.GameFound);
         return FindGameResult.NetworkGameFound;
     }
@@ -344,6 +358,7 @@ public sealed class MatchmakingService : SyncStorey, IMatchmakingService, IMatch
 
         var game = FromAnswer(local);
         _localGame = game;
+        MissedGames.Found();
         if (game.MMWaitTime > 0)
         {
             await GameTimeDelay((int)(game.MMWaitTime * 1000) / 1000f, token);

@@ -140,9 +140,10 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
             makeDisconnectPopup ?? throw new ArgumentNullException(nameof(makeDisconnectPopup)),
             zendeskService ?? throw new ArgumentNullException(nameof(zendeskService)), _applicationService,
             scenarioService ?? throw new ArgumentNullException(nameof(scenarioService)), _startupFunnel, _tracker);
-        _commands = new MetaCommands(token => _connection.WaitForConnection(token, showReconnectingPopup: true),
+        _commands = new MetaCommands(WaitSignedIn,
             (command, transaction) => _sandbox.Exec(command, transaction).TrackDuration(_tracker, command.GetType().Name), _store, _metaBusynessModel,
-            unanswered => popupService.ShowPopup(MetaPopups.CommandNotDone(unanswered), Priority.Default, CancellationToken.None).Forget(Trace));
+            reason => popupService.ShowPopup(MetaPopups.CommandNotDone(reason), Priority.Default, CancellationToken.None).Forget(Trace),
+            (command, transaction) => _sandbox.ExecAgain(command, transaction).TrackDuration(_tracker, command.GetType().Name));
         _pauseSubscription = pauseDispatcher.Subscribe(_connection.OnApplicationPaused);
     }
 
@@ -252,6 +253,16 @@ public sealed partial class MetaService : Storey, IMetaService, IGatewayService,
         _pauseSubscription?.Dispose();
         _pauseSubscription = null;
         _connection.Stop(UnmountReason);
+    }
+
+    // A command's wait: one that joined attempts which gave up finds no session, as a waiter of a given-up session does.
+    private async Task WaitSignedIn(CancellationToken token)
+    {
+        await _connection.WaitForConnection(token, showReconnectingPopup: true);
+        if (!IsConnected && !token.IsCancellationRequested)
+        {
+            throw new ClientDisconnectedException();
+        }
     }
 
     /// <summary>True when connected and the token not cancelled as it ends.</summary>

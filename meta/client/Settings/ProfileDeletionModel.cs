@@ -49,6 +49,9 @@ public sealed class ProfileDeletionModel : ReactiveModel, ISubscriber
 
     public bool TryGetDeletionDate(out DateTimeOffset date) => Strategy.TryGetDeletionDate(out date);
 
+    /// <summary>How long after a request the account is deleted: the catalog's cooldown; zero before the player is built.</summary>
+    public TimeSpan Cooldown => _playerModel.Player?.Catalog.ProfileCreationSettings.DeleteProfileCooldown ?? TimeSpan.Zero;
+
     public Task DeleteProfileRequest() => Strategy.DeleteProfileRequest();
 
     public Task CancelDeleteProfileRequest() => Strategy.CancelDeleteProfileRequest();

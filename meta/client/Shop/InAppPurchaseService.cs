@@ -48,6 +48,7 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     private readonly IPlayerModel _playerModel;
     private readonly AnalyticsFunnelService _funnelService;
     private readonly IPopupService? _popups;
+    private readonly ITimeService? _time;
     private readonly CancellationTokenSource _cancellation = new();
     private readonly DisposableCollection _lifetime = new(2);
     private readonly Dictionary<string, bool> _inProgress = new(StringComparer.Ordinal);
@@ -57,10 +58,15 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     /// <param name="metaService">The session the receipts go to; none only without a store.</param>
     /// <param name="store">The platform's store; without one a purchase ends at once and nothing is bought.</param>
     /// <param name="popups">Where a refused purchase is told; without it the refusal is only logged.</param>
+    /// <param name="time">
+    /// The backend's time, which the store dates a purchase by, so the device's clock, however far off, buys nothing
+    /// else than the backend showed; without it the store's own clock.
+    /// </param>
     public InAppPurchaseService(MetaService? metaService, IPlayerModel playerModel, MetaBusynessModel metaBusynessModel, AnalyticsFunnelService funnelService,
-        BillingService? store = null, IPopupService? popups = null)
+        BillingService? store = null, IPopupService? popups = null, ITimeService? time = null)
     {
         _popups = popups;
+        _time = time;
         if (store is not null && metaService is null)
         {
             throw new ArgumentNullException(nameof(metaService), "A store's receipts need the meta session.");
@@ -119,7 +125,7 @@ public sealed class InAppPurchaseService : SyncStorey, IInAppPurchaseService, IP
     {
         try
         {
-            _iapService?.Buy(productId, payload);
+            _iapService?.Buy(productId, payload, _time?.CurrentTime);
         }
         catch (Exception e)
         {

@@ -132,15 +132,16 @@ public sealed partial class BattleSeasons
     }
 
     /// <summary>
-    /// Reports a pass bought with the store product of the SKU; false without an active season or with its pass owned.
-    /// The pass itself is granted by <see cref="GrantBattlePass"/>; the bonus points of the bonus product are granted by
-    /// the caller, and the manager's next update reports the levels they reach as paid.
+    /// Reports a pass bought at the time with the store product of the SKU: the pass of the season on sale then
+    /// (<see cref="BattleSeasonsManager.PassSeasonAt"/>); false without one or with its pass owned. The pass itself is
+    /// granted by <see cref="GrantBattlePass"/>; the bonus points of the bonus product are granted by the caller, and
+    /// the manager's next update reports the levels they reach as paid.
     /// </summary>
-    public bool BuyBattlePass(string sku, IAnalytics analytics, string transaction, string transactionId, DateTime now)
+    public bool BuyBattlePass(string sku, IAnalytics analytics, string transaction, string transactionId, DateTime at)
     {
         ArgumentNullException.ThrowIfNull(analytics);
-        var active = Manager.GetActiveSeason(now);
-        if (!active.IsExists || active.HasBattlePass())
+        var onSale = Manager.PassSeasonAt(at);
+        if (!onSale.IsExists || onSale.HasBattlePass())
             return false;
         var catalog = _player.Catalog;
         var bought = catalog.GetProductBySku(sku);
@@ -176,9 +177,9 @@ public sealed partial class BattleSeasons
         return result;
     }
 
-    /// <summary>The pass of the first season that has not ended at the time.</summary>
+    /// <summary>The pass of the season on sale at the time (<see cref="BattleSeasonsManager.PassSeasonAt"/>).</summary>
     [BackendOnly]
-    public void GrantBattlePass(DateTime now) => Manager.GrantBattlePass(now);
+    public void GrantBattlePass(DateTime at) => Manager.GrantBattlePass(at);
 
     /// <summary>No season started, no season points, no season items.</summary>
     [BackendOnly]

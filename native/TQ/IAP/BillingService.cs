@@ -86,8 +86,9 @@ public sealed class BillingService : IIAPService
     }
 
     /// <summary>Asks the store to buy the product; the answer comes as <see cref="IBillingListener.OnBuy"/> or <see cref="IBillingListener.OnBuyFailed"/>.</summary>
+    /// <param name="serversTime">The servers' time now as the buyer reads it, which the store dates the purchase by; its own clock without one.</param>
     /// <exception cref="InvalidOperationException">The store was not started.</exception>
-    public void Buy(string sku, string? payload)
+    public void Buy(string sku, string? payload, DateTimeOffset? serversTime = null)
     {
         ArgumentNullException.ThrowIfNull(sku);
         if (_listener is null)
@@ -96,7 +97,14 @@ public sealed class BillingService : IIAPService
         }
 
         using var instance = Instance();
-        instance.Call("purchase", sku, payload ?? string.Empty);
+        if (serversTime is { } time)
+        {
+            instance.Call("purchase", sku, payload ?? string.Empty, time.ToUnixTimeMilliseconds());
+        }
+        else
+        {
+            instance.Call("purchase", sku, payload ?? string.Empty);
+        }
     }
 
     public void ConfirmPendingPurchase(PurchaseResponse response, Action<PurchaseSimpleResponse>? callback, ProductType productType)

@@ -122,7 +122,11 @@ public sealed partial class AgreementModule
     /// <summary>The one localisation of the desktop, English.</summary>
     public JsonObject[] GetLocalizations(object? activity) => [new JsonObject { ["language"] = "en" }];
 
-    public bool ShouldShowCCPAButton(object? activity) => false;
+    /// <summary>
+    /// The desktop knows nothing of where its player lives, so the settings offer the privacy choice to everyone: the
+    /// agreement tells of it.
+    /// </summary>
+    public bool ShouldShowCCPAButton(object? activity) => true;
 
     /// <summary>0 to share, 1 not to share, from the consent record.</summary>
     public int GetCurrentCCPAUserPreference(object? activity) => ConsentRecord.Read().CcpaNotSharing ? 1 : 0;

@@ -7,10 +7,13 @@ using System.Text.Json.Nodes;
 namespace Playhost.Native.Services;
 
 /// <summary>
-/// The platform's store on a desktop: a stand-in that sells the products of the shipped "store-products.json",
+/// The platform's store on a desktop: a stand-in that sells the products of the shipped "store-products.json", each
+/// priced in the list's one storefront currency (as a player's store prices every product in that player's currency),
 /// asks for every purchase in the in-window <see cref="ModalDialog"/> ("Buy" or "Cancel") and charges nothing.
 /// A bought product gets a receipt signed with the store's ECDSA P-256 key, which lives in "store/" of the data
-/// folder (owner-only) beside its public key, the one a backend checks receipts with. Until the buyer confirms a
+/// folder (owner-only) beside its public key, the one a backend checks receipts with. Its purchase time is the servers'
+/// time as the buyer read it when it asked, run on by this machine's clock, as a phone's store dates a purchase by its
+/// own servers and not by the phone; without one given, this machine's clock. Until the buyer confirms a
 /// purchase it stays in "store/purchases.json" and is delivered again at the next start, as a phone's store does.
 /// Every answer reaches the client on the side's thread; nothing leaves the machine.
 /// </summary>
@@ -31,6 +34,10 @@ public sealed class LocalStore
     private const UnixFileMode OwnerFolder = OwnerOnly | UnixFileMode.UserExecute;
 
     private static readonly Lock Gate = new();
+
+    // The Unix milliseconds of DateTimeOffset's range, shortened by a day either way so that a clock run on stays in it.
+    private const long MinUnixMilliseconds = -62_135_596_800_000 + 86_400_000;
+    private const long MaxUnixMilliseconds = 253_402_300_799_999 - 86_400_000;
 
     private readonly Dictionary<string, StoreProduct> _products = new(StringComparer.Ordinal);
     private NativeProxy? _listener;
@@ -92,7 +99,29 @@ public sealed class LocalStore
     }
 
     /// <summary>Asks the player at the next frame; "Buy" delivers a signed receipt, "Cancel" or a dismissal fails the purchase.</summary>
-    public void Purchase(string? sku, string? payload)
+    public void Purchase(string? sku, string? payload) => Ask(sku, payload, TimeSpan.Zero);
+
+    /// <summary>
+    /// As <see cref="Purchase(string?, string?)"/>, the receipt dated by the servers' time the buyer read as it asked
+    /// (Unix milliseconds): that time, run on by this machine's clock to the press of "Buy".
+    /// </summary>
+    public void Purchase(string? sku, string? payload, long serversTime)
+    {
+        var ahead = TimeSpan.Zero;
+        if (serversTime is >= MinUnixMilliseconds and <= MaxUnixMilliseconds)
+        {
+            ahead = DateTimeOffset.FromUnixTimeMilliseconds(serversTime) - Clock.GetUtcNow();
+        }
+        else
+        {
+            PlayhostLog.LogWarning("The servers' time given with a purchase is no time; the receipt takes this machine's clock");
+        }
+
+        Ask(sku, payload, ahead);
+    }
+
+    // "ahead": how far the servers' time runs ahead of this machine's clock.
+    private void Ask(string? sku, string? payload, TimeSpan ahead)
     {
         StoreProduct? product;
         NativeProxy? listener;
@@ -118,7 +147,7 @@ public sealed class LocalStore
         {
             if (answer is { Button: DialogButton.Positive, End: DialogEnd.Pressed })
             {
-                Bought(product, payload ?? string.Empty, listener);
+                Bought(product, payload ?? string.Empty, listener, ahead);
             }
             else
             {
@@ -149,7 +178,7 @@ public sealed class LocalStore
         }
     }
 
-    private void Bought(StoreProduct product, string payload, NativeProxy? listener)
+    private void Bought(StoreProduct product, string payload, NativeProxy? listener, TimeSpan ahead)
     {
         Pending purchase;
         try
@@ -159,15 +188,15 @@ public sealed class LocalStore
                 var folder = Application.PersistentDataPath;
                 var transactionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 using var key = LoadOrCreateKey(folder);
-                purchase = new Pending(product.Sku, transactionId, payload, Receipt(key, product.Sku, transactionId, payload, Clock.GetUtcNow()));
+                purchase = new Pending(product.Sku, transactionId, payload, Receipt(key, product.Sku, transactionId, payload, Clock.GetUtcNow() + ahead));
                 var pending = ReadPending(folder);
                 pending.Add(purchase);
                 WritePending(folder, pending);
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException or ArgumentOutOfRangeException)
         {
-            // Nothing was kept, so the purchase did not happen.
+            // Nothing was kept, so the purchase did not happen (a time run past the calendar's end included).
             PlayhostLog.LogException(e);
             SideAnswers.Post(listener, "onPurchaseFailed", product.Sku, "The store could not keep the purchase");
             return;
@@ -262,7 +291,8 @@ public sealed class LocalStore
         }
     }
 
-    // A product entry lacking a SKU, a title, a price or a three-letter currency is skipped.
+    // The list's storefront currency prices every product; a list without a three-letter currency sells nothing, and
+    // a product entry lacking a SKU, a title or a price is skipped.
     private void LoadProducts()
     {
         _products.Clear();
@@ -278,9 +308,15 @@ public sealed class LocalStore
             return;
         }
 
-        foreach (var node in root?["products"] as JsonArray ?? [])
+        if (root?["currency"] is not JsonValue code || !code.TryGetValue<string>(out var currency) || currency.Length != 3 || !currency.All(char.IsAsciiLetterUpper))
         {
-            if (node is JsonObject entry && StoreProduct.TryRead(entry, out var product))
+            PlayhostLog.LogWarning("The store's product list '" + ProductsFile + "' names no storefront currency: the store sells nothing");
+            return;
+        }
+
+        foreach (var node in root["products"] as JsonArray ?? [])
+        {
+            if (node is JsonObject entry && StoreProduct.TryRead(entry, currency, out var product))
             {
                 _products.TryAdd(product.Sku, product);
             }
@@ -337,11 +373,10 @@ public sealed class LocalStore
         /// <summary>The store's own price text: the amount with two decimals and the ISO code.</summary>
         public string PriceText => Price.ToString("0.00", CultureInfo.InvariantCulture) + " " + Currency;
 
-        public static bool TryRead(JsonObject entry, out StoreProduct product)
+        public static bool TryRead(JsonObject entry, string currency, out StoreProduct product)
         {
             product = null!;
             if (Value(entry, "sku") is not { Length: > 0 } sku || Value(entry, "title") is not { Length: > 0 } title
-                || Value(entry, "currency") is not { Length: 3 } currency || !currency.All(char.IsAsciiLetterUpper)
                 || !decimal.TryParse(Value(entry, "price"), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var price))
             {
                 return false;

@@ -89,6 +89,12 @@ public static class ScreenGalleryWindow
         {
             yield return ("guaranteed-chest", makers.Get<GuaranteedChestPopupMaker>()(item, shop, player, scenarios, popups, chances, null));
         }
+
+        // The session's notices of what a lost link left: a command that never reached the servers, and a game found
+        // meanwhile and counted, with the rating it cost and without.
+        yield return ("not-done-link-lost", MetaPopups.CommandNotDone(Vantor.Meta.Core.CommandNotDoneReason.LinkLost));
+        yield return ("game-missed", MetaPopups.GameMissed(new Vantor.Meta.Core.MissedGame(1, 300, 290)));
+        yield return ("games-missed", MetaPopups.GameMissed(new Vantor.Meta.Core.MissedGame(2, null, 280)));
     }
 
     private static T Model<T>(IMetaModels metaModels) =>
@@ -230,7 +236,8 @@ public static class ScreenGalleryWindow
                     _ = screens.ActualScreen == ScreenId.Default ? null : screens.ShowScreen(ScreenId.Default, CancellationToken.None);
                     var shown = k.Locate<IPopupService>().ShowPopup(popup, Priority.Highest, cancel.Token);
                     // A popup that ends at once is shot as it leaves, rather than waited for.
-                    return () => shown.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 };
+                    return () => shown.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }
+                        || Scene.FindFirstObjectOfType<MetaNoticeView>() is { LineLabel.Text.Length: > 0 };
                 }, () => cancel?.Cancel()));
             }
 

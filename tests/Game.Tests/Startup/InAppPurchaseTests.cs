@@ -376,7 +376,7 @@ public sealed class InAppPurchaseTests : IDisposable
         Assert.True(StartupHarness.StepUntil(_harness.LobbyShown), "the reload did not reach the lobby");
     }
 
-    private static string[] StorePending()
+    internal static string[] StorePending()
     {
         var path = Path.Combine(Application.PersistentDataPath, LocalStore.Folder, LocalStore.PurchasesFile);
         if (!File.Exists(path))

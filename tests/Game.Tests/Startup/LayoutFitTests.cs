@@ -72,16 +72,19 @@ public sealed class LayoutFitTests
             {
                 using var cancel = new CancellationTokenSource();
                 var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
-                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }), "no view of " + name);
+                // A plate of the lobby's popups, or the session's notice.
+                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }
+                    || Scene.FindFirstObjectOfType<MetaNoticeView>() is { LineLabel.Text.Length: > 0 }), "no view of " + name);
                 StartupHarness.Step(10);
-                AtEverySize(name, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject, wrong);
+                AtEverySize(name, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject ?? Scene.FindFirstObjectOfType<MetaNoticeView>()?.SceneObject, wrong);
                 if (Scene.FindFirstObjectOfType<PlateView>() is { } plate)
                 {
                     wrong.AddRange(Tiles(name, plate));
                 }
 
                 cancel.Cancel();
-                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+                Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null
+                    && Scene.FindFirstObjectOfType<MetaNoticeView>() is null), name + " stayed");
             }
         }
         finally
@@ -189,7 +192,9 @@ public sealed class LayoutFitTests
                 using var cancel = new CancellationTokenSource();
                 var shown = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
                 PlateView? plate = null;
-                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted || (plate = Scene.FindFirstObjectOfType<PlateView>()) is { Labels.Count: > 0 }), "no view of " + name);
+                // The session's notices hold no refusal.
+                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted || (plate = Scene.FindFirstObjectOfType<PlateView>()) is { Labels.Count: > 0 }
+                    || Scene.FindFirstObjectOfType<MetaNoticeView>() is { LineLabel.Text.Length: > 0 }), "no view of " + name);
                 var model = plate?.SceneObject.GetComponent<ReactiveBindings.ViewModel>();
                 foreach (var (key, text) in Refusals)
                 {
@@ -203,7 +208,8 @@ public sealed class LayoutFitTests
                 }
 
                 cancel.Cancel();
-                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+                Assert.True(StartupHarness.StepUntil(() => shown.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null
+                    && Scene.FindFirstObjectOfType<MetaNoticeView>() is null), name + " stayed");
             }
         }
         finally

@@ -16,15 +16,16 @@ namespace Game.Tests.Startup;
 [Collection(GpuCollection.Name)]
 public sealed class ProfileScreenTests
 {
-    // The peer's answer comes after the screen has drawn its lines: each figure the line shows follows it.
+    // The peer's answer comes after the screen has drawn its lines: each figure the line shows follows it, and each
+    // says what it counts: the most damage of one battle (the won one's 30 and 12, not the lost one's 25) and the wins.
     [Fact]
     public void Another_players_profile_shows_the_battles_the_peer_keeps_for_them()
     {
         using var harness = new StartupHarness();
         harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
         var other = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard).PlayerId;
-        PeerAccounts.ExecuteOn(harness.Peer.Peer, other, new GameResultCommand("won", Game(other, won: true)));
-        PeerAccounts.ExecuteOn(harness.Peer.Peer, other, new GameResultCommand("lost", Game(other, won: false)));
+        PeerAccounts.ExecuteOn(harness.Peer.Peer, other, new GameResultCommand("won", Game(other, won: true, 30, 12)));
+        PeerAccounts.ExecuteOn(harness.Peer.Peer, other, new GameResultCommand("lost", Game(other, won: false, 25)));
         harness.LoadRoot();
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
@@ -36,10 +37,10 @@ public sealed class ProfileScreenTests
             && (view = Scene.FindFirstObjectOfType<Vantor.Screens.Content.PlayerProfileView>()) is { Statistics.Text.Length: > 0 }), "the profile was not shown");
         StartupHarness.Step(5);
 
-        Assert.Contains("Solo: 1 first of 2", view!.Statistics!.Text, StringComparison.Ordinal);
+        Assert.Equal("Most damage in a battle: 42\nSolo battles won: 1 of 2\nSquad battles won: 0 of 0", view!.Statistics!.Text);
     }
 
-    private static SatchelGameStatistics Game(string playerId, bool won) => new()
+    private static SatchelGameStatistics Game(string playerId, bool won, params int[] hits) => new()
     {
         SatchelPlayers =
         [
@@ -48,5 +49,10 @@ public sealed class ProfileScreenTests
         ],
         BattleModeId = "satchel-duel",
         WinningTeam = won ? 0 : 1,
+        PlayerEvents = new Dictionary<string, Vantor.Foundation.BattleEventLog.BattleEventsStorageDto>(StringComparer.Ordinal)
+        {
+            [playerId] = new([.. hits.Select(static (amount, round) => new Vantor.Foundation.BattleEventLog.BattleEventStorage.DamageEventStorageItem(round + 1) { Amount = amount })],
+                [], [], [], [], []),
+        },
     };
 }

@@ -64,11 +64,14 @@ public sealed partial class ShownTextTests
         {
             using var cancel = new CancellationTokenSource();
             var show = popups.ShowPopup(popup, Priority.Highest, cancel.Token);
-            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }), "no view of " + name);
+            // A plate of the lobby's popups, or the session's notice.
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted || Scene.FindFirstObjectOfType<PlateView>() is { Labels.Count: > 0 }
+                || Scene.FindFirstObjectOfType<MetaNoticeView>() is { LineLabel.Text.Length: > 0 }), "no view of " + name);
             StartupHarness.Step(10);
-            Collect(name, shown, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject);
+            Collect(name, shown, Scene.FindFirstObjectOfType<PlateView>()?.SceneObject ?? Scene.FindFirstObjectOfType<MetaNoticeView>()?.SceneObject);
             cancel.Cancel();
-            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null), name + " stayed");
+            Assert.True(StartupHarness.StepUntil(() => show.IsCompleted && Scene.FindFirstObjectOfType<PlateView>() is null
+                && Scene.FindFirstObjectOfType<MetaNoticeView>() is null), name + " stayed");
         }
 
         // The screens and popups the window gallery shoots, so a view added to one is read here too.

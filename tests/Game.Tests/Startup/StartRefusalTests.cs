@@ -151,6 +151,8 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         // Names the probe can make no endpoint of: a host of nothing, and a socket's path longer than its address holds.
         { "a display of an empty host", "[]:0", null, "no display answers at DISPLAY=[]:0" },
         { "a display socket's path too long", LongSocketPath, null, "no display answers at DISPLAY=" + LongSocketPath },
+        // A newline in it is told, not obeyed: the line stays one.
+        { "a display holding a newline", ":65000\n:65001", null, "no display answers at DISPLAY=\":65000\\n:65001\"" },
         // The display answers, but no GL driver loads: the device fails.
         { "a device that cannot be made", null, "offscreen", "no graphics device could be made (" },
     };
@@ -234,6 +236,12 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
             data.Add(phase, phase.Length % 2 == 0 ? Terminate : Interrupt);
         }
 
+        // A terminal closed under the game: before its peer's socket folder, with it and the window, and at the end.
+        foreach (var phase in new[] { "options", "window", "sign-in" })
+        {
+            data.Add(phase, HangUp);
+        }
+
         return data;
     }
 
@@ -241,7 +249,7 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
     [MemberData(nameof(SignalledPhases))]
     public async Task A_signal_in_a_start_up_phase_stops_it_there_with_exit_code_0(string phase, int signal)
     {
-        var name = signal == Terminate ? "SIGTERM" : "SIGINT";
+        var name = signal switch { Terminate => "SIGTERM", HangUp => "SIGHUP", _ => "SIGINT" };
         // The agreement was accepted on an earlier run: the start-up goes on past its question to the meta session.
         new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
             .Write(Support.GameSession.ProductFolder(Directory.CreateDirectory(Path.Combine(_home, "xdg-data")).FullName));
@@ -347,34 +355,47 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task A_temporary_folder_too_long_for_a_socket_puts_the_peers_socket_in_the_runtime_folder()
     {
-        var runtime = Directory.CreateDirectory(Path.Combine(_home, "run")).FullName;
-        File.SetUnixFileMode(runtime, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // The runtime folder leaves the peer's socket room, whatever TMPDIR this run was given.
+        var runtime = TestSupport.ShortFolders.Create("start-refusal-run-", "vantor-gateway-XXXXXX/gateway.sock");
         var temporary = Directory.CreateDirectory(Path.Combine(_home, new string('t', 60), new string('m', 60))).FullName;
         using var child = Start(["game", "--profile", Path.Combine(_home, "profile")],
             new Dictionary<string, string?> { ["SDL_VIDEODRIVER"] = "offscreen", ["TMPDIR"] = temporary, ["XDG_RUNTIME_DIR"] = runtime });
-        var output = child.StandardOutput.ReadToEndAsync();
-        var error = child.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(Patience);
-        while (Directory.GetDirectories(runtime, "vantor-gateway-*").Length == 0)
+        try
         {
-            if (child.HasExited)
+            var output = child.StandardOutput.ReadToEndAsync();
+            var error = child.StandardError.ReadToEndAsync();
+            using var limit = new CancellationTokenSource(Patience);
+            while (Directory.GetDirectories(runtime, "vantor-gateway-*").Length == 0)
             {
-                Assert.Fail("the game ended before its peer started, exit code " + child.ExitCode + ": " + await error);
+                if (child.HasExited)
+                {
+                    Assert.Fail("the game ended before its peer started, exit code " + child.ExitCode + ": " + await error);
+                }
+
+                await Task.Delay(TimeSpan.FromMilliseconds(50), limit.Token);
             }
 
-            await Task.Delay(TimeSpan.FromMilliseconds(50), limit.Token);
+            Assert.Equal(0, Kill(child.Id, Terminate));
+            await child.WaitForExitAsync(limit.Token);
+            await output;
+            Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
+            Assert.Empty(Directory.GetDirectories(runtime));
+            Assert.Empty(Directory.GetDirectories(temporary, "vantor-gateway-*"));
         }
+        finally
+        {
+            if (!child.HasExited)
+            {
+                child.Kill(entireProcessTree: true);
+            }
 
-        Assert.Equal(0, Kill(child.Id, Terminate));
-        await child.WaitForExitAsync(limit.Token);
-        await output;
-        Assert.True(child.ExitCode == 0, "exit code " + child.ExitCode + ": " + await error);
-        Assert.Empty(Directory.GetDirectories(runtime));
-        Assert.Empty(Directory.GetDirectories(temporary, "vantor-gateway-*"));
+            Directory.Delete(runtime, recursive: true);
+        }
     }
 
     private const int Terminate = 15;
     private const int Interrupt = 2;
+    private const int HangUp = 1;
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int Kill(int pid, int signal);
@@ -561,12 +582,11 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
     private Process Start(string[] args, Dictionary<string, string?>? display)
     {
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
-        var info = new ProcessStartInfo(dotnet, [typeof(Program).Assembly.Location, .. args])
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-        };
+        // SIGINT at its default: a run started as a background job ignores it, and its child would too.
+        var info = TestSupport.DefaultSignals.Start(dotnet, [typeof(Program).Assembly.Location, .. args]);
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.RedirectStandardInput = true;
         foreach (var (variable, kind) in new[] { ("XDG_DATA_HOME", "xdg-data"), ("XDG_STATE_HOME", "xdg-state"), ("XDG_CONFIG_HOME", "xdg-config"), ("XDG_CACHE_HOME", "xdg-cache") })
         {
             info.Environment[variable] = Directory.CreateDirectory(Path.Combine(_home, kind)).FullName;

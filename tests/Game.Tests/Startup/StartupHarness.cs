@@ -42,15 +42,17 @@ internal sealed class StartupHarness : IDisposable
     /// <param name="catalog">The catalog the peer publishes and runs (a season around today, say); the sample unless set.</param>
     /// <param name="privateSocket">The peer has the private socket the game's own peer has, which the game's link goes through.</param>
     /// <param name="hostedBattles">The network battle is the battle content's own, which joins the peer's battle server; an empty stand-in unless set.</param>
+    /// <param name="peerClock">The peer's own clock, as of a peer on another machine; the device clock of <paramref name="meta"/> unless set.</param>
     public StartupHarness(MetaGameOptions? meta = null, Func<MetaGameModule, IMetaModule>? module = null, PeerSettings? peer = null, bool apart = false,
-        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null, bool privateSocket = false, bool hostedBattles = false)
+        IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart>? catalog = null, bool privateSocket = false, bool hostedBattles = false,
+        TimeProvider? peerClock = null)
     {
         _hostedBattles = hostedBattles;
         _folder = Directory.CreateTempSubdirectory("startup-").FullName;
         _ownsFolder = true;
         // Started off the frame context, which nothing pumps while this waits.
         // The peer's clock is the device clock the options give the client, so a test moves both at once.
-        _peer = Task.Run(() => TestPeer.StartAsync(clock: meta?.Clock, settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts, PrivateSocket = privateSocket }))
+        _peer = Task.Run(() => TestPeer.StartAsync(clock: peerClock ?? meta?.Clock, settings: peer, configure: o => o with { PingPort = 0, CatalogParts = catalog ?? o.CatalogParts, PrivateSocket = privateSocket }))
             .GetAwaiter().GetResult();
         if (catalog is not null)
         {
@@ -167,10 +169,15 @@ internal sealed class StartupHarness : IDisposable
 
     /// <summary>An account on the peer, as <see cref="Account"/> makes it: its player id and the token that signs in as it.</summary>
     public static (string PlayerId, string Token) CreateAccount(TestPeer peer, Vantor.Meta.Model.SatchelModel.OnboardingStep step,
+        params Veltrix.Sandbox.ICommand[] commands) => CreateAccount(peer, step, TimeProvider.System, commands);
+
+    /// <summary>An account on the peer whose commands run by the clock given: the peer's own, when it is not the machine's.</summary>
+    public static (string PlayerId, string Token) CreateAccount(TestPeer peer, Vantor.Meta.Model.SatchelModel.OnboardingStep step, TimeProvider clock,
         params Veltrix.Sandbox.ICommand[] commands)
     {
+        ArgumentNullException.ThrowIfNull(clock);
         var token = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        var now = DateTimeOffset.UtcNow;
+        var now = clock.GetUtcNow();
         var account = peer.Peer.Store.CreateAccount(Vantor.Gateway.Storage.GatewayStore.HashToken(token), Vantor.Gateway.Handlers.NewPlayer.Bytes(now), now);
         Veltrix.Sandbox.ICommand[] all = [new Vantor.Meta.Model.Commands.ActualizePlayerCommand(),
             new Vantor.Meta.Model.Commands.Cheats.SetOnboardingStepCommand { StepId = (int)step }, .. commands];
@@ -179,7 +186,7 @@ internal sealed class StartupHarness : IDisposable
             foreach (var command in all)
             {
                 await peer.Peer.Engine.ExecuteAsync(account.PlayerId, Veltrix.Infrastructure.TransactionId.Generate(), command, new Veltrix.Common.SeededRandom(7),
-                    DateTime.UtcNow);
+                    clock.GetUtcNow().UtcDateTime);
             }
         }).GetAwaiter().GetResult();
         return (account.PlayerId, token);

@@ -150,6 +150,21 @@ public sealed class GameReport
     public string? Label(string name) => _latest.TryGetValue("label " + name, out var line) && line.Length > ("label " + name).Length
         ? line[("label " + name + " ").Length..] : _latest.ContainsKey("label " + name) ? string.Empty : null;
 
+    /// <summary>The tutorial's hints that stand (its mentor's panel, its tooltips) in scene order, from "hint N L,T,W,H TEXT".</summary>
+    public IReadOnlyList<(Box Box, string Text)> Hints =>
+    [
+        .. _latest.Where(static p => p.Key.StartsWith("hint ", StringComparison.Ordinal))
+            .Select(static p => (Index: Int(p.Key["hint ".Length..]), Parts: p.Value.Split(' ', 4)))
+            .OrderBy(static h => h.Index)
+            .Select(static h => (ParseBox(h.Parts[2]), h.Parts.Length > 3 ? h.Parts[3] : string.Empty)),
+    ];
+
+    /// <summary>A HUD panel's box, from "box NAME L,T,W,H" ("player-stats", "bag-stats").</summary>
+    public Box? HudBox(string name) => _latest.TryGetValue("box " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
+
+    /// <summary>Where a HUD label's text is drawn, from "text NAME L,T,W,H TEXT" ("round").</summary>
+    public Box? TextBox(string name) => _latest.TryGetValue("text " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
+
     public Box? Button(string name) => _latest.TryGetValue("button " + name, out var line) ? ParseBox(line.Split(' ')[2]) : null;
 
     /// <summary>The shop slot of that index on screen.</summary>
@@ -274,7 +289,7 @@ public sealed class GameReport
         var parts = line.Split(' ');
         var key = parts[0] switch
         {
-            "button" or "slot" or "cell" or "item" or "shown" or "row" or "told" or "label" when parts.Length > 1 => parts[0] + " " + parts[1],
+            "button" or "slot" or "cell" or "item" or "shown" or "row" or "told" or "label" or "hint" or "box" or "text" when parts.Length > 1 => parts[0] + " " + parts[1],
             "lobby" when parts.Length > 2 && parts[1] == "screen" => "lobby screen",
             "screen" or "clicked" or "focus" or "grid" or "sell" or "phase" or "gold" or "held" or "ready" or "opponent" or "health" or "rows" or "tutorial" or "prediction" or "offset" or "meta" or "reveal" or "timer" => parts[0],
             _ => null,

@@ -45,6 +45,14 @@ public sealed class GameSession : IDisposable
                 .Write(ProductFolder(data));
         }, args);
 
+    /// <summary>Starts the game as <see cref="Start"/> does on a display of another size (one a window may be resized to fill).</summary>
+    public static GameSession StartOnScreen(int firstDisplay, TimeSpan patience, (int Width, int Height) screen, params string[] args) =>
+        Launch(firstDisplay, patience, static data =>
+        {
+            new Playhost.Native.ConsentRecord { AgreementAccepted = true, AgreementVersion = Playhost.Native.Services.AgreementModule.AgreementVersion }
+                .Write(ProductFolder(data));
+        }, args, screen: screen);
+
     /// <summary>Starts the game as <see cref="Start"/> does with the variables set over the session's own (a sound driver, say).</summary>
     public static GameSession StartWithEnvironment(int firstDisplay, TimeSpan patience, IReadOnlyDictionary<string, string> environment,
         params string[] args) =>
@@ -80,19 +88,25 @@ public sealed class GameSession : IDisposable
     /// start of the same user finds it.
     /// </summary>
     public static GameSession StartFresh(int firstDisplay, TimeSpan patience, string? dataOf, params string[] args) =>
+        StartFreshWithEnvironment(firstDisplay, patience, dataOf, new Dictionary<string, string>(), args);
+
+    /// <summary>Starts the game as <see cref="StartFresh"/> does with the variables set over the session's own.</summary>
+    public static GameSession StartFreshWithEnvironment(int firstDisplay, TimeSpan patience, string? dataOf, IReadOnlyDictionary<string, string> environment,
+        params string[] args) =>
         Launch(firstDisplay, patience, data =>
         {
             if (dataOf is not null)
             {
                 Copy(ProductFolder(dataOf), ProductFolder(data));
             }
-        }, args);
+        }, args, environment);
 
     private static GameSession Launch(int firstDisplay, TimeSpan patience, Action<string> prepareData, string[] args,
-        IReadOnlyDictionary<string, string>? environment = null, string child = "game")
+        IReadOnlyDictionary<string, string>? environment = null, string child = "game", (int Width, int Height)? screen = null)
     {
+        var (width, height) = screen ?? (Vantor.Game.GameWindow.Width, Vantor.Game.GameWindow.Height);
         var x = XDisplaySession.Start(firstDisplay, firstDisplay + 100,
-            Vantor.Game.GameWindow.Width.ToString(CultureInfo.InvariantCulture) + "x" + Vantor.Game.GameWindow.Height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
+            width.ToString(CultureInfo.InvariantCulture) + "x" + height.ToString(CultureInfo.InvariantCulture) + "x24", patience);
         try
         {
             prepareData(x.UserFolder("data"));
@@ -268,6 +282,10 @@ public sealed class GameSession : IDisposable
     public void Resize(int width, int height) =>
         _x.Tool("xdotool", "windowsize", "--sync", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>Puts the window's corner at that point of the display, as a player drags its title bar.</summary>
+    public void MoveWindow(int x, int y) =>
+        _x.Tool("xdotool", "windowmove", "--sync", Window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
+
     /// <summary>Types the text on the keyboard into the focused window.</summary>
     public void Type(string text) => _x.Tool("xdotool", "type", "--delay", "60", text);
 
@@ -387,7 +405,7 @@ public sealed class GameSession : IDisposable
         return _x.WaitForExit();
     }
 
-    /// <summary>Sends the game a signal (15 SIGTERM, 2 SIGINT).</summary>
+    /// <summary>Sends the game a signal (15 SIGTERM, 2 SIGINT, 1 SIGHUP).</summary>
     public void Signal(int signal) => _x.Signal(signal);
 
     /// <summary>The game's exit code once it ends within the time, else null.</summary>

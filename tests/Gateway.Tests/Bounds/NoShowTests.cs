@@ -29,12 +29,12 @@ public sealed class NoShowTests
     private static readonly LobbyId Lobby = new("lobby-no-shows");
     private static readonly TimeSpan JoinDeadline = TimeSpan.FromSeconds(30);
 
-    private static PeerSettings Settings(TimeSpan cooldown, double timeScale = 1, TimeSpan? versusWait = null) => new()
+    private static PeerSettings Settings(TimeSpan cooldown, double timeScale = 1, TimeSpan? versusWait = null, int maxBattles = 8) => new()
     {
         ActualizeAtSignIn = false,
         Matchmaking = new MatchmakingSettings
         {
-            MaxBattles = 8,
+            MaxBattles = maxBattles,
             OpponentWait = TimeSpan.FromDays(10),
             BattleIdleEnd = TimeSpan.FromMinutes(5),
             BattleJoinDeadline = JoinDeadline,
@@ -74,16 +74,16 @@ public sealed class NoShowTests
 
         // Ann takes her seat, Bob does not: only Bob is held, and Ann meets Cat at once.
         var game = await fixture.PlacedAsync(ann, bob);
-        fixture.Seat(game, ann);
+        await fixture.SeatAsync(game, ann);
         await fixture.MissedAsync(game, bob);
-        fixture.Seat(await fixture.PlacedAsync(cat, ann), cat, ann);
+        await fixture.SeatAsync(await fixture.PlacedAsync(cat, ann), cat, ann);
 
         // Past his cool-down Bob misses a second game, Dan's; Dan is not held either.
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
         game = await fixture.PlacedAsync(bob, dan);
-        fixture.Seat(game, dan);
+        await fixture.SeatAsync(game, dan);
         await fixture.MissedAsync(game, bob);
-        fixture.Seat(await fixture.PlacedAsync(ann, dan), ann, dan);
+        await fixture.SeatAsync(await fixture.PlacedAsync(ann, dan), ann, dan);
 
         // Past his longer cool-down Bob searches beside Cat, who is not placed with him; Dan comes and meets Cat.
         fixture.Clock.Advance(TimeSpan.FromSeconds(121));
@@ -125,10 +125,10 @@ public sealed class NoShowTests
 
         // Their records are cleared: each meets Cat at once, and a new miss cools down for the first cool-down only.
         var game = await fixture.PlacedAsync(cat, bob);
-        fixture.Seat(game, cat);
+        await fixture.SeatAsync(game, cat);
         await fixture.MissedAsync(game, bob);
         fixture.Clock.Advance(TimeSpan.FromSeconds(61));
-        fixture.Seat(await fixture.PlacedAsync(ann, bob), ann, bob);
+        await fixture.SeatAsync(await fixture.PlacedAsync(ann, bob), ann, bob);
     }
 
     [Fact]
@@ -170,9 +170,167 @@ public sealed class NoShowTests
         }
 
         // Once in, a search is a search; nobody is held.
-        fixture.Seat(game, ann, bob);
+        await fixture.SeatAsync(game, ann, bob);
         await fixture.WaitingAsync(bob);
         Assert.Equal(1, fixture.Peer.Peer.Battles.Running);
+    }
+
+    public static TheoryData<string> SeatsLeft => new()
+    {
+        "both take it and drop it before the match is under way",
+        "one drops it and comes back before the match is under way",
+        "one takes it late and stays",
+        "one drops it once the match is under way",
+    };
+
+    // A client that took its seat and left at once counted as joined: no cool-down ever started, and its game waited
+    // out the idle time for nobody.
+    [Theory]
+    [MemberData(nameof(SeatsLeft))]
+    public async Task A_seat_taken_and_left_before_the_match_is_under_way_is_a_no_show_and_one_taken_or_left_after_it_is_not(string row)
+    {
+        // The versus screen waits for both seats, however late a loaded machine seats them.
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 8, versusWait: TimeSpan.FromMinutes(20)));
+        var (ann, bob, cat) = (await fixture.SignInAsync(), await fixture.SignInAsync(), await fixture.SignInAsync());
+        var battles = fixture.Peer.Peer.Battles;
+        var game = await fixture.PlacedAsync(ann, bob);
+        var id = game.GameId.Value;
+        PeerPlayer[] held;
+        switch (row)
+        {
+            case "both take it and drop it before the match is under way":
+                await fixture.TakeAndDropAsync(game, ann);
+                // Searching again, Ann is told of the game she left and placed in no other.
+                await fixture.HandedAgainAsync(game, ann);
+                await fixture.TakeAndDropAsync(game, ann);
+                await fixture.TakeAndDropAsync(game, bob);
+                // Every seat left: the battle is given back at once, with neither the join deadline nor the idle time passed.
+                await Until(() => Task.FromResult(battles.Running == 0));
+                held = [ann, bob];
+                break;
+            case "one drops it and comes back before the match is under way":
+                await fixture.SeatAsync(game, ann);
+                await fixture.TakeAndDropAsync(game, bob);
+                await fixture.HandedAgainAsync(game, bob);
+                await fixture.TakeAndDropAsync(game, bob);
+                // Back in his seat he ends the versus screen's wait; he left it before the match was under way all the same.
+                await fixture.SeatAsync(game, bob);
+                await Until(() => Task.FromResult(battles.Underway(id)));
+                held = [bob];
+                break;
+            case "one takes it late and stays":
+                await fixture.SeatAsync(game, ann);
+                await fixture.HandedAgainAsync(game, bob);
+                await fixture.SeatAsync(game, bob);
+                await Until(() => Task.FromResult(battles.Underway(id)));
+                held = [];
+                break;
+            default:
+                await fixture.SeatAsync(game, ann);
+                using (var leave = new CancellationTokenSource())
+                {
+                    var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    var staying = fixture.StayAsync(bob, game, leave.Token, seated);
+                    await Task.WhenAny(seated.Task, staying).WaitAsync(TimeSpan.FromMinutes(2));
+                    await Until(() => Task.FromResult(battles.Underway(id)));
+                    await leave.CancelAsync();
+                    Assert.True(await staying);
+                }
+
+                held = [];
+                break;
+        }
+
+        // Past the join deadline too, only those who left before the match was under way are held, Cat searching beside them.
+        await fixture.PastDeadlineAsync(game);
+        if (held.Length > 0)
+            await fixture.WaitingAsync([.. held, cat]);
+        var free = new[] { ann, bob }.Except(held).ToArray();
+        if (free.Length > 0)
+            await fixture.PlacedAsync(free[0], free.Length > 1 ? free[1] : cat);
+        if (held.Length == 2)
+        {
+            await cat.Api.CancelFindGame();
+            fixture.Clock.Advance(TimeSpan.FromSeconds(61));
+            await fixture.PlacedAsync(ann, bob);
+        }
+    }
+
+    // Six accounts that take their seat at each game found and drop it at once, then search again, beside an honest pair
+    // searching between them: each dropper's seat was counted as joined, so they were placed again at every search, the
+    // pair each with a dropper who had left, and their battles waited out the idle time.
+    [Fact]
+    public async Task Accounts_that_take_their_seat_and_drop_it_at_each_game_found_are_held_and_an_honest_pair_beside_them_meets_each_other()
+    {
+        const int rounds = 4;
+        await using var fixture = await Fixture.StartAsync(Settings(TimeSpan.FromSeconds(60), timeScale: 8, versusWait: TimeSpan.FromMinutes(20),
+            maxBattles: 4 * rounds + 4));
+        var battles = fixture.Peer.Peer.Battles;
+        var (ann, bob) = (await fixture.SignInAsync(), await fixture.SignInAsync());
+        var droppers = new List<PeerPlayer>();
+        for (var i = 0; i < 6; i++)
+            droppers.Add(await fixture.SignInAsync());
+        var honest = new[] { ann, bob };
+        // Each honest player searches between two droppers, as when all search every 0.2 s.
+        PeerPlayer[] order = [droppers[0], ann, droppers[1], bob, .. droppers[2..]];
+        var gamesOf = droppers.ToDictionary(static d => d.Id, static _ => new HashSet<string>(StringComparer.Ordinal));
+        var handedTheLeft = new List<ServerGameFoundResult>();
+        var (met, withDropper) = (0, 0);
+        for (var round = 0; round < rounds; round++)
+        {
+            var found = new Dictionary<PeerPlayer, ServerGameFoundResult>();
+            // Each searches in turn until both honest players hear of a game; a dropper held hears of none.
+            await Until(async () =>
+            {
+                foreach (var player in order.Where(p => !found.ContainsKey(p)))
+                {
+                    if (await player.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult game)
+                        found[player] = game;
+                }
+
+                return honest.All(found.ContainsKey);
+            });
+
+            if (found[ann].GameId.Value == found[bob].GameId.Value)
+            {
+                met++;
+                await fixture.SeatAsync(found[ann], ann, bob);
+            }
+            else
+            {
+                withDropper += 2;
+                await fixture.SeatAsync(found[ann], ann);
+                await fixture.SeatAsync(found[bob], bob);
+            }
+
+            foreach (var dropper in droppers.Where(found.ContainsKey))
+            {
+                gamesOf[dropper.Id].Add(found[dropper].GameId.Value);
+                await fixture.TakeAndDropAsync(found[dropper], dropper);
+            }
+
+            if (round == 0)
+            {
+                // The droppers' own games were given back as their seats left, though no clock moved.
+                foreach (var game in droppers.Where(found.ContainsKey).Select(d => found[d]).Where(g => !honest.Any(h => found[h].GameId.Value == g.GameId.Value)))
+                    await Until(() => Task.FromResult(battles.SeatsOf(game.GameId.Value).Count == 0));
+                handedTheLeft.AddRange(honest.Select(h => found[h]));
+            }
+        }
+
+        var figures = $"droppers placed in {string.Join(",", gamesOf.Values.Select(static g => g.Count))} games; the pair met in {met} of {rounds} rounds and each was placed {withDropper / 2} times with a dropper";
+        Assert.True(gamesOf.Values.All(static g => g.Count == 1) && met == rounds - 1, figures);
+
+        // The droppers beside the pair come back to their seats and start their matches: they left them before, and are held.
+        foreach (var game in handedTheLeft)
+        {
+            var dropper = droppers.Single(d => gamesOf[d.Id].Contains(game.GameId.Value));
+            await fixture.SeatAsync(game, dropper);
+            await Until(() => Task.FromResult(battles.Underway(game.GameId.Value)));
+        }
+
+        await fixture.WaitingAsync([.. droppers]);
+        await fixture.PlacedAsync(ann, bob);
     }
 
     public static TheoryData<string> GoneBeforeHeardOf => new() { "its server ended", "its deadline passed with the other player in" };
@@ -221,6 +379,8 @@ public sealed class NoShowTests
     private sealed class Fixture : IAsyncDisposable
     {
         private readonly List<PeerPlayer> _players = [];
+        private readonly CancellationTokenSource _leave = new();
+        private readonly List<Task<bool>> _staying = [];
         // The join deadline passes when the test says: a loaded machine seating a player late cannot miss it.
         private readonly FakeTimeProvider _battleClock = new(Now);
 
@@ -280,11 +440,26 @@ public sealed class NoShowTests
             Assert.InRange(Peer.Peer.Battles.Running, 0, running);
         }
 
-        public void Seat(ServerGameFoundResult game, params PeerPlayer[] players)
+        // Takes each player's seat and stays in it until the fixture ends, as a player who plays the game does.
+        public async Task SeatAsync(ServerGameFoundResult game, params PeerPlayer[] players)
+        {
+            foreach (var player in players)
+            {
+                var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                var staying = StayAsync(player, game, _leave.Token, seated);
+                _staying.Add(staying);
+                await Task.WhenAny(seated.Task, staying).WaitAsync(TimeSpan.FromMinutes(2));
+                Assert.True(seated.Task.IsCompleted, "player " + player.Id + " was not seated");
+            }
+        }
+
+        // Takes the player's seat and leaves it as soon as its client is in, as the accounts that hold battles do; returns
+        // once the game's server saw the seat taken.
+        public async Task TakeAndDropAsync(ServerGameFoundResult game, PeerPlayer player)
         {
             var id = game.GameId.Value;
-            foreach (var player in players)
-                Assert.True(MatchmakingHandlersTests.Seated(game.GameServer.Port, id, MatchmakingHandlersTests.Ticket(player.Token.Value, id), out var how), how);
+            Assert.True(MatchmakingHandlersTests.Seated(game.GameServer.Port, id, MatchmakingHandlersTests.Ticket(player.Token.Value, id), out var how), how);
+            await Until(() => Task.FromResult(Peer.Peer.Battles.SeatStateOf(id, player.Id) is not (BattleHost.SeatState.Awaited or BattleHost.SeatState.In)));
         }
 
         // Takes the player's seat and stays in the game until told to leave or the ended server drops it: whether it was
@@ -292,6 +467,21 @@ public sealed class NoShowTests
         // second after the end at this pace, which a loaded machine's leave signal can come after.
         public Task<bool> StayAsync(PeerPlayer player, ServerGameFoundResult game, CancellationToken leave, TaskCompletionSource? seated = null) =>
             MatchmakingHandlersTests.Play(game, player.Token.Value, new ScriptedLocalInput(), Settings.Matchmaking.BattleTimeScale, leave, seated);
+
+        // Searching again, the player is told of the game it left, as one whose client went away and came back.
+        public async Task HandedAgainAsync(ServerGameFoundResult game, PeerPlayer player)
+        {
+            var again = Assert.IsType<ServerGameFoundResult>(await player.Api.FindGame(Lobby, Wants()));
+            Assert.Equal((game.GameId.Value, game.GameServer.Port), (again.GameId.Value, again.GameServer.Port));
+        }
+
+        // The game's join deadline passes, once the server has seen it pass.
+        public async Task PastDeadlineAsync(ServerGameFoundResult game)
+        {
+            var id = game.GameId.Value;
+            _battleClock.Advance(JoinDeadline + TimeSpan.FromSeconds(1));
+            await Until(() => Task.FromResult(Peer.Peer.Battles.SeatsOf(id).All(s => Peer.Peer.Battles.SeatStateOf(id, s.PlayerId) is not BattleHost.SeatState.Awaited)));
+        }
 
         // The game's join deadline passes with the players' seats not taken.
         public async Task MissedAsync(ServerGameFoundResult game, params PeerPlayer[] missing)
@@ -305,6 +495,9 @@ public sealed class NoShowTests
 
         public async ValueTask DisposeAsync()
         {
+            await _leave.CancelAsync();
+            await Task.WhenAll(_staying);
+            _leave.Dispose();
             foreach (var player in _players)
                 player.Dispose();
             await Peer.DisposeAsync();

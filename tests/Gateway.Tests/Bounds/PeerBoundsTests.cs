@@ -261,8 +261,12 @@ public sealed class PeerBoundsTests
 
         var game = await Placed(ann, bob);
         var gameId = game.GameId.Value;
-        // Ann takes her seat and leaves again; Bob never comes.
-        Assert.True(Handlers.MatchmakingHandlersTests.Seated(game.GameServer.Port, gameId, Handlers.MatchmakingHandlersTests.Ticket(ann.Token.Value, gameId), out var how), how);
+        // Ann takes her seat and stays; Bob never comes.
+        using var leave = new CancellationTokenSource();
+        var seated = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var staying = Handlers.MatchmakingHandlersTests.Play(game, ann.Token.Value, new Vantor.Server.Network.ScriptedLocalInput(), 1, leave.Token, seated);
+        await Task.WhenAny(seated.Task, staying).WaitAsync(TimeSpan.FromMinutes(2));
+        Assert.True(seated.Task.IsCompleted, "Ann was not seated");
         Assert.True(peer.Peer.Battles.AwaitsSeat(gameId, bob.Id));
         battleClock.Advance(TimeSpan.FromSeconds(31));
         await Until(() => Task.FromResult(!peer.Peer.Battles.AwaitsSeat(gameId, bob.Id)));
@@ -283,6 +287,8 @@ public sealed class PeerBoundsTests
         Assert.IsType<InProgressResult>(await bob.Api.FindGame(Lobby, Wants()));
         clock.Advance(TimeSpan.FromSeconds(2));
         await Placed(bob, dan);
+        await leave.CancelAsync();
+        Assert.True(await staying);
     }
 
     [Fact]
@@ -358,6 +364,92 @@ public sealed class PeerBoundsTests
         var first = await reader.Api.GetLeaderboardGroupPlayers(new LeaderboardId(board), groups[0]);
         Assert.Equal(size, first.Count);
         Assert.Single(await reader.Api.GetLeaderboardGroupPlayers(new LeaderboardId(board), groups[^1]));
+    }
+
+    // Every game kept its result (about 1.3 KB a player) and its record of handing for ever, and a hold that ran out
+    // stayed until its own player was held again: over weeks the store only grew.
+    [Fact]
+    public async Task Games_and_results_past_their_week_and_holds_that_ran_out_go_and_what_a_player_or_a_pending_result_needs_stays()
+    {
+        var clock = new FakeTimeProvider(Now);
+        // The battle servers' join deadlines pass when the test says, whatever the peer's clock does.
+        var battleClock = new FakeTimeProvider(Now);
+        var settings = new PeerSettings { ActualizeAtSignIn = false };
+        Assert.Equal(TimeSpan.FromDays(7), settings.GamesKept);
+        await using var peer = await TestPeer.StartAsync(clock: clock, settings: settings, configure: o => o with { BattleClock = battleClock });
+        using var ann = await PeerPlayer.SignInAsync(peer);
+        using var bob = await PeerPlayer.SignInAsync(peer);
+        using var cat = await PeerPlayer.SignInAsync(peer);
+        using var dan = await PeerPlayer.SignInAsync(peer);
+        var store = peer.Peer.Store;
+        async Task<string> ServerGame(PeerPlayer one, PeerPlayer other)
+        {
+            Assert.IsType<InProgressResult>(await one.Api.FindGame(Lobby, Wants()));
+            await Until(async () => await other.Api.FindGame(Lobby, Wants()) is ServerGameFoundResult);
+            ServerGameFoundResult? found = null;
+            await Until(async () => (found = await one.Api.FindGame(Lobby, Wants()) as ServerGameFoundResult) is not null);
+            return found!.GameId.Value;
+        }
+
+        // Day 1: Ann's local games, saved but one; a server game of Ann and Cat that nobody joins, running on; Bob's
+        // friend request and Dan's invitation, both turned down by Ann.
+        for (var i = 0; i < 3; i++)
+            await Handlers.HandedGamesTests.Save(ann, peer.HandOut("day1-" + i, ann.Id));
+        peer.HandOut("day1-unsaved", ann.Id);
+        var running = await ServerGame(ann, cat);
+        await bob.Api.Friends.RequestFriendship(ann.Account.PlayerId, "friends");
+        await ann.Api.Friends.DiscardFriendRequest(bob.Account.PlayerId);
+        var squad = (await dan.Api.CreateAndJoinSquad(Lobby, null, null)).SquadId;
+        await dan.Api.ExecuteSquadAction(squad, 0, new InvitePlayerByInternalId(ann.Account.PlayerId));
+        await ann.Api.RejectInviteToSquad(squad);
+        var day1 = Now.UtcDateTime;
+        Assert.NotNull(store.FriendRequestHeldUntil(bob.Id, ann.Id, day1));
+        Assert.NotNull(store.SquadInviteHeldUntil(dan.Id, ann.Id, day1));
+
+        // Eight days on, Ann's next game is handed out and saved; Cat's friend request and Dan's invitation, turned down
+        // by Bob and Cat, make holds of theirs.
+        clock.Advance(TimeSpan.FromDays(8));
+        await Handlers.HandedGamesTests.Save(ann, peer.HandOut("day9", ann.Id));
+        await cat.Api.Friends.RequestFriendship(bob.Account.PlayerId, "friends");
+        await bob.Api.Friends.DiscardFriendRequest(cat.Account.PlayerId);
+        await dan.Api.ExecuteSquadAction(squad, store.GetSquad(squad.Value)!.Version, new InvitePlayerByInternalId(cat.Account.PlayerId));
+        await cat.Api.RejectInviteToSquad(squad);
+
+        // Day 1's results, its unsaved game and Ann's holds went at those writes (read as of day 1, they would show).
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Null(store.GetGameResult("day1-" + i, ann.Id)));
+        Assert.Null(store.GetHandedGame("day1-unsaved", ann.Id));
+        Assert.Null(store.FriendRequestHeldUntil(bob.Id, ann.Id, day1));
+        Assert.Null(store.SquadInviteHeldUntil(dan.Id, ann.Id, day1));
+        var gone = await Assert.ThrowsAsync<InvalidRequestException>(() => ann.Api.GetGameResultForPostCombat(new GameId("day1-0")));
+        Assert.Contains("has no result", gone.Message, StringComparison.Ordinal);
+        // What Ann can still be shown, the holds that still hold, and the running game whose results are still to come stay.
+        Assert.NotNull((await ann.Api.GetGameResultForPostCombat(new GameId("day9"))).GameResult);
+        Assert.NotNull(store.FriendRequestHeldUntil(cat.Id, bob.Id, clock.GetUtcNow().UtcDateTime));
+        Assert.NotNull(store.SquadInviteHeldUntil(dan.Id, cat.Id, clock.GetUtcNow().UtcDateTime));
+        Assert.All(new[] { ann, cat }, p => Assert.False(store.GetHandedGame(running, p.Id)!.Settled));
+
+        // The running game ends unjoined: each of its players' results is kept from its rows.
+        battleClock.Advance(TimeSpan.FromMinutes(1));
+        await Until(() => Task.FromResult(store.GetGameResult(running, ann.Id) is not null && store.GetGameResult(running, cat.Id) is not null));
+
+        // A game the peer stops in, eight days before its next start: the start keeps its results from its rows, then
+        // drops what has passed its week, those rows with it.
+        var stopped = await ServerGame(bob, dan);
+        await peer.StopAsync();
+        clock.Advance(TimeSpan.FromDays(8));
+        await peer.StartAgainAsync();
+        store = peer.Peer.Store;
+        using var annAgain = await PeerPlayer.SignInAsync(peer, ann.Token);
+        using var bobAgain = await PeerPlayer.SignInAsync(peer, bob.Token);
+        Assert.Null(store.GetGameResult("day9", ann.Id));
+        Assert.All(new[] { ann, cat }, p => Assert.Null(store.GetGameResult(running, p.Id)));
+        Assert.All(new[] { ann, cat }, p => Assert.Null(store.GetHandedGame(running, p.Id)));
+        Assert.Null(store.FriendRequestHeldUntil(cat.Id, bob.Id, day1));
+        Assert.Null(store.SquadInviteHeldUntil(dan.Id, cat.Id, day1));
+        Assert.Empty(store.GetUnsettledHostedGames());
+        Assert.All(new[] { bob, dan }, p => Assert.Null(store.GetHandedGame(stopped, p.Id)));
+        var abandoned = await bobAgain.Api.GetGameResultForPostCombat(new GameId(stopped));
+        Assert.True(Vantor.Foundation.Meta.Game.PlayerGameRewards.FromBundle(Assert.Single(abandoned.GameResult.Participants).Scoreline.Data).SatchelStatistics.IsLeaver);
     }
 
     private static int Accounts(TestPeer peer) => peer.Peer.Store.CountAccounts();

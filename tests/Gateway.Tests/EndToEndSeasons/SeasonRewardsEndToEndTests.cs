@@ -336,6 +336,130 @@ public sealed class SeasonRewardsEndToEndTests
         Assert.Equal(Goods(collected), Goods(again.Stored()));
     }
 
+    // The earlier build started once more after the upgrade withdrew the player's run entries and scored 10 under the
+    // board's own id (the store it left, made by running that build). This build's start carries the small entry to
+    // the run: it agrees with the run's row (650 and 10), holds what the withdrawn entry had taken (kept by this build
+    // when it paid the milestone), and the next score adds to both.
+    [Fact]
+    public async Task An_earlier_builds_score_under_the_boards_own_id_after_the_upgrade_joins_the_runs_row_and_the_entry_agrees_with_it()
+    {
+        var at = EarlierBuildFolders.InAWeekInsideItsMonth();
+        var clock = new SettableClock { Now = at };
+        var weekly = SampleSeasonSchedule.RunId("arena-weekly", at);
+        var monthly = SampleSeasonSchedule.RunId("arena-monthly", at);
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true, configure: o =>
+        {
+            EarlierBuildFolders.CopyPeerAfterNewestThenEarlierScoredInto(o.DataFolder, at,
+                (SampleSeasonSchedule.RunId("arena-weekly", EarlierBuildFolders.MadeAt), weekly),
+                (SampleSeasonSchedule.RunId("arena-monthly", EarlierBuildFolders.MadeAt), monthly));
+            KeepTaken(o.DataFolder, weekly, EarlierBuildFolders.PlayerId, milestone: 100);
+            return o;
+        });
+        var store = peer.Peer.Store;
+        Assert.Empty(store.GetLeaderboardMembers("arena-weekly"));
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 660)], Scores(store, weekly));
+
+        var token = new InstallToken(EarlierBuildFolders.Token());
+        using (var player = await Player.SignInAsync(peer, token))
+        {
+            var (week, month) = (Board(player.Catalog, player.Stored(), weekly), Board(player.Catalog, player.Stored(), monthly));
+            Assert.Equal((660, "g1", "100"), (week.Score, week.GroupId.Value, string.Join(",", week.CollectedMilestoneRewards)));
+            Assert.Equal(300, month.Score);
+            var before = Goods(player.Stored());
+            await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = weekly, Milestone = 100 });
+            Assert.Equal(before, Goods(player.Stored()));
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = weekly, Count = 10 });
+            Assert.Equal(670, Board(player.Catalog, player.Stored(), weekly).Score);
+        }
+
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 670)], Scores(store, weekly));
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, token);
+        Assert.Equal(670, Board(again.Catalog, again.Stored(), weekly).Score);
+        Assert.Equal([(EarlierBuildFolders.OtherId, 200), (EarlierBuildFolders.PlayerId, 670)], Scores(peer.Peer.Store, weekly));
+    }
+
+    // A peer apart paid a monthly run's milestone; started again a day back, before the run's start, it withdrew the
+    // entry (the run not served then), and its clock then moved into the run while it ran. The entry made at the next
+    // command (a score, or first the viewed-points update of the Leaderboards screen) goes on from the row's points and
+    // holds the milestone taken; a later start keeps it so.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_run_served_again_after_the_peer_started_before_it_goes_on_from_its_row_and_pays_its_milestone_once(bool viewedFirst)
+    {
+        // A month's start near the real date: the peer's certificates are issued from its clock at each start.
+        var now = DateTimeOffset.UtcNow;
+        var month = new DateTimeOffset(now.Year, now.Month, 1, 0, 0, 0, TimeSpan.Zero);
+        var clock = new SettableClock { Now = month.AddHours(10) };
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        var run = SampleSeasonSchedule.RunId("arena-monthly", clock.Now);
+        InstallToken token;
+        string id;
+        int paid;
+        using (var player = await Player.SignInAsync(peer))
+        {
+            (token, id) = (player.Token, player.Account.PlayerId.Value);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = run, Count = 300 });
+            var before = new WalletUnion(player.Stored().Wallet)[Soft];
+            await player.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = run, Milestone = 100 });
+            paid = new WalletUnion(player.Stored().Wallet)[Soft];
+            Assert.True(paid > before);
+        }
+
+        clock.Now = month.AddHours(-14);
+        await peer.RestartAsync();
+        using var again = await Player.SignInAsync(peer, token);
+        Assert.DoesNotContain(again.Stored().Inventory.Items, i => i.BlueprintId.Value == run);
+
+        clock.Now = month.AddDays(1).AddHours(10);
+        if (viewedFirst)
+        {
+            await again.Exec(new UpdateViewedLeaderboardsPointsCommand());
+            var viewed = Board(await again.Session.Sandbox.GetCatalog(reloadFromServer: true), again.Stored(), run);
+            Assert.Equal((300, "100", 300), (viewed.Score, string.Join(",", viewed.CollectedMilestoneRewards), viewed.Bundle.GetInt("viewed-score", -1)));
+        }
+
+        await again.Exec(new CheatAddLeaderboardPointsCommand { Id = run, Count = 5 });
+        await again.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = run, Milestone = 100 });
+        var catalog = await again.Session.Sandbox.GetCatalog(reloadFromServer: true);
+        var board = Board(catalog, again.Stored(), run);
+        Assert.Equal((305, "100", paid), (board.Score, string.Join(",", board.CollectedMilestoneRewards), new WalletUnion(again.Stored().Wallet)[Soft]));
+        Assert.Equal([(id, 305)], Scores(peer.Peer.Store, run));
+
+        await peer.RestartAsync();
+        using var later = await Player.SignInAsync(peer, token);
+        await later.Exec(new GrantLeaderboardMilestoneRewardCommand { LeaderboardId = run, Milestone = 100 });
+        var kept = Board(later.Catalog, later.Stored(), run);
+        Assert.Equal((305, "100", paid), (kept.Score, string.Join(",", kept.CollectedMilestoneRewards), new WalletUnion(later.Stored().Wallet)[Soft]));
+    }
+
+    // Players who scored on the running boards under this build: its next start has nothing to make and reads none of
+    // them, and each signs in to its points.
+    [Fact]
+    public async Task A_start_after_the_peers_own_run_reads_no_player_and_every_entry_stands()
+    {
+        var clock = new SettableClock();
+        await using var peer = await TestPeer.StartAsync(clock: clock, sample: true);
+        var (weekly, monthly) = (SampleSeasonSchedule.RunId("arena-weekly", clock.Now), SampleSeasonSchedule.RunId("arena-monthly", clock.Now));
+        var tokens = new List<InstallToken>();
+        for (var i = 1; i <= 3; i++)
+        {
+            using var player = await Player.SignInAsync(peer);
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = weekly, Count = 10 * i });
+            await player.Exec(new CheatAddLeaderboardPointsCommand { Id = monthly, Count = 5 });
+            tokens.Add(player.Token);
+        }
+
+        await peer.RestartAsync();
+        Assert.Equal(0, peer.Peer.Store.PlayerReads);
+        for (var i = 1; i <= 3; i++)
+        {
+            using var player = await Player.SignInAsync(peer, tokens[i - 1]);
+            Assert.Equal((10 * i, 5), (Board(player.Catalog, player.Stored(), weekly).Score, Board(player.Catalog, player.Stored(), monthly).Score));
+        }
+    }
+
     // A run's row the store holds for a player whose record holds no entry of that run (an earlier build withdrew it
     // while its row stayed): the score goes on from the row's points in the row's group, never from nothing.
     [Theory]
@@ -355,6 +479,22 @@ public sealed class SeasonRewardsEndToEndTests
         var board = Board(player.Catalog, player.Stored(), monthly);
         Assert.Equal((after, "g2"), (board.Score, board.GroupId.Value));
         Assert.Equal([(id, after)], Scores(peer.Peer.Store, monthly));
+    }
+
+    // What this build keeps as taken when it pays a run's entry a milestone, written into a stopped peer's store.
+    private static void KeepTaken(string dataFolder, string run, string memberId, int milestone)
+    {
+        // The store makes its own tables; the row is then what its save would have written.
+        Vantor.Gateway.Storage.GatewayStore.Open(dataFolder).Dispose();
+        var builder = new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = Path.Combine(dataFolder, "gateway.db"), Pooling = false };
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection(builder.ConnectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "INSERT INTO leaderboard_rewards_taken (leaderboard_id, member_id, reward, value) VALUES ($run, $member, 0, $milestone)";
+        command.Parameters.AddWithValue("$run", run);
+        command.Parameters.AddWithValue("$member", memberId);
+        command.Parameters.AddWithValue("$milestone", milestone);
+        command.ExecuteNonQuery();
     }
 
     // What a player owns: its money and its items.

@@ -50,7 +50,7 @@ public sealed class HandedGamesTests
         LocalBattleId = "tavern_battle",
     };
 
-    private static async Task<Veltrix.Domain.Model.Game.GameResultWithProcessingTransactionResults> Save(PeerPlayer player, string gameId)
+    internal static async Task<Veltrix.Domain.Model.Game.GameResultWithProcessingTransactionResults> Save(PeerPlayer player, string gameId)
     {
         var snapshot = (await player.Api.GetPlayer()).Snapshot;
         return await player.Api.SaveGameResult(new GameId(gameId), new Dictionary<Veltrix.Domain.Model.Players.PlayerId, PlayerSnapshot> { [player.Account.PlayerId] = snapshot },

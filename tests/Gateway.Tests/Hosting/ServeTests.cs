@@ -100,22 +100,38 @@ public sealed class ServeTests(Xunit.Abstractions.ITestOutputHelper report)
         }
     }
 
+    // "closed": its standard error on a terminal that closes, then the hang-up its shell passes on and the kernel's own.
     [Theory]
     [InlineData("TERM")]
     [InlineData("INT")]
+    [InlineData("HUP")]
+    [InlineData(TerminalClosed)]
     public async Task A_signal_ends_serve_with_exit_code_0_within_two_seconds(string signal)
     {
         var data = Path.Combine(Path.GetTempPath(), "serve-" + Guid.NewGuid().ToString("N"));
+        string[] args = [Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--listen", "0", "--web-port", "0", "--data", data];
+        using var terminal = signal == TerminalClosed ? TestSupport.Terminal.Open() : null;
         // SIGINT at its default, so the child takes it even when this run was started as a background job.
-        var start = TestSupport.DefaultSignals.Start("dotnet", [Path.Combine(AppContext.BaseDirectory, "Gateway.dll"), "serve", "--listen", "0", "--web-port", "0", "--data", data]);
+        var start = terminal?.Start("dotnet", args) ?? TestSupport.DefaultSignals.Start("dotnet", args);
         start.RedirectStandardOutput = true;
-        start.RedirectStandardError = true;
+        start.RedirectStandardError = terminal is null;
         using var process = Process.Start(start)!;
         try
         {
             await ReadLine(process, "ca: ");
             var clock = Stopwatch.StartNew();
-            Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+            if (terminal is not null)
+            {
+                await Until(() => terminal.Shown.Contains("Gateway on", StringComparison.Ordinal), "the peer's lines never reached its terminal");
+                terminal.HangUp();
+                Signal(process, "HUP");
+                Signal(process, "HUP");
+            }
+            else
+            {
+                Signal(process, signal);
+            }
+
             // Outcome only: the time it took is reported, as a loaded machine stretches it past any promise.
             await process.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(1));
             clock.Stop();
@@ -132,6 +148,22 @@ public sealed class ServeTests(Xunit.Abstractions.ITestOutputHelper report)
             }
 
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    private const string TerminalClosed = "closed";
+
+    // Through kill(1), as a shell or a service manager sends it; a process already ended is not an error.
+    private static void Signal(Process process, string signal) =>
+        Process.Start("kill", ["-" + signal, process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]).WaitForExit();
+
+    private static async Task Until(Func<bool> condition, string never)
+    {
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(1));
+        while (!condition())
+        {
+            Assert.False(limit.IsCancellationRequested, never);
+            await Task.Delay(TimeSpan.FromMilliseconds(20));
         }
     }
 

@@ -11,7 +11,8 @@ namespace Gateway.Tests.Hosting;
 public sealed class TemporaryFoldersTests : IDisposable
 {
     private const string Socket = "gateway.sock";
-    private readonly string _home = Directory.CreateTempSubdirectory("temporary-folders-").FullName;
+    // Where the short places leave the folders made in them room for the socket, whatever TMPDIR a run was given.
+    private readonly string _home = TestSupport.ShortFolders.Create("temporary-folders-", "runtime/vantor-gateway-XXXXXX/" + Socket);
 
     public void Dispose() => Directory.Delete(_home, recursive: true);
 

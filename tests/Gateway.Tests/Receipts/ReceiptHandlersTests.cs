@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Gateway.Tests.Session;
+using Vantor.Content;
 using Vantor.Gateway.Handlers;
 using Vantor.Meta.Backend;
 using Veltrix.Receipts.BattlePass.Description;
@@ -145,23 +148,31 @@ public sealed class ReceiptHandlersTests
         { "a pass just past the tolerance before the first season", Pass, "season", -Past, "before any season" },
         { "a pass just inside the tolerance before the first season", Pass, "season", -Inside, null },
         { "a pass 31 days ahead", Pass, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
-        { "a pass just past the tolerance ahead", Pass, "clock", Past, "ahead of the peer's clock" },
-        { "a pass just inside the tolerance ahead", Pass, "clock", Inside, null },
+        // Ahead of the peer's clock by up to a day the store's clock ran ahead: the purchase counts as made at the hand-in.
+        { "a pass 7 minutes ahead", Pass, "clock", 7, null },
+        { "a pass just inside a day ahead", Pass, "clock", Day - 1, null },
+        { "a pass just past a day ahead", Pass, "clock", Day + 1, "ahead of the peer's clock" },
         { "a pass bought now", Pass, "clock", 0, null },
         { "a deal 400 days before its activation", WeekendDeal, "activation", -400 * 24 * 60, "before the offer weekend-deal was activated" },
         { "a deal 30 days before its activation", WeekendDeal, "activation", -30 * 24 * 60, "before the offer weekend-deal was activated" },
         { "a deal just past the tolerance before its activation", WeekendDeal, "activation", -Past, "before the offer weekend-deal was activated" },
         { "a deal just inside the tolerance before its activation", WeekendDeal, "activation", -Inside, null },
+        { "a deal 7 minutes ahead", WeekendDeal, "clock", 7, null },
         { "a deal 31 days ahead", WeekendDeal, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
         { "a deal bought now", WeekendDeal, "clock", 0, null },
+        { "a hard pack 7 minutes ahead", HardPack, "clock", 7, null },
+        { "a hard pack just past a day ahead", HardPack, "clock", Day + 1, "ahead of the peer's clock" },
         { "a hard pack 31 days ahead", HardPack, "clock", 31 * 24 * 60, "ahead of the peer's clock" },
     };
 
+    private static readonly int Day = (int)MetaBackend.ReceiptClockReach.TotalMinutes;
+
     // A receipt's signed time once counted only against the end of the sale: one from before the sale, the season or the
-    // account, or from the future, was granted what is on sale now.
+    // account, or from the future, was granted what is on sale now. Then one 7 minutes ahead of the peer's clock was
+    // refused for good, the player's payment dropped, though the same receipt was granted minutes later.
     [Theory]
     [MemberData(nameof(SignedTimes))]
-    public async Task A_receipt_signed_before_its_sale_or_ahead_of_the_peers_clock_is_refused_within_the_tolerance(
+    public async Task A_receipt_signed_before_its_sale_past_the_tolerance_or_ahead_of_the_peers_clock_past_a_day_is_refused_and_one_less_ahead_is_granted(
         string what, string sku, string from, int minutes, string? refusal)
     {
         await using var peer = await TestPeer.StartAsync(sample: true);
@@ -195,23 +206,121 @@ public sealed class ReceiptHandlersTests
         }
     }
 
+    public static TheoryData<string> Edges => new() { "the weekend deal's end", "the spring season's end" };
+
+    // The store's clock 7 minutes ahead of the peer's, whose deal or season ends in 3: its receipt, signed past the end,
+    // was refused as signed ahead; judged at its signed time it would have bought nothing, or the next season's pass.
+    [Theory]
+    [MemberData(nameof(Edges))]
+    public async Task A_receipt_signed_ahead_of_the_peers_clock_past_an_end_buys_what_the_peer_sells_at_its_hand_in(string edge)
+    {
+        var clock = new ShiftedClock(TimeSpan.Zero);
+        var parts = SampleSeasonSchedule.Parts(clock.GetUtcNow());
+        var catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
+        await using var peer = await TestPeer.StartAsync(clock: clock, configure: o => o with { CatalogParts = parts });
+        ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = catalog;
+        // The sign-in activates the deal and starts the spring season.
+        using var session = await SignInAsync(peer);
+        var before = await Hardness(session);
+        var deal = edge == "the weekend deal's end";
+        var end = deal
+            ? clock.GetUtcNow() + TimeSpan.FromDays(2.5)
+            : new DateTimeOffset(BattleSeasonsCollection.Parse(catalog).Value.Seasons.Single(static s => s.Id.Value == "spring-pass").ActivityPeriod.End, TimeSpan.Zero);
+        clock.Shift = end - TimeSpan.FromMinutes(3) - DateTimeOffset.UtcNow;
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(deal ? WeekendDeal : Pass, TestStoreKey.NewTransactionId(), time: end + TimeSpan.FromMinutes(4)));
+
+        var answer = await session.Sandbox.HandleReceipt(receipt, null);
+
+        if (deal)
+            Assert.Equal(before + WeekendDealHard, answer.Player.Snapshot.Wallet.GetAmountOf(Hard));
+        else
+            Assert.Equal(["spring-pass"], Passes(answer, catalog));
+    }
+
+    // A pass receipt signed in a season that ended before its hand-in once bought the running season's pass: the
+    // player's own pass receipt of now was then refused as owned.
     [Fact]
-    public async Task A_receipt_another_player_used_is_refused()
+    public async Task A_pass_receipt_signed_in_a_season_that_has_ended_buys_that_seasons_pass_and_never_the_running_one()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var (parts, winterStart) = WithEndedWinter(now);
+        var catalog = Veltrix.Domain.Model.Catalogs.Catalog.FromParts(parts);
+        await using var peer = await TestPeer.StartAsync(configure: o => o with { CatalogParts = parts });
+        ((Vantor.Gateway.Execution.SampleCatalogRepository)peer.Peer.Engine.Catalogs).Catalog = catalog;
+        // The sign-in starts the running season, the sample's spring.
+        using var session = await SignInAsync(peer);
+
+        var inWinter = await session.Sandbox.HandleReceipt(PassReceipt(winterStart.AddDays(9)), null);
+        Assert.Equal(["winter-pass"], Passes(inWinter, catalog));
+        var ofNow = await session.Sandbox.HandleReceipt(PassReceipt(now.UtcDateTime), null);
+        Assert.Equal(["spring-pass", "winter-pass"], Passes(ofNow, catalog));
+
+        // A second pass of the ended season, and one signed between the seasons, when no pass was on sale.
+        var owned = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(PassReceipt(winterStart.AddDays(10)), null));
+        var between = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(PassReceipt(winterStart.AddDays(23)), null));
+        Assert.Contains("can't be bought", owned.Message, StringComparison.Ordinal);
+        Assert.Contains("before the start of the season it would buy", between.Message, StringComparison.Ordinal);
+        Assert.Equal(["spring-pass", "winter-pass"], Passes(await session.Sandbox.GetPlayer(false), catalog));
+    }
+
+    private static PlayhostJsonReceipt PassReceipt(DateTime signedAt) =>
+        new(TestStoreKey.Receipt(Pass, TestStoreKey.NewTransactionId(), time: new DateTimeOffset(signedAt, TimeSpan.Zero)));
+
+    private static string[] Passes(SandboxHandleReceiptResult result, Veltrix.Domain.Model.Catalogs.ICatalog catalog) => Passes(result.Player, catalog);
+
+    private static string[] Passes(Veltrix.Domain.Model.Players.PlayerSnapshotVersioned player, Veltrix.Domain.Model.Catalogs.ICatalog catalog)
+    {
+        var snapshot = player.Snapshot;
+        var seasons = new Veltrix.Receipts.BattlePass.Model.BattleSeasonsManager(BattleSeasonsCollection.Parse(catalog).Value,
+            new Veltrix.Domain.Model.Profiles.ProfileUnion(snapshot.Profile), new WalletUnion(snapshot.Wallet),
+            new Veltrix.Domain.Model.Inventories.InventoryUnion(catalog, snapshot.Inventory));
+        return [.. seasons.Seasons.Where(static s => s.HasBattlePass).Select(static s => s.Id.Value).Order(StringComparer.Ordinal)];
+    }
+
+    /// <summary>
+    /// The sample's parts around <paramref name="now"/>, its spring from five days before, with a winter season of 19
+    /// days that ended before it: from 32 days before, as a winter of the first of December before a spring of the
+    /// 28th. Answers the parts and winter's start.
+    /// </summary>
+    private static (IReadOnlyList<Veltrix.Domain.Model.Catalogs.CatalogPart> Parts, DateTime WinterStart) WithEndedWinter(DateTimeOffset now)
+    {
+        var start = now.UtcDateTime.Date.AddDays(-32);
+        var parts = SampleSeasonSchedule.Parts(now).ToArray();
+        var names = SampleBackendCatalog.ResourceNames().ToList();
+        var at = names.FindIndex(static n => n.EndsWith(SampleSeasonSchedule.SeasonPart, StringComparison.Ordinal));
+        var part = JsonNode.Parse(SampleSeasonSchedule.Move(SampleBackendCatalog.ReadText(names[at]), now))!.AsObject();
+        var items = part["ItemBlueprints"]!.AsArray();
+        var winter = items.Single(static i => (string?)i!["Id"] == "summer-pass")!.DeepClone().AsObject();
+        winter["Id"] = "winter-pass";
+        winter["Name"] = "Winter pass";
+        var schedule = winter["AttributesList"]![0]!.AsObject();
+        schedule["schedule/start_at"] = new JsonObject { ["DateTimeOffset"] = new DateTimeOffset(start, TimeSpan.Zero).ToString("O", CultureInfo.InvariantCulture) };
+        schedule["schedule/duration"] = new JsonObject { ["TimeSpan"] = "19.00:00:00" };
+        items.Add(winter);
+        part["Version"] = (int)part["Version"]! + 1000;
+        parts[at] = BackendCatalogJsonReader.ReadPart(part.ToJsonString(), names[at]);
+        return (parts, start);
+    }
+
+    [Theory]
+    [InlineData("another player")]
+    [InlineData("another SKU")]
+    public async Task A_receipt_whose_transaction_was_used_by_another_player_or_for_another_sku_is_refused(string used)
     {
         await using var peer = await TestPeer.StartAsync();
-        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, TestStoreKey.NewTransactionId()));
-        using (var owner = await SignInAsync(peer))
-        {
-            await owner.Sandbox.HandleReceipt(receipt, null);
-        }
+        var id = TestStoreKey.NewTransactionId();
+        var receipt = new PlayhostJsonReceipt(TestStoreKey.Receipt(HardPack, id));
+        using var owner = await SignInAsync(peer);
+        await owner.Sandbox.HandleReceipt(receipt, null);
 
         using var other = await SignInAsync(peer);
-        var before = await Hardness(other);
+        var (session, again) = used == "another player" ? (other, receipt) : (owner, new PlayhostJsonReceipt(TestStoreKey.Receipt(WeekendDeal, id)));
+        var before = await Hardness(session);
 
-        var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() => other.Sandbox.HandleReceipt(receipt, null));
+        var failure = await Assert.ThrowsAsync<PurchaseVerificationException>(() => session.Sandbox.HandleReceipt(again, null));
 
-        Assert.Contains("another player", failure.Message, StringComparison.Ordinal);
-        Assert.Equal(before, await Hardness(other));
+        Assert.Contains(used, failure.Message, StringComparison.Ordinal);
+        Assert.Equal(before, await Hardness(session));
     }
 
     public static TheoryData<string> AfterAKill => new() { "the buyer sends it again first", "another account sends it first" };

@@ -24,11 +24,16 @@ internal sealed class BattlePeer : IDisposable
     }
 
     /// <param name="start">Started off the frame context, which nothing pumps while this waits.</param>
-    public BattlePeer(Func<Task<TestPeer>> start)
+    /// <param name="relayed">The client's session reaches the peer through a relay the test may cut (<see cref="Relay"/>).</param>
+    public BattlePeer(Func<Task<TestPeer>> start, bool relayed = false)
     {
         Peer = Task.Run(start).GetAwaiter().GetResult();
-        Client = new SessionFixture(Peer);
+        Relay = relayed ? new TestSupport.TcpRelay(Peer.Endpoint) : null;
+        Client = new SessionFixture(Peer, port: Relay?.Port);
     }
+
+    /// <summary>The relay between the client's session and the peer; none unless asked for.</summary>
+    public TestSupport.TcpRelay? Relay { get; }
 
     /// <summary>Battle servers that wait minutes for their clients and end with their match.</summary>
     public static MatchmakingSettings Patient(TimeSpan? opponentWait = null)
@@ -82,6 +87,7 @@ internal sealed class BattlePeer : IDisposable
         }
 
         Client.Dispose();
+        Relay?.Dispose();
         Task.Run(() => Peer.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 }

@@ -54,7 +54,8 @@ internal sealed class PurchaseFixture : IDisposable
     /// <summary>The seed of the peer's sequence of command seeds.</summary>
     public const int DrawSeed = 17;
 
-    public PurchaseFixture(bool announcedOffer = false)
+    /// <param name="relayed">The session reaches the peer through a relay the test may cut (<see cref="Relay"/>).</param>
+    public PurchaseFixture(bool announcedOffer = false, bool relayed = false)
     {
         // The peer issues its certificates at the real time, then runs in the season. A fresh test process makes its
         // authority now, and no certificate may start before the authority does.
@@ -76,7 +77,8 @@ internal sealed class PurchaseFixture : IDisposable
         };
         Peer = Task.Run(() => TestPeer.StartAsync(clock: clock, settings: settings, configure: o => o with { CatalogParts = parts })).GetAwaiter().GetResult();
         Clock.Now = InSpring;
-        Session = new SessionFixture(Peer);
+        Relay = relayed ? new TestSupport.TcpRelay(Peer.Endpoint) : null;
+        Session = new SessionFixture(Peer, port: Relay?.Port);
         foreach (var id in Screens)
         {
             Templates.Register(Address(id), static () =>
@@ -145,6 +147,9 @@ internal sealed class PurchaseFixture : IDisposable
     public SettableClock Clock { get; } = new();
 
     public TestPeer Peer { get; }
+
+    /// <summary>The relay between the session and the peer; none unless asked for.</summary>
+    public TestSupport.TcpRelay? Relay { get; }
 
     public SessionFixture Session { get; }
 
@@ -246,6 +251,7 @@ internal sealed class PurchaseFixture : IDisposable
 
         Templates.Unregister(ConfirmationAddress);
         Session.Dispose();
+        Relay?.Dispose();
         Task.Run(async () => await Peer.DisposeAsync()).GetAwaiter().GetResult();
     }
 

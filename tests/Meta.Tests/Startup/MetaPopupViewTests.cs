@@ -79,6 +79,25 @@ public sealed class MetaPopupViewTests : IDisposable
         Assert.True(StepUntil(() => Scene.FindFirstObjectOfType<MetaNoticeView>() is null, 5), "the view outlived its popup");
     }
 
+    // A line longer than the panel goes on at spaces below, within the panel, as the notice of a game missed while
+    // the connection was lost does; the words stay as they are.
+    [Fact]
+    public void A_line_longer_than_its_panel_is_wrapped_at_spaces_onto_lines_that_fit()
+    {
+        const string Long = "A game was found while the connection was lost and played without you: a defeat, rating 300 → 290.";
+        var shown = _popups.ShowPopup(MetaPopups.GameMissed(new Vantor.Meta.Core.MissedGame(1, 300, 290),
+            static key => key == MetaPopups.GameMissedRatingLine ? "A game was found while the connection was lost and played without you: a defeat, rating {0} → {1}." : key),
+            Priority.High, CancellationToken.None);
+
+        MetaNoticeView? view = null;
+        Assert.True(StepUntil(() => (view = Scene.FindFirstObjectOfType<MetaNoticeView>()) is { LineLabel.Text.Length: > 0 }, 20), "no popup drawn");
+        var lines = view!.LineLabel!.Text.Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, static l => Assert.InRange(l.Length, 1, 59));
+        Assert.Equal(Long, string.Join(' ', lines));
+        Assert.False(shown.IsCompleted);
+    }
+
     [Fact]
     public void A_cancelled_show_ends_without_the_ok()
     {

@@ -27,11 +27,11 @@ public sealed class LocalStoreTests : IDisposable
 
     public LocalStoreTests() =>
         File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, LocalStore.ProductsFile), """
-            { "products": [
+            { "currency": "EUR", "products": [
                 { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" },
-                { "sku": "vantor.weekend_deal", "title": "Weekend deal", "description": "Bundle", "price": "4.49", "currency": "EUR" },
-                { "sku": "vantor.bad_price", "title": "Bad", "price": "free", "currency": "USD" },
-                { "title": "No SKU", "price": "1.00", "currency": "USD" }
+                { "sku": "vantor.weekend_deal", "title": "Weekend deal", "description": "Bundle", "price": "4.49" },
+                { "sku": "vantor.bad_price", "title": "Bad", "price": "free" },
+                { "title": "No SKU", "price": "1.00" }
             ] }
             """);
 
@@ -40,7 +40,7 @@ public sealed class LocalStoreTests : IDisposable
     public void Dispose() => _sdk.Dispose();
 
     [Fact]
-    public void The_product_query_answers_the_known_skus_with_their_own_price_text_and_currency()
+    public void The_product_query_answers_the_known_skus_priced_in_the_lists_one_storefront_currency()
     {
         var billing = Start();
 
@@ -51,7 +51,8 @@ public sealed class LocalStoreTests : IDisposable
         var metadata = deal.Metadata!;
         Assert.Equal(("Weekend deal", "Bundle", "4.49 EUR", "EUR", 4.49m),
             (metadata.Title, metadata.Description, metadata.PriceString, metadata.CurrencyCode, metadata.LocalizedPrice));
-        Assert.Equal(("0.99 USD", "USD"), (billing.GetProduct(Pack)!.Metadata!.PriceString, billing.GetProduct(Pack)!.Metadata!.CurrencyCode));
+        // A currency an entry names of its own is not the store's: one player's store prices everything alike.
+        Assert.Equal(("0.99 EUR", "EUR"), (billing.GetProduct(Pack)!.Metadata!.PriceString, billing.GetProduct(Pack)!.Metadata!.CurrencyCode));
         Assert.Null(billing.GetProduct("vantor.unknown"));
     }
 
@@ -93,6 +94,30 @@ public sealed class LocalStoreTests : IDisposable
         RunUntil(() => confirmed is not null);
         Assert.True(confirmed!.Success);
         Assert.Empty(PendingIds());
+    }
+
+    public static TheoryData<int?> ServersAhead => new() { null, -7 * 60, 7 * 60, 26 * 3600 };
+
+    // The store dated a purchase by this machine's clock alone: a window minutes off a peer apart signed its receipts
+    // ahead of the peer's clock, or before what the peer had put on sale.
+    [Theory]
+    [MemberData(nameof(ServersAhead))]
+    public void A_receipt_is_dated_by_the_servers_time_given_with_the_purchase_run_on_by_this_machines_clock_to_the_press(int? aheadSeconds)
+    {
+        var machine = new MachineClock { Now = new DateTimeOffset(2026, 5, 1, 10, 0, 0, TimeSpan.Zero) };
+        LocalStore.Clock = machine;
+        var billing = Start();
+
+        billing.Buy(Deal, "p", aheadSeconds is { } ahead ? machine.Now + TimeSpan.FromSeconds(ahead) : null);
+        _sdk.RunUntil(() => ModalDialog.Top is not null);
+        // The player reads the dialog for half a minute.
+        machine.Now += TimeSpan.FromSeconds(30);
+        _sdk.Press(DialogButton.Positive);
+        RunUntil(() => _listener.Bought.Count == 1);
+
+        var signed = JsonNode.Parse((string)JsonNode.Parse(_listener.Bought[0].Receipt!)!["Payload"]!)!;
+        var time = (string)JsonNode.Parse((string)signed["json"]!)!["time"]!;
+        Assert.Equal(machine.Now + TimeSpan.FromSeconds(aheadSeconds ?? 0), DateTimeOffset.Parse(time, System.Globalization.CultureInfo.InvariantCulture));
     }
 
     [Fact]
@@ -164,6 +189,19 @@ public sealed class LocalStoreTests : IDisposable
         Assert.False(confirmed!.Success);
     }
 
+    [Theory]
+    [InlineData("""{ "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
+    [InlineData("""{ "currency": "usd", "products": [ { "sku": "vantor.hard_pack", "title": "Pouch of gems", "price": "0.99", "currency": "USD" } ] }""")]
+    public void A_list_without_a_storefront_currency_sells_nothing(string list)
+    {
+        File.WriteAllText(Path.Combine(Application.StreamingAssetsPath, LocalStore.ProductsFile), list);
+
+        var billing = Start();
+
+        Assert.True(Assert.Single(_listener.Initialized).Success);
+        Assert.Null(billing.GetProduct(Pack));
+    }
+
     [Fact]
     public void A_pending_file_that_does_not_parse_is_moved_aside_and_the_store_starts_empty()
     {
@@ -231,6 +269,13 @@ public sealed class LocalStoreTests : IDisposable
 
         return done();
     });
+
+    private sealed class MachineClock : TimeProvider
+    {
+        public DateTimeOffset Now { get; set; }
+
+        public override DateTimeOffset GetUtcNow() => Now;
+    }
 
     private sealed class Listener : IBillingListener
     {

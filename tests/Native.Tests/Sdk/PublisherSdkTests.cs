@@ -163,7 +163,7 @@ public sealed class PublisherSdkTests : IDisposable
 
         Assert.Equal(ZUNOGDPR.ZUNOCCPAUserPreference.NotSharing, gdpr.CurrentCCPAUserPreference);
         Assert.True(ChildPrivacyModule.GetInstance().GetParameters().RestrictEnabled);
-        Assert.False(gdpr.ShouldShowCCPAButton);
+        Assert.True(gdpr.ShouldShowCCPAButton);
         Assert.Equal(["en"], gdpr.SupportedLocalizations.Select(static l => l.Language));
     }
 

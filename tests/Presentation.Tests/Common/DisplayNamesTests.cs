@@ -82,6 +82,21 @@ public sealed class DisplayNamesTests : IDisposable
         Assert.Equal("2d 3h", Vantor.Screens.Content.LeaderboardViews.Timer(null, (2 * 86400) + (3 * 3600) + 5));
     }
 
+    // The battle's column beside the player's panel names the character's trigger as the collection does, from the
+    // table, short enough for the column.
+    [Theory]
+    [InlineData("WhenStartBattle", "", "At battle start")]
+    [InlineData("WhenCooldown", "5", "Every cooldown 5")]
+    [InlineData("", "", "")]
+    public void The_battles_trigger_line_names_the_trigger_as_the_table_does(string type, string value, string expected)
+    {
+        Assert.True(Vantor.Context.RootContext.Kernel.Push(Shipped(), CancellationToken.None).IsCompletedSuccessfully);
+
+        var line = Vantor.Battle.Content.Overlay.CharacterAbilitiesView.TriggerLine(type, value);
+        Assert.Equal(expected, line);
+        Assert.True(line.Length <= Vantor.Battle.Content.Overlay.CharacterAbilitiesView.MaxLineLength);
+    }
+
     // A refresh that is due shows no line: the refresh comes, not a count of nothing.
     [Theory]
     [InlineData(0f, "")]

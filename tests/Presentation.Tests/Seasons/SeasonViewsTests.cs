@@ -77,9 +77,13 @@ public sealed class SeasonViewsTests : IDisposable
         // Only the selected tab's page stands: the hidden quests page takes no click meant for the feed.
         Assert.False(view.Quests!.Viewport.SceneObject.ActiveInHierarchy);
         var rows = Rows(view.Levels);
-        Assert.Equal("Level 1   soft ×50 [collected]   |   pass: hard ×5 [locked]", rows[0]);
-        Assert.Equal("Level 2   soft ×50 [collect]   |   pass: hard ×5 [locked]", rows[1]);
-        Assert.Equal("Level 3   soft ×50   |   pass: hard ×5 [locked]", rows[2]);
+        Assert.Equal("Level 1   soft ×50 [collected]   |   Battle pass: hard ×5 [locked]", rows[0]);
+        Assert.Equal("Level 2   soft ×50 [ready]   |   Battle pass: hard ×5 [locked]", rows[1]);
+        Assert.Equal("Level 3   soft ×50   |   Battle pass: hard ×5 [locked]", rows[2]);
+        // The window shows each state as the trophy road's mark of it at the end of its part, and no word in brackets.
+        var levels = view.Levels!.Shown.Select(static v => v.SceneObject.GetComponent<SeasonLevelRow>()!).ToList();
+        Assert.Equal([("mark/collected", "mark/locked"), ("mark/collectable", "mark/locked"), ("", "mark/locked")], levels.Take(3).Select(static r => r.ShownMarks));
+        Assert.Equal("Level 2   Coins ×50   |   Battle pass: Gems ×5", levels[1].Shown.Trim());
         Assert.Equal("Get the battle pass", view.Card!.Caption.Text);
 
         Click(view.Levels, 1);
@@ -87,7 +91,7 @@ public sealed class SeasonViewsTests : IDisposable
         Assert.Equal((1, false), (collect.Level, collect.IsPremium));
     }
 
-    // Each [collect] collects what it stands beside: the row's own part its regular reward, its pass part the pass reward.
+    // Each ready part collects what it shows: the row's own part its regular reward, its pass part the pass reward.
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
@@ -104,7 +108,7 @@ public sealed class SeasonViewsTests : IDisposable
         season.Reach(0);
         season.LevelList[0].CanCollectPremium = true;
         var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
-        Assert.Equal("Level 1   soft ×25 [collect]   |   pass: soft ×150 [collect]", Rows(view.Levels)[0]);
+        Assert.Equal("Level 1   soft ×25 [ready]   |   Battle pass: soft ×150 [ready]", Rows(view.Levels)[0]);
 
         var row = view.Levels!.Shown.First().SceneObject.GetComponent<ListRow>()!;
         var part = side ? row.Side! : (RectTransform)row.SceneObject.Transform.Find("plate")!;
@@ -127,8 +131,56 @@ public sealed class SeasonViewsTests : IDisposable
 
         var row = view.Levels!.Shown.First().SceneObject.GetComponent<ListRow>()!;
         Assert.StartsWith("Level 1   Coins ×50", row.Shown.Trim(), StringComparison.Ordinal);
-        Assert.Contains("pass: Gold chest ×1", row.Shown, StringComparison.Ordinal);
-        Assert.Contains("pass: shop-gold-chest ×1", row.Told, StringComparison.Ordinal);
+        Assert.Contains("Battle pass: Gold chest ×1", row.Shown, StringComparison.Ordinal);
+        Assert.Contains("Battle pass: shop-gold-chest ×1", row.Told, StringComparison.Ordinal);
+    }
+
+    // A level whose pass track gives nothing says so in words, with no mark: nothing there is locked or to collect.
+    [Fact]
+    public void A_level_without_a_pass_reward_says_so_and_shows_no_mark_on_its_pass_part()
+    {
+        foreach (var level in _fixture.Season.Season!.LevelList)
+        {
+            level.RegularReward = new([new CurrencyReward("soft", Vantor.Meta.Model.RewardPriority.Main, 25, 25)], []);
+            level.PremiumReward = new([], []);
+        }
+
+        var view = Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
+
+        var row = view.Levels!.Shown.First().SceneObject.GetComponent<SeasonLevelRow>()!;
+        Assert.Equal(("Level 1   Coins ×25   |   No battle pass reward", ""), (row.Shown.Trim(), row.ShownMarks.Side));
+    }
+
+    // The next level's price names its currency, as the level's confirmation does: the fixture's 30 gems.
+    [Fact]
+    public void The_next_levels_purchase_names_its_price_with_the_currency()
+    {
+        Show<BattleSeasonView>(SeasonViews.SeasonAddress, null);
+
+        var button = Scene.Objects.Single(static o => o.ActiveInHierarchy && o.Name == "buy-level");
+        Assert.Equal("Buy a level · 30 Gems", button.GetComponentInChildren<TextLabel>()!.Text);
+    }
+
+    // The sample's seasons are placed around the day a catalog is made for, so no name of one may tell a time of year.
+    [Fact]
+    public void No_season_or_offer_of_the_sample_is_named_for_a_time_of_year()
+    {
+        var parts = Vantor.Content.SampleSeasonSchedule.Parts(new DateTimeOffset(2027, 1, 10, 0, 0, 0, TimeSpan.Zero));
+        var names = new List<string>();
+        foreach (var item in parts.SelectMany(static p => p.ItemBlueprints ?? []))
+        {
+            var kind = item.Tags.Contains("battle_season") ? Reactive.Adapters.LocalizedEntityType.BattleSeason
+                : item.Tags.Contains("offer") ? Reactive.Adapters.LocalizedEntityType.Offer : Reactive.Adapters.LocalizedEntityType.None;
+            if (kind != Reactive.Adapters.LocalizedEntityType.None)
+            {
+                names.Add(Vantor.Game.DisplayNames.Of(_texts, kind, item.Id.ToString()));
+            }
+        }
+
+        Assert.Contains(names, static n => n.Contains("pass", StringComparison.OrdinalIgnoreCase));
+        string[] times = ["spring", "summer", "autumn", "fall", "winter", "harvest", "christmas", "easter", "halloween", "january", "february", "march", "april",
+            "may", "june", "july", "august", "september", "october", "november", "december"];
+        Assert.DoesNotContain(names, n => n.Split(' ').Any(w => times.Contains(w.ToLowerInvariant())));
     }
 
     [Fact]

@@ -25,6 +25,12 @@ public sealed class LeaderboardsCapacitor : ILeaderboards
 
     public IReadOnlyList<PointsChangeEvent> Points => _points;
 
+    /// <summary>The player whose operation this is.</summary>
+    public PlayerId PlayerId => _playerId;
+
+    /// <summary>The service the scores go to, for a host that asks it more than the rules do.</summary>
+    public ILeaderboardsService Service => _leaderboardsService;
+
     /// <summary>Records the player's new score in the leaderboard's group, handed on once the operation's work has run.</summary>
     public void SetScore(LeaderboardId leaderboardId, string groupId, int points)
     {

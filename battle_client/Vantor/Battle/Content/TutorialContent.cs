@@ -108,6 +108,8 @@ public static class TutorialContent
     private static SceneObject BuildTutorial(bool banner)
     {
         var canvas = Canvas.Create(banner ? "soft tutorial" : "tutorial", OverlaySortingOrder + 1);
+        // Its hint, banner and tooltips stand between the HUD's controls, so they scale with the HUD.
+        canvas.SceneObject.AddComponent<HudScaler>();
         canvas.SceneObject.AddComponent<ViewModel>().Table = BattleContent.Properties((OnboardingLoop.MentorHintKey, PropertyType.String));
         canvas.SceneObject.AddComponent<MentorHintView>().banner = banner;
         canvas.SceneObject.AddComponent<TutorialAnchors>();
@@ -122,10 +124,17 @@ public sealed class MentorHintView : Behaviour
 
     private IDisposable? _subscription;
 
+    /// <summary>The panel, shown while there is a hint; none before the view starts.</summary>
+    public RectTransform? Panel { get; private set; }
+
+    /// <summary>The hint's text on the panel.</summary>
+    public TextLabel? Label { get; private set; }
+
     protected override void Start()
     {
         var root = SceneObject.Transform;
         var panel = RectTransform.Create("mentor hint", root);
+        Panel = panel;
         // Between the shop and the bag, so neither is hidden.
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = banner ? new Vector2(0.5f, 1) : new Vector2(0.5f, 0.67f);
         panel.AnchoredPosition = banner ? new Vector2(0, -64) : Vector2.Zero;
@@ -136,6 +145,7 @@ public sealed class MentorHintView : Behaviour
         var label = text.SceneObject.AddComponent<TextLabel>();
         label.FontSize = banner ? 15 : 20;
         label.Color = Color.White;
+        Label = label;
         var hint = SceneObject.GetComponent<ViewModel>()!.GetString(NameId.Intern(OnboardingLoop.MentorHintKey), required: true)!;
         void Apply(string? key)
         {

@@ -24,7 +24,8 @@ public struct FakeShop : IBufferItemData
 
 /// <summary>
 /// Drops the bag requests the current tutorial step does not allow, once per frame, before the battle samples them.
-/// A refused move sends its item back to its place.
+/// A refused move sends its item back to its place. Ready goes the same way unless "input-filter/ready" allows it: a
+/// press the tutorial has not asked for yet would otherwise wait out its pause and start the fight the moment it lifts.
 /// </summary>
 public sealed class OnboardingInputFilterSystem : PresentationSystem
 {
@@ -37,6 +38,7 @@ public sealed class OnboardingInputFilterSystem : PresentationSystem
     private readonly IVariable<bool> _sell;
     private readonly IVariable<bool> _buyCell;
     private readonly IVariable<bool> _merge;
+    private readonly IVariable<bool> _ready;
     private readonly IVariable<int> _rotate;
     private readonly IVariable<int> _posX;
     private readonly IVariable<int> _posY;
@@ -54,6 +56,7 @@ public sealed class OnboardingInputFilterSystem : PresentationSystem
         _sell = evaluator.DefineMutable("input-filter/sell", false);
         _buyCell = evaluator.DefineMutable("input-filter/buy-cell", false);
         _merge = evaluator.DefineMutable("input-filter/merge", false);
+        _ready = evaluator.DefineMutable("input-filter/ready", false);
         _rotate = evaluator.DefineMutable("input-filter/rotate", -1);
         _posX = evaluator.DefineMutable("input-filter/pos-x", -1);
         _posY = evaluator.DefineMutable("input-filter/pos-y", -1);
@@ -67,6 +70,11 @@ public sealed class OnboardingInputFilterSystem : PresentationSystem
         if (Loop.SatchelPlayerInput is not { } input)
         {
             return;
+        }
+
+        if (_active.Value && !_ready.Value && input.IsReadyPressed)
+        {
+            input.DropReady();
         }
 
         // Every waiting request is looked at, not just the newest: a refused one must never reach a sample.

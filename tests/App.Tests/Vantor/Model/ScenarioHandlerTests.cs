@@ -57,6 +57,32 @@ public sealed class ScenarioHandlerTests : FrameFixture
         }
     }
 
+    /// <summary>What ends a flow that the session handles and tells in a warning of its own.</summary>
+    public static TheoryData<string, Exception> Handled => new()
+    {
+        { "the link lost under a request", new Veltrix.Gateway.Client.ClientDisconnectedException("link lost") },
+        { "a failure around the lost link", new InvalidOperationException("wrapped", new Veltrix.Gateway.Client.ClientDisconnectedException("link lost")) },
+        { "the session given up", new global::Vantor.Meta.Core.ClientDisconnectedException() },
+        { "the session knocked out", new Veltrix.Exceptions.SessionKnockedOutException("knocked out") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Handled))]
+    public void A_flow_the_session_handles_the_end_of_is_noted_in_one_line_without_an_error(string why, Exception failure)
+    {
+        using var log = new LogCapture();
+        IScenarioHandler<Record> handler = new Silent(() => Task.FromException(failure));
+
+        var answer = Done(handler.RunScenario(new Record { Marker = 5 }, CancellationToken.None));
+
+        Assert.Equal(new Record { Marker = 5 }, answer);
+        var errors = Settled(log);
+        Assert.True(errors.Count == 0, why + ": " + string.Join(" | ", errors));
+        // The client log's own lines, not the engine sink's copies.
+        var noted = log.Lines.Where(static l => !l.StartsWith("engine ", StringComparison.Ordinal) && l.Contains("[ScenarioHandler`1]", StringComparison.Ordinal)).ToList();
+        Assert.True(noted.Count == 1 && !noted[0].Contains('\n', StringComparison.Ordinal), why + ": " + string.Join(" | ", noted));
+    }
+
     [Theory]
     [MemberData(nameof(Runs))]
     public void The_answering_base_writes_the_result_or_passes_the_failure_on_and_logs_nothing(string why, Func<Task> run, Outcome outcome, bool logged)

@@ -137,9 +137,9 @@ public sealed class ZunoWrapperTests : IDisposable
         Assert.False(wrapper.CcpaEnabled);
         Assert.False(ConsentRecord.Read().CcpaNotSharing);
         Assert.Equal(2, _log.Errors.Count(static l => l.Contains(ZunoWrapper.NotInitializedError, StringComparison.Ordinal)));
-        // The button is the module's own answer and needs no initialisation.
-        Assert.False(wrapper.ShouldShowCcpaButton);
-        Assert.Contains(_log.Lines, static l => l.Contains("Should show CCPA button: False", StringComparison.Ordinal));
+        // The button is the module's own answer and needs no initialisation; the desktop offers it to every player.
+        Assert.True(wrapper.ShouldShowCcpaButton);
+        Assert.Contains(_log.Lines, static l => l.Contains("Should show CCPA button: True", StringComparison.Ordinal));
 
         wrapper.Init(null);
         wrapper.CcpaEnabled = true;

@@ -14,6 +14,9 @@ public sealed class SandboxLifecycleTests
     private static readonly global::Veltrix.Gateway.Protocol.Exceptions.InvalidRequestException Refused = new("refused");
     private static readonly TimeoutException Unanswered = new("no answer");
 
+    // The link gone under a request: the gateway client's warning tells the request, the session's reconnects handle it.
+    private static readonly global::Veltrix.Gateway.Client.ClientDisconnectedException Lost = new("link lost");
+
     private static readonly Dictionary<string, Action<SandboxLifecycle>> Hooks = new()
     {
         ["Auth"] = static l => l.Auth(),
@@ -37,10 +40,13 @@ public sealed class SandboxLifecycleTests
         ["CommandExecutionFailed"] = static l => l.CommandExecutionFailed(Boom),
         ["CommandExecutionFailed/refused"] = static l => l.CommandExecutionFailed(Refused),
         ["CommandExecutionFailed/unanswered"] = static l => l.CommandExecutionFailed(Unanswered),
+        ["CommandExecutionFailed/lost"] = static l => l.CommandExecutionFailed(Lost),
+        ["AskedAgain"] = static l => l.AskedAgain(),
         ["TransactionResultsDiffers"] = static l => l.TransactionResultsDiffers(Tx),
         ["Error"] = static l => l.Error(Boom),
         ["Error/refused"] = static l => l.Error(Refused),
         ["Error/unanswered"] = static l => l.Error(Unanswered),
+        ["Error/lost"] = static l => l.Error(Lost),
     };
 
     /// <summary>
@@ -82,10 +88,13 @@ public sealed class SandboxLifecycleTests
         { "CommandExecutionFailed", "CommandExecutionFailed", "E CommandExecutionFailed | boom", "CommandExecutionFailed(op,boom)@1" },
         { "CommandExecutionFailed/refused", "CommandExecutionFailed", "I CommandExecutionFailed: refused", "CommandExecutionFailed(op,refused)@1" },
         { "CommandExecutionFailed/unanswered", "CommandExecutionFailed", "I CommandExecutionFailed: no answer", "CommandExecutionFailed(op,no answer)@1" },
+        { "CommandExecutionFailed/lost", "CommandExecutionFailed", "I CommandExecutionFailed: link lost", "CommandExecutionFailed(op,link lost)@1" },
+        { "AskedAgain", "AskedAgain", "I AskedAgain (" + Entry + ")", null },
         { "TransactionResultsDiffers", "TransactionResultsDiffers", "D TransactionResultsDiffers", "Desync(op,tx1,TransactionResultsDiffers)@1" },
         { "Error", "Error", "E Error | boom", null },
         { "Error/refused", "Error", "I Error (" + Entry + ")", null },
         { "Error/unanswered", "Error", "I Error (" + Entry + ")", null },
+        { "Error/lost", "Error", "I Error (" + Entry + ")", null },
     };
 
     [Theory]
@@ -111,6 +120,21 @@ public sealed class SandboxLifecycleTests
                 Assert.Equal(withSink && analytics is not null ? [analytics] : [], sink.Calls);
             }
         }
+    }
+
+    // A transaction asked for again after a lost link may be answered older than the player a sign-in loaded since:
+    // expected, so noted rather than warned of.
+    [Fact]
+    public void An_obsolete_answer_to_a_transaction_asked_again_is_only_noted()
+    {
+        var context = new SandboxContext("op", new RequestId("G"), null);
+        using var log = CapturedLog.Open(false);
+        context.Lifecycle.Begin();
+        context.Lifecycle.AskedAgain();
+        context.Lifecycle.TransactionWithObsoleteEventsInResponseDetected();
+
+        Assert.Equal(["Begin", "AskedAgain", "TransactionWithObsoleteEventsInResponseDetected"], context.Lifecycle.Steps.Select(static s => s.Description));
+        Assert.Equal(["I AskedAgain (" + Entry + ")", "I TransactionWithObsoleteEventsInResponseDetected (" + Entry + ")"], log.Lines);
     }
 
     [Fact]

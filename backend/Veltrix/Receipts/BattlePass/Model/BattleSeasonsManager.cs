@@ -133,17 +133,30 @@ public sealed class BattleSeasonsManager
         IResourceMovementAnalyticsAction? resourceMovement = null) =>
         GetSeason(seasonId).CollectPremiumReward(level, analytics, resolver, currencySource, resourceMovement);
 
-    /// <summary>Grants the pass of the first season that has not ended, which may be one not begun yet.</summary>
-    public void GrantBattlePass(DateTime now)
+    /// <summary>
+    /// The season whose pass is on sale at the time: the one running then, else the next to begin; none after the last.
+    /// By the catalog's dates alone, whichever season the player holds: what a receipt signed then buys, and the one
+    /// reading the purchase's check and its grant share.
+    /// </summary>
+    public Option<BattleSeason> PassSeasonAt(DateTime at)
     {
+        BattleSeason? found = null;
+        // By start, not by the list's order: seasons with an item come first there.
         foreach (var season in Seasons)
         {
-            if (season.Description.ActivityPeriod.End > now)
-            {
-                season.GrantBattlePass();
-                return;
-            }
+            var period = season.Description.ActivityPeriod;
+            if (period.End > at && (found is null || period.Start < found.Description.ActivityPeriod.Start))
+                found = season;
         }
+
+        return found is null ? Option<BattleSeason>.None : Option.Some(found);
+    }
+
+    /// <summary>Grants the pass of <see cref="PassSeasonAt"/> the time, which may be a season not begun yet.</summary>
+    public void GrantBattlePass(DateTime at)
+    {
+        if (PassSeasonAt(at).TryGetValue(out var season))
+            season.GrantBattlePass();
     }
 
     public void DoRebalance()

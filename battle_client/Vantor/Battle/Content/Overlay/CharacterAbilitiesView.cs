@@ -40,7 +40,7 @@ public sealed class CharacterAbilitiesView : Behaviour
         ? _lines.Where(static l => l.SceneObject.IsActive).Select(static l => l.Text)
         : [];
 
-    /// <summary>"WhenStartBattle" as "When start battle": the collector's type names read as words.</summary>
+    /// <summary>"ArmorGain" as "Armor gain": the collector's type names read as words.</summary>
     public static string Words(string? name)
     {
         if (string.IsNullOrEmpty(name))
@@ -89,8 +89,12 @@ public sealed class CharacterAbilitiesView : Behaviour
     public static string Heading(string? characterId) =>
         Cut(string.IsNullOrEmpty(characterId) ? "Your character" : "Your " + Words(characterId).ToLowerInvariant());
 
-    public static string TriggerLine(string? type, string? value) =>
-        Cut(string.IsNullOrEmpty(value) ? Words(type) : Words(type) + " " + value);
+    /// <summary>The trigger by the language table's name of it ("At battle start"), with its value.</summary>
+    public static string TriggerLine(string? type, string? value)
+    {
+        var name = Vantor.Game.DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.TraitTrigger, type);
+        return Cut(string.IsNullOrEmpty(value) ? name : name + " " + value);
+    }
 
     protected override void Start() => Build();
 

@@ -75,7 +75,9 @@ internal sealed class TriggerView : ItemPart
 
         var type = Text(item, InfoPopupSystem.TriggerTypeProp);
         _heading.SceneObject.IsActive = type.Length > 0;
-        _heading.Text = type.Length > 0 ? ItemPopupView.Join(type, Text(item, InfoPopupSystem.TriggerValueProp)) + ":" : string.Empty;
+        _heading.Text = type.Length > 0
+            ? ItemPopupView.Join(Vantor.Game.DisplayNames.Of(Reactive.Adapters.LocalizedEntityType.TraitTrigger, type), Text(item, InfoPopupSystem.TriggerValueProp)) + ":"
+            : string.Empty;
 
         // The abilities fill the view below the heading, or all of it without one.
         var inset = type.Length > 0 ? LineHeight : 0;

@@ -3,6 +3,7 @@ using global::Lattix.Network;
 using global::Vantor.Battle;
 using global::Vantor.Foundation;
 using global::Vantor.Foundation.Satchel;
+using ReactiveBindings.Extensions;
 using ReactiveBindings.Scripting;
 
 namespace BattleClient.Tests.Vantor.Battle.Onboarding;
@@ -96,6 +97,37 @@ public sealed class TutorialBattleTests
         Assert.Equal(2, world.GetTableKeys<BattleEquipment>().ToArray().Count(e =>
             world.GetComponentOrDefault<BattleEquipment>(e).Blueprint == blueprint && world.GetComponentOrDefault<OwnerEntity>(e).LocalEntity == protagonist));
     }
+
+    // Ready pressed while the first packing waits for the guided drop does nothing: once the drop lands the step that
+    // points at Ready still asks for it, and only a press then starts the fight.
+    [Fact]
+    public void A_Ready_pressed_before_the_first_drop_does_nothing_and_the_Ready_step_still_asks_for_it()
+    {
+        using var harness = new LocalBattleHarness(seed: 7, script: "first_battle");
+        var bootstrap = harness.StartLocalBattle();
+        var tutorial = bootstrap.Tutorial ?? throw new InvalidOperationException("no tutorial");
+        var state = bootstrap.GameState!;
+        var world = state.World;
+        var input = bootstrap.playerInput;
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(2), 20 * 20));
+        input.SetReady();
+        LocalBattleHarness.Step(3);
+
+        input.EquipmentMoveTo(ShopItem(world, slot: 0), true, new BagPosition(2, 2), 0, default);
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(4), 20), "the step that points at Ready did not come");
+        Assert.Equal("loc_tutorial_press_ready", MentorHint());
+        // A second of packing: the bot is ready, the player not, and the fight waits for the press.
+        LocalBattleHarness.Step(20);
+        Assert.False(tutorial.Sequence.IsDone(5), "the fight began without a press of Ready");
+        Assert.False(world.TryGetComponent<ReadyForFight>(EvaluationProtagonist(world), out var ready) && ready.Ready);
+        Assert.True(world.HasComponent<RoundPackingTimer>(state.BattleEntity));
+
+        Assert.True(LocalBattleHarness.StepUntil(() => tutorial.Sequence.IsDone(5), 20, input.SetReady), "Ready did not start the fight");
+    }
+
+    private static string? MentorHint() =>
+        Playhost.Scene.FindFirstObjectOfType<global::Vantor.Battle.Content.MentorHintView>()?.SceneObject.GetComponent<ReactiveBindings.ViewModel>()
+            ?.GetString(Playhost.NameId.Intern(global::Vantor.Battle.Onboarding.OnboardingLoop.MentorHintKey), required: false)?.Value;
 
     private static Entity EvaluationProtagonist(World world) =>
         global::Vantor.Battle.Onboarding.EvaluationSatchelProtagonist.FindProtagonist(world);
