@@ -53,7 +53,10 @@ public sealed class AnchorTooltipTests : IDisposable
         var hud = Canvas.Create("hud");
         var widget = Layout.At(id, hud.SceneObject.Transform, Anchor.TopLeft, new Vector2(width * scale, height * scale), new Vector2(left * scale, top * scale));
         widget.SceneObject.AddComponent<Image>();
+        // The tutorial's canvas scales with the HUD, as the game's does.
         var tutorial = Canvas.Create("tutorial");
+        tutorial.SceneObject.AddComponent<global::Vantor.Battle.Content.Overlay.HudScaler>();
+
         var anchor = TutorialContent.AttachAnchor(widget, id, tutorial.SceneObject.Transform);
         Assert.True(_service.ShowHint(id, text, isTough: false, null));
         HostFrame.Run(0.02f);
@@ -71,7 +74,8 @@ public sealed class AnchorTooltipTests : IDisposable
         var label = tip.SceneObject.GetComponentInChildren<TextLabel>()!;
         Assert.Equal(text, label.Text.Replace('\n', ' '));
         var longest = label.Text.Split('\n').Max(static l => l.Length);
-        Assert.True(longest * label.FontSize * 0.56f <= tip.SizeDelta.X, $"\"{label.Text}\" is wider than its tooltip of {tip.SizeDelta.X}");
+        Assert.True(longest * label.FontSize * 0.56f <= tip.SizeDelta.X - 16, $"\"{label.Text}\" is wider than its tooltip of {tip.SizeDelta.X}");
+
     }
 
     // Its text is its key: a test names the text it reads.
