@@ -316,7 +316,7 @@ public sealed class PlayThroughWindowTests(ITestOutputHelper output) : IDisposab
     }
 
     private static bool LevelTwoReady(GameReport report) =>
-        report.Rows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[collect]", StringComparison.Ordinal));
+        report.ToldRows.Any(static x => x.Text.TrimStart().StartsWith("Level 2 ", StringComparison.Ordinal) && x.Text.Contains("[ready]", StringComparison.Ordinal));
 
     // The victories quest's row: the battle also completes the daily "play a battle" quest, whose count reads the same.
     private static bool Done((GameReport.Box Plate, string Text) row) =>
