@@ -55,8 +55,11 @@ public static class ChestInfoPresentationUtils
             .SetOptional(PriceShownKey, PriceShown(item.PriceType, item.PriceAmount, item.PriceCurrency));
     }
 
-    // The amount of an in-game price in the wallet's words; a chest given for free or sold for real money has none here.
-    private static string PriceShown(PriceType type, int amount, string? currency) =>
+    /// <summary>
+    /// The amount of an in-game price in the wallet's words ("100 Coins"); none for a chest given for free, sold for
+    /// real money or opened by its battles' progress, whose popup tells no price.
+    /// </summary>
+    public static string PriceShown(PriceType type, int amount, string? currency) =>
         type == PriceType.InGame && amount > 0 && !string.IsNullOrEmpty(currency) ? Vantor.Game.DisplayNames.Amount(null, currency, amount) : string.Empty;
 
     /// <summary>A shop chest is never shown for information only.</summary>
@@ -74,7 +77,8 @@ public static class ChestInfoPresentationUtils
         viewModel.SetEnum(TypeKey, chestType).Set(IdKey, definition.Id).Set(ChestIdKey, definition.LootBoxId ?? string.Empty)
             .Set(ViewIdKey, definition.ViewId ?? string.Empty).Set(IsInfoKey, isInfo)
             .SetOptional(PriceCurrencyKey, definition.Price.Currency?.Name ?? string.Empty).SetOptional(PriceAmountKey, price)
-            .SetOptional(PriceTypeKey, nameof(PriceType.InGame)).SetOptional(PriceShownKey, PriceShown(PriceType.InGame, price, definition.Price.Currency?.Name));
+            .SetOptional(PriceTypeKey, nameof(PriceType.InGame));
+
     }
 
     public static void PresentTempChestInfo(IViewModel viewModel, TempChestShopItem item, IPlayerModel playerModel)

@@ -27,7 +27,8 @@ public sealed class ScreenSlipsTests
     [Theory]
     [InlineData("shop-wooden-chest")]
     [InlineData("shop-gold-chest")]
-    public void A_shop_chests_popup_says_its_price_and_stands_its_tiles_clear_over_an_even_row_of_buttons(string chest)
+    [InlineData("quest")]
+    public void A_chests_popup_says_its_price_and_stands_its_tiles_clear_over_an_even_row_of_buttons(string chest)
     {
         _ = Support.RegisteredArt.Art;
         using var harness = new StartupHarness();
@@ -36,17 +37,22 @@ public sealed class ScreenSlipsTests
         Assert.True(harness.StartUp());
         var kernel = StartupHarness.Kernel;
         var shop = kernel.Locate<IShopService>();
-        var item = shop.ChestItems[chest];
         var popups = kernel.Locate<IPopupService>();
-        _ = popups.ShowPopup(new ShopChestPopup(item, shop, kernel.RequireProperty<IPlayerModel>(), popups, kernel.RequireProperty<IGachaProbabilitiesModel>(), null),
-            Priority.Highest, CancellationToken.None);
+        var player = kernel.RequireProperty<IPlayerModel>();
+        var chances = kernel.RequireProperty<IGachaProbabilitiesModel>();
+        // A quest's chest, bought for 10 Coins, shows in the same popup.
+        var (price, popup) = chest == "quest"
+            ? (DisplayNames.Amount(null, "soft", 10), Support.GameMakers.Popups.Get<QuestChestPopupMaker>()(player.Player!.Catalog.ChestsConfig.BattleChest,
+                Veltrix.Domain.Model.Currency.ValueOf("soft"), 10, Preview(kernel), player, popups, chances, false))
+            : (DisplayNames.Amount(null, shop.ChestItems[chest].PriceCurrency, shop.ChestItems[chest].PriceAmount),
+                (IPopup)new ShopChestPopup(shop.ChestItems[chest], shop, player, popups, chances, null));
+        _ = popups.ShowPopup(popup, Priority.Highest, CancellationToken.None);
         PlateView? view = null;
         RewardEntriesView? tiles = null;
         Assert.True(StartupHarness.StepUntil(() => (view = Views().FirstOrDefault()) is not null
             && (tiles = view.SceneObject.GetComponent<RewardEntriesView>()) is { Entries.Count: > 0 }), "no chest popup with its rewards");
         StartupHarness.Step(2);
 
-        var price = DisplayNames.Amount(null, item.PriceCurrency, item.PriceAmount);
         Assert.Contains("Price: " + price, view!.Labels.Select(static l => l.Text));
         var buttons = view.Buttons.Values.Where(static b => b.Rect.SceneObject.ActiveInHierarchy).Select(static b => b.Rect.ScreenRect).OrderBy(static r => r.X).ToList();
         Assert.Equal(3, buttons.Count);
@@ -136,7 +142,14 @@ public sealed class ScreenSlipsTests
         Assert.False(hint.SceneObject.ActiveInHierarchy, "the hint stays once every reward is shown");
     }
 
+    private static ReceivedReward Preview(Kernel kernel)
+    {
+        var chests = kernel.Locate<IMetaModels>() is IPropertyOwner<ChestsModel> { Property: { } model } ? model : throw new InvalidOperationException("no chests model");
+        return chests.GetReward(kernel.RequireProperty<IPlayerModel>().Player!.Catalog.ChestsConfig.BattleChest.LootBoxId ?? string.Empty);
+    }
+
     private static List<ListRow> Rows(SatchelRewardView view)
+
     {
         var rows = new List<ListRow>();
         view.SceneObject.GetComponentsInChildren(false, rows);
