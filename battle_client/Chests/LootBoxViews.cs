@@ -82,6 +82,8 @@ public static class LootBoxViews
     private static SceneObject BuildUnpacking()
     {
         var canvas = Canvas.Create("loot box unpacking screen", 10);
+        // Laid out for 1280 x 720 and scaled with the window, as the screens are: at 1024 x 576 the balances stood on the title.
+        canvas.SceneObject.AddComponent<StyleScaler>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         var own = canvas.SceneObject.AddComponent<ViewModel>();
         own.Table = UnpackingTable();
@@ -103,6 +105,7 @@ public static class LootBoxViews
     {
         // Under the screen's canvas, over the stage.
         var canvas = Canvas.Create("loot box unpacking content", 5);
+        canvas.SceneObject.AddComponent<StyleScaler>();
         var animation = canvas.SceneObject.AddComponent<ViewModel>();
         animation.Table = TableJson.Build(Animation);
         var content = canvas.SceneObject.AddComponent<LootBoxUnpackingContent>();
@@ -115,7 +118,9 @@ public static class LootBoxViews
     private static SceneObject BuildWheel()
     {
         var canvas = Canvas.Create("lucky wheel reward screen", 10);
+        canvas.SceneObject.AddComponent<StyleScaler>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
+
         var model = canvas.SceneObject.AddComponent<ViewModel>();
         model.Table = WheelTable();
         canvas.SceneObject.AddComponent<LuckyWheelRewardScreen>().viewModel = model;

@@ -142,7 +142,47 @@ public sealed class ScreenSlipsTests
         Assert.False(hint.SceneObject.ActiveInHierarchy, "the hint stays once every reward is shown");
     }
 
+    // At 1024 x 576 the unpacking screen kept its 1280 x 720 pixels: the balances stood on its title.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 576)]
+    public void The_unpacking_screen_scales_with_the_window_and_keeps_its_title_clear_of_the_balances(int width, int height)
+    {
+        var before = (Screen.Width, Screen.Height);
+        _ = Support.RegisteredArt.Art;
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        try
+        {
+            Assert.True(harness.StartUp());
+            Screen.SetSize(width, height);
+            var reward = new ReceivedReward([new CurrencyReward("soft", RewardPriority.Main, 10, 10)], []);
+            _ = StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.LootBoxUnpacking, new LootBoxScreenData(reward), CancellationToken.None);
+            LootBoxUnpackingView? view = null;
+            Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<LootBoxUnpackingView>()) is { Collect: not null }), "no unpacking screen");
+            StartupHarness.Step(2);
+
+            var root = view!.SceneObject.Transform;
+            var title = ((RectTransform)root.Find("title")!).ScreenRect;
+            var window = new Rect(0, 0, width, height);
+            foreach (var name in new[] { "resource soft", "resource hard" })
+            {
+                var slot = ((RectTransform)root.Find(name)!).ScreenRect;
+                Assert.True(slot.X >= 0 && slot.XMax <= width && slot.Y >= 0 && slot.YMax <= height, $"{name} {slot} leaves the window {window}");
+                Assert.False(slot.X < title.XMax && title.X < slot.XMax && slot.Y < title.YMax && title.Y < slot.YMax, $"{name} {slot} stands on the title {title}");
+            }
+
+            Assert.Equal(LayoutStyle.Default.LargeButton.X * width / LayoutStyle.Default.Reference.X, view.Collect!.Rect.ScreenRect.Width, 1);
+        }
+        finally
+        {
+            Screen.SetSize(before.Width, before.Height);
+        }
+    }
+
     private static ReceivedReward Preview(Kernel kernel)
+
     {
         var chests = kernel.Locate<IMetaModels>() is IPropertyOwner<ChestsModel> { Property: { } model } ? model : throw new InvalidOperationException("no chests model");
         return chests.GetReward(kernel.RequireProperty<IPlayerModel>().Player!.Catalog.ChestsConfig.BattleChest.LootBoxId ?? string.Empty);
