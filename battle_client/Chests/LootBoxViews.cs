@@ -82,6 +82,8 @@ public static class LootBoxViews
     private static SceneObject BuildUnpacking()
     {
         var canvas = Canvas.Create("loot box unpacking screen", 10);
+        // Laid out for 1280 x 720 and scaled with the window, as the screens are: at 1024 x 576 the balances stood on the title.
+        canvas.SceneObject.AddComponent<StyleScaler>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
         var own = canvas.SceneObject.AddComponent<ViewModel>();
         own.Table = UnpackingTable();
@@ -103,6 +105,7 @@ public static class LootBoxViews
     {
         // Under the screen's canvas, over the stage.
         var canvas = Canvas.Create("loot box unpacking content", 5);
+        canvas.SceneObject.AddComponent<StyleScaler>();
         var animation = canvas.SceneObject.AddComponent<ViewModel>();
         animation.Table = TableJson.Build(Animation);
         var content = canvas.SceneObject.AddComponent<LootBoxUnpackingContent>();
@@ -115,7 +118,9 @@ public static class LootBoxViews
     private static SceneObject BuildWheel()
     {
         var canvas = Canvas.Create("lucky wheel reward screen", 10);
+        canvas.SceneObject.AddComponent<StyleScaler>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
+
         var model = canvas.SceneObject.AddComponent<ViewModel>();
         model.Table = WheelTable();
         canvas.SceneObject.AddComponent<LuckyWheelRewardScreen>().viewModel = model;
@@ -195,6 +200,11 @@ public sealed class LootBoxUnpackingView : Behaviour
 
     public TextLabel[] Balances { get; private set; } = [];
 
+    /// <summary>"Tap to see everything", shown while the reveal has more to show.</summary>
+    public TextLabel? Hint { get; private set; }
+
+    private RectTransform? _hint;
+    private LootBoxRevealView? _reveal;
     private bool _built;
 
     // The screen may start its views before its attach fills it: the view is built once it is.
@@ -206,6 +216,12 @@ public sealed class LootBoxUnpackingView : Behaviour
         {
             _built = true;
             Build(screen);
+        }
+
+        // A tap has nothing more to show once every reward stands; a reveal played again brings the hint back.
+        if (_hint is { } hint && _reveal is { } reveal && hint.SceneObject.IsActive == reveal.IsDone)
+        {
+            hint.SceneObject.IsActive = !reveal.IsDone;
         }
     }
 
@@ -223,12 +239,18 @@ public sealed class LootBoxUnpackingView : Behaviour
         // Collect along the bottom, the hint above it; the balances in from the top-right corner, the title in the room they leave.
         var collectInset = 2 * style.Margin;
         var hintInset = collectInset + style.LargeButton.Y + 2 * style.Gap;
-        Widgets.Label(Layout.At("hint", root, Anchor.Bottom, new Vector2(style.Reference.X / 2, style.LineHeight), new Vector2(0, hintInset)),
-            LootBoxViews.Text("loc_unpacking_tap"), style.LabelFont, new Color(0.8f, 0.82f, 0.9f, 1));
+        // On a plate of its own, as the balances stand, so it reads over the lit floor; it goes once all is shown.
+        var hint = _hint = Layout.At("hint", root, Anchor.Bottom, new Vector2(style.Reference.X / 3, style.LineHeight + style.TightGap), new Vector2(0, hintInset));
+        // Taps on it still reach the catcher under it.
+        Widgets.Backing(hint, style.PanelColor).RaycastTarget = false;
+        Hint = Widgets.Label(Widgets.Stretched("text", hint), LootBoxViews.Text("loc_unpacking_tap"), style.LabelFont, style.TextColor);
+        _reveal = reveal;
         var bar = new TopBar(root, style);
         var resources = model.GetCollection(BaseResourcePanelPresenter.ResourcesId, required: true)!;
         Balances = new TextLabel[resources.Length];
-        for (var i = 0; i < resources.Length; i++)
+        // The strip fills from its right corner: the last currency first, so they read left to right in the panel's
+        // order, as the lobby's wallet reads them.
+        for (var i = resources.Length - 1; i >= 0; i--)
         {
             var item = resources.GetItem(i);
             var name = item.GetString(BaseResourcePanelPresenter.ResourceNameId, required: true)!.Value ?? string.Empty;

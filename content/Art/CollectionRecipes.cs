@@ -4,9 +4,9 @@ using SkiaSharp;
 namespace Vantor.Content.Art;
 
 /// <summary>
-/// The collection's art on a page of its own: a portrait per avatar (at "Art/Avatars/" and its view id), a frame per
-/// rarity ("Art/Collection/frame-" and the rarity in lower case) and the lock, tick and new marks
-/// ("Art/Collection/lock", "tick", "new"). The character portraits are the lobby's.
+/// The collection's art on a page of its own: a portrait per avatar (at "Art/Avatars/" and its view id, the head of the
+/// animal it names), a frame per rarity ("Art/Collection/frame-" and the rarity in lower case) and the lock, tick and
+/// new marks ("Art/Collection/lock", "tick", "new"). The character portraits are the lobby's.
 /// </summary>
 public static class CollectionRecipes
 {
@@ -80,12 +80,135 @@ public static class CollectionRecipes
         return addresses;
     }
 
-    // A round badge with an animal-ish face of the id's own colours.
-    private static void Avatar(SKCanvas canvas, string id)
+    /// <summary>
+    /// A round badge with the head its view id names ("avatar/fox", "avatar/owl", "avatar/bear"), each drawn in shapes
+    /// of its own; an id of another animal gets a plain animal face in the id's own colours.
+    /// </summary>
+    internal static void Avatar(SKCanvas canvas, string id)
     {
         var hash = Ink.Hash(id);
-        var fur = SKColor.FromHsl(hash % 360, 55, 55);
         Ink.Circle(canvas, 64, 64, 58, SKColor.FromHsl((hash / 5) % 360, 35, 28));
+        switch (id[(id.LastIndexOf('/') + 1)..])
+        {
+            case "fox":
+                Fox(canvas);
+                break;
+            case "owl":
+                Owl(canvas);
+                break;
+            case "bear":
+                Bear(canvas);
+                break;
+            default:
+                Face(canvas, SKColor.FromHsl(hash % 360, 55, 55));
+                break;
+        }
+
+        Ink.Shine(canvas, 44, 44, 10, 90);
+    }
+
+    // Tall pointed ears, an orange head narrowing to the chin, a white mask under the eyes, a black nose.
+    private static void Fox(SKCanvas canvas)
+    {
+        var fur = new SKColor(226, 122, 48);
+        using (var ears = Ink.Polygon(28, 58, 36, 12, 60, 40, 68, 40, 92, 12, 100, 58))
+        {
+            Ink.Shape(canvas, ears, Ink.Darker(fur, 0.15f));
+        }
+
+        using (var inner = Ink.Polygon(38, 46, 40, 24, 52, 40, 76, 40, 88, 24, 90, 46))
+        {
+            Ink.Shape(canvas, inner, new SKColor(250, 226, 200), 2);
+        }
+
+        using (var head = new SKPath())
+        {
+            head.MoveTo(26, 60);
+            head.CubicTo(30, 34, 98, 34, 102, 60);
+            head.CubicTo(100, 84, 78, 104, 64, 108);
+            head.CubicTo(50, 104, 28, 84, 26, 60);
+            head.Close();
+            Ink.Shape(canvas, head, fur);
+        }
+
+        using (var mask = new SKPath())
+        {
+            mask.MoveTo(32, 72);
+            mask.QuadTo(48, 66, 64, 80);
+            mask.QuadTo(80, 66, 96, 72);
+            mask.CubicTo(88, 92, 74, 104, 64, 106);
+            mask.CubicTo(54, 104, 40, 92, 32, 72);
+            mask.Close();
+            Ink.Shape(canvas, mask, new SKColor(248, 244, 236), 2);
+        }
+
+        using var ink = Ink.Fill(Ink.Outline);
+        canvas.DrawOval(50, 64, 5, 3.5f, ink);
+        canvas.DrawOval(78, 64, 5, 3.5f, ink);
+        canvas.DrawCircle(64, 100, 5, ink);
+    }
+
+    // Ear tufts over a round head, a pale disc round each big eye, a hooked beak and the breast's feather marks.
+    private static void Owl(SKCanvas canvas)
+    {
+        var plumage = new SKColor(140, 104, 72);
+        using (var tufts = Ink.Polygon(30, 44, 34, 14, 54, 34, 74, 34, 94, 14, 98, 44))
+        {
+            Ink.Shape(canvas, tufts, Ink.Darker(plumage, 0.25f));
+        }
+
+        Ink.Circle(canvas, 64, 70, 38, plumage);
+        var disc = new SKColor(236, 220, 190);
+        Ink.Circle(canvas, 47, 62, 17, disc, 2);
+        Ink.Circle(canvas, 81, 62, 17, disc, 2);
+        var iris = new SKColor(244, 190, 40);
+        Ink.Circle(canvas, 47, 62, 10, iris, 2);
+        Ink.Circle(canvas, 81, 62, 10, iris, 2);
+        using (var ink = Ink.Fill(Ink.Outline))
+        {
+            canvas.DrawCircle(47, 62, 5, ink);
+            canvas.DrawCircle(81, 62, 5, ink);
+        }
+
+        using (var beak = Ink.Polygon(57, 76, 71, 76, 64, 94))
+        {
+            Ink.Shape(canvas, beak, new SKColor(232, 150, 40), 2);
+        }
+
+        using var feathers = Ink.Line(Ink.Darker(plumage, 0.35f), 2.5f);
+        foreach (var (x, y) in new[] { (48f, 94f), (64f, 100f), (80f, 94f) })
+        {
+            using var mark = new SKPath();
+            mark.MoveTo(x - 5, y);
+            mark.QuadTo(x, y + 5, x + 5, y);
+            canvas.DrawPath(mark, feathers);
+        }
+    }
+
+    // Round ears on a round brown head, a pale muzzle and a broad nose.
+    private static void Bear(SKCanvas canvas)
+    {
+        var fur = new SKColor(128, 84, 52);
+        Ink.Circle(canvas, 36, 40, 14, Ink.Darker(fur, 0.15f));
+        Ink.Circle(canvas, 92, 40, 14, Ink.Darker(fur, 0.15f));
+        Ink.Circle(canvas, 36, 40, 7, Ink.Lighter(fur, 0.3f), 0);
+        Ink.Circle(canvas, 92, 40, 7, Ink.Lighter(fur, 0.3f), 0);
+        Ink.Circle(canvas, 64, 70, 38, fur);
+        using (var muzzle = new SKPath())
+        {
+            muzzle.AddOval(new SKRect(44, 74, 84, 104));
+            Ink.Shape(canvas, muzzle, Ink.Lighter(fur, 0.5f), 2);
+        }
+
+        using var ink = Ink.Fill(Ink.Outline);
+        canvas.DrawCircle(50, 62, 5, ink);
+        canvas.DrawCircle(78, 62, 5, ink);
+        canvas.DrawOval(64, 82, 7, 5, ink);
+    }
+
+    // The plain animal face of an avatar no recipe names.
+    private static void Face(SKCanvas canvas, SKColor fur)
+    {
         using (var ears = Ink.Polygon(30, 50, 40, 16, 56, 40, 72, 40, 88, 16, 98, 50))
         {
             Ink.Shape(canvas, ears, Ink.Darker(fur, 0.2f));
@@ -97,7 +220,6 @@ public static class CollectionRecipes
         canvas.DrawCircle(50, 64, 5, eye);
         canvas.DrawCircle(78, 64, 5, eye);
         canvas.DrawCircle(64, 80, 4, eye);
-        Ink.Shine(canvas, 44, 44, 10, 90);
     }
 
     // A rounded border in the rarity's colour, open in the middle for the portrait.

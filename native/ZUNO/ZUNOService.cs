@@ -39,9 +39,10 @@ internal static class ZUNOModules
     {
         foreach (var (name, start) in Table)
         {
+            // A module this program is built without (the desktop has no ad network) is a fact of the build, no fault.
             if (start is null)
             {
-                Log.Warning("Can not find ZUNO module: " + name);
+                Log.Info("Can not find ZUNO module: " + name);
                 continue;
             }
 

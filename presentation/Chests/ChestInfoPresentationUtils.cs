@@ -27,6 +27,9 @@ public static class ChestInfoPresentationUtils
     public static readonly NameId PriceAmountKey = NameId.Intern("chest/price-amount");
     public static readonly NameId PriceTypeKey = NameId.Intern("chest/price-type");
     public static readonly NameId PriceEnoughKey = NameId.Intern("chest/price-enough");
+
+    /// <summary>The price as the popup reads it, the amount with its currency's name ("100 Coins"); empty when nothing is paid.</summary>
+    public static readonly NameId PriceShownKey = NameId.Intern("chest/price-shown");
     public static readonly NameId IsInfoKey = NameId.Intern("popup/is-info");
     public static readonly NameId TempChanceKey = NameId.Intern("temp-chest/chance");
     public static readonly NameId TempContentIdKey = NameId.Intern("temp-chest/content/id");
@@ -48,8 +51,16 @@ public static class ChestInfoPresentationUtils
     {
         ArgumentNullException.ThrowIfNull(item);
         viewModel.SetOptional(IdKey, item.Id).SetOptional(PriceCurrencyKey, item.PriceCurrency).SetOptional(PriceAmountKey, item.PriceAmount)
-            .SetOptional(PriceTypeKey, item.PriceType.ToString()).SetOptional(PriceEnoughKey, isPriceEnough);
+            .SetOptional(PriceTypeKey, item.PriceType.ToString()).SetOptional(PriceEnoughKey, isPriceEnough)
+            .SetOptional(PriceShownKey, PriceShown(item.PriceType, item.PriceAmount, item.PriceCurrency));
     }
+
+    /// <summary>
+    /// The amount of an in-game price in the wallet's words ("100 Coins"); none for a chest given for free, sold for
+    /// real money or opened by its battles' progress, whose popup tells no price.
+    /// </summary>
+    public static string PriceShown(PriceType type, int amount, string? currency) =>
+        type == PriceType.InGame && amount > 0 && !string.IsNullOrEmpty(currency) ? Vantor.Game.DisplayNames.Amount(null, currency, amount) : string.Empty;
 
     /// <summary>A shop chest is never shown for information only.</summary>
     public static void PresentShopChestInfo(IViewModel viewModel, ChestShopItem item, ChestType chestType)
@@ -67,6 +78,7 @@ public static class ChestInfoPresentationUtils
             .Set(ViewIdKey, definition.ViewId ?? string.Empty).Set(IsInfoKey, isInfo)
             .SetOptional(PriceCurrencyKey, definition.Price.Currency?.Name ?? string.Empty).SetOptional(PriceAmountKey, price)
             .SetOptional(PriceTypeKey, nameof(PriceType.InGame));
+
     }
 
     public static void PresentTempChestInfo(IViewModel viewModel, TempChestShopItem item, IPlayerModel playerModel)

@@ -39,6 +39,7 @@ public static class ChestPopupViews
         new(ChestInfoPresentationUtils.TypeKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.NewKey.ToString(), PropertyType.Boolean),
         new(ChestInfoPresentationUtils.PriceCurrencyKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.PriceAmountKey.ToString(), PropertyType.Integer),
         new(ChestInfoPresentationUtils.PriceTypeKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.PriceEnoughKey.ToString(), PropertyType.Boolean),
+        new(ChestInfoPresentationUtils.PriceShownKey.ToString(), PropertyType.String),
         new(ChestInfoPresentationUtils.IsInfoKey.ToString(), PropertyType.Boolean),
         new(ChestInfoPresentationUtils.TempChanceKey.ToString(), PropertyType.Integer), new(ChestInfoPresentationUtils.TempContentIdKey.ToString(), PropertyType.String),
         new(ChestInfoPresentationUtils.TempContentRarityKey.ToString(), PropertyType.String), new(ChestInfoPresentationUtils.TempContentTypeKey.ToString(), PropertyType.String),
@@ -133,6 +134,7 @@ public static class ChestPopupViews
     private static SceneObject Chest(string name, string title, (string Event, string Caption)[] buttons) =>
         Build(name, TableJson.BuildWithCollection([.. ChestKeys, Close, Busy], LootBoxContentPresenter.RewardsKey.ToString(), RewardEntry),
             new PlateView.Layout(title, [], LocalizedValues: [BattleChestPopup.RefusalKey.ToString()], Named: [(ChestInfoPresentationUtils.IdKey.ToString(), LocalizedEntityType.Chest)],
+                Formatted: [(ChestInfoPresentationUtils.PriceShownKey.ToString(), "popup.chest.price", LocalizedEntityType.None)],
                 Buttons: [.. buttons, (BattleChestPopup.ShowInfoKey.ToString(), "popup.chest.chances"), (Popup.CloseKey, "popup.close")],
                 ShownWhile: [(BattleChestPopup.ToGameModesKey.ToString(), BattleChestPopup.OffersGameModesKey.ToString())]), withRewards: true);
 

@@ -7,6 +7,7 @@ using Vantor.Meta.Model.Catalog;
 using Vantor.Model;
 using Vantor.Model.GachaProbabilities;
 using Vantor.Presentation;
+using Vantor.Presentation.Shop;
 using Vantor.Services;
 using Veltrix.Domain.Model;
 
@@ -55,6 +56,8 @@ public sealed class QuestChestPopup : Popup, IQuestChestPopup
         viewModel.SetEnum(TypeKey, _definition.Type).Set(IdKey, _definition.Id).Set(ChestIdKey, _definition.LootBoxId ?? string.Empty)
             .Set(ViewIdKey, _definition.ViewId ?? string.Empty).Set(IsInfoKey, _isInfo)
             .SetOptional(PriceCurrencyKey, _currency.Name).SetOptional(PriceAmountKey, _price).SetOptional(PriceTypeKey, nameof(PriceType.InGame))
+            .SetOptional(ChestInfoPresentationUtils.PriceShownKey, ChestInfoPresentationUtils.PriceShown(PriceType.InGame, _price, _currency.Name))
+
             .Subscribe(ShowInfoKey, () => _ = OnInfoClick(), Lifetime)
             .Subscribe(BuyKey, Close, Lifetime);
         LootBoxContentPresenter.Present(_receivedReward, _playerModel, viewModel);

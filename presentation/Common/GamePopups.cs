@@ -423,6 +423,21 @@ public sealed class PlateView : Behaviour
         var width = buttonEvents.Length == 0 ? 0 : Math.Min(Style.PopupButton.X, TextWidth / buttonEvents.Length - gap);
         var cells = Kit.Spread("button", plate, buttonEvents.Length, new Vector2(width, Style.PopupButton.Y), gap, Anchor.Bottom,
             new Vector2(0, Style.PopupButtonsBottom));
+        // The buttons that stand close up in the middle of the row, however many are hidden.
+        void Place()
+        {
+            var shown = cells.Count(static c => c.SceneObject.IsActive);
+            var x = -(shown * width + Math.Max(0, shown - 1) * gap) / 2;
+            foreach (var cell in cells)
+            {
+                if (cell.SceneObject.IsActive)
+                {
+                    cell.AnchoredPosition = new Vector2(x + width / 2, cell.AnchoredPosition.Y);
+                    x += width + gap;
+                }
+            }
+        }
+
         for (var i = 0; i < buttonEvents.Length; i++)
         {
             var key = buttonEvents[i];
@@ -441,7 +456,11 @@ public sealed class PlateView : Behaviour
             {
                 var onWhenPending = whilePending.Contains(key);
                 button.Rect.SceneObject.IsActive = isPending.Value == onWhenPending;
-                Keep(isPending.Subscribe(on => button.Rect.SceneObject.IsActive = on == onWhenPending));
+                Keep(isPending.Subscribe(on =>
+                {
+                    button.Rect.SceneObject.IsActive = on == onWhenPending;
+                    Place();
+                }));
             }
 
             // A button whose action has nothing to act on for this popup stands hidden.
@@ -449,9 +468,15 @@ public sealed class PlateView : Behaviour
             {
                 var flag = model.GetBoolean(NameId.Intern(buttonFlags[flagged]), required: true)!;
                 button.Rect.SceneObject.IsActive = flag.Value;
-                Keep(flag.Subscribe(on => button.Rect.SceneObject.IsActive = on));
+                Keep(flag.Subscribe(on =>
+                {
+                    button.Rect.SceneObject.IsActive = on;
+                    Place();
+                }));
             }
         }
+
+        Place();
     }
 
     /// <summary>
@@ -506,7 +531,7 @@ public sealed class PlateView : Behaviour
                 : listCaptionKind != 0 ? DisplayNames.Of((LocalizedEntityType)listCaptionKind, caption) : caption;
             var index = i;
             Action pressed = select is not null ? () => select.Value = index : item.GetEvent(clickId, required: true)!.Dispatch;
-            var button = Widgets.Button(grid.Cell("item " + i, i), text, Style.LabelFont, Style.ItemColor, pressed);
+            var button = Widgets.Button(grid.Cell("item " + i, i, collection.Length), text, Style.LabelFont, Style.ItemColor, pressed);
             if (pictured)
             {
                 Picture(button, listIconArt + caption);

@@ -84,8 +84,12 @@ public sealed class ShareIdPresenter : Presenter
     public static readonly NameId ShareId = NameId.Intern("button/share");
     public static readonly NameId CopyId = NameId.Intern("button/copy");
 
+    /// <summary>Raised once Copy put the id on the clipboard, as the profile's Copy raises it.</summary>
+    public static readonly NameId IdCopiedId = Vantor.Presentation.PublicProfile.CommonInfoPresenter.IdCopiedId;
+
     private readonly ILocalizationService _localization;
     private readonly string _publicId;
+    private readonly IEvent? _copied;
 
     public ShareIdPresenter(IViewModel viewModel, ILocalizationService localization, PublicId publicId)
     {
@@ -93,6 +97,7 @@ public sealed class ShareIdPresenter : Presenter
         _localization = localization ?? throw new ArgumentNullException(nameof(localization));
         _publicId = (publicId ?? throw new ArgumentNullException(nameof(publicId))).Value;
         viewModel.Set(PublicIdId, _publicId);
+        _copied = viewModel.GetEvent(IdCopiedId, required: false);
         viewModel.Subscribe(ShareId, Share, Lifetime);
         viewModel.Subscribe(CopyId, Copy, Lifetime);
     }
@@ -114,7 +119,11 @@ public sealed class ShareIdPresenter : Presenter
 
     private void Share() => TQ.NativeServices.ShareApi.ShareText(ShareText(_localization, _publicId));
 
-    private void Copy() => DesktopWindow.ClipboardText = _publicId;
+    private void Copy()
+    {
+        DesktopWindow.ClipboardText = _publicId;
+        _copied?.Dispatch();
+    }
 }
 
 /// <summary>The lobby's friends entry: availability, the level lock and the badge of new requests.</summary>

@@ -68,7 +68,8 @@ public sealed class FriendsView : TabbedView
         both[1].SceneObject.Name = "cancel-all";
         EventButton(both[1], "loc_friends_cancel_all", RequestsTabPresenter.CancelAllId.ToString(), Plain);
 
-        Floating = FloatingLine.Build(root, Model, Text, Keep, [(AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
+        Floating = FloatingLine.Build(root, Model, Text, Keep, [(ShareIdPresenter.IdCopiedId.ToString(), "loc_profile_id_copied"),
+            (AddFriendsPresenter.SuccessId.ToString(), "loc_friends_added"), (AddFriendsPresenter.NotFoundId.ToString(), "loc_friends_not_found"),
             (AddFriendsPresenter.LimitReachedFloatingId.ToString(), "loc_friends_limit"), (AddFriendsPresenter.CommonErrorId.ToString(), "loc_friends_error"),
             (AddFriendsPresenter.OwnIdId.ToString(), "loc_friends_own_id"), (AddFriendsPresenter.AlreadyAskedId.ToString(), "loc_friends_already_asked"),
             (AddFriendsPresenter.AlreadyFriendId.ToString(), "loc_friends_already_friend"),

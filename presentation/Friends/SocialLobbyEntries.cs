@@ -22,9 +22,10 @@ using T = ReactiveBindings.PropertyType;
 namespace Vantor.Game;
 
 /// <summary>
-/// The lobby's social entries: the Friends entry's badge of new requests, the Squad entry with its counts, the current
-/// game event's widget that opens the game mode screen, and the avatar that opens the player's own profile. Each label
-/// is reported by name, so window tests read what the lobby shows.
+/// The lobby's social entries: the Friends entry's badge of new requests, the Squad entry with its members over the
+/// places the selected mode gives the squad (the squad screen's "up to"), the current game event's widget that opens
+/// the game mode screen, and the avatar that opens the player's own profile. Each label is reported by name, so window
+/// tests read what the lobby shows.
 /// </summary>
 public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
 {
@@ -42,6 +43,8 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         new(FriendsLobbyPresenter.UnlockExpId.ToString(), T.Integer), new(FriendsLobbyPresenter.NotificationsCountId.ToString(), T.Integer),
         new(SquadEntryPresenter.MembersCountId.ToString(), T.Integer), new(SquadEntryPresenter.MaxMembersCountId.ToString(), T.Integer),
         new(SquadEntryPresenter.OnlineCountId.ToString(), T.Integer),
+        new(SquadMatchmakingPresenter.GameModeId.ToString(), T.String), new(SquadMatchmakingPresenter.GameEventId.ToString(), T.String),
+        new(SquadMatchmakingPresenter.ReadyId.ToString(), T.Boolean), new(SquadMatchmakingPresenter.MaxTeamSizeId.ToString(), T.Integer),
         new(GameModeWidgetPresenter.GameEventId.ToString(), T.String), new(GameModeWidgetPresenter.GameModeId.ToString(), T.String),
         new(GameModeWidgetPresenter.GameModeOldId.ToString(), T.String), new(GameModeWidgetPresenter.IsRandomId.ToString(), T.Boolean),
         new(GameModeWidgetPresenter.TimerId.ToString(), T.Float), new(GameModeWidgetPresenter.IsShowTimerId.ToString(), T.Boolean),
@@ -65,6 +68,10 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
         var trace = Trace.ForType<SocialLobbyEntries>();
         screen.Lifetime.Retain(new FriendsLobbyPresenter(model, friends, kernel.RequireProperty<IFriendRequestsModel>()));
         screen.Lifetime.Retain(new SquadEntryPresenter(squads, friends, model));
+        // The places the selected mode gives the squad, from the model the squad screen reads its "up to" from.
+        var matchmaking = new Vantor.Model.Squad.SquadMatchmakingModel(player, gameEvents, squads);
+        screen.Lifetime.Retain(matchmaking);
+        screen.Lifetime.Retain(new SquadMatchmakingPresenter(matchmaking, model));
         screen.Lifetime.Retain(new GameModeWidgetPresenter(player, gameEvents, time, kernel.Locate<NotificationService>(), model));
         screen.Lifetime.Retain(new GameEventModeTimerPresenter(gameEvents, time, model));
         screen.Lifetime.Retain(new ChangeGameEventPresenter(player, squads, screens, model));
@@ -93,8 +100,8 @@ public sealed class SocialLobbyEntries : Behaviour, ILobbyScreenPart
             Widgets.Label(column.Add("title", style.LabelFont), LeaderboardViews.Text("loc_squad_title"), style.SmallFont, style.TextColor);
             var counts = Widgets.Label(column.Add(SquadLabelName, style.LabelFont), string.Empty, style.SmallFont, style.TextColor);
             void ShowCounts() => counts.Text = Int(model, SquadEntryPresenter.MembersCountId).ToString(CultureInfo.InvariantCulture) + "/"
-                + Int(model, SquadEntryPresenter.MaxMembersCountId).ToString(CultureInfo.InvariantCulture);
-            Watch(screen, model, ShowCounts, SquadEntryPresenter.MembersCountId, SquadEntryPresenter.MaxMembersCountId);
+                + Int(model, SquadMatchmakingPresenter.MaxTeamSizeId).ToString(CultureInfo.InvariantCulture);
+            Watch(screen, model, ShowCounts, SquadEntryPresenter.MembersCountId, SquadMatchmakingPresenter.MaxTeamSizeId);
         }
 
         var widget = Widgets.Button(Vantor.UI.Layout.At("game-mode-widget", root, Vantor.UI.Anchor.Centre, style.Banner, new Vector2(WidgetPosition.X, -WidgetPosition.Y)), string.Empty, style.ChipFont, Plain,

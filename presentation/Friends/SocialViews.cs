@@ -71,7 +71,7 @@ public static class SocialViews
         "loc_squad_state_leader", "loc_squad_unnamed", "loc_squad_friend_state_invited", "loc_squad_friend_state_rejected", "loc_squad_friend_state_forbidden",
         "loc_squad_no_place", "loc_squad_played_alone", "loc_squad_refused_in_squad", "loc_squad_refused_not_found", "loc_squad_refused_forbidden",
         "loc_squad_refused_unknown", "loc_friends_own_id", "loc_friends_already_asked",
-        "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_unavailable", "loc_profile_line", "loc_profile_rating",
+        "loc_profile_title", "loc_profile_id", "loc_profile_rename", "loc_profile_avatar", "loc_profile_add", "loc_profile_renamed", "loc_profile_id_copied", "loc_profile_unavailable", "loc_profile_line", "loc_profile_rating",
         "loc_profile_statistics", "loc_profile_is_friend", "loc_profile_incoming", "loc_profile_outgoing", "loc_profile_not_friend",
         "loc_conflict_title", "loc_conflict_hint", "loc_conflict_support", "loc_conflict_no_choice", "loc_conflict_keep", "loc_conflict_row",
         "loc_conflict_local", "loc_conflict_remote", "loc_friends_empty", "loc_friends_requests_empty",
@@ -110,7 +110,7 @@ public static class SocialViews
 
     public static Table FriendsTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), E(ScreenProperties.HomeId), S(FriendsScreen.TabId), B(MetaIsBusyPresenter.IsBusyId), S(ShareIdPresenter.PublicIdId),
-            E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
+            E(ShareIdPresenter.ShareId), E(ShareIdPresenter.CopyId), E(ShareIdPresenter.IdCopiedId), E(AddFriendsPresenter.AddFriendId), B(AddFriendsPresenter.LimitReachedId),
             E(AddFriendsPresenter.SuccessId), E(AddFriendsPresenter.NotFoundId), E(AddFriendsPresenter.LimitReachedFloatingId),
             E(AddFriendsPresenter.CommonErrorId), E(AddFriendsPresenter.OwnIdId), E(AddFriendsPresenter.AlreadyAskedId), E(AddFriendsPresenter.AlreadyFriendId),
             E(FriendsTabPresenter.DeleteSuccessId),
@@ -139,7 +139,7 @@ public static class SocialViews
 
     public static Table ProfileTable() => TableJson.BuildTree([
             E(ScreenProperties.BackId), B(MetaIsBusyPresenter.IsBusyId), S(CommonInfoPresenter.NicknameId), S(CommonInfoPresenter.PlayerIdId),
-            B(CommonInfoPresenter.IsSelfId), B(CommonInfoPresenter.NotAvailableId), E(CommonInfoPresenter.CopyIdId), E(CommonInfoPresenter.NicknameUpdatedId),
+            B(CommonInfoPresenter.IsSelfId), B(CommonInfoPresenter.NotAvailableId), E(CommonInfoPresenter.CopyIdId), E(CommonInfoPresenter.IdCopiedId), E(CommonInfoPresenter.NicknameUpdatedId),
             I(ProgressionInfoPresenter.RatingId), S(ProgressionInfoPresenter.DivisionId), I(BattleStatisticsPresenter.EliminationsId),
             I(BattleStatisticsPresenter.MaxDamageId), I(BattleStatisticsPresenter.DuoFirstId), I(BattleStatisticsPresenter.DuoTotalId),
             I(BattleStatisticsPresenter.SoloFirstId), I(BattleStatisticsPresenter.SoloTotalId), I(BattleStatisticsPresenter.GroupVictoriesId),

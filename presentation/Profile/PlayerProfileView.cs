@@ -62,7 +62,8 @@ public sealed class PlayerProfileView : CodeBuiltView
         var accept = EventButton(actions[1], "loc_friends_confirm", FriendshipRequestsPresenter.AcceptId.ToString(), Go);
         actions[2].SceneObject.Name = "delete-friend";
         var delete = EventButton(actions[2], "loc_friends_delete", FriendshipPresenter.DeleteId.ToString(), Plain);
-        Floating = FloatingLine.Build(root, Model, Text, Keep, (CommonInfoPresenter.NicknameUpdatedId.ToString(), "loc_profile_renamed"), (FriendshipPresenter.DeletedId.ToString(), "loc_friends_deleted"),
+        Floating = FloatingLine.Build(root, Model, Text, Keep, (CommonInfoPresenter.NicknameUpdatedId.ToString(), "loc_profile_renamed"), (CommonInfoPresenter.IdCopiedId.ToString(), "loc_profile_id_copied"),
+            (FriendshipPresenter.DeletedId.ToString(), "loc_friends_deleted"),
             (FriendshipRequestsPresenter.SentId.ToString(), "loc_friends_added"), (FriendshipRequestsPresenter.AcceptedId.ToString(), "loc_friends_accepted"),
             (FriendshipRequestsPresenter.ListIsFullId.ToString(), "loc_friends_limit"), (FriendshipRequestsPresenter.NotFoundId.ToString(), "loc_friends_not_found"), (FriendshipRequestsPresenter.CommonErrorId.ToString(), "loc_friends_error"));
 

@@ -23,6 +23,9 @@ public sealed class CommonInfoPresenter : Presenter
     public static readonly NameId CopyIdId = NameId.Intern("event/copy-id");
     public static readonly NameId NicknameUpdatedId = NameId.Intern("floating/nickname-updated");
 
+    /// <summary>Raised once Copy put the public id on the clipboard, so the screen can say so.</summary>
+    public static readonly NameId IdCopiedId = NameId.Intern("floating/id-copied");
+
     public CommonInfoPresenter(PlayerProfileType profileType, PublicProfileFullData profile, IViewModel viewModel, IReactive profilesModel)
     {
         ArgumentNullException.ThrowIfNull(profile);
@@ -34,7 +37,12 @@ public sealed class CommonInfoPresenter : Presenter
         viewModel.GetBoolean(IsSelfId, required: true)!.Value = profileType == PlayerProfileType.Mine;
         var nickname = viewModel.GetString(NicknameId, required: false)!;
         nickname.Value = profile.Name;
-        viewModel.Subscribe(CopyIdId, () => DesktopWindow.ClipboardText = publicId, Lifetime);
+        var copied = viewModel.GetEvent(IdCopiedId, required: false);
+        viewModel.Subscribe(CopyIdId, () =>
+        {
+            DesktopWindow.ClipboardText = publicId;
+            copied?.Dispatch();
+        }, Lifetime);
         var updated = viewModel.GetEvent(NicknameUpdatedId, required: false)!;
         Lifetime.Retain(nickname, _ => updated.Dispatch());
         if (profileType == PlayerProfileType.Mine)

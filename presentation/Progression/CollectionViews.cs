@@ -147,8 +147,8 @@ public static class CollectionViews
 }
 
 /// <summary>
-/// The satchel collection: back, the two tabs, the tavern, the selected character's panel and one list per tab, the
-/// tab on screen following SatchelEquipmentScreen.SelectedTabKey.ToString().
+/// The satchel collection: back, the two tabs, the tavern and one list per tab, the characters' beside the selected
+/// character's panel, the tab on screen following SatchelEquipmentScreen.SelectedTabKey.ToString().
 /// </summary>
 public sealed class SatchelCollectionView : CodeBuiltView
 {
@@ -157,12 +157,19 @@ public sealed class SatchelCollectionView : CodeBuiltView
 
     private RectTransform? _characterPage;
     private RectTransform? _equipmentPage;
+    private RectTransform? _panel;
 
     public WidgetList? Characters { get; private set; }
 
     public WidgetList? Equipments { get; private set; }
 
     public TextLabel? CharacterPanel { get; private set; }
+
+    /// <summary>Whether the selected character's panel stands on screen: beside the characters' list only.</summary>
+    public bool ShowsCharacterPanel => _panel is { SceneObject.ActiveInHierarchy: true };
+
+    /// <summary>The list of the tab on screen, where it stands.</summary>
+    public RectTransform? ShownList => _equipmentPage is { SceneObject.IsActive: true } ? _equipmentPage : _characterPage;
 
     // The tabs, the list of the tab and the character's panel beside it.
     private static readonly Vector2 TabSize = new(200, 44);
@@ -193,11 +200,12 @@ public sealed class SatchelCollectionView : CodeBuiltView
         _characterPage = Layout.At("characters", root, Anchor.Top, EntriesSize, listAt);
         Backing(_characterPage, Panel);
         Characters = WidgetList.Column(_characterPage, Model, CharacterCollectionPresenter.CharactersKey.ToString(), _characterPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<CharacterEntryRow>);
-        _equipmentPage = Layout.At("equipments", root, Anchor.Top, EntriesSize, listAt);
+        // The selected character's panel belongs to the characters: the items' list stands alone, in the middle.
+        _equipmentPage = Layout.At("equipments", root, Anchor.Top, EntriesSize, new Vector2(0, top));
         Backing(_equipmentPage, Panel);
         Equipments = WidgetList.Column(_equipmentPage, Model, EquipmentCollectionPresenter.EquipmentsKey.ToString(), _equipmentPage.SizeDelta.X, buildRow: CollectionRow.BuildRow<EquipmentEntryRow>);
 
-        var panel = Layout.At("character panel", root, Anchor.Top, PanelSize, new Vector2((width - PanelSize.X) / 2, top));
+        var panel = _panel = Layout.At("character panel", root, Anchor.Top, PanelSize, new Vector2((width - PanelSize.X) / 2, top));
         Backing(panel, Panel);
         CharacterPanel = Label(Stretched("text", panel), string.Empty, 18, Color.White, TextAnchor.UpperLeft);
         Watch(Model, ShowPanel, (CharacterInfoPresenter.IdKey.ToString(), T.String), (CharacterDataPresentationExtension.HpKey.ToString(), T.String), (CharacterDataPresentationExtension.StaminaKey.ToString(), T.String),
@@ -207,6 +215,7 @@ public sealed class SatchelCollectionView : CodeBuiltView
         {
             var showsEquipment = string.Equals(tab.Value, EquipmentTab, StringComparison.Ordinal);
             _characterPage.SceneObject.IsActive = !showsEquipment;
+            panel.SceneObject.IsActive = !showsEquipment;
             _equipmentPage.SceneObject.IsActive = showsEquipment;
             characters.SetColor(showsEquipment ? Plain : Chosen);
             equipment.SetColor(showsEquipment ? Chosen : Plain);

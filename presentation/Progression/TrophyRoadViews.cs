@@ -139,12 +139,21 @@ public sealed class TrophyRoadView : CodeBuiltView
         var list = column.Add("members", LadderHeight - 2 * style.Padding - 36 - 30 - button.Y - 3 * style.TightGap - style.Gap);
         WidgetList.Column(list, Model, SatchelLeaderboardMembersPresenter.MembersId.ToString(), BlockWidth - 2 * style.Padding, buildRow: ListRow.BuildRow<SatchelMemberRow>);
         column.Skip(style.Gap - style.TightGap);
+        // See all opens the board's places on a screen of their own whenever the block lists them, open to the player or
+        // not yet: the block already says when it opens, and a button that stands there answers its press.
         var seeAll = EventButton(column.Add(SeeAllButton, button), "loc_trophy_road_see_all", SatchelTrophyRoadScreen.SeeAllKey.ToString(), Plain);
+        var members = Model.GetCollection(SatchelLeaderboardMembersPresenter.MembersId, required: false);
+        void ShowSeeAll() => seeAll.SetActive(members is { Length: > 0 });
+        if (members?.Subscribe(ShowSeeAll) is { } listed)
+        {
+            Keep(listed);
+        }
+
+        ShowSeeAll();
         Watch(Model, () =>
             {
                 var open = Bool(Model, SatchelLeaderboardAvailabilityPresenter.IsActiveId);
                 state.Text = open ? Format("loc_leaderboards_ends_in", Timer(Num(Model, SatchelLeaderboardAvailabilityPresenter.TimerValueId))) : Text("loc_trophy_road_leaderboard_closed");
-                seeAll.Interactable = open;
             },
             (SatchelLeaderboardAvailabilityPresenter.IsActiveId.ToString(), T.Boolean), (SatchelLeaderboardAvailabilityPresenter.TimerValueId.ToString(), T.Float));
     }
@@ -230,7 +239,10 @@ public sealed class SatchelRewardView : CodeBuiltView
     // The column's width, the lists' headings and the other goods' list.
     private const float Width = 760;
     private const float Heading = 36;
-    private const float Goods = 90;
+    private const float GoodsHeight = 90;
+
+    /// <summary>The list of the goods besides characters and items, where it stands.</summary>
+    public RectTransform? Goods { get; private set; }
 
     protected override void Build(RectTransform root)
     {
@@ -256,7 +268,7 @@ public sealed class SatchelRewardView : CodeBuiltView
             (SatchelRewardScreen.TavernIdKey.ToString(), T.String), (SatchelRewardScreen.TavernIndexKey.ToString(), T.String));
         // What is left above Close goes to the two lists.
         var closeAt = new Vector2(0, 2 * style.Margin + style.TightGap * 3);
-        var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - Goods - style.TightGap;
+        var lists = style.Reference.Y - closeAt.Y - close.Y - style.Gap - body.Next - GoodsHeight - style.TightGap;
         var pair = body.Add("rewards", lists);
         var half = new Vector2((Width - (2 * style.Gap)) / 2, lists - Heading - style.TightGap);
         var charactersTitle = Label(Layout.At("characters title", pair, Anchor.TopLeft, half with { Y = Heading }), Text("loc_satchel_reward_characters"), 22, Color.White);
@@ -267,21 +279,25 @@ public sealed class SatchelRewardView : CodeBuiltView
         var equipments = Layout.At("equipments", pair, Anchor.BottomRight, half);
         Backing(equipments, Panel);
         WidgetList.Column(equipments, Model, SatchelRewardPresenter.EquipmentsKey.ToString(), equipments.SizeDelta.X, buildRow: ListRow.BuildRow<RewardRow>);
-        var goods = body.Add("goods", Goods);
+        var goods = body.Add("goods", GoodsHeight);
         WidgetList.Column(goods, Model, SatchelRewardPresenter.GoodsKey.ToString(), goods.SizeDelta.X, buildRow: ListRow.BuildRow<GoodRewardRow>);
         // A level that gives nothing but its tavern says so in the lists' place.
         var opened = Label(Layout.At("opened", pair, Anchor.Centre, new Vector2(Width, style.RowHeight)), string.Empty, 24, Color.White);
 
-        // An empty list's panel and heading are not shown: only what the level gave stands on the screen.
+        // An empty list's panel and heading are not shown: only what the level gave stands on the screen, and the other
+        // goods of a level that gave no character or item take the lists' place under the tavern, not the screen's foot.
         var characterRows = Model.GetCollection(SatchelRewardPresenter.CharactersKey, required: false);
         var equipmentRows = Model.GetCollection(SatchelRewardPresenter.EquipmentsKey, required: false);
         var goodRows = Model.GetCollection(SatchelRewardPresenter.GoodsKey, required: false);
+        var (goodsBelow, goodsInstead) = (goods.AnchoredPosition, pair.AnchoredPosition);
+        Goods = goods;
         void ShowPanels()
         {
             var hasCharacters = characterRows is { Length: > 0 };
             var hasEquipments = equipmentRows is { Length: > 0 };
             (characters.SceneObject.IsActive, charactersTitle.SceneObject.IsActive) = (hasCharacters, hasCharacters);
             (equipments.SceneObject.IsActive, equipmentsTitle.SceneObject.IsActive) = (hasEquipments, hasEquipments);
+            goods.AnchoredPosition = hasCharacters || hasEquipments ? goodsBelow : goodsInstead;
             var nothing = !hasCharacters && !hasEquipments && goodRows is not { Length: > 0 };
             var tavernId = Str(Model, SatchelRewardScreen.TavernIdKey);
             opened.SceneObject.IsActive = nothing && tavernId.Length > 0;

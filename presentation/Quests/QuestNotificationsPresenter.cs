@@ -69,7 +69,10 @@ public class QuestNotificationsPresenter : Presenter
             (group?.RewardsNotificationCount ?? 0) + (questsModel.GetProgressionForGroup(group)?.RewardNotificationCount ?? 0));
     }
 
-    /// <summary>What the badges of the tabs the quests screen shows add up to: the lobby's quests entry shows the same.</summary>
+    /// <summary>
+    /// The rewards ready on the tabs the quests screen shows: the figure each tab's badge gives and the lobby's quests
+    /// entry their sum, so the two always agree. New quests are no figure of either: they are seen as the tab opens.
+    /// </summary>
     public static int Total(IQuestsModel questsModel)
     {
         var total = 0;
@@ -77,8 +80,7 @@ public class QuestNotificationsPresenter : Presenter
         {
             if (type != QuestGroupType.Event || QuestTabsPresenter.IsEventShown(questsModel))
             {
-                var (fresh, rewards) = Count(questsModel, type);
-                total += fresh + rewards;
+                total += Count(questsModel, type).Rewards;
             }
         }
 

@@ -6,8 +6,8 @@ using Vantor.Model;
 namespace Vantor.Presentation.Friends;
 
 /// <summary>
-/// The badge of the lobby's quests button: availability, new quests, whether a reward waits, and the count it shows,
-/// which is what the quests screen's tab badges add up to.
+/// The badge of the lobby's quests button: availability, new quests, whether a reward waits, and the count it shows:
+/// the rewards ready, which is what the quests screen's tab badges add up to.
 /// </summary>
 public class QuestsLobbyPresenter : Presenter
 {

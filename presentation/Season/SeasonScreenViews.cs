@@ -378,12 +378,9 @@ public sealed class QuestsView : TabbedView
     private static readonly NameId[] Timers = [QuestsScreen.DailyTimerId, QuestsScreen.WeeklyTimerId, QuestsScreen.EventTimerId];
     private static readonly Veltrix.Domain.Model.Currency[] Points =
         [Vantor.Meta.Model.Currencies.DailyQuestPoint, Vantor.Meta.Model.Currencies.WeeklyQuestPoint, Vantor.Meta.Model.Currencies.EventQuestPoint];
-    private static readonly (NameId Notifications, NameId Rewards)[] Badges =
-    [
-        (QuestNotificationsPresenter.DailyNotificationsId, QuestNotificationsPresenter.DailyRewardsId),
-        (QuestNotificationsPresenter.WeeklyNotificationsId, QuestNotificationsPresenter.WeeklyRewardsId),
-        (QuestNotificationsPresenter.EventNotificationsId, QuestNotificationsPresenter.EventRewardsId),
-    ];
+    // A tab's badge: the rewards ready on it.
+    private static readonly NameId[] Badges =
+        [QuestNotificationsPresenter.DailyRewardsId, QuestNotificationsPresenter.WeeklyRewardsId, QuestNotificationsPresenter.EventRewardsId];
 
     private readonly Dictionary<string, WidgetList> _lists = [];
     private readonly Dictionary<string, WidgetList> _tracks = [];
@@ -422,7 +419,7 @@ public sealed class QuestsView : TabbedView
                 (timer.ToString(), T.Float), (points.ToString(), T.Integer), (fill.ToString(), T.Float));
         }
 
-        Watch(Model, ShowBadges, [.. Badges.SelectMany(static b => new[] { (b.Notifications.ToString(), T.Integer), (b.Rewards.ToString(), T.Integer) }),
+        Watch(Model, ShowBadges, [.. Badges.Select(static b => (b.ToString(), T.Integer)),
             (QuestTabsPresenter.EventIsActiveId.ToString(), T.Boolean)]);
         WatchTabs();
     }
@@ -434,7 +431,8 @@ public sealed class QuestsView : TabbedView
         {
             if (Tabs.TryGetValue(Names[i], out var tab))
             {
-                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, Badges[i].Notifications) + Int(Model, Badges[i].Rewards));
+                // The rewards ready on the tab, the figure the lobby's quests entry adds up.
+                tab.Caption.Text = BattleSeasonView.Badge(Text(keys[i]), Int(Model, Badges[i]));
             }
         }
 

@@ -235,7 +235,10 @@ public sealed class OfferItemPresenter : ShopItemPresenter
     }
 }
 
-/// <summary>A daily-deal slot: its state, content and price; a tap acts on the state of the last refresh.</summary>
+/// <summary>
+/// A daily-deal slot: its state, content and price; a tap acts on the state of the last refresh, a new deal's as its
+/// state under the mark would once the mark is taken away.
+/// </summary>
 public sealed class DailyDealItemPresenter : ShopItemPresenter
 {
     public enum State
@@ -349,17 +352,22 @@ public sealed class DailyDealItemPresenter : ShopItemPresenter
         // Taken at the tap: a purchase refreshes the list, which disposes this entry before its popup opens, and the
         // popup then ends with the entry's cancelled token.
         var token = Token;
-        switch (_state)
+        var state = _state;
+        if (state == State.New && shopItem is DailyDealShopItem deal)
+        {
+            ViewModel.Dispatch(NewClickKey);
+            NotificationService?.Consume(shopItem);
+            // Seen now: the press goes on as a press on the deal it marked, so a priced deal's popup opens at once.
+            state = Resolve(deal, hasNotification: false);
+        }
+
+        switch (state)
         {
             case State.Free:
                 await shopService.BuyItem(shopItem, Source.Shop, CancellationToken.None);
                 break;
             case State.FreeCollected or State.PaidCollected:
                 ViewModel.Dispatch(BoughtClickKey);
-                break;
-            case State.New:
-                ViewModel.Dispatch(NewClickKey);
-                NotificationService?.Consume(shopItem);
                 break;
             case State.Locked:
                 ViewModel.Dispatch(LockedClickKey);

@@ -104,7 +104,7 @@ public static class ShopScreenTable
         S(ChestInfoPresentationUtils.IdKey), S(ChestInfoPresentationUtils.ChestIdKey), B(ChestInfoPresentationUtils.IsActiveKey),
         S(ChestInfoPresentationUtils.ViewIdKey), S(ChestInfoPresentationUtils.TypeKey), B(ChestInfoPresentationUtils.NewKey),
         S(ChestInfoPresentationUtils.PriceCurrencyKey), I(ChestInfoPresentationUtils.PriceAmountKey), S(ChestInfoPresentationUtils.PriceTypeKey),
-        B(ChestInfoPresentationUtils.PriceEnoughKey), B(ChestInfoPresentationUtils.IsInfoKey), I(ChestInfoPresentationUtils.TempChanceKey),
+        B(ChestInfoPresentationUtils.PriceEnoughKey), S(ChestInfoPresentationUtils.PriceShownKey), B(ChestInfoPresentationUtils.IsInfoKey), I(ChestInfoPresentationUtils.TempChanceKey),
         S(ChestInfoPresentationUtils.TempContentIdKey), S(ChestInfoPresentationUtils.TempContentRarityKey), S(ChestInfoPresentationUtils.TempContentTypeKey),
         S(ChestInfoPresentationUtils.TempContentWeaponTypeKey), F(ChestInfoPresentationUtils.TempTimerKey), I(ChestInfoPresentationUtils.GuaranteedAmountKey),
         I(ChestInfoPresentationUtils.GuaranteedOpenCountKey), I(ChestInfoPresentationUtils.GuaranteedRemainingKey),

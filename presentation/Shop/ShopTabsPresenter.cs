@@ -9,7 +9,8 @@ using ProductType = Vantor.Meta.Model.ProductType;
 namespace Vantor.Presentation.Shop;
 
 /// <summary>
-/// The shop's five tabs in category order, whether each has items, the one selected, and the free badges.
+/// The shop's five tabs in category order, whether each has items (a tab without is not shown), the one selected, and
+/// the free badges.
 /// </summary>
 public sealed class ShopTabsPresenter : Presenter, IShopTabsPresenter
 {
@@ -51,28 +52,29 @@ public sealed class ShopTabsPresenter : Presenter, IShopTabsPresenter
 
         var categories = ShopScreenData.Categories;
         _buttons.Insert(0, categories.Count);
-        int? chosen = null;
+        int? exact = null;
+        int? first = null;
+        int? asked = null;
         for (var i = 0; i < categories.Count; i++)
         {
             var type = categories[i];
             var hasItems = HasItems(type);
-            // An exact match wins over an earlier category with items; otherwise the first with items.
             if (type == _shopScreenData.SelectedProductType)
             {
-                chosen = i;
-            }
-            else if (chosen is null && hasItems)
-            {
-                chosen = i;
+                asked = i;
+                exact = hasItems ? i : null;
             }
 
+            first ??= hasItems ? i : null;
             var tab = _buttons.GetItem(i);
             var index = i;
             tab.Set(TabCategoryProperty, type.ToString()).Set(TabIndexProperty, i).Set(TabHasItemsProperty, hasItems);
             tab.Subscribe(TabClickEvent, () => Select(index), Lifetime);
         }
 
-        Select(chosen ?? 0);
+        // The tab asked for wins over an earlier one with items; a tab with nothing to offer is not shown, so the
+        // shop opens on the first with items instead, and on the one asked for only when no tab has any.
+        Select(exact ?? first ?? asked ?? 0);
         _buttons.Notify();
         RefreshBadges();
     }

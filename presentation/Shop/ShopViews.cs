@@ -186,6 +186,11 @@ public sealed class ShopView : CodeBuiltView
             string.Empty, 22, new Color(1, 0.8f, 0.3f, 1));
         _hint.SceneObject.IsActive = false;
 
+        if (Model.GetCollection(ShopTabsPresenter.TabsProperty, required: false)?.Subscribe(ShowTabs) is { } tabsFilled)
+        {
+            Keep(tabsFilled);
+        }
+
         Watch(Model, ShowTabs, (ShopCategoryPresenter.SelectedTabVisualProperty.ToString(), T.Integer), (ShopTabsPresenter.HasFreeCurrenciesProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasFreeDailyDealsProperty.ToString(), T.Boolean),
             (ShopTabsPresenter.HasLuckyWheelViewsProperty.ToString(), T.Boolean), (ShopTabsPresenter.HasVideoOffersProperty.ToString(), T.Boolean));
         // The countdowns move every refresh; each caption is formatted again only when its text would change.
@@ -275,9 +280,36 @@ public sealed class ShopView : CodeBuiltView
             _tabs[i].Caption.Text = Text("shop.tab." + ShopScreenData.Categories[i]) + (badges[i] ? " (!)" : string.Empty);
         }
 
+        PlaceTabs(selected);
+
         for (var i = 0; i < _pages.Count; i++)
         {
             _pages[i].SceneObject.IsActive = i == selected;
+        }
+    }
+
+    // A tab with nothing to offer is not shown (the selected one always is); the others close up in the middle of the row.
+    private void PlaceTabs(int selected)
+    {
+        var tabs = Model.GetCollection(ShopTabsPresenter.TabsProperty, required: false);
+        var shown = 0;
+        for (var i = 0; i < _tabs.Count; i++)
+        {
+            var on = tabs is null || i >= tabs.Length || i == selected
+                || tabs.GetItem(i).GetBoolean(ShopTabsPresenter.TabHasItemsProperty, required: false)?.Value != false;
+            _tabs[i].Rect.SceneObject.IsActive = on;
+            shown += on ? 1 : 0;
+        }
+
+        var gap = LayoutStyle.Default.Padding;
+        var x = -(shown * TabSize.X + Math.Max(0, shown - 1) * gap) / 2;
+        foreach (var tab in _tabs)
+        {
+            if (tab.Rect.SceneObject.IsActive)
+            {
+                tab.Rect.AnchoredPosition = new Vector2(x + TabSize.X / 2, tab.Rect.AnchoredPosition.Y);
+                x += TabSize.X + gap;
+            }
         }
     }
 

@@ -20,6 +20,9 @@ internal static class SampleArt
 
     public static IReadOnlyList<string> Emoji { get; } = [.. Catalog.GetDefinitions().EmojiDefinitionItems.Select(static e => e.Id)];
 
+    /// <summary>The avatars' view ids, as the collection's art draws them.</summary>
+    public static IReadOnlyList<string> AvatarViewIds { get; } = [.. Catalog.GetDefinitions().AvatarDefinitionItems.Select(static a => a.ViewId)];
+
     public static BakedArt Art => Baked.Value;
 
     private static readonly Lazy<BakedArt> Baked = new(() => BakedArt.Bake(Items!, Effects!, Emoji!));

@@ -151,10 +151,11 @@ public sealed class AppsFlyerService : Storey, ISubscriber
         }
         catch (TimeoutException)
         {
-            // After an unmount, or once the game is closing, the check below ends it quietly.
+            // After an unmount, or once the game is closing, the check below ends it quietly. No key comes where the
+            // analytics are not set up (against the local peer they never are): the SDK works on without one, no fault.
             if (!Ending)
             {
-                _trace.Warning("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
+                _trace.Info("[AppsFlyer] no analytics device key after 10 s: the SDK starts without a customer id");
             }
         }
 

@@ -254,13 +254,21 @@ public sealed class Grid(RectTransform parent, int columns, Vector2 cell, float 
     public float Width => Columns * cell.X + (Columns - 1) * gap;
 
     /// <summary>The cell of index <paramref name="index"/>.</summary>
-    public RectTransform Cell(string name, int index)
+    public RectTransform Cell(string name, int index) => Cell(name, index, int.MaxValue);
+
+    /// <summary>
+    /// The cell of index <paramref name="index"/> of <paramref name="count"/> cells: a last row of fewer cells than
+    /// <see cref="Columns"/> stands in the middle, not at the left with the right of the row empty.
+    /// </summary>
+    public RectTransform Cell(string name, int index, int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
         var rect = RectTransform.Create(name, parent);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0.5f, 1);
-        var x = (index % Columns - (Columns - 1) / 2f) * (cell.X + gap);
-        rect.AnchoredPosition = new Vector2(x, -top - index / Columns * (cell.Y + _rowGap));
+        var row = index / Columns;
+        var inRow = Math.Min(Columns, Math.Max(1, count - (row * Columns)));
+        var x = (index % Columns - (inRow - 1) / 2f) * (cell.X + gap);
+        rect.AnchoredPosition = new Vector2(x, -top - row * (cell.Y + _rowGap));
         rect.SizeDelta = cell;
         return rect;
     }

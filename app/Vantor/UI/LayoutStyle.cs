@@ -124,8 +124,11 @@ public sealed record LayoutStyle
 
     public float PopupButtonsBottom { get; init; } = 50;
 
-    /// <summary>How far above the plate's bottom its texts and items end, clear of the buttons.</summary>
-    public float PopupButtonsClearance { get; init; } = 120;
+    /// <summary>
+    /// How far above the plate's bottom its texts and items end, clear of the buttons: the buttons' top (110) and twice
+    /// the gap, so a row of reward tiles does not sit on them.
+    /// </summary>
+    public float PopupButtonsClearance { get; init; } = 134;
 
     /// <summary>Between the plate's sides and its texts.</summary>
     public float PopupInset { get; init; } = 20;

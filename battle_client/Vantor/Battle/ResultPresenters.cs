@@ -23,13 +23,32 @@ public static class BattleRewardsPresenter
     public static void Present(PlayerEarnings earnings, IViewModel viewModel, Vantor.Meta.Model.Catalog.PlayerProgressionMetaDefinition? levels = null)
     {
         ArgumentNullException.ThrowIfNull(viewModel);
-        var rating = earnings.Rating + earnings.RatingIncrease;
+        var rating = RatingAfter(earnings);
         viewModel.Set(PlayerRating, rating)
             .Set(TavernRating, earnings.TargetRating)
             .Set(RatingDelta, earnings.RatingIncrease)
             .Set(TavernId, earnings.TavernId)
             .Set(TavernValue, levels is { Length: > 0 } known ? known.LevelOf(rating) : earnings.TavernNumber)
             .Set(TavernProgress, (float)earnings.TavernProgress);
+    }
+
+    /// <summary>The rating the battle leaves the player at, as the result's rating line reads it.</summary>
+    public static int RatingAfter(PlayerEarnings earnings) => earnings.Rating + earnings.RatingIncrease;
+
+    /// <summary>
+    /// The local player's rating after the battle, once a result the backend rated holds earnings for the player; the
+    /// player's row reads it then, where it read the rating the battle began with.
+    /// </summary>
+    public static bool TryRatingAfter(IBattleResultModel? result, out int rating)
+    {
+        rating = 0;
+        if (result is null || result.NotRatedText.Length > 0 || !result.TryGetLocalPlayerIndex(out var index) || result.GetEarnings(index) is not { IsValid: true } earnings)
+        {
+            return false;
+        }
+
+        rating = RatingAfter(earnings);
+        return true;
     }
 
     /// <summary>The levels of the signed-in player's catalog, or none outside the meta game.</summary>

@@ -71,6 +71,34 @@ public sealed class CollectionScreensTests
         Assert.True(StartupHarness.StepUntil(static () => Views().Count == 0), "the character information stayed");
     }
 
+    // The equipment tab kept the knight's health and stamina beside the list of items, as if they were the items'.
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_selected_characters_panel_stands_beside_the_characters_only_and_the_items_list_alone_stands_in_the_middle(int tab, bool panel)
+    {
+        using var harness = new StartupHarness();
+        harness.Account(Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
+        harness.LoadRoot();
+        Assert.True(harness.StartUp());
+        _ = StartupHarness.Kernel.Locate<IScreenService>().ShowScreen(ScreenId.SatchelCollection, new SatchelEquipmentScreenData(tab), CancellationToken.None);
+        SatchelCollectionView? view = null;
+        Assert.True(StartupHarness.StepUntil(() => (view = Scene.FindFirstObjectOfType<SatchelCollectionView>()) is { ShownList: not null }
+            && view.CharacterPanel!.Text.Length > 0), "the collection was not shown");
+        StartupHarness.Step(2);
+
+        Assert.Equal(panel, view!.ShowsCharacterPanel);
+        var list = view.ShownList!.ScreenRect;
+        if (!panel)
+        {
+            Assert.Equal(Screen.Width / 2f, list.Center.X, 1);
+        }
+        else
+        {
+            Assert.True(list.Center.X < Screen.Width / 2f, $"the characters' list {list} does not leave the panel its room");
+        }
+    }
+
     [Fact]
     public void The_look_chosen_on_the_selection_is_kept_by_the_peer_across_a_restart_of_both()
     {

@@ -56,21 +56,15 @@ public sealed class DailyDealViewsTests
 
         var name = good switch { "shard" => "Shards", "hard" => "Gems", _ => "Coins" };
         var priceShown = price.Amount + " " + (price.Currency.Name == "hard" ? "Gem" : "Coin") + (price.Amount == 1 ? string.Empty : "s");
-        // A new deal is marked new first; its first tap only takes the mark away.
-        if (row!.Shown.Contains("· New ·", StringComparison.Ordinal))
-        {
-            Assert.Equal($"  {name} x{content.Amount} · New · {priceShown}", row.Shown);
-            Tap(row);
-            Assert.True(StartupHarness.StepUntil(() => Row(slot) is { } r && !r.Shown.Contains("· New ·", StringComparison.Ordinal)), "the deal stayed new");
-            row = Row(slot)!;
-        }
-
-        Assert.Equal($"  {name} x{content.Amount} · For sale · {priceShown}", row.Shown);
+        // A new deal is marked new; its first tap takes the mark away and opens its popup, as a tap on it unmarked does.
+        var marked = row!.Shown.Contains("· New ·", StringComparison.Ordinal);
+        Assert.Equal($"  {name} x{content.Amount} · {(marked ? "New" : "For sale")} · {priceShown}", row.Shown);
         var before = Stored(harness, id);
         Tap(row);
         PlateView? popup = null;
         Assert.True(StartupHarness.StepUntil(() => (popup = Views().FirstOrDefault()) is { } p && p.SceneObject.GetComponent<RewardEntriesView>() is { Entries.Count: > 0 }),
             "no popup with the good");
+        Assert.True(StartupHarness.StepUntil(() => Row(slot) is { } r && r.Shown == $"  {name} x{content.Amount} · For sale · {priceShown}"), "the row reads " + Row(slot)?.Shown);
         // Nothing is taken at the tap: the popup shows the good and the price first.
         Assert.Equal(before, Stored(harness, id));
         var entries = popup!.SceneObject.GetComponent<RewardEntriesView>()!.Entries.Select(static e => e.Caption.Text);

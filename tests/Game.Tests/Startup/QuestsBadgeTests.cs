@@ -17,10 +17,11 @@ namespace Game.Tests.Startup;
 [Collection(GpuCollection.Name)]
 public sealed class QuestsBadgeTests
 {
-    // New quests and a completed one whose reward waits: the lobby's badge is what the tabs' badges add up to once the
-    // quests on the tab the screen opens at were seen there.
+    // New quests and a completed one whose reward waits: the lobby's badge and the tabs' badges count what is ready to
+    // collect, so the badge is what the tabs add up to from the moment the screen opens, and after it closes. The badge
+    // read 7 while the tabs read "Daily (3)" and "Weekly (1)": it counted new quests the open tab did not.
     [Fact]
-    public void The_lobby_badge_counts_what_the_quests_tabs_count()
+    public void The_lobby_badge_counts_the_rewards_ready_as_the_quests_tabs_count_them()
     {
         using var harness = new StartupHarness();
         var (player, token) = StartupHarness.CreateAccount(harness.Peer, Vantor.Meta.Model.SatchelModel.OnboardingStep.Leaderboard);
@@ -33,6 +34,7 @@ public sealed class QuestsBadgeTests
         Assert.True(StartupHarness.StepUntil(() => Badge() is { Length: > 0 }), "no quests badge on the lobby");
         Assert.True(quests.RegularNotifications.Rewards > 0 && quests.RegularNotifications.New > 0, "no new quest beside the ready one");
         var badge = int.Parse(Badge()!, CultureInfo.InvariantCulture);
+        Assert.Equal(quests.RegularNotifications.Rewards, badge);
 
         var screens = StartupHarness.Kernel.Locate<IScreenService>();
         var show = screens.ShowScreen(ScreenId.Quests, new QuestsScreenData(), CancellationToken.None);
@@ -40,15 +42,16 @@ public sealed class QuestsBadgeTests
         StartupHarness.Step(2);
         var view = Scene.FindFirstObjectOfType<QuestsView>()!;
         var tabs = view.Tabs.Values.Where(static t => t.Rect.SceneObject.ActiveInHierarchy).Select(static t => t.Caption.Text).ToList();
-        var counted = tabs.Sum(static caption => caption.EndsWith(')') ? int.Parse(caption[(caption.LastIndexOf('(') + 1)..^1], CultureInfo.CurrentCulture) : 0);
+        Assert.Equal(badge, Counted(tabs));
 
-        // The open tab shows its new quests, so it no longer counts them; back in the lobby its badge has seen them too.
-        Assert.True(badge > counted, $"the lobby's badge {badge} against the tabs {string.Join(", ", tabs)}: the open tab still counts the new quests it shows");
         Assert.Equal("screen", Vantor.Game.BackKey.Back());
-        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen != ScreenId.Quests && Badge() is { Length: > 0 } shown && shown != badge.ToString(CultureInfo.InvariantCulture)),
-            "the lobby's badge still counts the quests seen on the open tab");
-        Assert.True(int.Parse(Badge()!, CultureInfo.InvariantCulture) == counted, $"the lobby's badge {Badge()} against the tabs {string.Join(", ", tabs)}");
+        Assert.True(StartupHarness.StepUntil(() => screens.ActualScreen != ScreenId.Quests), "the quests screen stayed");
+        StartupHarness.Step(5);
+        Assert.Equal(badge.ToString(CultureInfo.InvariantCulture), Badge());
     }
+
+    private static int Counted(List<string> tabs) =>
+        tabs.Sum(static caption => caption.EndsWith(')') ? int.Parse(caption[(caption.LastIndexOf('(') + 1)..^1], CultureInfo.CurrentCulture) : 0);
 
     private static string? Badge() =>
         Scene.Objects.FirstOrDefault(static o => o.ActiveInHierarchy && o.Name == Vantor.Game.SeasonLobbyEntries.QuestsBadgeName)?.GetComponent<TextLabel>()?.Text;

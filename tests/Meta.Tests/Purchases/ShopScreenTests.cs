@@ -61,7 +61,7 @@ public sealed class ShopScreenTests : IDisposable
         { "hard currency: the first category with items", ProductType.HardCurrency, 0 },
         { "soft currency: the same", ProductType.SoftCurrency, 0 },
         { "none: the same", ProductType.None, 0 },
-        { "an empty category still selects its own tab", ProductType.LuckyWheel, 1 },
+        { "an empty category, whose tab is not shown, gives way to the first with items", ProductType.LuckyWheel, 0 },
         { "the currency tab", ProductType.Currency, 4 },
     };
 

@@ -65,7 +65,9 @@ public sealed class PublisherSdkTests : IDisposable
         Assert.Contains("\"Platform\":\"ANDROID\"", recorded, StringComparison.Ordinal);
         Assert.Contains("\"Debuggable\":true", recorded, StringComparison.Ordinal);
         Assert.DoesNotContain("0123456789abcdef", recorded, StringComparison.Ordinal);
-        Assert.Contains(_sdk.Lines, static l => l.EndsWith("Can not find ZUNO module: ZUNO.ZUNOIronSource", StringComparison.Ordinal));
+        // A module the program is built without is told, as a line of information: it warned at every start.
+        Assert.Contains(_sdk.Lines, static l => l.StartsWith("Info|", StringComparison.Ordinal) && l.EndsWith("Can not find ZUNO module: ZUNO.ZUNOIronSource", StringComparison.Ordinal));
+        Assert.DoesNotContain(_sdk.Lines, static l => l.StartsWith("Warning|", StringComparison.Ordinal) && l.Contains("ZUNO module", StringComparison.Ordinal));
         Assert.Equal(ZUNOIntegrationCheckResult.Status.Disabled, check!.CheckStatus);
     }
 

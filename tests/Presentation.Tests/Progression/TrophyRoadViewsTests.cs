@@ -47,12 +47,14 @@ public sealed class TrophyRoadViewsTests : IDisposable
         _host.Dispose();
     }
 
-    private (TrophyRoadView View, AbstractScreen Screen) Open(int rating)
+    private (TrophyRoadView View, AbstractScreen Screen) Open(int rating, bool board = false)
     {
-        var player = new StubPlayerModel { Player = MetaPlayers.ReadOnly(Catalog, "Ada", MetaPlayers.Bundle(("rating", rating), ("max_rating", rating))) };
+        var player = new StubPlayerModel { PlayerId = LeaderboardFixture.Me, Player = MetaPlayers.ReadOnly(Catalog, "Ada", MetaPlayers.Bundle(("rating", rating), ("max_rating", rating))) };
         var progression = new ProgressionModel(player);
         _models.Add(progression);
-        var leaderboards = new FakeLeaderboards(_time);
+        var leaderboards = board
+            ? new FakeLeaderboards(_time, LeaderboardFixture.Board(new LeaderboardFixture.BoardShape("weekly"), player, ("me", 10), ("p2", 5)))
+            : new FakeLeaderboards(_time);
         Assert.True(_kernel.Push(new Services(_time, _screens, progression, leaderboards), CancellationToken.None).IsCompletedSuccessfully);
         var template = Templates.Instantiate(TrophyRoadTemplates.TrophyRoadAddress);
         template.SetActive(false);
@@ -163,6 +165,47 @@ public sealed class TrophyRoadViewsTests : IDisposable
         model.Fire("screen/back");
 
         Assert.Equal([(ScreenId.Leaderboards, "satchel"), (ScreenId.Previous, "default")], _screens.Shown.Select(static s => (s.Id, s.Style.AsString)));
+    }
+
+    // Below the top level "See all" looked disabled and a press changed nothing, under a block listing the board's places.
+    [Theory]
+    [InlineData(600, true)]
+    [InlineData(2600, true)]
+    [InlineData(600, false)]
+    public void See_all_stands_live_under_the_boards_places_and_a_press_opens_them_open_to_the_player_or_not(int rating, bool board)
+    {
+        var (view, _) = Open(rating, board);
+        var seeAll = Find(view.SceneObject.Transform, TrophyRoadView.SeeAllButton)!.SceneObject.GetComponent<Button>()!;
+        if (!board)
+        {
+            // No board, no places: nothing to see all of.
+            Assert.False(seeAll.SceneObject.ActiveInHierarchy, "See all stands over no places");
+            return;
+        }
+
+        Assert.True(seeAll.SceneObject.ActiveInHierarchy && seeAll.Interactable, "See all stands " + (seeAll.SceneObject.ActiveInHierarchy ? "disabled" : "hidden"));
+        seeAll.OnClick.Invoke();
+
+        Assert.Equal([(ScreenId.Leaderboards, "satchel")], _screens.Shown.Select(static s => (s.Id, s.Style.AsString)));
+    }
+
+    private static Transform? Find(Transform root, string name)
+    {
+        for (var i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (Find(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     [Fact]

@@ -247,14 +247,15 @@ public sealed class QuestPresentersTests : IDisposable
         Assert.Equal((false, 0, true), (view.Bool("quests/is-available"), view.Int("quests/notifications/new-count"), view.Bool("quests/notifications/has-reward")));
     }
 
-    // The lobby counts what the quests screen's tabs show: each group's new quests and ready rewards, its progression's
-    // too, and the event group only while its tab is shown.
+    // The lobby counts what the quests screen's tabs show: the rewards ready in each group and its progression, the
+    // event group only while its tab is shown. New quests are no figure of either: the lobby's badge read 7 while the
+    // tabs read "Daily (3)" and "Weekly (1)", since it counted the new quests the open tab did not.
     [Fact]
     public void The_lobby_count_is_what_the_shown_tabs_add_up_to()
     {
         _quests.ByType[QuestGroupType.Daily] = new FakeGroup("daily") { NewNotificationCount = 1, ProgressionId = "track" };
         _quests.ByType[QuestGroupType.Weekly] = new FakeGroup("weekly") { NewNotificationCount = 3, RewardsNotificationCount = 1 };
-        _quests.ByType[QuestGroupType.Event] = new FakeGroup("event") { NewNotificationCount = 2, GenerationTime = DateTime.MinValue };
+        _quests.ByType[QuestGroupType.Event] = new FakeGroup("event") { NewNotificationCount = 2, RewardsNotificationCount = 1, GenerationTime = DateTime.MinValue };
         _quests.Tracks["track"] = new FakeProgression(1);
         _quests.RegularNotifications = new QuestNotification(6, 2);
         var lobby = Model([B("quests/is-available"), I("quests/notifications/new-count"), B("quests/notifications/has-reward"), I("quests/notifications/count")]);
@@ -262,18 +263,16 @@ public sealed class QuestPresentersTests : IDisposable
             I("tab/daily/rewards"), I("tab/weekly/rewards"), I("tab/event/rewards")]);
         using var badge = new QuestsLobbyPresenter(lobby, _quests);
         using var badges = new QuestNotificationsPresenter(tabs, _quests, new PlayerAttributesSyncService(_player, new WalletModel(_player)));
-        int Tab(string name) => tabs.Int("tab/" + name + "/notifications") + tabs.Int("tab/" + name + "/rewards");
+        int Tab(string name) => tabs.Int("tab/" + name + "/rewards");
 
-        // Daily (2), Weekly (4); the event's tab is not shown before its first generation. The lobby counts the new
-        // quests of the tab the screen is on too: they stay new until the player leaves that tab.
-        const int dailyNew = 1;
-        Assert.Equal((2 - dailyNew, 4), (Tab("daily"), Tab("weekly")));
-        Assert.Equal(6, lobby.Int("quests/notifications/count"));
+        // Daily (1), Weekly (1); the event's tab is not shown before its first generation.
+        Assert.Equal((1, 1), (Tab("daily"), Tab("weekly")));
+        Assert.Equal(2, lobby.Int("quests/notifications/count"));
 
         _quests.ByType[QuestGroupType.Event].GenerationTime = Activated;
         _quests.Changed();
-        Assert.Equal(Tab("daily") + dailyNew + Tab("weekly") + Tab("event"), lobby.Int("quests/notifications/count"));
-        Assert.Equal(8, lobby.Int("quests/notifications/count"));
+        Assert.Equal(Tab("daily") + Tab("weekly") + Tab("event"), lobby.Int("quests/notifications/count"));
+        Assert.Equal(3, lobby.Int("quests/notifications/count"));
     }
 
     private string[] Sent() => [.. _player.Commands.OfType<ApplyLongAttributeCommand>().SelectMany(static c => c.Attributes).Select(static a => a.Key + "=" + a.Value)];

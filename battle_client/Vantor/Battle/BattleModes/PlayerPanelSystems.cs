@@ -149,7 +149,8 @@ public sealed class SatchelPlayerPresentationSystem : PresentationSystem
                 _teammateCame |= connection.IsConnected;
             }
             element.Set(_playerArmorAttr, (int)_group.GetComponent<Armor>(i).Value);
-            element.Set(_playerRatingAttr, _group.GetComponent<PlayerRating>(i).Value);
+            // Once the result rated the battle, the local player's rating is the one it leaves him at, as the result says.
+            element.Set(_playerRatingAttr, isProtagonist && BattleRewardsPresenter.TryRatingAfter(Loop.BattleResult, out var after) ? after : _group.GetComponent<PlayerRating>(i).Value);
             element.Set(_playerIsAfk, connection.IsAfk);
 
             var fatigue = CollectEffects(player);

@@ -291,15 +291,31 @@ public sealed class TutorialAnchors : Behaviour
 }
 
 /// <summary>
-/// A tooltip showing the localised text of its anchor's "tooltip/loc-key", standing above the anchor on screen
-/// unless <see cref="place"/> is off (another component places it).
+/// A tooltip showing the localised text of its anchor's "tooltip/loc-key", standing beside the anchor on screen, on the
+/// side of the window's nearer edge (the left on a tie), unless <see cref="place"/> is off (another component places
+/// it). Above it, the first shop slot's hint covered the top bar's Fight view and Ready's the bag's bottom row; beside
+/// them lies the free room under the round counter and the foot of the player's panel. A text wider than that room
+/// takes a second line.
 /// </summary>
 public sealed class AnchorTooltip : Behaviour
 {
+    /// <summary>The widest a tooltip stands, and the room between it and its anchor, in the canvas's units.</summary>
+    public const float MaxWidth = 260;
+
+    public const float Gap = 6;
+
+    // The text's inset from the tooltip's sides, and the mean advance of the font as a share of its size.
+    private const float TextInset = 8;
+    private const float CharacterWidth = 0.56f;
+
     public OnboardingAnchorBase? anchor;
     public TextLabel? label;
     public ViewModel? model;
     public bool place = true;
+
+    // The key and the line length the label's text was last laid out for: it is laid out again only when they change.
+    private string? _shownKey;
+    private int _shownColumns;
 
     protected override void LateUpdate()
     {
@@ -316,15 +332,36 @@ public sealed class AnchorTooltip : Behaviour
         }
 
         var key = model.GetString(OnboardingAnchorBase.Properties.TooltipLocKeyProperty, required: false)?.Value;
-        label.Text = string.IsNullOrEmpty(key) ? string.Empty : MentorHintView.Localized(key);
         if (!place)
         {
+            Show(key, 0);
             return;
         }
 
         var at = anchor.GetScreenPosition();
         var size = anchor.GetSize();
         var scale = rect.Parent is RectTransform parent && parent.ScreenScale.Y > 0 ? parent.ScreenScale : Vector2.One;
-        rect.AnchoredPosition = new Vector2(at.X / scale.X, (at.Y + (size.Y * 0.5f) + 6) / scale.Y);
+        var left = at.X <= Screen.Width - at.X;
+        // The room between the anchor's side and the window's edge, less a gap on both.
+        var room = ((left ? at.X - (size.X * 0.5f) : Screen.Width - at.X - (size.X * 0.5f)) / scale.X) - (2 * Gap);
+        var width = Math.Clamp(room, 2 * TextInset + label.FontSize, MaxWidth);
+        rect.Pivot = new Vector2(left ? 1 : 0, 0.5f);
+        rect.SizeDelta = new Vector2(width, rect.SizeDelta.Y);
+        var x = left ? at.X - (size.X * 0.5f) - (Gap * scale.X) : at.X + (size.X * 0.5f) + (Gap * scale.X);
+        rect.AnchoredPosition = new Vector2(x / scale.X, at.Y / scale.Y);
+        Show(key, Math.Max(1, (int)((width - (2 * TextInset)) / (label.FontSize * CharacterWidth))));
+    }
+
+    /// <summary>The label's text for the key, in lines of at most <paramref name="columns"/> characters (one line for 0).</summary>
+    private void Show(string? key, int columns)
+    {
+        if (string.Equals(key, _shownKey, StringComparison.Ordinal) && columns == _shownColumns)
+        {
+            return;
+        }
+
+        (_shownKey, _shownColumns) = (key, columns);
+        var text = string.IsNullOrEmpty(key) ? string.Empty : MentorHintView.Localized(key);
+        label!.Text = columns > 0 && text.Length > columns ? string.Join('\n', ModalDialog.Wrap(text, columns)) : text;
     }
 }

@@ -55,7 +55,7 @@ public sealed class AppsFlyerServiceTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_device_key_the_sdk_starts_after_ten_seconds_without_a_customer_id_and_warns()
+    public async Task Without_a_device_key_the_sdk_starts_after_ten_seconds_without_a_customer_id_and_says_so_without_a_warning()
     {
         using var kernel = new Kernel();
         var service = Service();
@@ -69,7 +69,9 @@ public sealed class AppsFlyerServiceTests : IDisposable
 
         Assert.Equal("start", (string?)Records()[^1]["type"]);
         Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "customer");
-        Assert.Single(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning), static l => l.Contains("[AppsFlyer] no analytics device key", StringComparison.Ordinal));
+        // No key is what the local peer gives, at every start: a line of information, not a warning on the terminal.
+        Assert.Single(_log.Of(TQ.Logs.Infrastructure.LogLevel.Info), static l => l.Contains("[AppsFlyer] no analytics device key", StringComparison.Ordinal));
+        Assert.Empty(_log.Of(TQ.Logs.Infrastructure.LogLevel.Warning));
         // A key that comes after the time-out changes nothing.
         _deviceKeyHandler!(DeviceKey);
         Assert.DoesNotContain(Records(), static r => (string?)r["type"] == "customer");

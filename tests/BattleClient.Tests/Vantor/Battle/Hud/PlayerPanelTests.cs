@@ -93,6 +93,62 @@ public sealed class PlayerPanelTests : PresentationRig
         Assert.Equal(("bot", false), (Of<string?>(Panel(1), "player/nickname", PropertyType.String), Of<bool>(Panel(1), "player/is-protagonist", PropertyType.Boolean)));
     }
 
+    // The result's row read "★ 0" beside "Rating 30 (+30)": it kept the rating the battle began with.
+    [Theory]
+    [InlineData("no result yet", 1200)]
+    [InlineData("rated", 1230)]
+    [InlineData("not rated", 1200)]
+    [InlineData("nothing reported for the player", 1200)]
+    public void Once_the_result_rates_the_battle_the_local_players_rating_is_the_one_it_leaves_him_at(string result, int mine)
+    {
+        Fighter(Protagonist, "me", 10, 10);
+        Fighter(Opponent, "bot", 10, 10);
+        Systems(new SatchelPlayerPresentationSystem(Overlay));
+        Loop.BattleResult = result switch
+        {
+            "rated" => new RatedResult(new(true, 1200, 1500, 30, "cellar-tavern", 1, 0.5), string.Empty),
+            "not rated" => new RatedResult(new(true, 1200, 1500, 30, "cellar-tavern", 1, 0.5), "Not rated"),
+            "nothing reported for the player" => new RatedResult(default, string.Empty),
+            _ => null,
+        };
+        Loop.Present(0, 0, 0.02f);
+
+        Assert.Equal((mine, 1200), (Of<int>(Panel(0), "player/rating", PropertyType.Integer), Of<int>(Panel(1), "player/rating", PropertyType.Integer)));
+        // The row and the result's rating line read one figure.
+        if (result == "rated")
+        {
+            BattleRewardsPresenter.Present(Loop.BattleResult!.GetEarnings(0), Overlay);
+            Assert.Equal(mine, Of<int>(Overlay, "battle/player/rating", PropertyType.Integer));
+        }
+    }
+
+    private sealed class RatedResult(global::Vantor.Foundation.Meta.Game.PlayerEarnings earnings, string notRated) : global::Vantor.Foundation.Meta.Game.IBattleResultModel
+    {
+        public BattleResultType Result => BattleResultType.Victory;
+
+        public int PlayersCount => 2;
+
+        public string NotRatedText => notRated;
+
+        public bool IsProtagonist(int playerIndex) => playerIndex == 0;
+
+        public SatchelPlayerStatistics GetStatistics(int playerIndex) => throw new NotSupportedException();
+
+        public SatchelPlayerStatistics GetStatistics(string playerId) => throw new NotSupportedException();
+
+        public global::Vantor.Foundation.Meta.Game.PlayerEarnings GetEarnings(int playerIndex) => playerIndex == 0 ? earnings : default;
+
+        public global::Vantor.Foundation.Meta.Game.PlayerQuestsProgress GetQuests(int playerIndex) => global::Vantor.Foundation.Meta.Game.PlayerQuestsProgress.Empty;
+
+        public global::Vantor.Foundation.PlayerLeaderboardProgress GetLeaderboardProgress() => default;
+
+        public bool TryGetLocalPlayerIndex(out int playerIndex)
+        {
+            playerIndex = 0;
+            return true;
+        }
+    }
+
     [Fact]
     public void Each_player_of_a_squad_battle_fills_an_element_of_their_own_opponents_first_and_follows_the_teams_once_known()
     {
