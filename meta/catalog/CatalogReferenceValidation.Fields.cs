@@ -263,6 +263,11 @@ internal static partial class CatalogReferenceValidation
                     foreach (var id in InSets(value.AttributesList, reference))
                         yield return (check.Item(value.Id.Value), id);
                 }
+                else if (reference.Required)
+                {
+                    // A value the rules cannot go without is as missing when its whole item is left out.
+                    yield return (check.Absent(reference.Part, reference.Owner), null);
+                }
 
                 break;
             case Holder.Stackable:

@@ -86,9 +86,9 @@ internal static partial class CatalogReferenceValidation
             {
                 ref readonly var pack = ref packs[i];
                 var entry = check.Item(pack.Id);
-                check.Currency(entry, "Currency", pack.Currency);
+                check.Paid(entry, "Currency", pack.Amount, pack.Currency);
                 if (pack.PriceType == PriceType.InGame)
-                    check.Currency(entry, "PriceCurrency", PriceExtractor.CurrencyOf(pack.PriceCurrency));
+                    check.Paid(entry, "PriceCurrency", pack.PriceAmount, PriceExtractor.CurrencyOf(pack.PriceCurrency));
             }
         }
 
@@ -110,9 +110,9 @@ internal static partial class CatalogReferenceValidation
         }
 
         foreach (var character in meta.CharacterMetaDefinitionItems)
-            check.Stackable(check.Item(character.Id), "CardPriceCurrency", character.CardPriceCurrency);
+            check.Stackable(check.Item(character.Id), CharacterMetaDefinitionExtractor.CardCurrencyAttr, character.CardPriceCurrency);
         foreach (var equipment in meta.EquipmentMetaDefinitionItems)
-            check.Stackable(check.Item(equipment.Id), "CardPriceCurrency", equipment.CardPriceCurrency);
+            check.Stackable(check.Item(equipment.Id), CharacterMetaDefinitionExtractor.CardCurrencyAttr, equipment.CardPriceCurrency);
 
         CheckReferences(check);
     }
@@ -191,6 +191,10 @@ internal static partial class CatalogReferenceValidation
         public Entry LootBoxEntry(string id) =>
             new(PartOf(id, Kind.LootBox), "loot box", id, new CustomErrorLocation("LootBox(id=" + id + ")"));
 
+        /// <summary>An item the part should hold and does not: its problems are told in that part.</summary>
+        public Entry Absent(string part, string id) =>
+            new(part, "item", id, new CatalogProblems.PartLocation(part, "Blueprint(id=" + id + ")"));
+
         public Entry Item(string id) =>
             new(PartOf(id, Kind.Item), "item", id, _catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item)
                 ? item
@@ -246,8 +250,7 @@ internal static partial class CatalogReferenceValidation
                 return;
             var entry = Item(id);
             LootBoxes(entry, lootBoxId, overrides);
-            if (price.Currency is { } currency && currency != Currencies.Undefined)
-                Currency(entry, "PriceCurrency", currency);
+            Paid(entry, "PriceCurrency", price.Amount, price.Currency);
         }
 
         public void LootBoxes(Entry entry, string? lootBoxId, in LootBoxOverrideConfig overrides)
@@ -261,6 +264,18 @@ internal static partial class CatalogReferenceValidation
         {
             if (currency != Currencies.Undefined && !_currencies.Contains(currency))
                 Missing(entry, path, "currency", currency.Name);
+        }
+
+        /// <summary>
+        /// An amount of a currency: one above nothing must name the currency, or it could never be paid (nor given);
+        /// none at all (an ads chest's price) needs none.
+        /// </summary>
+        public void Paid(Entry entry, string path, int amount, Currency? currency)
+        {
+            if (currency is not null && currency != Currencies.Undefined)
+                Currency(entry, path, currency);
+            else if (amount > 0)
+                Missing(entry, path, "currency");
         }
 
         public void Stackable(Entry entry, string path, StackableItemId? id)

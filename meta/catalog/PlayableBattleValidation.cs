@@ -20,6 +20,7 @@ internal static class PlayableBattleValidation
 {
     private static readonly BundlePath BattleModeAttr = "BattleMode";
     private static readonly BundlePath GameModeIdsAttr = "GameModeIds";
+    private static readonly BundlePath OptionValueAttr = "OptionValue";
     private const float Day = 86_400;
 
     // The option keys of a satchel mode and whether a zero is a setting the battle can play.
@@ -98,21 +99,22 @@ internal static class PlayableBattleValidation
         if (!catalog.ItemBlueprintsById.TryGetValue(new Veltrix.Domain.Model.Items.ItemBlueprintId(satchel.Id), out var item))
             return;
         var cursor = root.WrapItem(item);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        BattleModeDefinitionExtractor.ForEachOption(cursor, (_, key) => seen.Add(key.ToString()));
+        // The last option of a key is the one the mode plays by, and a value it cannot play is told there.
+        var seen = new Dictionary<string, CatalogExtractor>(StringComparer.Ordinal);
+        BattleModeDefinitionExtractor.ForEachOption(cursor, (option, key) => seen[key.ToString()] = option);
         float[] values = [satchel.AmountOfRounds, satchel.PackSatchelDuration, satchel.RoundDuration, satchel.FatigueCooldown, satchel.VersusScreenDuration];
         for (var i = 0; i < RoundSettings.Length; i++)
         {
             var (key, zeroPlays) = RoundSettings[i];
             var value = values[i];
-            if (!seen.Contains(key.ToString()))
+            if (!seen.TryGetValue(key.ToString(), out var option))
             {
                 cursor.RegisterError(key, string.Format(
                     CultureInfo.InvariantCulture, "The satchel mode has no option item {0}_option-{1} with OptionKey {2}", cursor.Id, key.ToString().ToLowerInvariant(), key));
             }
             else if (!(value >= 0 && value <= Day) || (!zeroPlays && value == 0))
             {
-                cursor.RegisterError(key, string.Format(
+                option.RegisterError(OptionValueAttr, string.Format(
                     CultureInfo.InvariantCulture, "Property value is out of range {0}0, {1}]. Actual {2}.", zeroPlays ? "[" : "(", Day, value));
             }
         }
