@@ -46,7 +46,7 @@ public sealed class ServedCatalogTests
         { "economy", "\"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }",
             "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "{ \"LootBoxId\": { \"String\": \"gold-chest\" }, \"OverrideOpenNumber\"", "{ \"LootBoxId\": { \"String\": \"no-such-box\" }, \"OverrideOpenNumber\"",
-            "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+            "the part 'economy', item 'deal-1_override', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "\"PriceCurrency\": { \"String\": \"soft\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"PriceCurrency\": { \"String\": \"no-such-currency\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }",
             "the part 'economy', item 'deal-1', field 'PriceCurrency': names the currency 'no-such-currency', which the catalog does not define" },
         { "economy", "\"Currency\": { \"String\": \"hard\" }, \"Amount\": { \"Int\": 10 }", "\"Currency\": { \"String\": \"no-such-currency\" }, \"Amount\": { \"Int\": 10 }",
@@ -119,6 +119,11 @@ public sealed class ServedCatalogTests
         { "economy", "gold-chest-equipment", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-equipment', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "gold-chest-shards", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-shards', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "level-3", "\"compensation/currency\": {\"String\": \"soft\"}", "\"compensation/currency\": {\"String\": \"no-such-currency\"}", "the part 'economy', item 'level-3', field 'compensation/currency': names the currency 'no-such-currency', which the catalog does not define" },
+        // A reward's thing, told at the group of the loot box that holds it.
+        { "economy", "level-3-reward", "\"ItemId\": \"ranger\"", "\"ItemId\": \"no-such-character\"", "the part 'economy', loot box 'level-3-reward', field 'Groups/reward': Unknown thing 'no-such-character'" },
+        // An override's loot box, told at the override.
+        { "economy", "shop-wooden-chest_override", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'shop-wooden-chest_override', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "video-ads", "lobby-chest-ad_override_tenth", "\"LootBoxId\": { \"String\": \"gold-chest\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }", "the part 'video-ads', item 'lobby-chest-ad_override_tenth', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "", "\"Id\": \"deal-1_override\"", "\"Id\": \"deal-9_override\"", "the part 'economy', item 'deal-9_override', field 'Id': names the daily-deal slot 'deal-9', which the catalog does not define" },
         { "economy", "", "\"Id\": \"shop-wooden-chest_override\"", "\"Id\": \"shop-paper-chest_override\"", "the part 'economy', item 'shop-paper-chest_override', field 'Id': names the chest 'shop-paper-chest', which the catalog does not define" },
         { "economy", "", "\"Id\": \"cellar-tavern_rating\"", "\"Id\": \"attic-tavern_rating\"", "the part 'economy', item 'attic-tavern_rating', field 'Id': names the tavern 'attic-tavern', which the catalog does not define" },

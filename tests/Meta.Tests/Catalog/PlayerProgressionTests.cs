@@ -84,7 +84,7 @@ public sealed class PlayerProgressionTests
         { "a reward no loot box has", [Level("l0", 0, ("RewardLootBox", "gone"))], ["rewardlootbox: LootBox 'gone' not found @ Blueprint(id=l0)"] },
         { "a reward of a blank id", [Level("l0", 0, ("RewardLootBox", " "))], ["rewardlootbox: LootBox ' ' not found @ Blueprint(id=l0)"] },
         { "a reward with a random group", [Level("l0", 0, ("RewardLootBox", "pair"))],
-            ["g: Content does not support random features, content should be predictable @ LootBox(id=pair)"] },
+            ["Groups/g: Content does not support random features, content should be predictable @ LootBox(id=pair)"] },
         { "a level without a rating", [Level("l0", 0), Item("lx", "player_progression")],
             ["rating: Property is missing. @ Blueprint(id=lx)", "rating: Value must be greater than previous @ Blueprint(id=lx)"] },
     };
