@@ -21,8 +21,8 @@ public sealed class CatalogProblemsTests
         // The board is in one part, the items its configuration is made of in another: what it lacks is told where they are.
         { "a leaderboard configuration of items", "config_tag=weekly-trophies", "config_tag",
             "the part 'season-pass', the leaderboard configuration 'weekly-trophies', field 'Tags': wrong" },
-        { "an item the catalog lacks, in the part it belongs to", "absent:battle/fatigue-status-effect", "Value",
-            "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': wrong" },
+        { "an item the catalog lacks, in the part it belongs to", "absent:battle/no-such-value", "Value",
+            "the part 'battle', item 'battle/no-such-value', field 'Value': wrong" },
     };
 
     [Theory]

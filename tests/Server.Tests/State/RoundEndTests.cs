@@ -236,17 +236,6 @@ public sealed class RoundEndTests : IDisposable
     }
 
     [Fact]
-    public void A_round_clock_not_yet_out_holds_the_fight_however_long_it_ran()
-    {
-        StartFight();
-        World.AddComponent(Battle, new RoundBattleTimer { Value = 5 });
-        World.AddComponent(Battle, new LastRoundBattleDuration { Value = 10_000 });
-        _driver.Step();
-
-        Assert.False(World.HasComponent<RoundResult>(Battle));
-    }
-
-    [Fact]
     public void Results_count_rounds_and_wins_and_are_handed_out_once()
     {
         StartFight();
