@@ -5,6 +5,7 @@ using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
 
 namespace Vantor.Meta.Model.SatchelModel.Catalog;
 
@@ -108,9 +109,9 @@ public static partial class CatalogProblems
                 case Kind.SeasonLevel:
                     return (PartOfItem(catalog, id), "item '" + id + "' (its level " + match.Groups["level"].Value + ")", field, SetsOf(catalog, id));
                 case Kind.LootBox:
-                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "loot box '" + id + "'", field, []);
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "loot box '" + id + "'", field, SettingsOf(catalog, id));
                 case Kind.Quest:
-                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "quest '" + id + "'", field, []);
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "quest '" + id + "'", field, SettingsOf(catalog, id));
                 case Kind.Stackable:
                     return (PartOf(catalog, p => p.Data.StackableItems.Any(s => s.Id.Value == id)), "stackable '" + id + "'", field,
                         catalog.StackableItems.Where(s => s.Id.Value == id).Select(static s => s.Attributes));
@@ -146,6 +147,11 @@ public static partial class CatalogProblems
             return (null, "the leaderboard configuration '" + id + "'", field, []);
         return (board.Part.Id.ToString(), "leaderboard '" + board.Board.Id.Value + "'", field, [board.Board.Attributes]);
     }
+
+    // A loot box holds its settings (a quest's, an offer's) as the attributes of its custom things.
+    private static IEnumerable<IReadonlyBundle> SettingsOf(ICatalog catalog, string id) =>
+        catalog.LootBoxes.Where(b => b.Id.Value == id)
+            .SelectMany(static b => b.Groups.SelectMany(static g => g.Entries.Select(static e => e.Thing).OfType<LootBoxThingCustom>().Select(static c => c.Attributes)));
 
     private static IEnumerable<IReadonlyBundle> SetsOf(ICatalog catalog, string id) =>
         catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item) ? item.AttributesList : [];

@@ -109,8 +109,8 @@ internal static class PlayableBattleValidation
             var value = values[i];
             if (!seen.TryGetValue(key.ToString(), out var option))
             {
-                cursor.RegisterError(key, string.Format(
-                    CultureInfo.InvariantCulture, "The satchel mode has no option item {0}_option-{1} with OptionKey {2}", cursor.Id, key.ToString().ToLowerInvariant(), key));
+                cursor.RegisterError(new ValidationError(key.Text, string.Format(
+                    CultureInfo.InvariantCulture, "The satchel mode has no option item {0}_option-{1} with OptionKey {2}", cursor.Id, key.ToString().ToLowerInvariant(), key.Text), cursor.ErrorLocation));
             }
             else if (!(value >= 0 && value <= Day) || (!zeroPlays && value == 0))
             {

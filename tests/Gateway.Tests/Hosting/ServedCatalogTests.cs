@@ -160,6 +160,8 @@ public sealed class ServedCatalogTests
         { "quest-groups", "daily_step2", "\\\"LootBoxId\\\": \\\"quest-track-shards-small\\\"", "\\\"LootBoxId\\\": \\\"no-such-box\\\"", "the part 'quest-groups', item 'daily_step2', field 'RewardsByLevel': Loot box with id = no-such-box not found" },
         { "season-pass", "weekly-trophies-target", "\"Tags\": [\"weekly-trophies\"]", "\"Tags\": []", "the part 'season-pass', the leaderboard configuration 'weekly-trophies', field 'Tags': There are no targets in leaderboard configuration 'weekly-trophies': no item tagged so has a points_source" },
         { "offers", "chest-bundle-content", "\"MaxQuantity\": 1", "\"MaxQuantity\": 101", "the part 'offers', loot box 'chest-bundle-content', field 'Groups/chest/MaxQuantity': the loot box chest-bundle-content gives the chest shop-gold-chest from 1 to 101 at a time; a reward opens from 0 to 100" },
+        { "battle", "satchel-duel_option-amountofrounds", "\"OptionKey\": {\"String\": \"AmountOfRounds\"}", "\"OptionKey\": {\"String\": \"Rounds\"}",
+            "the part 'battle', item 'satchel-duel', field 'AmountOfRounds': The satchel mode has no option item satchel-duel_option-amountofrounds with OptionKey AmountOfRounds" },
         { "battle", "satchel-duel_option-roundduration", "\"OptionValue\": {\"Double\": 30.0}", "\"OptionValue\": {\"Double\": 0.0}", "the part 'battle', item 'satchel-duel_option-roundduration', field 'OptionValue': Property value is out of range (0, 86400]. Actual 0." },
     };
 

@@ -16,6 +16,8 @@ public sealed class CatalogProblemsTests
         { "an item's attribute", "item:level-2", "rewardlootbox", "the part 'economy', item 'level-2', field 'RewardLootBox': wrong" },
         { "a field the item does not hold, as it was registered", "item:knight", "optionvalue", "the part 'battle', item 'knight', field 'optionvalue': wrong" },
         { "a setting", "Settings", "match/badpingthreshold", "the part 'battle', the settings, field 'Match/BadPingThreshold': wrong" },
+        { "a quest's setting, an attribute of its loot box's custom thing", "QuestId=weekly-heavy-hitter", "requirebattlepass",
+            "the part 'quests', quest 'weekly-heavy-hitter', field 'RequireBattlePass': wrong" },
         { "a stackable's attribute", "StackableItem(id=shard)", "hardprice", "the part 'core', stackable 'shard', field 'HardPrice': wrong" },
         { "a leaderboard's attribute", "Leaderboard(id=weekly-trophies)", "minscore", "the part 'seasons', leaderboard 'weekly-trophies', field 'MinScore': wrong" },
         // The board is in one part, the items its configuration is made of in another: what it lacks is told where they are.
