@@ -162,6 +162,11 @@ public sealed class ServedCatalogTests
         { "offers", "chest-bundle-content", "\"MaxQuantity\": 1", "\"MaxQuantity\": 101", "the part 'offers', loot box 'chest-bundle-content', field 'Groups/chest/MaxQuantity': the loot box chest-bundle-content gives the chest shop-gold-chest from 1 to 101 at a time; a reward opens from 0 to 100" },
         { "battle", "satchel-duel_option-amountofrounds", "\"OptionKey\": {\"String\": \"AmountOfRounds\"}", "\"OptionKey\": {\"String\": \"Rounds\"}",
             "the part 'battle', item 'satchel-duel', field 'AmountOfRounds': The satchel mode has no option item satchel-duel_option-amountofrounds with OptionKey AmountOfRounds" },
+        // A mode of no team never started its first round; one of more players than a byte counts seats none.
+        { "battle", "satchel-duel", "\"TeamsCount\": {\"Int\": 2}", "\"TeamsCount\": {\"Int\": 0}",
+            "the part 'battle', item 'satchel-duel', field 'TeamsCount': Property value is out of range [1, 255]. Actual 0." },
+        { "battle", "satchel-squads", "\"MaxTeamSize\": {\"Int\": 2}", "\"MaxTeamSize\": {\"Int\": 128}",
+            "the part 'battle', item 'satchel-squads', field 'MaxTeamSize': Property value is out of range [0, 127]. Actual 128." },
         { "battle", "satchel-duel_option-roundduration", "\"OptionValue\": {\"Double\": 30.0}", "\"OptionValue\": {\"Double\": 0.0}", "the part 'battle', item 'satchel-duel_option-roundduration', field 'OptionValue': Property value is out of range (0, 86400]. Actual 0." },
     };
 
