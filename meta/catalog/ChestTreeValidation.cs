@@ -99,7 +99,7 @@ internal static class ChestTreeValidation
                         // Told at the loot box entry whose quantity it is.
                         Report(lootBoxId, "the loot box " + lootBoxId + " gives the chest " + chest.Id + " from " + least + " to " + most
                             + " at a time; a reward opens from 0 to " + ChestTreeLimits.MaxQuantity, chestLocation: false,
-                            property: "Groups/" + group.Id.Value + "/" + (least < 0 ? "MinQuantity" : "MaxQuantity"));
+                            property: "Groups/" + group.Id.Value + "/" + (custom.MaxQuantity is < 0 or > ChestTreeLimits.MaxQuantity ? "MaxQuantity" : "MinQuantity"));
                         refused = true;
                         continue;
                     }
