@@ -109,12 +109,12 @@ public static class AgentReactionDefinitionExtractor
     public static void Extract(CatalogExtractor cursor, out AgentReactionDefinition definition)
     {
         cursor.Extract("TriggerType", out AgentTriggerType trigger);
-        cursor.Extract("MinDelay", out float minDelay);
-        cursor.Extract("MaxDelay", out float maxDelay);
-        cursor.Extract("Probability", out float probability);
+        cursor.ExtractAmount("MinDelay", out float minDelay);
+        cursor.ExtractAmount("MaxDelay", out float maxDelay);
+        cursor.ExtractAmount("Probability", out float probability);
         cursor.Extract("Emoji", out BlueprintReference<EmojiBlueprint> emoji);
         cursor.Extract("OpponentEmoji", out BlueprintReference<EmojiBlueprint> opponentEmoji, null);
-        cursor.Extract("Threshold", out float threshold, 0f);
+        cursor.ExtractAmount("Threshold", out float threshold, 0f);
         definition = new AgentReactionDefinition
         {
             Id = cursor.Id,
@@ -137,9 +137,9 @@ public static class ModificationDefinitionExtractor
     public static void Extract(CatalogExtractor cursor, out ModificationDefinition definition)
     {
         cursor.Extract("Type", out ModificationType type);
-        cursor.Extract("Term", out double term, 0);
-        cursor.Extract("Factor", out double factor, 0);
-        cursor.Extract("Divisor", out double divisor, 0);
+        cursor.ExtractAmount("Term", out double term, 0);
+        cursor.ExtractAmount("Factor", out double factor, 0);
+        cursor.ExtractAmount("Divisor", out double divisor, 0);
         cursor.Extract("Format", out string? format, DefaultFormat);
         definition = new ModificationDefinition { Id = cursor.Id, Type = type, Term = term, Factor = factor, Divisor = divisor, Format = format! };
     }

@@ -5,6 +5,7 @@ using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Catalogs;
 using Veltrix.Domain.Model.Items;
 using Veltrix.Domain.Model.Leaderboards;
+using Veltrix.Domain.Model.LootBoxes;
 
 namespace Vantor.Meta.Model.SatchelModel.Catalog;
 
@@ -30,6 +31,9 @@ public static partial class CatalogProblems
 
     private static readonly BundlePath ConfigTag = "config_tag";
 
+    // What makes an item a part of a configuration.
+    private const string TagsField = "Tags";
+
     private enum Kind
     {
         Item,
@@ -42,27 +46,53 @@ public static partial class CatalogProblems
         SeasonLevel,
     }
 
-    /// <summary>The one line of <paramref name="error"/>, found in <paramref name="catalog"/>.</summary>
+    /// <summary>
+    /// The one line of <paramref name="error"/>, found in <paramref name="catalog"/>. The field is named as the entry's
+    /// own attribute spells it, where the entry holds it.
+    /// </summary>
     public static string Describe(ICatalog catalog, ValidationError error)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(error);
-        var field = error.PropertyName;
-        var (part, entry) = Where(catalog, error.Location, field);
-        part ??= Single(catalog);
+        var (part, entry, field, sets) = Where(catalog, error.Location, error.PropertyName);
+        part ??= (error.Location as PartLocation)?.Part ?? Single(catalog);
         var where = (part is null ? "the catalog" : "the part '" + part + "'") + (entry is null ? string.Empty : ", " + entry);
         if (field is { Length: > 0 } and not "-" and not "???")
-            where += ", field '" + field + "'";
+            where += ", field '" + Spelled(sets, field) + "'";
         return where + ": " + error.ErrorMessage;
     }
 
-    private static (string? Part, string? Entry) Where(ICatalog catalog, IErrorLocation location, string field)
+    /// <summary>Where an entry the catalog does not hold belongs: the part it is told in.</summary>
+    internal sealed class PartLocation(string part, string text) : IErrorLocation
+    {
+        public string Part { get; } = part;
+
+        public override string ToString() => text;
+    }
+
+    // The readers register a field by its normalised path: the entry's attribute of that path gives its spelling.
+    private static string Spelled(IEnumerable<IReadonlyBundle> sets, string field)
+    {
+        var path = (BundlePath)field;
+        foreach (var set in sets)
+        {
+            foreach (var (key, _) in set)
+            {
+                if (key == path)
+                    return key.Text;
+            }
+        }
+
+        return field;
+    }
+
+    private static (string? Part, string? Entry, string Field, IEnumerable<IReadonlyBundle> Sets) Where(ICatalog catalog, IErrorLocation location, string field)
     {
         if (location is ItemBlueprint blueprint)
-            return (PartOfItem(catalog, blueprint.Id.Value), "item '" + blueprint.Id.Value + "'");
+            return (PartOfItem(catalog, blueprint.Id.Value), "item '" + blueprint.Id.Value + "'", field, blueprint.AttributesList);
         var text = location?.ToString() ?? string.Empty;
         if (text == "Settings")
-            return (PartOfSetting(catalog, field), "the settings");
+            return (PartOfSetting(catalog, field), "the settings", field, [catalog.Settings]);
 
         foreach (var (pattern, kind) in Locations)
         {
@@ -73,27 +103,23 @@ public static partial class CatalogProblems
             switch (kind)
             {
                 case Kind.Item:
-                    return (PartOfItem(catalog, id), "item '" + id + "'");
+                    return (PartOfItem(catalog, id), "item '" + id + "'", field, SetsOf(catalog, id));
                 case Kind.QuestGroup:
-                    return (PartOfItem(catalog, id), "quest group '" + id + "'");
+                    return (PartOfItem(catalog, id), "quest group '" + id + "'", field, SetsOf(catalog, id));
                 case Kind.SeasonLevel:
-                    return (PartOfItem(catalog, id), "item '" + id + "' (its level " + match.Groups["level"].Value + ")");
+                    return (PartOfItem(catalog, id), "item '" + id + "' (its level " + match.Groups["level"].Value + ")", field, SetsOf(catalog, id));
                 case Kind.LootBox:
-                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "loot box '" + id + "'");
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "loot box '" + id + "'", field, SettingsOf(catalog, id));
                 case Kind.Quest:
-                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "quest '" + id + "'");
+                    return (PartOf(catalog, p => p.Data.LootBoxes.Any(b => b.Id.Value == id)), "quest '" + id + "'", field, SettingsOf(catalog, id));
                 case Kind.Stackable:
-                    return (PartOf(catalog, p => p.Data.StackableItems.Any(s => s.Id.Value == id)), "stackable '" + id + "'");
+                    return (PartOf(catalog, p => p.Data.StackableItems.Any(s => s.Id.Value == id)), "stackable '" + id + "'", field,
+                        catalog.StackableItems.Where(s => s.Id.Value == id).Select(static s => s.Attributes));
                 case Kind.Leaderboard:
-                    return (PartOf(catalog, p => p.Data.Leaderboards.Any(l => l.Id.Value == id)), "leaderboard '" + id + "'");
+                    return (PartOf(catalog, p => p.Data.Leaderboards.Any(l => l.Id.Value == id)), "leaderboard '" + id + "'", field,
+                        catalog.Leaderboards.Where(l => l.Id.Value == id).Select(static l => l.Attributes));
                 case Kind.Configuration:
-                    // A configuration is the items of the tag a leaderboard names (its own id when it names none): the first
-                    // that names it is where it is read.
-                    var board = catalog.Parts.SelectMany(static p => p.Data.Leaderboards.Select(l => (Part: p, Board: l)))
-                        .FirstOrDefault(b => string.Equals(ConfigTagOf(b.Board), id, StringComparison.OrdinalIgnoreCase));
-                    if (board.Board is null)
-                        return (PartOf(catalog, p => p.Data.ItemBlueprints.Any(i => i.HasTag(Tag.ValueOf(id)))), "the leaderboard configuration '" + id + "'");
-                    return (board.Part.Id.ToString(), "leaderboard '" + board.Board.Id.Value + "'");
+                    return Configuration(catalog, id, field);
             }
         }
 
@@ -101,11 +127,34 @@ public static partial class CatalogProblems
         {
             // A count of a kind: the part that holds the items of that tag.
             var holders = catalog.Parts.Where(p => p.Data.FindItemBlueprints(Tag.ValueOf(field)).Count > 0).ToList();
-            return (holders.Count == 1 ? holders[0].Id.ToString() : null, null);
+            return (holders.Count == 1 ? holders[0].Id.ToString() : null, null, field, []);
         }
 
-        return (null, text);
+        return (null, text, field, []);
     }
+
+    // A configuration is the items of the tag a leaderboard names (its own id when it names none). What it lacks is
+    // told where its items are, by the tags that make them its own; a tag no item carries, at the leaderboard that
+    // names it.
+    private static (string? Part, string? Entry, string Field, IEnumerable<IReadonlyBundle> Sets) Configuration(ICatalog catalog, string id, string field)
+    {
+        var tag = Tag.ValueOf(id);
+        if (catalog.Parts.LastOrDefault(p => p.Data.ItemBlueprints.Any(i => i.HasTag(tag))) is { } holder)
+            return (holder.Id.ToString(), "the leaderboard configuration '" + id + "'", TagsField, []);
+        var board = catalog.Parts.SelectMany(static p => p.Data.Leaderboards.Select(l => (Part: p, Board: l)))
+            .FirstOrDefault(b => string.Equals(ConfigTagOf(b.Board), id, StringComparison.OrdinalIgnoreCase));
+        if (board.Board is null)
+            return (null, "the leaderboard configuration '" + id + "'", field, []);
+        return (board.Part.Id.ToString(), "leaderboard '" + board.Board.Id.Value + "'", field, [board.Board.Attributes]);
+    }
+
+    // A loot box holds its settings (a quest's, an offer's) as the attributes of its custom things.
+    private static IEnumerable<IReadonlyBundle> SettingsOf(ICatalog catalog, string id) =>
+        catalog.LootBoxes.Where(b => b.Id.Value == id)
+            .SelectMany(static b => b.Groups.SelectMany(static g => g.Entries.Select(static e => e.Thing).OfType<LootBoxThingCustom>().Select(static c => c.Attributes)));
+
+    private static IEnumerable<IReadonlyBundle> SetsOf(ICatalog catalog, string id) =>
+        catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item) ? item.AttributesList : [];
 
     // The part whose settings hold the path, or one of the same group ("match/..."), when the path is left out.
     private static string? PartOfSetting(ICatalog catalog, string path)

@@ -167,6 +167,9 @@ internal static partial class CatalogReferenceValidation
         new("economy", Holder.Item, ItemTags.ShardsProbabilityTag.Value, "LootBoxId", Target.LootBox),
         new("economy", Holder.Item, ItemTags.ShardsProbabilityTag.Value, "FeaturedContent", Target.Content),
         new("economy", Holder.Item, ItemTags.PlayerProgressionTag.Value, "compensation/currency", Target.Currency),
+        // An override opens its loot box in place of its owner's: told at the override that names it.
+        new("economy", Holder.Item, ItemTags.OverrideChestTag.Value, "LootBoxId", Target.LootBox),
+        new("economy", Holder.Item, ItemTags.DailyDealOverrideTag.Value, "LootBoxId", Target.LootBox),
         new("economy", Holder.Prefix, ItemTags.DailyDealOverrideTag.Value, "_override", Target.DailyDealSlot),
         new("economy", Holder.Prefix, ItemTags.OverrideChestTag.Value, "_override", Target.Chest),
         new("economy", Holder.Prefix, ItemTags.TavernRatingConfigTag.Value, "_rating", Target.Tavern),
@@ -177,6 +180,7 @@ internal static partial class CatalogReferenceValidation
         new("offers", Holder.Item, "offer", "sku_tag", Target.SkuTag),
         new("offers", Holder.Id, "offer_sku", "Id", Target.Sku),
         new("video-ads", Holder.Prefix, ItemTags.AdsPlacementOptionTag.Value, "_option", Target.AdsPlacement),
+        new("video-ads", Holder.Item, ItemTags.AdsPlacementOverrideTag.Value, "LootBoxId", Target.LootBox),
         new("video-ads", Holder.Prefix, ItemTags.AdsPlacementOverrideTag.Value, "_override", Target.AdsPlacement),
 
         // Quests.
@@ -262,6 +266,11 @@ internal static partial class CatalogReferenceValidation
                 {
                     foreach (var id in InSets(value.AttributesList, reference))
                         yield return (check.Item(value.Id.Value), id);
+                }
+                else if (reference.Required)
+                {
+                    // A value the rules cannot go without is as missing when its whole item is left out.
+                    yield return (check.Absent(reference.Part, reference.Owner), null);
                 }
 
                 break;

@@ -17,9 +17,10 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog.Extraction;
 /// <summary>
 /// Every id the catalog names is one it defines, of the kind the field names. From the extracted definitions: what a
 /// loot box gives (items, which are characters, equipment or cosmetics; stackables; currencies; and, by a custom thing
-/// without attributes of its own, chests) and what it costs; the loot boxes that chests, their overrides, daily-deal
-/// slots, ads placements and offers open; the currencies that prices, currency packs, offer compensations and quest
-/// progressions are in; the stackables that characters, equipment and ads are paid with. Every other field is a row of
+/// without attributes of its own, chests) and what it costs; the loot boxes that chests, daily-deal slots, ads
+/// placements and offers open; the currencies that prices, currency packs, offer compensations and quest
+/// progressions are in (a price or a pack above nothing must name one); the stackables that characters, equipment
+/// and ads are paid with. Every other field is a row of
 /// <see cref="References"/>: its part, where its entries are, the field and what it names; an item read as a part of
 /// another by its id (an option, an override, a round, an action, a rating band, a step) or by its tag (a season level)
 /// is refused when that other is none. A reference to nothing is registered once, at the entry that holds it and its
@@ -54,19 +55,19 @@ internal static partial class CatalogReferenceValidation
         }
 
         var chests = meta.ChestsConfig;
-        check.Chest(chests.BattleChest.Id, chests.BattleChest.LootBoxId, chests.BattleChest.Overrides, chests.BattleChest.Price);
-        check.Chest(chests.VictoryChest.Id, chests.VictoryChest.LootBoxId, chests.VictoryChest.Overrides, chests.VictoryChest.Price);
-        check.Chest(chests.AdsChest.Id, chests.AdsChest.LootBoxId, chests.AdsChest.Overrides, chests.AdsChest.Price);
+        check.Chest(chests.BattleChest.Id, chests.BattleChest.LootBoxId, chests.BattleChest.Price);
+        check.Chest(chests.VictoryChest.Id, chests.VictoryChest.LootBoxId, chests.VictoryChest.Price);
+        check.Chest(chests.AdsChest.Id, chests.AdsChest.LootBoxId, chests.AdsChest.Price);
         for (var i = 0; i < chests.ShopChests.Length; i++)
-            check.Chest(chests.ShopChests[i].Id, chests.ShopChests[i].LootBoxId, chests.ShopChests[i].Overrides, chests.ShopChests[i].Price);
+            check.Chest(chests.ShopChests[i].Id, chests.ShopChests[i].LootBoxId, chests.ShopChests[i].Price);
         for (var i = 0; i < chests.CommonChests.Length; i++)
-            check.Chest(chests.CommonChests[i].Id, chests.CommonChests[i].LootBoxId, chests.CommonChests[i].Overrides, chests.CommonChests[i].Price);
+            check.Chest(chests.CommonChests[i].Id, chests.CommonChests[i].LootBoxId, chests.CommonChests[i].Price);
         for (var i = 0; i < chests.TemporaryChests.Length; i++)
-            check.Chest(chests.TemporaryChests[i].Id, chests.TemporaryChests[i].LootBoxId, chests.TemporaryChests[i].Overrides, chests.TemporaryChests[i].Price);
+            check.Chest(chests.TemporaryChests[i].Id, chests.TemporaryChests[i].LootBoxId, chests.TemporaryChests[i].Price);
         foreach (var guaranteed in new[] { chests.GuaranteedChests, chests.GuaranteedContentChests })
         {
             for (var i = 0; i < guaranteed.Length; i++)
-                check.Chest(guaranteed[i].Id, guaranteed[i].LootBoxId, guaranteed[i].Overrides, guaranteed[i].Price);
+                check.Chest(guaranteed[i].Id, guaranteed[i].LootBoxId, guaranteed[i].Price);
         }
 
         var slots = meta.DailyDealsConfig.DailyDealSlots;
@@ -74,7 +75,7 @@ internal static partial class CatalogReferenceValidation
         {
             ref readonly var slot = ref slots[i];
             var entry = check.Item(slot.Id);
-            check.LootBoxes(entry, slot.LootBoxId, slot.Overrides);
+            check.LootBoxId(entry, "LootBoxId", slot.LootBoxId);
             if (slot.PriceType == PriceType.InGame)
                 check.Currency(entry, "PriceCurrency", PriceExtractor.CurrencyOf(slot.PriceCurrency));
         }
@@ -86,9 +87,9 @@ internal static partial class CatalogReferenceValidation
             {
                 ref readonly var pack = ref packs[i];
                 var entry = check.Item(pack.Id);
-                check.Currency(entry, "Currency", pack.Currency);
+                check.Paid(entry, "Currency", pack.Amount, pack.Currency);
                 if (pack.PriceType == PriceType.InGame)
-                    check.Currency(entry, "PriceCurrency", PriceExtractor.CurrencyOf(pack.PriceCurrency));
+                    check.Paid(entry, "PriceCurrency", pack.PriceAmount, PriceExtractor.CurrencyOf(pack.PriceCurrency));
             }
         }
 
@@ -97,7 +98,7 @@ internal static partial class CatalogReferenceValidation
         {
             var placement = placements[i];
             var entry = check.Item(placement.Id);
-            check.LootBoxes(entry, placement.LootBoxId, placement.Overrides);
+            check.LootBoxId(entry, "LootBoxId", placement.LootBoxId);
             check.Stackable(entry, "Currency", placement.AdsCurrency);
         }
 
@@ -110,9 +111,9 @@ internal static partial class CatalogReferenceValidation
         }
 
         foreach (var character in meta.CharacterMetaDefinitionItems)
-            check.Stackable(check.Item(character.Id), "CardPriceCurrency", character.CardPriceCurrency);
+            check.Stackable(check.Item(character.Id), CharacterMetaDefinitionExtractor.CardCurrencyAttr, character.CardPriceCurrency);
         foreach (var equipment in meta.EquipmentMetaDefinitionItems)
-            check.Stackable(check.Item(equipment.Id), "CardPriceCurrency", equipment.CardPriceCurrency);
+            check.Stackable(check.Item(equipment.Id), CharacterMetaDefinitionExtractor.CardCurrencyAttr, equipment.CardPriceCurrency);
 
         CheckReferences(check);
     }
@@ -191,6 +192,10 @@ internal static partial class CatalogReferenceValidation
         public Entry LootBoxEntry(string id) =>
             new(PartOf(id, Kind.LootBox), "loot box", id, new CustomErrorLocation("LootBox(id=" + id + ")"));
 
+        /// <summary>An item the part should hold and does not: its problems are told in that part.</summary>
+        public Entry Absent(string part, string id) =>
+            new(part, "item", id, new CatalogProblems.PartLocation(part, "Blueprint(id=" + id + ")"));
+
         public Entry Item(string id) =>
             new(PartOf(id, Kind.Item), "item", id, _catalog.FindItemBlueprint(new ItemBlueprintId(id)).TryGetValue(out var item)
                 ? item
@@ -240,27 +245,31 @@ internal static partial class CatalogReferenceValidation
                 LootBoxId(entry, OfferConstants.ContentIdAttr.Value, content);
         }
 
-        public void Chest(string id, string? lootBoxId, in LootBoxOverrideConfig overrides, Price price)
+        public void Chest(string id, string? lootBoxId, Price price)
         {
             if (string.IsNullOrEmpty(id))
                 return;
             var entry = Item(id);
-            LootBoxes(entry, lootBoxId, overrides);
-            if (price.Currency is { } currency && currency != Currencies.Undefined)
-                Currency(entry, "PriceCurrency", currency);
-        }
-
-        public void LootBoxes(Entry entry, string? lootBoxId, in LootBoxOverrideConfig overrides)
-        {
             LootBoxId(entry, "LootBoxId", lootBoxId);
-            for (var i = 0; i < overrides.Overrides.Length; i++)
-                LootBoxId(entry, "LootBoxId", overrides.Overrides[i].LootBoxId);
+            Paid(entry, "PriceCurrency", price.Amount, price.Currency);
         }
 
         public void Currency(Entry entry, string path, Currency currency)
         {
             if (currency != Currencies.Undefined && !_currencies.Contains(currency))
                 Missing(entry, path, "currency", currency.Name);
+        }
+
+        /// <summary>
+        /// An amount of a currency: one above nothing must name the currency, or it could never be paid (nor given);
+        /// none at all (an ads chest's price) needs none.
+        /// </summary>
+        public void Paid(Entry entry, string path, int amount, Currency? currency)
+        {
+            if (currency is not null && currency != Currencies.Undefined)
+                Currency(entry, path, currency);
+            else if (amount > 0)
+                Missing(entry, path, "currency");
         }
 
         public void Stackable(Entry entry, string path, StackableItemId? id)
@@ -270,7 +279,7 @@ internal static partial class CatalogReferenceValidation
         }
 
         // A blank id names no loot box: the entry opens none.
-        private void LootBoxId(Entry entry, string path, string? id)
+        public void LootBoxId(Entry entry, string path, string? id)
         {
             if (!string.IsNullOrWhiteSpace(id) && !_catalog.FindLootBox(Veltrix.Domain.Model.LootBoxes.LootBoxId.ValueOf(id)).IsExists)
                 Missing(entry, path, "loot box", id);

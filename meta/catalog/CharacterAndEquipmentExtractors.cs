@@ -14,10 +14,10 @@ public static class CharacterDefinitionExtractor
     {
         cursor.Extract("Rarity", out Rarity rarity);
         cursor.Extract("Specialization", out string? specialization);
-        cursor.Extract("Health", out float health);
-        cursor.Extract("Stamina", out float stamina);
-        cursor.Extract("Armor", out float armor);
-        cursor.Extract("StaminaRegen", out float staminaRegen, 1f);
+        cursor.ExtractAmount("Health", out float health);
+        cursor.ExtractAmount("Stamina", out float stamina);
+        cursor.ExtractAmount("Armor", out float armor);
+        cursor.ExtractAmount("StaminaRegen", out float staminaRegen, 1f);
         cursor.Extract("StatusEffect", out string[] statusEffects);
         cursor.Extract("PassiveItems", out BlueprintReference<EquipmentBlueprint>[] passiveItems);
         EquipmentPredefinedPresetExtractor.Extract(cursor, "PredefinedItems", out var preset);
@@ -138,6 +138,9 @@ public static class EquipmentDefinitionExtractor
             }
 
             VariantValueExtractor.Extract(option, id.ToString(), kind, "OptionValue", out var value);
+            // The stacks an action gives are one message each in the tick it fires.
+            if (id == EquipmentOption.StatusEffectAmount && value is VariantValue<int> stacks)
+                option.ValidateRange("OptionValue", stacks.Value, 0, BattleNumbers.MaxStacks);
             // The battle scales only a number by the script, on the item's level.
             IUpgradableValue? script;
             if (value is VariantValue<float> scaled)

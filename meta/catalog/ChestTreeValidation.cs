@@ -44,7 +44,9 @@ public static class ChestTreeLimits
 /// </summary>
 internal static class ChestTreeValidation
 {
+    // A chest names its loot box by this field; a loot box holds what it gives in its groups.
     private const string Property = "LootBoxId";
+    private const string Groups = "Groups";
 
     public static void Validate(CatalogExtractor root, ICatalog catalog, in ChestsConfig chests)
     {
@@ -94,8 +96,10 @@ internal static class ChestTreeValidation
                     var (least, most) = LootBoxDefaultOpenStrategy.RollRange(custom.MinQuantity, custom.MaxQuantity, custom.Step);
                     if (least < 0 || most > ChestTreeLimits.MaxQuantity)
                     {
-                        Report(chest.Id, "the loot box " + lootBoxId + " gives the chest " + chest.Id + " from " + least + " to " + most
-                            + " at a time; a reward opens from 0 to " + ChestTreeLimits.MaxQuantity);
+                        // Told at the loot box entry whose quantity it is.
+                        Report(lootBoxId, "the loot box " + lootBoxId + " gives the chest " + chest.Id + " from " + least + " to " + most
+                            + " at a time; a reward opens from 0 to " + ChestTreeLimits.MaxQuantity, chestLocation: false,
+                            property: "Groups/" + group.Id.Value + "/" + (custom.MaxQuantity is < 0 or > ChestTreeLimits.MaxQuantity ? "MaxQuantity" : "MinQuantity"));
                         refused = true;
                         continue;
                     }
@@ -130,26 +134,26 @@ internal static class ChestTreeValidation
             if (depth > ChestTreeLimits.MaxDepth)
             {
                 Report(lootBoxId, "the loot box " + lootBoxId + " holds chests " + depth + " deep (" + Names(named) + " and those inside them); a command opens them "
-                    + ChestTreeLimits.MaxDepth + " deep at most", chestLocation: false);
+                    + ChestTreeLimits.MaxDepth + " deep at most", chestLocation: false, property: Groups);
                 tree = Tree.Refused;
             }
             else if (openings > ChestTreeLimits.MaxTreeOpenings)
             {
                 Report(lootBoxId, "the loot box " + lootBoxId + " opens up to " + openings.ToString("N0", CultureInfo.InvariantCulture)
                     + " chests in one opening (" + Names(named) + " and those inside them); at most "
-                    + ChestTreeLimits.MaxTreeOpenings.ToString("N0", CultureInfo.InvariantCulture), chestLocation: false);
+                    + ChestTreeLimits.MaxTreeOpenings.ToString("N0", CultureInfo.InvariantCulture), chestLocation: false, property: Groups);
                 tree = Tree.Refused;
             }
             else if (things > ChestTreeLimits.MaxTreeThings)
             {
                 Report(lootBoxId, "the loot box " + lootBoxId + " gives up to " + Count(things) + " things in one opening" + Inner(named)
-                    + "; an answer brings " + Count(ChestTreeLimits.MaxTreeThings) + " at most", chestLocation: false);
+                    + "; an answer brings " + Count(ChestTreeLimits.MaxTreeThings) + " at most", chestLocation: false, property: Groups);
                 tree = Tree.Refused;
             }
             else if (steps > ChestTreeLimits.MaxTreeSteps)
             {
                 Report(lootBoxId, "the loot box " + lootBoxId + " takes up to " + Count(steps) + " steps of draws in one opening" + Inner(named)
-                    + "; at most " + Count(ChestTreeLimits.MaxTreeSteps) + " are answered in time", chestLocation: false);
+                    + "; at most " + Count(ChestTreeLimits.MaxTreeSteps) + " are answered in time", chestLocation: false, property: Groups);
                 tree = Tree.Refused;
             }
 
@@ -197,14 +201,14 @@ internal static class ChestTreeValidation
             Report(closingChest, message);
         }
 
-        private void Report(string id, string message, bool chestLocation = true)
+        private void Report(string id, string message, bool chestLocation = true, string property = Property)
         {
             if (!_reported.Add(id + "\n" + message))
                 return;
             var location = chestLocation && catalog.FindItemBlueprint(new Veltrix.Domain.Model.Items.ItemBlueprintId(id)).TryGetValue(out var item)
                 ? root.WrapItem(item).ErrorLocation
                 : new CustomErrorLocation("LootBox(id=" + id + ")");
-            root.RegisterError(new ValidationError(Property, message, location));
+            root.RegisterError(new ValidationError(property, message, location));
         }
 
         private static string Count(long count) => count.ToString("N0", CultureInfo.InvariantCulture);

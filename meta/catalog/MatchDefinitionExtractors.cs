@@ -18,7 +18,7 @@ public static class BattleModeDefinitionExtractor
         cursor.Extract("RotatedMaps", out string[] maps);
         cursor.Extract("UnlockLevel", out int unlockLevel);
         cursor.Extract("ShowInProgression", out bool showInProgression);
-        cursor.Extract("RejoinPeriod", out float rejoinPeriod, BattleModeDefinition.DefaultRejoinPeriod);
+        cursor.ExtractAmount("RejoinPeriod", out float rejoinPeriod, BattleModeDefinition.DefaultRejoinPeriod);
         cursor.Extract("WinRates", out float[] winRates);
         definition = new BattleModeDefinition
         {
@@ -106,7 +106,7 @@ public static class SandboxMatchDefinitionExtractor
         BattleModeDefinitionExtractor.ForEachOption(cursor, (option, key) =>
         {
             if (key == Duration)
-                option.Extract("OptionValue", out duration);
+                option.ExtractAmount("OptionValue", out duration);
         });
         definition = new SandboxDefinition { Id = cursor.Id, Mode = mode, RotatedMaps = maps, Duration = duration };
     }
@@ -122,7 +122,7 @@ public static class ShopRoundDefinitionExtractor
 
     public static void Extract(CatalogExtractor cursor, out ShopRoundDefinition definition)
     {
-        cursor.Extract("HealthBonus", out float healthBonus, 0f);
+        cursor.ExtractAmount("HealthBonus", out float healthBonus, 0f);
         cursor.Extract("Chances", out int[] chances);
         cursor.Extract("Counts", out int[] counts);
         if (chances.Length != counts.Length)

@@ -7,9 +7,12 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog;
 
 public static class CharacterMetaDefinitionExtractor
 {
+    /// <summary>The stackable a card of the item is paid with.</summary>
+    public const string CardCurrencyAttr = "CardCurrency";
+
     public static void Extract(CatalogExtractor cursor, out CharacterMetaDefinition definition)
     {
-        cursor.Extract("CardCurrency", out StackableItemId? currency);
+        cursor.Extract(CharacterMetaDefinitionExtractor.CardCurrencyAttr, out StackableItemId? currency);
         cursor.Extract("CardPrice", out int price);
         cursor.Extract("UnlockLevel", out int unlockLevel);
         cursor.Extract("Specialization", out string? specialization);
@@ -24,7 +27,7 @@ public static class EquipmentMetaDefinitionExtractor
     public static void Extract(CatalogExtractor cursor, out EquipmentMetaDefinition definition)
     {
         cursor.Extract("ViewId", out string? viewId);
-        cursor.Extract("CardCurrency", out StackableItemId? currency);
+        cursor.Extract(CharacterMetaDefinitionExtractor.CardCurrencyAttr, out StackableItemId? currency);
         cursor.Extract("CardPrice", out int price);
         cursor.Extract("UnlockLevel", out int unlockLevel);
         cursor.Extract("Specialization", out string? specialization, string.Empty);

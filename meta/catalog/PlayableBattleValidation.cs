@@ -20,6 +20,9 @@ internal static class PlayableBattleValidation
 {
     private static readonly BundlePath BattleModeAttr = "BattleMode";
     private static readonly BundlePath GameModeIdsAttr = "GameModeIds";
+    private static readonly BundlePath OptionValueAttr = "OptionValue";
+    private static readonly BundlePath TeamsCountAttr = "TeamsCount";
+    private static readonly BundlePath MaxTeamSizeAttr = "MaxTeamSize";
     private const float Day = 86_400;
 
     // The option keys of a satchel mode and whether a zero is a setting the battle can play.
@@ -98,25 +101,42 @@ internal static class PlayableBattleValidation
         if (!catalog.ItemBlueprintsById.TryGetValue(new Veltrix.Domain.Model.Items.ItemBlueprintId(satchel.Id), out var item))
             return;
         var cursor = root.WrapItem(item);
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        BattleModeDefinitionExtractor.ForEachOption(cursor, (_, key) => seen.Add(key.ToString()));
+        ValidateSeats(cursor);
+        // The last option of a key is the one the mode plays by, and a value it cannot play is told there.
+        var seen = new Dictionary<string, CatalogExtractor>(StringComparer.Ordinal);
+        BattleModeDefinitionExtractor.ForEachOption(cursor, (option, key) => seen[key.ToString()] = option);
         float[] values = [satchel.AmountOfRounds, satchel.PackSatchelDuration, satchel.RoundDuration, satchel.FatigueCooldown, satchel.VersusScreenDuration];
         for (var i = 0; i < RoundSettings.Length; i++)
         {
             var (key, zeroPlays) = RoundSettings[i];
             var value = values[i];
-            if (!seen.Contains(key.ToString()))
+            if (!seen.TryGetValue(key.ToString(), out var option))
             {
-                cursor.RegisterError(key, string.Format(
-                    CultureInfo.InvariantCulture, "The satchel mode has no option item {0}_option-{1} with OptionKey {2}", cursor.Id, key.ToString().ToLowerInvariant(), key));
+                cursor.RegisterError(new ValidationError(key.Text, string.Format(
+                    CultureInfo.InvariantCulture, "The satchel mode has no option item {0}_option-{1} with OptionKey {2}", cursor.Id, key.ToString().ToLowerInvariant(), key.Text), cursor.ErrorLocation));
             }
             else if (!(value >= 0 && value <= Day) || (!zeroPlays && value == 0))
             {
-                cursor.RegisterError(key, string.Format(
+                option.RegisterError(OptionValueAttr, string.Format(
                     CultureInfo.InvariantCulture, "Property value is out of range {0}0, {1}]. Actual {2}.", zeroPlays ? "[" : "(", Day, value));
             }
         }
     }
+
+    // A match seats its players in its teams, as many as the byte of its players' count holds: a mode of no team
+    // never starts its first round. A value out of a byte is its reader's to report.
+    private static void ValidateSeats(CatalogExtractor cursor)
+    {
+        if (Number(cursor, TeamsCountAttr) is not { } teams || teams is < 0 or > byte.MaxValue)
+            return;
+        if (teams == 0)
+            cursor.ValidateRange(TeamsCountAttr, teams, 1, byte.MaxValue);
+        else if (Number(cursor, MaxTeamSizeAttr) is { } size && size is >= 0 and <= byte.MaxValue)
+            cursor.ValidateRange(MaxTeamSizeAttr, size, 0, byte.MaxValue / teams);
+    }
+
+    private static int? Number(CatalogExtractor cursor, BundlePath path) =>
+        cursor.Bundle.GetOptional(path).TryGetValue(out var value) && value is BundleIntValue ? value.AsInt() : null;
 
     // A local battle starts its match by these ids: one that names nothing fails only when it is played.
     private static void ValidateLocalBattle(CatalogExtractor cursor, HashSet<string> playable)

@@ -42,14 +42,15 @@ public static class PlayerProgressionMetaDefinitionExtractor
             }
 
             var start = tavern.RatingDefinitions[0].MinRating;
+            var band = FirstBand(root, tavern.Id);
             var count = levels.Count(level => level.RequiredRating == start);
             if (count == 0)
-                Register(root, item, RatingMin, "There is no level for tavern {0} with min rating {1}", tavern.Id, start);
+                Register(root, band, RatingMin, "There is no level for tavern {0} with min rating {1}", tavern.Id, start);
             else if (count > 1)
-                Register(root, item, RatingMin, "There are too many levels for tavern {0} with min rating {1}", tavern.Id, start);
+                Register(root, band, RatingMin, "There are too many levels for tavern {0} with min rating {1}", tavern.Id, start);
             // The first tavern keeps the rating; a second one beginning there is reported, not thrown.
             if (!tavernsByStart.TryAdd(start, tavern.Id))
-                Register(root, item, RatingMin, "Tavern {0} begins at min rating {1}, as tavern {2} does", tavern.Id, start, tavernsByStart[start]);
+                Register(root, band, RatingMin, "Tavern {0} begins at min rating {1}, as tavern {2} does", tavern.Id, start, tavernsByStart[start]);
         }
 
         if (levels.Count == 0)
@@ -120,7 +121,10 @@ public static class PlayerProgressionMetaDefinitionExtractor
     private static void Register(CatalogExtractor root, string property, string format, params object[] args) =>
         Register(root, root.ErrorLocation, property, format, args);
 
-    // A tavern's errors point to it: its first rating band's minimum is where it begins.
+    // A tavern begins at its first rating band's minimum: that band is the item that holds it.
+    private static ItemBlueprint FirstBand(CatalogExtractor root, string tavernId) =>
+        root.Catalog.FindItemBlueprints(ItemTags.TavernRatingConfigTag).First(i => i.Id.Value.StartsWith(tavernId + "_rating", StringComparison.Ordinal));
+
     private static void Register(CatalogExtractor root, IErrorLocation location, string property, string format, params object[] args) =>
         root.RegisterError(new ValidationError(property, string.Format(CultureInfo.InvariantCulture, format, args), location));
 

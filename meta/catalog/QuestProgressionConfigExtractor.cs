@@ -2,7 +2,6 @@ using System.Text.Json;
 using QorPlay.Catalog.Extraction;
 using Vantor.Meta.Model.Catalog;
 using Veltrix.Common;
-using Veltrix.Common.Validation;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.LootBoxes;
 
@@ -15,8 +14,6 @@ namespace Vantor.Meta.Model.SatchelModel.Catalog;
 /// </summary>
 public static class QuestProgressionConfigExtractor
 {
-    public const string StepProperty = "quest progression step";
-
     public static readonly BundlePath CurrencyAttr = "Currency";
     public static readonly BundlePath PriceAttr = "Price";
     public static readonly BundlePath RewardLootBoxAttr = "RewardLootBox";
@@ -39,7 +36,7 @@ public static class QuestProgressionConfigExtractor
             foreach (var step in steps)
             {
                 if (step.Id.Value.StartsWith(prefix, StringComparison.Ordinal))
-                    own.Add(ExtractStep(cursor, cursor.WrapItem(step)));
+                    own.Add(ExtractStep(cursor.WrapItem(step)));
             }
 
             progressions[i] = new QuestProgressionDefinition(cursor.Id, currency, own.ToArray());
@@ -48,7 +45,7 @@ public static class QuestProgressionConfigExtractor
         config = new QuestsProgressionConfig(progressions);
     }
 
-    private static QuestProgressionStepDefinition ExtractStep(CatalogExtractor progression, CatalogExtractor step)
+    private static QuestProgressionStepDefinition ExtractStep(CatalogExtractor step)
     {
         step.Extract(PriceAttr, out int price);
         step.Extract(RewardLootBoxAttr, out string? lootBoxId, string.Empty);
@@ -59,7 +56,7 @@ public static class QuestProgressionConfigExtractor
             if (FindLootBox(step, lootBoxId).TryGetValue(out var found))
                 lootBox = StrictLootBoxExtractor.Extract(step, found);
             else
-                RegisterNotFound(progression, lootBoxId);
+                RegisterNotFound(step, RewardLootBoxAttr, lootBoxId);
         }
 
         return new QuestProgressionStepDefinition(price, lootBoxId!, lootBox, bands);
@@ -86,7 +83,7 @@ public static class QuestProgressionConfigExtractor
                 if (FindLootBox(step, lootBoxId).TryGetValue(out var found))
                     lootBox = StrictLootBoxExtractor.Extract(step, found);
                 else
-                    RegisterNotFound(step, lootBoxId);
+                    RegisterNotFound(step, RewardsByLevelAttr, lootBoxId);
                 rewards[i] = new ProgressionReward(band.Level, lootBoxId, lootBox);
             }
 
@@ -104,8 +101,9 @@ public static class QuestProgressionConfigExtractor
     private static Option<LootBox> FindLootBox(CatalogExtractor cursor, string id) =>
         string.IsNullOrWhiteSpace(id) ? Option<LootBox>.None : cursor.Catalog.FindLootBox(LootBoxId.ValueOf(id));
 
-    private static void RegisterNotFound(CatalogExtractor cursor, string lootBoxId) =>
-        cursor.RegisterError(new ValidationError(StepProperty, "Loot box with id = " + lootBoxId + " not found", cursor.ErrorLocation));
+    // Told at the step and the field that name it.
+    private static void RegisterNotFound(CatalogExtractor step, BundlePath field, string lootBoxId) =>
+        step.RegisterError(field, "Loot box with id = " + lootBoxId + " not found");
 
     private sealed class Band
     {

@@ -31,7 +31,7 @@ public static class StatusEffectDefinitionExtractor
 
     public static void Extract(CatalogExtractor cursor, out StatusEffectDefinition definition)
     {
-        cursor.Extract(DurationPath, out float duration);
+        cursor.ExtractAmount(DurationPath, out float duration);
         UpgradableValueExtractor.Extract(cursor, DurationWrapperPath, out var durationWrapper, duration, SatchelProgressionSettingsExtractor.EquipmentMaxLevel);
         cursor.Extract(StackingPath, out StatusEffectStacking stacking);
         cursor.Extract(StatusTagsPath, out StatusTagId[] tags);
@@ -79,7 +79,7 @@ public static class StatusEffectDefinitionExtractor
             var option = cursor.WrapItem(item);
             var pin = option.Pin<StatusEffectDefinition.OptionEntry>();
             option.Extract(OptionKeyAttr, out OptionKey optionKey);
-            option.Extract(OptionValueAttr, out float value);
+            option.ExtractAmount(OptionValueAttr, out float value);
             UpgradableValueExtractor.Extract(option, OptionValueScriptAttr, out var wrapper, value, SatchelProgressionSettingsExtractor.EquipmentMaxLevel);
             if (!option.HasErrors(pin))
                 found.Add(new StatusEffectDefinition.OptionEntry(optionKey, value, wrapper));

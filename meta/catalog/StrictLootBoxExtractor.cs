@@ -29,7 +29,7 @@ public static class StrictLootBoxExtractor
         foreach (var group in lootBox.Groups)
         {
             if (group.Entries.Count != 1)
-                cursor.RegisterError(new ValidationError(group.Id.Value, RandomContentMessage, visitor.Location));
+                cursor.RegisterError(new ValidationError("Groups/" + group.Id.Value, RandomContentMessage, visitor.Location));
             visitor.SetGroup(group);
             foreach (var entry in group.Entries)
             {
@@ -160,11 +160,12 @@ public static class StrictLootBoxExtractor
             return Fail("Unexpected thing '" + thing.GetType().Name + "'");
         }
 
-        private string GroupId => _group?.Id.Value ?? _lootBoxId.Value;
+        // The field is the loot box's group that holds the thing, as the reference check names it.
+        private string Field => _group is null ? "Groups" : "Groups/" + _group.Id.Value;
 
-        private Validated<object> Fail(string message) => Validated<object>.Fail(GroupId, message, Location);
+        private Validated<object> Fail(string message) => Validated<object>.Fail(Field, message, Location);
 
         private void Add(ref List<ValidationError>? errors, string message) =>
-            (errors ??= []).Add(new ValidationError(GroupId, message, Location));
+            (errors ??= []).Add(new ValidationError(Field, message, Location));
     }
 }

@@ -37,8 +37,9 @@ public static class UpgradableValueExtractor
     /// <summary>
     /// As <see cref="Extract(CatalogExtractor, BundlePath, out IUpgradableValue?)"/>, and the script is run once for
     /// every level from 1 to the catalog's maximum of <paramref name="maxLevelSetting"/> on
-    /// <paramref name="baseValue"/>: a script that fails or gives anything but a finite number at any level is a
-    /// catalog error at its key, not a failure in the battle that first reaches that level.
+    /// <paramref name="baseValue"/>: a script that fails or gives anything but a number the battle can use
+    /// (<see cref="BattleNumbers"/>) at any level is a catalog error at its key, not a failure in the battle that
+    /// first reaches that level.
     /// </summary>
     public static void Extract(CatalogExtractor cursor, BundlePath key, out IUpgradableValue? value, float baseValue, BundlePath maxLevelSetting)
     {
@@ -68,6 +69,14 @@ public static class UpgradableValueExtractor
                 value = null;
                 return;
             }
+
+            if (!BattleNumbers.Holds(result))
+            {
+                cursor.RegisterError(key, string.Format(CultureInfo.InvariantCulture, "Script gave {0} at level {1}, out of range [{2}, {3}].",
+                    result, level, -BattleNumbers.Limit, BattleNumbers.Limit));
+                value = null;
+                return;
+            }
         }
     }
 }
@@ -92,7 +101,7 @@ public static class VariantValueExtractor
                 value = new VariantValue<int>(id, number);
                 break;
             case VariantValueType.Float:
-                cursor.Extract(key, out float single);
+                cursor.ExtractAmount(key, out float single);
                 value = new VariantValue<float>(id, single);
                 break;
             case VariantValueType.String:
@@ -109,6 +118,12 @@ public static class VariantValueExtractor
                 break;
             case VariantValueType.FloatArray:
                 cursor.Extract(key, out float[] numbers);
+                foreach (var element in numbers)
+                {
+                    if (!BattleNumbers.Validate(cursor, key, element))
+                        break;
+                }
+
                 value = new VariantValue<float[]>(id, numbers);
                 break;
             default:

@@ -17,6 +17,7 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
     private const string Economy = SampleBackendCatalog.ResourcePrefix + "economy.json";
     private const string Battle = SampleBackendCatalog.ResourcePrefix + "battle.json";
     private const string Season = SampleBackendCatalog.ResourcePrefix + SampleSeasonSchedule.SeasonPart;
+    private const string QuestGroups = SampleBackendCatalog.ResourcePrefix + "quest-groups.json";
 
     // Only a hang guard: each run ends within seconds of its start.
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(3);
@@ -31,17 +32,19 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         {
             // 200 different entries, 40 draws, a capacity of 5: the capacity binds over (40 + 1) x 200 steps.
             (Shop, () => WoodenChestWith(Group(40, capacity: 5, Enumerable.Range(1, 200).Select(Coins))),
-                "Loot box 'wooden-chest', group 'huge': its odds cannot be worked out"),
-            (Shop, () => WoodenChestWith(Group(100_000_000, capacity: null, [Coins(1)])), "Loot box 'wooden-chest', group 'huge': its odds cannot be worked out"),
+                "part 'shop' section 'LootBoxes': Loot box 'wooden-chest', group 'huge': its odds cannot be worked out: its capacity of 5 can bind over 40 draws of 200 entries, 8200 steps an opening (at most 8192)"),
+            (Shop, () => WoodenChestWith(Group(100_000_000, capacity: null, [Coins(1)])),
+                "part 'shop' section 'LootBoxes': Loot box 'wooden-chest', group 'huge': its odds cannot be worked out: a walk over its volume of 100000000 takes 100000001 steps (at most 8388608), and 100000000 draws of 1 entries 100000001 steps an opening (at most 8192)"),
             // The gold chest opens the level-6 reward, which gives the gold chest.
             (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"level-6-reward\"}"),
-                "the chest shop-gold-chest holds itself"),
+                "the part 'economy', item 'shop-gold-chest', field 'LootBoxId': the chest shop-gold-chest holds itself (shop-gold-chest -> shop-gold-chest)"),
             // Within the odds' bounds, but no answer carries 200,000 grants (and up to 5 of the chest's own groups).
-            (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])), "the loot box wooden-chest gives up to 200,005 things in one opening"),
+            (Shop, () => WoodenChestWith(Group(200_000, capacity: null, [Coins(1)])),
+                "the part 'shop', loot box 'wooden-chest', field 'Groups': the loot box wooden-chest gives up to 200,005 things in one opening; an answer brings 16,384 at most"),
             // Ids that name nothing the catalog defines: an item, a loot box, a currency and a chest.
             (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"ItemId\": \"oak-shield\"", "\"ItemId\": \"no-such-item\""),
                 "the part 'shop', loot box 'wooden-chest', field 'Groups/gear': names the item 'no-such-item', which the catalog does not define"),
-            (Economy, () => Replace(SampleBackendCatalog.ReadResource(Economy), "{\"LootBoxId\": {\"String\": \"wooden-chest\"}", "{\"LootBoxId\": {\"String\": \"no-such-box\"}"),
+            (Economy, () => ReplaceIn(SampleBackendCatalog.ReadResource(Economy), "common-chest", "{\"LootBoxId\": {\"String\": \"wooden-chest\"}", "{\"LootBoxId\": {\"String\": \"no-such-box\"}"),
                 "the part 'economy', item 'common-chest', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define"),
             (Shop, () => Replace(SampleBackendCatalog.ReadResource(Shop), "\"Currency\": \"soft\", \"MinAmount\": 20", "\"Currency\": \"no-such-currency\", \"MinAmount\": 20"),
                 "the part 'shop', loot box 'wooden-chest', field 'Groups/coins': names the currency 'no-such-currency', which the catalog does not define"),
@@ -78,6 +81,32 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
             }
         }
 
+        // A fatigue left out with its whole item, an armor gain no fight wears down, prices and packs in no currency, and
+        // fields told in the entry that holds them, as their file spells them.
+        var economy = SampleBackendCatalog.ReadResource(Economy);
+        var values = new (string Part, string Text, string Named)[]
+        {
+            (Battle, Replace(battle, ItemText(battle, "battle/fatigue-status-effect"), string.Empty),
+                "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': is blank or left out, and must name a status effect"),
+            (Battle, ReplaceIn(battle, "knight-crest_action-resolve_option-armorgain", "\"OptionValue\": {\"Double\": 4.0}", "\"OptionValue\": {\"Double\": 1e308}"),
+                "the part 'battle', item 'knight-crest_action-resolve_option-armorgain', field 'OptionValue': Property value is out of range [-16777216, 16777216]. Actual 1E+308."),
+            (Economy, ReplaceIn(economy, "hard-for-soft", "\"PriceCurrency\": { \"String\": \"soft\" }", "\"PriceCurrency\": { \"String\": \"\" }"),
+                "the part 'economy', item 'hard-for-soft', field 'PriceCurrency': is blank or left out, and must name a currency"),
+            (Economy, ReplaceIn(economy, "victory-chest", "\"PriceCurrency\": {\"String\": \"victory-points\"}, ", string.Empty),
+                "the part 'economy', item 'victory-chest', field 'PriceCurrency': is blank or left out, and must name a currency"),
+            (QuestGroups, ReplaceIn(SampleBackendCatalog.ReadResource(QuestGroups), "daily_step1", "\"quest-track-shards-small\"", "\"no-such-box\""),
+                "the part 'quest-groups', item 'daily_step1', field 'RewardLootBox': Loot box with id = no-such-box not found"),
+            (Battle, ReplaceIn(battle, "knight", "\"CardCurrency\": {\"String\": \"shard\"}", "\"CardCurrency\": {\"String\": \"no-such-stackable\"}"),
+                "the part 'battle', item 'knight', field 'CardCurrency': names the stackable 'no-such-stackable', which the catalog does not define"),
+        };
+        foreach (var program in new[] { "gateway", "game", "server" })
+        {
+            foreach (var (part, text, named) in values)
+            {
+                data.Add(program, part + "\n" + text, named);
+            }
+        }
+
         // The peer moves the season's dates: a season part laid out otherwise that lacks one is refused, not aborted on.
         var laid = JsonNode.Parse(Replace(SampleBackendCatalog.ReadResource(Season), "\"schedule/end_at\"", "\"schedule/ends\""))!
             .ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true, IndentSize = 1 });
@@ -109,12 +138,16 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         var refused = server
             ? Assert.Single(errors, static line => line.Contains("[server] " + CatalogRefusedException.Prefix, StringComparison.Ordinal))
             : Assert.Single(errors);
-        if (!server)
-        {
-            Assert.StartsWith(program + ": " + CatalogRefusedException.Prefix, refused, StringComparison.Ordinal);
-        }
 
-        Assert.Contains(named, refused, StringComparison.Ordinal);
+        // The whole line: the program's (or the log's) own beginning, then the refusal and its one problem.
+        if (server)
+        {
+            Assert.EndsWith(" [server] " + CatalogRefusedException.Prefix + named, refused, StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal(program + ": " + CatalogRefusedException.Prefix + named, refused);
+        }
     }
 
     // Loaded and written back with another indent, no value changed: the peer moves its dates all the same.
@@ -635,6 +668,22 @@ public sealed class StartRefusalTests(Xunit.Abstractions.ITestOutputHelper repor
         ["Thing"] = new JsonObject { ["Currency"] = new JsonObject { ["Currency"] = "soft", ["MinAmount"] = amount, ["MaxAmount"] = amount } },
         ["Weight"] = 1,
     };
+
+    // The first of what in the entry of that id.
+    private static string ReplaceIn(string text, string id, string what, string with)
+    {
+        var at = text.IndexOf(what, text.IndexOf("\"Id\": \"" + id + "\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.True(at >= 0, id + ": " + what);
+        return string.Concat(text.AsSpan(0, at), with, text.AsSpan(at + what.Length));
+    }
+
+    // The item of that id as the part's file holds it, with the comma that follows it.
+    private static string ItemText(string text, string id)
+    {
+        var at = text.IndexOf("\"Id\": \"" + id + "\"", StringComparison.Ordinal);
+        var start = text.LastIndexOf('{', at);
+        return text[start..(text.IndexOf("\n    },", at, StringComparison.Ordinal) + "\n    },".Length)];
+    }
 
     private static string Replace(string text, string what, string with)
     {

@@ -46,7 +46,7 @@ public sealed class ServedCatalogTests
         { "economy", "\"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }",
             "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "{ \"LootBoxId\": { \"String\": \"gold-chest\" }, \"OverrideOpenNumber\"", "{ \"LootBoxId\": { \"String\": \"no-such-box\" }, \"OverrideOpenNumber\"",
-            "the part 'economy', item 'deal-1', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+            "the part 'economy', item 'deal-1_override', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "\"PriceCurrency\": { \"String\": \"soft\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }", "\"PriceCurrency\": { \"String\": \"no-such-currency\" }, \"LootBoxId\": { \"String\": \"daily-deal-shards\" }",
             "the part 'economy', item 'deal-1', field 'PriceCurrency': names the currency 'no-such-currency', which the catalog does not define" },
         { "economy", "\"Currency\": { \"String\": \"hard\" }, \"Amount\": { \"Int\": 10 }", "\"Currency\": { \"String\": \"no-such-currency\" }, \"Amount\": { \"Int\": 10 }",
@@ -56,12 +56,12 @@ public sealed class ServedCatalogTests
         { "video-ads", "\"Currency\": { \"String\": \"ad_view_ticket\" }", "\"Currency\": { \"String\": \"no-such-stackable\" }",
             "the part 'video-ads', item 'lobby-chest-ad', field 'Currency': names the stackable 'no-such-stackable', which the catalog does not define" },
         { "battle", "\"CardCurrency\": {\"String\": \"shard\"}", "\"CardCurrency\": {\"String\": \"no-such-stackable\"}",
-            "the part 'battle', item 'knight', field 'CardPriceCurrency': names the stackable 'no-such-stackable', which the catalog does not define" },
+            "the part 'battle', item 'knight', field 'CardCurrency': names the stackable 'no-such-stackable', which the catalog does not define" },
         // The season's and the trophy road's steps name their rewards' loot boxes.
         { "season-pass", "\"reward/regular\": {\"String\": \"pass-bronze\"}", "\"reward/regular\": {\"String\": \"no-such-box\"}",
             "the part 'season-pass', item 'spring-pass-level-1', field 'reward/regular': Loot box with ID 'no-such-box' not found." },
         { "economy", "\"RewardLootBox\": {\"String\": \"level-2-reward\"}", "\"RewardLootBox\": {\"String\": \"no-such-box\"}",
-            "the part 'economy', item 'level-2', field 'rewardlootbox': LootBox 'no-such-box' not found" },
+            "the part 'economy', item 'level-2', field 'RewardLootBox': LootBox 'no-such-box' not found" },
     };
 
     [Theory]
@@ -119,6 +119,11 @@ public sealed class ServedCatalogTests
         { "economy", "gold-chest-equipment", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-equipment', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "gold-chest-shards", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'gold-chest-shards', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "level-3", "\"compensation/currency\": {\"String\": \"soft\"}", "\"compensation/currency\": {\"String\": \"no-such-currency\"}", "the part 'economy', item 'level-3', field 'compensation/currency': names the currency 'no-such-currency', which the catalog does not define" },
+        // A reward's thing, told at the group of the loot box that holds it.
+        { "economy", "level-3-reward", "\"ItemId\": \"ranger\"", "\"ItemId\": \"no-such-character\"", "the part 'economy', loot box 'level-3-reward', field 'Groups/reward': Unknown thing 'no-such-character'" },
+        // An override's loot box, told at the override.
+        { "economy", "shop-wooden-chest_override", "\"LootBoxId\": {\"String\": \"gold-chest\"}", "\"LootBoxId\": {\"String\": \"no-such-box\"}", "the part 'economy', item 'shop-wooden-chest_override', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
+        { "video-ads", "lobby-chest-ad_override_tenth", "\"LootBoxId\": { \"String\": \"gold-chest\" }", "\"LootBoxId\": { \"String\": \"no-such-box\" }", "the part 'video-ads', item 'lobby-chest-ad_override_tenth', field 'LootBoxId': names the loot box 'no-such-box', which the catalog does not define" },
         { "economy", "", "\"Id\": \"deal-1_override\"", "\"Id\": \"deal-9_override\"", "the part 'economy', item 'deal-9_override', field 'Id': names the daily-deal slot 'deal-9', which the catalog does not define" },
         { "economy", "", "\"Id\": \"shop-wooden-chest_override\"", "\"Id\": \"shop-paper-chest_override\"", "the part 'economy', item 'shop-paper-chest_override', field 'Id': names the chest 'shop-paper-chest', which the catalog does not define" },
         { "economy", "", "\"Id\": \"cellar-tavern_rating\"", "\"Id\": \"attic-tavern_rating\"", "the part 'economy', item 'attic-tavern_rating', field 'Id': names the tavern 'attic-tavern', which the catalog does not define" },
@@ -142,12 +147,81 @@ public sealed class ServedCatalogTests
         { "season-pass", "bp/sku", "\"Value\": {\"String\": \"vantor.battle_pass\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "the part 'season-pass', item 'bp/sku', field 'Value': names the store product 'vantor.no_such_pass', which the catalog does not define" },
         { "season-pass", "bp/bonus-sku", "\"Value\": {\"String\": \"vantor.battle_pass_plus\"}", "\"Value\": {\"String\": \"vantor.no_such_pass\"}", "the part 'season-pass', item 'bp/bonus-sku', field 'Value': names the store product 'vantor.no_such_pass', which the catalog does not define" },
         { "seasons", "weekly-trophies", "\"rewards/loot-box\": { \"String\": \"gold-chest\" }", "\"rewards/loot-box\": { \"String\": \"no-such-box\" }", "the part 'seasons', leaderboard 'weekly-trophies', field 'rewards/loot-box': names the loot box 'no-such-box', which the catalog does not define" },
+        // The fatigue's value left out with its whole item: every match played without fatigue.
+        { "battle", "", FatigueItem, "", "the part 'battle', item 'battle/fatigue-status-effect', field 'Value': is blank or left out, and must name a status effect" },
+        // A price or a pack in no currency can never be paid or given: "Not enough money", a victory chest that never opens.
+        { "economy", "hard-for-soft", "\"PriceCurrency\": { \"String\": \"soft\" }, ", "\"PriceCurrency\": { \"String\": \"\" }, ", "the part 'economy', item 'hard-for-soft', field 'PriceCurrency': is blank or left out, and must name a currency" },
+        { "economy", "soft-for-hard", "\"PriceCurrency\": { \"String\": \"hard\" }, ", "", "the part 'economy', item 'soft-for-hard', field 'PriceCurrency': is blank or left out, and must name a currency" },
+        { "economy", "hard-store", "\"Currency\": { \"String\": \"hard\" }", "\"Currency\": { \"String\": \" \" }", "the part 'economy', item 'hard-store', field 'Currency': is blank or left out, and must name a currency" },
+        { "economy", "victory-chest", "\"PriceCurrency\": {\"String\": \"victory-points\"}, ", "", "the part 'economy', item 'victory-chest', field 'PriceCurrency': is blank or left out, and must name a currency" },
+        { "economy", "weekend-chest", "\"PriceCurrency\": {\"String\": \"hard\"}", "\"PriceCurrency\": {\"String\": \"\"}", "the part 'economy', item 'weekend-chest', field 'PriceCurrency': is blank or left out, and must name a currency" },
+        // Told in the entry that holds the field, as its file spells it.
+        { "quest-groups", "daily_step1", "\"RewardLootBox\": { \"String\": \"quest-track-shards-small\" }", "\"RewardLootBox\": { \"String\": \"no-such-box\" }", "the part 'quest-groups', item 'daily_step1', field 'RewardLootBox': Loot box with id = no-such-box not found" },
+        { "quest-groups", "daily_step2", "\\\"LootBoxId\\\": \\\"quest-track-shards-small\\\"", "\\\"LootBoxId\\\": \\\"no-such-box\\\"", "the part 'quest-groups', item 'daily_step2', field 'RewardsByLevel': Loot box with id = no-such-box not found" },
+        { "season-pass", "weekly-trophies-target", "\"Tags\": [\"weekly-trophies\"]", "\"Tags\": []", "the part 'season-pass', the leaderboard configuration 'weekly-trophies', field 'Tags': There are no targets in leaderboard configuration 'weekly-trophies': no item tagged so has a points_source" },
+        { "offers", "chest-bundle-content", "\"MinQuantity\": 1", "\"MinQuantity\": 2147483647",
+            "the part 'offers', loot box 'chest-bundle-content', field 'Groups/chest/MinQuantity': the loot box chest-bundle-content gives the chest shop-gold-chest from 1 to 2147483647 at a time; a reward opens from 0 to 100" },
+        { "economy", "cellar-tavern_rating", "\"RatingMin\": {\"Int\": 0}", "\"RatingMin\": {\"Int\": -1}",
+            "the part 'economy', item 'cellar-tavern_rating', field 'RatingMin': There is no level for tavern cellar-tavern with min rating -1" },
+        { "offers", "chest-bundle-content", "\"MaxQuantity\": 1", "\"MaxQuantity\": 101", "the part 'offers', loot box 'chest-bundle-content', field 'Groups/chest/MaxQuantity': the loot box chest-bundle-content gives the chest shop-gold-chest from 1 to 101 at a time; a reward opens from 0 to 100" },
+        { "battle", "satchel-duel_option-amountofrounds", "\"OptionKey\": {\"String\": \"AmountOfRounds\"}", "\"OptionKey\": {\"String\": \"Rounds\"}",
+            "the part 'battle', item 'satchel-duel', field 'AmountOfRounds': The satchel mode has no option item satchel-duel_option-amountofrounds with OptionKey AmountOfRounds" },
+        // A mode of no team never started its first round; one of more players than a byte counts seats none.
+        { "battle", "satchel-duel", "\"TeamsCount\": {\"Int\": 2}", "\"TeamsCount\": {\"Int\": 0}",
+            "the part 'battle', item 'satchel-duel', field 'TeamsCount': Property value is out of range [1, 255]. Actual 0." },
+        { "battle", "satchel-squads", "\"MaxTeamSize\": {\"Int\": 2}", "\"MaxTeamSize\": {\"Int\": 128}",
+            "the part 'battle', item 'satchel-squads', field 'MaxTeamSize': Property value is out of range [0, 127]. Actual 128." },
+        { "battle", "satchel-duel_option-roundduration", "\"OptionValue\": {\"Double\": 30.0}", "\"OptionValue\": {\"Double\": 0.0}", "the part 'battle', item 'satchel-duel_option-roundduration', field 'OptionValue': Property value is out of range (0, 86400]. Actual 0." },
+    };
+
+    // The item of that id in the sample's part, as its file holds it, with the comma that follows it.
+    private static string FatigueItem
+    {
+        get
+        {
+            var text = SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourcePrefix + "battle.json");
+            var at = EntryAt(text, "battle/fatigue-status-effect");
+            var start = text.LastIndexOf('{', at);
+            var end = text.IndexOf("\n    },", at, StringComparison.Ordinal) + "\n    },".Length;
+            return text[start..end];
+        }
+    }
+
+    // Numbers no battle rule can use: past what single precision holds to the whole point, or more stacks at once
+    // than one tick's messages; the knight's crest's million-fold armor held every fight to the match's cap.
+    public static TheoryData<string, string, string, string, string> UnusableNumbers => new()
+    {
+        { "battle", "knight-crest_action-resolve_option-armorgain", "\"OptionValue\": {\"Double\": 4.0}", "\"OptionValue\": {\"Double\": 1e308}",
+            "the part 'battle', item 'knight-crest_action-resolve_option-armorgain', field 'OptionValue': Property value is out of range [-16777216, 16777216]. Actual 1E+308." },
+        { "battle", "knight", "\"Armor\": {\"Double\": 5.0}", "\"Armor\": {\"Double\": 16777217.0}",
+            "the part 'battle', item 'knight', field 'Armor': Property value is out of range [-16777216, 16777216]. Actual 16777217." },
+        // A value with a script of its own is told at the value, not at the script run on it.
+        { "battle", "fatigue-option-impact", "\"OptionValue\": {\"Double\": 4.0}", "\"OptionValue\": {\"Double\": -1e30}",
+            "the part 'battle', item 'fatigue-option-impact', field 'OptionValue': Property value is out of range [-16777216, 16777216]. Actual -1E+30." },
+        { "battle", "wooden-club_action-swing_option-mindamage", "\"OptionScript\": {\"String\": \"base + 0.5 * (level - 1)\"}", "\"OptionScript\": {\"String\": \"base * 10000000 * level\"}",
+            "the part 'battle', item 'wooden-club_action-swing_option-mindamage', field 'OptionScript': Script gave 30000000 at level 1, out of range [-16777216, 16777216]." },
+        { "battle", "venom-fang_action-poison_option-statuseffectamount", "\"OptionValue\": {\"Int\": 1}", "\"OptionValue\": {\"Int\": 100000000}",
+            "the part 'battle', item 'venom-fang_action-poison_option-statuseffectamount', field 'OptionValue': Property value is out of range [0, 1000]. Actual 100000000." },
+        { "battle", "sharpened", "\"Factor\": {\"Double\": 0.2}", "\"Factor\": {\"Double\": 1e300}",
+            "the part 'battle', item 'sharpened', field 'Factor': Property value is out of range [-16777216, 16777216]. Actual 1E+300." },
+        { "battle", "round-1", "\"HealthBonus\": {\"Double\": 0.0}", "\"HealthBonus\": {\"Double\": 1e30}",
+            "the part 'battle', item 'round-1', field 'HealthBonus': Property value is out of range [-16777216, 16777216]. Actual 1E+30." },
+        { "battle", "emoji/duration", "\"Value\": {\"Double\": 5.0}", "\"Value\": {\"Double\": 1e308}",
+            "the part 'battle', item 'emoji/duration', field 'Value': Property value is out of range [-16777216, 16777216]. Actual 1E+308." },
     };
 
     [Theory]
     [MemberData(nameof(DanglingReferences))]
     public void A_field_that_names_nothing_or_a_thing_of_another_kind_is_refused_naming_the_part_the_entry_the_field_and_the_id(
-        string part, string entry, string what, string with, string named)
+        string part, string entry, string what, string with, string named) => AssertRefused(part, entry, what, with, named);
+
+    [Theory]
+    [MemberData(nameof(UnusableNumbers))]
+    public void A_number_no_battle_rule_can_use_is_refused_naming_the_part_the_entry_the_field_and_the_value(
+        string part, string entry, string what, string with, string named) => AssertRefused(part, entry, what, with, named);
+
+    // The edit in the entry of that id (the first match when none) is refused with exactly the one line.
+    private static void AssertRefused(string part, string entry, string what, string with, string named)
     {
         var parts = SampleWith(part, text => ReplaceFirst(text, what, with, after: entry.Length == 0 ? 0 : EntryAt(text, entry)));
 
@@ -155,7 +229,9 @@ public sealed class ServedCatalogTests
 
         Assert.StartsWith(CatalogRefusedException.Prefix, refused.Message, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', refused.Message);
-        Assert.Contains(named, refused.Message[CatalogRefusedException.Prefix.Length..].Split("; "));
+        // One of the problems, whole: a problem's own words may hold "; " too.
+        var problems = "; " + refused.Message[CatalogRefusedException.Prefix.Length..] + "; ";
+        Assert.True(problems.Contains("; " + named + "; ", StringComparison.Ordinal), refused.Message);
     }
 
     [Fact]

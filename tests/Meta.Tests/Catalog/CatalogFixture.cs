@@ -38,6 +38,13 @@ internal static class CatalogFixture
         Item(modeId + "_option-versuscooldown", "battle_mode_option", ("OptionKey", "VersusCooldown"), ("OptionValue", 3.0)),
     ];
 
+    /// <summary>The fatigue a satchel round plays by once its time is out: a status effect and the value that names it.</summary>
+    public static ItemBlueprint[] Fatigue =>
+    [
+        Item("fatigue", "statuseffect", ("Duration", 0.5), ("Stacking", "Sustain"), ("SingleAction", "IgnoreResistanceDamage"), ("StatusEffectType", "Debuff")),
+        Item("battle/fatigue-status-effect", "satchel_global_value", ("Type", "String"), ("Value", "fatigue")),
+    ];
+
     /// <summary>A blueprint that carries no attribute bundle at all.</summary>
     public static ItemBlueprint BareItem(string id, string tag) =>
         new(new ItemBlueprintId(id), id, [Tag.ValueOf(tag)], [], Prices.Empty);

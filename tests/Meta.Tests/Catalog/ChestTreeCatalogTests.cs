@@ -23,66 +23,66 @@ public sealed class ChestTreeCatalogTests
         {
             "a chest that holds itself", ["loop-chest:loop"],
             [Fixture.LootBox("loop", Fixture.OneDraw("g", Fixture.Named("loop-chest", 1))), Fixture.LootBox("reward", Fixture.OneDraw("coins", Fixture.Coins(5)), Fixture.OneDraw("chest", Fixture.Named("loop-chest", 1)))],
-            ["lootboxid: the chest loop-chest holds itself (loop-chest -> loop-chest) @ Blueprint(id=loop-chest)"]
+            ["LootBoxId: the chest loop-chest holds itself (loop-chest -> loop-chest) @ Blueprint(id=loop-chest)"]
         },
         {
             "two chests naming each other", ["a-chest:a", "b-chest:b"],
             [Fixture.LootBox("a", Fixture.OneDraw("g", Fixture.Named("b-chest", 1)), Fixture.OneDraw("coins", Fixture.Coins(1))), Fixture.LootBox("b", Fixture.OneDraw("g", Fixture.Named("a-chest", 2)))],
-            ["lootboxid: the chests b-chest, a-chest name each other (b-chest -> a-chest -> b-chest) @ Blueprint(id=a-chest)"]
+            ["LootBoxId: the chests b-chest, a-chest name each other (b-chest -> a-chest -> b-chest) @ Blueprint(id=a-chest)"]
         },
         {
             // Only an override's loot box closes the loop.
             "a loop through an opening's override", ["a-chest:a|b", "b-chest:coins"],
             [Fixture.LootBox("a", Fixture.OneDraw("g", Fixture.Coins(1))), Fixture.LootBox("b", Fixture.OneDraw("g", Fixture.Named("a-chest", 1))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
-            ["lootboxid: the chest a-chest holds itself (a-chest -> a-chest) @ Blueprint(id=a-chest)"]
+            ["LootBoxId: the chest a-chest holds itself (a-chest -> a-chest) @ Blueprint(id=a-chest)"]
         },
         {
             // 100 chests of 100 chests: 100 x (1 + 100) openings.
             "a tree of ten thousand openings", ["mid-chest:mid", "leaf-chest:coins"],
             [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("mid-chest", 100))), Fixture.LootBox("mid", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 100))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward opens up to 10,100 chests in one opening (mid-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
+            ["Groups: the loot box reward opens up to 10,100 chests in one opening (mid-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
         },
         {
             // A volume of 20 draws the one-chest entry up to 20 times.
             "a group whose volume draws a chest often", ["leaf-chest:coins"],
             [Fixture.LootBox("reward", new LootBoxGroup(new LootBoxGroupId("g"), Option<int>.None, 20, 1, [new LootBoxGroup.Entry(Fixture.Named("leaf-chest", 60), 1, 1)])),
                 Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward opens up to 1,200 chests in one opening (leaf-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
+            ["Groups: the loot box reward opens up to 1,200 chests in one opening (leaf-chest and those inside them); at most 1,000 @ LootBox(id=reward)"]
         },
         {
             "chests five deep", ["c1:l1", "c2:l2", "c3:l3", "c4:l4", "c5:coins"],
             [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("c1", 1))), Fixture.LootBox("l1", Fixture.OneDraw("g", Fixture.Named("c2", 1))), Fixture.LootBox("l2", Fixture.OneDraw("g", Fixture.Named("c3", 1))),
                 Fixture.LootBox("l3", Fixture.OneDraw("g", Fixture.Named("c4", 1))), Fixture.LootBox("l4", Fixture.OneDraw("g", Fixture.Named("c5", 1))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward holds chests 5 deep (c1 and those inside them); a command opens them 4 deep at most @ LootBox(id=reward)"]
+            ["Groups: the loot box reward holds chests 5 deep (c1 and those inside them); a command opens them 4 deep at most @ LootBox(id=reward)"]
         },
         {
             "a chest given more times than a reward opens", ["leaf-chest:coins"],
             [Fixture.LootBox("reward", Fixture.OneDraw("g", new LootBoxThingCustom("leaf-chest", 1, 101, 1, ReadonlyBundle.Empty))), Fixture.LootBox("coins", Fixture.OneDraw("g", Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward gives the chest leaf-chest from 1 to 101 at a time; a reward opens from 0 to 100 @ Blueprint(id=leaf-chest)"]
+            ["Groups/g/MaxQuantity: the loot box reward gives the chest leaf-chest from 1 to 101 at a time; a reward opens from 0 to 100 @ LootBox(id=reward)"]
         },
         {
             // Inside the odds' bounds (one entry), but an event for each of 200,000 grants.
             "a group of two hundred thousand coin draws", [],
             [Fixture.LootBox("reward", Drawn("coins", 200_000, Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward gives up to 200,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
+            ["Groups: the loot box reward gives up to 200,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
         },
         {
             // Each piece of an item is a thing of its own.
             "items given a thousand at a time", [],
             [Fixture.LootBox("reward", Drawn("gear", 20, new LootBoxThingItem(new ItemBlueprintId("oak-shield"), 1, 1_000, 1, ReadonlyBundle.Empty)))],
-            ["lootboxid: the loot box reward gives up to 20,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
+            ["Groups: the loot box reward gives up to 20,000 things in one opening; an answer brings 16,384 at most @ LootBox(id=reward)"]
         },
         {
             // 1 chest thing and 100 chests of 200 coins each.
             "chests whose coins add up past an answer", ["leaf-chest:coins"],
             [Fixture.LootBox("reward", Fixture.OneDraw("g", Fixture.Named("leaf-chest", 100))), Fixture.LootBox("coins", Drawn("g", 200, Fixture.Coins(1)))],
-            ["lootboxid: the loot box reward gives up to 20,001 things in one opening (with leaf-chest and those inside them); an answer brings 16,384 at most @ LootBox(id=reward)"]
+            ["Groups: the loot box reward gives up to 20,001 things in one opening (with leaf-chest and those inside them); an answer brings 16,384 at most @ LootBox(id=reward)"]
         },
         {
             // Forty groups each well inside the odds' bounds, drawing nothing 200,000 times: (200,000 + 2) steps each.
             "forty groups of draws that give nothing", [],
             [Fixture.LootBox("reward", [.. Enumerable.Range(0, 40).Select(static g => Drawn("g" + g, 200_000, LootBoxThingNothing.Instance))])],
-            ["lootboxid: the loot box reward takes up to 8,000,080 steps of draws in one opening; at most 4,194,304 are answered in time @ LootBox(id=reward)"]
+            ["Groups: the loot box reward takes up to 8,000,080 steps of draws in one opening; at most 4,194,304 are answered in time @ LootBox(id=reward)"]
         },
     };
 
@@ -131,7 +131,8 @@ public sealed class ChestTreeCatalogTests
         new(new LootBoxGroupId(id), weight is { } w ? Option.Some(w) : Option<int>.None, volume, 1, [new LootBoxGroup.Entry(thing, 1, 1)]);
 
     private static IEnumerable<string> Shown(ValidationException error) =>
-        error.Errors.Where(static e => e.PropertyName == "LootBoxId").Select(static e => e.PropertyName.ToLowerInvariant() + ": " + e.ErrorMessage + " @ " + e.Location);
+        error.Errors.Where(static e => e.PropertyName is "LootBoxId" or "Groups" || e.PropertyName.EndsWith("Quantity", StringComparison.Ordinal))
+            .Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location);
 
     // "id:lootbox" or "id:lootbox|override" (the override on every second opening).
     private static Veltrix.Domain.Model.Catalogs.ICatalog Catalog(string[] chests, LootBox[] lootBoxes) =>

@@ -42,8 +42,8 @@ public sealed class QuestProgressionTests
         Assert.Equal(
             [
                 ("price", "Property is missing.", "Blueprint(id=daily_stepper)"),
-                ("quest progression step", "Loot box with id = gone not found", "Blueprint(id=daily)"),
-                ("quest progression step", "Loot box with id =   not found", "Blueprint(id=blank)"),
+                ("rewardlootbox", "Loot box with id = gone not found", "Blueprint(id=daily_stepper)"),
+                ("rewardlootbox", "Loot box with id =   not found", "Blueprint(id=blank_step1)"),
             ],
             errors);
         Assert.Equal("gone", config["daily"].Steps[2].LootBoxId);
@@ -75,10 +75,10 @@ public sealed class QuestProgressionTests
         { "three bands, member names in any case", Bands, "1 box-1, 10 box-10, 20 box-20", [] },
         { "a band naming a missing loot box keeps its place",
             """[{"Level": 1, "LootBoxId": "box-1"}, {"Level": 5, "LootBoxId": "gone"}, {"Level": 9, "LootBoxId": "box-10"}]""",
-            "1 box-1, 5 -, 9 box-10", ["quest progression step: Loot box with id = gone not found"] },
+            "1 box-1, 5 -, 9 box-10", ["rewardsbylevel: Loot box with id = gone not found"] },
         { "a band naming no loot box but blanks",
             """[{"Level": 1, "LootBoxId": " "}, {"Level": 5, "LootBoxId": "box-10"}]""",
-            "1 -, 5 box-10", ["quest progression step: Loot box with id =   not found"] },
+            "1 -, 5 box-10", ["rewardsbylevel: Loot box with id =   not found"] },
         { "a truncated array", """[{"Level": 1, "LootBoxId": "box-1"}""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
         { "a level that is not a number", """[{"Level": "one", "LootBoxId": "box-1"}]""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
         { "a band without a loot box", """[{"Level": 1}]""", "", ["rewardsbylevel: Can't deserialize level rewards, error = "] },
@@ -103,7 +103,7 @@ public sealed class QuestProgressionTests
             Assert.Equal("Blueprint(id=daily_step1)", registered[i].Location);
         }
 
-        if (errors is [var only] && only.StartsWith("rewardsbylevel", StringComparison.Ordinal))
+        if (errors is [var only] && only.StartsWith("rewardsbylevel: Can't deserialize", StringComparison.Ordinal))
             Assert.Contains(" json = `" + text!.AsString() + "`\n", registered[0].Message, StringComparison.Ordinal);
     }
 

@@ -39,7 +39,7 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel", rounds: null),
+            .. SatchelRounds("duel", rounds: null), .. Fatigue,
             Item("duel_option_rounds", "battle_mode_option", ("OptionKey", "AmountOfRounds"), ("OptionValue", 5)),
             Item("park", "battle_mode", [.. Mode, ("BattleMode", "Sandbox")]),
             Item("soon", "battle_mode", [.. Mode, ("BattleMode", "ComingSoon")]),
@@ -68,7 +68,7 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("hub", "ads_placement", ("IsAvailable", true), ("Currency", "ticket"), ("Cooldown", "1h")),
             Item("daily", "quests_progression", ("Currency", "daily_quest_point")),
@@ -128,7 +128,7 @@ public sealed class ServerCatalogTests
         [
             Event,
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             Item(id, "satchel_global_value", ("Type", "Integer"), ("Value", value)),
             Item("bag/cell-price", "satchel_global_value", ("Type", "Integer"), ("Value", -3)),
             FirstLevel,
@@ -147,7 +147,7 @@ public sealed class ServerCatalogTests
         using var log = CapturedLog.Open();
 
         var error = Assert.Throws<ValidationException>(() => SatchelServerDefinitionCatalog.Create(
-            MakeCatalog([FirstLevel, Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]), .. SatchelRounds("duel")], Bundle(Settings))));
+            MakeCatalog([FirstLevel, Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]), .. SatchelRounds("duel"), .. Fatigue], Bundle(Settings))));
 
         Assert.Equal("Can't create catalog", error.Message);
         Assert.Equal(["E Cached catalog has errors: ", "E There should be at least 1 gameEvent in (none) prop GameEvents", "E Can't create catalog"], log.Lines);
@@ -167,7 +167,7 @@ public sealed class ServerCatalogTests
             Item("bot", "satchel_bot_preset", ("MinRating", 10), ("MaxRating", 5), ("AllowedInMM", true), ("BotBag", "bag")),
             Item("bag", "bot_bag"),
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             FirstLevel,
         ], Bundle(settings), stackables: ["knight_shards"]);
 
@@ -195,7 +195,7 @@ public sealed class ServerCatalogTests
             Item("knight", "character", ("Rarity", "Common"), ("Health", 10), ("Stamina", 5), ("Armor", 0),
                 ("CardCurrency", "knight_shards"), ("CardPrice", 10), ("UnlockLevel", 1), ("CanBeGranted", true), ("ComingSoon", false)),
             Item("duel", "battle_mode", [.. Mode[1..], ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             Item("bag/size-x", "satchel_global_value", ("Type", "Colour")),
             Item("epic", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("EPIC", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
@@ -249,17 +249,17 @@ public sealed class ServerCatalogTests
                 "Property is missing. in Blueprint(id=odds) prop epic",
                 "Property is missing. in Blueprint(id=t3) prop number",
                 "LootBox 'gone' not found in Blueprint(id=l100a) prop rewardlootbox",
-                "Tavern t2 begins at min rating 0, as tavern t1 does in Blueprint(id=t2) prop RatingMin",
+                "Tavern t2 begins at min rating 0, as tavern t1 does in Blueprint(id=t2_rating) prop RatingMin",
                 "Tavern t3 has no rating band: no item of tag tavern_rating_config is named t3_rating in Blueprint(id=t3) prop Id",
-                "There is no level for tavern t4 with min rating 120 in Blueprint(id=t4) prop RatingMin",
+                "There is no level for tavern t4 with min rating 120 in Blueprint(id=t4_rating) prop RatingMin",
                 "Value must be greater than previous in Blueprint(id=l100b) prop rating",
                 "Property is missing. in Blueprint(id=hub) prop cooldown",
                 "Duplicate option key 'MinLevel' in Blueprint(id=hub_option_b) prop optionkey",
                 "Property is missing. in Blueprint(id=hub_option_c) prop optionkey",
                 "At least one refresh hour is required in Settings prop dailydeals/refreshtimeshifts",
                 "Property is missing. in Blueprint(id=daily_step1) prop price",
-                "Loot box with id = gone not found in Blueprint(id=daily) prop quest progression step",
-                "Loot box with id = lost not found in Blueprint(id=daily_step2) prop quest progression step",
+                "Loot box with id = gone not found in Blueprint(id=daily_step1) prop rewardlootbox",
+                "Loot box with id = lost not found in Blueprint(id=daily_step2) prop rewardsbylevel",
                 "Can't deserialize level rewards, error = Expected depth to be zero at the end of the JSON payload. There is an open JSON object or array that should be closed. Path: $[0] | LineNumber: 0 | BytePositionInLine: 2. json = `[{` in Blueprint(id=daily_step3) prop rewardsbylevel",
                 "Quest id = untyped should has attribute 'questtype'. in Quest id = untyped prop attr/questtype",
                 "Unable to parse enum value of type Vantor.Meta.Model.Quests.QuestDescription+QuestVisualType from string 'sparkly' in Quest id = sparkly prop attr/visualtype",
@@ -272,8 +272,9 @@ public sealed class ServerCatalogTests
                 "Unable to parse enum value of type Vantor.Foundation.VariantValueType from string 'Colour' in Blueprint(id=bag/size-x) prop type",
                 "Duplicate rarity Epic in Blueprint(id=EPIC) prop Id",
                 "names the chest 'chest', which the catalog does not define in LootBox(id=prize) prop Groups/g",
+                "is blank or left out, and must name a currency in Blueprint(id=pack) prop Currency",
                 "names the stackable 'ticket', which the catalog does not define in Blueprint(id=hub) prop Currency",
-                "names the stackable 'knight_shards', which the catalog does not define in Blueprint(id=knight) prop CardPriceCurrency",
+                "names the stackable 'knight_shards', which the catalog does not define in Blueprint(id=knight) prop CardCurrency",
             ],
             // A message that carries the failure's stack trace is compared up to its first line.
             error.Errors.Select(static e => e.ErrorMessage.Split('\n')[0] + " in " + e.Location + " prop " + e.PropertyName));
@@ -310,7 +311,7 @@ public sealed class ServerCatalogTests
             Item("r1", "shop_round", ("Chances", "1,-2"), ("Counts", "1,1")),
             Item("r2", "shop_round", ("Chances", "1,2"), ("Counts", "1")),
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             Item("park", "battle_mode", [.. Mode[1..], ("BattleMode", "Sandbox")]),
             Item("bot", "satchel_bot_preset", ("MinRating", 0), ("MaxRating", 100), ("AllowedInMM", true), ("BotBag", "bag"), ("MinLevel", 300), ("MaxLevel", 1)),
             Item("bag", "bot_bag"),
@@ -348,9 +349,9 @@ public sealed class ServerCatalogTests
                 "progression/equipment-max-level: Property value is out of range [0, 255]. Actual 300. @ Settings",
                 "value: Property value is out of range [0, 255]. Actual 256. @ Blueprint(id=bag/size-x)",
                 "Id: Duplicate rarity Epic @ Blueprint(id=EPIC)",
-                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=knight)",
-                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=ranger)",
-                "CardPriceCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=axe)",
+                "CardCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=knight)",
+                "CardCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=ranger)",
+                "CardCurrency: names the stackable 'shard', which the catalog does not define @ Blueprint(id=axe)",
                 "Character: is blank or left out, and must name a character @ Blueprint(id=bot)",
             ],
             error.Errors.Select(static e => e.PropertyName + ": " + e.ErrorMessage + " @ " + e.Location));

@@ -71,7 +71,7 @@ internal static class MetaFixture
             Item("season", "game_event",
                 ("IsComingSoon", false), ("GameModeChoosingType", "Single"), ("FixedCommandSize", false), ("StartDateTime", DateTimeOffset.UnixEpoch), ("GameModeIds", "duel")),
             Item("duel", "battle_mode", [.. Mode, ("BattleMode", "SatChel")]),
-            .. SatchelRounds("duel"),
+            .. SatchelRounds("duel"), .. Fatigue,
             Item("Common", "rarity", ("StartRank", 1), ("StartLevel", 1), ("ShopGuaranteedRolls", 0)),
             Item("Rare", "rarity", ("StartRank", 1), ("StartLevel", 3), ("ShopGuaranteedRolls", 0)),
             Character("knight", "warrior", "Common", "knight_cards", comingSoon: false),

@@ -34,10 +34,32 @@ public sealed class HostileCatalogMatchTests
         Assert.True(outcome.Finished, "the match did not finish");
     }
 
-    // The fixture in place of the sample part of its id, at a version of its own.
-    private static ISatchelServerCatalog Extract(string file, int version)
+    // The knight's crest gives a million armor at each fight's start: a number the battle holds, which neither the
+    // brawler nor the fatigue ever wears down. Without an end of its own the fight ran to the match's tick cap.
+    [Fact]
+    public void An_armor_no_fatigue_wears_down_ends_its_rounds_as_draws_and_the_match_finishes()
     {
-        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Match", "Fixtures", file)))!.AsObject();
+        var battle = SampleBackendCatalog.ReadText(SampleBackendCatalog.ResourcePrefix + "battle.json");
+        var at = battle.IndexOf("\"OptionValue\": {\"Double\": 4.0}", battle.IndexOf("\"Id\": \"knight-crest_action-resolve_option-armorgain\"", StringComparison.Ordinal), StringComparison.Ordinal);
+        Assert.True(at > 0);
+        var text = string.Concat(battle.AsSpan(0, at), "\"OptionValue\": {\"Double\": 1000000.0}", battle.AsSpan(at + "\"OptionValue\": {\"Double\": 4.0}".Length));
+        var catalog = Extract(JsonNode.Parse(text)!.AsObject(), "battle.json", 2_100_002);
+        var lines = new StringWriter();
+
+        var outcome = new MatchRunner(catalog, new MatchOptions { Seed = 7, BotPresets = ["bot-cellar-rookie", "bot-cellar-brawler"] }, lines).Run();
+
+        Assert.True(outcome.Finished, "the match did not finish: " + lines);
+        Assert.Contains("round " + outcome.Rounds + ": draw", lines.ToString(), StringComparison.Ordinal);
+        // Each round at most its packing, its 30 s, a minute of fatigue and the pause: far inside the cap.
+        Assert.True(outcome.FinishTick < MatchOptions.DefaultMaxTicks / 5, "finished at tick " + outcome.FinishTick);
+    }
+
+    // The fixture in place of the sample part of its id, at a version of its own.
+    private static ISatchelServerCatalog Extract(string file, int version) =>
+        Extract(JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Match", "Fixtures", file)))!.AsObject(), file, version);
+
+    private static ISatchelServerCatalog Extract(JsonObject json, string file, int version)
+    {
         json["Version"] = version;
         var part = BackendCatalogJsonReader.ReadPart(json.ToJsonString(), file);
         var parts = SampleBackendCatalog.LoadParts().ToArray();

@@ -209,6 +209,32 @@ public sealed class RoundEndTests : IDisposable
         Assert.InRange(applications[1] - applications[0], 40, 41);
     }
 
+    // The round time is 40 s. No fighter falls: armor gained faster than the fatigue takes it would hold the fight forever.
+    [Theory]
+    [InlineData(40 + 59.9f, false)]
+    [InlineData(40 + 60f, true)]
+    [InlineData(40 + 3_600f, true)]
+    public void A_fight_still_on_a_minute_past_its_round_time_is_a_draw_that_costs_both_a_life(float fought, bool settled)
+    {
+        StartFight();
+        World.AddComponent(Battle, new RoundBattleTimer { Value = 0 });
+        World.AddComponent(Battle, new LastRoundBattleDuration { Value = fought });
+        _driver.Step();
+
+        Assert.Equal(settled, World.HasComponent<RoundResult>(Battle));
+        if (settled)
+        {
+            Assert.Equal(RoundResult.Draw, Get<RoundResult>(World, Battle).ClientId);
+            Assert.Equal((2, 2), (Get<Lives>(World, Ann).Value, Get<Lives>(World, Bob).Value));
+            Assert.Equal((11, 11), (Get<PlayerGold>(World, Ann).Value, Get<PlayerGold>(World, Bob).Value));
+        }
+        else
+        {
+            Assert.True(World.HasComponent<RoundBattleTimer>(Battle));
+            Assert.Equal((3, 3), (Get<Lives>(World, Ann).Value, Get<Lives>(World, Bob).Value));
+        }
+    }
+
     [Fact]
     public void Results_count_rounds_and_wins_and_are_handed_out_once()
     {

@@ -7,9 +7,15 @@ using Vantor.Foundation.StatusEffects;
 
 namespace Vantor.Foundation.Satchel;
 
-/// <summary>Settles a round once a fighter has fallen: lives, gold, crystals, the pause and the shop turnover.</summary>
+/// <summary>
+/// Settles a round once a fighter has fallen: lives, gold, crystals, the pause and the shop turnover. A fight still on
+/// <see cref="FatigueLimit"/> seconds after its round time ends as a draw, as if both fell: nothing bounds the armor
+/// and heals a catalog gives against the fatigue, and every round must cost a life for the match to end.
+/// </summary>
 public sealed class SatchelRoundBattleEndSystem : BattleSystem
 {
+    public const float FatigueLimit = 60f;
+
     private Group _battle = null!;
     private Group _fighters = null!;
     private Group _battleEquipment = null!;
@@ -40,13 +46,23 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
             allDead &= dead[i];
         }
 
-        if (!anyDead)
-        {
-            return;
-        }
-
         var world = World;
         var battle = _battle.Entities[0];
+        if (!anyDead)
+        {
+            if (!PastFatigueLimit(battle))
+            {
+                return;
+            }
+
+            for (var i = 0; i < count; i++)
+            {
+                dead[i] = true;
+            }
+
+            allDead = true;
+        }
+
         var gold = world.GetComponentOrDefault<BattleRoundGold>(battle);
         var crystals = world.GetComponentOrDefault<BattleRoundCrystals>(battle).Value;
         var clients = _fighters.GetComponents<ClientId>();
@@ -100,6 +116,18 @@ public sealed class SatchelRoundBattleEndSystem : BattleSystem
         }
 
         LoopParameters.BattleAnalytics?.TrackRoundEndPlayer(LoopParameters.MatchRoom, world, LoopParameters.BattleEventsLog);
+    }
+
+    // Read only once the round clock has run out.
+    private bool PastFatigueLimit(Entity battle)
+    {
+        if (_battle.GetComponent<RoundBattleTimer>(0).Value > 0)
+        {
+            return false;
+        }
+
+        var match = LoopParameters.SatchelCatalog.GetSatchelMatchDefinition(LoopParameters.Battle.BattleModeId);
+        return World.GetComponentOrDefault<LastRoundBattleDuration>(battle).Value >= match.RoundDuration + FatigueLimit;
     }
 }
 

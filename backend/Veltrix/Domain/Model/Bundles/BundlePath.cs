@@ -21,15 +21,19 @@ public sealed class BundlePath : IEquatable<BundlePath>, ICachedText<BundlePath>
     private readonly int _hashCode;
     private ConcurrentDictionary<string, BundlePath>? _children;
 
-    private BundlePath(string value, int fastEq)
+    private BundlePath(string value, string text, int fastEq)
     {
         Value = value;
+        Text = text;
         _fastEq = fastEq;
         _hashCode = value.GetHashCode(StringComparison.Ordinal);
     }
 
     /// <summary>The normalised text.</summary>
     public string Value { get; }
+
+    /// <summary>The source text as it was spelled, stripped of "/" at both ends: how a catalog's file names the path.</summary>
+    public string Text { get; }
 
     /// <summary>The number that makes equality one integer test; 0 for a path made past the pool's bound.</summary>
     internal int FastEqNumber => _fastEq;
@@ -87,7 +91,7 @@ public sealed class BundlePath : IEquatable<BundlePath>, ICachedText<BundlePath>
     public override string ToString() => Value;
 
     static BundlePath ICachedText<BundlePath>.Create(string text, bool cached) =>
-        new(Normalise(text), cached ? Interlocked.Increment(ref _lastFastEqNumber) : 0);
+        new(Normalise(text), text.Trim('/'), cached ? Interlocked.Increment(ref _lastFastEqNumber) : 0);
 
     private static string Normalise(string text) => text.ToLower(CultureInfo.InvariantCulture).Trim('/');
 
