@@ -14,6 +14,7 @@ using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.Services;
 using Veltrix.Domain.Model;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Gallery;
 
@@ -241,7 +242,4 @@ internal sealed class RewardsGalleryDriver : Behaviour
     }
 
     private static int Order(PlateView view) => view.SceneObject.GetComponent<Canvas>()!.SortingOrder;
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

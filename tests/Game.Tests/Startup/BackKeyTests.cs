@@ -4,6 +4,7 @@ using Playhost;
 using Vantor.Definitions;
 using Vantor.Game;
 using Vantor.Services;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -132,9 +133,6 @@ public sealed class BackKeyTests
         Escape();
         Assert.True(StartupHarness.StepUntil(() => Views().Count == 0), "Escape left the settings open");
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 
     private sealed class ClosedByItsView(PopupId id) : Vantor.Popups.Popup(id)
     {

@@ -12,6 +12,7 @@ using Vantor.Popups;
 using Vantor.Services;
 using Vantor.UI;
 using Veltrix.Domain.Model;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -267,8 +268,5 @@ public sealed class ChestPopupViewsTests
     private static IEnumerable<string> Texts(PlateView view) =>
         view.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text))
             .Concat(view.SceneObject.GetComponent<RewardEntriesView>()?.Entries.Select(static e => e.Caption.Text) ?? []);
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }
 

@@ -13,6 +13,7 @@ using Vantor.Model;
 using Vantor.Screens.Content;
 using Vantor.Screens.Satchel;
 using Vantor.Services;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -192,7 +193,4 @@ public sealed class CollectionScreensTests
     private static List<TRow> Rows<TRow>()
         where TRow : ListRow =>
         [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<TRow>()).OfType<TRow>()];
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

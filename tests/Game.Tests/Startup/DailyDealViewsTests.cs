@@ -15,6 +15,7 @@ using Vantor.Services;
 using Veltrix.Domain.Model;
 using Veltrix.Domain.Model.Bundles;
 using ProductType = Vantor.Meta.Model.ProductType;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -145,7 +146,4 @@ public sealed class DailyDealViewsTests
 
     private static void Tap(ListRow row) =>
         row.SceneObject.Transform.Find("plate")!.SceneObject.GetComponent<Button>()!.OnPointerClick(new PointerEventData(0));
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

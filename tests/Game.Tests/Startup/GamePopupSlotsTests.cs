@@ -11,6 +11,7 @@ using Vantor.Definitions;
 using Vantor.Gateway.Testing;
 using Vantor.Popups;
 using Vantor.Services;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -85,7 +86,4 @@ public sealed class GamePopupSlotsTests : IDisposable
         var popups = StartupHarness.Kernel.Locate<IPopupService>();
         Assert.IsType<SurveyPopup>(Game.Tests.Support.GameMakers.Popups.Get<Vantor.Popups.RateUsSurveyPopupMaker>()(StartupHarness.Kernel.Locate<ZendeskService>(), popups, "https://survey.example/{0}", "p1"));
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

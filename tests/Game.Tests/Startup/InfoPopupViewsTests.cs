@@ -13,6 +13,7 @@ using Vantor.Popups;
 using Vantor.Presentation;
 using Vantor.Services;
 using Vantor.UI;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -249,7 +250,4 @@ public sealed class InfoPopupViewsTests
     }
 
     private static int Order(PlateView view) => view.SceneObject.GetComponent<Canvas>()!.SortingOrder;
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

@@ -21,6 +21,7 @@ using Meta.Tests.Matchmaking;
 using Vantor.Gateway.Handlers;
 using Vantor.Gateway.Hosting;
 using Vantor.Meta.Model;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -246,9 +247,6 @@ public sealed class KnockOutReloadTests
                 break;
         }
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 
     /// <summary>A second session of the account: its own gateway client over TLS, serviced on a thread of its own.</summary>
     private sealed class OtherSession : IDisposable

@@ -14,6 +14,7 @@ using Vantor.Services;
 using Veltrix.Domain.Model.Bundles;
 using Veltrix.Domain.Model.Players;
 using Veltrix.Domain.Model.Profiles.Public;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -272,7 +273,4 @@ public sealed class PopupViewsTests
         Assert.True(StartupHarness.StepUntil(() => (ask = Views().FirstOrDefault(v => v.Buttons.ContainsKey(DeleteProfilePopup.RequestKey))) is not null));
         ask!.Buttons[DeleteProfilePopup.RequestKey].Control.OnClick.Invoke();
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

@@ -10,6 +10,7 @@ using Vantor.Presentation;
 using Vantor.Screens;
 using Vantor.Services;
 using Vantor.UI;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -179,9 +180,6 @@ public sealed class RewardViewsTests
         var camera = StartupHarness.Kernel.Locate<MetaSceneService>().Camera!;
         return (camera.CullingMask & (1 << LayerMask.NameToLayer(MetaSceneService.StaticGeometryLayer))) == 0;
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 
     private static IEnumerable<string> Texts(PlateView view) =>
         view.Labels.Select(static l => l.Text).Concat(view.Buttons.Values.Select(static b => b.Caption.Text));

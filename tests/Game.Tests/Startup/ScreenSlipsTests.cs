@@ -12,6 +12,7 @@ using Vantor.Screens;
 using Vantor.Screens.Content;
 using Vantor.Services;
 using Vantor.UI;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -195,7 +196,4 @@ public sealed class ScreenSlipsTests
         view.SceneObject.GetComponentsInChildren(false, rows);
         return [.. rows.Where(static r => r.Item is not null)];
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

@@ -9,6 +9,7 @@ using Vantor.Popups;
 using Vantor.Presentation;
 using Playhost.Native;
 using Playhost.Native.Services;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -126,7 +127,4 @@ public sealed class SettingsEndToEndTests
     }
 
     private static DateTimeOffset? DeletionAt(StartupHarness harness, string id) => harness.Peer.Peer.Store.FindAccount(id)!.DeletionAt;
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }

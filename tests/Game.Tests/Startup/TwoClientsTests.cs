@@ -8,6 +8,7 @@ using Vantor.Meta.Model.SatchelModel;
 using Vantor.Model;
 using Vantor.Presentation;
 using Vantor.Services;
+using static Game.Tests.Support.ShownPlates;
 
 namespace Game.Tests.Startup;
 
@@ -91,7 +92,4 @@ public sealed class TwoClientsTests
         return new Seen(kernel, kernel.Locate<IPopupService>(), home.SceneObject, kernel.RequireProperty<IPlayerModel>().PlayerId.Value, label.Text, before,
             Views().Count, shown) is var seen && seen.PlayerId == id ? seen : throw new InvalidOperationException(name + " is signed in as " + seen.PlayerId);
     }
-
-    private static List<PlateView> Views() =>
-        [.. Scene.Objects.Where(static o => o.ActiveInHierarchy).Select(static o => o.GetComponent<PlateView>()).OfType<PlateView>()];
 }
